@@ -1,0 +1,47 @@
+using System.Globalization;
+
+namespace Engine.Core;
+
+/// <summary>Severity of an engine log line.</summary>
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>
+/// The engine's own log. Game code has its own facade on top; the engine only needs somewhere to
+/// report callbacks that threw, damaged files and the like. The sink is replaceable so tests can
+/// capture lines.
+/// </summary>
+public static class EngineLog
+{
+    private static readonly object Gate = new();
+    private static Action<LogLevel, string> _sink = DefaultSink;
+
+    /// <summary>Replaces where lines go; returns the previous sink so a test can restore it.</summary>
+    public static Action<LogLevel, string> SetSink(Action<LogLevel, string> sink)
+    {
+        lock (Gate)
+        {
+            var old = _sink;
+            _sink = sink;
+            return old;
+        }
+    }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warn(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        Action<LogLevel, string> sink;
+        lock (Gate) sink = _sink;
+        sink(level, message);
+    }
+
+    public static void DefaultSink(LogLevel level, string message)
+    {
+        // 24-hour stamps so lines sort and read the same on every machine.
+        var stamp = DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        var tag = level switch { LogLevel.Warning => "W", LogLevel.Error => "E", _ => "I" };
+        Console.Error.WriteLine($"{stamp} {tag} {message}");
+    }
+}

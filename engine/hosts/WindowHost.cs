@@ -1,0 +1,301 @@
+using System.Numerics;
+using System.Text;
+using Engine.Core;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Engine.Hosts;
+
+/// <summary>How the window host runs; the screenshot fields serve tools and CI.</summary>
+public sealed record WindowHostOptions
+{
+    public string Title { get; init; } = "Game";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Write a PNG of the window to this file after <see cref="ScreenshotFrame"/> frames, then close.</summary>
+    public string? ScreenshotPath { get; init; }
+    public int ScreenshotFrame { get; init; } = 120;
+
+    /// <summary>Further screenshots: (frame, path) pairs; the last one closes the window.</summary>
+    public IReadOnlyList<(int Frame, string Path)> Screenshots { get; init; } = [];
+
+    /// <summary>Close after this many frames (0: run until the window is closed).</summary>
+    public int MaxFrames { get; init; }
+
+    /// <summary>Called once after the window opened and before the first frame, to build the first scene.</summary>
+    public Action<World>? OnStart { get; init; }
+}
+
+/// <summary>
+/// A resizable Raylib window on a 1280 x 720 design canvas: letterboxed, origin at the centre and
+/// y up. The mouse is reported as touches (-1 left, -2 right, -3 middle) and Escape as the back key.
+/// </summary>
+public sealed class WindowHost
+{
+    public const float DesignWidth = 1280f;
+    public const float DesignHeight = 720f;
+
+    private readonly WindowHostOptions _options;
+    private readonly DrawList _draw = new();
+    private FontCache? _fonts;
+    private readonly Dictionary<string, Texture2D?> _textures = new();
+    private readonly Stack<Rectangle> _clips = new();
+    private float _scale = 1f;
+    private Vector2 _offset;
+
+    public WindowHost(WindowHostOptions options)
+    {
+        _options = options;
+        World = new World(new SystemWallClock(), realTime: true);
+        World.Current = World;
+    }
+
+    public World World { get; }
+
+    /// <summary>Opens the window and runs frames until it is closed or the game quits.</summary>
+    public void Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(_options.TargetFps);
+        Raylib.SetWindowMinSize(320, 180);
+        _fonts = new FontCache();
+        TextMetrics.Current = _fonts;
+        var shots = new List<(int Frame, string Path)>(_options.Screenshots);
+        if (_options.ScreenshotPath != null) shots.Add((_options.ScreenshotFrame, _options.ScreenshotPath));
+        shots.Sort((a, b) => a.Frame.CompareTo(b.Frame));
+        var lastShot = shots.Count > 0 ? shots[^1].Frame : 0;
+        try
+        {
+            _options.OnStart?.Invoke(World);
+            var frame = 0;
+            while (!Raylib.WindowShouldClose() && !World.QuitRequested)
+            {
+                frame++;
+                UpdateViewport();
+                ReadInput();
+                var dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
+                World.BeginFrame(frame == 1 ? 1f / _options.TargetFps : dt);
+                World.CollectDraw(_draw);
+                _fonts.Prepare(_draw);
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(RColor.Black);
+                DrawCanvasBackground();
+                Execute(_draw);
+                Raylib.EndDrawing();
+                World.EndFrame();
+                foreach (var (f, path) in shots)
+                    if (f == frame) Capture(path);
+                if (lastShot > 0 && frame >= lastShot) break;
+                if (_options.MaxFrames > 0 && frame >= _options.MaxFrames) break;
+            }
+        }
+        finally
+        {
+            World.NotifyQuit();
+            _fonts.Dispose();
+            foreach (var t in _textures.Values) if (t.HasValue) Raylib.UnloadTexture(t.Value);
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void Capture(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var img = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+        EngineLog.Info($"screenshot written to {full}");
+    }
+
+    private void UpdateViewport()
+    {
+        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        _scale = MathF.Min(w / DesignWidth, h / DesignHeight);
+        _offset = new Vector2((w - DesignWidth * _scale) / 2f, (h - DesignHeight * _scale) / 2f);
+    }
+
+    /// <summary>Design units (centre origin, y up) to window pixels.</summary>
+    public Vector2 ToScreen(Vector2 design) =>
+        _offset + new Vector2(design.X + DesignWidth / 2f, DesignHeight / 2f - design.Y) * _scale;
+
+    public Vector2 ToDesign(Vector2 screen)
+    {
+        var p = (screen - _offset) / _scale;
+        return new Vector2(p.X - DesignWidth / 2f, DesignHeight / 2f - p.Y);
+    }
+
+    private void ReadInput()
+    {
+        var input = World.Input;
+        var pos = ToDesign(Raylib.GetMousePosition());
+        input.Hover(pos);
+        (MouseButton button, int id)[] buttons = [(MouseButton.Left, -1), (MouseButton.Right, -2), (MouseButton.Middle, -3)];
+        foreach (var (button, id) in buttons)
+        {
+            if (Raylib.IsMouseButtonPressed(button)) input.Press(id, pos);
+            else if (Raylib.IsMouseButtonDown(button)) input.Move(id, pos);
+            if (Raylib.IsMouseButtonReleased(button)) input.Release(id, pos);
+        }
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.Scroll(wheel);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.PressBack();
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) input.PressReturn();
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.PressBackspace();
+        var sb = new StringBuilder();
+        for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+            sb.Append(char.ConvertFromUtf32(ch));
+        if (sb.Length > 0) input.Type(sb.ToString());
+    }
+
+    private void DrawCanvasBackground()
+    {
+        // The design canvas; the bars around it stay black.
+        Raylib.DrawRectangleV(_offset, new Vector2(DesignWidth, DesignHeight) * _scale, new RColor(0x1B, 0x24, 0x33, 0xFF));
+    }
+
+    private static RColor ToRay(Engine.Core.Color c) =>
+        new((byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
+            (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
+
+    /// <summary>A rectangle given by its lower-left corner and size in design units, in window pixels.</summary>
+    private Rectangle ScreenRect(Vector2 lowerLeft, Vector2 size)
+    {
+        var topLeft = ToScreen(new Vector2(lowerLeft.X, lowerLeft.Y + size.Y));
+        return new Rectangle(topLeft.X, topLeft.Y, size.X * _scale, size.Y * _scale);
+    }
+
+    private void Execute(DrawList list)
+    {
+        _clips.Clear();
+        PushScissor(new Rectangle(_offset.X, _offset.Y, DesignWidth * _scale, DesignHeight * _scale));
+        foreach (var c in list.Commands)
+        {
+            var color = ToRay(c.Color);
+            switch (c.Kind)
+            {
+                case DrawKind.Rect:
+                    Raylib.DrawRectangleRec(ScreenRect(c.A, c.B), color);
+                    break;
+                case DrawKind.RoundedRect:
+                {
+                    var r = ScreenRect(c.A, c.B);
+                    Raylib.DrawRectangleRounded(r, Roundness(r, c.Radius * _scale), 8, color);
+                    break;
+                }
+                case DrawKind.RoundedRectLines:
+                {
+                    var r = ScreenRect(c.A, c.B);
+                    Raylib.DrawRectangleRoundedLinesEx(r, Roundness(r, c.Radius * _scale), 8, MathF.Max(1f, c.Thickness * _scale), color);
+                    break;
+                }
+                case DrawKind.Circle:
+                    Raylib.DrawCircleV(ToScreen(c.A), c.Radius * _scale, color);
+                    break;
+                case DrawKind.Line:
+                    Raylib.DrawLineEx(ToScreen(c.A), ToScreen(c.B), MathF.Max(1f, c.Thickness * _scale), color);
+                    break;
+                case DrawKind.Triangle:
+                    // Raylib wants counter-clockwise on screen; y flips, so order by the signed area.
+                    var a = ToScreen(c.A); var b = ToScreen(c.B); var d = ToScreen(c.C);
+                    var cross = (b.X - a.X) * (d.Y - a.Y) - (b.Y - a.Y) * (d.X - a.X);
+                    if (cross > 0) Raylib.DrawTriangle(a, d, b, color);
+                    else Raylib.DrawTriangle(a, b, d, color);
+                    break;
+                case DrawKind.Text:
+                    DrawText(c, color);
+                    break;
+                case DrawKind.Texture:
+                    DrawTexture(c, color);
+                    break;
+                case DrawKind.PushClip:
+                    PushScissor(ScreenRect(c.A, c.B));
+                    break;
+                case DrawKind.PopClip:
+                    PopScissor();
+                    break;
+            }
+        }
+        Raylib.EndScissorMode();
+    }
+
+    private static float Roundness(Rectangle r, float radius)
+    {
+        var shorter = MathF.Min(r.Width, r.Height);
+        return shorter <= 0 ? 0 : Math.Clamp(radius * 2f / shorter, 0f, 1f);
+    }
+
+    private void PushScissor(Rectangle r)
+    {
+        if (_clips.Count > 0)
+        {
+            var p = _clips.Peek();
+            var x0 = MathF.Max(p.X, r.X); var y0 = MathF.Max(p.Y, r.Y);
+            var x1 = MathF.Min(p.X + p.Width, r.X + r.Width); var y1 = MathF.Min(p.Y + p.Height, r.Y + r.Height);
+            r = new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        }
+        _clips.Push(r);
+        ApplyScissor(r);
+    }
+
+    private void PopScissor()
+    {
+        if (_clips.Count <= 1) return;
+        _clips.Pop();
+        ApplyScissor(_clips.Peek());
+    }
+
+    private static void ApplyScissor(Rectangle r)
+    {
+        Raylib.EndScissorMode();
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
+
+    private void DrawText(in DrawCommand c, RColor color)
+    {
+        if (string.IsNullOrEmpty(c.Text) || _fonts == null) return;
+        var size = c.FontSize * _scale;
+        var lines = c.Text.Split('\n');
+        var y = ToScreen(c.A).Y;
+        foreach (var line in lines)
+        {
+            var width = _fonts.MeasurePixels(line, size).X;
+            var x = ToScreen(c.A).X;
+            if (c.Align == TextAlign.Center) x -= width / 2f;
+            else if (c.Align == TextAlign.Right) x -= width;
+            _fonts.Draw(line, new Vector2(x, y), size, color);
+            y += size * 1.2f;
+        }
+    }
+
+    private void DrawTexture(in DrawCommand c, RColor tint)
+    {
+        if (c.TextureKey == null) return;
+        if (!_textures.TryGetValue(c.TextureKey, out var tex))
+        {
+            tex = null;
+            if (File.Exists(c.TextureKey))
+            {
+                var t = Raylib.LoadTexture(c.TextureKey);
+                if (t.Id != 0)
+                {
+                    Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+                    tex = t;
+                }
+            }
+            if (tex == null) EngineLog.Warn($"texture '{c.TextureKey}' could not be loaded");
+            _textures[c.TextureKey] = tex;
+        }
+        if (!tex.HasValue) return;
+        var src = c.SourceRect;
+        var source = src == Vector4.Zero
+            ? new Rectangle(0, 0, tex.Value.Width, tex.Value.Height)
+            : new Rectangle(src.X, src.Y, src.Z, src.W);
+        Raylib.DrawTexturePro(tex.Value, source, ScreenRect(c.A, c.B), Vector2.Zero, 0f, tint);
+    }
+}
