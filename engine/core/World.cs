@@ -179,15 +179,17 @@ public sealed class World
         foreach (var child in o.Children.ToArray()) ActivateClonedTree(child, active);
     }
 
-    private static readonly ConcurrentDictionary<Type, bool> OverridesUpdate = new();
-    private static readonly ConcurrentDictionary<Type, bool> OverridesLateUpdate = new();
+    private static readonly ConcurrentDictionary<Type, (bool Update, bool LateUpdate)> Overrides = new();
 
-    private static bool Overrides(Type t, string method, ConcurrentDictionary<Type, bool> cache) =>
-        cache.GetOrAdd(t, type =>
-        {
-            var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-            return m != null && m.DeclaringType != typeof(Component);
-        });
+    /// <summary>Which per-frame callbacks a component type has, so that empty ones cost nothing.</summary>
+    private static (bool Update, bool LateUpdate) CallbacksOf(Type type) =>
+        Overrides.GetOrAdd(type, static t => (Declared(t, "Update"), Declared(t, "LateUpdate")));
+
+    private static bool Declared(Type type, string method)
+    {
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
 
     private static void Call(Component c, Action<Component> callback, string what)
     {
@@ -313,6 +315,8 @@ public sealed class World
         _current = this;
         try
         {
+            // What was destroyed between frames (by a test or a host) is gone before this one starts.
+            FlushDestroyed();
             Clock.Advance(unscaledDelta);
             MainThread.Drain();
             Scenes.Step();
@@ -322,7 +326,7 @@ public sealed class World
             {
                 var c = _updating[i];
                 if (!c.Started || c.Destroyed || !c.IsActiveAndEnabled) continue;
-                if (!Overrides(c.GetType(), "Update", OverridesUpdate)) continue;
+                if (!CallbacksOf(c.GetType()).Update) continue;
                 Call(c, static x => x.RunUpdate(), "Update");
             }
             Invokes.Step();
@@ -333,7 +337,7 @@ public sealed class World
             {
                 var c = _updating[i];
                 if (!c.Started || c.Destroyed || !c.IsActiveAndEnabled) continue;
-                if (!Overrides(c.GetType(), "LateUpdate", OverridesLateUpdate)) continue;
+                if (!CallbacksOf(c.GetType()).LateUpdate) continue;
                 Call(c, static x => x.RunLateUpdate(), "LateUpdate");
             }
         }

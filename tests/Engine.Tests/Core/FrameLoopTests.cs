@@ -1,0 +1,354 @@
+using System.Collections;
+using Engine.Core;
+using Engine.Hosts;
+
+namespace Engine.Tests.Core;
+
+public sealed class Probe : Component
+{
+    public readonly List<string> Calls = new();
+    public int Ticks;
+    public Action? OnUpdate;
+
+    protected override void Awake() => Calls.Add("Awake");
+    protected override void OnEnable() => Calls.Add("OnEnable");
+    protected override void Start() => Calls.Add("Start");
+    protected override void Update() { Ticks++; OnUpdate?.Invoke(); }
+    protected override void OnDisable() => Calls.Add("OnDisable");
+    protected override void OnDestroy() => Calls.Add("OnDestroy");
+
+    public int Fired;
+    public int FiredOnFrame = -1;
+    private void Fire() { Fired++; FiredOnFrame = Time.FrameCount; }
+    private void Other() => Calls.Add("Other");
+}
+
+public class FrameLoopTests
+{
+    [Fact]
+    public void Callbacks_come_in_order_and_destruction_waits_for_the_end_of_the_frame()
+    {
+        using var host = new HeadlessHost();
+        var obj = new SceneObject("Hero");
+        var p = obj.Add<Probe>();
+        Assert.Equal(["Awake", "OnEnable"], p.Calls);
+        host.Step();
+        Assert.Equal(["Awake", "OnEnable", "Start"], p.Calls);
+        Assert.Equal(1, p.Ticks);
+
+        var stillThereInFrame = false;
+        p.OnUpdate = () =>
+        {
+            SceneObject.Destroy(obj);
+            stillThereInFrame = obj != null && obj.IsAlive;
+        };
+        host.Step();
+        Assert.True(stillThereInFrame);
+        Assert.True(obj == null);
+        Assert.True(p == null);
+        Assert.False(obj!.IsAlive);
+        Assert.Equal(["Awake", "OnEnable", "Start", "OnDisable", "OnDestroy"], p!.Calls);
+        host.Step(3);
+        Assert.Equal(2, p.Ticks);
+    }
+
+    [Fact]
+    public void Inactive_objects_wake_when_activated_and_stop_updating_when_deactivated()
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("Panel");
+        parent.SetActive(false);
+        var child = new SceneObject("Button", parent);
+        var p = child.Add<Probe>();
+        Assert.Empty(p.Calls);
+        host.Step();
+        Assert.Equal(0, p.Ticks);
+        parent.SetActive(true);
+        Assert.True(child.ActiveInHierarchy);
+        host.Step();
+        Assert.Equal(["Awake", "OnEnable", "Start"], p.Calls);
+        parent.SetActive(false);
+        host.Step();
+        Assert.Equal(1, p.Ticks);
+        Assert.Equal("OnDisable", p.Calls[^1]);
+    }
+
+    [Fact]
+    public void A_throwing_callback_is_logged_with_its_path_and_the_loop_goes_on()
+    {
+        var lines = new List<string>();
+        var old = EngineLog.SetSink((_, m) => lines.Add(m));
+        try
+        {
+            using var host = new HeadlessHost();
+            var bad = new SceneObject("Root");
+            var p = new SceneObject("Broken", bad).Add<Probe>();
+            p.OnUpdate = () => throw new InvalidOperationException("boom");
+            var good = new SceneObject("Fine").Add<Probe>();
+            host.Step(3);
+            Assert.Equal(3, good.Ticks);
+            Assert.Equal(3, p.Ticks);
+            Assert.Contains(lines, l => l.Contains("Root/Broken") && l.Contains("boom"));
+        }
+        finally { EngineLog.SetSink(old); }
+    }
+
+    [Fact]
+    public void Find_by_path_and_clone_remap_references_inside_the_copy()
+    {
+        using var host = new HeadlessHost();
+        var template = new SceneObject("Card");
+        var icon = new SceneObject("Icon", template);
+        new SceneObject("Frame", icon);
+        var link = template.Add<Linker>();
+        link.Target = icon;
+        var outside = new SceneObject("Outside");
+        link.Elsewhere = outside;
+
+        Assert.Same(icon, template.Find("Icon"));
+        Assert.NotNull(template.Find("Icon/Frame"));
+        Assert.Null(template.Find("Icon/Missing"));
+
+        var parent = new SceneObject("List");
+        var copy = SceneObject.Clone(template, parent, "Card 1");
+        Assert.Equal("Card 1", copy.Name);
+        Assert.Same(parent, copy.Parent);
+        var cl = copy.Get<Linker>()!;
+        Assert.NotSame(link, cl);
+        Assert.Same(copy.Find("Icon"), cl.Target);
+        Assert.Same(outside, cl.Elsewhere);
+        Assert.Equal(link.Awakes + 1, cl.Awakes); // fields are copied, then the copy wakes once
+        Assert.Equal("List/Card 1/Icon/Frame", copy.Find("Icon/Frame")!.Path);
+    }
+
+    public sealed class Linker : Component
+    {
+        public SceneObject? Target;
+        public SceneObject? Elsewhere;
+        public int Awakes;
+        protected override void Awake() => Awakes++;
+    }
+}
+
+public class DelayedCallTests
+{
+    [Fact]
+    public void A_zero_second_call_runs_on_the_next_frame()
+    {
+        using var host = new HeadlessHost();
+        host.Step();
+        var p = new SceneObject("A").Add<Probe>();
+        p.Invoke("Fire", 0f);
+        Assert.True(p.IsInvoking("Fire"));
+        Assert.Equal(0, p.Fired);
+        host.Step();
+        Assert.Equal(1, p.Fired);
+        Assert.Equal(2, p.FiredOnFrame);
+        Assert.False(p.IsInvoking("Fire"));
+    }
+
+    [Fact]
+    public void A_call_never_runs_after_its_object_died()
+    {
+        using var host = new HeadlessHost();
+        var obj = new SceneObject("A");
+        var p = obj.Add<Probe>();
+        p.Invoke("Fire", 0f);
+        SceneObject.Destroy(obj);
+        host.Step(3);
+        Assert.Equal(0, p.Fired);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 1f, 30)]
+    [InlineData(0.5f, 2f, 15)]
+    [InlineData(0.1f, 0.1f, 60)]
+    public void Calls_wait_in_scaled_time(float delay, float scale, int frame)
+    {
+        using var host = new HeadlessHost();
+        Time.TimeScale = scale;
+        var p = new SceneObject("A").Add<Probe>();
+        p.Invoke("Fire", delay);
+        host.StepUntil(() => p.Fired > 0, 1000);
+        Assert.Equal(frame, p.FiredOnFrame);
+    }
+
+    [Fact]
+    public void Cancel_by_name_leaves_other_calls_and_time_scale_zero_holds_them()
+    {
+        using var host = new HeadlessHost();
+        var p = new SceneObject("A").Add<Probe>();
+        p.Invoke("Fire", 0.1f);
+        p.Invoke("Other", 0.1f);
+        p.CancelInvoke("Fire");
+        Assert.False(p.IsInvoking("Fire"));
+        Assert.True(p.IsInvoking("Other"));
+        Time.TimeScale = 0f;
+        host.Step(30);
+        Assert.DoesNotContain("Other", p.Calls);
+        Time.TimeScale = 1f;
+        host.Step(10);
+        Assert.Contains("Other", p.Calls);
+        Assert.Equal(0, p.Fired);
+        Assert.False(p.IsInvoking());
+    }
+
+    [Fact]
+    public void Repeating_calls_repeat_until_cancelled_and_unknown_methods_are_refused()
+    {
+        using var host = new HeadlessHost();
+        var p = new SceneObject("A").Add<Probe>();
+        p.InvokeRepeating("Fire", 0f, 0.5f);
+        host.Step(60);
+        Assert.Equal(3, p.Fired); // frames 1, 30 and 60
+        p.CancelInvoke();
+        host.Step(60);
+        Assert.Equal(3, p.Fired);
+        Assert.Throws<MissingMethodException>(() => p.Invoke("NoSuchMethod", 1f));
+    }
+}
+
+public class RoutineTests
+{
+    private sealed class Runner : Component
+    {
+        public int ResumedOnFrame = -1;
+        public readonly List<int> Steps = new();
+
+        public IEnumerator WaitScaled(float s)
+        {
+            yield return new WaitForSeconds(s);
+            ResumedOnFrame = Time.FrameCount;
+        }
+
+        public IEnumerator Counting()
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                Steps.Add(Time.FrameCount);
+                yield return null;
+            }
+        }
+
+        public IEnumerator Outer()
+        {
+            yield return Counting();
+            Steps.Add(-1);
+            yield return new WaitUntil(() => Time.FrameCount >= 10);
+            Steps.Add(Time.FrameCount);
+        }
+    }
+
+    [Fact]
+    public void Half_a_second_at_time_scale_one_and_a_half_resumes_on_frame_twenty()
+    {
+        using var host = new HeadlessHost();
+        var r = new SceneObject("R").Add<Runner>();
+        Time.TimeScale = 1.5f;
+        r.StartRoutine(r.WaitScaled(0.5f));
+        host.Step(25, 1f / 60f);
+        Assert.Equal(20, r.ResumedOnFrame);
+    }
+
+    [Fact]
+    public void Routines_run_at_once_to_their_first_wait_then_once_a_frame_and_nest()
+    {
+        using var host = new HeadlessHost();
+        var r = new SceneObject("R").Add<Runner>();
+        var routine = r.StartRoutine(r.Outer());
+        Assert.Equal([0], r.Steps);
+        host.Step(12);
+        Assert.Equal([0, 1, 2, 3, 4, -1, 10], r.Steps);
+        Assert.True(routine.IsDone);
+    }
+
+    [Theory]
+    [InlineData("destroy")]
+    [InlineData("deactivate")]
+    [InlineData("stop")]
+    public void Routines_stop_with_their_owner(string how)
+    {
+        using var host = new HeadlessHost();
+        var obj = new SceneObject("R");
+        var r = obj.Add<Runner>();
+        var routine = r.StartRoutine(r.Counting());
+        host.Step();
+        switch (how)
+        {
+            case "destroy": SceneObject.Destroy(obj); break;
+            case "deactivate": obj.SetActive(false); break;
+            default: r.StopAllRoutines(); break;
+        }
+        host.Step(10);
+        Assert.Equal(2, r.Steps.Count);
+        Assert.True(routine.IsDone);
+    }
+
+    [Fact]
+    public void A_routine_waits_for_an_operation_and_for_real_time_while_paused()
+    {
+        using var host = new HeadlessHost();
+        var r = new SceneObject("R").Add<Runner>();
+        var tcs = new TaskCompletionSource();
+        var after = -1;
+        IEnumerator Body()
+        {
+            yield return tcs.Task;
+            yield return new WaitForSecondsRealtime(0.25f);
+            after = Time.FrameCount;
+        }
+        Time.TimeScale = 0f;
+        r.StartRoutine(Body());
+        host.Step(5);
+        tcs.SetResult();
+        host.Step(30);
+        Assert.Equal(21, after);
+    }
+}
+
+public class SceneTests
+{
+    [Fact]
+    public void Persistent_objects_survive_a_scene_change_and_others_do_not()
+    {
+        using var host = new HeadlessHost();
+        var built = new List<string>();
+        host.World.Scenes.Register("Title", () => { built.Add("Title"); new SceneObject("TitleRoot"); });
+        host.World.Scenes.Register("Login", () => { built.Add("Login"); new SceneObject("LoginRoot"); });
+        host.World.Scenes.Load("Title");
+        var director = new SceneObject("Director");
+        SceneObject.KeepAcrossScenes(director);
+        var child = new SceneObject("Overlay", director);
+        var sceneThing = new SceneObject("Thing");
+        var probe = sceneThing.Add<Probe>();
+
+        var load = host.World.Scenes.LoadAsync("Login");
+        Assert.Throws<InvalidOperationException>(() => host.World.Scenes.LoadAsync("Title"));
+        Assert.True(host.StepUntil(() => load.IsDone, 10));
+        Assert.Equal("Login", host.World.Scenes.ActiveName);
+        Assert.Equal(["Title", "Login"], built);
+        Assert.True(director.IsAlive);
+        Assert.True(child.IsAlive);
+        Assert.True(sceneThing == null);
+        Assert.Contains("OnDestroy", probe.Calls);
+        Assert.Null(host.World.Find("TitleRoot"));
+        Assert.NotNull(host.World.Find("LoginRoot"));
+        Assert.NotNull(host.World.Find("Director/Overlay"));
+    }
+
+    [Fact]
+    public void A_load_held_back_waits_at_ninety_percent()
+    {
+        using var host = new HeadlessHost();
+        host.World.Scenes.Register("Main", () => new SceneObject("MainRoot"));
+        var load = host.World.Scenes.LoadAsync("Main");
+        load.AllowActivation = false;
+        host.Step(10);
+        Assert.False(load.IsDone);
+        Assert.Equal(0.9f, load.Progress);
+        load.AllowActivation = true;
+        host.Step();
+        Assert.True(load.IsDone);
+        Assert.Equal(1f, load.Progress);
+    }
+}

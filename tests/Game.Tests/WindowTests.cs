@@ -1,0 +1,44 @@
+using Engine.Hosts;
+using Raylib_cs;
+
+namespace Game.Tests;
+
+public class WindowTests
+{
+    [WindowFact]
+    public void The_game_opens_a_window_whose_first_frames_are_drawn()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"palmora-window-{Guid.NewGuid():N}.png");
+        try
+        {
+            GameApp.Run(new WindowHostOptions { Title = "Palmora test", ScreenshotPath = path, ScreenshotFrame = 90 });
+            Assert.True(File.Exists(path), "no screenshot was written");
+            var distinct = DistinctColours(path);
+            Assert.True(distinct > 8, $"the screenshot looks blank ({distinct} colours)");
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    private static int DistinctColours(string png)
+    {
+        var img = Raylib.LoadImage(png);
+        try
+        {
+            var seen = new HashSet<int>();
+            for (var y = 0; y < img.Height; y += 7)
+                for (var x = 0; x < img.Width; x += 7)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    seen.Add(c.R << 16 | c.G << 8 | c.B);
+                }
+            return seen.Count;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+}
