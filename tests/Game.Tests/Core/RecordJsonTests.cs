@@ -1,0 +1,85 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+public class RecordJsonTests
+{
+    public enum Kind { None = 0, Hero = 4 }
+
+    public class SampleAck : AckParam
+    {
+        public int _count = 5;
+        public string worldId = "w1";
+        public Kind _kind = Kind.Hero;
+        public List<int> _ids = new() { 1 };
+        [NonSerialized] public int _cache = 42;
+        public int Doubled => _count * 2;
+        private int _secret = 9;
+        public int Secret() => _secret;
+    }
+
+    [Fact]
+    public void Field_names_travel_exactly_with_the_base_fields_and_read_only_properties()
+    {
+        var json = JsonNode.Parse(RecordJson.Serialize(new SampleAck { _result = WWWData.STATE.STATE_SUCCESS }))!.AsObject();
+        foreach (var key in new[] { "_count", "worldId", "_kind", "_ids", "Doubled", "_result", "_resultValue", "_blockInfo", "_server", "_WWWAddMonitHistoryValue", "_time", "_User" })
+            Assert.True(json.ContainsKey(key), key);
+        Assert.False(json.ContainsKey("_cache"));
+        Assert.False(json.ContainsKey("_secret"));
+        Assert.Equal(4, json["_kind"]!.GetValue<int>());
+        Assert.Equal(1, json["_result"]!.GetValue<int>());
+        Assert.Equal(10, json["Doubled"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public void Missing_keys_keep_the_defaults_and_unknown_keys_are_skipped()
+    {
+        var ack = RecordJson.Deserialize<SampleAck>("{\"_count\":7,\"_unknown\":[1,2],\"_result\":40,\"Doubled\":99}");
+        Assert.Equal(7, ack._count);
+        Assert.Equal("w1", ack.worldId);
+        Assert.Equal(Kind.Hero, ack._kind);
+        Assert.Equal(new[] { 1 }, ack._ids);
+        Assert.Equal(42, ack._cache);
+        Assert.Equal((WWWData.STATE)40, ack._result); // an unknown result code stays a number
+        Assert.Equal(BlockInfo.eType.NONE, ack._blockInfo._type);
+        Assert.NotNull(ack._User);
+    }
+
+    [Fact]
+    public void Names_are_matched_exactly()
+    {
+        var ack = RecordJson.Deserialize<SampleAck>("{\"_COUNT\":7,\"WorldId\":\"x\"}");
+        Assert.Equal(5, ack._count);
+        Assert.Equal("w1", ack.worldId);
+    }
+
+    [Fact]
+    public void A_request_header_carries_its_defaults_and_dates_in_round_trip_form()
+    {
+        var req = new BattleReqParam { _battlePoint = 12, _time = new DateTime(2024, 3, 1, 9, 0, 0, DateTimeKind.Utc) };
+        var json = JsonNode.Parse(RecordJson.Serialize(req))!.AsObject();
+        Assert.Equal(1, json["_ePlatForm"]!.GetValue<int>());
+        Assert.Equal("2024-03-01T09:00:00Z", json["_time"]!.GetValue<string>());
+        Assert.Equal(12, json["_battlePoint"]!.GetValue<long>());
+        var version = json["_version"]!.AsObject();
+        Assert.Equal(1, version["CLIENT_FORCED_VERSION"]!.GetValue<int>());
+        Assert.Equal(6, version["CLIENT_MINOR_VERSION"]!.GetValue<int>());
+        Assert.Equal(0u, version["XML_CRC"]!.GetValue<uint>());
+        Assert.Empty(json["_activeBuffGroup"]!.AsArray());
+    }
+
+    [Fact]
+    public void A_battle_answer_creates_its_lists_empty()
+    {
+        var ack = RecordJson.Deserialize<BattleAckParam>("{\"_getExp\":30}");
+        Assert.Equal(30, ack._getExp);
+        Assert.Empty(ack._items);
+        Assert.Empty(ack._getEventBuffSpecificRewardList);
+    }
+
+    [Fact]
+    public void A_broken_answer_is_an_error_not_a_default()
+    {
+        Assert.ThrowsAny<JsonException>(() => RecordJson.Deserialize<SampleAck>("{\"_count\":\"many\"}"));
+        Assert.ThrowsAny<JsonException>(() => RecordJson.Deserialize<SampleAck>("null"));
+    }
+}
