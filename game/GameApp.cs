@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Hosts;
+using Engine.Platform;
 
 namespace Game;
 
@@ -20,6 +21,8 @@ public static class GameApp
         {
             OnStart = world =>
             {
+                // Preferences written during play reach the disk when the game pauses or closes.
+                Prefs.SaveOnPauseAndQuit();
                 RegisterScenes(world);
                 world.Scenes.Load(FirstScene);
                 options.OnStart?.Invoke(world);

@@ -40,7 +40,9 @@ public static class DeviceInfo
     }
 
     /// <summary>The system locale as "ll_CC" ("ko_KR", "en_US"); empty when the system names none.</summary>
-    public static string Locale => FormatLocale(CultureInfo.CurrentCulture);
+    // The culture the system was started with: game code may set the current culture to the
+    // invariant one for numbers, which must not change what locale the player has.
+    public static string Locale => FormatLocale(CultureInfo.InstalledUICulture);
 
     /// <summary>
     /// Language and country of a culture joined by "_". A culture without a country takes the one
