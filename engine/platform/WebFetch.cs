@@ -82,7 +82,8 @@ public sealed class WebFetch : IAsyncOperation
     public byte[]? Body { get; }
     public string? ContentType { get; }
 
-    /// <summary>The whole exchange (connect, send, answer) must end within this; zero or less means none.</summary>
+    /// <summary>The whole exchange (connect, send, answer) must end within this; zero or less means none.
+    /// Read when the request is sent.</summary>
     public TimeSpan TimeOut { get; set; } = TimeSpan.Zero;
 
     /// <summary>Adds a request header. Names must be plain tokens and values one line, so no header can be smuggled in.</summary>
@@ -131,7 +132,8 @@ public sealed class WebFetch : IAsyncOperation
         if (Interlocked.Exchange(ref _sent, 1) != 0) throw new InvalidOperationException($"request to '{Url}' was already sent");
         _onDone = onDone;
         var main = World.HasCurrent ? World.Current.MainThread : null;
-        _ = Task.Run(() => RunAsync(main));
+        var timeOut = TimeOut;
+        _ = Task.Run(() => RunAsync(main, timeOut));
         return this;
     }
 
@@ -142,7 +144,7 @@ public sealed class WebFetch : IAsyncOperation
         catch (ObjectDisposedException) { }
     }
 
-    private async Task RunAsync(MainThreadQueue? main)
+    private async Task RunAsync(MainThreadQueue? main, TimeSpan timeOut)
     {
         var sw = Stopwatch.StartNew();
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
@@ -158,7 +160,7 @@ public sealed class WebFetch : IAsyncOperation
             }
             else
             {
-                if (TimeOut > TimeSpan.Zero) limit.CancelAfter(TimeOut);
+                if (timeOut > TimeSpan.Zero) limit.CancelAfter(timeOut);
                 using var message = BuildMessage(uri);
                 using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token)
                     .ConfigureAwait(false);
@@ -180,7 +182,7 @@ public sealed class WebFetch : IAsyncOperation
         {
             body = null;
             if (_abort.IsCancellationRequested) { status = WebResult.Aborted; error = "request aborted"; }
-            else if (limit.IsCancellationRequested) { status = WebResult.TimeOut; error = $"request timed out after {TimeOut.TotalSeconds:0.###} s"; }
+            else if (limit.IsCancellationRequested) { status = WebResult.TimeOut; error = $"request timed out after {timeOut.TotalSeconds:0.###} s"; }
             else { status = WebResult.NetworkError; error = Describe(e); }
         }
         catch (Exception e)
