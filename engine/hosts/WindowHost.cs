@@ -77,6 +77,8 @@ public sealed class WindowHost
             {
                 frame++;
                 UpdateViewport();
+                // A minimised window is a game sent to the background: the game saves and rests.
+                World.SetPaused(Raylib.IsWindowMinimized());
                 ReadInput();
                 var dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
                 World.BeginFrame(frame == 1 ? 1f / _options.TargetFps : dt);
