@@ -33,5 +33,5 @@ public sealed class DateHour
         return now <= e;
     }
 
-    public override string ToString() => $"{Hour:00}:{Minute:00}";
+    public override string ToString() => _DateTime.ToString("HH:mm", System.Globalization.CultureInfo.InvariantCulture);
 }

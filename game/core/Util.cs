@@ -40,27 +40,36 @@ public static partial class Util
     public static int Next(int min, int max)
     {
         if (max < min) throw new ArgumentOutOfRangeException(nameof(max), $"random range {min}..{max} is empty");
-        return Local.Next(min + 1, max + 1) - 1;
+        return (int)(Local.NextInt64(min + 1L, max + 1L) - 1);
     }
 
     /// <summary>Uniform in [0, max).</summary>
-    public static int Next(int max) => Local.Next(1, max + 1) - 1;
+    public static int Next(int max)
+    {
+        if (max < 0) throw new ArgumentOutOfRangeException(nameof(max), $"random range 0..{max} is empty");
+        return (int)(Local.NextInt64(1, max + 1L) - 1);
+    }
 
     public static int Next() => Local.Next();
 
     public static decimal NextDecimal() => (decimal)Local.NextDouble();
 
-    /// <summary>The index of a weight, chosen with chance proportional to it; 0 when nothing can be chosen.</summary>
+    /// <summary>
+    /// The index of a weight, chosen with chance proportional to it; 0 when nothing can be chosen.
+    /// A negative weight is never chosen, like 0.
+    /// </summary>
     public static int getRandomSeedValue(IReadOnlyList<int> weights)
     {
         var seeds = new Seed[weights.Count];
-        var start = 1;
+        long start = 1;
         for (var i = 0; i < weights.Count; i++)
         {
-            seeds[i] = new Seed { _minValue = start, _maxValue = start + weights[i] - 1 };
-            start += weights[i];
+            var w = Math.Max(0, weights[i]);
+            if (start + w > int.MaxValue) throw new ArgumentException("the weights add up to more than a 32-bit count", nameof(weights));
+            seeds[i] = new Seed { _minValue = (int)start, _maxValue = (int)(start + w - 1) };
+            start += w;
         }
-        var r = Next(1, start);
+        var r = Next(1, (int)start);
         for (var i = 0; i < seeds.Length; i++)
             if (seeds[i]._minValue <= r && r <= seeds[i]._maxValue) return i;
         return 0;

@@ -37,5 +37,9 @@ public static class Crypto
 
         /// <summary>Deciphers; a wrong key, a damaged body or bad padding raises a CryptographicException.</summary>
         public static byte[] Decrypt(ReadOnlySpan<byte> bytes) => Cipher.DecryptEcb(bytes, PaddingMode.PKCS7);
+
+        /// <summary>Deciphers into a buffer at least as long as the input; returns the bytes written.</summary>
+        public static int Decrypt(ReadOnlySpan<byte> bytes, Span<byte> destination) =>
+            Cipher.DecryptEcb(bytes, destination, PaddingMode.PKCS7);
     }
 }

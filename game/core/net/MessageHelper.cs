@@ -1,6 +1,8 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Utf8Text = System.Text.Unicode.Utf8;
 
 namespace palmora;
 
@@ -14,7 +16,7 @@ public static class MessageHelper
 
     public const int CompressionLevel = 3;
 
-    // Strict decoding: a payload that is not UTF-8 is a broken answer, not text to guess at.
+    // Strict: text that cannot be UTF-8 (a lone surrogate) is an error, not a silent "?".
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>What a frame held: its compression flag and the JSON object.</summary>
@@ -26,32 +28,46 @@ public static class MessageHelper
 
     public static ArraySegment<byte> MakeMessage(string text, bool enableCompression, bool enableEncryption)
     {
-        var plain = Utf8.GetBytes(text);
-        ReadOnlySpan<byte> payload = plain;
-        if (enableCompression)
+        // Working buffers come from the shared pool: only the frame itself is a new array.
+        var plainBuf = ArrayPool<byte>.Shared.Rent(Utf8.GetMaxByteCount(text.Length));
+        byte[]? packedBuf = null;
+        try
         {
-            var result = Zstd.Compress(plain, CompressionLevel);
-            if (!result.IsSuccess)
-                throw new InvalidDataException(
-                    $"Failed to compress a data. errorCode={result.errorCode}, errorDescription={result.errorDescription}");
-            payload = result.data!.Value;
-        }
+            ReadOnlySpan<byte> payload = plainBuf.AsSpan(0, Utf8.GetBytes(text, plainBuf));
+            if (enableCompression)
+            {
+                packedBuf = ArrayPool<byte>.Shared.Rent(Zstd.CompressBound(payload.Length));
+                var written = Zstd.CompressInto(payload, packedBuf, CompressionLevel);
+                if (Zstd.IsError(written))
+                {
+                    var error = Zstd.Result.Failed(written);
+                    throw new InvalidDataException(
+                        $"Failed to compress a data. errorCode={error.errorCode}, errorDescription={error.errorDescription}");
+                }
+                payload = packedBuf.AsSpan(0, (int)written);
+            }
 
-        byte[] frame;
-        int length;
-        if (enableEncryption)
-        {
-            frame = GC.AllocateUninitializedArray<byte>(HeaderSize + Crypto.AES.CiphertextLength(payload.Length));
-            length = HeaderSize + Crypto.AES.Encrypt(payload, frame.AsSpan(HeaderSize));
+            byte[] frame;
+            int length;
+            if (enableEncryption)
+            {
+                frame = GC.AllocateUninitializedArray<byte>(HeaderSize + Crypto.AES.CiphertextLength(payload.Length));
+                length = HeaderSize + Crypto.AES.Encrypt(payload, frame.AsSpan(HeaderSize));
+            }
+            else
+            {
+                frame = GC.AllocateUninitializedArray<byte>(HeaderSize + payload.Length);
+                payload.CopyTo(frame.AsSpan(HeaderSize));
+                length = frame.Length;
+            }
+            frame[0] = enableCompression ? (byte)1 : (byte)0;
+            return new ArraySegment<byte>(frame, 0, length);
         }
-        else
+        finally
         {
-            frame = GC.AllocateUninitializedArray<byte>(HeaderSize + payload.Length);
-            payload.CopyTo(frame.AsSpan(HeaderSize));
-            length = frame.Length;
+            ArrayPool<byte>.Shared.Return(plainBuf);
+            if (packedBuf != null) ArrayPool<byte>.Shared.Return(packedBuf);
         }
-        frame[0] = enableCompression ? (byte)1 : (byte)0;
-        return new ArraySegment<byte>(frame, 0, length);
     }
 
     public static Message GetMessage(byte[] bytes, bool enableEncrypt) => GetMessage(bytes.AsSpan(), enableEncrypt);
@@ -75,18 +91,39 @@ public static class MessageHelper
 
     private static Message Read(bool compressed, ReadOnlySpan<byte> payload, bool enableEncrypt)
     {
-        if (enableEncrypt) payload = Crypto.AES.Decrypt(payload);
-        if (compressed)
+        byte[]? plainBuf = null, unpackedBuf = null;
+        try
         {
-            var result = Zstd.Decompress(payload);
-            if (!result.IsSuccess)
-                throw new InvalidDataException(
-                    $"Failed to decompress a data. errorCode={result.errorCode}, errorDescription={result.errorDescription}");
-            payload = result.data!.Value;
+            if (enableEncrypt)
+            {
+                plainBuf = ArrayPool<byte>.Shared.Rent(Math.Max(payload.Length, 1));
+                payload = plainBuf.AsSpan(0, Crypto.AES.Decrypt(payload, plainBuf));
+            }
+            if (compressed)
+            {
+                var failed = Zstd.ContentSize(payload, out var size);
+                if (!failed.HasValue)
+                {
+                    unpackedBuf = ArrayPool<byte>.Shared.Rent(size);
+                    failed = Zstd.DecompressInto(payload, unpackedBuf.AsSpan(0, size));
+                }
+                if (failed is { } error)
+                    throw new InvalidDataException(
+                        $"Failed to decompress a data. errorCode={error.errorCode}, errorDescription={error.errorDescription}");
+                payload = unpackedBuf.AsSpan(0, size);
+            }
+            if (!Utf8Text.IsValid(payload))
+                throw new InvalidDataException("the message is not UTF-8 text");
+            // The parsed object owns its own copy, so the pooled buffers can go back.
+            var node = JsonNode.Parse(payload);
+            if (node is not JsonObject obj)
+                throw new JsonException($"the message is not a JSON object but {(node is null ? "null" : node.GetValueKind().ToString())}");
+            return new Message { enableCompression = compressed, data = obj };
         }
-        var node = JsonNode.Parse(Utf8.GetString(payload));
-        if (node is not JsonObject obj)
-            throw new JsonException($"the message is not a JSON object but {(node is null ? "null" : node.GetValueKind().ToString())}");
-        return new Message { enableCompression = compressed, data = obj };
+        finally
+        {
+            if (plainBuf != null) ArrayPool<byte>.Shared.Return(plainBuf);
+            if (unpackedBuf != null) ArrayPool<byte>.Shared.Return(unpackedBuf);
+        }
     }
 }

@@ -83,43 +83,64 @@ public static class Zstd
     public static bool IsError(nuint code) => ZSTD_isError(code);
 
     /// <summary>One frame of the bytes at the level, with its content size recorded.</summary>
-    public static unsafe Result Compress(ReadOnlySpan<byte> bytes, int level)
+    public static Result Compress(ReadOnlySpan<byte> bytes, int level)
     {
         var bound = ZSTD_compressBound((nuint)bytes.Length);
         if (ZSTD_isError(bound)) return Result.Failed(bound);
         var dst = GC.AllocateUninitializedArray<byte>(checked((int)bound));
+        var written = CompressInto(bytes, dst, level);
+        return ZSTD_isError(written) ? Result.Failed(written) : Result.Ok(new ArraySegment<byte>(dst, 0, (int)written));
+    }
+
+    /// <summary>The bound of a compressed size, for a caller that brings its own buffer.</summary>
+    internal static int CompressBound(int length) => checked((int)ZSTD_compressBound((nuint)length));
+
+    /// <summary>Compresses into the buffer; the size written or a library error code.</summary>
+    internal static unsafe nuint CompressInto(ReadOnlySpan<byte> bytes, Span<byte> dst, int level)
+    {
         fixed (byte* src = bytes)
         fixed (byte* d = dst)
-        {
-            var written = ZSTD_compress(d, bound, src, (nuint)bytes.Length, level);
-            if (ZSTD_isError(written)) return Result.Failed(written);
-            return Result.Ok(new ArraySegment<byte>(dst, 0, (int)written));
-        }
+            return ZSTD_compress(d, (nuint)dst.Length, src, (nuint)bytes.Length, level);
     }
 
     /// <summary>Decompresses one frame into a buffer of exactly the size it records.</summary>
-    public static unsafe Result Decompress(ReadOnlySpan<byte> bytes)
+    public static Result Decompress(ReadOnlySpan<byte> bytes)
     {
+        var failed = ContentSize(bytes, out var size);
+        if (failed.HasValue) return failed.Value;
+        var dst = GC.AllocateUninitializedArray<byte>(size);
+        failed = DecompressInto(bytes, dst);
+        return failed ?? Result.Ok(new ArraySegment<byte>(dst, 0, size));
+    }
+
+    /// <summary>The content size a frame records, or why it cannot be used.</summary>
+    internal static unsafe Result? ContentSize(ReadOnlySpan<byte> bytes, out int size)
+    {
+        size = 0;
+        ulong declared;
+        fixed (byte* src = bytes) declared = ZSTD_getFrameContentSize(src, (nuint)bytes.Length);
+        if (declared == ContentSizeUnknown || declared == ContentSizeError)
+            return new Result(ErrorCode.ZSTD_error_GENERIC, "Unknown error: The content size unknown or error");
+        if (declared == 0)
+            return new Result(ErrorCode.ZSTD_error_GENERIC, "The frame is valid but empty.");
+        if (declared > MaxContentSize)
+            return new Result(ErrorCode.ZSTD_error_GENERIC,
+                $"The frame declares {declared} bytes, more than the {MaxContentSize} an answer may hold.");
+        size = (int)declared;
+        return null;
+    }
+
+    /// <summary>Decompresses into a buffer of exactly the recorded size; null on success.</summary>
+    internal static unsafe Result? DecompressInto(ReadOnlySpan<byte> bytes, Span<byte> dst)
+    {
+        nuint written;
         fixed (byte* src = bytes)
-        {
-            var size = ZSTD_getFrameContentSize(src, (nuint)bytes.Length);
-            if (size == ContentSizeUnknown || size == ContentSizeError)
-                return new Result(ErrorCode.ZSTD_error_GENERIC, "Unknown error: The content size unknown or error");
-            if (size == 0)
-                return new Result(ErrorCode.ZSTD_error_GENERIC, "The frame is valid but empty.");
-            if (size > MaxContentSize)
-                return new Result(ErrorCode.ZSTD_error_GENERIC,
-                    $"The frame declares {size} bytes, more than the {MaxContentSize} an answer may hold.");
-            var dst = GC.AllocateUninitializedArray<byte>((int)size);
-            fixed (byte* d = dst)
-            {
-                var written = ZSTD_decompress(d, (nuint)size, src, (nuint)bytes.Length);
-                if (ZSTD_isError(written)) return Result.Failed(written);
-                if (written != (nuint)size)
-                    return new Result(ErrorCode.ZSTD_error_corruption_detected,
-                        $"The frame declares {size} bytes but holds {written}.");
-                return Result.Ok(new ArraySegment<byte>(dst, 0, (int)written));
-            }
-        }
+        fixed (byte* d = dst)
+            written = ZSTD_decompress(d, (nuint)dst.Length, src, (nuint)bytes.Length);
+        if (ZSTD_isError(written)) return Result.Failed(written);
+        if (written != (nuint)dst.Length)
+            return new Result(ErrorCode.ZSTD_error_corruption_detected,
+                $"The frame declares {dst.Length} bytes but holds {written}.");
+        return null;
     }
 }

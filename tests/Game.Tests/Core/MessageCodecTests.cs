@@ -94,7 +94,7 @@ public class MessageCodecTests : IDisposable
             var frame = MessageHelper.MakeMessage("{\"_result\":1,\"n\":" + i + "}", i % 2 == 0, true).ToArray();
             CodecSettings.SetKey(CodecSettings.CreateRandomKey());
             var e = Record.Exception(() => MessageHelper.GetMessage(frame, true));
-            Assert.True(e is CryptographicException or InvalidDataException or JsonException or DecoderFallbackException, e?.GetType().Name ?? "no error");
+            Assert.True(e is CryptographicException or InvalidDataException or JsonException, e?.GetType().Name ?? "no error");
         }
     }
 
@@ -104,6 +104,8 @@ public class MessageCodecTests : IDisposable
         Assert.Throws<InvalidDataException>(() => MessageHelper.GetMessage(Array.Empty<byte>(), true));
         Assert.Throws<CryptographicException>(() => MessageHelper.GetMessage(new byte[] { 0, 1, 2, 3 }, true));
         Assert.ThrowsAny<JsonException>(() => MessageHelper.GetMessage(Frame(0, Encoding.UTF8.GetBytes("[1]")), true));
+        Assert.ThrowsAny<JsonException>(() => MessageHelper.GetMessage(Frame(0, Encoding.UTF8.GetBytes("{\"a\":1")), true));
+        Assert.Throws<InvalidDataException>(() => MessageHelper.GetMessage(Frame(0, new byte[] { (byte)'{', (byte)'"', 0xFF, (byte)'"', (byte)':', (byte)'1', (byte)'}' }), true));
     }
 
     [Fact]

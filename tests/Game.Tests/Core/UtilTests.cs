@@ -12,6 +12,7 @@ public class UtilTests
             Assert.Equal(0, Util.Next(0, 1));
             Assert.Equal(0, Util.Next(1));
             Assert.InRange(Util.Next(-3, 3), -3, 2);
+            Assert.InRange(Util.Next(int.MaxValue - 1, int.MaxValue), int.MaxValue - 1, int.MaxValue - 1);
         }
         Assert.Throws<ArgumentOutOfRangeException>(() => Util.Next(5, 4));
     }
@@ -21,6 +22,7 @@ public class UtilTests
     [InlineData(new[] { 1, 1 }, new[] { 0.5, 0.5 })]
     [InlineData(new[] { 5 }, new[] { 1.0 })]
     [InlineData(new[] { 0, 0 }, new[] { 1.0, 0.0 })] // nothing can be chosen: index 0
+    [InlineData(new[] { -5, 2, 2 }, new[] { 0.0, 0.5, 0.5 })]
     [InlineData(new int[0], new[] { 1.0 })]
     public void Weighted_pick_follows_the_weights(int[] weights, double[] shares)
     {

@@ -111,3 +111,27 @@ public class UtilXmlTests
         Assert.Equal(-3, UtilXml.GetAttrVal_I(row, "id"));
     }
 }
+
+public class NumberCultureTests
+{
+    [Fact]
+    public void Readers_and_keys_ignore_the_regional_settings()
+    {
+        var old = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("de-DE");
+        try
+        {
+            var doc = new System.Xml.XmlDocument();
+            doc.LoadXml("<Root><Row rate=\"1.5\" price=\"1234.50\" /></Root>");
+            var row = doc.DocumentElement!.FirstChild!;
+            Assert.Equal(1.5f, UtilXml.GetAttrVal_F(row, "rate"));
+            Assert.Equal(1234.50m, UtilXml.GetAttrVal_Dm(row, "price"));
+            Assert.Equal("2024-03-01 21:05:09", Util.DateTimeToString(new DateTime(2024, 3, 1, 21, 5, 9), null));
+            Assert.Equal(202409, Util.getweekofyear(new DateTime(2024, 3, 1)));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = old;
+        }
+    }
+}
