@@ -1,0 +1,41 @@
+public sealed partial class TableManager
+{
+    /// <summary>The tables of "Common/Xml/", in load order.</summary>
+    public static readonly IReadOnlyList<Type> CommonTables =
+    [
+        typeof(DesignCommonLanguage),
+    ];
+
+    /// <summary>
+    /// The tables of "XmlConvert/", in load order: each is indexed as it is registered and the
+    /// cross-table pass walks them in this order. Add a new table at the end of its group.
+    /// Two orders are fixed: the game texts come before any table whose indexing reads texts
+    /// (the tower skills), and the shop categories before the popup shop categories.
+    /// </summary>
+    public static readonly IReadOnlyList<Type> MainTables =
+    [
+        // texts and times
+        typeof(DesignLanguage),
+        typeof(DesignStandardTime),
+        // settings, bonus kinds and goals
+        typeof(DesignGameConfig),
+        typeof(DesignContentsFunction),
+        typeof(DesignCriteria),
+        // skills, buffs, enemy patterns, auto play
+
+        // items, team levels, tiers, mail, pushes, prohibited words
+
+        // heroes, growth, hero magic, skins
+
+        // tower, slots, stones, modules, tower skills
+
+        // upgrades, altar, relics, collection
+
+        // stages and worlds
+
+        // shop (categories before popup categories), store products, daily rewards, offers
+
+        // missions, achievements, special missions, event buffs
+
+    ];
+}
