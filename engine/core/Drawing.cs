@@ -42,7 +42,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
 public enum TextAlign { Left, Center, Right }
 
-public enum DrawKind { Rect, RoundedRect, RoundedRectLines, Circle, Line, Text, Texture, PushClip, PopClip, Triangle }
+public enum DrawKind { Rect, RoundedRect, RoundedRectLines, Circle, Line, Text, Texture, PushClip, PopClip, Triangle, TexturedTriangle }
 
 /// <summary>
 /// One drawing command in design units (origin at the centre, y up). Rectangles are given by
@@ -63,6 +63,9 @@ public struct DrawCommand
     public string? TextureKey;
     public Vector4 SourceRect;
     public int Order;
+
+    /// <summary>Extra values of some kinds: the soft edge of a clip (x, y), the third texture coordinate of a textured triangle.</summary>
+    public Vector2 D;
 }
 
 /// <summary>Something that contributes drawing commands each frame (the interface, a figure, a debug view).</summary>
@@ -113,7 +116,22 @@ public sealed class DrawList
     public void PushClip(float x, float y, float w, float h) =>
         _commands.Add(new DrawCommand { Kind = DrawKind.PushClip, A = new(x, y), B = new(w, h) });
 
+    /// <summary>A clip whose inner edge fades out over <paramref name="softX"/> and <paramref name="softY"/> units.</summary>
+    public void PushClip(float x, float y, float w, float h, float softX, float softY) =>
+        _commands.Add(new DrawCommand { Kind = DrawKind.PushClip, A = new(x, y), B = new(w, h), D = new(softX, softY) });
+
     public void PopClip() => _commands.Add(new DrawCommand { Kind = DrawKind.PopClip });
+
+    /// <summary>
+    /// A triangle cut from a texture; texture coordinates are in texture pixels (0,0 top-left),
+    /// <paramref name="uvA"/> and <paramref name="uvB"/> packed in the source rectangle.
+    /// </summary>
+    public void TexturedTriangle(string key, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color tint) =>
+        _commands.Add(new DrawCommand
+        {
+            Kind = DrawKind.TexturedTriangle, TextureKey = key, A = a, B = b, C = c,
+            SourceRect = new Vector4(uvA.X, uvA.Y, uvB.X, uvB.Y), D = uvC, Color = tint,
+        });
 }
 
 /// <summary>Measures text for layout; the window host supplies the real font, tests a fixed-width one.</summary>

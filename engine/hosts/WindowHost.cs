@@ -41,7 +41,11 @@ public sealed class WindowHost
     private readonly DrawList _draw = new();
     private FontCache? _fonts;
     private readonly Dictionary<string, Texture2D?> _textures = new();
-    private readonly Stack<Rectangle> _clips = new();
+    private readonly Stack<(Rectangle Rect, Vector2 Soft)> _clips = new();
+    private Shader _softClip;
+    private bool _hasSoftClip;
+    private bool _softActive;
+    private int _locRect = -1, _locSoft = -1;
     private float _scale = 1f;
     private Vector2 _offset;
 
@@ -65,6 +69,7 @@ public sealed class WindowHost
         Raylib.SetWindowMinSize(320, 180);
         _fonts = new FontCache();
         TextMetrics.Current = _fonts;
+        LoadSoftClipShader();
         var shots = new List<(int Frame, string Path)>(_options.Screenshots);
         if (_options.ScreenshotPath != null) shots.Add((_options.ScreenshotFrame, _options.ScreenshotPath));
         shots.Sort((a, b) => a.Frame.CompareTo(b.Frame));
@@ -100,6 +105,7 @@ public sealed class WindowHost
         {
             World.NotifyQuit();
             _fonts.Dispose();
+            if (_hasSoftClip) Raylib.UnloadShader(_softClip);
             foreach (var t in _textures.Values) if (t.HasValue) Raylib.UnloadTexture(t.Value);
             Raylib.CloseWindow();
         }
@@ -175,7 +181,7 @@ public sealed class WindowHost
     private void Execute(DrawList list)
     {
         _clips.Clear();
-        PushScissor(new Rectangle(_offset.X, _offset.Y, DesignWidth * _scale, DesignHeight * _scale));
+        PushScissor(new Rectangle(_offset.X, _offset.Y, DesignWidth * _scale, DesignHeight * _scale), Vector2.Zero);
         foreach (var c in list.Commands)
         {
             var color = ToRay(c.Color);
@@ -216,13 +222,17 @@ public sealed class WindowHost
                     DrawTexture(c, color);
                     break;
                 case DrawKind.PushClip:
-                    PushScissor(ScreenRect(c.A, c.B));
+                    PushScissor(ScreenRect(c.A, c.B), c.D * _scale);
+                    break;
+                case DrawKind.TexturedTriangle:
+                    DrawTexturedTriangle(c, color);
                     break;
                 case DrawKind.PopClip:
                     PopScissor();
                     break;
             }
         }
+        SetSoft(null);
         Raylib.EndScissorMode();
     }
 
@@ -232,30 +242,90 @@ public sealed class WindowHost
         return shorter <= 0 ? 0 : Math.Clamp(radius * 2f / shorter, 0f, 1f);
     }
 
-    private void PushScissor(Rectangle r)
+    private void PushScissor(Rectangle r, Vector2 soft)
     {
         if (_clips.Count > 0)
         {
-            var p = _clips.Peek();
+            var (p, _) = _clips.Peek();
             var x0 = MathF.Max(p.X, r.X); var y0 = MathF.Max(p.Y, r.Y);
             var x1 = MathF.Min(p.X + p.Width, r.X + r.Width); var y1 = MathF.Min(p.Y + p.Height, r.Y + r.Height);
             r = new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
         }
-        _clips.Push(r);
-        ApplyScissor(r);
+        _clips.Push((r, soft));
+        ApplyScissor(r, soft);
     }
 
     private void PopScissor()
     {
         if (_clips.Count <= 1) return;
         _clips.Pop();
-        ApplyScissor(_clips.Peek());
+        var (r, soft) = _clips.Peek();
+        ApplyScissor(r, soft);
     }
 
-    private static void ApplyScissor(Rectangle r)
+    private void ApplyScissor(Rectangle r, Vector2 soft)
     {
         Raylib.EndScissorMode();
         Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        SetSoft(soft.X > 0.01f || soft.Y > 0.01f ? (r, soft) : null);
+    }
+
+    // A soft clip fades the last pixels inside its edge; the scissor still cuts what lies outside.
+    private const string SoftClipFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 clipRect;
+        uniform vec2 softness;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec2 p = gl_FragCoord.xy;
+            float fx = softness.x > 0.0 ? clamp(min(p.x - clipRect.x, clipRect.z - p.x) / softness.x, 0.0, 1.0) : 1.0;
+            float fy = softness.y > 0.0 ? clamp(min(p.y - clipRect.y, clipRect.w - p.y) / softness.y, 0.0, 1.0) : 1.0;
+            finalColor = vec4(c.rgb, c.a * fx * fy);
+        }
+        """;
+
+    private void LoadSoftClipShader()
+    {
+        try
+        {
+            _softClip = Raylib.LoadShaderFromMemory(null!, SoftClipFragment);
+            _hasSoftClip = Raylib.IsShaderValid(_softClip) && _softClip.Id != Rlgl.GetShaderIdDefault();
+            if (_hasSoftClip)
+            {
+                _locRect = Raylib.GetShaderLocation(_softClip, "clipRect");
+                _locSoft = Raylib.GetShaderLocation(_softClip, "softness");
+            }
+            else EngineLog.Warn("soft clipping is not available on this display; clips are hard-edged");
+        }
+        catch (Exception e)
+        {
+            _hasSoftClip = false;
+            EngineLog.Warn($"soft clipping is not available: {e.Message}");
+        }
+    }
+
+    private void SetSoft((Rectangle Rect, Vector2 Soft)? soft)
+    {
+        if (!_hasSoftClip) return;
+        if (soft == null)
+        {
+            if (_softActive) { Raylib.EndShaderMode(); _softActive = false; }
+            return;
+        }
+        var (r, s) = soft.Value;
+        // The shader sees window pixels with the origin at the bottom.
+        float h = Raylib.GetScreenHeight();
+        var rect = new Vector4(r.X, h - (r.Y + r.Height), r.X + r.Width, h - r.Y);
+        if (_softActive) Rlgl.DrawRenderBatchActive();
+        Raylib.SetShaderValue(_softClip, _locRect, rect, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_softClip, _locSoft, s, ShaderUniformDataType.Vec2);
+        if (!_softActive) { Raylib.BeginShaderMode(_softClip); _softActive = true; }
     }
 
     private void DrawText(in DrawCommand c, RColor color)
@@ -275,29 +345,59 @@ public sealed class WindowHost
         }
     }
 
-    private void DrawTexture(in DrawCommand c, RColor tint)
+    private Texture2D? GetTexture(string key)
     {
-        if (c.TextureKey == null) return;
-        if (!_textures.TryGetValue(c.TextureKey, out var tex))
+        if (!_textures.TryGetValue(key, out var tex))
         {
             tex = null;
-            if (File.Exists(c.TextureKey))
+            if (File.Exists(key))
             {
-                var t = Raylib.LoadTexture(c.TextureKey);
+                var t = Raylib.LoadTexture(key);
                 if (t.Id != 0)
                 {
                     Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
                     tex = t;
                 }
             }
-            if (tex == null) EngineLog.Warn($"texture '{c.TextureKey}' could not be loaded");
-            _textures[c.TextureKey] = tex;
+            if (tex == null) EngineLog.Warn($"texture '{key}' could not be loaded");
+            _textures[key] = tex;
         }
+        return tex;
+    }
+
+    private void DrawTexture(in DrawCommand c, RColor tint)
+    {
+        if (c.TextureKey == null) return;
+        var tex = GetTexture(c.TextureKey);
         if (!tex.HasValue) return;
         var src = c.SourceRect;
         var source = src == Vector4.Zero
             ? new Rectangle(0, 0, tex.Value.Width, tex.Value.Height)
             : new Rectangle(src.X, src.Y, src.Z, src.W);
         Raylib.DrawTexturePro(tex.Value, source, ScreenRect(c.A, c.B), Vector2.Zero, 0f, tint);
+    }
+
+    private void DrawTexturedTriangle(in DrawCommand c, RColor tint)
+    {
+        if (c.TextureKey == null) return;
+        var tex = GetTexture(c.TextureKey);
+        if (!tex.HasValue) return;
+        float tw = tex.Value.Width, th = tex.Value.Height;
+        var p = new[] { ToScreen(c.A), ToScreen(c.B), ToScreen(c.C) };
+        var uv = new[] { new Vector2(c.SourceRect.X, c.SourceRect.Y), new Vector2(c.SourceRect.Z, c.SourceRect.W), c.D };
+        // Counter-clockwise on screen, as the renderer culls the other side.
+        var cross = (p[1].X - p[0].X) * (p[2].Y - p[0].Y) - (p[1].Y - p[0].Y) * (p[2].X - p[0].X);
+        int[] order = cross > 0 ? [0, 2, 1] : [0, 1, 2];
+        Rlgl.CheckRenderBatchLimit(3);
+        Rlgl.SetTexture(tex.Value.Id);
+        Rlgl.Begin(4);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        foreach (var i in order)
+        {
+            Rlgl.TexCoord2f(uv[i].X / tw, uv[i].Y / th);
+            Rlgl.Vertex2f(p[i].X, p[i].Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 }

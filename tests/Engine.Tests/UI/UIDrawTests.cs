@@ -1,0 +1,196 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public class UIDrawTests
+{
+    /// <summary>Draws one red marker rectangle at its slot.</summary>
+    private sealed class Marker : UIQueuedDrawer
+    {
+        public override void DrawContent(DrawList list) => list.Rect(0, 0, 1, 1, Color.FromHex("#FF00FF"));
+    }
+
+    private static UISprite Sprite(SceneObject parent, string name, string atlas, int depth, Vector2 at = default, int size = 40)
+    {
+        var o = new SceneObject(name, parent) { LocalPosition = new Vector3(at, 0) };
+        var s = o.Add<UISprite>();
+        s.Atlas = atlas;
+        s.SpriteName = name;
+        s.Depth = depth;
+        s.SetSize(size, size);
+        return s;
+    }
+
+    [Fact]
+    public void Draw_calls_are_numbered_per_panel_and_atlas_run_and_a_component_draws_at_its_slot()
+    {
+        using var ui = new UIFixture();
+        var panel = ui.Panel("Cards", 1).Owner;
+        var a = Sprite(panel, "a", "Card/Atlas", 0);
+        var b = Sprite(panel, "b", "Card/Atlas", 1);
+        var labelObj = new SceneObject("Count", panel);
+        var label = labelObj.Add<UILabel>();
+        label.Text = "12";
+        label.Depth = 2;
+        var c = Sprite(panel, "c", "Card/Atlas", 3);
+        var later = Sprite(ui.Panel("Top", 2).Owner, "d", "Card/Atlas", 0);
+        // A figure over card b: draws after b's draw call and before the label's.
+        var figure = new SceneObject("Figure", panel).Add<Marker>();
+        figure.Target = b;
+        figure.QueueOffset = 1;
+        var rendered = new List<int>();
+        b.OnRender += dc => rendered.Add(dc.RenderQueue);
+        ui.Host.Step();
+
+        Assert.Equal(3000, a.DrawCall!.RenderQueue);
+        Assert.Same(a.DrawCall, b.DrawCall);
+        Assert.Equal(3001, label.DrawCall!.RenderQueue);
+        Assert.Equal(3002, c.DrawCall!.RenderQueue);
+        Assert.Equal(3003, later.DrawCall!.RenderQueue);
+        Assert.Equal(3001, figure.RenderQueue);
+        Assert.Equal([3000], rendered);
+
+        var cmds = ui.Host.LastDraw.Commands;
+        var marker = IndexOf(cmds, k => k.Kind == DrawKind.Rect && k.Color == Color.FromHex("#FF00FF"));
+        var text = IndexOf(cmds, k => k.Kind == DrawKind.Text && k.Text == "12");
+        Assert.True(marker > 0 && marker < text, $"the figure ({marker}) draws before the label ({text})");
+        // Both sprites of the first draw call come before it, the third after the label.
+        Assert.Equal(2, cmds.Take(marker).Count(k => k.Kind == DrawKind.RoundedRect));
+        Assert.Equal(2, cmds.Take(text).Count(k => k.Kind == DrawKind.RoundedRect));
+
+        // A depth change reorders: the label goes under both sprites and the panels keep their order.
+        label.Depth = -1;
+        ui.Host.Step();
+        Assert.Equal(3000, label.DrawCall!.RenderQueue);
+        Assert.Equal(3001, a.DrawCall!.RenderQueue);
+        Assert.Equal(3001, c.DrawCall!.RenderQueue);
+        Assert.Equal(3002, later.DrawCall!.RenderQueue);
+        Assert.Equal(3002, figure.RenderQueue);
+
+        // A figure whose target is not drawn falls back to the fixed low queue.
+        b.Owner.SetActive(false);
+        ui.Host.Step();
+        Assert.Null(b.DrawCall);
+        Assert.Equal(UIQueuedDrawer.NoDrawCallQueue, figure.RenderQueue);
+    }
+
+    private static int IndexOf(IReadOnlyList<DrawCommand> cmds, Func<DrawCommand, bool> f)
+    {
+        for (var i = 0; i < cmds.Count; i++) if (f(cmds[i])) return i;
+        return -1;
+    }
+
+    [Fact]
+    public void Clipping_hides_widgets_outside_the_panel_and_nested_clips_intersect()
+    {
+        using var ui = new UIFixture();
+        var outer = ui.Panel("Scroll", 1);
+        outer.Clipping = UIClipping.SoftClip;
+        outer.SetClipRegion(0, 0, 200, 200);
+        outer.ClipSoftness = new Vector2(8, 8);
+        var inside = Sprite(outer.Owner, "inside", "X/Y", 0, new Vector2(50, 0));
+        var outside = Sprite(outer.Owner, "outside", "X/Y", 0, new Vector2(500, 0));
+        var inner = ui.Panel("Inner", 2, outer.Owner);
+        inner.Clipping = UIClipping.Clip;
+        inner.SetClipRegion(150, 0, 200, 100); // reaches past the outer clip on the right
+        var innerOut = Sprite(inner.Owner, "innerOut", "X/Y", 0, new Vector2(180, 0), 20);
+        var innerIn = Sprite(inner.Owner, "innerIn", "X/Y", 0, new Vector2(80, 0), 20);
+        ui.Button("Hidden", outer.Owner, new Vector2(500, 0));
+        ui.Host.Step();
+
+        Assert.True(inside.IsVisible);
+        Assert.NotNull(inside.DrawCall);
+        Assert.False(outside.IsVisible);
+        Assert.Null(outside.DrawCall);
+        Assert.False(innerOut.IsVisible);
+        Assert.True(innerIn.IsVisible);
+
+        var clips = ui.Host.LastDraw.Commands.Where(k => k.Kind == DrawKind.PushClip).ToList();
+        Assert.Contains(clips, k => k.A == new Vector2(-100, -100) && k.B == new Vector2(200, 200) && k.D == new Vector2(8, 8));
+        Assert.Contains(clips, k => k.A == new Vector2(50, -50) && k.B == new Vector2(50, 100));
+        Assert.Equal(clips.Count, ui.Host.LastDraw.Commands.Count(k => k.Kind == DrawKind.PopClip));
+
+        // A clipped-away button cannot be pressed.
+        ui.Tap(new Vector2(500, 0));
+        Assert.Empty(ui.Clicks);
+
+        // The clip offset moves the window over the content (as a scroll view does).
+        outer.ClipOffset = new Vector2(400, 0);
+        ui.Host.Step();
+        Assert.True(outside.IsVisible);
+        Assert.False(inside.IsVisible);
+    }
+
+    [Fact]
+    public void Constrain_target_to_bounds_moves_content_back_inside_the_clip()
+    {
+        using var ui = new UIFixture();
+        var panel = ui.Panel("View", 1);
+        panel.Clipping = UIClipping.Clip;
+        panel.SetClipRegion(0, 0, 400, 300);
+        var content = new SceneObject("Content", panel.Owner) { LocalPosition = new Vector3(300, 0, 0) };
+        Sprite(content, "row", "X/Y", 0, default, 100);
+        Assert.True(panel.ConstrainTargetToBounds(content));
+        Assert.Equal(new Vector3(150, 0, 0), content.LocalPosition);
+        Assert.False(panel.ConstrainTargetToBounds(content));
+    }
+
+    [Fact]
+    public void Missing_art_draws_placeholders_logged_once_and_fills_cover_their_share()
+    {
+        using var ui = new UIFixture();
+        var lines = new List<string>();
+        var old = EngineLog.SetSink((_, m) => lines.Add(m));
+        try
+        {
+            var panel = ui.Panel("P", 1).Owner;
+            var gold = Sprite(panel, "icon_gold", "Common/NoSuchAtlas", 0, new Vector2(-200, 0), 64);
+            Sprite(panel, "icon_ruby", "Common/NoSuchAtlas", 0, new Vector2(-100, 0), 64);
+            var radial = Sprite(panel, "gauge", "Common/NoSuchAtlas", 0, new Vector2(100, 0), 100);
+            radial.Type = UISpriteType.Filled;
+            radial.FillDirection = UIFillDirection.Radial360;
+            radial.FillAmount = 0.375f; // from the top round to the lower-right diagonal
+            var bar = Sprite(panel, "bar", "Common/NoSuchAtlas", 0, new Vector2(300, 0), 100);
+            bar.Type = UISpriteType.Filled;
+            bar.FillDirection = UIFillDirection.Horizontal;
+            bar.FillAmount = 0.25f;
+            ui.Host.Step(3);
+
+            Assert.Single(lines, l => l.Contains("Common/NoSuchAtlas"));
+            var cmds = ui.Host.LastDraw.Commands;
+            Assert.Contains(cmds, k => k.Kind == DrawKind.RoundedRect && k.Color == Color.FromHex("#F2C94C") && k.A == new Vector2(-232, -32));
+            Assert.Contains(cmds, k => k.Kind == DrawKind.RoundedRect && k.Color == Color.FromHex("#EB5757"));
+            Assert.Equal(Placeholder.ColorFor("gauge"), Placeholder.ColorFor("gauge"));
+
+            // Radial: triangles about the centre covering three eighths of the box.
+            var area = cmds.Where(k => k.Kind == DrawKind.Triangle && k.A == new Vector2(100, 0))
+                .Sum(k => MathF.Abs((k.B.X - k.A.X) * (k.C.Y - k.A.Y) - (k.B.Y - k.A.Y) * (k.C.X - k.A.X)) / 2f);
+            Assert.Equal(0.375f * 100 * 100, area, 1);
+            // Horizontal: the left quarter.
+            Assert.Contains(cmds, k => k.Kind == DrawKind.RoundedRect && k.A == new Vector2(250, -50) && k.B == new Vector2(25, 100));
+            Assert.True(gold.IsVisible);
+        }
+        finally { EngineLog.SetSink(old); }
+    }
+
+    [Fact]
+    public void A_sliced_sprite_of_a_real_atlas_keeps_its_corners_and_stretches_its_middle()
+    {
+        using var ui = new UIFixture();
+        var atlas = new UIAtlas("Test/Frames", "/tmp/frames.png", 64, 64);
+        atlas.Add(new UISpriteData("frame", 0, 0, 32, 32, 8, 8, 8, 8));
+        UIAtlas.Register("Test/", "Frames", atlas);
+        var s = Sprite(ui.Panel("P", 1).Owner, "frame", "Test/Frames", 0, default, 100);
+        s.Type = UISpriteType.Sliced;
+        ui.Host.Step();
+
+        var pieces = ui.Host.LastDraw.Commands.Where(k => k.Kind == DrawKind.Texture).ToList();
+        Assert.Equal(9, pieces.Count);
+        // Lower-left corner: 8 x 8 units from the bottom-left 8 x 8 pixels of the sprite.
+        Assert.Contains(pieces, k => k.A == new Vector2(-50, -50) && k.B == new Vector2(8, 8) && k.SourceRect == new Vector4(0, 24, 8, 8));
+        // Centre: stretched 84 x 84 from the middle 16 x 16 pixels.
+        Assert.Contains(pieces, k => k.A == new Vector2(-42, -42) && k.B == new Vector2(84, 84) && k.SourceRect == new Vector4(8, 8, 16, 16));
+    }
+}
