@@ -13,9 +13,11 @@ public static class GameApp
     public static void RegisterScenes(World world)
     {
         world.Scenes.Register(FirstScene, () => new SceneObject(FirstScene).Add<WelcomeScene>());
+        world.Scenes.Register(UISampleScene.SceneName, () => new SceneObject(UISampleScene.SceneName).Add<UISampleScene>());
     }
 
-    public static void Run(WindowHostOptions options)
+    /// <summary>Runs the game; <paramref name="scene"/> opens another registered scene first (tools).</summary>
+    public static void Run(WindowHostOptions options, string? scene = null)
     {
         var host = new WindowHost(options with
         {
@@ -24,7 +26,7 @@ public static class GameApp
                 // Preferences written during play reach the disk when the game pauses or closes.
                 Prefs.SaveOnPauseAndQuit();
                 RegisterScenes(world);
-                world.Scenes.Load(FirstScene);
+                world.Scenes.Load(scene ?? FirstScene);
                 options.OnStart?.Invoke(world);
             },
         });

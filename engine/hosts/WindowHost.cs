@@ -389,8 +389,9 @@ public sealed class WindowHost
         var cross = (p[1].X - p[0].X) * (p[2].Y - p[0].Y) - (p[1].Y - p[0].Y) * (p[2].X - p[0].X);
         int[] order = cross > 0 ? [0, 2, 1] : [0, 1, 2];
         Rlgl.CheckRenderBatchLimit(3);
-        Rlgl.SetTexture(tex.Value.Id);
+        // Begin resets the texture when the drawing mode changes, so the texture is set after it.
         Rlgl.Begin(4);
+        Rlgl.SetTexture(tex.Value.Id);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         foreach (var i in order)
         {

@@ -218,20 +218,22 @@ public static class Templates
 
         private static MemberInfo? FindMember(Type type, string key)
         {
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-            foreach (var pass in new[] { StringComparison.Ordinal, StringComparison.OrdinalIgnoreCase })
-            {
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            StringComparison[] passes = [StringComparison.Ordinal, StringComparison.OrdinalIgnoreCase];
+            foreach (var pass in passes)
                 foreach (var p in type.GetProperties(BindingFlags.Instance | BindingFlags.Public))
                     if (string.Equals(p.Name, key, pass) && p.SetMethod is { IsPublic: true }) return p;
+            foreach (var pass in passes)
                 for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
-                    foreach (var f in t.GetFields(flags | BindingFlags.DeclaredOnly))
+                    foreach (var f in t.GetFields(flags))
                     {
                         if (f.IsInitOnly || f.Name.Contains('<')) continue;
-                        // Public fields, and the underscore fields of game components that layouts set.
-                        if (!f.IsPublic && !f.Name.StartsWith('_')) continue;
+                        // Public fields, and the underscore fields of game components that layouts set
+                        // (the engine's own private state stays out of reach).
+                        var open = f.IsPublic || (f.Name.StartsWith('_') && t.Assembly != typeof(Templates).Assembly);
+                        if (!open) continue;
                         if (string.Equals(f.Name, key, pass) || string.Equals(f.Name, "_" + key, pass)) return f;
                     }
-            }
             return null;
         }
 

@@ -120,7 +120,8 @@ public sealed class UISprite : Widget
         var name = string.IsNullOrEmpty(SpriteName) ? _atlasName : SpriteName;
         if (Type != UISpriteType.Filled || _fillAmount >= 1f)
         {
-            Placeholder.Draw(ctx, name, r.X, r.Y, r.Z, r.W, Color, Type != UISpriteType.Sliced || Math.Min(r.Z, r.W) < 120);
+            // Sliced sprites are frames and backgrounds: a glyph on them would only be noise.
+            Placeholder.Draw(ctx, name, r.X, r.Y, r.Z, r.W, Color, Type != UISpriteType.Sliced);
             return;
         }
         var fill = Placeholder.ColorFor(name) * Color;
