@@ -1,16 +1,59 @@
+using System.Globalization;
+
 namespace Server;
 
+/// <summary>
+/// Runs the local server alone. Options: --settings FILE (default: the user's data folder),
+/// --port N and --db FILE override the file. The message key is read only from the settings file.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
-        var builder = WebApplication.CreateSlimBuilder(args);
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        var app = builder.Build();
-        app.MapGet("/", () => "Palmora local server");
-        app.Start();
-        foreach (var url in app.Urls) Console.WriteLine($"listening on {url}");
-        app.WaitForShutdown();
+        string? settingsFile = null, db = null;
+        int? port = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--settings": settingsFile = Next(); break;
+                case "--db": db = Next(); break;
+                case "--port":
+                    var text = Next();
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var p) || p > 65535)
+                    {
+                        Console.Error.WriteLine($"--port {text} is not a port");
+                        return 2;
+                    }
+                    port = p;
+                    break;
+                default:
+                    Console.Error.WriteLine($"unknown option {args[i]}; use --settings FILE, --port N, --db FILE");
+                    return 2;
+            }
+        }
+        ServerSettings settings;
+        try
+        {
+            settings = ServerSettings.LoadOrCreate(settingsFile ?? ServerSettings.DefaultFile);
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        if (port is { } pp) settings.Port = pp;
+        if (db != null) settings.DatabasePath = db;
+
+        await using var server = new LocalServer(settings);
+        await server.StartAsync();
+        Console.WriteLine($"listening on {server.Url}");
+        var stop = new TaskCompletionSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+        await stop.Task;
+        await server.StopAsync();
         return 0;
     }
 }

@@ -66,4 +66,27 @@ public static class Option
     private static SupportLanguage.Language ParseLanguage(string text) =>
         Enum.TryParse<SupportLanguage.Language>(text, true, out var l) && Enum.IsDefined(l) && !int.TryParse(text, out _)
             ? l : SupportLanguage.Language.Unknown;
+
+    public const string SaveUserKey = "SaveUserKey";
+
+    /// <summary>What an account switch keeps: device settings, the permission flag, the login ids, the policy answer.</summary>
+    private static readonly HashSet<string> KeptOnAccountChange = new(StringComparer.Ordinal)
+    {
+        Key(OptionType.BGMVolume), Key(OptionType.SEVolume), Key(OptionType.Original_Screen_Width),
+        Key(OptionType.Original_Screen_Height), Key(OptionType.LowQuality), Key(OptionType.ScreenSleep),
+        Key(OptionType.Android_Permission), Key(OptionType.LoginID), Key(OptionType.GoogleID), Key(OptionType.AppleID),
+        Key(OptionType.ServicesPolicy),
+    };
+
+    /// <summary>Switches the local options to another account: what belonged to the previous one goes.</summary>
+    public static void ChangeAccount(string userKey)
+    {
+        if (Store.TryGetValue(SaveUserKey, out var current) && current == userKey) return;
+        foreach (var key in Store.Keys.ToList())
+            if (!KeptOnAccountChange.Contains(key)) Store.Remove(key);
+        Store[SaveUserKey] = userKey;
+    }
+
+    /// <summary>Deletes every local option.</summary>
+    public static void DeleteAll() => Store.Clear();
 }

@@ -1,0 +1,9 @@
+using Engine.Core;
+
+/// <summary>The options popup. This holds only what the account-link call passes; the popups complete it.</summary>
+public sealed class PopupOption : Component
+{
+    public (IntegrationReq req, IntegrationAck ack)? LastIntegration { get; private set; }
+
+    public void IntegrationAck(IntegrationReq req, IntegrationAck ack) => LastIntegration = (req, ack);
+}

@@ -1,0 +1,52 @@
+using Engine.Core;
+
+/// <summary>
+/// The analytics front. This stand-in writes what it is asked to the platform log; the platform
+/// services complete it.
+/// </summary>
+public sealed class AnalyticsIntegration
+{
+    public static AnalyticsIntegration Instance { get; } = new();
+
+    public void LogTimeOut(string requestType, int tryCount) =>
+        EngineLog.Info($"analytics timeout_retry {requestType} {tryCount}");
+
+    public void LogUserId(string userId) => EngineLog.Info("analytics user id set");
+
+    public void CreateAccount() => EngineLog.Info("analytics create_account");
+}
+
+/// <summary>The crash-report front; a stand-in that keeps what it is given.</summary>
+public sealed class CrashReportIntegration
+{
+    public static CrashReportIntegration Instance { get; } = new();
+
+    public string UserPermission { get; private set; } = "";
+
+    public void LogUserId(string userId) { }
+
+    public void LogUserPermission(string permission) => UserPermission = permission;
+}
+
+/// <summary>The purchase coordinator; the store stand-in completes it.</summary>
+public sealed class IAPManager
+{
+    public static IAPManager instance { get; } = new();
+
+    public static string _oneStorePublicKey = "";
+    public static string _oneStorePayload = "";
+    public static string _aosPublicKey = "";
+    public static string _aosPayLoad = "";
+
+    public bool Initialised { get; private set; }
+
+    public void Init() => Initialised = true;
+}
+
+/// <summary>Local notifications; the push stand-in completes it.</summary>
+public sealed class PushHandler
+{
+    public static PushHandler Instance { get; } = new();
+
+    public void CancelAllLocalPush() => EngineLog.Info("push: every local notification cancelled");
+}

@@ -1,0 +1,108 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Server.Store;
+
+namespace Server.Calls;
+
+/// <summary>Sign-in and account calls: connect, platform link, name change, account reset.</summary>
+public static class AccountCalls
+{
+    public const int NameMinLength = 2;
+    public const int NameMaxLength = 12;
+
+    public static void Register(CallRegistry r)
+    {
+        r.Add("Connect", Connect, needsSession: false);
+        r.Add("Integration", Integration);
+        r.Add("ChangeName", ChangeName);
+        r.Add("ResetAccount", ResetAccount);
+    }
+
+    private static AckParam Connect(CallContext ctx)
+    {
+        var req = ctx.Req<ConnectReq>();
+        var key = (req._userKey ?? "").Trim();
+        if (key.Length is 0 or > 128) return ctx.Answer<ConnectAck>(WWWData.STATE.STATE_ERROR);
+        var account = AccountStore.FindByKey(ctx.Db, ctx.Tx, key);
+        var created = account == null;
+        account ??= AccountStore.Create(ctx.Db, ctx.Tx, key, ctx.Now);
+        var firstToday = created || account.LastConnectTime.Date != ctx.Now.Date;
+        AccountStore.Touch(ctx.Db, ctx.Tx, account, ctx.Now);
+
+        var session = new Session(NewRequestKey(), account.Id, ctx.Header._clientUDID ?? "");
+        ctx.AfterCommit.Add(() => ctx.Server.Sessions.Open(session));
+        var ack = new ConnectAck
+        {
+            _result = WWWData.STATE.STATE_SUCCESS,
+            _time = ctx.Now,
+            _User = account.ToUser(created),
+            _requestKey = session.RequestKey,
+            _userKey = account.UserKey,
+            _bCreated = created,
+            _accountPermission = (accountPermission.eType)account.Permission,
+            _isFirstLogin = firstToday,
+        };
+        foreach (var (type, platformKey) in AccountStore.Integrations(ctx.Db, ctx.Tx, account.Id))
+        {
+            ack._alreadyIntegrations.Add(type);
+            ack._alreadyIntegrationKeys.Add(platformKey);
+        }
+        return ack;
+    }
+
+    private static AckParam Integration(CallContext ctx)
+    {
+        var req = ctx.Req<IntegrationReq>();
+        var account = ctx.RequireAccount;
+        var key = (req._integrationKey ?? "").Trim();
+        if (key.Length is 0 or > 256 || req._integrationType is <= IntegrationReq.LoginType.Guest or >= IntegrationReq.LoginType.Size)
+            return ctx.Answer<IntegrationAck>(WWWData.STATE.STATE_ERROR);
+        var linked = AccountStore.LinkedAccount(ctx.Db, ctx.Tx, req._integrationType, key);
+        if (linked == account.Id)
+        {
+            var self = ctx.Answer<IntegrationAck>(WWWData.STATE.STATE_ALREADY_PLATFORM_INTEGRATION_SELF);
+            self._baseKey = account.UserKey;
+            return self;
+        }
+        if (linked != 0)
+        {
+            var other = AccountStore.FindById(ctx.Db, ctx.Tx, linked);
+            var ack = ctx.Answer<IntegrationAck>(WWWData.STATE.STATE_ALREADY_PLATFORM_INTEGRATION);
+            ack._baseKey = other?.UserKey ?? "";
+            return ack;
+        }
+        AccountStore.Link(ctx.Db, ctx.Tx, account.Id, req._integrationType, key);
+        var done = ctx.Answer<IntegrationAck>();
+        done._baseKey = account.UserKey;
+        return done;
+    }
+
+    private static AckParam ChangeName(CallContext ctx)
+    {
+        var req = ctx.Req<ChangeNameReq>();
+        var account = ctx.RequireAccount;
+        var name = (req._userName ?? "").Trim();
+        var length = new StringInfo(name).LengthInTextElements;
+        if (length < NameMinLength || length > NameMaxLength) return ctx.Answer<ChangeNameAck>(WWWData.STATE.STATE_USERNAME_IMPOSSIBLE_LENGTH);
+        if (!name.All(ch => char.IsLetterOrDigit(ch) || char.IsSurrogate(ch) || ch == '_' || ch == ' '))
+            return ctx.Answer<ChangeNameAck>(WWWData.STATE.STATE_USERNAME_IMPOSSIBLE);
+        if (AccountStore.NameTaken(ctx.Db, ctx.Tx, name, account.Id)) return ctx.Answer<ChangeNameAck>(WWWData.STATE.STATE_USERNAME_EXIST);
+        var previous = account.Name;
+        AccountStore.SetName(ctx.Db, ctx.Tx, account.Id, name);
+        account.Name = name;
+        var ack = ctx.Answer<ChangeNameAck>();
+        ack._prevUserName = previous;
+        return ack;
+    }
+
+    private static AckParam ResetAccount(CallContext ctx)
+    {
+        var account = ctx.RequireAccount;
+        AccountStore.Delete(ctx.Db, ctx.Tx, account.Id);
+        ctx.AfterCommit.Add(() => ctx.Server.Sessions.CloseAccount(account.Id));
+        return new ResetAccountAck { _result = WWWData.STATE.STATE_SUCCESS, _time = ctx.Now };
+    }
+
+    /// <summary>A request key: 32 random bytes as hex.</summary>
+    internal static string NewRequestKey() => Convert.ToHexString(RandomNumberGenerator.GetBytes(32)).ToLowerInvariant();
+}

@@ -1,0 +1,77 @@
+using Microsoft.Data.Sqlite;
+using Server.Store;
+
+namespace Server.Calls;
+
+/// <summary>One signed-in client: the request key it got from its connect call.</summary>
+public sealed record Session(string RequestKey, int AccountId, string DeviceId);
+
+/// <summary>
+/// What a handler works with: its request, the account of the session (none for the connect
+/// call), and the connection and transaction the whole call runs in. A handler that returns a
+/// result other than success has all its changes rolled back.
+/// </summary>
+public sealed class CallContext
+{
+    public required LocalServer Server { get; init; }
+    public required string CallName { get; init; }
+    public required SqliteConnection Db { get; init; }
+    public required SqliteTransaction Tx { get; init; }
+    public required string RequestText { get; init; }
+    public required ReqParam Header { get; init; }
+    public Session? Session { get; init; }
+    public Account? Account { get; init; }
+
+    /// <summary>Now on the game clock (UTC + 9 h).</summary>
+    public DateTime Now { get; init; }
+
+    /// <summary>What happens only once the call's changes are committed (sessions opened or closed).</summary>
+    public List<Action> AfterCommit { get; } = new();
+
+    public T Req<T>() where T : ReqParam => RecordJson.Deserialize<T>(RequestText);
+
+    /// <summary>The session's account; calls that need one are never run without it.</summary>
+    public Account RequireAccount => Account ?? throw new InvalidOperationException($"{CallName} ran without an account");
+
+    public int Exec(string sql, params (string name, object? value)[] args) => AccountStore.Exec(Db, Tx, sql, args);
+
+    public SqliteCommand Command(string sql, params (string name, object? value)[] args) => AccountStore.Command(Db, Tx, sql, args);
+
+    /// <summary>An answer with a result code and the account record.</summary>
+    public T Answer<T>(WWWData.STATE result = WWWData.STATE.STATE_SUCCESS) where T : AckParam, new()
+    {
+        var ack = new T { _result = result, _time = Now };
+        if (Account != null) ack._User = Account.ToUser(false);
+        return ack;
+    }
+}
+
+/// <summary>
+/// Server calls by name. Adding a call: write a handler taking the context and answering its
+/// answer record, and register it here with the call name of its path (api/{name}/).
+/// </summary>
+public sealed class CallRegistry
+{
+    public sealed record Entry(string Name, Func<CallContext, AckParam> Handler, bool NeedsSession);
+
+    private readonly Dictionary<string, Entry> _calls = new(StringComparer.Ordinal);
+
+    /// <param name="needsSession">False only for the call that opens a session (connect).</param>
+    public void Add(string name, Func<CallContext, AckParam> handler, bool needsSession = true)
+    {
+        if (!_calls.TryAdd(name, new Entry(name, handler, needsSession)))
+            throw new InvalidOperationException($"server call '{name}' is registered twice");
+    }
+
+    public Entry? Find(string name) => _calls.TryGetValue(name, out var e) ? e : null;
+
+    public IEnumerable<string> Names => _calls.Keys;
+
+    /// <summary>Every call the server answers.</summary>
+    public static CallRegistry CreateDefault()
+    {
+        var r = new CallRegistry();
+        AccountCalls.Register(r);
+        return r;
+    }
+}

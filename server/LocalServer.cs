@@ -1,0 +1,245 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Server.Calls;
+using Server.Store;
+
+namespace Server;
+
+/// <summary>
+/// The local game server: speaks the client's frame, envelope and records on loopback, keeps the
+/// accounts in SQLite and runs every call in one transaction. Start it in-process (tests use port
+/// 0 and their own database and key) or through <see cref="Program"/>.
+/// </summary>
+public sealed partial class LocalServer : IAsyncDisposable
+{
+    /// <summary>The largest request body read; a frame beyond it is refused unread.</summary>
+    public const int MaxRequestBytes = 1 << 20;
+
+    public const string SessionPath = "getSession/get";
+    public const string PingPath = "ping";
+
+    private WebApplication? _app;
+
+    public ServerSettings Settings { get; }
+    public CallRegistry Calls { get; }
+    public AccountStore Store { get; }
+    public Sessions Sessions { get; } = new();
+    public TestSwitches Switches { get; } = new();
+
+    /// <summary>"http://127.0.0.1:port/" once started.</summary>
+    public string Url { get; private set; } = "";
+    public int Port { get; private set; }
+
+    public LocalServer(ServerSettings settings, CallRegistry? calls = null)
+    {
+        settings.Validate("server settings");
+        Settings = settings;
+        Calls = calls ?? CallRegistry.CreateDefault();
+        Store = new AccountStore(settings.DatabasePath);
+    }
+
+    public async Task StartAsync()
+    {
+        if (_app != null) throw new InvalidOperationException("the server is already running");
+        // The message key is process-wide: the server and an in-process game share it.
+        CodecSettings.SetKey(Settings.AesKey);
+
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(System.Net.IPAddress.Loopback, Settings.Port);
+            k.Limits.MaxRequestBodySize = MaxRequestBytes;
+        });
+        var app = builder.Build();
+        MapRoutes(app);
+        await app.StartAsync().ConfigureAwait(false);
+        _app = app;
+        var address = app.Urls.First();
+        Port = new Uri(address).Port;
+        Url = $"http://127.0.0.1:{Port}/";
+    }
+
+    public async Task StopAsync()
+    {
+        var app = _app;
+        _app = null;
+        if (app == null) return;
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+
+    /// <summary>
+    /// More routes from other parts of the server (remote configuration, content bundles): each
+    /// writes this in its own file.
+    /// </summary>
+    partial void MapConfigRoutes(WebApplication app);
+
+    private void MapRoutes(WebApplication app)
+    {
+        app.MapGet("/" + PingPath, async ctx =>
+        {
+            Switches.Counted(PingPath);
+            var fault = Switches.Take(PingPath);
+            if (fault != null && await ApplyTransportFault(ctx, fault).ConfigureAwait(false)) return;
+            ctx.Response.ContentType = "text/plain";
+            await ctx.Response.WriteAsync("pong").ConfigureAwait(false);
+        });
+        app.MapGet("/" + SessionPath, async ctx =>
+        {
+            const string name = "getSession";
+            Switches.Counted(name);
+            var fault = Switches.Take(name);
+            if (fault != null && await ApplyTransportFault(ctx, fault).ConfigureAwait(false)) return;
+            var ack = new GetSesionParamAck { _result = fault?.Result ?? WWWData.STATE.STATE_SUCCESS, _time = GameNow() };
+            await WriteFrame(ctx, ack, fault?.Compress ?? Settings.CompressAnswers).ConfigureAwait(false);
+        });
+        app.MapPost("/api/{call}/", (HttpContext ctx, string call) => HandleCall(ctx, call));
+        MapConfigRoutes(app);
+    }
+
+    private static DateTime GameNow() => DateTime.SpecifyKind(DateTime.UtcNow.AddHours(9), DateTimeKind.Utc);
+
+    /// <summary>Delay, HTTP error or broken frame; true when the answer was already written.</summary>
+    private static async Task<bool> ApplyTransportFault(HttpContext ctx, TestSwitches.Fault fault)
+    {
+        if (fault.DelayMs > 0) await Task.Delay(fault.DelayMs, ctx.RequestAborted).ConfigureAwait(false);
+        if (fault.HttpStatus > 0)
+        {
+            ctx.Response.StatusCode = fault.HttpStatus;
+            await ctx.Response.WriteAsync("switched error").ConfigureAwait(false);
+            return true;
+        }
+        if (fault.BrokenFrame)
+        {
+            ctx.Response.ContentType = "application/octet-stream";
+            var junk = new byte[48];
+            Random.Shared.NextBytes(junk);
+            junk[0] = 0;
+            await ctx.Response.Body.WriteAsync(junk).ConfigureAwait(false);
+            return true;
+        }
+        return false;
+    }
+
+    private async Task HandleCall(HttpContext ctx, string call)
+    {
+        Switches.Counted(call);
+        var fault = Switches.Take(call);
+        if (fault != null && await ApplyTransportFault(ctx, fault).ConfigureAwait(false)) return;
+
+        byte[] body;
+        try { body = await ReadBody(ctx.Request).ConfigureAwait(false); }
+        catch (BadHttpRequestException e)
+        {
+            await Refuse(ctx, e.StatusCode, "request too large").ConfigureAwait(false);
+            return;
+        }
+
+        string input;
+        string? key;
+        bool compressed;
+        ReqParam header;
+        try
+        {
+            var message = palmora.MessageHelper.GetMessage(body, true);
+            compressed = message.enableCompression;
+            if (message.data["inputParam"] is not JsonValue v || !v.TryGetValue<string>(out input!))
+                throw new InvalidDataException("the envelope has no inputParam text");
+            key = message.data["requestKey"] is JsonValue k && k.TryGetValue<string>(out var ks) ? ks : null;
+            header = RecordJson.Deserialize<ReqParam>(input);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // Garbage, a wrong key, a broken zstd frame or a bad envelope: nothing is read further.
+            await Refuse(ctx, StatusCodes.Status400BadRequest, "unreadable frame: " + e.GetType().Name).ConfigureAwait(false);
+            return;
+        }
+        Switches.Saw(call, compressed);
+
+        var compress = fault?.Compress ?? Settings.CompressAnswers;
+        if (fault?.Result is { } forced)
+        {
+            await WriteFrame(ctx, new AckParam { _result = forced, _time = GameNow() }, compress).ConfigureAwait(false);
+            return;
+        }
+        var ack = Run(call, input, key, header);
+        await WriteFrame(ctx, ack, compress).ConfigureAwait(false);
+    }
+
+    /// <summary>Runs one call in one transaction: all of its changes are kept, or none.</summary>
+    internal AckParam Run(string call, string input, string? requestKey, ReqParam header)
+    {
+        var entry = Calls.Find(call);
+        if (entry == null) return new AckParam { _result = WWWData.STATE.STATE_ERROR, _time = GameNow() };
+        Session? session = null;
+        if (entry.NeedsSession)
+        {
+            session = Sessions.Find(requestKey, header._clientUDID);
+            if (session == null) return new AckParam { _result = WWWData.STATE.STATE_INVALID_REQUEST_KEY, _time = GameNow() };
+        }
+        using var db = Store.Open();
+        using var tx = db.BeginTransaction(deferred: false);
+        CallContext ctx;
+        AckParam ack;
+        try
+        {
+            Account? account = null;
+            if (session != null)
+            {
+                account = AccountStore.FindById(db, tx, session.AccountId);
+                if (account == null)
+                {
+                    Sessions.CloseAccount(session.AccountId);
+                    return new AckParam { _result = WWWData.STATE.STATE_INVALID_REQUEST_KEY, _time = GameNow() };
+                }
+            }
+            ctx = new CallContext
+            {
+                Server = this, CallName = call, Db = db, Tx = tx, RequestText = input, Header = header,
+                Session = session, Account = account, Now = GameNow(),
+            };
+            ack = entry.Handler(ctx);
+        }
+        catch (Exception e)
+        {
+            tx.Rollback();
+            Console.Error.WriteLine($"server call {call} failed: {e.GetType().Name}: {e.Message}");
+            return new AckParam { _result = WWWData.STATE.STATE_ERROR, _time = GameNow() };
+        }
+        if (ack._result != WWWData.STATE.STATE_SUCCESS)
+        {
+            tx.Rollback();
+            return ack;
+        }
+        tx.Commit();
+        foreach (var a in ctx.AfterCommit) a();
+        return ack;
+    }
+
+    private static async Task<byte[]> ReadBody(HttpRequest request)
+    {
+        using var ms = new MemoryStream();
+        await request.Body.CopyToAsync(ms).ConfigureAwait(false);
+        if (ms.Length > MaxRequestBytes) throw new BadHttpRequestException("request too large", StatusCodes.Status413PayloadTooLarge);
+        return ms.ToArray();
+    }
+
+    private static async Task Refuse(HttpContext ctx, int status, string why)
+    {
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "text/plain";
+        await ctx.Response.WriteAsync(why).ConfigureAwait(false);
+    }
+
+    private static async Task WriteFrame(HttpContext ctx, AckParam ack, bool compress)
+    {
+        var frame = palmora.MessageHelper.MakeMessage(RecordJson.Serialize(ack), compress, true);
+        ctx.Response.ContentType = "application/octet-stream";
+        ctx.Response.ContentLength = frame.Count;
+        await ctx.Response.Body.WriteAsync(frame.AsMemory()).ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,73 @@
+using System.Text.Json;
+
+namespace Server;
+
+/// <summary>
+/// What the local server needs to run: where it listens, where the accounts are kept and the
+/// message key it shares with the game. Read from a JSON file in the user's data folder, made at
+/// first run with a fresh random key; the key never goes on a command line or into a log.
+/// </summary>
+public sealed class ServerSettings
+{
+    /// <summary>Loopback port; 0 takes any free port.</summary>
+    public int Port { get; set; }
+
+    public string DatabasePath { get; set; } = "";
+
+    /// <summary>The 32-character message key shared with the game.</summary>
+    public string AesKey { get; set; } = "";
+
+    /// <summary>Answers are sent compressed; requests follow what the last answer did.</summary>
+    public bool CompressAnswers { get; set; } = true;
+
+    public static string DefaultFolder =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Palmora", "server");
+
+    public static string DefaultFile => Path.Combine(DefaultFolder, "settings.json");
+
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+
+    /// <summary>Reads the settings file, making it (with a new random key) when it does not exist.</summary>
+    public static ServerSettings LoadOrCreate(string file)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(file))!;
+        if (!File.Exists(file))
+        {
+            Directory.CreateDirectory(folder);
+            var made = new ServerSettings
+            {
+                DatabasePath = Path.Combine(folder, "accounts.db"),
+                AesKey = CodecSettings.CreateRandomKey(),
+            };
+            WritePrivate(file, JsonSerializer.Serialize(made, Json));
+            return made;
+        }
+        ServerSettings? s;
+        try { s = JsonSerializer.Deserialize<ServerSettings>(File.ReadAllText(file), Json); }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"server settings '{file}' cannot be read: {e.Message}", e);
+        }
+        if (s is null) throw new InvalidDataException($"server settings '{file}' are empty");
+        if (string.IsNullOrEmpty(s.DatabasePath)) s.DatabasePath = Path.Combine(folder, "accounts.db");
+        s.Validate(file);
+        return s;
+    }
+
+    public void Validate(string where)
+    {
+        if (Port is < 0 or > 65535) throw new InvalidDataException($"{where}: port {Port} is not a port");
+        if (AesKey.Length != CodecSettings.KeyLength || !System.Text.Ascii.IsValid(AesKey))
+            throw new InvalidDataException($"{where}: the message key must be {CodecSettings.KeyLength} ASCII characters");
+        if (string.IsNullOrWhiteSpace(DatabasePath)) throw new InvalidDataException($"{where}: no database file is set");
+    }
+
+    private static void WritePrivate(string file, string text)
+    {
+        var tmp = file + ".tmp";
+        File.WriteAllText(tmp, text);
+        // The key is a secret: only the owner reads the file.
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.Move(tmp, file, overwrite: true);
+    }
+}

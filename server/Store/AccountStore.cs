@@ -1,0 +1,175 @@
+using Microsoft.Data.Sqlite;
+
+namespace Server.Store;
+
+/// <summary>One account as the server keeps it.</summary>
+public sealed class Account
+{
+    public int Id;
+    public string UserKey = "";
+    public string Name = "";
+    public long Exp;
+    public int Permission;
+    public DateTime CreateTime;
+    public DateTime PrevConnectTime;
+    public DateTime LastConnectTime;
+
+    /// <summary>The record the client mirrors.</summary>
+    public CUser ToUser(bool created) =>
+        new(Id, CreateTime, Exp, Name, 100, 100, 0, PrevConnectTime, LastConnectTime, created);
+}
+
+/// <summary>
+/// The accounts in SQLite. Every statement is parameterised; every call gets its own connection
+/// and one transaction (see <see cref="LocalServer"/>).
+/// </summary>
+public sealed class AccountStore
+{
+    private readonly string _connectionString;
+
+    public AccountStore(string databasePath)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(databasePath));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = databasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        using var c = Open();
+        Exec(c, null, "PRAGMA journal_mode=WAL;");
+        Exec(c, null, """
+            CREATE TABLE IF NOT EXISTS account (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                user_key TEXT NOT NULL UNIQUE,
+                name TEXT NOT NULL DEFAULT '',
+                exp INTEGER NOT NULL DEFAULT 0,
+                permission INTEGER NOT NULL DEFAULT 0,
+                create_time TEXT NOT NULL,
+                prev_connect_time TEXT NOT NULL,
+                last_connect_time TEXT NOT NULL
+            );
+            CREATE UNIQUE INDEX IF NOT EXISTS account_name ON account(name COLLATE NOCASE) WHERE name <> '';
+            CREATE TABLE IF NOT EXISTS integration (
+                account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+                login_type INTEGER NOT NULL,
+                platform_key TEXT NOT NULL,
+                PRIMARY KEY (login_type, platform_key)
+            );
+            """);
+    }
+
+    public SqliteConnection Open()
+    {
+        var c = new SqliteConnection(_connectionString);
+        c.Open();
+        Exec(c, null, "PRAGMA foreign_keys=ON;");
+        return c;
+    }
+
+    public static int Exec(SqliteConnection c, SqliteTransaction? tx, string sql, params (string name, object? value)[] args)
+    {
+        using var cmd = Command(c, tx, sql, args);
+        return cmd.ExecuteNonQuery();
+    }
+
+    public static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql, params (string name, object? value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return cmd;
+    }
+
+    private const string Columns = "id, user_key, name, exp, permission, create_time, prev_connect_time, last_connect_time";
+
+    public static Account? FindById(SqliteConnection c, SqliteTransaction tx, int id) =>
+        ReadOne(Command(c, tx, $"SELECT {Columns} FROM account WHERE id = $id", ("$id", id)));
+
+    public static Account? FindByKey(SqliteConnection c, SqliteTransaction tx, string userKey) =>
+        ReadOne(Command(c, tx, $"SELECT {Columns} FROM account WHERE user_key = $key", ("$key", userKey)));
+
+    public static Account Create(SqliteConnection c, SqliteTransaction tx, string userKey, DateTime now)
+    {
+        var stamp = Stamp(now);
+        using var cmd = Command(c, tx,
+            "INSERT INTO account (user_key, create_time, prev_connect_time, last_connect_time) VALUES ($key, $t, $t, $t) RETURNING id",
+            ("$key", userKey), ("$t", stamp));
+        var id = Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        return FindById(c, tx, id)!;
+    }
+
+    public static void Touch(SqliteConnection c, SqliteTransaction tx, Account a, DateTime now)
+    {
+        Exec(c, tx, "UPDATE account SET prev_connect_time = last_connect_time, last_connect_time = $t WHERE id = $id",
+            ("$t", Stamp(now)), ("$id", a.Id));
+        a.PrevConnectTime = a.LastConnectTime;
+        a.LastConnectTime = now;
+    }
+
+    public static List<(IntegrationReq.LoginType type, string key)> Integrations(SqliteConnection c, SqliteTransaction tx, int accountId)
+    {
+        using var cmd = Command(c, tx, "SELECT login_type, platform_key FROM integration WHERE account_id = $id ORDER BY login_type",
+            ("$id", accountId));
+        using var r = cmd.ExecuteReader();
+        var list = new List<(IntegrationReq.LoginType, string)>();
+        while (r.Read()) list.Add(((IntegrationReq.LoginType)r.GetInt32(0), r.GetString(1)));
+        return list;
+    }
+
+    /// <summary>The account a platform login is linked to, or 0.</summary>
+    public static int LinkedAccount(SqliteConnection c, SqliteTransaction tx, IntegrationReq.LoginType type, string key)
+    {
+        using var cmd = Command(c, tx, "SELECT account_id FROM integration WHERE login_type = $t AND platform_key = $k",
+            ("$t", (int)type), ("$k", key));
+        var v = cmd.ExecuteScalar();
+        return v is null or DBNull ? 0 : Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public static void Link(SqliteConnection c, SqliteTransaction tx, int accountId, IntegrationReq.LoginType type, string key) =>
+        Exec(c, tx, "INSERT INTO integration (account_id, login_type, platform_key) VALUES ($a, $t, $k)",
+            ("$a", accountId), ("$t", (int)type), ("$k", key));
+
+    public static bool NameTaken(SqliteConnection c, SqliteTransaction tx, string name, int exceptId)
+    {
+        using var cmd = Command(c, tx, "SELECT 1 FROM account WHERE name = $n COLLATE NOCASE AND id <> $id", ("$n", name), ("$id", exceptId));
+        return cmd.ExecuteScalar() is not null;
+    }
+
+    public static void SetName(SqliteConnection c, SqliteTransaction tx, int id, string name) =>
+        Exec(c, tx, "UPDATE account SET name = $n WHERE id = $id", ("$n", name), ("$id", id));
+
+    public static void Delete(SqliteConnection c, SqliteTransaction tx, int id)
+    {
+        Exec(c, tx, "DELETE FROM integration WHERE account_id = $id", ("$id", id));
+        Exec(c, tx, "DELETE FROM account WHERE id = $id", ("$id", id));
+    }
+
+    private static Account? ReadOne(SqliteCommand cmd)
+    {
+        using (cmd)
+        using (var r = cmd.ExecuteReader())
+        {
+            if (!r.Read()) return null;
+            return new Account
+            {
+                Id = r.GetInt32(0),
+                UserKey = r.GetString(1),
+                Name = r.GetString(2),
+                Exp = r.GetInt64(3),
+                Permission = r.GetInt32(4),
+                CreateTime = Parse(r.GetString(5)),
+                PrevConnectTime = Parse(r.GetString(6)),
+                LastConnectTime = Parse(r.GetString(7)),
+            };
+        }
+    }
+
+    private static string Stamp(DateTime t) => t.ToString("O", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static DateTime Parse(string s) =>
+        DateTime.SpecifyKind(DateTime.Parse(s, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.RoundtripKind), DateTimeKind.Utc);
+}

@@ -1,0 +1,65 @@
+using System.Collections.Concurrent;
+
+namespace Server;
+
+/// <summary>
+/// Faults a test can ask of one call name ("Connect", "getSession", "ping" ...): a delay before
+/// answering, an HTTP error status, a broken frame, or a given result code in place of the
+/// handler's answer. Thread-safe; unset calls answer normally.
+/// </summary>
+public sealed class TestSwitches
+{
+    public sealed class Fault
+    {
+        public int DelayMs;
+        public int HttpStatus;
+        public bool BrokenFrame;
+        public WWWData.STATE? Result;
+
+        /// <summary>Answer with this compression flag whatever the server setting says.</summary>
+        public bool? Compress;
+
+        /// <summary>How many answers the fault applies to; -1 for all of them.</summary>
+        public int Times = -1;
+    }
+
+    private readonly ConcurrentDictionary<string, Fault> _faults = new(StringComparer.OrdinalIgnoreCase);
+    private readonly ConcurrentQueue<(string call, bool compressed)> _received = new();
+    private readonly ConcurrentDictionary<string, int> _counts = new(StringComparer.OrdinalIgnoreCase);
+
+    public void Set(string call, Fault fault) => _faults[call] = fault;
+
+    public void Clear(string call) => _faults.TryRemove(call, out _);
+
+    public void ClearAll()
+    {
+        _faults.Clear();
+        _received.Clear();
+        _counts.Clear();
+    }
+
+    /// <summary>The fault for this answer, counting it down.</summary>
+    internal Fault? Take(string call)
+    {
+        if (!_faults.TryGetValue(call, out var f)) return null;
+        lock (f)
+        {
+            if (f.Times == 0) return null;
+            if (f.Times > 0) f.Times--;
+            return f;
+        }
+    }
+
+    internal void Saw(string call, bool compressed)
+    {
+        _received.Enqueue((call, compressed));
+    }
+
+    internal void Counted(string call) => _counts.AddOrUpdate(call, 1, (_, n) => n + 1);
+
+    /// <summary>Requests that reached the server, by call name, with whether their frame was compressed.</summary>
+    public IReadOnlyList<(string call, bool compressed)> Received => _received.ToArray();
+
+    /// <summary>How many requests of a call name arrived (readable or not).</summary>
+    public int Count(string call) => _counts.TryGetValue(call, out var n) ? n : 0;
+}
