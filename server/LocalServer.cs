@@ -94,6 +94,13 @@ public sealed partial class LocalServer : IAsyncDisposable
             Switches.Counted(name);
             var fault = Switches.Take(name);
             if (fault != null && await ApplyTransportFault(ctx, fault).ConfigureAwait(false)) return;
+            // The session call is a plain GET: a body means a client that does not speak the protocol.
+            var probe = new byte[1];
+            if (await ctx.Request.Body.ReadAsync(probe).ConfigureAwait(false) > 0)
+            {
+                await Refuse(ctx, StatusCodes.Status400BadRequest, "the session call carries no body").ConfigureAwait(false);
+                return;
+            }
             var ack = new GetSesionParamAck { _result = fault?.Result ?? WWWData.STATE.STATE_SUCCESS, _time = GameNow() };
             await WriteFrame(ctx, ack, fault?.Compress ?? Settings.CompressAnswers).ConfigureAwait(false);
         });
@@ -163,7 +170,9 @@ public sealed partial class LocalServer : IAsyncDisposable
         var compress = fault?.Compress ?? Settings.CompressAnswers;
         if (fault?.Result is { } forced)
         {
-            await WriteFrame(ctx, new AckParam { _result = forced, _time = GameNow() }, compress).ConfigureAwait(false);
+            var forcedAck = new AckParam { _result = forced, _resultValue = fault.ResultValue, _time = GameNow() };
+            forcedAck._blockInfo._type = fault.Block;
+            await WriteFrame(ctx, forcedAck, compress).ConfigureAwait(false);
             return;
         }
         var ack = Run(call, input, key, header);

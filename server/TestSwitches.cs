@@ -16,6 +16,10 @@ public sealed class TestSwitches
         public bool BrokenFrame;
         public WWWData.STATE? Result;
 
+        /// <summary>With <see cref="Result"/>: the answer's result value and block type.</summary>
+        public string ResultValue = "";
+        public BlockInfo.eType Block;
+
         /// <summary>Answer with this compression flag whatever the server setting says.</summary>
         public bool? Compress;
 

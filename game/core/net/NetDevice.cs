@@ -1,19 +1,14 @@
-using System.Runtime.InteropServices;
+using Engine.Platform;
 
-/// <summary>
-/// The device facts a request header and the connect call carry. The platform's device facts take
-/// these over once they are in; until then they come from the runtime.
-/// </summary>
+/// <summary>The device facts a request header and the connect call carry.</summary>
 public static class NetDevice
 {
-    private static string? _udid;
+    public static Func<string> DeviceId = () => DeviceInfo.DeviceId;
 
-    /// <summary>A random id of this installation.</summary>
-    public static Func<string> DeviceId = () => _udid ??= Guid.NewGuid().ToString("N");
+    public static Func<string> OperatingSystem = () => DeviceInfo.OsDescription;
 
-    public static Func<string> OperatingSystem = () => RuntimeInformation.OSDescription;
-
-    public static Func<string> Model = () => RuntimeInformation.OSArchitecture + " desktop";
+    /// <summary>The device model; a desktop has none of its own to tell.</summary>
+    public static Func<string> Model = () => DeviceInfo.Platform + " desktop";
 
     public static Func<bool> IsAndroid = () => false;
 }

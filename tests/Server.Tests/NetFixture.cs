@@ -1,0 +1,112 @@
+using Engine.Core;
+using Engine.Hosts;
+using Engine.Platform;
+using Server;
+
+namespace Server.Tests;
+
+/// <summary>
+/// A running local server on 127.0.0.1 port 0 with its own database and key, and a headless game
+/// whose request engine points at it.
+/// </summary>
+public sealed class NetFixture : IDisposable
+{
+    public readonly string Folder = Path.Combine(Path.GetTempPath(), "palmora-net-" + Guid.NewGuid().ToString("N"));
+    public readonly LocalServer Server;
+    public readonly HeadlessHost Host;
+    public readonly List<string> Lines = new();
+    private readonly Action<Engine.Core.LogLevel, string> _oldSink;
+    private readonly float _oldTimeOut = WWWRequest.TimeOutSeconds;
+
+    public const string FailedText = "The connection to the server failed.";
+
+    public NetFixture(Action<ServerSettings>? configure = null, Server.Calls.CallRegistry? calls = null)
+    {
+        Directory.CreateDirectory(Folder);
+        var settings = new ServerSettings
+        {
+            Port = 0,
+            DatabasePath = Path.Combine(Folder, "accounts.db"),
+            AesKey = CodecSettings.CreateRandomKey(),
+        };
+        configure?.Invoke(settings);
+        Server = new LocalServer(settings, calls);
+        Server.StartAsync().GetAwaiter().GetResult();
+
+        _oldSink = EngineLog.SetSink((_, line) => { lock (Lines) Lines.Add(line); });
+        Host = new HeadlessHost();
+        Prefs.Use(new PrefsStore(Path.Combine(Folder, "prefs.json")));
+        WebConnector.ResetSession();
+        Global.Reset();
+        PopupPlatformLogin.IsAnswer = false;
+        foreach (var scene in new[] { "Title", "Main", "Loading" })
+            Host.World.Scenes.Register(scene, () => new SceneObject(scene + "Scene"));
+        Host.World.Scenes.Load("Title");
+        TableManager.SetText(WebConnector.FAILED_NET_LANG_ID, FailedText);
+        TableManager.SetText(WWWData.TimeSyncTextId, "The device clock is off.");
+        TableManager.SetText(46064, "Event buffs changed.");
+        TableManager.SetText(WebConnector.MAINTERNANCE_LANG_ID, "Maintenance until {0}");
+        WebConnector.setConnectInfo(false, "127.0.0.1:{0}/", Server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        WebConnector.setConnectPingInfo("http://127.0.0.1:{0}/ping", Server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public int LinesWith(string text)
+    {
+        lock (Lines) return Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
+    /// <summary>Steps frames until the condition holds (real time passes for the web requests).</summary>
+    public void Until(Func<bool> condition, double seconds = 10)
+    {
+        Assert.True(Host.StepUntilReal(condition, TimeSpan.FromSeconds(seconds)), "timed out waiting");
+    }
+
+    /// <summary>Steps frames so the repeat guard window passes.</summary>
+    public void PassGuard() => Host.Step(30);
+
+    public IEnumerable<MsgBoxView> Boxes => MsgBox.Instance.Open;
+
+    /// <summary>Signs a guest in through the session and connect calls.</summary>
+    public void SignIn(string guestKey = "guest-key-1")
+    {
+        Global.LoginID = guestKey;
+        PopupPlatformLogin.IsAnswer = true;
+        WebConnector.Instance.Login();
+        Until(() => WebConnector._requestKey.Length > 0 && WebConnector.GetClearState());
+    }
+
+    public void Dispose()
+    {
+        WWWRequest.TimeOutSeconds = _oldTimeOut;
+        Host.Dispose();
+        EngineLog.SetSink(_oldSink);
+        Prefs.Use(null);
+        Server.StopAsync().GetAwaiter().GetResult();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(Folder, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>A call of the tests: any answer the switches make, with a count of applied answers.</summary>
+public sealed class WWWProbe : WWWData
+{
+    public int Applied;
+
+    public override object? Ack()
+    {
+        Applied++;
+        return GetAck<AckParam>();
+    }
+}
+
+/// <summary>A second guarded call type.</summary>
+public sealed class WWWProbeTwo : WWWData
+{
+}
+
+/// <summary>A button stand-in that can be enabled, disabled and destroyed.</summary>
+public sealed class TestButton : IReqButton
+{
+    public bool IsAlive { get; set; } = true;
+    public bool isEnabled { get; set; } = true;
+}

@@ -1,0 +1,140 @@
+using Server;
+
+namespace Server.Tests;
+
+public class TransferTests
+{
+    private static WebFormat ConnectFormat(string key = "guest-a") =>
+        WebConnector.CreateWebFormat("api/Connect/", new ConnectReq { _userKey = key }, 3, true);
+
+    [Fact]
+    public void Requests_follow_the_compression_of_the_last_answer()
+    {
+        using var f = new NetFixture();
+        var done = 0;
+        void Send(bool answerCompressed)
+        {
+            f.Server.Switches.Set("Connect", new TestSwitches.Fault { Compress = answerCompressed });
+            WWWRequest.Request(ConnectFormat(), (_, ok, _) => { Assert.True(ok); done++; });
+            var want = done + 1;
+            f.Until(() => done == want);
+        }
+        Send(answerCompressed: true);
+        Send(answerCompressed: false);
+        Send(answerCompressed: true);
+        Send(answerCompressed: true);
+        var seen = f.Server.Switches.Received.Select(r => r.compressed).ToArray();
+        // The first goes plain; each later one does what the answer before it did.
+        Assert.Equal(new[] { false, true, false, true }, seen);
+    }
+
+    [Fact]
+    public void A_call_that_times_out_three_times_is_sent_three_times_and_fails_once()
+    {
+        using var f = new NetFixture();
+        WWWRequest.TimeOutSeconds = 0.3f;
+        f.Server.Switches.Set("Connect", new TestSwitches.Fault { DelayMs = 1500 });
+        var calls = new List<bool>();
+        WWWRequest.Request(ConnectFormat(), (_, ok, _) => calls.Add(ok));
+        f.Until(() => calls.Count > 0);
+        f.Host.Step(10);
+        Assert.Equal(new[] { false }, calls);
+        Assert.Equal(3, f.Server.Switches.Count("Connect"));
+        Assert.Equal(2, f.LinesWith("timeout_retry ConnectReq"));
+        Assert.Equal(1, f.LinesWith("timeout_retry ConnectReq 1"));
+        Assert.Equal(1, f.LinesWith("timeout_retry ConnectReq 2"));
+        Assert.Equal(0, WWWRequest.InFlight);
+    }
+
+    [Fact]
+    public void An_http_error_status_is_a_transport_error_and_takes_the_failure_box()
+    {
+        using var f = new NetFixture();
+        f.SignIn();
+        f.Server.Switches.Set("Probe", new TestSwitches.Fault { HttpStatus = 500 });
+        f.PassGuard();
+        var button = new TestButton();
+        var call = WebConnector.Instance.Add<WWWProbe>();
+        call.Req(button);
+        Assert.False(button.isEnabled);
+        f.Until(() => f.Boxes.Any());
+        // Sent three times, never read as an answer, then the box with the transport code.
+        Assert.Equal(3, f.Server.Switches.Count("Probe"));
+        Assert.Equal(0, call.Applied);
+        Assert.Equal(NetFixture.FailedText + "\n ErrorCode : N", f.Boxes.Single().Text);
+        Assert.True(button.isEnabled);
+        Assert.False(WebConnector.Instance._isActive);
+
+        f.Boxes.Single().Press();
+        f.Host.Step(5);
+        Assert.Equal("Title", f.Host.World.Scenes.ActiveName);
+        Assert.Equal("Title", SceneDirector.Instance.LastRequested);
+    }
+
+    [Fact]
+    public void A_broken_answer_frame_raises_the_failure_box_at_once()
+    {
+        using var f = new NetFixture();
+        f.SignIn();
+        f.Server.Switches.Set("Probe", new TestSwitches.Fault { BrokenFrame = true });
+        f.PassGuard();
+        WebConnector.Instance.Add<WWWProbe>().Req();
+        f.Until(() => f.Boxes.Any() && WebConnector.GetClearState());
+        Assert.Equal(1, f.Server.Switches.Count("Probe"));
+        Assert.Equal(NetFixture.FailedText, f.Boxes.Single().Text);
+    }
+
+    [Fact]
+    public void A_guest_signs_in_and_a_call_with_a_wrong_key_is_refused()
+    {
+        using var f = new NetFixture();
+        Global.LoginID = "guest-new";
+        WebConnector.Instance.Login();
+        f.Until(() => WebConnector._requestKey.Length > 0 && WebConnector.GetClearState());
+
+        // The session call went out as a GET without a body (the server refuses one with a body)
+        // and its framed answer led to the connect call.
+        Assert.Equal(1, f.Server.Switches.Count("getSession"));
+        Assert.Equal(new[] { "Connect" }, f.Server.Switches.Received.Select(r => r.call).ToArray());
+        Assert.True(Global.Instance._User._id > 0);
+        Assert.True(Global.Instance._User._isCreated);
+        Assert.Equal("guest-new", Option.GetOption(Option.OptionType.LoginID, "") );
+        Assert.NotNull(PopupManager.Instance.GetPopupScript<PopupPlatformLogin>());
+        Assert.Equal(64, WebConnector._requestKey.Length);
+
+        // With the right key the name changes.
+        var rename = WebConnector.Instance.Add<WWWChangeName>();
+        rename.GetReq<ChangeNameReq>()._userName = "Tower Keeper";
+        rename.Req();
+        f.Until(() => WebConnector.GetClearState() && Global.Instance._User._name == "Tower Keeper");
+
+        // With a wrong key the server refuses the call and nothing changes.
+        f.PassGuard();
+        WebConnector._requestKey = "0123456789abcdef";
+        var bad = WebConnector.Instance.Add<WWWChangeName>();
+        bad.GetReq<ChangeNameReq>()._userName = "Intruder";
+        bad.Req();
+        f.Until(() => f.Boxes.Any());
+        Assert.Equal(NetFixture.FailedText + "\n ErrorCode : C", f.Boxes.Single().Text);
+        using var db = f.Server.Store.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT name FROM account";
+        Assert.Equal("Tower Keeper", cmd.ExecuteScalar());
+    }
+
+    [Fact]
+    public void The_envelope_carries_the_request_key_only_once_there_is_one()
+    {
+        using var f = new NetFixture();
+        string? input = null;
+        f.Server.Calls.Add("Echo", ctx => { input = ctx.RequestText; return ctx.Answer<AckParam>(); }, needsSession: false);
+        var format = WebConnector.CreateWebFormat("api/Echo/", new ConnectReq { _userKey = "k" }, 3, true);
+        var done = false;
+        WWWRequest.Request(format, (_, ok, _) => done = ok);
+        f.Until(() => done);
+        // The record is stamped on its way out whatever the caller set.
+        Assert.Contains("\"_ePlatForm\":1", input);
+        Assert.Contains("\"CLIENT_FORCED_VERSION\":1", input);
+        Assert.DoesNotContain(f.Lines, l => l.Contains("\"_userKey\":\"k\"", StringComparison.Ordinal));
+    }
+}
