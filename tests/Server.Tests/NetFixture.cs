@@ -73,6 +73,8 @@ public sealed class NetFixture : IDisposable
         PopupPlatformLogin.IsAnswer = true;
         WebConnector.Instance.Login();
         Until(() => WebConnector._requestKey.Length > 0 && WebConnector.GetClearState());
+        // The connect answer moves on to the main scene.
+        Until(() => Host.World.Scenes.ActiveName == "Main" && !Host.World.Scenes.IsLoading);
     }
 
     public void Dispose()

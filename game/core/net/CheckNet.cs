@@ -278,7 +278,7 @@ public static class CheckRequestSpanTime
             entry = new CompareData();
             _dicCheck[type] = entry;
         }
-        else if (entry._classType == type && (now - entry._enqueueTime) * 1000.0 < _validMilliSeconds - 1e-6)
+        else if (entry._classType == type && (now - entry._enqueueTime) * 1000.0 < _validMilliSeconds - 1e-3)
         {
             return false;
         }

@@ -1,0 +1,161 @@
+using Engine.Core;
+using Server;
+
+namespace Server.Tests;
+
+public class ConnectorTests
+{
+    private static WebFormat FormatOf(WWWData call) => new() { _www = call };
+
+    [Fact]
+    public void The_repeat_guard_counts_400_ms_on_the_monotonic_clock()
+    {
+        using var f = new NetFixture();
+        var a = WebConnector.Instance.Add<WWWProbe>();
+        var b = WebConnector.Instance.Add<WWWProbeTwo>();
+        Assert.True(CheckRequestSpanTime.Check(FormatOf(a)));
+        Assert.True(CheckRequestSpanTime.Check(FormatOf(b)));   // another type in the same frame goes
+        f.Host.Step(0.399f);
+        Assert.False(CheckRequestSpanTime.Check(FormatOf(a)));  // 399 ms later: refused
+        f.Host.Step(0.001f);
+        Assert.True(CheckRequestSpanTime.Check(FormatOf(a)));   // 400 ms after the last accepted send
+
+        // Setting the wall clock back does not lock the call out.
+        f.Host.SetWallClock(f.Host.UtcNow.AddHours(-5));
+        f.Host.Step(0.4f);
+        Assert.True(CheckRequestSpanTime.Check(FormatOf(a)));
+        Assert.True(CheckRequestSpanTime.Check(new WebFormat { _www = a, _isCheckRequestSpanTime = false }));
+    }
+
+    [Fact]
+    public void A_call_refused_by_the_repeat_guard_is_disposed_and_gives_its_button_back()
+    {
+        using var f = new NetFixture();
+        f.SignIn();
+        f.Server.Switches.Set("Probe", new TestSwitches.Fault { Result = WWWData.STATE.STATE_SUCCESS });
+        f.PassGuard();
+        var first = WebConnector.Instance.Add<WWWProbe>();
+        first.Req();
+        var button = new TestButton();
+        var second = WebConnector.Instance.Add<WWWProbe>();
+        second.Req(button);
+        Assert.True(second.IsDisposed);
+        Assert.True(button.isEnabled);
+        f.Until(() => WebConnector.GetClearState());
+        f.Host.Step(2);
+        Assert.True(second == null);   // destroyed
+        Assert.Equal(1, f.Server.Switches.Count("Probe"));
+        Assert.Empty(f.Boxes);
+    }
+
+    [Fact]
+    public void Inside_a_batch_a_call_refused_by_the_repeat_guard_counts_as_failed()
+    {
+        using var f = new NetFixture();
+        f.SignIn();
+        f.PassGuard();
+        WebConnector.Instance.Add<WWWProbe>().Req();
+        var loader = new SceneObject("WWWGameDataLoader").Add<WWWLoader>();
+        var batchCall = loader.Owner.Add<WWWProbe>();
+        batchCall._loader = loader;
+        batchCall.Req();
+        Assert.True(loader._bFailed);
+        Assert.True(batchCall.IsDisposed);
+        Assert.Equal(NetFixture.FailedText + "\n ErrorCode : N", Assert.Single(f.Boxes).Text);
+    }
+
+    [Fact]
+    public void A_call_handed_to_a_stopped_connector_is_disposed_not_left_behind()
+    {
+        using var f = new NetFixture();
+        WebConnector.Stop();
+        var button = new TestButton();
+        var call = WebConnector.Instance.Add<WWWProbe>();
+        call.Req(button);
+        Assert.True(call.IsDisposed);
+        Assert.True(button.isEnabled);
+        Assert.Empty(WebConnector.Instance._requestQueue);
+        f.Host.Step(2);
+        Assert.Empty(WebConnector.Instance.Owner.GetAll<WWWProbe>());
+    }
+
+    [Fact]
+    public void Stopping_disposes_every_queued_call()
+    {
+        using var f = new NetFixture();
+        WebConnector.Start();
+        var buttons = Enumerable.Range(0, 3).Select(_ => new TestButton()).ToList();
+        var calls = new List<WWWData>();
+        foreach (var b in buttons)
+        {
+            var c = WebConnector.GetInstance(WebConnector.eType.mission).Add<WWWProbeTwo>();
+            c._webFormat = null;
+            calls.Add(c);
+            c.BtnLock(b);
+            c.Req();
+            f.Host.Step(0.5f);
+        }
+        WebConnector.Stop();
+        Assert.All(buttons, b => Assert.True(b.isEnabled));
+        Assert.All(calls, c => Assert.True(c.IsDisposed));
+    }
+
+    [Fact]
+    public void All_clear_means_every_connector_idle_and_nothing_in_flight()
+    {
+        using var f = new NetFixture();
+        f.SignIn();
+        Assert.True(WebConnector.GetClearState());
+        // A queued call on the mission connector keeps the engine busy even when the normal one is idle.
+        var format = WebConnector.CreateWebFormat("api/Probe/", new ReqParam(), 3, true);
+        WebConnector.GetInstance(WebConnector.eType.mission)._requestQueue.Enqueue(format);
+        Assert.False(WebConnector.GetClearState());
+        WebConnector.GetInstance(WebConnector.eType.mission)._requestQueue.Clear();
+        Assert.True(WebConnector.GetClearState());
+
+        // A parallel call in flight counts too.
+        f.Server.Switches.Set("Probe", new TestSwitches.Fault { DelayMs = 300, Result = WWWData.STATE.STATE_SUCCESS });
+        var call = WebConnector.Instance.Add<WWWProbe>();
+        call._async = true;
+        call.Req();
+        Assert.False(WebConnector.GetClearState());
+        f.Until(() => call.Applied == 1);
+        f.Until(() => WebConnector.GetClearState());
+    }
+
+    [Fact]
+    public void Queued_calls_go_one_at_a_time()
+    {
+        using var f = new NetFixture();
+        f.SignIn();
+        f.Server.Switches.Set("Probe", new TestSwitches.Fault { DelayMs = 300, Result = WWWData.STATE.STATE_SUCCESS });
+        f.Server.Switches.Set("ProbeTwo", new TestSwitches.Fault { Result = WWWData.STATE.STATE_SUCCESS });
+        f.PassGuard();
+        var first = WebConnector.Instance.Add<WWWProbe>();
+        var secondSentWhileFirstAlive = false;
+        first.Req();
+        var second = WebConnector.Instance.Add<WWWProbeTwo>();
+        second.Req();
+        f.Until(() =>
+        {
+            if (f.Server.Switches.Count("ProbeTwo") > 0 && first.IsAlive && !first.IsDisposed) secondSentWhileFirstAlive = true;
+            return WebConnector.GetClearState() && f.Server.Switches.Count("ProbeTwo") == 1;
+        });
+        Assert.False(secondSentWhileFirstAlive);
+        Assert.Equal(new[] { "Probe", "ProbeTwo" }, f.Server.Switches.Received.Select(r => r.call).Skip(1).ToArray());
+    }
+
+    [Fact]
+    public void Without_a_ping_address_nothing_is_sent_and_the_session_ends_on_the_failure_box()
+    {
+        using var f = new NetFixture();
+        f.SignIn();
+        WebConnector._pingURL = "";
+        WebConnector._checkNet!._pingAddress = "";
+        f.PassGuard();
+        WebConnector.Instance.Add<WWWProbe>().Req();
+        f.Host.Step(3);
+        Assert.Equal(0, f.Server.Switches.Count("Probe"));
+        Assert.Equal(NetFixture.FailedText + "\n ErrorCode : N", Assert.Single(f.Boxes).Text);
+    }
+}

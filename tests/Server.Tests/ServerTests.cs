@@ -1,0 +1,239 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Server;
+using Server.Calls;
+
+namespace Server.Tests;
+
+/// <summary>The server on its own, spoken to over raw HTTP.</summary>
+public sealed class ServerTests : IAsyncLifetime
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "palmora-srv-" + Guid.NewGuid().ToString("N"));
+    private LocalServer _server = null!;
+    private readonly HttpClient _http = new();
+    private CallRegistry _calls = null!;
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(_folder);
+        _calls = CallRegistry.CreateDefault();
+        // A call that changes the account and then fails: none of its change may stay.
+        _calls.Add("RenameThenFail", ctx =>
+        {
+            ctx.Exec("UPDATE account SET name = $n WHERE id = $id", ("$n", "Half done"), ("$id", ctx.RequireAccount.Id));
+            throw new InvalidOperationException("broke half way");
+        });
+        _calls.Add("RenameThenRefuse", ctx =>
+        {
+            ctx.Exec("UPDATE account SET name = $n WHERE id = $id", ("$n", "Half done"), ("$id", ctx.RequireAccount.Id));
+            return ctx.Answer<AckParam>(WWWData.STATE.STATE_NOT_ENOUGH);
+        });
+        _server = new LocalServer(new ServerSettings
+        {
+            Port = 0,
+            DatabasePath = Path.Combine(_folder, "a.db"),
+            AesKey = CodecSettings.CreateRandomKey(),
+        }, _calls);
+        await _server.StartAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        _http.Dispose();
+        await _server.StopAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    private const string Device = "device-1";
+
+    private static byte[] Frame(ReqParam record, string? key, bool compress = false)
+    {
+        if (string.IsNullOrEmpty(record._clientUDID)) record._clientUDID = Device;
+        var env = new JsonObject { ["inputParam"] = RecordJson.Serialize(record) };
+        if (key != null) env["requestKey"] = key;
+        return palmora.MessageHelper.MakeMessage(env.ToJsonString(), compress, true).ToArray();
+    }
+
+    private async Task<HttpResponseMessage> PostRaw(string call, byte[] body) =>
+        await _http.PostAsync(_server.Url + "api/" + call + "/", new ByteArrayContent(body));
+
+    private async Task<T> Post<T>(string call, ReqParam record, string? key = null) where T : AckParam
+    {
+        using var res = await PostRaw(call, Frame(record, key));
+        Assert.Equal(HttpStatusCode.OK, res.StatusCode);
+        var msg = palmora.MessageHelper.GetMessage(await res.Content.ReadAsByteArrayAsync(), true);
+        return RecordJson.Deserialize<T>(msg.data.ToJsonString());
+    }
+
+    private string Accounts()
+    {
+        using var db = _server.Store.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT group_concat(id || ':' || user_key || ':' || name || ':' || last_connect_time, '|') FROM account";
+        var links = db.CreateCommand();
+        links.CommandText = "SELECT count(*) FROM integration";
+        return $"{cmd.ExecuteScalar()}#{links.ExecuteScalar()}";
+    }
+
+    [Fact]
+    public async Task A_guest_key_makes_one_account_and_connects_again_to_it()
+    {
+        var first = await Post<ConnectAck>("Connect", new ConnectReq { _userKey = "guest-1" });
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, first._result);
+        Assert.True(first._bCreated);
+        Assert.True(first._isFirstLogin);
+        Assert.Equal("guest-1", first._userKey);
+        Assert.True(first._User._id > 0);
+        var again = await Post<ConnectAck>("Connect", new ConnectReq { _userKey = "guest-1" });
+        Assert.False(again._bCreated);
+        Assert.False(again._isFirstLogin);
+        Assert.Equal(first._User._id, again._User._id);
+        Assert.NotEqual(first._requestKey, again._requestKey);
+
+        // The older key died with the new connect.
+        var stale = await Post<ChangeNameAck>("ChangeName", new ChangeNameReq { _userName = "Old" }, first._requestKey);
+        Assert.Equal(WWWData.STATE.STATE_INVALID_REQUEST_KEY, stale._result);
+        var noKey = await Post<ChangeNameAck>("ChangeName", new ChangeNameReq { _userName = "Old" });
+        Assert.Equal(WWWData.STATE.STATE_INVALID_REQUEST_KEY, noKey._result);
+        var otherDevice = await Post<ChangeNameAck>("ChangeName", new ChangeNameReq { _userName = "Old", _clientUDID = "device-2" }, again._requestKey);
+        Assert.Equal(WWWData.STATE.STATE_INVALID_REQUEST_KEY, otherDevice._result);
+    }
+
+    [Fact]
+    public async Task Platform_links_names_and_reset_change_the_account()
+    {
+        var a = await Post<ConnectAck>("Connect", new ConnectReq { _userKey = "guest-a" });
+        var link = new IntegrationReq { _integrationType = IntegrationReq.LoginType.GoogleSign, _integrationKey = "g-100" };
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, (await Post<IntegrationAck>("Integration", link, a._requestKey))._result);
+        Assert.Equal(WWWData.STATE.STATE_ALREADY_PLATFORM_INTEGRATION_SELF, (await Post<IntegrationAck>("Integration", link, a._requestKey))._result);
+
+        var reconnect = await Post<ConnectAck>("Connect", new ConnectReq { _userKey = "guest-a" });
+        Assert.Equal(new[] { IntegrationReq.LoginType.GoogleSign }, reconnect._alreadyIntegrations);
+        Assert.Equal(new[] { "g-100" }, reconnect._alreadyIntegrationKeys);
+
+        var b = await Post<ConnectAck>("Connect", new ConnectReq { _userKey = "guest-b", _clientUDID = "device-b" });
+        var taken = await Post<IntegrationAck>("Integration", new IntegrationReq
+        {
+            _integrationType = IntegrationReq.LoginType.GoogleSign, _integrationKey = "g-100", _clientUDID = "device-b",
+        }, b._requestKey);
+        Assert.Equal(WWWData.STATE.STATE_ALREADY_PLATFORM_INTEGRATION, taken._result);
+        Assert.Equal("guest-a", taken._baseKey);
+
+        var key = reconnect._requestKey;
+        var named = await Post<ChangeNameAck>("ChangeName", new ChangeNameReq { _userName = "Aria" }, key);
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, named._result);
+        Assert.Equal("Aria", named._User._name);
+        Assert.Equal("", named._prevUserName);
+        Assert.Equal(WWWData.STATE.STATE_USERNAME_EXIST, (await Post<ChangeNameAck>("ChangeName",
+            new ChangeNameReq { _userName = "ARIA", _clientUDID = "device-b" }, b._requestKey))._result);
+        Assert.Equal(WWWData.STATE.STATE_USERNAME_IMPOSSIBLE_LENGTH, (await Post<ChangeNameAck>("ChangeName", new ChangeNameReq { _userName = "A" }, key))._result);
+        Assert.Equal(WWWData.STATE.STATE_USERNAME_IMPOSSIBLE, (await Post<ChangeNameAck>("ChangeName", new ChangeNameReq { _userName = "x'; DROP--" }, key))._result);
+
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, (await Post<ResetAccountAck>("ResetAccount", new ResetAccountReq(), key))._result);
+        Assert.Equal(WWWData.STATE.STATE_INVALID_REQUEST_KEY, (await Post<ChangeNameAck>("ChangeName", new ChangeNameReq { _userName = "Back" }, key))._result);
+        Assert.True((await Post<ConnectAck>("Connect", new ConnectReq { _userKey = "guest-a" }))._bCreated);
+        // The link went with the old account, so the platform login is free again.
+        Assert.DoesNotContain("g-100", (await Post<ConnectAck>("Connect", new ConnectReq { _userKey = "guest-a" }))._alreadyIntegrationKeys);
+    }
+
+    [Fact]
+    public async Task A_call_changes_the_account_completely_or_not_at_all()
+    {
+        var a = await Post<ConnectAck>("Connect", new ConnectReq { _userKey = "guest-t" });
+        var before = Accounts();
+        Assert.Equal(WWWData.STATE.STATE_ERROR, (await Post<AckParam>("RenameThenFail", new ReqParam(), a._requestKey))._result);
+        Assert.Equal(WWWData.STATE.STATE_NOT_ENOUGH, (await Post<AckParam>("RenameThenRefuse", new ReqParam(), a._requestKey))._result);
+        Assert.Equal(WWWData.STATE.STATE_ERROR, (await Post<AckParam>("NoSuchCall", new ReqParam(), a._requestKey))._result);
+        Assert.Equal(before, Accounts());
+    }
+
+    public static TheoryData<string> Garbage => new() { "random", "wrong key", "huge zstd size", "no envelope", "not json inside", "empty" };
+
+    [Theory]
+    [MemberData(nameof(Garbage))]
+    public async Task Garbage_is_refused_cleanly_and_changes_nothing(string kind)
+    {
+        var a = await Post<ConnectAck>("Connect", new ConnectReq { _userKey = "guest-g" });
+        var before = Accounts();
+        byte[] body;
+        switch (kind)
+        {
+            case "random":
+                body = RandomNumberGenerator.GetBytes(777);
+                break;
+            case "wrong key":
+            {
+                var plain = Encoding.UTF8.GetBytes(new JsonObject
+                {
+                    ["inputParam"] = RecordJson.Serialize(new ChangeNameReq { _userName = "Evil", _clientUDID = Device }),
+                    ["requestKey"] = a._requestKey,
+                }.ToJsonString());
+                using var aes = Aes.Create();
+                aes.Key = Encoding.UTF8.GetBytes(CodecSettings.CreateRandomKey());
+                body = [0, .. aes.EncryptEcb(plain, PaddingMode.PKCS7)];
+                break;
+            }
+            case "huge zstd size":
+            {
+                // A zstd frame that declares 1 TiB of content behind a one-byte block.
+                byte[] zstd = [0x28, 0xB5, 0x2F, 0xFD, 0xE0, 0, 0, 0, 0, 0, 1, 0, 0, 0x09, 0, 0, (byte)'{'];
+                body = [1, .. Crypto.AES.Encrypt(zstd)];
+                break;
+            }
+            case "no envelope":
+                body = palmora.MessageHelper.MakeMessage("{\"other\":1}", false, true).ToArray();
+                break;
+            case "not json inside":
+                body = palmora.MessageHelper.MakeMessage(new JsonObject { ["inputParam"] = "{not json", ["requestKey"] = a._requestKey }.ToJsonString(), false, true).ToArray();
+                break;
+            default:
+                body = [];
+                break;
+        }
+        using var res = await PostRaw("ChangeName", body);
+        Assert.Equal(HttpStatusCode.BadRequest, res.StatusCode);
+        Assert.Equal(before, Accounts());
+
+        // The server still answers well-formed calls afterwards.
+        var ok = await Post<ChangeNameAck>("ChangeName", new ChangeNameReq { _userName = "Calm" }, a._requestKey);
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, ok._result);
+    }
+
+    [Fact]
+    public async Task An_oversized_body_is_refused_unread()
+    {
+        using var res = await PostRaw("Connect", new byte[LocalServer.MaxRequestBytes + 1024]);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, res.StatusCode);
+    }
+
+    [Fact]
+    public async Task The_session_get_answers_a_frame_and_the_ping_answers()
+    {
+        using var res = await _http.GetAsync(_server.Url + LocalServer.SessionPath);
+        var msg = palmora.MessageHelper.GetMessage(await res.Content.ReadAsByteArrayAsync(), true);
+        Assert.Equal(1, (int)msg.data["_result"]!);
+        Assert.Equal("pong", await _http.GetStringAsync(_server.Url + "ping"));
+        Assert.StartsWith("http://127.0.0.1:", _server.Url);
+    }
+
+    [Fact]
+    public void Settings_are_made_at_first_run_with_a_fresh_key_readable_only_by_the_owner()
+    {
+        var file = Path.Combine(_folder, "cfg", "settings.json");
+        var made = ServerSettings.LoadOrCreate(file);
+        Assert.Equal(CodecSettings.KeyLength, made.AesKey.Length);
+        var again = ServerSettings.LoadOrCreate(file);
+        Assert.Equal(made.AesKey, again.AesKey);
+        Assert.NotEqual(made.AesKey, ServerSettings.LoadOrCreate(Path.Combine(_folder, "cfg2", "settings.json")).AesKey);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        File.WriteAllText(file, "{ \"AesKey\": \"short\" }");
+        var e = Assert.Throws<InvalidDataException>(() => ServerSettings.LoadOrCreate(file));
+        Assert.Contains("32 ASCII characters", e.Message);
+        File.WriteAllText(file, "{ broken");
+        Assert.Throws<InvalidDataException>(() => ServerSettings.LoadOrCreate(file));
+    }
+}
