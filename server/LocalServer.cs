@@ -20,6 +20,7 @@ public sealed partial class LocalServer : IAsyncDisposable
     public const string PingPath = "ping";
 
     private WebApplication? _app;
+    private readonly SemaphoreSlim _store = new(1, 1);
 
     public ServerSettings Settings { get; }
     public CallRegistry Calls { get; }
@@ -175,7 +176,12 @@ public sealed partial class LocalServer : IAsyncDisposable
             await WriteFrame(ctx, forcedAck, compress).ConfigureAwait(false);
             return;
         }
-        var ack = Run(call, input, key, header);
+        AckParam ack;
+        // SQLite takes one writer at a time; waiting here, instead of in its busy handler's
+        // sleeps, keeps a burst of calls (the login batch) from stalling.
+        await _store.WaitAsync(ctx.RequestAborted).ConfigureAwait(false);
+        try { ack = Run(call, input, key, header); }
+        finally { _store.Release(); }
         await WriteFrame(ctx, ack, compress).ConfigureAwait(false);
     }
 

@@ -65,7 +65,9 @@ public sealed class AccountStore
     {
         var c = new SqliteConnection(_connectionString);
         c.Open();
-        Exec(c, null, "PRAGMA foreign_keys=ON;");
+        // With the write-ahead log, NORMAL never corrupts the file; at worst the very last call
+        // before a power cut is lost.
+        Exec(c, null, "PRAGMA foreign_keys=ON; PRAGMA synchronous=NORMAL;");
         return c;
     }
 

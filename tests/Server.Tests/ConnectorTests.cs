@@ -36,11 +36,11 @@ public class ConnectorTests
         f.PassGuard();
         var first = WebConnector.Instance.Add<WWWProbe>();
         first.Req();
-        var button = new TestButton();
+        var button = TestButton.Make();
         var second = WebConnector.Instance.Add<WWWProbe>();
         second.Req(button);
         Assert.True(second.IsDisposed);
-        Assert.True(button.isEnabled);
+        Assert.True(button.IsEnabled);
         f.Until(() => WebConnector.GetClearState());
         f.Host.Step(2);
         Assert.True(second == null);   // destroyed
@@ -69,11 +69,11 @@ public class ConnectorTests
     {
         using var f = new NetFixture();
         WebConnector.Stop();
-        var button = new TestButton();
+        var button = TestButton.Make();
         var call = WebConnector.Instance.Add<WWWProbe>();
         call.Req(button);
         Assert.True(call.IsDisposed);
-        Assert.True(button.isEnabled);
+        Assert.True(button.IsEnabled);
         Assert.Empty(WebConnector.Instance._requestQueue);
         f.Host.Step(2);
         Assert.Empty(WebConnector.Instance.Owner.GetAll<WWWProbe>());
@@ -84,7 +84,7 @@ public class ConnectorTests
     {
         using var f = new NetFixture();
         WebConnector.Start();
-        var buttons = Enumerable.Range(0, 3).Select(_ => new TestButton()).ToList();
+        var buttons = Enumerable.Range(0, 3).Select(_ => TestButton.Make()).ToList();
         var calls = new List<WWWData>();
         foreach (var b in buttons)
         {
@@ -95,8 +95,11 @@ public class ConnectorTests
             c.Req();
             f.Host.Step(0.5f);
         }
+        SceneObject.Destroy(buttons[1].Owner);
+        f.Host.Step();
         WebConnector.Stop();
-        Assert.All(buttons, b => Assert.True(b.isEnabled));
+        Assert.True(buttons[1] == null);
+        Assert.True(buttons[0].IsEnabled && buttons[2].IsEnabled);
         Assert.All(calls, c => Assert.True(c.IsDisposed));
     }
 
@@ -157,5 +160,39 @@ public class ConnectorTests
         f.Host.Step(3);
         Assert.Equal(0, f.Server.Switches.Count("Probe"));
         Assert.Equal(NetFixture.FailedText + "\n ErrorCode : N", Assert.Single(f.Boxes).Text);
+    }
+
+    [Fact]
+    public void An_answer_handler_that_breaks_fails_its_call_and_leaves_no_call_behind()
+    {
+        using var f = new NetFixture();
+        f.SignIn();
+        f.Server.Switches.Set("Probe", new TestSwitches.Fault { Result = WWWData.STATE.STATE_SUCCESS });
+        f.PassGuard();
+        var button = TestButton.Make();
+        var call = WebConnector.Instance.Add<WWWProbe>();
+        call.Throw = true;
+        call.Req(button);
+        f.Until(() => f.Boxes.Any() && WebConnector.GetClearState());
+        Assert.True(call.IsDisposed);
+        Assert.True(button.IsEnabled);
+        Assert.Equal(NetFixture.FailedText + "\n ErrorCode : C", f.Boxes.Single().Text);
+    }
+
+    [Fact]
+    public void The_ping_monitor_lets_calls_skip_the_check_while_recent_pings_were_good()
+    {
+        using var f = new NetFixture();
+        var monitor = new SceneObject("m").Add<pingChecker>();
+        Assert.True(monitor.Configure("1,http://127.0.0.1:1/ping,2,10,3,3,2"));
+        for (var i = 0; i < 3; i++) monitor.ResultPing(true);
+        Assert.Equal(1, monitor.GetLevel());
+        Assert.Equal(10, monitor.GetElapseSeconds());
+        monitor.ResultPing(false);
+        Assert.Equal(1, monitor.GetLevel());      // one failure among the last three
+        monitor.ResultPing(false);
+        Assert.Equal(0, monitor.GetLevel());      // two: the network counts as bad again
+        Assert.Equal(3, monitor.GetElapseSeconds());
+        Assert.False(new SceneObject("n").Add<pingChecker>().Configure("1,addr,2"));
     }
 }

@@ -93,10 +93,12 @@ public sealed class NetFixture : IDisposable
 public sealed class WWWProbe : WWWData
 {
     public int Applied;
+    public bool Throw;
 
     public override object? Ack()
     {
         Applied++;
+        if (Throw) throw new InvalidOperationException("the probe broke on its answer");
         return GetAck<AckParam>();
     }
 }
@@ -106,9 +108,8 @@ public sealed class WWWProbeTwo : WWWData
 {
 }
 
-/// <summary>A button stand-in that can be enabled, disabled and destroyed.</summary>
-public sealed class TestButton : IReqButton
+/// <summary>A button on its own object.</summary>
+public static class TestButton
 {
-    public bool IsAlive { get; set; } = true;
-    public bool isEnabled { get; set; } = true;
+    public static Engine.UI.UIButton Make() => new SceneObject("Button").Add<Engine.UI.UIButton>();
 }

@@ -36,14 +36,14 @@ public class ResultCodeTests
         var call = WebConnector.Instance.Add<WWWProbe>();
         var callbacks = 0;
         call._callBack = _ => callbacks++;
-        var button = new TestButton();
+        var button = TestButton.Make();
         call.Req(button);
         f.Until(() => callbacks > 0 && WebConnector.GetClearState());
         f.Host.Step(3);
 
         Assert.Equal(1, callbacks);
         Assert.Equal(applied ? 1 : 0, call.Applied);
-        Assert.True(button.isEnabled);
+        Assert.True(button.IsEnabled);
         // Only the failure box stops the connectors; a refusal shows its code, a kick does not.
         Assert.Equal(seen != Seen.FailureBox, WebConnector.Instance._isActive);
         Assert.Equal(!success, text.EndsWith("ErrorCode : C", StringComparison.Ordinal));

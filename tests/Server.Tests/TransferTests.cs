@@ -53,16 +53,16 @@ public class TransferTests
         f.SignIn();
         f.Server.Switches.Set("Probe", new TestSwitches.Fault { HttpStatus = 500 });
         f.PassGuard();
-        var button = new TestButton();
+        var button = TestButton.Make();
         var call = WebConnector.Instance.Add<WWWProbe>();
         call.Req(button);
-        Assert.False(button.isEnabled);
+        Assert.False(button.IsEnabled);
         f.Until(() => f.Boxes.Any());
         // Sent three times, never read as an answer, then the box with the transport code.
         Assert.Equal(3, f.Server.Switches.Count("Probe"));
         Assert.Equal(0, call.Applied);
         Assert.Equal(NetFixture.FailedText + "\n ErrorCode : N", f.Boxes.Single().Text);
-        Assert.True(button.isEnabled);
+        Assert.True(button.IsEnabled);
         Assert.False(WebConnector.Instance._isActive);
 
         f.Boxes.Single().Press();

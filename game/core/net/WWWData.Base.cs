@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.UI;
 
 /// <summary>
 /// One server call, attached to a connector's object for the life of the call: it builds and
@@ -24,7 +25,7 @@ public partial class WWWData : Component
     public bool _isPost = true;
     public object? _reqParam;
     public object? _ackParam;
-    public List<IReqButton> _reqButton = new();
+    public List<UIButton> _reqButton = new();
     public string _res = "";
     public bool _IsReq;
 
@@ -75,12 +76,12 @@ public partial class WWWData : Component
 
     // ---- sending -------------------------------------------------------------------------------
 
-    public void BtnLock(IReqButton? button)
+    public void BtnLock(UIButton? button)
     {
         if (button != null) _reqButton.Add(button);
     }
 
-    public void Req(IReqButton? button)
+    public void Req(UIButton? button)
     {
         BtnLock(button);
         Req();
@@ -94,7 +95,7 @@ public partial class WWWData : Component
         _webFormat._www = this;
         _webFormat._isCheckRecv = !_async;
         foreach (var b in _reqButton)
-            if (b.IsAlive) b.isEnabled = false;
+            if (b != null) b.IsEnabled = false;
 
         if (!CheckRequestSpanTime.Check(_webFormat))
         {
@@ -120,25 +121,23 @@ public partial class WWWData : Component
     /// <summary>Called by the connector when the transfer ended; returns whether the call succeeded.</summary>
     public bool Result(bool delivered, string text)
     {
-        _res = text ?? "";
+        text ??= "";
+        _res = text;
         PopupWait.Close();
         if (_ackParam != null) GetAck<AckParam>();
         if (!delivered || _webFormat == null) return false;
+        if (text.Length == 0)
+        {
+            // A delivered answer that could not be unframed; the transfer already raised the box.
+            _callBack?.Invoke(this);
+            return false;
+        }
 
         AckParam header;
-        if (!string.IsNullOrEmpty(_res))
+        try { header = NetJson.Read<AckParam>(text); }
+        catch (System.Text.Json.JsonException e)
         {
-            try { header = NetJson.Read<AckParam>(_res); }
-            catch (Exception e)
-            {
-                Log.Error($"{GetType().Name}: the answer header cannot be read: {e.Message}");
-                _callBack?.Invoke(this);
-                return false;
-            }
-        }
-        else
-        {
-            // A delivered but unreadable answer already raised the failure box in the transfer.
+            Log.Error($"{GetType().Name}: the answer header cannot be read: {e.Message}");
             _callBack?.Invoke(this);
             return false;
         }
@@ -248,8 +247,9 @@ public partial class WWWData : Component
     {
         if (_disposed) return;
         _disposed = true;
+        // A button destroyed meanwhile compares equal to null and is skipped.
         foreach (var b in _reqButton)
-            if (b.IsAlive) b.isEnabled = true;
+            if (b != null) b.IsEnabled = true;
         removeIndicator();
         Destroy(this);
     }

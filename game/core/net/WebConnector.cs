@@ -196,7 +196,14 @@ public sealed class WebConnector : Component
         }
         try
         {
-            var ok = call.Result(delivered, answer);
+            bool ok;
+            try { ok = call.Result(delivered, answer); }
+            catch (Exception e)
+            {
+                // A handler that breaks on its answer fails the call; the queue must still move on.
+                Log.Error($"{call.GetType().Name}: handling the answer failed: {e}");
+                ok = false;
+            }
             var loader = call._loader;
             if (loader != null)
             {
