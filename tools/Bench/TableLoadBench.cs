@@ -1,0 +1,35 @@
+using BenchmarkDotNet.Attributes;
+using Engine.Hosts;
+
+namespace Bench;
+
+/// <summary>
+/// Loading the sample content's tables as the title and login scenes do: the common texts, then
+/// every main table with the cross-table pass, into a fresh registry.
+/// </summary>
+[MemoryDiagnoser]
+public class TableLoadBench
+{
+    private HeadlessHost _host = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost();
+        Log._isEnable = false; // the loader's lines would measure the console
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark]
+    public int LoadCommonAndMainTables()
+    {
+        TableManager.ClearData();
+        _host.Step(); // the old registry goes at the end of the frame
+        var registry = TableManager.Instance;
+        registry.LoadCommonData();
+        registry.LoadData();
+        return registry.Tables.Count();
+    }
+}
