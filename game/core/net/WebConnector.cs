@@ -28,12 +28,6 @@ public sealed class WebConnector : Component
     public static bool _doCompress;
     public static bool _doEncrypt = true;
 
-    /// <summary>
-    /// The connect settings of the remote configuration ("DEFAULT_IP", "ConnectReq_IP" ...); the
-    /// configuration loader fills it.
-    /// </summary>
-    public static IReadOnlyDictionary<string, string> ConnectSettings = new Dictionary<string, string>();
-
     public accountPermission.eType _accountPermission;
     public bool _isActive;
     public List<WWWLoader> _WWWLoader = new();
@@ -89,8 +83,8 @@ public sealed class WebConnector : Component
         if (_pingChecker != null && _pingChecker.IsAlive && _pingChecker.IsAttached && ReferenceEquals(_world, World.Current)) return;
         var child = new SceneObject("pingChecker", Owner);
         _pingChecker = child.Add<pingChecker>();
-        if (ConnectSettings.TryGetValue("PING_CHECKER", out var setting) && !string.IsNullOrEmpty(setting))
-            _pingChecker.Configure(setting);
+        var setting = Config.GetConnectConfig("PING_CHECKER");
+        if (!string.IsNullOrEmpty(setting)) _pingChecker.Configure(setting);
     }
 
     private static string Scheme => _HTTPS ? "https://" : "http://";
@@ -98,8 +92,10 @@ public sealed class WebConnector : Component
     public static string getConnectURL(ReqParam? request, string path)
     {
         var name = (request?.GetType() ?? typeof(ReqParam)).Name;
-        if (ConnectSettings.TryGetValue(name + "_IP", out var ip) && ConnectSettings.TryGetValue(name + "_PORT", out var port))
-            return Scheme + string.Format(CultureInfo.InvariantCulture, ip, port) + path;
+        // A call type with an address of its own in the connect settings goes there.
+        var ip = Config.GetConnectConfig(name + "_IP");
+        var port = Config.GetConnectConfig(name + "_PORT");
+        if (ip.Length > 0 && port.Length > 0) return Scheme + string.Format(CultureInfo.InvariantCulture, ip, port) + path;
         return Scheme + _defaultURL + path;
     }
 
@@ -320,7 +316,6 @@ public sealed class WebConnector : Component
         Array.Clear(_Instances);
         WWWRequest.ResetCount();
         CheckRequestSpanTime.CheckDicClear();
-        ConnectSettings = new Dictionary<string, string>();
     }
 }
 
