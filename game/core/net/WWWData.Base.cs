@@ -228,9 +228,12 @@ public partial class WWWData : Component
         }
     }
 
-    /// <summary>The due date of a block in the player's standard time, once that table is in; the server's time until then.</summary>
-    internal static Func<DateTime, string> FormatDue = d =>
-        d.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>The due date of a block in the player's standard time with its zone; the server's time while no table is loaded.</summary>
+    private static string FormatDue(DateTime due)
+    {
+        var text = TableManager.Get<DesignStandardTime>()?.GetStandardTime(Option.GetLanguage(), due, true);
+        return string.IsNullOrEmpty(text) ? due.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture) : text;
+    }
 
     /// <summary>The time-sync box's button: forget the repeat guard and go back to the title.</summary>
     public static void MoveTitle(SceneObject box, int button)

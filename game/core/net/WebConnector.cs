@@ -316,6 +316,8 @@ public sealed class WebConnector : Component
         Array.Clear(_Instances);
         WWWRequest.ResetCount();
         CheckRequestSpanTime.CheckDicClear();
+        WWWData._objWaiting = null;
+        WWWData._shopWaitingObj = null;
     }
 }
 
