@@ -53,7 +53,7 @@ public sealed class TableDataException : Exception
     /// <summary>The same problem placed in a table (document-level faults).</summary>
     public TableDataException In(string table) => new(table, Row, RowKey, Column, Problem, InnerException);
 
-    private static readonly string[] KeyColumns = ["id", "idx", "configName", "Name", "Environment", "Key"];
+    private static readonly string[] KeyColumns = ["id", "idx", "configName", "Name", "Environment", "Key", "skillFunctionId", "buffSkillId", "teamLevel", "state", "characterMagicGrade"];
 
     private static string Compose(string? table, int row, string? rowKey, string? column, string problem)
     {

@@ -22,10 +22,41 @@ public sealed partial class TableManager
         typeof(DesignContentsFunction),
         typeof(DesignCriteria),
         // skills, buffs, enemy patterns, auto play
+        typeof(DesignSkill),
+        typeof(DesignSkillFunction),
+        typeof(DesignSkillEffect),
+        typeof(DesignBuff),
+        typeof(DesignEnemyPattern),
+        typeof(DesignAutoPlaySetting),
 
         // items, team levels, tiers, mail, pushes, prohibited words
+        typeof(DesignItem),
+        typeof(DesignTeamLevel),
+        typeof(DesignTier),
+        typeof(DesignMailbox),
+        typeof(DesignRetentionPush),
+        typeof(DesignDeleteItemSchedule),
+        typeof(DesignProhibitedWords),
 
         // heroes, growth, hero magic, skins
+        typeof(DesignCharacter),
+        typeof(DesignCharacterAttackType),
+        typeof(DesignCharacterAttribute),
+        typeof(DesignCharacterFeature),
+        typeof(DesignCharacterNation),
+        typeof(DesignCharacterType),
+        typeof(DesignCharacterGroundType),
+        typeof(DesignCharacterFame),
+        typeof(DesignCharacterGrade),
+        typeof(DesignCharacterGroup),
+        typeof(DesignCharacterLevel),
+        typeof(DesignCharacterUpgrade),
+        typeof(DesignCharacterEnchant),
+        typeof(DesignCharacterMagic),
+        typeof(DesignCharacterMagicGrade),
+        typeof(DesignCharacterMagicPrice),
+        typeof(DesignSkin),
+        typeof(DesignSkinLevelup),
 
         // tower, slots, stones, modules, tower skills
 

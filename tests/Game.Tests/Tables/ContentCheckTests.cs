@@ -1,0 +1,253 @@
+using System.Globalization;
+using System.Xml;
+using Engine.Core;
+
+namespace Game.Tests.Tables;
+
+/// <summary>
+/// Loads every sample table and checks that every id one table names is present in the table it
+/// points into. A broken reference fails with its file, row and column.
+/// </summary>
+public class ContentCheckTests
+{
+    /// <summary>A column of a table whose ids must be keys of another table's column.</summary>
+    /// <param name="Table">Table class of the rows that name the ids.</param>
+    /// <param name="Column">Column holding one id or a comma list of ids.</param>
+    /// <param name="Target">Table class the ids point into.</param>
+    /// <param name="TargetColumn">Column of the target rows the ids must match.</param>
+    /// <param name="ZeroIsNone">An id of 0 (or an empty column) means "none" and is not looked up.</param>
+    public sealed record Ref(string Table, string Column, string Target, string TargetColumn = "id", bool ZeroIsNone = true);
+
+    private const string Texts = "DesignLanguage";
+
+    /// <summary>
+    /// Every cross-table reference of the sample content, one line each. Add a line when a table
+    /// gains a column that names another table's rows.
+    /// </summary>
+    public static readonly IReadOnlyList<Ref> References =
+    [
+        // skills, buffs, enemy patterns
+        new("DesignSkill", "attackEffect", "DesignSkillEffect"),
+        new("DesignSkill", "skillFunctionID", "DesignSkillFunction", "skillFunctionId"),
+        new("DesignSkillFunction", "buffSkillId", "DesignBuff", "buffSkillId"),
+        new("DesignSkillFunction", "arrowEffect", "DesignSkillEffect"),
+        new("DesignSkillFunction", "damageEffect", "DesignSkillEffect"),
+        new("DesignSkillFunction", "actionEffect", "DesignSkillEffect"),
+        new("DesignBuff", "buffEffect", "DesignSkillEffect"),
+        new("DesignEnemyPattern", "addSkillId", "DesignSkill"),
+        new("DesignEnemyPattern", "activeSkillId", "DesignSkill"),
+        new("DesignEnemyPattern", "characterGroupId", "DesignCharacterGroup", "characterGroupId"),
+        new("DesignEnemyPattern", "contentsFunctionId", "DesignContentsFunction"),
+        // items, team levels, mail, pushes, deletion schedule
+        new("DesignItem", "name", Texts),
+        new("DesignItem", "description", Texts),
+        new("DesignItem", "sellItemType", "DesignItem"),
+        new("DesignTeamLevel", "rewardItemType", "DesignItem"),
+        new("DesignMailbox", "addresser", Texts),
+        new("DesignMailbox", "description", Texts),
+        new("DesignRetentionPush", "messageTitleId", Texts),
+        new("DesignRetentionPush", "messageId", Texts),
+        new("DesignRetentionPush", "mailId", "DesignMailbox"),
+        new("DesignRetentionPush", "rewardType", "DesignItem"),
+        new("DesignDeleteItemSchedule", "deleteItem", "DesignItem"),
+        new("DesignContentsFunction", "description", Texts),
+        // heroes and their catalogues
+        new("DesignCharacter", "name", Texts),
+        new("DesignCharacter", "fame", "DesignCharacterFame"),
+        new("DesignCharacter", "attribute", "DesignCharacterAttribute"),
+        new("DesignCharacter", "nation", "DesignCharacterNation"),
+        new("DesignCharacter", "feature", "DesignCharacterFeature"),
+        new("DesignCharacter", "type", "DesignCharacterType"),
+        new("DesignCharacter", "attackType", "DesignCharacterAttackType"),
+        new("DesignCharacter", "levelupType", "DesignCharacterLevel", "type"),
+        new("DesignCharacter", "upgradeType", "DesignCharacterUpgrade", "type"),
+        new("DesignCharacter", "enchantType", "DesignCharacterEnchant", "type"),
+        new("DesignCharacter", "magicType", "DesignCharacterMagicPrice", "magicType"),
+        new("DesignCharacter", "rewardItemType", "DesignItem"),
+        new("DesignCharacter", "groundType", "DesignCharacterGroundType", ZeroIsNone: false),
+        new("DesignCharacter", "attackGroundType", "DesignCharacterGroundType"),
+        new("DesignCharacter", "skill", "DesignSkill"),
+        new("DesignCharacter", "arrowEffect", "DesignSkillEffect"),
+        new("DesignCharacter", "damageEffect", "DesignSkillEffect"),
+        new("DesignCharacter", "contentsFunctionType", "DesignContentsFunction"),
+        new("DesignCharacterAttackType", "name", Texts),
+        new("DesignCharacterAttribute", "name", Texts),
+        new("DesignCharacterFeature", "name", Texts),
+        new("DesignCharacterNation", "name", Texts),
+        new("DesignCharacterType", "name", Texts),
+        new("DesignCharacterGroundType", "name", Texts),
+        new("DesignCharacterFame", "name", Texts),
+        new("DesignCharacterGrade", "name", Texts),
+        new("DesignCharacterGroup", "characterId", "DesignCharacter", ZeroIsNone: false),
+        // growth, magic, skins
+        new("DesignCharacterLevel", "needItemType", "DesignItem"),
+        new("DesignCharacterLevel", "grade", "DesignCharacterGrade", ZeroIsNone: false),
+        new("DesignCharacterUpgrade", "needItemType", "DesignItem"),
+        new("DesignCharacterUpgrade", "grade", "DesignCharacterGrade", ZeroIsNone: false),
+        new("DesignCharacterEnchant", "needItemType", "DesignItem"),
+        new("DesignCharacterEnchant", "needItemContentsFunctionType", "DesignContentsFunction"),
+        new("DesignCharacterEnchant", "contentsFunctionType", "DesignContentsFunction"),
+        new("DesignCharacterMagic", "magicGrade", "DesignCharacterMagicGrade", "characterMagicGrade"),
+        new("DesignCharacterMagic", "contentsFunctionType", "DesignContentsFunction"),
+        new("DesignCharacterMagicPrice", "needItemType", "DesignItem"),
+        new("DesignSkin", "name", Texts),
+        new("DesignSkin", "characterId", "DesignCharacter", ZeroIsNone: false),
+        new("DesignSkin", "levelupType", "DesignSkinLevelup", "type"),
+        new("DesignSkin", "contentsFunctionType", "DesignContentsFunction"),
+        new("DesignSkinLevelup", "needItemType", "DesignItem"),
+    ];
+
+    /// <summary>
+    /// Bonus rows whose condition names a row of another table: (table, kind column, condition column).
+    /// The kind's target type says which table (an item, an attribute, a hero ...).
+    /// </summary>
+    public static readonly IReadOnlyList<(string Table, string Kind, string Condition)> BonusRows =
+    [
+        ("DesignEnemyPattern", "contentsFunctionId", "contentsFunctionCondition"),
+        ("DesignCharacter", "contentsFunctionType", "contentsFunctionCondition"),
+        ("DesignCharacterEnchant", "needItemContentsFunctionType", "needItemContentsFunctionCondition"),
+        ("DesignCharacterEnchant", "contentsFunctionType", "contentsFunctionCondition"),
+        ("DesignCharacterMagic", "contentsFunctionType", "contentsFunctionCondition"),
+        ("DesignSkin", "contentsFunctionType", "contentsFunctionCondition"),
+    ];
+
+    /// <summary>Main tables whose sample document is still to come; every other table must have one.</summary>
+    private static readonly string[] NotShippedYet = ["DesignCriteria"];
+
+    /// <summary>The sample folder of the main tables.</summary>
+    private static string Folder => Path.Combine(ResManager.ContentRoot, "Bundles", "XmlConvert");
+
+    private static string FileOf(string table) => table["Design".Length..] + ".xml";
+
+    private sealed class Sample
+    {
+        private readonly Dictionary<string, List<XmlElement>?> _rows = new();
+        private readonly Dictionary<(string, string), HashSet<string>> _keys = new();
+
+        /// <summary>The rows of a table's sample file; null when the table has no sample file.</summary>
+        public List<XmlElement>? Rows(string table)
+        {
+            if (_rows.TryGetValue(table, out var rows)) return rows;
+            var path = Path.Combine(Folder, FileOf(table));
+            rows = File.Exists(path) ? TableBase.RowsOf(TableXml.Parse(File.ReadAllText(path), FileOf(table)), table) : null;
+            _rows[table] = rows;
+            return rows;
+        }
+
+        public HashSet<string> Keys(string table, string column)
+        {
+            if (_keys.TryGetValue((table, column), out var keys)) return keys;
+            keys = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var row in Rows(table) ?? [])
+                if (row.HasAttribute(column)) keys.Add(Number(row.GetAttribute(column).Trim()));
+            _keys[(table, column)] = keys;
+            return keys;
+        }
+    }
+
+    /// <summary>An id as written, without a decimal tail ("3.0" and "3" are the same id).</summary>
+    private static string Number(string text) =>
+        decimal.TryParse(text, NumberStyles.Number, CultureInfo.InvariantCulture, out var d) ? d.ToString("0.#####", CultureInfo.InvariantCulture) : text;
+
+    private static string Where(string table, int index, XmlElement row, string column)
+    {
+        var key = row.Attributes.Count > 0 ? $" ({row.Attributes[0].Name}=\"{row.Attributes[0].Value}\")" : "";
+        return $"{FileOf(table)} row {index + 1}{key} column {column}";
+    }
+
+    /// <summary>Every broken reference of the sample content, one line each.</summary>
+    private static List<string> BrokenReferences()
+    {
+        var sample = new Sample();
+        var broken = new List<string>();
+        foreach (var r in References)
+        {
+            var rows = sample.Rows(r.Table);
+            if (rows == null) { broken.Add($"{FileOf(r.Table)}: no sample file for a listed reference"); continue; }
+            if (sample.Rows(r.Target) == null) { broken.Add($"{FileOf(r.Target)}: no sample file, named by {r.Table}.{r.Column}"); continue; }
+            var keys = sample.Keys(r.Target, r.TargetColumn);
+            for (var i = 0; i < rows.Count; i++)
+            {
+                if (!rows[i].HasAttribute(r.Column)) continue;
+                foreach (var raw in rows[i].GetAttribute(r.Column).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                {
+                    var id = Number(raw);
+                    if (r.ZeroIsNone && id == "0") continue;
+                    if (!keys.Contains(id))
+                        broken.Add($"{Where(r.Table, i, rows[i], r.Column)}: {id} is not a {r.TargetColumn} of {FileOf(r.Target)}");
+                }
+            }
+        }
+        foreach (var (table, kind, condition) in BonusRows)
+        {
+            var rows = sample.Rows(table) ?? [];
+            var kinds = sample.Rows("DesignContentsFunction") ?? [];
+            for (var i = 0; i < rows.Count; i++)
+            {
+                var ks = rows[i].GetAttribute(kind).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                var cs = rows[i].GetAttribute(condition).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                for (var k = 0; k < ks.Length && k < cs.Length; k++)
+                {
+                    var kindRow = kinds.FirstOrDefault(x => Number(x.GetAttribute("id")) == Number(ks[k]));
+                    if (kindRow == null) continue; // reported by the kind's own reference line
+                    var targetType = (DesignContentsFunction.Data.FunctionTargetType)int.Parse(kindRow.GetAttribute("functionTargetType") is { Length: > 0 } t ? t : "0", CultureInfo.InvariantCulture);
+                    var target = DesignContentsFunction.TargetTable(targetType);
+                    if (target == null || Number(cs[k]) == "0") continue;
+                    if (sample.Rows(target) == null) { broken.Add($"{Where(table, i, rows[i], condition)}: {target} has no sample file"); continue; }
+                    if (!sample.Keys(target, "id").Contains(Number(cs[k])))
+                        broken.Add($"{Where(table, i, rows[i], condition)}: {cs[k]} is not an id of {FileOf(target)} (bonus kind {ks[k]})");
+                }
+            }
+        }
+        return broken;
+    }
+
+    [Fact]
+    public void The_sample_tables_load_without_a_warning_or_an_error()
+    {
+        using var w = new TableWorld();
+        w.Registry.LoadCommonData();
+        w.Registry.LoadData();
+        var bad = w.Lines.Where(l => l.level is LogLevel.Warning or LogLevel.Error).Select(l => l.line).ToList();
+        Assert.True(bad.Count == 0, string.Join("\n", bad));
+        var missing = w.Lines.Where(l => l.line.StartsWith("TableLoader: no document", StringComparison.Ordinal))
+            .Select(l => l.line).Where(l => !NotShippedYet.Any(t => l.Contains($" {t} "))).ToList();
+        Assert.True(missing.Count == 0, string.Join("\n", missing));
+    }
+
+    [Fact]
+    public void Every_id_a_sample_row_names_is_present_in_the_table_it_points_into()
+    {
+        using var w = new TableWorld();
+        var broken = BrokenReferences();
+        Assert.True(broken.Count == 0, "broken references:\n" + string.Join("\n", broken));
+    }
+
+    [Fact]
+    public void A_broken_reference_is_reported_with_its_file_row_and_column()
+    {
+        using var w = new TableWorld();
+        var dir = Directory.CreateTempSubdirectory("content-check");
+        try
+        {
+            var main = Path.Combine(dir.FullName, "Bundles", "XmlConvert");
+            Directory.CreateDirectory(main);
+            foreach (var f in Directory.GetFiles(Folder)) File.Copy(f, Path.Combine(main, Path.GetFileName(f)));
+            var skills = Path.Combine(main, "Skill.xml");
+            var doc = TableXml.Parse(File.ReadAllText(skills), "Skill.xml");
+            var second = (XmlElement)doc.SelectNodes("/Root/*")![1]!;
+            second.SetAttribute("skillFunctionID", "987654");
+            doc.Save(skills);
+            ResManager.ContentRoot = dir.FullName;
+            var broken = BrokenReferences();
+            var line = Assert.Single(broken);
+            Assert.StartsWith("Skill.xml row 2 (id=", line);
+            Assert.Contains("column skillFunctionID: 987654 is not a skillFunctionId of SkillFunction.xml", line);
+        }
+        finally
+        {
+            ResManager.ResetContentRoot();
+            dir.Delete(true);
+        }
+    }
+}
