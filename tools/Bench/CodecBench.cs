@@ -53,6 +53,11 @@ public class CodecBench
 
     [Benchmark] public byte[] Bare_Make_Plain() => _aes.EncryptEcb(_utf8, PaddingMode.PKCS7);
 
+    /// <summary>The text to UTF-8 step alone, which the bare calls skip.</summary>
+    [Benchmark] public int Bare_Utf8() => Encoding.UTF8.GetBytes(_text, _utf8Scratch);
+
+    private readonly byte[] _utf8Scratch = new byte[64 * 1024];
+
     [Benchmark] public ArraySegment<byte> Make_Zstd() => MessageHelper.MakeMessage(_text, true, true);
 
     [Benchmark]

@@ -31,7 +31,7 @@ public static class MessageHelper
         // Working buffers come from the shared pool: only the frame itself is a new array.
         var plainBuf = ArrayPool<byte>.Shared.Rent(Utf8.GetMaxByteCount(text.Length));
         byte[]? packedBuf = null;
-        try
+                try
         {
             ReadOnlySpan<byte> payload = plainBuf.AsSpan(0, Utf8.GetBytes(text, plainBuf));
             if (enableCompression)
@@ -65,8 +65,8 @@ public static class MessageHelper
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(plainBuf);
-            if (packedBuf != null) ArrayPool<byte>.Shared.Return(packedBuf);
+            Release(plainBuf);
+            Release(packedBuf);
         }
     }
 
@@ -122,8 +122,13 @@ public static class MessageHelper
         }
         finally
         {
-            if (plainBuf != null) ArrayPool<byte>.Shared.Return(plainBuf);
-            if (unpackedBuf != null) ArrayPool<byte>.Shared.Return(unpackedBuf);
+            Release(plainBuf);
+            Release(unpackedBuf);
         }
+    }
+
+    private static void Release(byte[]? buffer)
+    {
+        if (buffer != null) ArrayPool<byte>.Shared.Return(buffer);
     }
 }
