@@ -67,6 +67,9 @@ public sealed class UIScrollView : Component
     /// <summary>Raised whenever the content moved (drag, momentum, spring, code); recycled lists listen.</summary>
     public event Action<UIScrollView>? Moved;
 
+    /// <summary>Raised after each drag ends (centring listens); not copied with the object.</summary>
+    public event Action<UIScrollView>? DragEnded;
+
     public UIPanel Panel => _panel ??= Owner.Get<UIPanel>() ?? throw new InvalidOperationException($"scroll view '{Owner.Path}' has no panel");
 
     public bool IsDragging => _pressed && _dragStarted;
@@ -151,6 +154,15 @@ public sealed class UIScrollView : Component
     public void InvalidateBounds() => _boundsValid = false;
 
     protected override void Awake() => _panel = Owner.Get<UIPanel>();
+
+    protected override void OnCloned(CloneMap map)
+    {
+        // Listeners belong to the original's lists and centring; the copy's own hook up when they wake.
+        Moved = null;
+        DragEnded = null;
+        _panel = null;
+        _boundsValid = false;
+    }
 
     protected override void Start()
     {
@@ -348,7 +360,7 @@ public sealed class UIScrollView : Component
         if (_dragStarted)
         {
             _dragStarted = false;
-            try { OnDragFinished?.Invoke(); }
+            try { OnDragFinished?.Invoke(); DragEnded?.Invoke(this); }
             catch (Exception e) { EngineLog.Error($"drag end on '{Owner.Path}' failed: {e}"); }
         }
     }
@@ -498,7 +510,7 @@ public sealed class UIDragScrollView : Component, IUIPressHandler, IUIDragHandle
 public sealed class UICenterOnChild : Component
 {
     private UIScrollView? _scrollView;
-    private Action? _hooked;
+    private bool _hooked;
 
     public float SpringStrength { get; set; } = 8f;
 
@@ -515,17 +527,20 @@ public sealed class UICenterOnChild : Component
     protected override void OnEnable()
     {
         var sv = ScrollView;
-        if (sv == null) return;
-        var before = sv.OnDragFinished;
-        _hooked = Recenter;
-        sv.OnDragFinished = before + _hooked;
+        if (sv == null || _hooked) return;
+        sv.DragEnded += OnDragEnded;
+        _hooked = true;
     }
 
     protected override void OnDisable()
     {
-        if (_scrollView != null && _hooked != null) _scrollView.OnDragFinished -= _hooked;
-        _hooked = null;
+        if (_scrollView != null && _hooked) _scrollView.DragEnded -= OnDragEnded;
+        _hooked = false;
     }
+
+    private void OnDragEnded(UIScrollView _) => Recenter();
+
+    protected override void OnCloned(CloneMap map) => _hooked = false;
 
     /// <summary>Centres the active child nearest to the view's centre.</summary>
     public void Recenter()

@@ -18,7 +18,7 @@ public class UIWrapContent : Component
     private UIScrollView? _scroll;
     private UIPanel? _panel;
     private bool _horizontal;
-    private readonly List<SceneObject> _children = new();
+    private List<SceneObject> _children = new();
     private Vector2 _lastClip = new(float.NaN);
     private bool _hooked;
 
@@ -185,6 +185,13 @@ public class UIWrapContent : Component
         var dataIndex = DataIndexOf(slot);
         try { OnInitializeItem(slot, slotIndex, dataIndex); }
         catch (Exception e) { EngineLog.Error($"list row {dataIndex} of '{Owner.Path}' failed to fill: {e}"); }
+    }
+
+    protected override void OnCloned(CloneMap map)
+    {
+        _children = _children.Select(c => map.Map(c)!).ToList();
+        _hooked = false;
+        _lastClip = new Vector2(float.NaN);
     }
 
     /// <summary>Forgets the slots; the next sort takes the children again.</summary>
