@@ -89,4 +89,13 @@ public static class ResManager
         }
         return null;
     }
+
+    /// <summary>Shows a design row's texture on a texture widget; nothing for no widget. A missing file draws the placeholder.</summary>
+    public static void SetTexture2D(Engine.UI.UITexture? tex, TextureData? data)
+    {
+        if (tex == null || data == null) return;
+        var folder = (data._folder ?? "").TrimEnd('/');
+        var name = data._texture ?? "";
+        tex.Texture = folder.Length == 0 ? name : folder + "/" + name;
+    }
 }

@@ -46,7 +46,7 @@ public partial class ItemMoney : Item
     }
 }
 
-/// <summary>One reward line; filled in with the player model.</summary>
+/// <summary>One reward line: an item and its count. The player model completes it.</summary>
 public partial class ItemReward
 {
     public enum eRewardListType

@@ -59,14 +59,48 @@ public sealed partial class TableManager
         typeof(DesignSkinLevelup),
 
         // tower, slots, stones, modules, tower skills
+        typeof(DesignTower),
+        typeof(DesignTowerSlot),
+        typeof(DesignTowerSlotLevel),
+        typeof(DesignTowerStone),
+        typeof(DesignStone),
+        typeof(DesignStoneLevel),
+        typeof(DesignTowerModule),
+        typeof(DesignTowerModuleEnchant),
+        typeof(DesignTowerSkill),
+        typeof(DesignTowerSkillLevel),
 
         // upgrades, altar, relics, collection
+        typeof(DesignUpgrade),
+        typeof(DesignUpgradeLevel),
+        typeof(DesignAltarFunction),
+        typeof(DesignAltarFunctionLevel),
+        typeof(DesignAltarSacrifice),
+        typeof(DesignRelic),
+        typeof(DesignCollection),
 
         // stages and worlds
+        typeof(DesignStage),
+        typeof(DesignWorld),
+        typeof(DesignWorldSchedule),
+        typeof(DesignWorldmapButton),
 
         // shop (categories before popup categories), store products, daily rewards, offers
+        typeof(DesignShop),
+        typeof(DesignShopCategory),
+        typeof(DesignShopPopupCategory),
+        typeof(DesignShopPopupButton),
+        typeof(DesignShopIAP),
+        typeof(DesignShopReward),
+        typeof(DesignInstantShopCategory),
 
         // missions, achievements, special missions, event buffs
+        typeof(DesignMission),
+        typeof(DesignMissionList),
+        typeof(DesignAchievement),
+        typeof(DesignSpecialMission),
+        typeof(DesignEventBuff),
+        typeof(DesignEventBuffGroup),
 
     ];
 }
