@@ -59,6 +59,7 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
             _hasFont = _font.Texture.Id != 0 && _font.GlyphCount > 0;
             if (_hasFont)
             {
+                AddShapesPixels();
                 Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
                 if (_loaded.Count == 0) EngineLog.Info($"font {_path} ({cps.Length} characters, {sw.ElapsedMilliseconds} ms)");
             }
@@ -67,9 +68,31 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
                 EngineLog.Warn($"font {_path} could not be loaded; using the built-in font");
             }
         }
-        if (!_hasFont) _font = Raylib.GetFontDefault();
+        if (!_hasFont)
+        {
+            _font = Raylib.GetFontDefault();
+            Raylib.SetShapesTexture(new Texture2D(), new Rectangle(0, 0, 0, 0));
+        }
         _loaded.Clear();
         _loaded.UnionWith(_wanted);
+    }
+
+    /// <summary>
+    /// Adds a white block under the glyphs and lets shapes draw from it, so that shapes and text
+    /// share one texture and an interface of both draws in a few batches instead of one per switch.
+    /// </summary>
+    private void AddShapesPixels()
+    {
+        var img = Raylib.LoadImageFromTexture(_font.Texture);
+        var h = img.Height;
+        Raylib.ImageResizeCanvas(ref img, img.Width, h + 4, 0, 0, new Raylib_cs.Color(0, 0, 0, 0));
+        Raylib.ImageDrawRectangle(ref img, 0, h, 4, 4, new Raylib_cs.Color(255, 255, 255, 255));
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        if (tex.Id == 0) return;
+        Raylib.UnloadTexture(_font.Texture);
+        _font.Texture = tex;
+        Raylib.SetShapesTexture(tex, new Rectangle(1, h + 1, 2, 2));
     }
 
     public Vector2 Measure(string text, float size)
@@ -93,6 +116,7 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
+        Raylib.SetShapesTexture(new Texture2D(), new Rectangle(0, 0, 0, 0));
         if (_hasFont) Raylib.UnloadFont(_font);
         _hasFont = false;
     }

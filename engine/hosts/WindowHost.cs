@@ -24,6 +24,12 @@ public sealed record WindowHostOptions
     /// <summary>Close after this many frames (0: run until the window is closed).</summary>
     public int MaxFrames { get; init; }
 
+    /// <summary>
+    /// 4x multisampling of edges; unset: on, except on a virtual display (xvfb-run), where the
+    /// software renderer would spend a third of each frame on it.
+    /// </summary>
+    public bool? Antialiasing { get; init; }
+
     /// <summary>Called once after the window opened and before the first frame, to build the first scene.</summary>
     public Action<World>? OnStart { get; init; }
 }
@@ -62,7 +68,9 @@ public sealed class WindowHost
     public void Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (_options.Antialiasing ?? !OnVirtualDisplay()) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_options.TargetFps);
@@ -110,6 +118,11 @@ public sealed class WindowHost
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>A display made by xvfb-run, or software rendering asked for outright.</summary>
+    private static bool OnVirtualDisplay() =>
+        Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") == "1"
+        || (Environment.GetEnvironmentVariable("XAUTHORITY") ?? "").Contains("xvfb-run", StringComparison.Ordinal);
 
     private static void Capture(string path)
     {
@@ -193,13 +206,14 @@ public sealed class WindowHost
                 case DrawKind.RoundedRect:
                 {
                     var r = ScreenRect(c.A, c.B);
-                    Raylib.DrawRectangleRounded(r, Roundness(r, c.Radius * _scale), 8, color);
+                    // Segments 0: the renderer picks as many as the corner's pixel radius needs.
+                    Raylib.DrawRectangleRounded(r, Roundness(r, c.Radius * _scale), 0, color);
                     break;
                 }
                 case DrawKind.RoundedRectLines:
                 {
                     var r = ScreenRect(c.A, c.B);
-                    Raylib.DrawRectangleRoundedLinesEx(r, Roundness(r, c.Radius * _scale), 8, MathF.Max(1f, c.Thickness * _scale), color);
+                    Raylib.DrawRectangleRoundedLinesEx(r, Roundness(r, c.Radius * _scale), 0, MathF.Max(1f, c.Thickness * _scale), color);
                     break;
                 }
                 case DrawKind.Circle:
@@ -332,14 +346,22 @@ public sealed class WindowHost
     {
         if (string.IsNullOrEmpty(c.Text) || _fonts == null) return;
         var size = c.FontSize * _scale;
+        var at = ToScreen(c.A);
+        if (c.Align == TextAlign.Left && !c.Text.Contains('\n'))
+        {
+            _fonts.Draw(c.Text, at, size, color);
+            return;
+        }
         var lines = c.Text.Split('\n');
-        var y = ToScreen(c.A).Y;
+        var y = at.Y;
         foreach (var line in lines)
         {
-            var width = _fonts.MeasurePixels(line, size).X;
-            var x = ToScreen(c.A).X;
-            if (c.Align == TextAlign.Center) x -= width / 2f;
-            else if (c.Align == TextAlign.Right) x -= width;
+            var x = at.X;
+            if (c.Align != TextAlign.Left)
+            {
+                var width = _fonts.MeasurePixels(line, size).X;
+                x -= c.Align == TextAlign.Center ? width / 2f : width;
+            }
             _fonts.Draw(line, new Vector2(x, y), size, color);
             y += size * 1.2f;
         }

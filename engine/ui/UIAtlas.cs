@@ -192,16 +192,39 @@ public static class Placeholder
         };
     }
 
+    private sealed record Look(Color Color, Shape Shape, string Label);
+
+    private static readonly Dictionary<string, Look> Looks = new(StringComparer.Ordinal);
+
+    private static Look LookOf(string? name)
+    {
+        var key = name ?? "";
+        if (!Looks.TryGetValue(key, out var look))
+        {
+            look = new Look(ColorFor(name), ShapeFor(name), ShortLabel(name));
+            if (Looks.Count < 10000) Looks[key] = look;
+        }
+        return look;
+    }
+
     /// <summary>Draws the placeholder of a named thing into a local rectangle, its label sized to fit.</summary>
     public static void Draw(UIDrawContext ctx, string? name, float x, float y, float w, float h, Color tint, bool label = true)
     {
-        var fill = ColorFor(name) * tint;
+        var look = LookOf(name);
+        var fill = look.Color * tint;
         var radius = MathF.Min(8f, MathF.Min(w, h) / 2f);
-        ctx.RoundedRect(x, y, w, h, radius, fill);
-        if (w >= 6 && h >= 6) ctx.RoundedRectLines(x, y, w, h, radius, 1f, fill.Lighter(0.12f));
-        if (!label || w < 14 || h < 12) return;
+        if (w >= 32 && h >= 32)
+        {
+            // The 1-unit lighter border: the lighter panel with the fill one unit inside it
+            // (two fills draw far quicker than an outline). Smaller chips leave it out, as at
+            // that size it only blurs the edge and doubles the drawing.
+            ctx.RoundedRect(x, y, w, h, radius, fill.Lighter(0.12f));
+            ctx.RoundedRect(x + 1, y + 1, w - 2, h - 2, MathF.Max(0, radius - 1), fill);
+        }
+        else ctx.RoundedRect(x, y, w, h, radius, fill);
+        if (!label || w < 20 || h < 20) return;
         var cx = x + w / 2; var cy = y + h / 2;
-        var shape = ShapeFor(name);
+        var shape = look.Shape;
         var glyphColor = new Color(1, 1, 1, 0.85f * tint.A);
         var r = MathF.Min(w, h) * 0.3f;
         switch (shape)
@@ -219,9 +242,10 @@ public static class Placeholder
                 ctx.Circle(new Vector2(cx + r, cy), r * 0.3f, fill);
                 return;
         }
-        var text = ShortLabel(name);
+        var text = look.Label;
         var size = MathF.Min(18f, MathF.Min(h * 0.5f, w * 1.6f / MathF.Max(1, text.Length)));
-        if (size < 8) return;
+        // Smaller than this a glyph cannot be read, so the colour alone tells the thing.
+        if (size < 10) return;
         ctx.Text(text, new Vector2(cx, cy + size * 0.6f), size, glyphColor, TextAlign.Center);
     }
 }

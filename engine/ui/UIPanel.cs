@@ -102,10 +102,12 @@ public sealed class UIPanel : Component
 
     internal static bool Overlaps(Widget w, Vector2 min, Vector2 max)
     {
-        var c = w.WorldCorners;
+        var r = w.LocalRect;
+        var m = w.Owner.LocalToWorld;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var v in c)
+        for (var i = 0; i < 4; i++)
         {
+            var v = Vector2.Transform(new Vector2(i < 2 ? r.X : r.X + r.Z, i % 2 == 0 ? r.Y : r.Y + r.W), m);
             x0 = MathF.Min(x0, v.X); y0 = MathF.Min(y0, v.Y);
             x1 = MathF.Max(x1, v.X); y1 = MathF.Max(y1, v.Y);
         }

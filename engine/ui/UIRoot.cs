@@ -201,20 +201,28 @@ public sealed class UIRoot : Component, IDrawSource
         if (_drawers.Count > 0)
             _order.Sort(static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)
                 : a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : a.Seq.CompareTo(b.Seq));
+        // Draw calls of one panel that follow each other share one clip, as the clip is the same.
+        UIPanel? clipped = null;
         foreach (var (_, _, _, item) in _order)
         {
             if (item is UIQueuedDrawer d)
             {
+                if (clipped != null) { list.PopClip(); clipped = null; }
                 try { d.DrawContent(list); }
                 catch (Exception e) { EngineLog.Error($"drawing of {d.GetType().Name} on '{d.Owner.Path}' failed: {e.Message}"); }
                 continue;
             }
             var dc = (UIDrawCall)item;
             var p = dc.Panel;
-            if (p.HasWorldClip)
+            if (clipped != p)
             {
-                var size = Vector2.Max(Vector2.Zero, p.WorldClipMax - p.WorldClipMin);
-                list.PushClip(p.WorldClipMin.X, p.WorldClipMin.Y, size.X, size.Y, p.WorldSoftness.X, p.WorldSoftness.Y);
+                if (clipped != null) { list.PopClip(); clipped = null; }
+                if (p.HasWorldClip)
+                {
+                    var size = Vector2.Max(Vector2.Zero, p.WorldClipMax - p.WorldClipMin);
+                    list.PushClip(p.WorldClipMin.X, p.WorldClipMin.Y, size.X, size.Y, p.WorldSoftness.X, p.WorldSoftness.Y);
+                    clipped = p;
+                }
             }
             foreach (var w in dc.WidgetList)
             {
@@ -222,9 +230,9 @@ public sealed class UIRoot : Component, IDrawSource
                 try { w.Fill(_ctx); }
                 catch (Exception e) { EngineLog.Error($"drawing of {w.GetType().Name} on '{w.Owner.Path}' failed: {e.Message}"); }
             }
-            if (p.HasWorldClip) list.PopClip();
             foreach (var w in dc.WidgetList) w.RaiseRender(dc);
         }
+        if (clipped != null) list.PopClip();
     }
 }
 

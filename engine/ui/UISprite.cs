@@ -45,12 +45,15 @@ public sealed class UISprite : Widget
     public bool Invert { get; set; }
     public UIFlip Flip { get; set; }
 
-    public override string MaterialKey => "atlas:" + Atlas;
+    private string _materialKey = "atlas:";
+
+    public override string MaterialKey => _materialKey;
 
     public void SetAtlas(string folder, string name)
     {
         _atlasFolder = folder;
         _atlasName = name;
+        _materialKey = "atlas:" + Atlas;
         _atlas = null;
         _atlasLoaded = false;
     }
@@ -106,9 +109,14 @@ public sealed class UISprite : Widget
                 Sliced(ctx, key, s, r);
                 break;
             case UISpriteType.Filled:
-                Filled(ctx, r, (p, q, t) => ctx.TexturedTriangle(key, p, q, t, Uv(p, r, src), Uv(q, r, src), Uv(t, r, src), Color),
-                    (cr, csrc) => ctx.Texture(key, FlipSource(csrc), cr.X, cr.Y, cr.Z, cr.W, Color), src);
+            {
+                Span<Vector2> pts = stackalloc Vector2[8];
+                var n = FillShape(r, src, pts, out var cr, out var csrc, out var c);
+                if (n < 0) ctx.Texture(key, FlipSource(csrc), cr.X, cr.Y, cr.Z, cr.W, Color);
+                for (var i = 0; i + 1 < n; i++)
+                    ctx.TexturedTriangle(key, c, pts[i], pts[i + 1], Uv(c, r, src), Uv(pts[i], r, src), Uv(pts[i + 1], r, src), Color);
                 break;
+            }
             default:
                 ctx.Texture(key, FlipSource(src), r.X, r.Y, r.Z, r.W, Color);
                 break;
@@ -125,8 +133,10 @@ public sealed class UISprite : Widget
             return;
         }
         var fill = Placeholder.ColorFor(name) * Color;
-        Filled(ctx, r, (p, q, t) => ctx.Triangle(p, q, t, fill),
-            (cr, _) => ctx.RoundedRect(cr.X, cr.Y, cr.Z, cr.W, MathF.Min(8f, MathF.Min(cr.Z, cr.W) / 2f), fill), Vector4.Zero);
+        Span<Vector2> pts = stackalloc Vector2[8];
+        var n = FillShape(r, Vector4.Zero, pts, out var cr, out _, out var c);
+        if (n < 0) ctx.RoundedRect(cr.X, cr.Y, cr.Z, cr.W, MathF.Min(8f, MathF.Min(cr.Z, cr.W) / 2f), fill);
+        for (var i = 0; i + 1 < n; i++) ctx.Triangle(c, pts[i], pts[i + 1], fill);
     }
 
     private Vector4 FlipSource(Vector4 src) => Flip switch
@@ -175,66 +185,68 @@ public sealed class UISprite : Widget
     }
 
     /// <summary>
-    /// The filled part: a cropped rectangle for the straight fills (with its source), or a fan of
-    /// triangles for the radial ones.
+    /// The filled part: -1 with a cropped rectangle (and its source) for the straight fills, or the
+    /// number of points of a fan about <paramref name="centre"/> for the radial ones (0: nothing).
     /// </summary>
-    private void Filled(UIDrawContext ctx, Vector4 r, Action<Vector2, Vector2, Vector2> triangle, Action<Vector4, Vector4> rect, Vector4 src)
+    private int FillShape(Vector4 r, Vector4 src, Span<Vector2> pts, out Vector4 rect, out Vector4 rectSrc, out Vector2 centre)
     {
+        rect = r; rectSrc = src; centre = default;
         var a = _fillAmount;
-        if (a <= 0f) return;
+        if (a <= 0f) return 0;
         switch (FillDirection)
         {
             case UIFillDirection.Horizontal:
             {
                 var w = r.Z * a;
-                var x = Invert ? r.X + r.Z - w : r.X;
                 var sw = src.Z * a;
+                rect = new Vector4(Invert ? r.X + r.Z - w : r.X, r.Y, w, r.W);
                 var sx = Invert != (Flip is UIFlip.Horizontally or UIFlip.Both) ? src.X + src.Z - sw : src.X;
-                rect(new Vector4(x, r.Y, w, r.W), src with { X = sx, Z = sw });
-                return;
+                rectSrc = src with { X = sx, Z = sw };
+                return -1;
             }
             case UIFillDirection.Vertical:
             {
                 var h = r.W * a;
-                var y = Invert ? r.Y + r.W - h : r.Y;
                 var sh = src.W * a;
+                rect = new Vector4(r.X, Invert ? r.Y + r.W - h : r.Y, r.Z, h);
                 // Texture rows run top-down, so the bottom of the widget is the end of the source.
                 var fromBottom = !Invert != (Flip is UIFlip.Vertically or UIFlip.Both);
-                var sy = fromBottom ? src.Y + src.W - sh : src.Y;
-                rect(new Vector4(r.X, y, r.Z, h), src with { Y = sy, W = sh });
-                return;
+                rectSrc = src with { Y = fromBottom ? src.Y + src.W - sh : src.Y, W = sh };
+                return -1;
             }
         }
-        if (a >= 1f && src != Vector4.Zero) { rect(r, src); return; }
+        if (a >= 1f && src != Vector4.Zero) return -1;
         // Radial: the centre, the start direction and the sweep (clockwise unless inverted).
-        Vector2 c; float start, sweep;
+        float start, sweep;
         switch (FillDirection)
         {
-            case UIFillDirection.Radial90: c = new(r.X, r.Y); start = 90f; sweep = 90f; break;
-            case UIFillDirection.Radial180: c = new(r.X + r.Z / 2, r.Y); start = 180f; sweep = 180f; break;
-            default: c = new(r.X + r.Z / 2, r.Y + r.W / 2); start = 90f; sweep = 360f; break;
+            case UIFillDirection.Radial90: centre = new(r.X, r.Y); start = Invert ? 0f : 90f; sweep = 90f; break;
+            case UIFillDirection.Radial180: centre = new(r.X + r.Z / 2, r.Y); start = Invert ? 0f : 180f; sweep = 180f; break;
+            default: centre = new(r.X + r.Z / 2, r.Y + r.W / 2); start = 90f; sweep = 360f; break;
         }
         var dir = Invert ? 1f : -1f;
-        if (FillDirection == UIFillDirection.Radial90 && Invert) start = 0f;
-        if (FillDirection == UIFillDirection.Radial180 && Invert) start = 0f;
-        var end = start + dir * sweep * a;
-        var points = new List<Vector2> { RayToRect(c, start, r) };
-        // Corners passed on the way, in sweep order.
-        var corners = new[] { new Vector2(r.X, r.Y), new Vector2(r.X, r.Y + r.W), new Vector2(r.X + r.Z, r.Y + r.W), new Vector2(r.X + r.Z, r.Y) };
-        var passed = new List<(float t, Vector2 p)>();
-        foreach (var k in corners)
+        var end = sweep * a;
+        var n = 0;
+        pts[n++] = RayToRect(centre, start, r);
+        // The corners passed on the way, in sweep order (at most four).
+        Span<float> at = stackalloc float[4];
+        Span<Vector2> corner = stackalloc Vector2[4];
+        var k = 0;
+        for (var i = 0; i < 4; i++)
         {
-            var d = k - c;
+            var p = new Vector2(i < 2 ? r.X : r.X + r.Z, i is 1 or 2 ? r.Y + r.W : r.Y);
+            var d = p - centre;
             if (d.LengthSquared() < 1e-6f) continue;
-            var ang = MathF.Atan2(d.Y, d.X) * MathUtil.Rad2Deg;
-            var t = (ang - start) * dir;
+            var t = (MathF.Atan2(d.Y, d.X) * MathUtil.Rad2Deg - start) * dir;
             t = ((t % 360f) + 360f) % 360f;
-            if (t > 1e-3f && t < sweep * a - 1e-3f) passed.Add((t, k));
+            if (t <= 1e-3f || t >= end - 1e-3f) continue;
+            var j = k++;
+            while (j > 0 && at[j - 1] > t) { at[j] = at[j - 1]; corner[j] = corner[j - 1]; j--; }
+            at[j] = t; corner[j] = p;
         }
-        passed.Sort((p, q) => p.t.CompareTo(q.t));
-        foreach (var (_, p) in passed) points.Add(p);
-        points.Add(RayToRect(c, end, r));
-        for (var i = 0; i + 1 < points.Count; i++) triangle(c, points[i], points[i + 1]);
+        for (var i = 0; i < k; i++) pts[n++] = corner[i];
+        pts[n++] = RayToRect(centre, start + dir * end, r);
+        return n;
     }
 
     /// <summary>Where a ray from a point inside (or on the edge of) a rectangle leaves it.</summary>
@@ -266,13 +278,15 @@ public sealed class UITexture : Widget
     public string Texture
     {
         get => _texture;
-        set { _texture = value ?? ""; _resolved = false; }
+        set { _texture = value ?? ""; _resolved = false; _key = "texture:" + _texture; }
     }
+
+    private string _key = "texture:";
 
     /// <summary>Draws a plain rectangle of the widget colour instead of a picture.</summary>
     public bool Solid { get; set; }
 
-    public override string MaterialKey => Solid ? "solid" : "texture:" + _texture;
+    public override string MaterialKey => Solid ? "solid" : _key;
 
     private string? ResolvedPath
     {

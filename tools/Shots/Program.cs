@@ -20,7 +20,8 @@ for (var i = 0; i < args.Length; i += 2)
     var frame = i + 1 < args.Length && int.TryParse(args[i + 1], out var f) ? f : 120;
     shots.Add((frame, args[i]));
 }
-GameApp.Run(new WindowHostOptions { Title = "Palmora", Screenshots = shots }, scene);
+// Pictures are looked at, not timed: smooth edges even on a virtual display.
+GameApp.Run(new WindowHostOptions { Title = "Palmora", Screenshots = shots, Antialiasing = true }, scene);
 foreach (var (_, path) in shots)
     if (!File.Exists(path)) { Console.Error.WriteLine($"no screenshot at {path}"); return 1; }
 return 0;

@@ -57,8 +57,9 @@ public class UIDrawTests
         var text = IndexOf(cmds, k => k.Kind == DrawKind.Text && k.Text == "12");
         Assert.True(marker > 0 && marker < text, $"the figure ({marker}) draws before the label ({text})");
         // Both sprites of the first draw call come before it, the third after the label.
-        Assert.Equal(2, cmds.Take(marker).Count(k => k.Kind == DrawKind.RoundedRect));
-        Assert.Equal(2, cmds.Take(text).Count(k => k.Kind == DrawKind.RoundedRect));
+        // (each placeholder is its lighter border panel and its fill)
+        Assert.Equal(4, cmds.Take(marker).Count(k => k.Kind == DrawKind.RoundedRect));
+        Assert.Equal(4, cmds.Take(text).Count(k => k.Kind == DrawKind.RoundedRect));
 
         // A depth change reorders: the label goes under both sprites and the panels keep their order.
         label.Depth = -1;
@@ -160,7 +161,9 @@ public class UIDrawTests
 
             Assert.Single(lines, l => l.Contains("Common/NoSuchAtlas"));
             var cmds = ui.Host.LastDraw.Commands;
-            Assert.Contains(cmds, k => k.Kind == DrawKind.RoundedRect && k.Color == Color.FromHex("#F2C94C") && k.A == new Vector2(-232, -32));
+            // Gold by its kind, with a one-unit lighter border around it.
+            Assert.Contains(cmds, k => k.Kind == DrawKind.RoundedRect && k.Color == Color.FromHex("#F2C94C") && k.A == new Vector2(-231, -31) && k.B == new Vector2(62, 62));
+            Assert.Contains(cmds, k => k.Kind == DrawKind.RoundedRect && k.Color == Color.FromHex("#F2C94C").Lighter(0.12f) && k.A == new Vector2(-232, -32));
             Assert.Contains(cmds, k => k.Kind == DrawKind.RoundedRect && k.Color == Color.FromHex("#EB5757"));
             Assert.Equal(Placeholder.ColorFor("gauge"), Placeholder.ColorFor("gauge"));
 
