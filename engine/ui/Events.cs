@@ -174,7 +174,8 @@ public sealed class UICamera : Component
         _hits.Clear();
         var order = 0;
         CollectHits(Owner, world, null, ref order);
-        if (_hits.Count == 0) return null;
+        // The interface lies over the world: only where it has nothing do world cameras look.
+        if (_hits.Count == 0) return UIWorldCamera.RaycastAll(world);
         var best = _hits[0];
         foreach (var h in _hits)
         {
@@ -198,7 +199,7 @@ public sealed class UICamera : Component
             if (p.Clips && !p.IsVisible(new Vector3(world, 0))) return;
         }
         var col = o.Get<BoxCollider>();
-        if (col != null && col.Enabled && col.Contains(world))
+        if (col != null && col.Enabled && !UIWorldCamera.Draws(o.Layer) && col.Contains(world))
             _hits.Add((col, panel?.Depth ?? 0, RaycastDepth(o), order));
         order++;
         foreach (var child in o.Children) CollectHits(child, world, panel, ref order);

@@ -117,10 +117,12 @@ public sealed class UIRoot : Component, IDrawSource
                 break;
             }
         }
+        // Objects on a layer that a world camera draws are its to draw.
+        var worldDrawn = UIWorldCamera.Draws(o.Layer);
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.Destroyed || !c.Enabled) continue;
+            if (c.Destroyed || !c.Enabled || worldDrawn) continue;
             if (c is Widget w)
             {
                 if (current == null) continue;

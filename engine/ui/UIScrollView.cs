@@ -366,12 +366,15 @@ public sealed class UIScrollView : Component
     }
 
     /// <summary>A drag of the pressed touch by a world amount.</summary>
-    public void Drag(Vector2 worldDelta)
+    public void Drag(Vector2 worldDelta) => Drag(new Vector3(worldDelta, 0));
+
+    /// <summary>A drag by a world amount in 3D (content seen through a world camera moves in its own plane).</summary>
+    public void Drag(Vector3 worldDelta)
     {
         if (!_pressed || !IsActiveAndEnabled) return;
         var id = UICamera.CurrentTouch?.Id ?? int.MinValue;
         if (id != _touchId && id != int.MinValue && _touchId != int.MinValue) return;
-        var offset = ToLocal(new Vector3(worldDelta, 0));
+        var offset = ToLocal(worldDelta);
         switch (Movement)
         {
             case UIScrollMovement.Horizontal: offset.Y = 0; break;
@@ -494,7 +497,17 @@ public sealed class UIDragScrollView : Component, IUIPressHandler, IUIDragHandle
     void IUIDragHandler.OnDragStart(UITouch touch) { }
     void IUIDragHandler.OnDrag(UITouch touch, Vector2 delta)
     {
-        if (ScrollView != null && IsActiveAndEnabled) ScrollView.Drag(delta);
+        if (ScrollView == null || !IsActiveAndEnabled) return;
+        var cam = UIWorldCamera.For(Owner);
+        if (cam != null)
+        {
+            // Seen in perspective: the finger's move measured on the content's own plane.
+            var a = cam.ScreenToPlane(touch.Position - delta, ScrollView.Owner);
+            var b = cam.ScreenToPlane(touch.Position, ScrollView.Owner);
+            if (a != null && b != null) ScrollView.Drag(b.Value - a.Value);
+            return;
+        }
+        ScrollView.Drag(delta);
     }
     void IUIDragHandler.OnDragEnd(UITouch touch) { }
 

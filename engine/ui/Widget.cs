@@ -124,13 +124,27 @@ public sealed class UIDrawContext
     /// <summary>The widget's colour with the panels' alpha applied.</summary>
     public Color Tint(Color c) => c with { A = c.A * AlphaFactor };
 
-    public Vector2 ToWorld(Vector2 local) => Vector2.Transform(local, Matrix);
+    /// <summary>A perspective camera's projection of world points onto the canvas, when it draws.</summary>
+    internal Func<Vector3, Vector2>? Project;
+    internal float ProjectedScale = 1f;
+
+    public Vector2 ToWorld(Vector2 local) =>
+        Project == null ? Vector2.Transform(local, Matrix) : Project(Vector3.Transform(new Vector3(local, 0), Matrix));
 
     /// <summary>The uniform scale of the transform (for text size and corner radii).</summary>
-    public float Scale => MathF.Sqrt(MathF.Abs(Matrix.M11 * Matrix.M22 - Matrix.M12 * Matrix.M21));
+    public float Scale => Project != null ? ProjectedScale : MathF.Sqrt(MathF.Abs(Matrix.M11 * Matrix.M22 - Matrix.M12 * Matrix.M21));
+
+    internal void SetProjected(DrawList list, Matrix4x4 m, float alpha, Func<Vector3, Vector2> project, float scale)
+    {
+        Set(list, m, alpha);
+        Project = project;
+        ProjectedScale = scale;
+        AxisAligned = false;
+    }
 
     internal void Set(DrawList list, Matrix4x4 m, float alpha)
     {
+        Project = null;
         List = list;
         Matrix = m;
         AlphaFactor = alpha;
