@@ -6,9 +6,9 @@ using System.Xml;
 /// hero group), its level and extra skills, how many come per firing, when the row fires and how
 /// its interval shortens, and the bonus rows it lays on the battle for a while.
 /// </summary>
-public sealed class DesignEnemyPattern : GroupedTable<int, DesignEnemyPattern.Data>
+public sealed partial class DesignEnemyPattern : GroupedTable<int, DesignEnemyPattern.Data>
 {
-    public sealed class Data
+    public sealed partial class Data
     {
         public int _id;
         public int _enemyPatternId;

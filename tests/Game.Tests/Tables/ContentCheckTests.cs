@@ -224,6 +224,31 @@ public class ContentCheckTests
     }
 
     [Fact]
+    public void Every_player_hero_has_level_rows_up_to_the_cap_of_each_of_its_grades_and_enemies_have_a_grade_row()
+    {
+        using var w = new TableWorld();
+        w.Registry.LoadData();
+        var levels = TableManager.Get<DesignCharacterLevel>()!;
+        var upgrades = TableManager.Get<DesignCharacterUpgrade>()!;
+        var grades = TableManager.Get<DesignCharacterGrade>()!.GradeCount;
+        var gaps = new List<string>();
+        foreach (var hero in TableManager.Get<DesignCharacter>()!.DataList)
+        {
+            if (upgrades.GetData(hero._upgradeType, 1) == null) { gaps.Add($"hero {hero._id}: no grade 1 of upgrade type {hero._upgradeType}"); continue; }
+            if (hero._strBookOpen.Length == 0) continue; // enemies grow by their level alone
+            for (var grade = 1; grade <= grades; grade++)
+            {
+                var up = upgrades.GetData(hero._upgradeType, grade);
+                if (up == null) { gaps.Add($"hero {hero._id}: no grade {grade} of upgrade type {hero._upgradeType}"); continue; }
+                for (var level = 1; level <= up._maxLevel; level++)
+                    if (levels.GetData(hero._levelUpType, grade, level) == null)
+                        gaps.Add($"hero {hero._id}: no level {level} at grade {grade} of level type {hero._levelUpType}");
+            }
+        }
+        Assert.True(gaps.Count == 0, string.Join("\n", gaps.Take(20)));
+    }
+
+    [Fact]
     public void A_broken_reference_is_reported_with_its_file_row_and_column()
     {
         using var w = new TableWorld();
