@@ -29,6 +29,9 @@ public sealed partial class DesignEnemyPattern : GroupedTable<int, DesignEnemyPa
         public float _startTime;
         public float _endTime;
 
+        /// <summary>The enemy hero of this row on a stage: from the stage's hero group, with the stage's extra skills after the row's own; null when the group has no hero at this row's place.</summary>
+        public Character? GetCharacter(DesignStage.Data stage) => GetCharacter(stage._characterGroup, stage._addSkillId);
+
         /// <summary>
         /// The enemy hero of this row on a stage whose enemies come from hero group
         /// <paramref name="characterGroup"/>, with the stage's extra skills after the row's own;

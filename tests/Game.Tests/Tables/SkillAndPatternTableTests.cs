@@ -89,6 +89,9 @@ public class SkillAndPatternTableTests
         Assert.Null(rows[1].GetCharacter(5, null)); // no hero at that place of the group
         Assert.Null(rows[0].GetCharacter(6, null)); // no such group
         Assert.Empty(rows[2].GetCharacter(5, null)!._addSkills);
+        var onStage = rows[0].GetCharacter(new DesignStage.Data { _characterGroup = 5, _addSkillId = [4] })!;
+        Assert.Equal(2001, onStage._designId);
+        Assert.Equal([1, 2, 4], onStage._addSkills);
 
         var bonus = patterns.GetData(4)![0]._contentsFunctionData;
         Assert.Equal([(41, 0, 5f, 0f), (42, 1, 6f, 0f)], bonus.Select(b => (b._designId, b._condition, b._value, b._valuePlus)));
