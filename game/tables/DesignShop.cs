@@ -128,7 +128,7 @@ public sealed partial class DesignShop : DesignTable<int, DesignShop.Data>
 
         /// <summary>On sale now: a skin on sale names it, or an active category of the main or popup shop lists it.</summary>
         public bool IsActive() =>
-            IsActiveSkinProduct(_id)
+            DesignSkin.GetActiveByShopId(_id) != null
             || TableManager.Get<DesignShopCategory>()?.GetActiveCategoryGroupByShopId(_id) != null
             || TableManager.Get<DesignShopPopupCategory>()?.GetActiveCategoryGroupByShopId(_id) != null;
 
@@ -221,11 +221,6 @@ public sealed partial class DesignShop : DesignTable<int, DesignShop.Data>
 
     /// <summary>The products of a step-up series by step, in step order; null for an unknown series.</summary>
     public SortedDictionary<int, Data>? GetStepUpData(int stepGroup) => _dicStepUpData.TryGetValue(stepGroup, out var s) ? s : null;
-
-    /// <summary>Whether a skin on sale now names the product as its shop product. Set by the skin table.</summary>
-    private static bool IsActiveSkinProduct(int shopId) => SkinProductOnSale?.Invoke(shopId) ?? false;
-
-    internal static Func<int, bool>? SkinProductOnSale;
 
     internal static bool TryParseId(string text, out int id) =>
         int.TryParse(text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out id);

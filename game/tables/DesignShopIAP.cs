@@ -26,7 +26,7 @@ public sealed partial class DesignShopIAP : DesignTable<int, DesignShopIAP.Data>
         /// <summary>The price text in the device's language, unless the price tier gives one.</summary>
         public string GetCurrencyString()
         {
-            var tier = TierPrice(_tier);
+            var tier = TableManager.Get<DesignTier>()?.GetPrice(_tier);
             if (!string.IsNullOrEmpty(tier)) return tier;
             return DeviceLocale.GetSystemLanguage() switch
             {
@@ -219,16 +219,5 @@ public sealed class DesignInstantShopCategory : DesignTable<int, DesignInstantSh
             if (match) list.Add(row);
         }
         return list;
-    }
-}
-
-public sealed partial class DesignShopIAP
-{
-    public sealed partial class Data
-    {
-        /// <summary>The price text of a tier; set by the price-tier table, empty until then.</summary>
-        private static string TierPrice(int tier) => TierPriceText?.Invoke(tier) ?? "";
-
-        internal static Func<int, string>? TierPriceText;
     }
 }

@@ -61,7 +61,7 @@ public sealed partial class DesignSpecialMission : DesignTable<int, DesignSpecia
                 case DesignCriteria.Data.TYPE.Clear_Stage:
                     return StageManager.Instance.IsClear(criteriaCondition, criteriaValue);
                 case DesignCriteria.Data.TYPE.Lv:
-                    return TeamLevel() >= criteriaValue;
+                    return (Global.Instance._User.GetTeamLevel()?._teamLevel ?? 0) >= criteriaValue;
                 default:
                     return false;
             }
@@ -171,15 +171,4 @@ public sealed partial class DesignSpecialMission : DesignTable<int, DesignSpecia
 
     public RewardData? GetRewardDataList(int id, int criteriaValue) =>
         GetRewardDataList(id)?.FirstOrDefault(r => r._criteriaValue == criteriaValue);
-}
-
-public sealed partial class DesignSpecialMission
-{
-    public sealed partial class Data
-    {
-        /// <summary>The account's team level; read from the team levels once they are loaded.</summary>
-        private static int TeamLevel() => TeamLevelOf?.Invoke() ?? 0;
-
-        internal static Func<int>? TeamLevelOf;
-    }
 }

@@ -117,6 +117,10 @@ public class MissionTablesTests
         StageManager.Instance.SetStage(new Stage { _worldId = 1, _stage = 3 });
         Assert.True(passes.GetData(2)!.CheckCriteria(3, 1));
         Assert.False(passes.GetData(3)!.CheckCriteria(0, 0)); // no goal kind
+        w.LoadRows<DesignTeamLevel>("teamLevel=\"1\" teamExp=\"100\"", "teamLevel=\"2\" teamExp=\"300\"", "teamLevel=\"3\" teamExp=\"600\"");
+        Global.Instance._User = new CUser { _exp = 150 };
+        Assert.True(passes.GetData(5)!.CheckCriteria(2, 0));
+        Assert.False(passes.GetData(5)!.CheckCriteria(3, 0));
 
         var e = Assert.Throws<TableDataException>(() => w.LoadRows<DesignSpecialMission>("id=\"1\" criteriaValue=\"1,2\" rewardItemType=\"1,1\" rewardItemValue=\"1,1\" premiumRewardItemType=\"1\" premiumRewardItemValue=\"1,1\""));
         Assert.Equal((1, "premiumRewardItemType"), (e.Row, e.Column));

@@ -152,4 +152,19 @@ public class StageWorldTablesTests
         Assert.False(progress.IsActive(2));
         StageManager.Reset();
     }
+
+    [Fact]
+    public void A_stage_lasts_until_the_last_enemy_of_its_patterns_is_summoned()
+    {
+        using var w = new TableWorld();
+        w.LoadRows<DesignEnemyPattern>(
+            "id=\"1\" enemyPatternId=\"10\" startTime=\"5\" summonEnemyAmount=\"3\" summonEnemyCooltime=\"2.5\"",
+            "id=\"2\" enemyPatternId=\"10\" startTime=\"9\" summonEnemyAmount=\"1\" summonEnemyCooltime=\"50\"",
+            "id=\"3\" enemyPatternId=\"11\" startTime=\"12\" summonEnemyAmount=\"0\"");
+        var stages = w.LoadRows<DesignStage>("id=\"1\" stage=\"1\" enemyPattern=\"10\"", "id=\"2\" stage=\"2\" enemyPattern=\"10,11,99\"", "id=\"3\" stage=\"3\"");
+        Assert.Equal(10f, stages.GetData(1)!.GetWaveTime());
+        Assert.Equal(12f, stages.GetData(2)!.GetWaveTime());
+        Assert.Equal(0f, stages.GetData(3)!.GetWaveTime());
+        Assert.Equal(6f, stages.GetData(1)!.GetWaveTimeAbusing());
+    }
 }
