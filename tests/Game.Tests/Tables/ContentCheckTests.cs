@@ -16,7 +16,12 @@ public class ContentCheckTests
     /// <param name="Target">Table class the ids point into.</param>
     /// <param name="TargetColumn">Column of the target rows the ids must match.</param>
     /// <param name="ZeroIsNone">An id of 0 (or an empty column) means "none" and is not looked up.</param>
-    public sealed record Ref(string Table, string Column, string Target, string TargetColumn = "id", bool ZeroIsNone = true);
+    /// <param name="When">Only rows for which this holds name the target (for example products paid with an item).</param>
+    public sealed record Ref(string Table, string Column, string Target, string TargetColumn = "id", bool ZeroIsNone = true,
+        Func<XmlElement, bool>? When = null);
+
+    private static int IntOf(XmlElement row, string column) =>
+        int.TryParse(row.GetAttribute(column), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : 0;
 
     private const string Texts = "DesignLanguage";
 
@@ -95,6 +100,109 @@ public class ContentCheckTests
         new("DesignSkin", "levelupType", "DesignSkinLevelup", "type"),
         new("DesignSkin", "contentsFunctionType", "DesignContentsFunction"),
         new("DesignSkinLevelup", "needItemType", "DesignItem"),
+        // tower, slots, stones, modules, tower skills
+        new("DesignTower", "needItemType", "DesignItem"),
+        new("DesignTowerSlot", "levelupType", "DesignTowerSlotLevel", "levelupType"),
+        new("DesignTowerSlot", "contentsFunctionType", "DesignContentsFunction"),
+        new("DesignTowerSlotLevel", "needItemType", "DesignItem"),
+        new("DesignTowerStone", "slotId", "DesignTowerSlot", ZeroIsNone: false),
+        new("DesignTowerStone", "itemId", "DesignItem", ZeroIsNone: false),
+        new("DesignTowerStone", "contentsFunctionType", "DesignContentsFunction"),
+        new("DesignStone", "name", Texts),
+        new("DesignStoneLevel", "stoneID", "DesignStone", ZeroIsNone: false),
+        new("DesignTowerModule", "enchantType", "DesignTowerModuleEnchant", "enchantType"),
+        new("DesignTowerModule", "contentsFunctionType", "DesignContentsFunction"),
+        new("DesignTowerModuleEnchant", "needItemType", "DesignItem"),
+        new("DesignTowerSkill", "description", Texts),
+        new("DesignTowerSkill", "type", "DesignTowerSkillLevel", "skillType", ZeroIsNone: false),
+        new("DesignTowerSkillLevel", "skillType", "DesignTowerSkill", "type", ZeroIsNone: false),
+        new("DesignTowerSkillLevel", "needItemType", "DesignItem"),
+        // upgrades, altar, relics, collection
+        new("DesignUpgrade", "name", Texts),
+        new("DesignUpgrade", "levelupType", "DesignUpgradeLevel", "levelupType"),
+        new("DesignUpgrade", "contentsFunctionType", "DesignContentsFunction"),
+        new("DesignUpgradeLevel", "needItemType", "DesignItem"),
+        new("DesignAltarFunction", "name", Texts),
+        new("DesignAltarFunction", "contentsFunctionType", "DesignContentsFunction"),
+        new("DesignAltarFunctionLevel", "altarFunctionType", "DesignAltarFunction", ZeroIsNone: false),
+        new("DesignAltarSacrifice", "needItemType", "DesignItem"),
+        new("DesignRelic", "name", Texts),
+        new("DesignRelic", "needItemType", "DesignItem"),
+        new("DesignRelic", "contentsFunctionType", "DesignContentsFunction"),
+        new("DesignCollection", "characterId", "DesignCharacter", ZeroIsNone: false),
+        new("DesignCollection", "needGrade", "DesignCharacterGrade", ZeroIsNone: false),
+        new("DesignCollection", "rewardItemId", "DesignItem"),
+        new("DesignCollection", "rewardContentsFunction", "DesignContentsFunction"),
+        // stages and worlds
+        new("DesignStage", "world", "DesignWorld", ZeroIsNone: false),
+        new("DesignStage", "enemyPattern", "DesignEnemyPattern", "enemyPatternId"),
+        new("DesignStage", "characterGroup", "DesignCharacterGroup", "characterGroup"),
+        new("DesignStage", "leaderMonster", "DesignCharacter"),
+        new("DesignStage", "attribute", "DesignCharacterAttribute"),
+        new("DesignStage", "rewardItemType", "DesignItem"),
+        new("DesignStage", "randomRewardItemType", "DesignItem"),
+        new("DesignStage", "firstRewardItemType", "DesignItem"),
+        new("DesignStage", "needItemType", "DesignItem"),
+        new("DesignStage", "startConditionValue", "DesignWorld", When: r => IntOf(r, "startCondition") == 1001),
+        new("DesignStage", "startConditionValue", "DesignCharacterFame", When: r => IntOf(r, "startCondition") is 1 or 2),
+        new("DesignStage", "startConditionValue", "DesignCharacterAttribute", When: r => IntOf(r, "startCondition") is 3 or 4),
+        new("DesignStage", "startConditionValue", "DesignCharacterNation", When: r => IntOf(r, "startCondition") is 5 or 6),
+        new("DesignStage", "startConditionValue", "DesignTeamLevel", "teamLevel", When: r => IntOf(r, "startCondition") == 1002),
+        new("DesignStage", "startConditionValue", "DesignTower", "level", When: r => IntOf(r, "startCondition") == 1003),
+        new("DesignWorld", "name", Texts),
+        new("DesignWorld", "openWorld", "DesignWorld"),
+        new("DesignWorld", "worldmapType", "DesignWorldmapButton", ZeroIsNone: false),
+        new("DesignWorld", "schedule", "DesignWorldSchedule"),
+        new("DesignWorld", "rewardItemType", "DesignItem"),
+        new("DesignWorld", "accessRewardItemType", "DesignItem"),
+        new("DesignWorldSchedule", "name", Texts),
+        new("DesignWorldmapButton", "btnName", Texts),
+        new("DesignWorldmapButton", "conditionValue", "DesignStage", When: r => IntOf(r, "condition") == 2),
+        // shop, store products, daily rewards, offers
+        new("DesignShop", "name", Texts),
+        new("DesignShop", "description", Texts),
+        new("DesignShop", "refundNotice", Texts),
+        new("DesignShop", "sellType", "DesignItem", When: r => IntOf(r, "sellType") > 0),
+        new("DesignShop", "itemType", "DesignItem"),
+        new("DesignShop", "androidProductId", "DesignShopIAP"),
+        new("DesignShop", "iosProductId", "DesignShopIAP"),
+        new("DesignShop", "oneStoreProductId", "DesignShopIAP"),
+        new("DesignShop", "mailboxId", "DesignMailbox"),
+        new("DesignShop", "functionValue", "DesignSpecialMission", When: r => IntOf(r, "functionType") == 2),
+        new("DesignShopCategory", "name", Texts),
+        new("DesignShopCategory", "subName", Texts),
+        new("DesignShopCategory", "value", "DesignShop"),
+        new("DesignShopPopupCategory", "name", Texts),
+        new("DesignShopPopupCategory", "subName", Texts),
+        new("DesignShopPopupCategory", "value", "DesignShop"),
+        new("DesignShopPopupCategory", "openWorld", "DesignWorld"),
+        new("DesignShopPopupButton", "btnName", Texts),
+        new("DesignShopPopupButton", "titleName", Texts),
+        new("DesignShopPopupButton", "popupCategoryGroup", "DesignShopPopupCategory", "popupGroup"),
+        new("DesignShopIAP", "tier", "DesignTier"),
+        new("DesignShopReward", "shopId", "DesignShop", ZeroIsNone: false),
+        new("DesignShopReward", "rewardItemType", "DesignItem"),
+        new("DesignShopReward", "mailId", "DesignMailbox"),
+        new("DesignInstantShopCategory", "product", "DesignShop"),
+        new("DesignInstantShopCategory", "conditionValue1", "DesignWorld", When: r => IntOf(r, "condition") == 2),
+        // goals: missions, achievements, special missions
+        new("DesignCriteria", "description", Texts),
+        new("DesignMission", "name", Texts),
+        new("DesignMission", "buttonName", Texts),
+        new("DesignMissionList", "missionId", "DesignMission", ZeroIsNone: false),
+        new("DesignMissionList", "criteriaType", "DesignCriteria", ZeroIsNone: false),
+        new("DesignMissionList", "rewardItemType", "DesignItem"),
+        new("DesignMissionList", "criteriaCondition", "DesignWorld", When: r => IntOf(r, "criteriaType") is 54 or 61),
+        new("DesignAchievement", "criteriaType", "DesignCriteria", ZeroIsNone: false),
+        new("DesignAchievement", "rewardItemType", "DesignItem"),
+        new("DesignAchievement", "criteriaCondition", "DesignWorld", When: r => IntOf(r, "criteriaType") is 54 or 61),
+        new("DesignSpecialMission", "buttonName", Texts),
+        new("DesignSpecialMission", "description", Texts),
+        new("DesignSpecialMission", "criteriaType", "DesignCriteria", ZeroIsNone: false),
+        new("DesignSpecialMission", "criteriaCondition", "DesignWorld", When: r => IntOf(r, "criteriaType") == 54),
+        new("DesignSpecialMission", "rewardItemType", "DesignItem"),
+        new("DesignSpecialMission", "premiumRewardItemType", "DesignItem"),
+        new("DesignEventBuff", "groupId", "DesignEventBuffGroup", "groupId"),
     ];
 
     /// <summary>
@@ -109,10 +217,17 @@ public class ContentCheckTests
         ("DesignCharacterEnchant", "contentsFunctionType", "contentsFunctionCondition"),
         ("DesignCharacterMagic", "contentsFunctionType", "contentsFunctionCondition"),
         ("DesignSkin", "contentsFunctionType", "contentsFunctionCondition"),
+        ("DesignTowerSlot", "contentsFunctionType", "contentsFunctionCondition"),
+        ("DesignTowerStone", "contentsFunctionType", "contentsFunctionCondition"),
+        ("DesignTowerModule", "contentsFunctionType", "contentsFunctionCondition"),
+        ("DesignUpgrade", "contentsFunctionType", "contentsFunctionCondition"),
+        ("DesignAltarFunction", "contentsFunctionType", "contentsFunctionCondition"),
+        ("DesignRelic", "contentsFunctionType", "contentsFunctionCondition"),
+        ("DesignCollection", "rewardContentsFunction", "rewardContentsFunctionCondition"),
     ];
 
     /// <summary>Main tables whose sample document is still to come; every other table must have one.</summary>
-    private static readonly string[] NotShippedYet = ["DesignCriteria", "DesignTower", "DesignTowerSlot", "DesignTowerSlotLevel", "DesignTowerStone", "DesignStone", "DesignStoneLevel", "DesignTowerModule", "DesignTowerModuleEnchant", "DesignTowerSkill", "DesignTowerSkillLevel", "DesignUpgrade", "DesignUpgradeLevel", "DesignAltarFunction", "DesignAltarFunctionLevel", "DesignAltarSacrifice", "DesignRelic", "DesignCollection", "DesignStage", "DesignWorld", "DesignWorldSchedule", "DesignWorldmapButton", "DesignShop", "DesignShopCategory", "DesignShopPopupCategory", "DesignShopPopupButton", "DesignShopIAP", "DesignShopReward", "DesignInstantShopCategory", "DesignMission", "DesignMissionList", "DesignAchievement", "DesignSpecialMission", "DesignEventBuff", "DesignEventBuffGroup"];
+    private static readonly string[] NotShippedYet = [];
 
     /// <summary>The sample folder of the main tables.</summary>
     private static string Folder => Path.Combine(ResManager.ContentRoot, "Bundles", "XmlConvert");
@@ -168,7 +283,7 @@ public class ContentCheckTests
             var keys = sample.Keys(r.Target, r.TargetColumn);
             for (var i = 0; i < rows.Count; i++)
             {
-                if (!rows[i].HasAttribute(r.Column)) continue;
+                if (!rows[i].HasAttribute(r.Column) || (r.When != null && !r.When(rows[i]))) continue;
                 foreach (var raw in rows[i].GetAttribute(r.Column).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                 {
                     var id = Number(raw);
