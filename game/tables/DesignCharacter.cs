@@ -138,7 +138,7 @@ public sealed class DesignCharacter : DesignTable<int, DesignCharacter.Data>, IN
         d._effectScale = Float(row, "effectScale");
         d._rewardItemType = GetSplitList<int>(row, "rewardItemType");
         d._rewardItemValue = GetSplitList<long>(row, "rewardItemValue");
-        TableChecks.RequireValues("rewardItemType", d._rewardItemType, "rewardItemValue", d._rewardItemValue);
+        TableRules.AtLeastAsLong("rewardItemType", d._rewardItemType, ("rewardItemValue", d._rewardItemValue));
         d._rewardStone = Int(row, "rewardStone");
         d._groundType = Enum<Data.GroundType>(row, "groundType");
         d._groundPositionY = Float(row, "groundPositionY");

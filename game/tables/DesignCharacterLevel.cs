@@ -43,7 +43,7 @@ public sealed class DesignCharacterLevel : DesignTable<int, DesignCharacterLevel
         _levelData.Clear();
         GrowthIndex.Walk(TableName, _data, r => r._id, _dicData, row =>
         {
-            row._needItem = TableChecks.NeedItems(row._needItemType, row._needItemValue);
+            row._needItem = TableRules.NeedItem(row._needItemType, row._needItemValue);
             GrowthIndex.Inner(GrowthIndex.Inner(_levelData, row._type), row._grade).TryAdd(row._level, row);
         });
     }
@@ -98,7 +98,7 @@ public sealed class DesignCharacterUpgrade : DesignTable<int, DesignCharacterUpg
         _upgradeData.Clear();
         GrowthIndex.Walk(TableName, _data, r => r._id, _dicData, row =>
         {
-            row._needItem = TableChecks.NeedItems(row._needItemType, row._needItemValue);
+            row._needItem = TableRules.NeedItem(row._needItemType, row._needItemValue);
             GrowthIndex.Inner(_upgradeData, row._type).TryAdd(row._grade, row);
         });
     }

@@ -219,7 +219,7 @@ public sealed class DesignTeamLevel : DesignTable<int, DesignTeamLevel.Data>
             _rewardItemType = GetSplitList<int>(row, "rewardItemType"),
             _rewardItemValue = GetSplitList<long>(row, "rewardItemValue"),
         };
-        TableChecks.RequireValues("rewardItemType", d._rewardItemType, "rewardItemValue", d._rewardItemValue);
+        TableRules.AtLeastAsLong("rewardItemType", d._rewardItemType, ("rewardItemValue", d._rewardItemValue));
         return d;
     }
 

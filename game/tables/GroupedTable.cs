@@ -47,27 +47,3 @@ public abstract class GroupedTable<TKey, TData> : TableBase
     public IEnumerable<TKey> Keys => _dicData.Keys;
 }
 
-/// <summary>Checks shared by the tables whose rows pair an id list with a count list.</summary>
-public static class TableChecks
-{
-    /// <summary>Fails the row unless the count list has at least as many entries as the id list (the pairs are read by position).</summary>
-    public static void RequireValues(string idColumn, System.Collections.ICollection ids, string valueColumn, System.Collections.ICollection values)
-    {
-        if (values.Count < ids.Count)
-            throw new TableDataException(valueColumn, $"has {values.Count} entries, fewer than the {ids.Count} of {idColumn}");
-    }
-
-    /// <summary>
-    /// The cost dictionary of parallel id and count lists: each id with the count at its place.
-    /// Counts beyond the last id are ignored; an id listed twice or a missing count fails the row.
-    /// </summary>
-    public static Dictionary<int, long> NeedItems(IReadOnlyList<int> ids, IReadOnlyList<long> counts)
-    {
-        RequireValues("needItemType", (System.Collections.ICollection)ids, "needItemValue", (System.Collections.ICollection)counts);
-        var need = new Dictionary<int, long>(ids.Count);
-        for (var i = 0; i < ids.Count; i++)
-            if (!need.TryAdd(ids[i], counts[i]))
-                throw new TableDataException("needItemType", $"lists the item {ids[i]} twice");
-        return need;
-    }
-}
