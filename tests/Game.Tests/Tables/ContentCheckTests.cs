@@ -364,6 +364,26 @@ public class ContentCheckTests
     }
 
     [Fact]
+    public void Every_wave_of_a_stage_finds_its_enemy_in_the_stage_hero_group()
+    {
+        using var w = new TableWorld();
+        w.Registry.LoadData();
+        var patterns = TableManager.Get<DesignEnemyPattern>()!;
+        var groups = TableManager.Get<DesignCharacterGroup>()!;
+        var stages = new Sample().Rows("DesignStage") ?? [];
+        var gaps = new List<string>();
+        for (var i = 0; i < stages.Count; i++)
+        {
+            var group = int.Parse(stages[i].GetAttribute("characterGroup") is { Length: > 0 } g ? g : "0", CultureInfo.InvariantCulture);
+            foreach (var id in stages[i].GetAttribute("enemyPattern").Split(',', StringSplitOptions.RemoveEmptyEntries))
+                foreach (var wave in patterns.GetData(int.Parse(id, CultureInfo.InvariantCulture)) ?? [])
+                    if (groups.GetData(group, wave._characterGroupId) == null)
+                        gaps.Add($"{Where("DesignStage", i, stages[i], "characterGroup")}: group {group} has no place {wave._characterGroupId} (pattern {id}, row id {wave._id})");
+        }
+        Assert.True(gaps.Count == 0, string.Join("\n", gaps));
+    }
+
+    [Fact]
     public void A_broken_reference_is_reported_with_its_file_row_and_column()
     {
         using var w = new TableWorld();
