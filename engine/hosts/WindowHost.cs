@@ -98,7 +98,6 @@ public sealed class WindowHost
                 World.CollectDraw(_draw);
                 _fonts.Prepare(_draw);
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(RColor.Black);
                 DrawCanvasBackground();
                 Execute(_draw);
                 Raylib.EndDrawing();
@@ -176,8 +175,20 @@ public sealed class WindowHost
 
     private void DrawCanvasBackground()
     {
-        // The design canvas; the bars around it stay black.
-        Raylib.DrawRectangleV(_offset, new Vector2(DesignWidth, DesignHeight) * _scale, new RColor(0x1B, 0x24, 0x33, 0xFF));
+        // The design canvas, and black bars where the window is wider or taller than it. Clearing
+        // in the canvas colour spares a full-window fill, which a software renderer feels.
+        Raylib.ClearBackground(new RColor(0x1B, 0x24, 0x33, 0xFF));
+        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (_offset.X >= 0.5f)
+        {
+            Raylib.DrawRectangleV(Vector2.Zero, new Vector2(_offset.X, h), RColor.Black);
+            Raylib.DrawRectangleV(new Vector2(w - _offset.X, 0), new Vector2(_offset.X + 1, h), RColor.Black);
+        }
+        if (_offset.Y >= 0.5f)
+        {
+            Raylib.DrawRectangleV(Vector2.Zero, new Vector2(w, _offset.Y), RColor.Black);
+            Raylib.DrawRectangleV(new Vector2(0, h - _offset.Y), new Vector2(w, _offset.Y + 1), RColor.Black);
+        }
     }
 
     private static RColor ToRay(Engine.Core.Color c) =>

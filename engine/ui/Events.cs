@@ -110,13 +110,15 @@ public sealed class UIEventListener : Component, IUIPressHandler, IUIClickHandle
 /// <summary>
 /// The orthographic interface camera on the 1280 x 720 design canvas (origin at the centre, y up)
 /// and the event system: each frame it sends press, release, click, drag, long press and wheel to
-/// the topmost collider under each touch (by panel depth, then widget depth), within its root.
+/// the topmost collider under each touch. Several roots with cameras share one dispatch: a root
+/// enabled later draws later and lies above; inside a root, panel depth and then widget depth
+/// decide.
 /// </summary>
 public sealed class UICamera : Component
 {
     private static readonly List<UICamera> Cameras = new();
     private readonly Dictionary<int, UITouch> _touches = new();
-    private readonly List<(BoxCollider Collider, int PanelDepth, int WidgetDepth, int Order)> _hits = new();
+    private static readonly List<(BoxCollider Collider, int Camera, int PanelDepth, int WidgetDepth, int Order)> Hits = new();
 
     /// <summary>A press that moves farther than this (design units) is no click: mouse.</summary>
     public float MouseClickDistance { get; set; } = 10f;
@@ -136,8 +138,18 @@ public sealed class UICamera : Component
     public static UITouch? CurrentTouch { get; private set; }
     public static int CurrentTouchId => CurrentTouch?.Id ?? -1;
 
-    /// <summary>The camera that took the last event, or the first one there is.</summary>
-    public static UICamera? Main => Cameras.Count > 0 ? Cameras[^1] : null;
+    /// <summary>The most recently enabled camera of the running world.</summary>
+    public static UICamera? Main
+    {
+        get
+        {
+            if (!World.HasCurrent) return null;
+            var w = World.Current;
+            for (var i = Cameras.Count - 1; i >= 0; i--)
+                if (Cameras[i].Owner.World == w) return Cameras[i];
+            return null;
+        }
+    }
 
     public IReadOnlyDictionary<int, UITouch> ActiveTouches => _touches;
 
@@ -168,26 +180,33 @@ public sealed class UICamera : Component
 
     // ---- hit tests -------------------------------------------------------------------------
 
-    /// <summary>The object of the topmost enabled collider under a world point, or null.</summary>
+    /// <summary>The object of the topmost enabled collider under a world point, over every camera of this world.</summary>
     public SceneObject? Raycast(Vector2 world)
     {
-        _hits.Clear();
+        Hits.Clear();
         var order = 0;
-        CollectHits(Owner, world, null, ref order);
-        // The interface lies over the world: only where it has nothing do world cameras look.
-        if (_hits.Count == 0) return UIWorldCamera.RaycastAll(world);
-        var best = _hits[0];
-        foreach (var h in _hits)
+        var index = 0;
+        foreach (var cam in Cameras)
         {
-            var c = h.PanelDepth != best.PanelDepth ? h.PanelDepth.CompareTo(best.PanelDepth)
+            if (cam.Owner.World != Owner.World) continue;
+            cam.CollectHits(cam.Owner, world, null, index++, ref order);
+        }
+        // The interface lies over the world: only where it has nothing do world cameras look.
+        if (Hits.Count == 0) return UIWorldCamera.RaycastAll(world);
+        var best = Hits[0];
+        foreach (var h in Hits)
+        {
+            var c = h.Camera != best.Camera ? h.Camera.CompareTo(best.Camera)
+                : h.PanelDepth != best.PanelDepth ? h.PanelDepth.CompareTo(best.PanelDepth)
                 : h.WidgetDepth != best.WidgetDepth ? h.WidgetDepth.CompareTo(best.WidgetDepth)
                 : h.Order.CompareTo(best.Order);
             if (c > 0) best = h;
         }
+        Hits.Clear();
         return best.Collider.Owner;
     }
 
-    private void CollectHits(SceneObject o, Vector2 world, UIPanel? panel, ref int order)
+    private void CollectHits(SceneObject o, Vector2 world, UIPanel? panel, int camera, ref int order)
     {
         if (!o.ActiveInHierarchy || o.Destroyed) return;
         var p = o.Get<UIPanel>();
@@ -200,9 +219,9 @@ public sealed class UICamera : Component
         }
         var col = o.Get<BoxCollider>();
         if (col != null && col.Enabled && !UIWorldCamera.Draws(o.Layer) && col.Contains(world))
-            _hits.Add((col, panel?.Depth ?? 0, RaycastDepth(o), order));
+            Hits.Add((col, camera, panel?.Depth ?? 0, RaycastDepth(o), order));
         order++;
-        foreach (var child in o.Children) CollectHits(child, world, panel, ref order);
+        foreach (var child in o.Children) CollectHits(child, world, panel, camera, ref order);
     }
 
     /// <summary>The object's own widget depth, else the lowest widget depth below it.</summary>
@@ -220,6 +239,8 @@ public sealed class UICamera : Component
 
     protected override void Update()
     {
+        // One camera of the world dispatches for all of them, so a touch is sent once.
+        if (!IsDispatcher()) return;
         var input = World.Input;
         foreach (var t in input.Touches)
         {
@@ -250,6 +271,13 @@ public sealed class UICamera : Component
                 Send<IUIScrollHandler>(null, hit, h => h.OnScroll(delta));
             }
         }
+    }
+
+    private bool IsDispatcher()
+    {
+        foreach (var c in Cameras)
+            if (c.Owner.World == Owner.World) return c == this;
+        return false;
     }
 
     private void Press(int id, Vector2 pos)

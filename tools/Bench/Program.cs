@@ -1,9 +1,11 @@
 using BenchmarkDotNet.Running;
 
 // Every benchmark of the project; pick with --filter, e.g. --filter '*Frame*'.
-// "--ui-fps [frames]" instead runs the busy interface screen in a window (under xvfb-run) and prints its frame rate.
+// "--ui-fps [frames] [target fps]" instead runs the busy interface screen in a window (under xvfb-run) and prints
+// its frame rate; without a target it runs as fast as it can.
 if (args.Length > 0 && args[0] == "--ui-fps")
-    return Bench.UIWindowFps.Run(args.Length > 1 && int.TryParse(args[1], out var n) ? n : 600);
+    return Bench.UIWindowFps.Run(args.Length > 1 && int.TryParse(args[1], out var n) ? n : 600,
+        args.Length > 2 && int.TryParse(args[2], out var t) ? t : 0);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
 

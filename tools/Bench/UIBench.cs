@@ -112,13 +112,14 @@ public class UIBench
 /// <summary>The same screen in a real window for a number of frames; reports frames per second.</summary>
 public static class UIWindowFps
 {
-    public static int Run(int frames)
+    /// <summary>Runs the screen; a target of 0 runs as fast as the display allows, to see the headroom over 60.</summary>
+    public static int Run(int frames, int targetFps)
     {
         var counter = new FrameCounter();
         var host = new WindowHost(new WindowHostOptions
         {
             Title = "UI frame rate",
-            TargetFps = 10000, // as fast as the display allows, to see the headroom over 60
+            TargetFps = targetFps > 0 ? targetFps : 10000,
             MaxFrames = frames,
             OnStart = world =>
             {
@@ -130,8 +131,12 @@ public static class UIWindowFps
         // The first frames load the font and warm up; count from the tenth.
         var seconds = (counter.LastTicks - counter.TenthTicks) / (double)Stopwatch.Frequency;
         var fps = (counter.Frames - 10) / seconds;
-        Console.WriteLine($"{UIBenchScreen.Panels * UIBenchScreen.WidgetsPerPanel} widgets in {UIBenchScreen.Panels} panels: " +
-                          $"{counter.Frames} frames, {fps:F1} frames per second ({1000 / fps:F2} ms a frame)");
+        var times = counter.FrameMs.Skip(10).OrderBy(x => x).ToList();
+        var p95 = times.Count > 0 ? times[(int)(times.Count * 0.95)] : 0;
+        var slow = times.Count(t => t > 1000.0 / 55);
+        Console.WriteLine($"{UIBenchScreen.Panels * UIBenchScreen.WidgetsPerPanel} widgets in {UIBenchScreen.Panels} panels, " +
+                          $"target {(targetFps > 0 ? targetFps.ToString() : "none")}: {counter.Frames} frames, {fps:F1} frames per second " +
+                          $"({1000 / fps:F2} ms a frame, 95% within {p95:F2} ms, {slow} frames slower than 1/55 s)");
         return 0;
     }
 
@@ -141,10 +146,14 @@ public static class UIWindowFps
         public long TenthTicks { get; private set; }
         public long LastTicks { get; private set; }
 
+        public List<double> FrameMs { get; } = new();
+
         public void Collect(DrawList list)
         {
             Frames++;
-            LastTicks = Stopwatch.GetTimestamp();
+            var now = Stopwatch.GetTimestamp();
+            if (LastTicks != 0) FrameMs.Add((now - LastTicks) * 1000.0 / Stopwatch.Frequency);
+            LastTicks = now;
             if (Frames == 10) TenthTicks = LastTicks;
         }
     }

@@ -145,6 +145,27 @@ public class UIEventTests
     }
 
     [Fact]
+    public void Two_interface_roots_share_one_dispatch_and_the_later_root_lies_above()
+    {
+        using var ui = new UIFixture();
+        ui.Button("Scene", ui.Panel("P", 90000).Owner, Vector2.Zero);
+        var overlay = UIRoot.Create("Overlay");
+        ui.Button("Fade", new SceneObject("Panel", overlay.Owner).Add<UIPanel>().Owner, new Vector2(0, 200));
+        ui.Host.Step();
+
+        ui.Tap(Vector2.Zero);
+        Assert.Equal(["Scene"], ui.Clicks);
+        ui.Tap(new Vector2(0, 200));
+        Assert.Equal(["Scene", "Fade"], ui.Clicks);
+
+        // The overlay's full-screen blocker wins over any depth of the scene below it.
+        var blocker = new SceneObject("Lock", overlay.Owner).Add<BoxCollider>();
+        blocker.Size = new Vector2(2560, 1440);
+        ui.Tap(Vector2.Zero);
+        Assert.Equal(["Scene", "Fade"], ui.Clicks);
+    }
+
+    [Fact]
     public void Handlers_replace_or_append_and_one_handler_binds_every_button_under_a_root()
     {
         using var ui = new UIFixture();
