@@ -17,6 +17,10 @@ public class TableLoadBench
     {
         _host = new HeadlessHost();
         Log._isEnable = false; // the loader's lines would measure the console
+        // The figure only counts when every table of the game has its sample document.
+        var expected = TableManager.CommonTables.Count + TableManager.MainTables.Count;
+        var loaded = LoadCommonAndMainTables();
+        if (loaded != expected) throw new InvalidOperationException($"{loaded} of {expected} tables loaded");
     }
 
     [GlobalCleanup]

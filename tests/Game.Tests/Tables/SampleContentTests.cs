@@ -1,0 +1,121 @@
+namespace Game.Tests.Tables;
+
+/// <summary>The sample content plays as a small game: the worlds, the shop and the goals hang together.</summary>
+public class SampleContentTests
+{
+    // Saturday 2026-12-26 12:30 on the game clock.
+    private static readonly DateTime SaturdayNoonUtc = new(2026, 12, 26, 3, 30, 0, DateTimeKind.Utc);
+
+    private static TableWorld Loaded(DateTime? utc = null)
+    {
+        var w = new TableWorld(utc ?? SaturdayNoonUtc);
+        w.Registry.LoadCommonData();
+        w.Registry.LoadData();
+        return w;
+    }
+
+    [Fact]
+    public void Every_table_of_the_game_loads_from_the_sample()
+    {
+        using var w = Loaded();
+        Assert.Equal(71, w.Registry.Tables.Count());
+        Assert.Equal(TableManager.CommonTables.Count + TableManager.MainTables.Count, w.Registry.Tables.Count());
+    }
+
+    [Fact]
+    public void Three_worlds_a_long_campaign_a_timed_festival_and_an_idle_spire()
+    {
+        using var w = Loaded();
+        var worlds = TableManager.Get<DesignWorld>()!;
+        var stages = TableManager.Get<DesignStage>()!;
+        var campaign = worlds.GetData(1)!;
+        Assert.Equal(DesignWorld.Data.WorldType.Normal, campaign._worldType);
+        Assert.True(stages.GetLastStage(1) >= 10);
+        var id = stages.GetStage(1, 1)!._id;
+        var walked = 1;
+        while (stages.GetData(id)!.NextOpenStageId() is var next and > 0) { id = next; walked++; }
+        Assert.Equal(stages.GetLastStage(1), walked);
+        Assert.Equal("Verdant Plains", TableManager.NameText("DesignWorld", 1));
+
+        var festival = worlds.GetData(2)!;
+        Assert.Equal(DesignWorld.Data.WorldType.Event, festival._worldType);
+        Assert.Equal(DesignWorld.Data.WorldEvent.TimeEvent, festival.GetWorldEvent());
+        Assert.True(festival.IsActiveTime(Util.GetCurrentTime(), out var day, out var start, out var end));
+        Assert.Equal((6, "12:00", "14:00"), (day, start?.ToString(), end?.ToString()));
+        Assert.False(festival.IsActiveTime(Util.GetCurrentTime().AddHours(3))); // 15:30, between the windows
+        Assert.False(festival.IsActiveTime(Util.GetCurrentTime().AddDays(2))); // Monday
+        Assert.Equal(0, stages.GetData(201)!.NextOpenStageId()); // the festival branches after its first stage
+        Assert.Equal(204, stages.GetData(202)!.NextOpenStageId());
+        Assert.True(stages.GetData(205)!.IsHidden());
+
+        Assert.Equal([3], worlds._accessRewardWorldIds);
+        Assert.All(stages.GetDataFromWorld(3)!.Values, s => Assert.True(s._accessRewardItemValue > 0));
+        Assert.All(stages.GetDataFromWorld(1)!.Values, s => Assert.True(s.GetWaveTime() > 0));
+    }
+
+    [Fact]
+    public void The_shop_sells_a_dozen_products_in_its_categories()
+    {
+        using var w = Loaded();
+        ShopManager.Reset();
+        StageManager.Reset();
+        var shop = TableManager.Get<DesignShop>()!;
+        Assert.True(shop.DataList.Count >= 12);
+        var categories = TableManager.Get<DesignShopCategory>()!;
+        Assert.Equal([1, 2, 3], categories.GetActiveCategoryGroup(0).Select(c => c._id));
+        var child = Assert.Single(categories.GetData(2)!._childDataList);
+        Assert.Equal(2 + 100000001, child._id);
+        var premium = shop.GetDataForSpecialMission(1)!;
+        Assert.Equal(1009, premium._id);
+        Assert.NotNull(premium.GetActiveSpecificSaleDate());
+        Assert.Contains(1009, categories.GetData(2)!.GetShopIdList());
+        w.Host.SetWallClock(new DateTime(2027, 1, 20, 3, 0, 0, DateTimeKind.Utc)); // after the pass's sale window
+        Assert.DoesNotContain(1009, categories.GetData(2)!.GetShopIdList());
+        Assert.Equal([1006, 1007], shop.GetStepUpData(1)!.Values.Select(p => p._id));
+        Assert.Equal(30, TableManager.Get<DesignShopReward>()!.GetMaxRewardDay(1008));
+        Assert.Equal("com.sample.towerheroes.gem_pile", shop.GetData(1004)!.GetIAP(DesignShopIAP.Data.eMarketType.Google)!._productValue);
+        Assert.True(shop.GetData(1005)!.IsStorageWarningLabel());
+        Assert.Equal(DesignShop.Data.BuyType.Ads, shop.GetData(1003)!.GetBuyType());
+        Assert.Equal([1], TableManager.Get<DesignInstantShopCategory>()!.CreateShop(DesignInstantShopCategory.eCondition.LevelUp, [5]).Select(o => o._id));
+        Assert.Same(categories.GetData(3), categories.GetActiveCategoryGroupByItemId(21)); // where action points are sold
+        Assert.Null(TableManager.Get<DesignShopPopupButton>()!.GetActiveData(TableManager.Get<DesignShopPopupCategory>()!.GetData(1)!)); // the festival world is not open
+        ShopManager.Reset();
+        StageManager.Reset();
+    }
+
+    [Fact]
+    public void Tower_skills_describe_every_level_in_both_languages()
+    {
+        using var w = Loaded();
+        var levels = TableManager.Get<DesignTowerSkillLevel>()!;
+        foreach (var kind in Enum.GetValues<DesignTowerSkill.Data.SkillType>())
+        {
+            var list = levels.GetTypeList(kind)!;
+            Assert.Equal(5, list.Count);
+            Assert.DoesNotContain("{", list[1].GetDescription());
+        }
+        Assert.Equal("Strikes within 2 m for 150 damage and stuns for 0.75 s.", levels.GetData(DesignTowerSkill.Data.SkillType.Thunderbolt, 1)!.GetDescription());
+        Option.SetLanguage(SupportLanguage.Language.Korean);
+        TableManager.Get<DesignTowerSkill>()!.RefreshDescription();
+        Assert.StartsWith("2m 안을", levels.GetData(DesignTowerSkill.Data.SkillType.Thunderbolt, 1)!.GetDescription());
+        Assert.NotNull(TableManager.Get<DesignTower>()!.GetData(1)!.GetNextLevel());
+    }
+
+    [Fact]
+    public void Goals_name_their_worlds_and_chain_their_steps()
+    {
+        using var w = Loaded();
+        var entries = TableManager.Get<DesignMissionList>()!;
+        Assert.Equal(4, entries.GetMissionListWithMissionId(1).Count);
+        var clear = entries.GetMissionListFromCriteria(2, (int)DesignCriteria.Data.TYPE.Clear_Stage).Single();
+        Assert.Equal("Clear stages of Verdant Plains", TableManager.GetCriteriaDesc(clear._criteriaData));
+        var boards = TableManager.Get<DesignMission>()!;
+        Assert.Same(boards.GetData(3), boards.GetNextStep(2));
+        var ach = TableManager.Get<DesignAchievement>()!;
+        Assert.Equal([2, 3], new[] { ach.GetData(1)!.GetNextStep()!._id, ach.GetData(2)!.GetNextStep()!._id });
+        var pass = TableManager.Get<DesignSpecialMission>()!;
+        Assert.Equal([1], pass.GetMissionList(Util.GetCurrentTime()).Select(p => p._id));
+        Assert.Equal([1, 2, 3, 5, 7], pass.GetRewardDataList(1)!.Select(s => s._criteriaValue));
+        Assert.True(pass.GetData(1)!.IsBuy());
+    }
+}
