@@ -1,3 +1,4 @@
+using System.Net;
 using Engine.Core;
 using Engine.Hosts;
 using Engine.Platform;
@@ -8,17 +9,28 @@ namespace Game;
 public static class GameApp
 {
     /// <summary>The scene the game opens with.</summary>
-    public const string FirstScene = "Welcome";
+    public const string FirstScene = TitleScene.SceneName;
+
+    /// <summary>How long the local server may take to start listening.</summary>
+    public static readonly TimeSpan ServerStartTimeOut = TimeSpan.FromSeconds(30);
 
     public static void RegisterScenes(World world)
     {
-        world.Scenes.Register(FirstScene, () => new SceneObject(FirstScene).Add<WelcomeScene>());
+        world.Scenes.Register(TitleScene.SceneName, () => new SceneObject(TitleScene.SceneName).Add<TitleScene>());
+        world.Scenes.Register(LoginScene.SceneName, () => new SceneObject(LoginScene.SceneName).Add<LoginScene>());
+        world.Scenes.Register(LoadingScene.SceneName, () => new SceneObject(LoadingScene.SceneName).Add<LoadingScene>());
+        world.Scenes.Register("Welcome", () => new SceneObject("Welcome").Add<WelcomeScene>());
         world.Scenes.Register(UISampleScene.SceneName, () => new SceneObject(UISampleScene.SceneName).Add<UISampleScene>());
     }
 
-    /// <summary>Runs the game; <paramref name="scene"/> opens another registered scene first (tools).</summary>
-    public static void Run(WindowHostOptions options, string? scene = null)
+    /// <summary>
+    /// Runs the game; <paramref name="scene"/> opens another registered scene first (tools). Unless
+    /// the "Config" resource names a server of its own (or <paramref name="useConfiguredServer"/>),
+    /// the local server runs as a child for as long as the game does.
+    /// </summary>
+    public static void Run(WindowHostOptions options, string? scene = null, bool useConfiguredServer = false)
     {
+        using var server = PrepareServer(useConfiguredServer);
         var host = new WindowHost(options with
         {
             OnStart = world =>
@@ -31,5 +43,54 @@ public static class GameApp
             },
         });
         host.Run();
+    }
+
+    /// <summary>
+    /// Starts the local server on a free port and points the configuration at it, or, when the
+    /// game talks to a configured server, takes the message key from the local settings file if
+    /// there is one. A server that cannot start is logged; the title's network check then says so.
+    /// </summary>
+    public static EmbeddedServer? PrepareServer(bool useConfiguredServer)
+    {
+        var settings = LocalServerSettings.DefaultFile;
+        try
+        {
+            if (useConfiguredServer || ConfigNamesOwnServer())
+            {
+                if (File.Exists(settings)) LocalServerSettings.UseKeyOf(settings);
+                else EngineLog.Warn("no local server settings: the message key must be set for the configured server");
+                return null;
+            }
+            var server = EmbeddedServer.Start(settings, ServerStartTimeOut);
+            LocalServerSettings.UseKeyOf(settings);
+            ConfigLoader.ServerOrigin = server.Origin;
+            EngineLog.Info($"local server started on port {server.Port}");
+            return server;
+        }
+        catch (Exception e) when (e is IOException or TimeoutException or InvalidDataException or UnauthorizedAccessException
+                                      or System.ComponentModel.Win32Exception)
+        {
+            EngineLog.Error("the local server could not be started: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Whether this build's row of the "Config" resource sends the game to a server elsewhere; an
+    /// address on this machine (or none) means the game brings its own.
+    /// </summary>
+    public static bool ConfigNamesOwnServer()
+    {
+        var resource = ResManager.GetText("", ConfigLoader.ResourceName);
+        if (resource == null) return false;
+        var name = ConfigLoader.GetConfigString();
+        foreach (var row in TableBase.RowsOf(TableXml.Parse(resource.text, ConfigLoader.ResourceName), ConfigLoader.ResourceName))
+        {
+            if (row.Name != "Config" || UtilXml.GetAttrVal_S(row, "ConfigName") != name) continue;
+            var url = UtilXml.GetAttrVal_S(row, "ConfigURL");
+            if (!Uri.TryCreate(url.Replace("{0}", "0").Replace("{1}", "0").Replace("{2}", "0"), UriKind.Absolute, out var u)) return false;
+            return !(u.IsLoopback || (IPAddress.TryParse(u.Host, out var ip) && IPAddress.IsLoopback(ip)));
+        }
+        return false;
     }
 }

@@ -4,9 +4,22 @@ namespace Game;
 
 public static class Program
 {
+    /// <summary>Options: --developer (developer buttons and waits), --use-config-server (no local server of its own).</summary>
     public static int Main(string[] args)
     {
-        GameApp.Run(new WindowHostOptions { Title = "Palmora" });
+        var useConfigured = false;
+        foreach (var a in args)
+        {
+            switch (a)
+            {
+                case "--developer": DeveloperSettings.IsDeveloper = true; break;
+                case "--use-config-server": useConfigured = true; break;
+                default:
+                    Console.Error.WriteLine($"unknown option {a}; use --developer, --use-config-server");
+                    return 2;
+            }
+        }
+        GameApp.Run(new WindowHostOptions { Title = "Palmora" }, useConfiguredServer: useConfigured);
         return 0;
     }
 }

@@ -5,6 +5,8 @@ namespace Server;
 /// <summary>
 /// Runs the local server alone. Options: --settings FILE (default: the user's data folder),
 /// --port N and --db FILE override the file. The message key is read only from the settings file.
+/// --exit-with-stdin: the server stops when its standard input closes, so a game that started it
+/// as a child takes it down with it, even when the game itself is killed.
 /// </summary>
 public static class Program
 {
@@ -12,6 +14,7 @@ public static class Program
     {
         string? settingsFile = null, db = null;
         int? port = null;
+        var exitWithStdin = false;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -19,6 +22,7 @@ public static class Program
             {
                 case "--settings": settingsFile = Next(); break;
                 case "--db": db = Next(); break;
+                case "--exit-with-stdin": exitWithStdin = true; break;
                 case "--port":
                     var text = Next();
                     if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var p) || p > 65535)
@@ -29,7 +33,7 @@ public static class Program
                     port = p;
                     break;
                 default:
-                    Console.Error.WriteLine($"unknown option {args[i]}; use --settings FILE, --port N, --db FILE");
+                    Console.Error.WriteLine($"unknown option {args[i]}; use --settings FILE, --port N, --db FILE, --exit-with-stdin");
                     return 2;
             }
         }
@@ -48,12 +52,33 @@ public static class Program
 
         await using var server = new LocalServer(settings);
         await server.StartAsync();
-        Console.WriteLine($"listening on {server.Url}");
         var stop = new TaskCompletionSource();
+        if (exitWithStdin) WatchStdin(stop);
+        Console.WriteLine($"listening on {server.Url}");
+        Console.Out.Flush();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
         await stop.Task;
         await server.StopAsync();
         return 0;
+    }
+
+    // The parent holds the other end of our standard input; when it goes (quit, crash or kill),
+    // reads end and the server stops.
+    private static void WatchStdin(TaskCompletionSource stop)
+    {
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                var input = Console.OpenStandardInput();
+                var buffer = new byte[256];
+                while (input.Read(buffer, 0, buffer.Length) > 0) { }
+            }
+            catch (IOException) { }
+            stop.TrySetResult();
+        })
+        { IsBackground = true, Name = "stdin watch" };
+        thread.Start();
     }
 }

@@ -20,10 +20,10 @@ public sealed class ServerSettings
     /// <summary>Answers are sent compressed; requests follow what the last answer did.</summary>
     public bool CompressAnswers { get; set; } = true;
 
-    public static string DefaultFolder =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Palmora", "server");
+    /// <summary>The folder in the user's data folder where the game looks for the same file.</summary>
+    public static string DefaultFolder => LocalServerSettings.DefaultFolder;
 
-    public static string DefaultFile => Path.Combine(DefaultFolder, "settings.json");
+    public static string DefaultFile => LocalServerSettings.DefaultFile;
 
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 

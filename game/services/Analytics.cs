@@ -8,6 +8,26 @@ public sealed class AnalyticsIntegration
 {
     public static AnalyticsIntegration Instance { get; } = new();
 
+    public bool Initialized { get; private set; }
+
+    /// <summary>Starts the analytics services once per run.</summary>
+    public void Initialize()
+    {
+        if (Initialized) return;
+        Initialized = true;
+        EngineLog.Info("analytics initialised");
+    }
+
+    /// <summary>A step of the way into the game ("open", "patch", "intro", "policy"), counted from the install date.</summary>
+    public void LogComplete(string name) =>
+        EngineLog.Info($"analytics i_{name}_complete (installed {Option.GetOption(Option.OptionType.FirstOpenDateTime, "")})");
+
+    public void LogLanguageOS(string locale) => EngineLog.Info($"analytics language_os {locale}");
+
+    public void LogLanguage(string language) => EngineLog.Info($"analytics language {language}");
+
+    public void LogScreen(string sceneName) => EngineLog.Info($"analytics screen {sceneName}");
+
     public void LogTimeOut(string requestType, int tryCount) =>
         EngineLog.Info($"analytics timeout_retry {requestType} {tryCount}");
 
@@ -22,6 +42,16 @@ public sealed class CrashReportIntegration
     public static CrashReportIntegration Instance { get; } = new();
 
     public string UserPermission { get; private set; } = "";
+
+    public bool Initialized { get; private set; }
+
+    /// <summary>Starts crash reporting once per run.</summary>
+    public void Initialize()
+    {
+        if (Initialized) return;
+        Initialized = true;
+        EngineLog.Info("crash reports initialised");
+    }
 
     public void LogUserId(string userId) { }
 
@@ -47,6 +77,16 @@ public sealed class IAPManager
 public sealed class PushHandler
 {
     public static PushHandler Instance { get; } = new();
+
+    public bool Initialized { get; private set; }
+
+    /// <summary>Starts the local notifications once per run, on channel "1".</summary>
+    public void Initialize()
+    {
+        if (Initialized) return;
+        Initialized = true;
+        EngineLog.Info("push: local notifications on channel 1");
+    }
 
     public void CancelAllLocalPush() => EngineLog.Info("push: every local notification cancelled");
 }

@@ -32,8 +32,20 @@ public sealed class MsgBox : Component
         view.Type = type;
         view.Callback = callback;
         new SceneObject("Msg", box).Add<MsgBoxLabel>().Text = text;
+        ShowLook(box, view, type, text);
         _msgList.Add(box);
         return view;
+    }
+
+    // The box's look, from "Common/Prefab_MsgBox_One" or "_Two" when the content has it: its "Text"
+    // shows the message as written (never as markup) and its buttons press the box.
+    private static void ShowLook(SceneObject box, MsgBoxView view, MSGBOXTYPE type, string text)
+    {
+        var name = type == MSGBOXTYPE.MsgBox_Two ? "Prefab_MsgBox_Two" : "Prefab_MsgBox_One";
+        if (Engine.UI.Templates.Find("Common/", name) == null) return;
+        var look = Engine.UI.Templates.Instantiate("Common/", name, box, "View");
+        look.Find("Text")?.Get<Engine.UI.UILabel>()?.SetPlainText(text);
+        Engine.UI.UIButton.BindAll(look, pressed => view.Press(pressed.Name == "No" ? 1 : 0));
     }
 
     public void Close(SceneObject? box)

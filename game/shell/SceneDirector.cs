@@ -29,6 +29,25 @@ public sealed class SceneDirector : Component
     public string LastRequested { get; private set; } = "";
     public LoadingType LastLoadingType { get; private set; }
 
+    public const string LoadingSceneName = "Loading";
+
+    private string _prevScene = "";
+
+    /// <summary>The target of the change under way (or the last one).</summary>
+    public static string GetLastScene() => Instance.LastRequested;
+
+    /// <summary>The scene that was shown when the change began.</summary>
+    public static string GetPrevSceneName() => Instance._prevScene;
+
+    /// <summary>The loading scene is done: loads the target when it is still the one asked for.</summary>
+    public static void EndLoading(string name)
+    {
+        var d = Instance;
+        if (name != d.LastRequested || !World.Current.Scenes.Exists(name) || World.Current.Scenes.IsLoading) return;
+        d._changing = true;
+        World.Current.Scenes.LoadAsync(name);
+    }
+
     public static void ChangeScene(string name, LoadingType type)
     {
         var d = Instance;
@@ -48,6 +67,9 @@ public sealed class SceneDirector : Component
         LastRequested = name;
         LastLoadingType = type;
         var scenes = World.Current.Scenes;
+        _prevScene = scenes.ActiveName;
+        // A scene the game does not have yet waits in the loading scene, which shows how far it came.
+        if (!scenes.Exists(name) && scenes.Exists(LoadingSceneName)) name = LoadingSceneName;
         if (!scenes.Exists(name))
         {
             Log.Warning($"SceneDirector: no scene named '{name}'");
