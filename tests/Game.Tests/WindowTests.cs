@@ -1,4 +1,5 @@
 using Engine.Hosts;
+using Engine.Platform;
 using Raylib_cs;
 
 namespace Game.Tests;
@@ -9,16 +10,27 @@ public class WindowTests
     public void The_game_opens_a_window_whose_first_frames_are_drawn()
     {
         var path = Path.Combine(Path.GetTempPath(), $"palmora-window-{Guid.NewGuid():N}.png");
+        // A data folder of its own: the game's local server keeps its settings and accounts there.
+        var data = Path.Combine(Path.GetTempPath(), $"palmora-window-data-{Guid.NewGuid():N}");
+        DataFolders.Override(data);
+        Prefs.Use(null);
         try
         {
             GameApp.Run(new WindowHostOptions { Title = "Palmora test", ScreenshotPath = path, ScreenshotFrame = 90 });
             Assert.True(File.Exists(path), "no screenshot was written");
             var distinct = DistinctColours(path);
             Assert.True(distinct > 8, $"the screenshot looks blank ({distinct} colours)");
+            // The title scene's server came up with the game and went with it.
+            Assert.True(File.Exists(Path.Combine(data, "server", "settings.json")), "the local server did not start");
+            Assert.Equal(0, EmbeddedServer.RunningCount);
         }
         finally
         {
             File.Delete(path);
+            Prefs.Use(null);
+            DataFolders.Override(null);
+            ConfigLoader.ServerOrigin = null;
+            try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
 
