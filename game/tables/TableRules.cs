@@ -10,8 +10,18 @@ public static class TableRules
     /// Item id to count from a cost's parallel lists. Counts beyond the last item id are ignored;
     /// an item listed twice, or fewer counts than items, is broken content.
     /// </summary>
-    public static Dictionary<int, long> NeedItem(List<int>? types, List<long>? values) =>
-        types == null ? new Dictionary<int, long>() : TableChecks.NeedItems(types, values ?? new List<long>());
+    public static Dictionary<int, long> NeedItem(IReadOnlyList<int>? types, IReadOnlyList<long>? values)
+    {
+        var need = new Dictionary<int, long>();
+        if (types == null) return need;
+        var n = values?.Count ?? 0;
+        if (n < types.Count)
+            throw new TableDataException("needItemValue", $"has {n} entries, fewer than the {types.Count} of needItemType");
+        for (var i = 0; i < types.Count; i++)
+            if (!need.TryAdd(types[i], values![i]))
+                throw new TableDataException("needItemType", $"lists the item {types[i]} twice");
+        return need;
+    }
 
     /// <summary>Refuses a row whose cost lists differ in length (the tables that check while reading).</summary>
     public static void SameLengthCost(List<int> types, List<long> values)
