@@ -21,6 +21,7 @@ public static class GameApp
         world.Scenes.Register(LoadingScene.SceneName, () => new SceneObject(LoadingScene.SceneName).Add<LoadingScene>());
         world.Scenes.Register("Welcome", () => new SceneObject("Welcome").Add<WelcomeScene>());
         world.Scenes.Register(UISampleScene.SceneName, () => new SceneObject(UISampleScene.SceneName).Add<UISampleScene>());
+        world.Scenes.Register(UIToolkitSampleScene.SceneName, () => new SceneObject(UIToolkitSampleScene.SceneName).Add<UIToolkitSampleScene>());
     }
 
     /// <summary>

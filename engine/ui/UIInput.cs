@@ -21,8 +21,20 @@ public sealed class UIInput : Component, IUIPressHandler
     private string _value = "";
     private static UIInput? _selection;
 
+    private UILabel? _label;
+
     /// <summary>The label that shows the text; the object's own when unset.</summary>
-    public UILabel? Label { get; set; }
+    public UILabel? Label
+    {
+        get => _label;
+        set
+        {
+            _label = value;
+            // What the player types is shown as written, never read as markup.
+            if (value != null) value.SupportEncoding = false;
+            if (IsAttached && Owner.ActiveInHierarchy) Show();
+        }
+    }
 
     /// <summary>Shown (in the label's colour, faded) while the field is empty and has no focus.</summary>
     public string DefaultText { get; set; } = "";
@@ -72,12 +84,11 @@ public sealed class UIInput : Component, IUIPressHandler
 
     protected override void Awake()
     {
-        Label ??= Owner.Get<UILabel>();
-        if (Label != null)
+        _label ??= Owner.Get<UILabel>();
+        if (_label != null)
         {
-            // What the player types is shown as written, never read as markup.
-            Label.SupportEncoding = false;
-            if (_value.Length == 0 && Label.Text.Length > 0 && DefaultText.Length == 0) DefaultText = Label.Text;
+            _label.SupportEncoding = false;
+            if (_value.Length == 0 && _label.Text.Length > 0 && DefaultText.Length == 0) DefaultText = _label.Text;
         }
         Show();
     }

@@ -147,7 +147,28 @@ public sealed class UIScrollView : Component
             min = Vector3.Min(min, a); max = Vector3.Max(max, b);
             any = true;
         }
-        return any ? (min, max) : (Vector3.Zero, Vector3.Zero);
+        if (!any) return (Vector3.Zero, Vector3.Zero);
+        // A recycled list stands for all its rows: the rows beyond its live slots count as content,
+        // so springs, resets and scroll bars work over the whole list.
+        foreach (var child in Owner.Children)
+        {
+            var wrap = child.ActiveInHierarchy ? child.Get<UIWrapContent>() : null;
+            if (wrap == null || !wrap.Enabled || wrap.MinIndex == wrap.MaxIndex || wrap.Slots.Count == 0) continue;
+            int lo = int.MaxValue, hi = int.MinValue;
+            foreach (var slot in wrap.Slots)
+            {
+                if (!slot.ActiveInHierarchy) continue;
+                var i = wrap.DataIndexOf(slot);
+                lo = Math.Min(lo, i); hi = Math.Max(hi, i);
+            }
+            if (lo > hi) continue;
+            var size = wrap.ItemSize;
+            var below = Math.Max(0, lo - wrap.MinIndex) * size;
+            var above = Math.Max(0, wrap.MaxIndex - hi) * size;
+            if (wrap.IsHorizontal) { min.X -= below; max.X += above; }
+            else { min.Y -= below; max.Y += above; }
+        }
+        return (min, max);
     }
 
     /// <summary>Measures the content again (after it changed).</summary>

@@ -62,9 +62,14 @@ public class UISlider : Component, IUIPressHandler, IUIDragHandler
 
     public void AddOnChange(Action<float> handler) => OnChange.Add(handler);
 
+    /// <summary>Woken: before that, layout settings may still be arriving, so nothing is measured or moved.</summary>
+    protected bool IsAwake { get; private set; }
+
     protected override void Awake()
     {
+        IsAwake = true;
         _foreground ??= FindForeground();
+        _fullLength = -1;
         ForceUpdate();
     }
 
@@ -112,7 +117,7 @@ public class UISlider : Component, IUIPressHandler, IUIDragHandler
     public virtual void ForceUpdate()
     {
         var fg = _foreground;
-        if (fg == null) return;
+        if (fg == null || !IsAwake) return;
         var vertical = Direction is UISliderDirection.BottomToTop or UISliderDirection.TopToBottom;
         if (fg is UISprite { Type: UISpriteType.Filled } s)
         {
@@ -211,7 +216,7 @@ public sealed class UIScrollBar : UISlider
     {
         var fg = Foreground;
         var bg = Background;
-        if (fg == null || bg == null) return;
+        if (fg == null || bg == null || !IsAwake) return;
         var vertical = Direction is UISliderDirection.BottomToTop or UISliderDirection.TopToBottom;
         if (_trackLength < 0) _trackLength = vertical ? bg.Height : bg.Width;
         var len = Math.Max(8, (int)MathF.Round(_trackLength * _barSize));

@@ -23,6 +23,7 @@ public sealed class UIWorldCamera : Component, IDrawSource
 {
     private static readonly List<UIWorldCamera> Active = new();
     private readonly UIDrawContext _ctx = new();
+    private readonly DrawList _scratch = new();
     private readonly List<(float Depth, int Panel, int Widget, int Order, Component Item)> _items = new();
     private float _fov = 60f;
 
@@ -184,10 +185,73 @@ public sealed class UIWorldCamera : Component, IDrawSource
                 {
                     line.Emit(list, p => WorldToScreen(p), p => Focal / MathF.Max(WorldToView(p).Z, NearClip));
                 }
+                else if (item is UIQueuedDrawer drawer)
+                {
+                    _scratch.Clear();
+                    drawer.DrawContent(_scratch);
+                    Reproject(_scratch, list, drawer.Owner);
+                }
             }
             catch (Exception e) { EngineLog.Error($"world drawing of {item.GetType().Name} on '{item.Owner.Path}' failed: {e.Message}"); }
         }
     }
+
+    /// <summary>
+    /// Commands drawn flat (the plane seen straight on, depth dropped) put back on the plane of
+    /// <paramref name="plane"/> and seen through this camera. Clips are left out.
+    /// </summary>
+    private void Reproject(DrawList flat, DrawList output, SceneObject plane)
+    {
+        var m = plane.LocalToWorld;
+        var origin = m.Translation;
+        var n = Vector3.TransformNormal(Vector3.UnitZ, m);
+        if (MathF.Abs(n.Z) < 1e-4f) return; // seen edge-on: nothing to lift
+        Vector3 Lift(Vector2 q) => new(q.X, q.Y, origin.Z - ((q.X - origin.X) * n.X + (q.Y - origin.Y) * n.Y) / n.Z);
+        Vector2 P(Vector2 q) => ProjectClamped(Lift(q));
+        float S(Vector2 q) => Focal / MathF.Max(WorldToView(Lift(q)).Z, NearClip);
+        foreach (var c in flat.Commands)
+        {
+            switch (c.Kind)
+            {
+                case DrawKind.Rect:
+                case DrawKind.RoundedRect:
+                {
+                    var (ll, ul, ur, lr) = Corners(c.A, c.B);
+                    output.Triangle(P(ll), P(ul), P(ur), c.Color);
+                    output.Triangle(P(ll), P(ur), P(lr), c.Color);
+                    break;
+                }
+                case DrawKind.RoundedRectLines:
+                {
+                    var (ll, ul, ur, lr) = Corners(c.A, c.B);
+                    var t = c.Thickness * S(c.A);
+                    output.Line(P(ll), P(ul), t, c.Color); output.Line(P(ul), P(ur), t, c.Color);
+                    output.Line(P(ur), P(lr), t, c.Color); output.Line(P(lr), P(ll), t, c.Color);
+                    break;
+                }
+                case DrawKind.Circle: output.Circle(P(c.A), c.Radius * S(c.A), c.Color); break;
+                case DrawKind.Line: output.Line(P(c.A), P(c.B), c.Thickness * S(c.A), c.Color); break;
+                case DrawKind.Text: output.Text(c.Text ?? "", P(c.A), c.FontSize * S(c.A), c.Color, c.Align); break;
+                case DrawKind.Triangle: output.Triangle(P(c.A), P(c.B), P(c.C), c.Color); break;
+                case DrawKind.TexturedTriangle:
+                    output.Add(c with { A = P(c.A), B = P(c.B), C = P(c.C) });
+                    break;
+                case DrawKind.Texture:
+                {
+                    var (ll, ul, ur, lr) = Corners(c.A, c.B);
+                    var src = c.SourceRect;
+                    float u0 = src.X, v0 = src.Y, u1 = src.X + src.Z, v1 = src.Y + src.W;
+                    var key = c.TextureKey ?? "";
+                    output.TexturedTriangle(key, P(ll), P(ul), P(ur), new(u0, v1), new(u0, v0), new(u1, v0), c.Color);
+                    output.TexturedTriangle(key, P(ll), P(ur), P(lr), new(u0, v1), new(u1, v0), new(u1, v1), c.Color);
+                    break;
+                }
+            }
+        }
+    }
+
+    private static (Vector2, Vector2, Vector2, Vector2) Corners(Vector2 at, Vector2 size) =>
+        (at, at + new Vector2(0, size.Y), at + size, at + new Vector2(size.X, 0));
 
     private Vector2 ProjectClamped(Vector3 world)
     {
@@ -215,9 +279,14 @@ public sealed class UIWorldCamera : Component, IDrawSource
                     w.Panel = panel;
                     _items.Add((z, panel?.Depth ?? 0, w.Depth, order++, w));
                 }
-                else if (c is LineRenderer l && l.PositionCount > 0)
+                else if (c is LineRenderer l)
                 {
-                    _items.Add((WorldToView(o.Position).Z, panel?.Depth ?? 0, int.MaxValue, order++, l));
+                    if (l.PositionCount > 0) _items.Add((WorldToView(o.Position).Z, panel?.Depth ?? 0, int.MaxValue, order++, l));
+                }
+                else if (c is UIQueuedDrawer d)
+                {
+                    // Figures and effects: drawn flat as the interface would, then lifted onto their plane.
+                    _items.Add((WorldToView(o.Position).Z, panel?.Depth ?? 0, d.QueueOffset, order++, d));
                 }
             }
         }

@@ -39,6 +39,9 @@ public class UIWrapContent : Component
 
     public UIScrollView? ScrollView => _scroll;
 
+    /// <summary>The rows run along x (else down along y).</summary>
+    public bool IsHorizontal => _horizontal;
+
     protected override void Start()
     {
         SortBasedOnScrollMovement();

@@ -64,6 +64,34 @@ public class UIWorldCameraTests
         Assert.True(cam.WorldToScreen(far.Position)!.Value.Y > s2.Y * 1.9f);
     }
 
+    /// <summary>A figure stand-in: draws a flat square around its object, as interface drawers do.</summary>
+    private sealed class Square : UIQueuedDrawer
+    {
+        public override void DrawContent(DrawList list)
+        {
+            var p = Owner.Position;
+            list.Rect(p.X - 10, p.Y - 10, 20, 20, Color.White);
+        }
+    }
+
+    [Fact]
+    public void A_figure_on_the_world_layer_is_lifted_onto_its_plane_and_drawn_in_perspective()
+    {
+        using var ui = new UIFixture();
+        var (cam, map) = WorldMap(ui);
+        var figure = new SceneObject("Figure", map) { LocalPosition = new Vector3(0, 200, 0), Layer = Layers.World };
+        figure.Add<Square>();
+        ui.Host.Step();
+        var tris = ui.Host.LastDraw.Commands.Where(c => c.Kind == DrawKind.Triangle).ToList();
+        Assert.Equal(2, tris.Count);
+        // Its centre lands where the camera sees the object, not at its flat x, y.
+        var at = cam.WorldToScreen(figure.Position)!.Value;
+        var centre = (tris[0].A + tris[0].C) / 2;
+        Assert.Equal(at.X, centre.X, 0.5f);
+        Assert.Equal(at.Y, centre.Y, 1f);
+        Assert.NotEqual(figure.Position.Y, centre.Y, 1f);
+    }
+
     [Fact]
     public void A_line_renderer_draws_its_segments_with_blended_colours()
     {
