@@ -108,7 +108,8 @@ public class ShopTablesTests
         ShopManager.Reset();
         StageManager.Reset();
         w.LoadRows<DesignWorld>("id=\"1\"", "id=\"2\" endDate=\"2026-01-01 00:00\"");
-        LoadShop(w, TableWorld.Doc("id=\"1\" group=\"1\" subGroup=\"1\" value=\"1\""),
+        LoadShop(w, TableWorld.Doc("id=\"1\" group=\"1\" subGroup=\"1\" value=\"1,3\"",
+                "id=\"0\" group=\"1\" subGroup=\"1\" value=\"3\" startDate=\"2026-06-01 00:00\""),
             TableWorld.Doc(
                 "id=\"5\" popupGroup=\"3\" group=\"1\" subGroup=\"1\" value=\"3\" openWorld=\"2,1\"",
                 "id=\"100000123\" popupGroup=\"3\" group=\"1\" subGroup=\"1\" value=\"3\" startDate=\"2026-05-01 00:00\"",
@@ -127,7 +128,8 @@ public class ShopTablesTests
         Assert.Same(popup.GetData(5), popup.GetActiveCategoryGroupByItemId(1));
         Assert.Null(TableManager.Get<DesignShopCategory>()!.GetActiveCategoryGroupByItemId(1));
         // the main table's windows come before the popup table's
-        Assert.Equal(new DateTime(2026, 5, 1), TableManager.Get<DesignShop>()!.GetData(3)!._specificSaleDate.Single()._startDate);
+        Assert.Equal([new DateTime(2026, 6, 1), new DateTime(2026, 5, 1)],
+            TableManager.Get<DesignShop>()!.GetData(3)!._specificSaleDate.Select(d => d._startDate));
 
         ShopManager.Instance.SetShopRecordList([new ShopRecord { _shopId = 3, _updateTime = new DateTime(2026, 5, 15, 9, 0, 0), count = 2 }]);
         Assert.False(buttons.GetData(1)!.isActiveItem()); // the daily offer is bought up
