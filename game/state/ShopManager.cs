@@ -62,11 +62,10 @@ public sealed class ShopManager
         return r._count >= row._limitedCount;
     }
 
-    /// <summary>The 1-based place of a product in a category's list; 0 when it is not there.</summary>
+    /// <summary>The 1-based place of a product in a main-shop category's list; 0 when it is not there.</summary>
     public int GetOrder(int categoryId, int shopId)
     {
-        var category = TableManager.Get<DesignShopCategory>()?.GetData(categoryId)
-            ?? TableManager.Get<DesignShopPopupCategory>()?.GetData(categoryId);
+        var category = TableManager.Get<DesignShopCategory>()?.GetData(categoryId);
         if (category == null) return 0;
         for (var i = 0; i < category._value.Count; i++)
             if (int.TryParse(category._value[i], out var id) && id == shopId) return i + 1;

@@ -87,7 +87,9 @@ public class DesignShopCategory : DesignTable<int, DesignShopCategory.Data>
             foreach (var text in GetShopIds())
                 if (DesignShop.TryParseId(text, out var id)) ids.Add(id);
             var shop = ShopManager.Instance;
-            return ids.OrderBy(id => shop.IsSoldOut(id)).ThenBy(id => shop.GetOrder(_id, id)).ToList();
+            // The place in this row's own list: popup categories share ids with main ones, so the
+            // order is not looked up by id.
+            return ids.OrderBy(id => shop.IsSoldOut(id)).ThenBy(id => ids.IndexOf(id)).ToList();
         }
 
         public List<DesignShop.Data> GetShopList()

@@ -78,7 +78,7 @@ public class ShopTablesTests
         ShopManager.Reset();
         LoadShop(w, TableWorld.Doc(
             "id=\"1\" group=\"2\" order=\"2\" subGroup=\"1\" subOrder=\"2\" value=\"1,2\"",
-            "id=\"2\" group=\"2\" order=\"2\" subGroup=\"2\" subOrder=\"1\" value=\"3\"",
+            "id=\"2\" group=\"2\" order=\"2\" subGroup=\"2\" subOrder=\"1\" value=\"3,4\"",
             "id=\"3\" group=\"1\" order=\"1\" subGroup=\"1\" value=\"4\" endDate=\"2026-01-01 00:00\"",
             "id=\"4\" group=\"1\" order=\"1\" subGroup=\"2\" value=\"4\""));
         var cats = TableManager.Get<DesignShopCategory>()!;
@@ -86,7 +86,8 @@ public class ShopTablesTests
         Assert.Equal([2, 1], cats.GetActiveCategorySubGroup(0, 2).Select(c => c._id));
         Assert.Equal([2, 0, -1], cats.GetSellTypeList(0, 2));
         Assert.Same(cats.GetData(1), cats.GetActiveCategoryGroupByItemId(2));
-        Assert.Same(cats.GetData(4), cats.GetActiveCategoryGroupByShopId(4)); // 3 lists it too, but is closed
+        Assert.Same(cats.GetData(2), cats.GetActiveCategoryGroupByShopId(4));
+        Assert.Same(cats.GetData(1), cats.GetActiveCategoryGroupByShopId(1));
         Assert.Null(cats.GetActiveCategoryGroupByShopId(99));
         cats.IsPopupWarningLabel(0, 2, out var storage, out var refund);
         Assert.Equal((true, 77), (storage, refund));
@@ -94,8 +95,10 @@ public class ShopTablesTests
         ShopManager.Instance.SetShopRecordList([new ShopRecord { _shopId = 3, _updateTime = new DateTime(2026, 5, 15, 9, 0, 0), count = 2 }]);
         Assert.True(ShopManager.Instance.IsSoldOut(3));
         Assert.Equal([1, 2], cats.GetData(1)!.GetShopIdList());
+        Assert.Equal([4, 3], cats.GetData(2)!.GetShopIdList()); // sold out goes last
         w.Host.SetWallClock(MayUtc.AddDays(1)); // a daily limit starts again the next game day
         Assert.False(ShopManager.Instance.IsSoldOut(3));
+        Assert.Equal([3, 4], cats.GetData(2)!.GetShopIdList());
         Assert.Equal(2, ShopManager.Instance.GetOrder(1, 2));
         Assert.Equal(0, ShopManager.Instance.GetOrder(1, 3));
         ShopManager.Reset();
