@@ -157,33 +157,15 @@ public sealed class UIPanel : Component
     }
 
     /// <summary>
-    /// The move (in this panel's local units) that brings a box (local min and max) inside the
-    /// clip region; a box larger than the region is aligned to its top-left.
+    /// The move (in this panel's local units) that brings a box (local min and max) over the clip
+    /// region: a box smaller than the region comes inside it; a larger one may sit anywhere that
+    /// leaves no gap at either edge (so a dragged map or a long list keeps its place).
     /// </summary>
-    public Vector2 CalculateConstrainOffset(Vector2 min, Vector2 max)
-    {
-        var r = FinalClipRegion;
-        var rMin = new Vector2(r.X - r.Z / 2, r.Y - r.W / 2);
-        var rMax = new Vector2(r.X + r.Z / 2, r.Y + r.W / 2);
-        if (Clipping == UIClipping.SoftClip)
-        {
-            rMin += ClipSoftness;
-            rMax -= ClipSoftness;
-        }
-        return new Vector2(Axis(min.X, max.X, rMin.X, rMax.X, true), Axis(min.Y, max.Y, rMin.Y, rMax.Y, false));
-    }
-
-    private static float Axis(float lo, float hi, float rLo, float rHi, bool alignLow)
-    {
-        if (hi - lo > rHi - rLo) return alignLow ? rLo - lo : rHi - hi;
-        if (lo < rLo) return rLo - lo;
-        if (hi > rHi) return rHi - hi;
-        return 0f;
-    }
+    public Vector2 CalculateConstrainOffset(Vector2 min, Vector2 max) => UIMotion.ConstrainOffset(this, min, max);
 
     /// <summary>
-    /// Moves a target (content under this panel) so the bounds of its widgets lie inside the clip
-    /// region. True when it moved. Movement is immediate; a spring may be added on top.
+    /// Moves a target (content under this panel) so the bounds of its widgets lie over the clip
+    /// region, at once or with a spring (<see cref="SpringPosition"/>, strength 13). True when it had to move.
     /// </summary>
     public bool ConstrainTargetToBounds(SceneObject target, bool immediate = true)
     {
@@ -193,7 +175,14 @@ public sealed class UIPanel : Component
         if (offset.LengthSquared() < 1e-6f) return false;
         var worldNow = Owner.TransformPoint(Vector3.Zero);
         var worldTo = Owner.TransformPoint(new Vector3(offset, 0));
-        target.Position += worldTo - worldNow;
+        var delta = worldTo - worldNow;
+        if (immediate)
+        {
+            target.Position += delta;
+            return true;
+        }
+        var to = target.Parent == null ? target.LocalPosition + delta : target.Parent.InverseTransformPoint(target.Position + delta);
+        SpringPosition.Begin(target, to, 13f);
         return true;
     }
 }

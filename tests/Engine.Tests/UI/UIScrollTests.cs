@@ -277,4 +277,58 @@ public class UIScrollTests
         sv.SetDragAmount(0, 0.5f, true);
         Assert.Equal(0.5f, bar.Value, 0.01f);
     }
+
+    [Fact]
+    public void A_map_larger_than_its_panel_keeps_its_place_unless_a_gap_opens_and_then_springs_back()
+    {
+        using var ui = new UIFixture();
+        var panel = ui.Panel("View", 1);
+        panel.Clipping = UIClipping.Clip;
+        panel.SetClipRegion(0, 0, 400, 300);
+        var map = new SceneObject("Map", panel.Owner) { LocalPosition = new Vector3(100, 0, 0) };
+        map.Add<UISprite>().SetSize(1000, 600);
+        Assert.False(panel.ConstrainTargetToBounds(map, immediate: false));
+
+        // Dragged so its left edge (at 350 - 500 = -150) leaves a 50-unit gap at the view's left.
+        map.LocalPosition = new Vector3(350, 0, 0);
+        Assert.True(panel.ConstrainTargetToBounds(map, immediate: false));
+        Assert.Equal(350f, map.LocalPosition.X);
+        ui.Host.Step(120);
+        Assert.Equal(300f, map.LocalPosition.X, 0.2f);
+    }
+
+    [Fact]
+    public void A_slider_shows_its_value_on_a_swappable_foreground_and_calls_only_its_current_handler()
+    {
+        using var ui = new UIFixture();
+        var o = new SceneObject("Slider", ui.Root.Owner);
+        o.Add<UISprite>().SetSize(200, 20);
+        o.Add<BoxCollider>();
+        var bar = new SceneObject("Foreground", o).Add<UISprite>();
+        bar.SetSize(200, 20);
+        bar.Pivot = Pivots.Left;
+        bar.Owner.LocalPosition = new Vector3(-100, 0, 0);
+        var slider = o.Add<UISlider>();
+        var seen = new List<string>();
+        slider.SetOnChange(v => seen.Add("old " + v));
+        slider.SetOnChange(v => seen.Add("new " + v));
+        slider.Value = 0.25f;
+        Assert.Equal(50, bar.Width);
+        Assert.Equal(["new 0.25"], seen);
+
+        // A filled sprite swapped in shows the value as its fill.
+        var fill = new SceneObject("Red", o).Add<UISprite>();
+        fill.Type = UISpriteType.Filled;
+        slider.Foreground = fill;
+        Assert.Equal(0.25f, fill.FillAmount);
+        slider.Value = 2f;
+        Assert.Equal(1f, fill.FillAmount);
+
+        // Pressing on the bar sets the value where it was pressed (the new bar spans -50 .. 50).
+        ui.Input.Press(-1, new Vector2(25, 0));
+        ui.Host.Step();
+        ui.Input.Release(-1, new Vector2(25, 0));
+        ui.Host.Step();
+        Assert.Equal(0.75f, slider.Value, 0.01f);
+    }
 }
