@@ -94,6 +94,7 @@ public sealed class UIAtlas
             {
                 case "texture":
                     if (parts.Length < 2) throw new FormatException($"{Where()}: 'texture' needs a file name");
+                    if (!UIContent.IsPlainName(parts[1])) throw new FormatException($"{Where()}: the texture must lie beside the atlas, not '{parts[1]}'");
                     texture = Path.Combine(Path.GetDirectoryName(file) ?? "", parts[1]);
                     if (parts.Length >= 4) { tw = Num(2); th = Num(3); }
                     break;

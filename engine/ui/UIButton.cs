@@ -16,7 +16,7 @@ public sealed class UIButton : Component, IUIPressHandler, IUIClickHandler
     private Color? _normalColor;
     private string? _normalSprite;
 
-    /// <summary>The widget that shows the state; the object's own widget (or the first below it) when unset.</summary>
+    /// <summary>The widget that shows the state; the object's own widget (else the first sprite below it) when unset.</summary>
     public Widget? Target { get; set; }
 
     public Color? NormalColor { get => _normalColor; set => _normalColor = value; }
@@ -52,7 +52,7 @@ public sealed class UIButton : Component, IUIPressHandler, IUIClickHandler
 
     protected override void Awake()
     {
-        Target ??= Owner.Get<Widget>() ?? Owner.GetInChildren<Widget>(true);
+        Target ??= Owner.Get<Widget>() ?? Owner.GetInChildren<UISprite>(true);
         if (Target != null)
         {
             _normalColor ??= Target.Color;

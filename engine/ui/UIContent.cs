@@ -26,14 +26,30 @@ public static class UIContent
     /// <summary>The path of a resource file, or null when no source has it.</summary>
     public static string? Find(string folder, string fileName)
     {
+        if (!IsPlainName(fileName))
+        {
+            EngineLog.Warn($"resource name '{fileName}' is not a plain file name; not looked up");
+            return null;
+        }
         for (var i = Sources.Count - 1; i >= 0; i--)
         {
             var p = Sources[i](folder, fileName);
             if (p != null && File.Exists(p)) return p;
         }
-        var path = Path.Combine(Root, Normalize(folder), fileName);
+        string relative;
+        try { relative = Normalize(folder); }
+        catch (ArgumentException e)
+        {
+            EngineLog.Warn(e.Message);
+            return null;
+        }
+        var path = Path.Combine(Root, relative, fileName);
         return File.Exists(path) ? path : null;
     }
+
+    /// <summary>A file name without folders or parent steps.</summary>
+    public static bool IsPlainName(string name) =>
+        name.Length > 0 && name.IndexOfAny(['/', '\\']) < 0 && !name.Contains("..", StringComparison.Ordinal);
 
     /// <summary>"Popup/" or "Popup" or "Common/Xml" as a relative path with this system's separators.</summary>
     public static string Normalize(string folder)

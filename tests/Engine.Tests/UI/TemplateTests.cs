@@ -112,6 +112,21 @@ public class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void Resource_names_cannot_leave_the_resource_folder()
+    {
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(_dir)!, "Outside.layout"), "object Outside\n");
+        var old = EngineLog.SetSink((_, _) => { });
+        try
+        {
+            Assert.Null(Templates.Find("Popup/", "../../Outside"));
+            Assert.Null(Templates.Find("../", "Outside"));
+        }
+        finally { EngineLog.SetSink(old); }
+        var e = Assert.Throws<FormatException>(() => UIAtlas.Parse("X/Y", ["texture ../../secret.png"], "Y.atlas"));
+        Assert.Contains("Y.atlas:1", e.Message);
+    }
+
+    [Fact]
     public void The_sample_template_and_its_atlas_load()
     {
         UIContent.Root = _oldRoot;
