@@ -169,8 +169,10 @@ public sealed class UIInput : Component, IUIPressHandler
         foreach (var t in input.Touches)
         {
             if (t.Phase != TouchPhase.Began) continue;
-            var hit = UICamera.Main?.Raycast(t.Position);
-            if (hit != Owner) { RemoveFocus(); return; }
+            var onMe = false;
+            for (var h = UICamera.Main?.Raycast(t.Position); h != null; h = h.Parent)
+                if (h == Owner) { onMe = true; break; }
+            if (!onMe) { RemoveFocus(); return; }
         }
         var text = _value;
         if (input.BackspacePressed && text.Length > 0)
@@ -263,9 +265,11 @@ public sealed class UITextList : Component, IUIScrollHandler
     {
         TextLabel ??= Owner.Get<UILabel>();
         if (TextLabel != null) TextLabel.Overflow = UILabelOverflow.ClampContent;
-        ScrollBar?.AddOnChange(v => ScrollValue = v);
+        ScrollBar?.AddOnChange(OnBar);
         Show();
     }
+
+    private void OnBar(float v) => ScrollValue = v;
 
     /// <summary>Appends a paragraph (it may hold line breaks).</summary>
     public void Add(string text)
@@ -352,9 +356,7 @@ public sealed class UITextList : Component, IUIScrollHandler
         if (ScrollBar != null)
         {
             ScrollBar.BarSize = _lines.Count == 0 ? 1f : Math.Min(1f, (float)visible / _lines.Count);
-            ScrollBar.OnChange.Clear();
-            ScrollBar.Value = _scroll;
-            ScrollBar.AddOnChange(v => ScrollValue = v);
+            ScrollBar.SetValueQuietly(_scroll);
         }
     }
 }

@@ -113,6 +113,9 @@ public class UISlider : Component, IUIPressHandler, IUIDragHandler
 
     protected virtual void Changed(float value) { }
 
+    /// <summary>Shows a value without calling the change handlers (a list telling its bar where it is).</summary>
+    public void SetValueQuietly(float value) => Set(value, notify: false);
+
     /// <summary>Shows the value on the foreground and the thumb.</summary>
     public virtual void ForceUpdate()
     {

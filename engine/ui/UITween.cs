@@ -159,7 +159,7 @@ public abstract class UITweener : Component
         if (Style == UITweenStyle.Loop)
         {
             if (_factor > 1f) _factor -= MathF.Floor(_factor);
-            else if (_factor < 0f) _factor += 1f - MathF.Floor(_factor) - 1f;
+            else if (_factor < 0f) _factor -= MathF.Floor(_factor);
         }
         else if (Style == UITweenStyle.PingPong)
         {
