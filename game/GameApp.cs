@@ -16,13 +16,22 @@ public static class GameApp
 
     public static void RegisterScenes(World world)
     {
-        world.Scenes.Register(TitleScene.SceneName, () => new SceneObject(TitleScene.SceneName).Add<TitleScene>());
-        world.Scenes.Register(LoginScene.SceneName, () => new SceneObject(LoginScene.SceneName).Add<LoginScene>());
-        world.Scenes.Register(LoadingScene.SceneName, () => new SceneObject(LoadingScene.SceneName).Add<LoadingScene>());
+        Register<TitleScene>(world, TitleScene.SceneName);
+        Register<LoginScene>(world, LoginScene.SceneName);
+        Register<LoadingScene>(world, LoadingScene.SceneName);
+        Register<IntroScene>(world, IntroScene.SceneName);
+        Register<MainScene>(world, MainScene.SceneName);
+        Register<BattleScene>(world, BattleScene.SceneName);
+        Register<BattleTestScene>(world, BattleTestScene.SceneName);
+        Register<TestScene>(world, TestScene.SceneName);
+        Register<ShellSampleScene>(world, ShellSampleScene.SceneName);
         world.Scenes.Register("Welcome", () => new SceneObject("Welcome").Add<WelcomeScene>());
         world.Scenes.Register(UISampleScene.SceneName, () => new SceneObject(UISampleScene.SceneName).Add<UISampleScene>());
         world.Scenes.Register(UIToolkitSampleScene.SceneName, () => new SceneObject(UIToolkitSampleScene.SceneName).Add<UIToolkitSampleScene>());
     }
+
+    private static void Register<T>(World world, string name) where T : SceneBase, new() =>
+        world.Scenes.Register(name, () => SceneBase.Build<T>(name));
 
     /// <summary>
     /// Runs the game; <paramref name="scene"/> opens another registered scene first (tools). Unless
@@ -38,6 +47,8 @@ public static class GameApp
             {
                 // Preferences written during play reach the disk when the game pauses or closes.
                 Prefs.SaveOnPauseAndQuit();
+                Screen.Width = options.Width;
+                Screen.Height = options.Height;
                 RegisterScenes(world);
                 world.Scenes.Load(scene ?? FirstScene);
                 options.OnStart?.Invoke(world);

@@ -30,6 +30,6 @@ public partial class Global
             SceneDirector.ChangeScene("Title", SceneDirector.LoadingType.FadeEffect);
             MsgBox.Instance.Close(b);
         });
-        box.Owner.GetOrAdd<MsgBoxIgnoreBackButton>();
+        box.GetOrAdd<MsgBoxIgnoreBackButton>();
     }
 }

@@ -39,8 +39,9 @@ public sealed class NetFixture : IDisposable
         WebConnector.ResetSession();
         Global.Reset();
         PopupPlatformLogin.IsAnswer = false;
-        foreach (var scene in new[] { "Title", "Main", "Loading" })
-            Host.World.Scenes.Register(scene, () => new SceneObject(scene + "Scene"));
+        Game.GameApp.RegisterScenes(Host.World);
+        // The title's own start-up (network check, services) is not what these tests look at.
+        Host.World.Scenes.Register("Title", () => SceneBase.Build<QuietTitleScene>("Title"));
         Host.World.Scenes.Load("Title");
         TableManager.SetText(WebConnector.FAILED_NET_LANG_ID, FailedText);
         TableManager.SetText(WWWData.TimeSyncTextId, "The device clock is off.");
@@ -64,7 +65,7 @@ public sealed class NetFixture : IDisposable
     /// <summary>Steps frames so the repeat guard window passes.</summary>
     public void PassGuard() => Host.Step(30);
 
-    public IEnumerable<MsgBoxView> Boxes => MsgBox.Instance.Open;
+    public IEnumerable<MsgBoxBase> Boxes => MsgBox.Instance.Open;
 
     /// <summary>Signs a guest in through the session and connect calls.</summary>
     public void SignIn(string guestKey = "guest-key-1")
@@ -112,4 +113,12 @@ public sealed class WWWProbeTwo : WWWData
 public static class TestButton
 {
     public static Engine.UI.UIButton Make() => new SceneObject("Button").Add<Engine.UI.UIButton>();
+}
+
+/// <summary>A title scene without its start-up steps.</summary>
+public sealed class QuietTitleScene : SceneBase
+{
+    protected override bool HasLetterBox => false;
+
+    public override bool AndroidBackButton() => false;
 }

@@ -66,8 +66,8 @@ public class TransferTests
         Assert.False(WebConnector.Instance._isActive);
 
         f.Boxes.Single().Press();
-        f.Host.Step(5);
-        Assert.Equal("Title", f.Host.World.Scenes.ActiveName);
+        // The forced change passes the loading scene on its way.
+        Assert.True(f.Host.StepUntil(() => f.Host.World.Scenes.ActiveName == "Title" && !SceneDirector.Instance.IsChangeScene(), 120));
         Assert.Equal("Title", SceneDirector.Instance.LastRequested);
     }
 

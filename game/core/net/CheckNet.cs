@@ -64,14 +64,14 @@ public sealed class CheckNet : Component
         {
             _retryObj = chain;
             var box = MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, WebConnector.CHECK_NET_LANG_ID, OnRetryCallBack);
-            box.Owner.Add<MsgBoxIgnoreBackButton>();
+            box.Add<MsgBoxIgnoreBackButton>();
             return;
         }
         if (_bIndicator) WWWData.createStaticIndicator();
         chain.StartPing();
     }
 
-    public void OnRetryCallBack(SceneObject box, int button)
+    public void OnRetryCallBack(SceneObject box, SceneObject button)
     {
         if (_bIndicator) WWWData.createStaticIndicator();
         var chain = _retryObj;

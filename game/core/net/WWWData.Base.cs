@@ -188,7 +188,7 @@ public partial class WWWData : Component
                 if (!MsgBox.Instance.IsShowing(text))
                 {
                     var box = MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, text, MoveTitle);
-                    box.Owner.Add<MsgBoxIgnoreBackButton>();
+                    box.Add<MsgBoxIgnoreBackButton>();
                 }
                 return false;
             default:
@@ -236,7 +236,7 @@ public partial class WWWData : Component
     }
 
     /// <summary>The time-sync box's button: forget the repeat guard and go back to the title.</summary>
-    public static void MoveTitle(SceneObject box, int button)
+    public static void MoveTitle(SceneObject box, SceneObject button)
     {
         CheckRequestSpanTime.CheckDicClear();
         SceneDirector.ForceChangeScene("Title", SceneDirector.LoadingType.Fade);

@@ -294,7 +294,7 @@ public sealed class WebConnector : Component
             SceneDirector.ForceChangeScene("Title", SceneDirector.LoadingType.Fade);
             MsgBox.Instance.Close(b);
         });
-        box.Owner.Add<MsgBoxIgnoreBackButton>();
+        box.Add<MsgBoxIgnoreBackButton>();
     }
 
     public void Login()

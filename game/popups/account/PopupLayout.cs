@@ -2,8 +2,8 @@ using Engine.Core;
 using Engine.UI;
 
 /// <summary>
-/// Builds a popup's layout template ("Popup/Prefab_Popup_" + its name) under the popup's object the
-/// first time it is filled, and routes its buttons to the popup's handler.
+/// The layout of a popup: the popup manager builds "Popup/Prefab_Popup_" + its name as the popup's
+/// own object; this routes its buttons to the given handler.
 /// </summary>
 public static class PopupLayout
 {
@@ -11,9 +11,8 @@ public static class PopupLayout
 
     public static SceneObject Build(Component popup, string popupName, Action<SceneObject> message)
     {
-        var name = "Prefab_Popup_" + popupName;
-        var body = popup.Owner.Find(name) ?? Templates.Instantiate(Folder, name, popup.Owner, name);
-        UIButton.BindAll(body, message);
+        var body = popup.Owner;
+        SceneDirector.BuildButtonMessage(body, message);
         return body;
     }
 }

@@ -5,7 +5,7 @@ using Engine.UI;
 /// The nickname input: at most 10 characters, line breaks removed on submit; a name of the wrong
 /// length is refused here, everything else is the server's to refuse.
 /// </summary>
-public sealed class PopupNameInput : Component
+public sealed class PopupNameInput : PopupBase
 {
     public const string PopupName = "NameInput";
     public const int MaxLength = 10;
@@ -47,7 +47,7 @@ public sealed class PopupNameInput : Component
 
     public void OnChange() { }
 
-    public void Message(SceneObject button)
+    public override void Message(SceneObject button)
     {
         switch (button.Name)
         {

@@ -5,7 +5,7 @@ using Engine.Core;
 /// guest. A pressed button is known by the name of its parent ("Google", "Apple", "Guest"). The
 /// desktop shows the Android set, so guest play is always there.
 /// </summary>
-public sealed class PopupPlatformLogin : Component
+public sealed class PopupPlatformLogin : PopupBase
 {
     public const string PopupName = "PlatformLogin";
     public const int GuestConfirmTextId = 45513;
@@ -33,7 +33,7 @@ public sealed class PopupPlatformLogin : Component
         state.Find("AOS")?.SetActive(true);
     }
 
-    public void Message(SceneObject button)
+    public override void Message(SceneObject button)
     {
         switch (button.Parent?.Name)
         {
@@ -61,9 +61,9 @@ public sealed class PopupPlatformLogin : Component
         call.Req();
     }
 
-    public void CallBackGuestLogin(SceneObject box, int button)
+    public void CallBackGuestLogin(SceneObject box, SceneObject button)
     {
-        if (button == LoginScene.ButtonYes)
+        if (button.Name == LoginScene.ButtonYes)
         {
             Global.LoginToServer();
             PopupManager.Instance.Close<PopupPlatformLogin>(PopupManager.PopupAnimation.Close);

@@ -6,7 +6,7 @@ using Engine.UI;
 /// The terms agreement: one button per item, each under an item object with the looks "On" and
 /// "Off". When every item was agreed it stores the version, starts the login and closes.
 /// </summary>
-public sealed class PopupPolicy : Component
+public sealed class PopupPolicy : PopupBase
 {
     public const string PopupName = "Policy";
 
@@ -26,7 +26,7 @@ public sealed class PopupPolicy : Component
         _agreed.Clear();
     }
 
-    public void Message(SceneObject button)
+    public override void Message(SceneObject button)
     {
         var item = button.Parent;
         if (item == null || _agreeCount == 0) return;

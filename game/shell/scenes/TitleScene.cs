@@ -8,7 +8,7 @@ using Engine.UI;
 /// the platform services in their fixed order, resets the game state, settles the language, loads
 /// the common texts and hands over to the login scene. The back key does nothing here.
 /// </summary>
-public sealed class TitleScene : Component
+public sealed class TitleScene : SceneBase
 {
     public const string SceneName = "Title";
 
@@ -17,19 +17,18 @@ public sealed class TitleScene : Component
 
     public bool _abnormalCheck;
 
-    private SceneObject? _root;
+    protected override bool HasLetterBox => false;
 
-    protected override void Awake() => InitScene();
+    public override bool AndroidBackButton() => false;
 
-    public bool AndroidBackButton() => false;
-
-    public void InitScene()
+    public override void InitScene()
     {
+        InitSceneStart();
+        SceneDirector.Instance.InitSceneDirector();
         Trace("InitScene 1");
-        _root = UIRoot.Create("Root").Owner;
         var layout = Templates.Instantiate("Common/", "Prefab_TitleScene", _root, "TitleScene");
         layout.Find("Skip")?.SetActive(false);
-        UIButton.BindAll(_root, Message);
+        SceneDirector.BuildButtonMessage(_root, Message);
         Trace("InitScene 2");
         var today = Util.GetCurrentTime().ToString("yyyy-MM-dd", CultureInfo.GetCultureInfo("en-US"));
         Option.SetOption(Option.OptionType.FirstOpenDateTime, Option.GetOption(Option.OptionType.FirstOpenDateTime, today));
@@ -47,6 +46,7 @@ public sealed class TitleScene : Component
         if (url.Length == 0) World.MainThread.Post(() => WWWResult(null, false, ""));
         else WWWRequest.Check(url, WWWResult);
         Trace("InitScene 8");
+        InitSceneEnd();
     }
 
     public void WWWResult(WebFormat? format, bool success, string response)
@@ -56,7 +56,7 @@ public sealed class TitleScene : Component
         {
             if (!IsAlive) return;
             Trace("WWWResult 2");
-            MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, NetworkFailedText, CheckFailed).Owner.GetOrAdd<MsgBoxIgnoreBackButton>();
+            MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, NetworkFailedText, CheckFailed).GetOrAdd<MsgBoxIgnoreBackButton>();
             return;
         }
         if (!IsAlive || World.Current.Scenes.ActiveName != SceneName) return;
@@ -67,7 +67,7 @@ public sealed class TitleScene : Component
         Invoke(nameof(InvokeInitScene), 0.1f);
     }
 
-    public void CheckFailed(SceneObject box, int button)
+    public void CheckFailed(SceneObject box, SceneObject button)
     {
         SceneDirector.ChangeScene(SceneName, SceneDirector.LoadingType.FadeEffect);
         MsgBox.Instance.Close(box);

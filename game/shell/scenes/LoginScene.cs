@@ -9,7 +9,7 @@ using Engine.UI;
 /// came. Every failure box leads back to the title; a forced update and a maintenance window let
 /// the player go no further.
 /// </summary>
-public class LoginScene : Component
+public class LoginScene : SceneBase
 {
     public const string SceneName = "Login";
 
@@ -28,8 +28,8 @@ public class LoginScene : Component
     public const int TextMinutes = 100018;
     public const int TextMaintenance = 100024;
 
-    /// <summary>The first button of a two-button box is its "Yes".</summary>
-    public const int ButtonYes = 0;
+    /// <summary>The confirming button of a two-button box.</summary>
+    public const string ButtonYes = "Yes";
 
     private static readonly CultureInfo EnUs = CultureInfo.GetCultureInfo("en-US");
 
@@ -53,14 +53,10 @@ public class LoginScene : Component
         _ => "PATH_ANDROID",
     });
 
-    protected override void Awake() => InitScene();
-
-    protected override void Start() => EnterScene();
-
-    public void InitScene()
+    public override void InitScene()
     {
         _isDebug = DeveloperSettings.IsDeveloper;
-        var root = UIRoot.Create("Root").Owner;
+        var root = _root;
         _login = Templates.Instantiate("Common/", "Prefab_LoginScene", root, "LoginScene");
         _loginBtn = _login.Find("Login");
         _createBtn = _login.Find("Create");
@@ -73,11 +69,11 @@ public class LoginScene : Component
         }
     }
 
-    public void EnterScene()
+    public override void EnterScene()
     {
         SoundManager.Instance.PlayBGM("BGM___Title_BGM");
         if (_login == null) return;
-        UIButton.BindAll(_login, Message);
+        SceneDirector.BuildButtonMessage(_login, Message);
         _loginState = _login.Find("State/Label")?.Get<UILabel>();
         _guestId = _login.Find("GuestID")?.Get<UILabel>();
         ChangeStateLabel(TextEntering);
@@ -85,7 +81,7 @@ public class LoginScene : Component
         ConfigLoader.Instance.GetDownLoadConfig(ConfigLoader.eType.Environment, EndEnvironment);
     }
 
-    public bool AndroidBackButton() => false;
+    public override bool AndroidBackButton() => false;
 
     /// <summary>Sets the state label to a common text while the login scene is the current one.</summary>
     public static void ChangeStateLabel(int id)
@@ -182,7 +178,7 @@ public class LoginScene : Component
         else ShowFailure(TextForcedUpdate, MoveDownLoadPage);
     }
 
-    public void MoveDownLoadPage(SceneObject box, int button)
+    public void MoveDownLoadPage(SceneObject box, SceneObject button)
     {
         // A desktop build has no store of its own: it opens the distribution page, by default the Android one.
         var page = NetDevice.IsAndroid() || DeveloperSettings.DistributionPage.Length == 0
@@ -237,9 +233,9 @@ public class LoginScene : Component
         return TableManager.FormatText(TableManager.CommonString(TextPatchQuestion), size, time);
     }
 
-    public void GotoUpdatePatch(SceneObject box, int button)
+    public void GotoUpdatePatch(SceneObject box, SceneObject button)
     {
-        if (button == ButtonYes) PatchManager.Instance.UpdatePatch();
+        if (button.Name == ButtonYes) PatchManager.Instance.UpdatePatch();
         else SceneDirector.ChangeScene(TitleScene.SceneName, SceneDirector.LoadingType.FadeEffect);
         MsgBox.Instance.Close(box);
     }
@@ -342,12 +338,12 @@ public class LoginScene : Component
     private static void ShowFailure(int textId, MsgBox.PopupMessage callback)
     {
         var box = MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, TableManager.CommonString(textId), callback);
-        box.Owner.GetOrAdd<MsgBoxIgnoreBackButton>();
+        box.GetOrAdd<MsgBoxIgnoreBackButton>();
     }
 
-    public void FailedEnvironment(SceneObject box, int button) => BackToTitle(box);
+    public void FailedEnvironment(SceneObject box, SceneObject button) => BackToTitle(box);
 
-    public void FailedPatch(SceneObject box, int button) => BackToTitle(box);
+    public void FailedPatch(SceneObject box, SceneObject button) => BackToTitle(box);
 
     private static void BackToTitle(SceneObject box)
     {
@@ -381,9 +377,9 @@ public class LoginScene : Component
         }
     }
 
-    public void callCreate(SceneObject box, int button)
+    public void callCreate(SceneObject box, SceneObject button)
     {
-        if (button == ButtonYes)
+        if (button.Name == ButtonYes)
         {
             Global.LoginID = "";
             WebConnector.Stop();

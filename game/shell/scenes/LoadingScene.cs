@@ -6,7 +6,7 @@ using Engine.UI;
 /// player model; until that model exists it fills its progress bar and stops with a line saying
 /// so. A change to any other scene it hands over at once.
 /// </summary>
-public sealed class LoadingScene : Component
+public sealed class LoadingScene : SceneBase
 {
     public const string SceneName = "Loading";
 
@@ -22,13 +22,11 @@ public sealed class LoadingScene : Component
 
     public float Progress => _progress;
 
-    public bool AndroidBackButton() => false;
+    public override bool AndroidBackButton() => false;
 
-    protected override void Awake() => InitScene();
-
-    public void InitScene()
+    public override void InitScene()
     {
-        var root = UIRoot.Create("Root").Owner;
+        var root = _root;
         var layout = Templates.Instantiate("Common/", "Prefab_LoadingScene", root, "LoadingScene");
         _bar = layout.Find("Progress/Bar")?.Get<UISprite>();
         _label = layout.Find("Label")?.Get<UILabel>();
@@ -36,7 +34,18 @@ public sealed class LoadingScene : Component
         var prev = SceneDirector.GetPrevSceneName();
         _waitsForModel = prev == LoginScene.SceneName && _currentSceneName == "Main";
         SetProgress(0);
-        if (!_waitsForModel) Invoke(nameof(GotoNextScene), 0.1f);
+        if (_waitsForModel) return;
+        // No batch to run: the overlay takes its first step at once, the second on the hand-over.
+        Loading.AddLoadingStep();
+        Invoke(nameof(GotoNextScene), 0.1f);
+    }
+
+    /// <summary>A forced change took over: stop waiting and hand over, which the director ignores for a stale target.</summary>
+    public void DestroyLoader()
+    {
+        if (!_waitsForModel) return;
+        _waitsForModel = false;
+        Invoke(nameof(GotoNextScene), 0.1f);
     }
 
     protected override void Update()
@@ -50,7 +59,11 @@ public sealed class LoadingScene : Component
         }
     }
 
-    public void GotoNextScene() => SceneDirector.EndLoading(_currentSceneName);
+    public void GotoNextScene()
+    {
+        Loading.AddLoadingStep();
+        SceneDirector.EndLoading(_currentSceneName);
+    }
 
     private void SetProgress(float value)
     {

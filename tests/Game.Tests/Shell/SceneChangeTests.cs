@@ -1,0 +1,149 @@
+using Engine.Core;
+
+namespace Game.Tests.Shell;
+
+public class SceneChangeTests
+{
+    [Fact]
+    public void Two_changes_asked_in_one_frame_give_only_the_first()
+    {
+        using var s = new ShellHost("Main");
+        s.Loaded.Clear();
+        SceneDirector.ChangeScene("Battle", SceneDirector.LoadingType.None);
+        SceneDirector.ChangeScene("Title", SceneDirector.LoadingType.FadeEffect);
+        s.SettleIn("Battle");
+        s.Step(30);
+        Assert.Equal(["Battle"], s.Loaded);
+        // Once the road is idle again a new change is taken.
+        SceneDirector.ChangeScene("Main", SceneDirector.LoadingType.FastFadeEffect);
+        s.SettleIn("Main");
+        Assert.Equal(["Battle", "Main"], s.Loaded);
+    }
+
+    [Fact]
+    public void The_normal_road_passes_the_loading_overlay_whose_bar_reaches_one_before_the_target_is_entered()
+    {
+        using var s = new ShellHost("Title");
+        s.Loaded.Clear();
+        SceneDirector.ChangeScene("Main", SceneDirector.LoadingType.Normal);
+        var maxBar = 0f;
+        var barWhenMainLoaded = -1f;
+        var overlaySeen = false;
+        Assert.True(s.Host.StepUntil(() =>
+        {
+            var loading = Loading.Instance;
+            overlaySeen |= loading.IsShowing;
+            if (loading.IsShowing) maxBar = Math.Max(maxBar, loading.Value);
+            if (s.Active == "Main" && barWhenMainLoaded < 0) barWhenMainLoaded = loading.Value;
+            return s.Active == "Main" && !s.Changing;
+        }, 600));
+        Assert.Equal(["Loading", "Main"], s.Loaded);
+        Assert.True(overlaySeen);
+        Assert.Equal(1f, maxBar);
+        Assert.Equal(1f, barWhenMainLoaded);
+        Assert.False(Loading.Instance.IsShowing);
+        Assert.Equal("Title", SceneDirector.GetPrevSceneName());
+        Assert.Equal("Main", SceneDirector.GetLastScene());
+        // The entered scene is locked for a moment against stray touches.
+        Assert.True(PopupManager.Instance.IsOpenPopup<PopupLock>());
+        s.Step(30);
+        Assert.False(PopupManager.Instance.IsOpenPopup<PopupLock>());
+    }
+
+    [Theory]
+    [InlineData(SceneDirector.LoadingType.Fade, new[] { "Loading", "Battle" })]
+    [InlineData(SceneDirector.LoadingType.FadeEffect, new[] { "Battle" })]
+    [InlineData(SceneDirector.LoadingType.None, new[] { "Battle" })]
+    public void Each_style_takes_its_road(SceneDirector.LoadingType type, string[] scenes)
+    {
+        using var s = new ShellHost("Main");
+        s.Loaded.Clear();
+        var blackSeen = false;
+        SceneDirector.ChangeScene("Battle", type);
+        Assert.True(s.Host.StepUntil(() =>
+        {
+            blackSeen |= SceneDirector.Instance._isFade && SceneDirector.Instance._drawColor.A >= 1f;
+            Assert.False(Loading.Instance.IsShowing);
+            return s.Active == "Battle" && !s.Changing;
+        }, 600));
+        Assert.Equal(scenes, s.Loaded);
+        Assert.Equal(type != SceneDirector.LoadingType.None, blackSeen);
+        Assert.Equal(0f, SceneDirector.Instance._drawColor.A);
+    }
+
+    [Fact]
+    public void A_forced_change_stops_the_change_under_way_and_its_target_is_the_one_entered()
+    {
+        using var s = new ShellHost("Title");
+        s.Loaded.Clear();
+        SceneDirector.ChangeScene("Main", SceneDirector.LoadingType.Normal);
+        Assert.True(s.Host.StepUntil(() => s.Active == "Loading", 100));
+        SceneDirector.ForceChangeScene("Title", SceneDirector.LoadingType.Fade);
+        s.SettleIn("Title");
+        s.Step(60);
+        // The first road never reached its target, and nothing ran beside the forced one.
+        Assert.Equal(["Loading", "Loading", "Title"], s.Loaded);
+        Assert.Equal("Title", SceneDirector.GetLastScene());
+    }
+
+    [Fact]
+    public void A_forced_change_also_takes_over_from_a_fade()
+    {
+        using var s = new ShellHost("Main");
+        s.Loaded.Clear();
+        SceneDirector.ChangeScene("Battle", SceneDirector.LoadingType.FadeEffect);
+        s.Step(3);
+        SceneDirector.ForceChangeScene("Title", SceneDirector.LoadingType.Fade);
+        s.SettleIn("Title");
+        s.Step(60);
+        Assert.Equal(["Loading", "Title"], s.Loaded);
+        Assert.False(SceneDirector.Instance._isFade);
+    }
+
+    [Fact]
+    public void A_change_waits_for_the_requests_and_gives_up_for_the_failure_box_when_they_never_clear()
+    {
+        using var s = new ShellHost("Main");
+        TableManager.SetText(WebConnector.FAILED_NET_LANG_ID, "The connection to the server failed.");
+        var oldLimit = SceneDirector.RequestWaitLimitSeconds;
+        SceneDirector.RequestWaitLimitSeconds = 2f;
+        try
+        {
+            // A call that never leaves the queue.
+            WebConnector.Instance._isActive = false;
+            WebConnector.Instance._requestQueue.Enqueue(new WebFormat());
+            s.Loaded.Clear();
+            SceneDirector.ChangeScene("Battle", SceneDirector.LoadingType.FadeEffect);
+            s.Step(60);
+            // The old scene stays, unfaded, while the requests run.
+            Assert.Equal("Main", s.Active);
+            Assert.Equal(0f, SceneDirector.Instance._drawColor.A);
+            Assert.True(s.Changing);
+            s.Step(90);
+            Assert.Empty(s.Loaded);
+            Assert.False(s.Changing);
+            var box = Assert.Single(MsgBox.Instance.Open);
+            Assert.Equal("The connection to the server failed.", box.Text);
+            Assert.True(WebConnector.GetClearState());
+            box.Press();
+            s.SettleIn("Title");
+            Assert.DoesNotContain("Battle", s.Loaded);
+        }
+        finally
+        {
+            SceneDirector.RequestWaitLimitSeconds = oldLimit;
+        }
+    }
+
+    [Fact]
+    public void A_stale_end_of_loading_is_ignored()
+    {
+        using var s = new ShellHost("Main");
+        SceneDirector.ChangeScene("Battle", SceneDirector.LoadingType.Normal);
+        Assert.True(s.Host.StepUntil(() => s.Active == "Loading", 100));
+        SceneDirector.EndLoading("Main");
+        s.Step(2);
+        Assert.Equal("Loading", s.Active);
+        s.SettleIn("Battle");
+    }
+}
