@@ -1,0 +1,276 @@
+using System.Globalization;
+using Engine.Core;
+using Engine.Hosts;
+using Engine.Platform;
+using Engine.UI;
+using Game;
+
+namespace Server.Tests;
+
+/// <summary>
+/// The way into the game against the local server: a headless world running the real title,
+/// login and loading scenes from a fresh data folder.
+/// </summary>
+public sealed class RoadFixture : IDisposable
+{
+    public readonly string Folder = Path.Combine(Path.GetTempPath(), "palmora-road-" + Guid.NewGuid().ToString("N"));
+    public readonly LocalServer Server;
+    public HeadlessHost Host = null!;
+    public readonly List<string> Lines = new();
+    private readonly Action<Engine.Core.LogLevel, string> _oldSink;
+
+    public RoadFixture()
+    {
+        Directory.CreateDirectory(Folder);
+        Server = new LocalServer(new ServerSettings
+        {
+            Port = 0,
+            DatabasePath = Path.Combine(Folder, "accounts.db"),
+            AesKey = CodecSettings.CreateRandomKey(),
+        });
+        Server.StartAsync().GetAwaiter().GetResult();
+        _oldSink = EngineLog.SetSink((_, line) => { lock (Lines) Lines.Add(line); });
+        DataFolders.Override(Path.Combine(Folder, "data"));
+        Prefs.Use(new PrefsStore(Path.Combine(Folder, "data", "prefs.json")));
+        Option.DeleteAll();
+        ConfigLoader.ServerOrigin = Server.Url.TrimEnd('/');
+        NewRun();
+    }
+
+    /// <summary>A new start of the game: a new world and process state, the same saves and server.</summary>
+    public void NewRun()
+    {
+        Host?.Dispose();
+        Host = new HeadlessHost(DateTime.UtcNow);
+        WebConnector.ResetSession();
+        Global.Reset();
+        PopupPlatformLogin.IsAnswer = false;
+        TableManager.ClearData();
+        GameApp.RegisterScenes(Host.World);
+        Host.World.Scenes.Load(TitleScene.SceneName);
+    }
+
+    public string Scene => Host.World.Scenes.ActiveName;
+
+    public void Until(Func<bool> condition, double seconds = 15, string what = "the condition")
+    {
+        if (Host.StepUntilReal(condition, TimeSpan.FromSeconds(seconds))) return;
+        string tail;
+        lock (Lines) tail = string.Join("\n", Lines.TakeLast(40));
+        Assert.Fail($"timed out waiting for {what} (scene {Scene}, asked {SceneDirector.Instance.LastRequested}, loading {Host.World.Scenes.IsLoading}, popups {string.Join(",", PopupManager.Instance.Owner.Children.Select(c => c.Name))}); last lines:\n{tail}");
+    }
+
+    public T? Popup<T>() where T : Component => PopupManager.Instance.GetPopupScript<T>();
+
+    public MsgBoxView? Box(string text) => MsgBox.Instance.Open.FirstOrDefault(b => b.Text == text);
+
+    public int LinesWith(string text)
+    {
+        lock (Lines) return Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
+    /// <summary>Clicks a button of a popup by its path under the popup's layout.</summary>
+    public void Click(Component popup, string path)
+    {
+        var body = popup.Owner.Children.First(c => c.Name.StartsWith("Prefab_Popup_", StringComparison.Ordinal));
+        var button = body.Find(path)?.Get<UIButton>();
+        Assert.NotNull(button);
+        button!.Click();
+    }
+
+    /// <summary>The environment file with some values replaced, served in place of the one on disk.</summary>
+    public void ServeEnvironment(params (string key, string value)[] values)
+    {
+        var doc = new System.Xml.XmlDocument();
+        doc.Load(Path.Combine(Server.ConfigFiles.Folder, "Environment.xml"));
+        foreach (var (key, value) in values)
+        {
+            var row = (System.Xml.XmlElement?)doc.SelectSingleNode($"/Root/Row[@Environment='{key}']");
+            Assert.NotNull(row);
+            row!.SetAttribute("Value", value);
+        }
+        Server.ConfigFiles.Switches.Body("Environment.xml", doc.OuterXml);
+    }
+
+    public long Accounts()
+    {
+        using var db = Server.Store.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT count(*) FROM account";
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        EngineLog.SetSink(_oldSink);
+        ConfigLoader.ServerOrigin = null;
+        Option.DeleteAll();
+        Prefs.Use(null);
+        DataFolders.Override(null);
+        global::Config._dicEnvironmentConfig = new(StringComparer.Ordinal);
+        global::Config._dicConnectConfig = new(StringComparer.Ordinal);
+        global::Config._dicParticialConnectConfig = new(StringComparer.Ordinal);
+        Log.LogEnable(true);
+        Server.StopAsync().GetAwaiter().GetResult();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(Folder, true); } catch (IOException) { }
+    }
+}
+
+public class StartRoadTests
+{
+    private static void SignInAsGuest(RoadFixture f)
+    {
+        f.Until(() => f.Popup<PopupPlatformLogin>() != null, what: "the first-login choice");
+        // A player takes longer than the repeat guard of the session call to choose.
+        f.Host.StepUntilReal(() => false, TimeSpan.FromSeconds(0.5));
+        f.Click(f.Popup<PopupPlatformLogin>()!, "State/AOS/Guest/Button");
+        var box = f.Box(TableManager.String(PopupPlatformLogin.GuestConfirmTextId));
+        Assert.NotNull(box);
+        box!.Press(LoginScene.ButtonYes);
+        f.Until(() => f.Scene == LoadingScene.SceneName, what: "the loading scene");
+        f.Until(() => f.LinesWith(LoadingScene.PlayerModelNextText) > 0, what: "the loading scene's last line");
+    }
+
+    [Fact]
+    public void A_fresh_start_signs_in_a_guest_and_the_next_start_signs_in_the_same_guest()
+    {
+        using var f = new RoadFixture();
+        f.Until(() => f.Popup<PopupPolicy>() != null, what: "the terms popup");
+        Assert.Equal(LoginScene.SceneName, f.Scene);
+        Assert.Equal(Util.GetCurrentTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
+            Option.GetOption(Option.OptionType.FirstOpenDateTime, ""));
+        Assert.True(TableManager.Instance.isLoaded);
+        Assert.Equal(0, f.Server.Switches.Count("getSession"));
+
+        // Agreeing to one item twice is not agreeing to both.
+        var policy = f.Popup<PopupPolicy>()!;
+        Assert.Equal(2, policy._agreeCount);
+        f.Click(policy, "Terms/Button");
+        f.Click(policy, "Terms/Button");
+        f.Host.Step(30);
+        Assert.NotNull(f.Popup<PopupPolicy>());
+        Assert.Equal("", Option.GetOption(Option.OptionType.ServicesPolicy, ""));
+        f.Click(policy, "Privacy/Button");
+        Assert.Equal("1", Option.GetOption(Option.OptionType.ServicesPolicy, ""));
+
+        SignInAsGuest(f);
+        var guest = Global.LoginID;
+        Assert.True(Guid.TryParse(guest, out _), "the guest id is a new GUID");
+        var userId = Global.Instance._User._id;
+        Assert.True(userId > 0);
+        Assert.NotEqual("", WebConnector._requestKey);
+        Assert.Equal(1L, f.Accounts());
+        Assert.Equal(1f, f.Host.World.Roots.Select(r => r.Get<LoadingScene>()).First(l => l != null)!.Progress);
+        Assert.True(AnalyticsIntegration.Instance.Initialized && CrashReportIntegration.Instance.Initialized
+            && AdsIntegration.Instance.Initialized && PushHandler.Instance.Initialized && CloudServiceManager.Instance.Initialized);
+        Assert.Equal(1, f.LinesWith("analytics i_open_complete"));
+
+        f.NewRun();
+        SignInAsGuest(f);
+        Assert.Equal(1, f.LinesWith("analytics i_policy_complete"));
+        Assert.Equal(guest, Global.LoginID);
+        Assert.Equal(userId, Global.Instance._User._id);
+        Assert.Equal(1L, f.Accounts());
+        Assert.Equal(2, f.LinesWith("analytics i_open_complete"));
+    }
+
+    [Fact]
+    public void The_google_button_answers_as_a_cancelled_sign_in_and_the_choice_stays()
+    {
+        using var f = new RoadFixture();
+        Option.SetOption(Option.OptionType.ServicesPolicy, "1");
+        f.Until(() => f.Popup<PopupPlatformLogin>() != null, what: "the first-login choice");
+        Assert.False(f.Popup<PopupPlatformLogin>()!.Owner.Find("Prefab_Popup_PlatformLogin/State/IOS")!.ActiveSelf);
+        f.Click(f.Popup<PopupPlatformLogin>()!, "State/AOS/Google/Button");
+        f.Host.Step(10);
+        Assert.NotNull(f.Popup<PopupPlatformLogin>());
+        Assert.Equal(0, f.Server.Switches.Count("Integration"));
+        Assert.Equal(LoginScene.SceneName, f.Scene);
+    }
+
+    [Fact]
+    public void A_forced_version_stops_at_the_update_box_which_only_opens_the_store_page()
+    {
+        using var f = new RoadFixture();
+        f.ServeEnvironment(("CLIENT_FORCED_VERSION", "2"));
+        var opened = new List<string>();
+        var old = UrlOpener.SetLauncher(opened.Add);
+        try
+        {
+            f.Until(() => TableManager.HasInstance && f.Box(TableManager.CommonString(LoginScene.TextForcedUpdate)) != null, what: "the update box");
+            var box = f.Box(TableManager.CommonString(LoginScene.TextForcedUpdate))!;
+            box.Press();
+            f.Host.Step(30);
+            Assert.Equal(["https://store.example.com/app/palmora"], opened);
+            Assert.NotNull(f.Box(TableManager.CommonString(LoginScene.TextForcedUpdate)));
+            Assert.Equal(LoginScene.SceneName, f.Scene);
+            Assert.Equal(0, f.Server.Switches.Count("getSession"));
+        }
+        finally
+        {
+            UrlOpener.SetLauncher(old);
+        }
+    }
+
+    [Theory]
+    [InlineData(-60, 60, true)]
+    [InlineData(-120, -60, false)]
+    [InlineData(0, 0, false)]
+    public void Inside_the_maintenance_window_the_maintenance_popup_bars_the_way(int startMinutes, int endMinutes, bool inside)
+    {
+        using var f = new RoadFixture();
+        Option.SetOption(Option.OptionType.ServicesPolicy, "1");
+        var now = Util.GetCurrentTime();
+        string At(int minutes) => minutes == 0 ? "" : now.AddMinutes(minutes).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+        f.ServeEnvironment(("MAINTERNANCE_START_TIME", At(startMinutes)), ("MAINTERNANCE_END_TIME", At(endMinutes)));
+        if (inside)
+        {
+            f.Until(() => f.Popup<PopupMaintenance>() != null, what: "the maintenance popup");
+            var popup = f.Popup<PopupMaintenance>()!;
+            Assert.StartsWith("The server is under maintenance until ", popup.Message);
+            f.Click(popup, "Yes");
+            Assert.Equal("", PMNotice.LastShown);
+            f.Host.Step(30);
+            Assert.NotNull(f.Popup<PopupMaintenance>());
+            Assert.Equal(0, f.Server.Switches.Count("getSession"));
+        }
+        else
+        {
+            f.Until(() => f.Popup<PopupPlatformLogin>() != null, what: "the sign-in");
+            Assert.Null(f.Popup<PopupMaintenance>());
+        }
+    }
+
+    [Theory]
+    [InlineData("Environment.xml")]
+    [InlineData("AssetBundleCRC.xml")]
+    [InlineData("Connect.xml")]
+    public void A_configuration_file_that_cannot_be_had_leads_back_to_the_title(string file)
+    {
+        using var f = new RoadFixture();
+        f.Server.ConfigFiles.Switches.Malformed(file, 1000);
+        var text = "";
+        f.Until(() => TableManager.HasInstance && f.Box(text = TableManager.CommonString(LoginScene.TextConfigFailed)) != null,
+            what: "the configuration box");
+        Assert.Equal(ConfigLoader.RetryLimit + 1, f.Server.ConfigFiles.Switches.Requests(file) - (file == "Environment.xml" ? 1 : 0));
+        f.Box(text)!.Press();
+        f.Until(() => f.Scene == TitleScene.SceneName, what: "the title");
+        Assert.Equal(SceneDirector.LoadingType.FadeEffect, SceneDirector.Instance.LastLoadingType);
+    }
+
+    [Fact]
+    public void Without_network_the_title_asks_to_retry_and_starts_over()
+    {
+        using var f = new RoadFixture();
+        ConfigLoader.ServerOrigin = "http://127.0.0.1:9";
+        f.NewRun();
+        f.Until(() => f.Box(TitleScene.NetworkFailedText) != null, what: "the network box");
+        var first = f.Host.World.Roots.First(r => r.Get<TitleScene>() != null).Get<TitleScene>();
+        f.Box(TitleScene.NetworkFailedText)!.Press();
+        f.Until(() => f.Host.World.Roots.Any(r => r.Get<TitleScene>() is { } t && !ReferenceEquals(t, first)), what: "a new title scene");
+        Assert.Equal(TitleScene.SceneName, f.Scene);
+        Assert.Equal(0, f.LinesWith("TOLV - TitleScene.InvokeInitScene 1"));
+    }
+}
