@@ -60,9 +60,9 @@ public sealed class RoadFixture : IDisposable
         Assert.Fail($"timed out waiting for {what} (scene {Scene}, asked {SceneDirector.Instance.LastRequested}, loading {Host.World.Scenes.IsLoading}, popups {string.Join(",", PopupManager.Instance.Owner.Children.Select(c => c.Name))}); last lines:\n{tail}");
     }
 
-    public T? Popup<T>() where T : Component => PopupManager.Instance.GetPopupScript<T>();
+    public T? Popup<T>() where T : PopupBase => PopupManager.Instance.GetPopupScript<T>();
 
-    public MsgBoxView? Box(string text) => MsgBox.Instance.Open.FirstOrDefault(b => b.Text == text);
+    public MsgBoxBase? Box(string text) => MsgBox.Instance.Open.FirstOrDefault(b => b.Text == text);
 
     public int LinesWith(string text)
     {
@@ -72,8 +72,7 @@ public sealed class RoadFixture : IDisposable
     /// <summary>Clicks a button of a popup by its path under the popup's layout.</summary>
     public void Click(Component popup, string path)
     {
-        var body = popup.Owner.Children.First(c => c.Name.StartsWith("Prefab_Popup_", StringComparison.Ordinal));
-        var button = body.Find(path)?.Get<UIButton>();
+        var button = popup.Owner.Find(path)?.Get<UIButton>();
         Assert.NotNull(button);
         button!.Click();
     }
@@ -182,7 +181,7 @@ public class StartRoadTests
         using var f = new RoadFixture();
         Option.SetOption(Option.OptionType.ServicesPolicy, "1");
         f.Until(() => f.Popup<PopupPlatformLogin>() != null, what: "the first-login choice");
-        Assert.False(f.Popup<PopupPlatformLogin>()!.Owner.Find("Prefab_Popup_PlatformLogin/State/IOS")!.ActiveSelf);
+        Assert.False(f.Popup<PopupPlatformLogin>()!.Owner.Find("State/IOS")!.ActiveSelf);
         f.Click(f.Popup<PopupPlatformLogin>()!, "State/AOS/Google/Button");
         f.Host.Step(10);
         Assert.NotNull(f.Popup<PopupPlatformLogin>());
@@ -229,7 +228,7 @@ public class StartRoadTests
         {
             f.Until(() => f.Popup<PopupMaintenance>() != null, what: "the maintenance popup");
             var popup = f.Popup<PopupMaintenance>()!;
-            Assert.StartsWith("The server is under maintenance until ", popup.Message);
+            Assert.StartsWith("The server is under maintenance until ", popup.MessageText);
             f.Click(popup, "Yes");
             Assert.Equal("", PMNotice.LastShown);
             f.Host.Step(30);
