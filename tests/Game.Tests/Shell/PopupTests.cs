@@ -1,0 +1,141 @@
+using Engine.Core;
+using Engine.UI;
+
+namespace Game.Tests.Shell;
+
+public class PopupTests
+{
+    private static int Depth(SceneObject? popup) => popup!.Get<UIPanel>()!.Depth;
+
+    [Fact]
+    public void Ordinary_popups_stack_by_fifty_and_forced_ones_keep_their_depth()
+    {
+        using var s = new ShellHost();
+        var pm = PopupManager.Instance;
+        pm.Show<PopupTestA>();
+        pm.Show<PopupTestB>();
+        Assert.Equal(5000, Depth(pm.GetPopup<PopupTestA>()));
+        Assert.Equal(5050, Depth(pm.GetPopup<PopupTestB>()));
+        pm.Show<PopupStageRepeat>();
+        Assert.Equal(7000, Depth(pm.GetPopup<PopupStageRepeat>()));
+        // A forced popup never pushes the ordinary ones up.
+        pm.Show<PopupTestC>();
+        Assert.Equal(5100, Depth(pm.GetPopup<PopupTestC>()));
+        Assert.Equal(4, pm.CheckOpenPopupCount());
+        Assert.Same(pm.GetPopup<PopupStageRepeat>(), pm.GetTopPopup());
+        // Inner panels of a layout are lifted by the popup's depth.
+        Assert.Equal(5003, pm.GetPopup<PopupTestA>()!.Find("Inner")!.Get<UIPanel>()!.Depth);
+    }
+
+    [Fact]
+    public void An_ordinary_popup_over_only_a_lock_starts_at_the_base_and_the_lock_stays_on_top()
+    {
+        using var s = new ShellHost();
+        var pm = PopupManager.Instance;
+        PopupLock.Show(0);
+        Assert.Equal(300000, Depth(pm.GetPopup<PopupLock>()));
+        pm.Show<PopupTestA>();
+        Assert.Equal(5000, Depth(pm.GetPopup<PopupTestA>()));
+        Assert.Same(pm.GetPopup<PopupLock>(), pm.GetTopPopup());
+        // The lock has neither "Back" nor "Close": the back key gets nothing from it.
+        Assert.False(pm.CloseTopPopup());
+    }
+
+    [Fact]
+    public void A_second_popup_of_a_class_replaces_the_first_above_it()
+    {
+        using var s = new ShellHost();
+        var pm = PopupManager.Instance;
+        var first = pm.Show<PopupTestA>()!;
+        pm.Show<PopupTestB>();
+        var second = pm.Show<PopupTestA>()!;
+        Assert.NotSame(first, second);
+        Assert.Equal(5100, Depth(second.Owner));
+        Assert.Contains("closed", first.Events);
+        s.Step();
+        Assert.True(first.Owner.IsDestroying || !first.Owner.IsAlive);
+        Assert.Same(second, pm.GetPopupScript<PopupTestA>());
+        Assert.Equal(2, pm.CheckOpenPopupCount());
+    }
+
+    [Fact]
+    public void Opening_plays_its_motion_before_the_open_call_and_closing_unregisters_at_once_then_finishes()
+    {
+        using var s = new ShellHost();
+        var pm = PopupManager.Instance;
+        var popup = pm.Show<PopupTestA>()!;
+        // Parked off screen for the first frame, so the layout never flashes unanimated.
+        Assert.Equal(5000f, popup.Owner.LocalPosition.Y);
+        Assert.Empty(popup.Events);
+        s.Step();
+        Assert.Equal(0f, popup.Owner.LocalPosition.Y);
+        s.Step(20);
+        Assert.Equal(["opened"], popup.Events);
+        Assert.Equal(1f, popup.Owner.Get<UIPanel>()!.Alpha, 3);
+
+        pm.Close<PopupTestA>(PopupManager.PopupAnimation.Close);
+        Assert.False(pm.IsOpenPopup<PopupTestA>());
+        Assert.Null(pm.GetPopupScript<PopupTestA>());
+        // The backdrop goes at once; the popup itself while its motion plays.
+        s.Step();
+        Assert.Null(popup.Owner.Parent!.Find(Backdrop.WidgetName));
+        Assert.True(popup.Owner.IsAlive);
+        s.Step(20);
+        Assert.Equal(["opened", "closed"], popup.Events);
+        Assert.False(popup.Owner.IsAlive);
+        Assert.Empty(pm.Owner.Children);
+    }
+
+    [Fact]
+    public void Every_button_reaches_the_popup_handler_and_refresh_hooks_reach_every_open_popup()
+    {
+        using var s = new ShellHost();
+        var pm = PopupManager.Instance;
+        var a = pm.Show<PopupTestA>(PopupManager.PopupAnimation.None)!;
+        var c = pm.Show<PopupTestC>(PopupManager.PopupAnimation.None)!;
+        Assert.Equal("opened", a.Events.Single());
+        pm.PopupInvoke("UpdateItem", 0);
+        pm.PopupInvoke("NoSuchHook", 0);
+        s.Step(2);
+        Assert.Contains("items", a.Events);
+        Assert.Contains("items", c.Events);
+        a.Owner.Find("Close")!.Get<UIButton>()!.Click();
+        Assert.Contains("press Close", a.Events);
+        Assert.False(pm.IsOpenPopup<PopupTestA>());
+        Assert.Equal("TestC", pm.GetPopupName(c.Owner));
+        Assert.Equal("", pm.GetPopupName(a.Owner));
+    }
+
+    [Fact]
+    public void A_locked_popup_blocks_touches_behind_it_and_a_transparent_one_still_does()
+    {
+        using var s = new ShellHost();
+        var pm = PopupManager.Instance;
+        var popup = pm.Show<PopupTestC>(PopupManager.PopupAnimation.None)!;
+        var parent = popup.Owner.Parent!;
+        Assert.Equal("Popup_TestC_Parent", parent.Name);
+        Assert.Equal(PopupManager.LockTag, popup.Owner.Tag);
+        Assert.Equal(4998, parent.Get<UIPanel>()!.Depth);
+        Assert.Equal(new System.Numerics.Vector2(2560, 1440), parent.Get<BoxCollider>()!.Size);
+        Assert.Equal(1f, Backdrop.GetAlpha(Backdrop.Find(parent)!), 3);
+
+        var free = pm.Show<PopupTestA>(PopupManager.PopupAnimation.None, isLock: false)!;
+        Assert.Same(pm.Owner, free.Owner.Parent);
+        Assert.Equal("Untagged", free.Owner.Tag);
+    }
+
+    [Fact]
+    public void Close_all_closes_every_popup_without_motion_a_moment_later()
+    {
+        using var s = new ShellHost();
+        var pm = PopupManager.Instance;
+        var a = pm.Show<PopupTestA>()!;
+        pm.Show<PopupTestB>();
+        pm.SetCloseAllPopup();
+        s.Step(6);
+        Assert.Equal(2, pm.CheckOpenPopupCount());
+        s.Step(10);
+        Assert.False(pm.CheckOpenPopup());
+        Assert.Contains("closed", a.Events);
+    }
+}
