@@ -73,7 +73,10 @@ public sealed class WindowHost
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(_options.TargetFps);
+        // Frames are paced here rather than by the library, which waits a full period after each
+        // frame's end: one late frame then costs a frame, where a cadence simply catches up.
+        Raylib.SetTargetFPS(0);
+        var pacer = new FramePacer(_options.TargetFps);
         Raylib.SetWindowMinSize(320, 180);
         _fonts = new FontCache();
         TextMetrics.Current = _fonts;
@@ -102,6 +105,7 @@ public sealed class WindowHost
                 Execute(_draw);
                 Raylib.EndDrawing();
                 World.EndFrame();
+                pacer.Wait();
                 foreach (var (f, path) in shots)
                     if (f == frame) Capture(path);
                 if (lastShot > 0 && frame >= lastShot) break;
@@ -115,6 +119,26 @@ public sealed class WindowHost
             if (_hasSoftClip) Raylib.UnloadShader(_softClip);
             foreach (var t in _textures.Values) if (t.HasValue) Raylib.UnloadTexture(t.Value);
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Keeps a steady cadence of frames: waits for the next tick, and after late frames
+    /// starts the next one at once (at most a few ticks are caught up).</summary>
+    private sealed class FramePacer(int fps)
+    {
+        private readonly long _period = fps > 0 ? System.Diagnostics.Stopwatch.Frequency / fps : 0;
+        private long _next;
+
+        public void Wait()
+        {
+            if (_period == 0) return;
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (_next == 0) _next = now;
+            _next += _period;
+            if (now - _next > 3 * _period) _next = now; // far behind: start a new cadence
+            var msLeft = (_next - now) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            if (msLeft > 2) Thread.Sleep((int)(msLeft - 1.5));
+            while (System.Diagnostics.Stopwatch.GetTimestamp() < _next) Thread.SpinWait(50);
         }
     }
 
