@@ -86,8 +86,9 @@ public sealed class UIRoot : Component, IDrawSource
         _panels.Clear();
         _drawers.Clear();
         _seq = 0;
+        // Widgets outside any panel of their own belong to a panel the root keeps for them.
         var rootPanel = Owner.Get<UIPanel>();
-        UIPanel current;
+        UIPanel? current = null;
         if (rootPanel == null || !rootPanel.Enabled)
         {
             current = _implicitPanel;
@@ -97,8 +98,7 @@ public sealed class UIRoot : Component, IDrawSource
             _implicitPanel.ParentPanel = null;
             _panels.Add(_implicitPanel);
         }
-        else current = null!;
-        Walk(Owner, rootPanel != null && rootPanel.Enabled ? null : current);
+        Walk(Owner, current);
     }
 
     private void Walk(SceneObject o, UIPanel? current)
