@@ -162,11 +162,22 @@ public sealed class RoutineScheduler
             case WaitKind.Realtime: return frame >= r.ResumeFrame && _world.Clock.UnscaledTime + Epsilon >= r.WakeAt;
             case WaitKind.Until:
                 if (frame < r.ResumeFrame) return false;
-                var v = r.Until!();
-                return r.UntilNegate ? !v : v;
+                return Holds(r, r.Until!) is { } v && (r.UntilNegate ? !v : v);
             case WaitKind.Operation: return r.WaitOp!.IsDone;
             case WaitKind.Task: return r.WaitTask!.IsCompleted;
             default: return true;
+        }
+    }
+
+    /// <summary>A wait's predicate; one that throws ends its routine (logged) instead of the frame.</summary>
+    private static bool? Holds(Routine r, Func<bool> predicate)
+    {
+        try { return predicate(); }
+        catch (Exception e)
+        {
+            EngineLog.Error($"wait condition of a routine of {r.Owner} failed: {e}");
+            r.Stop();
+            return null;
         }
     }
 
@@ -213,11 +224,13 @@ public sealed class RoutineScheduler
                     r.Kind = WaitKind.EndOfFrame;
                     return;
                 case WaitUntil u:
-                    if (u.Predicate()) continue;
+                    if (Holds(r, u.Predicate) is not { } now) return;
+                    if (now) continue;
                     r.Kind = WaitKind.Until; r.Until = u.Predicate; r.UntilNegate = false;
                     return;
                 case WaitWhile w:
-                    if (!w.Predicate()) continue;
+                    if (Holds(r, w.Predicate) is not { } still) return;
+                    if (!still) continue;
                     r.Kind = WaitKind.Until; r.Until = w.Predicate; r.UntilNegate = true;
                     return;
                 case IEnumerator nested:

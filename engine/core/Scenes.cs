@@ -49,7 +49,8 @@ public sealed class SceneDirectory
         ActiveName = name;
         try { build(); }
         catch (Exception e) { EngineLog.Error($"building scene '{name}' failed: {e}"); }
-        Loaded?.Invoke(name);
+        try { Loaded?.Invoke(name); }
+        catch (Exception e) { EngineLog.Error($"a listener of scene '{name}' being loaded failed: {e}"); }
     }
 
     /// <summary>Changes scene over the next frames; the operation is done once the new scene is active.</summary>

@@ -230,6 +230,12 @@ public class RoutineTests
             }
         }
 
+        public IEnumerator WaitOn(object wait)
+        {
+            yield return wait;
+            Steps.Add(Time.FrameCount);
+        }
+
         public IEnumerator Outer()
         {
             yield return Counting();
@@ -260,6 +266,50 @@ public class RoutineTests
         host.Step(12);
         Assert.Equal([0, 1, 2, 3, 4, -1, 10], r.Steps);
         Assert.True(routine.IsDone);
+    }
+
+    [Theory]
+    [InlineData("until, at once")]
+    [InlineData("until, later")]
+    [InlineData("while, at once")]
+    [InlineData("while, later")]
+    public void A_throwing_wait_condition_ends_its_routine_and_the_frames_go_on(string how)
+    {
+        var lines = new List<string>();
+        var old = EngineLog.SetSink((_, m) => lines.Add(m));
+        try
+        {
+            using var host = new HeadlessHost();
+            var r = new SceneObject("R").Add<Runner>();
+            var later = how.EndsWith("later");
+            bool Broken() => !later || Time.FrameCount >= 3 ? throw new InvalidOperationException("bad wait") : false;
+            object wait = how.StartsWith("until") ? new WaitUntil(Broken) : new WaitWhile(() => !Broken());
+            var routine = r.StartRoutine(r.WaitOn(wait));
+            var other = new SceneObject("Other").Add<Probe>();
+            host.Step(5);
+            Assert.True(routine.IsDone);
+            Assert.Empty(r.Steps);
+            Assert.Equal(5, other.Ticks);
+            Assert.Contains(lines, l => l.Contains("bad wait"));
+        }
+        finally { EngineLog.SetSink(old); }
+    }
+
+    [Fact]
+    public void A_throwing_scene_listener_does_not_break_the_frame()
+    {
+        var old = EngineLog.SetSink((_, _) => { });
+        try
+        {
+            using var host = new HeadlessHost();
+            host.World.Scenes.Register("Title", () => new SceneObject("TitleRoot"));
+            host.World.Scenes.Loaded += _ => throw new InvalidOperationException("listener");
+            var load = host.World.Scenes.LoadAsync("Title");
+            host.Step(4);
+            Assert.True(load.IsDone);
+            Assert.Equal("Title", host.World.Scenes.ActiveName);
+        }
+        finally { EngineLog.SetSink(old); }
     }
 
     [Theory]
