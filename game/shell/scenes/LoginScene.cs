@@ -55,6 +55,7 @@ public class LoginScene : SceneBase
 
     public override void InitScene()
     {
+        InitSceneStart();
         _isDebug = DeveloperSettings.IsDeveloper;
         var root = _root;
         _login = Templates.Instantiate("Common/", "Prefab_LoginScene", root, "LoginScene");
@@ -64,13 +65,23 @@ public class LoginScene : SceneBase
         var bg = _login.Find("BG")?.Get<UITexture>();
         if (bg != null)
         {
+            // The background also fills the bars of a screen wider or taller than the design.
             bg.Width = UIRoot.DesignWidth;
             bg.Height = UIRoot.DesignHeight;
+            var letterBox = SceneDirector.GetLetterBox();
+            var active = letterBox?.GetLetterBoxActiveSize() ?? 0;
+            if (letterBox != null && active > 0)
+            {
+                if (letterBox._isHorizontal) bg.Width = active;
+                else bg.Height = active;
+            }
         }
+        InitSceneEnd();
     }
 
     public override void EnterScene()
     {
+        EnterSceneStart();
         SoundManager.Instance.PlayBGM("BGM___Title_BGM");
         if (_login == null) return;
         SceneDirector.BuildButtonMessage(_login, Message);
@@ -79,6 +90,7 @@ public class LoginScene : SceneBase
         ChangeStateLabel(TextEntering);
         _guestId?.SetPlainText(Global.LoginID);
         ConfigLoader.Instance.GetDownLoadConfig(ConfigLoader.eType.Environment, EndEnvironment);
+        EnterSceneEnd();
     }
 
     public override bool AndroidBackButton() => false;
@@ -203,8 +215,9 @@ public class LoginScene : SceneBase
         {
             case PatchManager.PATCH_STATE.GET_PATCH_CHECK:
                 if (!PatchManager.Instance.CheckExistPatch()) return;
-                MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_Two,
+                var question = MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_Two,
                     PatchQuestion(PatchManager.Instance.GetDownLoadSize(), PatchManager.Instance.GetDownLoadTime()), GotoUpdatePatch);
+                MsgBox.Instance.ChangeNotice(question, TextPatchNotice);
                 break;
             case PatchManager.PATCH_STATE.END:
                 Log.Normal("Finish Patch");
