@@ -272,4 +272,36 @@ public class StartRoadTests
         Assert.Equal(TitleScene.SceneName, f.Scene);
         Assert.Equal(0, f.LinesWith("TOLV - TitleScene.InvokeInitScene 1"));
     }
+
+    [Fact]
+    public void The_name_input_refuses_a_wrong_length_before_asking_and_sends_a_good_name()
+    {
+        using var f = new RoadFixture();
+        Option.SetOption(Option.OptionType.ServicesPolicy, "1");
+        SignInAsGuest(f);
+        var popup = PopupManager.Instance.Show<PopupNameInput>(PopupManager.PopupAnimation.Open)!;
+        popup.InitPopup(true);
+        var refused = TableManager.String(PopupNameInput.WrongLengthTextId);
+
+        popup.InputText = "a";
+        f.Click(popup, "OK");
+        Assert.NotNull(f.Box(refused));
+        MsgBox.Instance.Close(f.Box(refused)!.Owner);
+        popup.ChangeName("abcdefghijk", null);
+        Assert.NotNull(f.Box(refused));
+        MsgBox.Instance.Close(f.Box(refused)!.Owner);
+        popup.InputText = "abcdefghijkl";
+        Assert.Equal("abcdefghij", popup.InputText);
+        f.Host.Step(2);
+        Assert.Equal(0, f.Server.Switches.Count("ChangeName"));
+
+        popup._input!.Value = "Aster\n";
+        popup.OnSubmit();
+        Assert.Equal("Aster", popup.InputText);
+        f.Host.StepUntilReal(() => false, TimeSpan.FromSeconds(0.5));
+        f.Click(popup, "OK");
+        f.Until(() => f.Popup<PopupNameInput>() == null, what: "the renamed player");
+        Assert.Equal(1, f.Server.Switches.Count("ChangeName"));
+        Assert.Equal(1, f.LinesWith("analytics i_nickname_complete"));
+    }
 }

@@ -12,8 +12,9 @@ public sealed class PopupNameInput : PopupBase
     public const int MinLength = 2;
     public const int WrongLengthTextId = 45517;
 
+    public UIInput? _input;
+
     private SceneObject? _body;
-    private UILabel? _label;
     private string _text = "";
 
     public WWWData.STATE? Refused { get; private set; }
@@ -27,15 +28,24 @@ public sealed class PopupNameInput : PopupBase
         {
             var t = value ?? "";
             _text = t.Length > MaxLength ? t[..MaxLength] : t;
-            _label?.SetPlainText(_text);
-            OnChange();
+            if (_input != null && _input.Value != _text) _input.Value = _text;
         }
     }
 
     public void InitPopup(bool isClose)
     {
         _body = PopupLayout.Build(this, PopupName, Message);
-        _label = _body.Find("Input/Label")?.Get<UILabel>();
+        _input = _body.Find("Input")?.Get<UIInput>();
+        if (_input != null)
+        {
+            _input.CharacterLimit = MaxLength;
+            _input.SetOnSubmit(_ => OnSubmit());
+            _input.SetOnChange(text =>
+            {
+                _text = text;
+                OnChange();
+            });
+        }
         _body.Find("Close")?.SetActive(isClose);
     }
 
