@@ -101,7 +101,12 @@ public sealed class RoadFixture : IDisposable
 
     public void Dispose()
     {
+        // The tables and the session are process-wide; the next test starts without them.
+        TableManager.ClearData();
         Host.Dispose();
+        WebConnector.ResetSession();
+        Global.Reset();
+        PopupPlatformLogin.IsAnswer = false;
         EngineLog.SetSink(_oldSink);
         ConfigLoader.ServerOrigin = null;
         Option.DeleteAll();
