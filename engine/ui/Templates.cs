@@ -106,11 +106,11 @@ public static class Templates
         public Vector3 Rotation;
         public int? Layer;
         public string? Tag;
-        public readonly List<ComponentSpec> Components = new();
+        public readonly List<ComponentLine> Components = new();
         public readonly List<Node> Children = new();
     }
 
-    internal sealed class ComponentSpec
+    internal sealed class ComponentLine
     {
         public Type Type = null!;
         public int Line;
@@ -164,9 +164,9 @@ public static class Templates
                 var owner = last;
                 while (owner.Indent >= indent) owner = owner.Parent ?? throw Error("a component line must be indented under its object");
                 var type = ResolveType(words[0]) ?? throw Error($"unknown component '{words[0]}'");
-                var spec = new ComponentSpec { Type = type, Line = _line };
-                foreach (var w in words.Skip(1)) spec.Settings.Add(ComponentSetting(type, w));
-                owner.Components.Add(spec);
+                var entry = new ComponentLine { Type = type, Line = _line };
+                foreach (var w in words.Skip(1)) entry.Settings.Add(ComponentSetting(type, w));
+                owner.Components.Add(entry);
             }
             if (root == null) throw new TemplateException(file, 1, "the template is empty");
             CheckReferences(root, root);
@@ -370,16 +370,16 @@ public sealed class Template
         var root = new SceneObject(name ?? Root.Name, parent);
         root.SetActive(false);
         var built = new Dictionary<Templates.Node, SceneObject>();
-        var components = new Dictionary<Templates.ComponentSpec, Component>();
+        var components = new Dictionary<Templates.ComponentLine, Component>();
         Build(Root, root, built, components);
-        foreach (var (spec, c) in components)
-            foreach (var s in spec.Settings)
+        foreach (var (entry, c) in components)
+            foreach (var s in entry.Settings)
                 Assign(c, s, s.Reference == null ? s.Value : Resolve(s, built));
         if (Root.Active) root.SetActive(true);
         return root;
     }
 
-    private void Build(Templates.Node n, SceneObject o, Dictionary<Templates.Node, SceneObject> built, Dictionary<Templates.ComponentSpec, Component> components)
+    private void Build(Templates.Node n, SceneObject o, Dictionary<Templates.Node, SceneObject> built, Dictionary<Templates.ComponentLine, Component> components)
     {
         built[n] = o;
         o.LocalPosition = n.Position;
@@ -387,7 +387,7 @@ public sealed class Template
         if (n.Rotation != Vector3.Zero) o.LocalRotation = MathUtil.FromEulerDegrees(n.Rotation);
         if (n.Layer.HasValue) o.Layer = n.Layer.Value;
         if (n.Tag != null) o.Tag = n.Tag;
-        foreach (var spec in n.Components) components[spec] = o.Add(spec.Type);
+        foreach (var entry in n.Components) components[entry] = o.Add(entry.Type);
         foreach (var child in n.Children)
         {
             var co = new SceneObject(child.Name, o);
