@@ -43,6 +43,8 @@ public sealed class NetFixture : IDisposable
         // The title's own start-up (network check, services) is not what these tests look at.
         Host.World.Scenes.Register("Title", () => SceneBase.Build<QuietTitleScene>("Title"));
         Host.World.Scenes.Load("Title");
+        // Tables a test before this one loaded would shadow the texts set here.
+        TableManager.ClearData();
         TableManager.SetText(WebConnector.FAILED_NET_LANG_ID, FailedText);
         TableManager.SetText(WWWData.TimeSyncTextId, "The device clock is off.");
         TableManager.SetText(46064, "Event buffs changed.");

@@ -20,7 +20,7 @@ public sealed class MsgBox : Component
     public const int DepthInterval = 10;
     public const string RootName = "MsgBoxRoot";
 
-    private readonly Dictionary<PopupAnimation, PopupClip> _animations = new();
+    private readonly Dictionary<PopupAnimation, UIClip> _animations = new();
     private readonly Dictionary<SceneObject, PopupMessage?> _callbacks = new();
 
     /// <summary>The open boxes, oldest first; the last is the top box.</summary>
@@ -37,7 +37,7 @@ public sealed class MsgBox : Component
             foreach (var a in Enum.GetValues<PopupAnimation>())
             {
                 if (a == PopupAnimation.Max) continue;
-                var clip = PopupClip.Find("Popup_" + a) ?? PopupClip.Find(a.ToString());
+                var clip = PopupClips.Find("Popup_" + a) ?? PopupClips.Find(a.ToString());
                 if (clip != null) box._animations[a] = clip;
             }
             return box;

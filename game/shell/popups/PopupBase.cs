@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Engine.Core;
+using Engine.UI;
 
 /// <summary>
 /// The base of every popup: its button handler, the calls when it has opened and closed, and the
@@ -59,8 +60,8 @@ public class PopupBase : Component
 /// <summary>An effect popup with motions of its own; it plays no open or close sound.</summary>
 public sealed class IsEffectPopup : Component
 {
-    public PopupClip? _open;
-    public PopupClip? _close;
+    public UIClip? _open;
+    public UIClip? _close;
 }
 
 /// <summary>The popup's blocking backdrop is fully transparent.</summary>

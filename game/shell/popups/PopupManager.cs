@@ -19,7 +19,7 @@ public sealed class PopupManager : Component
 
     private static readonly string[] TemplateFolders = ["Popup/", "Common/"];
 
-    private readonly Dictionary<PopupAnimation, PopupClip> _animations = new();
+    private readonly Dictionary<PopupAnimation, UIClip> _animations = new();
     private readonly Dictionary<string, int> _forceDepths = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject> _popupList = new(StringComparer.Ordinal);
@@ -48,7 +48,7 @@ public sealed class PopupManager : Component
         foreach (var a in Enum.GetValues<PopupAnimation>())
         {
             if (a == PopupAnimation.Max) continue;
-            var clip = PopupClip.Find("Popup_" + a);
+            var clip = PopupClips.Find("Popup_" + a);
             if (clip != null) _animations[a] = clip;
         }
     }

@@ -162,6 +162,7 @@ public sealed class SceneDirector : Component, IDrawSource
         }
         Time.TimeScale = 1f;
         _prevSceneName = scenes.ActiveName;
+        if (sceneName == TitleSceneName) SoundManager.Instance.StopSound();
         _drawColor = _drawColor with { A = 0 };
         _sceneName = sceneName;
         IEnumerator road = isForce ? ChangeSceneStart() : type switch

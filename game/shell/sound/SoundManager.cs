@@ -20,6 +20,14 @@ public sealed class SoundManager
         EngineLog.Info("sound: list loaded");
     }
 
+    /// <summary>Stops the music (a return to the title).</summary>
+    public void StopSound()
+    {
+        if (CurrentBGM.Length == 0) return;
+        CurrentBGM = "";
+        EngineLog.Info("sound: music stopped");
+    }
+
     public void PlayBGM(string name)
     {
         if (CurrentBGM == name) return;

@@ -69,6 +69,11 @@ public class PopupTests
         Assert.Empty(popup.Events);
         s.Step();
         Assert.Equal(0f, popup.Owner.LocalPosition.Y);
+        // Half-way through the shared open clip: still growing and fading in.
+        s.Step(5);
+        Assert.InRange(popup.Owner.Get<UIPanel>()!.Alpha, 0.05f, 0.99f);
+        Assert.InRange(popup.Owner.LocalScale.X, 0.9f, 0.999f);
+        Assert.Empty(popup.Events);
         s.Step(20);
         Assert.Equal(["opened"], popup.Events);
         Assert.Equal(1f, popup.Owner.Get<UIPanel>()!.Alpha, 3);

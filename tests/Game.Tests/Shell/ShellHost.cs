@@ -24,6 +24,8 @@ public sealed class ShellHost : IDisposable
         Screen.Width = 1280;
         Screen.Height = 720;
         WebConnector.ResetSession();
+        // Tables a test before this one loaded would shadow the texts the tests set.
+        TableManager.ClearData();
         UIContent.Sources.Add(Source);
         GameApp.RegisterScenes(Host.World);
         // The title's own start-up (network check, services) is not what these tests look at.
