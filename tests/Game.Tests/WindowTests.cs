@@ -27,6 +27,14 @@ public class WindowTests
         finally
         {
             File.Delete(path);
+            // The run loaded tables, configuration and a session; the next test starts without them.
+            TableManager.ClearData();
+            WebConnector.ResetSession();
+            Global.Reset();
+            global::Config._dicEnvironmentConfig = new(StringComparer.Ordinal);
+            global::Config._dicConnectConfig = new(StringComparer.Ordinal);
+            global::Config._dicParticialConnectConfig = new(StringComparer.Ordinal);
+            Log.LogEnable(true);
             Prefs.Use(null);
             DataFolders.Override(null);
             ConfigLoader.ServerOrigin = null;
