@@ -96,45 +96,13 @@ public class ProgressData
 /// <summary>
 /// The 8-symbol user code: five base-36 symbols of the account id, one of the creation day and
 /// two of the creation milliseconds, interleaved so neighbouring accounts do not look alike.
+/// The table registry holds the encoder; this is the same one, so a code made on either side
+/// reads back on the other.
 /// </summary>
 public static class UserCode
 {
-    private const string Alphabet = "7KQ2M9XA4HWBN0E6RZ1CJ5TD3PVG8YSLFUIO";
-
-    // Position in the code of id symbols 0..4, the day symbol and the two millisecond symbols.
-    private static readonly int[] IdSlots = { 2, 5, 7, 0, 4 };
-    private const int DaySlot = 3;
-    private static readonly int[] MsSlots = { 1, 6 };
-
-    private const long IdRange = 36L * 36 * 36 * 36 * 36;
-
-    public static string GetUserCode(long userId, DateTime createTime)
-    {
-        var code = new char[Define.USER_CODE_LENGTH];
-        var id = (long)((ulong)userId % IdRange); // longer ids keep their low five symbols
-        for (var i = IdSlots.Length - 1; i >= 0; i--)
-        {
-            code[IdSlots[i]] = Alphabet[(int)(id % 36)];
-            id /= 36;
-        }
-        code[DaySlot] = Alphabet[createTime.Day];
-        var ms = createTime.Millisecond % 100;
-        code[MsSlots[0]] = Alphabet[ms / 10];
-        code[MsSlots[1]] = Alphabet[ms % 10];
-        return new string(code);
-    }
+    public static string GetUserCode(long userId, DateTime createTime) => TableManager.GetUserCode(userId, createTime);
 
     /// <summary>The account id of a code; 0 for anything that is not an 8-symbol code.</summary>
-    public static long GetUserIDFromUserCode(string? code)
-    {
-        if (code is null || code.Length != Define.USER_CODE_LENGTH) return 0;
-        long id = 0;
-        foreach (var slot in IdSlots)
-        {
-            var digit = Alphabet.IndexOf(char.ToUpperInvariant(code[slot]));
-            if (digit < 0) return 0;
-            id = id * 36 + digit;
-        }
-        return id;
-    }
+    public static long GetUserIDFromUserCode(string? code) => TableManager.GetUserIDFromUserCode(code);
 }

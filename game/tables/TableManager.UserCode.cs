@@ -39,9 +39,9 @@ public sealed partial class TableManager
     }
 
     /// <summary>The 8-symbol public code of an account: its id, the day and the milliseconds of its creation, interleaved.</summary>
-    public static string GetUserCode(int userId, DateTime created)
+    public static string GetUserCode(long userId, DateTime created)
     {
-        var id = EncodeDecimal(Math.Max(0, userId), 36);
+        var id = EncodeDecimal(Math.Max(0L, userId), 36);
         id = id.Length >= 5 ? id[..5] : id.PadLeft(5, _decimal36Table[0]);
         var day = EncodeDecimal(created.Day, 36);
         var msText = created.Millisecond.ToString(System.Globalization.CultureInfo.InvariantCulture);

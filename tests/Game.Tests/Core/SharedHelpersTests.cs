@@ -32,6 +32,10 @@ public class SharedHelpersTests
         Assert.Equal(Define.USER_CODE_LENGTH, code.Length);
         Assert.Equal(id, UserCode.GetUserIDFromUserCode(code));
         Assert.Equal(0, UserCode.GetUserIDFromUserCode(code[..7]));
+        // The code the game shows comes from the table registry: both must be one encoder.
+        var created = new DateTime(year, 1, day, 1, 2, 3, ms);
+        Assert.Equal(TableManager.GetUserCode(id, created), code);
+        Assert.Equal(id, TableManager.GetUserIDFromUserCode(code));
     }
 
     [Fact]
