@@ -79,6 +79,9 @@ public sealed partial class LocalServer : IAsyncDisposable
     /// </summary>
     partial void MapConfigRoutes(WebApplication app);
 
+    /// <summary>The content bundles, their manifest and checksum list (server/Bundles).</summary>
+    partial void MapBundleRoutes(WebApplication app);
+
     private void MapRoutes(WebApplication app)
     {
         app.MapGet("/" + PingPath, async ctx =>
@@ -107,6 +110,7 @@ public sealed partial class LocalServer : IAsyncDisposable
         });
         app.MapPost("/api/{call}/", (HttpContext ctx, string call) => HandleCall(ctx, call));
         MapConfigRoutes(app);
+        MapBundleRoutes(app);
     }
 
     private static DateTime GameNow() => DateTime.SpecifyKind(DateTime.UtcNow.AddHours(9), DateTimeKind.Utc);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Engine.Core;
+using Engine.Platform;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -81,6 +82,8 @@ public sealed class WindowHost
         _fonts = new FontCache();
         TextMetrics.Current = _fonts;
         LoadSoftClipShader();
+        var audio = RaylibAudio.TryOpen();
+        if (audio != null) Audio.Output = audio;
         var shots = new List<(int Frame, string Path)>(_options.Screenshots);
         if (_options.ScreenshotPath != null) shots.Add((_options.ScreenshotFrame, _options.ScreenshotPath));
         shots.Sort((a, b) => a.Frame.CompareTo(b.Frame));
@@ -105,6 +108,7 @@ public sealed class WindowHost
                 Execute(_draw);
                 Raylib.EndDrawing();
                 World.EndFrame();
+                audio?.Update();
                 pacer.Wait();
                 foreach (var (f, path) in shots)
                     if (f == frame) Capture(path);
@@ -115,6 +119,12 @@ public sealed class WindowHost
         finally
         {
             World.NotifyQuit();
+            if (audio != null)
+            {
+                Audio.Output = null!;
+                audio.Dispose();
+                Raylib.CloseAudioDevice();
+            }
             _fonts.Dispose();
             if (_hasSoftClip) Raylib.UnloadShader(_softClip);
             foreach (var t in _textures.Values) if (t.HasValue) Raylib.UnloadTexture(t.Value);

@@ -78,10 +78,15 @@ public sealed class UIButton : Component, IUIPressHandler, IUIClickHandler
 
     public void ClearOnClick() => OnClick.Clear();
 
+    /// <summary>Told of every click that reaches a button's handlers (the game plays its click sound from here).</summary>
+    public static event Action<UIButton>? Clicked;
+
     /// <summary>Calls the handlers as a click would (ignored while disabled).</summary>
     public void Click()
     {
         if (!_isEnabled || !IsActiveAndEnabled) return;
+        try { Clicked?.Invoke(this); }
+        catch (Exception e) { EngineLog.Error($"click hook on '{Owner.Path}' failed: {e}"); }
         Run(OnClick.ToArray());
     }
 

@@ -15,6 +15,12 @@ public sealed class ConfigFiles
     /// <summary>The folder the files are read from.</summary>
     public string Folder { get; }
 
+    /// <summary>Files made by other parts of the server instead of read from the folder, by file name.</summary>
+    public Dictionary<string, Func<string>> Generated { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>What answers the other files of the patch folder (the content bundles), or null for none.</summary>
+    public Func<string, IResult?>? OtherPatchFile { get; set; }
+
     /// <summary>Switches for tests, per file name.</summary>
     public ConfigSwitches Switches { get; } = new();
 
@@ -29,7 +35,7 @@ public sealed class ConfigFiles
         app.MapGet("/config/{version}/{file}", (string version, string file, HttpContext http) =>
             VersionedFiles.Contains(file) ? Serve(file, http) : Task.FromResult(Results.NotFound()));
         app.MapGet("/patch/{platform}/{file}", (string platform, string file, HttpContext http) =>
-            PatchFiles.Contains(file) ? Serve(file, http) : Task.FromResult(Results.NotFound()));
+            PatchFiles.Contains(file) ? Serve(file, http) : Task.FromResult(OtherPatchFile?.Invoke(file) ?? Results.NotFound()));
     }
 
     private async Task<IResult> Serve(string file, HttpContext http)
@@ -44,6 +50,7 @@ public sealed class ConfigFiles
         if (plan.Missing) return Results.NotFound();
         if (plan.Malformed) return Results.Text("<Root><Row Name=\"broken\"", "application/xml");
         if (plan.Body != null) return Results.Text(Fill(plan.Body, http.Request), "application/xml");
+        if (Generated.TryGetValue(file, out var make)) return Results.Text(make(), "application/xml");
         // Only the fixed file names above reach here, so the path cannot leave the folder.
         var path = Path.Combine(Folder, file);
         if (!File.Exists(path)) return Results.NotFound();

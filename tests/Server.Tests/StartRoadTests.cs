@@ -54,10 +54,18 @@ public sealed class RoadFixture : IDisposable
 
     public void Until(Func<bool> condition, double seconds = 15, string what = "the condition")
     {
-        if (Host.StepUntilReal(condition, TimeSpan.FromSeconds(seconds))) return;
+        if (Host.StepUntilReal(() => { AgreeToPatch(); return condition(); }, TimeSpan.FromSeconds(seconds))) return;
         string tail;
         lock (Lines) tail = string.Join("\n", Lines.TakeLast(40));
         Assert.Fail($"timed out waiting for {what} (scene {Scene}, asked {SceneDirector.Instance.LastRequested}, loading {Host.World.Scenes.IsLoading}, popups {string.Join(",", PopupManager.Instance.Owner.Children.Select(c => c.Name))}); last lines:\n{tail}");
+    }
+
+    /// <summary>A fresh data folder holds no bundles yet: the player agrees to the download the login asks about.</summary>
+    private void AgreeToPatch()
+    {
+        var pm = PatchManager.Current;
+        if (pm == null || pm.State != PatchManager.PATCH_STATE.GET_PATCH_CHECK) return;
+        Box(LoginScene.PatchQuestion(pm.GetDownLoadSize(), pm.GetDownLoadTime()))?.Press(LoginScene.ButtonYes);
     }
 
     public T? Popup<T>() where T : PopupBase => PopupManager.Instance.GetPopupScript<T>();

@@ -16,6 +16,8 @@ public class TableLoadBench
     public void Setup()
     {
         _host = new HeadlessHost();
+        // No patch server in a benchmark: the sample bundles come straight from their folders.
+        DataContainer.Instance.AddAssetBundleLocalFolders(ResManager.LocalBundleFolder);
         Log._isEnable = false; // the loader's lines would measure the console
         // The figure only counts when every table of the game has its sample document.
         var expected = TableManager.CommonTables.Count + TableManager.MainTables.Count;

@@ -1,39 +1,184 @@
+using System.Collections;
+using Engine.Content;
 using Engine.Core;
 
 /// <summary>
-/// The content-bundle container. This stand-in holds what the login asks of it: the bundle
-/// addresses, the preload (the content folder stands in for downloaded bundles, so every bundle is
-/// at hand at once) and the list of bundles that failed to load; the bundle container completes it.
+/// Where loaded content lives between scenes: the object cache of the resource lookup, the
+/// downloaded images, the list of content bundles the patcher established and the loaded bundles.
+/// Until <see cref="InitAssetBundleURL"/> it is in local mode and serves only bundles registered
+/// with <see cref="AddAssetBundleLocal"/> (developer runs and tests without a patch server).
 /// </summary>
-public sealed class DataContainer
+public sealed class DataContainer : Component
 {
-    public static DataContainer Instance { get; private set; } = new();
+    public delegate void PreLoadDelegate();
 
-    public string BaseUrl { get; private set; } = "";
-    public string PlatformFolder { get; private set; } = "";
-    public string Manifest { get; private set; } = "";
-    public bool UseLocalResources { get; private set; }
+    private static DataContainer? _instance;
+    private World? _world;
 
-    /// <summary>Bundles whose preload failed; the login deletes their cached copies and starts over.</summary>
-    public List<string> FailedBundles { get; } = new();
+    private readonly Dictionary<string, object> _objects = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ContentBundle?> _loaded = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ContentBundle> _local = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AssetBundleData> _bundleList = new(StringComparer.Ordinal);
+    private readonly List<string> _bundleOrder = new();
+    private bool _localMode = true;
+    private string _baseURL = "";
+    private string _platform = "";
+    private string _manifest = "";
+    private PreLoadDelegate? _preloadCallback;
 
-    /// <summary>Forgets the bundle list (a new start at the title).</summary>
-    public static void ClearAssetBundleDataList()
+    /// <summary>Bundles whose preload failed; the login scene reads and clears them.</summary>
+    public static readonly List<string> _failedBundles = new();
+
+    /// <summary>The failed bundles of the last preload (the same list as <see cref="_failedBundles"/>).</summary>
+    public List<string> FailedBundles => _failedBundles;
+
+    /// <summary>Forgets every cached version of a bundle, so the next patch downloads it again.</summary>
+    public void DeleteCachedVersions(string name)
     {
-        Instance = new DataContainer();
+        ClearData(name);
+        Cache.ClearCachedVersions(name);
+        Log.Normal($"DataContainer: cached copies of {name} deleted");
     }
 
-    public void InitAssetBundleURL(string baseUrl, string platformFolder, string manifest, bool localResources)
+    /// <summary>The versioned bundle cache the container and the patcher use.</summary>
+    public BundleCache Cache { get; set; } = BundleCache.Default;
+
+    public static DataContainer Instance
     {
-        BaseUrl = baseUrl;
-        PlatformFolder = platformFolder;
-        Manifest = manifest;
-        UseLocalResources = localResources;
+        get
+        {
+            if (_instance != null && _instance.IsAlive && ReferenceEquals(_instance._world, World.Current)) return _instance;
+            var obj = new SceneObject(nameof(DataContainer));
+            SceneObject.KeepAcrossScenes(obj);
+            _instance = obj.Add<DataContainer>();
+            _instance._world = World.Current;
+            return _instance;
+        }
     }
 
-    /// <summary>Loads every bundle into memory, then calls back on the main thread.</summary>
-    public void PreLoadAssetBundleStart(Action done) => World.Current.MainThread.Post(done);
+    // ---- addresses ------------------------------------------------------------------------------
 
-    /// <summary>Deletes every cached version of a bundle, so the next start downloads it again.</summary>
-    public void DeleteCachedVersions(string bundle) => Log.Normal($"DataContainer: cached copies of {bundle} deleted");
+    /// <summary>Stores the patch addresses and ends the local mode (the local-resource flag is not used).</summary>
+    public void InitAssetBundleURL(string baseURL, string targetPlatform, string manifest, bool isLocalResource)
+    {
+        _baseURL = baseURL ?? "";
+        _platform = targetPlatform ?? "";
+        _manifest = manifest ?? "";
+        _localMode = false;
+    }
+
+    public string MakeAssetBundleURL(string name) => _baseURL + _platform + name;
+    public string MakeAssetBundleManifestURL() => _baseURL + _platform + _manifest;
+    public string GetAssetBundleManifest() => _manifest;
+    public bool IsLocalResource() => _localMode;
+
+    // ---- the bundle list ------------------------------------------------------------------------
+
+    public void AddAssetBundleData(string name, string hash, uint crc)
+    {
+        if (!_bundleList.ContainsKey(name)) _bundleOrder.Add(name);
+        _bundleList[name] = new AssetBundleData { _assetbundleName = name, _hash = hash, _crc = crc };
+    }
+
+    /// <summary>The bundles of the current content version, in manifest order.</summary>
+    public List<AssetBundleData> GetAssetBundleDataList() => _bundleOrder.Select(n => _bundleList[n]).ToList();
+
+    public void ClearAssetBundleDataList()
+    {
+        ClearData();
+        _bundleList.Clear();
+        _bundleOrder.Clear();
+    }
+
+    // ---- object cache and loaded bundles --------------------------------------------------------
+
+    public object? GetData(string key) => _objects.TryGetValue(key, out var o) ? o : null;
+
+    /// <summary>Stores an object under a key; the first object stored under a key stays.</summary>
+    public void AddData(string key, object obj) => _objects.TryAdd(key, obj);
+
+    /// <summary>Empties the object cache and unloads every loaded bundle.</summary>
+    public void ClearData()
+    {
+        _objects.Clear();
+        foreach (var b in _loaded.Values) b?.Unload();
+        _loaded.Clear();
+    }
+
+    /// <summary>Unloads one bundle and forgets it; the object cache keeps its entries.</summary>
+    public void ClearData(string name)
+    {
+        if (_loaded.Remove(name, out var b)) b?.Unload();
+    }
+
+    /// <summary>Registers a bundle for the local mode unless the name is taken.</summary>
+    public void AddAssetBundleLocal(string name, ContentBundle bundle) => _local.TryAdd(name, bundle);
+
+    /// <summary>Registers every sub-folder of a folder as the local bundle of its name ("XmlConvert" → xmlconvert.zip).</summary>
+    public void AddAssetBundleLocalFolders(string folder)
+    {
+        if (!Directory.Exists(folder)) return;
+        foreach (var dir in Directory.GetDirectories(folder).Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileName(dir).ToLowerInvariant() + ".zip";
+            AddAssetBundleLocal(name, ContentBundle.FromFolder(name, dir));
+        }
+    }
+
+    /// <summary>
+    /// The bundle of that name: in local mode a local bundle; otherwise none for a name not in the
+    /// list, the loaded entry (even a remembered none), or what the cache holds of the listed
+    /// version, fetched at once without a transfer and remembered.
+    /// </summary>
+    public ContentBundle? GetAssetBundle(string name)
+    {
+        if (_localMode) return _local.TryGetValue(name, out var local) ? local : null;
+        if (!_bundleList.TryGetValue(name, out var data)) return null;
+        if (_loaded.TryGetValue(name, out var loaded)) return loaded;
+        ContentBundle? bundle = null;
+        try { bundle = Cache.Load(name, data._hash); }
+        catch (ArgumentException e) { Log.Error($"DataContainer: {e.Message}"); }
+        _loaded[name] = bundle;
+        return bundle;
+    }
+
+    // ---- preload --------------------------------------------------------------------------------
+
+    public void PreLoadAssetBundleStart(PreLoadDelegate? callback)
+    {
+        _preloadCallback = callback;
+        _failedBundles.Clear();
+        StartRoutine(PreLoad());
+    }
+
+    private IEnumerator PreLoad()
+    {
+        foreach (var data in GetAssetBundleDataList())
+        {
+            var name = data._assetbundleName;
+            var request = BundleRequest.Create(MakeAssetBundleURL(name), name, data._hash, Cache);
+            if (request == null)
+            {
+                Log.Error($"DataContainer: bundle '{name}' with hash '{data._hash}' cannot be requested");
+                if (!_failedBundles.Contains(name)) _failedBundles.Add(name);
+                continue;
+            }
+            yield return request;
+            if (request.Error == null && request.Bundle != null)
+            {
+                if (_loaded.TryGetValue(name, out var old) && old != null && !ReferenceEquals(old, request.Bundle)) old.Unload();
+                _loaded[name] = request.Bundle;
+            }
+            else
+            {
+                Log.Error($"DataContainer: preload of {name} failed: {request.Error}");
+                if (!_failedBundles.Contains(name)) _failedBundles.Add(name);
+            }
+            request.Dispose();
+        }
+        var cb = _preloadCallback;
+        _preloadCallback = null;
+        cb?.Invoke();
+        yield return WaitForEndOfFrame.Instance;
+    }
 }

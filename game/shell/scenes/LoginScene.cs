@@ -82,7 +82,7 @@ public class LoginScene : SceneBase
     public override void EnterScene()
     {
         EnterSceneStart();
-        SoundManager.Instance.PlayBGM("BGM___Title_BGM");
+        SoundManager.Instance.PlayBGM(Sound.BGM___Title_BGM);
         if (_login == null) return;
         SceneDirector.BuildButtonMessage(_login, Message);
         _loginState = _login.Find("State/Label")?.Get<UILabel>();

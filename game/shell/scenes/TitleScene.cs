@@ -35,7 +35,7 @@ public sealed class TitleScene : SceneBase
         Trace("InitScene 3");
         TableManager.ClearData();
         Trace("InitScene 4");
-        DataContainer.ClearAssetBundleDataList();
+        DataContainer.Instance.ClearAssetBundleDataList();
         Trace("InitScene 5");
         AutoRequest.CleanUp(false);
         Trace("InitScene 6");

@@ -28,6 +28,8 @@ public sealed class ContentLookupTests : IDisposable
         Put("Bundles/XmlConvert/sub/Stage.xml", "bundle sub");
         Put("Resources/XmlConvert/Item.xml", "shadowed");
         ResManager.ContentRoot = _root;
+        using var host = new Engine.Hosts.HeadlessHost();
+        DataContainer.Instance.AddAssetBundleLocalFolders(ResManager.LocalBundleFolder);
 
         Assert.Equal(["a", "b"], ResManager.Get<TextAsset>("Popup/").Select(a => a.name));
         Assert.Equal(["excluded"], ResManager.Get<TextAsset>("Xml/").Select(a => a.text));

@@ -14,6 +14,8 @@ public sealed class TableWorld : IDisposable
         Host = new HeadlessHost(utcNow);
         TableManager.ClearData();
         ResManager.ResetContentRoot();
+        // No patch server here: the sample bundles are registered straight from their folders.
+        DataContainer.Instance.AddAssetBundleLocalFolders(ResManager.LocalBundleFolder);
         Option.SetLanguage(SupportLanguage.Language.English);
         Log._isEnable = true;
         _previousSink = EngineLog.SetSink((level, line) => { lock (Lines) Lines.Add((level, line)); });

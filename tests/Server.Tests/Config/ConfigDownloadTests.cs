@@ -109,7 +109,7 @@ public sealed class ConfigDownloadTests : IDisposable
         Assert.Equal(1, _files.Switches.Requests("ConnectConfig.xml")); // not retried
         Assert.Equal($"{ConfigLoader.ServerOrigin}/patch/", LoginScene.GetPatchBaseDownLoadURL());
         Assert.Equal("0", global::Config.GetConnectConfig("HTTPS"));
-        Assert.Equal("0", global::Config._dicAssetCRCConfig[0]["xmlconvert.zip"]);
+        Assert.Equal(_net.Server.BundleFiles.Bundles["xmlconvert.zip"].Crc.ToString(), global::Config._dicAssetCRCConfig[1]["xmlconvert.zip"]);
         Assert.Equal(1, _files.Switches.Requests("Connect.xml"));
     }
 

@@ -32,3 +32,11 @@ public sealed class SkeletonAssetRef
     public float _scale;
     public float _uiScale;
 }
+
+/// <summary>One content bundle of the current content version: its name, 128-bit hash (32 hex digits) and CRC-32.</summary>
+public sealed class AssetBundleData
+{
+    public string _assetbundleName = "";
+    public string _hash = "";
+    public uint _crc;
+}

@@ -1,0 +1,121 @@
+using Engine.Content;
+using Engine.Hosts;
+
+namespace Game.Tests.Shell;
+
+public sealed class ResourceLookupTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), $"palmora-lookup-{Guid.NewGuid():N}");
+    private readonly HeadlessHost _host = new();
+
+    public ResourceLookupTests()
+    {
+        Put("Resources/Popup/A.txt", "built-in A");
+        Put("Resources/ExcludeResource/Popup/A.txt", "excluded A");
+        Put("Resources/Popup/B.txt", "built-in B");
+        Put("Resources/ExcludeResource/Popup/B.txt", "excluded B");
+        Put("Resources/Popup/C.txt", "built-in C");
+        Put("Resources/Config.txt", "no folder");
+        Put("Resources/config/Config.txt", "in a bundle-named folder");
+        ResManager.ContentRoot = _root;
+        var popup = ContentBundle.Build([new("A.txt", "bundle A"u8.ToArray()), new("D.txt", "bundle D"u8.ToArray())]);
+        DataContainer.Instance.AddAssetBundleLocal("popup.zip", ContentBundle.Open("popup.zip", popup));
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        ResManager.ResetContentRoot();
+        if (Directory.Exists(_root)) Directory.Delete(_root, true);
+    }
+
+    private void Put(string relative, string text)
+    {
+        var path = Path.Combine(_root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    private static string? Text(string path, string name) => ResManager.GetText(path, name)?.text;
+
+    [Fact]
+    public void The_bundle_comes_before_the_excluded_and_the_built_in_resources()
+    {
+        Assert.Equal("bundle A", Text("Popup/", "A"));
+        Assert.Equal("excluded B", Text("Popup/", "B"));
+        Assert.Equal("built-in C", Text("Popup/", "C"));
+        Assert.Equal("bundle D", Text("Popup/", "D"));
+        Assert.Null(Text("Popup/", "E"));
+        // A path without a folder has no bundle and reads the built-in resource straight away.
+        Assert.Equal("no folder", Text("", "Config"));
+    }
+
+    [Fact]
+    public void The_object_cache_comes_first_and_keeps_a_hit_after_its_bundle_is_gone()
+    {
+        var mine = new TextAsset("A", "cached");
+        DataContainer.Instance.AddData("Popup/C", mine);
+        Assert.Same(mine, ResManager.GetText("Popup/", "C"));
+
+        var first = ResManager.GetText("Popup/", "D");
+        Assert.Equal("bundle D", first!.text);
+        ResManager.Instance.ClearAssetBundle("Popup/");
+        Assert.Same(first, ResManager.GetText("Popup/", "D"));
+        // Emptying the whole container forgets it: the next lookup reads the bundle again.
+        DataContainer.Instance.ClearData();
+        var again = ResManager.GetText("Popup/", "D");
+        Assert.NotSame(first, again);
+        Assert.Equal("bundle D", again!.text);
+    }
+
+    [Fact]
+    public void A_miss_is_looked_up_again_next_time()
+    {
+        Assert.Null(Text("Popup/", "Late"));
+        Put("Resources/Popup/Late.txt", "arrived");
+        Assert.Equal("arrived", Text("Popup/", "Late"));
+    }
+
+    [Fact]
+    public void After_patching_only_listed_bundles_are_found_and_before_it_only_local_ones()
+    {
+        var c = DataContainer.Instance;
+        Assert.True(c.IsLocalResource());
+        Assert.NotNull(c.GetAssetBundle("popup.zip"));
+        c.InitAssetBundleURL("http://127.0.0.1:1/patch/", "aos/", "manifest.xml", false);
+        c.Cache = new BundleCache(Path.Combine(_root, "cache"));
+        Assert.Null(c.GetAssetBundle("popup.zip"));
+        Assert.Equal("excluded A", Text("Popup/", "A"));
+        Assert.Equal("http://127.0.0.1:1/patch/aos/popup.zip", c.MakeAssetBundleURL("popup.zip"));
+        Assert.Equal("http://127.0.0.1:1/patch/aos/manifest.xml", c.MakeAssetBundleManifestURL());
+    }
+
+    [Fact]
+    public void A_folder_lists_what_its_bundle_holds_else_the_built_in_assets()
+    {
+        Assert.Equal(["A", "D"], ResManager.Get<TextAsset>("Popup/").Select(a => a.name));
+        Assert.Equal(["Config"], ResManager.Get<TextAsset>("config/").Select(a => a.name));
+        Assert.Equal("popup.zip", ResManager.BundleNameOf("Popup/Sub/"));
+        Assert.Equal("font.zip", ResManager.BundleNameOf("Font/"));
+        Assert.Null(ResManager.BundleNameOf(""));
+    }
+
+    [Fact]
+    public void Unused_assets_unload_ten_seconds_after_a_request_unless_cancelled()
+    {
+        var m = ResManager.Instance;
+        ResManager.UnloadUnusedAssets();
+        Assert.Equal(10f, m.UnloadTimer);
+        _host.Step(300, 1f / 60f); // 5 s
+        m.CancelUnloadUnusedAssets();
+        Assert.Equal(0f, m.UnloadTimer);
+        ResManager.UnloadUnusedAssets();
+        _host.Step(601, 1f / 60f);
+        Assert.Equal(0f, m.UnloadTimer);
+        var cleared = false;
+        ResManager.ClearResource(() => cleared = true);
+        _host.Step(2);
+        Assert.True(cleared);
+        Assert.False(m.IsUnloading);
+    }
+}
