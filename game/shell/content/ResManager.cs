@@ -89,6 +89,8 @@ public sealed class ResManager : Component
     {
         path ??= "";
         var key = path + name;
+        // Before the game's world runs (the start-up reads "Config") there are no bundles yet, only built-in files.
+        if (!World.HasCurrent) return FromBuiltIn("ExcludeResource/" + path, name) ?? FromBuiltIn(path, name);
         var container = DataContainer.Instance;
         var cached = container.GetData(key);
         if (cached != null) return cached;
