@@ -93,10 +93,11 @@ public static class GameApp
     /// </summary>
     public static bool ConfigNamesOwnServer()
     {
-        var resource = ResManager.GetText("", ConfigLoader.ResourceName);
-        if (resource == null) return false;
+        // Asked before any world runs, so it reads the built-in resource's file itself.
+        var file = Path.Combine(ResManager.ContentRoot, "Resources", ConfigLoader.ResourceName + ".xml");
+        if (!File.Exists(file)) return false;
         var name = ConfigLoader.GetConfigString();
-        foreach (var row in TableBase.RowsOf(TableXml.Parse(resource.text, ConfigLoader.ResourceName), ConfigLoader.ResourceName))
+        foreach (var row in TableBase.RowsOf(TableXml.Parse(File.ReadAllText(file), ConfigLoader.ResourceName), ConfigLoader.ResourceName))
         {
             if (row.Name != "Config" || UtilXml.GetAttrVal_S(row, "ConfigName") != name) continue;
             var url = UtilXml.GetAttrVal_S(row, "ConfigURL");
