@@ -65,9 +65,16 @@ public sealed class ServerSettings
     private static void WritePrivate(string file, string text)
     {
         var tmp = file + ".tmp";
-        File.WriteAllText(tmp, text);
-        // The key is a secret: only the owner reads the file.
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        // The key is a secret: it goes only into a new file that is the owner's alone from its
+        // first byte, never into a temporary file left from before (someone may hold that open).
+        File.Delete(tmp);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var fs = new FileStream(tmp, options))
+        {
+            fs.Write(System.Text.Encoding.UTF8.GetBytes(text));
+            fs.Flush(flushToDisk: true);
+        }
         File.Move(tmp, file, overwrite: true);
     }
 }

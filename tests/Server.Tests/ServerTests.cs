@@ -236,4 +236,22 @@ public sealed class ServerTests : IAsyncLifetime
         File.WriteAllText(file, "{ broken");
         Assert.Throws<InvalidDataException>(() => ServerSettings.LoadOrCreate(file));
     }
+
+    [Fact]
+    public void The_key_never_goes_into_a_temporary_file_left_from_before()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var file = Path.Combine(_folder, "cfg3", "settings.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        var tmp = file + ".tmp";
+        File.WriteAllText(tmp, "left over");
+        File.SetUnixFileMode(tmp, (UnixFileMode)0b110_110_110);
+        // Someone who opened the leftover file before the first run must not read the key through it.
+        using var held = new FileStream(tmp, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var made = ServerSettings.LoadOrCreate(file);
+        using var reader = new StreamReader(held);
+        Assert.DoesNotContain(made.AesKey, reader.ReadToEnd());
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        Assert.Equal(made.AesKey, ServerSettings.LoadOrCreate(file).AesKey);
+    }
 }
