@@ -271,17 +271,19 @@ public static class Option
 }
 
 /// <summary>
-/// The sound volumes an account change carries over. The sound manager keeps them once it is
-/// in; until then they are the stored volume options.
+/// The sound volumes an account change carries over: the sound manager's current ones, given back
+/// to it and saved after the wipe.
 /// </summary>
 public static class SoundVolumes
 {
-    public static float BGM => Option.GetOption(Option.OptionType.BGMVolume, 1f);
-    public static float SE => Option.GetOption(Option.OptionType.SEVolume, 1f);
+    public static float BGM => SoundManager.Instance.GetBGMVolume();
+    public static float SE => SoundManager.Instance.GetSEVolume();
 
     public static void Restore(float bgm, float se)
     {
-        Option.SetOption(Option.OptionType.BGMVolume, bgm);
-        Option.SetOption(Option.OptionType.SEVolume, se);
+        var m = SoundManager.Instance;
+        m.SetBGMVolume(bgm);
+        m.SetSEVolume(se);
+        m.SaveVolum();
     }
 }

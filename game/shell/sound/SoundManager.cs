@@ -62,14 +62,9 @@ public sealed class SoundManager : Component
         }
     }
 
-    // The volumes are float options under "Option_" + the member name.
-    private static float ReadVolume(Option.OptionType option) => Math.Clamp(Prefs.GetFloat("Option_" + option, 1f), 0f, 1f);
+    private static float ReadVolume(Option.OptionType option) => Math.Clamp(Option.GetOption(option, 1f), 0f, 1f);
 
-    private static void WriteVolume(Option.OptionType option, float value)
-    {
-        Prefs.SetFloat("Option_" + option, value);
-        Prefs.Save();
-    }
+    private static void WriteVolume(Option.OptionType option, float value) => Option.SetOption(option, value);
 
     // ---- loading --------------------------------------------------------------------------------
 

@@ -67,8 +67,10 @@ public class OptionTests
     {
         TestPrefs.Fresh();
         Option.ChangeAccount("first");
-        Option.SetOption(Option.OptionType.BGMVolume, 0.3f);
-        Option.SetOption(Option.OptionType.SEVolume, 0.6f);
+        // Volumes change through the sound manager (the options popup), which keeps and saves them.
+        SoundManager.Instance.SetBGMVolume(0.3f);
+        SoundManager.Instance.SetSEVolume(0.6f);
+        SoundManager.Instance.SaveVolum();
         Option.SetOption(Option.OptionType.Original_Screen_Width, 2340);
         Option.SetOption(Option.OptionType.Original_Screen_Height, 1080);
         Option.SetOption(Option.OptionType.LowQuality, 1);
