@@ -69,6 +69,7 @@ public sealed class MsgBox : Component
         }
         var bgRoot = box.FindDeep("BGRoot")?.Get<UIPanel>();
         if (bgRoot != null) bgRoot.Depth = depth - 1;
+        SoundManager.UpdateButtonSound(box);
 
         _callbacks.TryAdd(box, callback);
         _msgList.Add(box);
@@ -142,6 +143,7 @@ public sealed class MsgBox : Component
         if (box is null) return;
         _callbacks.Remove(box);
         _msgList.Remove(box);
+        SoundManager.Instance.PlaySE(Sound.SE___UI_PopupClose);
         if (box.IsDestroying) return;
         var parent = box.Parent;
         SceneObject.Destroy(parent != null && !ReferenceEquals(parent, Owner) ? parent : box);
@@ -212,6 +214,7 @@ public sealed class MsgBoxBase : Component
         yield return new WaitForEndOfFrame();
         Owner.LocalPosition = Vector3.Zero;
         Owner.GetOrAdd<PopupClipPlayer>().Play(clipName, null);
+        SoundManager.Instance.PlaySE(Sound.SE___UI_PopupOpen);
     }
 
     /// <summary>Presses a button of the box as a touch would ("Yes" by default).</summary>

@@ -39,15 +39,16 @@ public class PopupBase : Component
     public void OpenAnimation(string clipName, bool playSound = false)
     {
         Owner.LocalPosition = new Vector3(0, 5000, 0);
-        StartRoutine(PlayOpen(clipName));
+        StartRoutine(PlayOpen(clipName, playSound));
     }
 
-    private IEnumerator PlayOpen(string clipName)
+    private IEnumerator PlayOpen(string clipName, bool playSound)
     {
         yield return new WaitForEndOfFrame();
         Owner.LocalPosition = Vector3.Zero;
         var obj = Owner;
         Owner.GetOrAdd<PopupClipPlayer>().Play(clipName, () => OpenAnimationAnd(obj));
+        if (playSound) SoundManager.Instance.PlaySE(Sound.SE___UI_PopupOpen);
     }
 
     public void OpenAnimationAnd(SceneObject popup)

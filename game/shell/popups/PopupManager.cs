@@ -166,6 +166,9 @@ public sealed class PopupManager : Component
         var rootPanel = obj.Get<UIPanel>();
         foreach (var panel in obj.GetAllInChildren<UIPanel>(includeInactive: true))
             if (!ReferenceEquals(panel, rootPanel)) panel.Depth += depth;
+        SoundManager.UpdateButtonSound(obj);
+        var seVolume = SoundManager.Instance.GetSEVolume();
+        foreach (var source in obj.GetAllInChildren<Engine.Platform.AudioSource>(includeInactive: true)) source.Volume = seVolume;
     }
 
     private SceneObject Instantiate(string name, SceneObject parent)
@@ -245,6 +248,7 @@ public sealed class PopupManager : Component
             _popupList.Remove(name);
             _popupScript.Remove(name);
         }
+        if (!isEffect) SoundManager.Instance.PlaySE(Sound.SE___UI_PopupClose);
     }
 
     private void CloseAnimationEnd(SceneObject popup)

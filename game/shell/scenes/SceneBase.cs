@@ -75,6 +75,12 @@ public class SceneBase : Component
 
     public void UpdateLetterBox() => _letterBox?.UpdateLetterBox();
 
+    /// <summary>The click volume of every button of the scene, hidden ones too (the options change it).</summary>
+    public void UpdateAllButtonSoundVolume(float volume)
+    {
+        foreach (var p in _root.GetAllInChildren<UIPlaySound>(includeInactive: true)) p.Volume = volume;
+    }
+
     public void UpdateTeamLevel() => _attachTopUI?.UpdateTeamLevel();
     public void UpdateCurrency() => _attachTopUI?.UpdateCurrency();
     public void UpdateNew() => _attachTopUI?.UpdateNew();

@@ -401,6 +401,7 @@ public sealed class SceneDirector : Component, IDrawSource
             button.AddOnClick(handler);
             button.AddOnClick(ButtonMsg);
         }
+        SoundManager.UpdateButtonSound(root);
     }
 
     /// <summary>The director's own hook on every bound button.</summary>

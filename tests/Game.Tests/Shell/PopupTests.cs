@@ -104,6 +104,10 @@ public class PopupTests
         s.Step(2);
         Assert.Contains("items", a.Events);
         Assert.Contains("items", c.Events);
+        // Every button clicks audibly, at the effect volume the scene sets.
+        Assert.NotNull(a.Owner.Find("Back")!.Get<UIPlaySound>());
+        SceneDirector.GetCurScene()!.UpdateAllButtonSoundVolume(0.4f);
+        Assert.Equal(0.4f, a.Owner.Find("Back")!.Get<UIPlaySound>()!.Volume);
         a.Owner.Find("Close")!.Get<UIButton>()!.Click();
         Assert.Contains("press Close", a.Events);
         Assert.False(pm.IsOpenPopup<PopupTestA>());
