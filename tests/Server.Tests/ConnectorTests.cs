@@ -180,6 +180,29 @@ public class ConnectorTests
     }
 
     [Fact]
+    public void A_ping_the_server_never_answers_ends_in_the_retry_box_and_the_retry_sends_the_call()
+    {
+        var old = CheckNet.PingTimeOutSeconds;
+        try
+        {
+            using var f = new NetFixture();
+            f.SignIn();
+            CheckNet.PingTimeOutSeconds = 0.5f;
+            f.Server.Switches.Set("Probe", new TestSwitches.Fault { Result = WWWData.STATE.STATE_SUCCESS });
+            f.Server.Switches.Set(LocalServer.PingPath, new TestSwitches.Fault { DelayMs = 60_000, Times = 1 });
+            f.PassGuard();
+            var call = WebConnector.Instance.Add<WWWProbe>();
+            call.Req();
+            f.Until(() => f.Boxes.Any(), seconds: 5);
+            Assert.Equal(0, f.Server.Switches.Count("Probe"));
+            f.Boxes.Single().Press();
+            f.Until(() => call.Applied == 1 && WebConnector.GetClearState(), seconds: 5);
+            Assert.Empty(f.Boxes);
+        }
+        finally { CheckNet.PingTimeOutSeconds = old; }
+    }
+
+    [Fact]
     public void The_ping_monitor_lets_calls_skip_the_check_while_recent_pings_were_good()
     {
         using var f = new NetFixture();

@@ -12,6 +12,12 @@ public sealed class CheckNet : Component
     public delegate void CallBack(bool result, CheckNetObj chain);
     public delegate void AvailableCallBack(bool result);
 
+    /// <summary>
+    /// Seconds a ping may take before it counts as failed. Without a limit a server that takes the
+    /// connection but never answers would hold the check, and every call queued behind it, forever.
+    /// </summary>
+    public static float PingTimeOutSeconds = 7f;
+
     public string _pingAddress = "";
     public bool _bIndicator;
     public bool _bMsgBox;
@@ -131,7 +137,7 @@ public sealed class CheckNetObj : Component
     private IEnumerator Ping(bool first)
     {
         if (!first) yield return new WaitForSecondsRealtime(1f);
-        var req = NetTransport.Get(_addr);
+        var req = NetTransport.Get(_addr, CheckNet.PingTimeOutSeconds);
         yield return req;
         var ok = req.Result == NetResult.Success;
         if (ok) Log.Normal($"{Util.gettimestamp()} {_addr} ");
@@ -225,7 +231,8 @@ public sealed class pingChecker : Component
     private IEnumerator Ping()
     {
         var watch = Stopwatch.StartNew();
-        var req = NetTransport.Get(_addr);
+        // A ping that takes _activeSeconds fails anyway; ending it then keeps stalled pings from piling up.
+        var req = NetTransport.Get(_addr, _activeSeconds > 0 ? _activeSeconds : CheckNet.PingTimeOutSeconds);
         yield return req;
         var seconds = watch.Elapsed.TotalSeconds;
         bool ok;
