@@ -46,8 +46,7 @@ public sealed class DownLoadTexture : Component
         {
             if (_instance != null && _instance.IsAlive && !_instance.Owner.IsDestroying && ReferenceEquals(_instance._world, World.Current))
                 return _instance;
-            var root = World.Current.Find("Root") ?? new SceneObject("Root");
-            var d = new SceneObject(ObjectName, root).Add<DownLoadTexture>();
+            var d = new SceneObject(ObjectName, SceneRoot.Get()).Add<DownLoadTexture>();
             d._defaultImage = ResManager.GetTexture2D("Common/", "default_friend");
             d._removeTerm = ReadTerm();
             d._world = World.Current;

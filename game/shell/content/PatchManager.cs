@@ -66,7 +66,7 @@ public sealed class PatchManager : Component
         {
             if (_instance != null && _instance.IsAlive && !_instance.Owner.IsDestroying && ReferenceEquals(_instance._world, World.Current))
                 return _instance;
-            var obj = new SceneObject(nameof(PatchManager)) { Layer = UILayer };
+            var obj = new SceneObject(nameof(PatchManager), SceneRoot.Get()) { Layer = UILayer };
             _instance = obj.Add<PatchManager>();
             _instance._world = World.Current;
             return _instance;
@@ -330,6 +330,8 @@ public sealed class PatchManager : Component
             // Only the cached copy matters here; the preload loads it again.
             request.Bundle?.Unload();
             request.Dispose();
+            // A finished bundle is counted once: in the count, no longer as the current request.
+            _currentRequest = null;
             _currentCount++;
             Log.Normal($"Download Complete - {data._assetbundleName} {url} {_currentCount}/{total}");
             yield return WaitForEndOfFrame.Instance;
@@ -368,7 +370,7 @@ public sealed class PatchManager : Component
     {
         if (_state != PATCH_STATE.UPDATE_PATCH || _progressUI == null || _downloadList.Count == 0) return;
         var current = _currentRequest == null ? 0 : _currentRequest.IsDone ? 100 : (int)(_currentRequest.Progress * 100);
-        var fraction = (_currentCount * 100 + current) / (float)(_downloadList.Count * 100);
+        var fraction = Math.Min(1f, (_currentCount * 100 + current) / (float)(_downloadList.Count * 100));
         ProgressFraction = fraction;
         var format = TableManager.CommonString(100021);
         try { ProgressText = string.Format(CultureInfo.InvariantCulture, format, fraction * 100); }

@@ -12,6 +12,7 @@ public sealed class PatchTests : IDisposable
     private readonly string _cacheRoot;
     private readonly BundleFiles _files;
     private readonly List<PatchManager.PATCH_STATE> _states = new();
+    private readonly List<bool> _bars = new();
 
     public PatchTests()
     {
@@ -74,6 +75,7 @@ public sealed class PatchTests : IDisposable
         pm.CheckPatchInfo(s =>
         {
             _states.Add(s);
+            if (s == UPDATE_PATCH) _bars.Add(pm.Owner.Find("PatchState/Slider")?.Get<Engine.UI.UISlider>() != null);
             if (s == GET_PATCH_CHECK && pm.CheckExistPatch()) pm.UpdatePatch();
             if (s == END || s >= ERROR_PATCHINFO) over = true;
         });
@@ -97,6 +99,11 @@ public sealed class PatchTests : IDisposable
         Assert.Equal([NONE, GET_PATCH_CHECK, UPDATE_PATCH, END], _states);
         Assert.Equal(_files.Bundles.Values.Sum(b => (long)b.Bytes.Length), pm.GetDownLoadSize());
         Assert.Equal(3, pm.GetPatchCount());
+        // The progress bar of the login was shown while downloading and is gone at the end.
+        Assert.Equal([true], _bars);
+        _net.Host.Step();
+        Assert.Null(pm.Owner.Find("PatchState"));
+        Assert.Equal(1f, pm.ProgressFraction, 2);
         foreach (var n in Names)
         {
             Assert.Equal(1, Gets(n));
