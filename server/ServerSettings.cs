@@ -39,14 +39,33 @@ public sealed class ServerSettings
                 DatabasePath = Path.Combine(folder, "accounts.db"),
                 AesKey = CodecSettings.CreateRandomKey(),
             };
-            WritePrivate(file, JsonSerializer.Serialize(made, Json));
-            return made;
+            // Two games started at once may both find no file: the first one written wins and the
+            // other reads it, so every server and game on the machine share one key.
+            if (WritePrivate(file, JsonSerializer.Serialize(made, Json))) return made;
         }
-        ServerSettings? s;
-        try { s = JsonSerializer.Deserialize<ServerSettings>(File.ReadAllText(file), Json); }
-        catch (JsonException e)
+        ServerSettings? s = null;
+        for (var attempt = 0; ; attempt++)
         {
-            throw new InvalidDataException($"server settings '{file}' cannot be read: {e.Message}", e);
+            try
+            {
+                s = JsonSerializer.Deserialize<ServerSettings>(File.ReadAllText(file), Json);
+                break;
+            }
+            catch (JsonException e)
+            {
+                // A file another server is writing this moment reads as cut short; wait for it a little.
+                if (attempt < 10 && DateTime.UtcNow - File.GetLastWriteTimeUtc(file) < TimeSpan.FromSeconds(2))
+                {
+                    Thread.Sleep(50);
+                    continue;
+                }
+                throw new InvalidDataException($"server settings '{file}' cannot be read: {e.Message}", e);
+            }
+            catch (IOException) when (attempt < 10)
+            {
+                // Held open by the server writing it (Windows).
+                Thread.Sleep(50);
+            }
         }
         if (s is null) throw new InvalidDataException($"server settings '{file}' are empty");
         if (string.IsNullOrEmpty(s.DatabasePath)) s.DatabasePath = Path.Combine(folder, "accounts.db");
@@ -62,19 +81,25 @@ public sealed class ServerSettings
         if (string.IsNullOrWhiteSpace(DatabasePath)) throw new InvalidDataException($"{where}: no database file is set");
     }
 
-    private static void WritePrivate(string file, string text)
+    /// <summary>Writes a new settings file; false when another process made it first.</summary>
+    private static bool WritePrivate(string file, string text)
     {
-        var tmp = file + ".tmp";
-        // The key is a secret: it goes only into a new file that is the owner's alone from its
-        // first byte, never into a temporary file left from before (someone may hold that open).
-        File.Delete(tmp);
+        // Made with "create new", so of two servers starting at once exactly one writes it; and
+        // private from the moment it exists, as the key is a secret.
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var fs = new FileStream(tmp, options))
+        try
         {
-            fs.Write(System.Text.Encoding.UTF8.GetBytes(text));
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(file, options))
+            {
+                fs.Write(System.Text.Encoding.UTF8.GetBytes(text));
+                fs.Flush(flushToDisk: true);
+            }
+            return true;
         }
-        File.Move(tmp, file, overwrite: true);
+        catch (IOException) when (File.Exists(file))
+        {
+            return false;
+        }
     }
 }

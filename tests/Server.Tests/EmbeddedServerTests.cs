@@ -49,6 +49,16 @@ public class EmbeddedServerTests : IDisposable
         if (File.Exists(cmdline)) Assert.DoesNotContain(key, File.ReadAllText(cmdline));
     }
 
+    [Fact]
+    public void Servers_that_make_the_settings_at_the_same_time_end_with_one_key()
+    {
+        var keys = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.For(0, 8, _ => keys.Add(ServerSettings.LoadOrCreate(Settings).AesKey));
+        Assert.Single(keys.Distinct());
+        Assert.Equal(keys.First(), LocalServerSettings.ReadKey(Settings));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(Settings)!, "*.tmp"));
+    }
+
     [Theory]
     [InlineData("{", "cannot be read")]
     [InlineData("{\"Port\": 0}", "no message key")]
