@@ -91,7 +91,7 @@ public sealed class MsgBox : Component
     private static SceneObject Instantiate(MSGBOXTYPE type, SceneObject parent)
     {
         Template? template = null;
-        try { template = Templates.Find("Common/", "Prefab_" + type); }
+        try { template = ResManager.GetObject("Common/", "Prefab_" + type); }
         catch (TemplateException e) { Log.Error($"message box template 'Common/Prefab_{type}' is broken: {e.Message}"); }
         if (template != null) return template.Instantiate(parent);
         Log.Error($"no message box template 'Common/Prefab_{type}'; a plain box stands in");

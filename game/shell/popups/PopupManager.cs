@@ -122,6 +122,7 @@ public sealed class PopupManager : Component
         if (effect != null && effect._open != null) script.OpenAnimation(effect._open.Name);
         else if (effect != null || openAnimation == PopupAnimation.None) script.PopupOpenCall();
         else script.OpenAnimation(openAnimation);
+        ResManager.Instance.CancelUnloadUnusedAssets();
         return script;
     }
 
@@ -142,6 +143,7 @@ public sealed class PopupManager : Component
         _popupList[name] = obj;
         _popupScript[name] = script;
         script.PopupOpenCall();
+        ResManager.Instance.CancelUnloadUnusedAssets();
         script.InitPopup(attach);
         return script;
     }
@@ -190,7 +192,7 @@ public sealed class PopupManager : Component
 
     private static Template? FindTemplate(string folder, string name)
     {
-        try { return Templates.Find(folder, name); }
+        try { return ResManager.GetObject(folder, name); }
         catch (TemplateException e)
         {
             Log.Error($"popup template '{folder}{name}' is broken: {e.Message}");
@@ -261,9 +263,14 @@ public sealed class PopupManager : Component
             try { script.PopupCloseCall(); }
             catch (Exception e) { Log.Error($"closing popup '{popup.Name}' failed: {e}"); }
         }
+        // A closed popup lets unused assets go a while later; the lock and wait popups come and go too often.
+        if (IsAlive && script is not (PopupLock or PopupWait)) Invoke(nameof(UnloadUnusedAssets), 0.2f);
         var target = popup.Tag == LockTag && popup.Parent != null && !ReferenceEquals(popup.Parent, Owner) ? popup.Parent : popup;
         SceneObject.Destroy(target);
     }
+
+    /// <summary>Asks the resource manager to unload unused assets after its own delay.</summary>
+    public void UnloadUnusedAssets() => ResManager.UnloadUnusedAssets();
 
     /// <summary>Closes every popup without motion in 0.2 s.</summary>
     public void SetCloseAllPopup() => _closeAllTimer = 0.2f;

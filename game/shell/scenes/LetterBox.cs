@@ -25,7 +25,7 @@ public sealed class LetterBox : Component
     /// <summary>The bars of the template "Common/Prefab_LetterBox", or plain black ones without it.</summary>
     public static SceneObject Instantiate(SceneObject parent)
     {
-        var template = Templates.Find("Common/", "Prefab_LetterBox");
+        var template = ResManager.GetObject("Common/", "Prefab_LetterBox");
         if (template != null) return template.Instantiate(parent, "LetterBox");
         Log.Error("no template 'Common/Prefab_LetterBox'; plain bars stand in");
         var obj = new SceneObject("LetterBox", parent) { Layer = parent.Layer };

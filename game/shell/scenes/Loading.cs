@@ -29,7 +29,7 @@ public sealed class Loading : Component
             SceneObject.KeepAcrossScenes(holder);
             var draw = holder.Add<UIRoot>();
             SceneObject rootObj;
-            var template = Templates.Find("Common/Fx_Loading/", "Prefab_Fx_LoadingRoot");
+            var template = ResManager.GetObject("Common/Fx_Loading/", "Prefab_Fx_LoadingRoot");
             if (template != null) rootObj = template.Instantiate(holder, "LoadingRoot");
             else
             {

@@ -148,3 +148,27 @@ public class PopupTests
         Assert.Contains("closed", a.Events);
     }
 }
+
+public class PopupUnloadTests
+{
+    [Fact]
+    public void An_ordinary_popup_closed_asks_for_an_unloading_and_a_lock_never_does()
+    {
+        using var s = new ShellHost();
+        var pm = PopupManager.Instance;
+        PopupLock.Show(0.1f);
+        s.Step(60);
+        Assert.False(pm.IsOpenPopup<PopupLock>());
+        Assert.Equal(0f, ResManager.Instance.UnloadTimer);
+
+        pm.Show<PopupTestA>(PopupManager.PopupAnimation.None);
+        pm.Close<PopupTestA>(PopupManager.PopupAnimation.None);
+        s.Step(6);
+        Assert.Equal(0f, ResManager.Instance.UnloadTimer);
+        s.Step(10);
+        Assert.True(ResManager.Instance.UnloadTimer > 9f);
+        // Opening another popup calls it off.
+        pm.Show<PopupTestB>(PopupManager.PopupAnimation.None);
+        Assert.Equal(0f, ResManager.Instance.UnloadTimer);
+    }
+}
