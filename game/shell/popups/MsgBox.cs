@@ -56,7 +56,6 @@ public sealed class MsgBox : Component
         var box = Instantiate(type, parent);
         box.Name = "Msg_" + kind;
         box.GetOrAdd<UIPanel>().Depth = depth;
-        SoundManager.UpdateButtonSound(box);
         var msg = box.Find("Msg")?.Get<UILabel>();
         if (msg != null) msg.Text = text ?? "";
 

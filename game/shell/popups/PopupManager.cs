@@ -165,7 +165,6 @@ public sealed class PopupManager : Component
             button.AddOnClick(script.Message);
             button.AddOnClick(SceneDirector.ButtonMsg);
         }
-        SoundManager.UpdateButtonSound(obj);
         var rootPanel = obj.Get<UIPanel>();
         foreach (var panel in obj.GetAllInChildren<UIPanel>(includeInactive: true))
             if (!ReferenceEquals(panel, rootPanel)) panel.Depth += depth;
