@@ -203,6 +203,19 @@ public class ConnectorTests
     }
 
     [Fact]
+    public void A_network_check_the_server_never_answers_ends_as_a_failure()
+    {
+        using var f = new NetFixture();
+        WWWRequest.TimeOutSeconds = 0.5f;
+        f.Server.Switches.Set(LocalServer.PingPath, new TestSwitches.Fault { DelayMs = 60_000, Times = 1 });
+        bool? result = null;
+        WWWRequest.Check(f.Server.Url + LocalServer.PingPath, (_, ok, _) => result = ok);
+        f.Until(() => result != null, seconds: 5);
+        Assert.False(result);
+        Assert.Equal(0, WWWRequest.InFlight);
+    }
+
+    [Fact]
     public void The_ping_monitor_lets_calls_skip_the_check_while_recent_pings_were_good()
     {
         using var f = new NetFixture();

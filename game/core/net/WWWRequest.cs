@@ -72,7 +72,8 @@ public sealed class WWWRequest : Component
 
     private IEnumerator CheckRoutine()
     {
-        var req = NetTransport.Get(_data!._URL);
+        // Bounded like a call: a server that takes the connection and never answers still ends the check.
+        var req = NetTransport.Get(_data!._URL, TimeOutSeconds);
         yield return req;
         Uncount();
         try { _callBack?.Invoke(null, req.Result == NetResult.Success, ""); }
