@@ -317,4 +317,34 @@ public class StartRoadTests
         Assert.Equal(1, f.Server.Switches.Count("ChangeName"));
         Assert.Equal(1, f.LinesWith("analytics i_nickname_complete"));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Developer_buttons_and_the_wait_for_them_are_there_only_for_developers(bool developer)
+    {
+        DeveloperSettings.IsDeveloper = developer;
+        try
+        {
+            using var f = new RoadFixture();
+            Option.SetOption(Option.OptionType.ServicesPolicy, "1");
+            f.Until(() => f.LinesWith("Start Login") > 0, what: "the sign-in step");
+            var login = f.Host.World.Roots.Select(r => r.Get<LoginScene>()).First(l => l != null)!;
+            foreach (var name in new[] { "Login", "Create", "ServerSelect", "LocalSaveReset", "GuestID", "TimeServer" })
+                Assert.Equal(developer, login._login!.Find(name)!.ActiveSelf);
+            if (!developer)
+            {
+                f.Until(() => f.Popup<PopupPlatformLogin>() != null, what: "the sign-in without a tap");
+                return;
+            }
+            f.Host.StepUntilReal(() => false, TimeSpan.FromSeconds(0.5));
+            Assert.Equal(0, f.Server.Switches.Count("getSession"));
+            login._login!.Find("Login")!.Get<UIButton>()!.Click();
+            f.Until(() => f.Popup<PopupPlatformLogin>() != null, what: "the sign-in after the tap");
+        }
+        finally
+        {
+            DeveloperSettings.IsDeveloper = false;
+        }
+    }
 }
