@@ -49,8 +49,12 @@ public sealed class SceneDirectory
         ActiveName = name;
         try { build(); }
         catch (Exception e) { EngineLog.Error($"building scene '{name}' failed: {e}"); }
-        try { Loaded?.Invoke(name); }
-        catch (Exception e) { EngineLog.Error($"a listener of scene '{name}' being loaded failed: {e}"); }
+        // Each listener on its own: one that throws neither breaks the frame nor keeps the others from hearing.
+        foreach (var listener in Loaded?.GetInvocationList() ?? [])
+        {
+            try { ((Action<string>)listener)(name); }
+            catch (Exception e) { EngineLog.Error($"a listener of scene '{name}' being loaded failed: {e}"); }
+        }
     }
 
     /// <summary>Changes scene over the next frames; the operation is done once the new scene is active.</summary>

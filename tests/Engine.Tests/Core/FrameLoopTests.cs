@@ -303,11 +303,14 @@ public class RoutineTests
         {
             using var host = new HeadlessHost();
             host.World.Scenes.Register("Title", () => new SceneObject("TitleRoot"));
+            var heard = new List<string>();
             host.World.Scenes.Loaded += _ => throw new InvalidOperationException("listener");
+            host.World.Scenes.Loaded += heard.Add;
             var load = host.World.Scenes.LoadAsync("Title");
             host.Step(4);
             Assert.True(load.IsDone);
             Assert.Equal("Title", host.World.Scenes.ActiveName);
+            Assert.Equal(["Title"], heard);
         }
         finally { EngineLog.SetSink(old); }
     }
