@@ -66,6 +66,8 @@ public class OptionTests
     public void An_account_change_keeps_the_device_settings_ids_and_policy_and_drops_the_rest()
     {
         TestPrefs.Fresh();
+        // The volumes live in the sound manager, an object of the running world.
+        using var host = new Engine.Hosts.HeadlessHost();
         Option.ChangeAccount("first");
         // Volumes change through the sound manager (the options popup), which keeps and saves them.
         SoundManager.Instance.SetBGMVolume(0.3f);
