@@ -1,6 +1,8 @@
 using System.Collections;
 using Engine.Content;
 using Engine.Core;
+using Engine.Platform;
+using Engine.UI;
 
 /// <summary>
 /// Where loaded content lives between scenes: the object cache of the resource lookup, the
@@ -52,6 +54,7 @@ public sealed class DataContainer : Component
             SceneObject.KeepAcrossScenes(obj);
             _instance = obj.Add<DataContainer>();
             _instance._world = World.Current;
+            AddInterfaceSource();
             return _instance;
         }
     }
@@ -140,6 +143,55 @@ public sealed class DataContainer : Component
         catch (ArgumentException e) { Log.Error($"DataContainer: {e.Message}"); }
         _loaded[name] = bundle;
         return bundle;
+    }
+
+    // ---- files for the interface ----------------------------------------------------------------
+
+    private static bool _sourceAdded;
+
+    /// <summary>
+    /// The interface toolkit reads atlases and textures as files: an asset of a loaded bundle is
+    /// written once under the cache folder ("bundle-files/name/version/path") and handed over by
+    /// that path, so bundle content draws like built-in content.
+    /// </summary>
+    private static void AddInterfaceSource()
+    {
+        if (_sourceAdded) return;
+        _sourceAdded = true;
+        UIContent.Sources.Add((folder, fileName) =>
+        {
+            var c = _instance;
+            if (c == null || !c.IsAlive || !World.HasCurrent || !ReferenceEquals(c._world, World.Current)) return null;
+            var f = folder.Replace('\\', '/').Trim('/');
+            var slash = f.IndexOf('/');
+            var first = slash < 0 ? f : f[..slash];
+            if (first.Length == 0) return null;
+            var name = first.ToLowerInvariant() + ".zip";
+            var bundle = c.GetAssetBundle(name);
+            if (bundle == null) return null;
+            var entry = (slash < 0 ? "" : f[(slash + 1)..] + "/") + fileName;
+            if (ContentBundle.CheckEntryPath(entry) != null) return null;
+            var bytes = bundle.Read(entry);
+            if (bytes == null) return null;
+            var version = c._localMode ? "local" : c._bundleList.TryGetValue(name, out var d) ? d._hash : "unlisted";
+            var path = Path.Combine(DataFolders.CachePath, "bundle-files", name, version, entry.Replace('/', Path.DirectorySeparatorChar));
+            try
+            {
+                if (!File.Exists(path) || new FileInfo(path).Length != bytes.Length)
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                    var tmp = path + ".part";
+                    File.WriteAllBytes(tmp, bytes);
+                    File.Move(tmp, path, true);
+                }
+                return path;
+            }
+            catch (IOException e)
+            {
+                Log.Error($"DataContainer: {name}:{entry} could not be written for the interface: {e.Message}");
+                return null;
+            }
+        });
     }
 
     // ---- preload --------------------------------------------------------------------------------

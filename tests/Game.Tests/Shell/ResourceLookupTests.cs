@@ -1,5 +1,6 @@
 using Engine.Content;
 using Engine.Hosts;
+using Engine.Platform;
 
 namespace Game.Tests.Shell;
 
@@ -18,13 +19,16 @@ public sealed class ResourceLookupTests : IDisposable
         Put("Resources/Config.txt", "no folder");
         Put("Resources/config/Config.txt", "in a bundle-named folder");
         ResManager.ContentRoot = _root;
-        var popup = ContentBundle.Build([new("A.txt", "bundle A"u8.ToArray()), new("D.txt", "bundle D"u8.ToArray())]);
+        DataFolders.Override(Path.Combine(_root, "data"));
+        var popup = ContentBundle.Build([new("A.txt", "bundle A"u8.ToArray()), new("D.txt", "bundle D"u8.ToArray()),
+            new("Banner/Pic.png", [0x89, 0x50, 0x4E, 0x47])]);
         DataContainer.Instance.AddAssetBundleLocal("popup.zip", ContentBundle.Open("popup.zip", popup));
     }
 
     public void Dispose()
     {
         _host.Dispose();
+        DataFolders.Override(null);
         ResManager.ResetContentRoot();
         if (Directory.Exists(_root)) Directory.Delete(_root, true);
     }
@@ -66,6 +70,16 @@ public sealed class ResourceLookupTests : IDisposable
         var again = ResManager.GetText("Popup/", "D");
         Assert.NotSame(first, again);
         Assert.Equal("bundle D", again!.text);
+    }
+
+    [Fact]
+    public void The_interface_draws_a_bundle_picture_from_a_file_written_for_it()
+    {
+        var path = Engine.UI.UIContent.Find("Popup/Banner", "Pic.png");
+        Assert.NotNull(path);
+        Assert.StartsWith(DataFolders.CachePath, path);
+        Assert.Equal([0x89, 0x50, 0x4E, 0x47], File.ReadAllBytes(path!));
+        Assert.Null(Engine.UI.UIContent.Find("Popup/Banner", "Missing.png"));
     }
 
     [Fact]
