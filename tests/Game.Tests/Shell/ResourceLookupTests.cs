@@ -133,3 +133,27 @@ public sealed class ResourceLookupTests : IDisposable
         Assert.False(m.IsUnloading);
     }
 }
+
+public sealed class UnloadOnPhonesTests
+{
+    [Theory]
+    [InlineData(2048, 0f)]
+    [InlineData(1024, 10f)]
+    public void On_an_Android_phone_only_one_with_little_memory_unloads_after_popups(long memoryMb, float timer)
+    {
+        ResManager.IsAndroid = true;
+        ResManager.SystemMemoryMbOverride = memoryMb;
+        try
+        {
+            using var host = new Engine.Hosts.HeadlessHost();
+            ResManager.UnloadUnusedAssets();
+            Assert.Equal(timer, ResManager.Instance.UnloadTimer);
+            Assert.Equal(memoryMb < ResManager.LowMemoryLimitMb, ResManager.Instance.IsLowMemoryDevice());
+        }
+        finally
+        {
+            ResManager.IsAndroid = false;
+            ResManager.SystemMemoryMbOverride = null;
+        }
+    }
+}
