@@ -21,6 +21,12 @@ public sealed class World
 
     public static bool HasCurrent => _current != null;
 
+    /// <summary>Forgets the running world if it is this one (a host that stops).</summary>
+    internal static void ClearCurrent(World world)
+    {
+        if (ReferenceEquals(_current, world)) _current = null;
+    }
+
     private readonly List<SceneObject> _roots = new();
     private readonly List<Component> _updating = new();
     private readonly List<Component> _toStart = new();

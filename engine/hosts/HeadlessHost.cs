@@ -9,12 +9,10 @@ namespace Engine.Hosts;
 public sealed class HeadlessHost : IDisposable
 {
     private readonly ManualWallClock _clock;
-    private readonly World? _previous;
 
     public HeadlessHost(DateTime? utcNow = null)
     {
         _clock = new ManualWallClock(utcNow ?? new DateTime(2026, 1, 5, 3, 0, 0, DateTimeKind.Utc));
-        _previous = World.HasCurrent ? World.Current : null;
         World = new World(_clock);
         World.Current = World;
     }
@@ -78,6 +76,7 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         World.NotifyQuit();
-        if (_previous != null) World.Current = _previous;
+        // A finished run leaves no world behind, so the next test cannot lean on this one's objects.
+        World.ClearCurrent(World);
     }
 }
