@@ -1,4 +1,4 @@
-namespace Game.Tests;
+namespace TestSupport;
 
 /// <summary>A test that opens a real window; skipped with a message when there is no display.</summary>
 public sealed class WindowFactAttribute : FactAttribute
