@@ -287,7 +287,7 @@ public class StartRoadTests
     }
 
     [Fact]
-    public void The_name_input_refuses_a_wrong_length_before_asking_and_sends_a_good_name()
+    public void The_name_input_refuses_a_wrong_length_or_a_banned_word_before_asking_and_sends_a_good_name()
     {
         using var f = new RoadFixture();
         Option.SetOption(Option.OptionType.ServicesPolicy, "1");
@@ -305,7 +305,13 @@ public class StartRoadTests
         MsgBox.Instance.Close(f.Box(refused)!.Owner);
         popup.InputText = "abcdefghijkl";
         Assert.Equal("abcdefghij", popup.InputText);
-        f.Host.Step(2);
+        // The word check comes before the length: a banned name of a fine length never leaves.
+        var banned = TableManager.String(PopupNameInput.ProhibitedTextId);
+        popup.InputText = "TheAdmin";
+        f.Click(popup, "OK");
+        Assert.NotNull(f.Box(banned));
+        MsgBox.Instance.Close(f.Box(banned)!.Owner);
+        f.Host.StepUntilReal(() => false, TimeSpan.FromSeconds(0.5));
         Assert.Equal(0, f.Server.Switches.Count("ChangeName"));
 
         popup._input!.Value = "Aster\n";

@@ -2,8 +2,8 @@ using Engine.Core;
 using Engine.UI;
 
 /// <summary>
-/// The nickname input: at most 10 characters, line breaks removed on submit; a name of the wrong
-/// length is refused here, everything else is the server's to refuse.
+/// The nickname input: at most 10 characters, line breaks removed on submit; a name with a
+/// prohibited word or of the wrong length is refused here, everything else is the server's to refuse.
 /// </summary>
 public sealed class PopupNameInput : PopupBase
 {
@@ -11,6 +11,7 @@ public sealed class PopupNameInput : PopupBase
     public const int MaxLength = 10;
     public const int MinLength = 2;
     public const int WrongLengthTextId = 45517;
+    public const int ProhibitedTextId = 45515;
 
     public UIInput? _input;
 
@@ -70,9 +71,14 @@ public sealed class PopupNameInput : PopupBase
         }
     }
 
-    /// <summary>Sends the new name unless its length is outside 2 to 10 characters.</summary>
+    /// <summary>Sends the new name unless it holds a prohibited word or its length is outside 2 to 10 characters.</summary>
     public void ChangeName(string name, UIButton? reqButton)
     {
+        if (TableManager.Get<DesignProhibitedWords>()?.CheckProhibitedWords(name) == true)
+        {
+            MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, ProhibitedTextId);
+            return;
+        }
         var length = new System.Globalization.StringInfo(name).LengthInTextElements;
         if (length is < MinLength or > MaxLength)
         {
@@ -88,7 +94,7 @@ public sealed class PopupNameInput : PopupBase
     public static int RefusalText(WWWData.STATE code) => code switch
     {
         WWWData.STATE.STATE_USERNAME_EXIST => 45518,
-        WWWData.STATE.STATE_USERNAME_PROHIBITION => 45515,
+        WWWData.STATE.STATE_USERNAME_PROHIBITION => ProhibitedTextId,
         WWWData.STATE.STATE_USERNAME_IMPOSSIBLE_LENGTH => 45517,
         WWWData.STATE.STATE_USERNAME_IMPOSSIBLE => 45516,
         _ => 0,
