@@ -95,9 +95,19 @@ public sealed class SceneDirector : Component, IDrawSource
 
     public bool IsChangeScene() => _isChangeScene || _isFade;
 
-    public void EnterScene() => GetCurScene()?.EnterScene();
+    public void EnterScene() => RunSceneStep(s => s.EnterScene(), "entering");
 
-    public void ExitScene() => GetCurScene()?.ExitScene();
+    public void ExitScene() => RunSceneStep(s => s.ExitScene(), "leaving");
+
+    // A scene that throws while it is entered or left must not end the road half way: the
+    // director would stay busy and drop every later change, the way back to the title included.
+    private static void RunSceneStep(Action<SceneBase> step, string what)
+    {
+        var scene = GetCurScene();
+        if (scene == null) return;
+        try { step(scene); }
+        catch (Exception e) { EngineLog.Error($"SceneDirector: {what} scene '{scene.Owner.Name}' failed: {e}"); }
+    }
 
     // ---- screen ---------------------------------------------------------------------------------
 

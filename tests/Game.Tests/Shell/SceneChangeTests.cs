@@ -146,4 +146,26 @@ public class SceneChangeTests
         Assert.Equal("Loading", s.Active);
         s.SettleIn("Battle");
     }
+
+    [Theory]
+    [InlineData(SceneDirector.LoadingType.Normal)]
+    [InlineData(SceneDirector.LoadingType.FadeEffect)]
+    [InlineData(SceneDirector.LoadingType.None)]
+    public void A_scene_that_throws_on_entering_or_leaving_does_not_stop_later_changes(SceneDirector.LoadingType type)
+    {
+        using var s = new ShellHost("Main");
+        s.World.Scenes.Register("Broken", () => SceneBase.Build<ThrowingScene>("Broken"));
+        SceneDirector.ChangeScene("Broken", type);
+        s.SettleIn("Broken");
+        Assert.Contains(s.Lines, l => l.Contains("entering scene 'Broken' failed"));
+        SceneDirector.ChangeScene("Title", type);
+        s.SettleIn("Title");
+        Assert.Contains(s.Lines, l => l.Contains("leaving scene 'Broken' failed"));
+    }
+
+    private sealed class ThrowingScene : SceneBase
+    {
+        public override void EnterScene() => throw new InvalidOperationException("enter");
+        public override void ExitScene() => throw new InvalidOperationException("exit");
+    }
 }
