@@ -231,7 +231,8 @@ public sealed class PopupManager : Component
     private void CloseWith(SceneObject popup, string? clip, bool isEffect)
     {
         var name = GetPopupName(popup);
-        if (clip == null)
+        // A hidden popup plays no motion, so it would never finish and its backdrop would stay.
+        if (clip == null || !popup.ActiveInHierarchy)
         {
             CloseAnimationEnd(popup);
         }

@@ -92,6 +92,20 @@ public class PopupTests
     }
 
     [Fact]
+    public void A_hidden_popup_closed_with_a_motion_still_goes_with_its_backdrop()
+    {
+        using var s = new ShellHost();
+        var pm = PopupManager.Instance;
+        var popup = pm.Show<PopupTestA>(PopupManager.PopupAnimation.None)!;
+        pm.AllActivePopup(false, null);
+        pm.Close<PopupTestA>(PopupManager.PopupAnimation.Close);
+        s.Step(30);
+        Assert.Equal(["opened", "closed"], popup.Events);
+        // Nothing is left to swallow the touches of the scene.
+        Assert.Empty(pm.Owner.Children);
+    }
+
+    [Fact]
     public void Every_button_reaches_the_popup_handler_and_refresh_hooks_reach_every_open_popup()
     {
         using var s = new ShellHost();
