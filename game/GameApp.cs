@@ -97,7 +97,18 @@ public static class GameApp
         var file = Path.Combine(ResManager.ContentRoot, "Resources", ConfigLoader.ResourceName + ".xml");
         if (!File.Exists(file)) return false;
         var name = ConfigLoader.GetConfigString();
-        foreach (var row in TableBase.RowsOf(TableXml.Parse(File.ReadAllText(file), ConfigLoader.ResourceName), ConfigLoader.ResourceName))
+        List<System.Xml.XmlElement> rows;
+        try
+        {
+            rows = TableBase.RowsOf(TableXml.Parse(File.ReadAllText(file), ConfigLoader.ResourceName), ConfigLoader.ResourceName);
+        }
+        catch (TableDataException e)
+        {
+            // Not a reason to stop before the window opens: the title's network check reports it.
+            EngineLog.Error($"the Config resource is broken ({e.Message}); the local server runs");
+            return false;
+        }
+        foreach (var row in rows)
         {
             if (row.Name != "Config" || UtilXml.GetAttrVal_S(row, "ConfigName") != name) continue;
             var url = UtilXml.GetAttrVal_S(row, "ConfigURL");
