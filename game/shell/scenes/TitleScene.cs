@@ -114,7 +114,7 @@ public sealed class TitleScene : SceneBase
         {
             // Without the common texts nothing can be said in the player's language; say what broke.
             Log.Error($"common texts: {e.Message}");
-            MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, "The game data is damaged:\n" + e.Message, CheckFailed);
+            MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, "The game data is damaged:\n" + UIMarkup.Escape(e.Message), CheckFailed); // the reason may quote the file
             return false;
         }
     }
