@@ -344,7 +344,7 @@ public sealed class DesignCharacterGroup : TableBase
     }
 
     private readonly List<Data> _data = new();
-    private readonly Dictionary<int, Dictionary<int, Data>> _dicData = new();
+    private readonly TwoKeyIndex<int, int, Data> _dicData = new();
 
     public IReadOnlyList<Data> DataList => _data;
 
@@ -364,16 +364,12 @@ public sealed class DesignCharacterGroup : TableBase
     public override void CalcData()
     {
         _dicData.Clear();
-        foreach (var row in _data)
-        {
-            if (!_dicData.TryGetValue(row._group, out var inner)) _dicData[row._group] = inner = new Dictionary<int, Data>();
-            inner.TryAdd(row._groupId, row);
-        }
+        foreach (var row in _data) _dicData.TryAdd(row._group, row._groupId, row);
     }
 
     /// <summary>The hero at a place of a group, or null when either is missing.</summary>
     public Data? GetData(int group, int groupId) =>
-        _dicData.TryGetValue(group, out var inner) && inner.TryGetValue(groupId, out var d) ? d : null;
+        _dicData.Get(group, groupId);
 
-    public bool HasGroup(int group) => _dicData.ContainsKey(group);
+    public bool HasGroup(int group) => _dicData.HasGroup(group);
 }

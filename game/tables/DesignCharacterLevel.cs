@@ -16,7 +16,7 @@ public sealed class DesignCharacterLevel : DesignTable<int, DesignCharacterLevel
         public Dictionary<int, long> _needItem = new();
     }
 
-    private readonly Dictionary<int, Dictionary<int, Dictionary<int, Data>>> _levelData = new();
+    private readonly TwoKeyIndex<(int type, int grade), int, Data> _levelData = new();
 
     protected override int KeyOf(Data row) => row._id;
 
@@ -44,13 +44,13 @@ public sealed class DesignCharacterLevel : DesignTable<int, DesignCharacterLevel
         GrowthIndex.Walk(TableName, _data, r => r._id, _dicData, row =>
         {
             row._needItem = TableRules.NeedItem(row._needItemType, row._needItemValue);
-            GrowthIndex.Inner(GrowthIndex.Inner(_levelData, row._type), row._grade).TryAdd(row._level, row);
+            _levelData.TryAdd((row._type, row._grade), row._level, row);
         });
     }
 
     /// <summary>The row of a level type, grade and level, or null.</summary>
     public Data? GetData(int type, int grade, int level) =>
-        _levelData.TryGetValue(type, out var g) && g.TryGetValue(grade, out var l) && l.TryGetValue(level, out var d) ? d : null;
+        _levelData.Get((type, grade), level);
 }
 
 /// <summary>The grade-up table: each grade's level cap, growth step and cost, per upgrade type.</summary>
@@ -71,7 +71,7 @@ public sealed class DesignCharacterUpgrade : DesignTable<int, DesignCharacterUpg
         public int GetNeedLevel() => TableManager.Get<DesignCharacterUpgrade>()?.GetData(_type, _grade - 1)?._maxLevel ?? 0;
     }
 
-    private readonly Dictionary<int, Dictionary<int, Data>> _upgradeData = new();
+    private readonly TwoKeyIndex<int, int, Data> _upgradeData = new();
 
     protected override int KeyOf(Data row) => row._id;
 
@@ -99,20 +99,20 @@ public sealed class DesignCharacterUpgrade : DesignTable<int, DesignCharacterUpg
         GrowthIndex.Walk(TableName, _data, r => r._id, _dicData, row =>
         {
             row._needItem = TableRules.NeedItem(row._needItemType, row._needItemValue);
-            GrowthIndex.Inner(_upgradeData, row._type).TryAdd(row._grade, row);
+            _upgradeData.TryAdd(row._type, row._grade, row);
         });
     }
 
     public Data? GetData(int type, int grade) =>
-        _upgradeData.TryGetValue(type, out var g) && g.TryGetValue(grade, out var d) ? d : null;
+        _upgradeData.Get(type, grade);
 
     /// <summary>The number of grades of a type; 1 when the type has none.</summary>
-    public int GetMax(int type) => _upgradeData.TryGetValue(type, out var g) ? g.Count : 1;
+    public int GetMax(int type) => _upgradeData.GetGroup(type)?.Count ?? 1;
 
     /// <summary>The level cap of the highest grade the type has, trying grades from the grade count down; 1 when none.</summary>
     public int FindMaxLevel(int type)
     {
-        if (!_upgradeData.TryGetValue(type, out var g)) return 1;
+        if (_upgradeData.GetGroup(type) is not { } g) return 1;
         var grades = TableManager.Get<DesignCharacterGrade>()?.GradeCount ?? 0;
         for (var grade = grades; grade >= 1; grade--)
             if (g.TryGetValue(grade, out var d)) return d._maxLevel;
@@ -122,7 +122,7 @@ public sealed class DesignCharacterUpgrade : DesignTable<int, DesignCharacterUpg
     /// <summary>The first grade of the type (in file order) whose cap reaches the level; 1 when none.</summary>
     public int FindGrade(int type, int level)
     {
-        if (!_upgradeData.TryGetValue(type, out var g)) return 1;
+        if (_upgradeData.GetGroup(type) is not { } g) return 1;
         foreach (var d in g.Values)
             if (d._maxLevel >= level) return d._grade;
         return 1;
@@ -145,7 +145,7 @@ public sealed class DesignCharacterEnchant : DesignTable<int, DesignCharacterEnc
         public readonly List<ContentsFunctionData> _contentsFunction = new();
     }
 
-    private readonly Dictionary<int, Dictionary<int, Data>> _enchantData = new();
+    private readonly TwoKeyIndex<int, int, Data> _enchantData = new();
 
     protected override int KeyOf(Data row) => row._id;
 
@@ -175,14 +175,14 @@ public sealed class DesignCharacterEnchant : DesignTable<int, DesignCharacterEnc
     {
         _dicData.Clear();
         _enchantData.Clear();
-        GrowthIndex.Walk(TableName, _data, r => r._id, _dicData, row => GrowthIndex.Inner(_enchantData, row._type).TryAdd(row._enchantLevel, row));
+        GrowthIndex.Walk(TableName, _data, r => r._id, _dicData, row => _enchantData.TryAdd(row._type, row._enchantLevel, row));
     }
 
     public Data? GetData(int type, int enchantLevel) =>
-        _enchantData.TryGetValue(type, out var e) && e.TryGetValue(enchantLevel, out var d) ? d : null;
+        _enchantData.Get(type, enchantLevel);
 
     /// <summary>The number of enchant levels of a type; 0 when the type has none.</summary>
-    public int GetMax(int type) => _enchantData.TryGetValue(type, out var e) ? e.Count : 0;
+    public int GetMax(int type) => _enchantData.GetGroup(type)?.Count ?? 0;
 }
 
 /// <summary>The indexing walk the growth tables share: the first row of an id wins silently.</summary>
@@ -208,11 +208,5 @@ internal static class GrowthIndex
             }
             index.Add(id(row), row);
         }
-    }
-
-    public static Dictionary<TK, TV> Inner<TK, TV>(Dictionary<int, Dictionary<TK, TV>> outer, int key) where TK : notnull
-    {
-        if (!outer.TryGetValue(key, out var inner)) outer[key] = inner = new Dictionary<TK, TV>();
-        return inner;
     }
 }

@@ -100,7 +100,7 @@ public sealed class DesignShopReward : DesignTable<int, DesignShopReward.Data>
         public List<long> _rewardItemValue = new();
     }
 
-    private readonly Dictionary<int, Dictionary<int, Data>> _dicDataFormShopId = new();
+    private readonly TwoKeyIndex<int, int, Data> _dicDataFormShopId = new();
 
     protected override int KeyOf(Data row) => row._id;
 
@@ -133,18 +133,18 @@ public sealed class DesignShopReward : DesignTable<int, DesignShopReward.Data>
         {
             var row = _data[i];
             if (!ReferenceEquals(_dicData[row._id], row)) continue;
-            TableRules.AddUnique(_dicDataFormShopId, row._shopId, row._rewardDay, row, TableName, i, "shopId, rewardDay");
+            _dicDataFormShopId.AddUnique(row._shopId, row._rewardDay, row, TableName, i, "shopId, rewardDay");
         }
     }
 
-    public Dictionary<int, Data>? GetShopReward(int shopId) => _dicDataFormShopId.TryGetValue(shopId, out var d) ? d : null;
+    public Dictionary<int, Data>? GetShopReward(int shopId) => _dicDataFormShopId.GetGroup(shopId);
 
     public Data? GetShopReward(int shopId, int rewardDay) =>
-        _dicDataFormShopId.TryGetValue(shopId, out var days) && days.TryGetValue(rewardDay, out var d) ? d : null;
+        _dicDataFormShopId.Get(shopId, rewardDay);
 
     /// <summary>The last day of a pass's rewards; 0 without any.</summary>
     public int GetMaxRewardDay(int shopId) =>
-        _dicDataFormShopId.TryGetValue(shopId, out var days) && days.Count > 0 ? days.Keys.Max() : 0;
+        _dicDataFormShopId.GetGroup(shopId) is { Count: > 0 } days ? days.Keys.Max() : 0;
 }
 
 /// <summary>The time-limited offers a game event starts, by trigger.</summary>

@@ -117,7 +117,7 @@ public sealed partial class DesignStage : DesignTable<int, DesignStage.Data>
         }
     }
 
-    private readonly Dictionary<int, Dictionary<int, Data>> _dicDataWorld = new();
+    private readonly TwoKeyIndex<int, int, Data> _dicDataWorld = new();
     private readonly Dictionary<int, Dictionary<int, List<int>>> _dicOpenStageData = new();
 
     protected override int KeyOf(Data row) => row._id;
@@ -187,7 +187,7 @@ public sealed partial class DesignStage : DesignTable<int, DesignStage.Data>
         {
             var row = _data[i];
             if (!ReferenceEquals(_dicData[row._id], row)) continue;
-            TableRules.AddUnique(_dicDataWorld, row._worldId, row._stage, row, TableName, i, "world, stage");
+            _dicDataWorld.AddUnique(row._worldId, row._stage, row, TableName, i, "world, stage");
             foreach (var k in row._openStage)
             {
                 if (!_dicOpenStageData.TryGetValue(row._worldId, out var world)) _dicOpenStageData[row._worldId] = world = new();
@@ -198,12 +198,12 @@ public sealed partial class DesignStage : DesignTable<int, DesignStage.Data>
     }
 
     public Data? GetStage(int worldId, int stage) =>
-        _dicDataWorld.TryGetValue(worldId, out var w) && w.TryGetValue(stage, out var d) ? d : null;
+        _dicDataWorld.Get(worldId, stage);
 
-    public Dictionary<int, Data>? GetDataFromWorld(int worldId) => _dicDataWorld.TryGetValue(worldId, out var w) ? w : null;
+    public Dictionary<int, Data>? GetDataFromWorld(int worldId) => _dicDataWorld.GetGroup(worldId);
 
     /// <summary>The number of stages of the world (its last stage number); 0 without stages.</summary>
-    public int GetLastStage(int worldId) => _dicDataWorld.TryGetValue(worldId, out var w) ? w.Count : 0;
+    public int GetLastStage(int worldId) => _dicDataWorld.GetGroup(worldId)?.Count ?? 0;
 
     /// <summary>The stages that clearing the given one opens, in file order; never null.</summary>
     public List<Data> GetNextStage(int worldId, int stage)

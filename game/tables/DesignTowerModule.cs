@@ -47,7 +47,7 @@ public sealed class DesignTowerModuleEnchant : DesignTable<int, DesignTowerModul
         public Data? GetNext() => TableManager.Get<DesignTowerModuleEnchant>()?.GetData(_enchantType, _enchantLevel + 1);
     }
 
-    private readonly Dictionary<int, Dictionary<int, Data>> _enchantLevelData = new();
+    private readonly TwoKeyIndex<int, int, Data> _enchantLevelData = new();
 
     protected override int KeyOf(Data row) => row._id;
 
@@ -83,14 +83,14 @@ public sealed class DesignTowerModuleEnchant : DesignTable<int, DesignTowerModul
             if (!ReferenceEquals(_dicData[row._id], row)) continue;
             try { row._needItem = TableRules.NeedItem(row._needItemType, row._needItemValue); }
             catch (TableDataException e) { throw e.At(TableName, i + 1, null); }
-            TableRules.AddUnique(_enchantLevelData, row._enchantType, row._enchantLevel, row, TableName, i, "enchantType, enchantLevel");
+            _enchantLevelData.AddUnique(row._enchantType, row._enchantLevel, row, TableName, i, "enchantType, enchantLevel");
         }
     }
 
     public Data? GetData(int enchantType, int level) =>
-        _enchantLevelData.TryGetValue(enchantType, out var l) && l.TryGetValue(level, out var d) ? d : null;
+        _enchantLevelData.Get(enchantType, level);
 
-    public Dictionary<int, Data>? GetTypeList(int enchantType) => _enchantLevelData.TryGetValue(enchantType, out var l) ? l : null;
+    public Dictionary<int, Data>? GetTypeList(int enchantType) => _enchantLevelData.GetGroup(enchantType);
 }
 
 /// <summary>
@@ -253,7 +253,7 @@ public sealed class DesignTowerSkillLevel : DesignTable<int, DesignTowerSkillLev
         private static IReadOnlyList<string> Placeholders => DesignTowerSkill.Placeholders;
     }
 
-    private readonly Dictionary<DesignTowerSkill.Data.SkillType, Dictionary<int, Data>> _levelData = new();
+    private readonly TwoKeyIndex<DesignTowerSkill.Data.SkillType, int, Data> _levelData = new();
 
     protected override int KeyOf(Data row) => row._id;
 
@@ -295,13 +295,13 @@ public sealed class DesignTowerSkillLevel : DesignTable<int, DesignTowerSkillLev
             if (!ReferenceEquals(_dicData[row._id], row)) continue;
             try { row._needItem = TableRules.NeedItem(row._needItemType, row._needItemValue); }
             catch (TableDataException e) { throw e.At(TableName, i + 1, null); }
-            TableRules.AddUnique(_levelData, row._skillType, row._level, row, TableName, i, "skillType, level");
+            _levelData.AddUnique(row._skillType, row._level, row, TableName, i, "skillType, level");
         }
     }
 
     public Data? GetData(DesignTowerSkill.Data.SkillType skillType, int level) =>
-        _levelData.TryGetValue(skillType, out var l) && l.TryGetValue(level, out var d) ? d : null;
+        _levelData.Get(skillType, level);
 
     public Dictionary<int, Data>? GetTypeList(DesignTowerSkill.Data.SkillType skillType) =>
-        _levelData.TryGetValue(skillType, out var l) ? l : null;
+        _levelData.GetGroup(skillType);
 }

@@ -43,7 +43,7 @@ public sealed class DesignTowerSlotLevel : DesignTable<int, DesignTowerSlotLevel
         public Data? GetNext() => TableManager.Get<DesignTowerSlotLevel>()?.GetData(_levelUpType, _level + 1);
     }
 
-    private readonly Dictionary<int, Dictionary<int, Data>> _levelData = new();
+    private readonly TwoKeyIndex<int, int, Data> _levelData = new();
 
     protected override int KeyOf(Data row) => row._id;
 
@@ -78,14 +78,14 @@ public sealed class DesignTowerSlotLevel : DesignTable<int, DesignTowerSlotLevel
             if (!ReferenceEquals(_dicData[row._id], row)) continue;
             try { row._needItem = TableRules.NeedItem(row._needItemType, row._needItemValue); }
             catch (TableDataException e) { throw e.At(TableName, i + 1, null); }
-            TableRules.AddUnique(_levelData, row._levelUpType, row._level, row, TableName, i, "levelupType, level");
+            _levelData.AddUnique(row._levelUpType, row._level, row, TableName, i, "levelupType, level");
         }
     }
 
     public Data? GetData(int levelUpType, int level) =>
-        _levelData.TryGetValue(levelUpType, out var levels) && levels.TryGetValue(level, out var d) ? d : null;
+        _levelData.Get(levelUpType, level);
 
-    public Dictionary<int, Data>? GetTypeList(int levelUpType) => _levelData.TryGetValue(levelUpType, out var l) ? l : null;
+    public Dictionary<int, Data>? GetTypeList(int levelUpType) => _levelData.GetGroup(levelUpType);
 }
 
 /// <summary>The stones that can be set into each tower slot, grade by grade, with their bonus rows.</summary>
@@ -106,9 +106,9 @@ public sealed class DesignTowerStone : DesignTable<int, DesignTowerStone.Data>
         public string GetDesc() => TableManager.GetContentsFunctionDesc(_contentsFunctionData);
     }
 
-    public readonly Dictionary<int, Dictionary<int, Data>> _dicSlotData = new();
+    public readonly TwoKeyIndex<int, int, Data> _dicSlotData = new();
     private readonly Dictionary<int, Data> _dicItemIdData = new();
-    private readonly Dictionary<int, Dictionary<int, Data>> _dicItemIdGradeData = new();
+    private readonly TwoKeyIndex<int, int, Data> _dicItemIdGradeData = new();
 
     protected override int KeyOf(Data row) => row._id;
 
@@ -144,21 +144,21 @@ public sealed class DesignTowerStone : DesignTable<int, DesignTowerStone.Data>
         {
             var row = _data[i];
             if (!ReferenceEquals(_dicData[row._id], row)) continue;
-            TableRules.AddUnique(_dicSlotData, row._slotId, row._itemId, row, TableName, i, "slotId, itemId");
+            _dicSlotData.AddUnique(row._slotId, row._itemId, row, TableName, i, "slotId, itemId");
             if (!_dicItemIdData.TryAdd(row._itemId, row)) throw TableRules.Repeated(TableName, i, "itemId", row._itemId.ToString());
-            TableRules.AddUnique(_dicItemIdGradeData, row._slotId, row._slotGrade, row, TableName, i, "slotId, slotGrade");
+            _dicItemIdGradeData.AddUnique(row._slotId, row._slotGrade, row, TableName, i, "slotId, slotGrade");
         }
     }
 
     public Data? GetData(int slotId, int itemId) =>
-        _dicSlotData.TryGetValue(slotId, out var s) && s.TryGetValue(itemId, out var d) ? d : null;
+        _dicSlotData.Get(slotId, itemId);
 
-    public Dictionary<int, Data>? FindSlotList(int slotId) => _dicSlotData.TryGetValue(slotId, out var s) ? s : null;
+    public Dictionary<int, Data>? FindSlotList(int slotId) => _dicSlotData.GetGroup(slotId);
 
     public Data? FindDataFromItemId(int itemId) => _dicItemIdData.TryGetValue(itemId, out var d) ? d : null;
 
     public Data? FindSlotGrade(int slotId, int slotGrade) =>
-        _dicItemIdGradeData.TryGetValue(slotId, out var s) && s.TryGetValue(slotGrade, out var d) ? d : null;
+        _dicItemIdGradeData.Get(slotId, slotGrade);
 }
 
 /// <summary>The stone kinds (named by goals through "{stone}").</summary>
@@ -207,7 +207,7 @@ public sealed class DesignStoneLevel : DesignTable<int, DesignStoneLevel.Data>
         public int _maxValue;
     }
 
-    private readonly Dictionary<int, Dictionary<int, Data>> _dicDataLevel = new();
+    private readonly TwoKeyIndex<int, int, Data> _dicDataLevel = new();
 
     protected override int KeyOf(Data row) => row._id;
 
@@ -235,14 +235,14 @@ public sealed class DesignStoneLevel : DesignTable<int, DesignStoneLevel.Data>
         {
             var row = _data[i];
             if (!ReferenceEquals(_dicData[row._id], row)) continue;
-            TableRules.AddUnique(_dicDataLevel, row._stoneId, row._level, row, TableName, i, "stoneID, level");
+            _dicDataLevel.AddUnique(row._stoneId, row._level, row, TableName, i, "stoneID, level");
         }
     }
 
     public Data? GetData(int stoneId, int level) =>
-        _dicDataLevel.TryGetValue(stoneId, out var l) && l.TryGetValue(level, out var d) ? d : null;
+        _dicDataLevel.Get(stoneId, level);
 
     /// <summary>The row whose level is the kind's number of levels (levels count from 1), or null.</summary>
     public Data? GetDataMax(int stoneId) =>
-        _dicDataLevel.TryGetValue(stoneId, out var l) && l.TryGetValue(l.Count, out var d) ? d : null;
+        _dicDataLevel.GetGroup(stoneId) is { } l && l.TryGetValue(l.Count, out var d) ? d : null;
 }

@@ -100,7 +100,7 @@ public sealed class DesignUpgradeLevel : DesignTable<int, DesignUpgradeLevel.Dat
         public Dictionary<int, long> _needItem = new();
     }
 
-    private readonly Dictionary<int, Dictionary<int, Data>> _levelData = new();
+    private readonly TwoKeyIndex<int, int, Data> _levelData = new();
 
     protected override int KeyOf(Data row) => row._id;
 
@@ -130,19 +130,18 @@ public sealed class DesignUpgradeLevel : DesignTable<int, DesignUpgradeLevel.Dat
             if (!ReferenceEquals(_dicData[row._id], row)) continue;
             try { row._needItem = TableRules.NeedItem(row._needItemType, row._needItemValue); }
             catch (TableDataException e) { throw e.At(TableName, i + 1, null); }
-            if (!_levelData.TryGetValue(row._levelupType, out var levels)) _levelData[row._levelupType] = levels = new();
-            levels.TryAdd(row._level, row); // the first row of a level counts
+            _levelData.TryAdd(row._levelupType, row._level, row); // the first row of a level counts
         }
     }
 
     public Data? GetData(int levelupType, int level) =>
-        _levelData.TryGetValue(levelupType, out var l) && l.TryGetValue(level, out var d) ? d : null;
+        _levelData.Get(levelupType, level);
 
-    public Dictionary<int, Data>? GetTypeList(int levelupType) => _levelData.TryGetValue(levelupType, out var l) ? l : null;
+    public Dictionary<int, Data>? GetTypeList(int levelupType) => _levelData.GetGroup(levelupType);
 
     /// <summary>The row whose level is the type's number of levels, or null.</summary>
     public Data? FindMaxLevel(int levelupType) =>
-        _levelData.TryGetValue(levelupType, out var l) && l.TryGetValue(l.Count, out var d) ? d : null;
+        _levelData.GetGroup(levelupType) is { } l && l.TryGetValue(l.Count, out var d) ? d : null;
 }
 
 /// <summary>The altar's functions: what their bonus row changes; the levels give its value.</summary>
@@ -209,7 +208,7 @@ public sealed class DesignAltarFunctionLevel : DesignTable<int, DesignAltarFunct
         public Data? GetNext() => TableManager.Get<DesignAltarFunctionLevel>()?.GetData(_altarFunctionType, _functionLevel + 1);
     }
 
-    private readonly Dictionary<int, Dictionary<int, Data>> _levelData = new();
+    private readonly TwoKeyIndex<int, int, Data> _levelData = new();
 
     protected override int KeyOf(Data row) => row._id;
 
@@ -236,12 +235,12 @@ public sealed class DesignAltarFunctionLevel : DesignTable<int, DesignAltarFunct
         {
             var row = _data[i];
             if (!ReferenceEquals(_dicData[row._id], row)) continue;
-            TableRules.AddUnique(_levelData, row._altarFunctionType, row._functionLevel, row, TableName, i, "altarFunctionType, functionLevel");
+            _levelData.AddUnique(row._altarFunctionType, row._functionLevel, row, TableName, i, "altarFunctionType, functionLevel");
         }
     }
 
     public Data? GetData(int altarFunctionType, int functionLevel) =>
-        _levelData.TryGetValue(altarFunctionType, out var l) && l.TryGetValue(functionLevel, out var d) ? d : null;
+        _levelData.Get(altarFunctionType, functionLevel);
 }
 
 /// <summary>The cost of each step of the altar's sacrifice slots.</summary>
@@ -259,7 +258,7 @@ public sealed class DesignAltarSacrifice : DesignTable<int, DesignAltarSacrifice
         public Data? GetNext() => TableManager.Get<DesignAltarSacrifice>()?.GetData(_slot, _step + 1);
     }
 
-    public readonly Dictionary<int, Dictionary<int, Data>> _stepData = new();
+    public readonly TwoKeyIndex<int, int, Data> _stepData = new();
 
     protected override int KeyOf(Data row) => row._id;
 
@@ -293,15 +292,15 @@ public sealed class DesignAltarSacrifice : DesignTable<int, DesignAltarSacrifice
             if (!ReferenceEquals(_dicData[row._id], row)) continue;
             try { row._needItem = TableRules.NeedItem(row._needItemType, row._needItemValue); }
             catch (TableDataException e) { throw e.At(TableName, i + 1, null); }
-            TableRules.AddUnique(_stepData, row._slot, row._step, row, TableName, i, "slot, step");
+            _stepData.AddUnique(row._slot, row._step, row, TableName, i, "slot, step");
         }
     }
 
     public Data? GetData(int slot, int step) =>
-        _stepData.TryGetValue(slot, out var s) && s.TryGetValue(step, out var d) ? d : null;
+        _stepData.Get(slot, step);
 
     /// <summary>The slot's last step (its number of steps minus 1); 0 for a slot without rows.</summary>
-    public int GetStepCount(int slot) => _stepData.TryGetValue(slot, out var s) && s.Count > 0 ? s.Count - 1 : 0;
+    public int GetStepCount(int slot) => _stepData.GetGroup(slot) is { Count: > 0 } s ? s.Count - 1 : 0;
 }
 
 /// <summary>The relics: their making cost and bonus rows.</summary>

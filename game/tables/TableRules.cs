@@ -71,15 +71,6 @@ public static class TableRules
     public static TableDataException Repeated(string table, int rowIndex, string columns, string key) =>
         new TableDataException(columns, $"repeats the key {key}").At(table, rowIndex + 1, null);
 
-    /// <summary>Adds under two keys, refusing a pair that is already there.</summary>
-    public static void AddUnique<TA, TB, TRow>(Dictionary<TA, Dictionary<TB, TRow>> index, TA a, TB b, TRow row,
-        string table, int rowIndex, string columns)
-        where TA : notnull where TB : notnull
-    {
-        if (!index.TryGetValue(a, out var inner)) index[a] = inner = new Dictionary<TB, TRow>();
-        if (!inner.TryAdd(b, row)) throw Repeated(table, rowIndex, columns, $"({a}, {b})");
-    }
-
     /// <summary>A comma text's entries as 32-bit integers (empty pieces dropped).</summary>
     public static List<int> IntPieces(string column, string text)
     {
