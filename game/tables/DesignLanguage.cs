@@ -2,30 +2,87 @@ using System.Xml;
 
 
 /// <summary>
+/// A row with one text column per language, as the text and price tier tables have. The pick falls
+/// back to English where the language's column is empty.
+/// </summary>
+public abstract class LanguageColumns
+{
+    public string _value_korean = "";
+    public string _value_english = "";
+    public string _value_chinese = "";
+    public string _value_chinese_Simple = "";
+    public string _value_japanese = "";
+    public string _value_french = "";
+    public string _value_russian = "";
+    public string _value_portuguese = "";
+    public string _value_german = "";
+    public string _value_spanish = "";
+    public string _value_thai = "";
+    public string _value_italian = "";
+    public string _value_indonesian = "";
+    public string _value_vietnamese = "";
+    public string _value_turkish = "";
+    public string _value_hindi = "";
+
+    /// <summary>The column of the language; the English column when that one is empty.</summary>
+    public string GetLanguageValue(SupportLanguage.Language language)
+    {
+        var v = Column(language);
+        return string.IsNullOrEmpty(v) ? _value_english : v;
+    }
+
+    private string Column(SupportLanguage.Language language) => language switch
+    {
+        SupportLanguage.Language.English => _value_english,
+        SupportLanguage.Language.French => _value_french,
+        SupportLanguage.Language.German => _value_german,
+        SupportLanguage.Language.Hindi => _value_hindi,
+        SupportLanguage.Language.Indonesian => _value_indonesian,
+        SupportLanguage.Language.Italian => _value_italian,
+        SupportLanguage.Language.Portuguese => _value_portuguese,
+        SupportLanguage.Language.Russian => _value_russian,
+        SupportLanguage.Language.Spanish => _value_spanish,
+        SupportLanguage.Language.Thai => _value_thai,
+        SupportLanguage.Language.Turkish => _value_turkish,
+        SupportLanguage.Language.Vietnamese => _value_vietnamese,
+        SupportLanguage.Language.Korean => _value_korean,
+        SupportLanguage.Language.Chinese => _value_chinese,
+        SupportLanguage.Language.Chinese_Simple => _value_chinese_Simple,
+        SupportLanguage.Language.Japanese => _value_japanese,
+        _ => _value_english,
+    };
+
+    /// <summary>Reads every language column of the row into the record.</summary>
+    public static void Read(LanguageColumns d, XmlElement row)
+    {
+        d._value_korean = UtilXml.GetAttrVal_S(row, "korean");
+        d._value_english = UtilXml.GetAttrVal_S(row, "english");
+        d._value_chinese = UtilXml.GetAttrVal_S(row, "chinese");
+        d._value_chinese_Simple = UtilXml.GetAttrVal_S(row, "chinese_Simple");
+        d._value_japanese = UtilXml.GetAttrVal_S(row, "japanese");
+        d._value_french = UtilXml.GetAttrVal_S(row, "french");
+        d._value_russian = UtilXml.GetAttrVal_S(row, "russian");
+        d._value_portuguese = UtilXml.GetAttrVal_S(row, "portuguese");
+        d._value_german = UtilXml.GetAttrVal_S(row, "german");
+        d._value_spanish = UtilXml.GetAttrVal_S(row, "spanish");
+        d._value_thai = UtilXml.GetAttrVal_S(row, "thai");
+        d._value_italian = UtilXml.GetAttrVal_S(row, "italian");
+        d._value_indonesian = UtilXml.GetAttrVal_S(row, "indonesian");
+        d._value_vietnamese = UtilXml.GetAttrVal_S(row, "vietnamese");
+        d._value_turkish = UtilXml.GetAttrVal_S(row, "turkish");
+        d._value_hindi = UtilXml.GetAttrVal_S(row, "hindi");
+    }
+}
+
+/// <summary>
 /// A text table: one row per text id with a column per language. Texts resolve in the interface
 /// language of the moment of the call, falling back to English where that column is empty.
 /// </summary>
 public abstract class LanguageTable : DesignTable<int, LanguageTable.Data>
 {
-    public sealed class Data
+    public sealed class Data : LanguageColumns
     {
         public int _id;
-        public string _value_korean = "";
-        public string _value_english = "";
-        public string _value_chinese = "";
-        public string _value_chinese_Simple = "";
-        public string _value_japanese = "";
-        public string _value_french = "";
-        public string _value_russian = "";
-        public string _value_portuguese = "";
-        public string _value_german = "";
-        public string _value_spanish = "";
-        public string _value_thai = "";
-        public string _value_italian = "";
-        public string _value_indonesian = "";
-        public string _value_vietnamese = "";
-        public string _value_turkish = "";
-        public string _value_hindi = "";
 
         /// <summary>The text in the current interface language.</summary>
         public string value => GetLanguageValue();
@@ -33,58 +90,16 @@ public abstract class LanguageTable : DesignTable<int, LanguageTable.Data>
         public string GetLanguageValue() => GetLanguageValue(Option.GetLanguage());
 
         public string GetLanguageValue(int language) => GetLanguageValue((SupportLanguage.Language)language);
-
-        /// <summary>The column of the language; the English column when that one is empty.</summary>
-        public string GetLanguageValue(SupportLanguage.Language language)
-        {
-            var v = Column(language);
-            return string.IsNullOrEmpty(v) ? _value_english : v;
-        }
-
-        private string Column(SupportLanguage.Language language) => language switch
-        {
-            SupportLanguage.Language.English => _value_english,
-            SupportLanguage.Language.French => _value_french,
-            SupportLanguage.Language.German => _value_german,
-            SupportLanguage.Language.Hindi => _value_hindi,
-            SupportLanguage.Language.Indonesian => _value_indonesian,
-            SupportLanguage.Language.Italian => _value_italian,
-            SupportLanguage.Language.Portuguese => _value_portuguese,
-            SupportLanguage.Language.Russian => _value_russian,
-            SupportLanguage.Language.Spanish => _value_spanish,
-            SupportLanguage.Language.Thai => _value_thai,
-            SupportLanguage.Language.Turkish => _value_turkish,
-            SupportLanguage.Language.Vietnamese => _value_vietnamese,
-            SupportLanguage.Language.Korean => _value_korean,
-            SupportLanguage.Language.Chinese => _value_chinese,
-            SupportLanguage.Language.Chinese_Simple => _value_chinese_Simple,
-            SupportLanguage.Language.Japanese => _value_japanese,
-            _ => _value_english,
-        };
     }
 
     protected override int KeyOf(Data row) => row._id;
 
-    protected override Data ReadRow(XmlElement row) => new()
+    protected override Data ReadRow(XmlElement row)
     {
-        _id = Int(row, "id"),
-        _value_korean = Text(row, "korean"),
-        _value_english = Text(row, "english"),
-        _value_chinese = Text(row, "chinese"),
-        _value_chinese_Simple = Text(row, "chinese_Simple"),
-        _value_japanese = Text(row, "japanese"),
-        _value_french = Text(row, "french"),
-        _value_russian = Text(row, "russian"),
-        _value_portuguese = Text(row, "portuguese"),
-        _value_german = Text(row, "german"),
-        _value_spanish = Text(row, "spanish"),
-        _value_thai = Text(row, "thai"),
-        _value_italian = Text(row, "italian"),
-        _value_indonesian = Text(row, "indonesian"),
-        _value_vietnamese = Text(row, "vietnamese"),
-        _value_turkish = Text(row, "turkish"),
-        _value_hindi = Text(row, "hindi"),
-    };
+        var d = new Data { _id = Int(row, "id") };
+        LanguageColumns.Read(d, row);
+        return d;
+    }
 
     /// <summary>The text in the current interface language; empty when the id has no row.</summary>
     public string GetString(int id) => GetData(id)?.GetLanguageValue() ?? "";
