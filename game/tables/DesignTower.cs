@@ -107,8 +107,7 @@ public sealed class DesignTower : DesignTable<int, DesignTower.Data>
         {
             var row = _data[i];
             if (!ReferenceEquals(_dicData[row._id], row)) continue;
-            try { row._needItem = TableRules.NeedItem(row._needItemType, row._needItemValue); }
-            catch (TableDataException e) { throw e.At(TableName, i + 1, null); }
+            row._needItem = TableRules.NeedItem(TableName, i, row._needItemType, row._needItemValue);
             _levelData.TryAdd(row._level, row);
         }
     }

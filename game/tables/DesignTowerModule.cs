@@ -81,8 +81,7 @@ public sealed class DesignTowerModuleEnchant : DesignTable<int, DesignTowerModul
         {
             var row = _data[i];
             if (!ReferenceEquals(_dicData[row._id], row)) continue;
-            try { row._needItem = TableRules.NeedItem(row._needItemType, row._needItemValue); }
-            catch (TableDataException e) { throw e.At(TableName, i + 1, null); }
+            row._needItem = TableRules.NeedItem(TableName, i, row._needItemType, row._needItemValue);
             _enchantLevelData.AddUnique(row._enchantType, row._enchantLevel, row, TableName, i, "enchantType, enchantLevel");
         }
     }
@@ -293,8 +292,7 @@ public sealed class DesignTowerSkillLevel : DesignTable<int, DesignTowerSkillLev
         {
             var row = _data[i];
             if (!ReferenceEquals(_dicData[row._id], row)) continue;
-            try { row._needItem = TableRules.NeedItem(row._needItemType, row._needItemValue); }
-            catch (TableDataException e) { throw e.At(TableName, i + 1, null); }
+            row._needItem = TableRules.NeedItem(TableName, i, row._needItemType, row._needItemValue);
             _levelData.AddUnique(row._skillType, row._level, row, TableName, i, "skillType, level");
         }
     }

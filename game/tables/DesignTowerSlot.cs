@@ -76,8 +76,7 @@ public sealed class DesignTowerSlotLevel : DesignTable<int, DesignTowerSlotLevel
         {
             var row = _data[i];
             if (!ReferenceEquals(_dicData[row._id], row)) continue;
-            try { row._needItem = TableRules.NeedItem(row._needItemType, row._needItemValue); }
-            catch (TableDataException e) { throw e.At(TableName, i + 1, null); }
+            row._needItem = TableRules.NeedItem(TableName, i, row._needItemType, row._needItemValue);
             _levelData.AddUnique(row._levelUpType, row._level, row, TableName, i, "levelupType, level");
         }
     }

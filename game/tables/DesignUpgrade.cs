@@ -128,8 +128,7 @@ public sealed class DesignUpgradeLevel : DesignTable<int, DesignUpgradeLevel.Dat
         {
             var row = _data[i];
             if (!ReferenceEquals(_dicData[row._id], row)) continue;
-            try { row._needItem = TableRules.NeedItem(row._needItemType, row._needItemValue); }
-            catch (TableDataException e) { throw e.At(TableName, i + 1, null); }
+            row._needItem = TableRules.NeedItem(TableName, i, row._needItemType, row._needItemValue);
             _levelData.TryAdd(row._levelupType, row._level, row); // the first row of a level counts
         }
     }
@@ -290,8 +289,7 @@ public sealed class DesignAltarSacrifice : DesignTable<int, DesignAltarSacrifice
         {
             var row = _data[i];
             if (!ReferenceEquals(_dicData[row._id], row)) continue;
-            try { row._needItem = TableRules.NeedItem(row._needItemType, row._needItemValue); }
-            catch (TableDataException e) { throw e.At(TableName, i + 1, null); }
+            row._needItem = TableRules.NeedItem(TableName, i, row._needItemType, row._needItemValue);
             _stepData.AddUnique(row._slot, row._step, row, TableName, i, "slot, step");
         }
     }
@@ -340,8 +338,7 @@ public sealed class DesignRelic : DesignTable<int, DesignRelic.Data>, INameTextT
         {
             var row = _data[i];
             if (!ReferenceEquals(_dicData[row._id], row)) continue;
-            try { row._needItem = TableRules.NeedItem(row._needItemType, row._needItemValue); }
-            catch (TableDataException e) { throw e.At(TableName, i + 1, null); }
+            row._needItem = TableRules.NeedItem(TableName, i, row._needItemType, row._needItemValue);
         }
     }
 

@@ -23,6 +23,19 @@ public static class TableRules
         return need;
     }
 
+    /// <summary>As <see cref="NeedItem(IReadOnlyList{int}?, IReadOnlyList{long}?)"/>, a broken cost reported at its row.</summary>
+    public static Dictionary<int, long> NeedItem(string table, int rowIndex, IReadOnlyList<int>? types, IReadOnlyList<long>? values)
+    {
+        try
+        {
+            return NeedItem(types, values);
+        }
+        catch (TableDataException e)
+        {
+            throw e.At(table, rowIndex + 1, null);
+        }
+    }
+
     /// <summary>Refuses a row whose cost lists differ in length (the tables that check while reading).</summary>
     public static void SameLengthCost(List<int> types, List<long> values)
     {
