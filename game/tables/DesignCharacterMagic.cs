@@ -93,8 +93,7 @@ public sealed class DesignCharacterMagicPrice : DesignTable<int, DesignCharacter
         foreach (var row in _data)
         {
             if (!ReferenceEquals(_dicData[row._id], row)) continue;
-            if (!_dicMagicTypeData.TryGetValue(row._magicType, out var list)) _dicMagicTypeData[row._magicType] = list = new List<Data>();
-            list.Add(row);
+            TableRules.AddToGroup(_dicMagicTypeData, row._magicType, row);
         }
     }
 

@@ -89,8 +89,7 @@ public sealed class DesignMission : DesignTable<int, DesignMission.Data>
             row._startDate = UtilXml.GetAttrVal_DateTime(row._strStartDate, DateTime.MinValue);
             row._endDate = UtilXml.GetAttrVal_DateTime(row._strEndDate, DateTime.MaxValue);
             if (row._stepGroup <= 0) continue;
-            if (!_dicStepGroupData.TryGetValue(row._stepGroup, out var list)) _dicStepGroupData[row._stepGroup] = list = new List<Data>();
-            list.Add(row);
+            TableRules.AddToGroup(_dicStepGroupData, row._stepGroup, row);
         }
     }
 
@@ -174,8 +173,7 @@ public sealed class DesignMissionList : DesignTable<int, DesignMissionList.Data>
         foreach (var row in _data)
         {
             if (!ReferenceEquals(_dicData[row._id], row)) continue;
-            if (!_dicMissionData.TryGetValue(row._missionId, out var list)) _dicMissionData[row._missionId] = list = new List<Data>();
-            list.Add(row);
+            TableRules.AddToGroup(_dicMissionData, row._missionId, row);
         }
     }
 
@@ -250,8 +248,7 @@ public sealed class DesignAchievement : DesignTable<int, DesignAchievement.Data>
         foreach (var row in _data)
         {
             if (!ReferenceEquals(_dicData[row._id], row) || row._stepGroup <= 0) continue;
-            if (!_dicStepGroupData.TryGetValue(row._stepGroup, out var list)) _dicStepGroupData[row._stepGroup] = list = new List<Data>();
-            list.Add(row);
+            TableRules.AddToGroup(_dicStepGroupData, row._stepGroup, row);
         }
     }
 

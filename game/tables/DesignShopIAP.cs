@@ -201,8 +201,7 @@ public sealed class DesignInstantShopCategory : DesignTable<int, DesignInstantSh
         foreach (var row in _data)
         {
             if (!ReferenceEquals(_dicData[row._id], row)) continue;
-            if (!_dicDataByCondition.TryGetValue(row._condition, out var list)) _dicDataByCondition[row._condition] = list = new List<Data>();
-            list.Add(row);
+            TableRules.AddToGroup(_dicDataByCondition, row._condition, row);
         }
     }
 

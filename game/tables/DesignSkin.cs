@@ -83,8 +83,7 @@ public sealed class DesignSkin : DesignTable<int, DesignSkin.Data>, INameTextTab
             if (!ReferenceEquals(_dicData[row._id], row)) continue;
             row.CalcData();
             if (row._id > _lastId) _lastId = row._id;
-            if (!_dicLevelData.TryGetValue(row._characterId, out var list)) _dicLevelData[row._characterId] = list = new List<Data>();
-            list.Add(row);
+            TableRules.AddToGroup(_dicLevelData, row._characterId, row);
         }
     }
 
@@ -153,8 +152,7 @@ public sealed class DesignSkinLevelup : DesignTable<int, DesignSkinLevelup.Data>
         foreach (var row in _data)
         {
             if (!ReferenceEquals(_dicData[row._id], row)) continue;
-            if (!_dicLevelData.TryGetValue(row._type, out var list)) _dicLevelData[row._type] = list = new List<Data>();
-            list.Add(row);
+            TableRules.AddToGroup(_dicLevelData, row._type, row);
         }
     }
 

@@ -191,8 +191,7 @@ public sealed partial class DesignStage : DesignTable<int, DesignStage.Data>
             foreach (var k in row._openStage)
             {
                 if (!_dicOpenStageData.TryGetValue(row._worldId, out var world)) _dicOpenStageData[row._worldId] = world = new();
-                if (!world.TryGetValue(k, out var opened)) world[k] = opened = new List<int>();
-                opened.Add(row._stage);
+                TableRules.AddToGroup(world, k, row._stage);
             }
         }
     }

@@ -414,8 +414,7 @@ public sealed class DesignCollection : DesignTable<int, DesignCollection.Data>
         foreach (var row in _data)
         {
             if (!ReferenceEquals(_dicData[row._id], row)) continue;
-            if (!_dicGroupData.TryGetValue(row._group, out var list)) _dicGroupData[row._group] = list = new List<Data>();
-            list.Add(row);
+            TableRules.AddToGroup(_dicGroupData, row._group, row);
         }
     }
 

@@ -190,8 +190,7 @@ public sealed class DesignWorld : DesignTable<int, DesignWorld.Data>, INameTextT
                 if (!_dicOpenWorldData.TryGetValue(row._openWorld, out var opens)) _dicOpenWorldData[row._openWorld] = opens = new List<int>();
                 if (!opens.Contains(row._id)) opens.Add(row._id);
             }
-            if (!_dicWorldMapType.TryGetValue(row._worldmapType, out var onMap)) _dicWorldMapType[row._worldmapType] = onMap = new List<Data>();
-            onMap.Add(row);
+            TableRules.AddToGroup(_dicWorldMapType, row._worldmapType, row);
             if (row.IsAccessRewardWorld())
             {
                 _accessRewardWorlds.Add(row);

@@ -35,8 +35,7 @@ public abstract class GroupedTable<TKey, TData> : TableBase
         foreach (var row in _data)
         {
             var key = KeyOf(row);
-            if (!_dicData.TryGetValue(key, out var list)) _dicData[key] = list = new List<TData>();
-            list.Add(row);
+            TableRules.AddToGroup(_dicData, key, row);
         }
     }
 

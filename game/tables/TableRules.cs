@@ -84,6 +84,13 @@ public static class TableRules
     public static TableDataException Repeated(string table, int rowIndex, string columns, string key) =>
         new TableDataException(columns, $"repeats the key {key}").At(table, rowIndex + 1, null);
 
+    /// <summary>Appends the row to its key's list, starting the list at the key's first row.</summary>
+    public static void AddToGroup<TKey, TRow>(Dictionary<TKey, List<TRow>> index, TKey key, TRow row) where TKey : notnull
+    {
+        if (!index.TryGetValue(key, out var list)) index[key] = list = new List<TRow>();
+        list.Add(row);
+    }
+
     /// <summary>A comma text's entries as 32-bit integers (empty pieces dropped).</summary>
     public static List<int> IntPieces(string column, string text)
     {
