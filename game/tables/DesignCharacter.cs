@@ -184,12 +184,7 @@ public sealed class DesignCharacter : DesignTable<int, DesignCharacter.Data>, IN
         return _data.Count(d => d._strBookOpen.Length > 0 && d.IsBookActive(now));
     }
 
-    public bool TryGetNameTextId(int id, out int textId)
-    {
-        var d = GetData(id);
-        textId = d?._name ?? 0;
-        return d != null;
-    }
+    public bool TryGetNameTextId(int id, out int textId) => NameTextOf(id, d => d._name, out textId);
 }
 
 /// <summary>
@@ -214,12 +209,7 @@ public abstract class CharacterCatalogue : DesignTable<int, CharacterCatalogue.D
         return d;
     }
 
-    public bool TryGetNameTextId(int id, out int textId)
-    {
-        var d = GetData(id);
-        textId = d?._name ?? 0;
-        return d != null;
-    }
+    public bool TryGetNameTextId(int id, out int textId) => NameTextOf(id, d => d._name, out textId);
 }
 
 public sealed class DesignCharacterAttackType : CharacterCatalogue { }
@@ -289,12 +279,7 @@ public sealed class DesignCharacterFame : DesignTable<int, DesignCharacterFame.D
         return d;
     }
 
-    public bool TryGetNameTextId(int id, out int textId)
-    {
-        var d = GetData(id);
-        textId = d?._name ?? 0;
-        return d != null;
-    }
+    public bool TryGetNameTextId(int id, out int textId) => NameTextOf(id, d => d._name, out textId);
 }
 
 /// <summary>Hero grades with their level-up price factor; the number of rows is the number of grades.</summary>
@@ -325,12 +310,7 @@ public sealed class DesignCharacterGrade : DesignTable<int, DesignCharacterGrade
     /// <summary>The number of hero grades: the rows of the table.</summary>
     public int GradeCount => _data.Count;
 
-    public bool TryGetNameTextId(int id, out int textId)
-    {
-        var d = GetData(id);
-        textId = d?._name ?? 0;
-        return d != null;
-    }
+    public bool TryGetNameTextId(int id, out int textId) => NameTextOf(id, d => d._name, out textId);
 }
 
 /// <summary>The hero groups stages draw their enemies from: group, place in the group, hero.</summary>

@@ -171,12 +171,7 @@ public sealed class DesignItem : DesignTable<int, DesignItem.Data>, INameTextTab
 
     public List<int> GetEventMoneyIds() => new(_listEventMoneyIds);
 
-    public bool TryGetNameTextId(int id, out int textId)
-    {
-        var d = base.GetData(id);
-        textId = d?._name ?? 0;
-        return d != null;
-    }
+    public bool TryGetNameTextId(int id, out int textId) => NameTextOf(id, d => d._name, out textId);
 }
 
 /// <summary>The account's team levels: the experience at which each is left, and the reward for reaching it.</summary>

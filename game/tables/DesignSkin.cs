@@ -104,12 +104,7 @@ public sealed class DesignSkin : DesignTable<int, DesignSkin.Data>, INameTextTab
     /// <summary>The first skin of the hero whose level-up type is the given number, or null.</summary>
     public Data? GetLevelData(int characterId, int level) => GetLevelData(characterId)?.FirstOrDefault(d => d._levelupType == level);
 
-    public bool TryGetNameTextId(int id, out int textId)
-    {
-        var d = GetData(id);
-        textId = d?._name ?? 0;
-        return d != null;
-    }
+    public bool TryGetNameTextId(int id, out int textId) => NameTextOf(id, d => d._name, out textId);
 }
 
 /// <summary>Per skin level-up type and level: the growth steps of the skin's bonus rows and the cost of the level.</summary>

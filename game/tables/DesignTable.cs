@@ -71,4 +71,12 @@ public abstract class DesignTable<TKey, TData> : TableBase
     public TData? GetData(TKey key) => _dicData.TryGetValue(key, out var d) ? d : null;
 
     public int Count => _data.Count;
+
+    /// <summary>For <see cref="INameTextTable"/>: the name text id of a key's row; false when the key has no row.</summary>
+    protected bool NameTextOf(TKey key, Func<TData, int> name, out int textId)
+    {
+        var found = _dicData.TryGetValue(key, out var d);
+        textId = found ? name(d!) : 0;
+        return found;
+    }
 }

@@ -185,12 +185,7 @@ public sealed class DesignStone : DesignTable<int, DesignStone.Data>, INameTextT
         return d;
     }
 
-    public bool TryGetNameTextId(int id, out int textId)
-    {
-        var d = GetData(id);
-        textId = d?._name ?? 0;
-        return d != null;
-    }
+    public bool TryGetNameTextId(int id, out int textId) => NameTextOf(id, d => d._name, out textId);
 }
 
 /// <summary>The level steps of each stone kind.</summary>

@@ -78,12 +78,7 @@ public sealed class DesignUpgrade : DesignTable<int, DesignUpgrade.Data>, INameT
         return list;
     }
 
-    public bool TryGetNameTextId(int id, out int textId)
-    {
-        var d = GetData(id);
-        textId = d?._name ?? 0;
-        return d != null;
-    }
+    public bool TryGetNameTextId(int id, out int textId) => NameTextOf(id, d => d._name, out textId);
 }
 
 /// <summary>Per upgrade level-up type and level: the growth factor and the cost of reaching the level.</summary>
@@ -185,12 +180,7 @@ public sealed class DesignAltarFunction : DesignTable<int, DesignAltarFunction.D
         return d;
     }
 
-    public bool TryGetNameTextId(int id, out int textId)
-    {
-        var d = GetData(id);
-        textId = d?._name ?? 0;
-        return d != null;
-    }
+    public bool TryGetNameTextId(int id, out int textId) => NameTextOf(id, d => d._name, out textId);
 }
 
 /// <summary>The bonus value of each altar function level.</summary>
@@ -342,12 +332,7 @@ public sealed class DesignRelic : DesignTable<int, DesignRelic.Data>, INameTextT
         }
     }
 
-    public bool TryGetNameTextId(int id, out int textId)
-    {
-        var d = GetData(id);
-        textId = d?._name ?? 0;
-        return d != null;
-    }
+    public bool TryGetNameTextId(int id, out int textId) => NameTextOf(id, d => d._name, out textId);
 }
 
 /// <summary>The hero-book collections: sets of heroes at a grade, with their rewards and bonus rows.</summary>

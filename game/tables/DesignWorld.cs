@@ -215,12 +215,7 @@ public sealed class DesignWorld : DesignTable<int, DesignWorld.Data>, INameTextT
         }
     }
 
-    public bool TryGetNameTextId(int id, out int textId)
-    {
-        var d = GetData(id);
-        textId = d?._name ?? 0;
-        return d != null;
-    }
+    public bool TryGetNameTextId(int id, out int textId) => NameTextOf(id, d => d._name, out textId);
 }
 
 /// <summary>The entries of the world schedule list.</summary>
