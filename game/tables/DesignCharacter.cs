@@ -173,7 +173,7 @@ public sealed class DesignCharacter : DesignTable<int, DesignCharacter.Data>, IN
     {
         base.CalcData();
         foreach (var row in _data)
-            if (ReferenceEquals(_dicData[row._id], row))
+            if (IsIndexed(row))
                 row._bookOpenDate = UtilXml.GetAttrVal_DateTime(row._strBookOpen, DateTime.MinValue);
     }
 

@@ -92,7 +92,7 @@ public sealed class DesignCharacterMagicPrice : DesignTable<int, DesignCharacter
         _dicMagicTypeData.Clear();
         foreach (var row in _data)
         {
-            if (!ReferenceEquals(_dicData[row._id], row)) continue;
+            if (!IsIndexed(row)) continue;
             TableRules.AddToGroup(_dicMagicTypeData, row._magicType, row);
         }
     }

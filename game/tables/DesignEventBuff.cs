@@ -113,7 +113,7 @@ public sealed class DesignEventBuffGroup : DesignTable<long, DesignEventBuffGrou
         base.CalcData();
         foreach (var row in _data)
         {
-            if (!ReferenceEquals(_dicData[row._groupId], row)) continue;
+            if (!IsIndexed(row)) continue;
             row._startTime = UtilXml.GetAttrVal_DateTime(row._strStartTime, DateTime.MinValue);
             row._endTime = UtilXml.GetAttrVal_DateTime(row._strEndTime, DateTime.MaxValue);
         }

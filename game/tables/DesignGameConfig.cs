@@ -51,7 +51,7 @@ public sealed class DesignGameConfig : DesignTable<string, DesignGameConfig.Data
         for (var i = 0; i < _data.Count; i++)
         {
             var row = _data[i];
-            if (!ReferenceEquals(_dicData[row._id], row)) continue;
+            if (!IsIndexed(row)) continue;
             try
             {
                 CheckNumber(row);

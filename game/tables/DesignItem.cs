@@ -142,7 +142,7 @@ public sealed class DesignItem : DesignTable<int, DesignItem.Data>, INameTextTab
         _listEventMoneyIds.Clear();
         foreach (var row in _data)
         {
-            if (!ReferenceEquals(_dicData[row._id], row)) continue; // a repeated id enters no index
+            if (!IsIndexed(row)) continue; // a repeated id enters no index
             if (row._currencyType == Data.CurrencyType.Currency) _dicDataCurrency[row._id] = row;
             if (row._moneyType == Data.MoneyType.EventMoney) _listEventMoneyIds.Add(row._id);
         }

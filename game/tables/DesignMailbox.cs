@@ -132,7 +132,7 @@ public sealed class DesignDeleteItemSchedule : DesignTable<int, DesignDeleteItem
     {
         base.CalcData();
         foreach (var row in _data)
-            if (ReferenceEquals(_dicData[row._id], row))
+            if (IsIndexed(row))
                 row._date = UtilXml.GetAttrVal_DateTime(row._strDate, DateTime.MaxValue);
     }
 

@@ -85,7 +85,7 @@ public sealed class DesignMission : DesignTable<int, DesignMission.Data>
         _dicStepGroupData.Clear();
         foreach (var row in _data)
         {
-            if (!ReferenceEquals(_dicData[row._id], row)) continue;
+            if (!IsIndexed(row)) continue;
             row._startDate = UtilXml.GetAttrVal_DateTime(row._strStartDate, DateTime.MinValue);
             row._endDate = UtilXml.GetAttrVal_DateTime(row._strEndDate, DateTime.MaxValue);
             if (row._stepGroup <= 0) continue;
@@ -172,7 +172,7 @@ public sealed class DesignMissionList : DesignTable<int, DesignMissionList.Data>
         _dicMissionData.Clear();
         foreach (var row in _data)
         {
-            if (!ReferenceEquals(_dicData[row._id], row)) continue;
+            if (!IsIndexed(row)) continue;
             TableRules.AddToGroup(_dicMissionData, row._missionId, row);
         }
     }
@@ -247,7 +247,7 @@ public sealed class DesignAchievement : DesignTable<int, DesignAchievement.Data>
         _dicStepGroupData.Clear();
         foreach (var row in _data)
         {
-            if (!ReferenceEquals(_dicData[row._id], row) || row._stepGroup <= 0) continue;
+            if (!IsIndexed(row) || row._stepGroup <= 0) continue;
             TableRules.AddToGroup(_dicStepGroupData, row._stepGroup, row);
         }
     }

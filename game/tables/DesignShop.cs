@@ -205,7 +205,7 @@ public sealed partial class DesignShop : DesignTable<int, DesignShop.Data>
         {
             // A later premium row of a special mission wins, repeated product id or not.
             if (row._functionType == Data.FunctionType.SpecialMissionPremium) _dicDataForSpecialMission[row._functionValue] = row;
-            if (!ReferenceEquals(_dicData[row._id], row)) continue;
+            if (!IsIndexed(row)) continue;
             if (row._stepGroup <= 0) continue;
             if (!_dicStepUpData.TryGetValue(row._stepGroup, out var steps)) _dicStepUpData[row._stepGroup] = steps = new SortedDictionary<int, Data>();
             if (row._step > 0)

@@ -132,7 +132,7 @@ public sealed class DesignShopReward : DesignTable<int, DesignShopReward.Data>
         for (var i = 0; i < _data.Count; i++)
         {
             var row = _data[i];
-            if (!ReferenceEquals(_dicData[row._id], row)) continue;
+            if (!IsIndexed(row)) continue;
             _dicDataFormShopId.AddUnique(row._shopId, row._rewardDay, row, TableName, i, "shopId, rewardDay");
         }
     }
@@ -200,7 +200,7 @@ public sealed class DesignInstantShopCategory : DesignTable<int, DesignInstantSh
         _dicDataByCondition.Clear();
         foreach (var row in _data)
         {
-            if (!ReferenceEquals(_dicData[row._id], row)) continue;
+            if (!IsIndexed(row)) continue;
             TableRules.AddToGroup(_dicDataByCondition, row._condition, row);
         }
     }

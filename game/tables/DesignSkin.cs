@@ -80,7 +80,7 @@ public sealed class DesignSkin : DesignTable<int, DesignSkin.Data>, INameTextTab
         _lastId = 0;
         foreach (var row in _data)
         {
-            if (!ReferenceEquals(_dicData[row._id], row)) continue;
+            if (!IsIndexed(row)) continue;
             row.CalcData();
             if (row._id > _lastId) _lastId = row._id;
             TableRules.AddToGroup(_dicLevelData, row._characterId, row);
@@ -146,7 +146,7 @@ public sealed class DesignSkinLevelup : DesignTable<int, DesignSkinLevelup.Data>
         _dicLevelData.Clear();
         foreach (var row in _data)
         {
-            if (!ReferenceEquals(_dicData[row._id], row)) continue;
+            if (!IsIndexed(row)) continue;
             TableRules.AddToGroup(_dicLevelData, row._type, row);
         }
     }

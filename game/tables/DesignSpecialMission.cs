@@ -102,7 +102,7 @@ public sealed partial class DesignSpecialMission : DesignTable<int, DesignSpecia
         for (var i = 0; i < _data.Count; i++)
         {
             var row = _data[i];
-            if (!ReferenceEquals(_dicData[row._id], row)) continue;
+            if (!IsIndexed(row)) continue;
             row._startDate = UtilXml.GetAttrVal_DateTime(row._strStartDate, DateTime.MinValue);
             row._endDate = UtilXml.GetAttrVal_DateTime(row._strEndDate, DateTime.MaxValue);
             row._sellStartDate = UtilXml.GetAttrVal_DateTime(row._strSellStartDate, DateTime.MinValue);

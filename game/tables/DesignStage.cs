@@ -186,7 +186,7 @@ public sealed partial class DesignStage : DesignTable<int, DesignStage.Data>
         for (var i = 0; i < _data.Count; i++)
         {
             var row = _data[i];
-            if (!ReferenceEquals(_dicData[row._id], row)) continue;
+            if (!IsIndexed(row)) continue;
             _dicDataWorld.AddUnique(row._worldId, row._stage, row, TableName, i, "world, stage");
             foreach (var k in row._openStage)
             {

@@ -79,7 +79,7 @@ public sealed class DesignStandardTime : DesignTable<SupportLanguage.Language, D
         {
             var row = _data[i];
             Log.Normal($"DesignStandardTime.CalcData {row._id} - 1");
-            if (ReferenceEquals(_dicData[row._language], row))
+            if (IsIndexed(row))
             {
                 try
                 {

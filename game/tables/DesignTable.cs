@@ -67,6 +67,9 @@ public abstract class DesignTable<TKey, TData> : TableBase
         }
     }
 
+    /// <summary>Whether the row is the one its key's index entry holds (false for a later repeat of a key).</summary>
+    protected bool IsIndexed(TData row) => ReferenceEquals(_dicData[KeyOf(row)], row);
+
     /// <summary>The row of a key, or null.</summary>
     public TData? GetData(TKey key) => _dicData.TryGetValue(key, out var d) ? d : null;
 

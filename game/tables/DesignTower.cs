@@ -106,7 +106,7 @@ public sealed class DesignTower : DesignTable<int, DesignTower.Data>
         for (var i = 0; i < _data.Count; i++)
         {
             var row = _data[i];
-            if (!ReferenceEquals(_dicData[row._id], row)) continue;
+            if (!IsIndexed(row)) continue;
             row._needItem = TableRules.NeedItem(TableName, i, row._needItemType, row._needItemValue);
             _levelData.TryAdd(row._level, row);
         }

@@ -80,7 +80,7 @@ public sealed class DesignTowerModuleEnchant : DesignTable<int, DesignTowerModul
         for (var i = 0; i < _data.Count; i++)
         {
             var row = _data[i];
-            if (!ReferenceEquals(_dicData[row._id], row)) continue;
+            if (!IsIndexed(row)) continue;
             row._needItem = TableRules.NeedItem(TableName, i, row._needItemType, row._needItemValue);
             _enchantLevelData.AddUnique(row._enchantType, row._enchantLevel, row, TableName, i, "enchantType, enchantLevel");
         }
@@ -172,7 +172,7 @@ public sealed class DesignTowerSkill : DesignTable<int, DesignTowerSkill.Data>
         for (var i = 0; i < _data.Count; i++)
         {
             var row = _data[i];
-            if (!ReferenceEquals(_dicData[row._id], row)) continue;
+            if (!IsIndexed(row)) continue;
             row.CalcDescription();
             if (!_dicDataLevel.TryAdd(row._needTowerLevel, row))
                 throw TableRules.Repeated(TableName, i, "needTowerLevel", row._needTowerLevel.ToString(CultureInfo.InvariantCulture));
@@ -291,7 +291,7 @@ public sealed class DesignTowerSkillLevel : DesignTable<int, DesignTowerSkillLev
         for (var i = 0; i < _data.Count; i++)
         {
             var row = _data[i];
-            if (!ReferenceEquals(_dicData[row._id], row)) continue;
+            if (!IsIndexed(row)) continue;
             row._needItem = TableRules.NeedItem(TableName, i, row._needItemType, row._needItemValue);
             _levelData.AddUnique(row._skillType, row._level, row, TableName, i, "skillType, level");
         }

@@ -75,7 +75,7 @@ public sealed class DesignTowerSlotLevel : DesignTable<int, DesignTowerSlotLevel
         for (var i = 0; i < _data.Count; i++)
         {
             var row = _data[i];
-            if (!ReferenceEquals(_dicData[row._id], row)) continue;
+            if (!IsIndexed(row)) continue;
             row._needItem = TableRules.NeedItem(TableName, i, row._needItemType, row._needItemValue);
             _levelData.AddUnique(row._levelUpType, row._level, row, TableName, i, "levelupType, level");
         }
@@ -142,7 +142,7 @@ public sealed class DesignTowerStone : DesignTable<int, DesignTowerStone.Data>
         for (var i = 0; i < _data.Count; i++)
         {
             var row = _data[i];
-            if (!ReferenceEquals(_dicData[row._id], row)) continue;
+            if (!IsIndexed(row)) continue;
             _dicSlotData.AddUnique(row._slotId, row._itemId, row, TableName, i, "slotId, itemId");
             if (!_dicItemIdData.TryAdd(row._itemId, row)) throw TableRules.Repeated(TableName, i, "itemId", row._itemId.ToString());
             _dicItemIdGradeData.AddUnique(row._slotId, row._slotGrade, row, TableName, i, "slotId, slotGrade");
@@ -228,7 +228,7 @@ public sealed class DesignStoneLevel : DesignTable<int, DesignStoneLevel.Data>
         for (var i = 0; i < _data.Count; i++)
         {
             var row = _data[i];
-            if (!ReferenceEquals(_dicData[row._id], row)) continue;
+            if (!IsIndexed(row)) continue;
             _dicDataLevel.AddUnique(row._stoneId, row._level, row, TableName, i, "stoneID, level");
         }
     }

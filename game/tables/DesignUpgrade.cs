@@ -122,7 +122,7 @@ public sealed class DesignUpgradeLevel : DesignTable<int, DesignUpgradeLevel.Dat
         for (var i = 0; i < _data.Count; i++)
         {
             var row = _data[i];
-            if (!ReferenceEquals(_dicData[row._id], row)) continue;
+            if (!IsIndexed(row)) continue;
             row._needItem = TableRules.NeedItem(TableName, i, row._needItemType, row._needItemValue);
             _levelData.TryAdd(row._levelupType, row._level, row); // the first row of a level counts
         }
@@ -223,7 +223,7 @@ public sealed class DesignAltarFunctionLevel : DesignTable<int, DesignAltarFunct
         for (var i = 0; i < _data.Count; i++)
         {
             var row = _data[i];
-            if (!ReferenceEquals(_dicData[row._id], row)) continue;
+            if (!IsIndexed(row)) continue;
             _levelData.AddUnique(row._altarFunctionType, row._functionLevel, row, TableName, i, "altarFunctionType, functionLevel");
         }
     }
@@ -278,7 +278,7 @@ public sealed class DesignAltarSacrifice : DesignTable<int, DesignAltarSacrifice
         for (var i = 0; i < _data.Count; i++)
         {
             var row = _data[i];
-            if (!ReferenceEquals(_dicData[row._id], row)) continue;
+            if (!IsIndexed(row)) continue;
             row._needItem = TableRules.NeedItem(TableName, i, row._needItemType, row._needItemValue);
             _stepData.AddUnique(row._slot, row._step, row, TableName, i, "slot, step");
         }
@@ -327,7 +327,7 @@ public sealed class DesignRelic : DesignTable<int, DesignRelic.Data>, INameTextT
         for (var i = 0; i < _data.Count; i++)
         {
             var row = _data[i];
-            if (!ReferenceEquals(_dicData[row._id], row)) continue;
+            if (!IsIndexed(row)) continue;
             row._needItem = TableRules.NeedItem(TableName, i, row._needItemType, row._needItemValue);
         }
     }
@@ -398,7 +398,7 @@ public sealed class DesignCollection : DesignTable<int, DesignCollection.Data>
         _dicGroupData.Clear();
         foreach (var row in _data)
         {
-            if (!ReferenceEquals(_dicData[row._id], row)) continue;
+            if (!IsIndexed(row)) continue;
             TableRules.AddToGroup(_dicGroupData, row._group, row);
         }
     }

@@ -184,7 +184,7 @@ public sealed class DesignWorld : DesignTable<int, DesignWorld.Data>, INameTextT
         foreach (var row in _data)
         {
             row.CalcTime();
-            if (!ReferenceEquals(_dicData[row._id], row)) continue;
+            if (!IsIndexed(row)) continue;
             if (row._openWorld > 0)
             {
                 if (!_dicOpenWorldData.TryGetValue(row._openWorld, out var opens)) _dicOpenWorldData[row._openWorld] = opens = new List<int>();

@@ -30,7 +30,8 @@ using Engine.Core;
 ///         d._costItemType = GetSplitList&lt;int&gt;(row, "costItemType");
 ///         return d;
 ///     }
-///     // Extra indexes: override CalcData, call base.CalcData() first, then walk _data in order.
+///     // Extra indexes: override CalcData, call base.CalcData() first, then walk _data in order
+///     // (IsIndexed tells the first row of a key from a later repeat).
 /// }
 /// </code>
 /// Then add the class to <see cref="TableManager.MainTables"/> (or <see cref="TableManager.CommonTables"/>)
