@@ -84,12 +84,7 @@ public sealed class DesignCharacter : DesignTable<int, DesignCharacter.Data>, IN
         }
 
         /// <summary>The items given in place of the hero, one line per listed item.</summary>
-        public List<ItemReward> GetRewardList()
-        {
-            var list = new List<ItemReward>(_rewardItemType.Count);
-            for (var i = 0; i < _rewardItemType.Count; i++) list.Add(new ItemReward(_rewardItemType[i], _rewardItemValue[i]));
-            return list;
-        }
+        public List<ItemReward> GetRewardList() => TableRules.Rewards(_rewardItemType, _rewardItemValue);
 
         /// <summary>The same items summed by id.</summary>
         public Dictionary<int, long> GetRewardDic()
