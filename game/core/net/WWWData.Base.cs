@@ -49,7 +49,7 @@ public partial class WWWData : Component
         T req;
         if (_reqParam is T t) req = t;
         else if (_reqParam is null) req = new T();
-        else req = NetJson.Read<T>(NetJson.Write(_reqParam));
+        else req = RecordJson.Deserialize<T>(RecordJson.Serialize(_reqParam));
         _reqParam = req;
         if (!_IsReq) req._User.SetData(ref req._User, Global.Instance._User);
         return req;
@@ -62,14 +62,14 @@ public partial class WWWData : Component
         {
             var text = _res;
             _res = "";
-            ack = NetJson.Read<T>(text);
+            ack = RecordJson.Deserialize<T>(text);
             // Answers replace the account record; readers always take it afresh from the root.
             var g = Global.Instance;
             g._User.SetData(ref g._User, ack._User);
         }
         else if (_ackParam is T t) ack = t;
         else if (_ackParam is null) ack = new T();
-        else ack = NetJson.Read<T>(NetJson.Write(_ackParam));
+        else ack = RecordJson.Deserialize<T>(RecordJson.Serialize(_ackParam));
         _ackParam = ack;
         return ack;
     }
@@ -134,7 +134,7 @@ public partial class WWWData : Component
         }
 
         AckParam header;
-        try { header = NetJson.Read<AckParam>(text); }
+        try { header = RecordJson.Deserialize<AckParam>(text); }
         catch (System.Text.Json.JsonException e)
         {
             Log.Error($"{GetType().Name}: the answer header cannot be read: {e.Message}");

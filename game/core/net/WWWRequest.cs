@@ -92,7 +92,7 @@ public sealed class WWWRequest : Component
             byte[] frame;
             try
             {
-                input = NetJson.Write(format._reqParam ?? new ReqParam());
+                input = RecordJson.Serialize(format._reqParam ?? new ReqParam());
                 Log.Normal($"{Util.gettimestamp()} {format._URL} Input: {Log.HideSecrets(input)}");
                 var envelope = new JsonObject { ["inputParam"] = input };
                 if (!string.IsNullOrEmpty(WebConnector._requestKey)) envelope["requestKey"] = WebConnector._requestKey;
