@@ -93,12 +93,13 @@ public partial class Global
         _adsRewardTimeDataList.Add(data);
     }
 
-    /// <summary>The timer of an advert kind in <paramref name="data"/> (an empty one of kind none when there is none); whether one was found.</summary>
+    /// <summary>
+    /// The timer of an advert kind in <paramref name="data"/>, or a new empty one of kind none;
+    /// whether one was found. The record passed in is never edited: it may be a stored timer.
+    /// </summary>
     public bool GetAdsRewardTimeData(PlayAdsReq.AdsRewardType type, ref AdsRewardTimeData? data)
     {
-        data ??= new AdsRewardTimeData();
-        data._adsRewardType = PlayAdsReq.AdsRewardType.none;
-        data = _adsRewardTimeDataList.FirstOrDefault(d => d._adsRewardType == type) ?? data;
+        data = _adsRewardTimeDataList.FirstOrDefault(d => d._adsRewardType == type) ?? new AdsRewardTimeData();
         return data._adsRewardType > PlayAdsReq.AdsRewardType.none;
     }
 }

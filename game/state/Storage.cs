@@ -87,6 +87,9 @@ public sealed class StorageManager
 
     public static StorageManager Instance => _instance ??= new StorageManager();
 
+    /// <summary>Forgets the mailbox (a new run in tests).</summary>
+    internal static void Reset() => _instance = null;
+
     private readonly Dictionary<Storage.eType, StorageInven> _dic = new();
 
     public StorageInven GetStorage(Storage.eType type)
