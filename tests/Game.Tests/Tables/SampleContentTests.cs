@@ -68,9 +68,9 @@ public class SampleContentTests
         var premium = shop.GetDataForSpecialMission(1)!;
         Assert.Equal(1009, premium._id);
         Assert.NotNull(premium.GetActiveSpecificSaleDate());
-        Assert.Contains(1009, categories.GetData(2)!.GetShopIdList());
+        Assert.Contains("1009", categories.GetData(2)!.GetShopIdList());
         w.Host.SetWallClock(new DateTime(2027, 1, 20, 3, 0, 0, DateTimeKind.Utc)); // after the pass's sale window
-        Assert.DoesNotContain(1009, categories.GetData(2)!.GetShopIdList());
+        Assert.DoesNotContain("1009", categories.GetData(2)!.GetShopIdList());
         Assert.Equal([1006, 1007], shop.GetStepUpData(1)!.Values.Select(p => p._id));
         Assert.Equal(30, TableManager.Get<DesignShopReward>()!.GetMaxRewardDay(1008));
         Assert.Equal("com.sample.towerheroes.gem_pile", shop.GetData(1004)!.GetIAP(DesignShopIAP.Data.eMarketType.Google)!._productValue);

@@ -41,11 +41,11 @@ public class ShopTablesTests
         Assert.Equal(new DateTime(2026, 5, 1), shop.GetData(2)!.GetActiveSpecificSaleDate()!._startDate);
         Assert.Null(shop.GetData(3)!.GetActiveSpecificSaleDate());
 
-        Assert.Equal([1, 2], parent.GetShopIdList()); // 3 is listed only by the June child
+        Assert.Equal(["1", "2"], parent.GetShopIdList()); // 3 is listed only by the June child
         w.Host.SetWallClock(new DateTime(2026, 6, 10, 3, 0, 0, DateTimeKind.Utc));
-        Assert.Equal([1, 2, 3], parent.GetShopIdList());
+        Assert.Equal(["1", "2", "3"], parent.GetShopIdList());
         w.Host.SetWallClock(new DateTime(2026, 7, 10, 3, 0, 0, DateTimeKind.Utc));
-        Assert.Equal([1], parent.GetShopIdList());
+        Assert.Equal(["1"], parent.GetShopIdList());
         Assert.False(shop.GetData(2)!.IsActive());
         Assert.True(shop.GetData(1)!.IsActive());
     }
@@ -94,11 +94,11 @@ public class ShopTablesTests
 
         ShopManager.Instance.SetShopRecordList([new ShopRecord { _shopId = 3, _updateTime = new DateTime(2026, 5, 15, 9, 0, 0), count = 2 }]);
         Assert.True(ShopManager.Instance.IsSoldOut(3));
-        Assert.Equal([1, 2], cats.GetData(1)!.GetShopIdList());
-        Assert.Equal([4, 3], cats.GetData(2)!.GetShopIdList()); // sold out goes last
+        Assert.Equal(["1", "2"], cats.GetData(1)!.GetShopIdList());
+        Assert.Equal(["4", "3"], cats.GetData(2)!.GetShopIdList()); // sold out goes last
         w.Host.SetWallClock(MayUtc.AddDays(1)); // a daily limit starts again the next game day
         Assert.False(ShopManager.Instance.IsSoldOut(3));
-        Assert.Equal([3, 4], cats.GetData(2)!.GetShopIdList());
+        Assert.Equal(["3", "4"], cats.GetData(2)!.GetShopIdList());
         Assert.Equal(2, ShopManager.Instance.GetOrder(1, 2));
         Assert.Equal(0, ShopManager.Instance.GetOrder(1, 3));
         ShopManager.Reset();
