@@ -221,4 +221,46 @@ public class ShopTablesTests
         Assert.Equal([3], offers.CreateShop(DesignInstantShopCategory.eCondition.StageFirstClear, [2]).Select(o => o._id));
         Assert.Empty(offers.CreateShop(DesignInstantShopCategory.eCondition.None, []));
     }
+
+    [Fact]
+    public void Every_category_orders_its_products_by_its_own_list()
+    {
+        using var w = new TableWorld(MayUtc);
+        ShopManager.Reset();
+        StageManager.Reset();
+        w.LoadRows<DesignWorld>("id=\"1\"");
+        // a main category with the ids 1 and 4 (in that order) under id 7, and a popup category of the same id 7 that lists them the other way round
+        LoadShop(w, TableWorld.Doc("id=\"7\" group=\"1\" subGroup=\"1\" value=\"1,2,4\""),
+            TableWorld.Doc("id=\"7\" popupGroup=\"3\" group=\"1\" subGroup=\"1\" value=\"4,2,1\""));
+        Assert.Equal(["1", "2", "4"], TableManager.Get<DesignShopCategory>()!.GetData(7)!.GetShopIdList());
+        Assert.Equal(["4", "2", "1"], TableManager.Get<DesignShopPopupCategory>()!.GetData(7)!.GetShopIdList());
+        Assert.Equal([4, 2, 1], TableManager.Get<DesignShopPopupCategory>()!.GetData(7)!.GetShopList().Select(p => p._id));
+        ShopManager.Reset();
+        StageManager.Reset();
+    }
+
+    [Theory]
+    [InlineData("DesignShop", "id=\"1\" limitedType=\"6\"", "limitedType")] // no period above a month
+    [InlineData("DesignShop", "id=\"1\" limitedType=\"99\"", "limitedType")]
+    [InlineData("DesignShopCategory", "id=\"1\" group=\"1\" subGroup=\"1\" value=\"1001,gem\"", "value")]
+    [InlineData("DesignShopPopupCategory", "id=\"1\" group=\"1\" subGroup=\"1\" value=\"1001, 1.5\"", "value")]
+    public void A_limit_period_above_a_month_or_a_product_id_that_is_no_number_fails_the_load(string table, string row, string column)
+    {
+        using var w = new TableWorld();
+        var type = typeof(TableBase).Assembly.GetType(table)!;
+        var e = Assert.Throws<TableDataException>(() => TableLoader.LoadText(w.Registry, type, TableWorld.Doc("id=\"9\"", row)));
+        Assert.Equal((table, 2, column), (e.Table, e.Row, e.Column));
+    }
+
+    [Theory]
+    [InlineData(0, DesignShop.Data.LimitedType.None)]
+    [InlineData(1, DesignShop.Data.LimitedType.None)]
+    [InlineData(2, DesignShop.Data.LimitedType.Account)]
+    [InlineData(5, DesignShop.Data.LimitedType.Month)]
+    public void Limit_periods_up_to_a_month_load_and_below_two_mean_none(int written, DesignShop.Data.LimitedType expected)
+    {
+        using var w = new TableWorld();
+        var shop = w.LoadRows<DesignShop>($"id=\"1\" limitedType=\"{written}\"");
+        Assert.Equal(expected, shop.GetData(1)!._limitedType);
+    }
 }
