@@ -9,8 +9,7 @@ public class StateClientTests
         TableLoader.LoadText(TableManager.Instance, typeof(DesignTeamLevel), Tables.TableWorld.Doc("teamLevel=\"1\" teamExp=\"100\"",
             "teamLevel=\"2\" teamExp=\"200\"", "teamLevel=\"3\" teamExp=\"300\" rewardItemType=\"12\" rewardItemValue=\"50\""));
         TableLoader.LoadText(TableManager.Instance, typeof(DesignItem), Tables.TableWorld.Doc("id=\"12\" type=\"1\" name=\"9012\""));
-        TableManager.SetText(9012, "Gems");
-        TableManager.SetText(PopupLevelUp.TitleTextId, "Team level {0}!");
+        Tables.TestTexts.Use((9012, "Gems"), (PopupLevelUp.TitleTextId, "Team level {0}!"));
     }
 
     private static CUser Account(long exp) => new(7, PlayerWorld.Now, exp, "Aria", 300, 200, 1, PlayerWorld.Now, PlayerWorld.Now, false);

@@ -65,8 +65,7 @@ public sealed class PlayerWorld : IDisposable
             "id=\"4\" functionType=\"11\" functionTargetType=\"12\" formatType=\"0\"");
         Tables.LoadRows<DesignUpgrade>("id=\"1\" contentsFunctionType=\"7\" contentsFunctionValue=\"10\" contentsFunctionPlusValue=\"5\" levelupType=\"1\"");
         Tables.LoadRows<DesignUpgradeLevel>("id=\"1\" levelupType=\"1\" level=\"2\" multiplyValue=\"2\"");
-        TableManager.SetText(9001, "Gold");
-        TableManager.SetText(9111, "Hero piece");
+        TestTexts.Use((9001, "Gold"), (9111, "Hero piece"));
         Global.Instance.Init();
     }
 
