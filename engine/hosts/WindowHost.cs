@@ -15,6 +15,9 @@ public sealed record WindowHostOptions
     public int Height { get; init; } = 720;
     public int TargetFps { get; init; } = 60;
 
+    /// <summary>The frame rate the game wants, asked before every frame's wait; unset: <see cref="TargetFps"/>.</summary>
+    public Func<int>? FrameRate { get; init; }
+
     /// <summary>Write a PNG of the window to this file after <see cref="ScreenshotFrame"/> frames, then close.</summary>
     public string? ScreenshotPath { get; init; }
     public int ScreenshotFrame { get; init; } = 120;
@@ -77,7 +80,8 @@ public sealed class WindowHost
         // Frames are paced here rather than by the library, which waits a full period after each
         // frame's end: one late frame then costs a frame, where a cadence simply catches up.
         Raylib.SetTargetFPS(0);
-        var pacer = new FramePacer(_options.TargetFps);
+        var pacer = FramePacer.For(_options);
+        pacer.Follow();
         Raylib.SetWindowMinSize(320, 180);
         _fonts = new FontCache();
         TextMetrics.Current = _fonts;
@@ -100,7 +104,7 @@ public sealed class WindowHost
                 World.SetPaused(Raylib.IsWindowMinimized());
                 ReadInput();
                 var dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
-                World.BeginFrame(frame == 1 ? 1f / _options.TargetFps : dt);
+                World.BeginFrame(frame == 1 ? 1f / Math.Max(pacer.Fps, 1) : dt);
                 World.CollectDraw(_draw);
                 _fonts.Prepare(_draw);
                 Raylib.BeginDrawing();
@@ -129,26 +133,6 @@ public sealed class WindowHost
             if (_hasSoftClip) Raylib.UnloadShader(_softClip);
             foreach (var t in _textures.Values) if (t.HasValue) Raylib.UnloadTexture(t.Value);
             Raylib.CloseWindow();
-        }
-    }
-
-    /// <summary>Keeps a steady cadence of frames: waits for the next tick, and after late frames
-    /// starts the next one at once (at most a few ticks are caught up).</summary>
-    private sealed class FramePacer(int fps)
-    {
-        private readonly long _period = fps > 0 ? System.Diagnostics.Stopwatch.Frequency / fps : 0;
-        private long _next;
-
-        public void Wait()
-        {
-            if (_period == 0) return;
-            var now = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (_next == 0) _next = now;
-            _next += _period;
-            if (now - _next > 3 * _period) _next = now; // far behind: start a new cadence
-            var msLeft = (_next - now) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-            if (msLeft > 2) Thread.Sleep((int)(msLeft - 1.5));
-            while (System.Diagnostics.Stopwatch.GetTimestamp() < _next) Thread.SpinWait(50);
         }
     }
 
