@@ -18,6 +18,13 @@ public sealed record WindowHostOptions
     /// <summary>The frame rate the game wants, asked before every frame's wait; unset: <see cref="TargetFps"/>.</summary>
     public Func<int>? FrameRate { get; init; }
 
+    /// <summary>The pacer of a window run with these options: the game's choice, else the fixed rate.</summary>
+    public FramePacer NewPacer()
+    {
+        var fixedRate = TargetFps;
+        return new FramePacer(FrameRate ?? (() => fixedRate));
+    }
+
     /// <summary>Write a PNG of the window to this file after <see cref="ScreenshotFrame"/> frames, then close.</summary>
     public string? ScreenshotPath { get; init; }
     public int ScreenshotFrame { get; init; } = 120;
@@ -58,6 +65,8 @@ public sealed class WindowHost
     private int _locRect = -1, _locSoft = -1;
     private float _scale = 1f;
     private Vector2 _offset;
+    private readonly InputQueue _events = new();
+    private bool _eventsSeen;
 
     public WindowHost(WindowHostOptions options)
     {
@@ -77,10 +86,16 @@ public sealed class WindowHost
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
+        // Keys reach a window with the focus; a bare virtual screen has no window manager to give it.
+        Raylib.SetWindowFocused();
+        _eventsSeen = WindowEvents.TryInstall(_events, ToDesign);
+        EngineLog.Info(_eventsSeen
+            ? "input: every button, key and character event in order, from the window's callbacks"
+            : "input: sampled once per frame (the window's callbacks are out of reach here)");
         // Frames are paced here rather than by the library, which waits a full period after each
         // frame's end: one late frame then costs a frame, where a cadence simply catches up.
         Raylib.SetTargetFPS(0);
-        var pacer = FramePacer.For(_options);
+        var pacer = _options.NewPacer();
         pacer.Follow();
         Raylib.SetWindowMinSize(320, 180);
         _fonts = new FontCache();
@@ -132,6 +147,7 @@ public sealed class WindowHost
             _fonts.Dispose();
             if (_hasSoftClip) Raylib.UnloadShader(_softClip);
             foreach (var t in _textures.Values) if (t.HasValue) Raylib.UnloadTexture(t.Value);
+            WindowEvents.Uninstall();
             Raylib.CloseWindow();
         }
     }
@@ -168,27 +184,47 @@ public sealed class WindowHost
         return new Vector2(p.X - DesignWidth / 2f, DesignHeight / 2f - p.Y);
     }
 
+    /// <summary>
+    /// The frame's input: button, key and character events in the order the window saw them (from
+    /// its event callbacks), then where held buttons are now. Without the callbacks the polled
+    /// states are sampled once per frame, where a press and a release between two frames are lost.
+    /// </summary>
     private void ReadInput()
     {
         var input = World.Input;
         var pos = ToDesign(Raylib.GetMousePosition());
+        if (_eventsSeen) _events.DrainInto(input);
+        else SampleInput(input, pos);
+        foreach (var id in input.Held.Keys.ToArray()) input.Move(id, pos);
         input.Hover(pos);
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.Scroll(wheel);
+    }
+
+    private static void SampleInput(InputState input, Vector2 pos)
+    {
         (MouseButton button, int id)[] buttons = [(MouseButton.Left, -1), (MouseButton.Right, -2), (MouseButton.Middle, -3)];
         foreach (var (button, id) in buttons)
         {
             if (Raylib.IsMouseButtonPressed(button)) input.Press(id, pos);
-            else if (Raylib.IsMouseButtonDown(button)) input.Move(id, pos);
             if (Raylib.IsMouseButtonReleased(button)) input.Release(id, pos);
         }
-        var wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) input.Scroll(wheel);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.PressBack();
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) input.PressReturn();
+        // The key queue keeps a back key pressed and let go within one frame.
+        var backTapped = false;
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (k == (int)KeyboardKey.Escape && !Raylib.IsKeyDown(KeyboardKey.Escape)) backTapped = true;
+        if (backTapped) input.TapBack();
+        else
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.PressBack();
+            if (Raylib.IsKeyReleased(KeyboardKey.Escape)) input.ReleaseBack();
+        }
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.PressBackspace();
         var sb = new StringBuilder();
         for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
             sb.Append(char.ConvertFromUtf32(ch));
         if (sb.Length > 0) input.Type(sb.ToString());
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) input.PressReturn();
     }
 
     private void DrawCanvasBackground()
