@@ -65,7 +65,6 @@ public sealed class WindowHost
     private int _locRect = -1, _locSoft = -1;
     private float _scale = 1f;
     private Vector2 _offset;
-    private readonly InputQueue _events = new();
     private bool _eventsSeen;
 
     public WindowHost(WindowHostOptions options)
@@ -88,7 +87,7 @@ public sealed class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         // Keys reach a window with the focus; a bare virtual screen has no window manager to give it.
         Raylib.SetWindowFocused();
-        _eventsSeen = WindowEvents.TryInstall(_events, ToDesign);
+        _eventsSeen = WindowEvents.TryInstall(World.PendingInput, ToDesign);
         EngineLog.Info(_eventsSeen
             ? "input: every button, key and character event in order, from the window's callbacks"
             : "input: sampled once per frame (the window's callbacks are out of reach here)");
@@ -131,6 +130,7 @@ public sealed class WindowHost
                 pacer.Wait();
                 foreach (var (f, path) in shots)
                     if (f == frame) Capture(path);
+                while (ScreenCapture.TryTake(out var asked)) Capture(asked);
                 if (lastShot > 0 && frame >= lastShot) break;
                 if (_options.MaxFrames > 0 && frame >= _options.MaxFrames) break;
             }
@@ -193,8 +193,9 @@ public sealed class WindowHost
     {
         var input = World.Input;
         var pos = ToDesign(Raylib.GetMousePosition());
-        if (_eventsSeen) _events.DrainInto(input);
-        else SampleInput(input, pos);
+        // The events first, in their order; then where held buttons are now.
+        World.PendingInput.DrainInto(input);
+        if (!_eventsSeen) SampleInput(input, pos);
         foreach (var id in input.Held.Keys.ToArray()) input.Move(id, pos);
         input.Hover(pos);
         var wheel = Raylib.GetMouseWheelMove();
