@@ -42,8 +42,14 @@ public static class GameApp
     public static void Run(WindowHostOptions options, string? scene = null, bool useConfiguredServer = false)
     {
         using var server = PrepareServer(useConfiguredServer);
-        var host = new WindowHost(options with
+        new WindowHost(WindowOptions(options, scene)).Run();
+    }
+
+    /// <summary>The window's options for a run: the game's scenes at start and its frame-rate choice for the pacer.</summary>
+    public static WindowHostOptions WindowOptions(WindowHostOptions options, string? scene = null) =>
+        options with
         {
+            FrameRate = () => Screen.TargetFrameRate,
             OnStart = world =>
             {
                 // Preferences written during play reach the disk when the game pauses or closes.
@@ -54,9 +60,7 @@ public static class GameApp
                 world.Scenes.Load(scene ?? FirstScene);
                 options.OnStart?.Invoke(world);
             },
-        });
-        host.Run();
-    }
+        };
 
     /// <summary>
     /// Starts the local server on a free port and points the configuration at it, or, when the

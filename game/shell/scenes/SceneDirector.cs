@@ -424,7 +424,8 @@ public sealed class SceneDirector : Component, IDrawSource
 
     protected override void Update()
     {
-        if (World.Input.BackPressed) OnBackKey();
+        // The shell acts when the back key is let go, as a phone's back button does.
+        if (World.Input.BackReleased) OnBackKey();
         SendScreenLog();
     }
 
