@@ -3,7 +3,7 @@ using System.Numerics;
 using Engine.Core;
 using Raylib_cs;
 
-namespace Engine.Hosts;
+namespace Game.Window;
 
 /// <summary>
 /// The dynamic font of the window: a TTF found on the system (one with Hangul where there is one),

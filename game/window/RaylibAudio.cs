@@ -2,7 +2,7 @@ using Engine.Core;
 using Engine.Platform;
 using Raylib_cs;
 
-namespace Engine.Hosts;
+namespace Game.Window;
 
 /// <summary>
 /// The window's sound: clips become raylib sounds on first use; each voice holds its main sound

@@ -5,7 +5,7 @@ using Engine.Platform;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
-namespace Engine.Hosts;
+namespace Game.Window;
 
 /// <summary>How the window host runs; the screenshot fields serve tools and CI.</summary>
 public sealed record WindowHostOptions

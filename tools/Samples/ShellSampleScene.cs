@@ -1,5 +1,7 @@
 using Engine.Core;
 
+namespace Samples;
+
 /// <summary>
 /// A developer scene of the shell's layers: a guide popup over the scene and its letterbox, and a
 /// two-button box over the popup.

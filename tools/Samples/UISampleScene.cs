@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.UI;
 
-namespace Game;
+namespace Samples;
 
 /// <summary>A developer screen that shows the interface sample template ("Sample/Prefab_UISample").</summary>
 public sealed class UISampleScene : Component

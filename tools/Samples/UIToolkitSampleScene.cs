@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 
-namespace Game;
+namespace Samples;
 
 /// <summary>A developer screen that shows the second interface sample ("Sample/Prefab_UIToolkitSample").</summary>
 public sealed class UIToolkitSampleScene : Component

@@ -1,3 +1,5 @@
+namespace Game.Client.Net;
+
 /// <summary>
 /// The periodic re-request scheduler. This stand-in holds only what a new start needs: forgetting
 /// what was scheduled; the scheduler completes it.

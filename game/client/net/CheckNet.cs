@@ -2,6 +2,8 @@ using System.Collections;
 using System.Diagnostics;
 using Engine.Core;
 
+namespace Game.Client.Net;
+
 /// <summary>
 /// The connectivity check before every queued call and every batch: pings the ping address and,
 /// while it fails, asks the player to retry. Skipped while the background monitor reports a good

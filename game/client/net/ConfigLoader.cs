@@ -3,6 +3,8 @@ using System.Globalization;
 using Engine.Core;
 using Engine.Platform;
 
+namespace Game.Client.Net;
+
 /// <summary>
 /// Downloads the configuration files. Each attempt is a GET that runs off the main thread with a
 /// time-out and resumes on the main thread in a later frame, so the window keeps drawing while a

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Engine.Core;
 
+namespace Game.Client.Net;
+
 /// <summary>
 /// The local server as a child of the game: started on a free loopback port (the server picks it
 /// and says which), it shares the message key through its settings file in the user's data

@@ -1,5 +1,7 @@
 using Engine.Platform;
 
+namespace Game.Client.Net;
+
 /// <summary>The device facts a request header and the connect call carry.</summary>
 public static class NetDevice
 {

@@ -1,6 +1,8 @@
 using Engine.Core;
 using Engine.Platform;
 
+namespace Game.Client.Net;
+
 /// <summary>How a finished web request of the request engine ended.</summary>
 public enum NetResult { InProgress, Success, NetworkError, TimeOut, HttpError }
 

@@ -1,13 +1,15 @@
 using Engine.Core;
 using Engine.UI;
 
+namespace Game.Client.Net;
+
 /// <summary>
 /// One server call, attached to a connector's object for the life of the call: it builds and
 /// sends its request, reads its answer, applies the result codes every call shares, runs the
 /// caller's callback and gives back the buttons it locked. A call is a subclass named "WWW" plus
 /// the call name; it overrides <see cref="Ack"/> and, where it has codes of its own, GetAckState.
 /// </summary>
-public partial class WWWData : Component
+public class WWWData : WWWResult
 {
     public delegate void AckCallBack(WWWData call);
 

@@ -1,5 +1,7 @@
 using Engine.Core;
 
+namespace Game.Client.Net;
+
 /// <summary>
 /// A batch of server calls sent as one unit. This holds only what the connector reports to; the
 /// batch loaders complete it.

@@ -3,6 +3,8 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Engine.Core;
 
+namespace Game.Client.Net;
+
 /// <summary>
 /// Carries one server call over HTTP: frames the request, sends it, unframes the answer, sends
 /// again after a transport failure while tries are left, then hands the outcome to the connector.

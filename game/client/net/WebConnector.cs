@@ -1,6 +1,8 @@
 using System.Globalization;
 using Engine.Core;
 
+namespace Game.Client.Net;
+
 /// <summary>
 /// The request engine: one persistent connector per kind, each sending its queued calls strictly
 /// one at a time after a connectivity check. It also holds the server settings, stamps request
@@ -319,10 +321,4 @@ public sealed class WebConnector : Component
         WWWData._objWaiting = null;
         WWWData._shopWaitingObj = null;
     }
-}
-
-/// <summary>The account's rights from the connect answer.</summary>
-public static class accountPermission
-{
-    public enum eType { ACCOUNT_USER = 0, ACCOUNT_TESTER = 1, ACCOUNT_GM = 2, ACCOUNT_MASTER = 3 }
 }

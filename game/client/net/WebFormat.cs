@@ -1,3 +1,5 @@
+namespace Game.Client.Net;
+
 /// <summary>One server call on its way: where it goes, what it carries and how often it may be sent.</summary>
 public sealed class WebFormat
 {

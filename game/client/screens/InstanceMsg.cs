@@ -1,5 +1,7 @@
 using Engine.Core;
 
+namespace Game.Client.Screens;
+
 /// <summary>
 /// Short toasts of the current scene. This holds only what the request engine needs; the screens
 /// complete it with the toast's look and timing.

@@ -1,5 +1,7 @@
 using Engine.Core;
 
+namespace Game.Client.Services;
+
 /// <summary>
 /// The analytics front. This stand-in writes what it is asked to the platform log; the platform
 /// services complete it.

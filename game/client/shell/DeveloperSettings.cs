@@ -1,3 +1,5 @@
+namespace Game.Client.Shell;
+
 /// <summary>
 /// What only developers get: the login scene's developer buttons and the wait for a tap before the
 /// sign-in. Off in every build unless the environment variable PALMORA_DEVELOPER is "1" or the game

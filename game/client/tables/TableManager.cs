@@ -1,13 +1,14 @@
-using System.Globalization;
 using Engine.Core;
 
+namespace Game.Client.Tables;
 
 /// <summary>
-/// The one registry of loaded design tables and the front door to static data: a table by its
-/// class, a text by its id in the player's language, a game setting by its key. Lives on the
-/// persistent object "TableManager"; every table sits on a child object named after its class.
+/// The client's registry of design tables and the front door to static data: a table by its
+/// class, a text by its id in the player's language, a game setting by its key. It owns the
+/// table set the game reads (the default set of every row and rule) and lives on the persistent
+/// object "TableManager"; the title throws it away at every start and a new one loads anew.
 /// </summary>
-public sealed partial class TableManager : Component
+public sealed class TableManager : Component
 {
     public const string ObjectName = "TableManager";
     public const string CommonFolder = "Common/Xml/";
@@ -15,10 +16,7 @@ public sealed partial class TableManager : Component
 
     private static TableManager? _instance;
 
-    private bool _isLoaded;
-
-    // Registration order matters (the cross-table pass walks it), so the registry is ordered.
-    private readonly OrderedDictionary<string, TableBase> _data = new(StringComparer.Ordinal);
+    private readonly TableSet _set = new();
 
     /// <summary>The registry; the first use makes an empty one on a persistent object.</summary>
     public static TableManager Instance
@@ -30,6 +28,7 @@ public sealed partial class TableManager : Component
                 var obj = new SceneObject(ObjectName);
                 SceneObject.KeepAcrossScenes(obj);
                 _instance = obj.Add<TableManager>();
+                TableSet.Default = _instance._set;
             }
             return _instance;
         }
@@ -38,130 +37,111 @@ public sealed partial class TableManager : Component
     /// <summary>True when a registry exists (without making one).</summary>
     public static bool HasInstance => _instance != null;
 
+    /// <summary>The set of tables this registry owns.</summary>
+    public TableSet Set => _set;
+
+    /// <summary>The registry's set where a table set is asked for (the table loader).</summary>
+    public static implicit operator TableSet(TableManager registry) => registry._set;
+
     /// <summary>Throws every table away; the next <see cref="Instance"/> starts empty.</summary>
     public static void ClearData()
     {
-        if (_instance == null) { _instance = null; return; }
-        var obj = _instance.Owner;
-        foreach (var child in obj.Children.ToArray()) SceneObject.Destroy(child);
-        SceneObject.Destroy(obj);
+        if (_instance == null) return;
+        SceneObject.Destroy(_instance.Owner);
         _instance = null;
+        TableSet.Default = new TableSet();
     }
 
     /// <summary>Loads the tables of "Common/Xml/" (the texts needed before login).</summary>
-    public void LoadCommonData() => TableLoader.Load(TableLoader.eSourceType.XML, CommonFolder, CommonTables, this);
+    public void LoadCommonData() => TableLoader.Load(_set, CommonFolder, Documents(CommonFolder), CommonTables);
 
     /// <summary>Loads the main tables of "XmlConvert/", runs the cross-table pass and marks the registry loaded.</summary>
     public void LoadData()
     {
-        TableLoader.Load(TableLoader.eSourceType.Prefab, MainFolder, MainTables, this);
+        TableLoader.Load(_set, MainFolder, Documents(MainFolder), MainTables);
         CalcGlobalData();
-        _isLoaded = true;
+        _set.LoadEnd();
     }
+
+    private static IEnumerable<(string name, string text)> Documents(string folder) =>
+        ResManager.Get<TextAsset>(folder).Select(a => (a.name, a.text));
 
     /// <summary>Runs every table's cross-table pass, in registration order.</summary>
-    public void CalcGlobalData()
-    {
-        foreach (var t in _data.Values.ToArray())
-        {
-            try
-            {
-                t.GlobalCalcData();
-            }
-            catch (TableDataException e) when (e.Table == null)
-            {
-                throw e.In(t.TableName);
-            }
-        }
-    }
+    public void CalcGlobalData() => _set.CalcGlobalData();
 
-    public void LoadEnd() => _isLoaded = true;
+    public void LoadEnd() => _set.LoadEnd();
 
-    public bool isLoaded => _isLoaded;
+    public bool isLoaded => _set.IsLoaded;
 
     /// <summary>The registered tables in registration order.</summary>
-    public IEnumerable<TableBase> Tables => _data.Values;
+    public IEnumerable<TableBase> Tables => _set.Tables;
 
-    internal void Register(TableBase table)
-    {
-        _data.Remove(table.TableName);
-        _data.Add(table.TableName, table);
-    }
+    /// <summary>The tables of "Common/Xml/", in load order.</summary>
+    public static IReadOnlyList<Type> CommonTables => TableSet.CommonTables;
 
-    internal void Unregister(string className)
-    {
-        if (!_data.Remove(className, out var old)) return;
-        if (old != null && old.IsAttached) SceneObject.Destroy(old.Owner);
-    }
+    /// <summary>The tables of "XmlConvert/", in load order.</summary>
+    public static IReadOnlyList<Type> MainTables => TableSet.MainTables;
 
     /// <summary>The table registered under T's class name, or null.</summary>
-    public T? GetData<T>() where T : TableBase =>
-        _data.TryGetValue(typeof(T).Name, out var t) && t != null ? t as T : null;
+    public T? GetData<T>() where T : TableBase => _set.Get<T>();
 
     /// <summary>The table registered under a class name, or null.</summary>
-    public TableBase? GetData(string className) =>
-        _data.TryGetValue(className, out var t) && t != null ? t : null;
+    public TableBase? GetData(string className) => _set.GetTable(className);
 
     /// <summary>The loaded table of a class name, or null.</summary>
-    public static TableBase? GetTable(string className) => _instance == null ? null : _instance.GetData(className);
+    public static TableBase? GetTable(string className) => _instance?._set.GetTable(className);
 
     /// <summary>The loaded table of class T, or null. Asking makes no registry: with none there is no table.</summary>
-    public static T? Get<T>() where T : TableBase => _instance == null ? null : _instance.GetData<T>();
+    public static T? Get<T>() where T : TableBase => _instance?._set.Get<T>();
 
-    // ---- texts -------------------------------------------------------------------------------
+    // ---- texts and settings of the default set -------------------------------------------------
 
     /// <summary>Game text in the interface language of this moment (English when that is empty); empty before the main load.</summary>
-    public static string String(int id)
-    {
-        var table = Get<DesignLanguage>();
-        if (table != null) return table.GetString(id);
-        return Texts.TryGetValue(id, out var text) ? text : "";
-    }
-
-    private static readonly Dictionary<int, string> Texts = new();
+    public static string String(int id) => TableSet.Default.String(id);
 
     /// <summary>Puts a game text in place while no text table is loaded (tests of code that shows texts).</summary>
-    internal static void SetText(int id, string text) => Texts[id] = text;
+    internal static void SetText(int id, string text) => TableSet.SetText(id, text);
 
     /// <summary>Common text (the start-up texts) in the current interface language.</summary>
-    public static string CommonString(int id) => Get<DesignCommonLanguage>()?.GetString(id) ?? "";
+    public static string CommonString(int id) => TableSet.Default.CommonString(id);
 
     /// <summary>The Korean game text, with no fall-back (analytics report names in one language).</summary>
-    public static string GetKorean(int id) => Get<DesignLanguage>()?.GetKorean(id) ?? "";
+    public static string GetKorean(int id) => TableSet.Default.GetKorean(id);
 
-    public static string GetCommonKorean(int id) => Get<DesignCommonLanguage>()?.GetKorean(id) ?? "";
+    public static string GetCommonKorean(int id) => TableSet.Default.GetCommonKorean(id);
 
     /// <summary>The name text of row <paramref name="id"/> of the named table; empty when either is missing.</summary>
-    public static string NameText(string tableClass, int id) =>
-        GetTable(tableClass) is INameTextTable t && t.TryGetNameTextId(id, out var textId) ? String(textId) : "";
-
-    // ---- settings ----------------------------------------------------------------------------
+    public static string NameText(string tableClass, int id) => TableSet.Default.NameText(tableClass, id);
 
     /// <summary>The raw setting text; empty when the settings table is not loaded or has no such key.</summary>
-    public static string GameConfig(string key) => Get<DesignGameConfig>()?.GetGameConfigString(key) ?? "";
+    public static string GameConfig(string key) => TableSet.Default.GameConfig(key);
 
-    /// <summary>
-    /// The setting converted to T: blank gives the default, texts come back as stored, numbers are
-    /// read as decimals in the invariant culture (integer kinds round to nearest, ties to even);
-    /// a value that is not a number logs "no Numberic {key} - {type}" and gives the default.
-    /// </summary>
-    public static T GameConfig<T>(string key, T defaultValue)
-    {
-        var raw = GameConfig(key);
-        if (string.IsNullOrWhiteSpace(raw)) return defaultValue;
-        if (typeof(T) == typeof(string)) return (T)(object)raw;
-        if (decimal.TryParse(raw, NumberStyles.Number, CultureInfo.InvariantCulture, out var d))
-        {
-            try
-            {
-                return TableBase.ConvertDecimal<T>(d);
-            }
-            catch (Exception e) when (e is OverflowException or InvalidCastException)
-            {
-                // Falls through to the error line: the number does not fit T.
-            }
-        }
-        Log.Error($"no Numberic {key} - {typeof(T).Name}");
-        return defaultValue;
-    }
+    /// <summary>The setting converted to T (see <see cref="TableSet.GameConfig{T}"/>).</summary>
+    public static T GameConfig<T>(string key, T defaultValue) => TableSet.Default.GameConfig(key, defaultValue);
+
+    /// <summary>A text with its arguments filled in (invariant culture); a text whose braces do not parse is shown as it is.</summary>
+    public static string FormatText(string text, params object?[] args) => TableSet.FormatText(text, args);
+
+    public static string GetCriteriaDesc(CriteriaData criteria) => TableSet.Default.GetCriteriaDesc(criteria);
+
+    public static string GetCriteriaDesc(DesignCriteria.Data row, long value, int condition1, int condition2) =>
+        TableSet.GetCriteriaDesc(row, value, condition1, condition2);
+
+    public static string GetContentsFunctionDesc(ContentsFunctionData bonus) => TableSet.Default.GetContentsFunctionDesc(bonus);
+
+    public static string GetContentsFunctionDesc(IEnumerable<ContentsFunctionData> bonuses) => TableSet.Default.GetContentsFunctionDesc(bonuses);
+
+    // ---- user codes ----------------------------------------------------------------------------
+
+    public const string _decimal36Table = TableSet._decimal36Table;
+
+    public static string EncodeDecimal(long value, int radix) => TableSet.EncodeDecimal(value, radix);
+
+    public static int GetDecodeIndex(char symbol) => TableSet.GetDecodeIndex(symbol);
+
+    public static long DecodeDecimal(string code, int radix) => TableSet.DecodeDecimal(code, radix);
+
+    public static string GetUserCode(long userId, DateTime created) => TableSet.GetUserCode(userId, created);
+
+    public static int GetUserIDFromUserCode(string? code) => TableSet.GetUserIDFromUserCode(code);
 }

@@ -1,3 +1,5 @@
+namespace Game.Rules.Core;
+
 /// <summary>A time of day from a design table; only the hour and the minute count.</summary>
 public sealed class DateHour
 {

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
+namespace Game.Rules.Core;
+
 /// <summary>Shared interface constants.</summary>
 public static class Define
 {
@@ -101,8 +103,8 @@ public class ProgressData
 /// </summary>
 public static class UserCode
 {
-    public static string GetUserCode(long userId, DateTime createTime) => TableManager.GetUserCode(userId, createTime);
+    public static string GetUserCode(long userId, DateTime createTime) => TableSet.GetUserCode(userId, createTime);
 
     /// <summary>The account id of a code; 0 for anything that is not an 8-symbol code.</summary>
-    public static long GetUserIDFromUserCode(string? code) => TableManager.GetUserIDFromUserCode(code);
+    public static long GetUserIDFromUserCode(string? code) => TableSet.GetUserIDFromUserCode(code);
 }

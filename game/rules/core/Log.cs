@@ -3,6 +3,8 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Core;
 
+namespace Game.Rules.Core;
+
 /// <summary>
 /// The game's log: three levels into the engine log, behind one switch that the login scene sets
 /// from the server configuration. Nothing is kept or stamped here; the engine log stamps lines.

@@ -3,6 +3,8 @@ using System.Text;
 using System.Text.Json;
 using Engine.Platform;
 
+namespace Game.Rules.Core;
+
 /// <summary>
 /// The typed front of the local preferences: every setting, marker and small record the client
 /// keeps between runs. Keys are "Option_" + the option's name; every write saves at once. When
@@ -207,10 +209,9 @@ public static class Option
     {
         if (Prefs.HasKey(SaveUserKey) && Prefs.GetString(SaveUserKey, "") == userKey) return;
 
-        var bgm = SoundVolumes.BGM;
-        var se = SoundVolumes.SE;
-        var width = GetOption(OptionType.Original_Screen_Width, Screen.Width);
-        var height = GetOption(OptionType.Original_Screen_Height, Screen.Height);
+        // The client's own settings (volumes, screen, language) are kept by the client; without one
+        // the stored volumes and screen size are all there is.
+        var restoreClient = KeepClientSettings?.Invoke() ?? KeepStoredDeviceSettings();
         var lowQuality = GetOption(OptionType.LowQuality, 0);
         var screenSleep = GetOption(OptionType.ScreenSleep, 0);
         var loginId = Global.LoginID;
@@ -220,12 +221,8 @@ public static class Option
 
         DeleteAll();
 
-        TitleScene.InitLanguageOption();
+        restoreClient();
 
-        SoundVolumes.Restore(bgm, se);
-
-        SetOption(OptionType.Original_Screen_Width, width);
-        SetOption(OptionType.Original_Screen_Height, height);
         SetOption(OptionType.LowQuality, lowQuality);
         SetOption(OptionType.ScreenSleep, screenSleep);
         SetOption(OptionType.Android_Permission, "TRUE");
@@ -236,6 +233,28 @@ public static class Option
 
         Prefs.SetString(SaveUserKey, userKey);
         Saved();
+    }
+
+    /// <summary>
+    /// Called before an account change wipes the options: takes what the client keeps across it
+    /// (the sound manager's volumes, the screen size, the language settled again as at a first
+    /// start) and gives back what puts it in place after the wipe. Set by the client.
+    /// </summary>
+    public static Func<Action>? KeepClientSettings { get; set; }
+
+    private static Action KeepStoredDeviceSettings()
+    {
+        var bgm = GetOption(OptionType.BGMVolume, 1f);
+        var se = GetOption(OptionType.SEVolume, 1f);
+        var width = GetOption(OptionType.Original_Screen_Width, 0);
+        var height = GetOption(OptionType.Original_Screen_Height, 0);
+        return () =>
+        {
+            SetOption(OptionType.BGMVolume, bgm);
+            SetOption(OptionType.SEVolume, se);
+            if (width > 0) SetOption(OptionType.Original_Screen_Width, width);
+            if (height > 0) SetOption(OptionType.Original_Screen_Height, height);
+        };
     }
 
     // ---- stored objects -------------------------------------------------------------------------
@@ -267,30 +286,5 @@ public static class Option
             Log.Error($"stored '{name}' does not read as {typeof(T).Name} ({e.Message}); starting without it");
             return null;
         }
-    }
-}
-
-/// <summary>
-/// The sound volumes an account change carries over: the sound manager's current ones, given back
-/// to it and saved after the wipe.
-/// </summary>
-public static class SoundVolumes
-{
-    public static float BGM => Engine.Core.World.HasCurrent ? SoundManager.Instance.GetBGMVolume() : Option.GetOption(Option.OptionType.BGMVolume, 1f);
-    public static float SE => Engine.Core.World.HasCurrent ? SoundManager.Instance.GetSEVolume() : Option.GetOption(Option.OptionType.SEVolume, 1f);
-
-    public static void Restore(float bgm, float se)
-    {
-        if (!Engine.Core.World.HasCurrent)
-        {
-            // No world, no sound manager: the options are all there is.
-            Option.SetOption(Option.OptionType.BGMVolume, bgm);
-            Option.SetOption(Option.OptionType.SEVolume, se);
-            return;
-        }
-        var m = SoundManager.Instance;
-        m.SetBGMVolume(bgm);
-        m.SetSEVolume(se);
-        m.SaveVolum();
     }
 }

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Engine.Core;
 
+namespace Game.Rules.Core;
+
 /// <summary>Holder of the languages the game is shown in.</summary>
 public class SupportLanguage
 {

@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace Game.Rules.Core;
+
 /// <summary>A stopwatch on the system tick count, for rough developer timings.</summary>
 public sealed class TickStopTimer
 {

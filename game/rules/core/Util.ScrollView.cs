@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 
+namespace Game.Rules.Core;
+
 /// <summary>Bringing a child into view in an interface scroll view.</summary>
 public static partial class Util
 {

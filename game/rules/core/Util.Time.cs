@@ -1,6 +1,8 @@
 using System.Globalization;
 using Engine.Core;
 
+namespace Game.Rules.Core;
+
 /// <summary>
 /// The game clock and the calendar keys built on it. The clock is the device's UTC time moved
 /// forward by 9 hours; every daily, weekly and monthly reset of the game reads it.

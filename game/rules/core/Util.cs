@@ -8,6 +8,8 @@ using System.Security.Cryptography;
 using System.Text;
 using Engine.Core;
 
+namespace Game.Rules.Core;
+
 /// <summary>Small helpers shared by every part of the game: random numbers, colours, scene objects, texts.</summary>
 public static partial class Util
 {

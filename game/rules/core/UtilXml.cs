@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text;
 using System.Xml;
 
+namespace Game.Rules.Core;
+
 /// <summary>
 /// Column readers of the design tables: one attribute of one row element to a typed value.
 /// A missing column reads as the column type's default (0, 1.0, empty text, no list); a column

@@ -1,3 +1,5 @@
+namespace Game.Rules.Net;
+
 /// <summary>The session call's answer; its text is not used.</summary>
 public class GetSesionParamAck : AckParam
 {

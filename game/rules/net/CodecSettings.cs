@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 
+namespace Game.Rules.Net;
+
 /// <summary>
 /// The key the client and the game server share for the message cipher. It is a setting, never
 /// part of the code: the server makes one at first run into its settings, the client reads the

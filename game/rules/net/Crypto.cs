@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
 
+namespace Game.Rules.Net;
+
 /// <summary>Ciphers of the server messages.</summary>
 public static class Crypto
 {

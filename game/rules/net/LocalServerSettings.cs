@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Engine.Platform;
 
+namespace Game.Rules.Net;
+
 /// <summary>
 /// Where the local server keeps its settings (port, database, the message key) and how the game
 /// reads the key from them. One file serves both sides, so the key is never passed on a command

@@ -2,6 +2,8 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 
+namespace Game.Rules.Net;
+
 /// <summary>
 /// The one JSON form of every request and answer record: public fields and properties under
 /// their exact names, read-only properties written, [NonSerialized] fields left out, enums as

@@ -1,3 +1,5 @@
+namespace Game.Rules.Net;
+
 /// <summary>Platform of the client; the game always sends aos.</summary>
 public enum ePlatform
 {
@@ -30,7 +32,7 @@ public class ReqParam : WWWParam
 /// <summary>The header of every answer record.</summary>
 public class AckParam : WWWParam
 {
-    public WWWData.STATE _result;
+    public WWWResult.STATE _result;
     public string? _resultValue;
     public BlockInfo _blockInfo = new();
     public palmora.Server _server = new();

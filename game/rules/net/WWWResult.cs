@@ -1,5 +1,10 @@
-/// <summary>The component of one server call. This part holds the result codes every answer carries.</summary>
-public partial class WWWData
+namespace Game.Rules.Net;
+
+/// <summary>
+/// The result codes every answer carries, and the base of the client's server-call component
+/// (<c>WWWData</c>), which names them <c>WWWData.STATE</c>; the server names them the same way.
+/// </summary>
+public abstract class WWWResult : Component
 {
     /// <summary>Result code of an answer; the number is what travels.</summary>
     public enum STATE

@@ -1,3 +1,5 @@
+namespace Game.Rules.State;
+
 /// <summary>
 /// The account fields the sign-in and the local server read, and the merge every answer runs.
 /// The player model completes the record (team level, level-up reaction, user code).

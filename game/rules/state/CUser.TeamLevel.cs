@@ -1,5 +1,7 @@
+namespace Game.Rules.State;
+
 public partial class CUser
 {
-    /// <summary>The team-level row of the account's experience, or null before the team levels are loaded.</summary>
-    public DesignTeamLevel.Data? GetTeamLevel() => TableManager.Get<DesignTeamLevel>()?.GetLevel(_exp);
+    /// <summary>The team-level row of the account's experience (in the given set, else the default one), or null before the team levels are loaded.</summary>
+    public DesignTeamLevel.Data? GetTeamLevel(TableSet? tables = null) => (tables ?? TableSet.Default).Get<DesignTeamLevel>()?.GetLevel(_exp);
 }

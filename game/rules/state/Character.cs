@@ -1,3 +1,5 @@
+namespace Game.Rules.State;
+
 /// <summary>
 /// The record of one hero: owned by the player, copied into a battle, or an enemy made from an
 /// enemy-pattern row. This holds the stored state; the stat chain comes with the heroes' own code.

@@ -1,3 +1,5 @@
+namespace Game.Rules.State;
+
 /// <summary>The gacha records of the player. This stand-in only clears them at a new start; the gacha model completes it.</summary>
 public sealed class GachaManager
 {

@@ -1,3 +1,5 @@
+namespace Game.Rules.State;
+
 /// <summary>
 /// The time-limited offers of the account. This holds only the reload the connect answer asks
 /// for; the offers' own code completes it.

@@ -1,3 +1,5 @@
+namespace Game.Rules.State;
+
 /// <summary>
 /// The base of every owned thing: a hero, an item, a currency. The fields are the server's record
 /// keys. The player model completes these records (copies, names, inventories).

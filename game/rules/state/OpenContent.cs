@@ -1,3 +1,5 @@
+namespace Game.Rules.State;
+
 /// <summary>
 /// The menu contents that unlock with stage progress. This holds only the kinds the options store
 /// keys its one-time flags by; the content-unlock component completes it.

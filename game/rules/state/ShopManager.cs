@@ -1,3 +1,5 @@
+namespace Game.Rules.State;
+
 /// <summary>The player's purchases of one product.</summary>
 public class ShopRecord
 {
@@ -14,7 +16,7 @@ public class ShopRecord
     {
         get
         {
-            var row = TableManager.Get<DesignShop>()?.GetData(_shopId);
+            var row = TableSet.Default.Get<DesignShop>()?.GetData(_shopId);
             if (row == null) return count;
             var now = Util.GetCurrentTime();
             return row._limitedType switch
@@ -39,6 +41,15 @@ public sealed class ShopManager
 
     public static ShopManager Instance => _instance ??= new ShopManager();
 
+    private TableSet? _tables;
+
+    /// <summary>The tables the rules read: the ones handed over, else the default set.</summary>
+    public TableSet Tables
+    {
+        get => _tables ?? TableSet.Default;
+        set => _tables = value;
+    }
+
     /// <summary>Forgets the records (a new run in tests).</summary>
     internal static void Reset() => _instance = null;
 
@@ -57,7 +68,7 @@ public sealed class ShopManager
     /// <summary>The product's limit is reached for its current period.</summary>
     public bool IsSoldOut(int id)
     {
-        var row = TableManager.Get<DesignShop>()?.GetData(id);
+        var row = Tables.Get<DesignShop>()?.GetData(id);
         if (row == null || !row.IsLimit() || !_recordList.TryGetValue(id, out var r)) return false;
         return r._count >= row._limitedCount;
     }
@@ -65,7 +76,7 @@ public sealed class ShopManager
     /// <summary>The 1-based place of a product in a main-shop category's list; 0 when it is not there.</summary>
     public int GetOrder(int categoryId, int shopId)
     {
-        var category = TableManager.Get<DesignShopCategory>()?.GetData(categoryId);
+        var category = Tables.Get<DesignShopCategory>()?.GetData(categoryId);
         if (category == null) return 0;
         for (var i = 0; i < category._value.Count; i++)
             if (int.TryParse(category._value[i], out var id) && id == shopId) return i + 1;

@@ -1,3 +1,5 @@
+namespace Game.Rules.State;
+
 /// <summary>The player's state of one special mission, as the server sends it.</summary>
 public class SpecialMissionGroupData
 {
@@ -19,11 +21,4 @@ public sealed class SpecialMissionManager
 
     public SpecialMissionGroupData? GetSpecialMissionGroup(int specialMissionId) =>
         _groups.TryGetValue(specialMissionId, out var g) ? g : null;
-}
-
-public partial class Global
-{
-    public SpecialMissionManager? _specialMissionManager = new();
-
-    public SpecialMissionGroupData? GetSpecialMissionGroup(int id) => _specialMissionManager?.GetSpecialMissionGroup(id);
 }

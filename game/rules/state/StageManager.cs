@@ -1,3 +1,5 @@
+namespace Game.Rules.State;
+
 /// <summary>A cleared stage, as the server keeps it.</summary>
 public class Stage
 {
@@ -7,9 +9,9 @@ public class Stage
     public int _stage;
     public int _playCount;
 
-    public DesignWorld.Data? GetDesignWorld() => TableManager.Get<DesignWorld>()?.GetData(_worldId);
+    public DesignWorld.Data? GetDesignWorld() => TableSet.Default.Get<DesignWorld>()?.GetData(_worldId);
 
-    public DesignStage.Data? GetDesignStage() => TableManager.Get<DesignStage>()?.GetStage(_worldId, _stage);
+    public DesignStage.Data? GetDesignStage() => TableSet.Default.Get<DesignStage>()?.GetStage(_worldId, _stage);
 }
 
 /// <summary>
@@ -22,6 +24,15 @@ public sealed class StageManager
     private static StageManager? _instance;
 
     public static StageManager Instance => _instance ??= new StageManager();
+
+    private TableSet? _tables;
+
+    /// <summary>The tables the rules read: the ones handed over, else the default set.</summary>
+    public TableSet Tables
+    {
+        get => _tables ?? TableSet.Default;
+        set => _tables = value;
+    }
 
     /// <summary>Forgets the progress (a new run in tests).</summary>
     internal static void Reset() => _instance = null;
@@ -54,7 +65,7 @@ public sealed class StageManager
     {
         var cleared = IsClearCount(worldId);
         if (cleared == 0) return false;
-        return TableManager.Get<DesignStage>()?.GetDataFromWorld(worldId)?.Count == cleared;
+        return Tables.Get<DesignStage>()?.GetDataFromWorld(worldId)?.Count == cleared;
     }
 
     /// <summary>The world can be played now (its first stage).</summary>
@@ -63,7 +74,7 @@ public sealed class StageManager
     /// <summary>The stage can be played now: its world is open and the stage before it is cleared.</summary>
     public bool IsActive(int worldId, int stage)
     {
-        var world = TableManager.Get<DesignWorld>()?.GetData(worldId);
+        var world = Tables.Get<DesignWorld>()?.GetData(worldId);
         if (world == null) return false;
         if (world._openWorld > 0 && !IsClearWorld(world._openWorld)) return false;
         if (!world.IsActiveTime(Util.GetCurrentTime())) return false;

@@ -1,3 +1,5 @@
+namespace Game.Rules.Tables;
+
 /// <summary>An atlas sprite named by a design row.</summary>
 public sealed class SpriteData
 {

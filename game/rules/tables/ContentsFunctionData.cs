@@ -1,3 +1,5 @@
+namespace Game.Rules.Tables;
+
 /// <summary>One bonus row: what kind of bonus (<see cref="DesignContentsFunction"/>), on what target, by how much.</summary>
 public sealed class ContentsFunctionData
 {

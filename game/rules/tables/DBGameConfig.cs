@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace Game.Rules.Tables;
+
 /// <summary>
 /// Timed settings the server sends at login, each with a validity window and the operator's switch.
 /// The answer replaces the whole list; a lookup takes the first entry of its key in list order.
@@ -15,7 +17,7 @@ public static class DBGameConfig
         SIZE = 4,
     }
 
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public bool _isActive;
         public DateTime _startTime;

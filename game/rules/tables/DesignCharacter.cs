@@ -1,5 +1,6 @@
 using System.Xml;
 
+namespace Game.Rules.Tables;
 
 /// <summary>
 /// One row per hero: names, classification, base stats and growth factors, the keys of its growth,
@@ -8,7 +9,7 @@ using System.Xml;
 /// </summary>
 public sealed class DesignCharacter : DesignTable<int, DesignCharacter.Data>, INameTextTable
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public enum GroundType
         {
@@ -188,7 +189,7 @@ public sealed class DesignCharacter : DesignTable<int, DesignCharacter.Data>, IN
 /// </summary>
 public abstract class CharacterCatalogue : DesignTable<int, CharacterCatalogue.Data>, INameTextTable
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public int _name;
@@ -248,7 +249,7 @@ public sealed class DesignCharacterGroundType : CharacterCatalogue
 /// <summary>Fame ranks with their styling and hero-book bonus.</summary>
 public sealed class DesignCharacterFame : DesignTable<int, DesignCharacterFame.Data>, INameTextTable
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public int _name;
@@ -280,7 +281,7 @@ public sealed class DesignCharacterFame : DesignTable<int, DesignCharacterFame.D
 /// <summary>Hero grades with their level-up price factor; the number of rows is the number of grades.</summary>
 public sealed class DesignCharacterGrade : DesignTable<int, DesignCharacterGrade.Data>, INameTextTable
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public int _name;
@@ -311,7 +312,7 @@ public sealed class DesignCharacterGrade : DesignTable<int, DesignCharacterGrade
 /// <summary>The hero groups stages draw their enemies from: group, place in the group, hero.</summary>
 public sealed class DesignCharacterGroup : TableBase
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _group;
         public int _groupId;

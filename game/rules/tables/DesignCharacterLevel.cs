@@ -1,10 +1,11 @@
 using System.Xml;
 
+namespace Game.Rules.Tables;
 
 /// <summary>The growth step and cost of each hero level, per level type and grade.</summary>
 public sealed class DesignCharacterLevel : DesignTable<int, DesignCharacterLevel.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public int _type;
@@ -56,7 +57,7 @@ public sealed class DesignCharacterLevel : DesignTable<int, DesignCharacterLevel
 /// <summary>The grade-up table: each grade's level cap, growth step and cost, per upgrade type.</summary>
 public sealed class DesignCharacterUpgrade : DesignTable<int, DesignCharacterUpgrade.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public int _type;
@@ -68,7 +69,7 @@ public sealed class DesignCharacterUpgrade : DesignTable<int, DesignCharacterUpg
         public Dictionary<int, long> _needItem = new();
 
         /// <summary>The level cap of the grade below in the same type; 0 at the lowest grade.</summary>
-        public int GetNeedLevel() => TableManager.Get<DesignCharacterUpgrade>()?.GetData(_type, _grade - 1)?._maxLevel ?? 0;
+        public int GetNeedLevel() => Set.Get<DesignCharacterUpgrade>()?.GetData(_type, _grade - 1)?._maxLevel ?? 0;
     }
 
     private readonly TwoKeyIndex<int, int, Data> _upgradeData = new();
@@ -113,7 +114,7 @@ public sealed class DesignCharacterUpgrade : DesignTable<int, DesignCharacterUpg
     public int FindMaxLevel(int type)
     {
         if (_upgradeData.GetGroup(type) is not { } g) return 1;
-        var grades = TableManager.Get<DesignCharacterGrade>()?.GradeCount ?? 0;
+        var grades = Set.Get<DesignCharacterGrade>()?.GradeCount ?? 0;
         for (var grade = grades; grade >= 1; grade--)
             if (g.TryGetValue(grade, out var d)) return d._maxLevel;
         return 1;
@@ -135,7 +136,7 @@ public sealed class DesignCharacterEnchant : DesignTable<int, DesignCharacterEnc
     /// <summary>A hero has six enchant item slots.</summary>
     public const int _equipSlot = 6;
 
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public int _type;

@@ -1,10 +1,11 @@
 using System.Xml;
 
+namespace Game.Rules.Tables;
 
 /// <summary>The magic options a hero's slots can hold (shown as potential), with their bonus rows.</summary>
 public sealed class DesignCharacterMagic : DesignTable<int, DesignCharacterMagic.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public int _magicGrade;
@@ -31,7 +32,7 @@ public sealed class DesignCharacterMagic : DesignTable<int, DesignCharacterMagic
 /// <summary>The text colour of each magic option grade.</summary>
 public sealed class DesignCharacterMagicGrade : DesignTable<int, DesignCharacterMagicGrade.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public Engine.Core.Color _textColor = Engine.Core.Color.White;
@@ -51,7 +52,7 @@ public sealed class DesignCharacterMagicGrade : DesignTable<int, DesignCharacter
 /// <summary>The cost of one draw of new magic, by the hero's price kind and the number of its locked slots.</summary>
 public sealed class DesignCharacterMagicPrice : DesignTable<int, DesignCharacterMagicPrice.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public int _magicType;

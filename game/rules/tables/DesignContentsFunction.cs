@@ -1,9 +1,11 @@
 using System.Xml;
 
+namespace Game.Rules.Tables;
+
 /// <summary>The kinds of bonus: what a bonus row changes, what its target id names, and how it is shown.</summary>
 public sealed class DesignContentsFunction : DesignTable<int, DesignContentsFunction.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public enum FunctionType
         {

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Xml;
 using Engine.Core;
 
+namespace Game.Rules.Tables;
+
 /// <summary>
 /// The goal kinds that missions and achievements count, each with its description text. A
 /// description names its arguments with placeholders ("{world}", "{character}", a number "{0}"),
@@ -9,7 +11,7 @@ using Engine.Core;
 /// </summary>
 public sealed class DesignCriteria : DesignTable<int, DesignCriteria.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public enum TYPE
         {
@@ -127,7 +129,7 @@ public sealed class DesignCriteria : DesignTable<int, DesignCriteria.Data>
         /// <summary>Rebuilds the numbered description and its argument list from the description text.</summary>
         public void CalcDescription(IReadOnlyList<string> formats, IReadOnlyList<string> numbered)
         {
-            _replaceDescription = TableManager.String(_description);
+            _replaceDescription = Set.String(_description);
             _needArg.Clear();
             // Entries in the order they are found: numbered names first, then the named ones in list order.
             var found = new List<(int pos, string placeholder)>();
@@ -155,11 +157,11 @@ public sealed class DesignCriteria : DesignTable<int, DesignCriteria.Data>
 
         /// <summary>The text of argument <paramref name="index"/> for a target id.</summary>
         public string ToStringArg(int index, int id) =>
-            index >= 0 && index < _needArg.Count ? ArgText(_needArg[index], id) : "";
+            index >= 0 && index < _needArg.Count ? ArgText(Set, _needArg[index], id) : "";
 
         /// <summary>The text of a placeholder's argument; empty when the description has no such placeholder.</summary>
         public string ToStringArg(string placeholder, int id) =>
-            _needArg.Contains(placeholder) ? ArgText(placeholder, id) : "";
+            _needArg.Contains(placeholder) ? ArgText(Set, placeholder, id) : "";
     }
 
     public const string IntArg = "{int}";
@@ -198,28 +200,28 @@ public sealed class DesignCriteria : DesignTable<int, DesignCriteria.Data>
         "{attacktype}", "{nation}", "{stone}", "{world}", "{character}", "{gacha}",
     ];
 
-    private static string ArgText(string placeholder, int id)
+    private static string ArgText(TableSet set, string placeholder, int id)
     {
         switch (placeholder)
         {
-            case "{item}": return TableManager.NameText("DesignItem", id);
+            case "{item}": return set.NameText("DesignItem", id);
             case IntArg: return id.ToString(CultureInfo.InvariantCulture);
             case "{towerskill}": return "";
-            case "{fame}": return TableManager.NameText("DesignCharacterFame", id);
-            case "{attribute}": return TableManager.NameText("DesignCharacterAttribute", id);
-            case "{type}": return TableManager.NameText("DesignCharacterType", id);
-            case "{grade}": return TableManager.NameText("DesignCharacterGrade", id);
-            case "{attacktype}": return TableManager.NameText("DesignCharacterAttackType", id);
-            case "{nation}": return TableManager.NameText("DesignCharacterNation", id);
-            case "{stone}": return TableManager.NameText("DesignStone", id);
-            case "{world}": return TableManager.NameText("DesignWorld", id);
+            case "{fame}": return set.NameText("DesignCharacterFame", id);
+            case "{attribute}": return set.NameText("DesignCharacterAttribute", id);
+            case "{type}": return set.NameText("DesignCharacterType", id);
+            case "{grade}": return set.NameText("DesignCharacterGrade", id);
+            case "{attacktype}": return set.NameText("DesignCharacterAttackType", id);
+            case "{nation}": return set.NameText("DesignCharacterNation", id);
+            case "{stone}": return set.NameText("DesignStone", id);
+            case "{world}": return set.NameText("DesignWorld", id);
             case "{character}":
-                if (TableManager.GetTable("DesignCharacter") is INameTextTable heroes && heroes.TryGetNameTextId(id, out var heroName))
-                    return TableManager.String(heroName);
+                if (set.GetTable("DesignCharacter") is INameTextTable heroes && heroes.TryGetNameTextId(id, out var heroName))
+                    return set.String(heroName);
                 EngineLog.Info($"null == data ({id})");
                 return "";
             case "{gacha}":
-                if (GachaGroupNameTextId?.Invoke(id) is { } gachaName) return TableManager.String(gachaName);
+                if (GachaGroupNameTextId?.Invoke(id) is { } gachaName) return set.String(gachaName);
                 EngineLog.Info($"null == data ({id})");
                 return "";
             default: return id.ToString(CultureInfo.InvariantCulture);

@@ -1,5 +1,6 @@
 using System.Xml;
 
+namespace Game.Rules.Tables;
 
 /// <summary>
 /// The waves of a stage: each row of a pattern names an enemy hero (by its place in the stage's
@@ -8,7 +9,7 @@ using System.Xml;
 /// </summary>
 public sealed partial class DesignEnemyPattern : GroupedTable<int, DesignEnemyPattern.Data>
 {
-    public sealed partial class Data
+    public sealed partial class Data : TableRow
     {
         public int _id;
         public int _enemyPatternId;
@@ -39,7 +40,7 @@ public sealed partial class DesignEnemyPattern : GroupedTable<int, DesignEnemyPa
         /// </summary>
         public Character? GetCharacter(int characterGroup, IEnumerable<int>? stageAddSkills)
         {
-            var entry = TableManager.Get<DesignCharacterGroup>()?.GetData(characterGroup, _characterGroupId);
+            var entry = Set.Get<DesignCharacterGroup>()?.GetData(characterGroup, _characterGroupId);
             if (entry == null) return null;
             var enemy = new Character
             {
@@ -88,7 +89,7 @@ public sealed partial class DesignEnemyPattern : GroupedTable<int, DesignEnemyPa
 /// <summary>Tuning of automatic play by stage risk. Kept for the automatic player; nothing reads it yet.</summary>
 public sealed class DesignAutoPlaySetting : DesignTable<int, DesignAutoPlaySetting.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _state;
         public float _riskMinimumValue;

@@ -1,11 +1,13 @@
 using System.Xml;
 
+namespace Game.Rules.Tables;
+
 /// <summary>Timed event buffs in the terms the server sends them; the buffs in force come from the server.</summary>
 public sealed class DesignEventBuff : DesignTable<long, DesignEventBuff.Data>
 {
     public const int ConditionSlots = 15;
 
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public long _idx;
         public long _groupId;
@@ -78,7 +80,7 @@ public sealed class DesignEventBuff : DesignTable<long, DesignEventBuff.Data>
 /// <summary>The groups of timed event buffs: window, weekday value and visibility.</summary>
 public sealed class DesignEventBuffGroup : DesignTable<long, DesignEventBuffGroup.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public long _groupId;
         public bool _isActive;

@@ -1,11 +1,12 @@
 using System.Globalization;
 using System.Xml;
 
+namespace Game.Rules.Tables;
 
 /// <summary>Named settings shipped with the main tables: prices, timers, thresholds, links, unlock stages.</summary>
 public sealed class DesignGameConfig : DesignTable<string, DesignGameConfig.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public string _id = "";
         public string _value = "";

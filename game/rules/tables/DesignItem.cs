@@ -1,10 +1,11 @@
 using System.Xml;
 
+namespace Game.Rules.Tables;
 
 /// <summary>Everything the player can own that is not a hero: currencies, tickets and items.</summary>
 public sealed class DesignItem : DesignTable<int, DesignItem.Data>, INameTextTable
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public enum Type
         {
@@ -177,14 +178,14 @@ public sealed class DesignItem : DesignTable<int, DesignItem.Data>, INameTextTab
 /// <summary>The account's team levels: the experience at which each is left, and the reward for reaching it.</summary>
 public sealed class DesignTeamLevel : DesignTable<int, DesignTeamLevel.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _teamLevel;
         public long _teamExp;
         public List<int> _rewardItemType = new();
         public List<long> _rewardItemValue = new();
 
-        private static DesignTeamLevel? Table => TableManager.Get<DesignTeamLevel>();
+        private DesignTeamLevel? Table => Set.Get<DesignTeamLevel>();
 
         /// <summary>The highest level: the level of the row keyed by the number of distinct levels.</summary>
         public int MaxLevel => Table?.GetMaxLevel()?._teamLevel ?? _teamLevel;

@@ -1,11 +1,12 @@
 using System.Xml;
 
+namespace Game.Rules.Tables;
 
 /// <summary>
 /// A row with one text column per language, as the text and price tier tables have. The pick falls
 /// back to English where the language's column is empty.
 /// </summary>
-public abstract class LanguageColumns
+public abstract class LanguageColumns : TableRow
 {
     public string _value_korean = "";
     public string _value_english = "";

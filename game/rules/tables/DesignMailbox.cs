@@ -1,11 +1,12 @@
 using System.Text.RegularExpressions;
 using System.Xml;
 
+namespace Game.Rules.Tables;
 
 /// <summary>The sender and text of each kind of system mail.</summary>
 public sealed class DesignMailbox : DesignTable<int, DesignMailbox.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public int _addresser;
@@ -27,7 +28,7 @@ public sealed class DesignMailbox : DesignTable<int, DesignMailbox.Data>
 /// <summary>The local notifications that bring a new player back, scheduled once after the intro.</summary>
 public sealed class DesignRetentionPush : DesignTable<int, DesignRetentionPush.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public bool _enable;
@@ -97,7 +98,7 @@ public sealed class DesignRetentionPush : DesignTable<int, DesignRetentionPush.D
         {
             try
             {
-                addLocalPush(row._id + PushIdBase, TableManager.String(row._messageTitleId), TableManager.String(row._messageId),
+                addLocalPush(row._id + PushIdBase, Set.String(row._messageTitleId), Set.String(row._messageId),
                     TimeSpan.FromSeconds(row._time * 60L));
             }
             catch (Exception e)
@@ -111,7 +112,7 @@ public sealed class DesignRetentionPush : DesignTable<int, DesignRetentionPush.D
 /// <summary>Dates at which event items are taken away, so an item's information can say how long it stays.</summary>
 public sealed class DesignDeleteItemSchedule : DesignTable<int, DesignDeleteItemSchedule.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public string _strDate = "";
@@ -159,7 +160,7 @@ public sealed class DesignDeleteItemSchedule : DesignTable<int, DesignDeleteItem
     /// </summary>
     public List<int> GetDeleteItems(DateTime now, DateTime lastCheckTime)
     {
-        var items = TableManager.Get<DesignItem>();
+        var items = Set.Get<DesignItem>();
         var list = new List<int>();
         foreach (var row in _data)
         {
@@ -181,7 +182,7 @@ public sealed class DesignDeleteItemSchedule : DesignTable<int, DesignDeleteItem
 /// </summary>
 public sealed class DesignProhibitedWords : TableBase
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public string _value = "";
     }

@@ -1,12 +1,14 @@
 using System.Xml;
 
+namespace Game.Rules.Tables;
+
 /// <summary>
 /// The mission boards: open window, target players, place in the event popup, daily replay and
 /// step chains.
 /// </summary>
 public sealed class DesignMission : DesignTable<int, DesignMission.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public enum ConditionType
         {
@@ -124,7 +126,7 @@ public sealed class DesignMission : DesignTable<int, DesignMission.Data>
 /// <summary>The entries of the mission boards: one goal and one reward line each.</summary>
 public sealed class DesignMissionList : DesignTable<int, DesignMissionList.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public int _missionId;
@@ -132,11 +134,11 @@ public sealed class DesignMissionList : DesignTable<int, DesignMissionList.Data>
         public int _rewardItemType;
         public long _rewardItemValue;
 
-        public DesignMission.Data? GetDesignMission() => _missionId <= 0 ? null : TableManager.Get<DesignMission>()?.GetData(_missionId);
+        public DesignMission.Data? GetDesignMission() => _missionId <= 0 ? null : Set.Get<DesignMission>()?.GetData(_missionId);
 
         public bool CheckCondition(int condition1, int condition2) => Goals.CheckCondition(_criteriaData, condition1, condition2);
 
-        public DesignCriteria.Data? GetDesignCriteria() => TableManager.Get<DesignCriteria>()?.GetData(_criteriaData._type);
+        public DesignCriteria.Data? GetDesignCriteria() => Set.Get<DesignCriteria>()?.GetData(_criteriaData._type);
 
         public List<ItemReward> GetRewardList() => [new ItemReward(_rewardItemType, _rewardItemValue)];
     }
@@ -193,7 +195,7 @@ public sealed class DesignMissionList : DesignTable<int, DesignMissionList.Data>
 /// <summary>The achievements: goals outside the boards, in step chains and popup tabs.</summary>
 public sealed class DesignAchievement : DesignTable<int, DesignAchievement.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public int _order;
@@ -206,9 +208,9 @@ public sealed class DesignAchievement : DesignTable<int, DesignAchievement.Data>
 
         public bool CheckCondition(int condition1, int condition2) => Goals.CheckCondition(_criteriaData, condition1, condition2);
 
-        public Data? GetNextStep() => _stepGroup == 0 ? null : TableManager.Get<DesignAchievement>()?.GetNextStep(_id);
+        public Data? GetNextStep() => _stepGroup == 0 ? null : Set.Get<DesignAchievement>()?.GetNextStep(_id);
 
-        public DesignCriteria.Data? GetDesignCriteria() => TableManager.Get<DesignCriteria>()?.GetData(_criteriaData._type);
+        public DesignCriteria.Data? GetDesignCriteria() => Set.Get<DesignCriteria>()?.GetData(_criteriaData._type);
 
         public List<ItemReward> GetRewardList() => [new ItemReward(_rewardItemType, _rewardItemValue)];
     }

@@ -1,13 +1,15 @@
 using System.Globalization;
 using System.Xml;
 
+namespace Game.Rules.Tables;
+
 /// <summary>
 /// The shop's products: what is sold, for what, how often, with which store product; the step-up
 /// series and the premium products of the special missions.
 /// </summary>
 public sealed partial class DesignShop : DesignTable<int, DesignShop.Data>
 {
-    public sealed partial class Data
+    public sealed partial class Data : TableRow
     {
         public enum LimitedType
         {
@@ -105,7 +107,7 @@ public sealed partial class DesignShop : DesignTable<int, DesignShop.Data>
                 DesignShopIAP.Data.eMarketType.OneStore => _oneStoreProductId,
                 _ => (int?)null,
             };
-            return id == null ? null : TableManager.Get<DesignShopIAP>()?.GetData(id.Value);
+            return id == null ? null : Set.Get<DesignShopIAP>()?.GetData(id.Value);
         }
 
         public DesignShopIAP.Data? GetIAP(ePlatform platform) => GetIAP(DesignShopIAP.MarketOf(platform));
@@ -129,16 +131,16 @@ public sealed partial class DesignShop : DesignTable<int, DesignShop.Data>
         /// <summary>On sale now: a skin on sale names it, or an active category of the main or popup shop lists it.</summary>
         public bool IsActive() =>
             DesignSkin.GetActiveByShopId(_id) != null
-            || TableManager.Get<DesignShopCategory>()?.GetActiveCategoryGroupByShopId(_id) != null
-            || TableManager.Get<DesignShopPopupCategory>()?.GetActiveCategoryGroupByShopId(_id) != null;
+            || Set.Get<DesignShopCategory>()?.GetActiveCategoryGroupByShopId(_id) != null
+            || Set.Get<DesignShopPopupCategory>()?.GetActiveCategoryGroupByShopId(_id) != null;
 
         /// <summary>The product's name: monthly passes by their text, others with the first item's name and the item count.</summary>
         public string GetShopItemName()
         {
-            if (_functionType == FunctionType.Montyly || _itemType.Count == 0) return TableManager.String(_name);
+            if (_functionType == FunctionType.Montyly || _itemType.Count == 0) return Set.String(_name);
             var sum = 0;
             foreach (var v in _itemValue) sum = unchecked(sum + (int)v);
-            return TableManager.FormatText(TableManager.String(_name), TableManager.NameText("DesignItem", _itemType[0]), sum);
+            return TableSet.FormatText(Set.String(_name), Set.NameText("DesignItem", _itemType[0]), sum);
         }
     }
 

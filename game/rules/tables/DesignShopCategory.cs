@@ -1,5 +1,7 @@
 using System.Xml;
 
+namespace Game.Rules.Tables;
+
 /// <summary>
 /// The tree of the main shop's categories. A category lists product ids; a later row of the same
 /// group and sub-group without an id of its own becomes a child of the first one and carries its own
@@ -10,7 +12,7 @@ public class DesignShopCategory : DesignTable<int, DesignShopCategory.Data>
     /// <summary>Ids written in the main file stay at or below this; children get ids above it.</summary>
     public const int _childPivotNum = 100000000;
 
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public enum CategoryType
         {
@@ -41,15 +43,16 @@ public class DesignShopCategory : DesignTable<int, DesignShopCategory.Data>
         /// Inside its window, and, when it lists worlds, while one of them is open (only
         /// <paramref name="curWorldId"/> counts when it is above 0).
         /// </summary>
-        public bool IsActive(int curWorldId)
+        public bool IsActive(int curWorldId, StageManager? stages = null)
         {
+            stages ??= StageManager.Instance;
             if (_openWorldIdList.Count > 0)
             {
                 var open = false;
                 foreach (var w in _openWorldIdList)
                 {
                     if (curWorldId > 0 && w != curWorldId) continue;
-                    if (StageManager.Instance.IsActive(w)) { open = true; break; }
+                    if (stages.IsActive(w)) { open = true; break; }
                 }
                 if (!open) return false;
             }
@@ -81,12 +84,12 @@ public class DesignShopCategory : DesignTable<int, DesignShopCategory.Data>
         }
 
         /// <summary>The product ids to show: not sold out first, then in the category's order.</summary>
-        public List<int> GetShopIdList()
+        public List<int> GetShopIdList(ShopManager? records = null)
         {
             var ids = new List<int>();
             foreach (var text in GetShopIds())
                 if (DesignShop.TryParseId(text, out var id)) ids.Add(id);
-            var shop = ShopManager.Instance;
+            var shop = records ?? ShopManager.Instance;
             // The place in this row's own list: popup categories share ids with main ones, so the
             // order is not looked up by id.
             return ids.OrderBy(id => shop.IsSoldOut(id)).ThenBy(id => ids.IndexOf(id)).ToList();
@@ -94,7 +97,7 @@ public class DesignShopCategory : DesignTable<int, DesignShopCategory.Data>
 
         public List<DesignShop.Data> GetShopList()
         {
-            var table = TableManager.Get<DesignShop>();
+            var table = Set.Get<DesignShop>();
             var list = new List<DesignShop.Data>();
             if (table == null) return list;
             foreach (var id in GetShopIdList())
@@ -105,7 +108,7 @@ public class DesignShopCategory : DesignTable<int, DesignShopCategory.Data>
         /// <summary>The existing products of the filtered list, in list order.</summary>
         internal IEnumerable<DesignShop.Data> ListedProducts()
         {
-            var table = TableManager.Get<DesignShop>();
+            var table = Set.Get<DesignShop>();
             if (table == null) yield break;
             foreach (var text in GetShopIds())
                 if (DesignShop.TryParseId(text, out var id) && table.GetData(id) is { } d) yield return d;
@@ -187,7 +190,7 @@ public class DesignShopCategory : DesignTable<int, DesignShopCategory.Data>
     /// <summary>Moves the children under their parents and gives their products the children's sale windows.</summary>
     public override void GlobalCalcData()
     {
-        var shop = TableManager.Get<DesignShop>();
+        var shop = Set.Get<DesignShop>();
         foreach (var child in _data.ToArray())
         {
             if (child._id < _childPivotNum + 1) continue;
@@ -202,7 +205,7 @@ public class DesignShopCategory : DesignTable<int, DesignShopCategory.Data>
     }
 
     /// <summary>The categories of the registered table of this kind.</summary>
-    public virtual IReadOnlyList<Data> GetDesign() => TableManager.Get<DesignShopCategory>()?.DataList ?? [];
+    public virtual IReadOnlyList<Data> GetDesign() => Set.Get<DesignShopCategory>()?.DataList ?? [];
 
     public virtual Data? GetParentData(int group, int subGroup)
     {
@@ -255,7 +258,7 @@ public class DesignShopCategory : DesignTable<int, DesignShopCategory.Data>
     /// <summary>The currencies the products of a group are sold for, each once, in the order first met.</summary>
     public virtual List<int> GetSellTypeList(int popupGroup, int group)
     {
-        var shop = TableManager.Get<DesignShop>();
+        var shop = Set.Get<DesignShop>();
         var list = new List<int>();
         foreach (var d in GetDesign())
         {
@@ -314,16 +317,16 @@ public sealed class DesignShopPopupCategory : DesignShopCategory
         }
     }
 
-    public override IReadOnlyList<Data> GetDesign() => TableManager.Get<DesignShopPopupCategory>()?.DataList ?? [];
+    public override IReadOnlyList<Data> GetDesign() => Set.Get<DesignShopPopupCategory>()?.DataList ?? [];
 
     public override bool IsGetActiveShopPopupButton(Data category) =>
-        TableManager.Get<DesignShopPopupButton>()?.GetActiveData(category) != null;
+        Set.Get<DesignShopPopupButton>()?.GetActiveData(category) != null;
 }
 
 /// <summary>The buttons that open a popup shop for a popup-category group.</summary>
 public sealed class DesignShopPopupButton : DesignTable<int, DesignShopPopupButton.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public int _btnName;
@@ -333,7 +336,7 @@ public sealed class DesignShopPopupButton : DesignTable<int, DesignShopPopupButt
         public readonly SpriteData _sprite = new();
 
         public List<DesignShopCategory.Data> GetShopPopupCategoryList() =>
-            TableManager.Get<DesignShopPopupCategory>()?.DataList.Where(c => c._popupGroup == _popupCategoryGroup).ToList() ?? new();
+            Set.Get<DesignShopPopupCategory>()?.DataList.Where(c => c._popupGroup == _popupCategoryGroup).ToList() ?? new();
 
         /// <summary>Any of the button's categories is active for the world (-1: any world).</summary>
         public bool isActive(int curWorldId) => GetShopPopupCategoryList().Any(c => c.IsActive(curWorldId));
@@ -348,12 +351,13 @@ public sealed class DesignShopPopupButton : DesignTable<int, DesignShopPopupButt
         }
 
         /// <summary>One of the products is unlimited or still has purchases left.</summary>
-        public bool isActiveItem()
+        public bool isActiveItem(ShopManager? records = null)
         {
+            records ??= ShopManager.Instance;
             foreach (var p in GetShopList())
             {
                 if (!p.IsLimit()) return true;
-                var record = ShopManager.Instance.GetShopRecord(p);
+                var record = records.GetShopRecord(p);
                 if (p._limitedCount - (record?._count ?? 0) > 0) return true;
             }
             return false;

@@ -1,9 +1,11 @@
 using System.Xml;
 
+namespace Game.Rules.Tables;
+
 /// <summary>The store products that shop products sell for real money, one row per store and product.</summary>
 public sealed partial class DesignShopIAP : DesignTable<int, DesignShopIAP.Data>
 {
-    public sealed partial class Data
+    public sealed partial class Data : TableRow
     {
         public enum eMarketType
         {
@@ -26,7 +28,7 @@ public sealed partial class DesignShopIAP : DesignTable<int, DesignShopIAP.Data>
         /// <summary>The price text in the device's language, unless the price tier gives one.</summary>
         public string GetCurrencyString()
         {
-            var tier = TableManager.Get<DesignTier>()?.GetPrice(_tier);
+            var tier = Set.Get<DesignTier>()?.GetPrice(_tier);
             if (!string.IsNullOrEmpty(tier)) return tier;
             return DeviceLocale.GetSystemLanguage() switch
             {
@@ -39,7 +41,7 @@ public sealed partial class DesignShopIAP : DesignTable<int, DesignShopIAP.Data>
         /// <summary>The first product whose store product for this market is this row, or null.</summary>
         public DesignShop.Data? GetShop()
         {
-            var shop = TableManager.Get<DesignShop>();
+            var shop = Set.Get<DesignShop>();
             if (shop == null || _type is eMarketType.none or eMarketType.size) return null;
             foreach (var p in shop.DataList)
             {
@@ -90,7 +92,7 @@ public sealed partial class DesignShopIAP : DesignTable<int, DesignShopIAP.Data>
 /// <summary>The daily rewards of the monthly passes, by product and day.</summary>
 public sealed class DesignShopReward : DesignTable<int, DesignShopReward.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public int _shopId;
@@ -158,7 +160,7 @@ public sealed class DesignInstantShopCategory : DesignTable<int, DesignInstantSh
         Size = 3,
     }
 
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public int _condition;

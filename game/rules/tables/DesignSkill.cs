@@ -1,10 +1,11 @@
 using System.Xml;
 
+namespace Game.Rules.Tables;
 
 /// <summary>A hero's active and passive abilities: when a skill fires, what it plays and which functions it applies at which levels.</summary>
 public sealed class DesignSkill : DesignTable<int, DesignSkill.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public enum ActiveTiming
         {
@@ -48,7 +49,7 @@ public sealed class DesignSkill : DesignTable<int, DesignSkill.Data>
         public List<DesignSkillFunction.Data> GetSkillFunction(List<int> levels)
         {
             var result = new List<DesignSkillFunction.Data>();
-            var table = TableManager.Get<DesignSkillFunction>();
+            var table = Set.Get<DesignSkillFunction>();
             if (table == null) return result;
             // The load refuses a level list shorter than the id list; the bound keeps a hand-made row safe too.
             var n = Math.Min(_skillFunctionId.Count, _skillFunctionLevel.Count);
@@ -99,7 +100,7 @@ public sealed class DesignSkill : DesignTable<int, DesignSkill.Data>
 /// <summary>One effect of a skill on a set of targets: who, how filtered and ordered, how many, how far, and what is done.</summary>
 public sealed class DesignSkillFunction : GroupedTable<int, DesignSkillFunction.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public enum TargetTeam
         {
@@ -243,7 +244,7 @@ public sealed class DesignSkillFunction : GroupedTable<int, DesignSkillFunction.
 /// <summary>The visual and sound effects that skills and heroes play.</summary>
 public sealed class DesignSkillEffect : DesignTable<int, DesignSkillEffect.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public enum Location
         {
@@ -297,7 +298,7 @@ public sealed class DesignSkillEffect : DesignTable<int, DesignSkillEffect.Data>
 /// <summary>The kind and icon of each lasting status a skill function gives.</summary>
 public sealed class DesignBuff : DesignTable<int, DesignBuff.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public enum BuffType
         {

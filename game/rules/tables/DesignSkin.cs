@@ -1,10 +1,11 @@
 using System.Xml;
 
+namespace Game.Rules.Tables;
 
 /// <summary>Hero skins: the hero, pictures and figure, bonus rows that grow with the skin's level, the product that sells it and its dates.</summary>
 public sealed class DesignSkin : DesignTable<int, DesignSkin.Data>, INameTextTable
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public int _name;
@@ -91,9 +92,9 @@ public sealed class DesignSkin : DesignTable<int, DesignSkin.Data>, INameTextTab
     public int LastId() => _lastId;
 
     /// <summary>The first skin (file order) of the registered skin table that a shop product sells and that is on sale now.</summary>
-    public static Data? GetActiveByShopId(int shopId)
+    public static Data? GetActiveByShopId(int shopId, TableSet? set = null)
     {
-        var table = TableManager.Get<DesignSkin>();
+        var table = (set ?? TableSet.Default).Get<DesignSkin>();
         if (table == null) return null;
         var now = Util.GetCurrentTime();
         return table._data.FirstOrDefault(d => d._shopId == shopId && d.IsActive(now));
@@ -110,7 +111,7 @@ public sealed class DesignSkin : DesignTable<int, DesignSkin.Data>, INameTextTab
 /// <summary>Per skin level-up type and level: the growth steps of the skin's bonus rows and the cost of the level.</summary>
 public sealed class DesignSkinLevelup : DesignTable<int, DesignSkinLevelup.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public int _type;

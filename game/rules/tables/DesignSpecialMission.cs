@@ -1,5 +1,7 @@
 using System.Xml;
 
+namespace Game.Rules.Tables;
+
 /// <summary>
 /// The special missions (passes): an open window, a goal kind and a ladder of reward steps, each
 /// with a normal and a premium reward; passes can follow one another in step chains.
@@ -14,7 +16,7 @@ public sealed partial class DesignSpecialMission : DesignTable<int, DesignSpecia
         public ItemReward _premiumReward = new();
     }
 
-    public sealed partial class Data
+    public sealed partial class Data : TableRow
     {
         public int _id;
         public string _strStartDate = "";
@@ -50,18 +52,19 @@ public sealed partial class DesignSpecialMission : DesignTable<int, DesignSpecia
             return _sellStartDate <= now && now <= _sellEndDate;
         }
 
-        /// <summary>Whether the player has reached a step's threshold for this pass's goal.</summary>
-        public bool CheckCriteria(int criteriaValue, int criteriaCondition)
+        /// <summary>Whether the player has reached a step's threshold for this pass's goal (the client's player state unless given).</summary>
+        public bool CheckCriteria(int criteriaValue, int criteriaCondition, Global? player = null, StageManager? stages = null)
         {
+            player ??= Global.Instance;
             switch ((DesignCriteria.Data.TYPE)_criteriaType)
             {
                 case DesignCriteria.Data.TYPE.Login_Day_Count:
-                    var group = Global.Instance.GetSpecialMissionGroup(_id);
+                    var group = player.GetSpecialMissionGroup(_id);
                     return group != null && group._lastUpdateDay >= criteriaValue;
                 case DesignCriteria.Data.TYPE.Clear_Stage:
-                    return StageManager.Instance.IsClear(criteriaCondition, criteriaValue);
+                    return (stages ?? StageManager.Instance).IsClear(criteriaCondition, criteriaValue);
                 case DesignCriteria.Data.TYPE.Lv:
-                    return (Global.Instance._User.GetTeamLevel()?._teamLevel ?? 0) >= criteriaValue;
+                    return (player._User.GetTeamLevel(Set)?._teamLevel ?? 0) >= criteriaValue;
                 default:
                     return false;
             }

@@ -1,3 +1,5 @@
+namespace Game.Rules.Tables;
+
 /// <summary>The wave length of a stage, from its enemy patterns.</summary>
 public sealed partial class DesignStage
 {
@@ -6,7 +8,7 @@ public sealed partial class DesignStage
         /// <summary>The length of the stage's waves in seconds: the last moment any pattern row summons.</summary>
         public float GetWaveTime()
         {
-            var patterns = TableManager.Get<DesignEnemyPattern>();
+            var patterns = Set.Get<DesignEnemyPattern>();
             var time = 0f;
             if (patterns == null) return time;
             foreach (var id in _enemyPattern)

@@ -1,12 +1,14 @@
 using System.Xml;
 
+namespace Game.Rules.Tables;
+
 /// <summary>
 /// The stages of every world: map node, battle set-up, entry cost, rewards and the links that
 /// open, close and hide stages.
 /// </summary>
 public sealed partial class DesignStage : DesignTable<int, DesignStage.Data>
 {
-    public sealed partial class Data
+    public sealed partial class Data : TableRow
     {
         public enum Condition
         {
@@ -55,7 +57,7 @@ public sealed partial class DesignStage : DesignTable<int, DesignStage.Data>
         public List<int> _addSkillId = new();
         public long _minBattlePoint;
 
-        public DesignWorld.Data? GetDesignWorld() => TableManager.Get<DesignWorld>()?.GetData(_worldId);
+        public DesignWorld.Data? GetDesignWorld() => Set.Get<DesignWorld>()?.GetData(_worldId);
 
         public bool IsSpecificReward() =>
             _randomRewardItemType.Count > 0 && _randomRewardItemValue.Count > 0 && _randomRewardItemSeed.Count > 0;
@@ -105,7 +107,7 @@ public sealed partial class DesignStage : DesignTable<int, DesignStage.Data>
         /// </summary>
         public int NextOpenStageId()
         {
-            var stages = TableManager.Get<DesignStage>();
+            var stages = Set.Get<DesignStage>();
             if (stages == null) return 0;
             var make = GetDesignWorld()?._worldMakeType ?? DesignWorld.Data.WorldMakeType.None;
             if (make is DesignWorld.Data.WorldMakeType.Fragment or DesignWorld.Data.WorldMakeType.Fragment_AccessReward)

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Xml;
 
+namespace Game.Rules.Tables;
+
 /// <summary>
 /// For each interface language, the time zone in which server times are shown, and the languages
 /// for which interstitial ads are not shown.
@@ -12,7 +14,7 @@ public sealed class DesignStandardTime : DesignTable<SupportLanguage.Language, D
 
     private static readonly CultureInfo EnUs = CultureInfo.GetCultureInfo("en-US");
 
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public SupportLanguage.Language _language;
@@ -27,16 +29,16 @@ public sealed class DesignStandardTime : DesignTable<SupportLanguage.Language, D
 
         /// <summary>A game-clock time shown in this language's zone.</summary>
         public string GetTime(DateTime gameTime, bool showOffset) =>
-            string.Format(CultureInfo.InvariantCulture, "{0} {1}", FormatTime(Local(gameTime)), showOffset ? Suffix : "");
+            string.Format(CultureInfo.InvariantCulture, "{0} {1}", FormatTime(Set, Local(gameTime)), showOffset ? Suffix : "");
 
         /// <summary>A game-clock time range shown in this language's zone.</summary>
         public string GetTime(DateTime start, DateTime end, bool showOffset) =>
-            TableManager.FormatText(TableManager.String(RangeFormatText), FormatTime(Local(start)), FormatTime(Local(end)), showOffset ? Suffix : "");
+            TableSet.FormatText(Set.String(RangeFormatText), FormatTime(Set, Local(start)), FormatTime(Set, Local(end)), showOffset ? Suffix : "");
     }
 
-    private static string FormatTime(DateTime local)
+    private static string FormatTime(TableSet set, DateTime local)
     {
-        var format = TableManager.String(TimeFormatText);
+        var format = set.String(TimeFormatText);
         try
         {
             return local.ToString(format, EnUs);

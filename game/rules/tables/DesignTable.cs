@@ -1,5 +1,6 @@
 using System.Xml;
 
+namespace Game.Rules.Tables;
 
 /// <summary>What a table does with a second row of a key it already indexed.</summary>
 public enum DuplicateKeys
@@ -45,7 +46,7 @@ public abstract class DesignTable<TKey, TData> : TableBase
         _dicData.Clear();
     }
 
-    protected sealed override void LoadRow(XmlElement row) => _data.Add(ReadRow(row));
+    protected sealed override void LoadRow(XmlElement row) => _data.Add(Owned(ReadRow(row)));
 
     /// <summary>Indexes the rows in file order, the first row of a key winning.</summary>
     public override void CalcData()

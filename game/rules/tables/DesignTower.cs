@@ -1,11 +1,11 @@
 using System.Xml;
-using Engine.Core;
-using Engine.UI;
+
+namespace Game.Rules.Tables;
 
 /// <summary>The tower's levels: its look, battle numbers, hero slots and the cost of the next level.</summary>
 public sealed class DesignTower : DesignTable<int, DesignTower.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public int _level;
@@ -28,42 +28,10 @@ public sealed class DesignTower : DesignTable<int, DesignTower.Data>
         public Dictionary<int, long> _needItem = new();
 
         /// <summary>The row of the next level, or null at the top.</summary>
-        public Data? GetNextLevel() => TableManager.Get<DesignTower>()?.GetData(_level + 1);
+        public Data? GetNextLevel() => Set.Get<DesignTower>()?.GetData(_level + 1);
 
         /// <summary>The name of the view's child that shows a tower of this many slots.</summary>
         public string ViewName => _slot < 4 ? "1" : _slot <= 6 ? "2" : "3";
-
-        /// <summary>The child of a tower view that shows this level, or null.</summary>
-        public SceneObject? GetTowerImg(SceneObject view) => view.Find(ViewName);
-
-        /// <summary>
-        /// Shows this level on a tower view: only the matching child stays visible and its pictures
-        /// take this level's textures. A view without that child is left with every child hidden.
-        /// </summary>
-        public void SetTowerImg(SceneObject view)
-        {
-            Util.ActiveChild(view, false);
-            var shown = GetTowerImg(view);
-            if (shown == null)
-            {
-                Log.Warning($"DesignTower.SetTowerImg: the view {view.Name} has no child {ViewName}");
-                return;
-            }
-            shown.SetActive(true);
-            foreach (var tex in shown.GetAllInChildren<UITexture>(includeInactive: true))
-            {
-                var data = tex.Owner.Name switch
-                {
-                    "Base" => _base,
-                    "Floor_01" => _floor1,
-                    "Floor_02" => _floor2,
-                    "Floor_03" => _floor3,
-                    "Roof" => _roof,
-                    _ => null,
-                };
-                if (data != null) ResManager.SetTexture2D(tex, data);
-            }
-        }
     }
 
     private readonly Dictionary<int, Data> _levelData = new();

@@ -1,10 +1,12 @@
 using System.Globalization;
 using System.Xml;
 
+namespace Game.Rules.Tables;
+
 /// <summary>The tower modules: bonus pieces enchanted level by level.</summary>
 public sealed class DesignTowerModule : DesignTable<int, DesignTowerModule.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public readonly SpriteData _sprite = new();
@@ -12,7 +14,7 @@ public sealed class DesignTowerModule : DesignTable<int, DesignTowerModule.Data>
         public readonly List<ContentsFunctionData> _contentsFunctionData = new();
 
         public DesignTowerModuleEnchant.Data? GetTowerModuleEnchant(int enchantLevel) =>
-            TableManager.Get<DesignTowerModuleEnchant>()?.GetData(_enchantType, enchantLevel);
+            Set.Get<DesignTowerModuleEnchant>()?.GetData(_enchantType, enchantLevel);
 
         /// <summary>The module's bonus rows at an enchant level, as new rows; without a level row they keep their values.</summary>
         public List<ContentsFunctionData> GetContentsFunction(int enchantLevel) =>
@@ -33,7 +35,7 @@ public sealed class DesignTowerModule : DesignTable<int, DesignTowerModule.Data>
 /// <summary>Per module enchant type and level: cost, success rate and the factor of the module's bonuses.</summary>
 public sealed class DesignTowerModuleEnchant : DesignTable<int, DesignTowerModuleEnchant.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public int _enchantType;
@@ -44,7 +46,7 @@ public sealed class DesignTowerModuleEnchant : DesignTable<int, DesignTowerModul
         public float _multiplyValue;
         public Dictionary<int, long> _needItem = new();
 
-        public Data? GetNext() => TableManager.Get<DesignTowerModuleEnchant>()?.GetData(_enchantType, _enchantLevel + 1);
+        public Data? GetNext() => Set.Get<DesignTowerModuleEnchant>()?.GetData(_enchantType, _enchantLevel + 1);
     }
 
     private readonly TwoKeyIndex<int, int, Data> _enchantLevelData = new();
@@ -101,7 +103,7 @@ public sealed class DesignTowerSkill : DesignTable<int, DesignTowerSkill.Data>
     /// <summary>The placeholders of the templates, in the order they are numbered.</summary>
     public static readonly IReadOnlyList<string> Placeholders = ["{distance}", "{range}", "{attack}", "{knockback}", "{stun}", "{getstone}"];
 
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public enum SkillType
         {
@@ -125,7 +127,7 @@ public sealed class DesignTowerSkill : DesignTable<int, DesignTowerSkill.Data>
         /// <summary>Builds the numbered template from the description text of the current language.</summary>
         public void CalcDescription()
         {
-            var text = TableManager.String(_description);
+            var text = Set.String(_description);
             _needArg.Clear();
             var counter = 0;
             foreach (var p in Placeholders)
@@ -198,7 +200,7 @@ public sealed class DesignTowerSkill : DesignTable<int, DesignTowerSkill.Data>
 /// <summary>Per tower skill kind and level: cost, requirements and battle numbers.</summary>
 public sealed class DesignTowerSkillLevel : DesignTable<int, DesignTowerSkillLevel.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public DesignTowerSkill.Data.SkillType _skillType;
@@ -215,7 +217,7 @@ public sealed class DesignTowerSkillLevel : DesignTable<int, DesignTowerSkillLev
         public int _getStone;
         public Dictionary<int, long> _needItem = new();
 
-        public Data? GetDataNextLevel() => TableManager.Get<DesignTowerSkillLevel>()?.GetData(_skillType, _level + 1);
+        public Data? GetDataNextLevel() => Set.Get<DesignTowerSkillLevel>()?.GetData(_skillType, _level + 1);
 
         /// <summary>The number of the first placeholder (in template order) that the text holds; 0 for none.</summary>
         public decimal GetValue(string name)
@@ -239,14 +241,14 @@ public sealed class DesignTowerSkillLevel : DesignTable<int, DesignTowerSkillLev
         /// <summary>The skill kind's template filled with this level's numbers; empty for more than three placeholders.</summary>
         public string GetDescription()
         {
-            var skill = TableManager.Get<DesignTowerSkill>()?.GetDataType(_skillType);
+            var skill = Set.Get<DesignTowerSkill>()?.GetDataType(_skillType);
             if (skill == null) return "";
             var n = skill._needArg.Count;
             if (n <= 0) return skill._replaceDescription;
             if (n > 3) return "";
             var args = new object?[n];
             for (var i = 0; i < n; i++) args[i] = GetValue(skill._needArg[i]);
-            return TableManager.FormatText(skill._replaceDescription, args);
+            return TableSet.FormatText(skill._replaceDescription, args);
         }
 
         private static IReadOnlyList<string> Placeholders => DesignTowerSkill.Placeholders;

@@ -1,16 +1,18 @@
 using System.Xml;
 
+namespace Game.Rules.Tables;
+
 /// <summary>The tower's hero slots and their bonus rows before the slot level scales them.</summary>
 public sealed class DesignTowerSlot : DesignTable<int, DesignTowerSlot.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public int _levelUpType;
         public readonly List<ContentsFunctionData> _contentsFunctionData = new();
 
         public DesignTowerSlotLevel.Data? GetTowerSlotLevel(int level) =>
-            TableManager.Get<DesignTowerSlotLevel>()?.GetData(_levelUpType, level);
+            Set.Get<DesignTowerSlotLevel>()?.GetData(_levelUpType, level);
 
         /// <summary>The slot's bonus rows at a slot level, as new rows; without a level row they keep their values.</summary>
         public List<ContentsFunctionData> GetContentsFunction(int level) =>
@@ -30,7 +32,7 @@ public sealed class DesignTowerSlot : DesignTable<int, DesignTowerSlot.Data>
 /// <summary>Per slot level-up type and level: the cost of the next level and the factor of the slot's bonuses.</summary>
 public sealed class DesignTowerSlotLevel : DesignTable<int, DesignTowerSlotLevel.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public int _levelUpType;
@@ -40,7 +42,7 @@ public sealed class DesignTowerSlotLevel : DesignTable<int, DesignTowerSlotLevel
         public float _multiplyValue;
         public Dictionary<int, long> _needItem = new();
 
-        public Data? GetNext() => TableManager.Get<DesignTowerSlotLevel>()?.GetData(_levelUpType, _level + 1);
+        public Data? GetNext() => Set.Get<DesignTowerSlotLevel>()?.GetData(_levelUpType, _level + 1);
     }
 
     private readonly TwoKeyIndex<int, int, Data> _levelData = new();
@@ -90,7 +92,7 @@ public sealed class DesignTowerSlotLevel : DesignTable<int, DesignTowerSlotLevel
 /// <summary>The stones that can be set into each tower slot, grade by grade, with their bonus rows.</summary>
 public sealed class DesignTowerStone : DesignTable<int, DesignTowerStone.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public int _slotId;
@@ -100,9 +102,9 @@ public sealed class DesignTowerStone : DesignTable<int, DesignTowerStone.Data>
         public readonly List<ContentsFunctionData> _contentsFunctionData = new();
 
         /// <summary>The stone one grade higher in the same slot, or null.</summary>
-        public Data? GetNext() => TableManager.Get<DesignTowerStone>()?.FindSlotGrade(_slotId, _slotGrade + 1);
+        public Data? GetNext() => Set.Get<DesignTowerStone>()?.FindSlotGrade(_slotId, _slotGrade + 1);
 
-        public string GetDesc() => TableManager.GetContentsFunctionDesc(_contentsFunctionData);
+        public string GetDesc() => Set.GetContentsFunctionDesc(_contentsFunctionData);
     }
 
     public readonly TwoKeyIndex<int, int, Data> _dicSlotData = new();
@@ -163,16 +165,16 @@ public sealed class DesignTowerStone : DesignTable<int, DesignTowerStone.Data>
 /// <summary>The stone kinds (named by goals through "{stone}").</summary>
 public sealed class DesignStone : DesignTable<int, DesignStone.Data>, INameTextTable
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public int _name;
         public readonly SpriteData _sprite = new();
         public readonly SpriteData _upgradeSprite = new();
 
-        public DesignStoneLevel.Data? GetLevel(int level) => TableManager.Get<DesignStoneLevel>()?.GetData(_id, level);
+        public DesignStoneLevel.Data? GetLevel(int level) => Set.Get<DesignStoneLevel>()?.GetData(_id, level);
 
-        public DesignStoneLevel.Data? GetMaxLevel() => TableManager.Get<DesignStoneLevel>()?.GetDataMax(_id);
+        public DesignStoneLevel.Data? GetMaxLevel() => Set.Get<DesignStoneLevel>()?.GetDataMax(_id);
     }
 
     protected override int KeyOf(Data row) => row._id;
@@ -191,7 +193,7 @@ public sealed class DesignStone : DesignTable<int, DesignStone.Data>, INameTextT
 /// <summary>The level steps of each stone kind.</summary>
 public sealed class DesignStoneLevel : DesignTable<int, DesignStoneLevel.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public int _stoneId;

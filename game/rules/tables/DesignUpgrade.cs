@@ -1,9 +1,11 @@
 using System.Xml;
 
+namespace Game.Rules.Tables;
+
 /// <summary>The research upgrades, each with one bonus row whose value grows with the level.</summary>
 public sealed class DesignUpgrade : DesignTable<int, DesignUpgrade.Data>, INameTextTable
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public enum Type
         {
@@ -29,7 +31,7 @@ public sealed class DesignUpgrade : DesignTable<int, DesignUpgrade.Data>, INameT
         /// <summary>The highest level of the upgrade's level rows; 0 without any.</summary>
         public int MaxLevel()
         {
-            var levels = TableManager.Get<DesignUpgradeLevel>()?.GetTypeList(_levelupType);
+            var levels = Set.Get<DesignUpgradeLevel>()?.GetTypeList(_levelupType);
             return levels == null || levels.Count == 0 ? 0 : levels.Keys.Max();
         }
 
@@ -37,7 +39,7 @@ public sealed class DesignUpgrade : DesignTable<int, DesignUpgrade.Data>, INameT
         public float GetFunctionValue(int level)
         {
             if (level <= 0) return 0;
-            var factor = TableManager.Get<DesignUpgradeLevel>()?.GetData(_levelupType, level)?._multiplyValue ?? 0f;
+            var factor = Set.Get<DesignUpgradeLevel>()?.GetData(_levelupType, level)?._multiplyValue ?? 0f;
             return TableRules.MulAdd(_contentsFunctionValue, _contentsFunctionPlusValue, factor);
         }
     }
@@ -84,7 +86,7 @@ public sealed class DesignUpgrade : DesignTable<int, DesignUpgrade.Data>, INameT
 /// <summary>Per upgrade level-up type and level: the growth factor and the cost of reaching the level.</summary>
 public sealed class DesignUpgradeLevel : DesignTable<int, DesignUpgradeLevel.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public int _levelupType;
@@ -141,7 +143,7 @@ public sealed class DesignUpgradeLevel : DesignTable<int, DesignUpgradeLevel.Dat
 /// <summary>The altar's functions: what their bonus row changes; the levels give its value.</summary>
 public sealed class DesignAltarFunction : DesignTable<int, DesignAltarFunction.Data>, INameTextTable
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public int _name;
@@ -150,7 +152,7 @@ public sealed class DesignAltarFunction : DesignTable<int, DesignAltarFunction.D
         public int _contentsFunctionCondition;
 
         public DesignAltarFunctionLevel.Data? GetAltarFunctionLevel(int level) =>
-            TableManager.Get<DesignAltarFunctionLevel>()?.GetData(_id, level);
+            Set.Get<DesignAltarFunctionLevel>()?.GetData(_id, level);
 
         /// <summary>The function's one bonus row at a level; without a level row its value is 0.</summary>
         public List<ContentsFunctionData> GetContentsFunction(int level) =>
@@ -186,7 +188,7 @@ public sealed class DesignAltarFunction : DesignTable<int, DesignAltarFunction.D
 /// <summary>The bonus value of each altar function level.</summary>
 public sealed class DesignAltarFunctionLevel : DesignTable<int, DesignAltarFunctionLevel.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public int _altarFunctionType;
@@ -194,7 +196,7 @@ public sealed class DesignAltarFunctionLevel : DesignTable<int, DesignAltarFunct
         public int _seed;
         public float _contentsFunctionValue;
 
-        public Data? GetNext() => TableManager.Get<DesignAltarFunctionLevel>()?.GetData(_altarFunctionType, _functionLevel + 1);
+        public Data? GetNext() => Set.Get<DesignAltarFunctionLevel>()?.GetData(_altarFunctionType, _functionLevel + 1);
     }
 
     private readonly TwoKeyIndex<int, int, Data> _levelData = new();
@@ -235,7 +237,7 @@ public sealed class DesignAltarFunctionLevel : DesignTable<int, DesignAltarFunct
 /// <summary>The cost of each step of the altar's sacrifice slots.</summary>
 public sealed class DesignAltarSacrifice : DesignTable<int, DesignAltarSacrifice.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public int _slot;
@@ -244,7 +246,7 @@ public sealed class DesignAltarSacrifice : DesignTable<int, DesignAltarSacrifice
         public List<long> _needItemValue = new();
         public Dictionary<int, long> _needItem = new();
 
-        public Data? GetNext() => TableManager.Get<DesignAltarSacrifice>()?.GetData(_slot, _step + 1);
+        public Data? GetNext() => Set.Get<DesignAltarSacrifice>()?.GetData(_slot, _step + 1);
     }
 
     public readonly TwoKeyIndex<int, int, Data> _stepData = new();
@@ -294,7 +296,7 @@ public sealed class DesignAltarSacrifice : DesignTable<int, DesignAltarSacrifice
 /// <summary>The relics: their making cost and bonus rows.</summary>
 public sealed class DesignRelic : DesignTable<int, DesignRelic.Data>, INameTextTable
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public int _name;
@@ -338,7 +340,7 @@ public sealed class DesignRelic : DesignTable<int, DesignRelic.Data>, INameTextT
 /// <summary>The hero-book collections: sets of heroes at a grade, with their rewards and bonus rows.</summary>
 public sealed class DesignCollection : DesignTable<int, DesignCollection.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public int _group;

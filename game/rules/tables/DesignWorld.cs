@@ -1,12 +1,14 @@
 using System.Xml;
 
+namespace Game.Rules.Tables;
+
 /// <summary>
 /// The worlds of the campaign: kind, map, opening window by date, weekday and hour, clear reward
 /// and the access-reward worlds.
 /// </summary>
 public sealed class DesignWorld : DesignTable<int, DesignWorld.Data>, INameTextTable
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public enum WorldType
         {
@@ -221,7 +223,7 @@ public sealed class DesignWorld : DesignTable<int, DesignWorld.Data>, INameTextT
 /// <summary>The entries of the world schedule list.</summary>
 public sealed class DesignWorldSchedule : DesignTable<int, DesignWorldSchedule.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public int _id;
         public int _order;
@@ -241,7 +243,7 @@ public sealed class DesignWorldSchedule : DesignTable<int, DesignWorldSchedule.D
 /// <summary>The buttons that open a world map, with the condition that shows them.</summary>
 public sealed class DesignWorldmapButton : DesignTable<int, DesignWorldmapButton.Data>
 {
-    public sealed class Data
+    public sealed class Data : TableRow
     {
         public enum Condition
         {

@@ -1,5 +1,6 @@
 using System.Xml;
 
+namespace Game.Rules.Tables;
 
 /// <summary>
 /// A design table that keeps every row of a key: the rows in file order in <c>_data</c> and, in
@@ -27,7 +28,7 @@ public abstract class GroupedTable<TKey, TData> : TableBase
         _dicData.Clear();
     }
 
-    protected sealed override void LoadRow(XmlElement row) => _data.Add(ReadRow(row));
+    protected sealed override void LoadRow(XmlElement row) => _data.Add(Owned(ReadRow(row)));
 
     public override void CalcData()
     {

@@ -2,11 +2,12 @@ using System.Globalization;
 using System.Xml;
 using Engine.Core;
 
+namespace Game.Rules.Tables;
 
 /// <summary>
 /// Base of every design table. A table is one XML document: root <c>Root</c>, one element per row,
-/// columns as attributes. The registry (<see cref="TableManager"/>) keeps each loaded table as a
-/// component on its own child object, named after the table class.
+/// columns as attributes. A loaded table belongs to one <see cref="TableSet"/> (its <see cref="Set"/>),
+/// where it is registered under its class name; it asks that set for the rows of other tables.
 /// <para>
 /// Writing a concrete table: one sealed class per table, named "Design" + the asset name, deriving
 /// from <see cref="DesignTable{TKey,TData}"/> (which holds the rows in file order in <c>_data</c> and
@@ -38,14 +39,30 @@ using Engine.Core;
 /// at its place in the load order, and put its document under content/ as the asset name + ".xml".
 /// Read columns through the readers here (<see cref="Int"/>, <see cref="Text"/>, <see cref="Float"/>, ...):
 /// a malformed value then fails the load with the table, row and column in the message. Ids that
-/// point into other tables stay ids; resolve them when used, through <see cref="TableManager.Get{T}"/>.
+/// point into other tables stay ids; resolve them when used, through <see cref="Set"/> (<c>Set.Get&lt;T&gt;()</c>).
 /// Tables whose rows carry a name text implement <see cref="INameTextTable"/> so descriptions can name them.
 /// </para>
 /// </summary>
-public abstract class TableBase : Component
+public abstract class TableBase
 {
     /// <summary>The table's class name, as it is registered.</summary>
     public string TableName => GetType().Name;
+
+    private TableSet? _set;
+
+    /// <summary>The set the table was loaded into (the default set before it is loaded into one).</summary>
+    public TableSet Set
+    {
+        get => _set ?? TableSet.Default;
+        internal set => _set = value;
+    }
+
+    /// <summary>Hands a new row the set of this table, so its helpers read the same tables.</summary>
+    protected T Owned<T>(T row) where T : class
+    {
+        if (row is TableRow r) r.Set = Set;
+        return row;
+    }
 
     /// <summary>Empties the rows and every index.</summary>
     public virtual void ClearData() { }

@@ -1,5 +1,6 @@
 using System.Xml;
 
+namespace Game.Rules.Tables;
 
 /// <summary>
 /// A design table that cannot be loaded as it stands: a malformed number, a repeated key where the

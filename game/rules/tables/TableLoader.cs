@@ -1,5 +1,4 @@
-using Engine.Core;
-
+namespace Game.Rules.Tables;
 
 /// <summary>Turns the table documents of a content folder into registered tables.</summary>
 public static class TableLoader
@@ -17,14 +16,15 @@ public static class TableLoader
         assetName.Length == 0 ? "Design" : "Design" + char.ToUpperInvariant(assetName[0]) + assetName[1..];
 
     /// <summary>
-    /// Loads every table of <paramref name="order"/> whose document is in the folder, in that order,
-    /// into the registry. Assets that name no listed table are ignored. A broken document fails the
-    /// load with its table, row and column; tables registered before it stay.
+    /// Loads every table of <paramref name="order"/> whose document is among the folder's
+    /// <paramref name="documents"/> (asset name and text), in that order, into the set. Documents
+    /// that name no listed table are ignored. A broken document fails the load with its table, row
+    /// and column; tables registered before it stay.
     /// </summary>
-    public static void Load(eSourceType source, string folder, IReadOnlyList<Type> order, TableManager registry)
+    public static void Load(TableSet set, string folder, IEnumerable<(string name, string text)> documents, IReadOnlyList<Type> order)
     {
-        var assets = new Dictionary<string, TextAsset>(StringComparer.Ordinal);
-        foreach (var a in ResManager.Get<TextAsset>(folder))
+        var assets = new Dictionary<string, (string name, string text)>(StringComparer.Ordinal);
+        foreach (var a in documents)
             assets[ClassNameOf(a.name)] = a; // a later asset of the same class replaces an earlier one, as a reload would
         foreach (var type in order)
         {
@@ -33,18 +33,18 @@ public static class TableLoader
                 Log.Normal($"TableLoader: no document for {type.Name} in {folder}");
                 continue;
             }
-            LoadText(registry, type, asset.text, $"{folder}{asset.name}");
+            LoadText(set, type, asset.text, $"{folder}{asset.name}");
         }
     }
 
-    /// <summary>Loads one table of the given class from its document text and registers it.</summary>
-    public static TableBase LoadText(TableManager registry, Type type, string text, string? source = null)
+    /// <summary>Loads one table of the given class from its document text and registers it in the set.</summary>
+    public static TableBase LoadText(TableSet set, Type type, string text, string? source = null)
     {
         if (!typeof(TableBase).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.Name} is not a table class");
-        registry.Unregister(type.Name);
-        var obj = new SceneObject(type.Name, registry.Owner);
-        var table = (TableBase)obj.Add(type);
+        set.Unregister(type.Name);
+        var table = (TableBase)Activator.CreateInstance(type)!;
+        table.Set = set;
         try
         {
             var doc = TableXml.Parse(text, source ?? type.Name);
@@ -53,23 +53,22 @@ public static class TableLoader
         }
         catch (TableDataException e)
         {
-            SceneObject.Destroy(obj);
             var placed = e.Table == null ? e.In(type.Name) : e;
             Log.Error($"TableLoader: {placed.Message}");
             throw placed;
         }
-        catch
-        {
-            SceneObject.Destroy(obj);
-            throw;
-        }
-        registry.Register(table);
+        set.Register(table);
         return table;
     }
 
     /// <summary>Loads one table document from a file (developer use).</summary>
-    public static TableBase LoadXML(TableManager registry, Type type, string folderPath, string fileName) =>
-        LoadText(registry, type, File.ReadAllText(Path.Combine(folderPath, fileName + ".xml")), fileName);
+    public static TableBase LoadXML(TableSet set, Type type, string folderPath, string fileName) =>
+        LoadText(set, type, File.ReadAllText(Path.Combine(folderPath, fileName + ".xml")), fileName);
+
+    /// <summary>The table documents of a folder on disk: every "*.xml" file, named without its extension.</summary>
+    public static IEnumerable<(string name, string text)> DocumentsIn(string folderPath) =>
+        Directory.EnumerateFiles(folderPath, "*.xml").Order(StringComparer.Ordinal)
+            .Select(f => (Path.GetFileNameWithoutExtension(f), File.ReadAllText(f)));
 
     public static bool IsDeploy => false;
 }

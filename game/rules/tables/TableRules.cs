@@ -1,5 +1,7 @@
 using System.Xml;
 
+namespace Game.Rules.Tables;
+
 /// <summary>
 /// Small rules shared by the growth, stage, shop and mission tables: cost dictionaries, exact
 /// bonus scaling, reward lines and second keys that must not repeat.

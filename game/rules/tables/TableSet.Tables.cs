@@ -1,4 +1,6 @@
-public sealed partial class TableManager
+namespace Game.Rules.Tables;
+
+public sealed partial class TableSet
 {
     /// <summary>The tables of "Common/Xml/", in load order.</summary>
     public static readonly IReadOnlyList<Type> CommonTables =

@@ -1,6 +1,8 @@
 using System.Globalization;
 
-public sealed partial class TableManager
+namespace Game.Rules.Tables;
+
+public sealed partial class TableSet
 {
     /// <summary>A text with its arguments filled in (invariant culture); a text whose braces do not parse is shown as it is.</summary>
     public static string FormatText(string text, params object?[] args)
@@ -17,7 +19,7 @@ public sealed partial class TableManager
     }
 
     /// <summary>The goal text of a criteria record.</summary>
-    public static string GetCriteriaDesc(CriteriaData criteria)
+    public string GetCriteriaDesc(CriteriaData criteria)
     {
         var row = Get<DesignCriteria>()?.GetData(criteria._type);
         return row == null ? "" : GetCriteriaDesc(row, criteria._value, criteria._condition1, criteria._condition2);
@@ -51,7 +53,7 @@ public sealed partial class TableManager
     }
 
     /// <summary>The description of one bonus row: its amount (without sign) and, where the kind names one, its target.</summary>
-    public static string GetContentsFunctionDesc(ContentsFunctionData bonus)
+    public string GetContentsFunctionDesc(ContentsFunctionData bonus)
     {
         var kind = Get<DesignContentsFunction>()?.GetData(bonus._designId);
         if (kind == null) return "";
@@ -62,6 +64,6 @@ public sealed partial class TableManager
     }
 
     /// <summary>The descriptions of bonus rows in list order, one per line.</summary>
-    public static string GetContentsFunctionDesc(IEnumerable<ContentsFunctionData> bonuses) =>
+    public string GetContentsFunctionDesc(IEnumerable<ContentsFunctionData> bonuses) =>
         string.Join("\n", bonuses.Select(GetContentsFunctionDesc));
 }

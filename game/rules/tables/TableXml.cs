@@ -1,5 +1,6 @@
 using System.Xml;
 
+namespace Game.Rules.Tables;
 
 /// <summary>Parses table and configuration documents. No DTDs and no external entities: these
 /// texts come from content bundles and downloads, so the parser must not fetch or expand anything.</summary>

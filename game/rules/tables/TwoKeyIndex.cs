@@ -1,3 +1,5 @@
+namespace Game.Rules.Tables;
+
 /// <summary>
 /// Rows found by a group key (level-up type, slot, world ...) and then a second key (level, step ...),
 /// as the growth tables build them in CalcData from their rows in file order.

@@ -1,3 +1,5 @@
+namespace Game.Client.Net.Calls;
+
 /// <summary>Changes the player's name; a refused name is shown by the name popup, not as a failure.</summary>
 public sealed class WWWChangeName : WWWData
 {

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Engine.Core;
 
+namespace Game.Client.Net.Calls;
+
 /// <summary>Signs the player in with the stored login id and takes the session's request key.</summary>
 public sealed class WWWConnect : WWWData
 {

@@ -1,3 +1,5 @@
+namespace Game.Client.Net.Calls;
+
 /// <summary>Opens the session: a GET with no body whose framed answer leads to the connect call.</summary>
 public sealed class WWWGetSession : WWWData
 {

@@ -1,3 +1,5 @@
+namespace Game.Client.Net.Calls;
+
 /// <summary>Links the account to a platform login; the sign-in popups act on the outcome.</summary>
 public sealed class WWWIntegration : WWWData
 {

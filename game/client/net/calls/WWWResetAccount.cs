@@ -1,3 +1,5 @@
+namespace Game.Client.Net.Calls;
+
 /// <summary>Deletes the account on the server, then every local trace of it, and starts over at the title.</summary>
 public sealed class WWWResetAccount : WWWData
 {

@@ -1,5 +1,7 @@
 using Engine.Core;
 
+namespace Game.Client.Screens.Menu;
+
 /// <summary>
 /// The top bar of the main scene and of popups. This holds only what the scenes and popups call;
 /// the top bar completes it.

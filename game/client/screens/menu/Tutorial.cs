@@ -1,5 +1,7 @@
 using Engine.Core;
 
+namespace Game.Client.Screens.Menu;
+
 /// <summary>
 /// The tutorial overlay. This holds only what the back key asks of it; the tutorial completes it.
 /// </summary>

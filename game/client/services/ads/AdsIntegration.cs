@@ -1,5 +1,7 @@
 using Engine.Core;
 
+namespace Game.Client.Services.Ads;
+
 /// <summary>
 /// The advertising front. This stand-in only starts: the desktop has no ad network, so nothing is
 /// ever ready; the ads front completes it.

@@ -1,5 +1,7 @@
 using Engine.Core;
 
+namespace Game.Client.Services.Cloud;
+
 /// <summary>
 /// The cloud app services and the Google sign-in. This stand-in starts once and answers every
 /// sign-in as cancelled by the player, on the main thread a moment later, as the real services

@@ -1,5 +1,7 @@
 using Engine.Core;
 
+namespace Game.Client.Services.Web;
+
 /// <summary>
 /// The notice board. This stand-in only says what it was asked to open; the web view and notice
 /// board complete it.

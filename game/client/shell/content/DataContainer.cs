@@ -4,6 +4,8 @@ using Engine.Core;
 using Engine.Platform;
 using Engine.UI;
 
+namespace Game.Client.Shell.Content;
+
 /// <summary>
 /// Where loaded content lives between scenes: the object cache of the resource lookup, the
 /// downloaded images, the list of content bundles the patcher established and the loaded bundles.

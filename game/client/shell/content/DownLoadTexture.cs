@@ -5,6 +5,8 @@ using Engine.Core;
 using Engine.Platform;
 using Engine.UI;
 
+namespace Game.Client.Shell.Content;
+
 /// <summary>
 /// Fetches banner images from server-given addresses into texture widgets, one at a time with a
 /// 0.2 s gap. Each image stays in the content container under its URL until the next title scene

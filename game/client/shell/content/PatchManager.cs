@@ -7,6 +7,8 @@ using Engine.Core;
 using Engine.Platform;
 using Engine.UI;
 
+namespace Game.Client.Shell.Content;
+
 /// <summary>
 /// Brings the content bundles up to the version the patch server publishes: reads the manifest
 /// (an XML file of rows Name, Hash, Size at the manifest address), lists its bundles in the content

@@ -5,6 +5,8 @@ using Engine.Core;
 using Engine.Platform;
 using Engine.UI;
 
+namespace Game.Client.Shell.Content;
+
 /// <summary>
 /// Looks up content by folder and name. First hit wins: the content container's object cache,
 /// the loaded content bundle named after the path's first folder ("Popup/" → popup.zip), the

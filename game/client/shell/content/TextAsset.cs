@@ -1,3 +1,5 @@
+namespace Game.Client.Shell.Content;
+
 /// <summary>A text resource: its name (the file name without extension) and its whole text.</summary>
 public sealed class TextAsset(string name, string text)
 {

@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 
+namespace Game.Client.Shell.Popups;
+
 /// <summary>
 /// The full-screen parent behind a locked popup or a message box: it swallows every touch outside
 /// the popup and darkens what lies below.

@@ -3,6 +3,8 @@ using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 
+namespace Game.Client.Shell.Popups;
+
 /// <summary>
 /// The message boxes of the current scene: a stack above every ordinary popup, from depth 80000
 /// in steps of 10. A box shows one text with one or two buttons; a caller's callback receives the

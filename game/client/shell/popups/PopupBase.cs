@@ -3,6 +3,8 @@ using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 
+namespace Game.Client.Shell.Popups;
+
 /// <summary>
 /// The base of every popup: its button handler, the calls when it has opened and closed, and the
 /// refresh hooks the popup manager calls on every open popup.

@@ -1,6 +1,8 @@
 using Engine.Core;
 using Engine.UI;
 
+namespace Game.Client.Shell.Popups;
+
 /// <summary>
 /// The shared open and close clips of popups and boxes, from "Common/Animation/"; a clip that is
 /// missing or broken stays out of the table (logged), and playing its name then ends at once.

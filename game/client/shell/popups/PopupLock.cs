@@ -1,6 +1,8 @@
 using Engine.Core;
 using Engine.UI;
 
+namespace Game.Client.Shell.Popups;
+
 /// <summary>
 /// An invisible input lock above everything (depth 300000): it swallows every touch for a while,
 /// for example just after a scene was entered. A time of 0 keeps it until it is closed.

@@ -3,6 +3,8 @@ using System.Reflection;
 using Engine.Core;
 using Engine.UI;
 
+namespace Game.Client.Shell.Popups;
+
 /// <summary>
 /// Opens, stacks, animates, refreshes and closes the popups of the current scene. A popup is known
 /// by its name (its class name without "Popup"); at most one popup of a name is open. Ordinary

@@ -1,5 +1,7 @@
 using Engine.Core;
 
+namespace Game.Client.Shell.Popups;
+
 /// <summary>The options popup. This holds only what the account-link call passes; the popups complete it.</summary>
 public sealed class PopupOption : PopupBase
 {

@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 
+namespace Game.Client.Shell.Scenes;
+
 /// <summary>
 /// Bars over the surplus of a screen that is not 16:9: top and bottom on taller screens, left and
 /// right on wider ones. It also gives the interface aspect factor and the bar size that the rest of

@@ -1,6 +1,8 @@
 using Engine.Core;
 using Engine.UI;
 
+namespace Game.Client.Shell.Scenes;
+
 /// <summary>
 /// The progress overlay of a change through the loading scene, on the persistent object
 /// "Loading" → "LoadingRoot". The bar creeps at 0.3 per second towards the next step and jumps

@@ -1,6 +1,8 @@
 using Engine.Core;
 using Engine.UI;
 
+namespace Game.Client.Shell.Scenes;
+
 /// <summary>
 /// The scene between two others. After the sign-in it would run the login batch that fills the
 /// player model; until that model exists it fills its progress bar and stops with a line saying

@@ -3,6 +3,8 @@ using Engine.Core;
 using Engine.Platform;
 using Engine.UI;
 
+namespace Game.Client.Shell.Scenes;
+
 /// <summary>
 /// The second scene: one chain of steps from the configuration files to the sign-in, each started
 /// by the previous one's callback or a short delayed call, with the state label showing how far it

@@ -1,6 +1,8 @@
 using Engine.Core;
 using Engine.UI;
 
+namespace Game.Client.Shell.Scenes;
+
 /// <summary>
 /// The behaviour on every scene's own object. When the scene is built it lays the common skeleton
 /// (the interface root "Root", the letterbox, the main scene's top bar) and then hands over to the

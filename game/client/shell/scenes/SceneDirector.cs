@@ -4,6 +4,8 @@ using Engine.Core;
 using Engine.Platform;
 using Engine.UI;
 
+namespace Game.Client.Shell.Scenes;
+
 /// <summary>
 /// The one road between scenes, on a persistent object "SceneDirector". A change never starts while
 /// another change or fade runs, waits until the request engine is clear, lets the old scene exit,

@@ -1,6 +1,8 @@
 using Engine.Core;
 using Engine.UI;
 
+namespace Game.Client.Shell.Scenes;
+
 /// <summary>
 /// The scene's interface root "Root", under which popups, boxes, toasts and indicators hang: the
 /// current scene's own, else the one under "UI Root", else a fresh "UI Root" with its "Root"

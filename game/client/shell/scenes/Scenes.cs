@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 
+namespace Game.Client.Shell.Scenes;
+
 /// <summary>The intro scene a first-time player passes once before the main scene.</summary>
 public class IntroScene : SceneBase
 {

@@ -1,3 +1,5 @@
+namespace Game.Client.Shell.Scenes;
+
 /// <summary>
 /// The screen as the game sees it: its size in pixels, its orientation, the resolution the game
 /// asked for and the frame rate it wants. The window reports its size here when it opens; tests

@@ -2,6 +2,8 @@ using System.Globalization;
 using Engine.Core;
 using Engine.UI;
 
+namespace Game.Client.Shell.Scenes;
+
 /// <summary>
 /// The first scene, and the one every failure at start-up leads back to: it resets what a new
 /// start needs, proves the network works by fetching the environment configuration once, starts

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 
-namespace Game;
+namespace Game.Client.Shell.Scenes;
 
 /// <summary>The first screen while the title scene is not in place: a few shapes and a line of text.</summary>
 public sealed class WelcomeScene : Component, IDrawSource

@@ -1,3 +1,5 @@
+namespace Game.Client.Shell.Sounds;
+
 /// <summary>
 /// The fixed sounds. A member's name says where its clip lives: the text before "___" is the
 /// folder under "Sound/", the rest the clip name. Markers are never loaded.

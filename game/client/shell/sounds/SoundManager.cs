@@ -2,6 +2,8 @@ using Engine.Core;
 using Engine.Platform;
 using Engine.UI;
 
+namespace Game.Client.Shell.Sounds;
+
 /// <summary>
 /// Plays all sound: one looping music track on the BGM player and one-shot effects on the SE
 /// player, at the two volumes of the options. Effects from "Sound/SE_BGHold/" lower the music to

@@ -1,5 +1,7 @@
 using Engine.Platform;
 
+namespace Game.Client.Shell.Sounds;
+
 /// <summary>
 /// Short tones made in code for sounds that no file provides, so every named sound is heard:
 /// effects are a plucked note of 0.15-0.4 s whose pitch comes from the name, music is a soft

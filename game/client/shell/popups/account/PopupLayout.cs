@@ -1,6 +1,8 @@
 using Engine.Core;
 using Engine.UI;
 
+namespace Game.Client.Shell.Popups.Account;
+
 /// <summary>
 /// The layout of a popup: the popup manager builds "Popup/Prefab_Popup_" + its name as the popup's
 /// own object; this routes its buttons to the given handler.

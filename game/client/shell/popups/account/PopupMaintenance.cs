@@ -1,6 +1,8 @@
 using Engine.Core;
 using Engine.UI;
 
+namespace Game.Client.Shell.Popups.Account;
+
 /// <summary>
 /// The maintenance notice: its only ways out are quitting the game ("Close") and the notice board
 /// ("Yes", which leaves the popup open).

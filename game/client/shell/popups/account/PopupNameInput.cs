@@ -1,6 +1,8 @@
 using Engine.Core;
 using Engine.UI;
 
+namespace Game.Client.Shell.Popups.Account;
+
 /// <summary>
 /// The nickname input: at most 10 characters, line breaks removed on submit; a name with a
 /// prohibited word or of the wrong length is refused here, everything else is the server's to refuse.

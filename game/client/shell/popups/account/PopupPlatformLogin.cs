@@ -1,5 +1,7 @@
 using Engine.Core;
 
+namespace Game.Client.Shell.Popups.Account;
+
 /// <summary>
 /// The first-login choice: link a Google account (on iPhones also an Apple account) or play as a
 /// guest. A pressed button is known by the name of its parent ("Google", "Apple", "Guest"). The

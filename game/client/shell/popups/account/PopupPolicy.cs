@@ -2,6 +2,8 @@ using System.Globalization;
 using Engine.Core;
 using Engine.UI;
 
+namespace Game.Client.Shell.Popups.Account;
+
 /// <summary>
 /// The terms agreement: one button per item, each under an item object with the looks "On" and
 /// "Off". When every item was agreed it stores the version, starts the login and closes.

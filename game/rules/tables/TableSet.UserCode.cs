@@ -1,4 +1,6 @@
-public sealed partial class TableManager
+namespace Game.Rules.Tables;
+
+public sealed partial class TableSet
 {
     /// <summary>The 36 symbols of the user code, in the game's own order; index 0 is the zero symbol.</summary>
     public const string _decimal36Table = "K7Q2XN9DM4TA0RZ5HW1CJ8FLO3BYEV6PGISU";

@@ -1,5 +1,7 @@
 using System.Xml;
 
+namespace Game.Client.Net;
+
 /// <summary>
 /// The downloaded configuration files: the environment file, the connect file, the partial connect
 /// file that overrides single connect settings, and the content-bundle checksums per platform.

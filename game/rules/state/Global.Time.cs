@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace Game.Rules.State;
+
 /// <summary>The game-state root; this part holds the short remaining-time texts.</summary>
 public partial class Global
 {
@@ -11,7 +13,7 @@ public partial class Global
     {
         var inv = CultureInfo.InvariantCulture;
         if (span <= TimeSpan.Zero) return string.Format(inv, "{0:00}:{1:00}", 0, 0);
-        if (span.Days > 0) return string.Format(inv, TableManager.String(DayCountTextId), span.Days);
+        if (span.Days > 0) return string.Format(inv, TableSet.Default.String(DayCountTextId), span.Days);
         if (span.Hours > 0) return string.Format(inv, "{0:00}:{1:00}", span.Hours, span.Minutes);
         return string.Format(inv, "{0:00}:{1:00}", span.Minutes, span.Seconds);
     }
@@ -21,7 +23,7 @@ public partial class Global
     {
         var inv = CultureInfo.InvariantCulture;
         if (span <= TimeSpan.Zero) return string.Format(inv, "{0:00}:{1:00}:{2:00}", 0, 0, 0);
-        if (span.Days > 0) return string.Format(inv, TableManager.String(DayCountTextId), span.Days);
+        if (span.Days > 0) return string.Format(inv, TableSet.Default.String(DayCountTextId), span.Days);
         return string.Format(inv, "{0:00}:{1:00}:{2:00}", span.Hours, span.Minutes, span.Seconds);
     }
 }

@@ -1,3 +1,5 @@
+namespace Game.Rules.State;
+
 /// <summary>
 /// The root of the player's local state. This holds only what the sign-in needs (the account
 /// record and the login ids); the game-state root completes it.
@@ -10,6 +12,9 @@ public partial class Global
 
     public CUser _User = new();
     public InstantShopInventory _instantShopInventory = new();
+    public SpecialMissionManager? _specialMissionManager = new();
+
+    public SpecialMissionGroupData? GetSpecialMissionGroup(int id) => _specialMissionManager?.GetSpecialMissionGroup(id);
 
     /// <summary>The account key sent at login: a guest id or a linked account's key; empty when none.</summary>
     public static string LoginID
