@@ -51,7 +51,15 @@ public static class Program
         if (db != null) settings.DatabasePath = db;
 
         await using var server = new LocalServer(settings);
-        await server.StartAsync();
+        try
+        {
+            await server.StartAsync();
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine($"the server cannot start: {e.Message}");
+            return 1;
+        }
         var stop = new TaskCompletionSource();
         if (exitWithStdin) WatchStdin(stop);
         Console.WriteLine($"listening on {server.Url}");

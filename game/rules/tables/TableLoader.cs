@@ -70,5 +70,31 @@ public static class TableLoader
         Directory.EnumerateFiles(folderPath, "*.xml").Order(StringComparer.Ordinal)
             .Select(f => (Path.GetFileNameWithoutExtension(f), File.ReadAllText(f)));
 
+    /// <summary>
+    /// A whole set from a folder on disk, every listed table required (the server's set): a clear
+    /// error names the folder and the missing tables, or the broken table, row and column.
+    /// </summary>
+    public static TableSet LoadFolder(string folderPath, IReadOnlyList<Type> order)
+    {
+        if (!Directory.Exists(folderPath)) throw new InvalidDataException($"the table folder '{folderPath}' does not exist");
+        var documents = DocumentsIn(folderPath).ToList();
+        var present = documents.Select(d => ClassNameOf(d.name)).ToHashSet(StringComparer.Ordinal);
+        var missing = order.Where(t => !present.Contains(t.Name)).Select(t => t.Name).ToList();
+        if (missing.Count > 0)
+            throw new InvalidDataException($"the table folder '{folderPath}' has no document for {string.Join(", ", missing)}");
+        var set = new TableSet();
+        try
+        {
+            Load(set, folderPath.TrimEnd('/', '\\') + "/", documents, order);
+            set.CalcGlobalData();
+        }
+        catch (TableDataException e)
+        {
+            throw new InvalidDataException($"a table of '{folderPath}' is broken: {e.Message}", e);
+        }
+        set.LoadEnd();
+        return set;
+    }
+
     public static bool IsDeploy => false;
 }
