@@ -50,6 +50,8 @@ public static class Program
         if (port is { } pp) settings.Port = pp;
         if (db != null) settings.DatabasePath = db;
 
+        // The table load's progress lines are the game's; a broken table stops the start with its own line.
+        Log._isEnable = false;
         await using var server = new LocalServer(settings);
         try
         {

@@ -4,8 +4,8 @@ namespace Game.Client;
 
 /// <summary>
 /// Hands the rules what only the client can do: signing in through the connectors (with the
-/// box that leads back to the title) and keeping the client's own settings across an account
-/// change. Set as soon as the client is loaded, before any of its scenes runs.
+/// box that leads back to the title), keeping the client's own settings across an account
+/// change, and the table documents of its resources. Set as soon as the client is loaded, before any of its scenes runs.
 /// </summary>
 public static class ClientHooks
 {
@@ -16,6 +16,7 @@ public static class ClientHooks
     {
         Global.SignIn = ServerLogin.LoginToServer;
         Option.KeepClientSettings = KeepClientSettings;
+        TableLoader.FolderDocuments = TableManager.Documents;
     }
 
     /// <summary>The sound manager's volumes and the screen size now; after the wipe the language is settled as at a first start.</summary>

@@ -53,17 +53,18 @@ public sealed class TableManager : Component
     }
 
     /// <summary>Loads the tables of "Common/Xml/" (the texts needed before login).</summary>
-    public void LoadCommonData() => TableLoader.Load(_set, CommonFolder, Documents(CommonFolder), CommonTables);
+    public void LoadCommonData() => TableLoader.Load(TableLoader.eSourceType.XML, CommonFolder, CommonTables, _set);
 
     /// <summary>Loads the main tables of "XmlConvert/", runs the cross-table pass and marks the registry loaded.</summary>
     public void LoadData()
     {
-        TableLoader.Load(_set, MainFolder, Documents(MainFolder), MainTables);
+        TableLoader.Load(TableLoader.eSourceType.Prefab, MainFolder, MainTables, _set);
         CalcGlobalData();
         _set.LoadEnd();
     }
 
-    private static IEnumerable<(string name, string text)> Documents(string folder) =>
+    /// <summary>The table documents of a content folder: its text assets.</summary>
+    internal static IEnumerable<(string name, string text)> Documents(string folder) =>
         ResManager.Get<TextAsset>(folder).Select(a => (a.name, a.text));
 
     /// <summary>Runs every table's cross-table pass, in registration order.</summary>
@@ -99,9 +100,6 @@ public sealed class TableManager : Component
     /// <summary>Game text in the interface language of this moment (English when that is empty); empty before the main load.</summary>
     public static string String(int id) => TableSet.Default.String(id);
 
-    /// <summary>Puts a game text in place while no text table is loaded (tests of code that shows texts).</summary>
-    internal static void SetText(int id, string text) => TableSet.SetText(id, text);
-
     /// <summary>Common text (the start-up texts) in the current interface language.</summary>
     public static string CommonString(int id) => TableSet.Default.CommonString(id);
 
@@ -121,6 +119,18 @@ public sealed class TableManager : Component
 
     /// <summary>A text with its arguments filled in (invariant culture); a text whose braces do not parse is shown as it is.</summary>
     public static string FormatText(string text, params object?[] args) => TableSet.FormatText(text, args);
+
+    /// <summary>A text with its arguments filled in, numbers written the way <paramref name="culture"/> writes them.</summary>
+    public static string FormatText(IFormatProvider culture, string text, params object?[] args) => TableSet.FormatText(culture, text, args);
+
+    /// <summary>The warning before heroes are used up as material.</summary>
+    public const int MaterialAlertTextId = TableSet.MaterialAlertTextId;
+
+    /// <summary>Text 51006 when the hero is enchanted (enchant level 1 or more), else the empty text.</summary>
+    public string MaterialAlertMsg(Character hero) => _set.MaterialAlertMsg(hero);
+
+    /// <summary>Text 51006 when any of the heroes is enchanted (enchant level 1 or more), else the empty text.</summary>
+    public string MaterialAlertMsg(IEnumerable<Character> heroes) => _set.MaterialAlertMsg(heroes);
 
     public static string GetCriteriaDesc(CriteriaData criteria) => TableSet.Default.GetCriteriaDesc(criteria);
 

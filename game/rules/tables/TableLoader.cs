@@ -16,10 +16,20 @@ public static class TableLoader
         assetName.Length == 0 ? "Design" : "Design" + char.ToUpperInvariant(assetName[0]) + assetName[1..];
 
     /// <summary>
-    /// Loads every table of <paramref name="order"/> whose document is among the folder's
+    /// Where the documents of a content folder come from (asset name and text): the client's
+    /// resources, set by the client; without it a folder has none.
+    /// </summary>
+    public static Func<string, IEnumerable<(string name, string text)>>? FolderDocuments { get; set; }
+
+    /// <summary>Loads the listed tables of a content folder (see the overload with documents) into the set.</summary>
+    public static void Load(eSourceType source, string folder, IReadOnlyList<Type> order, TableSet set) =>
+        Load(set, folder, FolderDocuments?.Invoke(folder) ?? [], order);
+
+    /// <summary>
+    /// Loads every table of <paramref name="order"/> from its document among the folder's
     /// <paramref name="documents"/> (asset name and text), in that order, into the set. Documents
-    /// that name no listed table are ignored. A broken document fails the load with its table, row
-    /// and column; tables registered before it stay.
+    /// that name no listed table are ignored. A listed table without a document, or a broken
+    /// document, fails the load with its table (and row and column); tables registered before it stay.
     /// </summary>
     public static void Load(TableSet set, string folder, IEnumerable<(string name, string text)> documents, IReadOnlyList<Type> order)
     {
@@ -30,8 +40,10 @@ public static class TableLoader
         {
             if (!assets.TryGetValue(type.Name, out var asset))
             {
-                Log.Normal($"TableLoader: no document for {type.Name} in {folder}");
-                continue;
+                // Playing on without, say, the item table would only fail later and further from the cause.
+                var missing = new TableDataException(null, $"no document {type.Name["Design".Length..]}.xml in {folder}").In(type.Name);
+                Log.Error($"TableLoader: {missing.Message}");
+                throw missing;
             }
             LoadText(set, type, asset.text, $"{folder}{asset.name}");
         }

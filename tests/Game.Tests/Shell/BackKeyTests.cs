@@ -8,7 +8,7 @@ public class BackKeyTests
     public void The_back_key_closes_the_top_box_then_the_top_popup_back_before_close_then_asks_the_scene()
     {
         using var s = new ShellHost("Main");
-        TableManager.SetText(SceneDirector.QuitTextId, "Quit the game?");
+        Game.Tests.Tables.TestTexts.Use((SceneDirector.QuitTextId, "Quit the game?"));
         var pm = PopupManager.Instance;
         var b = pm.Show<PopupTestB>(PopupManager.PopupAnimation.None)!;
         var a = pm.Show<PopupTestA>(PopupManager.PopupAnimation.None)!;

@@ -66,7 +66,7 @@ public class LockWaitTests
     public void The_standard_guide_shows_its_text_and_any_button_closes_it()
     {
         using var s = new ShellHost();
-        TableManager.SetText(777002, "How the tower works.");
+        Game.Tests.Tables.TestTexts.Use((777002, "How the tower works."));
         var attach = new SceneObject("GuideButton").Add<AttachGuide>();
         attach._msg = 777002;
         var guide = PopupManager.Instance.Show(attach);
