@@ -2,6 +2,7 @@ using System.Net;
 using Engine.Core;
 using Engine.Hosts;
 using Engine.Platform;
+using Game.Client.Shell.Content;
 
 namespace Game;
 
@@ -25,10 +26,7 @@ public static class GameApp
         Register<BattleScene>(world, BattleScene.SceneName);
         Register<BattleTestScene>(world, BattleTestScene.SceneName);
         Register<TestScene>(world, TestScene.SceneName);
-        Register<ShellSampleScene>(world, ShellSampleScene.SceneName);
         world.Scenes.Register("Welcome", () => new SceneObject("Welcome").Add<WelcomeScene>());
-        world.Scenes.Register(UISampleScene.SceneName, () => new SceneObject(UISampleScene.SceneName).Add<UISampleScene>());
-        world.Scenes.Register(UIToolkitSampleScene.SceneName, () => new SceneObject(UIToolkitSampleScene.SceneName).Add<UIToolkitSampleScene>());
     }
 
     private static void Register<T>(World world, string name) where T : SceneBase, new() =>
@@ -37,16 +35,17 @@ public static class GameApp
     /// <summary>
     /// Runs the game; <paramref name="scene"/> opens another registered scene first (tools). Unless
     /// the "Config" resource names a server of its own (or <paramref name="useConfiguredServer"/>),
-    /// the local server runs as a child for as long as the game does.
+    /// the local server runs as a child for as long as the game does. <paramref name="moreScenes"/>
+    /// registers a tool's own scenes beside the game's.
     /// </summary>
-    public static void Run(WindowHostOptions options, string? scene = null, bool useConfiguredServer = false)
+    public static void Run(WindowHostOptions options, string? scene = null, bool useConfiguredServer = false, Action<World>? moreScenes = null)
     {
         using var server = PrepareServer(useConfiguredServer);
-        new WindowHost(WindowOptions(options, scene)).Run();
+        new WindowHost(WindowOptions(options, scene, moreScenes)).Run();
     }
 
     /// <summary>The window's options for a run: the game's scenes at start and its frame-rate choice for the pacer.</summary>
-    public static WindowHostOptions WindowOptions(WindowHostOptions options, string? scene = null) =>
+    public static WindowHostOptions WindowOptions(WindowHostOptions options, string? scene = null, Action<World>? moreScenes = null) =>
         options with
         {
             FrameRate = () => Screen.TargetFrameRate,
@@ -57,6 +56,7 @@ public static class GameApp
                 Screen.Width = options.Width;
                 Screen.Height = options.Height;
                 RegisterScenes(world);
+                moreScenes?.Invoke(world);
                 world.Scenes.Load(scene ?? FirstScene);
                 options.OnStart?.Invoke(world);
             },

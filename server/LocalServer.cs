@@ -40,9 +40,17 @@ public sealed partial class LocalServer : IAsyncDisposable
         Store = new AccountStore(settings.DatabasePath);
     }
 
+    /// <summary>The design tables the server reads, loaded once at its start and read-only after it.</summary>
+    public TableSet Tables { get; private set; } = new();
+
+    /// <summary>The folder of the server's design tables: the table bundle's folder.</summary>
+    public string TableFolder => Path.Combine(BundleFolder, "XmlConvert");
+
+    /// <summary>Starts listening. A missing or broken table stops the start with an InvalidDataException that names it.</summary>
     public async Task StartAsync()
     {
         if (_app != null) throw new InvalidOperationException("the server is already running");
+        Tables = TableLoader.LoadFolder(TableFolder, TableSet.MainTables);
         // The message key is process-wide: the server and an in-process game share it.
         CodecSettings.SetKey(Settings.AesKey);
 

@@ -50,8 +50,18 @@ public static class Program
         if (port is { } pp) settings.Port = pp;
         if (db != null) settings.DatabasePath = db;
 
+        // The table load's progress lines are the game's; a broken table stops the start with its own line.
+        Log._isEnable = false;
         await using var server = new LocalServer(settings);
-        await server.StartAsync();
+        try
+        {
+            await server.StartAsync();
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine($"the server cannot start: {e.Message}");
+            return 1;
+        }
         var stop = new TaskCompletionSource();
         if (exitWithStdin) WatchStdin(stop);
         Console.WriteLine($"listening on {server.Url}");

@@ -20,7 +20,7 @@ public static class ClientSaveCalls
         if (saves.Count > MaxEntriesPerCall) return ctx.Answer<ClientSaveAck>(WWWData.STATE.STATE_ERROR);
         foreach (var save in saves)
         {
-            if (save == null || save._type <= (int)global::ClientSave.eType.None || save._type >= (int)global::ClientSave.eType.Max
+            if (save == null || save._type <= (int)Game.Rules.State.ClientSave.eType.None || save._type >= (int)Game.Rules.State.ClientSave.eType.Max
                 || (save._value ?? "").Length > MaxValueLength)
                 return ctx.Answer<ClientSaveAck>(WWWData.STATE.STATE_ERROR);
             ctx.Exec("""

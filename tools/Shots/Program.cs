@@ -1,5 +1,7 @@
 using Engine.Hosts;
 using Game;
+using Game.Window;
+using Samples;
 
 // Runs the game in its window and writes screenshots:
 // Shots [--scene NAME] [--size WxH] <file.png> [frame] [<file.png> <frame> ...], or
@@ -37,7 +39,7 @@ for (var i = 0; i < args.Length; i += 2)
     shots.Add((frame, args[i]));
 }
 // Pictures are looked at, not timed: smooth edges even on a virtual display.
-GameApp.Run(new WindowHostOptions { Title = "Palmora", Width = width, Height = height, Screenshots = shots, Antialiasing = true }, scene);
+GameApp.Run(new WindowHostOptions { Title = "Palmora", Width = width, Height = height, Screenshots = shots, Antialiasing = true }, scene, moreScenes: SampleScenes.Register);
 foreach (var (_, path) in shots)
     if (!File.Exists(path)) { Console.Error.WriteLine($"no screenshot at {path}"); return 1; }
 return 0;

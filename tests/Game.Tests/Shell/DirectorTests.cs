@@ -23,7 +23,7 @@ public class DirectorTests
         using var s = new ShellHost("Main");
         Option.SetOption(Option.OptionType.LowQuality, 0);
         SceneDirector.Instance.UpdateFrameRate();
-        var pacer = GameApp.WindowOptions(new Engine.Hosts.WindowHostOptions { TargetFps = 45 }).NewPacer();
+        var pacer = GameApp.WindowOptions(new Game.Window.WindowHostOptions { TargetFps = 45 }).NewPacer();
         pacer.Follow();
         Assert.Equal(60, pacer.Fps);
         s.World.SetPaused(true);

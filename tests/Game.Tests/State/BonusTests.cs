@@ -1,4 +1,4 @@
-using FunctionType = DesignContentsFunction.Data.FunctionType;
+using FunctionType = Game.Rules.Tables.DesignContentsFunction.Data.FunctionType;
 using static Game.Tests.State.PlayerWorld;
 
 namespace Game.Tests.State;

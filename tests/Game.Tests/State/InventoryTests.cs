@@ -1,4 +1,4 @@
-using CriteriaType = DesignCriteria.Data.TYPE;
+using CriteriaType = Game.Rules.Tables.DesignCriteria.Data.TYPE;
 using static Game.Tests.State.PlayerWorld;
 
 namespace Game.Tests.State;

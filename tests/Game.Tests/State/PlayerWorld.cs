@@ -19,6 +19,7 @@ public sealed class RecordingClient : IStateClient
     public void OpenLevelUp(long exp) => LevelUps.Add(exp);
     public void UpdateTeamLevel() => TeamLevelRefreshes++;
     public void ResetDevice() => DeviceResets++;
+    public void BackToTitle(SceneObject box) { }
 }
 
 /// <summary>
