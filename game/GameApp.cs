@@ -40,7 +40,7 @@ public static class GameApp
     /// </summary>
     public static void Run(WindowHostOptions options, string? scene = null, bool useConfiguredServer = false)
     {
-        using var server = PrepareServer(useConfiguredServer);
+        PrepareServer(useConfiguredServer);
         var host = new WindowHost(options with
         {
             OnStart = world =>
@@ -54,13 +54,14 @@ public static class GameApp
                 options.OnStart?.Invoke(world);
             },
         });
-        host.Run();
+        try { host.Run(); }
+        finally { LocalServerKeeper.Stop(); }
     }
 
     /// <summary>
     /// Starts the local server on a free port and points the configuration at it, or, when the
     /// game talks to a configured server, takes the message key from the local settings file if
-    /// there is one. A server that cannot start is logged; the title's network check then says so.
+    /// there is one. A server that cannot start is logged; the title's network box then gives its reason.
     /// </summary>
     public static EmbeddedServer? PrepareServer(bool useConfiguredServer)
     {
@@ -73,11 +74,8 @@ public static class GameApp
                 else EngineLog.Warn("no local server settings: the message key must be set for the configured server");
                 return null;
             }
-            var server = EmbeddedServer.Start(settings, ServerStartTimeOut);
-            LocalServerSettings.UseKeyOf(settings);
-            ConfigLoader.ServerOrigin = server.Origin;
-            EngineLog.Info($"local server started on port {server.Port}");
-            return server;
+            // Kept for the game's life: restarted at the title when it ends; a failure is logged there.
+            return LocalServerKeeper.Start(settings, ServerStartTimeOut);
         }
         catch (Exception e) when (e is IOException or TimeoutException or InvalidDataException or UnauthorizedAccessException
                                       or System.ComponentModel.Win32Exception)
