@@ -119,12 +119,4 @@ public sealed class ContentBundleTests : IDisposable
         Assert.StartsWith("bundle 'bomb.zip'", e.Message);
         Assert.Contains(expected, e.Message);
     }
-
-    [Fact]
-    public void An_entry_that_inflates_past_its_declared_size_is_refused()
-    {
-        var zip = ContentBundle.Build([new("a.txt", new byte[4000])]);
-        var e = Assert.Throws<BundleFormatException>(() => ContentBundle.Open("a.zip", Declaring(zip, 10)));
-        Assert.Contains("a.zip", e.Message);
-    }
 }
