@@ -16,6 +16,7 @@ public static class GameApp
 
     public static void RegisterScenes(World world)
     {
+        GameStateClient.Install();
         Register<TitleScene>(world, TitleScene.SceneName);
         Register<LoginScene>(world, LoginScene.SceneName);
         Register<LoadingScene>(world, LoadingScene.SceneName);
@@ -41,8 +42,15 @@ public static class GameApp
     public static void Run(WindowHostOptions options, string? scene = null, bool useConfiguredServer = false)
     {
         PrepareServer(useConfiguredServer);
-        var host = new WindowHost(options with
+        try { new WindowHost(WindowOptions(options, scene)).Run(); }
+        finally { LocalServerKeeper.Stop(); }
+    }
+
+    /// <summary>The window's options for a run: the game's scenes at start and its frame-rate choice for the pacer.</summary>
+    public static WindowHostOptions WindowOptions(WindowHostOptions options, string? scene = null) =>
+        options with
         {
+            FrameRate = () => Screen.TargetFrameRate,
             OnStart = world =>
             {
                 // Preferences written during play reach the disk when the game pauses or closes.
@@ -53,10 +61,7 @@ public static class GameApp
                 world.Scenes.Load(scene ?? FirstScene);
                 options.OnStart?.Invoke(world);
             },
-        });
-        try { host.Run(); }
-        finally { LocalServerKeeper.Stop(); }
-    }
+        };
 
     /// <summary>
     /// Starts the local server on a free port and points the configuration at it, or, when the

@@ -1,98 +1,142 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine.Core;
+using Engine.Platform;
 using Raylib_cs;
 
 namespace Engine.Hosts;
 
 /// <summary>
-/// The dynamic font of the window: a TTF found on the system (one with Hangul where there is one),
-/// rasterised for exactly the characters the game has drawn so far and rebuilt when new ones
-/// appear, so wide scripts cost only what is used.
+/// The window's fonts: a chain of system fonts picked by the characters they cover (a Latin font
+/// first, then fonts for Hangul, kana and Han; see <see cref="FontChain"/>), with raylib's
+/// built-in font for the Latin text where no system font has it. Each font is rasterised for
+/// exactly the characters it draws so far and rebuilt when new ones appear, so wide scripts cost
+/// only what is used. A text is drawn run by run, each run in the font that serves it.
 /// </summary>
 internal sealed class FontCache : ITextMeasurer, IDisposable
 {
     private const int BaseSize = 48;
-    private readonly string? _path;
-    private readonly HashSet<int> _loaded = new();
-    private readonly HashSet<int> _wanted = new();
-    private Font _font;
-    private bool _hasFont;
 
-    public FontCache()
+    private sealed class Slot(FontFace face)
     {
-        _path = FontLocator.Find();
-        for (var c = 32; c < 127; c++) _wanted.Add(c);
-        foreach (var c in "…·•©®°±×÷←↑→↓") _wanted.Add(c);
-        Rebuild();
+        public readonly FontFace Face = face;
+        public readonly HashSet<int> Loaded = new();
+        public readonly HashSet<int> Wanted = new();
+        public byte[]? Bytes;
+        public Font Font;
+        public bool HasFont;
+        public bool Broken;
     }
 
-    public string? FontPath => _path;
+    private readonly FontChain _chain;
+    private readonly Slot[] _slots;
+    private readonly HashSet<int> _seen = new();
+    private readonly Font _builtIn;
 
-    /// <summary>Makes sure every character of this frame's texts is in the atlas.</summary>
+    public FontCache() : this(FontChain.Build(FontLocator.Candidates())) { }
+
+    public FontCache(FontChain chain)
+    {
+        _chain = chain;
+        _slots = chain.Faces.Select(f => new Slot(f)).ToArray();
+        _builtIn = Raylib.GetFontDefault();
+        EngineLog.Info("fonts: " + chain.Describe());
+        Want(string.Concat(Enumerable.Range(32, 95).Select(c => (char)c)) + "…·•©®°±×÷←↑→↓");
+        RebuildChanged();
+    }
+
+    public FontChain Chain => _chain;
+
+    /// <summary>Makes sure every character of this frame's texts is in its font's atlas.</summary>
     public void Prepare(DrawList list)
     {
         foreach (var c in list.Commands)
             if (c.Kind == DrawKind.Text && c.Text != null) Want(c.Text);
-        if (!_wanted.IsSubsetOf(_loaded)) Rebuild();
+        RebuildChanged();
     }
 
     private void Want(string text)
     {
-        for (var i = 0; i < text.Length; i++)
+        foreach (var rune in text.EnumerateRunes())
         {
-            int cp = text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
-            if (cp >= 32) _wanted.Add(cp);
+            var cp = rune.Value;
+            if (cp < 32 || !_seen.Add(cp)) continue;
+            var server = _chain.ServerOf(cp);
+            if (server >= 0) _slots[server].Wanted.Add(cp);
         }
     }
 
-    private void Rebuild()
+    private void RebuildChanged()
     {
-        if (_hasFont) Raylib.UnloadFont(_font);
-        _hasFont = false;
-        var cps = _wanted.ToArray();
-        if (_path != null)
+        var shapesDone = false;
+        for (var i = 0; i < _slots.Length; i++)
         {
-            var sw = Stopwatch.StartNew();
-            _font = Raylib.LoadFontEx(_path, BaseSize, cps, cps.Length);
-            _hasFont = _font.Texture.Id != 0 && _font.GlyphCount > 0;
-            if (_hasFont)
-            {
-                AddShapesPixels();
-                Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
-                if (_loaded.Count == 0) EngineLog.Info($"font {_path} ({cps.Length} characters, {sw.ElapsedMilliseconds} ms)");
-            }
-            else
-            {
-                EngineLog.Warn($"font {_path} could not be loaded; using the built-in font");
-            }
+            var s = _slots[i];
+            if (s.Broken || s.Wanted.IsSubsetOf(s.Loaded)) continue;
+            Load(s);
+            // Shapes draw from the first font's atlas, so shapes and most text share a texture.
+            if (i == 0 && s.HasFont) { AddShapesPixels(s); shapesDone = true; }
         }
-        if (!_hasFont)
+        if (!shapesDone && (_slots.Length == 0 || !_slots[0].HasFont)) Raylib.SetShapesTexture(new Texture2D(), new Rectangle(0, 0, 0, 0));
+    }
+
+    private void Load(Slot s)
+    {
+        if (s.HasFont) Raylib.UnloadFont(s.Font);
+        s.HasFont = false;
+        var cps = s.Wanted.ToArray();
+        var sw = Stopwatch.StartNew();
+        try
         {
-            _font = Raylib.GetFontDefault();
-            Raylib.SetShapesTexture(new Texture2D(), new Rectangle(0, 0, 0, 0));
+            s.Bytes ??= SfntFile.FaceBytes(File.ReadAllBytes(s.Face.Path), s.Face.Index);
+            var type = s.Face.Path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
+            s.Font = Raylib.LoadFontFromMemory(type, s.Bytes, BaseSize, cps, cps.Length);
+            s.HasFont = s.Font.Texture.Id != 0 && s.Font.GlyphCount > 0;
         }
-        _loaded.Clear();
-        _loaded.UnionWith(_wanted);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            EngineLog.Warn($"font {s.Face.Path}: {e.Message}");
+        }
+        if (!s.HasFont)
+        {
+            // Its characters are left undrawn rather than retried every frame.
+            s.Broken = true;
+            EngineLog.Warn($"font {s.Face.Name} could not be loaded; its characters are not drawn");
+            return;
+        }
+        Raylib.SetTextureFilter(s.Font.Texture, TextureFilter.Bilinear);
+        if (s.Loaded.Count == 0) EngineLog.Info($"font {s.Face.Path} ({cps.Length} characters, {sw.ElapsedMilliseconds} ms)");
+        s.Loaded.Clear();
+        s.Loaded.UnionWith(s.Wanted);
     }
 
     /// <summary>
     /// Adds a white block under the glyphs and lets shapes draw from it, so that shapes and text
     /// share one texture and an interface of both draws in a few batches instead of one per switch.
     /// </summary>
-    private void AddShapesPixels()
+    private static void AddShapesPixels(Slot s)
     {
-        var img = Raylib.LoadImageFromTexture(_font.Texture);
+        var img = Raylib.LoadImageFromTexture(s.Font.Texture);
         var h = img.Height;
         Raylib.ImageResizeCanvas(ref img, img.Width, h + 4, 0, 0, new Raylib_cs.Color(0, 0, 0, 0));
         Raylib.ImageDrawRectangle(ref img, 0, h, 4, 4, new Raylib_cs.Color(255, 255, 255, 255));
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         if (tex.Id == 0) return;
-        Raylib.UnloadTexture(_font.Texture);
-        _font.Texture = tex;
+        Raylib.UnloadTexture(s.Font.Texture);
+        s.Font.Texture = tex;
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetShapesTexture(tex, new Rectangle(1, h + 1, 2, 2));
+    }
+
+    private bool FontOf(int server, out Font font, out float spacingFactor)
+    {
+        spacingFactor = 0f;
+        if (server >= 0 && _slots[server].HasFont) { font = _slots[server].Font; return true; }
+        // The built-in font is a pixel font drawn with a little space between letters.
+        font = _builtIn;
+        spacingFactor = 0.1f;
+        return server == FontChain.BuiltIn;
     }
 
     public Vector2 Measure(string text, float size)
@@ -105,73 +149,37 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
     {
         var lines = text.Split('\n');
         var w = 0f;
-        foreach (var l in lines) w = MathF.Max(w, Raylib.MeasureTextEx(_font, l, size, Spacing(size)).X);
+        foreach (var l in lines) w = MathF.Max(w, LineWidth(l, size));
         return new Vector2(w, lines.Length * size * 1.2f);
     }
 
-    public void Draw(string text, Vector2 topLeft, float size, Raylib_cs.Color color) =>
-        Raylib.DrawTextEx(_font, text, topLeft, size, Spacing(size), color);
+    private float LineWidth(string line, float size)
+    {
+        var w = 0f;
+        foreach (var (server, run) in _chain.Runs(line))
+            if (FontOf(server, out var font, out var sp)) w += Raylib.MeasureTextEx(font, run, size, size * sp).X + size * sp;
+        return w;
+    }
 
-    private float Spacing(float size) => _hasFont ? 0f : size / 10f;
+    public void Draw(string text, Vector2 topLeft, float size, Raylib_cs.Color color)
+    {
+        var x = topLeft.X;
+        foreach (var (server, run) in _chain.Runs(text))
+        {
+            if (!FontOf(server, out var font, out var sp)) continue;
+            var at = new Vector2(x, topLeft.Y);
+            Raylib.DrawTextEx(font, run, at, size, size * sp, color);
+            x += Raylib.MeasureTextEx(font, run, size, size * sp).X + size * sp;
+        }
+    }
 
     public void Dispose()
     {
         Raylib.SetShapesTexture(new Texture2D(), new Rectangle(0, 0, 0, 0));
-        if (_hasFont) Raylib.UnloadFont(_font);
-        _hasFont = false;
-    }
-}
-
-/// <summary>Finds a TTF or OTF on the system, preferring one that covers Hangul.</summary>
-public static class FontLocator
-{
-    public static string? Find()
-    {
-        foreach (var query in new[] { ":lang=ko", ":lang=ja", "sans-serif" })
+        foreach (var s in _slots)
         {
-            var f = FromFontconfig(query);
-            if (f != null) return f;
-        }
-        string[] dirs = ["/usr/share/fonts", "/usr/local/share/fonts", Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".fonts"), "C:/Windows/Fonts", "/System/Library/Fonts", "/Library/Fonts"];
-        string[] preferred = ["NanumGothic.ttf", "malgun.ttf", "AppleSDGothicNeo.ttf", "DejaVuSans.ttf", "arial.ttf", "LiberationSans-Regular.ttf"];
-        foreach (var name in preferred)
-            foreach (var d in dirs)
-            {
-                if (!Directory.Exists(d)) continue;
-                try
-                {
-                    var hit = Directory.EnumerateFiles(d, name, SearchOption.AllDirectories).FirstOrDefault();
-                    if (hit != null) return hit;
-                }
-                catch (IOException) { }
-                catch (UnauthorizedAccessException) { }
-            }
-        return null;
-    }
-
-    private static string? FromFontconfig(string query)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-list", [query, "file"]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            using var p = Process.Start(psi);
-            if (p == null) return null;
-            var output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit(3000);
-            // The rasteriser reads single fonts only, so collections (.ttc) are passed over.
-            var files = output.Split('\n', StringSplitOptions.RemoveEmptyEntries)
-                .Select(l => l.Trim().TrimEnd(':').Trim())
-                .Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
-                .Where(File.Exists)
-                .OrderBy(f => f.Contains("Bold", StringComparison.OrdinalIgnoreCase) ? 1 : 0)
-                .ThenBy(f => f.Contains("Mono", StringComparison.OrdinalIgnoreCase) ? 1 : 0)
-                .ThenBy(f => f.Length)
-                .ToList();
-            return files.FirstOrDefault();
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return null;
+            if (s.HasFont) Raylib.UnloadFont(s.Font);
+            s.HasFont = false;
         }
     }
 }

@@ -122,12 +122,31 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         _sounds.Clear();
     }
 
-    /// <summary>Opens the audio device; null (and a log line) when there is none, so the game runs silently.</summary>
+    /// <summary>
+    /// Opens the audio device; null and one log line when there is none, so the game runs
+    /// silently. The sound library's own complaints while it looks for a device are kept off
+    /// standard error: without a sound card ALSA alone prints dozens of lines.
+    /// </summary>
     public static RaylibAudio? TryOpen()
     {
-        Raylib.InitAudioDevice();
+        QuietAlsa();
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        try { Raylib.InitAudioDevice(); }
+        finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudio();
         EngineLog.Warn("no audio device; the game runs without sound");
         return null;
     }
+
+    /// <summary>Gives ALSA an error handler that prints nothing (the library the sound backend loads is the same one).</summary>
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set)) return;
+        ((delegate* unmanaged[Cdecl]<nint, int>)set)((nint)(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>)&IgnoreAlsaError);
+    }
+
+    // ALSA's handler takes further arguments after the format; a handler that reads none of them may ignore them.
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int err, nint format) { }
 }

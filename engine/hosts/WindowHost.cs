@@ -15,6 +15,16 @@ public sealed record WindowHostOptions
     public int Height { get; init; } = 720;
     public int TargetFps { get; init; } = 60;
 
+    /// <summary>The frame rate the game wants, asked before every frame's wait; unset: <see cref="TargetFps"/>.</summary>
+    public Func<int>? FrameRate { get; init; }
+
+    /// <summary>The pacer of a window run with these options: the game's choice, else the fixed rate.</summary>
+    public FramePacer NewPacer()
+    {
+        var fixedRate = TargetFps;
+        return new FramePacer(FrameRate ?? (() => fixedRate));
+    }
+
     /// <summary>Write a PNG of the window to this file after <see cref="ScreenshotFrame"/> frames, then close.</summary>
     public string? ScreenshotPath { get; init; }
     public int ScreenshotFrame { get; init; } = 120;
@@ -55,6 +65,7 @@ public sealed class WindowHost
     private int _locRect = -1, _locSoft = -1;
     private float _scale = 1f;
     private Vector2 _offset;
+    private bool _eventsSeen;
 
     public WindowHost(WindowHostOptions options)
     {
@@ -74,10 +85,17 @@ public sealed class WindowHost
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
+        // Keys reach a window with the focus; a bare virtual screen has no window manager to give it.
+        Raylib.SetWindowFocused();
+        _eventsSeen = WindowEvents.TryInstall(World.PendingInput, ToDesign);
+        EngineLog.Info(_eventsSeen
+            ? "input: every button, key and character event in order, from the window's callbacks"
+            : "input: sampled once per frame (the window's callbacks are out of reach here)");
         // Frames are paced here rather than by the library, which waits a full period after each
         // frame's end: one late frame then costs a frame, where a cadence simply catches up.
         Raylib.SetTargetFPS(0);
-        var pacer = new FramePacer(_options.TargetFps);
+        var pacer = _options.NewPacer();
+        pacer.Follow();
         Raylib.SetWindowMinSize(320, 180);
         _fonts = new FontCache();
         TextMetrics.Current = _fonts;
@@ -100,7 +118,7 @@ public sealed class WindowHost
                 World.SetPaused(Raylib.IsWindowMinimized());
                 ReadInput();
                 var dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
-                World.BeginFrame(frame == 1 ? 1f / _options.TargetFps : dt);
+                World.BeginFrame(frame == 1 ? 1f / Math.Max(pacer.Fps, 1) : dt);
                 World.CollectDraw(_draw);
                 _fonts.Prepare(_draw);
                 Raylib.BeginDrawing();
@@ -112,6 +130,7 @@ public sealed class WindowHost
                 pacer.Wait();
                 foreach (var (f, path) in shots)
                     if (f == frame) Capture(path);
+                while (ScreenCapture.TryTake(out var asked)) Capture(asked);
                 if (lastShot > 0 && frame >= lastShot) break;
                 if (_options.MaxFrames > 0 && frame >= _options.MaxFrames) break;
             }
@@ -128,27 +147,8 @@ public sealed class WindowHost
             _fonts.Dispose();
             if (_hasSoftClip) Raylib.UnloadShader(_softClip);
             foreach (var t in _textures.Values) if (t.HasValue) Raylib.UnloadTexture(t.Value);
+            WindowEvents.Uninstall();
             Raylib.CloseWindow();
-        }
-    }
-
-    /// <summary>Keeps a steady cadence of frames: waits for the next tick, and after late frames
-    /// starts the next one at once (at most a few ticks are caught up).</summary>
-    private sealed class FramePacer(int fps)
-    {
-        private readonly long _period = fps > 0 ? System.Diagnostics.Stopwatch.Frequency / fps : 0;
-        private long _next;
-
-        public void Wait()
-        {
-            if (_period == 0) return;
-            var now = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (_next == 0) _next = now;
-            _next += _period;
-            if (now - _next > 3 * _period) _next = now; // far behind: start a new cadence
-            var msLeft = (_next - now) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-            if (msLeft > 2) Thread.Sleep((int)(msLeft - 1.5));
-            while (System.Diagnostics.Stopwatch.GetTimestamp() < _next) Thread.SpinWait(50);
         }
     }
 
@@ -184,27 +184,48 @@ public sealed class WindowHost
         return new Vector2(p.X - DesignWidth / 2f, DesignHeight / 2f - p.Y);
     }
 
+    /// <summary>
+    /// The frame's input: button, key and character events in the order the window saw them (from
+    /// its event callbacks), then where held buttons are now. Without the callbacks the polled
+    /// states are sampled once per frame, where a press and a release between two frames are lost.
+    /// </summary>
     private void ReadInput()
     {
         var input = World.Input;
         var pos = ToDesign(Raylib.GetMousePosition());
+        // The events first, in their order; then where held buttons are now.
+        World.PendingInput.DrainInto(input);
+        if (!_eventsSeen) SampleInput(input, pos);
+        foreach (var id in input.Held.Keys.ToArray()) input.Move(id, pos);
         input.Hover(pos);
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.Scroll(wheel);
+    }
+
+    private static void SampleInput(InputState input, Vector2 pos)
+    {
         (MouseButton button, int id)[] buttons = [(MouseButton.Left, -1), (MouseButton.Right, -2), (MouseButton.Middle, -3)];
         foreach (var (button, id) in buttons)
         {
             if (Raylib.IsMouseButtonPressed(button)) input.Press(id, pos);
-            else if (Raylib.IsMouseButtonDown(button)) input.Move(id, pos);
             if (Raylib.IsMouseButtonReleased(button)) input.Release(id, pos);
         }
-        var wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) input.Scroll(wheel);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.PressBack();
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) input.PressReturn();
+        // The key queue keeps a back key pressed and let go within one frame.
+        var backTapped = false;
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (k == (int)KeyboardKey.Escape && !Raylib.IsKeyDown(KeyboardKey.Escape)) backTapped = true;
+        if (backTapped) input.TapBack();
+        else
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.PressBack();
+            if (Raylib.IsKeyReleased(KeyboardKey.Escape)) input.ReleaseBack();
+        }
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.PressBackspace();
         var sb = new StringBuilder();
         for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
             sb.Append(char.ConvertFromUtf32(ch));
         if (sb.Length > 0) input.Type(sb.ToString());
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) input.PressReturn();
     }
 
     private void DrawCanvasBackground()

@@ -3,11 +3,30 @@ public partial class Global
 {
     public const int NoLoginIdTextId = 53752;
 
-    /// <summary>Resets the game-state root for a new login: a new account record and empty inventories.</summary>
+    /// <summary>
+    /// Resets the game-state root for a new login: a new account record, empty inventories, no
+    /// pending battle, an empty mailbox and empty tower, skin, magic, mission and relic models.
+    /// Client saves, events, offers, the two cached bonus lists and the advert timers stay until
+    /// the login batch replaces them.
+    /// </summary>
     public void Init()
     {
+        StateClient.Current.ResetDevice();
         _User = new CUser();
-        _instantShopInventory = new InstantShopInventory();
+        _inventory.Init();
+        _battleInfo.Init();
+        _skinManager.Init();
+        _towerManager.Init();
+        _upgrades.Clear();
+        _upgradeNews = null;
+        _requestStoreReviewStageIdx = 0;
+        StorageManager.Instance.ClearStorage();
+        _specialMissionManager?.Clear();
+        _shopNowOnlyList.Clear();
+        _characterMagicManager.Clear();
+        MissionListManager.Instance.Clear();
+        RelicManager.Instance.Init();
+        _systemLocale = SystemLanguageHelper.GetSystemLanguage();
     }
 
     /// <summary>Stores a new guest id as login id when none is stored.</summary>
@@ -24,12 +43,15 @@ public partial class Global
             WebConnector.Instance.Login();
             return;
         }
-        var box = MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, NoLoginIdTextId, (b, _) =>
-        {
-            WebConnector.Stop();
-            SceneDirector.ChangeScene("Title", SceneDirector.LoadingType.FadeEffect);
-            MsgBox.Instance.Close(b);
-        });
+        var box = MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, NoLoginIdTextId, callBackTitle);
         box.GetOrAdd<MsgBoxIgnoreBackButton>();
+    }
+
+    /// <summary>Stops every connector and goes back to the title.</summary>
+    public static void callBackTitle(Engine.Core.SceneObject box, Engine.Core.SceneObject button)
+    {
+        WebConnector.Stop();
+        SceneDirector.ChangeScene("Title", SceneDirector.LoadingType.FadeEffect);
+        MsgBox.Instance.Close(box);
     }
 }

@@ -1,6 +1,7 @@
 /// <summary>
-/// The root of the player's local state. This holds only what the sign-in needs (the account
-/// record and the login ids); the game-state root completes it.
+/// The root of the player's local state: the account record, the inventories, the pending battle
+/// and the per-player managers, reset at every login; it joins the account-wide bonus rows of
+/// every growth system into one list.
 /// </summary>
 public partial class Global
 {
@@ -9,7 +10,23 @@ public partial class Global
     public static Global Instance => _instance ??= new Global();
 
     public CUser _User = new();
+    public GameData _gameData = new();
+    public Inventory _inventory = new();
+    public SkinManager _skinManager = new();
+    public BattleInfo _battleInfo = new();
+    public readonly Dictionary<int, UpgradeData> _upgrades = new();
     public InstantShopInventory _instantShopInventory = new();
+    internal List<int>? _upgradeNews;
+    public EventManager _eventManager = new();
+    private readonly List<ContentsFunctionData> _upgradesContentsFunction = new();
+    private readonly List<ContentsFunctionData> _characterEnchantContentsFunction = new();
+    public readonly List<InstantShop> _shopNowOnlyList = new();
+    public CharacterMagicManager _characterMagicManager = new();
+    public TowerManager _towerManager = new();
+    public string _systemLocale = "";
+    internal int _interstitialCount;
+    public readonly List<AdsRewardTimeData> _adsRewardTimeDataList = new();
+    public int _requestStoreReviewStageIdx;
 
     /// <summary>The account key sent at login: a guest id or a linked account's key; empty when none.</summary>
     public static string LoginID

@@ -11,7 +11,15 @@ public static class UtilXml
 {
     private static readonly CultureInfo EnUs = CultureInfo.GetCultureInfo("en-US");
 
-    private static string? Attr(XmlNode node, string name) => node.Attributes?[name]?.Value;
+    /// <summary>The column names read while a design table reads its rows (null otherwise), so that a column no reader knows is found.</summary>
+    [ThreadStatic]
+    internal static HashSet<string>? _readColumns;
+
+    private static string? Attr(XmlNode node, string name)
+    {
+        _readColumns?.Add(name);
+        return node.Attributes?[name]?.Value;
+    }
 
     public static string GetAttrVal_S(XmlNode node, string name) => Attr(node, name) ?? "";
 

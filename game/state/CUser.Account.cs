@@ -42,10 +42,28 @@ public partial class CUser
     /// <summary>
     /// Puts a copy of <paramref name="source"/> into <paramref name="target"/> when it carries an
     /// account; a record without one leaves a copy of this record, so an answer without an account
-    /// changes nothing.
+    /// changes nothing. A logged-in account whose team level rises asks for the newest mail (the
+    /// level reward waits there) and, in the main scene, celebrates; the first answer after login
+    /// (no account yet) never does.
     /// </summary>
-    public void SetData(ref CUser target, CUser? source)
+    public void SetData(ref CUser target, CUser? source) => SetData(ref target, source, TableManager.Get<DesignTeamLevel>());
+
+    public void SetData(ref CUser target, CUser? source, DesignTeamLevel? levels)
     {
-        target = source is { _id: > 0 } ? source.Copy() : Copy();
+        if (source is not { _id: > 0 })
+        {
+            target = Copy();
+            return;
+        }
+        var root = Global.Instance;
+        long? expBefore = root._User._id > 0 ? root._User._exp : null;
+        target = source.Copy();
+        var client = StateClient.Current;
+        if (expBefore is { } before && target.IsLevelUp(before, levels))
+        {
+            client.SendLastStorage();
+            if (client.IsMainScene) client.OpenLevelUp(root._User._exp);
+        }
+        UpdateUI();
     }
 }

@@ -12,4 +12,22 @@ public partial class Character : BaseObject
     public bool _isUser = true;
     public List<int> _addSkills = new();
     public bool _isBook;
+
+    [NonSerialized] private DesignCharacter.Data? _designCharacter;
+
+    /// <summary>The hero's design row, cached after the first lookup that finds it; null for an unknown id.</summary>
+    public DesignCharacter.Data? GetDesignCharacter() => GetDesignCharacter(TableManager.Get<DesignCharacter>());
+
+    public DesignCharacter.Data? GetDesignCharacter(DesignCharacter? heroes)
+    {
+        if (_designCharacter != null && _designCharacter._id == _designId) return _designCharacter;
+        _designCharacter = heroes?.GetData(_designId);
+        return _designCharacter;
+    }
+
+    /// <summary>The hero's own bonus rows. The stat chain fills them; until then a hero brings none.</summary>
+    public List<ContentsFunctionData> GetContentsFunctionList() => new();
+
+    /// <summary>The bonus rows of the enchant levels the hero reached, for the account-wide list. None until the stat chain lands.</summary>
+    public List<ContentsFunctionData> GetEnchantContentsFunctionList() => new();
 }

@@ -19,6 +19,8 @@ public sealed class SpecialMissionManager
 
     public SpecialMissionGroupData? GetSpecialMissionGroup(int specialMissionId) =>
         _groups.TryGetValue(specialMissionId, out var g) ? g : null;
+
+    public void Clear() => _groups.Clear();
 }
 
 public partial class Global

@@ -150,6 +150,18 @@ public sealed class DesignGameConfig : DesignTable<string, DesignGameConfig.Data
         return default;
     }
 
+    /// <summary>Stages of the stage-jump offers, in the order the setting lists them.</summary>
+    public IReadOnlyList<int> StageJumpStageList => _stageJumpStage;
+
+    /// <summary>Prices of the stage-jump offers, by the offer's place.</summary>
+    public IReadOnlyList<long> StageJumpPriceList => _stageJumpPrice;
+
+    /// <summary>Prices of the bought auto-clear collections, by the number already bought.</summary>
+    public IReadOnlyList<long> StageAutoRewardPriceList => _stageAutoRewardPrice;
+
+    /// <summary>Prices of the bought access rewards, by the number already bought.</summary>
+    public IReadOnlyList<long> AccessRewardPriceList => _accessRewardPrice;
+
     /// <summary>Price of purchase n (counted from 0); beyond the list the last price, 0 for an empty list.</summary>
     public long GetStageAutoRewardPrice(int n) => Clamped(_stageAutoRewardPrice, n);
 

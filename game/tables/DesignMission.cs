@@ -213,7 +213,8 @@ public sealed class DesignAchievement : DesignTable<int, DesignAchievement.Data>
         public List<ItemReward> GetRewardList() => [new ItemReward(_rewardItemType, _rewardItemValue)];
     }
 
-    private readonly Dictionary<int, List<Data>> _dicStepGroupData = new();
+    // Ordered: the achievement list walks the step groups in the order the table first names them.
+    private readonly OrderedDictionary<int, List<Data>> _dicStepGroupData = new();
 
     protected override DuplicateKeys Duplicates => DuplicateKeys.Logged;
 
@@ -253,6 +254,12 @@ public sealed class DesignAchievement : DesignTable<int, DesignAchievement.Data>
     }
 
     public List<Data>? GetStepGroup(int stepGroup) => _dicStepGroupData.TryGetValue(stepGroup, out var l) ? l : null;
+
+    /// <summary>The number of step groups.</summary>
+    public int StepGroupCount => _dicStepGroupData.Count;
+
+    /// <summary>Step group number <paramref name="index"/> (from 0, in table order) with its rows in table order.</summary>
+    public KeyValuePair<int, List<Data>> GetStepGroupAt(int index) => _dicStepGroupData.GetAt(index);
 
     public List<Data> GetNoStepGroup() => _dicData.Values.Where(d => d._stepGroup <= 0).ToList();
 

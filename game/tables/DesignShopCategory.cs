@@ -80,16 +80,16 @@ public class DesignShopCategory : DesignTable<int, DesignShopCategory.Data>
             return list;
         }
 
-        /// <summary>The product ids to show: not sold out first, then in the category's order.</summary>
-        public List<int> GetShopIdList()
+        /// <summary>
+        /// The product ids to show, as the texts the category lists them by: not sold out first, then
+        /// in the category's own order.
+        /// </summary>
+        public List<string> GetShopIdList()
         {
-            var ids = new List<int>();
-            foreach (var text in GetShopIds())
-                if (DesignShop.TryParseId(text, out var id)) ids.Add(id);
             var shop = ShopManager.Instance;
             // The place in this row's own list: popup categories share ids with main ones, so the
-            // order is not looked up by id.
-            return ids.OrderBy(id => shop.IsSoldOut(id)).ThenBy(id => ids.IndexOf(id)).ToList();
+            // order is not looked up by id in the main category table. The sort is stable.
+            return GetShopIds().OrderBy(text => DesignShop.TryParseId(text, out var id) && shop.IsSoldOut(id)).ToList();
         }
 
         public List<DesignShop.Data> GetShopList()
@@ -97,8 +97,8 @@ public class DesignShopCategory : DesignTable<int, DesignShopCategory.Data>
             var table = TableManager.Get<DesignShop>();
             var list = new List<DesignShop.Data>();
             if (table == null) return list;
-            foreach (var id in GetShopIdList())
-                if (table.GetData(id) is { } d) list.Add(d);
+            foreach (var text in GetShopIdList())
+                if (DesignShop.TryParseId(text, out var id) && table.GetData(id) is { } d) list.Add(d);
             return list;
         }
 

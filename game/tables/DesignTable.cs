@@ -12,12 +12,19 @@ public enum DuplicateKeys
     Invalid,
 }
 
+/// <summary>A table whose index keeps the first row of a key and passes over later rows of it.</summary>
+public interface IFirstRowWins
+{
+    /// <summary>The keys (as "column=key") of the rows a row before them left out of the index, in file order.</summary>
+    IEnumerable<string> RepeatedKeys();
+}
+
 /// <summary>
 /// The usual shape of a design table: the rows in file order (<c>_data</c>) and an index by key
 /// (<c>_dicData</c>) in which the first row of a key wins. See <see cref="TableBase"/> for how a
 /// concrete table is written.
 /// </summary>
-public abstract class DesignTable<TKey, TData> : TableBase
+public abstract class DesignTable<TKey, TData> : TableBase, IFirstRowWins
     where TKey : notnull
     where TData : class
 {
@@ -66,6 +73,9 @@ public abstract class DesignTable<TKey, TData> : TableBase
             }
         }
     }
+
+    public IEnumerable<string> RepeatedKeys() =>
+        _data.Where(r => _dicData.TryGetValue(KeyOf(r), out var first) && !ReferenceEquals(first, r)).Select(r => $"{KeyColumn}={KeyOf(r)}");
 
     /// <summary>Whether the row is the one its key's index entry holds (false for a later repeat of a key).</summary>
     protected bool IsIndexed(TData row) => ReferenceEquals(_dicData[KeyOf(row)], row);

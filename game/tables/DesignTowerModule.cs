@@ -246,7 +246,8 @@ public sealed class DesignTowerSkillLevel : DesignTable<int, DesignTowerSkillLev
             if (n > 3) return "";
             var args = new object?[n];
             for (var i = 0; i < n; i++) args[i] = GetValue(skill._needArg[i]);
-            return TableManager.FormatText(skill._replaceDescription, args);
+            // Shown to the player, so numbers follow the player's culture; the tables themselves are read invariantly.
+            return TableManager.FormatText(CultureInfo.CurrentCulture, skill._replaceDescription, args);
         }
 
         private static IReadOnlyList<string> Placeholders => DesignTowerSkill.Placeholders;

@@ -79,12 +79,33 @@ public abstract class TableBase : Component
     /// <summary>Cross-table pass, run once after every table of the main load is registered.</summary>
     public virtual void GlobalCalcData() { }
 
-    /// <summary>Clears, then reads the rows under "/Root".</summary>
+    /// <summary>
+    /// Clears, then reads the rows under "/Root". A column that none of the table's readers asked for
+    /// (a misspelt name, say) fails the load at the first row that holds it, rather than being
+    /// read as its default without a word.
+    /// </summary>
     public void LoadXml(XmlDocument document)
     {
         ClearData();
-        LoadXml(RowsOf(document, TableName));
+        var rows = RowsOf(document, TableName);
+        var outer = UtilXml._readColumns;
+        var read = UtilXml._readColumns = new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            LoadXml(rows);
+        }
+        finally
+        {
+            UtilXml._readColumns = outer;
+        }
+        for (var i = 0; i < rows.Count; i++)
+            foreach (XmlAttribute a in rows[i].Attributes)
+                if (!read.Contains(a.Name) && !IgnoredColumns.Contains(a.Name))
+                    throw new TableDataException(a.Name, $"is not a column of {TableName}").At(TableName, i + 1, rows[i]);
     }
+
+    /// <summary>Columns the content may carry that the game does not read (notes for whoever edits the content).</summary>
+    protected virtual IReadOnlyCollection<string> IgnoredColumns => [];
 
     /// <summary>The row elements under the document's <c>Root</c>, in document order (comments skipped).</summary>
     public static List<XmlElement> RowsOf(XmlDocument document, string what)
@@ -125,11 +146,15 @@ public abstract class TableBase : Component
     /// <summary>Flag column: set when the value is 1 (missing: not set).</summary>
     protected static bool Bool(XmlElement row, string column) => Int(row, column) == 1;
 
-    /// <summary>Enumeration column written as its number; missing gives 0.</summary>
+    /// <summary>Enumeration column written as its number; missing gives 0, a number with no member fails the load.</summary>
     protected static T Enum<T>(XmlElement row, string column) where T : struct, System.Enum
     {
-        var v = Int(row, column);
-        return (T)System.Enum.ToObject(typeof(T), v);
+        var present = Read(row, column, (node, name) => UtilXml.GetAttrVal_I(node, name, out int n) ? (int?)n : null);
+        var v = present ?? 0;
+        var e = (T)System.Enum.ToObject(typeof(T), v);
+        // A written number with no member would reach every switch on the kind as a kind nobody handles.
+        if (present != null && !System.Enum.IsDefined(e)) throw new TableDataException(column, $"{v} is not a {typeof(T).Name}");
+        return e;
     }
 
     /// <summary>Enumeration column written as a member name, matched without regard to case.</summary>
@@ -153,7 +178,7 @@ public abstract class TableBase : Component
 
     /// <summary>Time-of-day column "HH:mm"; missing, too short or unreadable gives the default.</summary>
     protected static DateHour? Hour(XmlElement row, string column, DateHour? defaultValue) =>
-        row.HasAttribute(column) ? UtilXml.GetAttrVal_DateHour(row.GetAttribute(column), defaultValue) : defaultValue;
+        UtilXml.GetAttrVal_S(row, column, out var text) ? UtilXml.GetAttrVal_DateHour(text, defaultValue) : defaultValue;
 
     private static T Read<T>(XmlElement row, string column, Func<XmlNode, string, T> reader)
     {
@@ -260,17 +285,15 @@ public abstract class TableBase : Component
     /// <summary>Dates from a list column: missing gives the one-element default list, empty an empty list.</summary>
     public static List<DateTime> GetSplitList(XmlElement row, string column, DateTime defaultValue)
     {
-        if (!row.HasAttribute(column)) return new List<DateTime> { defaultValue };
-        var text = row.GetAttribute(column);
-        return text.Length == 0 ? new List<DateTime>() : GetSplitList(text, defaultValue);
+        if (!UtilXml.GetAttrVal_S(row, column, out var text)) return new List<DateTime> { defaultValue };
+        return text!.Length == 0 ? new List<DateTime>() : GetSplitList(text, defaultValue);
     }
 
     /// <summary>Times of day from a list column: missing gives the one-element default list, empty an empty list.</summary>
     public static List<DateHour> GetSplitList(XmlElement row, string column, DateHour defaultValue)
     {
-        if (!row.HasAttribute(column)) return new List<DateHour> { defaultValue };
-        var text = row.GetAttribute(column);
-        return text.Length == 0 ? new List<DateHour>() : GetSplitList(text, defaultValue);
+        if (!UtilXml.GetAttrVal_S(row, column, out var text)) return new List<DateHour> { defaultValue };
+        return text!.Length == 0 ? new List<DateHour>() : GetSplitList(text, defaultValue);
     }
 
     /// <summary>

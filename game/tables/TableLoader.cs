@@ -17,9 +17,10 @@ public static class TableLoader
         assetName.Length == 0 ? "Design" : "Design" + char.ToUpperInvariant(assetName[0]) + assetName[1..];
 
     /// <summary>
-    /// Loads every table of <paramref name="order"/> whose document is in the folder, in that order,
-    /// into the registry. Assets that name no listed table are ignored. A broken document fails the
-    /// load with its table, row and column; tables registered before it stay.
+    /// Loads every table of <paramref name="order"/> from its document in the folder, in that order,
+    /// into the registry. Assets that name no listed table are ignored. A listed table without a
+    /// document, or a broken document, fails the load with its table (and row and column); tables
+    /// registered before it stay.
     /// </summary>
     public static void Load(eSourceType source, string folder, IReadOnlyList<Type> order, TableManager registry)
     {
@@ -30,8 +31,10 @@ public static class TableLoader
         {
             if (!assets.TryGetValue(type.Name, out var asset))
             {
-                Log.Normal($"TableLoader: no document for {type.Name} in {folder}");
-                continue;
+                // Playing on without, say, the item table would only fail later and further from the cause.
+                var missing = new TableDataException(null, $"no document {type.Name["Design".Length..]}.xml in {folder}").In(type.Name);
+                Log.Error($"TableLoader: {missing.Message}");
+                throw missing;
             }
             LoadText(registry, type, asset.text, $"{folder}{asset.name}");
         }

@@ -3,11 +3,14 @@ using System.Globalization;
 public sealed partial class TableManager
 {
     /// <summary>A text with its arguments filled in (invariant culture); a text whose braces do not parse is shown as it is.</summary>
-    public static string FormatText(string text, params object?[] args)
+    public static string FormatText(string text, params object?[] args) => FormatText(CultureInfo.InvariantCulture, text, args);
+
+    /// <summary>A text with its arguments filled in, numbers written the way <paramref name="culture"/> writes them.</summary>
+    public static string FormatText(IFormatProvider culture, string text, params object?[] args)
     {
         try
         {
-            return string.Format(CultureInfo.InvariantCulture, text, args);
+            return string.Format(culture, text, args);
         }
         catch (FormatException)
         {
@@ -15,6 +18,16 @@ public sealed partial class TableManager
             return text;
         }
     }
+
+    /// <summary>The warning before heroes are used up as material.</summary>
+    public const int MaterialAlertTextId = 51006;
+
+    /// <summary>Text 51006 when the hero is enchanted (enchant level 1 or more), else the empty text.</summary>
+    public string MaterialAlertMsg(Character hero) => MaterialAlertMsg([hero]);
+
+    /// <summary>Text 51006 when any of the heroes is enchanted (enchant level 1 or more), else the empty text.</summary>
+    public string MaterialAlertMsg(IEnumerable<Character> heroes) =>
+        heroes.Any(h => h != null && h._enchantLevel >= 1) ? String(MaterialAlertTextId) : "";
 
     /// <summary>The goal text of a criteria record.</summary>
     public static string GetCriteriaDesc(CriteriaData criteria)

@@ -111,17 +111,7 @@ public sealed partial class TableManager : Component
     // ---- texts -------------------------------------------------------------------------------
 
     /// <summary>Game text in the interface language of this moment (English when that is empty); empty before the main load.</summary>
-    public static string String(int id)
-    {
-        var table = Get<DesignLanguage>();
-        if (table != null) return table.GetString(id);
-        return Texts.TryGetValue(id, out var text) ? text : "";
-    }
-
-    private static readonly Dictionary<int, string> Texts = new();
-
-    /// <summary>Puts a game text in place while no text table is loaded (tests of code that shows texts).</summary>
-    internal static void SetText(int id, string text) => Texts[id] = text;
+    public static string String(int id) => Get<DesignLanguage>()?.GetString(id) ?? "";
 
     /// <summary>Common text (the start-up texts) in the current interface language.</summary>
     public static string CommonString(int id) => Get<DesignCommonLanguage>()?.GetString(id) ?? "";

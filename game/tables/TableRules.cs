@@ -85,7 +85,7 @@ public static class TableRules
         new TableDataException(columns, $"repeats the key {key}").At(table, rowIndex + 1, null);
 
     /// <summary>Appends the row to its key's list, starting the list at the key's first row.</summary>
-    public static void AddToGroup<TKey, TRow>(Dictionary<TKey, List<TRow>> index, TKey key, TRow row) where TKey : notnull
+    public static void AddToGroup<TKey, TRow>(IDictionary<TKey, List<TRow>> index, TKey key, TRow row) where TKey : notnull
     {
         if (!index.TryGetValue(key, out var list)) index[key] = list = new List<TRow>();
         list.Add(row);

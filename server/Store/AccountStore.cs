@@ -121,6 +121,13 @@ public sealed class AccountStore
                 platform_key TEXT NOT NULL,
                 PRIMARY KEY (login_type, platform_key)
             );
+            CREATE TABLE IF NOT EXISTS client_save (
+                account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+                type INTEGER NOT NULL,
+                value TEXT NOT NULL,
+                update_time TEXT NOT NULL,
+                PRIMARY KEY (account_id, type)
+            );
             """);
     }
 
@@ -220,6 +227,7 @@ public sealed class AccountStore
     public static void Delete(SqliteConnection c, SqliteTransaction tx, int id)
     {
         Exec(c, tx, "DELETE FROM integration WHERE account_id = $id", ("$id", id));
+        Exec(c, tx, "DELETE FROM client_save WHERE account_id = $id", ("$id", id));
         Exec(c, tx, "DELETE FROM account WHERE id = $id", ("$id", id));
     }
 

@@ -278,4 +278,33 @@ public sealed class ServerTests : IAsyncLifetime
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
         Assert.Equal(made.AesKey, ServerSettings.LoadOrCreate(file).AesKey);
     }
+
+    private long ClientSaveRows(string where = "1")
+    {
+        using var db = _server.Store.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT count(*) FROM client_save WHERE " + where;
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    [Fact]
+    public async Task Client_saves_are_kept_per_key_and_a_key_outside_the_range_stores_nothing()
+    {
+        var a = await Post<ConnectAck>("Connect", new ConnectReq { _userKey = "guest-saves" });
+        var req = new ClientSaveReq { _clientSaves = [new ClientSave(11001, "1"), new ClientSave(11007, "1")] };
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, (await Post<ClientSaveAck>("ClientSave", req, a._requestKey))._result);
+        req = new ClientSaveReq { _clientSaves = [new ClientSave(11007, "2")] };
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, (await Post<ClientSaveAck>("ClientSave", req, a._requestKey))._result);
+        Assert.Equal((2L, 1L), (ClientSaveRows(), ClientSaveRows("type = 11007 AND value = '2'")));
+
+        foreach (var bad in new[] { new ClientSave(20101, "1"), new ClientSave(0, "1"), new ClientSave(11009, new string('9', 5000)) })
+        {
+            req = new ClientSaveReq { _clientSaves = [new ClientSave(11002, "1"), bad] };
+            Assert.Equal(WWWData.STATE.STATE_ERROR, (await Post<ClientSaveAck>("ClientSave", req, a._requestKey))._result);
+        }
+        Assert.Equal(2L, ClientSaveRows());
+
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, (await Post<ResetAccountAck>("ResetAccount", new ResetAccountReq(), a._requestKey))._result);
+        Assert.Equal(0L, ClientSaveRows());
+    }
 }

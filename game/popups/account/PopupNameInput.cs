@@ -107,10 +107,21 @@ public sealed class PopupNameInput : PopupBase
         if (text != 0) MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, text);
     }
 
-    public void ChangeSuccess(string previousName, List<ItemReward> rewards)
+    /// <summary>
+    /// An accepted name: the top bar shows it, a rename reward is shown and the mail badge asked
+    /// for, and the first rename is remembered on the server (client save 11001).
+    /// </summary>
+    public void ChangeSuccess(string previousName, List<ItemReward>? rewards)
     {
         PreviousName = previousName;
+        SceneDirector.GetCurScene()?.UpdateTeamLevel();
+        if (rewards is { Count: > 0 })
+        {
+            PopupManager.Instance.Show<PopupMailGet>(PopupManager.PopupAnimation.Open, true)?.InitPopup(rewards, true, false);
+            WWWGetLastStorage.AddReq();
+        }
         AnalyticsIntegration.Instance.LogComplete("nickname");
+        Global.Instance._gameData.SendClientSave(ClientSave.eType.ChangeName, "1", false);
         PopupManager.Instance.Close<PopupNameInput>(PopupManager.PopupAnimation.Close);
     }
 }

@@ -320,7 +320,8 @@ public sealed class ResManager : Component
     {
         if (_unloading || _unloadTimer <= 0f) return;
         _unloadTimer -= Time.DeltaTime;
-        if (_unloadTimer >= 0f) return;
+        // Zero is due: a frame landing on it must not leave the unloading pending for good.
+        if (_unloadTimer > 0f) return;
         _unloadTimer = 0f;
         if (World.Scenes.ActiveName == "Loading") return;
         StartRoutine(Unload(null));

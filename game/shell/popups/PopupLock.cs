@@ -26,7 +26,8 @@ public sealed class PopupLock : PopupBase
     {
         if (_autoCloseTime <= 0) return;
         _autoCloseTime -= Time.DeltaTime;
-        if (_autoCloseTime >= 0) return;
+        // A frame that lands exactly on zero ends the lock too; waiting for "below" would keep it for good.
+        if (_autoCloseTime > 0) return;
         _autoCloseTime = 0;
         Invoke(nameof(ClosePopup), 0.1f);
     }

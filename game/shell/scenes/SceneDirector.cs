@@ -127,7 +127,10 @@ public sealed class SceneDirector : Component, IDrawSource
         GetCurScene()?.UpdateLetterBox();
     }
 
-    public void UpdateFrameRate() =>
+    public void UpdateFrameRate() => ApplyFrameRate();
+
+    /// <summary>30 frames a second on low quality, else 60.</summary>
+    public static void ApplyFrameRate() =>
         Screen.TargetFrameRate = Option.GetOption(Option.OptionType.LowQuality, 0) == 1 ? 30 : 60;
 
     // ---- changing scenes ------------------------------------------------------------------------
@@ -421,7 +424,8 @@ public sealed class SceneDirector : Component, IDrawSource
 
     protected override void Update()
     {
-        if (World.Input.BackPressed) OnBackKey();
+        // The shell acts when the back key is let go, as a phone's back button does.
+        if (World.Input.BackReleased) OnBackKey();
         SendScreenLog();
     }
 

@@ -250,7 +250,8 @@ public sealed class SoundManager : Component
         if (_SEPlayTime > 0f)
         {
             _SEPlayTime -= dt;
-            if (_SEPlayTime < 0f)
+            // Landing exactly on zero ends the ducking as well, or the music would stay low.
+            if (_SEPlayTime <= 0f)
             {
                 _SEPlayTime = 0f;
                 _BGMPlayer.Volume = _BGMVolume;
