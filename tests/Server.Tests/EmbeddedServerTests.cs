@@ -146,7 +146,8 @@ public class EmbeddedServerTests : IDisposable
             Assert.Contains($"account database '{db}' cannot be used", why);
             Assert.Contains(Engine.UI.UIMarkup.Escape(why), TitleScene.NetworkFailedTextNow());
             Assert.StartsWith(TitleScene.NetworkFailedText, TitleScene.NetworkFailedTextNow());
-            // Each title tries again; mended, it starts.
+            // The title right after it does not try at once; each later one does, and once mended it starts.
+            Assert.False(LocalServerKeeper.EnsureRunning());
             File.Delete(db);
             Assert.True(LocalServerKeeper.EnsureRunning());
             Assert.Null(LocalServerKeeper.StartError);

@@ -34,11 +34,14 @@ public static class LocalServerKeeper
             _settingsFile = settingsFile;
             _timeOut = timeOut;
             _assembly = serverAssembly;
+            // The title that follows this start needs no second try of its own.
+            _justTried = true;
             return StartLocked();
         }
     }
 
     private static string? _assembly;
+    private static bool _justTried;
 
     private static EmbeddedServer? StartLocked()
     {
@@ -72,7 +75,10 @@ public static class LocalServerKeeper
         lock (Gate)
         {
             if (_settingsFile == null) return false;
+            var justTried = _justTried;
+            _justTried = false;
             if (_server is { HasExited: false }) return true;
+            if (justTried && _server == null) return false;
             EngineLog.Info(_server == null ? "starting the local server again" : $"the local server (process {_server.ProcessId}) is gone: starting it again");
             return StartLocked() != null;
         }
@@ -87,6 +93,7 @@ public static class LocalServerKeeper
             _server = null;
             _settingsFile = null;
             _assembly = null;
+            _justTried = false;
             StartError = null;
         }
     }
