@@ -40,8 +40,9 @@ public static class GameApp
     /// </summary>
     public static void Run(WindowHostOptions options, string? scene = null, bool useConfiguredServer = false, Action<World>? moreScenes = null)
     {
-        using var server = PrepareServer(useConfiguredServer);
-        new WindowHost(WindowOptions(options, scene, moreScenes)).Run();
+        PrepareServer(useConfiguredServer);
+        try { new WindowHost(WindowOptions(options, scene, moreScenes)).Run(); }
+        finally { LocalServerKeeper.Stop(); }
     }
 
     /// <summary>The window's options for a run: the game's scenes at start and its frame-rate choice for the pacer.</summary>
@@ -65,7 +66,7 @@ public static class GameApp
     /// <summary>
     /// Starts the local server on a free port and points the configuration at it, or, when the
     /// game talks to a configured server, takes the message key from the local settings file if
-    /// there is one. A server that cannot start is logged; the title's network check then says so.
+    /// there is one. A server that cannot start is logged; the title's network box then gives its reason.
     /// </summary>
     public static EmbeddedServer? PrepareServer(bool useConfiguredServer)
     {
@@ -78,11 +79,8 @@ public static class GameApp
                 else EngineLog.Warn("no local server settings: the message key must be set for the configured server");
                 return null;
             }
-            var server = EmbeddedServer.Start(settings, ServerStartTimeOut);
-            LocalServerSettings.UseKeyOf(settings);
-            ConfigLoader.ServerOrigin = server.Origin;
-            EngineLog.Info($"local server started on port {server.Port}");
-            return server;
+            // Kept for the game's life: restarted at the title when it ends; a failure is logged there.
+            return LocalServerKeeper.Start(settings, ServerStartTimeOut);
         }
         catch (Exception e) when (e is IOException or TimeoutException or InvalidDataException or UnauthorizedAccessException
                                       or System.ComponentModel.Win32Exception)

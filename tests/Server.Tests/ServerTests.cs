@@ -210,6 +210,30 @@ public sealed class ServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_small_request_declaring_more_than_1_MiB_is_refused_unread()
+    {
+        var env = new JsonObject { ["inputParam"] = RecordJson.Serialize(new ReqParam { _clientUDID = Device }) + new string(' ', 2 << 20) };
+        var frame = palmora.MessageHelper.MakeMessage(env.ToJsonString(), true, true).ToArray();
+        Assert.True(frame.Length < 4096);
+        using var res = await PostRaw("Connect", frame);
+        Assert.Equal(HttpStatusCode.BadRequest, res.StatusCode);
+    }
+
+    [Fact]
+    public async Task The_configuration_files_give_the_servers_own_address_whatever_the_Host_header_says()
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, _server.Url + "config/1.0.0/Connect.xml");
+        request.Headers.Host = "attacker.example:6666";
+        using var res = await _http.SendAsync(request);
+        var text = await res.Content.ReadAsStringAsync();
+        Assert.True(res.IsSuccessStatusCode, text);
+        Assert.DoesNotContain("attacker", text);
+        Assert.DoesNotContain("6666", text);
+        Assert.Contains($"\"127.0.0.1:{{0}}/\"", text);
+        Assert.Contains($"\"{_server.Port}\"", text);
+    }
+
+    [Fact]
     public async Task The_session_get_answers_a_frame_and_the_ping_answers()
     {
         using var res = await _http.GetAsync(_server.Url + LocalServer.SessionPath);

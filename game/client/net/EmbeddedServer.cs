@@ -23,6 +23,7 @@ public sealed class EmbeddedServer : IDisposable
     private EmbeddedServer(Process process, string url)
     {
         _process = process;
+        ProcessId = process.Id;
         Url = url;
         Port = new Uri(url).Port;
     }
@@ -35,7 +36,7 @@ public sealed class EmbeddedServer : IDisposable
     /// <summary>Scheme, host and port without the closing slash, for <see cref="ConfigLoader.ServerOrigin"/>.</summary>
     public string Origin => Url.TrimEnd('/');
 
-    public int ProcessId => _process.Id;
+    public int ProcessId { get; }
 
     public bool HasExited => Volatile.Read(ref _disposed) != 0 ? _exited : _process.HasExited;
 
@@ -72,7 +73,9 @@ public sealed class EmbeddedServer : IDisposable
         info.WorkingDirectory = Path.GetDirectoryName(dll)!;
 
         var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var lastError = "";
+        // Everything it wrote to its error output: its reason for not starting is the whole of it.
+        var errors = new List<string>();
+        EmbeddedServer? started = null;
         var process = new Process { StartInfo = info, EnableRaisingEvents = true };
         process.OutputDataReceived += (_, e) =>
         {
@@ -82,10 +85,14 @@ public sealed class EmbeddedServer : IDisposable
         process.ErrorDataReceived += (_, e) =>
         {
             if (string.IsNullOrEmpty(e.Data)) return;
-            lastError = e.Data;
+            lock (errors) errors.Add(e.Data);
             EngineLog.Warn("local server: " + e.Data);
         };
-        process.Exited += (_, _) => listening.TrySetException(new IOException($"it ended with exit code {SafeExitCode(process)}"));
+        process.Exited += (_, _) =>
+        {
+            listening.TrySetException(new IOException($"it ended with exit code {SafeExitCode(process)}"));
+            Volatile.Read(ref started)?.OnExited();
+        };
         if (!process.Start()) throw new IOException("the local server could not be started");
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
@@ -103,7 +110,8 @@ public sealed class EmbeddedServer : IDisposable
             KillQuietly(process);
             // Once it has ended, the parameterless wait also drains what it wrote last.
             if (process.WaitForExit(2000)) process.WaitForExit();
-            var why = lastError.Length > 0 ? lastError : inner.Message;
+            string why;
+            lock (errors) why = errors.Count > 0 ? string.Join("\n", errors) : inner.Message;
             process.Dispose();
             throw new IOException("the local server did not start: " + why, inner);
         }
@@ -119,7 +127,29 @@ public sealed class EmbeddedServer : IDisposable
             Running.Add(server);
             HookExit();
         }
+        Volatile.Write(ref started, server);
+        // It may have gone between listening and now.
+        if (process.HasExited) server.OnExited();
         return server;
+    }
+
+    private int _exitSeen;
+
+    /// <summary>Raised once when the server ends by itself (killed, crashed), with its exit code; not when the game stops it.</summary>
+    public event Action<EmbeddedServer, int>? EndedByItself;
+
+    /// <summary>The exit code once it ended by itself.</summary>
+    public int? ExitCode { get; private set; }
+
+    private void OnExited()
+    {
+        if (Volatile.Read(ref _disposed) != 0 || Interlocked.Exchange(ref _exitSeen, 1) != 0) return;
+        int code;
+        try { code = _process.ExitCode; }
+        catch (InvalidOperationException) { code = -1; }
+        ExitCode = code;
+        EngineLog.Error($"the local server (process {ProcessId}) ended with exit code {code}");
+        EndedByItself?.Invoke(this, code);
     }
 
     /// <summary>

@@ -12,8 +12,15 @@ public static class LocalServerSettings
 {
     public const string FileName = "settings.json";
 
+    public const string FolderName = "server";
+
     /// <summary>The server's folder under the user's data folder.</summary>
-    public static string DefaultFolder => Path.Combine(DataFolders.PersistentDataPath, "server");
+    public static string DefaultFolder => Path.Combine(DataFolders.PersistentDataPath, FolderName);
+
+    /// <summary>Whether a folder is the server's folder in the user's data folder (made or not).</summary>
+    public static bool IsDefaultFolder(string folder) =>
+        string.Equals(Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar),
+            Path.Combine(DataFolders.PersistentDataLocation, FolderName), StringComparison.Ordinal);
 
     public static string DefaultFile => Path.Combine(DefaultFolder, FileName);
 

@@ -16,6 +16,12 @@ public static class MessageHelper
 
     public const int CompressionLevel = 3;
 
+    /// <summary>
+    /// The largest request, as a body and as the content its frame declares: a server reads
+    /// requests with this cap, so a small frame cannot make it allocate an answer's worth.
+    /// </summary>
+    public const int MaxRequestSize = 1 << 20;
+
     // Strict: text that cannot be UTF-8 (a lone surrogate) is an error, not a silent "?".
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -70,26 +76,29 @@ public static class MessageHelper
         }
     }
 
-    public static Message GetMessage(byte[] bytes, bool enableEncrypt) => GetMessage(bytes.AsSpan(), enableEncrypt);
+    // maxContent: the most bytes the compressed payload may declare, checked before anything is allocated.
+    public static Message GetMessage(byte[] bytes, bool enableEncrypt, ulong maxContent = Zstd.MaxContentSize) =>
+        GetMessage(bytes.AsSpan(), enableEncrypt, maxContent);
 
-    public static Message GetMessage(ArraySegment<byte> bytes, bool enableEncrypt) => GetMessage(bytes.AsSpan(), enableEncrypt);
+    public static Message GetMessage(ArraySegment<byte> bytes, bool enableEncrypt, ulong maxContent = Zstd.MaxContentSize) =>
+        GetMessage(bytes.AsSpan(), enableEncrypt, maxContent);
 
-    public static Message GetMessage(Stream stream, bool enableEncrypt)
+    public static Message GetMessage(Stream stream, bool enableEncrypt, ulong maxContent = Zstd.MaxContentSize)
     {
         var flag = stream.ReadByte();
         if (flag < 0) throw new InvalidDataException("the message is empty: it has no flag byte");
         using var rest = new MemoryStream();
         stream.CopyTo(rest);
-        return Read(flag != 0, rest.GetBuffer().AsSpan(0, (int)rest.Length), enableEncrypt);
+        return Read(flag != 0, rest.GetBuffer().AsSpan(0, (int)rest.Length), enableEncrypt, maxContent);
     }
 
-    public static Message GetMessage(ReadOnlySpan<byte> bytes, bool enableEncrypt)
+    public static Message GetMessage(ReadOnlySpan<byte> bytes, bool enableEncrypt, ulong maxContent = Zstd.MaxContentSize)
     {
         if (bytes.Length < HeaderSize) throw new InvalidDataException("the message is empty: it has no flag byte");
-        return Read(bytes[0] != 0, bytes[HeaderSize..], enableEncrypt);
+        return Read(bytes[0] != 0, bytes[HeaderSize..], enableEncrypt, maxContent);
     }
 
-    private static Message Read(bool compressed, ReadOnlySpan<byte> payload, bool enableEncrypt)
+    private static Message Read(bool compressed, ReadOnlySpan<byte> payload, bool enableEncrypt, ulong maxContent)
     {
         byte[]? plainBuf = null, unpackedBuf = null;
         try
@@ -101,7 +110,7 @@ public static class MessageHelper
             }
             if (compressed)
             {
-                var failed = Zstd.ContentSize(payload, out var size);
+                var failed = Zstd.ContentSize(payload, out var size, maxContent);
                 if (!failed.HasValue)
                 {
                     unpackedBuf = ArrayPool<byte>.Shared.Rent(size);

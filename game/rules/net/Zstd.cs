@@ -114,7 +114,7 @@ public static class Zstd
     }
 
     /// <summary>The content size a frame records, or why it cannot be used.</summary>
-    internal static unsafe Result? ContentSize(ReadOnlySpan<byte> bytes, out int size)
+    internal static unsafe Result? ContentSize(ReadOnlySpan<byte> bytes, out int size, ulong maxSize = MaxContentSize)
     {
         size = 0;
         ulong declared;
@@ -123,9 +123,9 @@ public static class Zstd
             return new Result(ErrorCode.ZSTD_error_GENERIC, "Unknown error: The content size unknown or error");
         if (declared == 0)
             return new Result(ErrorCode.ZSTD_error_GENERIC, "The frame is valid but empty.");
-        if (declared > MaxContentSize)
+        if (declared > maxSize)
             return new Result(ErrorCode.ZSTD_error_GENERIC,
-                $"The frame declares {declared} bytes, more than the {MaxContentSize} an answer may hold.");
+                $"The frame declares {declared} bytes, more than the {maxSize} the message may hold.");
         size = (int)declared;
         return null;
     }

@@ -40,6 +40,8 @@ public sealed class TitleScene : SceneBase
         DataContainer.Instance.ClearAssetBundleDataList();
         Trace("InitScene 5");
         AutoRequest.CleanUp(false);
+        // The game's own server may have ended since the last title (killed, crashed): it comes back here.
+        LocalServerKeeper.EnsureRunning();
         Trace("InitScene 6");
         var v = palmora.System.version;
         var url = ConfigLoader.Instance.GetConfigURL(ConfigLoader.eType.Environment,
@@ -58,7 +60,7 @@ public sealed class TitleScene : SceneBase
         {
             if (!IsAlive) return;
             Trace("WWWResult 2");
-            MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, NetworkFailedText, CheckFailed).GetOrAdd<MsgBoxIgnoreBackButton>();
+            MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, NetworkFailedTextNow(), CheckFailed).GetOrAdd<MsgBoxIgnoreBackButton>();
             return;
         }
         if (!IsAlive || World.Current.Scenes.ActiveName != SceneName) return;
@@ -68,6 +70,10 @@ public sealed class TitleScene : SceneBase
         Trace("WWWResult 4");
         Invoke(nameof(InvokeInitScene), 0.1f);
     }
+
+    /// <summary>The network box's text, with the local server's reason when it did not start.</summary>
+    public static string NetworkFailedTextNow() =>
+        LocalServerKeeper.StartError is { } why ? NetworkFailedText + "\n\n" + UIMarkup.Escape(why) : NetworkFailedText;
 
     public void CheckFailed(SceneObject box, SceneObject button)
     {
