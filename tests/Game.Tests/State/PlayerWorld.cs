@@ -135,6 +135,7 @@ public sealed class PlayerWorld : IDisposable
         RelicManager.Reset();
         AltarManager.Reset();
         CollectionManager.Reset();
+        EventBuffManager.Reset();
         ContentsFunction.Battle = null;
     }
 
