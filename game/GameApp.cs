@@ -16,6 +16,7 @@ public static class GameApp
 
     public static void RegisterScenes(World world)
     {
+        GameShopClient.Install();
         Register<TitleScene>(world, TitleScene.SceneName);
         Register<LoginScene>(world, LoginScene.SceneName);
         Register<LoadingScene>(world, LoadingScene.SceneName);

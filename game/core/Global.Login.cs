@@ -8,6 +8,7 @@ public partial class Global
     {
         _User = new CUser();
         _instantShopInventory = new InstantShopInventory();
+        _shopNowOnlyList.Clear();
     }
 
     /// <summary>Stores a new guest id as login id when none is stored.</summary>

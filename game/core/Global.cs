@@ -11,6 +11,9 @@ public partial class Global
     public CUser _User = new();
     public InstantShopInventory _instantShopInventory = new();
 
+    /// <summary>Time-limited offers waiting to be shown, in the order they came.</summary>
+    public readonly List<InstantShop> _shopNowOnlyList = new();
+
     /// <summary>The account key sent at login: a guest id or a linked account's key; empty when none.</summary>
     public static string LoginID
     {
