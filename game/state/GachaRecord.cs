@@ -59,34 +59,36 @@ public class GachaBonusRecord
     /// <summary>Pays the next threshold the points have reached, if any: moves the pointer to it and says so.</summary>
     public bool GetBonusGacha(GachaGroup group)
     {
-        var thresholds = group._bonusRewardPoint;
         var m = CycleLength(group);
         var reachedCycle = Cycle(_bonusPoint, m);
-        var reachedStep = Step(_bonusPoint, thresholds, m);
-        var e = Cycle(_bonusRewardPoint, m);
-        var d = Step(_bonusRewardPoint, thresholds, m);
-        while (true)
+        var reachedStep = Step(_bonusPoint, group._bonusRewardPoint, m);
+        foreach (var (d, e) in WalkFromPointer(group))
         {
-            if (d >= thresholds.Count)
-            {
-                d = 0;
-                e++;
-            }
             if (e > reachedCycle || (e == reachedCycle && d + 1 > reachedStep)) return false;
-            if (PaysIn(group, d, e))
-            {
-                _bonusStep = d + 1;
-                _bonusRewardPoint = thresholds[d] + e * m;
-                return true;
-            }
-            d++;
+            if (!PaysIn(group, d, e)) continue;
+            _bonusStep = d + 1;
+            _bonusRewardPoint = group._bonusRewardPoint[d] + e * m;
+            return true;
         }
+        return false;
     }
 
     /// <summary>No threshold can pay before the cycles of the reset count are used up.</summary>
     public bool IsEnd(GachaGroup group)
     {
+        foreach (var (d, e) in WalkFromPointer(group))
+        {
+            if (e >= group._bonusResetCount) return true;
+            if (PaysIn(group, d, e)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The thresholds after the last paid one, as (index, cycle), wrapping into the next cycle without end; none without thresholds.</summary>
+    private IEnumerable<(int index, long cycle)> WalkFromPointer(GachaGroup group)
+    {
         var thresholds = group._bonusRewardPoint;
+        if (thresholds.Count == 0) yield break;
         var m = CycleLength(group);
         var e = Cycle(_bonusRewardPoint, m);
         var d = Step(_bonusRewardPoint, thresholds, m);
@@ -97,8 +99,7 @@ public class GachaBonusRecord
                 d = 0;
                 e++;
             }
-            if (e >= group._bonusResetCount) return true;
-            if (PaysIn(group, d, e)) return false;
+            yield return (d, e);
             d++;
         }
     }

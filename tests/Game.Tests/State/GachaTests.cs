@@ -232,6 +232,7 @@ public class GachaTests
         bonus.AddBonusPoint(0, group);
         Assert.Equal((0L, 0, 0L), (bonus._bonusPoint, bonus._bonusStep, bonus._bonusRewardPoint));
         Assert.False(new GachaBonusRecord { _bonusPoint = 100 }.GetBonusGacha(new GachaGroup()));
+        Assert.True(new GachaBonusRecord().IsEnd(new GachaGroup { _bonusResetCount = 3 })); // no thresholds: nothing left to pay
     }
 
     [Fact]
