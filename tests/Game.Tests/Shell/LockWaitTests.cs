@@ -24,6 +24,19 @@ public class LockWaitTests
         Assert.InRange(openFor, 0.25, 0.36);
     }
 
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.04f)]
+    [InlineData(0.1f)]
+    public void A_lock_whose_time_runs_out_exactly_on_a_frame_still_closes(float frame)
+    {
+        using var s = new ShellHost();
+        // One frame's worth of time: the subtraction lands on zero exactly.
+        PopupLock.Show(frame);
+        s.Host.Step(frame);
+        Assert.True(s.Host.StepUntil(() => !PopupManager.Instance.IsOpenPopup<PopupLock>(), (int)(0.1f / frame) + 3, frame));
+    }
+
     [Fact]
     public void A_lock_shown_with_no_time_stays_until_closed()
     {

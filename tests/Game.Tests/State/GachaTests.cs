@@ -4,13 +4,6 @@ public class GachaTests
 {
     private static readonly DateTime Now = new(2026, 5, 20, 12, 0, 0, DateTimeKind.Utc);
 
-    private sealed class Toasts : IShopClient
-    {
-        public readonly List<int> Shown = new();
-        public void ShowTopMessage(int textId) => Shown.Add(textId);
-        public bool IsNowOnlyShopOpen => false;
-    }
-
     private static GachaGroup Step(int idx, int step) => new()
     {
         _idx = idx, _stepGroup = 7, _step = step, _stepCompleteValue = 1, _isSingleGacha = true,
@@ -116,8 +109,8 @@ public class GachaTests
     [Fact]
     public void Purchases_above_the_buy_limit_are_refused_with_a_message()
     {
-        var toasts = new Toasts();
-        ShopClient.Current = toasts;
+        var client = new RecordingClient();
+        StateClient.Current = client;
         try
         {
             var gacha = new GachaManager();
@@ -127,12 +120,12 @@ public class GachaTests
             Assert.True(gacha.IsGachaBuy(single, 9, Now)); // no record yet: the server decides
             gacha.SetGachaRecordList([Record(1, bought: 4), Record(2, bought: 4)]);
             Assert.False(gacha.IsGachaBuy(single, 2, Now));
-            Assert.Equal([GachaManager.BuyLimitTextId], toasts.Shown);
+            Assert.Equal([GachaManager.BuyLimitTextId], client.TopMessages);
             Assert.True(gacha.IsGachaBuy(single, 1, Now));
             Assert.True(gacha.IsGachaBuy(multi, 10, Now));
-            Assert.Single(toasts.Shown);
+            Assert.Single(client.TopMessages);
         }
-        finally { ShopClient.Current = ShopClient.None; }
+        finally { StateClient.Current = StateClient.None; }
     }
 
     private static int[] Plan(GachaGroup group, GachaRecord? record, Func<int, long> owned, out GachaConsumeState plan)

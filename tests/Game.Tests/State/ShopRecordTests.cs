@@ -116,10 +116,10 @@ public class ShopRecordTests
         Assert.False(ShopManager.IsNoAds(saves.Contains));
         Assert.True(shops.IsNoAutoAds(now.AddDays(9), saves.Contains));
         Assert.False(shops.IsNoAutoAds(now.AddDays(10), saves.Contains));
-        saves.Add(ShopManager.NoAutoAdsSave);
+        saves.Add((int)ClientSave.eType.NoAutoAds);
         Assert.True(shops.IsNoAutoAds(now.AddDays(99), saves.Contains));
         Assert.False(ShopManager.IsNoAds(saves.Contains));
-        saves = [ShopManager.NoAdsSave];
+        saves = [(int)ClientSave.eType.NoAds];
         Assert.True(ShopManager.IsNoAds(saves.Contains));
         Assert.True(shops.IsNoAutoAds(now.AddDays(99), saves.Contains));
     }

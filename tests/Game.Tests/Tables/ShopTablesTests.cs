@@ -247,7 +247,7 @@ public class ShopTablesTests
     public void A_limit_period_above_a_month_or_a_product_id_that_is_no_number_fails_the_load(string table, string row, string column)
     {
         using var w = new TableWorld();
-        var type = typeof(TableBase).Assembly.GetType(table)!;
+        var type = typeof(TableBase).Assembly.GetType($"{typeof(TableBase).Namespace}.{table}")!;
         var e = Assert.Throws<TableDataException>(() => TableLoader.LoadText(w.Registry, type, TableWorld.Doc("id=\"9\"", row)));
         Assert.Equal((table, 2, column), (e.Table, e.Row, e.Column));
     }

@@ -203,7 +203,7 @@ public class TableFrameworkTests
     }
 
     [Fact]
-    public void Reloading_replaces_the_table_and_keeps_one_entry_and_one_object_per_class()
+    public void Reloading_replaces_the_table_and_keeps_one_entry_per_class()
     {
         using var w = new TableWorld();
         w.LoadRows<DesignQuiet>("id=\"1\"");
@@ -213,6 +213,6 @@ public class TableFrameworkTests
         Assert.Same(second, TableManager.Get<DesignQuiet>());
         Assert.Null(second.GetData(1));
         Assert.Equal(["DesignProbe", "DesignQuiet"], w.Registry.Tables.Select(t => t.TableName));
-        Assert.Equal(["DesignProbe", "DesignQuiet"], w.Registry.Owner.Children.Select(c => c.Name));
+        Assert.Empty(w.Registry.Owner.Children); // tables are plain objects of the set, not scene objects
     }
 }

@@ -89,7 +89,7 @@ public class TowerTablesTests
     public void A_repeated_second_key_fails_the_load_at_its_row(string table, string first, string second)
     {
         using var w = new TableWorld();
-        var type = typeof(TableBase).Assembly.GetType(table)!;
+        var type = typeof(TableBase).Assembly.GetType($"{typeof(TableBase).Namespace}.{table}")!;
         var e = Assert.Throws<TableDataException>(() => TableLoader.LoadText(w.Registry, type, TableWorld.Doc(first, second)));
         Assert.Equal((table, 2), (e.Table, e.Row));
         Assert.Contains("repeats the key", e.Message);
