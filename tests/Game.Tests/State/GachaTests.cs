@@ -239,3 +239,38 @@ public class GachaTests
         Assert.Equal((1, 7, 1, DesignShop.Data.LimitedType.None), (back._idx, back._stepGroup, back._step, back._limitedType));
     }
 }
+
+public class ShopAndGachaOnThePlayerTests
+{
+    [Fact]
+    public void The_player_forms_read_the_inventory_and_the_client_saves()
+    {
+        using var w = new PlayerWorld();
+        GachaManager.Reset();
+        ShopManager.Reset();
+        var group = new GachaGroup
+        {
+            _idx = 1, _isSingleGacha = true, _itemId = PlayerWorld.Piece, _itemCount = 1, _saleType = PlayerWorld.Gold, _price = 100,
+            _startTime = PlayerWorld.Now.AddDays(-1), _endTime = PlayerWorld.Now.AddDays(1),
+        };
+        GachaManager.Instance.SetGachaGroupList([group]);
+        w.Inventory.Add(new List<ItemMoney> { new(PlayerWorld.Gold, 1500) });
+        GachaConsumeState.UpdateState(group, out var plan); // the items are not loaded: the pieces pay nothing
+        Assert.Equal([PlayerWorld.Gold], plan._dicMaterial.Keys);
+        Assert.Equal(10, plan._buyCount);
+        Assert.False(GachaManager.Instance.IsNewGacha());
+        w.Inventory._item.IsLoaded = true;
+        w.Inventory.Add(new Item(PlayerWorld.Piece, 4));
+        Assert.True(GachaManager.Instance.IsNewGacha());
+        GachaConsumeState.UpdateState(group, out plan);
+        Assert.Equal([4, 6], plan._countEachMaterial.Values);
+
+        Assert.False(ShopManager.IsNoAds());
+        Assert.False(ShopManager.Instance.IsNoAutoAds());
+        w.Root._gameData.SetClientSave(new ClientSave((int)ClientSave.eType.NoAds, "1"));
+        Assert.True(ShopManager.IsNoAds());
+        Assert.True(ShopManager.Instance.IsNoAutoAds());
+        GachaManager.Reset();
+        ShopManager.Reset();
+    }
+}
