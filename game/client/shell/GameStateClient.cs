@@ -37,4 +37,17 @@ public sealed class GameStateClient : IStateClient
         SceneDirector.ChangeScene("Title", SceneDirector.LoadingType.FadeEffect);
         MsgBox.Instance.Close(box);
     }
+
+    public void ShowTopMessage(int textId) => InstanceMsg.Instance.AddMsg(textId, InstanceMsg.Position.Top, 1f);
+
+    // Popups are open under their class name without "Popup"; the offer popup and the two shop
+    // popups have no classes yet, so they are asked for by those names.
+    public bool IsNowOnlyShopOpen
+    {
+        get
+        {
+            var open = PopupManager.Instance.OpenNames;
+            return open.Contains("ShopNowOnly") && !open.Contains("Shop") && !open.Contains("ShopPopup");
+        }
+    }
 }

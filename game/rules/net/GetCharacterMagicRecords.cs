@@ -1,13 +1,14 @@
 namespace Game.Rules.Net;
 
+/// <summary>The fetch of the magic set on the player's heroes.</summary>
 public class GetCharacterMagicReq : ReqParam
 {
 }
 
-/// <summary>The magic in every slot of every hero; a list the answer leaves out reads as none.</summary>
+/// <summary>The owned magics, slot by slot. The answer is bare.</summary>
 public class GetCharacterMagicAck : AckParam
 {
-    /// <summary>One owned magic: the option, the hero, the slot and its lock.</summary>
+    /// <summary>One owned magic: which magic, on which hero, in which slot, and whether it is locked.</summary>
     public struct CharacterMagic
     {
         public int designID;

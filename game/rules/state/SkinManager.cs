@@ -1,12 +1,5 @@
 namespace Game.Rules.State;
 
-/// <summary>An owned skin as the server keeps it.</summary>
-public class Skin
-{
-    public int designID;
-    public int level;
-}
-
 /// <summary>The client entry of an owned skin: its row, its level, and the level-up row of the level it was stored at.</summary>
 public class SkinData
 {

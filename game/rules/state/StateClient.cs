@@ -2,7 +2,8 @@ namespace Game.Rules.State;
 
 /// <summary>
 /// What the player-state rules ask of the client that shows them: server calls to send, the
-/// level-up celebration, the team-level display, the device settings of a new login. The client
+/// level-up celebration, the team-level display, the device settings of a new login, top
+/// messages and the shop popups on screen. The client
 /// installs its own; without one (the server, rule tests) every request is quietly dropped.
 /// </summary>
 public interface IStateClient
@@ -27,6 +28,12 @@ public interface IStateClient
 
     /// <summary>Stops every connector, closes the box and goes back to the title.</summary>
     void BackToTitle(Engine.Core.SceneObject box);
+
+    /// <summary>Shows a game text briefly at the top of the screen.</summary>
+    void ShowTopMessage(int textId);
+
+    /// <summary>The time-limited offer popup is open and neither shop popup is.</summary>
+    bool IsNowOnlyShopOpen { get; }
 }
 
 /// <summary>The client that the player-state rules talk to.</summary>
@@ -41,6 +48,8 @@ public static class StateClient
         public void UpdateTeamLevel() { }
         public void ResetDevice() { }
         public void BackToTitle(Engine.Core.SceneObject box) { }
+        public void ShowTopMessage(int textId) { }
+        public bool IsNowOnlyShopOpen => false;
     }
 
     public static readonly IStateClient None = new Nobody();

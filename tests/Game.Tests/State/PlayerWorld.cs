@@ -20,6 +20,9 @@ public sealed class RecordingClient : IStateClient
     public void UpdateTeamLevel() => TeamLevelRefreshes++;
     public void ResetDevice() => DeviceResets++;
     public void BackToTitle(SceneObject box) { }
+    public readonly List<int> TopMessages = new();
+    public void ShowTopMessage(int textId) => TopMessages.Add(textId);
+    public bool IsNowOnlyShopOpen { get; set; }
 }
 
 /// <summary>
