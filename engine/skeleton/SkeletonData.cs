@@ -221,10 +221,30 @@ public sealed class SkeletonData
     /// <summary>The most points any one attachment has (sizes the per-figure buffer).</summary>
     public int MaxVertices { get; internal set; }
 
-    public BoneData? FindBone(string name) => Bones.Find(b => b.Name == name);
-    public SlotData? FindSlot(string name) => Slots.Find(s => s.Name == name);
-    public Skin? FindSkin(string name) => Skins.Find(s => s.Name == name);
-    public Animation? FindAnimation(string name) => Animations.Find(a => a.Name == name);
+    // Plain loops: these run while figures pose, where a lookup must not allocate.
+    public BoneData? FindBone(string name)
+    {
+        foreach (var b in Bones) if (b.Name == name) return b;
+        return null;
+    }
+
+    public SlotData? FindSlot(string name)
+    {
+        foreach (var s in Slots) if (s.Name == name) return s;
+        return null;
+    }
+
+    public Skin? FindSkin(string name)
+    {
+        foreach (var s in Skins) if (s.Name == name) return s;
+        return null;
+    }
+
+    public Animation? FindAnimation(string name)
+    {
+        foreach (var a in Animations) if (a.Name == name) return a;
+        return null;
+    }
 }
 
 internal static class KeyIndex
