@@ -50,8 +50,9 @@ public static class GameApp
                 Screen.Width = options.Width;
                 Screen.Height = options.Height;
                 RegisterScenes(world);
-                world.Scenes.Load(scene ?? FirstScene);
+                // Before the first scene loads, so a tool can add scenes of its own.
                 options.OnStart?.Invoke(world);
+                world.Scenes.Load(scene ?? FirstScene);
             },
         });
         host.Run();

@@ -96,13 +96,13 @@ public static class FigureGenerator
         if (h.Air) w.Slot("wing", "wing", "wing");
         else w.Slot("legBack", "legBack", "leg").Slot("legFront", "legFront", "leg");
         w.Slot("body", "body", "body").Slot("trim", "body", isSkin ? "trim" : null).Slot("head", "head", "head")
-            .Slot("face", "head", h.Enemy ? "horns" : "eye").Slot("arm", "arm", "arm").Slot("weapon", "weapon", "weapon").Slot("fx", "fx");
+            .Slot("face", "head", h.Enemy ? "visor" : "eye").Slot("arm", "arm", "arm").Slot("weapon", "weapon", "weapon").Slot("fx", "fx");
 
         w.Line("skin default");
         var bodyW = h.Enemy ? 40f : 34f;
         w.Rect("body", "body", 0, 20, bodyW, 44, "#9AA4B2");
         w.Ellipse("head", "head", 0, 12, 30, 30, h.Enemy ? "#7C8596" : Skin);
-        if (h.Enemy) w.Polygon("face", "horns", Dark, (-14, 18), (-8, 36), (-4, 22), (4, 22), (8, 36), (14, 18));
+        if (h.Enemy) w.Rect("face", "visor", -4, 14, 22, 6, "#E5626A");
         else w.Ellipse("face", "eye", -8, 14, 5, 7, Dark);
         w.Rect("arm", "arm", 12, 0, 26, 9, Skin);
         if (h.Air) w.Polygon("wing", "wing", Trim, (0, 0), (34, 22), (30, -6), (10, -14));

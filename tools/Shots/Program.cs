@@ -31,7 +31,12 @@ for (var i = 0; i < args.Length; i += 2)
     shots.Add((frame, args[i]));
 }
 // Pictures are looked at, not timed: smooth edges even on a virtual display.
-GameApp.Run(new WindowHostOptions { Title = "Palmora", Width = width, Height = height, Screenshots = shots, Antialiasing = true }, scene);
+GameApp.Run(new WindowHostOptions
+{
+    Title = "Palmora", Width = width, Height = height, Screenshots = shots, Antialiasing = true,
+    // Developer screens that live here, not in the game.
+    OnStart = Shots.FigureSampleScene.Register,
+}, scene);
 foreach (var (_, path) in shots)
     if (!File.Exists(path)) { Console.Error.WriteLine($"no screenshot at {path}"); return 1; }
 return 0;
