@@ -11,14 +11,22 @@ namespace Game.Client.Widgets;
 /// A sequence that cannot play (no clip animation, no clips, no default clip) still calls its
 /// callback, on the next frame, so whoever waits for it goes on.
 /// </summary>
-public sealed class AnimationSequence : Component
+public sealed class AnimationSequence : NamedSequence<AnimationSequence.AnimationSequenceDelegate>
 {
     public delegate void AnimationSequenceDelegate(SceneObject obj);
 
     public AnimationSequenceDelegate? _animationSequenceCallback;
     public ClipAnimation? _animation;
-    public List<string> _animationList = new();
-    public float _delayTime;
+
+    protected override AnimationSequenceDelegate? Callback
+    {
+        get => _animationSequenceCallback;
+        set => _animationSequenceCallback = value;
+    }
+
+    protected override bool HasPlayer => _animation != null;
+
+    protected override void Call(AnimationSequenceDelegate callback, SceneObject obj) => callback(obj);
 
     /// <summary>Replaces any sequencer on the object with a fresh one.</summary>
     public static AnimationSequence Add(SceneObject obj)
@@ -47,102 +55,17 @@ public sealed class AnimationSequence : Component
             if (callback != null) CallBackNextFrame(callback);
             return;
         }
-        _animationSequenceCallback = callback;
-        _animationList = [clip.Name];
-        Play();
+        PlaySequence(clip.Name, callback);
     }
 
-    public void PlaySequence(string name) => PlaySequence(name, null);
-
-    public void PlaySequence(string name, AnimationSequenceDelegate? callback)
+    protected override void EndWithoutCallback()
     {
-        _animationSequenceCallback = callback;
-        _animationList = [name];
-        Play();
-    }
-
-    public void PlaySequence(IEnumerable<string> names) => PlaySequence(names, null);
-
-    public void PlaySequence(IEnumerable<string> names, AnimationSequenceDelegate? callback)
-    {
-        _animationSequenceCallback = callback;
-        _animationList = names.ToList();
-        Play();
-    }
-
-    public void PlaySequence(string name, float delay) => PlaySequence(name, delay, null);
-
-    public void PlaySequence(string name, float delay, AnimationSequenceDelegate? callback) => PlaySequence([name], delay, callback);
-
-    public void PlaySequence(IEnumerable<string> names, float delay) => PlaySequence(names, delay, null);
-
-    public void PlaySequence(IEnumerable<string> names, float delay, AnimationSequenceDelegate? callback)
-    {
-        _delayTime = delay;
-        if (delay <= 0)
-        {
-            PlaySequence(names, callback);
-            return;
-        }
-        _animationSequenceCallback = callback;
-        _animationList = names.ToList();
-    }
-
-    public void Play()
-    {
-        if (_animation == null || _animationList.Count == 0)
-        {
-            var cb = _animationSequenceCallback;
-            _animationSequenceCallback = null;
-            if (cb != null) CallBackNextFrame(cb);
-            else DestroySelf();
-            return;
-        }
-        if (!Owner.ActiveInHierarchy) Owner.SetActive(true);
-        StartRoutine(PlayAll());
-    }
-
-    public void DestroySelf() => Destroy(this);
-
-    protected override void Update()
-    {
-        if (_delayTime <= 0) return;
-        _delayTime -= Time.DeltaTime;
-        // At or below zero: a delay that lands exactly on zero starts too.
-        if (_delayTime > 0) return;
-        _delayTime = 0;
-        Play();
-    }
-
-    private void CallBackNextFrame(AnimationSequenceDelegate callback) => StartRoutine(CallBackLater(callback));
-
-    private IEnumerator CallBackLater(AnimationSequenceDelegate callback)
-    {
-        yield return null;
-        callback(Owner);
-        DestroySelf();
-    }
-
-    private IEnumerator PlayAll()
-    {
-        foreach (var name in _animationList.ToList())
-        {
-            yield return StartRoutine(WaitAnimation(name));
-        }
-        var cb = _animationSequenceCallback;
-        if (cb != null)
-        {
-            _animationSequenceCallback = null;
-            try { cb(Owner); }
-            finally { DestroySelf(); }
-            yield break;
-        }
         var last = _animation![_animationList[^1]];
         if (last != null && last.WrapMode is WrapMode.Loop or WrapMode.PingPong) DestroySelf();
         else SceneObject.Destroy(Owner);
     }
 
-    private IEnumerator WaitAnimation(string name)
+    protected override IEnumerator WaitAnimation(string name)
     {
         var animation = _animation!;
         if (animation[name] == null) yield return null;
