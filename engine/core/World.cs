@@ -302,10 +302,15 @@ public sealed class World
     public void RemoveDrawSource(IDrawSource source) => _drawSources.Remove(source);
 
     /// <summary>Asks every draw source for its commands, in the order they were added.</summary>
+    private readonly List<IDrawSource> _drawScratch = new();
+
     public void CollectDraw(DrawList list)
     {
         list.Clear();
-        foreach (var s in _drawSources.ToArray())
+        // A copy, as a source may come or go while drawing; kept between frames so drawing allocates nothing.
+        _drawScratch.Clear();
+        _drawScratch.AddRange(_drawSources);
+        foreach (var s in _drawScratch)
         {
             try { s.Collect(list); }
             catch (Exception e) { EngineLog.Error($"drawing of {s} failed: {e}"); }

@@ -92,6 +92,31 @@ public class PopupTests
     }
 
     [Fact]
+    public void Closing_hides_the_popups_figures_at_once_and_fades_its_townspeople_out()
+    {
+        using var s = new ShellHost();
+        var pm = PopupManager.Instance;
+        var popup = pm.Show<PopupTestA>(PopupManager.PopupAnimation.None)!;
+        var card = new SceneObject("Card", popup.Owner).Add<UISprite>();
+        var hero = Game.Client.Widgets.ObjectSkeleton.Add(new SceneObject("Slot", popup.Owner), "Character", "hero_1001", "normal", 1f,
+            DesignCharacter.Data.GroundType.Ground, card, "idle");
+        var npcObj = new SceneObject("Villager", popup.Owner);
+        var npc = npcObj.Add<Engine.Skeleton.SkeletonAnimation>();
+        npc.SkeletonDataAsset = ResManager.GetSkeletonDataAsset("Character/", "npc_SkeletonData");
+        npc.Initialize(true);
+        npcObj.Add<Game.Client.Widgets.ObjectNPC>();
+        s.Step();
+
+        pm.Close<PopupTestA>(PopupManager.PopupAnimation.Close);
+        Assert.False(hero.Owner.ActiveSelf);
+        Assert.Equal(Game.Client.Widgets.SkeletonFadeEffect.FadeType.Out, npcObj.Get<Game.Client.Widgets.SkeletonFadeEffect>()!._fadeType);
+        s.Step(6);
+        Assert.True(npc.Skeleton!.Color.A < 0.9f);
+        s.Step(30);
+        Assert.Equal(["opened", "closed"], popup.Events);
+    }
+
+    [Fact]
     public void A_hidden_popup_closed_with_a_motion_still_goes_with_its_backdrop()
     {
         using var s = new ShellHost();

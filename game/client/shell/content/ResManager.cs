@@ -3,6 +3,7 @@ using System.Text;
 using Engine.Content;
 using Engine.Core;
 using Engine.Platform;
+using Engine.Skeleton;
 using Engine.UI;
 
 namespace Game.Client.Shell.Content;
@@ -142,6 +143,8 @@ public sealed class ResManager : Component
                     return new TextAsset(name, DecodeText(bytes));
                 case ".layout":
                     return Templates.Parse(DecodeText(bytes), where, name);
+                case SkeletonReader.Extension:
+                    return SkeletonReader.Parse(DecodeText(bytes), where, name);
                 case ".wav":
                     return AudioClip.FromWav(name, bytes);
                 case ".png" or ".jpg" or ".jpeg":
@@ -150,7 +153,7 @@ public sealed class ResManager : Component
                     return new BinaryAsset(name, bytes);
             }
         }
-        catch (Exception e) when (e is InvalidDataException or TemplateException)
+        catch (Exception e) when (e is InvalidDataException or TemplateException or SkeletonDataException)
         {
             Log.Error($"ResManager: {where} cannot be read: {e.Message}");
             return null;
@@ -202,6 +205,26 @@ public sealed class ResManager : Component
     public static TextAsset? GetText(string path, string name) => Get(path, name) as TextAsset;
     public static AudioClip? GetAudioClip(string path, string name) => Get(path, name) as AudioClip;
     public static Texture2D? GetTexture2D(string path, string name) => Get(path, name) as Texture2D;
+
+    /// <summary>
+    /// The figure data of a folder and name as a private copy for one figure (the data is shared,
+    /// its material is the figure's own), or null when there is none or its file is broken (logged).
+    /// </summary>
+    public static SkeletonDataAsset? GetSkeletonDataAsset(string? path, string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        path ??= "";
+        if (path.Length > 0 && !path.EndsWith('/')) path += "/";
+        return Get(path, name) is SkeletonData data ? new SkeletonDataAsset(path, name, data) : null;
+    }
+
+    /// <summary>Gives a sprite the atlas of a folder and name when that atlas exists; otherwise the sprite keeps none.</summary>
+    public static void SetAtlas(UISprite? sprite, string? path, string? name)
+    {
+        if (sprite == null || string.IsNullOrEmpty(name)) return;
+        var folder = (path ?? "").TrimEnd('/');
+        if (UIAtlas.Load(folder, name) != null) sprite.Atlas = UIAtlas.Key(folder, name);
+    }
 
     /// <summary>The layout template of a folder and name: the lookup above, then the interface's own template sources.</summary>
     public static Template? GetObjectDirect(string path, string name) =>

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
+using Game.Client.Widgets;
 
 namespace Game.Client.Shell.Popups;
 
@@ -49,7 +50,8 @@ public class PopupBase : Component
         yield return new WaitForEndOfFrame();
         Owner.LocalPosition = Vector3.Zero;
         var obj = Owner;
-        Owner.GetOrAdd<PopupClipPlayer>().Play(clipName, () => OpenAnimationAnd(obj));
+        PopupClips.AnimationOf(obj);
+        AnimationSequence.Add(obj).PlaySequence(clipName, OpenAnimationAnd);
         if (playSound) SoundManager.Instance.PlaySE(Sound.SE___UI_PopupOpen);
     }
 

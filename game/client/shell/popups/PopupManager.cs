@@ -2,6 +2,7 @@ using System.Collections;
 using System.Reflection;
 using Engine.Core;
 using Engine.UI;
+using Game.Client.Widgets;
 
 namespace Game.Client.Shell.Popups;
 
@@ -154,12 +155,12 @@ public sealed class PopupManager : Component
     private void Prepare(SceneObject obj, PopupBase script, int depth, IsEffectPopup? effect)
     {
         obj.GetOrAdd<UIPanel>().Depth = depth;
-        var player = obj.GetOrAdd<PopupClipPlayer>();
+        var player = PopupClips.AnimationOf(obj);
         foreach (var (a, clip) in _animations) player.AddClip(clip, a.ToString());
         if (effect != null)
         {
-            if (effect._open != null && !player.Has(effect._open.Name)) player.AddClip(effect._open, effect._open.Name);
-            if (effect._close != null && !player.Has(effect._close.Name)) player.AddClip(effect._close, effect._close.Name);
+            if (effect._open != null && player[effect._open.Name] == null) player.AddClip(effect._open, effect._open.Name);
+            if (effect._close != null && player[effect._close.Name] == null) player.AddClip(effect._close, effect._close.Name);
         }
         foreach (var button in obj.GetAllInChildren<UIButton>(includeInactive: true))
         {
@@ -233,6 +234,8 @@ public sealed class PopupManager : Component
     private void CloseWith(SceneObject popup, string? clip, bool isEffect)
     {
         var name = GetPopupName(popup);
+        // The figures of a closing popup go at once; they would otherwise draw over the motion.
+        foreach (var figure in popup.GetAllInChildren<ObjectSkeleton>(includeInactive: true)) figure.Owner.SetActive(false);
         // A hidden popup plays no motion, so it would never finish and its backdrop would stay.
         if (clip == null || !popup.ActiveInHierarchy)
         {
@@ -240,7 +243,8 @@ public sealed class PopupManager : Component
         }
         else
         {
-            popup.GetOrAdd<PopupClipPlayer>().Play(clip, () => CloseAnimationEnd(popup));
+            foreach (var npc in popup.GetAllInChildren<ObjectNPC>(includeInactive: true)) SkeletonFadeEffect.Add(npc.Owner).FadeOut(null);
+            AnimationSequence.Add(popup).PlaySequence(clip, _ => CloseAnimationEnd(popup));
             // The backdrop goes at once, so the scene is free while the motion plays.
             if (popup.Tag == LockTag)
             {
