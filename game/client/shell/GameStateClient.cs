@@ -2,7 +2,9 @@ namespace Game.Client.Shell;
 
 /// <summary>
 /// The client's side of the player-state rules: their server calls go out on the normal connector,
-/// the level-up popup opens over the main scene, and the current scene's top bar refreshes.
+/// the level-up popup opens over the main scene, and the current scene's top bar refreshes. The
+/// main scene's entry time and the refreshes of new markers and of the main menu wait for the
+/// main scene and its menu: until then the rules read "not in the main scene" and nothing refreshes.
 /// </summary>
 public sealed class GameStateClient : IStateClient
 {
@@ -50,4 +52,6 @@ public sealed class GameStateClient : IStateClient
             return open.Contains("ShopNowOnly") && !open.Contains("Shop") && !open.Contains("ShopPopup");
         }
     }
+
+    public bool IsAdShowing => AdsIntegration.Instance._isAds;
 }
