@@ -23,6 +23,12 @@ public sealed class RecordingClient : IStateClient
     public readonly List<int> TopMessages = new();
     public void ShowTopMessage(int textId) => TopMessages.Add(textId);
     public bool IsNowOnlyShopOpen { get; set; }
+    public DateTime? MainSceneEnterTime { get; set; }
+    public int NewMarkerRefreshes;
+    public void UpdateNew() => NewMarkerRefreshes++;
+    public int MenuRefreshes;
+    public void UpdateMenu() => MenuRefreshes++;
+    public bool IsAdShowing { get; set; }
 }
 
 /// <summary>
