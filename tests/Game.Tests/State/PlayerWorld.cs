@@ -145,6 +145,7 @@ public sealed class PlayerWorld : IDisposable
         AltarManager.Reset();
         CollectionManager.Reset();
         EventBuffManager.Reset();
+        StageManager.Reset();
         ContentsFunction.Battle = null;
     }
 
