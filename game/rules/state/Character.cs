@@ -32,4 +32,25 @@ public partial class Character : BaseObject
 
     /// <summary>The bonus rows of the enchant levels the hero reached, for the account-wide list. None until the stat chain lands.</summary>
     public List<ContentsFunctionData> GetEnchantContentsFunctionList() => new();
+
+    // ---- copies -----------------------------------------------------------------------------
+
+    /// <summary>Copies the stored state into <paramref name="target"/>; its player flag, caches and book flag stay its own.</summary>
+    public void Copy(ref Character target)
+    {
+        CopyBase(target);
+        target._level = _level;
+        target._slot = _slot;
+        target._equip = new List<bool>(_equip);
+        target._skinId = _skinId;
+        target._addSkills = new List<int>(_addSkills);
+        target._magicList = new List<int>(_magicList);
+    }
+
+    public new Character Copy()
+    {
+        var copy = new Character();
+        Copy(ref copy);
+        return copy;
+    }
 }
