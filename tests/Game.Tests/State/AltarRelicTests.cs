@@ -45,7 +45,7 @@ public class AltarRelicTests
         Assert.False(altar.IsNewAltar()); // slot 1 at step 0 costs money; slot 2 costs cash beside pieces
 
         // Slot 1 past its money step: its piece step marks as soon as a piece is owned.
-        altar.SetAltarSacrificeList(RecordJson.Deserialize<List<AltarSacrifice>>("""[ { "_slot": 1, "_step": 1 } ]"""));
+        altar.SetAltarSacrificeList(RecordJson.Deserialize<GetAltarAck>("""{ "_altarSacrificeList": [ { "_slot": 1, "_step": 1 } ] }""")._altarSacrificeList);
         Assert.False(altar.IsNewAltar());
         Pieces(w, 1);
         Assert.True(altar.IsNewAltar());
@@ -68,7 +68,7 @@ public class AltarRelicTests
         altar.SetAltarSacrifice(new AltarSacrifice { _slot = 1, _step = 1 });
         Assert.True(altar.IsNewAltar());
         Assert.False(altar.CheckAltarAllMax()); // nothing owned
-        altar.SetAltarList(RecordJson.Deserialize<List<Altar>>("""[ { "_altarId": 1, "_level": 1 }, { "_altarId": 2, "_level": 1 } ]"""));
+        altar.SetAltarList(RecordJson.Deserialize<GetAltarAck>("""{ "_altarList": [ { "_altarId": 1, "_level": 1 }, { "_altarId": 2, "_level": 1 } ] }""")._altarList);
         Assert.False(altar.CheckAltarAllMax()); // function 1 has a level 2
         Assert.Equal(new[] { (41, 2f), (42, 3f) }, altar.GetContentsFunctionList().Select(r => (r._designId, r._value)));
         altar.SetAltar(new Altar { _altarId = 1, _level = 2 }, true);
@@ -112,7 +112,7 @@ public class AltarRelicTests
         // An owned relic never raises it, shown or not.
         Option.SetOption(Option.OptionType.NewRelic, "");
         relics.Init();
-        relics.SetRelicList(RecordJson.Deserialize<List<Relic>>("""[ { "_relicId": 3 }, { "_relicId": 4 }, { "_relicId": 5 } ]"""));
+        relics.SetRelicList(RecordJson.Deserialize<GetRelicAck>("""{ "_relicList": [ { "_relicId": 3 }, { "_relicId": 4 }, { "_relicId": 5 } ] }""")._relicList);
         Assert.False(relics.IsNewRelic());
         Assert.Equal(new[] { 1f, 2f }, relics.GetContentsFunctionList().Select(r => r._value));
         Assert.NotNull(relics.GetRelic(4));

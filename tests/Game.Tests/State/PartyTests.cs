@@ -12,8 +12,8 @@ public class PartyTests
         w.Root._towerManager.InitTower(new Tower { _level = 1 });
         foreach (var idx in new long[] { 5, 7, 9, 11 })
             w.Inventory.Add(new Character { _idx = idx, _designId = 1000 + (int)idx, _count = 1, _level = (int)idx, _equip = [true, false] });
-        PartyManager.Instance.SetParty(RecordJson.Deserialize<List<Party>>(
-            $$"""[ { "_userId": 7, "_slot": 1, "_charIdxList": {{party}} }, { "_userId": 7, "_slot": 2, "_charIdxList": [9] } ]"""));
+        PartyManager.Instance.SetParty(RecordJson.Deserialize<GetPartyAck>(
+            $$"""{ "_partyList": [ { "_userId": 7, "_slot": 1, "_charIdxList": {{party}} }, { "_userId": 7, "_slot": 2, "_charIdxList": [9] } ] }""")._partyList);
         return w;
     }
 

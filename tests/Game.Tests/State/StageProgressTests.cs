@@ -31,7 +31,9 @@ public class StageProgressTests
         return w;
     }
 
-    private static void Cleared(string json) => StageManager.Instance.SetStageList(RecordJson.Deserialize<List<Stage>>(json), clear: true);
+    /// <summary>Applies a recorded stage answer (its list of cleared stages) the way the login batch does.</summary>
+    private static void Cleared(string list) =>
+        StageManager.Instance.SetStageList(RecordJson.Deserialize<GetStageAck>("{ \"_list\": " + list + " }")._list, clear: true);
 
     [Fact]
     public void A_stage_is_playable_after_the_one_before_it_and_a_world_after_the_world_it_names()
@@ -133,8 +135,8 @@ public class StageProgressTests
         using var w = Worlds();
         var stages = StageManager.Instance;
         Assert.Equal((1L, At(12).AddDays(-1)), (stages._totalUser, stages._stageStatUpdateTime));
-        stages.SetStageStat(RecordJson.Deserialize<List<StatGetStage>>(
-            """[ { "_worldId": 1, "_stageId": 1, "_clearCount": 30, "_updateTime": "2025-03-10T11:00:00Z" }, { "_worldId": 1, "_stageId": 2, "_clearCount": 4 } ]"""));
+        stages.SetStageStat(RecordJson.Deserialize<StatGetStageAck>(
+            """{ "_list": [ { "_worldId": 1, "_stageId": 1, "_clearCount": 30, "_updateTime": "2025-03-10T11:00:00Z" }, { "_worldId": 1, "_stageId": 2, "_clearCount": 4 } ] }""")._list);
         var first = stages.GetStageStat(1, 1)!;
         stages.SetStageStat([new StatGetStage { _worldId = 1, _stageId = 1, _clearCount = 31 }]);
         Assert.Same(first, stages.GetStageStat(1, 1)); // the stored row takes the new figures

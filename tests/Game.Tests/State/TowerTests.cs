@@ -17,7 +17,7 @@ public class TowerTests
         return w;
     }
 
-    /// <summary>The tower answers of the login batch as the server records them.</summary>
+    /// <summary>The tower, slot, stone and module answers of the login batch as the server records them.</summary>
     private const string TowerAnswers = """
         {
           "_tower": { "_level": 1 },
@@ -28,25 +28,17 @@ public class TowerTests
         }
         """;
 
-    private sealed class TowerAnswerSet
-    {
-        public Tower _tower = new();
-        public List<TowerSkill> _towerSkillList = new();
-        public List<TowerSlot> _towerSlotList = new();
-        public List<TowerStone> _towerStoneList = new();
-        public List<TowerModule> _towerModuleList = new();
-    }
-
     /// <summary>Applies the tower answers the way the login batch's handlers do.</summary>
     internal static TowerManager ApplyTower(PlayerWorld w, string json = TowerAnswers)
     {
-        var set = RecordJson.Deserialize<TowerAnswerSet>(json);
+        // One recorded text holds the four answers' keys; each answer reads its own.
+        var towerAck = RecordJson.Deserialize<GetTowerAck>(json);
         var tower = w.Root._towerManager;
-        tower.InitTower(set._tower);
-        tower.InitTowerSkillList(set._towerSkillList);
-        tower.SetTowerSlotList(set._towerSlotList);
-        tower.SetTowerStoneList(set._towerStoneList);
-        tower.SetTowerModuleList(set._towerModuleList);
+        tower.InitTower(towerAck._tower);
+        tower.InitTowerSkillList(towerAck._towerSkillList);
+        tower.SetTowerSlotList(RecordJson.Deserialize<GetTowerSlotAck>(json)._towerSlotList);
+        tower.SetTowerStoneList(RecordJson.Deserialize<GetTowerStoneAck>(json)._towerStoneList);
+        tower.SetTowerModuleList(RecordJson.Deserialize<GetTowerModuleAck>(json)._towerModuleList);
         return tower;
     }
 
