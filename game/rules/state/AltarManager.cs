@@ -5,7 +5,7 @@ namespace Game.Rules.State;
 /// account-wide list, and the sacrifice slots advanced step by step; and the altar menu's marker.
 /// Kept for the whole run; the next list answer replaces it.
 /// </summary>
-public sealed class AltarManager
+public sealed class AltarManager : TableReader
 {
     /// <summary>Currencies whose sacrifice steps never raise the marker: money, event cash, cash.</summary>
     public static readonly IReadOnlyList<int> UnmarkedCosts = [DesignItem._moneyId, DesignItem._eventCashId, DesignItem._cashId];
@@ -20,15 +20,6 @@ public sealed class AltarManager
     public readonly Dictionary<int, Altar> _altarList = new();
     public readonly Dictionary<int, AltarSacrifice> _altarSacrificeList = new();
     public readonly List<ContentsFunctionData> _contentsFunctionData = new();
-
-    private TableSet? _tables;
-
-    /// <summary>The tables the rules read: the ones handed over, else the default set.</summary>
-    public TableSet Tables
-    {
-        get => _tables ?? TableSet.Default;
-        set => _tables = value;
-    }
 
     public void Init() => _contentsFunctionData.Clear();
 

@@ -7,7 +7,7 @@ namespace Game.Rules.State;
 /// account-wide list; and the relic menu's marker, which a relic raises only until the relic popup
 /// has shown it as makeable once (remembered in the local option "NewRelic").
 /// </summary>
-public sealed class RelicManager
+public sealed class RelicManager : TableReader
 {
     private static RelicManager? _instance;
 
@@ -19,15 +19,6 @@ public sealed class RelicManager
     public readonly Dictionary<int, Relic> _relicList = new();
     public readonly List<ContentsFunctionData> _contentsFunctionData = new();
     public readonly List<int> _makeNew = new();
-
-    private TableSet? _tables;
-
-    /// <summary>The tables the rules read: the ones handed over, else the default set.</summary>
-    public TableSet Tables
-    {
-        get => _tables ?? TableSet.Default;
-        set => _tables = value;
-    }
 
     /// <summary>Reads again which relics were shown as makeable: the option's ids, entries that are not whole numbers dropped.</summary>
     public void Init()

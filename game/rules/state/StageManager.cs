@@ -34,7 +34,7 @@ public class StageJumpData
 /// players, and the questions the maps ask (is a world open and for how long, is a stage playable,
 /// current or open). Tables and the game clock are the default ones unless handed in.
 /// </summary>
-public sealed class StageManager
+public sealed class StageManager : TableReader
 {
     /// <summary>The mission counters of cleared stages.</summary>
     public sealed class ClearStageData
@@ -60,15 +60,6 @@ public sealed class StageManager
     private static StageManager? _instance;
 
     public static StageManager Instance => _instance ??= new StageManager();
-
-    private TableSet? _tables;
-
-    /// <summary>The tables the rules read: the ones handed over, else the default set.</summary>
-    public TableSet Tables
-    {
-        get => _tables ?? TableSet.Default;
-        set => _tables = value;
-    }
 
     /// <summary>Forgets the progress (a new run in tests).</summary>
     internal static void Reset() => _instance = null;

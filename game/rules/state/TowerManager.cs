@@ -6,7 +6,7 @@ namespace Game.Rules.State;
 /// the tables, the team level and the owned counts handed in, else the default ones. Before the
 /// tower answer the tower is level 0, which has no tower row: no marker shows then.
 /// </summary>
-public sealed class TowerManager
+public sealed class TowerManager : TableReader
 {
     public Tower _tower = new();
     public readonly List<TowerSkill> _towerSkillList = new();
@@ -16,15 +16,6 @@ public sealed class TowerManager
     public readonly List<ContentsFunctionData> _slotContentsFunctionData = new();
     public readonly List<ContentsFunctionData> _stoneContentsFunctionData = new();
     public readonly List<ContentsFunctionData> _moduleContentsFunctionData = new();
-
-    private TableSet? _tables;
-
-    /// <summary>The tables the rules read: the ones handed over, else the default set.</summary>
-    public TableSet Tables
-    {
-        get => _tables ?? TableSet.Default;
-        set => _tables = value;
-    }
 
     /// <summary>A new level-0 tower without skills, slots, stones or modules; the bonus lists stay until the next list answer.</summary>
     public void Init()
