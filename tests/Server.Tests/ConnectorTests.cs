@@ -41,7 +41,7 @@ public class ConnectorTests
         second.Req(button);
         Assert.True(second.IsDisposed);
         Assert.True(button.IsEnabled);
-        f.Until(() => WebConnector.GetClearState());
+        f.Until(() => first.IsDisposed && WebConnector.GetClearState());
         f.Host.Step(2);
         Assert.True(second == null);   // destroyed
         Assert.Equal(1, f.Server.Switches.Count("Probe"));
@@ -104,19 +104,25 @@ public class ConnectorTests
     }
 
     [Fact]
-    public void All_clear_means_every_connector_idle_and_nothing_in_flight()
+    public void All_clear_needs_one_idle_connector_and_nothing_in_flight()
     {
         using var f = new NetFixture();
         f.SignIn();
         Assert.True(WebConnector.GetClearState());
-        // A queued call on the mission connector keeps the engine busy even when the normal one is idle.
-        var format = WebConnector.CreateWebFormat("api/Probe/", new ReqParam(), 3, true);
-        WebConnector.GetInstance(WebConnector.eType.mission)._requestQueue.Enqueue(format);
-        Assert.False(WebConnector.GetClearState());
-        WebConnector.GetInstance(WebConnector.eType.mission)._requestQueue.Clear();
+        // A mission upload queued on its own connector does not hold the engine while the normal one is idle.
+        var mission = WebConnector.GetInstance(WebConnector.eType.mission);
+        mission._requestQueue.Enqueue(WebConnector.CreateWebFormat("api/Probe/", new ReqParam(), 3, true));
         Assert.True(WebConnector.GetClearState());
+        // Only when no connector at all is idle is the engine busy.
+        var kinds = new[] { WebConnector.eType.normal, WebConnector.eType.achievement, WebConnector.eType.monitor };
+        foreach (var k in kinds) WebConnector.GetInstance(k)._currentFormat = new WebFormat();
+        Assert.False(WebConnector.GetClearState());
+        WebConnector.GetInstance(WebConnector.eType.monitor)._currentFormat = null;
+        Assert.True(WebConnector.GetClearState());
+        foreach (var k in kinds) WebConnector.GetInstance(k)._currentFormat = null;
+        mission._requestQueue.Clear();
 
-        // A parallel call in flight counts too.
+        // A parallel call in flight keeps it busy whatever the queues say.
         f.Server.Switches.Set("Probe", new TestSwitches.Fault { DelayMs = 300, Result = WWWData.STATE.STATE_SUCCESS });
         var call = WebConnector.Instance.Add<WWWProbe>();
         call._async = true;
