@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Server.Tests;
 
 public class BatchTests
@@ -40,5 +42,53 @@ public class BatchTests
         Assert.Equal(3 * Calls, f.Server.Switches.Count("Probe"));
         f.Until(() => f.Host.World.Scenes.ActiveName == "Main" && !SceneDirector.Instance.IsChangeScene());
         Assert.Empty(f.Boxes);
+    }
+}
+
+public class IndicatorTests
+{
+    [Fact]
+    public void A_queued_call_shows_the_indicator_which_swallows_touches_until_the_answer()
+    {
+        using var f = new NetFixture();
+        f.SignIn();
+        f.Until(() => !SceneDirector.Instance.IsChangeScene());
+        f.Host.Step(30);
+        var root = SceneRoot.Get();
+        var popupLayer = new SceneObject("Layer", root);
+        popupLayer.Add<Engine.UI.UIPanel>().Depth = 5000;
+        var target = new SceneObject("Target", popupLayer);
+        target.Add<Engine.UI.UISprite>().SetSize(200, 100);
+        target.Add<Engine.UI.BoxCollider>();
+        var clicks = 0;
+        target.Add<Engine.UI.UIButton>().SetOnClick(_ => clicks++);
+        f.Host.Step();
+        void Tap()
+        {
+            f.Host.World.Input.Press(1, System.Numerics.Vector2.Zero);
+            f.Host.Step();
+            f.Host.World.Input.Release(1, System.Numerics.Vector2.Zero);
+            f.Host.Step();
+        }
+        Tap();
+        Assert.Equal(1, clicks);
+
+        f.Server.Switches.Set("Probe", new TestSwitches.Fault { DelayMs = 1000, Result = WWWData.STATE.STATE_SUCCESS });
+        var call = WebConnector.Instance.Add<WWWProbe>();
+        call.Req();
+        f.Until(() => root.Find(WWWData.IndicatorName) != null);
+        var indicator = root.Find(WWWData.IndicatorName)!;
+        // Its look: a turning ring above the popups and below the message boxes.
+        Assert.NotNull(indicator.Find("Ring")?.Get<Engine.UI.UISprite>());
+        Assert.NotNull(indicator.Find("Ring")?.Get<Engine.UI.TweenRotation>());
+        Assert.InRange(indicator.Get<Engine.UI.UIPanel>()!.Depth, 5001, MsgBox.BaseDepth - 1);
+        Tap();
+        Assert.Equal(1, clicks);
+
+        f.Until(() => call.Applied == 1);
+        f.Host.Step(2);
+        Assert.Null(root.Find(WWWData.IndicatorName));
+        Tap();
+        Assert.Equal(2, clicks);
     }
 }

@@ -189,7 +189,7 @@ public class StartRoadTests
     }
 
     [Fact]
-    public void The_google_button_answers_as_a_cancelled_sign_in_and_the_choice_stays()
+    public void The_google_button_of_the_desktop_shows_the_no_sign_in_toast_and_the_choice_stays()
     {
         using var f = new RoadFixture();
         Option.SetOption(Option.OptionType.ServicesPolicy, "1");
@@ -197,6 +197,10 @@ public class StartRoadTests
         Assert.False(f.Popup<PopupPlatformLogin>()!.Owner.Find("State/IOS")!.ActiveSelf);
         f.Click(f.Popup<PopupPlatformLogin>()!, "State/AOS/Google/Button");
         f.Host.Step(10);
+        // The toast is on screen, and no sign-in was asked of the cloud services.
+        var toast = InstanceMsg.Instance.Owner.Find("Top/Msg");
+        Assert.Equal(PopupPlatformLogin.NoSignInText, toast?.Find("Msg")?.Get<UILabel>()?.Text);
+        Assert.Equal(0, f.LinesWith("cloud: Google sign-in asked"));
         Assert.NotNull(f.Popup<PopupPlatformLogin>());
         Assert.Equal(0, f.Server.Switches.Count("Integration"));
         Assert.Equal(LoginScene.SceneName, f.Scene);
