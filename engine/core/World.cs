@@ -51,6 +51,9 @@ public sealed class World
 
     /// <summary>How long work outside the frame loop takes; the machine's own clock unless a test sets another.</summary>
     public IMachineClock MachineClock { get; set; } = new StopwatchMachineClock();
+
+    /// <summary>The clipboard and the mouse cursor; the window host sets the real ones.</summary>
+    public Engine.Platform.IDesktop Desktop { get; set; } = new Engine.Platform.HeadlessDesktop();
     public RoutineScheduler Routines { get; }
     public DelayedCallScheduler Invokes { get; }
     public SceneDirectory Scenes { get; }

@@ -59,8 +59,29 @@ public sealed class WindowHost
     public WindowHost(WindowHostOptions options)
     {
         _options = options;
-        World = new World(new SystemWallClock(), realTime: true);
+        World = new World(new SystemWallClock(), realTime: true) { Desktop = new RaylibDesktop() };
         World.Current = World;
+    }
+
+    /// <summary>The window library's clipboard and cursor; only asked once the window is open.</summary>
+    private sealed class RaylibDesktop : IDesktop
+    {
+        public string ClipboardText
+        {
+            get => Raylib.IsWindowReady() ? Raylib.GetClipboardText_() ?? "" : "";
+            set { if (Raylib.IsWindowReady()) Raylib.SetClipboardText(value ?? ""); }
+        }
+
+        public bool CursorVisible
+        {
+            get => !Raylib.IsWindowReady() || !Raylib.IsCursorHidden();
+            set
+            {
+                if (!Raylib.IsWindowReady()) return;
+                if (value) Raylib.ShowCursor();
+                else Raylib.HideCursor();
+            }
+        }
     }
 
     public World World { get; }
