@@ -19,6 +19,7 @@ public sealed class NetFixture : IDisposable
     private readonly float _oldTimeOut = WWWRequest.TimeOutSeconds;
 
     public const string FailedText = "The connection to the server failed.";
+    public const string VersionText = "Please update the game.";
 
     public NetFixture(Action<ServerSettings>? configure = null, Server.Calls.CallRegistry? calls = null)
     {
@@ -49,6 +50,8 @@ public sealed class NetFixture : IDisposable
         TableManager.SetText(WWWData.TimeSyncTextId, "The device clock is off.");
         TableManager.SetText(46064, "Event buffs changed.");
         TableManager.SetText(WebConnector.MAINTERNANCE_LANG_ID, "Maintenance until {0}");
+        TableManager.SetText(WebConnector.CHECK_VERSION_LANG_ID, VersionText);
+        TableManager.SetText(WebConnector.BLOCKED_USER_LANG_ID, "Blocked ({0}) until {1}");
         WebConnector.setConnectInfo(false, "127.0.0.1:{0}/", Server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         WebConnector.setConnectPingInfo("http://127.0.0.1:{0}/ping", Server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
@@ -97,6 +100,16 @@ public sealed class WWWProbe : WWWData
 {
     public int Applied;
     public bool Throw;
+
+    /// <summary>The answer's result as the handling left it: 1 is a success.</summary>
+    public STATE? HandledResult;
+
+    public override bool GetAckState(AckParam header)
+    {
+        var apply = base.GetAckState(header);
+        HandledResult = header._result;
+        return apply;
+    }
 
     public override object? Ack()
     {
