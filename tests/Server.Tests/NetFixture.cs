@@ -20,6 +20,7 @@ public sealed class NetFixture : IDisposable
 
     public const string FailedText = "The connection to the server failed.";
     public const string VersionText = "Please update the game.";
+    public const string LinkedText = "The account is linked.";
 
     public NetFixture(Action<ServerSettings>? configure = null, Server.Calls.CallRegistry? calls = null)
     {
@@ -49,6 +50,7 @@ public sealed class NetFixture : IDisposable
         TableManager.SetText(WebConnector.FAILED_NET_LANG_ID, FailedText);
         TableManager.SetText(WWWData.TimeSyncTextId, "The device clock is off.");
         TableManager.SetText(46064, "Event buffs changed.");
+        TableManager.SetText(WWWIntegration.LinkedTextId, LinkedText);
         TableManager.SetText(WebConnector.MAINTERNANCE_LANG_ID, "Maintenance until {0}");
         TableManager.SetText(WebConnector.CHECK_VERSION_LANG_ID, VersionText);
         TableManager.SetText(WebConnector.BLOCKED_USER_LANG_ID, "Blocked ({0}) until {1}");
@@ -136,4 +138,24 @@ public sealed class QuietTitleScene : SceneBase
     protected override bool HasLetterBox => false;
 
     public override bool AndroidBackButton() => false;
+}
+
+/// <summary>Hands every request to the real transport and keeps the bodies it carried.</summary>
+public sealed class RecordingTransport(NetTransport.IFactory inner) : NetTransport.IFactory
+{
+    public readonly List<byte[]> Bodies = new();
+
+    public INetRequest Send(string url, byte[]? postBody, string? contentType, float timeoutSeconds)
+    {
+        if (postBody != null) lock (Bodies) Bodies.Add(postBody);
+        return inner.Send(url, postBody, contentType, timeoutSeconds);
+    }
+
+    /// <summary>The request records that went out, as JSON.</summary>
+    public List<System.Text.Json.Nodes.JsonNode> Inputs()
+    {
+        lock (Bodies)
+            return Bodies.Select(b => System.Text.Json.Nodes.JsonNode.Parse(
+                palmora.MessageHelper.GetMessage(b, true).data["inputParam"]!.GetValue<string>())!).ToList();
+    }
 }

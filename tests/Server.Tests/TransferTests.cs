@@ -122,18 +122,6 @@ public class TransferTests
         Assert.Equal("Tower Keeper", cmd.ExecuteScalar());
     }
 
-    /// <summary>Hands every request to the real transport and keeps the bodies it carried.</summary>
-    private sealed class RecordingTransport(NetTransport.IFactory inner) : NetTransport.IFactory
-    {
-        public readonly List<byte[]> Bodies = new();
-
-        public INetRequest Send(string url, byte[]? postBody, string? contentType, float timeoutSeconds)
-        {
-            if (postBody != null) lock (Bodies) Bodies.Add(postBody);
-            return inner.Send(url, postBody, contentType, timeoutSeconds);
-        }
-    }
-
     [Fact]
     public void The_envelope_carries_the_request_key_only_once_there_is_one_and_the_header_is_stamped()
     {
