@@ -34,6 +34,16 @@ public class UtilTests
     }
 
     [Fact]
+    public void Weights_that_add_up_past_a_32_bit_count_are_refused_and_the_largest_that_fits_is_drawn()
+    {
+        var e = Assert.Throws<ArgumentException>(() => Util.getRandomSeedValue(new[] { int.MaxValue - 1, 1 }));
+        Assert.Contains("32-bit", e.Message);
+        Assert.Throws<ArgumentException>(() => Util.getRandomSeedValue(new[] { int.MaxValue }));
+        Assert.Equal(0, Util.getRandomSeedValue(new[] { int.MaxValue - 1 }));
+        Assert.Equal(1, Util.getRandomSeedValue(new[] { 0, int.MaxValue - 1 }));
+    }
+
+    [Fact]
     public void Each_thread_draws_from_its_own_generator()
     {
         var results = new int[8][];
