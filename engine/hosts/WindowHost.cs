@@ -101,6 +101,7 @@ public sealed class WindowHost
         var pacer = new FramePacer(_options.TargetFps);
         Raylib.SetWindowMinSize(320, 180);
         _fonts = new FontCache();
+        var measurer = TextMetrics.Current;
         TextMetrics.Current = _fonts;
         LoadSoftClipShader();
         var audio = RaylibAudio.TryOpen();
@@ -146,6 +147,8 @@ public sealed class WindowHost
                 audio.Dispose();
                 Raylib.CloseAudioDevice();
             }
+            // Text is measured as before again: the window's fonts go with it.
+            TextMetrics.Current = measurer;
             _fonts.Dispose();
             if (_hasSoftClip) Raylib.UnloadShader(_softClip);
             foreach (var t in _textures.Values) if (t.HasValue) Raylib.UnloadTexture(t.Value);

@@ -9,6 +9,7 @@ public sealed class ResourceLookupTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), $"palmora-lookup-{Guid.NewGuid():N}");
     private readonly HeadlessHost _host = new();
+    private readonly DataFolderScope _dataScope;
 
     public ResourceLookupTests()
     {
@@ -20,7 +21,7 @@ public sealed class ResourceLookupTests : IDisposable
         Put("Resources/Config.txt", "no folder");
         Put("Resources/config/Config.txt", "in a bundle-named folder");
         ResManager.ContentRoot = _root;
-        DataFolders.Override(Path.Combine(_root, "data"));
+        _dataScope = new DataFolderScope(Path.Combine(_root, "data"));
         var popup = ContentBundle.Build([new("A.txt", "bundle A"u8.ToArray()), new("D.txt", "bundle D"u8.ToArray()),
             new("Banner/Pic.png", [0x89, 0x50, 0x4E, 0x47])]);
         DataContainer.Instance.AddAssetBundleLocal("popup.zip", ContentBundle.Open("popup.zip", popup));
@@ -29,7 +30,7 @@ public sealed class ResourceLookupTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        DataFolders.Override(null);
+        _dataScope.Dispose();
         ResManager.ResetContentRoot();
         if (Directory.Exists(_root)) Directory.Delete(_root, true);
     }
