@@ -2,6 +2,7 @@ using System.Net;
 using Engine.Core;
 using Engine.Hosts;
 using Engine.Platform;
+using Game.Client.Shell.Content;
 
 namespace Game;
 
@@ -16,6 +17,7 @@ public static class GameApp
 
     public static void RegisterScenes(World world)
     {
+        GameStateClient.Install();
         Register<TitleScene>(world, TitleScene.SceneName);
         Register<LoginScene>(world, LoginScene.SceneName);
         Register<LoadingScene>(world, LoadingScene.SceneName);
@@ -24,10 +26,7 @@ public static class GameApp
         Register<BattleScene>(world, BattleScene.SceneName);
         Register<BattleTestScene>(world, BattleTestScene.SceneName);
         Register<TestScene>(world, TestScene.SceneName);
-        Register<ShellSampleScene>(world, ShellSampleScene.SceneName);
         world.Scenes.Register("Welcome", () => new SceneObject("Welcome").Add<WelcomeScene>());
-        world.Scenes.Register(UISampleScene.SceneName, () => new SceneObject(UISampleScene.SceneName).Add<UISampleScene>());
-        world.Scenes.Register(UIToolkitSampleScene.SceneName, () => new SceneObject(UIToolkitSampleScene.SceneName).Add<UIToolkitSampleScene>());
     }
 
     private static void Register<T>(World world, string name) where T : SceneBase, new() =>
@@ -36,13 +35,21 @@ public static class GameApp
     /// <summary>
     /// Runs the game; <paramref name="scene"/> opens another registered scene first (tools). Unless
     /// the "Config" resource names a server of its own (or <paramref name="useConfiguredServer"/>),
-    /// the local server runs as a child for as long as the game does.
+    /// the local server runs as a child for as long as the game does. <paramref name="moreScenes"/>
+    /// registers a tool's own scenes beside the game's.
     /// </summary>
-    public static void Run(WindowHostOptions options, string? scene = null, bool useConfiguredServer = false)
+    public static void Run(WindowHostOptions options, string? scene = null, bool useConfiguredServer = false, Action<World>? moreScenes = null)
     {
-        using var server = PrepareServer(useConfiguredServer);
-        var host = new WindowHost(options with
+        PrepareServer(useConfiguredServer);
+        try { new WindowHost(WindowOptions(options, scene, moreScenes)).Run(); }
+        finally { LocalServerKeeper.Stop(); }
+    }
+
+    /// <summary>The window's options for a run: the game's scenes at start and its frame-rate choice for the pacer.</summary>
+    public static WindowHostOptions WindowOptions(WindowHostOptions options, string? scene = null, Action<World>? moreScenes = null) =>
+        options with
         {
+            FrameRate = () => Screen.TargetFrameRate,
             OnStart = world =>
             {
                 // Preferences written during play reach the disk when the game pauses or closes.
@@ -50,17 +57,16 @@ public static class GameApp
                 Screen.Width = options.Width;
                 Screen.Height = options.Height;
                 RegisterScenes(world);
+                moreScenes?.Invoke(world);
                 world.Scenes.Load(scene ?? FirstScene);
                 options.OnStart?.Invoke(world);
             },
-        });
-        host.Run();
-    }
+        };
 
     /// <summary>
     /// Starts the local server on a free port and points the configuration at it, or, when the
     /// game talks to a configured server, takes the message key from the local settings file if
-    /// there is one. A server that cannot start is logged; the title's network check then says so.
+    /// there is one. A server that cannot start is logged; the title's network box then gives its reason.
     /// </summary>
     public static EmbeddedServer? PrepareServer(bool useConfiguredServer)
     {
@@ -73,11 +79,8 @@ public static class GameApp
                 else EngineLog.Warn("no local server settings: the message key must be set for the configured server");
                 return null;
             }
-            var server = EmbeddedServer.Start(settings, ServerStartTimeOut);
-            LocalServerSettings.UseKeyOf(settings);
-            ConfigLoader.ServerOrigin = server.Origin;
-            EngineLog.Info($"local server started on port {server.Port}");
-            return server;
+            // Kept for the game's life: restarted at the title when it ends; a failure is logged there.
+            return LocalServerKeeper.Start(settings, ServerStartTimeOut);
         }
         catch (Exception e) when (e is IOException or TimeoutException or InvalidDataException or UnauthorizedAccessException
                                       or System.ComponentModel.Win32Exception)

@@ -14,7 +14,7 @@ namespace Server;
 public sealed partial class LocalServer : IAsyncDisposable
 {
     /// <summary>The largest request body read; a frame beyond it is refused unread.</summary>
-    public const int MaxRequestBytes = 1 << 20;
+    public const int MaxRequestBytes = palmora.MessageHelper.MaxRequestSize;
 
     public const string SessionPath = "getSession/get";
     public const string PingPath = "ping";
@@ -32,22 +32,48 @@ public sealed partial class LocalServer : IAsyncDisposable
     public string Url { get; private set; } = "";
     public int Port { get; private set; }
 
+    private StoreLock? _lock;
+
+    /// <summary>
+    /// Takes the database's lock and opens it. Throws <see cref="ServerStartException"/> when
+    /// another server holds the database or the database cannot be used.
+    /// </summary>
     public LocalServer(ServerSettings settings, CallRegistry? calls = null)
     {
         settings.Validate("server settings");
         Settings = settings;
         Calls = calls ?? CallRegistry.CreateDefault();
-        Store = new AccountStore(settings.DatabasePath);
+        _lock = StoreLock.Take(settings.DatabasePath);
+        try { Store = new AccountStore(settings.DatabasePath); }
+        catch
+        {
+            _lock.Dispose();
+            throw;
+        }
     }
 
+    /// <summary>The design tables the server reads, loaded once at its start and read-only after it.</summary>
+    public TableSet Tables { get; private set; } = new();
+
+    /// <summary>The folder of the server's design tables: the table bundle's folder.</summary>
+    public string TableFolder => Path.Combine(BundleFolder, "XmlConvert");
+
+    /// <summary>Starts listening. A missing or broken table stops the start with an InvalidDataException that names it.</summary>
     public async Task StartAsync()
     {
         if (_app != null) throw new InvalidOperationException("the server is already running");
+        _lock ??= StoreLock.Take(Settings.DatabasePath);
+        Tables = TableLoader.LoadFolder(TableFolder, TableSet.MainTables);
         // The message key is process-wide: the server and an in-process game share it.
         CodecSettings.SetKey(Settings.AesKey);
 
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        // A failed start is reported once, as one line (ServerStartException), not as a logged trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        // Signals are the program's to handle (Program); a server inside a test or a game process
+        // must not take them over.
+        builder.Services.AddSingleton<IHostLifetime, NoSignalsLifetime>();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Listen(System.Net.IPAddress.Loopback, Settings.Port);
@@ -55,20 +81,45 @@ public sealed partial class LocalServer : IAsyncDisposable
         });
         var app = builder.Build();
         MapRoutes(app);
-        await app.StartAsync().ConfigureAwait(false);
+        try
+        {
+            await app.StartAsync().ConfigureAwait(false);
+        }
+        catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw new ServerStartException($"port {Settings.Port} on 127.0.0.1 is in use by another program; choose another with --port", e);
+        }
         _app = app;
         var address = app.Urls.First();
         Port = new Uri(address).Port;
         Url = $"http://127.0.0.1:{Port}/";
+        ConfigFiles.Origin = new Uri(Url.TrimEnd('/'));
     }
 
+    /// <summary>
+    /// Stops listening once the calls in flight are answered, then closes the database (its log
+    /// folded in) and lets go of its lock.
+    /// </summary>
     public async Task StopAsync()
     {
         var app = _app;
         _app = null;
-        if (app == null) return;
-        await app.StopAsync().ConfigureAwait(false);
-        await app.DisposeAsync().ConfigureAwait(false);
+        if (app != null)
+        {
+            await app.StopAsync().ConfigureAwait(false);
+            await app.DisposeAsync().ConfigureAwait(false);
+        }
+        Store.Close();
+        _lock?.Dispose();
+        _lock = null;
+    }
+
+    private sealed class NoSignalsLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     public ValueTask DisposeAsync() => new(StopAsync());
@@ -157,7 +208,7 @@ public sealed partial class LocalServer : IAsyncDisposable
         ReqParam header;
         try
         {
-            var message = palmora.MessageHelper.GetMessage(body, true);
+            var message = palmora.MessageHelper.GetMessage(body, true, MaxRequestBytes);
             compressed = message.enableCompression;
             if (message.data["inputParam"] is not JsonValue v || !v.TryGetValue<string>(out input!))
                 throw new InvalidDataException("the envelope has no inputParam text");

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Server;
 
@@ -37,29 +38,54 @@ public static class Program
                     return 2;
             }
         }
-        ServerSettings settings;
         try
         {
-            settings = ServerSettings.LoadOrCreate(settingsFile ?? ServerSettings.DefaultFile);
+            var settings = ServerSettings.LoadOrCreate(settingsFile ?? ServerSettings.DefaultFile);
+            if (port is { } pp) settings.Port = pp;
+            if (db != null) settings.DatabasePath = db;
+            return await Serve(settings, exitWithStdin).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is InvalidDataException or ServerStartException)
+        {
+            // One line that names the file or the port; the damaged file stays as it is.
+            Console.Error.WriteLine(e.Message.ReplaceLineEndings(" "));
+            return 1;
+        }
+    }
+
+    private static async Task<int> Serve(ServerSettings settings, bool exitWithStdin)
+    {
+        var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // SIGTERM (kill, timeout, a service manager), SIGINT (Ctrl+C) and, on Windows, the
+        // console's close and Ctrl+C: all of them end in the same clean stop.
+        void Stop(PosixSignalContext ctx)
+        {
+            ctx.Cancel = true;
+            stop.TrySetResult();
+        }
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, Stop);
+
+        // The table load's progress lines are the game's; a broken table stops the start with its own line.
+        Log._isEnable = false;
+        await using var server = new LocalServer(settings);
+        try
+        {
+            await server.StartAsync().ConfigureAwait(false);
         }
         catch (InvalidDataException e)
         {
-            Console.Error.WriteLine(e.Message);
+            // A missing or broken design table: one line naming it.
+            Console.Error.WriteLine($"the server cannot start: {e.Message.ReplaceLineEndings(" ")}");
             return 1;
         }
-        if (port is { } pp) settings.Port = pp;
-        if (db != null) settings.DatabasePath = db;
-
-        await using var server = new LocalServer(settings);
-        await server.StartAsync();
-        var stop = new TaskCompletionSource();
         if (exitWithStdin) WatchStdin(stop);
         Console.WriteLine($"listening on {server.Url}");
         Console.Out.Flush();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-        await stop.Task;
-        await server.StopAsync();
+        await stop.Task.ConfigureAwait(false);
+        await server.StopAsync().ConfigureAwait(false);
+        Console.WriteLine("stopped");
         return 0;
     }
 

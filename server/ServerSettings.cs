@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Engine.Platform;
 
 namespace Server;
 
@@ -30,10 +31,29 @@ public sealed class ServerSettings
     /// <summary>Reads the settings file, making it (with a new random key) when it does not exist.</summary>
     public static ServerSettings LoadOrCreate(string file)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(file))!;
+        file = Path.GetFullPath(file);
+        var folder = Path.GetDirectoryName(file)!;
+        if (Directory.Exists(file)) throw new InvalidDataException($"server settings '{file}' is a folder, not a file");
+        try
+        {
+            return Load(file, folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"server settings '{file}' cannot be read: {e.Message}", e);
+        }
+    }
+
+    private static ServerSettings Load(string file, string folder)
+    {
+        // The folder and the file hold the message key: the owner's alone. The game's own data
+        // folder is closed if an older build left it open; a folder named on the command line
+        // is only made private when this makes it.
+        if (LocalServerSettings.IsDefaultFolder(folder)) SafeFile.CreateOwnerOnlyFolder(DataFolders.PersistentDataPath);
+        if (!Directory.Exists(folder) || LocalServerSettings.IsDefaultFolder(folder)) SafeFile.CreateOwnerOnlyFolder(folder);
+        SafeFile.TakeOthersRights(file);
         if (!File.Exists(file))
         {
-            Directory.CreateDirectory(folder);
             var made = new ServerSettings
             {
                 DatabasePath = Path.Combine(folder, "accounts.db"),
@@ -87,7 +107,7 @@ public sealed class ServerSettings
         // Made with "create new", so of two servers starting at once exactly one writes it; and
         // private from the moment it exists, as the key is a secret.
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = SafeFile.OwnerFile;
         try
         {
             using (var fs = new FileStream(file, options))

@@ -24,6 +24,12 @@ public sealed class ContentBundle
 {
     private static readonly DateTimeOffset EntryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
+    /// <summary>The most bytes one entry may declare; the game's largest asset is far below it.</summary>
+    public const long MaxEntryBytes = 64L << 20;
+
+    /// <summary>The most bytes the entries of one bundle may declare together.</summary>
+    public const long MaxTotalBytes = 256L << 20;
+
     private readonly Dictionary<string, byte[]> _entries;
 
     private ContentBundle(string name, Dictionary<string, byte[]> entries)
@@ -90,16 +96,24 @@ public sealed class ContentBundle
         try
         {
             using var zip = new ZipArchive(new MemoryStream(bytes, false), ZipArchiveMode.Read);
+            // Sizes are what the archive declares: checked for every entry before any is inflated,
+            // so a small file cannot make the game unpack gigabytes.
+            long total = 0;
+            foreach (var e in zip.Entries)
+            {
+                if (e.Length > MaxEntryBytes)
+                    throw new BundleFormatException($"bundle '{name}': entry '{e.FullName}' declares {e.Length} bytes, more than the {MaxEntryBytes} an entry may hold");
+                total += e.Length;
+                if (total > MaxTotalBytes)
+                    throw new BundleFormatException($"bundle '{name}': its entries declare more than the {MaxTotalBytes} bytes a bundle may hold");
+            }
             foreach (var e in zip.Entries)
             {
                 if (e.FullName.EndsWith('/') && e.Length == 0) continue; // a folder entry holds nothing
                 var problem = CheckEntryPath(e.FullName);
                 if (problem != null) throw new BundleFormatException($"bundle '{name}': entry '{e.FullName}' {problem}");
                 if (entries.ContainsKey(e.FullName)) throw new BundleFormatException($"bundle '{name}': entry '{e.FullName}' appears twice");
-                using var s = e.Open();
-                using var ms = new MemoryStream();
-                s.CopyTo(ms);
-                entries[e.FullName] = ms.ToArray();
+                entries[e.FullName] = ReadEntry(name, e);
             }
         }
         catch (InvalidDataException e)
@@ -107,6 +121,22 @@ public sealed class ContentBundle
             throw new BundleFormatException($"bundle '{name}' is not a readable archive: {e.Message}");
         }
         return new ContentBundle(name, entries);
+    }
+
+    // Reads exactly the declared size; an entry that inflates to more is refused, not followed.
+    private static byte[] ReadEntry(string name, ZipArchiveEntry e)
+    {
+        var data = new byte[e.Length];
+        using var s = e.Open();
+        var read = 0;
+        while (read < data.Length)
+        {
+            var n = s.Read(data, read, data.Length - read);
+            if (n == 0) throw new BundleFormatException($"bundle '{name}': entry '{e.FullName}' holds fewer bytes than the {e.Length} it declares");
+            read += n;
+        }
+        if (s.ReadByte() >= 0) throw new BundleFormatException($"bundle '{name}': entry '{e.FullName}' holds more bytes than the {e.Length} it declares");
+        return data;
     }
 
     /// <summary>Opens bundle bytes after checking them against their hash (and the CRC-32 when it is not 0).</summary>

@@ -26,9 +26,17 @@ public sealed class InputState
     /// <summary>The back key (Escape on desktop) went down this frame.</summary>
     public bool BackPressed { get; private set; }
 
-    public string TypedText { get; private set; } = "";
-    public bool ReturnPressed { get; private set; }
-    public bool BackspacePressed { get; private set; }
+    /// <summary>The back key went up this frame: the moment the game acts on it.</summary>
+    public bool BackReleased { get; private set; }
+
+    private readonly List<TextStroke> _strokes = new();
+
+    /// <summary>Typed characters, Backspace and Return of this frame, in the order they came.</summary>
+    public IReadOnlyList<TextStroke> Strokes => _strokes;
+
+    public string TypedText => string.Concat(_strokes.Where(k => k.Kind == TextStrokeKind.Text).Select(k => k.Text));
+    public bool ReturnPressed => _strokes.Any(k => k.Kind == TextStrokeKind.Return);
+    public bool BackspacePressed => _strokes.Any(k => k.Kind == TextStrokeKind.Backspace);
 
     public void Press(int id, Vector2 position)
     {
@@ -55,9 +63,22 @@ public sealed class InputState
     public void Hover(Vector2 position) => PointerPosition = position;
     public void Scroll(float delta) => Wheel += delta;
     public void PressBack() => BackPressed = true;
-    public void Type(string text) => TypedText += text;
-    public void PressReturn() => ReturnPressed = true;
-    public void PressBackspace() => BackspacePressed = true;
+    public void ReleaseBack() => BackReleased = true;
+
+    /// <summary>The back key went down and up again (both within this frame).</summary>
+    public void TapBack() { PressBack(); ReleaseBack(); }
+
+    public void Type(string text)
+    {
+        if (text.Length == 0) return;
+        // Characters typed in a row make one stroke, so a frame of typing stays one piece of text.
+        if (_strokes.Count > 0 && _strokes[^1].Kind == TextStrokeKind.Text)
+            _strokes[^1] = new TextStroke(TextStrokeKind.Text, _strokes[^1].Text + text);
+        else _strokes.Add(new TextStroke(TextStrokeKind.Text, text));
+    }
+
+    public void PressReturn() => _strokes.Add(new TextStroke(TextStrokeKind.Return, ""));
+    public void PressBackspace() => _strokes.Add(new TextStroke(TextStrokeKind.Backspace, ""));
 
     public bool IsDown(int id) => _down.ContainsKey(id);
     public IReadOnlyDictionary<int, Vector2> Held => _down;
@@ -67,8 +88,53 @@ public sealed class InputState
         _touches.Clear();
         Wheel = 0;
         BackPressed = false;
-        ReturnPressed = false;
-        BackspacePressed = false;
-        TypedText = "";
+        BackReleased = false;
+        _strokes.Clear();
+    }
+}
+
+public enum TextStrokeKind { Text, Backspace, Return }
+
+/// <summary>One piece of typing: text, or the Backspace or Return key.</summary>
+public readonly record struct TextStroke(TextStrokeKind Kind, string Text);
+
+public enum InputEventKind { Press, Release, Move, BackDown, BackUp, Text, Backspace, Return, Wheel }
+
+/// <summary>One thing the window saw, in design units where it has a place.</summary>
+public readonly record struct InputEvent(InputEventKind Kind, int Id = 0, Vector2 Position = default, string Text = "", float Amount = 0);
+
+/// <summary>
+/// Every press, release, key and character the window saw since the last frame, in the order it
+/// saw them. A press and a release that both came between two frames stay two events, so the
+/// frame gets a press, a release and so a click, where a look at the buttons' state would see
+/// nothing. The window fills it from its event callbacks; each frame starts by draining it.
+/// </summary>
+public sealed class InputQueue
+{
+    private readonly List<InputEvent> _events = new();
+
+    public int Count => _events.Count;
+
+    public void Add(in InputEvent e) => _events.Add(e);
+
+    /// <summary>Hands every queued event to the frame's input, oldest first, and empties the queue.</summary>
+    public void DrainInto(InputState input)
+    {
+        foreach (var e in _events)
+        {
+            switch (e.Kind)
+            {
+                case InputEventKind.Press: input.Press(e.Id, e.Position); break;
+                case InputEventKind.Release: input.Release(e.Id, e.Position); break;
+                case InputEventKind.Move: input.Move(e.Id, e.Position); break;
+                case InputEventKind.BackDown: input.PressBack(); break;
+                case InputEventKind.BackUp: input.ReleaseBack(); break;
+                case InputEventKind.Text: input.Type(e.Text); break;
+                case InputEventKind.Backspace: input.PressBackspace(); break;
+                case InputEventKind.Return: input.PressReturn(); break;
+                case InputEventKind.Wheel: input.Scroll(e.Amount); break;
+            }
+        }
+        _events.Clear();
     }
 }

@@ -58,6 +58,9 @@ public sealed class World
     public DelayedCallScheduler Invokes { get; }
     public SceneDirectory Scenes { get; }
     public InputState Input { get; }
+
+    /// <summary>Input for the next frame, in order: the window's events and what tools send; drained as a frame begins.</summary>
+    public InputQueue PendingInput { get; } = new();
     public MainThreadQueue MainThread { get; } = new();
 
     /// <summary>Set by game code to ask the host to close after this frame.</summary>
@@ -330,6 +333,7 @@ public sealed class World
             // What was destroyed between frames (by a test or a host) is gone before this one starts.
             FlushDestroyed();
             Clock.Advance(unscaledDelta);
+            PendingInput.DrainInto(Input);
             MainThread.Drain();
             Scenes.Step();
             RunStarts();

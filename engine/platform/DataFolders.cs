@@ -21,7 +21,16 @@ public static class DataFolders
         {
             string? o;
             lock (Gate) o = _dataOverride;
-            return Ensure(o ?? DefaultDataPath());
+            return EnsurePrivate(o ?? DefaultDataPath());
+        }
+    }
+
+    /// <summary>Where the persistent data folder is, without making it.</summary>
+    public static string PersistentDataLocation
+    {
+        get
+        {
+            lock (Gate) return _dataOverride ?? DefaultDataPath();
         }
     }
 
@@ -79,6 +88,19 @@ public static class DataFolders
     {
         var v = Environment.GetEnvironmentVariable(variable);
         return !string.IsNullOrEmpty(v) && Path.IsPathRooted(v) ? v : fallback;
+    }
+
+    private static readonly HashSet<string> Tightened = new(StringComparer.Ordinal);
+
+    // The data folder holds the player's login key: it is the owner's alone, and one made open
+    // by an older build is closed once per run.
+    private static string EnsurePrivate(string path)
+    {
+        lock (Gate)
+            if (Tightened.Contains(path) && Directory.Exists(path)) return path;
+        SafeFile.CreateOwnerOnlyFolder(path);
+        lock (Gate) Tightened.Add(path);
+        return path;
     }
 
     private static string Ensure(string path)

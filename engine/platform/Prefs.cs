@@ -157,6 +157,12 @@ public sealed class PrefsStore
     private void Load()
     {
         if (!File.Exists(FilePath)) return;
+        // It holds the saved login key; a file an older build left readable to all is closed first.
+        try { SafeFile.TakeOthersRights(FilePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warn($"preferences '{FilePath}' could not be made private: {e.Message}");
+        }
         byte[] bytes;
         try
         {

@@ -25,6 +25,9 @@ public static class SafeFile
         {
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
+                // Saves hold the player's keys: private before the first byte, even when a
+                // temporary file of an earlier crash is reused.
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(fs.SafeFileHandle, OwnerFile);
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
@@ -35,6 +38,39 @@ public static class SafeFile
             try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
         }
+    }
+
+    /// <summary>Read and write for the owner only.</summary>
+    public const UnixFileMode OwnerFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>Read, write and enter for the owner only.</summary>
+    public const UnixFileMode OwnerFolder = OwnerFile | UnixFileMode.UserExecute;
+
+    /// <summary>
+    /// Creates a folder (and its missing parents) open to its owner only, and takes the rights of
+    /// others away from one that exists. Windows keeps its own rights: the folders there sit in
+    /// the user's own profile.
+    /// </summary>
+    public static void CreateOwnerOnlyFolder(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(path);
+            return;
+        }
+        if (!Directory.Exists(path)) Directory.CreateDirectory(path, OwnerFolder);
+        TakeOthersRights(path);
+    }
+
+    /// <summary>Takes the group's and others' rights away from an existing file or folder; nothing on Windows.</summary>
+    public static void TakeOthersRights(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+            | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+        if (!File.Exists(path) && !Directory.Exists(path)) return;
+        var mode = File.GetUnixFileMode(path);
+        if ((mode & others) != 0) File.SetUnixFileMode(path, mode & ~others);
     }
 
     /// <summary>

@@ -174,14 +174,29 @@ public sealed class UIInput : Component, IUIPressHandler
                 if (h == Owner) { onMe = true; break; }
             if (!onMe) { RemoveFocus(); return; }
         }
+        // Strokes in the order they were typed: "a", Backspace, "b" leaves "b".
         var text = _value;
-        if (input.BackspacePressed && text.Length > 0)
-            text = text.Length >= 2 && char.IsLowSurrogate(text[^1]) ? text[..^2] : text[..^1];
-        if (input.TypedText.Length > 0) text += input.TypedText;
+        foreach (var k in input.Strokes)
+        {
+            switch (k.Kind)
+            {
+                case TextStrokeKind.Text:
+                    text = Validate(text + k.Text);
+                    break;
+                case TextStrokeKind.Backspace when text.Length > 0:
+                    text = text.Length >= 2 && char.IsLowSurrogate(text[^1]) ? text[..^2] : text[..^1];
+                    break;
+                case TextStrokeKind.Return:
+                    if (text != _value) SetValue(text, notify: true);
+                    if (OnReturnKey == UIInputReturnKey.NewLine) SetValue(_value + "\n", notify: true);
+                    else Submit();
+                    // Submitting may close the field; what follows goes nowhere then.
+                    if (!IsSelected) return;
+                    text = _value;
+                    break;
+            }
+        }
         if (text != _value) SetValue(text, notify: true);
-        if (!input.ReturnPressed) return;
-        if (OnReturnKey == UIInputReturnKey.NewLine) { SetValue(_value + "\n", notify: true); return; }
-        Submit();
     }
 
     /// <summary>Calls the submit handlers with the current text.</summary>

@@ -72,6 +72,7 @@ public sealed class CallRegistry
     {
         var r = new CallRegistry();
         AccountCalls.Register(r);
+        ClientSaveCalls.Register(r);
         return r;
     }
 }

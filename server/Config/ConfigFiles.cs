@@ -6,7 +6,8 @@ namespace Server.Config;
 /// Serves the remote configuration files from content/Config: the environment and connect files
 /// under "config/{version}/", and "ConnectConfig.xml" and "AssetBundleCRC.xml" under the patch
 /// folder of any platform ("patch/{platform}/"). "{SERVER}", "{HOST}" and "{PORT}" in a file become
-/// the address the request came to, so the files always point back at this server.
+/// the server's own bound address, so the files always point back at this server whatever Host
+/// header a request carries.
 /// </summary>
 public sealed class ConfigFiles
 {
@@ -20,6 +21,9 @@ public sealed class ConfigFiles
 
     /// <summary>What answers the other files of the patch folder (the content bundles), or null for none.</summary>
     public Func<string, IResult?>? OtherPatchFile { get; set; }
+
+    /// <summary>The server's own address ("http://127.0.0.1:port"), set once it listens.</summary>
+    public Uri? Origin { get; set; }
 
     /// <summary>Switches for tests, per file name.</summary>
     public ConfigSwitches Switches { get; } = new();
@@ -55,22 +59,23 @@ public sealed class ConfigFiles
         if (plan.Fail) return Results.StatusCode(StatusCodes.Status500InternalServerError);
         if (plan.Missing) return Results.NotFound();
         if (plan.Malformed) return Results.Text("<Root><Row Name=\"broken\"", "application/xml");
-        if (plan.Body != null) return Results.Text(Fill(plan.Body, http.Request), "application/xml");
+        if (plan.Body != null) return Results.Text(Fill(plan.Body, http), "application/xml");
         if (Generated.TryGetValue(file, out var make)) return Results.Text(make(), "application/xml");
         // Only the fixed file names above reach here, so the path cannot leave the folder.
         var path = Path.Combine(Folder, file);
         if (!File.Exists(path)) return Results.NotFound();
         var text = await File.ReadAllTextAsync(path, http.RequestAborted);
-        return Results.Text(Fill(text, http.Request), "application/xml");
+        return Results.Text(Fill(text, http), "application/xml");
     }
 
-    private static string Fill(string text, HttpRequest request)
+    private string Fill(string text, HttpContext http)
     {
-        var host = request.Host.Host;
-        var port = request.Host.Port ?? (request.IsHttps ? 443 : 80);
-        return text.Replace("{SERVER}", $"{request.Scheme}://{request.Host}")
-            .Replace("{HOST}", host)
-            .Replace("{PORT}", port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // The Host header is the client's to write; the address handed out is the one bound.
+        var origin = Origin ?? new Uri($"http://{new System.Net.IPEndPoint(http.Connection.LocalIpAddress!, http.Connection.LocalPort)}");
+        var port = origin.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return text.Replace("{SERVER}", $"{origin.Scheme}://{origin.Host}:{port}")
+            .Replace("{HOST}", origin.Host)
+            .Replace("{PORT}", port);
     }
 }
 

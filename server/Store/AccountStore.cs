@@ -1,3 +1,4 @@
+using Engine.Platform;
 using Microsoft.Data.Sqlite;
 
 namespace Server.Store;
@@ -27,18 +28,80 @@ public sealed class AccountStore
 {
     private readonly string _connectionString;
 
+    /// <summary>The database and the files SQLite keeps beside it; each holds the accounts.</summary>
+    public static readonly IReadOnlyList<string> FileSuffixes = ["", "-wal", "-shm", "-journal"];
+
+    public string FilePath { get; }
+
+    /// <summary>
+    /// Opens the database, making it (private from its first byte) when it does not exist. A file
+    /// that is no database, cannot be read or fails its integrity check is refused with a
+    /// <see cref="ServerStartException"/> and left exactly as it is, for the player to recover.
+    /// </summary>
     public AccountStore(string databasePath)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(databasePath));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        FilePath = Path.GetFullPath(databasePath);
+        if (Directory.Exists(FilePath)) throw new ServerStartException($"account database '{FilePath}' is a folder, not a file");
         _connectionString = new SqliteConnectionStringBuilder
         {
-            DataSource = databasePath,
+            DataSource = FilePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        using var c = Open();
+        try
+        {
+            var dir = Path.GetDirectoryName(FilePath)!;
+            if (!Directory.Exists(dir)) SafeFile.CreateOwnerOnlyFolder(dir);
+            // SQLite gives its -wal and -shm files the database's own mode, so an empty private
+            // file made first keeps all three private.
+            if (!File.Exists(FilePath)) MakePrivateFile(FilePath);
+            foreach (var suffix in FileSuffixes) SafeFile.TakeOthersRights(FilePath + suffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ServerStartException($"account database '{FilePath}' cannot be used: {e.Message}", e);
+        }
+        try
+        {
+            using var c = Open();
+            CheckIntegrity(c);
+            CreateSchema(c);
+        }
+        catch (SqliteException e)
+        {
+            Close();
+            throw new ServerStartException($"account database '{FilePath}' cannot be used: {e.Message}", e);
+        }
+        catch (ServerStartException)
+        {
+            Close();
+            throw;
+        }
+    }
+
+    private static void MakePrivateFile(string path)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = SafeFile.OwnerFile;
+        try { using var _ = new FileStream(path, options); }
+        catch (IOException) when (File.Exists(path)) { }
+    }
+
+    // Read-only, before anything is written: a damaged file is never served, nor made worse.
+    private void CheckIntegrity(SqliteConnection c)
+    {
+        using var cmd = Command(c, null, "PRAGMA integrity_check(5)");
+        using var r = cmd.ExecuteReader();
+        var problems = new List<string>();
+        while (r.Read()) problems.Add(r.GetString(0));
+        if (problems is ["ok"]) return;
+        throw new ServerStartException(
+            $"account database '{FilePath}' fails its integrity check ({string.Join("; ", problems).ReplaceLineEndings(" ")}); it is left as it is for recovery");
+    }
+
+    private static void CreateSchema(SqliteConnection c)
+    {
         Exec(c, null, "PRAGMA journal_mode=WAL;");
         Exec(c, null, """
             CREATE TABLE IF NOT EXISTS account (
@@ -58,7 +121,24 @@ public sealed class AccountStore
                 platform_key TEXT NOT NULL,
                 PRIMARY KEY (login_type, platform_key)
             );
+            CREATE TABLE IF NOT EXISTS client_save (
+                account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+                type INTEGER NOT NULL,
+                value TEXT NOT NULL,
+                update_time TEXT NOT NULL,
+                PRIMARY KEY (account_id, type)
+            );
             """);
+    }
+
+    /// <summary>
+    /// Closes the pooled connections: the last one to go folds the write-ahead log into the
+    /// database, so a stopped server leaves one whole file.
+    /// </summary>
+    public void Close()
+    {
+        using var c = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(c);
     }
 
     public SqliteConnection Open()
@@ -147,6 +227,7 @@ public sealed class AccountStore
     public static void Delete(SqliteConnection c, SqliteTransaction tx, int id)
     {
         Exec(c, tx, "DELETE FROM integration WHERE account_id = $id", ("$id", id));
+        Exec(c, tx, "DELETE FROM client_save WHERE account_id = $id", ("$id", id));
         Exec(c, tx, "DELETE FROM account WHERE id = $id", ("$id", id));
     }
 

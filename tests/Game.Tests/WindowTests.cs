@@ -31,9 +31,9 @@ public class WindowTests
             TableManager.ClearData();
             WebConnector.ResetSession();
             Global.Reset();
-            global::Config._dicEnvironmentConfig = new(StringComparer.Ordinal);
-            global::Config._dicConnectConfig = new(StringComparer.Ordinal);
-            global::Config._dicParticialConnectConfig = new(StringComparer.Ordinal);
+            Game.Client.Net.Config._dicEnvironmentConfig = new(StringComparer.Ordinal);
+            Game.Client.Net.Config._dicConnectConfig = new(StringComparer.Ordinal);
+            Game.Client.Net.Config._dicParticialConnectConfig = new(StringComparer.Ordinal);
             Log.LogEnable(true);
             Prefs.Use(null);
             scope.Dispose();

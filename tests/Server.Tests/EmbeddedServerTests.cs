@@ -10,10 +10,20 @@ public class EmbeddedServerTests : IDisposable
     private string Settings => Path.Combine(_folder, "server", "settings.json");
 
     [Fact]
-    public async Task Two_copies_get_their_own_ports_share_the_key_file_and_stop_when_their_input_closes()
+    public async Task Copies_get_their_own_ports_share_the_key_file_and_stop_when_their_input_closes()
     {
         using var first = EmbeddedServer.Start(Settings, TimeSpan.FromSeconds(30));
-        using var second = EmbeddedServer.Start(Settings, TimeSpan.FromSeconds(30));
+        // A second server on the same data folder would keep sessions of its own: it refuses,
+        // and the game gets its reason whole.
+        var refused = Assert.ThrowsAny<IOException>(() => EmbeddedServer.Start(Settings, TimeSpan.FromSeconds(30)));
+        Assert.Contains("in use by another server", refused.Message);
+        // The same key with a database of its own is a server of its own.
+        var otherSettings = Path.Combine(_folder, "other", "settings.json");
+        var copy = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Settings))!;
+        copy["DatabasePath"] = Path.Combine(_folder, "other", "accounts.db");
+        Directory.CreateDirectory(Path.GetDirectoryName(otherSettings)!);
+        File.WriteAllText(otherSettings, copy.ToJsonString());
+        using var second = EmbeddedServer.Start(otherSettings, TimeSpan.FromSeconds(30));
         Assert.NotEqual(first.Port, second.Port);
         Assert.StartsWith("http://127.0.0.1:", first.Url);
         Assert.Equal(2, EmbeddedServer.RunningCount);
@@ -74,6 +84,81 @@ public class EmbeddedServerTests : IDisposable
         var start = Assert.ThrowsAny<IOException>(() => EmbeddedServer.Start(Settings, TimeSpan.FromSeconds(30)));
         Assert.Contains("did not start", start.Message);
         Assert.Contains(Settings, start.Message);
+    }
+
+    [Fact]
+    public void A_killed_server_is_logged_with_its_exit_code_and_started_again_at_the_next_title()
+    {
+        var lines = new List<string>();
+        var oldSink = Engine.Core.EngineLog.SetSink((_, line) => { lock (lines) lines.Add(line); });
+        try
+        {
+            var first = LocalServerKeeper.Start(Settings, TimeSpan.FromSeconds(30));
+            Assert.NotNull(first);
+            Assert.Equal(first!.Origin, ConfigLoader.ServerOrigin);
+            Assert.True(LocalServerKeeper.EnsureRunning());
+            Assert.Same(first, LocalServerKeeper.Current);
+
+            using (var child = System.Diagnostics.Process.GetProcessById(first.ProcessId))
+            {
+                child.Kill();
+                Assert.True(child.WaitForExit(10_000));
+            }
+            var ended = new ManualResetEventSlim();
+            first.EndedByItself += (_, _) => ended.Set();
+            if (first.ExitCode == null) ended.Wait(TimeSpan.FromSeconds(10));
+            Assert.NotNull(first.ExitCode);
+            lock (lines)
+                Assert.Contains(lines, l => l.Contains($"the local server (process {first.ProcessId}) ended with exit code {first.ExitCode}"));
+
+            // The title brings it back, on the same data and key, and points the game at it.
+            using (var host = new Engine.Hosts.HeadlessHost())
+            {
+                Game.GameApp.RegisterScenes(host.World);
+                host.World.Scenes.Load(TitleScene.SceneName);
+                host.Step(3);
+                Assert.Equal(TitleScene.SceneName, host.World.Scenes.ActiveName);
+            }
+            var second = LocalServerKeeper.Current!;
+            Assert.NotNull(second);
+            Assert.NotEqual(first.ProcessId, second.ProcessId);
+            Assert.False(second.HasExited);
+            Assert.Equal(second.Origin, ConfigLoader.ServerOrigin);
+        }
+        finally
+        {
+            LocalServerKeeper.Stop();
+            ConfigLoader.ServerOrigin = null;
+            Engine.Core.EngineLog.SetSink(oldSink);
+        }
+    }
+
+    [Fact]
+    public void A_server_that_cannot_start_gives_its_whole_reason_to_the_title_box_and_the_log()
+    {
+        Directory.CreateDirectory(Path.Combine(_folder, "server"));
+        var db = Path.Combine(_folder, "server", "accounts.db");
+        File.WriteAllText(Settings, new System.Text.Json.Nodes.JsonObject { ["Port"] = 0, ["DatabasePath"] = db, ["AesKey"] = CodecSettings.CreateRandomKey() }.ToJsonString());
+        File.WriteAllText(db, "no accounts here");
+        try
+        {
+            Assert.Null(LocalServerKeeper.Start(Settings, TimeSpan.FromSeconds(30)));
+            var why = LocalServerKeeper.StartError!;
+            Assert.Contains($"account database '{db}' cannot be used", why);
+            Assert.Contains(Engine.UI.UIMarkup.Escape(why), TitleScene.NetworkFailedTextNow());
+            Assert.StartsWith(TitleScene.NetworkFailedText, TitleScene.NetworkFailedTextNow());
+            // The title right after it does not try at once; each later one does, and once mended it starts.
+            Assert.False(LocalServerKeeper.EnsureRunning());
+            File.Delete(db);
+            Assert.True(LocalServerKeeper.EnsureRunning());
+            Assert.Null(LocalServerKeeper.StartError);
+            Assert.Equal(TitleScene.NetworkFailedText, TitleScene.NetworkFailedTextNow());
+        }
+        finally
+        {
+            LocalServerKeeper.Stop();
+            ConfigLoader.ServerOrigin = null;
+        }
     }
 
     public void Dispose()

@@ -47,13 +47,16 @@ public sealed class NetFixture : IDisposable
         Host.World.Scenes.Load("Title");
         // Tables a test before this one loaded would shadow the texts set here.
         TableManager.ClearData();
-        TableManager.SetText(WebConnector.FAILED_NET_LANG_ID, FailedText);
-        TableManager.SetText(WWWData.TimeSyncTextId, "The device clock is off.");
-        TableManager.SetText(46064, "Event buffs changed.");
-        TableManager.SetText(WWWIntegration.LinkedTextId, LinkedText);
-        TableManager.SetText(WebConnector.MAINTERNANCE_LANG_ID, "Maintenance until {0}");
-        TableManager.SetText(WebConnector.CHECK_VERSION_LANG_ID, VersionText);
-        TableManager.SetText(WebConnector.BLOCKED_USER_LANG_ID, "Blocked ({0}) until {1}");
+        TableLoader.LoadText(TableManager.Instance, typeof(DesignLanguage),
+            "<Root>" +
+            $"<Row id=\"{WebConnector.FAILED_NET_LANG_ID}\" english=\"{FailedText}\" />" +
+            $"<Row id=\"{WWWData.TimeSyncTextId}\" english=\"The device clock is off.\" />" +
+            "<Row id=\"46064\" english=\"Event buffs changed.\" />" +
+            $"<Row id=\"{WebConnector.MAINTERNANCE_LANG_ID}\" english=\"Maintenance until {{0}}\" />" +
+            $"<Row id=\"{WebConnector.CHECK_VERSION_LANG_ID}\" english=\"{VersionText}\" />" +
+            $"<Row id=\"{WebConnector.BLOCKED_USER_LANG_ID}\" english=\"Blocked ({{0}}) until {{1}}\" />" +
+            $"<Row id=\"{WWWIntegration.LinkedTextId}\" english=\"{LinkedText}\" />" +
+            "</Root>");
         WebConnector.setConnectInfo(false, "127.0.0.1:{0}/", Server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         WebConnector.setConnectPingInfo("http://127.0.0.1:{0}/ping", Server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }

@@ -210,6 +210,30 @@ public sealed class ServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_small_request_declaring_more_than_1_MiB_is_refused_unread()
+    {
+        var env = new JsonObject { ["inputParam"] = RecordJson.Serialize(new ReqParam { _clientUDID = Device }) + new string(' ', 2 << 20) };
+        var frame = palmora.MessageHelper.MakeMessage(env.ToJsonString(), true, true).ToArray();
+        Assert.True(frame.Length < 4096);
+        using var res = await PostRaw("Connect", frame);
+        Assert.Equal(HttpStatusCode.BadRequest, res.StatusCode);
+    }
+
+    [Fact]
+    public async Task The_configuration_files_give_the_servers_own_address_whatever_the_Host_header_says()
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, _server.Url + "config/1.0.0/Connect.xml");
+        request.Headers.Host = "attacker.example:6666";
+        using var res = await _http.SendAsync(request);
+        var text = await res.Content.ReadAsStringAsync();
+        Assert.True(res.IsSuccessStatusCode, text);
+        Assert.DoesNotContain("attacker", text);
+        Assert.DoesNotContain("6666", text);
+        Assert.Contains($"\"127.0.0.1:{{0}}/\"", text);
+        Assert.Contains($"\"{_server.Port}\"", text);
+    }
+
+    [Fact]
     public async Task The_session_get_answers_a_frame_and_the_ping_answers()
     {
         using var res = await _http.GetAsync(_server.Url + LocalServer.SessionPath);
@@ -253,5 +277,34 @@ public sealed class ServerTests : IAsyncLifetime
         Assert.DoesNotContain(made.AesKey, reader.ReadToEnd());
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
         Assert.Equal(made.AesKey, ServerSettings.LoadOrCreate(file).AesKey);
+    }
+
+    private long ClientSaveRows(string where = "1")
+    {
+        using var db = _server.Store.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT count(*) FROM client_save WHERE " + where;
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    [Fact]
+    public async Task Client_saves_are_kept_per_key_and_a_key_outside_the_range_stores_nothing()
+    {
+        var a = await Post<ConnectAck>("Connect", new ConnectReq { _userKey = "guest-saves" });
+        var req = new ClientSaveReq { _clientSaves = [new ClientSave(11001, "1"), new ClientSave(11007, "1")] };
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, (await Post<ClientSaveAck>("ClientSave", req, a._requestKey))._result);
+        req = new ClientSaveReq { _clientSaves = [new ClientSave(11007, "2")] };
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, (await Post<ClientSaveAck>("ClientSave", req, a._requestKey))._result);
+        Assert.Equal((2L, 1L), (ClientSaveRows(), ClientSaveRows("type = 11007 AND value = '2'")));
+
+        foreach (var bad in new[] { new ClientSave(20101, "1"), new ClientSave(0, "1"), new ClientSave(11009, new string('9', 5000)) })
+        {
+            req = new ClientSaveReq { _clientSaves = [new ClientSave(11002, "1"), bad] };
+            Assert.Equal(WWWData.STATE.STATE_ERROR, (await Post<ClientSaveAck>("ClientSave", req, a._requestKey))._result);
+        }
+        Assert.Equal(2L, ClientSaveRows());
+
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, (await Post<ResetAccountAck>("ResetAccount", new ResetAccountReq(), a._requestKey))._result);
+        Assert.Equal(0L, ClientSaveRows());
     }
 }

@@ -11,14 +11,14 @@ public class SignInTests
         using var f = new NetFixture();
         try
         {
-            global::Config._dicConnectConfig = new(StringComparer.Ordinal) { ["ConnectReq_IP"] = "127.0.0.2:{0}/", ["ConnectReq_PORT"] = "9001" };
+            Game.Client.Net.Config._dicConnectConfig = new(StringComparer.Ordinal) { ["ConnectReq_IP"] = "127.0.0.2:{0}/", ["ConnectReq_PORT"] = "9001" };
             Assert.Equal("http://127.0.0.2:9001/api/Connect/", WebConnector.getConnectURL(new ConnectReq(), "api/Connect/"));
             Assert.Equal($"http://127.0.0.1:{f.Server.Port}/api/ChangeName/", WebConnector.getConnectURL(new ChangeNameReq(), "api/ChangeName/"));
             Assert.Equal($"http://127.0.0.1:{f.Server.Port}/getSession/get", WebConnector.getConnectURL(null, "getSession/get"));
         }
         finally
         {
-            global::Config._dicConnectConfig = new(StringComparer.Ordinal);
+            Game.Client.Net.Config._dicConnectConfig = new(StringComparer.Ordinal);
         }
     }
 

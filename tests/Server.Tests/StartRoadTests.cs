@@ -121,9 +121,9 @@ public sealed class RoadFixture : IDisposable
         Option.DeleteAll();
         Prefs.Use(null);
         _dataScope.Dispose();
-        global::Config._dicEnvironmentConfig = new(StringComparer.Ordinal);
-        global::Config._dicConnectConfig = new(StringComparer.Ordinal);
-        global::Config._dicParticialConnectConfig = new(StringComparer.Ordinal);
+        Game.Client.Net.Config._dicEnvironmentConfig = new(StringComparer.Ordinal);
+        Game.Client.Net.Config._dicConnectConfig = new(StringComparer.Ordinal);
+        Game.Client.Net.Config._dicParticialConnectConfig = new(StringComparer.Ordinal);
         Log.LogEnable(true);
         Server.StopAsync().GetAwaiter().GetResult();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

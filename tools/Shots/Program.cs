@@ -1,13 +1,19 @@
 using Engine.Hosts;
 using Game;
+using Game.Window;
+using Samples;
 
 // Runs the game in its window and writes screenshots:
-// Shots [--scene NAME] [--size WxH] <file.png> [frame] [<file.png> <frame> ...]. Meant for xvfb-run on machines without a display.
-string? scene = null;
+// Shots [--scene NAME] [--size WxH] <file.png> [frame] [<file.png> <frame> ...], or
+// Shots [--size WxH] --road SCRIPT [--out FOLDER]: drives the game by a script of steps (see Road).
+// Meant for xvfb-run on machines without a display.
+string? scene = null, road = null, outFolder = "shots";
 int width = 1280, height = 720;
-while (args.Length >= 2 && args[0] is "--scene" or "--size")
+while (args.Length >= 2 && args[0] is "--scene" or "--size" or "--road" or "--out")
 {
     if (args[0] == "--scene") scene = args[1];
+    else if (args[0] == "--road") road = args[1];
+    else if (args[0] == "--out") outFolder = args[1];
     else
     {
         var parts = args[1].Split('x');
@@ -19,9 +25,11 @@ while (args.Length >= 2 && args[0] is "--scene" or "--size")
     }
     args = args[2..];
 }
+if (road != null) return RunRoad(road, outFolder, width, height);
 if (args.Length == 0)
 {
-    Console.Error.WriteLine("usage: Shots [--scene NAME] [--size WxH] <file.png> [frame] [<file.png> <frame> ...]");
+    Console.Error.WriteLine("usage: Shots [--scene NAME] [--size WxH] <file.png> [frame] [<file.png> <frame> ...]\n"
+                            + "       Shots [--size WxH] --road SCRIPT [--out FOLDER]");
     return 2;
 }
 var shots = new List<(int, string)>();
@@ -31,7 +39,39 @@ for (var i = 0; i < args.Length; i += 2)
     shots.Add((frame, args[i]));
 }
 // Pictures are looked at, not timed: smooth edges even on a virtual display.
-GameApp.Run(new WindowHostOptions { Title = "Palmora", Width = width, Height = height, Screenshots = shots, Antialiasing = true }, scene);
+GameApp.Run(new WindowHostOptions { Title = "Palmora", Width = width, Height = height, Screenshots = shots, Antialiasing = true }, scene, moreScenes: SampleScenes.Register);
 foreach (var (_, path) in shots)
     if (!File.Exists(path)) { Console.Error.WriteLine($"no screenshot at {path}"); return 1; }
 return 0;
+
+static int RunRoad(string script, string outFolder, int width, int height)
+{
+    Road parsed;
+    try { parsed = Road.Parse(File.ReadAllText(script), script); }
+    catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine(e.Message);
+        return 2;
+    }
+    Directory.CreateDirectory(outFolder);
+    Road.Driver? driver = null;
+    GameApp.Run(new WindowHostOptions
+    {
+        Title = "Palmora", Width = width, Height = height, Antialiasing = true,
+        OnStart = _ =>
+        {
+            var o = new Engine.Core.SceneObject("Road");
+            Engine.Core.SceneObject.KeepAcrossScenes(o);
+            driver = o.Add<Road.Driver>();
+            driver.Road = parsed;
+            driver.File = script;
+            driver.OutputFolder = outFolder;
+        },
+    });
+    if (driver?.Failure != null) { Console.Error.WriteLine(driver.Failure); return 1; }
+    if (driver is not { Finished: true }) { Console.Error.WriteLine("the window closed before the road was done"); return 1; }
+    foreach (var path in driver.Shots)
+        if (!File.Exists(path)) { Console.Error.WriteLine($"no screenshot at {path}"); return 1; }
+    Console.WriteLine($"{driver.Shots.Count} pictures in {Path.GetFullPath(outFolder)}");
+    return 0;
+}

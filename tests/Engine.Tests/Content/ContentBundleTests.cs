@@ -90,4 +90,33 @@ public sealed class ContentBundleTests : IDisposable
         Assert.Throws<ArgumentException>(() => cache.IsCached("../a.zip", ContentBundle.HashOf(v2)));
         Assert.Throws<ArgumentException>(() => cache.IsCached("a.zip", "../../etc"));
     }
+    // Rewrites the uncompressed sizes an archive declares (local and central headers, in entry
+    // order), so a tiny file claims what a zip bomb would.
+    private static byte[] Declaring(byte[] zip, params uint[] sizes)
+    {
+        var bytes = (byte[])zip.Clone();
+        void Patch(byte kind, int offset)
+        {
+            var n = 0;
+            for (var i = 0; i + 4 <= bytes.Length && n < sizes.Length; i++)
+                if (bytes[i] == 'P' && bytes[i + 1] == 'K' && bytes[i + 2] == kind && bytes[i + 3] == kind + 1)
+                    BitConverter.TryWriteBytes(bytes.AsSpan(i + offset, 4), sizes[n++]);
+            Assert.Equal(sizes.Length, n);
+        }
+        Patch(3, 22);
+        Patch(1, 24);
+        return bytes;
+    }
+
+    [Theory]
+    [InlineData(new uint[] { 256u << 20 }, "declares 268435456 bytes, more than the 67108864 an entry may hold")]
+    [InlineData(new uint[] { 2u << 30 }, "declares 2147483648 bytes")]
+    [InlineData(new uint[] { 60u << 20, 60u << 20, 60u << 20, 60u << 20, 60u << 20 }, "more than the 268435456 bytes a bundle may hold")]
+    public void A_bundle_declaring_too_much_is_refused_before_it_is_read(uint[] sizes, string expected)
+    {
+        var names = Enumerable.Range(0, sizes.Length).Select(i => $"e{i}.txt").ToArray();
+        var e = Assert.Throws<BundleFormatException>(() => ContentBundle.Open("bomb.zip", Declaring(RawZip(names), sizes)));
+        Assert.StartsWith("bundle 'bomb.zip'", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
 }

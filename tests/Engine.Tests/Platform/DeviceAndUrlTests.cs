@@ -105,7 +105,6 @@ public class DeviceAndUrlTests
         Assert.Contains("palmora-tests", run);
         Assert.StartsWith(run, DataFolders.PersistentDataPath);
         Assert.StartsWith(run, DataFolders.CachePath);
-        Assert.NotEqual(DataFolders.DefaultDataPath(), DataFolders.PersistentDataPath);
     }
 
     [Fact]

@@ -7,6 +7,37 @@ namespace Engine.Tests.Platform;
 public class PrefsTests
 {
     [Fact]
+    public void The_data_folder_and_the_saved_preferences_are_the_owners_alone_from_the_first_byte()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempFolder();
+        const UnixFileMode open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        var data = dir.File("data");
+        DataFolders.Override(data);
+        try
+        {
+            Assert.Equal(SafeFile.OwnerFolder, File.GetUnixFileMode(DataFolders.PersistentDataPath));
+            var prefs = new PrefsStore(Path.Combine(DataFolders.PersistentDataPath, Prefs.FileName));
+            prefs.SetString("loginKey", "secret");
+            // A temporary file an earlier crash left open to all is not written through.
+            File.WriteAllText(SafeFile.TempPathOf(prefs.FilePath), "");
+            File.SetUnixFileMode(SafeFile.TempPathOf(prefs.FilePath), open);
+            Assert.True(prefs.Save());
+            Assert.Equal(SafeFile.OwnerFile, File.GetUnixFileMode(prefs.FilePath));
+
+            // Left open by an older build: closed when the game next starts.
+            File.SetUnixFileMode(prefs.FilePath, open);
+            var openFolder = dir.File("older");
+            Directory.CreateDirectory(openFolder, SafeFile.OwnerFolder | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+            DataFolders.Override(openFolder);
+            Assert.Equal(SafeFile.OwnerFolder, File.GetUnixFileMode(DataFolders.PersistentDataPath));
+            Assert.Equal("secret", new PrefsStore(prefs.FilePath).GetString("loginKey"));
+            Assert.Equal(SafeFile.OwnerFile, File.GetUnixFileMode(prefs.FilePath));
+        }
+        finally { DataFolders.Override(null); }
+    }
+
+    [Fact]
     public void Values_survive_a_save_and_a_fresh_open_with_their_types()
     {
         using var dir = new TempFolder();

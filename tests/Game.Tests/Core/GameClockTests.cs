@@ -109,7 +109,8 @@ public class GameClockTests
     [Fact]
     public void Remaining_time_texts()
     {
-        TableManager.SetText(Global.DayCountTextId, "{0}d");
+        using var w = new Game.Tests.Tables.TableWorld();
+        Game.Tests.Tables.TestTexts.Use((Global.DayCountTextId, "{0}d"));
         Assert.Equal("1d", Global.ConvertTimeStringShort(new TimeSpan(1, 3, 0, 0)));
         Assert.Equal("59:59", Global.ConvertTimeStringShort(new TimeSpan(0, 59, 59)));
         Assert.Equal("02:05", Global.ConvertTimeStringShort(new TimeSpan(2, 5, 30)));

@@ -78,6 +78,23 @@ public class MessageCodecTests : IDisposable
     }
 
     [Fact]
+    public void A_request_is_read_with_the_1_MiB_cap_before_anything_is_allocated()
+    {
+        // A frame of a few hundred bytes that inflates to 2 MiB: an answer may, a request may not.
+        var text = "{\"inputParam\":\"" + new string(' ', 2 << 20) + "\"}";
+        var frame = MessageHelper.MakeMessage(text, true, true).ToArray();
+        Assert.True(frame.Length < 1024);
+        Assert.Equal(text.Length, MessageHelper.GetMessage(frame, true).data.ToJsonString().Length);
+        var e = Assert.Throws<InvalidDataException>(() => MessageHelper.GetMessage(frame, true, MessageHelper.MaxRequestSize));
+        Assert.Contains($"declares {text.Length} bytes, more than the {MessageHelper.MaxRequestSize}", e.Message);
+
+        // Exactly at the cap is still a request.
+        var full = "{\"inputParam\":\"" + new string(' ', MessageHelper.MaxRequestSize - 17) + "\"}";
+        Assert.Equal(MessageHelper.MaxRequestSize, full.Length);
+        MessageHelper.GetMessage(MessageHelper.MakeMessage(full, true, true).ToArray(), true, MessageHelper.MaxRequestSize);
+    }
+
+    [Fact]
     public void An_empty_zstd_frame_is_refused()
     {
         var empty = Zstd.Compress(ReadOnlySpan<byte>.Empty, 3).data!.Value.ToArray();

@@ -5,10 +5,23 @@ namespace Game.Tests.Shell;
 public class BackKeyTests
 {
     [Fact]
+    public void The_back_key_acts_when_it_is_let_go_not_while_it_is_held()
+    {
+        using var s = new ShellHost("Main");
+        MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, "first");
+        s.World.Input.PressBack();
+        s.Step(10);
+        Assert.True(MsgBox.Instance.IsMsgBoxOpen());
+        s.World.Input.ReleaseBack();
+        s.Step();
+        Assert.False(MsgBox.Instance.IsMsgBoxOpen());
+    }
+
+    [Fact]
     public void The_back_key_closes_the_top_box_then_the_top_popup_back_before_close_then_asks_the_scene()
     {
         using var s = new ShellHost("Main");
-        TableManager.SetText(SceneDirector.QuitTextId, "Quit the game?");
+        Game.Tests.Tables.TestTexts.Use((SceneDirector.QuitTextId, "Quit the game?"));
         var pm = PopupManager.Instance;
         var b = pm.Show<PopupTestB>(PopupManager.PopupAnimation.None)!;
         var a = pm.Show<PopupTestA>(PopupManager.PopupAnimation.None)!;

@@ -18,6 +18,28 @@ public class DirectorTests
     }
 
     [Fact]
+    public void The_window_pacer_follows_the_frame_rate_the_game_chooses()
+    {
+        using var s = new ShellHost("Main");
+        Option.SetOption(Option.OptionType.LowQuality, 0);
+        SceneDirector.Instance.UpdateFrameRate();
+        var pacer = GameApp.WindowOptions(new Game.Window.WindowHostOptions { TargetFps = 45 }).NewPacer();
+        pacer.Follow();
+        Assert.Equal(60, pacer.Fps);
+        s.World.SetPaused(true);
+        pacer.Follow();
+        Assert.Equal(30, pacer.Fps);
+        s.World.SetPaused(false);
+        s.Step(330);
+        pacer.Follow();
+        Assert.Equal(60, pacer.Fps);
+        Option.SetOption(Option.OptionType.LowQuality, 1);
+        SceneDirector.Instance.UpdateFrameRate();
+        pacer.Follow();
+        Assert.Equal(30, pacer.Fps);
+    }
+
+    [Fact]
     public void The_shown_scene_is_reported_every_thirty_seconds_but_never_the_loading_scene()
     {
         using var s = new ShellHost("Main");

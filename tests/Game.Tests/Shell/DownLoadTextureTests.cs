@@ -54,7 +54,7 @@ public sealed class DownLoadTextureTests
         using var host = new HeadlessHost(now);
         try
         {
-            global::Config.InitEnvironmentConfig("<Root><Row Environment=\"REMOVE_DOWNLOADTEXTURE_TERM\" Value=\"100\" /></Root>");
+            Game.Client.Net.Config.InitEnvironmentConfig("<Root><Row Environment=\"REMOVE_DOWNLOADTEXTURE_TERM\" Value=\"100\" /></Root>");
             var d = DownLoadTexture.Instance;
             Assert.Equal(100, d._removeTerm);
             const string url = "https://cdn.example.com/a.png";
@@ -78,7 +78,7 @@ public sealed class DownLoadTextureTests
         }
         finally
         {
-            global::Config.Reset();
+            Game.Client.Net.Config.Reset();
             scope.Dispose();
             if (Directory.Exists(folder)) Directory.Delete(folder, true);
         }

@@ -24,6 +24,19 @@ public class LockWaitTests
         Assert.InRange(openFor, 0.25, 0.36);
     }
 
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.04f)]
+    [InlineData(0.1f)]
+    public void A_lock_whose_time_runs_out_exactly_on_a_frame_still_closes(float frame)
+    {
+        using var s = new ShellHost();
+        // One frame's worth of time: the subtraction lands on zero exactly.
+        PopupLock.Show(frame);
+        s.Host.Step(frame);
+        Assert.True(s.Host.StepUntil(() => !PopupManager.Instance.IsOpenPopup<PopupLock>(), (int)(0.1f / frame) + 3, frame));
+    }
+
     [Fact]
     public void A_lock_shown_with_no_time_stays_until_closed()
     {
@@ -66,7 +79,7 @@ public class LockWaitTests
     public void The_standard_guide_shows_its_text_and_any_button_closes_it()
     {
         using var s = new ShellHost();
-        TableManager.SetText(777002, "How the tower works.");
+        Game.Tests.Tables.TestTexts.Use((777002, "How the tower works."));
         var attach = new SceneObject("GuideButton").Add<AttachGuide>();
         attach._msg = 777002;
         var guide = PopupManager.Instance.Show(attach);

@@ -86,7 +86,7 @@ public class MsgBoxTests
     public void The_notice_line_prefers_the_common_text()
     {
         using var s = new ShellHost();
-        TableManager.SetText(777001, "ordinary");
+        Game.Tests.Tables.TestTexts.Use((777001, "ordinary"));
         var box = MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_Two, "Download?");
         MsgBox.Instance.ChangeNotice(box, 777001);
         Assert.Equal("ordinary", box.FindDeep("Notice")!.Get<UILabel>()!.Text);

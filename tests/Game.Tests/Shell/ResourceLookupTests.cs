@@ -173,6 +173,22 @@ public sealed class ResourceLookupTests : IDisposable
         Assert.True(cleared);
         Assert.False(m.IsUnloading);
     }
+
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.04f)]
+    [InlineData(0.1f)]
+    public void A_timed_unloading_that_reaches_zero_exactly_on_a_frame_still_runs(float frame)
+    {
+        var m = ResManager.Instance;
+        ResManager.UnloadUnusedAssets();
+        // The last frame of the wait: what is left equals one frame.
+        typeof(ResManager).GetField("_unloadTimer", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(m, frame);
+        _host.Step(1, frame);
+        Assert.Equal(0f, m.UnloadTimer);
+        Assert.True(m.IsUnloading);
+    }
 }
 
 public sealed class UnloadOnPhonesTests

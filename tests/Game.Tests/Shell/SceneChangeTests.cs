@@ -104,7 +104,7 @@ public class SceneChangeTests
     public void A_change_waits_for_the_requests_and_gives_up_for_the_failure_box_when_they_never_clear()
     {
         using var s = new ShellHost("Main");
-        TableManager.SetText(WebConnector.FAILED_NET_LANG_ID, "The connection to the server failed.");
+        Game.Tests.Tables.TestTexts.Use((WebConnector.FAILED_NET_LANG_ID, "The connection to the server failed."));
         var oldLimit = SceneDirector.RequestWaitLimitSeconds;
         SceneDirector.RequestWaitLimitSeconds = 2f;
         var machine = new ManualMachineClock();

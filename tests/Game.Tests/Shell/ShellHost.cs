@@ -48,7 +48,7 @@ public sealed class ShellHost : IDisposable
 
     public void Back()
     {
-        World.Input.PressBack();
+        World.Input.TapBack();
         Host.Step();
     }
 

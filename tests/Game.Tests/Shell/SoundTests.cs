@@ -92,6 +92,21 @@ public sealed class SoundTests : IDisposable
         Assert.Equal(Sound.None, _m._curLoopSound);
     }
 
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.04f)]
+    [InlineData(0.1f)]
+    public void Ducking_that_runs_out_exactly_on_a_frame_brings_the_music_back(float frame)
+    {
+        _m.PlayBGM(Sound.BGM___Title_BGM);
+        _m.PlaySE("Fanfare");
+        _host.Step(3, frame);
+        _m._SEPlayTime = frame;
+        _host.Step(1, frame);
+        Assert.Equal(1f, _m._BGMPlayer.Volume);
+        Assert.Equal(0f, _m._SEPlayTime);
+    }
+
     [Fact]
     public void A_holding_effect_lowers_the_music_for_its_length_and_a_second_play_starts_it_over()
     {

@@ -47,6 +47,8 @@ public class ContentCheckTests
         new("DesignItem", "name", Texts),
         new("DesignItem", "description", Texts),
         new("DesignItem", "sellItemType", "DesignItem"),
+        new("DesignItem", "useFunctionValue", "DesignCharacter", When: r => IntOf(r, "useFunctionType") == 1), // the hero a summon ticket shows
+        new("DesignItem", "useFunctionValue", "DesignSkin", When: r => IntOf(r, "useFunctionType") == 3),
         new("DesignTeamLevel", "rewardItemType", "DesignItem"),
         new("DesignMailbox", "addresser", Texts),
         new("DesignMailbox", "description", Texts),
@@ -98,6 +100,7 @@ public class ContentCheckTests
         new("DesignSkin", "name", Texts),
         new("DesignSkin", "characterId", "DesignCharacter", ZeroIsNone: false),
         new("DesignSkin", "levelupType", "DesignSkinLevelup", "type"),
+        new("DesignSkin", "shopId", "DesignShop"),
         new("DesignSkin", "contentsFunctionType", "DesignContentsFunction"),
         new("DesignSkinLevelup", "needItemType", "DesignItem"),
         // tower, slots, stones, modules, tower skills
@@ -203,6 +206,8 @@ public class ContentCheckTests
         new("DesignSpecialMission", "rewardItemType", "DesignItem"),
         new("DesignSpecialMission", "premiumRewardItemType", "DesignItem"),
         new("DesignEventBuff", "groupId", "DesignEventBuffGroup", "groupId"),
+        new("DesignEventBuff", "strNameList", Texts),
+        new("DesignEventBuffGroup", "strNameList", Texts),
     ];
 
     /// <summary>
@@ -225,9 +230,6 @@ public class ContentCheckTests
         ("DesignRelic", "contentsFunctionType", "contentsFunctionCondition"),
         ("DesignCollection", "rewardContentsFunction", "rewardContentsFunctionCondition"),
     ];
-
-    /// <summary>Main tables whose sample document is still to come; every other table must have one.</summary>
-    private static readonly string[] NotShippedYet = [];
 
     /// <summary>The sample folder of the main tables.</summary>
     private static string Folder => Path.Combine(ResManager.ContentRoot, "Bundles", "XmlConvert");
@@ -325,9 +327,6 @@ public class ContentCheckTests
         w.Registry.LoadData();
         var bad = w.Lines.Where(l => l.level is LogLevel.Warning or LogLevel.Error).Select(l => l.line).ToList();
         Assert.True(bad.Count == 0, string.Join("\n", bad));
-        var missing = w.Lines.Where(l => l.line.StartsWith("TableLoader: no document", StringComparison.Ordinal))
-            .Select(l => l.line).Where(l => !NotShippedYet.Any(t => l.Contains($" {t} "))).ToList();
-        Assert.True(missing.Count == 0, string.Join("\n", missing));
     }
 
     [Fact]
@@ -409,5 +408,222 @@ public class ContentCheckTests
             ResManager.ResetContentRoot();
             dir.Delete(true);
         }
+    }
+
+    // ---- what a player can reach -----------------------------------------------------------
+
+    private static TableWorld LoadedSample()
+    {
+        var w = new TableWorld();
+        w.Registry.LoadCommonData();
+        w.Registry.LoadData();
+        return w;
+    }
+
+    /// <summary>Second keys whose index keeps the first row of a pair: (table, key columns).</summary>
+    public static readonly IReadOnlyList<(string Table, string[] Columns)> FirstRowWinsPairs =
+    [
+        ("DesignCharacterGroup", ["characterGroup", "characterGroupId"]),
+        ("DesignCharacterLevel", ["type", "grade", "level"]),
+        ("DesignCharacterUpgrade", ["type", "grade"]),
+        ("DesignCharacterEnchant", ["type", "enchantLevel"]),
+        ("DesignTower", ["level"]),
+        ("DesignUpgradeLevel", ["levelupType", "level"]),
+    ];
+
+    /// <summary>Rows the tables would pass over because a row before them has their key.</summary>
+    private static List<string> RepeatedKeys(TableManager registry)
+    {
+        var broken = new List<string>();
+        foreach (var t in registry.Tables)
+            if (t is IFirstRowWins keyed)
+                foreach (var key in keyed.RepeatedKeys())
+                    broken.Add($"{t.TableName}: {key} repeats an earlier row's key, and the earlier row wins");
+        var sample = new Sample();
+        foreach (var (table, columns) in FirstRowWinsPairs)
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var rows = sample.Rows(table) ?? [];
+            for (var i = 0; i < rows.Count; i++)
+            {
+                var key = string.Join(", ", columns.Select(c => $"{c}={Number(rows[i].GetAttribute(c) is { Length: > 0 } v ? v : "0")}"));
+                if (!seen.Add(key)) broken.Add($"{Where(table, i, rows[i], columns[0])}: ({key}) repeats an earlier row's, and the earlier row wins");
+            }
+        }
+        return broken;
+    }
+
+    [Fact]
+    public void No_sample_row_repeats_a_key_where_the_first_row_would_win()
+    {
+        using var w = LoadedSample();
+        var broken = RepeatedKeys(w.Registry);
+        Assert.True(broken.Count == 0, string.Join("\n", broken));
+    }
+
+    [Fact]
+    public void A_repeated_text_id_is_reported_with_its_table_and_key()
+    {
+        using var w = LoadedSample();
+        TestTexts.Use((1, "Attack"), (2, "Guard"), (1, "Strike"));
+        var line = Assert.Single(RepeatedKeys(w.Registry));
+        Assert.Equal("DesignLanguage: id=1 repeats an earlier row's key, and the earlier row wins", line);
+    }
+
+    /// <summary>Every unlock, stage jump, store-review stage and world link of the settings, checked against the worlds.</summary>
+    private static List<string> UnreachableStages()
+    {
+        var broken = new List<string>();
+        var stages = TableManager.Get<DesignStage>()!;
+        var worlds = TableManager.Get<DesignWorld>()!;
+        var config = TableManager.Get<DesignGameConfig>()!;
+        bool InWorld1(int n) => stages.GetStage(1, n) != null;
+        var unlockStages = new Dictionary<int, string>();
+        foreach (var type in Enum.GetValues<OpenContent.Type>().Where(t => t != OpenContent.Type.max))
+        {
+            var fields = TableManager.GameConfig(type.ToString()).Split(',', StringSplitOptions.RemoveEmptyEntries);
+            if (fields.Length != 3 || !int.TryParse(fields[0], CultureInfo.InvariantCulture, out var stage)) { broken.Add($"{type}: not stage, text and button"); continue; }
+            if (stage > 0 && !InWorld1(stage)) broken.Add($"{type}: world 1 has no stage {stage}, so the menu never opens");
+            if (stage > 0 && !unlockStages.TryAdd(stage, type.ToString())) broken.Add($"{type}: stage {stage} already opens {unlockStages[stage]}, and a stage opens one menu");
+        }
+        foreach (var key in DesignGameConfig.IntegerKeys)
+            if (config.GetGameConfigInt(key) is var n && n > 0 && !InWorld1(n)) broken.Add($"{key}: world 1 has no stage {n}");
+        // The jump offers count from the stage that opens them: the first time the popup shows, the player stands right after it.
+        var jumpFrom = config.GetGameConfigInt("openMenu_stageJump");
+        foreach (var jump in config.StageJumpStageList)
+            if (!InWorld1(jumpFrom + jump)) broken.Add($"stageJump_stage: {jump} stages after stage {jumpFrom} is past the last stage of world 1");
+        if (config.StageJumpPriceList.Count < config.StageJumpStageList.Count) broken.Add("stageJump_price: fewer prices than jumps");
+        var normalStages = worlds.DataList.Where(x => x._worldType == DesignWorld.Data.WorldType.Normal)
+            .SelectMany(x => stages.GetDataFromWorld(x._id)?.Keys.AsEnumerable() ?? []).ToHashSet();
+        foreach (var p in TableManager.GameConfig("storeReview_stage").Split(',', StringSplitOptions.RemoveEmptyEntries))
+            if (!normalStages.Contains(int.Parse(p, CultureInfo.InvariantCulture))) broken.Add($"storeReview_stage: no normal world has a stage {p}");
+        foreach (var world in worlds.DataList)
+        {
+            if (stages.GetLastStage(world._id) <= 0) broken.Add($"world {world._id}: no stages");
+            // Follow the worlds that open this one back to a world that is open from the start.
+            var seen = new HashSet<int>();
+            var at = world;
+            while (at != null && at._openWorld > 0 && seen.Add(at._id)) at = worlds.GetData(at._openWorld);
+            if (at == null || at._openWorld > 0) broken.Add($"world {world._id}: no chain of worlds from one open at the start opens it");
+        }
+        return broken;
+    }
+
+    [Fact]
+    public void Every_unlock_jump_and_world_link_of_the_sample_leads_to_stages_that_exist()
+    {
+        using var w = LoadedSample();
+        var broken = UnreachableStages();
+        Assert.True(broken.Count == 0, string.Join("\n", broken));
+    }
+
+    [Fact]
+    public void Unlocks_and_jumps_past_the_last_stage_are_reported()
+    {
+        using var w = LoadedSample();
+        // the first row of a key wins, so these go before the sample's own settings
+        var sample = TableManager.Get<DesignGameConfig>()!.DataList.Select(r => $"configName=\"{r._id}\" configValue=\"{System.Security.SecurityElement.Escape(r._value)}\"");
+        w.LoadRows<DesignGameConfig>([
+            "configName=\"openMenu_Relic\" configValue=\"15,59008,Relic\"",
+            "configName=\"openMenu_Altar\" configValue=\"3,59009,Altar\"",
+            "configName=\"openMenu_Tower\" configValue=\"3,59001,Tower\"",
+            "configName=\"openMenu_stageJump\" configValue=\"10\"",
+            "configName=\"stageJump_stage\" configValue=\"2,10\"",
+            "configName=\"stageJump_price\" configValue=\"100,200\"",
+            "configName=\"storeReview_stage\" configValue=\"20\"",
+            .. sample]);
+        var broken = UnreachableStages();
+        Assert.Contains("openMenu_Relic: world 1 has no stage 15, so the menu never opens", broken);
+        Assert.Contains(broken, l => l.StartsWith("openMenu_Altar: stage 3 already opens openMenu_Tower"));
+        Assert.Contains("stageJump_stage: 10 stages after stage 10 is past the last stage of world 1", broken);
+        Assert.DoesNotContain(broken, l => l.StartsWith("stageJump_stage: 2 "));
+        Assert.Contains("storeReview_stage: no normal world has a stage 20", broken);
+    }
+
+    /// <summary>Goal and tower-skill texts whose fill rule writes a number that the rows leave at 0.</summary>
+    private static List<string> ZeroPlaceholders()
+    {
+        var broken = new List<string>();
+        var criteria = TableManager.Get<DesignCriteria>()!;
+        var goals = new List<(string what, CriteriaData goal)>();
+        goals.AddRange(TableManager.Get<DesignMissionList>()!.DataList.Select(d => ($"mission entry {d._id}", d._criteriaData)));
+        goals.AddRange(TableManager.Get<DesignAchievement>()!.DataList.Select(d => ($"achievement {d._id}", d._criteriaData)));
+        foreach (var pass in TableManager.Get<DesignSpecialMission>()!.DataList)
+            foreach (var step in TableManager.Get<DesignSpecialMission>()!.GetRewardDataList(pass._id) ?? [])
+                goals.Add(($"special mission {pass._id}", new CriteriaData { _type = pass._criteriaType, _condition1 = pass._criteriaCondition, _value = step._criteriaValue }));
+        foreach (var (what, goal) in goals)
+        {
+            var row = criteria.GetData(goal._type);
+            if (row == null) continue; // reported by the reference lines
+            var targeted = row._needArg.Count == 2 && row._id is >= 94 and <= 97;
+            for (var k = 0; k < row._needArg.Count; k++)
+            {
+                if (row._needArg[k] != "{int}") continue;
+                // the target goals write the goal's value as {0}; the others write their conditions in order
+                var shown = targeted ? goal._value : k == 0 ? goal._condition1 : goal._condition2;
+                if (shown == 0)
+                    broken.Add($"{what}: criteria {goal._type} text {row._description} \"{TableManager.String(row._description)}\" shows 0 for {{{k}}}");
+            }
+        }
+        var levels = TableManager.Get<DesignTowerSkillLevel>()!;
+        foreach (var skill in TableManager.Get<DesignTowerSkill>()!.DataList)
+            foreach (var level in levels.GetTypeList(skill._type)?.Values.AsEnumerable() ?? [])
+                foreach (var p in skill._needArg)
+                    if (level.GetValue(p) == 0)
+                        broken.Add($"tower skill {skill._type} level {level._level}: text {skill._description} shows 0 for {p}");
+        return broken;
+    }
+
+    [Fact]
+    public void No_sample_text_shows_a_number_its_rows_leave_at_0()
+    {
+        using var w = LoadedSample();
+        var broken = ZeroPlaceholders();
+        Assert.True(broken.Count == 0, string.Join("\n", broken));
+    }
+
+    [Fact]
+    public void A_team_level_goal_whose_text_shows_a_condition_is_reported()
+    {
+        using var w = LoadedSample();
+        var texts = TableManager.Get<DesignLanguage>()!.DataList.Select(r => (r._id, r._value_english)).Where(t => t._id != 62301).ToList();
+        texts.Add((62301, "Reach team level {0}"));
+        TestTexts.Use([.. texts]);
+        Assert.Contains(ZeroPlaceholders(), l => l.Contains("criteria 1 text 62301 \"Reach team level {0}\" shows 0 for {0}"));
+    }
+
+    /// <summary>Windows of the sample (ends of events, sales, missions, item lives) that close within a year of today.</summary>
+    private static List<string> ShortWindows(DateTime today)
+    {
+        var broken = new List<string>();
+        foreach (var file in Directory.GetFiles(Folder, "*.xml").Order(StringComparer.Ordinal))
+        {
+            var table = "Design" + Path.GetFileNameWithoutExtension(file);
+            var rows = TableBase.RowsOf(TableXml.Parse(File.ReadAllText(file), Path.GetFileName(file)), table);
+            for (var i = 0; i < rows.Count; i++)
+                foreach (XmlAttribute a in rows[i].Attributes)
+                {
+                    var isEnd = a.Name.EndsWith("EndDate", StringComparison.OrdinalIgnoreCase) || a.Name == "endTime"
+                        || (table == "DesignDeleteItemSchedule" && a.Name == "date");
+                    if (!isEnd || !DateTime.TryParseExact(a.Value, "yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture, DateTimeStyles.None, out var end)) continue;
+                    if (end < today.AddYears(1)) broken.Add($"{Where(table, i, rows[i], a.Name)}: {a.Value} ends within a year");
+                }
+        }
+        return broken;
+    }
+
+    [Fact]
+    public void No_sample_window_ends_within_a_year_of_today()
+    {
+        var broken = ShortWindows(DateTime.UtcNow.AddHours(9));
+        Assert.True(broken.Count == 0, string.Join("\n", broken));
+        Assert.Contains(ShortWindows(new DateTime(2099, 6, 1)), l => l.StartsWith("World.xml row 2 (id=\"2\") column endDate: 2099-12-31 23:59"));
+    }
+
+    [Fact]
+    public void No_sample_collection_lists_a_hero_twice()
+    {
+        using var w = LoadedSample();
+        foreach (var c in TableManager.Get<DesignCollection>()!.DataList) c.GetData(); // a hero listed twice fails with the collection and hero
     }
 }

@@ -77,21 +77,21 @@ public sealed class ContentLookupTests : IDisposable
     [Fact]
     public void Configuration_files_with_a_repeated_key_are_refused_and_the_old_values_stay()
     {
-        global::Config.InitEnvironmentConfig("<Root><Row Environment=\"A\" Value=\"1\" /></Root>");
+        Game.Client.Net.Config.InitEnvironmentConfig("<Root><Row Environment=\"A\" Value=\"1\" /></Root>");
         try
         {
-            Assert.False(global::Config.IsValid(ConfigLoader.eType.Environment, "<Root><Row Environment=\"A\" Value=\"1\" /><Row Environment=\"A\" Value=\"2\" /></Root>", out var problem));
+            Assert.False(Game.Client.Net.Config.IsValid(ConfigLoader.eType.Environment, "<Root><Row Environment=\"A\" Value=\"1\" /><Row Environment=\"A\" Value=\"2\" /></Root>", out var problem));
             Assert.Contains("repeats the key A", problem);
-            Assert.Throws<TableDataException>(() => global::Config.InitEnvironmentConfig("<Root><Row"));
-            Assert.Equal("1", global::Config.GetEnvironmentConfig("A"));
-            Assert.Equal("", global::Config.GetEnvironmentConfig("B"));
-            global::Config.InitAssetCRCConfig("<Root><Row platform=\"1\" Key=\"a.zip\" Value=\"11\" /><Row platform=\"1\" Key=\"a.zip\" Value=\"22\" /><Row platform=\"2\" Key=\"a.zip\" Value=\"33\" /></Root>");
-            Assert.Equal("11", global::Config._dicAssetCRCConfig[1]["a.zip"]);
-            Assert.Equal("33", global::Config._dicAssetCRCConfig[2]["a.zip"]);
+            Assert.Throws<TableDataException>(() => Game.Client.Net.Config.InitEnvironmentConfig("<Root><Row"));
+            Assert.Equal("1", Game.Client.Net.Config.GetEnvironmentConfig("A"));
+            Assert.Equal("", Game.Client.Net.Config.GetEnvironmentConfig("B"));
+            Game.Client.Net.Config.InitAssetCRCConfig("<Root><Row platform=\"1\" Key=\"a.zip\" Value=\"11\" /><Row platform=\"1\" Key=\"a.zip\" Value=\"22\" /><Row platform=\"2\" Key=\"a.zip\" Value=\"33\" /></Root>");
+            Assert.Equal("11", Game.Client.Net.Config._dicAssetCRCConfig[1]["a.zip"]);
+            Assert.Equal("33", Game.Client.Net.Config._dicAssetCRCConfig[2]["a.zip"]);
         }
         finally
         {
-            global::Config.Reset();
+            Game.Client.Net.Config.Reset();
         }
     }
 }

@@ -55,7 +55,9 @@ public class GrowthTablesTests
             "id=\"2\" group=\"2\" characterId=\"101,101\" needGrade=\"3,4\"");
         Assert.Equal([(1, 10L), (2, 20L)], c.GetData(1)!.GetRewards().Select(r => (r._itemId, r._count)));
         Assert.Equal(new Dictionary<int, int> { [101] = 3, [102] = 4 }, c.GetData(1)!.GetData());
-        Assert.Throws<TableDataException>(() => c.GetData(2)!.GetData());
+        // a hero listed twice loads, as the collection rules read the lists; only the hero-to-grade map refuses it
+        var twice = Assert.Throws<TableDataException>(() => c.GetData(2)!.GetData());
+        Assert.Contains("collection 2 lists the hero 101 twice", twice.Message);
         Assert.Equal([1, 2], c.FindGroupList(2)!.Select(x => x._id));
         Assert.Null(c.FindGroupList(3));
 

@@ -13,7 +13,7 @@ public class ItemAndMailTableTests
             "id=\"111\" type=\"2\" textColor=\"0,255,0\"",
             "id=\"1\" type=\"2\" moneyType=\"3\"",
             "id=\"3\" type=\"1\" moneyType=\"3\"",
-            "id=\"9\" type=\"7\"");
+            "id=\"9\" type=\"3\"");
         Assert.Equal(DesignItem.Data.CurrencyType.Currency, items.GetData(1)!._currencyType);
         Assert.Equal(DesignItem.Data.CurrencyType.Ticket, items.GetData(21)!._currencyType);
         Assert.Equal(DesignItem.Data.CurrencyType.None, items.GetData(111)!._currencyType);

@@ -65,18 +65,25 @@ public class MissionTablesTests
     {
         using var w = new TableWorld();
         var ach = w.LoadRows<DesignAchievement>(
+            "id=\"5\" stepGroup=\"9\" step=\"1\" criteriaType=\"21\"",
             "id=\"1\" stepGroup=\"1\" step=\"1\" criteriaType=\"21\" criteriaValue=\"2\"",
             "id=\"2\" stepGroup=\"1\" step=\"2\" criteriaType=\"21\" criteriaValue=\"5\"",
             "id=\"3\" criteriaType=\"89\" criteriaValue=\"1\" category=\"2\"",
-            "id=\"3\" criteriaType=\"21\"");
+            "id=\"3\" criteriaType=\"21\"",
+            "id=\"6\" stepGroup=\"9\" step=\"2\" criteriaType=\"21\"");
+        // the step groups walk by place in the order the table first names them, each with its rows in table order
+        Assert.Equal(2, ach.StepGroupCount);
+        Assert.Equal([9, 1], new[] { ach.GetStepGroupAt(0).Key, ach.GetStepGroupAt(1).Key });
+        Assert.Equal([5, 6], ach.GetStepGroupAt(0).Value.Select(a => a._id));
+        Assert.Equal([1, 2], ach.GetStepGroupAt(1).Value.Select(a => a._id));
         Assert.True(w.Logged("DesignAchievement - CalcData duplicate id: 3"));
         Assert.Same(ach.GetData(2), ach.GetData(1)!.GetNextStep());
         Assert.Null(ach.GetData(2)!.GetNextStep());
         Assert.Null(ach.GetData(3)!.GetNextStep());
         Assert.Same(ach.GetData(1), ach.GetPrevStep(2));
         Assert.Equal([3], ach.GetNoStepGroup().Select(a => a._id));
-        Assert.Equal([1, 2], ach.GetMissionListFromCriteria(21).Select(a => a._id));
-        Assert.Equal([2, 5], ach.GetCriteriaDataList(21).Select(c => c._value));
+        Assert.Equal([5, 1, 2, 6], ach.GetMissionListFromCriteria(21).Select(a => a._id));
+        Assert.Equal([0, 2, 5, 0], ach.GetCriteriaDataList(21).Select(c => c._value));
         Assert.Null(ach.GetStepGroup(2));
     }
 

@@ -68,9 +68,9 @@ public class SampleContentTests
         var premium = shop.GetDataForSpecialMission(1)!;
         Assert.Equal(1009, premium._id);
         Assert.NotNull(premium.GetActiveSpecificSaleDate());
-        Assert.Contains(1009, categories.GetData(2)!.GetShopIdList());
-        w.Host.SetWallClock(new DateTime(2027, 1, 20, 3, 0, 0, DateTimeKind.Utc)); // after the pass's sale window
-        Assert.DoesNotContain(1009, categories.GetData(2)!.GetShopIdList());
+        Assert.Contains("1009", categories.GetData(2)!.GetShopIdList());
+        w.Host.SetWallClock(new DateTime(2026, 11, 20, 3, 0, 0, DateTimeKind.Utc)); // before the pass's sale window
+        Assert.DoesNotContain("1009", categories.GetData(2)!.GetShopIdList());
         Assert.Equal([1006, 1007], shop.GetStepUpData(1)!.Values.Select(p => p._id));
         Assert.Equal(30, TableManager.Get<DesignShopReward>()!.GetMaxRewardDay(1008));
         Assert.Equal("com.sample.towerheroes.gem_pile", shop.GetData(1004)!.GetIAP(DesignShopIAP.Data.eMarketType.Google)!._productValue);
@@ -117,5 +117,29 @@ public class SampleContentTests
         Assert.Equal([1], pass.GetMissionList(Util.GetCurrentTime()).Select(p => p._id));
         Assert.Equal([1, 2, 3, 5, 7], pass.GetRewardDataList(1)!.Select(s => s._criteriaValue));
         Assert.True(pass.GetData(1)!.IsBuy());
+    }
+
+    [Theory]
+    [InlineData(2026, 12, 26)]
+    [InlineData(2031, 7, 2)]
+    [InlineData(2080, 2, 29)]
+    public void Events_skins_and_the_festival_stay_on_offer_on_any_date(int y, int m, int d)
+    {
+        using var w = Loaded(new DateTime(y, m, d, 3, 30, 0, DateTimeKind.Utc));
+        ShopManager.Reset();
+        StageManager.Reset();
+        var now = Util.GetCurrentTime();
+        var groups = TableManager.Get<DesignEventBuffGroup>()!;
+        Assert.Contains(groups.DataList, g => g._isActive && g._startTime <= now && now <= g._endTime && g._dayOfWeek > 6); // every day
+        Assert.All(groups.DataList, g => Assert.NotEmpty(TableManager.Get<DesignEventBuff>()!.GetDataList(g._groupId)));
+        Assert.Same(TableManager.Get<DesignSkin>()!.GetData(5001), DesignSkin.GetActiveByShopId(1011)); // the skin product
+        Assert.True(TableManager.Get<DesignShop>()!.GetData(1011)!.IsActive());
+        Assert.Equal(DesignShop.Data.FunctionType.CharacterSkin, TableManager.Get<DesignShop>()!.GetData(1011)!._functionType);
+        Assert.NotEmpty(TableManager.Get<DesignSpecialMission>()!.GetMissionList(now));
+        Assert.True(TableManager.Get<DesignMission>()!.GetData(4)!._endDate > now);
+        Assert.True(TableManager.Get<DesignWorld>()!.GetData(2)!._endDate > now.AddYears(1)); // the festival repeats by weekday and hour
+        Assert.NotNull(TableManager.Get<DesignCharacter>()!.GetData(TableManager.Get<DesignItem>()!.GetData(141)!._useFunctionValue)); // the summon ticket's hero
+        ShopManager.Reset();
+        StageManager.Reset();
     }
 }

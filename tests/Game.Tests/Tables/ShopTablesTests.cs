@@ -41,11 +41,11 @@ public class ShopTablesTests
         Assert.Equal(new DateTime(2026, 5, 1), shop.GetData(2)!.GetActiveSpecificSaleDate()!._startDate);
         Assert.Null(shop.GetData(3)!.GetActiveSpecificSaleDate());
 
-        Assert.Equal([1, 2], parent.GetShopIdList()); // 3 is listed only by the June child
+        Assert.Equal(["1", "2"], parent.GetShopIdList()); // 3 is listed only by the June child
         w.Host.SetWallClock(new DateTime(2026, 6, 10, 3, 0, 0, DateTimeKind.Utc));
-        Assert.Equal([1, 2, 3], parent.GetShopIdList());
+        Assert.Equal(["1", "2", "3"], parent.GetShopIdList());
         w.Host.SetWallClock(new DateTime(2026, 7, 10, 3, 0, 0, DateTimeKind.Utc));
-        Assert.Equal([1], parent.GetShopIdList());
+        Assert.Equal(["1"], parent.GetShopIdList());
         Assert.False(shop.GetData(2)!.IsActive());
         Assert.True(shop.GetData(1)!.IsActive());
     }
@@ -94,11 +94,11 @@ public class ShopTablesTests
 
         ShopManager.Instance.SetShopRecordList([new ShopRecord { _shopId = 3, _updateTime = new DateTime(2026, 5, 15, 9, 0, 0), count = 2 }]);
         Assert.True(ShopManager.Instance.IsSoldOut(3));
-        Assert.Equal([1, 2], cats.GetData(1)!.GetShopIdList());
-        Assert.Equal([4, 3], cats.GetData(2)!.GetShopIdList()); // sold out goes last
+        Assert.Equal(["1", "2"], cats.GetData(1)!.GetShopIdList());
+        Assert.Equal(["4", "3"], cats.GetData(2)!.GetShopIdList()); // sold out goes last
         w.Host.SetWallClock(MayUtc.AddDays(1)); // a daily limit starts again the next game day
         Assert.False(ShopManager.Instance.IsSoldOut(3));
-        Assert.Equal([3, 4], cats.GetData(2)!.GetShopIdList());
+        Assert.Equal(["3", "4"], cats.GetData(2)!.GetShopIdList());
         Assert.Equal(2, ShopManager.Instance.GetOrder(1, 2));
         Assert.Equal(0, ShopManager.Instance.GetOrder(1, 3));
         ShopManager.Reset();
@@ -220,5 +220,47 @@ public class ShopTablesTests
         Assert.Equal([3], offers.CreateShop(DesignInstantShopCategory.eCondition.StageFirstClear, [2, 8]).Select(o => o._id));
         Assert.Equal([3], offers.CreateShop(DesignInstantShopCategory.eCondition.StageFirstClear, [2]).Select(o => o._id));
         Assert.Empty(offers.CreateShop(DesignInstantShopCategory.eCondition.None, []));
+    }
+
+    [Fact]
+    public void Every_category_orders_its_products_by_its_own_list()
+    {
+        using var w = new TableWorld(MayUtc);
+        ShopManager.Reset();
+        StageManager.Reset();
+        w.LoadRows<DesignWorld>("id=\"1\"");
+        // a main category with the ids 1 and 4 (in that order) under id 7, and a popup category of the same id 7 that lists them the other way round
+        LoadShop(w, TableWorld.Doc("id=\"7\" group=\"1\" subGroup=\"1\" value=\"1,2,4\""),
+            TableWorld.Doc("id=\"7\" popupGroup=\"3\" group=\"1\" subGroup=\"1\" value=\"4,2,1\""));
+        Assert.Equal(["1", "2", "4"], TableManager.Get<DesignShopCategory>()!.GetData(7)!.GetShopIdList());
+        Assert.Equal(["4", "2", "1"], TableManager.Get<DesignShopPopupCategory>()!.GetData(7)!.GetShopIdList());
+        Assert.Equal([4, 2, 1], TableManager.Get<DesignShopPopupCategory>()!.GetData(7)!.GetShopList().Select(p => p._id));
+        ShopManager.Reset();
+        StageManager.Reset();
+    }
+
+    [Theory]
+    [InlineData("DesignShop", "id=\"1\" limitedType=\"6\"", "limitedType")] // no period above a month
+    [InlineData("DesignShop", "id=\"1\" limitedType=\"99\"", "limitedType")]
+    [InlineData("DesignShopCategory", "id=\"1\" group=\"1\" subGroup=\"1\" value=\"1001,gem\"", "value")]
+    [InlineData("DesignShopPopupCategory", "id=\"1\" group=\"1\" subGroup=\"1\" value=\"1001, 1.5\"", "value")]
+    public void A_limit_period_above_a_month_or_a_product_id_that_is_no_number_fails_the_load(string table, string row, string column)
+    {
+        using var w = new TableWorld();
+        var type = typeof(TableBase).Assembly.GetType($"{typeof(TableBase).Namespace}.{table}")!;
+        var e = Assert.Throws<TableDataException>(() => TableLoader.LoadText(w.Registry, type, TableWorld.Doc("id=\"9\"", row)));
+        Assert.Equal((table, 2, column), (e.Table, e.Row, e.Column));
+    }
+
+    [Theory]
+    [InlineData(0, DesignShop.Data.LimitedType.None)]
+    [InlineData(1, DesignShop.Data.LimitedType.None)]
+    [InlineData(2, DesignShop.Data.LimitedType.Account)]
+    [InlineData(5, DesignShop.Data.LimitedType.Month)]
+    public void Limit_periods_up_to_a_month_load_and_below_two_mean_none(int written, DesignShop.Data.LimitedType expected)
+    {
+        using var w = new TableWorld();
+        var shop = w.LoadRows<DesignShop>($"id=\"1\" limitedType=\"{written}\"");
+        Assert.Equal(expected, shop.GetData(1)!._limitedType);
     }
 }

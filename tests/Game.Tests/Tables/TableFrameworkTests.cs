@@ -20,6 +20,7 @@ public class TableFrameworkTests
             public DateHour? _open;
             public Color _color;
             public List<int> _costs = new();
+            public DesignItem.Data.UseFunctionType _use;
             public readonly List<ContentsFunctionData> _bonus = new();
             public readonly SpriteData _sprite = new();
         }
@@ -43,6 +44,7 @@ public class TableFrameworkTests
                 _open = Hour(row, "open", null),
                 _color = GetColor(row, "color"),
                 _costs = GetSplitList<int>(row, "costs"),
+                _use = Enum<DesignItem.Data.UseFunctionType>(row, "use"),
             };
             GetSplitList(row, "bonusType", "bonusCondition", "bonusValue", d._bonus);
             LoadData(d._sprite, row, "folder", "atlas", "image");
@@ -113,6 +115,9 @@ public class TableFrameworkTests
     [InlineData("id=\"1\" color=\"255,0,300\"", "color")]
     [InlineData("id=\"1\" bonusType=\"41,42\" bonusCondition=\"3\" bonusValue=\"1,2\"", "bonusCondition")]
     [InlineData("id=\"1\" bonusType=\"41,42\" bonusCondition=\"3,4\"", "bonusValue")]
+    [InlineData("id=\"1\" use=\"9\"", "use")] // a number no kind has
+    [InlineData("id=\"1\" use=\"-1\"", "use")]
+    [InlineData("id=\"1\" nmae=\"Archer\"", "nmae")] // a column the table does not know
     public void A_malformed_cell_fails_the_load_naming_table_row_and_column(string badRow, string column)
     {
         using var w = new TableWorld();
@@ -198,7 +203,7 @@ public class TableFrameworkTests
     }
 
     [Fact]
-    public void Reloading_replaces_the_table_and_keeps_one_entry_and_one_object_per_class()
+    public void Reloading_replaces_the_table_and_keeps_one_entry_per_class()
     {
         using var w = new TableWorld();
         w.LoadRows<DesignQuiet>("id=\"1\"");
@@ -208,6 +213,6 @@ public class TableFrameworkTests
         Assert.Same(second, TableManager.Get<DesignQuiet>());
         Assert.Null(second.GetData(1));
         Assert.Equal(["DesignProbe", "DesignQuiet"], w.Registry.Tables.Select(t => t.TableName));
-        Assert.Equal(["DesignProbe", "DesignQuiet"], w.Registry.Owner.Children.Select(c => c.Name));
+        Assert.Empty(w.Registry.Owner.Children); // tables are plain objects of the set, not scene objects
     }
 }

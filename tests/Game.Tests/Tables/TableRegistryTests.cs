@@ -130,6 +130,10 @@ public class TableRegistryTests
         Assert.Equal(0, cfg.GetStageAutoRewardPrice(0)); // no list: nothing read outside it
         Assert.Equal(20, cfg.GetStageJumpStage(1));
         Assert.Equal(0, cfg.GetStageJumpStage(2));
+        Assert.Equal([10, 20], cfg.StageJumpStageList); // the offers walk in the setting's order
+        Assert.Equal([100, 200, 300], cfg.AccessRewardPriceList);
+        Assert.Empty(cfg.StageJumpPriceList);
+        Assert.Empty(cfg.StageAutoRewardPriceList);
         Assert.Equal(12, cfg.GetGameConfigInt("openMenu_stageJump"));
         Assert.Equal(0, cfg.GetGameConfigInt("nothing"));
         Assert.True(w.Logged("No Data - DesignGameConfig.GetGameConfigInt - nothing"));
@@ -182,5 +186,32 @@ public class TableRegistryTests
                 Assert.False(string.IsNullOrWhiteSpace(row._value_korean), $"{table.TableName} {row._id} korean");
             }
         }
+    }
+
+    [Fact]
+    public void A_listed_table_the_folder_lacks_fails_the_load_with_its_name()
+    {
+        using var w = new TableWorld();
+        // the common folder holds the common texts and no item table
+        var e = Assert.Throws<TableDataException>(() =>
+            TableLoader.Load(TableLoader.eSourceType.XML, TableManager.CommonFolder, [typeof(DesignCommonLanguage), typeof(DesignItem)], w.Registry));
+        Assert.Equal("DesignItem", e.Table);
+        Assert.Contains("Item.xml", e.Message);
+        Assert.NotNull(TableManager.Get<DesignCommonLanguage>()); // what loaded before it stays
+        Assert.Contains(w.Lines, l => l.level == LogLevel.Error && l.line.Contains("DesignItem"));
+    }
+
+    [Fact]
+    public void The_material_warning_speaks_only_when_an_enchanted_hero_is_among_them()
+    {
+        using var w = new TableWorld();
+        TestTexts.Use((TableManager.MaterialAlertTextId, "Some of the selected heroes are enchanted."));
+        var plain = new Character { _enchantLevel = 0 };
+        var enchanted = new Character { _enchantLevel = 1 };
+        Assert.Equal("", w.Registry.MaterialAlertMsg(plain));
+        Assert.Equal("", w.Registry.MaterialAlertMsg([plain, plain]));
+        Assert.Equal("", w.Registry.MaterialAlertMsg([]));
+        Assert.Equal("Some of the selected heroes are enchanted.", w.Registry.MaterialAlertMsg(enchanted));
+        Assert.Equal("Some of the selected heroes are enchanted.", w.Registry.MaterialAlertMsg([plain, enchanted]));
     }
 }

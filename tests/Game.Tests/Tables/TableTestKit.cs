@@ -55,3 +55,12 @@ public sealed class TableWorld : IDisposable
         Host.Dispose();
     }
 }
+
+/// <summary>Game texts for tests of code that shows texts: a text table loaded with the given English texts.</summary>
+public static class TestTexts
+{
+    /// <summary>Loads (or replaces) the game text table with these texts.</summary>
+    public static void Use(params (int id, string english)[] texts) =>
+        TableLoader.LoadText(TableManager.Instance, typeof(DesignLanguage),
+            "<Root>" + string.Concat(texts.Select(t => $"<Row id=\"{t.id}\" english=\"{System.Security.SecurityElement.Escape(t.english)}\" />")) + "</Root>");
+}

@@ -89,12 +89,12 @@ public class TowerTablesTests
     public void A_repeated_second_key_fails_the_load_at_its_row(string table, string first, string second)
     {
         using var w = new TableWorld();
-        var type = typeof(TableBase).Assembly.GetType(table)!;
+        var type = typeof(TableBase).Assembly.GetType($"{typeof(TableBase).Namespace}.{table}")!;
         var e = Assert.Throws<TableDataException>(() => TableLoader.LoadText(w.Registry, type, TableWorld.Doc(first, second)));
         Assert.Equal((table, 2), (e.Table, e.Row));
         Assert.Contains("repeats the key", e.Message);
         // the same rows under one id are a plain repeat: the first row wins, silently
-        TableLoader.LoadText(w.Registry, type, TableWorld.Doc(first, first.Replace("id=\"1\"", "id=\"1\" note=\"\"")));
+        TableLoader.LoadText(w.Registry, type, TableWorld.Doc(first, first));
     }
 
     [Fact]
@@ -158,5 +158,25 @@ public class TowerTablesTests
         Assert.Equal("Hits 120 in 3 m", levels.GetData(1)!.GetDescription()); // until refreshed
         skills.RefreshDescription();
         Assert.Equal("3m 안에 120", levels.GetData(1)!.GetDescription());
+    }
+
+    [Fact]
+    public void Skill_descriptions_write_numbers_in_the_players_culture_while_the_tables_read_them_invariantly()
+    {
+        using var w = new TableWorld();
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("de-DE");
+            w.Load<DesignLanguage>("<Root><Row id=\"2\" english=\"Stuns {stun} s\" /></Root>");
+            w.LoadRows<DesignTowerSkill>("id=\"2\" type=\"2\" description=\"2\" needTowerLevel=\"1\"");
+            var levels = w.LoadRows<DesignTowerSkillLevel>("id=\"1\" skillType=\"2\" level=\"1\" stun=\"0.75\"");
+            Assert.Equal(0.75f, levels.GetData(1)!._stun);
+            Assert.Equal("Stuns 0,75 s", levels.GetData(1)!.GetDescription());
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
     }
 }

@@ -1,6 +1,6 @@
 using Engine.Content;
 using Server.Bundles;
-using static PatchManager.PATCH_STATE;
+using static Game.Client.Shell.Content.PatchManager.PATCH_STATE;
 
 namespace Server.Tests.Bundles;
 
@@ -26,8 +26,8 @@ public sealed class PatchTests : IDisposable
         _files.Switches.Reset();
         _cacheRoot = Path.Combine(_net.Folder, "cache");
         PatchManager.TransferTimeOut = TimeSpan.FromSeconds(10);
-        global::Config.Reset();
-        global::Config.InitEnvironmentConfig(
+        Game.Client.Net.Config.Reset();
+        Game.Client.Net.Config.InitEnvironmentConfig(
             $"<Root><Row Environment=\"PATCH_BASE_URL\" Value=\"{_net.Server.Url}patch/\" /><Row Environment=\"PATH_ANDROID\" Value=\"aos/\" /></Root>");
     }
 
@@ -35,7 +35,7 @@ public sealed class PatchTests : IDisposable
     {
         TableManager.ClearData();
         _net.Host.Step();
-        global::Config.Reset();
+        Game.Client.Net.Config.Reset();
         _net.Dispose();
     }
 
@@ -68,9 +68,9 @@ public sealed class PatchTests : IDisposable
         var container = DataContainer.Instance;
         container.Cache = new BundleCache(_cacheRoot);
         container.InitAssetBundleURL(LoginScene.GetPatchBaseDownLoadURL(), LoginScene.GetTargetPlatformDownLoadURL(), BundleFiles.ManifestName, false);
-        global::Config.InitAssetCRCConfig(_files.CrcListText());
+        Game.Client.Net.Config.InitAssetCRCConfig(_files.CrcListText());
         var pm = PatchManager.Instance;
-        pm.SetCRC(global::Config._dicAssetCRCConfig);
+        pm.SetCRC(Game.Client.Net.Config._dicAssetCRCConfig);
         var over = false;
         pm.CheckPatchInfo(s =>
         {
@@ -244,8 +244,8 @@ public sealed class PatchTests : IDisposable
     [Fact]
     public void The_checksum_list_is_made_from_the_built_bundles()
     {
-        global::Config.InitAssetCRCConfig(_files.CrcListText());
-        var section = global::Config._dicAssetCRCConfig[1];
+        Game.Client.Net.Config.InitAssetCRCConfig(_files.CrcListText());
+        var section = Game.Client.Net.Config._dicAssetCRCConfig[1];
         Assert.Equal(Names, section.Keys.Order());
         foreach (var b in _files.Bundles.Values) Assert.Equal(ReferenceCrc32(b.Bytes).ToString(), section[b.Name]);
     }

@@ -19,13 +19,13 @@ public sealed class ConfigDownloadTests : IDisposable
         _host = _net.Host;
         _engineLines = _net.Lines;
         ConfigLoader.ServerOrigin = _net.Server.Url.TrimEnd('/');
-        global::Config.Reset();
+        Game.Client.Net.Config.Reset();
     }
 
     public void Dispose()
     {
         ConfigLoader.ServerOrigin = null;
-        global::Config.Reset();
+        Game.Client.Net.Config.Reset();
         _net.Dispose();
     }
 
@@ -75,8 +75,8 @@ public sealed class ConfigDownloadTests : IDisposable
         var r = Download(ConfigLoader.eType.Connect);
         Assert.True(r.Success);
         Assert.Equal(3, _files.Switches.Requests("Connect.xml"));
-        global::Config.InitConnectConfig(r.Text);
-        Assert.Equal(new Uri(ConfigLoader.ServerOrigin!).Port.ToString(), global::Config.GetConnectConfig("DEFAULT_PORT"));
+        Game.Client.Net.Config.InitConnectConfig(r.Text);
+        Assert.Equal(new Uri(ConfigLoader.ServerOrigin!).Port.ToString(), Game.Client.Net.Config.GetConnectConfig("DEFAULT_PORT"));
     }
 
     [Fact]
@@ -104,8 +104,8 @@ public sealed class ConfigDownloadTests : IDisposable
         Assert.Null(failed);
         Assert.Equal(1, _files.Switches.Requests("ConnectConfig.xml")); // not retried
         Assert.Equal($"{ConfigLoader.ServerOrigin}/patch/", LoginScene.GetPatchBaseDownLoadURL());
-        Assert.Equal("0", global::Config.GetConnectConfig("HTTPS"));
-        Assert.Equal(_net.Server.BundleFiles.Bundles["xmlconvert.zip"].Crc.ToString(), global::Config._dicAssetCRCConfig[1]["xmlconvert.zip"]);
+        Assert.Equal("0", Game.Client.Net.Config.GetConnectConfig("HTTPS"));
+        Assert.Equal(_net.Server.BundleFiles.Bundles["xmlconvert.zip"].Crc.ToString(), Game.Client.Net.Config._dicAssetCRCConfig[1]["xmlconvert.zip"]);
         Assert.Equal(1, _files.Switches.Requests("Connect.xml"));
     }
 
@@ -115,10 +115,10 @@ public sealed class ConfigDownloadTests : IDisposable
         _files.Switches.Body("ConnectConfig.xml", "<Root><Row Name=\"HTTPS\" Value=\"1\" /><Row Name=\"PING_IP\" Value=\"\" /></Root>");
         var (done, _) = RunChain();
         Assert.True(done);
-        Assert.Equal("1", global::Config.GetConnectConfig("HTTPS"));
-        Assert.Equal("", global::Config.GetConnectConfig("PING_IP"));
-        Assert.Equal("127.0.0.1:{0}/", global::Config.GetConnectConfig("DEFAULT_IP"));
-        Assert.Equal("", global::Config.GetConnectConfig("NOT_A_KEY"));
+        Assert.Equal("1", Game.Client.Net.Config.GetConnectConfig("HTTPS"));
+        Assert.Equal("", Game.Client.Net.Config.GetConnectConfig("PING_IP"));
+        Assert.Equal("127.0.0.1:{0}/", Game.Client.Net.Config.GetConnectConfig("DEFAULT_IP"));
+        Assert.Equal("", Game.Client.Net.Config.GetConnectConfig("NOT_A_KEY"));
     }
 
     [Fact]

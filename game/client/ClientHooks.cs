@@ -1,0 +1,37 @@
+using System.Runtime.CompilerServices;
+
+namespace Game.Client;
+
+/// <summary>
+/// Hands the rules what only the client can do: signing in through the connectors (with the
+/// box that leads back to the title), keeping the client's own settings across an account
+/// change, and the table documents of its resources. Set as soon as the client is loaded, before any of its scenes runs.
+/// </summary>
+public static class ClientHooks
+{
+#pragma warning disable CA2255 // the rules need the client's sign-in before any client code asks for it
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Install()
+    {
+        Global.SignIn = ServerLogin.LoginToServer;
+        Option.KeepClientSettings = KeepClientSettings;
+        TableLoader.FolderDocuments = TableManager.Documents;
+    }
+
+    /// <summary>The sound manager's volumes and the screen size now; after the wipe the language is settled as at a first start.</summary>
+    private static Action KeepClientSettings()
+    {
+        var bgm = SoundVolumes.BGM;
+        var se = SoundVolumes.SE;
+        var width = Option.GetOption(Option.OptionType.Original_Screen_Width, Screen.Width);
+        var height = Option.GetOption(Option.OptionType.Original_Screen_Height, Screen.Height);
+        return () =>
+        {
+            TitleScene.InitLanguageOption();
+            SoundVolumes.Restore(bgm, se);
+            Option.SetOption(Option.OptionType.Original_Screen_Width, width);
+            Option.SetOption(Option.OptionType.Original_Screen_Height, height);
+        };
+    }
+}

@@ -1,0 +1,16 @@
+using Engine.Platform;
+
+namespace Game.Client.Net;
+
+/// <summary>The device facts a request header and the connect call carry.</summary>
+public static class NetDevice
+{
+    public static Func<string> DeviceId = () => DeviceInfo.DeviceId;
+
+    public static Func<string> OperatingSystem = () => DeviceInfo.OsDescription;
+
+    /// <summary>The device model; a desktop has none of its own to tell.</summary>
+    public static Func<string> Model = () => DeviceInfo.Platform + " desktop";
+
+    public static Func<bool> IsAndroid = () => false;
+}

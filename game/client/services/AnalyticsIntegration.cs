@@ -1,0 +1,39 @@
+using Engine.Core;
+
+namespace Game.Client.Services;
+
+/// <summary>
+/// The analytics front. This stand-in writes what it is asked to the platform log; the platform
+/// services complete it.
+/// </summary>
+public sealed class AnalyticsIntegration
+{
+    public static AnalyticsIntegration Instance { get; } = new();
+
+    public bool Initialized { get; private set; }
+
+    /// <summary>Starts the analytics services once per run.</summary>
+    public void Initialize()
+    {
+        if (Initialized) return;
+        Initialized = true;
+        EngineLog.Info("analytics initialised");
+    }
+
+    /// <summary>A step of the way into the game ("open", "patch", "intro", "policy"), counted from the install date.</summary>
+    public void LogComplete(string name) =>
+        EngineLog.Info($"analytics i_{name}_complete (installed {Option.GetOption(Option.OptionType.FirstOpenDateTime, "")})");
+
+    public void LogLanguageOS(string locale) => EngineLog.Info($"analytics language_os {locale}");
+
+    public void LogLanguage(string language) => EngineLog.Info($"analytics language {language}");
+
+    public void LogScreen(string sceneName) => EngineLog.Info($"analytics screen {sceneName}");
+
+    public void LogTimeOut(string requestType, int tryCount) =>
+        EngineLog.Info($"analytics timeout_retry {requestType} {tryCount}");
+
+    public void LogUserId(string userId) => EngineLog.Info("analytics user id set");
+
+    public void CreateAccount() => EngineLog.Info("analytics create_account");
+}

@@ -1,0 +1,27 @@
+using Engine.Core;
+
+namespace Game.Client.Services.Ads;
+
+/// <summary>
+/// The advertising front. This stand-in only starts: the desktop has no ad network, so nothing is
+/// ever ready; the ads front completes it.
+/// </summary>
+public sealed class AdsIntegration
+{
+    public enum eState { Failed = 0, Success = 1, Not_Initialized = 2, Playing = 3 }
+
+    public static AdsIntegration Instance { get; } = new();
+
+    /// <summary>Set while an advert plays; the battle's pause request reads it.</summary>
+    public bool _isAds;
+
+    public bool Initialized { get; private set; }
+
+    /// <summary>Starts the ad mediation once per run.</summary>
+    public void Init()
+    {
+        if (Initialized) return;
+        Initialized = true;
+        EngineLog.Info("ads: mediation started (no networks on this platform)");
+    }
+}

@@ -1,0 +1,53 @@
+namespace Game.Client.Shell;
+
+/// <summary>
+/// The client's side of the player-state rules: their server calls go out on the normal connector,
+/// the level-up popup opens over the main scene, and the current scene's top bar refreshes.
+/// </summary>
+public sealed class GameStateClient : IStateClient
+{
+    public static readonly GameStateClient Instance = new();
+
+    /// <summary>Makes the player-state rules talk to this client.</summary>
+    public static void Install() => StateClient.Current = Instance;
+
+    public void SendLastStorage() => WWWGetLastStorage.AddReq();
+
+    public void SendClientSave(List<ClientSave> saves)
+    {
+        var call = WebConnector.Instance.Add<WWWClientSave>();
+        call.GetReq<ClientSaveReq>()._clientSaves = new List<ClientSave>(saves);
+        call.Req();
+    }
+
+    public bool IsMainScene => SceneDirector.GetCurScene() is MainScene;
+
+    public void OpenLevelUp(long exp) =>
+        PopupManager.Instance.Show<PopupLevelUp>(PopupManager.PopupAnimation.Open, true)?.InitPopup(exp);
+
+    public void UpdateTeamLevel() => SceneDirector.GetCurScene()?.UpdateTeamLevel();
+
+    // The engine keeps its own random streams and a desktop screen neither sleeps nor needs
+    // multi-touch switched on, so the frame rate is what a new login sets again.
+    public void ResetDevice() => SceneDirector.ApplyFrameRate();
+
+    public void BackToTitle(SceneObject box)
+    {
+        WebConnector.Stop();
+        SceneDirector.ChangeScene("Title", SceneDirector.LoadingType.FadeEffect);
+        MsgBox.Instance.Close(box);
+    }
+
+    public void ShowTopMessage(int textId) => InstanceMsg.Instance.AddMsg(textId, InstanceMsg.Position.Top, 1f);
+
+    // Popups are open under their class name without "Popup"; the offer popup and the two shop
+    // popups have no classes yet, so they are asked for by those names.
+    public bool IsNowOnlyShopOpen
+    {
+        get
+        {
+            var open = PopupManager.Instance.OpenNames;
+            return open.Contains("ShopNowOnly") && !open.Contains("Shop") && !open.Contains("ShopPopup");
+        }
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+
+namespace Game.Client.Shell.Scenes;
+
+/// <summary>The intro scene a first-time player passes once before the main scene.</summary>
+public class IntroScene : SceneBase
+{
+    public const string SceneName = "Intro";
+
+    public override void InitScene() => ScenePlaceholder.Show(_root, "Intro");
+
+    public override bool AndroidBackButton() => false;
+}
+
+/// <summary>The main scene: the world map and every menu. It carries the top bar.</summary>
+public class MainScene : SceneBase
+{
+    public const string SceneName = "Main";
+
+    public override void InitScene() => ScenePlaceholder.Show(_root, "Main");
+}
+
+/// <summary>The battle scene; the back key never reaches the quit question there.</summary>
+public class BattleScene : SceneBase
+{
+    public const string SceneName = "Battle";
+
+    public override void InitScene() => ScenePlaceholder.Show(_root, "Battle");
+
+    public override bool AndroidBackButton() => false;
+}
+
+/// <summary>The developers' battle scene.</summary>
+public class BattleTestScene : SceneBase
+{
+    public const string SceneName = "BattleTest";
+
+    public override void InitScene()
+    {
+        SceneDirector.Instance.InitSceneDirector();
+        ScenePlaceholder.Show(_root, "BattleTest");
+    }
+}
+
+/// <summary>The developers' effect scene.</summary>
+public class TestScene : SceneBase
+{
+    public const string SceneName = "Test";
+
+    public override void InitScene() => ScenePlaceholder.Show(_root, "Test");
+
+    public override bool AndroidBackButton() => false;
+}
+
+/// <summary>A calm card naming a scene whose screen is still to come.</summary>
+internal static class ScenePlaceholder
+{
+    public static void Show(SceneObject root, string sceneName)
+    {
+        var card = new SceneObject("Placeholder", root) { Layer = root.Layer };
+        card.Add<UIPanel>().Depth = 0;
+        var body = new SceneObject("Body", card) { Layer = root.Layer }.Add<UISprite>();
+        body.SetAtlas("Common", "Prefab_Common");
+        body.SpriteName = "panel_frame";
+        body.Type = UISpriteType.Sliced;
+        body.SetSize(560, 200);
+        var title = new SceneObject("Title", card) { LocalPosition = new Vector3(0, 30, 0), Layer = root.Layer }.Add<UILabel>();
+        title.Text = sceneName;
+        title.FontSize = 36;
+        title.SetSize(500, 48);
+        title.Depth = 1;
+        title.Color = Color.FromHex("#F2F4F8");
+        var line = new SceneObject("Line", card) { LocalPosition = new Vector3(0, -30, 0), Layer = root.Layer }.Add<UILabel>();
+        line.Text = "This screen is on its way.";
+        line.SetSize(500, 30);
+        line.Depth = 1;
+        line.Color = Color.FromHex("#AEB6C4");
+    }
+}

@@ -1,0 +1,155 @@
+using System.Globalization;
+using System.Text;
+using System.Xml;
+
+namespace Game.Rules.Core;
+
+/// <summary>
+/// Column readers of the design tables: one attribute of one row element to a typed value.
+/// A missing column reads as the column type's default (0, 1.0, empty text, no list); a column
+/// that is present but not a number of its type is an error naming the column and the text.
+/// </summary>
+public static class UtilXml
+{
+    private static readonly CultureInfo EnUs = CultureInfo.GetCultureInfo("en-US");
+
+    /// <summary>The column names read while a design table reads its rows (null otherwise), so that a column no reader knows is found.</summary>
+    [ThreadStatic]
+    internal static HashSet<string>? _readColumns;
+
+    private static string? Attr(XmlNode node, string name)
+    {
+        _readColumns?.Add(name);
+        return node.Attributes?[name]?.Value;
+    }
+
+    public static string GetAttrVal_S(XmlNode node, string name) => Attr(node, name) ?? "";
+
+    /// <summary>The column split on commas with empty parts dropped (parts keep their spaces); null when missing.</summary>
+    public static string[]? GetAttrVal_S_Split(XmlNode node, string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        return Attr(node, name)?.Split(',', StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    public static int GetAttrVal_I(XmlNode node, string name) => Attr(node, name) is { } t ? ToInt(node, name, t) : 0;
+
+    public static long GetAttrVal_L(XmlNode node, string name) => Attr(node, name) is { } t ? ToLong(node, name, t) : 0;
+
+    public static float GetAttrVal_F(XmlNode node, string name) => Attr(node, name) is { } t ? (float)ToDouble(node, name, t) : 1.0f;
+
+    public static double GetAttrVal_D(XmlNode node, string name) => Attr(node, name) is { } t ? ToDouble(node, name, t) : 1.0;
+
+    public static decimal GetAttrVal_Dm(XmlNode node, string name) => Attr(node, name) is { } t ? ToDecimal(node, name, t) : 1.0m;
+
+    public static bool GetAttrVal_S(XmlNode node, string name, out string? value)
+    {
+        value = Attr(node, name);
+        return value != null;
+    }
+
+    public static bool GetAttrVal_I(XmlNode node, string name, out int value)
+    {
+        var t = Attr(node, name);
+        value = t is null ? 0 : ToInt(node, name, t);
+        return t != null;
+    }
+
+    public static bool GetAttrVal_L(XmlNode node, string name, out long value)
+    {
+        var t = Attr(node, name);
+        value = t is null ? 0 : ToLong(node, name, t);
+        return t != null;
+    }
+
+    public static bool GetAttrVal_F(XmlNode node, string name, out float value)
+    {
+        var t = Attr(node, name);
+        value = t is null ? 1.0f : (float)ToDouble(node, name, t);
+        return t != null;
+    }
+
+    public static bool GetAttrVal_D(XmlNode node, string name, out double value)
+    {
+        var t = Attr(node, name);
+        value = t is null ? 1.0 : ToDouble(node, name, t);
+        return t != null;
+    }
+
+    public static bool GetAttrVal_Dm(XmlNode node, string name, out decimal value)
+    {
+        var t = Attr(node, name);
+        value = t is null ? 1.0m : ToDecimal(node, name, t);
+        return t != null;
+    }
+
+    /// <summary>A "yyyy-MM-dd HH:mm" date of the game clock; the default for a short or unreadable text.</summary>
+    public static DateTime GetAttrVal_DateTime(string? text, DateTime defaultValue)
+    {
+        if (text is null || text.Length < 2) return defaultValue;
+        return DateTime.TryParseExact(text, "yyyy-MM-dd HH:mm", EnUs, DateTimeStyles.None, out var t)
+            ? DateTime.SpecifyKind(t, DateTimeKind.Utc)
+            : defaultValue;
+    }
+
+    /// <summary>An "HH:mm" time of day; a short text gives the default (no lower bound when none), an unreadable one the default.</summary>
+    public static DateHour? GetAttrVal_DateHour(string? text, DateHour? defaultValue)
+    {
+        if (text is null || text.Length < 2) return defaultValue ?? DateHour.MinValue;
+        return DateTime.TryParseExact(text, "HH:mm", EnUs, DateTimeStyles.None, out var t) ? new DateHour(t) : defaultValue;
+    }
+
+    public static DateTime GetAttrVal_DateTime(XmlNode node, string name, DateTime defaultValue) =>
+        Attr(node, name) is { } t ? GetAttrVal_DateTime(t, defaultValue) : defaultValue;
+
+    public static DateHour? GetAttrVal_DateHour(XmlNode node, string name, DateHour? defaultValue) =>
+        Attr(node, name) is { } t ? GetAttrVal_DateHour(t, defaultValue) : defaultValue;
+
+    public static bool IsComment(XmlNode node) => node.NodeType == XmlNodeType.Comment;
+
+    public static XmlAttribute SetAttr_S(XmlElement element, string name, string value) => SetAttr(element, name, value);
+
+    public static XmlAttribute SetAttr_I(XmlElement element, string name, int value) => SetAttr(element, name, XmlConvert.ToString(value));
+
+    public static XmlAttribute SetAttr_F(XmlElement element, string name, float value) => SetAttr(element, name, XmlConvert.ToString(value));
+
+    public static XmlAttribute SetAttr_D(XmlElement element, string name, double value) => SetAttr(element, name, XmlConvert.ToString(value));
+
+    private static XmlAttribute SetAttr(XmlElement element, string name, string value)
+    {
+        var attr = element.OwnerDocument.CreateAttribute(name);
+        attr.Value = value;
+        element.Attributes.Append(attr);
+        return attr;
+    }
+
+    public static string ByteArrayToUtf8String(byte[] bytes) => Encoding.UTF8.GetString(bytes);
+
+    public static string Utf8ToUnicodeString(string text) => Encoding.Unicode.GetString(Encoding.Unicode.GetBytes(text));
+
+    // ---- numbers in the XML Schema forms --------------------------------------------------------
+
+    private static int ToInt(XmlNode node, string name, string text) =>
+        Parse(node, name, text, "an integer", XmlConvert.ToInt32);
+
+    private static long ToLong(XmlNode node, string name, string text) =>
+        Parse(node, name, text, "an integer", XmlConvert.ToInt64);
+
+    private static double ToDouble(XmlNode node, string name, string text) =>
+        Parse(node, name, text, "a number", XmlConvert.ToDouble);
+
+    private static decimal ToDecimal(XmlNode node, string name, string text) =>
+        Parse(node, name, text, "a decimal number", XmlConvert.ToDecimal);
+
+    private static T Parse<T>(XmlNode node, string name, string text, string kind, Func<string, T> parse)
+    {
+        try
+        {
+            return parse(text);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            throw new FormatException($"column \"{name}\" of <{node.Name}> holds \"{text}\", which is not {kind}", e);
+        }
+    }
+}

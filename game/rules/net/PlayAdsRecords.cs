@@ -1,0 +1,17 @@
+namespace Game.Rules.Net;
+
+/// <summary>The request of a watched rewarded advert: which kind of advert it was.</summary>
+public class PlayAdsReq : ReqParam
+{
+    public enum AdsRewardType
+    {
+        none = 0,
+        world = 1,
+        itemReward = 2,
+        specificReward = 3,
+        shopItem = 4,
+        max = 5,
+    }
+
+    public int _adsRewardType;
+}

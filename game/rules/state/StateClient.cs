@@ -1,0 +1,58 @@
+namespace Game.Rules.State;
+
+/// <summary>
+/// What the player-state rules ask of the client that shows them: server calls to send, the
+/// level-up celebration, the team-level display, the device settings of a new login, top
+/// messages and the shop popups on screen. The client
+/// installs its own; without one (the server, rule tests) every request is quietly dropped.
+/// </summary>
+public interface IStateClient
+{
+    /// <summary>Asks the server for the newest mailbox indexes (after a team level-up or a reward).</summary>
+    void SendLastStorage();
+
+    /// <summary>Sends client saves to the server; they are already stored locally.</summary>
+    void SendClientSave(List<ClientSave> saves);
+
+    /// <summary>True while the main scene is the current scene.</summary>
+    bool IsMainScene { get; }
+
+    /// <summary>Opens the team level-up popup for an experience.</summary>
+    void OpenLevelUp(long exp);
+
+    /// <summary>Refreshes the current scene's team-level and name display.</summary>
+    void UpdateTeamLevel();
+
+    /// <summary>Frame rate and other device settings that a new login sets again.</summary>
+    void ResetDevice();
+
+    /// <summary>Stops every connector, closes the box and goes back to the title.</summary>
+    void BackToTitle(Engine.Core.SceneObject box);
+
+    /// <summary>Shows a game text briefly at the top of the screen.</summary>
+    void ShowTopMessage(int textId);
+
+    /// <summary>The time-limited offer popup is open and neither shop popup is.</summary>
+    bool IsNowOnlyShopOpen { get; }
+}
+
+/// <summary>The client that the player-state rules talk to.</summary>
+public static class StateClient
+{
+    private sealed class Nobody : IStateClient
+    {
+        public void SendLastStorage() { }
+        public void SendClientSave(List<ClientSave> saves) { }
+        public bool IsMainScene => false;
+        public void OpenLevelUp(long exp) { }
+        public void UpdateTeamLevel() { }
+        public void ResetDevice() { }
+        public void BackToTitle(Engine.Core.SceneObject box) { }
+        public void ShowTopMessage(int textId) { }
+        public bool IsNowOnlyShopOpen => false;
+    }
+
+    public static readonly IStateClient None = new Nobody();
+
+    public static IStateClient Current { get; set; } = None;
+}

@@ -1,5 +1,0 @@
-public partial class CUser
-{
-    /// <summary>The team-level row of the account's experience, or null before the team levels are loaded.</summary>
-    public DesignTeamLevel.Data? GetTeamLevel() => TableManager.Get<DesignTeamLevel>()?.GetLevel(_exp);
-}

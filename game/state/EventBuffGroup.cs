@@ -1,4 +1,0 @@
-/// <summary>A group of event buffs the server runs; filled in with the event buffs.</summary>
-public partial class EventBuffGroup
-{
-}

@@ -1,0 +1,14 @@
+using Engine.Core;
+
+namespace Samples;
+
+/// <summary>The developer sample scenes, registered by the tools that open them.</summary>
+public static class SampleScenes
+{
+    public static void Register(World world)
+    {
+        world.Scenes.Register(ShellSampleScene.SceneName, () => SceneBase.Build<ShellSampleScene>(ShellSampleScene.SceneName));
+        world.Scenes.Register(UISampleScene.SceneName, () => new SceneObject(UISampleScene.SceneName).Add<UISampleScene>());
+        world.Scenes.Register(UIToolkitSampleScene.SceneName, () => new SceneObject(UIToolkitSampleScene.SceneName).Add<UIToolkitSampleScene>());
+    }
+}
