@@ -84,12 +84,12 @@ public sealed class InstanceMsgData : Component
             label.Depth += offsetDepth;
             label.Text = msg;
         }
-        Owner.GetOrAdd<PopupClipPlayer>().Play(OpenClip, () => callBackOpen(Owner));
+        AnimationSequence.Add(Owner).PlaySequence(OpenClip, callBackOpen);
     }
 
     public void callBackOpen(SceneObject obj) => Invoke(nameof(CloseWaiting), _duration);
 
-    public void CloseWaiting() => Owner.GetOrAdd<PopupClipPlayer>().Play(CloseClip, () => callBackDestroy(Owner));
+    public void CloseWaiting() => AnimationSequence.Add(Owner).PlaySequence(CloseClip, callBackDestroy);
 
     public void callBackDestroy(SceneObject obj) => SceneObject.Destroy(obj.Parent ?? obj);
 }

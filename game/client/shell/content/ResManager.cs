@@ -218,14 +218,6 @@ public sealed class ResManager : Component
         return Get(path, name) is SkeletonData data ? new SkeletonDataAsset(path, name, data) : null;
     }
 
-    /// <summary>Gives a sprite the atlas of a folder and name when that atlas exists; otherwise the sprite keeps none.</summary>
-    public static void SetAtlas(UISprite? sprite, string? path, string? name)
-    {
-        if (sprite == null || string.IsNullOrEmpty(name)) return;
-        var folder = (path ?? "").TrimEnd('/');
-        if (UIAtlas.Load(folder, name) != null) sprite.Atlas = UIAtlas.Key(folder, name);
-    }
-
     /// <summary>The layout template of a folder and name: the lookup above, then the interface's own template sources.</summary>
     public static Template? GetObjectDirect(string path, string name) =>
         Get(path, name) as Template ?? Templates.Find(path, name);
