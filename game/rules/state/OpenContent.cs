@@ -99,19 +99,27 @@ public sealed class OpenContent : Component
         _openContentStageId.Clear();
         for (var type = Type.openMenu_Tower; type < Type.max; type++)
         {
-            var fields = tables.GameConfig(type.ToString()).Split(',', StringSplitOptions.RemoveEmptyEntries);
-            if (fields.Length != 3
-                || !int.TryParse(fields[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var stage)
-                || !int.TryParse(fields[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var language))
+            var data = ReadSetting(tables, type);
+            if (data == null)
             {
                 Log.Error("open content data error - " + type);
                 continue;
             }
-            var data = new Data { _type = type, _stage = stage, _language = language, _objName = fields[2].Trim() };
             _openContent[type] = data;
-            _openContentStageId.TryAdd(stage, data);
+            _openContentStageId.TryAdd(data._stage, data);
         }
         _isInit = true;
+    }
+
+    /// <summary>One menu's setting, "stage,text id,icon name" (empty fields dropped); null when it does not read so.</summary>
+    private static Data? ReadSetting(TableSet tables, Type type)
+    {
+        var fields = tables.GameConfig(type.ToString()).Split(',', StringSplitOptions.RemoveEmptyEntries);
+        if (fields.Length != 3
+            || !int.TryParse(fields[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var stage)
+            || !int.TryParse(fields[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var language))
+            return null;
+        return new Data { _type = type, _stage = stage, _language = language, _objName = fields[2].Trim() };
     }
 
     public Data? GetData(Type type) => _openContent.TryGetValue(type, out var d) ? d : null;
@@ -121,8 +129,15 @@ public sealed class OpenContent : Component
     /// <summary>The menu the world-1 stage of that number opens, or <c>max</c>.</summary>
     public Type FindOpenContentType(int stage) => GetData(stage)?._type ?? Type.max;
 
-    /// <summary>The menu is open: it has no opening stage, or world 1's stage of that number is cleared.</summary>
-    public bool IsOpen(Type type) => GetData(type) is not { _stage: > 0 } data || Stages.IsClear(UnlockWorld, data._stage);
+    /// <summary>
+    /// The menu is open: its setting names no opening stage (0 or less, or no readable setting), or
+    /// world 1's stage of that number is cleared. Rules without a scene ask it with their own tables
+    /// and stage progress.
+    /// </summary>
+    public static bool IsOpen(Type type, TableSet? tables = null, StageManager? stages = null) =>
+        IsOpen(ReadSetting(tables ?? TableSet.Default, type), stages ?? StageManager.Instance);
+
+    private static bool IsOpen(Data? data, StageManager stages) => data is not { _stage: > 0 } || stages.IsClear(UnlockWorld, data._stage);
 
     /// <summary>The menu has an opening stage and it is cleared (a menu without one never glows).</summary>
     private bool IsUnlockedByStage(Data data) => data._stage > 0 && Stages.IsClear(UnlockWorld, data._stage);
@@ -160,7 +175,7 @@ public sealed class OpenContent : Component
             // A menu without data is not managed: its button stays as the layout has it.
             if (GetData(type) is not { } data) continue;
             data._targetForm = FindButton(type, menus);
-            data._targetForm?.SetActive(IsOpen(type) && type != pending);
+            data._targetForm?.SetActive(IsOpen(data, Stages) && type != pending);
         }
         menus.MainMenu?.Find("Menu")?.Get<UIGrid>()?.Reposition();
         UpdateButtonFx();

@@ -38,12 +38,12 @@ public class OpenContentTests
         Assert.Equal(Type.max, open.FindOpenContentType(1));
         Assert.Same(relic, open.GetData(9));
 
-        Assert.False(open.IsOpen(Type.openMenu_Relic));
+        Assert.False(OpenContent.IsOpen(Type.openMenu_Relic));
         Clear(9);
-        Assert.True(open.IsOpen(Type.openMenu_Relic));
-        Assert.False(open.IsOpen(Type.openMenu_Tower));
+        Assert.True(OpenContent.IsOpen(Type.openMenu_Relic));
+        Assert.False(OpenContent.IsOpen(Type.openMenu_Tower));
         StageManager.Instance.SetStage(new Stage { _worldId = 2, _stage = 3 });
-        Assert.False(open.IsOpen(Type.openMenu_Tower)); // only world 1's stages open menus
+        Assert.False(OpenContent.IsOpen(Type.openMenu_Tower)); // only world 1's stages open menus
     }
 
     [Theory]
@@ -60,10 +60,10 @@ public class OpenContentTests
         var open = OpenContent.Instance;
         Assert.True(w.Tables.Logged("open content data error - openMenu_Relic"));
         Assert.Null(open.GetData(Type.openMenu_Relic));
-        Assert.True(open.IsOpen(Type.openMenu_Relic));
+        Assert.True(OpenContent.IsOpen(Type.openMenu_Relic));
         Assert.Equal(3, open.GetData(Type.openMenu_Tower)!._stage);
-        Assert.True(open.IsOpen(Type.openMenu_Altar)); // stage 0: always open
-        Assert.False(open.IsOpen(Type.openMenu_Tower));
+        Assert.True(OpenContent.IsOpen(Type.openMenu_Altar)); // stage 0: always open
+        Assert.False(OpenContent.IsOpen(Type.openMenu_Tower));
         Assert.Equal(2, open._openContent.Count);
     }
 

@@ -146,6 +146,7 @@ public sealed class PlayerWorld : IDisposable
         CollectionManager.Reset();
         StageManager.Reset();
         PartyManager.Reset();
+        EventBuffManager.Reset();
         ContentsFunction.Battle = null;
     }
 
