@@ -48,8 +48,6 @@ public class EventTests
         return events;
     }
 
-    private static void SetGameClock(PlayerWorld w, DateTime gameTime) => w.Tables.Host.SetWallClock(gameTime.AddHours(-9));
-
     private static DateTime At(int hour, int minute = 0, int second = 0) => new(2025, 3, 10, hour, minute, second, DateTimeKind.Utc);
 
     [Fact]
@@ -68,7 +66,7 @@ public class EventTests
         Assert.Equal(2, ((EventLoginUserData)events.GetEvent(21)!._userData)._listData.Count); // the last record of its id
         Assert.IsType<EventUserData>(events.GetEvent(11)!._userData); // banners carry none
 
-        SetGameClock(w, At(12, 0, 1));
+        w.SetGameClock(At(12, 0, 1));
         Assert.Equal([12, 14, 11, 41, 51, 61], events.GetEventList(EventList.buttonType.normal).Select(e => e._eventIdx));
 
         events.ChangeUserData(31, new EventTeamLevelUserData { _eventIdx = 31 });
@@ -106,7 +104,7 @@ public class EventTests
         Assert.True(events.IsSpecialEventList());
 
         // the next day the weekly box, bought last week, is new again until the event is opened that day
-        SetGameClock(w, At(12).AddDays(1));
+        w.SetGameClock(At(12).AddDays(1));
         Assert.True(events.GetEvent(61)!.CheckNew());
         events.GetEvent(61)!.SetRead();
         Assert.False(events.GetEvent(61)!.CheckNew());
@@ -123,6 +121,17 @@ public class EventTests
         Assert.False(events.IsSpecialEventList());
         events.RemoveEventTeamLevel();
         Assert.Null(events.GetEvent(31));
+
+        // failing an event, a special mission board open now with a reward still to take
+        w.Tables.LoadRows<DesignMission>("id=\"5\" location=\"1\"", "id=\"6\" location=\"0\"");
+        w.Tables.LoadRows<DesignMissionList>("id=\"501\" missionId=\"5\" criteriaType=\"92\" criteriaValue=\"1\"", "id=\"601\" missionId=\"6\" criteriaType=\"92\"");
+        var missions = MissionListManager.Instance;
+        missions._missionDataList.Add(new MissionData { _missionId = 6 });
+        Assert.False(events.IsSpecialEventList()); // a normal board
+        missions._missionDataList.Add(new MissionData { _missionId = 5 });
+        Assert.True(events.IsSpecialEventList());
+        missions.GetMissionProgress(5, 501)._isReward = true;
+        Assert.False(events.IsSpecialEventList());
     }
 
     [Theory]
@@ -261,7 +270,7 @@ public class EventTests
         Assert.Equal("7_NewEvent_Read_61_20260113", january);
         Assert.Equal("7_NewEvent_Read_61_20261103", box.DailyReadKey(new DateTime(2026, 11, 3)));
 
-        SetGameClock(w, new DateTime(2026, 1, 13, 10, 0, 0, DateTimeKind.Utc));
+        w.SetGameClock(new DateTime(2026, 1, 13, 10, 0, 0, DateTimeKind.Utc));
         box.SetRead();
         Assert.Equal("1", Prefs.GetString(january, ""));
         Assert.False(Prefs.HasKey(box.DailyReadKey(new DateTime(2026, 11, 3))));

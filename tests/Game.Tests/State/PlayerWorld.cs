@@ -85,6 +85,9 @@ public sealed class PlayerWorld : IDisposable
         Global.Instance.Init();
     }
 
+    /// <summary>Moves the game clock (the wall clock plus 9 hours) to a time.</summary>
+    public void SetGameClock(DateTime gameTime) => Tables.Host.SetWallClock(gameTime.AddHours(-9));
+
     public Global Root => Global.Instance;
     public Inventory Inventory => Global.Instance._inventory;
 

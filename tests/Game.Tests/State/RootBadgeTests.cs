@@ -3,8 +3,6 @@ namespace Game.Tests.State;
 /// <summary>The root's badges, counters and login missions, at the fixed game clock of <see cref="PlayerWorld"/> (2025-03-10 12:00).</summary>
 public class RootBadgeTests
 {
-    private static void SetGameClock(PlayerWorld w, DateTime gameTime) => w.Tables.Host.SetWallClock(gameTime.AddHours(-9));
-
     [Fact]
     public void Upgrade_badges_show_unlocked_unowned_upgrades_until_their_tab_is_seen()
     {
@@ -121,11 +119,11 @@ public class RootBadgeTests
         Assert.Equal([1L, 1L, 0L, 1L, 1L], new[] { Entry(101), Entry(102), Entry(103), Achievement(201), Achievement(202) });
         Assert.DoesNotContain(MissionProgressManager.Instance._progressQueue, p => p.Type == DesignCriteria.Data.TYPE.Account_Connect_Count);
 
-        SetGameClock(w, new DateTime(2025, 3, 10, 23, 59, 0, DateTimeKind.Utc));
+        w.SetGameClock(new DateTime(2025, 3, 10, 23, 59, 0, DateTimeKind.Utc));
         root.CheckLoginMission();
         Assert.Equal([1L, 1L, 1L], new[] { Entry(101), Entry(102), Achievement(201) }); // the same game day
 
-        SetGameClock(w, new DateTime(2025, 3, 11, 0, 0, 0, DateTimeKind.Utc));
+        w.SetGameClock(new DateTime(2025, 3, 11, 0, 0, 0, DateTimeKind.Utc));
         Global.GoogleID = "linked";
         root.CheckLoginMission();
         Assert.Equal([2L, 1L, 2L, 1L], new[] { Entry(101), Entry(102), Achievement(201), Achievement(202) });
