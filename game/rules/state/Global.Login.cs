@@ -5,7 +5,8 @@ public partial class Global
 {
     /// <summary>
     /// Resets the game-state root for a new login: a new account record, empty inventories, no
-    /// pending battle, an empty mailbox and empty tower, skin, magic, mission and relic models.
+    /// pending battle, an empty mailbox and empty tower, skin, magic, mission and relic models; mission
+    /// progress still waiting to go up is dropped with the account it belongs to.
     /// Client saves, events, offers, the two cached bonus lists and the advert timers stay until
     /// the login batch replaces them.
     /// </summary>
@@ -25,6 +26,7 @@ public partial class Global
         _shopNowOnlyList.Clear();
         _characterMagicManager.Clear();
         MissionListManager.Instance.Clear();
+        MissionProgressManager.Instance.ClearProgressQueue();
         RelicManager.Instance.Init();
         _systemLocale = SystemLanguageHelper.GetSystemLanguage();
     }

@@ -21,6 +21,24 @@ public class Stage
 /// </summary>
 public sealed class StageManager
 {
+    /// <summary>The mission counters of cleared stages.</summary>
+    public sealed class ClearStageData
+    {
+        public enum ClearType
+        {
+            Clear_Stage = 0,
+            Attribute_Stage = 1,
+            Victory_Type_Stage = 2,
+        }
+
+        public readonly Dictionary<ClearType, Dictionary<int, int>> _clearStageList = new();
+
+        /// <summary>The counters of a type, or a new empty map that is not kept.</summary>
+        public Dictionary<int, int> GetClearType(ClearType type) => _clearStageList.TryGetValue(type, out var m) ? m : new Dictionary<int, int>();
+
+        public int GetClearType(ClearType type, int key) => GetClearType(type).TryGetValue(key, out var n) ? n : 0;
+    }
+
     private static StageManager? _instance;
 
     public static StageManager Instance => _instance ??= new StageManager();
@@ -52,6 +70,20 @@ public sealed class StageManager
         if (!_stage.TryGetValue(stage._worldId, out var world)) _stage[stage._worldId] = world = new Dictionary<int, Stage>();
         world[stage._stage] = stage;
     }
+
+    public readonly ClearStageData _clearStageData = new();
+
+    /// <summary>Counts the cleared stages of each world for the missions.</summary>
+    public void CalcClearStageData()
+    {
+        _clearStageData._clearStageList.Clear();
+        var perWorld = new Dictionary<int, int>();
+        foreach (var (worldId, cleared) in _stage)
+            if (cleared.Count > 0) perWorld[worldId] = cleared.Count;
+        _clearStageData._clearStageList[ClearStageData.ClearType.Clear_Stage] = perWorld;
+    }
+
+    public ClearStageData GetClearStageData() => _clearStageData;
 
     public Stage? GetStage(int worldId, int stage) =>
         _stage.TryGetValue(worldId, out var w) && w.TryGetValue(stage, out var s) ? s : null;

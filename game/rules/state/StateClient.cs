@@ -3,7 +3,7 @@ namespace Game.Rules.State;
 /// <summary>
 /// What the player-state rules ask of the client that shows them: server calls to send, the
 /// level-up celebration, the team-level display, the device settings of a new login, top
-/// messages and the shop popups on screen. The client
+/// messages, the shop popups on screen and the mission progress uploads. The client
 /// installs its own; without one (the server, rule tests) every request is quietly dropped.
 /// </summary>
 public interface IStateClient
@@ -34,6 +34,12 @@ public interface IStateClient
 
     /// <summary>The time-limited offer popup is open and neither shop popup is.</summary>
     bool IsNowOnlyShopOpen { get; }
+
+    /// <summary>Uploads mission entry progress (on the connector kept for it).</summary>
+    void SendMissionProgress(MissionProgressReq req) { }
+
+    /// <summary>Uploads achievement progress (on the connector kept for it).</summary>
+    void SendAchievementProgress(AchievementProgressReq req) { }
 }
 
 /// <summary>The client that the player-state rules talk to.</summary>
