@@ -86,21 +86,24 @@ public sealed class MissionListManager
     public void SetMissionProgress(MissionProgressData? record)
     {
         if (record == null || record._missionId <= 0 || Entries?.GetData(record._missionListId) == null) return;
-        if (!_missionProgressList.TryGetValue(record._missionId, out var list))
-            _missionProgressList[record._missionId] = list = new List<MissionProgressData>();
-        var stored = list.FirstOrDefault(p => p._missionListId == record._missionListId);
-        if (stored == null) list.Add(record);
-        else if (!ReferenceEquals(stored, record)) stored.Update(record);
+        File(_missionProgressList, record._missionId, record, p => p._missionListId == record._missionListId, (stored, r) => stored.Update(r));
     }
 
     /// <summary>The stored record of an entry on any board; an empty one is made and stored when there is none.</summary>
-    public MissionProgressData GetMissionProgress(int missionListId)
+    public MissionProgressData GetMissionProgress(int missionListId) =>
+        Find(_missionProgressList, p => p._missionListId == missionListId) ?? MakeEmptyMissionProgress(missionListId);
+
+    /// <summary>Stores a record in the list of its key: over a stored record of the same id field by field, else appended.</summary>
+    private static void File<T>(Dictionary<int, List<T>> index, int key, T record, Func<T, bool> same, Action<T, T> update) where T : class
     {
-        foreach (var list in _missionProgressList.Values)
-            foreach (var p in list)
-                if (p._missionListId == missionListId) return p;
-        return MakeEmptyMissionProgress(missionListId);
+        if (!index.TryGetValue(key, out var list)) index[key] = list = new List<T>();
+        var stored = list.FirstOrDefault(same);
+        if (stored == null) list.Add(record);
+        else if (!ReferenceEquals(stored, record)) update(stored, record);
     }
+
+    private static T? Find<T>(Dictionary<int, List<T>> index, Func<T, bool> match) where T : class =>
+        index.Values.SelectMany(l => l).FirstOrDefault(match);
 
     /// <summary>
     /// The stored record of an entry on one board; else its record wherever it is filed, made
@@ -168,21 +171,12 @@ public sealed class MissionListManager
     public void SetAchievement(AchievementProgressData? record)
     {
         if (record == null || Achievements?.GetData(record._id) == null) return;
-        if (!_achievementProgressList.TryGetValue(record._stepGroup, out var list))
-            _achievementProgressList[record._stepGroup] = list = new List<AchievementProgressData>();
-        var stored = list.FirstOrDefault(p => p._id == record._id);
-        if (stored == null) list.Add(record);
-        else if (!ReferenceEquals(stored, record)) stored.Update(record);
+        File(_achievementProgressList, record._stepGroup, record, p => p._id == record._id, (stored, r) => stored.Update(r));
     }
 
     /// <summary>The stored record of an achievement; an empty one is made and stored when there is none.</summary>
-    public AchievementProgressData GetAchievement(int achievementId)
-    {
-        foreach (var list in _achievementProgressList.Values)
-            foreach (var p in list)
-                if (p._id == achievementId) return p;
-        return MakeEmptyAchievement(achievementId);
-    }
+    public AchievementProgressData GetAchievement(int achievementId) =>
+        Find(_achievementProgressList, p => p._id == achievementId) ?? MakeEmptyAchievement(achievementId);
 
     /// <summary>An empty record of an achievement, stored; without a design row a goal-0 record that is not stored.</summary>
     public AchievementProgressData MakeEmptyAchievement(int achievementId)
