@@ -5,7 +5,7 @@ namespace Game.Rules.State;
 /// mission-list answer fills it at each login and reload, the reward answers update it and the
 /// progress reports advance it between uploads; the menus ask it for reward markers.
 /// </summary>
-public sealed class MissionListManager
+public sealed class MissionListManager : TableReader
 {
     private static MissionListManager? _instance;
 
@@ -13,15 +13,6 @@ public sealed class MissionListManager
 
     /// <summary>Forgets the state (a new run in tests).</summary>
     internal static void Reset() => _instance = null;
-
-    private TableSet? _tables;
-
-    /// <summary>The tables the rules read: the ones handed over, else the default set.</summary>
-    public TableSet Tables
-    {
-        get => _tables ?? TableSet.Default;
-        set => _tables = value;
-    }
 
     /// <summary>The current boards, in the order they were stored.</summary>
     public readonly List<MissionData> _missionDataList = new();

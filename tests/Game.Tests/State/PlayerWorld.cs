@@ -27,6 +27,12 @@ public sealed class RecordingClient : IStateClient
     public readonly List<AchievementProgressReq> AchievementUploads = new();
     public void SendMissionProgress(MissionProgressReq req) => MissionUploads.Add(req);
     public void SendAchievementProgress(AchievementProgressReq req) => AchievementUploads.Add(req);
+    public readonly List<(int curSlot, List<Party> parties)> SentParties = new();
+    public void SendSetParty(int curSlot, List<Party> parties) => SentParties.Add((curSlot, parties));
+    public Func<long, bool?> EditedParty { get; set; } = _ => null;
+    public bool? IsInEditedParty(long idx) => EditedParty(idx);
+    public SceneObject? SceneRoot { get; set; }
+    public StateClientMenus Menus { get; set; }
 }
 
 /// <summary>
@@ -142,6 +148,9 @@ public sealed class PlayerWorld : IDisposable
         RelicManager.Reset();
         AltarManager.Reset();
         CollectionManager.Reset();
+        StageManager.Reset();
+        PartyManager.Reset();
+        EventBuffManager.Reset();
         ContentsFunction.Battle = null;
     }
 
