@@ -106,7 +106,8 @@ public class RootBadgeTests
             "id=\"103\" missionId=\"1\" criteriaType=\"61\" criteriaCondition=\"2\" criteriaValue=\"1\"");
         w.Tables.LoadRows<DesignAchievement>(
             "id=\"201\" criteriaType=\"92\" criteriaValue=\"100\"",
-            "id=\"202\" criteriaType=\"61\" criteriaCondition=\"1\" criteriaValue=\"1\"");
+            "id=\"202\" criteriaType=\"61\" criteriaCondition=\"1\" criteriaValue=\"1\"",
+            "id=\"203\" criteriaType=\"89\" criteriaValue=\"1\"");
         w.Tables.LoadRows<DesignStage>("id=\"101\" world=\"1\" stage=\"1\"", "id=\"102\" world=\"1\" stage=\"2\"", "id=\"201\" world=\"2\" stage=\"1\"");
         StageManager.Instance.SetStageList([new Stage { _worldId = 1, _stage = 1 }, new Stage { _worldId = 1, _stage = 2 }], true); // world 2 not cleared
         var missions = MissionListManager.Instance;
@@ -117,7 +118,7 @@ public class RootBadgeTests
 
         root.CheckLoginMission();
         Assert.Equal([1L, 1L, 0L, 1L, 1L], new[] { Entry(101), Entry(102), Entry(103), Achievement(201), Achievement(202) });
-        Assert.DoesNotContain(MissionProgressManager.Instance._progressQueue, p => p.Type == DesignCriteria.Data.TYPE.Account_Connect_Count);
+        Assert.Equal(0, Achievement(203)); // no linked account
 
         w.SetGameClock(new DateTime(2025, 3, 10, 23, 59, 0, DateTimeKind.Utc));
         root.CheckLoginMission();
@@ -127,7 +128,6 @@ public class RootBadgeTests
         Global.GoogleID = "linked";
         root.CheckLoginMission();
         Assert.Equal([2L, 1L, 2L, 1L], new[] { Entry(101), Entry(102), Achievement(201), Achievement(202) });
-        Assert.Contains(MissionProgressManager.Instance._progressQueue,
-            p => p is { Type: DesignCriteria.Data.TYPE.Account_Connect_Count, Value: 1, IsFix: true });
+        Assert.Equal(1, Achievement(203));
     }
 }
