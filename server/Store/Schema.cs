@@ -225,12 +225,19 @@ public static class Schema
         return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Brings the database to the latest version; a file of a newer server is refused untouched.</summary>
-    public static void Migrate(SqliteConnection c, string file)
+    /// <summary>Refuses a file made by a newer server, whose steps this one does not know.</summary>
+    public static void RefuseNewer(SqliteConnection c, string file)
     {
         var version = VersionOf(c);
         if (version > Latest)
             throw new ServerStartException($"account database '{file}' has version {version}, newer than this server's {Latest}; it is left as it is");
+    }
+
+    /// <summary>Brings the database to the latest version, one step per transaction.</summary>
+    public static void Migrate(SqliteConnection c, string file)
+    {
+        RefuseNewer(c, file);
+        var version = VersionOf(c);
         for (var v = version; v < Latest; v++)
         {
             using var tx = c.BeginTransaction();
