@@ -44,6 +44,7 @@ public static class Schema
         ALTER TABLE account ADD COLUMN party_slot INTEGER NOT NULL DEFAULT 0;
         ALTER TABLE account ADD COLUMN item_inven_max INTEGER NOT NULL DEFAULT 100;
         ALTER TABLE account ADD COLUMN char_inven_max INTEGER NOT NULL DEFAULT 100;
+        ALTER TABLE account ADD COLUMN connect_reward_day INTEGER NOT NULL DEFAULT 0;
         CREATE TABLE hero (
             idx INTEGER PRIMARY KEY AUTOINCREMENT,
             account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,

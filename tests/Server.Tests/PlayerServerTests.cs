@@ -233,6 +233,31 @@ public sealed class PlayerServerTests : IAsyncLifetime
         Assert.Equal(2, _c.Server.Switches.Count("ClientSave"));
     }
 
+    [Fact]
+    public async Task The_connect_reward_is_mailed_once_per_game_day_and_notices_follow_their_window()
+    {
+        var a = await _c.Connect("guest-daily");
+        async Task<(bool reward, long last)> Check()
+        {
+            var ack = await _c.Post<GetConnectRewardAck>("GetConnectReward", new GetConnectRewardReq(), a._requestKey);
+            var last = await _c.Post<GetLastStorageAck>("GetLastStorage", new GetLastStorageReq(), a._requestKey);
+            _c.Now = _c.Now.AddSeconds(1);
+            return (ack._isReward, last._normalStorageLastIdx);
+        }
+        var first = await Check();
+        Assert.True(first.reward);
+        Assert.True(first.last > 0);
+        Assert.Equal((false, first.last), await Check());
+        _c.Now = _c.Now.Date.AddDays(1).AddMinutes(1);
+        var next = await Check();
+        Assert.True(next.reward && next.last > first.last);
+
+        Assert.Single((await _c.Post<GetNoticeAck>("GetNotice", new GetNoticeReq(), a._requestKey))._list);
+        _c.Now = new DateTime(2025, 6, 1, 0, 0, 0, DateTimeKind.Utc);
+        a = await _c.Connect("guest-daily");
+        Assert.Empty((await _c.Post<GetNoticeAck>("GetNotice", new GetNoticeReq(), a._requestKey))._list);
+    }
+
     [Theory]
     [InlineData(12, 120, 100, 50, true, 0, 30)] // the event member goes first, the rest from the paid one
     [InlineData(2, 60, 100, 50, true, 40, 50)]
