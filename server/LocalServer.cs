@@ -335,6 +335,13 @@ public sealed partial class LocalServer : IAsyncDisposable
         if (ack._result != WWWData.STATE.STATE_SUCCESS)
         {
             tx.Rollback();
+            // A refused call still saw the player there.
+            if (ctx.Account != null)
+            {
+                using var seen = db.BeginTransaction(deferred: false);
+                NotePresence(new PlayerStore(db, seen, ctx.Account.Id), now);
+                seen.Commit();
+            }
             return RecordJson.Serialize(ack);
         }
         var answer = RecordJson.Serialize(ack);

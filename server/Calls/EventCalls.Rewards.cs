@@ -194,8 +194,9 @@ public static class AccessRewards
         if (config == null) return ctx.Answer<AccessRewardAck>(STATE.STATE_ERROR);
         var data = ctx.Player.AccessReward();
         var now = ctx.Now;
-        if (data._buyResetTime.Date != now.Date) (data._buyCount, data._buyResetTime) = (0, now);
-        if (data._adBuyResetTime.Date != now.Date) (data._adBuyCount, data._adBuyResetTime) = (0, now);
+        // The day's counts start again at their reset time, the next game day.
+        if (now >= data._buyResetTime) (data._buyCount, data._buyResetTime) = (0, now.Date.AddDays(1));
+        if (now >= data._adBuyResetTime) (data._adBuyCount, data._adBuyResetTime) = (0, now.Date.AddDays(1));
         var ack = ctx.Answer<AccessRewardAck>();
         double minutes;
         if (req._isBuy)
