@@ -1,7 +1,7 @@
 namespace Game.Rules.State;
 
 /// <summary>The running events and the player's records of them. The events code completes it.</summary>
-public sealed class EventManager
+public sealed partial class EventManager
 {
     public void Clear() { }
 }

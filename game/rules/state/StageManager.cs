@@ -19,7 +19,7 @@ public class Stage
 /// clears and the opening rules the shop and the special missions read; the stage progress code
 /// completes it.
 /// </summary>
-public sealed class StageManager
+public sealed partial class StageManager
 {
     private static StageManager? _instance;
 
