@@ -164,7 +164,10 @@ public sealed partial class LocalServer : IAsyncDisposable
         MapBundleRoutes(app);
     }
 
-    private static DateTime GameNow() => DateTime.SpecifyKind(DateTime.UtcNow.AddHours(9), DateTimeKind.Utc);
+    /// <summary>The server's own game clock (UTC + 9 h); tests set their own.</summary>
+    public Func<DateTime> Clock { get; set; } = () => DateTime.SpecifyKind(DateTime.UtcNow.AddHours(9), DateTimeKind.Utc);
+
+    private DateTime GameNow() => Clock();
 
     /// <summary>Delay, HTTP error or broken frame; true when the answer was already written.</summary>
     private static async Task<bool> ApplyTransportFault(HttpContext ctx, TestSwitches.Fault fault)

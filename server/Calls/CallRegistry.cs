@@ -73,6 +73,11 @@ public sealed class CallRegistry
         var r = new CallRegistry();
         AccountCalls.Register(r);
         ClientSaveCalls.Register(r);
+        AdsCalls.Register(r);
+        ConnectRewardCalls.Register(r);
+        NoticeCalls.Register(r);
+        RankingCalls.Register(r);
+        MonitorCalls.Register(r);
         return r;
     }
 }

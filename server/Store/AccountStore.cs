@@ -129,6 +129,7 @@ public sealed class AccountStore
                 PRIMARY KEY (account_id, type)
             );
             """);
+        ServiceTables.Create(c);
     }
 
     /// <summary>
@@ -228,6 +229,8 @@ public sealed class AccountStore
     {
         Exec(c, tx, "DELETE FROM integration WHERE account_id = $id", ("$id", id));
         Exec(c, tx, "DELETE FROM client_save WHERE account_id = $id", ("$id", id));
+        foreach (var table in new[] { "currency", "mail", "stage", "ads_timer", "ads_count", "connect_reward", "last_battle_result", "monit_history" })
+            Exec(c, tx, $"DELETE FROM {table} WHERE account_id = $id", ("$id", id));
         Exec(c, tx, "DELETE FROM account WHERE id = $id", ("$id", id));
     }
 
@@ -251,8 +254,8 @@ public sealed class AccountStore
         }
     }
 
-    private static string Stamp(DateTime t) => t.ToString("O", System.Globalization.CultureInfo.InvariantCulture);
+    public static string Stamp(DateTime t) => t.ToString("O", System.Globalization.CultureInfo.InvariantCulture);
 
-    private static DateTime Parse(string s) =>
+    public static DateTime Parse(string s) =>
         DateTime.SpecifyKind(DateTime.Parse(s, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.RoundtripKind), DateTimeKind.Utc);
 }
