@@ -78,6 +78,7 @@ public sealed class CallRegistry
         NoticeCalls.Register(r);
         RankingCalls.Register(r);
         MonitorCalls.Register(r);
+        RefreshCalls.Register(r);
         return r;
     }
 }

@@ -62,9 +62,9 @@ public sealed class NetFixture : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds (real time passes for the web requests).</summary>
-    public void Until(Func<bool> condition, double seconds = 10)
+    public void Until(Func<bool> condition, double seconds = 10, Func<string>? why = null)
     {
-        Assert.True(Host.StepUntilReal(condition, TimeSpan.FromSeconds(seconds)), "timed out waiting");
+        Assert.True(Host.StepUntilReal(condition, TimeSpan.FromSeconds(seconds)), "timed out waiting" + (why == null ? "" : ": " + why()));
     }
 
     /// <summary>Steps frames so the repeat guard window passes.</summary>

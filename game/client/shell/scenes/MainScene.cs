@@ -17,7 +17,6 @@ public class MainScene : SceneBase
     public const string WorldFolder = "World/";
     public const string WorldTemplate = "Prefab_WorldScene";
     public const float RemainTimeInterval = 0.5f;
-    public const int RetentionPushIdOffset = 100000;
     public const int StoreReviewText1 = 46014, StoreReviewText2 = 46015, WorldClosedText = 46091;
 
     public enum Notice
@@ -67,7 +66,7 @@ public class MainScene : SceneBase
             AnalyticsIntegration.Instance.Login();
             if (SceneDirector.GetPrevSceneName() == IntroScene.SceneName)
             {
-                ScheduleRetentionPushes(TableManager.Get<DesignRetentionPush>(), Option.GetLanguage(), PushHandler.Instance);
+                ScheduleRetentionPushes(TableManager.Get<DesignRetentionPush>(), PushHandler.Instance);
                 AnalyticsIntegration.Instance.LogComplete("intro");
                 Global.Instance._gameData.SendClientSave(ClientSave.eType.Intro, "1", false);
             }
@@ -159,25 +158,9 @@ public class MainScene : SceneBase
         return worldId;
     }
 
-    /// <summary>Each enabled retention push of the language once: id + 100000, after its minutes.</summary>
-    public static void ScheduleRetentionPushes(DesignRetentionPush? pushes, SupportLanguage.Language language, PushHandler push)
-    {
-        if (pushes == null) return;
-        var done = new HashSet<int>();
-        foreach (var row in pushes.DataList)
-        {
-            try
-            {
-                if (!row._enable || !row._targetLanguage.Contains((int)language) || row._time < 0 || !done.Add(row._id)) continue;
-                push.AddLocalPush(row._id + RetentionPushIdOffset, TableManager.String(row._messageTitleId),
-                    TableManager.String(row._messageId), row._time * 60.0);
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                Log.Warning($"MainScene: retention push {row._id} not scheduled: {e.Message}");
-            }
-        }
-    }
+    /// <summary>Each enabled retention push of the interface language once: id + 100000, after its minutes.</summary>
+    public static void ScheduleRetentionPushes(DesignRetentionPush? pushes, PushHandler push) =>
+        pushes?.ScheduleRetentionPush((id, title, message, delay) => push.AddLocalPush(id, title, message, delay.TotalSeconds));
 
     private void ShowAllClearReward(DesignWorld.Data world, StageManager stages)
     {
@@ -414,7 +397,8 @@ public class MainScene : SceneBase
             countDown.Get<UILabel>()?.SetPlainText(text);
             countDown.SetActive(text.Length > 0);
         }
-        if (_MoveWorldMapFlag || stages.IsActive(_worldId)) return;
+        // A world the tables do not know cannot close (the scene already reported it).
+        if (_MoveWorldMapFlag || TableManager.Get<DesignWorld>()?.GetData(_worldId) == null || stages.IsActive(_worldId)) return;
         var open = PopupManager.Instance.OpenNames;
         if (WorldCloseWaitPopups.Any(open.Contains)) return;
 

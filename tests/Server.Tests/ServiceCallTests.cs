@@ -1,0 +1,126 @@
+using System.Globalization;
+
+namespace Server.Tests;
+
+/// <summary>The service calls against a real local server: adverts, connect rewards, the main scene's periodic refreshes.</summary>
+public sealed class ServiceCallTests : IDisposable
+{
+    private readonly NetFixture _f = new();
+    private DateTime _serverNow = new(2026, 1, 5, 13, 0, 0, DateTimeKind.Utc);
+
+    public ServiceCallTests()
+    {
+        _f.Server.Clock = () => _serverNow;
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    private long Scalar(string sql)
+    {
+        using var db = _f.Server.Store.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        return Convert.ToInt64(cmd.ExecuteScalar() ?? 0L, CultureInfo.InvariantCulture);
+    }
+
+    private long Cash => Scalar("SELECT coalesce(sum(count), 0) FROM currency WHERE design_id = 12");
+
+    private T Send<T, TAck>(Action<T>? fill = null) where T : WWWData, new() where TAck : AckParam, new()
+    {
+        _f.PassGuard();
+        var call = WebConnector.Instance.Add<T>();
+        fill?.Invoke(call);
+        TAck? ack = null;
+        call._callBack = c => ack = RecordJson.Deserialize<TAck>(RecordJson.Serialize(c._ackParam ?? new TAck()));
+        call.Req();
+        _f.Until(() => ack != null && WebConnector.GetClearState(), 10, () => string.Join("\n", _f.Lines.TakeLast(12)));
+        Last = ack!;
+        return call;
+    }
+
+    private AckParam Last = new();
+
+    private void WorldAdvert() => Send<WWWPlayAds, PlayAdsAck>(c => c.GetReq<PlayAdsReq>()._adsRewardType = (int)PlayAdsReq.AdsRewardType.world);
+
+    [Fact]
+    public void A_world_advert_inside_the_cool_down_is_refused_gently_and_a_granted_one_adds_the_servers_reward()
+    {
+        _f.SignIn();
+        WorldAdvert();
+        var granted = (PlayAdsAck)Last;
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, granted._result);
+        Assert.Equal(20, Cash);
+        Assert.True(_serverNow == granted._adsRewardTimeData._rewardTime, $"{_serverNow:o} vs {granted._adsRewardTimeData._rewardTime:o}; {string.Join(" / ", _f.Lines.TakeLast(8))}");
+
+        _serverNow = _serverNow.AddSeconds(599);
+        var toasts = InstanceMsg.Instance.Messages.Count;
+        WorldAdvert();
+        Assert.Equal(WWWData.STATE.STATE_IGNORE_ACK_INSTANCE_MSG, Last._result);
+        Assert.Equal(20, Cash);
+        Assert.Contains(InstanceMsg.Instance.Messages.Skip(toasts), m => m.Text == Server.Calls.AdsCalls.NotReadyText);
+        Assert.Empty(_f.Boxes);
+
+        _serverNow = _serverNow.AddSeconds(1);
+        WorldAdvert();
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, Last._result);
+        Assert.Equal(40, Cash);
+        Assert.Equal(_serverNow, ((PlayAdsAck)Last)._adsRewardTimeData._rewardTime);
+    }
+
+    [Fact]
+    public void Adverts_stop_at_the_daily_count_and_a_battle_bonus_needs_a_recorded_battle()
+    {
+        _f.SignIn();
+        for (var i = 0; i < 10; i++)
+        {
+            WorldAdvert();
+            Assert.Equal(WWWData.STATE.STATE_SUCCESS, Last._result);
+            _serverNow = _serverNow.AddMinutes(10);
+        }
+        WorldAdvert();
+        Assert.Equal(WWWData.STATE.STATE_IGNORE_ACK_INSTANCE_MSG, Last._result);
+        Assert.Equal(200, Cash);
+        // The next game day counts afresh.
+        _serverNow = _serverNow.Date.AddDays(1).AddHours(1);
+        WorldAdvert();
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, Last._result);
+
+        Send<WWWPlayAds, PlayAdsAck>(c => c.GetReq<PlayAdsReq>()._adsRewardType = (int)PlayAdsReq.AdsRewardType.itemReward);
+        Assert.Equal(WWWData.STATE.STATE_IGNORE_ACK_INSTANCE_MSG, Last._result);
+        Assert.Equal(220, Cash);
+    }
+
+    [Fact]
+    public void A_connect_reward_goes_into_the_mailbox_once_per_due_slot()
+    {
+        _serverNow = new DateTime(2026, 1, 5, 11, 0, 0, DateTimeKind.Utc);
+        _f.SignIn();
+        // The slot of midnight came before the account: nothing yet.
+        Send<WWWGetConnectReward, GetConnectRewardAck>();
+        Assert.False(((GetConnectRewardAck)Last)._isReward);
+        _serverNow = _serverNow.AddHours(1);
+        Send<WWWGetConnectReward, GetConnectRewardAck>();
+        Assert.True(((GetConnectRewardAck)Last)._isReward);
+        Send<WWWGetConnectReward, GetConnectRewardAck>();
+        Assert.False(((GetConnectRewardAck)Last)._isReward);
+        _serverNow = _serverNow.AddHours(13);
+        Send<WWWGetConnectReward, GetConnectRewardAck>();
+        Assert.True(((GetConnectRewardAck)Last)._isReward);
+        Assert.Equal(2, Scalar("SELECT count(*) FROM mail"));
+    }
+
+    [Fact]
+    public void Notices_the_ranking_and_monitor_reports_answer_from_the_servers_own_data()
+    {
+        _f.SignIn();
+        Send<WWWGetNotice, GetNoticeAck>();
+        Assert.Single(((GetNoticeAck)Last)._list);
+        Assert.Single(NoticeMsg.Queued, n => n._idx == 1);
+        Send<WWWGetWorldRanking, GetWorldRankingAck>(c => c.GetReq<GetWorldRankingReq>().worldId = 1);
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, Last._result);
+        Assert.Empty(((GetWorldRankingAck)Last).rankingResult.rankings);
+        for (var i = 0; i < Server.Calls.MonitorCalls.MaxReportsPerAccount + 5; i++)
+            Send<WWWAddMonitHistory, AddMonitHistoryAck>(c => c.GetReq<AddMonitHistoryReq>()._className = "WWWConnect");
+        Assert.Equal(Server.Calls.MonitorCalls.MaxReportsPerAccount, Scalar("SELECT count(*) FROM monit_history"));
+    }
+}
