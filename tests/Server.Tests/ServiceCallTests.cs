@@ -124,3 +124,53 @@ public sealed class ServiceCallTests : IDisposable
         Assert.Equal(Server.Calls.MonitorCalls.MaxReportsPerAccount, Scalar("SELECT count(*) FROM monit_history"));
     }
 }
+
+/// <summary>The main scene's periodic refreshes, counted by the server, on the headless clock.</summary>
+public sealed class PeriodicRefreshTests : IDisposable
+{
+    private readonly NetFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private static readonly string[] Refreshes = ["GetNotice", "GetGachaList", "GetEventBuff", "GetEventList", "GetConnectReward"];
+
+    private Dictionary<string, int> Counts() => Refreshes.ToDictionary(n => n, n => _f.Server.Switches.Count(n));
+
+    /// <summary>Steps game time in half seconds, letting every call that went out come back first.</summary>
+    private void Play(double seconds)
+    {
+        for (var t = 0.0; t < seconds; t += 0.5)
+        {
+            _f.Host.Step(0.5f);
+            _f.Until(WebConnector.GetClearState, 10);
+        }
+    }
+
+    [Fact]
+    public void The_main_scene_repeats_its_refreshes_on_their_intervals_and_the_battle_scene_only_at_a_new_day()
+    {
+        _f.SignIn();
+        Assert.Equal(5, AutoRequest.ScheduledNames.Count);
+        var start = Counts();
+        Play(1199);
+        var main = Counts();
+        // First sends at the first tick, then every interval in 5 s ticks, within 1,200 s.
+        Assert.Equal(10, main["GetNotice"] - start["GetNotice"]);
+        Assert.Equal(2, main["GetGachaList"] - start["GetGachaList"]);
+        foreach (var n in new[] { "GetEventBuff", "GetEventList", "GetConnectReward" }) Assert.Equal(4, main[n] - start[n]);
+
+        SceneDirector.ChangeScene("Battle", SceneDirector.LoadingType.None);
+        _f.Until(() => _f.Host.World.Scenes.ActiveName == "Battle" && !SceneDirector.Instance.IsChangeScene());
+        Play(600);
+        Assert.Equal(main, Counts());
+
+        // 23:59 on the game clock; the day changes a minute later in the battle scene.
+        var game = _f.Host.UtcNow.AddHours(9);
+        _f.Host.SetWallClock(game.Date.AddHours(23).AddMinutes(59).AddHours(-9));
+        Play(120);
+        var day = Counts();
+        foreach (var n in Refreshes) Assert.Equal(main[n] + 1, day[n]);
+        Play(600);
+        Assert.Equal(day, Counts());
+    }
+}
