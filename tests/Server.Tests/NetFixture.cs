@@ -73,8 +73,10 @@ public sealed class NetFixture : IDisposable
     public IEnumerable<MsgBoxBase> Boxes => MsgBox.Instance.Open;
 
     /// <summary>Signs a guest in through the session and connect calls.</summary>
-    public void SignIn(string guestKey = "guest-key-1")
+    /// <param name="refreshes">Whether the main scene's periodic refreshes run; most tests count their own calls only.</param>
+    public void SignIn(string guestKey = "guest-key-1", bool refreshes = false)
     {
+        AutoRequest.Instance.Enabled = refreshes;
         Global.LoginID = guestKey;
         PopupPlatformLogin.IsAnswer = true;
         WebConnector.Instance.Login();

@@ -149,7 +149,7 @@ public sealed class PeriodicRefreshTests : IDisposable
     [Fact]
     public void The_main_scene_repeats_its_refreshes_on_their_intervals_and_the_battle_scene_only_at_a_new_day()
     {
-        _f.SignIn();
+        _f.SignIn(refreshes: true);
         Assert.Equal(5, AutoRequest.ScheduledNames.Count);
         var start = Counts();
         Play(1199);
