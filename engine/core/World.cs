@@ -48,6 +48,12 @@ public sealed class World
 
     public FrameClock Clock { get; }
     public IWallClock WallClock { get; set; }
+
+    /// <summary>How long work outside the frame loop takes; the machine's own clock unless a test sets another.</summary>
+    public IMachineClock MachineClock { get; set; } = new StopwatchMachineClock();
+
+    /// <summary>The clipboard and the mouse cursor; the window host sets the real ones.</summary>
+    public Engine.Platform.IDesktop Desktop { get; set; } = new Engine.Platform.HeadlessDesktop();
     public RoutineScheduler Routines { get; }
     public DelayedCallScheduler Invokes { get; }
     public SceneDirectory Scenes { get; }

@@ -136,13 +136,17 @@ public sealed class PeriodicRefreshTests : IDisposable
 
     private Dictionary<string, int> Counts() => Refreshes.ToDictionary(n => n, n => _f.Server.Switches.Count(n));
 
+    private static bool Idle() =>
+        WebConnector.GetClearState() && WebConnector.Instance._requestQueue.Count == 0 && WebConnector.Instance._currentFormat == null;
+
     /// <summary>Steps game time in half seconds, letting every call that went out come back first.</summary>
     private void Play(double seconds)
     {
         for (var t = 0.0; t < seconds; t += 0.5)
         {
             _f.Host.Step(0.5f);
-            _f.Until(WebConnector.GetClearState, 10);
+            // The calls in flight come back while the game clock all but stands.
+            Assert.True(_f.Host.StepUntilReal(Idle, TimeSpan.FromSeconds(10), 0.001f), "calls did not come back");
         }
     }
 
@@ -151,13 +155,16 @@ public sealed class PeriodicRefreshTests : IDisposable
     {
         _f.SignIn(refreshes: true);
         Assert.Equal(5, AutoRequest.ScheduledNames.Count);
-        var start = Counts();
+        // The first tick after the menu registered them sends each once.
+        Assert.True(_f.Host.StepUntilReal(() => _f.Server.Switches.Count("GetGachaList") == 1 && WebConnector.GetClearState(),
+            TimeSpan.FromSeconds(10), 0.001f));
+        Assert.All(Refreshes, n => Assert.Equal(1, _f.Server.Switches.Count(n)));
         Play(1199);
         var main = Counts();
-        // First sends at the first tick, then every interval in 5 s ticks, within 1,200 s.
-        Assert.Equal(10, main["GetNotice"] - start["GetNotice"]);
-        Assert.Equal(2, main["GetGachaList"] - start["GetGachaList"]);
-        foreach (var n in new[] { "GetEventBuff", "GetEventList", "GetConnectReward" }) Assert.Equal(4, main[n] - start[n]);
+        // Within the 1,200 s from the first send, on 5 s ticks.
+        Assert.Equal(10, main["GetNotice"]);
+        Assert.Equal(2, main["GetGachaList"]);
+        foreach (var n in new[] { "GetEventBuff", "GetEventList", "GetConnectReward" }) Assert.Equal(4, main[n]);
 
         SceneDirector.ChangeScene("Battle", SceneDirector.LoadingType.None);
         _f.Until(() => _f.Host.World.Scenes.ActiveName == "Battle" && !SceneDirector.Instance.IsChangeScene());
@@ -169,7 +176,7 @@ public sealed class PeriodicRefreshTests : IDisposable
         _f.Host.SetWallClock(game.Date.AddHours(23).AddMinutes(59).AddHours(-9));
         Play(120);
         var day = Counts();
-        foreach (var n in Refreshes) Assert.Equal(main[n] + 1, day[n]);
+        foreach (var n in Refreshes) Assert.True(main[n] + 1 == day[n], $"{n}: {string.Join(", ", main)} then {string.Join(", ", day)}");
         Play(600);
         Assert.Equal(day, Counts());
     }

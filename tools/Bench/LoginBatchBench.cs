@@ -9,7 +9,8 @@ namespace Bench;
 /// <summary>
 /// The parallel half of the login batch: 28 calls sent at once to the local server on loopback,
 /// each framed, enciphered, answered from the account store and handled in the frame loop, until
-/// the request engine is clear again.
+/// the request engine is clear again. Every batch must be answered in full, however many run one
+/// after another and however far the headless frames run ahead of the machine.
 /// </summary>
 public class LoginBatchBench
 {
@@ -31,6 +32,13 @@ public class LoginBatchBench
         }
     }
 
+    private sealed class QuietTitle : SceneBase
+    {
+        protected override bool HasLetterBox => false;
+
+        public override bool AndroidBackButton() => false;
+    }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -46,14 +54,19 @@ public class LoginBatchBench
         _server.StartAsync().GetAwaiter().GetResult();
 
         _host = new HeadlessHost();
-        _host.World.Scenes.Register("Main", () => new SceneObject("MainScene"));
+        Game.GameApp.RegisterScenes(_host.World);
+        // The title's own start-up (network check, services, the login scene) is not measured here.
+        _host.World.Scenes.Register("Title", () => SceneBase.Build<QuietTitle>("Title"));
+        _host.World.Scenes.Load("Title");
         var port = _server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         WebConnector.setConnectInfo(false, "127.0.0.1:{0}/", port);
         WebConnector.setConnectPingInfo("http://127.0.0.1:{0}/ping", port);
         Global.LoginID = "bench-guest";
         PopupPlatformLogin.IsAnswer = true;
         WebConnector.Instance.Login();
-        if (!_host.StepUntilReal(() => WebConnector._requestKey.Length > 0 && WebConnector.GetClearState(), TimeSpan.FromSeconds(20)))
+        // Signed in, and the change to the main scene that the sign-in asks for has ended.
+        if (!_host.StepUntilReal(() => WebConnector._requestKey.Length > 0 && WebConnector.GetClearState()
+                && _host.World.Scenes.ActiveName == "Main" && !SceneDirector.Instance.IsChangeScene(), TimeSpan.FromSeconds(20)))
             throw new InvalidOperationException("the bench could not sign in to the local server");
         // Warm the connection pool as a running game would have it.
         Batch();
@@ -77,6 +90,8 @@ public class LoginBatchBench
             _host.Step();
             if (watch.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException($"only {WWWBenchRead.Answered} of {Calls} answered");
         }
+        if (!WebConnector.Instance._isActive || MsgBox.Instance.Open.Any())
+            throw new InvalidOperationException("the request engine stopped during the batch");
     }
 
     [GlobalCleanup]

@@ -144,7 +144,11 @@ public class WWWData : WWWResult
             return false;
         }
 
-        if (GetAckState(header)) Ack();
+        // What the answer makes the missions count is reported on behalf of this call.
+        using (MissionProgressManager.ReportingFor(GetType()))
+        {
+            if (GetAckState(header)) Ack();
+        }
         _callBack?.Invoke(this);
         return header._result == STATE.STATE_SUCCESS;
     }
@@ -301,11 +305,18 @@ public class WWWData : WWWResult
         _shopWaitingObj = null;
     }
 
-    /// <summary>The indicator object under the scene's "Root"; the shell's resources give it its look.</summary>
+    /// <summary>The indicator under the scene's "Root", from its template; it blocks input while it is shown.</summary>
     private static SceneObject MakeIndicator()
     {
         var root = SceneRoot.Get();
-        return new SceneObject(IndicatorName, root);
+        var obj = ResManager.GetObject_Inst(IndicatorFolder, IndicatorName, root);
+        if (obj == null)
+        {
+            Log.Error($"the waiting indicator template {IndicatorFolder}{IndicatorName} is missing");
+            return new SceneObject(IndicatorName, root);
+        }
+        obj.Name = IndicatorName;
+        return obj;
     }
 
     private static string WorldScene() => World.HasCurrent ? World.Current.Scenes.ActiveName : "";

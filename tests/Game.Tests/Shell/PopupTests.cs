@@ -180,11 +180,45 @@ public class PopupTests
         var a = pm.Show<PopupTestA>()!;
         pm.Show<PopupTestB>();
         pm.SetCloseAllPopup();
+        Assert.Equal(0.2f, pm.allCloseTime);
         s.Step(6);
         Assert.Equal(2, pm.CheckOpenPopupCount());
         s.Step(10);
         Assert.False(pm.CheckOpenPopup());
         Assert.Contains("closed", a.Events);
+    }
+}
+
+public class PopupCurrencyTests
+{
+    [Fact]
+    public void The_currency_refresh_reaches_every_counter_of_the_popup_and_its_top_bar_inactive_ones_too()
+    {
+        using var s = new ShellHost();
+        var pm = PopupManager.Instance;
+        var popup = pm.Show<PopupTestC>(PopupManager.PopupAnimation.None)!;
+        var bar = new SceneObject("TopUI", popup.Owner);
+        bar.Add<AttachTopUI>();
+        AutoCurrency Counter(SceneObject parent, string name)
+        {
+            var o = new SceneObject(name, parent);
+            new SceneObject("Count", o).Add<UILabel>();
+            var c = o.Add<AutoCurrency>();
+            c.SetCurrency(1, 1234);
+            return c;
+        }
+        var inBar = Counter(bar, "Cash");
+        var hidden = Counter(popup.Owner, "Ruby");
+        hidden.Owner.SetActive(false);
+        foreach (var c in new[] { inBar, hidden }) c.Owner.Find("Count")!.Get<UILabel>()!.Text = "stale";
+        pm.PopupInvoke("UpdateCurrency", 0);
+        s.Step(2);
+        Assert.Equal("1,234", inBar.Owner.Find("Count")!.Get<UILabel>()!.Text);
+        Assert.Equal("1,234", hidden.Owner.Find("Count")!.Get<UILabel>()!.Text);
+        // The bar's own refresh reaches its counters.
+        inBar.Owner.Find("Count")!.Get<UILabel>()!.Text = "stale";
+        bar.Get<AttachTopUI>()!.UpdateCurrency();
+        Assert.Equal("1,234", inBar.Owner.Find("Count")!.Get<UILabel>()!.Text);
     }
 }
 

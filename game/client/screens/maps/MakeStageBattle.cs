@@ -67,12 +67,8 @@ public sealed class MakeStageBattle : MakeStage
     /// <summary>The tower level changed; the still preview shows no level.</summary>
     public void RefreshUserTower() { }
 
-    /// <summary>
-    /// The heroes of the current party in position order. The party model is still to come: until
-    /// it is there, the first owned heroes stand in for it.
-    /// </summary>
-    private static List<Character> PartyHeroes() =>
-        Global.Instance._inventory._char.GetList().OrderBy(c => c._idx).Take(MaxFigures).ToList();
+    /// <summary>Copies of the owned heroes of the current party, in position order.</summary>
+    private static List<Character> PartyHeroes() => PartyManager.Instance.GetCurrentPartyBattleCharacter();
 
     private void BuildPreview()
     {

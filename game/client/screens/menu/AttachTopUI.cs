@@ -44,6 +44,7 @@ public sealed class AttachTopUI : Component
         SetText("Gold/Label", inv.GetCount(GoldId).ToString("N0", CultureInfo.InvariantCulture));
         SetText("Cash/Label", inv.GetCount(CashId).ToString("N0", CultureInfo.InvariantCulture));
         SetText("Ticket/Label", inv.GetCount(TicketId).ToString("N0", CultureInfo.InvariantCulture));
+        foreach (var c in Owner.GetAllInChildren<AutoCurrency>(true)) c.UpdateCurrency();
     }
 
     private void SetText(string path, string text) => _bar?.Find(path)?.Get<UILabel>()?.SetPlainText(text);

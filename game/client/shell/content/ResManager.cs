@@ -218,31 +218,29 @@ public sealed class ResManager : Component
         return Get(path, name) is SkeletonData data ? new SkeletonDataAsset(path, name, data) : null;
     }
 
-    /// <summary>Gives a sprite the atlas of a folder and name when that atlas exists; otherwise the sprite keeps none.</summary>
-    public static void SetAtlas(UISprite? sprite, string? path, string? name)
-    {
-        if (sprite == null || string.IsNullOrEmpty(name)) return;
-        var folder = (path ?? "").TrimEnd('/');
-        if (UIAtlas.Load(folder, name) != null) sprite.Atlas = UIAtlas.Key(folder, name);
-    }
-
     /// <summary>The layout template of a folder and name: the lookup above, then the interface's own template sources.</summary>
     public static Template? GetObjectDirect(string path, string name) =>
         Get(path, name) as Template ?? Templates.Find(path, name);
 
-    /// <summary>The template, for instances that take the sound volume and interface font at once (see <see cref="GetObject_Inst"/>).</summary>
-    public static Template? GetObject(string path, string name) => GetObjectDirect(path, name);
-
-    /// <summary>A fresh instance of the template with the effect volume and the interface font applied, or null.</summary>
-    public static SceneObject? GetObject_Inst(string path, string name, SceneObject? parent = null)
+    /// <summary>
+    /// The template adjusted to the effect volume of now and the interface font: every instance
+    /// made from it inherits both. None when no source has it.
+    /// </summary>
+    public static Template? GetObject(string path, string name)
     {
         var t = GetObjectDirect(path, name);
         if (t == null) return null;
-        var inst = t.Instantiate(parent);
-        UpdateSoundVolume(inst);
-        UpdateUIFont(inst);
-        return inst;
+        var volume = SoundManager.Instance.GetSEVolume();
+        return t.Adjusted(inst =>
+        {
+            SetSoundVolume(inst, volume);
+            UpdateUIFont(inst);
+        });
     }
+
+    /// <summary>A fresh instance of the template with the effect volume and the interface font applied, or null.</summary>
+    public static SceneObject? GetObject_Inst(string path, string name, SceneObject? parent = null) =>
+        GetObject(path, name)?.Instantiate(parent);
 
     /// <summary>The dynamic interface font of the current language.</summary>
     public static string GetUIFont() =>
@@ -252,7 +250,11 @@ public sealed class ResManager : Component
     public static void UpdateSoundVolume(SceneObject? obj)
     {
         if (obj == null) return;
-        var volume = SoundManager.Instance.GetSEVolume();
+        SetSoundVolume(obj, SoundManager.Instance.GetSEVolume());
+    }
+
+    private static void SetSoundVolume(SceneObject obj, float volume)
+    {
         foreach (var s in obj.GetAllInChildren<AudioSource>(true)) s.Volume = volume;
     }
 
@@ -280,6 +282,21 @@ public sealed class ResManager : Component
         if (obj == null) return;
         obj.Layer = layer;
         foreach (var c in obj.Children) ChangeLayersRecursive(c, layer);
+    }
+
+    /// <summary>Shows a design row's sprite: its atlas and its image; nothing for no widget.</summary>
+    public static void SetAtlas(UISprite? widget, SpriteData? data)
+    {
+        if (widget == null || data == null) return;
+        SetAtlas(widget, data._folder, data._atlas);
+        widget.SpriteName = data._image ?? "";
+    }
+
+    /// <summary>Puts the atlas of that folder and name on a sprite widget; nothing for no widget.</summary>
+    public static void SetAtlas(UISprite? widget, string? folder, string? atlas)
+    {
+        if (widget == null) return;
+        widget.SetAtlas(folder ?? "", atlas ?? "");
     }
 
     /// <summary>Shows a design row's texture on a texture widget; nothing for no widget. A missing file draws the placeholder.</summary>

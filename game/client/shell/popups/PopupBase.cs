@@ -24,7 +24,11 @@ public class PopupBase : Component
 
     public virtual void UpdateNew() => Owner.Get<AttachTopUI>()?.UpdateNew();
 
-    public virtual void UpdateCurrency() { }
+    /// <summary>Every currency counter of the popup, its top bar's and inactive ones included, shows its count again.</summary>
+    public virtual void UpdateCurrency()
+    {
+        foreach (var c in Owner.GetAllInChildren<AutoCurrency>(true)) c.UpdateCurrency();
+    }
 
     public virtual void UpdateItem() { }
 

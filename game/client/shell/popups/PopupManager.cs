@@ -27,7 +27,8 @@ public sealed class PopupManager : Component
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject> _popupList = new(StringComparer.Ordinal);
     private readonly Dictionary<string, PopupBase> _popupScript = new(StringComparer.Ordinal);
-    private float _closeAllTimer;
+    /// <summary>Seconds until every popup closes without motion; 0 is idle. Popups read and set it.</summary>
+    public float allCloseTime;
 
     public static PopupManager Instance
     {
@@ -279,7 +280,7 @@ public sealed class PopupManager : Component
     public void UnloadUnusedAssets() => ResManager.UnloadUnusedAssets();
 
     /// <summary>Closes every popup without motion in 0.2 s.</summary>
-    public void SetCloseAllPopup() => _closeAllTimer = 0.2f;
+    public void SetCloseAllPopup() => allCloseTime = 0.2f;
 
     public void CloseAllPopup()
     {
@@ -288,10 +289,10 @@ public sealed class PopupManager : Component
 
     protected override void Update()
     {
-        if (_closeAllTimer <= 0) return;
-        _closeAllTimer -= Time.DeltaTime;
-        if (_closeAllTimer > 0) return;
-        _closeAllTimer = 0;
+        if (allCloseTime <= 0) return;
+        allCloseTime -= Time.DeltaTime;
+        if (allCloseTime > 0) return;
+        allCloseTime = 0;
         CloseAllPopup();
     }
 

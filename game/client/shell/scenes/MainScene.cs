@@ -335,7 +335,7 @@ public class MainScene : SceneBase
         {
             Global.Instance.SetRequestStoreReview();
             var url = TableManager.GameConfig("storeReview_aosUrl");
-            if (url.Length > 0) Util.UrlOpener(url);
+            if (url.Length > 0) Engine.Platform.UrlOpener.Open(url);
         }
         MsgBox.Instance.Close(box);
         Invoke(nameof(NextNotice), 0f);
@@ -346,7 +346,7 @@ public class MainScene : SceneBase
     public bool ShowInterstitial()
     {
         Log.Normal("MainScene.ShowInterstitial - 1");
-        if (!Global.Instance.CheckInterstitial(AdsIntegration.Instance._isAds))
+        if (!Global.Instance.CheckInterstitial())
         {
             Invoke(nameof(NextNotice), 0f);
             return false;
