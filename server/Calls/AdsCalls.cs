@@ -1,5 +1,5 @@
 using System.Globalization;
-using Server.Store;
+using Server.Data;
 
 namespace Server.Calls;
 
@@ -34,12 +34,13 @@ public static class AdsCalls
         var req = ctx.Req<PlayAdsReq>();
         var account = ctx.RequireAccount;
         var kind = (PlayAdsReq.AdsRewardType)req._adsRewardType;
-        if (!ServiceData.Default.Ads.TryGetValue(kind, out var row)) return Refuse<PlayAdsAck>(ctx, NothingText);
-        var timer = Timer(ctx, account.Id, kind);
+        var row = Row(ctx, kind);
+        if (row == null) return Refuse<PlayAdsAck>(ctx, NothingText);
+        var timer = Timer(ctx, kind);
         if (!IsReady(ctx, row, timer)) return Refuse<PlayAdsAck>(ctx, NotReadyText);
         var day = ctx.Now.Date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         var count = TodayCount(ctx, account.Id, kind, day);
-        if (count >= ctx.Server.Tables.GameConfig(row.DailyCountSetting, 0)) return Refuse<PlayAdsAck>(ctx, DailyLimitText);
+        if (count >= ctx.Tables.GameConfig(row._dailyCountSetting, 0)) return Refuse<PlayAdsAck>(ctx, DailyLimitText);
 
         int itemId;
         long amount;
@@ -56,22 +57,19 @@ public static class AdsCalls
         }
         else
         {
-            itemId = row.ItemId;
-            amount = row.Count;
+            itemId = row._itemId;
+            amount = row._count;
         }
         if (itemId <= 0 || amount <= 0) return Refuse<PlayAdsAck>(ctx, NothingText);
 
-        var total = AddCurrency(ctx, account.Id, itemId, amount);
+        var total = (ctx.Player.Currency(itemId)?._count ?? 0) + amount;
+        ctx.Player.SetCurrency(itemId, total);
         ctx.Exec("""
             INSERT INTO ads_count (account_id, ads_reward_type, day, count) VALUES ($a, $k, $d, $c)
             ON CONFLICT (account_id, ads_reward_type) DO UPDATE SET day = excluded.day, count = excluded.count
             """, ("$a", account.Id), ("$k", (int)kind), ("$d", day), ("$c", count + 1));
         var newTimer = new AdsRewardTimeData { _adsRewardType = kind, _rewardTime = ctx.Now, _isReady = false, _rewardId1 = itemId, _rewardCount1 = (int)amount };
-        ctx.Exec("""
-            INSERT INTO ads_timer (account_id, ads_reward_type, reward_time, is_ready, reward_id1, reward_count1) VALUES ($a, $k, $t, 0, $i, $c)
-            ON CONFLICT (account_id, ads_reward_type) DO UPDATE SET reward_time = excluded.reward_time, is_ready = 0,
-                reward_id1 = excluded.reward_id1, reward_count1 = excluded.reward_count1
-            """, ("$a", account.Id), ("$k", (int)kind), ("$t", AccountStore.Stamp(ctx.Now)), ("$i", itemId), ("$c", amount));
+        ctx.Player.SetAdsTimer(newTimer);
 
         var ack = ctx.Answer<PlayAdsAck>();
         ack._itemMoneys.Add(new ItemMoney(itemId, total));
@@ -85,41 +83,27 @@ public static class AdsCalls
         var req = ctx.Req<ReadyAdsReq>();
         var account = ctx.RequireAccount;
         var kind = (PlayAdsReq.AdsRewardType)req._adsRewardType;
-        if (!ServiceData.Default.Ads.TryGetValue(kind, out var row)) return Refuse<ReadyAdsAck>(ctx, NothingText);
-        var timer = Timer(ctx, account.Id, kind) ?? new AdsRewardTimeData { _adsRewardType = kind, _rewardTime = DateTime.MinValue };
+        var row = Row(ctx, kind);
+        if (row == null) return Refuse<ReadyAdsAck>(ctx, NothingText);
+        var timer = Timer(ctx, kind) ?? new AdsRewardTimeData { _adsRewardType = kind, _rewardTime = DateTime.MinValue };
         timer._isReady = IsReady(ctx, row, timer);
         var ack = ctx.Answer<ReadyAdsAck>();
         ack._adsRewardTimeData = timer;
         return ack;
     }
 
-    private static bool IsReady(CallContext ctx, ServiceData.AdsRow row, AdsRewardTimeData? timer) =>
-        timer == null || (ctx.Now - timer._rewardTime).TotalSeconds >= ctx.Server.Tables.GameConfig(row.CoolTimeSetting, 0);
+    private static AdsReward? Row(CallContext ctx, PlayAdsReq.AdsRewardType kind) => ctx.Data.Ads.FirstOrDefault(a => a._adsRewardType == kind);
 
-    private static AdsRewardTimeData? Timer(CallContext ctx, int accountId, PlayAdsReq.AdsRewardType kind)
-    {
-        using var cmd = ctx.Command("SELECT reward_time, reward_id1, reward_count1 FROM ads_timer WHERE account_id = $a AND ads_reward_type = $k",
-            ("$a", accountId), ("$k", (int)kind));
-        using var r = cmd.ExecuteReader();
-        if (!r.Read()) return null;
-        return new AdsRewardTimeData { _adsRewardType = kind, _rewardTime = AccountStore.Parse(r.GetString(0)), _rewardId1 = r.GetInt32(1), _rewardCount1 = r.GetInt32(2) };
-    }
+    private static bool IsReady(CallContext ctx, AdsReward row, AdsRewardTimeData? timer) =>
+        timer == null || (ctx.Now - timer._rewardTime).TotalSeconds >= ctx.Tables.GameConfig(row._coolTimeSetting, 0);
+
+    private static AdsRewardTimeData? Timer(CallContext ctx, PlayAdsReq.AdsRewardType kind) =>
+        ctx.Player.AdsTimers().FirstOrDefault(t => t._adsRewardType == kind);
 
     private static int TodayCount(CallContext ctx, int accountId, PlayAdsReq.AdsRewardType kind, string day)
     {
         using var cmd = ctx.Command("SELECT count FROM ads_count WHERE account_id = $a AND ads_reward_type = $k AND day = $d",
             ("$a", accountId), ("$k", (int)kind), ("$d", day));
         return cmd.ExecuteScalar() is long n ? (int)n : 0;
-    }
-
-    /// <summary>Adds to a currency and returns its new total.</summary>
-    public static long AddCurrency(CallContext ctx, int accountId, int itemId, long amount)
-    {
-        using var cmd = ctx.Command("""
-            INSERT INTO currency (account_id, design_id, count) VALUES ($a, $i, $c)
-            ON CONFLICT (account_id, design_id) DO UPDATE SET count = count + excluded.count
-            RETURNING count
-            """, ("$a", accountId), ("$i", itemId), ("$c", amount));
-        return (long)cmd.ExecuteScalar()!;
     }
 }

@@ -1,6 +1,6 @@
 namespace Game.Rules.Net;
 
-/// <summary>Asks whether a connect reward was put into the mailbox.</summary>
+/// <summary>The check of the daily connect reward; the answer says whether one went to the mailbox.</summary>
 public class GetConnectRewardReq : ReqParam
 {
 }

@@ -1,6 +1,6 @@
 namespace Game.Rules.Net;
 
-/// <summary>Asks for the server notices of the scrolling ticker.</summary>
+/// <summary>The fetch of the server's notices for the scrolling ticker.</summary>
 public class GetNoticeReq : ReqParam
 {
 }
