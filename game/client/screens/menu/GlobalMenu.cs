@@ -48,8 +48,7 @@ public sealed class GlobalMenu : Component
         Owner.SetActive(true);
         _worldId = worldId;
         SceneDirector.BuildButtonMessage(Owner, Message);
-        _stageLabel = Owner.Find("BattleStart/StageLabel")?.Get<UILabel>();
-        _moneyLabel = Owner.Find("BattleStart/MoneyLabel")?.Get<UILabel>();
+        InitBattleStart();
         var world = TableManager.Get<DesignWorld>()?.GetData(worldId);
         Owner.Find("Ranking")?.SetActive(world?._isRanking == true);
         _init = true;
@@ -72,9 +71,17 @@ public sealed class GlobalMenu : Component
     /// <summary>True when the world-map button grid is shown.</summary>
     public bool IsChangeWorld() => Owner.Find("WorldMapBtn")?.ActiveInHierarchy == true;
 
+    private void InitBattleStart()
+    {
+        _stageLabel ??= Owner.Find("BattleStart/StageLabel")?.Get<UILabel>();
+        _moneyLabel ??= Owner.Find("BattleStart/MoneyLabel")?.Get<UILabel>();
+    }
+
     /// <summary>Selects the stage the battle-start button starts: its number and its entry cost.</summary>
     public void UpdateBattleStart(int stageId)
     {
+        // The map selects its first stage while the scene is built, before the menu's own set-up.
+        InitBattleStart();
         _designStage = TableManager.Get<DesignStage>()?.GetData(stageId);
         if (_designStage == null) return;
         _stageLabel?.SetPlainText(_designStage._stage.ToString(CultureInfo.InvariantCulture) + " STAGE");
