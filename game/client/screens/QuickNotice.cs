@@ -1,8 +1,9 @@
 namespace Game.Client.Screens;
 
 /// <summary>
-/// The completion pop-ins of missions and achievements. This holds the queue the progress answers
-/// fill; the pop-ins complete it (their look and their turn on screen).
+/// The completion pop-ins of missions and achievements. This holds the lock the main scene lifts
+/// when its notices reach them and the queue the progress answers fill; the pop-ins complete it
+/// (their look and their turn on screen).
 /// </summary>
 public static class QuickNotice
 {
@@ -14,12 +15,12 @@ public static class QuickNotice
 
     private static readonly List<(Type type, int id)> Waiting = new();
 
-    /// <summary>Notices are collected instead of shown (a result popup is on screen).</summary>
-    public static bool IsLocked { get; private set; }
+    public static bool IsLocked { get; private set; } = true;
 
     /// <summary>The notices waiting to be shown, oldest first.</summary>
     public static IReadOnlyList<(Type type, int id)> Queue => Waiting;
 
+    /// <summary>Lets the buffered pop-ins show.</summary>
     public static void UnLock() => IsLocked = false;
 
     public static void Lock() => IsLocked = true;
