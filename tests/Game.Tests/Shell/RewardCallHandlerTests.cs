@@ -6,28 +6,11 @@ namespace Game.Tests.Shell;
 /// <summary>The reward answers as the client applies them: what a refusal does, and the fetch a finished board sends.</summary>
 public class RewardCallHandlerTests
 {
-    private sealed class NeverAnswers : NetTransport.IFactory
-    {
-        private sealed class Pending : INetRequest
-        {
-            public bool IsDone => false;
-            public float Progress => 0;
-            public NetResult Result => NetResult.InProgress;
-            public string Error => "";
-            public byte[] Body => [];
-        }
-
-        public INetRequest Send(string url, byte[]? postBody, string? contentType, float timeoutSeconds) => new Pending();
-    }
-
     private static bool Answer<T>(T call, AckParam ack) where T : WWWData
     {
         call._webFormat = new WebFormat();
         return call.Result(true, RecordJson.Serialize(ack));
     }
-
-    private static List<WWWData> Queued() =>
-        WebConnector.Instance._requestQueue.Select(f => f._www).Append(WebConnector.Instance._currentFormat?._www).OfType<WWWData>().ToList();
 
     [Fact]
     public void Mission_rewards_absorb_a_refusal_with_its_box_and_a_finished_board_fetches_the_next_list_while_event_refusals_fail()
@@ -47,7 +30,7 @@ public class RewardCallHandlerTests
             Assert.True(Answer(refused, new MissionRewardAck { _result = WWWResult.STATE.STATE_NOT_SYNC, _missionDataList = [new MissionProgressData { _missionListId = 11, _isReward = true }] }));
             Assert.Contains(MsgBox.Instance.Open, b => b.Text == TableManager.String(NotSyncAbsorbingCall.NotSyncTextId));
             Assert.False(MissionListManager.Instance.GetMissionProgress(1, 11)._isReward);
-            Assert.DoesNotContain(Queued(), c => c is WWWGetMission);
+            Assert.DoesNotContain(NeverAnswers.CallsOn(WebConnector.eType.normal), c => c is WWWGetMission);
 
             var paid = WebConnector.Instance.Add<WWWMissionReward>();
             paid.GetReq<MissionRewardReq>()._missionIdList = [11];
@@ -55,7 +38,7 @@ public class RewardCallHandlerTests
             Assert.True(Answer(paid, new MissionRewardAck { _result = WWWResult.STATE.STATE_SUCCESS, _missionDataList = [done], _rewardList = [new ItemReward(1, 10)] }));
             Assert.True(MissionListManager.Instance.GetMissionProgress(1, 11)._isReward);
             Assert.Equal([1], PopupManager.Instance.GetPopupScript<PopupMailGetAll>()!.Rewards.Select(r => r._itemId));
-            Assert.Contains(Queued(), c => c is WWWGetMission);
+            Assert.Contains(NeverAnswers.CallsOn(WebConnector.eType.normal), c => c is WWWGetMission);
 
             var login = WebConnector.Instance.Add<WWWEventLoginReward>();
             Assert.False(Answer(login, new EventLoginRewardAck { _result = WWWResult.STATE.STATE_NOT_SYNC }));
