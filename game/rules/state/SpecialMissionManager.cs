@@ -7,6 +7,7 @@ public class SpecialMissionGroupData
     public bool _isPremium;
     public int _lastUpdateDay;
     public DateTime _lastUpdateDate;
+    public DateTime _endDate;
 }
 
 /// <summary>

@@ -82,4 +82,30 @@ public class RecordJsonTests
         Assert.ThrowsAny<JsonException>(() => RecordJson.Deserialize<SampleAck>("{\"_count\":\"many\"}"));
         Assert.ThrowsAny<JsonException>(() => RecordJson.Deserialize<SampleAck>("null"));
     }
+
+    [Fact]
+    public void Enumerations_travel_as_numbers_also_as_map_keys()
+    {
+        var group = new EventBuffGroup { _groupId = 7 };
+        group._buffList[EventBuff.type.exp_reward_up] = [new EventBuff { _type = EventBuff.type.exp_reward_up, _valueList = [0.1m] }];
+        var json = JsonNode.Parse(RecordJson.Serialize(group))!.AsObject();
+        Assert.True(json["_buffList"]!.AsObject().ContainsKey("101"));
+        Assert.Equal(101, json["_buffList"]!["101"]![0]!["_type"]!.GetValue<int>());
+
+        var back = RecordJson.Deserialize<EventBuffGroup>(json.ToJsonString());
+        Assert.Equal(0.1m, back._buffList[EventBuff.type.exp_reward_up][0]._valueList[0]);
+        Assert.True(back._buffList[EventBuff.type.exp_reward_up][0]._conditionList.Count == 0);
+        Assert.ThrowsAny<JsonException>(() => RecordJson.Deserialize<EventBuffGroup>("{\"_buffList\":{\"exp\":[]}}"));
+        Assert.ThrowsAny<JsonException>(() => RecordJson.Deserialize<GachaGroup>("{\"_gachaType\":300}"));
+    }
+
+    [Fact]
+    public void Bare_answers_leave_missing_lists_null_and_others_create_them()
+    {
+        Assert.Null(RecordJson.Deserialize<GetSkinListAck>("{}").skins);
+        Assert.Null(RecordJson.Deserialize<GetCharacterMagicAck>("{}").characterMagics);
+        Assert.Null(RecordJson.Deserialize<GetEventListAck>("{}")._strList);
+        Assert.Empty(RecordJson.Deserialize<GetTowerAck>("{}")._towerSkillList);
+        Assert.Equal(0, RecordJson.Deserialize<GetTowerAck>("{}")._tower._level);
+    }
 }

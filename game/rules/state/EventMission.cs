@@ -1,0 +1,9 @@
+namespace Game.Rules.State;
+
+/// <summary>A mission board shown as an event; its rows carry nothing of their own.</summary>
+public partial class EventMission : EventList
+{
+    public partial class Data : EventListData
+    {
+    }
+}
