@@ -16,8 +16,8 @@ public class Stage
 
 /// <summary>
 /// The player's stage progress: which stages are cleared and which worlds are open. This holds the
-/// clears and the opening rules the shop and the special missions read; the stage progress code
-/// completes it.
+/// clears, the clear statistics, the idle and access rewards and the opening rules the shop and
+/// the special missions read; the stage progress code completes it.
 /// </summary>
 public sealed class StageManager
 {
@@ -39,6 +39,32 @@ public sealed class StageManager
 
     /// <summary>Cleared stages: world id to stage number to record.</summary>
     public readonly Dictionary<int, Dictionary<int, Stage>> _stage = new();
+
+    /// <summary>How many players cleared each stage: world id to stage number to figure.</summary>
+    public readonly Dictionary<int, Dictionary<int, StatGetStage>> _stageStat = new();
+
+    public StageAutoRewardData _stageAutoReward = new();
+    public AccessRewardData _accessReward = new();
+    public DateTime _stageStatUpdateTime;
+    public long _totalUser;
+
+    /// <summary>Copies each server figure into the stored one of its stage (made when missing).</summary>
+    public void SetStageStat(IEnumerable<StatGetStage> list)
+    {
+        foreach (var row in list)
+        {
+            if (row == null) continue;
+            if (!_stageStat.TryGetValue(row._worldId, out var world)) _stageStat[row._worldId] = world = new Dictionary<int, StatGetStage>();
+            if (!world.TryGetValue(row._stageId, out var stored)) world[row._stageId] = stored = new StatGetStage();
+            stored._worldId = row._worldId;
+            stored._stageId = row._stageId;
+            stored._clearCount = row._clearCount;
+            stored._updateTime = row._updateTime;
+        }
+    }
+
+    public StatGetStage? GetStageStat(int worldId, int stage) =>
+        _stageStat.TryGetValue(worldId, out var w) && w.TryGetValue(stage, out var s) ? s : null;
 
     public void SetStageList(IEnumerable<Stage> list, bool clear)
     {

@@ -4,14 +4,18 @@ using Engine.UI;
 
 namespace Game.Client.Shell.Scenes;
 
-/// <summary>The intro scene a first-time player passes once before the main scene.</summary>
+/// <summary>The intro scene a first-time player passes once, between the first login and the first main scene.</summary>
 public class IntroScene : SceneBase
 {
     public const string SceneName = "Intro";
 
     public override void InitScene() => ScenePlaceholder.Show(_root, "Intro");
 
+    public override void EnterScene() => Invoke(nameof(MoveMainScene), 0.2f);
+
     public override bool AndroidBackButton() => false;
+
+    public void MoveMainScene() => SceneDirector.ChangeScene(MainScene.SceneName, SceneDirector.LoadingType.Normal);
 }
 
 /// <summary>The main scene: the world map and every menu. It carries the top bar.</summary>
@@ -19,7 +23,22 @@ public class MainScene : SceneBase
 {
     public const string SceneName = "Main";
 
-    public override void InitScene() => ScenePlaceholder.Show(_root, "Main");
+    public override void InitScene()
+    {
+        ScenePlaceholder.Show(_root, "Main");
+        // A new player's first main scene: the intro is never shown again.
+        if (SceneDirector.GetPrevSceneName() == IntroScene.SceneName)
+        {
+            AnalyticsIntegration.Instance.LogComplete("intro");
+            Global.Instance._gameData.SendClientSave(ClientSave.eType.Intro, "1", false);
+        }
+    }
+
+    /// <summary>Asks the main scene, when it is the current one, to refresh the currency counters.</summary>
+    public static void InvokeUpdateInventory() => (SceneDirector.GetCurScene() as MainScene)?.UpdateCurrency();
+
+    /// <summary>Asks the main scene, when it is the current one, to refresh the new markers.</summary>
+    public static void InvokeUpdateNew() => (SceneDirector.GetCurScene() as MainScene)?.UpdateNew();
 }
 
 /// <summary>The battle scene; the back key never reaches the quit question there.</summary>

@@ -1,0 +1,15 @@
+namespace Game.Client.Net.Calls;
+
+/// <summary>Fetches every hero the player owns; a second answer after the heroes arrived changes nothing.</summary>
+public sealed class WWWGetCharacters : WWWCall<GetCharactersReq, GetCharactersAck>
+{
+    protected override void Apply(GetCharactersAck ack)
+    {
+        var heroes = Global.Instance._inventory._char;
+        if (heroes.IsLoaded) return;
+        heroes.IsLoading = false;
+        heroes.IsLoaded = true;
+        Global.Instance._inventory.Add(ack._chars);
+        Global.Instance.UpdateCharacterEnchantContentsFunction();
+    }
+}
