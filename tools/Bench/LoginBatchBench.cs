@@ -7,42 +7,28 @@ using Server.Calls;
 namespace Bench;
 
 /// <summary>
-/// The parallel half of the login batch: 28 calls sent at once to the local server on loopback,
-/// each framed, enciphered, answered from the account store and handled in the frame loop, until
-/// the request engine is clear again.
+/// The whole login batch: the 4 calls one after the other, then the 28 at once, to the local server
+/// on loopback with its own handlers, each framed, enciphered, answered from the account store and
+/// handled in the frame loop, until the loader removed itself.
 /// </summary>
 public class LoginBatchBench
 {
-    public const int Calls = 28;
+    public const int Calls = 32;
 
     private string _folder = "";
     private LocalServer _server = null!;
     private HeadlessHost _host = null!;
-
-    /// <summary>A read of the signed-in account, as each call of the login batch makes.</summary>
-    public sealed class WWWBenchRead : WWWData
-    {
-        public static int Answered;
-
-        public override object? Ack()
-        {
-            Answered++;
-            return GetAck<AckParam>();
-        }
-    }
 
     [GlobalSetup]
     public void Setup()
     {
         _folder = Path.Combine(Path.GetTempPath(), "palmora-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
-        var calls = CallRegistry.CreateDefault();
-        calls.Add("BenchRead", ctx => ctx.Answer<AckParam>());
         _server = new LocalServer(new ServerSettings
         {
             DatabasePath = Path.Combine(_folder, "bench.db"),
             AesKey = CodecSettings.CreateRandomKey(),
-        }, calls);
+        }, CallRegistry.CreateDefault());
         _server.StartAsync().GetAwaiter().GetResult();
 
         _host = new HeadlessHost();
@@ -55,27 +41,23 @@ public class LoginBatchBench
         WebConnector.Instance.Login();
         if (!_host.StepUntilReal(() => WebConnector._requestKey.Length > 0 && WebConnector.GetClearState(), TimeSpan.FromSeconds(20)))
             throw new InvalidOperationException("the bench could not sign in to the local server");
-        // Warm the connection pool as a running game would have it.
+        // Warm the connection pool and the store as a running game would have them.
         Batch();
     }
 
-    [Benchmark(Description = "28 parallel calls, loopback, frames and all")]
+    [Benchmark(Description = "login batch, 32 calls, loopback, frames and SQLite")]
     public void Batch()
     {
-        WWWBenchRead.Answered = 0;
-        for (var i = 0; i < Calls; i++)
-        {
-            // The real batch's calls are 28 different types; one type here must not trip the repeat guard.
-            CheckRequestSpanTime.CheckDicClear();
-            var call = WebConnector.Instance.Add<WWWBenchRead>();
-            call._async = true;
-            call.Req();
-        }
+        // A new batch at once: the repeat guard is for players' double taps.
+        CheckRequestSpanTime.CheckDicClear();
+        var obj = new SceneObject(WWWGameDataLoader.ObjectName);
+        obj.Add<WWWGameDataLoader>().Init();
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (WWWBenchRead.Answered < Calls || !WebConnector.GetClearState())
+        while (obj.IsAlive)
         {
             _host.Step();
-            if (watch.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException($"only {WWWBenchRead.Answered} of {Calls} answered");
+            if (MsgBox.Instance.Open.Any()) throw new InvalidOperationException("the batch failed: " + MsgBox.Instance.Open.First().Text);
+            if (watch.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException("the batch did not complete within 10 s");
         }
     }
 
