@@ -70,21 +70,33 @@ public class LoginBatchTests
         Assert.Equal([7, 8], GachaManager.Instance._gachaGroupList.Keys.Order());
     }
 
+    /// <summary>Starts the batch with one call refused and waits for the failure box it ends on.</summary>
+    private static SceneObject StartRefused(NetFixture f, string call)
+    {
+        f.Server.Switches.ClearAll();
+        f.Server.Switches.Set(call, new TestSwitches.Fault { Result = WWWData.STATE.STATE_ERROR });
+        var (obj, _) = StartBatch();
+        f.Until(() => f.Boxes.Any(b => b.Text == NetFixture.FailedText + "\n ErrorCode : C"));
+        return obj;
+    }
+
+    /// <summary>Presses the only box and waits for the title.</summary>
+    private static void BackToTitle(NetFixture f)
+    {
+        f.Boxes.Single().Press();
+        f.Until(() => f.Host.World.Scenes.ActiveName == "Title" && !SceneDirector.Instance.IsChangeScene());
+    }
+
     [Fact]
     public void A_refused_sequential_call_ends_on_the_failure_box_and_the_title_without_sending_the_parallel_calls()
     {
         using var f = SignedIn();
-        f.Server.Switches.ClearAll();
-        f.Server.Switches.Set("GetGachaList", new TestSwitches.Fault { Result = WWWData.STATE.STATE_ERROR });
-        var (obj, _) = StartBatch();
-        f.Until(() => f.Boxes.Any(b => b.Text == NetFixture.FailedText + "\n ErrorCode : C"));
+        var obj = StartRefused(f, "GetGachaList");
         f.Host.Step(30);
         Assert.Equal(0, f.Server.Switches.Count("GetFreeGachaList"));
         foreach (var name in LoginBatch.Parallel) Assert.Equal(0, f.Server.Switches.Count(name));
         Assert.True(obj.IsAlive, "a failed batch never completes");
-
-        f.Boxes.Single().Press();
-        f.Until(() => f.Host.World.Scenes.ActiveName == "Title" && !SceneDirector.Instance.IsChangeScene());
+        BackToTitle(f);
         Assert.False(obj.IsAlive);
     }
 
@@ -92,17 +104,11 @@ public class LoginBatchTests
     public void A_refused_parallel_call_ends_on_the_failure_box_and_the_title_removes_the_loader()
     {
         using var f = SignedIn();
-        f.Server.Switches.ClearAll();
-        f.Server.Switches.Set("GetTower", new TestSwitches.Fault { Result = WWWData.STATE.STATE_ERROR });
-        var (obj, _) = StartBatch();
-        f.Until(() => f.Boxes.Any(b => b.Text == NetFixture.FailedText + "\n ErrorCode : C"));
+        var obj = StartRefused(f, "GetTower");
         f.Until(() => WebConnector.GetClearState());
         f.Host.Step(10);
         Assert.True(obj.IsAlive);
-        Assert.Single(f.Boxes);
-
-        f.Boxes.Single().Press();
-        f.Until(() => f.Host.World.Scenes.ActiveName == "Title" && !SceneDirector.Instance.IsChangeScene());
+        BackToTitle(f);
         Assert.False(obj.IsAlive);
         Assert.Null(f.Host.World.Find(WWWGameDataLoader.ObjectName));
     }
@@ -126,8 +132,7 @@ public class LoginBatchTests
         foreach (var name in LoginBatch.All) Assert.Equal(0, f.Server.Switches.Count(name));
 
         f.Server.Switches.ClearAll();
-        f.Boxes.Single().Press();
-        f.Until(() => f.Host.World.Scenes.ActiveName == "Title" && !SceneDirector.Instance.IsChangeScene());
+        BackToTitle(f);
         Assert.False(obj.IsAlive);
     }
 }

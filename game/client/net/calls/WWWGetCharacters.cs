@@ -5,10 +5,7 @@ public sealed class WWWGetCharacters : WWWCall<GetCharactersReq, GetCharactersAc
 {
     protected override void Apply(GetCharactersAck ack)
     {
-        var heroes = Global.Instance._inventory._char;
-        if (heroes.IsLoaded) return;
-        heroes.IsLoading = false;
-        heroes.IsLoaded = true;
+        if (!Global.Instance._inventory._char.SetLoaded()) return;
         Global.Instance._inventory.Add(ack._chars);
         Global.Instance.UpdateCharacterEnchantContentsFunction();
     }

@@ -5,10 +5,6 @@ public sealed class WWWGetItems : WWWCall<GetItemsReq, GetItemsAck>
 {
     protected override void Apply(GetItemsAck ack)
     {
-        var items = Global.Instance._inventory._item;
-        if (items.IsLoaded) return;
-        items.IsLoading = false;
-        items.IsLoaded = true;
-        Global.Instance._inventory.Add(ack._items);
+        if (Global.Instance._inventory._item.SetLoaded()) Global.Instance._inventory.Add(ack._items);
     }
 }
