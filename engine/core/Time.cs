@@ -25,6 +25,37 @@ public sealed class ManualWallClock : IWallClock
 }
 
 /// <summary>
+/// Elapsed time of the machine itself: what work outside the frame loop (a web request, a server)
+/// takes. Hosts step the frame clocks, and a headless host steps them far faster than the machine
+/// runs, so a limit on such work must be measured here. Tests may put a manual clock in its place.
+/// </summary>
+public interface IMachineClock
+{
+    /// <summary>Monotonic seconds since the clock was made.</summary>
+    double Seconds { get; }
+}
+
+/// <summary>The machine's monotonic clock.</summary>
+public sealed class StopwatchMachineClock : IMachineClock
+{
+    private readonly Stopwatch _watch = Stopwatch.StartNew();
+
+    public double Seconds => _watch.Elapsed.TotalSeconds;
+}
+
+/// <summary>A machine clock that only moves when a test moves it.</summary>
+public sealed class ManualMachineClock : IMachineClock
+{
+    public double Seconds { get; private set; }
+
+    public void Advance(double seconds)
+    {
+        if (seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds), "the machine clock never goes back");
+        Seconds += seconds;
+    }
+}
+
+/// <summary>
 /// Frame time as game code sees it. Scaled time stops at time scale 0 (pause) and runs faster at
 /// higher scales (battle speed); unscaled and real time always run.
 /// </summary>
@@ -61,6 +92,9 @@ public static class Time
 
     /// <summary>The injectable wall clock, in UTC.</summary>
     public static DateTime UtcNow => W.WallClock.UtcNow;
+
+    /// <summary>Seconds of the machine's own clock (see <see cref="IMachineClock"/>); never stepped by a host.</summary>
+    public static double MachineSeconds => W.MachineClock.Seconds;
 }
 
 /// <summary>The per-world frame clock that hosts advance.</summary>

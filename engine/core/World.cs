@@ -48,6 +48,12 @@ public sealed class World
 
     public FrameClock Clock { get; }
     public IWallClock WallClock { get; set; }
+
+    /// <summary>How long work outside the frame loop takes; the machine's own clock unless a test sets another.</summary>
+    public IMachineClock MachineClock { get; set; } = new StopwatchMachineClock();
+
+    /// <summary>The clipboard and the mouse cursor; the window host sets the real ones.</summary>
+    public Engine.Platform.IDesktop Desktop { get; set; } = new Engine.Platform.HeadlessDesktop();
     public RoutineScheduler Routines { get; }
     public DelayedCallScheduler Invokes { get; }
     public SceneDirectory Scenes { get; }
@@ -302,10 +308,15 @@ public sealed class World
     public void RemoveDrawSource(IDrawSource source) => _drawSources.Remove(source);
 
     /// <summary>Asks every draw source for its commands, in the order they were added.</summary>
+    private readonly List<IDrawSource> _drawScratch = new();
+
     public void CollectDraw(DrawList list)
     {
         list.Clear();
-        foreach (var s in _drawSources.ToArray())
+        // A copy, as a source may come or go while drawing; kept between frames so drawing allocates nothing.
+        _drawScratch.Clear();
+        _drawScratch.AddRange(_drawSources);
+        foreach (var s in _drawScratch)
         {
             try { s.Collect(list); }
             catch (Exception e) { EngineLog.Error($"drawing of {s} failed: {e}"); }

@@ -45,6 +45,12 @@ public static class DataFolders
         }
     }
 
+    /// <summary>The folders set by <see cref="Override"/> (null: the defaults), so a change can be undone.</summary>
+    public static (string? Data, string? Cache) Overrides
+    {
+        get { lock (Gate) return (_dataOverride, _cacheOverride); }
+    }
+
     /// <summary>Points the folders elsewhere (tests, a portable install); null restores the default.</summary>
     public static void Override(string? dataPath, string? cachePath = null)
     {

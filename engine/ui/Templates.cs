@@ -347,11 +347,25 @@ public static class Templates
 /// <summary>A loaded layout template: build it under a parent as often as needed.</summary>
 public sealed class Template
 {
-    internal Template(string name, string file, Templates.Node root)
+    private readonly Action<SceneObject>? _adjust;
+
+    internal Template(string name, string file, Templates.Node root, Action<SceneObject>? adjust = null)
     {
         Name = name;
         File = file;
         Root = root;
+        _adjust = adjust;
+    }
+
+    /// <summary>
+    /// The same template with a step that every instance goes through once it is built, before
+    /// any of its components wakes (the sound volume and font a resource lookup gives it).
+    /// </summary>
+    public Template Adjusted(Action<SceneObject> adjust)
+    {
+        ArgumentNullException.ThrowIfNull(adjust);
+        var before = _adjust;
+        return new Template(Name, File, Root, before == null ? adjust : o => { before(o); adjust(o); });
     }
 
     public string Name { get; }
@@ -375,6 +389,7 @@ public sealed class Template
         foreach (var (entry, c) in components)
             foreach (var s in entry.Settings)
                 Assign(c, s, s.Reference == null ? s.Value : Resolve(s, built));
+        _adjust?.Invoke(root);
         if (Root.Active) root.SetActive(true);
         return root;
     }

@@ -170,15 +170,39 @@ public static class Placeholder
         return sb.Length > 4 ? sb.ToString(0, 4) : sb.ToString();
     }
 
-    public enum Shape { None, Coin, Gem, Ticket }
+    public enum Shape { None, Coin, Gem, Ticket, Shadow }
 
     public static Shape ShapeFor(string? name)
     {
         var lower = (name ?? "").ToLowerInvariant();
+        if (lower.Contains("shadow")) return Shape.Shadow;
         if (lower.Contains("gold") || lower.Contains("coin")) return Shape.Coin;
         if (lower.Contains("ruby") || lower.Contains("gem") || lower.Contains("cash") || lower.Contains("redstone") || lower.Contains("red_stone")) return Shape.Gem;
         if (lower.Contains("ticket")) return Shape.Ticket;
         return Shape.None;
+    }
+
+    private const int ShadowSegments = 24;
+
+    /// <summary>A ground shadow: a soft dark ellipse filling the rectangle, no label.</summary>
+    private static void DrawShadow(UIDrawContext ctx, float x, float y, float w, float h, Color tint)
+    {
+        var centre = new Vector2(x + w / 2, y + h / 2);
+        var outer = new Color(0, 0, 0, 0.35f) * tint;
+        var inner = new Color(0, 0, 0, 0.25f) * tint;
+        for (var ring = 0; ring < 2; ring++)
+        {
+            var sx = w / 2 * (ring == 0 ? 1f : 0.7f);
+            var sy = h / 2 * (ring == 0 ? 1f : 0.7f);
+            var c = ring == 0 ? outer : inner;
+            for (var i = 0; i < ShadowSegments; i++)
+            {
+                var a0 = i * MathF.Tau / ShadowSegments;
+                var a1 = (i + 1) * MathF.Tau / ShadowSegments;
+                ctx.Triangle(centre, centre + new Vector2(MathF.Cos(a1) * sx, MathF.Sin(a1) * sy),
+                    centre + new Vector2(MathF.Cos(a0) * sx, MathF.Sin(a0) * sy), c);
+            }
+        }
     }
 
     private static Color FromHsv(float h, float s, float v)
@@ -212,6 +236,11 @@ public static class Placeholder
     public static void Draw(UIDrawContext ctx, string? name, float x, float y, float w, float h, Color tint, bool label = true)
     {
         var look = LookOf(name);
+        if (look.Shape == Shape.Shadow)
+        {
+            DrawShadow(ctx, x, y, w, h, tint);
+            return;
+        }
         var fill = look.Color * tint;
         var radius = MathF.Min(8f, MathF.Min(w, h) / 2f);
         if (w >= 32 && h >= 32)

@@ -10,7 +10,7 @@ namespace Engine.UI;
 /// </summary>
 public abstract class UIQueuedDrawer : Component
 {
-    /// <summary>The widget whose draw call this follows; none makes <see cref="QueueOffset"/> the queue itself.</summary>
+    /// <summary>The widget whose draw call this follows; none makes the material's queue (or <see cref="QueueOffset"/>) the queue itself.</summary>
     public Widget? Target { get; set; }
 
     public int QueueOffset { get; set; } = 1;
@@ -18,9 +18,21 @@ public abstract class UIQueuedDrawer : Component
     /// <summary>The queue used when the target was not drawn.</summary>
     public const int NoDrawCallQueue = 2000;
 
+    /// <summary>The material several drawers may share (a figure's own copy, a layout's material).</summary>
+    public Material? SharedMaterial { get; set; }
+
+    /// <summary>This drawer's own material; when set it wins over the shared one.</summary>
+    public Material? Material { get; set; }
+
+    /// <summary>The material that places the drawer when it follows no widget.</summary>
+    public Material? ActiveMaterial => Material ?? SharedMaterial;
+
+    /// <summary>The panel this drawer sat in during the last frame; its clipping cuts the drawer too.</summary>
+    public UIPanel? Panel { get; internal set; }
+
     /// <summary>The queue this frame (set while the root builds the frame).</summary>
     public virtual int RenderQueue =>
-        Target is null ? QueueOffset
+        Target is null ? ActiveMaterial?.RenderQueue ?? QueueOffset
         : Target.DrawCall != null ? Target.DrawCall.RenderQueue + QueueOffset
         : NoDrawCallQueue;
 
@@ -129,7 +141,11 @@ public sealed class UIRoot : Component, IDrawSource
                 w.Panel = current;
                 current.Widgets.Add(w);
             }
-            else if (c is UIQueuedDrawer d) _drawers.Add(d);
+            else if (c is UIQueuedDrawer d)
+            {
+                d.Panel = current;
+                _drawers.Add(d);
+            }
         }
         var children = o.Children;
         for (var i = 0; i < children.Count; i++) Walk(children[i], current);
@@ -209,7 +225,14 @@ public sealed class UIRoot : Component, IDrawSource
         {
             if (item is UIQueuedDrawer d)
             {
-                if (clipped != null) { list.PopClip(); clipped = null; }
+                // A drawer inside a clipping panel is cut like the panel's widgets.
+                var dp = d.Panel is { HasWorldClip: true } ? d.Panel : null;
+                if (clipped != dp)
+                {
+                    if (clipped != null) list.PopClip();
+                    clipped = null;
+                    if (dp != null) { PushPanelClip(list, dp); clipped = dp; }
+                }
                 try { d.DrawContent(list); }
                 catch (Exception e) { EngineLog.Error($"drawing of {d.GetType().Name} on '{d.Owner.Path}' failed: {e.Message}"); }
                 continue;
@@ -221,8 +244,7 @@ public sealed class UIRoot : Component, IDrawSource
                 if (clipped != null) { list.PopClip(); clipped = null; }
                 if (p.HasWorldClip)
                 {
-                    var size = Vector2.Max(Vector2.Zero, p.WorldClipMax - p.WorldClipMin);
-                    list.PushClip(p.WorldClipMin.X, p.WorldClipMin.Y, size.X, size.Y, p.WorldSoftness.X, p.WorldSoftness.Y);
+                    PushPanelClip(list, p);
                     clipped = p;
                 }
             }
@@ -235,6 +257,12 @@ public sealed class UIRoot : Component, IDrawSource
             foreach (var w in dc.WidgetList) w.RaiseRender(dc);
         }
         if (clipped != null) list.PopClip();
+    }
+
+    private static void PushPanelClip(DrawList list, UIPanel p)
+    {
+        var size = Vector2.Max(Vector2.Zero, p.WorldClipMax - p.WorldClipMin);
+        list.PushClip(p.WorldClipMin.X, p.WorldClipMin.Y, size.X, size.Y, p.WorldSoftness.X, p.WorldSoftness.Y);
     }
 }
 

@@ -71,8 +71,29 @@ public sealed class WindowHost
     public WindowHost(WindowHostOptions options)
     {
         _options = options;
-        World = new World(new SystemWallClock(), realTime: true);
+        World = new World(new SystemWallClock(), realTime: true) { Desktop = new RaylibDesktop() };
         World.Current = World;
+    }
+
+    /// <summary>The window library's clipboard and cursor; only asked once the window is open.</summary>
+    private sealed class RaylibDesktop : IDesktop
+    {
+        public string ClipboardText
+        {
+            get => Raylib.IsWindowReady() ? Raylib.GetClipboardText_() ?? "" : "";
+            set { if (Raylib.IsWindowReady()) Raylib.SetClipboardText(value ?? ""); }
+        }
+
+        public bool CursorVisible
+        {
+            get => !Raylib.IsWindowReady() || !Raylib.IsCursorHidden();
+            set
+            {
+                if (!Raylib.IsWindowReady()) return;
+                if (value) Raylib.ShowCursor();
+                else Raylib.HideCursor();
+            }
+        }
     }
 
     public World World { get; }
@@ -99,6 +120,7 @@ public sealed class WindowHost
         pacer.Follow();
         Raylib.SetWindowMinSize(320, 180);
         _fonts = new FontCache();
+        var measurer = TextMetrics.Current;
         TextMetrics.Current = _fonts;
         LoadSoftClipShader();
         var audio = RaylibAudio.TryOpen();
@@ -145,6 +167,8 @@ public sealed class WindowHost
                 audio.Dispose();
                 Raylib.CloseAudioDevice();
             }
+            // Text is measured as before again: the window's fonts go with it.
+            TextMetrics.Current = measurer;
             _fonts.Dispose();
             if (_hasSoftClip) Raylib.UnloadShader(_softClip);
             foreach (var t in _textures.Values) if (t.HasValue) Raylib.UnloadTexture(t.Value);

@@ -50,6 +50,12 @@ public sealed class ConfigFiles
             try { await Task.Delay(plan.Delay, http.RequestAborted); }
             catch (OperationCanceledException) { return Results.StatusCode(499); }
         }
+        if (plan.Hold != null)
+        {
+            try { await plan.Hold.WaitAsync(TimeSpan.FromSeconds(30), http.RequestAborted); }
+            catch (TimeoutException) { }
+            catch (OperationCanceledException) { return Results.StatusCode(499); }
+        }
         if (plan.Fail) return Results.StatusCode(StatusCodes.Status500InternalServerError);
         if (plan.Missing) return Results.NotFound();
         if (plan.Malformed) return Results.Text("<Root><Row Name=\"broken\"", "application/xml");
@@ -87,9 +93,10 @@ public sealed class ConfigSwitches
         public bool Missing;
         public TimeSpan Delay;
         public string? Body;
+        public Task? Hold;
     }
 
-    public readonly record struct Plan(bool Fail, bool Missing, bool Malformed, TimeSpan Delay, string? Body);
+    public readonly record struct Plan(bool Fail, bool Missing, bool Malformed, TimeSpan Delay, string? Body, Task? Hold = null);
 
     private FileSwitch Of(string file)
     {
@@ -105,6 +112,9 @@ public sealed class ConfigSwitches
 
     /// <summary>The file answers 404 while set.</summary>
     public ConfigSwitches Missing(string file, bool missing = true) { lock (_gate) Of(file).Missing = missing; return this; }
+
+    /// <summary>Every answer of the file waits until the task ends (at most 30 s, so a test that never lets go still ends).</summary>
+    public ConfigSwitches Hold(string file, Task release) { lock (_gate) Of(file).Hold = release; return this; }
 
     /// <summary>Every answer of the file waits this long first.</summary>
     public ConfigSwitches Delay(string file, TimeSpan delay) { lock (_gate) Of(file).Delay = delay; return this; }
@@ -131,7 +141,7 @@ public sealed class ConfigSwitches
             if (fail) s.FailTimes--;
             var malformed = !fail && s.MalformedTimes > 0;
             if (malformed) s.MalformedTimes--;
-            return new Plan(fail, s.Missing, malformed, s.Delay, s.Body);
+            return new Plan(fail, s.Missing, malformed, s.Delay, s.Body, s.Hold);
         }
     }
 }

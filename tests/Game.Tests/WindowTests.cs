@@ -12,7 +12,7 @@ public class WindowTests
         var path = Path.Combine(Path.GetTempPath(), $"palmora-window-{Guid.NewGuid():N}.png");
         // A data folder of its own: the game's local server keeps its settings and accounts there.
         var data = Path.Combine(Path.GetTempPath(), $"palmora-window-data-{Guid.NewGuid():N}");
-        DataFolders.Override(data);
+        var scope = new DataFolderScope(data);
         Prefs.Use(null);
         try
         {
@@ -36,7 +36,7 @@ public class WindowTests
             Game.Client.Net.Config._dicParticialConnectConfig = new(StringComparer.Ordinal);
             Log.LogEnable(true);
             Prefs.Use(null);
-            DataFolders.Override(null);
+            scope.Dispose();
             ConfigLoader.ServerOrigin = null;
             try { Directory.Delete(data, true); } catch (IOException) { }
         }

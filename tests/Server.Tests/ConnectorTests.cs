@@ -41,7 +41,7 @@ public class ConnectorTests
         second.Req(button);
         Assert.True(second.IsDisposed);
         Assert.True(button.IsEnabled);
-        f.Until(() => WebConnector.GetClearState());
+        f.Until(() => first.IsDisposed && WebConnector.GetClearState());
         f.Host.Step(2);
         Assert.True(second == null);   // destroyed
         Assert.Equal(1, f.Server.Switches.Count("Probe"));
@@ -104,19 +104,25 @@ public class ConnectorTests
     }
 
     [Fact]
-    public void All_clear_means_every_connector_idle_and_nothing_in_flight()
+    public void All_clear_needs_one_idle_connector_and_nothing_in_flight()
     {
         using var f = new NetFixture();
         f.SignIn();
         Assert.True(WebConnector.GetClearState());
-        // A queued call on the mission connector keeps the engine busy even when the normal one is idle.
-        var format = WebConnector.CreateWebFormat("api/Probe/", new ReqParam(), 3, true);
-        WebConnector.GetInstance(WebConnector.eType.mission)._requestQueue.Enqueue(format);
-        Assert.False(WebConnector.GetClearState());
-        WebConnector.GetInstance(WebConnector.eType.mission)._requestQueue.Clear();
+        // A mission upload queued on its own connector does not hold the engine while the normal one is idle.
+        var mission = WebConnector.GetInstance(WebConnector.eType.mission);
+        mission._requestQueue.Enqueue(WebConnector.CreateWebFormat("api/Probe/", new ReqParam(), 3, true));
         Assert.True(WebConnector.GetClearState());
+        // Only when no connector at all is idle is the engine busy.
+        var kinds = new[] { WebConnector.eType.normal, WebConnector.eType.achievement, WebConnector.eType.monitor };
+        foreach (var k in kinds) WebConnector.GetInstance(k)._currentFormat = new WebFormat();
+        Assert.False(WebConnector.GetClearState());
+        WebConnector.GetInstance(WebConnector.eType.monitor)._currentFormat = null;
+        Assert.True(WebConnector.GetClearState());
+        foreach (var k in kinds) WebConnector.GetInstance(k)._currentFormat = null;
+        mission._requestQueue.Clear();
 
-        // A parallel call in flight counts too.
+        // A parallel call in flight keeps it busy whatever the queues say.
         f.Server.Switches.Set("Probe", new TestSwitches.Fault { DelayMs = 300, Result = WWWData.STATE.STATE_SUCCESS });
         var call = WebConnector.Instance.Add<WWWProbe>();
         call._async = true;
@@ -220,16 +226,151 @@ public class ConnectorTests
     public void The_ping_monitor_lets_calls_skip_the_check_while_recent_pings_were_good()
     {
         using var f = new NetFixture();
+        f.SignIn();
         var monitor = new SceneObject("m").Add<pingChecker>();
         Assert.True(monitor.Configure("1,http://127.0.0.1:1/ping,2,10,3,3,2"));
+        monitor._lastTime = DateTime.MaxValue;   // no pings of its own here
+        WebConnector._pingChecker = monitor;
+        f.Server.Switches.Set("Probe", new TestSwitches.Fault { Result = WWWData.STATE.STATE_SUCCESS });
+
+        int SendAndCountPings()
+        {
+            var pings = f.Server.Switches.Count(LocalServer.PingPath);
+            f.PassGuard();
+            var call = WebConnector.Instance.Add<WWWProbe>();
+            call.Req();
+            f.Until(() => call.Applied == 1 && WebConnector.GetClearState());
+            return f.Server.Switches.Count(LocalServer.PingPath) - pings;
+        }
+
+        Assert.Equal(1, SendAndCountPings());     // fewer results than the queue holds: the check pings
         for (var i = 0; i < 3; i++) monitor.ResultPing(true);
         Assert.Equal(1, monitor.GetLevel());
         Assert.Equal(10, monitor.GetElapseSeconds());
+        Assert.Equal(0, SendAndCountPings());     // three good pings: the call goes without one
         monitor.ResultPing(false);
         Assert.Equal(1, monitor.GetLevel());      // one failure among the last three
+        Assert.Equal(0, SendAndCountPings());
         monitor.ResultPing(false);
         Assert.Equal(0, monitor.GetLevel());      // two: the network counts as bad again
         Assert.Equal(3, monitor.GetElapseSeconds());
-        Assert.False(new SceneObject("n").Add<pingChecker>().Configure("1,addr,2"));
+        Assert.Equal(1, SendAndCountPings());
+    }
+
+    [Theory]
+    [InlineData("1,addr,2")]                 // fewer than seven entries
+    [InlineData("1,addr,2,10,3,x,2")]        // an entry that is no number
+    [InlineData("1,addr,2,10,3,0,2")]        // a queue that can hold no result
+    [InlineData("1,addr,2,10,3,-1,2")]
+    public void A_monitor_setting_that_cannot_work_leaves_the_monitor_off_and_says_why(string setting)
+    {
+        using var host = new Engine.Hosts.HeadlessHost();
+        var lines = new List<string>();
+        var old = EngineLog.SetSink((_, l) => lines.Add(l));
+        try
+        {
+            var monitor = new SceneObject("m").Add<pingChecker>();
+            Assert.False(monitor.Configure(setting));
+            Assert.False(monitor._isActive);
+            Assert.Contains(lines, l => l.Contains("PING_CHECKER", StringComparison.Ordinal));
+        }
+        finally { EngineLog.SetSink(old); }
+    }
+
+    /// <summary>Requests that end when the test says, with the result it gives.</summary>
+    private sealed class HeldTransport : NetTransport.IFactory
+    {
+        public sealed class Held : INetRequest
+        {
+            public bool IsDone { get; set; }
+            public float Progress => IsDone ? 1 : 0;
+            public NetResult Result { get; set; } = NetResult.InProgress;
+            public string Error => Result == NetResult.Success ? "" : "held";
+            public byte[] Body => [];
+
+            public void End(NetResult result)
+            {
+                Result = result;
+                IsDone = true;
+            }
+        }
+
+        public readonly List<Held> Sent = new();
+
+        public INetRequest Send(string url, byte[]? postBody, string? contentType, float timeoutSeconds)
+        {
+            var r = new Held();
+            Sent.Add(r);
+            return r;
+        }
+    }
+
+    [Fact]
+    public void The_monitor_pings_on_its_first_frame_and_counts_a_slow_good_ping_as_failed()
+    {
+        using var host = new Engine.Hosts.HeadlessHost();
+        var machine = new ManualMachineClock();
+        host.World.MachineClock = machine;
+        var transport = new HeldTransport();
+        var old = NetTransport.Factory;
+        NetTransport.Factory = transport;
+        try
+        {
+            var monitor = new SceneObject("m").Add<pingChecker>();
+            Assert.True(monitor.Configure("1,http://127.0.0.1:1/ping,2,10,3,2,2"));
+            Assert.Equal(DateTime.MinValue, monitor._lastTime);
+            host.Step();
+            Assert.Single(transport.Sent);            // the first frame pings at once
+
+            // Answered in time: a good ping, however many frames it took.
+            host.Step(60);
+            machine.Advance(1.9);
+            transport.Sent[0].End(NetResult.Success);
+            host.Step();
+            Assert.Equal(new[] { true }, monitor._resultQueue);
+
+            // Answered well, but after the two seconds the setting allows: a failed one.
+            host.SetWallClock(host.UtcNow.AddSeconds(5));
+            host.Step();
+            Assert.Equal(2, transport.Sent.Count);
+            machine.Advance(2.0);
+            transport.Sent[1].End(NetResult.Success);
+            host.Step();
+            Assert.Equal(new[] { true, false }, monitor._resultQueue);
+        }
+        finally { NetTransport.Factory = old; }
+    }
+
+    [Fact]
+    public void A_check_that_ends_after_the_session_stopped_does_not_disturb_the_next_session()
+    {
+        using var f = new NetFixture();
+        f.SignIn();
+        f.Server.Switches.Set(LocalServer.PingPath, new TestSwitches.Fault { DelayMs = 800, Times = 1 });
+        f.Server.Switches.Set("Probe", new TestSwitches.Fault { DelayMs = 1000, Result = WWWData.STATE.STATE_SUCCESS });
+        f.Server.Switches.Set("ProbeTwo", new TestSwitches.Fault { Result = WWWData.STATE.STATE_SUCCESS });
+        f.PassGuard();
+        var old = WebConnector.Instance.Add<WWWProbeTwo>();
+        old.Req();
+        f.Until(() => f.Server.Switches.Count(LocalServer.PingPath) > 0 || WebConnector.Instance._currentFormat != null);
+        f.Host.Step();
+        // The session ends while the call waits for its check, and a new one starts at once.
+        WebConnector.Stop();
+        WebConnector.Start();
+        var b = WebConnector.Instance.Add<WWWProbe>();
+        b.Req();
+        CheckRequestSpanTime.CheckDicClear();
+        var c = WebConnector.Instance.Add<WWWProbeTwo>();
+        c.Req();
+        var cSentBeforeBAnswered = false;
+        f.Until(() =>
+        {
+            if (f.Server.Switches.Count("ProbeTwo") > 0 && b.Applied == 0) cSentBeforeBAnswered = true;
+            return f.Server.Switches.Count("ProbeTwo") == 1 && b.Applied == 1 && WebConnector.GetClearState();
+        });
+        // The late check of the stopped call neither sent it nor let the next call jump the queue.
+        Assert.False(cSentBeforeBAnswered);
+        Assert.True(old.IsDisposed);
+        Assert.Empty(f.Boxes);
     }
 }

@@ -50,13 +50,14 @@ public class EmbeddedServerTests : IDisposable
         Assert.Equal(0, EmbeddedServer.RunningCount);
     }
 
-    [Fact]
+    [TestSupport.ProcFact]
     public void The_key_never_reaches_the_command_line()
     {
         using var server = EmbeddedServer.Start(Settings, TimeSpan.FromSeconds(30));
         var key = LocalServerSettings.ReadKey(Settings);
-        var cmdline = $"/proc/{server.ProcessId}/cmdline";
-        if (File.Exists(cmdline)) Assert.DoesNotContain(key, File.ReadAllText(cmdline));
+        var cmdline = File.ReadAllText($"/proc/{server.ProcessId}/cmdline");
+        Assert.Contains("--settings", cmdline);
+        Assert.DoesNotContain(key, cmdline);
     }
 
     [Fact]

@@ -163,7 +163,7 @@ public static class LoginBatch
             ["client saves"] = J(g._gameData._clientSave),
             ["advert timers"] = J(g._adsRewardTimeDataList),
             ["events"] = J(g._eventManager._eventList.Select(e => new { e._eventIdx, e._eventType, rows = e._dataList.Count, user = e._userData._eventIdx }).ToList()),
-            ["skins"] = J(g._skinManager._skins),
+            ["skins"] = J(g._skinManager._skinList),
             ["hero magic"] = J(g._characterMagicManager._dicMagicData),
             ["relics"] = J(RelicManager.Instance._relicList),
             ["altar"] = J(AltarManager.Instance._altarList) + J(AltarManager.Instance._altarSacrificeList),

@@ -19,6 +19,8 @@ public sealed class NetFixture : IDisposable
     private readonly float _oldTimeOut = WWWRequest.TimeOutSeconds;
 
     public const string FailedText = "The connection to the server failed.";
+    public const string VersionText = "Please update the game.";
+    public const string LinkedText = "The account is linked.";
 
     public NetFixture(Action<ServerSettings>? configure = null, Server.Calls.CallRegistry? calls = null)
     {
@@ -52,6 +54,9 @@ public sealed class NetFixture : IDisposable
             $"<Row id=\"{WWWData.TimeSyncTextId}\" english=\"The device clock is off.\" />" +
             "<Row id=\"46064\" english=\"Event buffs changed.\" />" +
             $"<Row id=\"{WebConnector.MAINTERNANCE_LANG_ID}\" english=\"Maintenance until {{0}}\" />" +
+            $"<Row id=\"{WebConnector.CHECK_VERSION_LANG_ID}\" english=\"{VersionText}\" />" +
+            $"<Row id=\"{WebConnector.BLOCKED_USER_LANG_ID}\" english=\"Blocked ({{0}}) until {{1}}\" />" +
+            $"<Row id=\"{WWWIntegration.LinkedTextId}\" english=\"{LinkedText}\" />" +
             "</Root>");
         WebConnector.setConnectInfo(false, "127.0.0.1:{0}/", Server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         WebConnector.setConnectPingInfo("http://127.0.0.1:{0}/ping", Server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -102,6 +107,16 @@ public sealed class WWWProbe : WWWData
     public int Applied;
     public bool Throw;
 
+    /// <summary>The answer's result as the handling left it: 1 is a success.</summary>
+    public STATE? HandledResult;
+
+    public override bool GetAckState(AckParam header)
+    {
+        var apply = base.GetAckState(header);
+        HandledResult = header._result;
+        return apply;
+    }
+
     public override object? Ack()
     {
         Applied++;
@@ -127,4 +142,24 @@ public sealed class QuietTitleScene : SceneBase
     protected override bool HasLetterBox => false;
 
     public override bool AndroidBackButton() => false;
+}
+
+/// <summary>Hands every request to the real transport and keeps the bodies it carried.</summary>
+public sealed class RecordingTransport(NetTransport.IFactory inner) : NetTransport.IFactory
+{
+    public readonly List<byte[]> Bodies = new();
+
+    public INetRequest Send(string url, byte[]? postBody, string? contentType, float timeoutSeconds)
+    {
+        if (postBody != null) lock (Bodies) Bodies.Add(postBody);
+        return inner.Send(url, postBody, contentType, timeoutSeconds);
+    }
+
+    /// <summary>The request records that went out, as JSON.</summary>
+    public List<System.Text.Json.Nodes.JsonNode> Inputs()
+    {
+        lock (Bodies)
+            return Bodies.Select(b => System.Text.Json.Nodes.JsonNode.Parse(
+                palmora.MessageHelper.GetMessage(b, true).data["inputParam"]!.GetValue<string>())!).ToList();
+    }
 }

@@ -17,6 +17,13 @@ public class ResultCodeTests
         { 5, "Read this.", BlockInfo.eType.NONE, true, true, Seen.Box, "Read this." },
         { 7, "", BlockInfo.eType.SERVER_MAINTERNANCE, false, true, Seen.Maintenance, "" },
         { 7, "", BlockInfo.eType.USER_KICK, false, true, Seen.FailureBox, NetFixture.FailedText },
+        { 7, "", BlockInfo.eType.USER_BLOCK, false, true, Seen.FailureBox, "Blocked () until 0001-01-01 00:00" },
+        { 7, "", BlockInfo.eType.INVALID_CLIENT_FOCED_VERSION, false, true, Seen.FailureBox, NetFixture.VersionText },
+        { 7, "", BlockInfo.eType.INVALID_XML_VERSION, false, true, Seen.FailureBox, NetFixture.VersionText },
+        { 7, "", BlockInfo.eType.INVALID_CLIENT_MAJOR_VERSION, false, true, Seen.FailureBox, NetFixture.VersionText },
+        { 7, "", BlockInfo.eType.INVALID_CLIENT_MIDDLE_VERSION, false, true, Seen.FailureBox, NetFixture.VersionText },
+        { 7, "", BlockInfo.eType.INVALID_CLIENT_MINOR_VERSION, false, true, Seen.FailureBox, NetFixture.VersionText },
+        { 7, "", (BlockInfo.eType)99, false, true, Seen.FailureBox, "" },
         { 24, "", BlockInfo.eType.NONE, false, true, Seen.EventBuffSent, "Event buffs changed." },
         { 26, "", BlockInfo.eType.NONE, false, true, Seen.TimeSyncBox, "The device clock is off." },
         { 0, "", BlockInfo.eType.NONE, false, false, Seen.FailureBox, NetFixture.FailedText + "\n ErrorCode : C" },
@@ -46,8 +53,10 @@ public class ResultCodeTests
         Assert.True(button.IsEnabled);
         // Only the failure box stops the connectors; a refusal shows its code, a kick does not.
         Assert.Equal(seen != Seen.FailureBox, WebConnector.Instance._isActive);
-        Assert.Equal(!success, text.EndsWith("ErrorCode : C", StringComparison.Ordinal));
+        Assert.Equal(success, call.HandledResult == WWWData.STATE.STATE_SUCCESS);
         var boxes = f.Boxes.Select(b => b.Text).ToList();
+        // A refused answer, and only one, ends in the box with the refusal code.
+        Assert.Equal(!success, boxes.Any(b => b.EndsWith("ErrorCode : C", StringComparison.Ordinal)));
         var toasts = InstanceMsg.Instance.Messages.Select(m => m.Text).ToList();
         switch (seen)
         {
@@ -64,8 +73,14 @@ public class ResultCodeTests
                 break;
             case Seen.Box:
             case Seen.TimeSyncBox:
+                Assert.Equal(new[] { text }, boxes);
+                break;
             case Seen.FailureBox:
                 Assert.Equal(new[] { text }, boxes);
+                // The back key does not close the failure box: only its button leads on.
+                f.Host.World.Input.PressBack();
+                f.Host.Step(2);
+                Assert.Contains(f.Boxes, b => b.Text == text);
                 break;
             case Seen.Maintenance:
                 Assert.NotNull(PopupManager.Instance.GetPopupScript<PopupMaintenance>());

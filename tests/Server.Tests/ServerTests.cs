@@ -261,10 +261,10 @@ public sealed class ServerTests : IAsyncLifetime
         Assert.Throws<InvalidDataException>(() => ServerSettings.LoadOrCreate(file));
     }
 
-    [Fact]
+    [TestSupport.UnixFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void The_key_never_goes_into_a_temporary_file_left_from_before()
     {
-        if (OperatingSystem.IsWindows()) return;
         var file = Path.Combine(_folder, "cfg3", "settings.json");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         var tmp = file + ".tmp";

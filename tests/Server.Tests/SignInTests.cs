@@ -93,4 +93,81 @@ public class SignInTests
         Assert.Equal("", WebConnector._requestKey);
         Assert.Equal(NetFixture.FailedText + "\n ErrorCode : C", f.Boxes.Single().Text);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(16)]
+    [InlineData(17)]
+    public void A_link_answer_of_1_16_or_17_is_a_success_shown_and_handed_to_the_open_sign_in_popups(int code)
+    {
+        using var f = new NetFixture();
+        f.SignIn();
+        var login = PopupManager.Instance.Show<PopupPlatformLogin>(PopupManager.PopupAnimation.None)!;
+        login.InitPopup();
+        var option = PopupManager.Instance.Show<PopupOption>(PopupManager.PopupAnimation.None)!;
+        f.Server.Switches.Set("Integration", new TestSwitches.Fault { Result = (WWWData.STATE)code });
+        f.PassGuard();
+        var call = WebConnector.Instance.Add<WWWIntegration>();
+        var req = call.GetReq<IntegrationReq>();
+        req._integrationType = IntegrationReq.LoginType.GoogleSign;
+        req._integrationKey = "g-42";
+        call.Req();
+        f.Until(() => option.LastIntegration != null);
+        f.Host.Step(2);
+        Assert.Contains(NetFixture.LinkedText, InstanceMsg.Instance.Messages.Select(m => m.Text));
+        Assert.Equal((WWWData.STATE)code, option.LastIntegration!.Value.ack._result);
+        Assert.Equal("g-42", option.LastIntegration!.Value.req._integrationKey);
+        Assert.True(WebConnector.Instance._isActive);
+        Assert.DoesNotContain(f.Boxes, b => b.Text.Contains("ErrorCode", StringComparison.Ordinal));
+        Assert.Equal("g-42", login._integrationKey);
+        // 17: the key is this account's already, so the choice stays open with its box; 1 and 16 sign in.
+        Assert.Equal(code == 17, PopupManager.Instance.IsOpenPopup<PopupPlatformLogin>());
+        if (code == 17) Assert.Single(f.Boxes);
+        if (code == 1) Assert.Equal("g-42", Global.GoogleID);
+        // 16: the key's owner becomes the login id (the forced answer names none).
+        if (code == 16) Assert.Equal(("g-42", ""), (Global.GoogleID, Global.LoginID));
+    }
+
+    [Fact]
+    public void A_refused_link_is_a_failure_and_reaches_no_popup()
+    {
+        using var f = new NetFixture();
+        f.SignIn();
+        var option = PopupManager.Instance.Show<PopupOption>(PopupManager.PopupAnimation.None)!;
+        f.Server.Switches.Set("Integration", new TestSwitches.Fault { Result = WWWData.STATE.STATE_NOT_HAVE_PERMISSION });
+        f.PassGuard();
+        WebConnector.Instance.Add<WWWIntegration>().Req();
+        f.Until(() => f.Boxes.Any());
+        Assert.Null(option.LastIntegration);
+        Assert.Equal(NetFixture.FailedText + "\n ErrorCode : C", f.Boxes.Single().Text);
+        Assert.Empty(InstanceMsg.Instance.Messages);
+    }
+
+    [Theory]
+    [InlineData(true, "Android OS 13 / API-33 (TQ3A)", "Android OS 13 ")]
+    [InlineData(true, "Android OS 13", "Android OS 13")]
+    [InlineData(false, "Linux 6.1 / x64", "Linux 6.1 / x64")]
+    public void The_connect_call_sends_an_android_system_text_up_to_its_first_slash(bool android, string os, string sent)
+    {
+        var oldAndroid = NetDevice.IsAndroid;
+        var oldOs = NetDevice.OperatingSystem;
+        var old = NetTransport.Factory;
+        try
+        {
+            using var f = new NetFixture();
+            NetDevice.IsAndroid = () => android;
+            NetDevice.OperatingSystem = () => os;
+            var recording = new RecordingTransport(NetTransport.Factory);
+            NetTransport.Factory = recording;
+            f.SignIn();
+            var connect = recording.Inputs().Single(i => i["_userKey"] != null);
+            Assert.Equal(sent, connect["_osType"]!.GetValue<string>());
+        }
+        finally
+        {
+            NetTransport.Factory = old;
+            NetDevice.IsAndroid = oldAndroid;
+            NetDevice.OperatingSystem = oldOs;
+        }
+    }
 }

@@ -14,6 +14,7 @@ namespace Server.Tests;
 public sealed class RoadFixture : IDisposable
 {
     public readonly string Folder = Path.Combine(Path.GetTempPath(), "palmora-road-" + Guid.NewGuid().ToString("N"));
+    private readonly DataFolderScope _dataScope;
     public readonly LocalServer Server;
     public HeadlessHost Host = null!;
     public readonly List<string> Lines = new();
@@ -30,7 +31,7 @@ public sealed class RoadFixture : IDisposable
         }, LoginBatch.FillMissing(global::Server.Calls.CallRegistry.CreateDefault()));
         Server.StartAsync().GetAwaiter().GetResult();
         _oldSink = EngineLog.SetSink((_, line) => { lock (Lines) Lines.Add(line); });
-        DataFolders.Override(Path.Combine(Folder, "data"));
+        _dataScope = new DataFolderScope(Path.Combine(Folder, "data"));
         Prefs.Use(new PrefsStore(Path.Combine(Folder, "data", "prefs.json")));
         Option.DeleteAll();
         ConfigLoader.ServerOrigin = Server.Url.TrimEnd('/');
@@ -128,7 +129,7 @@ public sealed class RoadFixture : IDisposable
         ConfigLoader.ServerOrigin = null;
         Option.DeleteAll();
         Prefs.Use(null);
-        DataFolders.Override(null);
+        _dataScope.Dispose();
         Game.Client.Net.Config._dicEnvironmentConfig = new(StringComparer.Ordinal);
         Game.Client.Net.Config._dicConnectConfig = new(StringComparer.Ordinal);
         Game.Client.Net.Config._dicParticialConnectConfig = new(StringComparer.Ordinal);
@@ -145,7 +146,7 @@ public class StartRoadTests
     {
         f.Until(() => f.Popup<PopupPlatformLogin>() != null, what: "the first-login choice");
         // A player takes longer than the repeat guard of the session call to choose.
-        f.Host.StepUntilReal(() => false, TimeSpan.FromSeconds(0.5));
+        f.Host.Step(30);
         f.Click(f.Popup<PopupPlatformLogin>()!, "State/AOS/Guest/Button");
         var box = f.Box(TableManager.String(PopupPlatformLogin.GuestConfirmTextId));
         Assert.NotNull(box);
@@ -200,7 +201,7 @@ public class StartRoadTests
     }
 
     [Fact]
-    public void The_google_button_answers_as_a_cancelled_sign_in_and_the_choice_stays()
+    public void The_google_button_of_the_desktop_shows_the_no_sign_in_toast_and_the_choice_stays()
     {
         using var f = new RoadFixture();
         Option.SetOption(Option.OptionType.ServicesPolicy, "1");
@@ -208,6 +209,10 @@ public class StartRoadTests
         Assert.False(f.Popup<PopupPlatformLogin>()!.Owner.Find("State/IOS")!.ActiveSelf);
         f.Click(f.Popup<PopupPlatformLogin>()!, "State/AOS/Google/Button");
         f.Host.Step(10);
+        // The toast is on screen, and no sign-in was asked of the cloud services.
+        var toast = InstanceMsg.Instance.Owner.Find("Top/Msg");
+        Assert.Equal(PopupPlatformLogin.NoSignInText, toast?.Find("Msg")?.Get<UILabel>()?.Text);
+        Assert.Equal(0, f.LinesWith("cloud: Google sign-in asked"));
         Assert.NotNull(f.Popup<PopupPlatformLogin>());
         Assert.Equal(0, f.Server.Switches.Count("Integration"));
         Assert.Equal(LoginScene.SceneName, f.Scene);
@@ -322,13 +327,14 @@ public class StartRoadTests
         f.Click(popup, "OK");
         Assert.NotNull(f.Box(banned));
         MsgBox.Instance.Close(f.Box(banned)!.Owner);
-        f.Host.StepUntilReal(() => false, TimeSpan.FromSeconds(0.5));
+        // Refused before any call was made: nothing is queued, in flight or on its way.
+        Assert.Empty(WebConnector.Instance.Owner.GetAll<WWWChangeName>());
         Assert.Equal(0, f.Server.Switches.Count("ChangeName"));
 
         popup._input!.Value = "Aster\n";
         popup.OnSubmit();
         Assert.Equal("Aster", popup.InputText);
-        f.Host.StepUntilReal(() => false, TimeSpan.FromSeconds(0.5));
+        f.Host.Step(30);
         f.Click(popup, "OK");
         f.Until(() => f.Popup<PopupNameInput>() == null, what: "the renamed player");
         Assert.Equal(1, f.Server.Switches.Count("ChangeName"));
@@ -354,7 +360,9 @@ public class StartRoadTests
                 f.Until(() => f.Popup<PopupPlatformLogin>() != null, what: "the sign-in without a tap");
                 return;
             }
-            f.Host.StepUntilReal(() => false, TimeSpan.FromSeconds(0.5));
+            f.Host.Step(30);
+            // Waiting for the tap: the session call is not even made.
+            Assert.Empty(WebConnector.Instance.Owner.GetAll<WWWGetSession>());
             Assert.Equal(0, f.Server.Switches.Count("getSession"));
             login._login!.Find("Login")!.Get<UIButton>()!.Click();
             f.Until(() => f.Popup<PopupPlatformLogin>() != null, what: "the sign-in after the tap");

@@ -123,18 +123,43 @@ public class TransferTests
     }
 
     [Fact]
-    public void The_envelope_carries_the_request_key_only_once_there_is_one()
+    public void The_envelope_carries_the_request_key_only_once_there_is_one_and_the_header_is_stamped()
     {
         using var f = new NetFixture();
-        string? input = null;
-        f.Server.Calls.Add("Echo", ctx => { input = ctx.RequestText; return ctx.Answer<AckParam>(); }, needsSession: false);
-        var format = WebConnector.CreateWebFormat("api/Echo/", new ConnectReq { _userKey = "k" }, 3, true);
-        var done = false;
-        WWWRequest.Request(format, (_, ok, _) => done = ok);
-        f.Until(() => done);
-        // The record is stamped on its way out whatever the caller set.
-        Assert.Contains("\"_ePlatForm\":1", input);
-        Assert.Contains("\"CLIENT_FORCED_VERSION\":1", input);
-        Assert.DoesNotContain(f.Lines, l => l.Contains("\"_userKey\":\"k\"", StringComparison.Ordinal));
+        f.Server.Calls.Add("Echo", ctx => ctx.Answer<AckParam>(), needsSession: false);
+        var recording = new RecordingTransport(NetTransport.Factory);
+        var old = NetTransport.Factory;
+        NetTransport.Factory = recording;
+        try
+        {
+            System.Text.Json.Nodes.JsonObject Send(string key)
+            {
+                WebConnector._requestKey = key;
+                // Whatever the caller put in the header, the record goes out stamped.
+                var req = new ConnectReq { _userKey = "k", _ePlatForm = ePlatform.ios, _version = new palmora.Version { CLIENT_FORCED_VERSION = 9 } };
+                var format = WebConnector.CreateWebFormat("api/Echo/", req, 3, true);
+                var done = false;
+                WWWRequest.Request(format, (_, ok, _) => done = ok);
+                f.Until(() => done);
+                return palmora.MessageHelper.GetMessage(recording.Bodies.Last(), true).data;
+            }
+
+            var before = Send("");
+            Assert.False(before.ContainsKey("requestKey"));
+            var input = System.Text.Json.Nodes.JsonNode.Parse(before["inputParam"]!.GetValue<string>())!;
+            Assert.Equal(1, input["_ePlatForm"]!.GetValue<int>());
+            Assert.Equal(1, input["_version"]!["CLIENT_FORCED_VERSION"]!.GetValue<int>());
+            Assert.Equal(6, input["_version"]!["CLIENT_MINOR_VERSION"]!.GetValue<int>());
+
+            var after = Send("session-key-1");
+            Assert.Equal("session-key-1", after["requestKey"]!.GetValue<string>());
+            // The key travels, but never into the log.
+            Assert.DoesNotContain(f.Lines, l => l.Contains("session-key-1", StringComparison.Ordinal));
+            Assert.DoesNotContain(f.Lines, l => l.Contains("\"_userKey\":\"k\"", StringComparison.Ordinal));
+        }
+        finally
+        {
+            NetTransport.Factory = old;
+        }
     }
 }

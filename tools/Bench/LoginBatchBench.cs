@@ -19,27 +19,40 @@ public class LoginBatchBench
     private LocalServer _server = null!;
     private HeadlessHost _host = null!;
 
+    private sealed class QuietTitle : SceneBase
+    {
+        protected override bool HasLetterBox => false;
+
+        public override bool AndroidBackButton() => false;
+    }
+
     [GlobalSetup]
     public void Setup()
     {
         _folder = Path.Combine(Path.GetTempPath(), "palmora-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
+        var calls = CallRegistry.CreateDefault();
         _server = new LocalServer(new ServerSettings
         {
             DatabasePath = Path.Combine(_folder, "bench.db"),
             AesKey = CodecSettings.CreateRandomKey(),
-        }, CallRegistry.CreateDefault());
+        }, calls);
         _server.StartAsync().GetAwaiter().GetResult();
 
         _host = new HeadlessHost();
-        _host.World.Scenes.Register("Main", () => new SceneObject("MainScene"));
+        Game.GameApp.RegisterScenes(_host.World);
+        // The title's own start-up (network check, services, the login scene) is not measured here.
+        _host.World.Scenes.Register("Title", () => SceneBase.Build<QuietTitle>("Title"));
+        _host.World.Scenes.Load("Title");
         var port = _server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         WebConnector.setConnectInfo(false, "127.0.0.1:{0}/", port);
         WebConnector.setConnectPingInfo("http://127.0.0.1:{0}/ping", port);
         Global.LoginID = "bench-guest";
         PopupPlatformLogin.IsAnswer = true;
         WebConnector.Instance.Login();
-        if (!_host.StepUntilReal(() => WebConnector._requestKey.Length > 0 && WebConnector.GetClearState(), TimeSpan.FromSeconds(20)))
+        // Signed in, and the change to the main scene that the sign-in asks for has ended.
+        if (!_host.StepUntilReal(() => WebConnector._requestKey.Length > 0 && WebConnector.GetClearState()
+                && _host.World.Scenes.ActiveName == "Main" && !SceneDirector.Instance.IsChangeScene(), TimeSpan.FromSeconds(20)))
             throw new InvalidOperationException("the bench could not sign in to the local server");
         // Warm the connection pool and the store as a running game would have them.
         Batch();

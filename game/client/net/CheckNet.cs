@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using Engine.Core;
 
 namespace Game.Client.Net;
@@ -232,11 +231,12 @@ public sealed class pingChecker : Component
 
     private IEnumerator Ping()
     {
-        var watch = Stopwatch.StartNew();
+        // The machine's clock: the ping takes real time, however fast the frames run.
+        var start = Time.MachineSeconds;
         // A ping that takes _activeSeconds fails anyway; ending it then keeps stalled pings from piling up.
         var req = NetTransport.Get(_addr, _activeSeconds > 0 ? _activeSeconds : CheckNet.PingTimeOutSeconds);
         yield return req;
-        var seconds = watch.Elapsed.TotalSeconds;
+        var seconds = Time.MachineSeconds - start;
         bool ok;
         if (seconds >= _activeSeconds)
         {

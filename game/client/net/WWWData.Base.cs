@@ -301,11 +301,18 @@ public class WWWData : WWWResult
         _shopWaitingObj = null;
     }
 
-    /// <summary>The indicator object under the scene's "Root"; the shell's resources give it its look.</summary>
+    /// <summary>The indicator under the scene's "Root", from its template; it blocks input while it is shown.</summary>
     private static SceneObject MakeIndicator()
     {
         var root = SceneRoot.Get();
-        return new SceneObject(IndicatorName, root);
+        var obj = ResManager.GetObject_Inst(IndicatorFolder, IndicatorName, root);
+        if (obj == null)
+        {
+            Log.Error($"the waiting indicator template {IndicatorFolder}{IndicatorName} is missing");
+            return new SceneObject(IndicatorName, root);
+        }
+        obj.Name = IndicatorName;
+        return obj;
     }
 
     private static string WorldScene() => World.HasCurrent ? World.Current.Scenes.ActiveName : "";

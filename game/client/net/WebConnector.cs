@@ -273,16 +273,20 @@ public sealed class WebConnector : Component
         return found;
     }
 
-    /// <summary>True when every connector is idle (empty queue, no current call) and no transfer is in flight.</summary>
+    /// <summary>
+    /// True when no transfer is in flight and at least one connector, looked at from normal to
+    /// monitor, has an empty queue and no current call. One idle connector is enough: a mission
+    /// upload waiting on its own connector does not hold back a scene change.
+    /// </summary>
     public static bool GetClearState()
     {
         if (WWWRequest.InFlight > 0) return false;
         for (var k = eType.normal; k < eType.size; k++)
         {
             var c = GetInstance(k);
-            if (c._requestQueue.Count > 0 || c._currentFormat != null) return false;
+            if (c._requestQueue.Count == 0 && c._currentFormat == null) return true;
         }
-        return true;
+        return false;
     }
 
     // ---- failure path and login ----------------------------------------------------------------

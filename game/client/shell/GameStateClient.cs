@@ -50,4 +50,14 @@ public sealed class GameStateClient : IStateClient
             return open.Contains("ShopNowOnly") && !open.Contains("Shop") && !open.Contains("ShopPopup");
         }
     }
+
+    public void SendSetParty(int curSlot, List<Party> parties) => WWWSetParty.AddReq(curSlot, parties);
+
+    // The party setting popup has no class yet, so no party is being edited.
+    public bool? IsInEditedParty(long idx) => null;
+
+    public SceneObject? SceneRoot => SceneDirector.GetCurScene()?._root is { IsDestroying: false } root ? root : null;
+
+    // The main menu and the top bar's menu list have no objects yet: no menu button is managed.
+    public StateClientMenus Menus => default;
 }

@@ -7,6 +7,8 @@ using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Core;
+using Engine.Platform;
+using Engine.UI;
 
 namespace Game.Rules.Core;
 
@@ -186,10 +188,7 @@ public static partial class Util
     /// <summary>Form-encodes UTF-8 text, with spaces as %20 (mail clients read "+" literally).</summary>
     public static string EscapeURL(string text) => WebUtility.UrlEncode(text).Replace("+", "%20");
 
-    /// <summary>Opens a link in the desktop's handler; replaced in tests.</summary>
-    public static Action<string> UrlOpener { get; set; } = OpenWithDesktop;
-
-    /// <summary>Opens a support mail in the player's mail program.</summary>
+    /// <summary>Opens a support mail in the player's mail program, through the engine's checked opener.</summary>
     public static void OpenEmail(string? address, string? subject, string? body)
     {
         if (string.IsNullOrEmpty(address)) return;
@@ -197,33 +196,62 @@ public static partial class Util
             + "?subject=" + (string.IsNullOrEmpty(subject) ? "" : EscapeURL(subject))
             + "&body=" + (string.IsNullOrEmpty(body) ? "" : EscapeURL(body));
         Log.Normal("OpenEmail() - " + link);
-        UrlOpener(link);
-    }
-
-    private static void OpenWithDesktop(string link)
-    {
-        // Only mail and web links reach the desktop's handler; anything else is refused.
-        if (!link.StartsWith("mailto:", StringComparison.Ordinal) && !link.StartsWith("https://", StringComparison.Ordinal)
-            && !link.StartsWith("http://", StringComparison.Ordinal))
-        {
-            Log.Warning("OpenURL - refused a link that is not mail or web");
-            return;
-        }
-        try
-        {
-            var opener = OperatingSystem.IsWindows() ? null : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-            var start = opener is null
-                ? new ProcessStartInfo(link) { UseShellExecute = true }
-                : new ProcessStartInfo(opener) { ArgumentList = { link }, UseShellExecute = false };
-            Process.Start(start)?.Dispose();
-        }
-        catch (Exception e)
-        {
-            Log.Warning("OpenURL - the desktop could not open the link: " + e.Message);
-        }
+        UrlOpener.Open(link);
     }
 
     public static bool IsMouseCursorPlatform() => true;
+
+    /// <summary>Shows or hides the system mouse cursor.</summary>
+    public static void ShowSystemMouse(bool show) => World.Current.Desktop.CursorVisible = show;
+
+    /// <summary>The system clipboard's text.</summary>
+    public static string clipboard
+    {
+        get => World.Current.Desktop.ClipboardText;
+        set => World.Current.Desktop.ClipboardText = value ?? "";
+    }
+
+    /// <summary>Only phones and tablets can be tablets; the desktop never is one.</summary>
+    public static bool IsTablet() => false;
+
+    /// <summary>A callback parameter holding an object and the type its receiver expects.</summary>
+    public static EventParameter MakeParameter(object? value, Type type) => new(value, type);
+
+    /// <summary>Every widget among the descendants of the parent takes the colour (each child before its own children).</summary>
+    public static void setChildColor(SceneObject parent, Color color)
+    {
+        foreach (var child in parent.Children)
+        {
+            foreach (var w in child.GetAll<Widget>()) w.Color = color;
+            setChildColor(child, color);
+        }
+    }
+
+    /// <summary>The object's sprite, texture and label take the colour, then all of its children's, recursively.</summary>
+    public static void ChangeChildColor(SceneObject obj, Color color)
+    {
+        if (obj.Get<UISprite>() is { } sprite) sprite.Color = color;
+        if (obj.Get<UITexture>() is { } texture) texture.Color = color;
+        if (obj.Get<UILabel>() is { } label) label.Color = color;
+        foreach (var child in obj.Children) ChangeChildColor(child, color);
+    }
+
+    /// <summary>The object's sprite, if it has one, takes the colour.</summary>
+    public static void ChangeSpriteColor(SceneObject obj, Color color)
+    {
+        if (obj.Get<UISprite>() is { } sprite) sprite.Color = color;
+    }
+
+    public const string DisabledButtonSprite = "button_cancel";
+
+    /// <summary>Disables the object's button and shows it with the cancel look.</summary>
+    public static void SetDisableButton(SceneObject obj)
+    {
+        var button = obj.Get<UIButton>();
+        if (button == null) return;
+        button.IsEnabled = false;
+        button.NormalSprite = DisabledButtonSprite;
+    }
 
     public static string GetVersion()
     {

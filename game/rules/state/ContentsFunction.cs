@@ -24,14 +24,7 @@ public sealed class ContentsFunction
     /// A new list of the rows in force for a hero (or for no hero): inside a battle the battle's
     /// rows, otherwise the hero's own rows followed by the account-wide rows.
     /// </summary>
-    public static List<ContentsFunctionData> GetContentsFunctionList(Character? hero)
-    {
-        if (Battle is { } battle) return new List<ContentsFunctionData>(battle.GetContentsFunction(hero));
-        var list = new List<ContentsFunctionData>();
-        if (hero != null) list.AddRange(hero.GetContentsFunctionList());
-        list.AddRange(Global.Instance.GetContentsFunctionList());
-        return list;
-    }
+    public static List<ContentsFunctionData> GetContentsFunctionList(Character? hero) => StatContext.Client.RowsFor(hero);
 
     public static decimal GetValue(FunctionType type, decimal baseValue, Character? character, int compareValue,
         DesignStage.Data? designStage, Character? target) =>
@@ -39,18 +32,25 @@ public sealed class ContentsFunction
 
     public static decimal GetValue(Character? character, IEnumerable<ContentsFunctionData> list, FunctionType type, decimal baseValue,
         int compareValue, DesignStage.Data? designStage, Character? target) =>
-        GetValue(character, list, type, baseValue, compareValue, designStage, target, TableSet.Default.Get<DesignContentsFunction>());
+        GetValue(character, list, type, baseValue, compareValue, designStage, target, TableSet.Default);
 
-    /// <summary>The value over the given rows, reading the kinds of bonus from <paramref name="functions"/>.</summary>
+    /// <summary>The value over the rows in force in <paramref name="context"/> for the hero.</summary>
+    public static decimal GetValue(StatContext context, FunctionType type, decimal baseValue, Character? character, int compareValue,
+        DesignStage.Data? designStage, Character? target) =>
+        GetValue(character, context.RowsFor(character), type, baseValue, compareValue, designStage, target, context.Tables);
+
+    /// <summary>The value over the given rows, reading the kinds of bonus and the heroes from <paramref name="tables"/>.</summary>
     public static decimal GetValue(Character? character, IEnumerable<ContentsFunctionData> list, FunctionType type, decimal baseValue,
-        int compareValue, DesignStage.Data? designStage, Character? target, DesignContentsFunction? functions)
+        int compareValue, DesignStage.Data? designStage, Character? target, TableSet tables)
     {
+        var functions = tables.Get<DesignContentsFunction>();
+        var heroes = tables.Get<DesignCharacter>();
         decimal sum = 0, mul = 0;
         foreach (var row in list)
         {
             var design = functions?.GetData(row._designId);
             if (design == null || design._functionType != type) continue;
-            if (!Check(design, row, compareValue, character, designStage, target)) continue;
+            if (!Check(design, row, compareValue, character, designStage, target, heroes)) continue;
             if (design._formatType == DesignContentsFunction.Data.FormatType.Multiply) mul += (decimal)row._value;
             else if (design._formatType == DesignContentsFunction.Data.FormatType.Sum) sum += (decimal)row._value;
         }
@@ -68,7 +68,7 @@ public sealed class ContentsFunction
         {
             var design = functions?.GetData(row._designId);
             if (design == null || design._functionType != type || design._formatType != DesignContentsFunction.Data.FormatType.Multiply) continue;
-            if (Check(design, row, 0, character, null, null)) mul += (decimal)row._value;
+            if (Check(design, row, 0, character, null, null, TableSet.Default.Get<DesignCharacter>())) mul += (decimal)row._value;
         }
         return mul;
     }
@@ -77,11 +77,12 @@ public sealed class ContentsFunction
     public static bool Check(ContentsFunctionData row, int compareValue, Character? character, DesignStage.Data? designStage, Character? target)
     {
         var design = TableSet.Default.Get<DesignContentsFunction>()?.GetData(row._designId);
-        return design != null && Check(design, row, compareValue, character, designStage, target);
+        return design != null && Check(design, row, compareValue, character, designStage, target, TableSet.Default.Get<DesignCharacter>());
     }
 
+    /// <summary>Whether a row applies, reading the heroes' design rows from <paramref name="heroes"/>.</summary>
     public static bool Check(DesignContentsFunction.Data design, ContentsFunctionData row, int compareValue, Character? character,
-        DesignStage.Data? designStage, Character? target)
+        DesignStage.Data? designStage, Character? target, DesignCharacter? heroes)
     {
         var type = design._functionTargetType;
         switch (type)
@@ -96,7 +97,7 @@ public sealed class ContentsFunction
         var who = type is >= TargetType.Enemy_CharacterFame and <= TargetType.Enemy_CharacterId ? target
             : type is >= TargetType.User_CharacterFame and <= TargetType.User_CharacterId ? character
             : null;
-        var hero = who?.GetDesignCharacter();
+        var hero = who?.GetDesignCharacter(heroes);
         if (hero == null) return false;
         var value = type switch
         {

@@ -13,4 +13,10 @@ public partial class EventBuffGroup
     public DateTime _startTime;
     public DateTime _endTime;
     public int _dayOfWeek;
+
+    /// <summary>A weekday of 0 (Sunday) to 6 holds only on that day of the game clock; any other value on every day.</summary>
+    public bool IsDayOfWeek(DateTime time) => _dayOfWeek is < 0 or > 6 || (int)time.DayOfWeek == _dayOfWeek;
+
+    /// <summary>Inside the window on the game clock (both ends included) and on its weekday.</summary>
+    public bool IsActive(DateTime time) => IsDayOfWeek(time) && _startTime <= time && time <= _endTime;
 }

@@ -99,18 +99,28 @@ public class DeviceAndUrlTests
     }
 
     [Fact]
+    public void A_test_run_keeps_its_data_cache_and_temporary_files_in_its_own_folder_on_every_platform()
+    {
+        var run = Path.GetDirectoryName(Path.GetTempPath().TrimEnd(Path.DirectorySeparatorChar))!;
+        Assert.Contains("palmora-tests", run);
+        Assert.StartsWith(run, DataFolders.PersistentDataPath);
+        Assert.StartsWith(run, DataFolders.CachePath);
+    }
+
+    [Fact]
     public void The_data_folders_can_be_pointed_at_a_test_folder()
     {
         using var dir = new TempFolder();
-        DataFolders.Override(dir.Path);
-        try
+        using (new DataFolderScope(dir.Path))
         {
             Assert.Equal(dir.Path, DataFolders.PersistentDataPath);
             Assert.StartsWith(dir.Path, DataFolders.CachePath);
             Assert.True(Directory.Exists(DataFolders.CachePath));
             Assert.Equal(new DeviceIdentity(dir.Path).Id, DeviceInfo.DeviceId);
         }
-        finally { DataFolders.Override(null); }
+        // Back to the run's own folder, not to the player's.
+        Assert.DoesNotContain(dir.Path, DataFolders.PersistentDataPath);
+        Assert.Contains("palmora-tests", DataFolders.PersistentDataPath);
         Assert.EndsWith(DataFolders.AppFolderName, DataFolders.DefaultDataPath());
     }
 }

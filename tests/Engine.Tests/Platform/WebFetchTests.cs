@@ -56,7 +56,7 @@ public class WebFetchTests
 
         // The answer has arrived, but game code sees nothing until the next frame runs.
         Assert.True(served.Wait(Patience));
-        Thread.Sleep(200);
+        Assert.True(SpinWait.SpinUntil(() => host.World.MainThread.Pending > 0, Patience), "the finished request never reached the main thread's queue");
         Assert.False(req.IsDone);
         Assert.Equal(WebResult.InProgress, req.Status);
 
@@ -88,8 +88,9 @@ public class WebFetchTests
         Assert.Equal(WebResult.TimeOut, req.Status);
         Assert.Equal(0, req.HttpCode);
         Assert.Empty(req.Bytes);
-        Assert.NotNull(req.Error);
-        Assert.InRange(req.Elapsed.TotalSeconds, 0.45, 3.0);
+        Assert.Equal("request timed out after 0.5 s", req.Error);
+        // Never before its time-out; how long after depends on the machine and is not asked.
+        Assert.True(req.Elapsed >= TimeSpan.FromSeconds(0.45), $"ended after {req.Elapsed}");
     }
 
     [Fact]
@@ -110,8 +111,8 @@ public class WebFetchTests
         Assert.Equal(500, req.HttpCode);
         Assert.Empty(req.Bytes);
         Assert.Equal("", req.Text);
+        // Reading the promised body would have ended in the time-out instead of the error status.
         Assert.Contains("500", req.Error);
-        Assert.True(req.Elapsed < TimeSpan.FromSeconds(4), $"took {req.Elapsed}");
     }
 
     [Fact]

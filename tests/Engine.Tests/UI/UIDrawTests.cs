@@ -165,7 +165,14 @@ public class UIDrawTests
             Assert.Contains(cmds, k => k.Kind == DrawKind.RoundedRect && k.Color == Color.FromHex("#F2C94C") && k.A == new Vector2(-231, -31) && k.B == new Vector2(62, 62));
             Assert.Contains(cmds, k => k.Kind == DrawKind.RoundedRect && k.Color == Color.FromHex("#F2C94C").Lighter(0.12f) && k.A == new Vector2(-232, -32));
             Assert.Contains(cmds, k => k.Kind == DrawKind.RoundedRect && k.Color == Color.FromHex("#EB5757"));
-            Assert.Equal(Placeholder.ColorFor("gauge"), Placeholder.ColorFor("gauge"));
+            // A name of no kind gets its colour from its letters, the same on every machine:
+            // FNV-1a of "gauge" is 1054449520, hue 160, saturation 0.55, value 0.49.
+            var gauge = Placeholder.ColorFor("gauge");
+            Assert.Equal(0.2646f, gauge.R, 3);
+            Assert.Equal(0.49f, gauge.G, 3);
+            Assert.Equal(0.4149f, gauge.B, 3);
+            Assert.NotEqual(gauge, Placeholder.ColorFor("gauges"));
+            Assert.Contains(cmds, k => k.Kind == DrawKind.Triangle && k.A == new Vector2(100, 0) && k.Color.R == gauge.R && k.Color.G == gauge.G);
 
             // Radial: triangles about the centre covering three eighths of the box.
             var area = cmds.Where(k => k.Kind == DrawKind.Triangle && k.A == new Vector2(100, 0))

@@ -30,6 +30,17 @@ public class LogTests : IDisposable
         if (on) Assert.Equal(new[] { LogLevel.Info, LogLevel.Warning, LogLevel.Error }, _lines.Select(l => l.Item1));
     }
 
+    [Theory]
+    [InlineData("1", 1)]
+    [InlineData("0", 0)]
+    [InlineData(null, 0)]
+    public void The_developer_traces_of_the_start_up_obey_the_log_flag(string? flag, int lines)
+    {
+        Log.ApplyClientLogFlag(flag);
+        TitleScene.Trace("InvokeInitScene 1");
+        Assert.Equal(lines, _lines.Count(l => l.Item2 == "TOLV - TitleScene.InvokeInitScene 1"));
+    }
+
     [Fact]
     public void Debug_test_lines_need_their_own_flag()
     {

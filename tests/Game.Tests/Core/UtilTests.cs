@@ -34,6 +34,16 @@ public class UtilTests
     }
 
     [Fact]
+    public void Weights_that_add_up_past_a_32_bit_count_are_refused_and_the_largest_that_fits_is_drawn()
+    {
+        var e = Assert.Throws<ArgumentException>(() => Util.getRandomSeedValue(new[] { int.MaxValue - 1, 1 }));
+        Assert.Contains("32-bit", e.Message);
+        Assert.Throws<ArgumentException>(() => Util.getRandomSeedValue(new[] { int.MaxValue }));
+        Assert.Equal(0, Util.getRandomSeedValue(new[] { int.MaxValue - 1 }));
+        Assert.Equal(1, Util.getRandomSeedValue(new[] { 0, int.MaxValue - 1 }));
+    }
+
+    [Fact]
     public void Each_thread_draws_from_its_own_generator()
     {
         var results = new int[8][];
@@ -84,25 +94,88 @@ public class UtilTests
     }
 
     [Fact]
-    public void Support_mail_link_escapes_spaces_as_percent_20()
+    public void Support_mail_link_escapes_spaces_as_percent_20_and_goes_through_the_checked_opener()
     {
-        string? opened = null;
-        var old = Util.UrlOpener;
-        Util.UrlOpener = link => opened = link;
+        var opened = new List<string>();
+        var old = Engine.Platform.UrlOpener.SetLauncher(opened.Add);
         try
         {
             Util.OpenEmail("help@example.com", "Lost hero", "");
-            Assert.Equal("mailto:help@example.com?subject=Lost%20hero&body=", opened);
+            Assert.Equal("mailto:help@example.com?subject=Lost%20hero&body=", opened.Last());
             Util.OpenEmail("help@example.com", "a+b ü", null);
-            Assert.Equal("mailto:help@example.com?subject=a%2Bb%20%C3%BC&body=", opened);
-            opened = null;
+            Assert.Equal("mailto:help@example.com?subject=a%2Bb%20%C3%BC&body=", opened.Last());
             Util.OpenEmail("", "x", "y");
-            Assert.Null(opened);
+            Assert.Equal(2, opened.Count);
+            // An address with a line break is refused by the opener, not handed to the desktop.
+            Util.OpenEmail("help@example.com\nBcc: all@example.com", "x", "y");
+            Assert.Equal(2, opened.Count);
         }
         finally
         {
-            Util.UrlOpener = old;
+            Engine.Platform.UrlOpener.SetLauncher(old);
         }
+    }
+
+    [Fact]
+    public void Colour_helpers_reach_the_widgets_they_name()
+    {
+        using var host = new HeadlessHost();
+        var red = new Color(1, 0, 0, 1);
+        var green = new Color(0, 1, 0, 1);
+        SceneObject Node(string name, SceneObject? parent)
+        {
+            var o = new SceneObject(name, parent);
+            o.Add<Engine.UI.UISprite>();
+            return o;
+        }
+        var root = Node("Root", null);
+        var child = Node("Child", root);
+        var grand = Node("Grand", child);
+        grand.Add<Engine.UI.UILabel>();
+        var texture = new SceneObject("Texture", root).Add<Engine.UI.UITexture>();
+
+        Util.setChildColor(root, red);
+        Assert.Equal(Color.White, root.Get<Engine.UI.UISprite>()!.Color);   // the parent itself is left
+        Assert.Equal(red, child.Get<Engine.UI.UISprite>()!.Color);
+        Assert.Equal(red, grand.Get<Engine.UI.UILabel>()!.Color);
+        Assert.Equal(red, texture.Color);
+
+        Util.ChangeChildColor(root, green);
+        Assert.Equal(green, root.Get<Engine.UI.UISprite>()!.Color);
+        Assert.Equal(green, grand.Get<Engine.UI.UISprite>()!.Color);
+        Assert.Equal(green, grand.Get<Engine.UI.UILabel>()!.Color);
+        Assert.Equal(green, texture.Color);
+
+        Util.ChangeSpriteColor(child, red);
+        Assert.Equal(red, child.Get<Engine.UI.UISprite>()!.Color);
+        Assert.Equal(green, grand.Get<Engine.UI.UISprite>()!.Color);
+
+        var button = child.Add<Engine.UI.UIButton>();
+        Util.SetDisableButton(child);
+        Assert.False(button.IsEnabled);
+        Assert.Equal("button_cancel", button.NormalSprite);
+        Util.SetDisableButton(grand);   // no button: nothing happens
+    }
+
+    [Fact]
+    public void Parameters_clipboard_cursor_and_tablet_on_the_desktop()
+    {
+        using var host = new HeadlessHost();
+        var obj = new SceneObject("Pressed");
+        var p = Util.MakeParameter(obj, typeof(SceneObject));
+        Assert.Same(obj, p.Get<SceneObject>());
+        Assert.Equal(typeof(SceneObject), p.ExpectedType);
+        Assert.Throws<ArgumentException>(() => Util.MakeParameter("text", typeof(SceneObject)));
+
+        // The clipboard and the cursor go to the world's desktop, which the window host provides.
+        Util.clipboard = "PALMORA1";
+        Assert.Equal("PALMORA1", host.World.Desktop.ClipboardText);
+        Util.ShowSystemMouse(false);
+        Assert.False(host.World.Desktop.CursorVisible);
+        Util.ShowSystemMouse(true);
+        Assert.True(host.World.Desktop.CursorVisible);
+        Assert.False(Util.IsTablet());
+        Assert.True(Util.IsMouseCursorPlatform());
     }
 
     [Fact]

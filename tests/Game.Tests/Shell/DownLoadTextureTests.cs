@@ -49,7 +49,7 @@ public sealed class DownLoadTextureTests
     public void A_kept_file_at_its_age_is_deleted_and_a_refused_address_shows_the_default_image_without_a_transfer()
     {
         var folder = Path.Combine(Path.GetTempPath(), $"palmora-images-{Guid.NewGuid():N}");
-        DataFolders.Override(folder);
+        var scope = new DataFolderScope(folder);
         var now = new DateTime(2026, 12, 1, 0, 0, 0, DateTimeKind.Utc);
         using var host = new HeadlessHost(now);
         try
@@ -79,7 +79,7 @@ public sealed class DownLoadTextureTests
         finally
         {
             Game.Client.Net.Config.Reset();
-            DataFolders.Override(null);
+            scope.Dispose();
             if (Directory.Exists(folder)) Directory.Delete(folder, true);
         }
     }

@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Game.Tests.Shell;
 
 public class LetterBoxTests
@@ -44,19 +46,29 @@ public class LetterBoxTests
         Assert.Null(SceneDirector.GetLetterBox());
     }
 
-    [Fact]
-    public void The_loading_bar_spans_the_side_bars_too()
+    [Theory]
+    [InlineData(2340, 1080, 1280 + 2 * 140)]
+    [InlineData(1024, 768, 1280)]
+    [InlineData(1280, 720, 1280)]
+    public void The_loading_and_patch_bars_span_the_side_bars_too(int w, int h, int width)
     {
         using var s = new ShellHost("Title");
-        Screen.Width = 2340;
-        Screen.Height = 1080;
-        Option.SetOption(Option.OptionType.Original_Screen_Width, 2340);
-        Option.SetOption(Option.OptionType.Original_Screen_Height, 1080);
+        Screen.Width = w;
+        Screen.Height = h;
+        Option.SetOption(Option.OptionType.Original_Screen_Width, w);
+        Option.SetOption(Option.OptionType.Original_Screen_Height, h);
         SceneDirector.ChangeScene("Main", SceneDirector.LoadingType.None);
         s.SettleIn("Main");
         Loading.Instance.StartLoading();
-        Assert.Equal(1280 + 2 * 140, Loading.Instance._progress!.Width);
+        Assert.Equal(width, Loading.Instance._progress!.Width);
         Loading.EndLoading();
+
+        PatchManager.Instance.UpdatePatch();
+        var bar = PatchManager.Instance.Owner.Find("PatchState/Slider")!;
+        Assert.Equal(width, bar.Find("Foreground")!.Get<Engine.UI.UISprite>()!.Width);
+        Assert.Equal(width, bar.Get<Engine.UI.UISprite>()!.Width);
+        SceneObject.Destroy(PatchManager.Instance.Owner);
+        s.Step();
     }
 
     [Fact]

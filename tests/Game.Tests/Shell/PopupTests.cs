@@ -92,6 +92,31 @@ public class PopupTests
     }
 
     [Fact]
+    public void Closing_hides_the_popups_figures_at_once_and_fades_its_townspeople_out()
+    {
+        using var s = new ShellHost();
+        var pm = PopupManager.Instance;
+        var popup = pm.Show<PopupTestA>(PopupManager.PopupAnimation.None)!;
+        var card = new SceneObject("Card", popup.Owner).Add<UISprite>();
+        var hero = Game.Client.Widgets.ObjectSkeleton.Add(new SceneObject("Slot", popup.Owner), "Character", "hero_1001", "normal", 1f,
+            DesignCharacter.Data.GroundType.Ground, card, "idle");
+        var npcObj = new SceneObject("Villager", popup.Owner);
+        var npc = npcObj.Add<Engine.Skeleton.SkeletonAnimation>();
+        npc.SkeletonDataAsset = ResManager.GetSkeletonDataAsset("Character/", "npc_SkeletonData");
+        npc.Initialize(true);
+        npcObj.Add<Game.Client.Widgets.ObjectNPC>();
+        s.Step();
+
+        pm.Close<PopupTestA>(PopupManager.PopupAnimation.Close);
+        Assert.False(hero.Owner.ActiveSelf);
+        Assert.Equal(Game.Client.Widgets.SkeletonFadeEffect.FadeType.Out, npcObj.Get<Game.Client.Widgets.SkeletonFadeEffect>()!._fadeType);
+        s.Step(6);
+        Assert.True(npc.Skeleton!.Color.A < 0.9f);
+        s.Step(30);
+        Assert.Equal(["opened", "closed"], popup.Events);
+    }
+
+    [Fact]
     public void A_hidden_popup_closed_with_a_motion_still_goes_with_its_backdrop()
     {
         using var s = new ShellHost();
@@ -155,11 +180,45 @@ public class PopupTests
         var a = pm.Show<PopupTestA>()!;
         pm.Show<PopupTestB>();
         pm.SetCloseAllPopup();
+        Assert.Equal(0.2f, pm.allCloseTime);
         s.Step(6);
         Assert.Equal(2, pm.CheckOpenPopupCount());
         s.Step(10);
         Assert.False(pm.CheckOpenPopup());
         Assert.Contains("closed", a.Events);
+    }
+}
+
+public class PopupCurrencyTests
+{
+    [Fact]
+    public void The_currency_refresh_reaches_every_counter_of_the_popup_and_its_top_bar_inactive_ones_too()
+    {
+        using var s = new ShellHost();
+        var pm = PopupManager.Instance;
+        var popup = pm.Show<PopupTestC>(PopupManager.PopupAnimation.None)!;
+        var bar = new SceneObject("TopUI", popup.Owner);
+        bar.Add<AttachTopUI>();
+        AutoCurrency Counter(SceneObject parent, string name)
+        {
+            var o = new SceneObject(name, parent);
+            new SceneObject("Count", o).Add<UILabel>();
+            var c = o.Add<AutoCurrency>();
+            c.SetCurrency(1, 1234);
+            return c;
+        }
+        var inBar = Counter(bar, "Cash");
+        var hidden = Counter(popup.Owner, "Ruby");
+        hidden.Owner.SetActive(false);
+        foreach (var c in new[] { inBar, hidden }) c.Owner.Find("Count")!.Get<UILabel>()!.Text = "stale";
+        pm.PopupInvoke("UpdateCurrency", 0);
+        s.Step(2);
+        Assert.Equal("1,234", inBar.Owner.Find("Count")!.Get<UILabel>()!.Text);
+        Assert.Equal("1,234", hidden.Owner.Find("Count")!.Get<UILabel>()!.Text);
+        // The bar's own refresh reaches its counters.
+        inBar.Owner.Find("Count")!.Get<UILabel>()!.Text = "stale";
+        bar.Get<AttachTopUI>()!.UpdateCurrency();
+        Assert.Equal("1,234", inBar.Owner.Find("Count")!.Get<UILabel>()!.Text);
     }
 }
 

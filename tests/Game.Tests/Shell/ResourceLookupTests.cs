@@ -1,4 +1,5 @@
 using Engine.Content;
+using Engine.Core;
 using Engine.Hosts;
 using Engine.Platform;
 
@@ -8,6 +9,7 @@ public sealed class ResourceLookupTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), $"palmora-lookup-{Guid.NewGuid():N}");
     private readonly HeadlessHost _host = new();
+    private readonly DataFolderScope _dataScope;
 
     public ResourceLookupTests()
     {
@@ -19,7 +21,7 @@ public sealed class ResourceLookupTests : IDisposable
         Put("Resources/Config.txt", "no folder");
         Put("Resources/config/Config.txt", "in a bundle-named folder");
         ResManager.ContentRoot = _root;
-        DataFolders.Override(Path.Combine(_root, "data"));
+        _dataScope = new DataFolderScope(Path.Combine(_root, "data"));
         var popup = ContentBundle.Build([new("A.txt", "bundle A"u8.ToArray()), new("D.txt", "bundle D"u8.ToArray()),
             new("Banner/Pic.png", [0x89, 0x50, 0x4E, 0x47])]);
         DataContainer.Instance.AddAssetBundleLocal("popup.zip", ContentBundle.Open("popup.zip", popup));
@@ -28,7 +30,7 @@ public sealed class ResourceLookupTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        DataFolders.Override(null);
+        _dataScope.Dispose();
         ResManager.ResetContentRoot();
         if (Directory.Exists(_root)) Directory.Delete(_root, true);
     }
@@ -52,6 +54,45 @@ public sealed class ResourceLookupTests : IDisposable
         Assert.Null(Text("Popup/", "E"));
         // A path without a folder has no bundle and reads the built-in resource straight away.
         Assert.Equal("no folder", Text("", "Config"));
+    }
+
+    [Fact]
+    public void A_template_from_the_lookup_gives_its_instances_the_effect_volume_and_the_dynamic_font()
+    {
+        Put("Resources/Popup/Prefab_Sounding.layout", """
+            object Prefab_Sounding
+              AudioSource
+              object Hidden active=false
+                AudioSource
+                UILabel font="OldFont 12"
+              object Number
+                UILabel font="ImageNumber 20"
+            """);
+        SoundManager.Instance.SetSEVolume(0.3f);
+        var template = ResManager.GetObject("Popup/", "Prefab_Sounding")!;
+        SoundManager.Instance.SetSEVolume(0.9f);
+        foreach (var inst in new[] { template.Instantiate(null), template.Instantiate(null) })
+        {
+            Assert.All(inst.GetAllInChildren<AudioSource>(true), a => Assert.Equal(0.3f, a.Volume));
+            Assert.Null(inst.Find("Hidden")!.Get<Engine.UI.UILabel>()!.Font);
+            Assert.Equal("ImageNumber 20", inst.Find("Number")!.Get<Engine.UI.UILabel>()!.Font);
+        }
+        // An instance made through the lookup takes the volume of now.
+        Assert.Equal(0.9f, ResManager.GetObject_Inst("Popup/", "Prefab_Sounding")!.Get<AudioSource>()!.Volume);
+        Assert.Null(ResManager.GetObject("Popup/", "Prefab_Missing"));
+    }
+
+    [Fact]
+    public void A_design_rows_sprite_sets_the_atlas_and_the_image()
+    {
+        var sprite = new SceneObject("Icon").Add<Engine.UI.UISprite>();
+        ResManager.SetAtlas(sprite, new SpriteData { _folder = "Atlas/Item/", _atlas = "Item_Atlas", _image = "icon_gold" });
+        Assert.Equal("Atlas/Item/Item_Atlas", sprite.Atlas);
+        Assert.Equal("icon_gold", sprite.SpriteName);
+        ResManager.SetAtlas(sprite, "Common/", "Prefab_Common");
+        Assert.Equal("Common/Prefab_Common", sprite.Atlas);
+        Assert.Equal("icon_gold", sprite.SpriteName);
+        ResManager.SetAtlas(null, new SpriteData());   // no widget: nothing happens
     }
 
     [Fact]

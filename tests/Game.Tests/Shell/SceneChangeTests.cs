@@ -108,19 +108,29 @@ public class SceneChangeTests
         Game.Tests.Tables.TestTexts.Use((WebConnector.FAILED_NET_LANG_ID, "The connection to the server failed."));
         var oldLimit = SceneDirector.RequestWaitLimitSeconds;
         SceneDirector.RequestWaitLimitSeconds = 2f;
+        var machine = new ManualMachineClock();
+        s.World.MachineClock = machine;
         try
         {
-            // A call that never leaves the queue.
-            WebConnector.Instance._isActive = false;
-            WebConnector.Instance._requestQueue.Enqueue(new WebFormat());
+            // Calls that never leave their queues, one on every connector.
+            for (var k = WebConnector.eType.normal; k < WebConnector.eType.size; k++)
+            {
+                WebConnector.GetInstance(k)._isActive = false;
+                WebConnector.GetInstance(k)._requestQueue.Enqueue(new WebFormat());
+            }
             s.Loaded.Clear();
             SceneDirector.ChangeScene("Battle", SceneDirector.LoadingType.FadeEffect);
-            s.Step(60);
+            // Frames alone never run the wait out: the requests take the machine's time, not the frames'.
+            s.Step(600);
             // The old scene stays, unfaded, while the requests run.
             Assert.Equal("Main", s.Active);
             Assert.Equal(0f, SceneDirector.Instance._drawColor.A);
             Assert.True(s.Changing);
-            s.Step(90);
+            machine.Advance(1.9);
+            s.Step(2);
+            Assert.True(s.Changing);
+            machine.Advance(0.1);
+            s.Step(2);
             Assert.Empty(s.Loaded);
             Assert.False(s.Changing);
             var box = Assert.Single(MsgBox.Instance.Open);

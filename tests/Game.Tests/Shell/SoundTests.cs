@@ -155,6 +155,22 @@ public sealed class SoundTests : IDisposable
     }
 
     [Fact]
+    public void A_figures_Sound_Key_event_reaches_the_sound_manager()
+    {
+        var data = Engine.Skeleton.SkeletonReader.Parse(
+            "skeleton beeper\nbone root\nanimation attack length=0.5\n  event 0.2 Sound_Key string=Hit\n  event 0.3 Other string=Hit\n",
+            "beeper.skel", "beeper");
+        var figure = new Engine.Core.SceneObject("Figure");
+        var sa = figure.Add<Engine.Skeleton.SkeletonAnimation>();
+        sa.SkeletonDataAsset = new Engine.Skeleton.SkeletonDataAsset("Test/", "beeper", data);
+        sa.Initialize(true);
+        figure.Add<SkeletonSoundAttach>();
+        sa.AnimationState.SetAnimation(0, "attack", false);
+        _host.Step(40);
+        Assert.Equal(["shot Hit 0.5"], _out.Events.Where(e => e.StartsWith("shot")));
+    }
+
+    [Fact]
     public void Volumes_are_kept_in_the_options_and_survive_an_account_change()
     {
         _m.SetBGMVolume(0.25f);

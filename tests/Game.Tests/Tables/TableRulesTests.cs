@@ -195,9 +195,9 @@ public class TableRulesTests
         Assert.Equal(TableManager.GetUserCode(1, new DateTime(2024, 3, 9, 0, 0, 0, 120)), TableManager.GetUserCode(1, new DateTime(2024, 3, 9, 0, 0, 0, 125)));
         Assert.Equal(TableManager.GetUserCode(1, new DateTime(2024, 3, 9, 0, 0, 0, 5)), TableManager.GetUserCode(1, new DateTime(2024, 3, 9, 0, 0, 0, 50)));
         // An id of more than five symbols keeps its first five.
-        var big = TableManager.EncodeDecimal(60466176, 36);
-        Assert.Equal(6, big.Length);
-        Assert.Equal(TableManager.DecodeDecimal(big[..5], 36), TableManager.GetUserIDFromUserCode(TableManager.GetUserCode(60466176, new DateTime(2024, 1, 1))));
+        // 60466176 is 36^5, "100000" in base 36: its first five symbols "10000" read back as 36^4.
+        Assert.Equal(6, TableManager.EncodeDecimal(60466176, 36).Length);
+        Assert.Equal(1679616, TableManager.GetUserIDFromUserCode(TableManager.GetUserCode(60466176, new DateTime(2024, 1, 1))));
         Assert.Equal(0, TableManager.GetUserIDFromUserCode("ABC"));
         Assert.Equal(0, TableManager.GetUserIDFromUserCode("!!!!!!!!"));
         Assert.Equal("", TableManager.EncodeDecimal(5, 37));

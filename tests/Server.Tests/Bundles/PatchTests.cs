@@ -110,7 +110,7 @@ public sealed class PatchTests : IDisposable
             Assert.Equal(1, _files.Switches.Heads(n));
         }
         Assert.Equal(_files.Bundles.Keys.Order(), DataContainer.Instance.GetAssetBundleDataList().Select(d => d._assetbundleName));
-        Assert.Equal(_files.Bundles["xmlconvert.zip"].Crc, pm.GetAssetBundleCRC("xmlconvert"));
+        Assert.Equal(ReferenceCrc32(_files.Bundles["xmlconvert.zip"].Bytes), pm.GetAssetBundleCRC("xmlconvert"));
         EndScene();
 
         Patch();
@@ -247,6 +247,18 @@ public sealed class PatchTests : IDisposable
         Game.Client.Net.Config.InitAssetCRCConfig(_files.CrcListText());
         var section = Game.Client.Net.Config._dicAssetCRCConfig[1];
         Assert.Equal(Names, section.Keys.Order());
-        foreach (var b in _files.Bundles.Values) Assert.Equal(ContentBundle.Crc32(b.Bytes).ToString(), section[b.Name]);
+        foreach (var b in _files.Bundles.Values) Assert.Equal(ReferenceCrc32(b.Bytes).ToString(), section[b.Name]);
+    }
+
+    /// <summary>CRC-32 (IEEE, reflected, as zip files use it), bit by bit: a reckoning of its own, not the game's table.</summary>
+    private static uint ReferenceCrc32(byte[] bytes)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in bytes)
+        {
+            crc ^= b;
+            for (var i = 0; i < 8; i++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+        }
+        return ~crc;
     }
 }

@@ -82,21 +82,17 @@ public sealed class ConfigDownloadTests : IDisposable
     [Fact]
     public void The_window_keeps_stepping_while_a_slow_file_arrives()
     {
-        _files.Switches.Delay("Environment.xml", TimeSpan.FromMilliseconds(600));
+        // The server holds the file until the test lets it go: frames that waited for it could not run.
+        var release = new TaskCompletionSource();
+        _files.Switches.Hold("Environment.xml", release.Task);
         var r = new Result();
-        var frames = 0;
         ConfigLoader.Instance.GetDownLoadConfig(ConfigLoader.eType.Environment, (ok, _) => { r.Calls++; r.Success = ok; });
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (r.Calls == 0 && sw.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            var before = System.Diagnostics.Stopwatch.StartNew();
-            _host.Step();
-            Assert.True(before.ElapsedMilliseconds < 300, "a frame waited for the download");
-            frames++;
-            Thread.Sleep(5);
-        }
+        Assert.True(_host.StepUntilReal(() => _files.Switches.Requests("Environment.xml") == 1, TimeSpan.FromSeconds(20)));
+        _host.Step(100);
+        Assert.Equal(0, r.Calls);
+        release.SetResult();
+        Assert.True(_host.StepUntilReal(() => r.Calls > 0, TimeSpan.FromSeconds(20)));
         Assert.True(r.Success);
-        Assert.True(frames > 20, $"only {frames} frames ran during the download");
     }
 
     [Fact]

@@ -7,6 +7,8 @@ public sealed class WWWGetCharacters : WWWCall<GetCharactersReq, GetCharactersAc
     {
         if (!Global.Instance._inventory._char.SetLoaded()) return;
         Global.Instance._inventory.Add(ack._chars);
+        // In the login batch the hero magic may have answered first; the heroes take it now.
+        Global.Instance._characterMagicManager.RefreshHeroes();
         Global.Instance.UpdateCharacterEnchantContentsFunction();
     }
 }

@@ -6,7 +6,7 @@ public sealed class WWWGetTower : WWWCall<GetTowerReq, GetTowerAck>
     protected override void Apply(GetTowerAck ack)
     {
         var tower = Global.Instance._towerManager;
-        tower._tower = ack._tower;
-        tower._towerSkillList = ack._towerSkillList;
+        tower.InitTower(ack._tower);
+        tower.InitTowerSkillList(ack._towerSkillList);
     }
 }

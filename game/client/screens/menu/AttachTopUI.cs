@@ -16,7 +16,11 @@ public sealed class AttachTopUI : Component
     public bool CheckEscapeMenu() => false;
 
     public void UpdateTeamLevel() { }
-    public void UpdateCurrency() { }
+    /// <summary>Every counter of the bar shows its count again.</summary>
+    public void UpdateCurrency()
+    {
+        foreach (var c in Owner.GetAllInChildren<AutoCurrency>(true)) c.UpdateCurrency();
+    }
     public void UpdateNew() { }
 }
 

@@ -364,8 +364,13 @@ public sealed class PatchManager : Component
         _progressUI = ui;
         _progressLabel = ui.Find("Progress")?.Get<UILabel>();
         _progressSlider = ui.Find("Slider")?.Get<UISlider>();
+        // The bar spans the screen, side bars of a wide screen included.
+        var box = SceneDirector.GetLetterBox();
+        var width = (int)LetterBox.DesignWidth + (box != null && box.IsLetterBox() && box.IsHorizontal() ? 2 * box.GetLetterBoxSize() : 0);
         var fg = ui.Find("Slider/Foreground")?.Get<UISprite>();
-        if (fg != null) fg.Width = 1280;
+        if (fg != null) fg.Width = width;
+        var back = ui.Find("Slider")?.Get<UISprite>();
+        if (back != null) back.Width = width;
     }
 
     protected override void Update()

@@ -3,6 +3,7 @@ using System.Text;
 using Engine.Content;
 using Engine.Core;
 using Engine.Platform;
+using Engine.Skeleton;
 using Engine.UI;
 
 namespace Game.Client.Shell.Content;
@@ -142,6 +143,8 @@ public sealed class ResManager : Component
                     return new TextAsset(name, DecodeText(bytes));
                 case ".layout":
                     return Templates.Parse(DecodeText(bytes), where, name);
+                case SkeletonReader.Extension:
+                    return SkeletonReader.Parse(DecodeText(bytes), where, name);
                 case ".wav":
                     return AudioClip.FromWav(name, bytes);
                 case ".png" or ".jpg" or ".jpeg":
@@ -150,7 +153,7 @@ public sealed class ResManager : Component
                     return new BinaryAsset(name, bytes);
             }
         }
-        catch (Exception e) when (e is InvalidDataException or TemplateException)
+        catch (Exception e) when (e is InvalidDataException or TemplateException or SkeletonDataException)
         {
             Log.Error($"ResManager: {where} cannot be read: {e.Message}");
             return null;
@@ -203,23 +206,41 @@ public sealed class ResManager : Component
     public static AudioClip? GetAudioClip(string path, string name) => Get(path, name) as AudioClip;
     public static Texture2D? GetTexture2D(string path, string name) => Get(path, name) as Texture2D;
 
+    /// <summary>
+    /// The figure data of a folder and name as a private copy for one figure (the data is shared,
+    /// its material is the figure's own), or null when there is none or its file is broken (logged).
+    /// </summary>
+    public static SkeletonDataAsset? GetSkeletonDataAsset(string? path, string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        path ??= "";
+        if (path.Length > 0 && !path.EndsWith('/')) path += "/";
+        return Get(path, name) is SkeletonData data ? new SkeletonDataAsset(path, name, data) : null;
+    }
+
     /// <summary>The layout template of a folder and name: the lookup above, then the interface's own template sources.</summary>
     public static Template? GetObjectDirect(string path, string name) =>
         Get(path, name) as Template ?? Templates.Find(path, name);
 
-    /// <summary>The template, for instances that take the sound volume and interface font at once (see <see cref="GetObject_Inst"/>).</summary>
-    public static Template? GetObject(string path, string name) => GetObjectDirect(path, name);
-
-    /// <summary>A fresh instance of the template with the effect volume and the interface font applied, or null.</summary>
-    public static SceneObject? GetObject_Inst(string path, string name, SceneObject? parent = null)
+    /// <summary>
+    /// The template adjusted to the effect volume of now and the interface font: every instance
+    /// made from it inherits both. None when no source has it.
+    /// </summary>
+    public static Template? GetObject(string path, string name)
     {
         var t = GetObjectDirect(path, name);
         if (t == null) return null;
-        var inst = t.Instantiate(parent);
-        UpdateSoundVolume(inst);
-        UpdateUIFont(inst);
-        return inst;
+        var volume = SoundManager.Instance.GetSEVolume();
+        return t.Adjusted(inst =>
+        {
+            SetSoundVolume(inst, volume);
+            UpdateUIFont(inst);
+        });
     }
+
+    /// <summary>A fresh instance of the template with the effect volume and the interface font applied, or null.</summary>
+    public static SceneObject? GetObject_Inst(string path, string name, SceneObject? parent = null) =>
+        GetObject(path, name)?.Instantiate(parent);
 
     /// <summary>The dynamic interface font of the current language.</summary>
     public static string GetUIFont() =>
@@ -229,7 +250,11 @@ public sealed class ResManager : Component
     public static void UpdateSoundVolume(SceneObject? obj)
     {
         if (obj == null) return;
-        var volume = SoundManager.Instance.GetSEVolume();
+        SetSoundVolume(obj, SoundManager.Instance.GetSEVolume());
+    }
+
+    private static void SetSoundVolume(SceneObject obj, float volume)
+    {
         foreach (var s in obj.GetAllInChildren<AudioSource>(true)) s.Volume = volume;
     }
 
@@ -257,6 +282,21 @@ public sealed class ResManager : Component
         if (obj == null) return;
         obj.Layer = layer;
         foreach (var c in obj.Children) ChangeLayersRecursive(c, layer);
+    }
+
+    /// <summary>Shows a design row's sprite: its atlas and its image; nothing for no widget.</summary>
+    public static void SetAtlas(UISprite? widget, SpriteData? data)
+    {
+        if (widget == null || data == null) return;
+        SetAtlas(widget, data._folder, data._atlas);
+        widget.SpriteName = data._image ?? "";
+    }
+
+    /// <summary>Puts the atlas of that folder and name on a sprite widget; nothing for no widget.</summary>
+    public static void SetAtlas(UISprite? widget, string? folder, string? atlas)
+    {
+        if (widget == null) return;
+        widget.SetAtlas(folder ?? "", atlas ?? "");
     }
 
     /// <summary>Shows a design row's texture on a texture widget; nothing for no widget. A missing file draws the placeholder.</summary>

@@ -61,7 +61,7 @@ public sealed class MsgBox : Component
         var msg = box.Find("Msg")?.Get<UILabel>();
         if (msg != null) msg.Text = text ?? "";
 
-        var player = box.GetOrAdd<PopupClipPlayer>();
+        var player = PopupClips.AnimationOf(box);
         foreach (var (a, clip) in _animations) player.AddClip(clip, a.ToString());
 
         foreach (var button in box.GetAllInChildren<UIButton>(includeInactive: true))
@@ -215,7 +215,7 @@ public sealed class MsgBoxBase : Component
     {
         yield return new WaitForEndOfFrame();
         Owner.LocalPosition = Vector3.Zero;
-        Owner.GetOrAdd<PopupClipPlayer>().Play(clipName, null);
+        PopupClips.AnimationOf(Owner).Play(clipName);
         SoundManager.Instance.PlaySE(Sound.SE___UI_PopupOpen);
     }
 

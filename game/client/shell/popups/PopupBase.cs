@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
+using Game.Client.Widgets;
 
 namespace Game.Client.Shell.Popups;
 
@@ -23,7 +24,11 @@ public class PopupBase : Component
 
     public virtual void UpdateNew() => Owner.Get<AttachTopUI>()?.UpdateNew();
 
-    public virtual void UpdateCurrency() { }
+    /// <summary>Every currency counter of the popup, its top bar's and inactive ones included, shows its count again.</summary>
+    public virtual void UpdateCurrency()
+    {
+        foreach (var c in Owner.GetAllInChildren<AutoCurrency>(true)) c.UpdateCurrency();
+    }
 
     public virtual void UpdateItem() { }
 
@@ -49,7 +54,8 @@ public class PopupBase : Component
         yield return new WaitForEndOfFrame();
         Owner.LocalPosition = Vector3.Zero;
         var obj = Owner;
-        Owner.GetOrAdd<PopupClipPlayer>().Play(clipName, () => OpenAnimationAnd(obj));
+        PopupClips.AnimationOf(obj);
+        AnimationSequence.Add(obj).PlaySequence(clipName, OpenAnimationAnd);
         if (playSound) SoundManager.Instance.PlaySE(Sound.SE___UI_PopupOpen);
     }
 

@@ -20,69 +20,14 @@ public static class PopupClips
             return null;
         }
     }
-}
 
-/// <summary>
-/// Plays one named clip of the object's clip animation and calls back when it has ended; a name
-/// the animation does not hold ends on the next frame.
-/// </summary>
-public sealed class PopupClipPlayer : Component
-{
-    private string? _playing;
-    private bool _endNextFrame;
-    private Action? _onEnd;
-
-    public ClipAnimation Animation
+    /// <summary>The clip animation of a popup or box, added (not playing by itself) when it has none.</summary>
+    public static ClipAnimation AnimationOf(SceneObject obj)
     {
-        get
-        {
-            var a = Owner.Get<ClipAnimation>();
-            if (a != null) return a;
-            a = Owner.Add<ClipAnimation>();
-            a.PlayAutomatically = false;
-            return a;
-        }
-    }
-
-    public bool IsPlaying => _playing != null || _endNextFrame;
-
-    public bool Has(string name) => Animation[name] != null;
-
-    public void AddClip(UIClip clip, string name) => Animation.AddClip(clip, name);
-
-    /// <summary>Plays a clip from its start; <paramref name="onEnd"/> runs once when it ends.</summary>
-    public void Play(string name, Action? onEnd)
-    {
-        _onEnd = onEnd;
-        if (Animation.Play(name))
-        {
-            _playing = name;
-            _endNextFrame = false;
-        }
-        else
-        {
-            _playing = null;
-            _endNextFrame = true;
-        }
-    }
-
-    protected override void LateUpdate()
-    {
-        if (_endNextFrame)
-        {
-            _endNextFrame = false;
-            Finish();
-            return;
-        }
-        if (_playing == null || Animation.IsPlayingClip(_playing)) return;
-        _playing = null;
-        Finish();
-    }
-
-    private void Finish()
-    {
-        var cb = _onEnd;
-        _onEnd = null;
-        cb?.Invoke();
+        var a = obj.Get<ClipAnimation>();
+        if (a != null) return a;
+        a = obj.Add<ClipAnimation>();
+        a.PlayAutomatically = false;
+        return a;
     }
 }

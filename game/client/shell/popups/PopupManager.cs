@@ -2,6 +2,7 @@ using System.Collections;
 using System.Reflection;
 using Engine.Core;
 using Engine.UI;
+using Game.Client.Widgets;
 
 namespace Game.Client.Shell.Popups;
 
@@ -26,7 +27,8 @@ public sealed class PopupManager : Component
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject> _popupList = new(StringComparer.Ordinal);
     private readonly Dictionary<string, PopupBase> _popupScript = new(StringComparer.Ordinal);
-    private float _closeAllTimer;
+    /// <summary>Seconds until every popup closes without motion; 0 is idle. Popups read and set it.</summary>
+    public float allCloseTime;
 
     public static PopupManager Instance
     {
@@ -154,12 +156,12 @@ public sealed class PopupManager : Component
     private void Prepare(SceneObject obj, PopupBase script, int depth, IsEffectPopup? effect)
     {
         obj.GetOrAdd<UIPanel>().Depth = depth;
-        var player = obj.GetOrAdd<PopupClipPlayer>();
+        var player = PopupClips.AnimationOf(obj);
         foreach (var (a, clip) in _animations) player.AddClip(clip, a.ToString());
         if (effect != null)
         {
-            if (effect._open != null && !player.Has(effect._open.Name)) player.AddClip(effect._open, effect._open.Name);
-            if (effect._close != null && !player.Has(effect._close.Name)) player.AddClip(effect._close, effect._close.Name);
+            if (effect._open != null && player[effect._open.Name] == null) player.AddClip(effect._open, effect._open.Name);
+            if (effect._close != null && player[effect._close.Name] == null) player.AddClip(effect._close, effect._close.Name);
         }
         foreach (var button in obj.GetAllInChildren<UIButton>(includeInactive: true))
         {
@@ -233,6 +235,8 @@ public sealed class PopupManager : Component
     private void CloseWith(SceneObject popup, string? clip, bool isEffect)
     {
         var name = GetPopupName(popup);
+        // The figures of a closing popup go at once; they would otherwise draw over the motion.
+        foreach (var figure in popup.GetAllInChildren<ObjectSkeleton>(includeInactive: true)) figure.Owner.SetActive(false);
         // A hidden popup plays no motion, so it would never finish and its backdrop would stay.
         if (clip == null || !popup.ActiveInHierarchy)
         {
@@ -240,7 +244,8 @@ public sealed class PopupManager : Component
         }
         else
         {
-            popup.GetOrAdd<PopupClipPlayer>().Play(clip, () => CloseAnimationEnd(popup));
+            foreach (var npc in popup.GetAllInChildren<ObjectNPC>(includeInactive: true)) SkeletonFadeEffect.Add(npc.Owner).FadeOut(null);
+            AnimationSequence.Add(popup).PlaySequence(clip, _ => CloseAnimationEnd(popup));
             // The backdrop goes at once, so the scene is free while the motion plays.
             if (popup.Tag == LockTag)
             {
@@ -275,7 +280,7 @@ public sealed class PopupManager : Component
     public void UnloadUnusedAssets() => ResManager.UnloadUnusedAssets();
 
     /// <summary>Closes every popup without motion in 0.2 s.</summary>
-    public void SetCloseAllPopup() => _closeAllTimer = 0.2f;
+    public void SetCloseAllPopup() => allCloseTime = 0.2f;
 
     public void CloseAllPopup()
     {
@@ -284,10 +289,10 @@ public sealed class PopupManager : Component
 
     protected override void Update()
     {
-        if (_closeAllTimer <= 0) return;
-        _closeAllTimer -= Time.DeltaTime;
-        if (_closeAllTimer > 0) return;
-        _closeAllTimer = 0;
+        if (allCloseTime <= 0) return;
+        allCloseTime -= Time.DeltaTime;
+        if (allCloseTime > 0) return;
+        allCloseTime = 0;
         CloseAllPopup();
     }
 

@@ -43,7 +43,9 @@ public sealed class SceneDirector : Component, IDrawSource
 
     /// <summary>
     /// How long a change waits for the request engine before it gives up: three tries of a call
-    /// and its ping, each with the transfer time-out.
+    /// and its ping, each with the transfer time-out. Counted on the machine's clock, as the
+    /// transfers' own time-outs are: frames can run faster (a headless host) or slower than the
+    /// requests they wait for.
     /// </summary>
     public static float RequestWaitLimitSeconds { get; set; } = WWWRequest.TimeOutSeconds * 4f;
 
@@ -204,13 +206,12 @@ public sealed class SceneDirector : Component, IDrawSource
     private IEnumerator CheckRemainPacket()
     {
         _requestsStuck = false;
-        var waited = 0f;
+        var since = Time.MachineSeconds;
         while (true)
         {
             yield return new WaitForEndOfFrame();
             if (WebConnector.GetClearState()) break;
-            waited += Time.UnscaledDeltaTime;
-            if (waited >= RequestWaitLimitSeconds)
+            if (Time.MachineSeconds - since >= RequestWaitLimitSeconds)
             {
                 _requestsStuck = true;
                 yield break;

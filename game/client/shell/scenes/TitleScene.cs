@@ -161,5 +161,6 @@ public sealed class TitleScene : SceneBase
     /// <summary>Shows the skip button (the layout's own animation calls it).</summary>
     public void ShowSkip() => _root?.Find("TitleScene/Skip")?.SetActive(true);
 
-    private static void Trace(string step) => Log.Normal("TOLV - TitleScene." + step);
+    /// <summary>A developer trace of the start-up; like every line of the facade it obeys "CLIENT_LOG_FLAG".</summary>
+    internal static void Trace(string step) => Log.Normal("TOLV - TitleScene." + step);
 }

@@ -296,6 +296,22 @@ public sealed class SkeletonSoundAttach : Component
 {
     public const string EventName = "Sound_Key";
 
+    private Engine.Skeleton.SkeletonAnimation? _skeletonAnimation;
+
+    protected override void Awake()
+    {
+        // Without a figure on its object there is nothing to listen to.
+        _skeletonAnimation = Owner.Get<Engine.Skeleton.SkeletonAnimation>();
+        if (_skeletonAnimation != null) _skeletonAnimation.AnimationState.Event += OnEvent;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_skeletonAnimation != null) _skeletonAnimation.AnimationState.Event -= OnEvent;
+    }
+
+    private void OnEvent(Engine.Skeleton.TrackEntry entry, Engine.Skeleton.SkeletonEvent e) => OnAnimationEvent(e.Name, e.String);
+
     public void OnAnimationEvent(string eventName, string? text)
     {
         if (eventName != EventName || string.IsNullOrEmpty(text)) return;

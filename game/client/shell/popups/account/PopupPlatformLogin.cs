@@ -13,6 +13,9 @@ public sealed class PopupPlatformLogin : PopupBase
     public const int GuestConfirmTextId = 45513;
     public const int LinkRefusedTextId = 45509;
 
+    /// <summary>The toast of a sign-in button the device has no service for.</summary>
+    public const string NoSignInText = "not Editor";
+
     /// <summary>Set once the first-login choice was shown in this run.</summary>
     public static bool IsAnswer;
 
@@ -39,14 +42,15 @@ public sealed class PopupPlatformLogin : PopupBase
     {
         switch (button.Parent?.Name)
         {
-            case "Google":
+            // Only a phone has the Google sign-in; the desktop answers as any other platform without it.
+            case "Google" when NetDevice.IsAndroid():
                 CloudServiceManager.Instance.SignInWithGoogle(false, GoogleSignedIn);
                 break;
             case "Guest":
                 MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_Two, GuestConfirmTextId, CallBackGuestLogin);
                 break;
             default:
-                InstanceMsg.Instance.AddMsg("not Editor", InstanceMsg.Position.Top, 1f);
+                InstanceMsg.Instance.AddMsg(NoSignInText, InstanceMsg.Position.Top, 1f);
                 break;
         }
     }

@@ -1,0 +1,92 @@
+using Engine.Core;
+using Engine.UI;
+
+namespace Game.Client.Widgets;
+
+/// <summary>
+/// Gives a mesh object (an effect, a figure) a render queue of its own among the interface's draw
+/// calls: with a layout material a copy of it becomes the object's material, otherwise the object's
+/// own material is changed. Applied when created and again the frame after each enable.
+/// </summary>
+public sealed class RenderQChanger : Component
+{
+    public const int DefaultRenderQueue = 3100;
+
+    public Material? _mat;
+    public int _renderQueue = DefaultRenderQueue;
+    public UIQueuedDrawer? _meshRender;
+    public Material? _changeMaterial;
+    public bool _isChange;
+
+    public static RenderQChanger Get(SceneObject obj) => obj.GetOrAdd<RenderQChanger>();
+
+    /// <summary>Re-applies every changer under the object, inactive ones included.</summary>
+    public static void AllReset(SceneObject obj)
+    {
+        foreach (var c in obj.GetAllInChildren<RenderQChanger>(includeInactive: true)) c.Reset();
+    }
+
+    protected override void Awake()
+    {
+        if (_isChange) return;
+        InitRenderQueue();
+        Reset();
+    }
+
+    protected override void OnEnable()
+    {
+        InitRenderQueue();
+        _isChange = false;
+    }
+
+    protected override void Update()
+    {
+        if (!_isChange) Reset();
+    }
+
+    /// <summary>Takes the material to change: the renderer's shared one, else its own (not with a layout material).</summary>
+    public void InitRenderQueue()
+    {
+        if (_mat != null) return;
+        _meshRender ??= Owner.Get<UIQueuedDrawer>();
+        if (_meshRender == null) return;
+        _changeMaterial = _meshRender.SharedMaterial ?? _meshRender.Material;
+    }
+
+    public void Reset()
+    {
+        if (_mat != null)
+        {
+            _meshRender ??= Owner.Get<UIQueuedDrawer>();
+            _changeMaterial = new Material(_mat);
+            if (_meshRender != null)
+            {
+                if (_meshRender.SharedMaterial != null) _meshRender.SharedMaterial = _changeMaterial;
+                else _meshRender.Material = _changeMaterial;
+            }
+        }
+        if (_changeMaterial != null) _changeMaterial.RenderQueue = _renderQueue;
+        _isChange = true;
+    }
+
+    public void ForceInit()
+    {
+        InitRenderQueue();
+        Reset();
+        _isChange = true;
+    }
+
+    public void ReChange()
+    {
+        InitRenderQueue();
+        _isChange = false;
+    }
+
+    public bool IsChange() => _isChange;
+
+    public void ChangeRenderQueue(int renderQueue)
+    {
+        _renderQueue = renderQueue;
+        if (_changeMaterial != null) _changeMaterial.RenderQueue = renderQueue;
+    }
+}

@@ -1,0 +1,78 @@
+namespace Game.Rules.State;
+
+/// <summary>
+/// A battle unit as the damage rule sees it: the hero record it was built from (none for towers
+/// and other units), whether it is a tower, and whether it stands on the player's side.
+/// </summary>
+public interface IBattleUnit
+{
+    /// <summary>The hero record of a hero unit; null for any other unit.</summary>
+    Character? Hero { get; }
+
+    bool IsTower { get; }
+
+    /// <summary>True for units of the player's side.</summary>
+    bool IsUser { get; }
+}
+
+/// <summary>
+/// Everything a hero's numbers depend on beyond the hero itself: the tables, the running battle's
+/// rows or the account-wide rows, the owned skins and magic slots, the event buffs with the
+/// account and the moment they are judged at. The client's state is the default
+/// (<see cref="Client"/>); the server hands its own so that it computes a party's power with the
+/// same code and no game-state root.
+/// </summary>
+public sealed class StatContext
+{
+    public TableSet Tables { get; init; } = TableSet.Default;
+
+    /// <summary>The running battle's rows; when set they replace the hero's own and the account-wide rows.</summary>
+    public IBattleBonusSource? Battle { get; init; }
+
+    /// <summary>The account-wide bonus rows, asked for when a stat needs them; none when not given.</summary>
+    public Func<List<ContentsFunctionData>>? AccountRows { get; init; }
+
+    /// <summary>The owned skins and their levels; without them a worn skin counts at level 0.</summary>
+    public SkinManager? Skins { get; init; }
+
+    /// <summary>The magic slots; without them a hero keeps the magic ids it carries.</summary>
+    public CharacterMagicManager? Magic { get; init; }
+
+    /// <summary>The event buffs; without them no buff counts.</summary>
+    public EventBuffManager? Buffs { get; init; }
+
+    /// <summary>The account whose team level buff conditions test; the game-state root's when not given.</summary>
+    public CUser? User { get; init; }
+
+    /// <summary>The moment event buffs are judged at; the game clock when not given.</summary>
+    public DateTime? Now { get; init; }
+
+    /// <summary>The client's own state of this moment: its tables, battle, account-wide rows, skins, magic and event buffs.</summary>
+    public static StatContext Client
+    {
+        get
+        {
+            var root = Global.Instance;
+            return new StatContext
+            {
+                Tables = TableSet.Default,
+                Battle = ContentsFunction.Battle,
+                AccountRows = root.GetContentsFunctionList,
+                Skins = root._skinManager,
+                Magic = root._characterMagicManager,
+                Buffs = EventBuffManager.instance,
+                User = root._User,
+            };
+        }
+    }
+
+    /// <summary>The rows in force for a hero (or for no hero): the battle's, else the hero's own followed by the account-wide rows.</summary>
+    public List<ContentsFunctionData> RowsFor(Character? hero)
+    {
+        if (Battle is { } battle) return new List<ContentsFunctionData>(battle.GetContentsFunction(hero));
+        var list = new List<ContentsFunctionData>();
+        if (hero != null) list.AddRange(hero.GetContentsFunctionList(this));
+        if (AccountRows != null) list.AddRange(AccountRows());
+        return list;
+    }
+}

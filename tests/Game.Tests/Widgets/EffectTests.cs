@@ -1,0 +1,147 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Hosts;
+using Engine.UI;
+using Game.Client.Widgets;
+
+namespace Game.Tests.Widgets;
+
+public class EffectTests
+{
+    private sealed class Mesh : UIQueuedDrawer
+    {
+        public override void DrawContent(DrawList list) { }
+    }
+
+    private static (HeadlessHost Host, UISprite Widget) Ui(int startQueue = 3005)
+    {
+        var host = new HeadlessHost { CollectDrawing = true };
+        var root = UIRoot.Create();
+        var panel = new SceneObject("Panel", root.Owner).Add<UIPanel>();
+        panel.RenderQueue = UIRenderQueue.StartAt;
+        panel.StartingRenderQueue = startQueue;
+        var w = new SceneObject("Gauge", panel.Owner).Add<UISprite>();
+        return (host, w);
+    }
+
+    [Fact]
+    public void A_layout_material_is_copied_at_its_queue_and_a_follower_sits_over_its_widget()
+    {
+        var (host, widget) = Ui();
+        using var _ = host;
+        var layout = new Material("Glow", renderQueue: 2500);
+        var fx = new SceneObject("Fx");
+        var mesh = fx.Add<Mesh>();
+        mesh.SharedMaterial = new Material("Old");
+        var changer = fx.Add<RenderQChanger>();
+        changer._mat = layout;
+        changer.ForceInit();
+        Assert.NotSame(layout, mesh.SharedMaterial);
+        Assert.Equal(3100, mesh.SharedMaterial!.RenderQueue);
+        Assert.Equal(2500, layout.RenderQueue);
+
+        // Bound before the widget was ever drawn: the low queue, then the widget's next frame.
+        var follower = new SceneObject("Follower");
+        var followerMesh = follower.Add<Mesh>();
+        followerMesh.SharedMaterial = new Material("Own");
+        follower.Add<RenderQChanger>();
+        TargetRenderQChanger.BuildTargetRenderQ(follower, widget, 10);
+        Assert.Equal(UIQueuedDrawer.NoDrawCallQueue, followerMesh.RenderQueue);
+        host.Step();
+        host.Step();
+        Assert.Equal(3015, followerMesh.RenderQueue);
+
+        // Disabled and enabled again, the queue is applied again the next frame.
+        followerMesh.SharedMaterial.RenderQueue = 1;
+        follower.SetActive(false);
+        follower.SetActive(true);
+        host.Step();
+        Assert.Equal(3015, followerMesh.RenderQueue);
+    }
+
+    [Fact]
+    public void A_follower_in_change_mode_moves_its_registration_when_bound_to_another_widget()
+    {
+        var (host, first) = Ui();
+        using var _ = host;
+        var second = new SceneObject("Second", first.Owner.Parent!).Add<UILabel>();
+        second.Text = "x";
+        second.Depth = 5;
+        var fx = new SceneObject("Fx");
+        var mesh = fx.Add<Mesh>();
+        mesh.SharedMaterial = new Material("Own");
+        var follower = fx.Add<TargetRenderQChanger>();
+        follower._mode = TargetRenderQChanger.Mode.Change;
+        follower.SetTarget(first, 1);
+        follower.SetTarget(second, 1);
+        host.Step();
+        Assert.Equal(second.DrawCall!.RenderQueue + 1, mesh.RenderQueue);
+        host.Step();
+        Assert.Equal(second.DrawCall!.RenderQueue + 1, mesh.RenderQueue); // the first widget's draws no longer pull it back
+    }
+
+    [Fact]
+    public void A_time_bomb_counts_only_while_enabled()
+    {
+        using var host = new HeadlessHost();
+        var fx = new SceneObject("Fx");
+        var bomb = fx.Add<TimeBomb>();
+        bomb.SetTime(2);
+        bomb.StartBomb();
+        host.Step(0.5f);
+        fx.SetActive(false);
+        for (var i = 0; i < 10; i++) host.Step(0.5f);
+        Assert.True(fx.IsAlive);
+        fx.SetActive(true);
+        host.Step(1f);
+        Assert.True(fx.IsAlive);
+        host.Step(0.6f);
+        host.Step();
+        Assert.False(fx.IsAlive);
+    }
+
+    [Fact]
+    public void A_target_line_spans_its_two_ends()
+    {
+        using var host = new HeadlessHost();
+        var a = new SceneObject("A");
+        var b = new SceneObject("B") { LocalPosition = new Vector3(30, 40, 0) };
+        var lineObj = new SceneObject("Line");
+        var sprite = lineObj.Add<UISprite>();
+        var line = lineObj.Add<TargetLine>();
+        line.SetLine(a, b);
+        Assert.Equal(54, sprite.Width);
+        Assert.Equal(53.13f, lineObj.LocalEulerAngles.Z, 2);
+        b.SetActive(false);
+        host.Step();
+        Assert.False(sprite.Enabled);
+    }
+
+    [Fact]
+    public void A_burst_calls_back_once_after_its_last_bullet_and_one_with_nowhere_to_fly_next_frame()
+    {
+        using var host = new HeadlessHost();
+        var target = new SceneObject("Counter") { LocalPosition = new Vector3(300, 200, 0) };
+        var burst = new SceneObject("Burst").Add<BulletEffect>();
+        for (var i = 0; i < 5; i++) burst._bulletList.Add(new SceneObject("Bullet " + i, burst.Owner));
+        burst._appearRangeStart = new Vector2(-50, -50);
+        burst._appearRangeEnd = new Vector2(50, 50);
+        burst._appearHeight = 30;
+        var calls = 0;
+        burst.Play(target, () => calls++);
+        host.Step(120);
+        Assert.Equal(1, calls);
+        Assert.Equal(5, burst._endBulletCount);
+        Assert.All(burst._bulletList, b => Assert.False(b.ActiveSelf));
+
+        var lost = new SceneObject("Lost").Add<BulletEffect>();
+        lost._bulletList.Add(new SceneObject("Bullet", lost.Owner));
+        var empty = new SceneObject("Empty").Add<BulletEffect>();
+        var late = new List<string>();
+        lost.Play(null, () => late.Add("no target"));
+        empty.Play(target, () => late.Add("no bullets"));
+        Assert.Empty(late);
+        host.Step();
+        Assert.Equal(["no target", "no bullets"], late);
+    }
+}
