@@ -36,6 +36,8 @@ public sealed class SpecialMissionManager
         (isPremium ? _specialMissionPremiumRewardList : _specialMissionNormalRewardList).TryGetValue(specialMissionId, out var byValue)
         && byValue.TryGetValue(criteriaValue, out var r) ? r : null;
 
+    public IReadOnlyCollection<SpecialMissionGroupData> GetSpecialMissionGroupList() => _groups.Values;
+
     public SpecialMissionGroupData? GetSpecialMissionGroup(int specialMissionId) =>
         _groups.TryGetValue(specialMissionId, out var g) ? g : null;
 
