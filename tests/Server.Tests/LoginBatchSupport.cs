@@ -24,6 +24,10 @@ public static class LoginBatch
     {
         foreach (var name in All)
             if (calls.Find(name) == null) calls.Add(name, ctx => name == "ClientSaveGet" ? StoredClientSaves(ctx) : Empty(ctx, name));
+        // The server does not take the mission and achievement progress uploads yet; refused, they
+        // would end the session on the failure box right after the batch's recount.
+        if (calls.Find("MissionProgress") == null) calls.Add("MissionProgress", ctx => ctx.Answer<MissionProgressAck>());
+        if (calls.Find("AchievementProgress") == null) calls.Add("AchievementProgress", ctx => ctx.Answer<AchievementProgressAck>());
         return calls;
     }
 
@@ -52,6 +56,9 @@ public static class LoginBatch
         var calls = new CallRegistry();
         AccountCalls.Register(calls);
         calls.Add("ClientSave", ctx => ctx.Answer<ClientSaveAck>());
+        // What the recount after the batch queued goes up on the mission and achievement connectors.
+        calls.Add("MissionProgress", ctx => ctx.Answer<MissionProgressAck>());
+        calls.Add("AchievementProgress", ctx => ctx.Answer<AchievementProgressAck>());
         foreach (var name in All) calls.Add(name, ctx => Canned(ctx, name));
         return calls;
     }
@@ -168,12 +175,12 @@ public static class LoginBatch
             ["relics"] = J(RelicManager.Instance._relicList),
             ["altar"] = J(AltarManager.Instance._altarList) + J(AltarManager.Instance._altarSacrificeList),
             ["collection"] = J(CollectionManager.Instance._collectionList),
-            ["missions"] = J(missions._missionDataList) + J(missions._missionProgressList) + J(missions._achievementProgressList),
-            ["special missions"] = J(special.GetSpecialMissionGroup(2)) + J(special._specialMissionNormalRewardList) + J(special._specialMissionPremiumRewardList),
+            ["missions"] = J(missions._missionDataList) + J(missions._achievementProgressList.Values.Sum(l => l.Count)),
+            ["special missions"] = J(special._specialMissionGroupList) + J(special._specialMissionNormalRewardList) + J(special._specialMissionPremiumRewardList),
             ["gacha"] = J(GachaManager.Instance._gachaGroupList.Keys.Order().ToList()) + J(GachaManager.Instance._gachaRecordList),
             ["settings"] = J(DBGameConfig.List),
             ["mailbox"] = J(new[] { StorageManager.Instance.GetStorage(Storage.eType.NormalStorage).GetLastIndex(), StorageManager.Instance.GetStorage(Storage.eType.AuctionStorage).GetLastIndex() }),
-            ["fixed criteria"] = J(MissionProgressManager.Instance.FixedValues().OrderBy(kv => kv.Key).Select(kv => $"{kv.Key.Item1}/{kv.Key.Item2}/{kv.Key.Item3}={kv.Value}").ToList()),
+            ["fixed criteria"] = string.Join(" ", missions._missionProgressList.Values.SelectMany(l => l).OrderBy(p => p._missionListId).Select(p => $"{p._missionListId}={p._curValue}")),
         };
     }
 }

@@ -9,11 +9,21 @@ public class LoginBatchTests
     private const string CriteriaXml =
         "<Root><Row id=\"1\" /><Row id=\"8\" /><Row id=\"21\" /><Row id=\"22\" /><Row id=\"73\" /></Root>";
 
+    /// <summary>Board 1 of the canned player counts heroes held, the tower level and the highest research level.</summary>
+    private const string MissionXml = "<Root><Row id=\"1\" /></Root>";
+    private const string MissionListXml = "<Root>"
+        + "<Row id=\"11\" missionId=\"1\" criteriaType=\"73\" criteriaValue=\"10\" />"
+        + "<Row id=\"12\" missionId=\"1\" criteriaType=\"21\" criteriaValue=\"10\" />"
+        + "<Row id=\"13\" missionId=\"1\" criteriaType=\"8\" criteriaValue=\"10\" /></Root>";
+
     private static NetFixture SignedIn()
     {
+        LoginBatch.ResetModel();
         var f = new NetFixture(calls: LoginBatch.CannedServer());
         f.SignIn();
         TableLoader.LoadText(TableManager.Instance, typeof(DesignCriteria), CriteriaXml);
+        TableLoader.LoadText(TableManager.Instance, typeof(DesignMission), MissionXml);
+        TableLoader.LoadText(TableManager.Instance, typeof(DesignMissionList), MissionListXml);
         f.PassGuard();
         return f;
     }
@@ -62,9 +72,7 @@ public class LoginBatchTests
 
         var again = LoginBatch.Model();
         foreach (var (part, value) in model) Assert.True(value == again[part], $"{part}: {value} <> {again[part]}");
-        Assert.Equal(
-            """["Upgrade_Lv/0/0=4","Central_Lv/0/0=3","Central_Skill_Active_Count/0/0=2","Have_Character_Count/0/0=2"]""",
-            again["fixed criteria"]);
+        Assert.Equal("11=2 12=3 13=4", again["fixed criteria"]);
         Assert.Equal(2, Global.Instance._inventory._char.Count());
         Assert.Equal(3, Global.Instance._towerManager._tower._level);
         Assert.Equal([7, 8], GachaManager.Instance._gachaGroupList.Keys.Order());

@@ -9,15 +9,23 @@ namespace Server.Tests;
 /// </summary>
 public class LoginRoadTests
 {
+    /// <summary>The client's model as the login batch left it: taken when the intro shows, before the main scene counts anything.</summary>
+    private static SortedDictionary<string, string>? _afterBatch;
+
     private static void SignInAsGuest(RoadFixture f)
     {
+        _afterBatch = null;
         Option.SetOption(Option.OptionType.ServicesPolicy, "1");
         f.Until(() => f.Popup<PopupPlatformLogin>() != null, what: "the first-login choice");
         f.Host.StepUntilReal(() => false, TimeSpan.FromSeconds(0.5));
         f.Click(f.Popup<PopupPlatformLogin>()!, "State/AOS/Guest/Button");
         f.Box(TableManager.String(PopupPlatformLogin.GuestConfirmTextId))!.Press(LoginScene.ButtonYes);
-        f.Until(() => f.Scene == MainScene.SceneName && !f.Host.World.Scenes.IsLoading && !SceneDirector.Instance.IsChangeScene()
-            && WebConnector.GetClearState(), what: "the main scene");
+        f.Until(() =>
+        {
+            if (_afterBatch == null && f.Scene == IntroScene.SceneName) _afterBatch = ClientRows();
+            return f.Scene == MainScene.SceneName && !f.Host.World.Scenes.IsLoading && !SceneDirector.Instance.IsChangeScene()
+            && WebConnector.GetClearState();
+        }, what: "the main scene");
     }
 
     [Fact]
@@ -29,10 +37,36 @@ public class LoginRoadTests
         foreach (var name in LoginBatch.All) Assert.True(f.Server.Switches.Count(name) == 1, $"{name} came {f.Server.Switches.Count(name)} times");
         Assert.Empty(MsgBox.Instance.Open);
 
+        // The main scene's first seconds: what the recount queued goes up without a failure.
+        f.Host.StepUntilReal(() => false, TimeSpan.FromSeconds(1.5));
+        Assert.Empty(MsgBox.Instance.Open);
+
         var rows = AccountRows(f, Global.Instance._User._id);
-        var model = ClientRows();
+        var model = _afterBatch!;
+        // The main scene stored the passed intro (11002) on both sides after the batch.
+        model["client_save"] = ClientRows()["client_save"];
+        Assert.Contains("11002 1", model["client_save"]);
         Assert.Equal(rows.Keys, model.Keys);
-        foreach (var (kind, expected) in rows) Assert.True(expected == model[kind], $"{kind}: rows {expected} <> model {model[kind]}");
+        foreach (var (kind, expected) in rows)
+        {
+            if (kind is "achievement" or "mission_progress")
+            {
+                // The recount after the batch counts what the player already reached (and makes records
+                // for achievements the server holds none of yet), queued for upload: every record the
+                // server holds is there with its goal and reward state, its count never below the server's.
+                var cur = kind == "achievement" ? 1 : 2;
+                var client = model[kind].Split(" | ").Select(l => l.Split(' ')).ToList();
+                foreach (var row in expected.Split(" | ", StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' ')))
+                {
+                    var mine = client.SingleOrDefault(c => c[0] == row[0]);
+                    Assert.True(mine != null, $"{kind} {row[0]} is missing from the model");
+                    Assert.Equal(row.Where((_, i) => i != cur), mine!.Where((_, i) => i != cur));
+                    Assert.True(long.Parse(mine[cur], CultureInfo.InvariantCulture) >= long.Parse(row[cur], CultureInfo.InvariantCulture));
+                }
+                continue;
+            }
+            Assert.True(expected == model[kind], $"{kind}: rows {expected} <> model {model[kind]}");
+        }
         // The starter state is there, not an empty player.
         Assert.NotEqual("", rows["hero"]);
         Assert.NotEqual("", rows["currency"]);
@@ -160,7 +194,7 @@ public class LoginRoadTests
                 p => $"{p._missionListId} {p._missionId} {p._curValue} {p._maxValue} {B(p._isReward)}"),
             ["achievement"] = L(missions._achievementProgressList.Values.SelectMany(l => l),
                 a => $"{a._id} {a._curValue} {a._maxValue} {B(a._isReward)} {a._stepGroup} {a._step}"),
-            ["special_mission"] = L(special.GetSpecialMissionGroupList(),
+            ["special_mission"] = L(special._specialMissionGroupList.Values,
                 s => $"{s._specialMissionId} {s._lastUpdateDay} {B(s._isPremium)} {T(s._lastUpdateDate)} {T(s._endDate)}"),
             ["special_mission_reward"] = L(special._specialMissionNormalRewardList.Values.Concat(special._specialMissionPremiumRewardList.Values).SelectMany(d => d.Values),
                 r => $"{r._specialMissionId} {r._criteriaValue} {B(r._isPremium)} {r._rewardId} {T(r._rewardTime)}"),

@@ -153,7 +153,8 @@ public class StartRoadTests
         var box = f.Box(TableManager.String(PopupPlatformLogin.GuestConfirmTextId));
         Assert.NotNull(box);
         box!.Press(LoginScene.ButtonYes);
-        f.Until(() => f.Scene == MainScene.SceneName && !f.Host.World.Scenes.IsLoading && !SceneDirector.Instance.IsChangeScene(), what: "the main scene");
+        f.Until(() => f.Scene == MainScene.SceneName && !f.Host.World.Scenes.IsLoading && !SceneDirector.Instance.IsChangeScene()
+            && WebConnector.GetClearState(), what: "the main scene");
     }
 
     [Fact]

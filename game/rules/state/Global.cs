@@ -33,18 +33,6 @@ public partial class Global
 
     public SpecialMissionGroupData? GetSpecialMissionGroup(int id) => _specialMissionManager?.GetSpecialMissionGroup(id);
 
-    public void AddSpecialMissionGroupDataList(IEnumerable<SpecialMissionGroupData> list)
-    {
-        foreach (var g in list)
-            if (g != null) _specialMissionManager?.AddSpecialMissionGroupData(g);
-    }
-
-    public void AddSpecialMissionRewardDataList(IEnumerable<SpecialMissionRewardData> list)
-    {
-        foreach (var r in list)
-            if (r != null) _specialMissionManager?.AddSpecialMissionRewardData(r);
-    }
-
     /// <summary>The account key sent at login: a guest id or a linked account's key; empty when none.</summary>
     public static string LoginID
     {

@@ -23,12 +23,22 @@ public sealed class RecordingClient : IStateClient
     public readonly List<int> TopMessages = new();
     public void ShowTopMessage(int textId) => TopMessages.Add(textId);
     public bool IsNowOnlyShopOpen { get; set; }
+    public readonly List<MissionProgressReq> MissionUploads = new();
+    public readonly List<AchievementProgressReq> AchievementUploads = new();
+    public void SendMissionProgress(MissionProgressReq req) => MissionUploads.Add(req);
+    public void SendAchievementProgress(AchievementProgressReq req) => AchievementUploads.Add(req);
     public readonly List<(int curSlot, List<Party> parties)> SentParties = new();
     public void SendSetParty(int curSlot, List<Party> parties) => SentParties.Add((curSlot, parties));
     public Func<long, bool?> EditedParty { get; set; } = _ => null;
     public bool? IsInEditedParty(long idx) => EditedParty(idx);
     public SceneObject? SceneRoot { get; set; }
     public StateClientMenus Menus { get; set; }
+    public DateTime? MainSceneEnterTime { get; set; }
+    public int NewMarkerRefreshes;
+    public void UpdateNew() => NewMarkerRefreshes++;
+    public int MenuRefreshes;
+    public void UpdateMenu() => MenuRefreshes++;
+    public bool IsAdShowing { get; set; }
 }
 
 /// <summary>
@@ -78,6 +88,9 @@ public sealed class PlayerWorld : IDisposable
         TestTexts.Use((9001, "Gold"), (9111, "Hero piece"));
         Global.Instance.Init();
     }
+
+    /// <summary>Moves the game clock (the wall clock plus 9 hours) to a time.</summary>
+    public void SetGameClock(DateTime gameTime) => Tables.Host.SetWallClock(gameTime.AddHours(-9));
 
     public Global Root => Global.Instance;
     public Inventory Inventory => Global.Instance._inventory;
