@@ -42,7 +42,8 @@ public class LoginBatchBench
         }, calls);
         _server.StartAsync().GetAwaiter().GetResult();
 
-        _host = new HeadlessHost();
+        // The game clock starts at the machine's time: the server refuses requests stamped far from its own.
+        _host = new HeadlessHost(DateTime.UtcNow);
         Game.GameApp.RegisterScenes(_host.World);
         // The title's own start-up (network check, services, the login scene) is not measured here.
         _host.World.Scenes.Register("Title", () => SceneBase.Build<QuietTitle>("Title"));
@@ -71,6 +72,9 @@ public class LoginBatchBench
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (obj.IsAlive)
         {
+            // The headless frames run far ahead of the machine; the game clock follows the machine's,
+            // or after enough batches the server would refuse the requests' stamps.
+            _host.SetWallClock(DateTime.UtcNow);
             _host.Step();
             if (MsgBox.Instance.Open.Any()) throw new InvalidOperationException("the batch failed: " + MsgBox.Instance.Open.First().Text);
             if (watch.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException("the batch did not complete within 10 s");
