@@ -216,6 +216,26 @@ public static class Schema
             PRIMARY KEY (account_id, call, request_hash)
         );
         """,
+        // 3: advert counts per day, the last battle result an advert bonus repeats, capped monitor reports.
+        """
+        CREATE TABLE ads_count (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            ads_reward_type INTEGER NOT NULL, day TEXT NOT NULL, count INTEGER NOT NULL,
+            PRIMARY KEY (account_id, ads_reward_type)
+        );
+        CREATE TABLE last_battle_result (
+            account_id INTEGER PRIMARY KEY REFERENCES account(id) ON DELETE CASCADE,
+            stage_id INTEGER NOT NULL, item_id INTEGER NOT NULL, count INTEGER NOT NULL,
+            bonus_taken INTEGER NOT NULL DEFAULT 0, time TEXT NOT NULL
+        );
+        CREATE TABLE monit_history (
+            idx INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            class_name TEXT NOT NULL, client_delay_ms INTEGER NOT NULL, client_value TEXT NOT NULL,
+            server_value TEXT NOT NULL, time TEXT NOT NULL
+        );
+        CREATE INDEX monit_account ON monit_history(account_id, idx);
+        """,
     ];
 
     public static int Latest => Steps.Count;

@@ -43,8 +43,12 @@ public class LoginRoadTests
 
         var rows = AccountRows(f, Global.Instance._User._id);
         var model = _afterBatch!;
-        // The main scene stored the passed intro (11002) on both sides after the batch.
-        model["client_save"] = ClientRows()["client_save"];
+        // After the batch the main scene stored the passed intro (11002) and the day's connect reward
+        // came by mail (its badge refreshed): those two kinds are compared as they are now.
+        f.Until(() => WebConnector.GetClearState(), what: "the main scene's calls");
+        var now = ClientRows();
+        model["client_save"] = now["client_save"];
+        model["mail"] = now["mail"];
         Assert.Contains("11002 1", model["client_save"]);
         Assert.Equal(rows.Keys, model.Keys);
         foreach (var (kind, expected) in rows)

@@ -18,29 +18,6 @@ public class IntroScene : SceneBase
     public void MoveMainScene() => SceneDirector.ChangeScene(MainScene.SceneName, SceneDirector.LoadingType.Normal);
 }
 
-/// <summary>The main scene: the world map and every menu. It carries the top bar.</summary>
-public class MainScene : SceneBase
-{
-    public const string SceneName = "Main";
-
-    public override void InitScene()
-    {
-        ScenePlaceholder.Show(_root, "Main");
-        // A new player's first main scene: the intro is never shown again.
-        if (SceneDirector.GetPrevSceneName() == IntroScene.SceneName)
-        {
-            AnalyticsIntegration.Instance.LogComplete("intro");
-            Global.Instance._gameData.SendClientSave(ClientSave.eType.Intro, "1", false);
-        }
-    }
-
-    /// <summary>Asks the main scene, when it is the current one, to refresh the currency counters.</summary>
-    public static void InvokeUpdateInventory() => (SceneDirector.GetCurScene() as MainScene)?.UpdateCurrency();
-
-    /// <summary>Asks the main scene, when it is the current one, to refresh the new markers.</summary>
-    public static void InvokeUpdateNew() => (SceneDirector.GetCurScene() as MainScene)?.UpdateNew();
-}
-
 /// <summary>The battle scene; the back key never reaches the quit question there.</summary>
 public class BattleScene : SceneBase
 {
