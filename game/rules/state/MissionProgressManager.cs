@@ -29,4 +29,14 @@ public sealed class MissionProgressManager
     }
 
     public bool IsRemainProgressQueue() => _progressQueue.Count > 0;
+
+    /// <summary>Recounts the goals of a type from the owned heroes; the mission progress code does the counting.</summary>
+    public void CheckCharacterMission(DesignCriteria.Data.TYPE type) => Recounts.Add((type, null));
+
+    /// <summary>Recounts the goals of a type over the given heroes (the heroes just gained).</summary>
+    public void CheckCharacterMissionList(DesignCriteria.Data.TYPE type, IEnumerable<Character>? heroes) =>
+        Recounts.Add((type, heroes?.ToList() ?? []));
+
+    /// <summary>The recounts asked for, in order, with the heroes of a list recount.</summary>
+    public readonly List<(DesignCriteria.Data.TYPE Type, List<Character>? Heroes)> Recounts = new();
 }

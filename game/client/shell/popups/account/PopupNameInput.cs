@@ -109,6 +109,14 @@ public sealed class PopupNameInput : PopupBase
         if (text != 0) MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, text);
     }
 
+    /// <summary>A name-change ticket from the mailbox was used: the top bar shows the name and every popup closes shortly.</summary>
+    public void ChangeSuccessMail()
+    {
+        SceneDirector.GetCurScene()?.UpdateTeamLevel();
+        AnalyticsIntegration.Instance.LogComplete("nickname");
+        PopupManager.Instance.SetCloseAllPopup();
+    }
+
     /// <summary>
     /// An accepted name: the top bar shows it, a rename reward is shown and the mail badge asked
     /// for, and the first rename is remembered on the server (client save 11001).
