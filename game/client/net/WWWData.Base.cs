@@ -144,11 +144,15 @@ public class WWWData : WWWResult
             return false;
         }
 
-        if (GetAckState(header))
+        // What the answer makes the missions count is reported on behalf of this call.
+        using (MissionProgressManager.ReportingFor(GetType()))
         {
-            Ack();
-            // A handler that finds the answer unusable (a product without its row) fails the call.
-            if (_ackFailed) header._result = STATE.STATE_ERROR;
+            if (GetAckState(header))
+            {
+                Ack();
+                // A handler that finds the answer unusable (a product without its row) fails the call.
+                if (_ackFailed) header._result = STATE.STATE_ERROR;
+            }
         }
         _callBack?.Invoke(this);
         return header._result == STATE.STATE_SUCCESS;

@@ -1,7 +1,8 @@
 namespace Game.Client.Shell;
 
 /// <summary>
-/// The client's side of the player-state rules: their server calls go out on the normal connector,
+/// The client's side of the player-state rules: their server calls go out on the normal connector
+/// (mission and achievement progress on their own two),
 /// the level-up popup opens over the main scene, and the current scene's top bar refreshes.
 /// </summary>
 public sealed class GameStateClient : IStateClient
@@ -19,6 +20,12 @@ public sealed class GameStateClient : IStateClient
         call.GetReq<ClientSaveReq>()._clientSaves = new List<ClientSave>(saves);
         call.Req();
     }
+
+    public void SendMissionProgress(MissionProgressReq req) =>
+        MissionProgressUploader.Send<WWWMissionProgress, MissionProgressReq>(WebConnector.eType.mission, req);
+
+    public void SendAchievementProgress(AchievementProgressReq req) =>
+        MissionProgressUploader.Send<WWWAchievementProgress, AchievementProgressReq>(WebConnector.eType.achievement, req);
 
     public bool IsMainScene => SceneDirector.GetCurScene() is MainScene;
 
@@ -48,4 +55,14 @@ public sealed class GameStateClient : IStateClient
             return popups.IsOpenPopup<PopupShopNowOnly>() && !popups.IsOpenPopup<PopupShop>() && !popups.IsOpenPopup<PopupShopPopup>();
         }
     }
+
+    public void SendSetParty(int curSlot, List<Party> parties) => WWWSetParty.AddReq(curSlot, parties);
+
+    // The party setting popup has no class yet, so no party is being edited.
+    public bool? IsInEditedParty(long idx) => null;
+
+    public SceneObject? SceneRoot => SceneDirector.GetCurScene()?._root is { IsDestroying: false } root ? root : null;
+
+    // The main menu and the top bar's menu list have no objects yet: no menu button is managed.
+    public StateClientMenus Menus => default;
 }

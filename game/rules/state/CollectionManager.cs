@@ -4,7 +4,7 @@ namespace Game.Rules.State;
 /// The collections of the hero book whose reward the player took, with their bonus rows for the
 /// account-wide list. Kept for the whole run; the next list answer replaces it.
 /// </summary>
-public sealed class CollectionManager
+public sealed class CollectionManager : TableReader
 {
     private static CollectionManager? _instance;
 
@@ -15,15 +15,6 @@ public sealed class CollectionManager
 
     public readonly List<int> _collectionList = new();
     public readonly List<ContentsFunctionData> _contentsFunctionData = new();
-
-    private TableSet? _tables;
-
-    /// <summary>The tables the collections are read from: the ones handed over, else the default set.</summary>
-    public TableSet Tables
-    {
-        get => _tables ?? TableSet.Default;
-        set => _tables = value;
-    }
 
     public void Init()
     {

@@ -38,20 +38,11 @@ public class ShopRecord
 /// The player's shop records and monthly passes as the server keeps them: remaining purchases,
 /// sold-out states and the advert-free options they grant.
 /// </summary>
-public sealed class ShopManager
+public sealed class ShopManager : TableReader
 {
     private static ShopManager? _instance;
 
     public static ShopManager Instance => _instance ??= new ShopManager();
-
-    private TableSet? _tables;
-
-    /// <summary>The tables the rules read: the ones handed over, else the default set.</summary>
-    public TableSet Tables
-    {
-        get => _tables ?? TableSet.Default;
-        set => _tables = value;
-    }
 
     /// <summary>Forgets the records (a new run in tests).</summary>
     internal static void Reset() => _instance = null;

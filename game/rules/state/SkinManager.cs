@@ -13,19 +13,10 @@ public class SkinData
 /// The skins the player owns, each once, with their levels, listed by the hero they belong to.
 /// Emptied at every login and filled by the skin answers.
 /// </summary>
-public sealed class SkinManager
+public sealed class SkinManager : TableReader
 {
     public readonly List<int> _skinList = new();
     public readonly Dictionary<int, List<SkinData>> _skinDataList = new();
-
-    private TableSet? _tables;
-
-    /// <summary>The tables the skins are read from: the ones handed over, else the default set.</summary>
-    public TableSet Tables
-    {
-        get => _tables ?? TableSet.Default;
-        set => _tables = value;
-    }
 
     public void Init()
     {

@@ -3,7 +3,7 @@ namespace Game.Rules.State;
 /// <summary>
 /// What the player-state rules ask of the client that shows them: server calls to send, the
 /// level-up celebration, the team-level display, the device settings of a new login, top
-/// messages and the shop popups on screen. The client
+/// messages, the shop popups on screen and the mission progress uploads. The client
 /// installs its own; without one (the server, rule tests) every request is quietly dropped.
 /// </summary>
 public interface IStateClient
@@ -34,7 +34,31 @@ public interface IStateClient
 
     /// <summary>The time-limited offer popup is open and neither shop popup is.</summary>
     bool IsNowOnlyShopOpen { get; }
+
+    /// <summary>Stores the parties on the server and makes <paramref name="curSlot"/> the current one.</summary>
+    void SendSetParty(int curSlot, List<Party> parties);
+
+    /// <summary>Whether the hero is in the party the open party setting popup edits; null while that popup is not open.</summary>
+    bool? IsInEditedParty(long idx);
+
+    /// <summary>The current scene's interface root "Root"; null while no scene is current.</summary>
+    Engine.Core.SceneObject? SceneRoot { get; }
+
+    /// <summary>Where the current scene's menu buttons hang.</summary>
+    StateClientMenus Menus { get; }
+
+    /// <summary>Uploads mission entry progress (on the connector kept for it).</summary>
+    void SendMissionProgress(MissionProgressReq req) { }
+
+    /// <summary>Uploads achievement progress (on the connector kept for it).</summary>
+    void SendAchievementProgress(AchievementProgressReq req) { }
 }
+
+/// <summary>
+/// The objects the unlockable menu buttons hang under: the main menu, the top bar's menu list and
+/// the top bar itself; null where the current scene has none.
+/// </summary>
+public readonly record struct StateClientMenus(Engine.Core.SceneObject? MainMenu, Engine.Core.SceneObject? TopMenuList, Engine.Core.SceneObject? TopUI);
 
 /// <summary>The client that the player-state rules talk to.</summary>
 public static class StateClient
@@ -50,6 +74,10 @@ public static class StateClient
         public void BackToTitle(Engine.Core.SceneObject box) { }
         public void ShowTopMessage(int textId) { }
         public bool IsNowOnlyShopOpen => false;
+        public void SendSetParty(int curSlot, List<Party> parties) { }
+        public bool? IsInEditedParty(long idx) => null;
+        public Engine.Core.SceneObject? SceneRoot => null;
+        public StateClientMenus Menus => default;
     }
 
     public static readonly IStateClient None = new Nobody();

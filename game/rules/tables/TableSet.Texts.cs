@@ -79,4 +79,46 @@ public sealed partial class TableSet
     /// <summary>The descriptions of bonus rows in list order, one per line.</summary>
     public string GetContentsFunctionDesc(IEnumerable<ContentsFunctionData> bonuses) =>
         string.Join("\n", bonuses.Select(GetContentsFunctionDesc));
+
+    /// <summary>The kinds of time texts: a remaining time, a reset, a refresh (in words), or a clock text.</summary>
+    public enum SpanTextType
+    {
+        None = 0,
+        Remain = 1,
+        Reset = 2,
+        Refresh = 3,
+        currentTime = 4,
+        InstantShopTime = 5,
+        Size = 6,
+    }
+
+    /// <summary>The text ids of whole days of the worded kinds; hours, minutes and "under a minute" follow it.</summary>
+    public static int SpanTextDaysId(SpanTextType type) => type switch
+    {
+        SpanTextType.Remain => 55712,
+        SpanTextType.Reset => 57508,
+        SpanTextType.Refresh => 55630,
+        _ => 0,
+    };
+
+    /// <summary>
+    /// The text of a time span: for the worded kinds whole days, hours or minutes (each when more
+    /// than one of that unit), "under a minute" above one second, and nothing beyond 90 days or at
+    /// one second or less; for the other kinds a clock text "hh:mm:ss" that never goes below zero.
+    /// </summary>
+    public string SpanText(SpanTextType type, TimeSpan span)
+    {
+        var days = SpanTextDaysId(type);
+        if (days == 0)
+        {
+            var hours = Math.Max(0, (long)span.TotalHours);
+            return FormatText("{0:00}:{1:00}:{2:00}", hours, Math.Max(0, span.Minutes), Math.Max(0, span.Seconds));
+        }
+        if (span.TotalDays > 90) return "";
+        if (span.TotalDays > 1) return FormatText(String(days), (long)span.TotalDays);
+        if (span.TotalHours > 1) return FormatText(String(days + 1), (long)span.TotalHours);
+        if (span.TotalMinutes > 1) return FormatText(String(days + 2), (long)span.TotalMinutes);
+        if (span.TotalSeconds > 1) return String(days + 3);
+        return "";
+    }
 }

@@ -34,4 +34,7 @@ public sealed class TwoKeyIndex<TGroup, TKey, TRow>
     public Dictionary<TKey, TRow>? GetGroup(TGroup group) => _groups.TryGetValue(group, out var inner) ? inner : null;
 
     public bool HasGroup(TGroup group) => _groups.ContainsKey(group);
+
+    /// <summary>Every group with its rows, groups in the order they first appeared (the index is only ever added to or cleared).</summary>
+    public IEnumerable<KeyValuePair<TGroup, Dictionary<TKey, TRow>>> Groups => _groups;
 }

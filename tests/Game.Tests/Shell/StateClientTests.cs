@@ -32,4 +32,29 @@ public class StateClientTests
         if (levelUp != null) Assert.Equal(("Team level 3!", "Gems x 50"), (levelUp.TitleText, levelUp.RewardText));
         Global.Reset();
     }
+
+    [Fact]
+    public void A_filled_party_goes_out_as_one_call_and_the_unlock_component_lives_on_the_scene_root()
+    {
+        using var shell = new ShellHost("Main");
+        Global.Reset();
+        PartyManager.Reset();
+        TableLoader.LoadText(TableManager.Instance, typeof(DesignTower), Tables.TableWorld.Doc("id=\"1\" level=\"1\" slot=\"3\""));
+        var root = Global.Instance;
+        root._User = Account(150); // current party slot 1
+        root._towerManager.InitTower(new Tower { _level = 1 });
+        PartyManager.Instance.SetParty(new Party { _slot = 1, _charIdxList = [5, 0, 7, 0] });
+
+        PartyManager.Instance.AutoParty([9, 11]);
+
+        var req = Assert.Single(WebConnector.Instance.Owner.GetAll<WWWSetParty>()).GetReq<SetPartyReq>();
+        Assert.Equal(1, req._curSlot);
+        Assert.Equal([5, 9, 7, 0], Assert.Single(req._partyList)._charIdxList);
+
+        var unlock = OpenContent.Instance;
+        Assert.Same(SceneDirector.GetCurScene()!._root, unlock.Owner);
+        Assert.Same(unlock, OpenContent.Instance);
+        Global.Reset();
+        PartyManager.Reset();
+    }
 }

@@ -130,14 +130,13 @@ public class MailAndSavesTests
         Assert.Equal(0, root._requestStoreReviewStageIdx);
         Assert.Empty(root._shopNowOnlyList);
         Assert.Equal(0, StorageManager.Instance.GetStorage(Storage.eType.NormalStorage).GetLastIndex());
-        Assert.Empty(root._towerManager._slotContentsFunctionData);
-        Assert.Empty(RelicManager.Instance._contentsFunctionData);
+        Assert.Equal(0, root._towerManager._tower._level);
         Assert.Equal(resets + 1, w.Client.DeviceResets);
-        // Kept until the login batch replaces them: client saves, the hero book, the altar's rows,
-        // the upgrade rows already built, the advert timers.
+        // Kept until the login batch replaces them: client saves, the hero book, the tower's, relics'
+        // and altar's rows, the upgrade rows already built, the advert timers.
         Assert.True(root._gameData.IsClientSave(10003));
         Assert.True(root._gameData.IsBookCharacter(7));
-        Assert.Equal(new[] { 2, 7 }, root.GetContentsFunctionList().Select(r => r._designId).Order());
+        Assert.Equal(new[] { 1, 2, 7 }, root.GetContentsFunctionList().Select(r => r._designId).Order());
         AdsRewardTimeData? timer = null;
         Assert.True(root.GetAdsRewardTimeData(PlayAdsReq.AdsRewardType.world, ref timer));
         var world = timer;

@@ -23,6 +23,16 @@ public sealed class RecordingClient : IStateClient
     public readonly List<int> TopMessages = new();
     public void ShowTopMessage(int textId) => TopMessages.Add(textId);
     public bool IsNowOnlyShopOpen { get; set; }
+    public readonly List<MissionProgressReq> MissionUploads = new();
+    public readonly List<AchievementProgressReq> AchievementUploads = new();
+    public void SendMissionProgress(MissionProgressReq req) => MissionUploads.Add(req);
+    public void SendAchievementProgress(AchievementProgressReq req) => AchievementUploads.Add(req);
+    public readonly List<(int curSlot, List<Party> parties)> SentParties = new();
+    public void SendSetParty(int curSlot, List<Party> parties) => SentParties.Add((curSlot, parties));
+    public Func<long, bool?> EditedParty { get; set; } = _ => null;
+    public bool? IsInEditedParty(long idx) => EditedParty(idx);
+    public SceneObject? SceneRoot { get; set; }
+    public StateClientMenus Menus { get; set; }
 }
 
 /// <summary>
@@ -138,6 +148,8 @@ public sealed class PlayerWorld : IDisposable
         RelicManager.Reset();
         AltarManager.Reset();
         CollectionManager.Reset();
+        StageManager.Reset();
+        PartyManager.Reset();
         EventBuffManager.Reset();
         ContentsFunction.Battle = null;
     }
