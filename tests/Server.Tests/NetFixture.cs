@@ -38,6 +38,8 @@ public sealed class NetFixture : IDisposable
         _oldSink = EngineLog.SetSink((_, line) => { lock (Lines) Lines.Add(line); });
         Host = new HeadlessHost();
         Prefs.Use(new PrefsStore(Path.Combine(Folder, "prefs.json")));
+        // The store stand-in keeps its pending purchases beside this test's own files.
+        LocalStore.Instance.FilePath = Path.Combine(Folder, LocalStore.FileName);
         WebConnector.ResetSession();
         Global.Reset();
         PopupPlatformLogin.IsAnswer = false;
