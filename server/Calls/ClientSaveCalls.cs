@@ -10,7 +10,11 @@ public static class ClientSaveCalls
 
     public const int MaxEntriesPerCall = 64;
 
-    public static void Register(CallRegistry r) => r.Add("ClientSave", ClientSave);
+    public static void Register(CallRegistry r)
+    {
+        r.Add("ClientSave", ClientSave);
+        r.Fetch<ClientSaveGetAck>("ClientSaveGet", (ctx, ack) => ack._clientSaves = ctx.Player.ClientSaves(ctx.Req<ClientSaveGetReq>()._types ?? []));
+    }
 
     private static AckParam ClientSave(CallContext ctx)
     {

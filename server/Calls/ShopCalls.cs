@@ -1,0 +1,31 @@
+namespace Server.Calls;
+
+/// <summary>Items and currencies, shop records and monthly passes, gacha offers and records.</summary>
+public static class ShopCalls
+{
+    public static void Register(CallRegistry r)
+    {
+        r.Fetch<GetItemsAck>("GetItems", (ctx, ack) => ack._items = ctx.Player.Items());
+        r.Add("GetItemMoneys", ctx =>
+        {
+            var req = ctx.Req<GetItemMoneysReq>();
+            var ack = ctx.Answer<GetItemMoneysAck>();
+            var only = req._itemIds ?? [];
+            ack._list = ctx.Player.Currencies().Where(m => only.Count == 0 || only.Contains(m._designId)).ToList();
+            return ack;
+        });
+        r.Fetch<GetShopRecordAck>("GetShopRecord", (ctx, ack) => ack._list = ctx.Player.ShopRecords());
+        r.Fetch<GetShopMonthlyAck>("GetShopMonthly", (ctx, ack) => ack._list = ctx.Player.ShopMonthlies());
+        r.Fetch<GetGachaListAck>("GetGachaList", (ctx, ack) => ack._list = Running(ctx.Data.Gacha._list, ctx.Now));
+        r.Fetch<GetFreeGachaListAck>("GetFreeGachaList", (ctx, ack) =>
+        {
+            ack._list = Running(ctx.Data.Gacha._freeList, ctx.Now);
+            var free = ack._list.Select(g => g._idx).ToHashSet();
+            ack._recordList = ctx.Player.GachaRecords().Where(g => free.Contains(g._gachaGroupIdx)).ToList();
+        });
+        r.Fetch<GetGachaRecordAck>("GetGachaRecord", (ctx, ack) => ack._list = ctx.Player.GachaRecords());
+    }
+
+    /// <summary>The offers whose window holds now.</summary>
+    private static List<GachaGroup> Running(List<GachaGroup> offers, DateTime now) => offers.Where(g => g.IsActiveTime(now)).ToList();
+}
