@@ -14,11 +14,14 @@ public sealed class PlayerFixture : IDisposable
     {
         Net = new NetFixture();
         Net.SignIn(guestKey);
-        Net.Until(() => WebConnector.GetClearState());
+        Settle();
         var set = TableManager.Instance.Set;
         TableLoader.Load(set, TableManager.MainFolder, TableLoader.DocumentsIn(Net.Server.TableFolder), TableManager.MainTables);
         set.CalcGlobalData();
         set.LoadEnd();
+        // The inventories as the login batch leaves them: loaded, so answers merge into them.
+        var inventory = Global.Instance._inventory;
+        inventory._char.IsLoaded = inventory._item.IsLoaded = inventory._itemMoney.IsLoaded = true;
         Net.PassGuard();
     }
 
@@ -95,9 +98,24 @@ public sealed class PlayerFixture : IDisposable
         };
         if (send != null) send(call);
         else call.Req();
-        Net.Until(() => done && WebConnector.GetClearState());
-        Net.Host.Step(2);
+        Net.Until(() => done);
+        Settle();
         return (call, code);
+    }
+
+    /// <summary>Waits until every connector is idle: the follow-up calls a handler sent are answered too.</summary>
+    public void Settle()
+    {
+        Net.Until(() =>
+        {
+            for (var k = WebConnector.eType.normal; k < WebConnector.eType.size; k++)
+            {
+                var c = WebConnector.GetInstance(k);
+                if (c._requestQueue.Count > 0 || c._currentFormat != null) return false;
+            }
+            return WWWRequest.InFlight == 0;
+        });
+        Net.Host.Step(2);
     }
 
     public T Ack<T>(WWWData call) where T : AckParam => (T)call._ackParam!;

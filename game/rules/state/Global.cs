@@ -33,8 +33,6 @@ public partial class Global
 
     public SpecialMissionGroupData? GetSpecialMissionGroup(int id) => _specialMissionManager?.GetSpecialMissionGroup(id);
 
-    public void AddSpecialMissionGroupData(SpecialMissionGroupData data) => _specialMissionManager?.AddSpecialMissionGroupData(data);
-
     /// <summary>The account key sent at login: a guest id or a linked account's key; empty when none.</summary>
     public static string LoginID
     {

@@ -23,6 +23,7 @@ public class GachaPullTests
         using var p = new PlayerFixture();
         var offer = p.Net.Server.Data.Gacha._list.First(g => !g._isSingleGacha && g._itemId > 0);
         p.SetCurrency(offer._saleType, 100_000);
+        p.SetCurrency(DesignItem._eventCashId, 0); // the event member of the pair would pay first
         p.SetItem(offer._itemId, 20);
         var heroes = Heroes(p);
 
@@ -46,6 +47,7 @@ public class GachaPullTests
         using var p = new PlayerFixture();
         var offer = p.Net.Server.Data.Gacha._list.First(g => !g._isSingleGacha && g._itemId > 0);
         p.SetCurrency(offer._saleType, 9L * offer._price); // one pull short
+        p.SetCurrency(DesignItem._eventCashId, 0);
         p.SetItem(offer._itemId, 0);
         var heroes = Heroes(p);
         var (_, code) = Pull(p, offer._idx, 10);
@@ -70,7 +72,8 @@ public class GachaPullTests
         var box = p.Net.Boxes.Single();
         Assert.Equal(TableManager.String(WWWGachaCharacter.NotYetTextId), box.Text);
         box.Press();
-        p.Net.Until(() => p.Net.Server.Switches.Count("GetGachaList") == lists + 1 && WebConnector.GetClearState());
+        p.Net.Until(() => p.Net.Server.Switches.Count("GetGachaList") == lists + 1);
+        p.Settle();
         Assert.True(PopupManager.Instance.IsOpenPopup<PopupShopGatchaList>());
         Assert.Equal("Main", p.Net.Host.World.Scenes.ActiveName);
 

@@ -38,31 +38,36 @@ public class MailboxTests
         Assert.Equal(p.Currency(12), Global.Instance._inventory.GetCount(12));
         Assert.Equal(3, p.Ack<RecvStorageAck>(call)._rewardList.Count);
 
-        var (_, again) = Take(p, claimed);
-        Assert.NotEqual(WWWData.STATE.STATE_SUCCESS, again);
+        // Refused, or (byte for byte the same request) answered from the journal: either way nothing more.
+        Take(p, claimed);
         Assert.Equal(cash + 30, p.Currency(12));
         Assert.Equal(4, p.ItemCount(101));
     }
 
-    [Fact]
-    public void Entries_of_another_account_expired_or_unknown_are_refused_and_the_whole_take_is_undone()
+    [Theory]
+    [InlineData("expired")]
+    [InlineData("another account's")]
+    [InlineData("unknown")]
+    [InlineData("twice")]
+    public void A_take_with_an_entry_not_the_players_to_take_is_refused_whole(string bad)
     {
         using var p = new PlayerFixture();
         var cash = p.Currency(12);
         var mine = p.AddMail(12, 30, p.Now);
         var expired = p.AddMail(12, 40, p.Now.AddDays(-10), remainHour: 24);
         p.Exec("INSERT INTO account (user_key, create_time, prev_connect_time, last_connect_time) VALUES ('other', '2026-01-01', '2026-01-01', '2026-01-01')");
-        var otherAccount = p.Scalar("SELECT id FROM account WHERE user_key = 'other'");
+        var other = p.Scalar("SELECT id FROM account WHERE user_key = 'other'");
         p.Exec("INSERT INTO mail (account_id, type, item_id, count, create_time, remain_hour) VALUES ($o, 0, 12, 99, $t, 168)",
-            ("$o", otherAccount), ("$t", p.Now.ToString("o", System.Globalization.CultureInfo.InvariantCulture)));
-        var others = p.Scalar("SELECT max(idx) FROM mail WHERE account_id = $o", ("$o", otherAccount));
-
-        foreach (var bad in new[] { expired, others, 999_999 })
+            ("$o", other), ("$t", p.Now.ToString("o", System.Globalization.CultureInfo.InvariantCulture)));
+        var idx = bad switch
         {
-            var (_, code) = Take(p, [new Storage { _idx = mine }, new Storage { _idx = bad }]);
-            Assert.NotEqual(WWWData.STATE.STATE_SUCCESS, code);
-            p.CloseBoxes();
-        }
+            "expired" => expired,
+            "another account's" => p.Scalar("SELECT max(idx) FROM mail WHERE account_id = $o", ("$o", other)),
+            "twice" => mine,
+            _ => 999_999,
+        };
+        var (_, code) = Take(p, [new Storage { _idx = mine }, new Storage { _idx = idx }]);
+        Assert.Equal(WWWData.STATE.STATE_ERROR, code);
         Assert.Equal(cash, p.Currency(12));
         Assert.Equal(2, p.MailCount());
     }

@@ -18,18 +18,20 @@ public class ShopPurchaseTests
     public void A_currency_purchase_charges_price_times_count_grants_the_items_and_answers_the_rows()
     {
         using var p = new PlayerFixture();
-        p.SetCurrency(12, 1000);
-        var gold = p.Currency(1);
+        p.SetCurrency(13, 1000);
+        var tickets = p.ItemCount(141);
 
-        var (call, code) = Buy(p, 1001, 3); // 50 cash and 10000 gold each
+        var (call, code) = Buy(p, 1010, 3); // 300 rubies a summon ticket, up to ten at once
         Assert.Equal(WWWData.STATE.STATE_SUCCESS, code);
-        Assert.Equal(850, p.Currency(12));
-        Assert.Equal(gold + 30000, p.Currency(1));
+        Assert.Equal(100, p.Currency(13));
+        Assert.Equal(tickets + 3, p.ItemCount(141));
         var ack = p.Ack<BuyItemAck>(call);
-        Assert.Equal(1001, ack._shopId);
-        Assert.Equal(p.Currency(12), ack._itemMoneys.Single(m => m._designId == 12)._count);
-        Assert.Equal(p.Currency(1), Global.Instance._inventory.GetCount(1));
-        Assert.Equal(3, ShopManager.Instance.GetShopRecordList().Single(r => r._shopId == 1001)._sumCount);
+        Assert.Equal(1010, ack._shopId);
+        Assert.Equal(100, ack._itemMoneys.Single(m => m._designId == 13)._count);
+        Assert.Equal(tickets + 3, ack._items.Single(i => i._designId == 141)._count);
+        Assert.Equal(100, Global.Instance._inventory.GetCount(13));
+        Assert.Equal(tickets + 3, Global.Instance._inventory.GetCount(141));
+        Assert.Equal(3, ShopManager.Instance.GetShopRecordList().Single(r => r._shopId == 1010)._sumCount);
         Assert.Contains(TableManager.String(WWWBuyItem.BoughtTextId), p.BoxTexts);
         Assert.Equal(1, ShopMission(p)); // the "buy in the shop" goal of the starter board counts it (capped at its goal)
     }
@@ -39,8 +41,11 @@ public class ShopPurchaseTests
     {
         using var p = new PlayerFixture();
         p.SetCurrency(12, 1000);
-        Assert.Equal(WWWData.STATE.STATE_SUCCESS, Buy(p, 1002, 3).code); // three a day
-        p.CloseBoxes();
+        for (var i = 0; i < 3; i++) // three a day
+        {
+            Assert.Equal(WWWData.STATE.STATE_SUCCESS, Buy(p, 1002, 1).code);
+            p.CloseBoxes();
+        }
         var record = p.Scalar("SELECT count FROM shop_record WHERE account_id = $a AND shop_id = 1002");
         var cash = p.Currency(12);
 
@@ -65,7 +70,8 @@ public class ShopPurchaseTests
     [InlineData(1001, 2, DesignShop.Data.BuyType.Ads, WWWData.STATE.STATE_ERROR)]     // a currency product by advert
     [InlineData(1010, 11, DesignShop.Data.BuyType.Item, WWWData.STATE.STATE_ERROR)]   // more than the product's multiple
     [InlineData(4242, 1, DesignShop.Data.BuyType.Item, WWWData.STATE.STATE_ERROR)]    // no such product
-    [InlineData(1001, 100, DesignShop.Data.BuyType.Item, WWWData.STATE.STATE_NOT_ENOUGH)] // more than the purse holds
+    [InlineData(1001, 2, DesignShop.Data.BuyType.Item, WWWData.STATE.STATE_ERROR)]    // two of a product sold one at a time
+    [InlineData(1010, 10, DesignShop.Data.BuyType.Item, WWWData.STATE.STATE_NOT_ENOUGH)] // more than the purse holds
     public void Purchases_the_rules_refuse_change_nothing(int shopId, int count, DesignShop.Data.BuyType type, WWWData.STATE expected)
     {
         using var p = new PlayerFixture();
@@ -83,6 +89,7 @@ public class ShopPurchaseTests
     {
         using var p = new PlayerFixture();
         p.SetCurrency(12, 1000);
+        p.SetCurrency(DesignItem._eventCashId, 0);
         Assert.Equal(WWWData.STATE.STATE_SUCCESS, Buy(p, 1006, 1).code);
         p.CloseBoxes();
         Assert.Equal(WWWData.STATE.STATE_SUCCESS, Buy(p, 1007, 1).code);

@@ -90,7 +90,7 @@ public class StoreReceiptTests
         var ack = p.Ack<BuyItemAck>(call);
         Assert.Equal(1005, ack._shopId);
         Assert.Single(ack._recvStorageList);
-        p.Net.Until(() => WebConnector.GetClearState());
+        p.Settle();
         Assert.Equal(cash + 3000, p.Currency(12)); // the take that followed emptied the mailbox
         Assert.Equal(0, p.MailCount());
         Assert.Empty(p.BoxTexts); // a restore shows no purchase box
@@ -114,7 +114,8 @@ public class StoreReceiptTests
             p.Net.Until(() => p.Net.Host.World.Scenes.ActiveName == "Title" && !p.Net.Host.World.Scenes.IsLoading);
             WebConnector.ResetSession();
             p.Net.SignIn("guest-restore");
-            p.Net.Until(() => p.Net.Server.Switches.Count("BuyItem") == answered + 1 && WebConnector.GetClearState());
+            p.Net.Until(() => p.Net.Server.Switches.Count("BuyItem") == answered + 1);
+            p.Settle();
             Assert.Equal("Main", p.Net.Host.World.Scenes.ActiveName);
             Assert.Empty(p.BoxTexts);
         }
