@@ -37,7 +37,7 @@ public class GachaPullTests
         Assert.Equal(heroes + newOnes, Heroes(p));
         Assert.All(ack._chars.Where(c => c._level >= 0), c => Assert.NotNull(Global.Instance._inventory._char.Get(c._idx)));
         Assert.Equal(offer._idx, GachaManager.Instance.GetGachaRecord(offer._idx)!._gachaGroupIdx);
-        Assert.True(PopupManager.Instance.IsOpenPopup<PopupCharacter10GatchaResult>());
+        Assert.False(PopupManager.Instance.GetPopupScript<PopupCharacter10GatchaResult>()!.StepChanged);
         Assert.True(QuickNotice.IsLocked);
     }
 

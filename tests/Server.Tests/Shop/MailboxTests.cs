@@ -107,4 +107,25 @@ public class MailboxTests
         Assert.True(Global.Instance._skinManager.IsBought(5001));
         Assert.Equal(1, p.Scalar("SELECT count(*) FROM skin WHERE account_id = $a AND design_id = 5001"));
     }
+
+    [Fact]
+    public void Summon_tickets_taken_from_the_mailbox_become_heroes_and_the_first_is_shown()
+    {
+        using var p = new PlayerFixture();
+        var heroes = p.Scalar("SELECT count(*) FROM hero WHERE account_id = $a");
+        var tickets = p.ItemCount(141);
+        p.AddMail(141, 2, p.Now); // each ticket summons hero 1004
+        Fetch(p);
+        var (call, code) = Take(p, Held);
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, code);
+        var ack = p.Ack<RecvStorageAck>(call);
+        Assert.Equal([1004, 1004], ack._chars.Select(c => c._designId));
+        Assert.True(ack._chars[0]._level >= 0);
+        Assert.True(ack._chars[1]._level < 0); // the second is a duplicate, exchanged for its items
+        Assert.Equal(heroes + 1, p.Scalar("SELECT count(*) FROM hero WHERE account_id = $a"));
+        Assert.Equal(tickets, p.ItemCount(141)); // the tickets were used, not kept
+        var shown = PopupManager.Instance.GetPopupScript<PopupCharacterGatchaResult>();
+        Assert.Equal(ack._chars[0]._idx, shown?.Hero?._idx);
+        Assert.True(Global.Instance._inventory._char.Get(ack._chars[0]._idx)!._isNew);
+    }
 }

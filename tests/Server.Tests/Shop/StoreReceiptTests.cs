@@ -51,6 +51,19 @@ public class StoreReceiptTests
     }
 
     [Fact]
+    public void A_monthly_pass_runs_thirty_days_and_stores_no_advert_client_save()
+    {
+        using var p = new PlayerFixture();
+        var (call, code) = Deliver(p, 1008, BuyAtStore(p, 1008)); // a pass that also switches automatic adverts off
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, code);
+        var pass = Assert.Single(p.Ack<BuyItemAck>(call)._monthlyList);
+        Assert.Equal(30, (pass._endTime - pass._startTime).TotalDays);
+        Assert.Equal(pass._endTime, ShopManager.Instance._noAutoAdsEndTime);
+        Assert.False(Global.Instance._gameData.IsClientSave(ClientSave.eType.NoAutoAds));
+        Assert.Equal(0, p.Scalar("SELECT count(*) FROM client_save WHERE account_id = $a AND type = 11003"));
+    }
+
+    [Fact]
     public void A_receipt_with_one_changed_byte_fails_and_grants_nothing()
     {
         using var p = new PlayerFixture();
@@ -121,5 +134,54 @@ public class StoreReceiptTests
         }
         Assert.Equal(2, p.Net.LinesWith("names no product here"));
         Assert.Single(LocalStore.Instance.Pending()); // it stays with the store
+    }
+}
+
+public class StoreKeyTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "palmora-storekey-" + Guid.NewGuid().ToString("N"));
+
+    private string File_ => Path.Combine(_folder, "settings.json");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void The_store_key_is_made_with_the_settings_added_once_to_an_older_file_and_kept()
+    {
+        var made = ServerSettings.LoadOrCreate(File_);
+        Assert.True(Server.Store.StoreReceipts.IsKey(made.StoreKey));
+        Assert.Equal(made.StoreKey, ServerSettings.LoadOrCreate(File_).StoreKey);
+
+        // A file of an older server: the key is added in place, the message key is untouched.
+        var older = new System.Text.Json.Nodes.JsonObject { ["Port"] = 0, ["DatabasePath"] = Path.Combine(_folder, "a.db"), ["AesKey"] = made.AesKey };
+        File.WriteAllText(File_, older.ToJsonString());
+        var added = ServerSettings.LoadOrCreate(File_);
+        Assert.True(Server.Store.StoreReceipts.IsKey(added.StoreKey));
+        Assert.Equal(added.StoreKey, ServerSettings.LoadOrCreate(File_).StoreKey);
+        Assert.Equal(made.AesKey, LocalServerSettings.ReadKey(File_));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(File_));
+
+        older["StoreKey"] = "not a key";
+        File.WriteAllText(File_, older.ToJsonString());
+        Assert.Contains("store key", Assert.Throws<InvalidDataException>(() => ServerSettings.LoadOrCreate(File_)).Message);
+    }
+
+    [Fact]
+    public void Only_a_receipt_signed_with_the_key_verifies()
+    {
+        var key = Server.Store.StoreReceipts.CreateKey();
+        var iap = Server.Store.StoreReceipts.Issue(key, "com.sample.pack", DateTime.UtcNow);
+        Assert.Equal(new Server.Store.StoreReceipts.Purchase(iap._orderId!, "com.sample.pack"), Server.Store.StoreReceipts.Verify(key, iap, out _));
+        Assert.Null(Server.Store.StoreReceipts.Verify(Server.Store.StoreReceipts.CreateKey(), iap, out var why));
+        Assert.Contains("signature", why);
+        var other = RecordJson.Deserialize<IAPData>(RecordJson.Serialize(iap));
+        other._orderId = "LS.0";
+        Assert.Null(Server.Store.StoreReceipts.Verify(key, other, out why));
+        Assert.Contains("another order", why);
+        Assert.Null(Server.Store.StoreReceipts.Verify(key, new IAPData { _strReceipt = "{\"json\": 5}" }, out why));
     }
 }
