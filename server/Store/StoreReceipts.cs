@@ -67,37 +67,34 @@ public static class StoreReceipts
         var text = iap?._strReceipt;
         if (string.IsNullOrEmpty(text)) return Fail("the purchase carries no receipt", out why);
         if (text.Length > MaxReceiptLength) return Fail("the receipt is too long", out why);
-        string json, signature;
-        try
-        {
-            var receipt = JsonNode.Parse(text) as JsonObject;
-            json = receipt?["json"]?.GetValue<string>() ?? "";
-            signature = receipt?["signature"]?.GetValue<string>() ?? "";
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
-        {
-            return Fail("the receipt is no receipt", out why);
-        }
+        if (!TryRead(text, "json", "signature", out var json, out var signature)) return Fail("the receipt is no receipt", out why);
         var given = new byte[64];
         if (!Convert.TryFromBase64String(signature, given, out var n) || n != 32
             || !CryptographicOperations.FixedTimeEquals(given.AsSpan(0, n), Sign(key, json)))
             return Fail("the receipt's signature does not hold", out why);
 
-        string orderId, productId;
-        try
-        {
-            var purchase = JsonNode.Parse(json) as JsonObject;
-            orderId = purchase?["orderId"]?.GetValue<string>() ?? "";
-            productId = purchase?["productId"]?.GetValue<string>() ?? "";
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
-        {
-            return Fail("the signed purchase is unreadable", out why);
-        }
+        if (!TryRead(json, "orderId", "productId", out var orderId, out var productId)) return Fail("the signed purchase is unreadable", out why);
         if (orderId.Length == 0 || !IsProductId(productId)) return Fail("the signed purchase names no order or product", out why);
         if (!string.Equals(orderId, iap!._orderId, StringComparison.Ordinal) || !string.Equals(productId, iap._productId, StringComparison.Ordinal))
             return Fail("the receipt is of another order or product", out why);
         return new Purchase(orderId, productId);
+    }
+
+    /// <summary>Two text members of a JSON object; false for a text that is no such object.</summary>
+    private static bool TryRead(string text, string first, string second, out string a, out string b)
+    {
+        a = b = "";
+        try
+        {
+            var o = JsonNode.Parse(text) as JsonObject;
+            a = o?[first]?.GetValue<string>() ?? "";
+            b = o?[second]?.GetValue<string>() ?? "";
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            return false;
+        }
     }
 
     private static Purchase? Fail(string reason, out string why)

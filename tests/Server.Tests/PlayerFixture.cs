@@ -31,24 +31,20 @@ public sealed class PlayerFixture : IDisposable
 
     // ---- the server's rows -----------------------------------------------------------------
 
-    public long Scalar(string sql, params (string name, object value)[] args)
-    {
-        using var db = Net.Server.Store.Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Parameters.AddWithValue("$a", AccountId);
-        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
-        return Convert.ToInt64(cmd.ExecuteScalar() ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
-    }
+    public long Scalar(string sql, params (string name, object value)[] args) =>
+        Convert.ToInt64(Run(sql, args, c => c.ExecuteScalar()) ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
 
-    public void Exec(string sql, params (string name, object value)[] args)
+    public void Exec(string sql, params (string name, object value)[] args) => Run(sql, args, c => c.ExecuteNonQuery());
+
+    /// <summary>A statement on the server's database with the account as $a.</summary>
+    private object? Run(string sql, (string name, object value)[] args, Func<SqliteCommand, object?> run)
     {
         using var db = Net.Server.Store.Open();
         using var cmd = db.CreateCommand();
         cmd.CommandText = sql;
         cmd.Parameters.AddWithValue("$a", AccountId);
         foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
-        cmd.ExecuteNonQuery();
+        return run(cmd);
     }
 
     public long Currency(int id) => Scalar("SELECT coalesce(sum(count), 0) FROM currency WHERE account_id = $a AND design_id = $d", ("$d", id));

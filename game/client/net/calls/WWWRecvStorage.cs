@@ -13,16 +13,7 @@ public sealed class WWWRecvStorage : WWWData
         Req();
     }
 
-    public override bool GetAckState(AckParam header)
-    {
-        if (header._result is >= STATE.STATE_USERNAME_EXIST and <= STATE.STATE_USERNAME_IMPOSSIBLE)
-        {
-            PopupManager.Instance.GetPopupScript<PopupNameInput>()?.ChangeFailed(header._result);
-            header._result = STATE.STATE_SUCCESS;
-            return false;
-        }
-        return base.GetAckState(header);
-    }
+    public override bool GetAckState(AckParam header) => !PopupNameInput.AbsorbRefusal(header) && base.GetAckState(header);
 
     public override object? Ack()
     {
