@@ -48,4 +48,13 @@ public sealed class AnalyticsIntegration
 
     /// <summary>A store transaction the server delivered.</summary>
     public void StorePurchase(int shopId, string productId) => EngineLog.Info($"analytics store_purchase {shopId} {productId}");
+
+    public void Login() => EngineLog.Info("analytics login");
+
+    /// <summary>The first login of a day: the daily summary.</summary>
+    public void Schedule() => EngineLog.Info("analytics schedule");
+
+    public void LogAdsInterstitial(string place) => EngineLog.Info($"analytics ads_interstitial {place}");
+
+    public void LogAdsReward(string placement) => EngineLog.Info($"analytics ads_reward {placement}");
 }

@@ -14,33 +14,6 @@ public class IntroScene : SceneBase
     public override bool AndroidBackButton() => false;
 }
 
-/// <summary>The main scene: the world map and every menu. It carries the top bar.</summary>
-public class MainScene : SceneBase
-{
-    public const string SceneName = "Main";
-
-    public override void InitScene() => ScenePlaceholder.Show(_root, "Main");
-
-    /// <summary>The currency counters of the scene and its popups show their counts again.</summary>
-    public void UpdateInventory()
-    {
-        _attachTopUI?.UpdateCurrency();
-        PopupManager.Instance.PopupInvoke("UpdateCurrency", 0);
-    }
-
-    private static MainScene? Current => SceneDirector.GetCurScene() as MainScene;
-
-    /// <summary>After an inventory change: the main scene refreshes next frame.</summary>
-    public static void InvokeUpdateInventory() => Current?.Invoke(nameof(UpdateInventory), 0f);
-
-    /// <summary>New markers: in every scene the menu and the open popups look again.</summary>
-    public static void InvokeUpdateNew()
-    {
-        GlobalMenu.Existing?.Invoke(nameof(GlobalMenu.UpdateUI), 0f);
-        if (SceneDirector.GetCurScene() != null) PopupManager.Instance.PopupInvoke("UpdateNew", 0);
-    }
-}
-
 /// <summary>The battle scene; the back key never reaches the quit question there.</summary>
 public class BattleScene : SceneBase
 {
