@@ -23,7 +23,7 @@ public static partial class ShopCalls
         if (row == null || row.GetBuyType() != req._buyType) return ctx.Answer<BuyItemAck>(WWWData.STATE.STATE_ERROR);
         var most = req._buyType == BuyType.Ads ? 1 : Math.Max(1, row._multiple);
         if (req._buyCount < 1 || req._buyCount > most) return ctx.Answer<BuyItemAck>(WWWData.STATE.STATE_ERROR);
-        if (!IsOnSale(ctx, row) || !WithinLimit(ctx, row, req._buyCount) || !IsStepOnSale(ctx, row))
+        if (!(IsOnSale(ctx, row) || (req._IsInstant && IsOfferedToPlayer(ctx, row))) || !WithinLimit(ctx, row, req._buyCount) || !IsStepOnSale(ctx, row))
             return ctx.Answer<BuyItemAck>(WWWData.STATE.STATE_NOT_SYNC);
 
         var grant = new Grant(ctx);
@@ -200,6 +200,32 @@ public static partial class ShopCalls
             if (!Open(c) || !c._value.Any(v => DesignShop.TryParseId(v, out var n) && n == row._id)) continue;
             var listing = c._childDataList.Where(child => child._value.Contains(id)).ToList();
             if (listing.Count == 0 || listing.Any(Open)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// A product of a time-limited offer: the client runs the offer's minutes, so the server asks
+    /// only that an offer row lists the product and its trigger happened to the player (the team
+    /// level reached, the stage cleared).
+    /// </summary>
+    private static bool IsOfferedToPlayer(CallContext ctx, DesignShop.Data row)
+    {
+        var level = ctx.Tables.Get<DesignTeamLevel>()?.GetLevel(ctx.RequireAccount.Exp)?._teamLevel ?? 0;
+        List<Stage>? stages = null;
+        foreach (var offer in ctx.Tables.Get<DesignInstantShopCategory>()?.DataList ?? [])
+        {
+            if (!offer._productList.Contains(row._id)) continue;
+            var v = offer._conditionValue;
+            switch ((DesignInstantShopCategory.eCondition)offer._condition)
+            {
+                case DesignInstantShopCategory.eCondition.LevelUp when v.Count == 0 || level >= v[0]:
+                    return true;
+                case DesignInstantShopCategory.eCondition.StageFirstClear:
+                    stages ??= ctx.Player.Stages();
+                    if (v.Count < 2 || stages.Any(s => s._worldId == v[0] && s._stage == v[1])) return true;
+                    break;
+            }
         }
         return false;
     }

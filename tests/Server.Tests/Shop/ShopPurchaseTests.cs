@@ -64,6 +64,7 @@ public class ShopPurchaseTests
 
     [Theory]
     [InlineData(1007, 1, DesignShop.Data.BuyType.Item, WWWData.STATE.STATE_NOT_SYNC)]  // step 2 before step 1
+    [InlineData(1013, 1, DesignShop.Data.BuyType.Item, WWWData.STATE.STATE_NOT_SYNC)]  // only in a shop of a world not open yet
     [InlineData(1004, 1, DesignShop.Data.BuyType.Ads, WWWData.STATE.STATE_ERROR)]     // an advert purchase of a store product
     [InlineData(1004, 1, DesignShop.Data.BuyType.Item, WWWData.STATE.STATE_ERROR)]    // a store product for currency
     [InlineData(1001, 0, DesignShop.Data.BuyType.Item, WWWData.STATE.STATE_ERROR)]    // no count
