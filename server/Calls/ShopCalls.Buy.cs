@@ -135,28 +135,14 @@ public static partial class ShopCalls
                 SetClientSave(ctx, ClientSave.eType.StageRandomRewardDouble, string.Join(",", list.Select(v => v.ToString(CultureInfo.InvariantCulture))));
             }
         }
-        CountMission(ctx, DesignCriteria.Data.TYPE.Shop_Buy, count);
+        // The "buy in the shop" goals count every delivered purchase from here.
+        player.CountDeed((int)DesignCriteria.Data.TYPE.Shop_Buy, count);
     }
 
     private static void SetClientSave(CallContext ctx, ClientSave.eType type, string value) => ctx.Exec("""
         INSERT INTO client_save (account_id, type, value, update_time) VALUES ($a, $t, $v, $u)
         ON CONFLICT (account_id, type) DO UPDATE SET value = excluded.value, update_time = excluded.update_time
         """, ("$a", ctx.RequireAccount.Id), ("$t", (int)type), ("$v", value), ("$u", AccountStore.Stamp(ctx.Now)));
-
-    /// <summary>Adds to the progress of the account's open goals of a criteria type, never past a goal.</summary>
-    private static void CountMission(CallContext ctx, DesignCriteria.Data.TYPE type, long amount)
-    {
-        var entries = ctx.Tables.Get<DesignMissionList>();
-        foreach (var p in ctx.Player.MissionProgress())
-        {
-            if (p._isReward || entries?.GetData(p._missionListId)?._criteriaData._type != (int)type) continue;
-            var value = Math.Min(p._maxValue, p._curValue + amount);
-            if (value == p._curValue) continue;
-            p._curValue = value;
-            p._progressTime = ctx.Now;
-            ctx.Player.SetMissionProgress(p);
-        }
-    }
 
     /// <summary>The player's count of the product in its current period leaves room for <paramref name="count"/> more.</summary>
     private static bool WithinLimit(CallContext ctx, DesignShop.Data row, int count)

@@ -77,6 +77,7 @@ public static partial class ShopCalls
             ack._eventRewardItemList = reward;
         }
 
+        CountPullDeeds(ctx, offer._idx, grant);
         ack._gachaRecord = record;
         ack._chars = grant.Heroes;
         ack._items = grant.ItemList;
@@ -84,6 +85,18 @@ public static partial class ShopCalls
         ack._existRewardItems = grant.ExchangeItems.Values.ToList();
         ack._existRewardItemMoneys = grant.ExchangeCurrencies.Values.ToList();
         return ack;
+    }
+
+    /// <summary>What the pull goals count: pulls of the offer, heroes gained by design, exchange items.</summary>
+    private static void CountPullDeeds(CallContext ctx, int offerIdx, Grant grant)
+    {
+        var p = ctx.Player;
+        var n = grant.Heroes.Count;
+        p.CountDeed((int)DesignCriteria.Data.TYPE.Gacha_Buy_Target, n, offerIdx);
+        p.CountDeed((int)DesignCriteria.Data.TYPE.Gacha_Buy_Count, n);
+        p.CountDeed((int)DesignCriteria.Data.TYPE.Get_Character_Count, n);
+        foreach (var hero in grant.Heroes) p.CountDeed((int)DesignCriteria.Data.TYPE.Character_Get_Target, 1, hero._designId);
+        if (grant.ExchangeItems.Count + grant.ExchangeCurrencies.Count > 0) p.CountDeed((int)DesignCriteria.Data.TYPE.Gacha_Get_Item_Count, 1);
     }
 
     /// <summary>Copies of every offer the server runs, paid and free (the step chains are built on the copies).</summary>

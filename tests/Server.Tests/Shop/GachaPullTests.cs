@@ -38,6 +38,7 @@ public class GachaPullTests
         Assert.All(ack._chars.Where(c => c._level >= 0), c => Assert.NotNull(Global.Instance._inventory._char.Get(c._idx)));
         Assert.Equal(offer._idx, GachaManager.Instance.GetGachaRecord(offer._idx)!._gachaGroupIdx);
         Assert.False(PopupManager.Instance.GetPopupScript<PopupCharacter10GatchaResult>()!.StepChanged);
+        Assert.Equal(10, p.Scalar("SELECT value FROM deed_count WHERE account_id = $a AND criteria_type = 97 AND condition1 = $g", ("$g", offer._idx)));
         Assert.True(QuickNotice.IsLocked);
     }
 

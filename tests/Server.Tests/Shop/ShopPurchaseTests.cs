@@ -11,8 +11,8 @@ public class ShopPurchaseTests
             r._buyCount = count;
         });
 
-    private static long ShopMission(PlayerFixture p) =>
-        p.Scalar("SELECT coalesce(max(cur_value), -1) FROM mission_progress WHERE account_id = $a AND mission_list_id = 4");
+    private static long ShopDeeds(PlayerFixture p) =>
+        p.Scalar("SELECT coalesce(sum(value), 0) FROM deed_count WHERE account_id = $a AND criteria_type = 4");
 
     [Fact]
     public void A_currency_purchase_charges_price_times_count_grants_the_items_and_answers_the_rows()
@@ -33,7 +33,7 @@ public class ShopPurchaseTests
         Assert.Equal(tickets + 3, Global.Instance._inventory.GetCount(141));
         Assert.Equal(3, ShopManager.Instance.GetShopRecordList().Single(r => r._shopId == 1010)._sumCount);
         Assert.Contains(TableManager.String(WWWBuyItem.BoughtTextId), p.BoxTexts);
-        Assert.Equal(1, ShopMission(p)); // the "buy in the shop" goal of the starter board counts it (capped at its goal)
+        Assert.Equal(3, ShopDeeds(p)); // the "buy in the shop" goals count every unit delivered
     }
 
     [Fact]

@@ -54,6 +54,7 @@ public class StoreReceiptTests
     public void A_monthly_pass_runs_thirty_days_and_stores_no_advert_client_save()
     {
         using var p = new PlayerFixture();
+        ShopManager.Instance.Init(p.Now); // as the title does, on the game's clock
         var (call, code) = Deliver(p, 1008, BuyAtStore(p, 1008)); // a pass that also switches automatic adverts off
         Assert.Equal(WWWData.STATE.STATE_SUCCESS, code);
         var pass = Assert.Single(p.Ack<BuyItemAck>(call)._monthlyList);
