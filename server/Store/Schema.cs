@@ -258,6 +258,13 @@ public static class Schema
             PRIMARY KEY (account_id, board, criteria_type)
         );
         """,
+        // 5: the store orders delivered, each once. Kept when its account goes, so a receipt never pays twice.
+        """
+        CREATE TABLE store_order (
+            order_id TEXT PRIMARY KEY,
+            account_id INTEGER NOT NULL, shop_id INTEGER NOT NULL, product_id TEXT NOT NULL, delivered_at TEXT NOT NULL
+        );
+        """,
     ];
 
     public static int Latest => Steps.Count;
