@@ -28,5 +28,18 @@ public sealed class MissionProgressManager
         if (value > 0) _progressQueue.Add(new Progress(type, value, condition1, condition2, true));
     }
 
+    /// <summary>A recount from the model that was asked for: which recount, for which criteria type.</summary>
+    public readonly record struct Recount(string Kind, DesignCriteria.Data.TYPE Type);
+
+    public readonly List<Recount> _recountQueue = new();
+
+    /// <summary>Recounts the owned upgrades at or above a level (and of a type) for the goals of the type.</summary>
+    public void CheckUpUpgradeMissionList(DesignCriteria.Data.TYPE type) =>
+        _recountQueue.Add(new Recount(nameof(CheckUpUpgradeMissionList), type));
+
+    /// <summary>Recounts the upgrades the team level unlocks for the goals of the type.</summary>
+    public void CheckUpUpgradeActiveMissionList(DesignCriteria.Data.TYPE type) =>
+        _recountQueue.Add(new Recount(nameof(CheckUpUpgradeActiveMissionList), type));
+
     public bool IsRemainProgressQueue() => _progressQueue.Count > 0;
 }

@@ -19,7 +19,19 @@ public class MainScene : SceneBase
 {
     public const string SceneName = "Main";
 
+    /// <summary>The stage area of the shown world; none until the world map is built.</summary>
+    public MakeStage? _makeStage;
+
     public override void InitScene() => ScenePlaceholder.Show(_root, "Main");
+
+    /// <summary>The currency counters show their counts again.</summary>
+    public void UpdateInventory() => UpdateCurrency();
+
+    /// <summary>Refreshes the main scene's currency counters in the next frame; nothing in another scene.</summary>
+    public static void InvokeUpdateInventory()
+    {
+        if (SceneDirector.GetCurScene() is MainScene main) main.Invoke(nameof(UpdateInventory), 0f);
+    }
 }
 
 /// <summary>The battle scene; the back key never reaches the quit question there.</summary>
@@ -27,7 +39,13 @@ public class BattleScene : SceneBase
 {
     public const string SceneName = "Battle";
 
+    /// <summary>The running battle; none until the battle is set up.</summary>
+    public BattleData? _battleData;
+
     public override void InitScene() => ScenePlaceholder.Show(_root, "Battle");
+
+    /// <summary>The server has opened the battle: the running battle starts play.</summary>
+    public void BattleStartAck() => _battleData?.BattleStartAck();
 
     public override bool AndroidBackButton() => false;
 }

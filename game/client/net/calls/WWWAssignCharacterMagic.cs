@@ -1,0 +1,19 @@
+namespace Game.Client.Net.Calls;
+
+/// <summary>Re-rolls a hero's magic slots; the server rolls, the answer places what it rolled.</summary>
+public sealed class WWWAssignCharacterMagic : WWWData
+{
+    public override object? Ack()
+    {
+        var req = GetReq<AssignCharacterMagicReq>();
+        var ack = GetAck<AssignCharacterMagicAck>();
+        if (ack._result != STATE.STATE_SUCCESS) return ack;
+        var g = Global.Instance;
+        g._inventory.Add(ack.remainingItems);
+        g._inventory.Add(ack.remainingItemMonies);
+        g._characterMagicManager.SetMagic(req.characterID, ack.assignedCharacterMagics);
+        MainScene.InvokeUpdateInventory();
+        PopupManager.Instance.GetPopupScript<PopupPotential>()?.ChangePotential(req.characterID);
+        return ack;
+    }
+}
