@@ -18,6 +18,7 @@ public static class GameApp
     public static void RegisterScenes(World world)
     {
         GameStateClient.Install();
+        MissionProgressUploader.Ensure();
         Register<TitleScene>(world, TitleScene.SceneName);
         Register<LoginScene>(world, LoginScene.SceneName);
         Register<LoadingScene>(world, LoadingScene.SceneName);

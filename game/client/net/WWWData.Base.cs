@@ -144,7 +144,11 @@ public class WWWData : WWWResult
             return false;
         }
 
-        if (GetAckState(header)) Ack();
+        // What the answer makes the missions count is reported on behalf of this call.
+        using (MissionProgressManager.ReportingFor(GetType()))
+        {
+            if (GetAckState(header)) Ack();
+        }
         _callBack?.Invoke(this);
         return header._result == STATE.STATE_SUCCESS;
     }

@@ -1,7 +1,8 @@
 namespace Game.Client.Shell;
 
 /// <summary>
-/// The client's side of the player-state rules: their server calls go out on the normal connector,
+/// The client's side of the player-state rules: their server calls go out on the normal connector
+/// (mission and achievement progress on their own two),
 /// the level-up popup opens over the main scene, and the current scene's top bar refreshes.
 /// </summary>
 public sealed class GameStateClient : IStateClient
@@ -19,6 +20,12 @@ public sealed class GameStateClient : IStateClient
         call.GetReq<ClientSaveReq>()._clientSaves = new List<ClientSave>(saves);
         call.Req();
     }
+
+    public void SendMissionProgress(MissionProgressReq req) =>
+        MissionProgressUploader.Send<WWWMissionProgress, MissionProgressReq>(WebConnector.eType.mission, req);
+
+    public void SendAchievementProgress(AchievementProgressReq req) =>
+        MissionProgressUploader.Send<WWWAchievementProgress, AchievementProgressReq>(WebConnector.eType.achievement, req);
 
     public bool IsMainScene => SceneDirector.GetCurScene() is MainScene;
 

@@ -3,7 +3,7 @@ namespace Game.Rules.State;
 /// <summary>
 /// What the player-state rules ask of the client that shows them: server calls to send, the
 /// level-up celebration, the team-level display, the device settings of a new login, top
-/// messages and the shop popups on screen. The client
+/// messages, the shop popups on screen and the mission progress uploads. The client
 /// installs its own; without one (the server, rule tests) every request is quietly dropped.
 /// </summary>
 public interface IStateClient
@@ -46,6 +46,12 @@ public interface IStateClient
 
     /// <summary>Where the current scene's menu buttons hang.</summary>
     StateClientMenus Menus { get; }
+
+    /// <summary>Uploads mission entry progress (on the connector kept for it).</summary>
+    void SendMissionProgress(MissionProgressReq req) { }
+
+    /// <summary>Uploads achievement progress (on the connector kept for it).</summary>
+    void SendAchievementProgress(AchievementProgressReq req) { }
 }
 
 /// <summary>

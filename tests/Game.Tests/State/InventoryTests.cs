@@ -77,19 +77,18 @@ public class InventoryTests
     {
         using var w = new PlayerWorld();
         w.Login();
-        var queue = MissionProgressManager.Instance._progressQueue;
-        queue.Clear();
+        // One achievement of each currency goal the inventory reports.
+        w.Tables.LoadRows<DesignAchievement>(
+            "id=\"1\" criteriaType=\"3\" criteriaValue=\"10000\"", "id=\"2\" criteriaType=\"24\" criteriaValue=\"100\"",
+            "id=\"3\" criteriaType=\"99\" criteriaValue=\"100\"", "id=\"4\" criteriaType=\"29\" criteriaValue=\"100\"",
+            "id=\"5\" criteriaType=\"26\" criteriaValue=\"100\"", "id=\"6\" criteriaType=\"25\" criteriaValue=\"100\"");
+        var queue = MissionProgressManager.Instance._achievementProgressReq;
 
         w.Inventory.Add(new List<ItemMoney> { new(EventCash, 20), new(Cash, 80) }); // 10 moved from 2 to 12
         Assert.Empty(queue);
 
         w.Inventory.Add(new List<ItemMoney> { new(Gold, 1500), new(Ruby, 2), new(RedStone, 0) { _time = Now } });
-        Assert.Equal(new[]
-        {
-            new MissionProgressManager.Progress(CriteriaType.Total_Reward_Gold, 500, 0, 0, false),
-            new MissionProgressManager.Progress(CriteriaType.Use_Ap_Count, 4, 0, 0, false),
-            new MissionProgressManager.Progress(CriteriaType.Get_Ruby, 2, 0, 0, false),
-        }, queue);
+        Assert.Equal([(1, 500L), (2, 4L), (3, 2L)], queue.Values.Select(a => (a._id, a._curValue)).OrderBy(p => p));
         Assert.Equal(0, w.Inventory.GetCount(RedStone)); // a currency at 0 is kept
         Assert.NotNull(w.Inventory._itemMoney.Get(RedStone));
     }

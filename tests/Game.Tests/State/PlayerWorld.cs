@@ -23,6 +23,10 @@ public sealed class RecordingClient : IStateClient
     public readonly List<int> TopMessages = new();
     public void ShowTopMessage(int textId) => TopMessages.Add(textId);
     public bool IsNowOnlyShopOpen { get; set; }
+    public readonly List<MissionProgressReq> MissionUploads = new();
+    public readonly List<AchievementProgressReq> AchievementUploads = new();
+    public void SendMissionProgress(MissionProgressReq req) => MissionUploads.Add(req);
+    public void SendAchievementProgress(AchievementProgressReq req) => AchievementUploads.Add(req);
     public readonly List<(int curSlot, List<Party> parties)> SentParties = new();
     public void SendSetParty(int curSlot, List<Party> parties) => SentParties.Add((curSlot, parties));
     public Func<long, bool?> EditedParty { get; set; } = _ => null;
