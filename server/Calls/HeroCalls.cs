@@ -1,10 +1,11 @@
 namespace Server.Calls;
 
 /// <summary>Heroes, hero book, hero magic, skins, collection and parties.</summary>
-public static class HeroCalls
+public static partial class HeroCalls
 {
     public static void Register(CallRegistry r)
     {
+        RegisterGrowth(r);
         r.Add("GetCharacters", ctx =>
         {
             var ack = ctx.Answer<GetCharactersAck>();

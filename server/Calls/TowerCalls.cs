@@ -1,10 +1,11 @@
 namespace Server.Calls;
 
 /// <summary>The tower with its skills, slots, stones and modules; research upgrades, relics and the altar.</summary>
-public static class TowerCalls
+public static partial class TowerCalls
 {
     public static void Register(CallRegistry r)
     {
+        RegisterGrowth(r);
         r.Add("GetTower", ctx =>
         {
             var ack = ctx.Answer<GetTowerAck>();

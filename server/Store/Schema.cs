@@ -215,6 +215,13 @@ public static class Schema
             PRIMARY KEY (account_id, call, request_hash)
         );
         """,
+        // 3: the battle a player has open, so that a result is judged against its start.
+        """
+        CREATE TABLE battle_session (
+            account_id INTEGER PRIMARY KEY REFERENCES account(id) ON DELETE CASCADE,
+            opened_at TEXT NOT NULL
+        );
+        """,
     ];
 
     public static int Latest => Steps.Count;

@@ -4,7 +4,8 @@ namespace Game.Client.Net.Calls;
 
 /// <summary>
 /// Raises the central tower. The new level may make more tower skills active: the tower popup's
-/// skill marker lights then, and the count of active skills is reported either way.
+/// skill marker lights and their new records are fetched then, and the count of active skills is
+/// reported either way.
 /// </summary>
 public sealed class WWWLevelUpTower : WWWData
 {
@@ -25,6 +26,8 @@ public sealed class WWWLevelUpTower : WWWData
         missions.AddFixMissionProgress(TYPE.Central_Skill_Active_Count, now, 0, 0);
         PopupManager.Instance.GetPopupScript<PopupTower>()?.Ack(PopupTower.Filter.Level, ack);
         if (SceneDirector.GetCurScene() is MainScene { _makeStage: MakeStageBattle preview }) preview.RefreshUserTower();
+        // The server made the skills the new level unlocks; their records come with the tower's.
+        if (before < now) WebConnector.Instance.Add<WWWGetTower>().Req();
         return ack;
     }
 }
