@@ -17,12 +17,10 @@ public static class MissionCalls
             ack._achievementList = ctx.Player.Achievements();
             return ack;
         });
-        r.Add("GetSpecialMission", ctx =>
+        r.Fetch<GetSpecialMissionAck>("GetSpecialMission", (ctx, ack) =>
         {
-            var ack = ctx.Answer<GetSpecialMissionAck>();
             ack._specialMissionGroupList = ctx.Player.SpecialMissions();
             ack._specialMissionRewardList = ctx.Player.SpecialMissionRewards();
-            return ack;
         });
     }
 }

@@ -6,12 +6,7 @@ public static partial class StageCalls
     public static void Register(CallRegistry r)
     {
         RegisterBattle(r);
-        r.Add("GetStage", ctx =>
-        {
-            var ack = ctx.Answer<GetStageAck>();
-            ack._list = ctx.Player.Stages();
-            return ack;
-        });
+        r.Fetch<GetStageAck>("GetStage", (ctx, ack) => ack._list = ctx.Player.Stages());
         r.Add("StatGetStage", ctx =>
         {
             var req = ctx.Req<StatGetStageReq>();
@@ -21,11 +16,6 @@ public static partial class StageCalls
             ack._totalUser = ctx.Player.AccountCount();
             return ack;
         });
-        r.Add("GetStageAutoReward", ctx =>
-        {
-            var ack = ctx.Answer<GetStageAutoRewardAck>();
-            ack._data = ctx.Player.IdleReward();
-            return ack;
-        });
+        r.Fetch<GetStageAutoRewardAck>("GetStageAutoReward", (ctx, ack) => ack._data = ctx.Player.IdleReward());
     }
 }

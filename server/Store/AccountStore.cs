@@ -105,6 +105,8 @@ public sealed class AccountStore
 
     private void CreateSchema(SqliteConnection c)
     {
+        // Before anything is written: the file of a newer server stays exactly as it is.
+        Schema.RefuseNewer(c, FilePath);
         Exec(c, null, "PRAGMA journal_mode=WAL;");
         Schema.Migrate(c, FilePath);
     }

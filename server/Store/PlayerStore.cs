@@ -313,6 +313,11 @@ public sealed partial class PlayerStore
 
     // ----- mailbox, advert timers, client saves
 
+    /// <summary>The game day (yyyymmdd) of the last connect reward; 0 for never.</summary>
+    public int ConnectRewardDay() => Rows("SELECT connect_reward_day FROM account WHERE id = $a", r => r.GetInt32(0)).FirstOrDefault();
+
+    public void SetConnectRewardDay(int day) => Exec("UPDATE account SET connect_reward_day = $d WHERE id = $a", ("$d", day));
+
     /// <summary>The newest entry index of a mailbox kind; 0 for an empty mailbox.</summary>
     public long LastMailIndex(Storage.eType type)
     {

@@ -44,6 +44,7 @@ public static class Schema
         ALTER TABLE account ADD COLUMN party_slot INTEGER NOT NULL DEFAULT 0;
         ALTER TABLE account ADD COLUMN item_inven_max INTEGER NOT NULL DEFAULT 100;
         ALTER TABLE account ADD COLUMN char_inven_max INTEGER NOT NULL DEFAULT 100;
+        ALTER TABLE account ADD COLUMN connect_reward_day INTEGER NOT NULL DEFAULT 0;
         CREATE TABLE hero (
             idx INTEGER PRIMARY KEY AUTOINCREMENT,
             account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
@@ -232,12 +233,19 @@ public static class Schema
         return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Brings the database to the latest version; a file of a newer server is refused untouched.</summary>
-    public static void Migrate(SqliteConnection c, string file)
+    /// <summary>Refuses a file made by a newer server, whose steps this one does not know.</summary>
+    public static void RefuseNewer(SqliteConnection c, string file)
     {
         var version = VersionOf(c);
         if (version > Latest)
             throw new ServerStartException($"account database '{file}' has version {version}, newer than this server's {Latest}; it is left as it is");
+    }
+
+    /// <summary>Brings the database to the latest version, one step per transaction.</summary>
+    public static void Migrate(SqliteConnection c, string file)
+    {
+        RefuseNewer(c, file);
+        var version = VersionOf(c);
         for (var v = version; v < Latest; v++)
         {
             using var tx = c.BeginTransaction();

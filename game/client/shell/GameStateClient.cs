@@ -2,8 +2,10 @@ namespace Game.Client.Shell;
 
 /// <summary>
 /// The client's side of the player-state rules: their server calls go out on the normal connector
-/// (mission and achievement progress on their own two),
-/// the level-up popup opens over the main scene, and the current scene's top bar refreshes.
+/// (mission and achievement progress on their own two), the level-up popup opens over the main
+/// scene, and the current scene's top bar refreshes. The main scene's entry time and the refreshes
+/// of new markers and of the main menu wait for the main scene and its menu: until then the rules
+/// read "not in the main scene" and nothing refreshes.
 /// </summary>
 public sealed class GameStateClient : IStateClient
 {
@@ -67,4 +69,6 @@ public sealed class GameStateClient : IStateClient
 
     // The main menu and the top bar's menu list have no objects yet: no menu button is managed.
     public StateClientMenus Menus => default;
+
+    public bool IsAdShowing => AdsIntegration.Instance._isAds;
 }

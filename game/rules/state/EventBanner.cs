@@ -18,4 +18,7 @@ public partial class EventBanner : EventList
         public int _openStage;
         public List<ButtonData> _buttonList = new();
     }
+
+    /// <summary>New only while unread.</summary>
+    public override bool CheckNew() => CheckNewCommon() ?? false;
 }

@@ -34,7 +34,32 @@ public partial class EventLogin : EventList
         public int _successCount;
         public List<RewardData> _rewardData = new();
         public List<RewardData> _successRewardData = new();
+
+        /// <summary>A login day's reward is ready: a listed day was logged in and its reward not taken.</summary>
+        public bool IsRewardState(EventLoginUserData? user) =>
+            user != null && user._listData.Any(d => d is { _checkDay: true, _checkDayReward: false });
+
+        /// <summary>The listed days that were logged in, the day 0 apart.</summary>
+        public static int GetLoginEventSuccessCount(EventLoginUserData? user) =>
+            user?._listData.Count(d => d is { _checkDay: true } && d._day != 0) ?? 0;
     }
+
+    private EventLoginUserData? User => _userData as EventLoginUserData;
+
+    /// <summary>
+    /// Runs while its window holds and the player has either no login day yet or a listed day of
+    /// the reward table whose reward is still to take.
+    /// </summary>
+    public override bool IsActive()
+    {
+        if (!base.IsActive()) return false;
+        var days = User?._listData;
+        if (days == null || days.Count == 0) return true;
+        var rewards = (GetEventData() as Data)?._rewardData;
+        return rewards != null && days.Any(d => d != null && !d._checkDayReward && rewards.Any(r => r != null && r._day == d._day));
+    }
+
+    public override bool CheckNew() => CheckNewCommon() ?? Rows<Data>().Any(r => r.IsRewardState(User));
 }
 
 /// <summary>The player's login days of one login event: which days were logged in and which rewards taken.</summary>

@@ -6,4 +6,7 @@ public partial class EventMission : EventList
     public partial class Data : EventListData
     {
     }
+
+    /// <summary>New only while unread.</summary>
+    public override bool CheckNew() => CheckNewCommon() ?? false;
 }

@@ -21,6 +21,38 @@ public partial class EventTeamLevel : EventList
         public int _levelMin;
         public int _levelMax;
         public List<RewardData> _rewardList = new();
+
+        /// <summary>Every reward row has a taken entry at its position in the player's record.</summary>
+        public bool IsClear(EventTeamLevelUserData? user)
+        {
+            if (user == null || user._rewardList.Count == 0) return false;
+            for (var i = 0; i < _rewardList.Count; i++)
+                if (i >= user._rewardList.Count || user._rewardList[i] is not { _result: true }) return false;
+            return true;
+        }
+
+        /// <summary>Some reward row within the team level has no taken entry at its position yet.</summary>
+        public bool IsRewardState(EventTeamLevelUserData? user, int teamLevel)
+        {
+            for (var i = 0; i < _rewardList.Count; i++)
+            {
+                if (_rewardList[i] == null || _rewardList[i]._rewardLevel > teamLevel) continue;
+                if (user == null || i >= user._rewardList.Count || user._rewardList[i] is not { _result: true }) return true;
+            }
+            return false;
+        }
+    }
+
+    private EventTeamLevelUserData? User => _userData as EventTeamLevelUserData;
+
+    /// <summary>Runs while its window holds and its first data row still has a reward to take.</summary>
+    public override bool IsActive() => base.IsActive() && !((GetEventData() as Data)?.IsClear(User) ?? false);
+
+    public override bool CheckNew()
+    {
+        if (CheckNewCommon() is { } common) return common;
+        var level = Global.Instance._User.GetTeamLevel()?._teamLevel ?? 0;
+        return Rows<Data>().Any(r => r.IsRewardState(User, level));
     }
 }
 

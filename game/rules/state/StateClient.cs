@@ -3,7 +3,8 @@ namespace Game.Rules.State;
 /// <summary>
 /// What the player-state rules ask of the client that shows them: server calls to send, the
 /// level-up celebration, the team-level display, the device settings of a new login, top
-/// messages, the shop popups on screen and the mission progress uploads. The client
+/// messages, the shop popups on screen, the mission progress uploads, the new markers and the
+/// advert on screen. The client
 /// installs its own; without one (the server, rule tests) every request is quietly dropped.
 /// </summary>
 public interface IStateClient
@@ -52,6 +53,18 @@ public interface IStateClient
 
     /// <summary>Uploads achievement progress (on the connector kept for it).</summary>
     void SendAchievementProgress(AchievementProgressReq req) { }
+
+    /// <summary>When the player entered the main scene; null while another scene is current.</summary>
+    DateTime? MainSceneEnterTime => null;
+
+    /// <summary>Asks the main scene, the main menu and the open popups to refresh their new markers.</summary>
+    void UpdateNew() { }
+
+    /// <summary>Asks the main menu to refresh its buttons and new markers.</summary>
+    void UpdateMenu() { }
+
+    /// <summary>True while an advert is being shown.</summary>
+    bool IsAdShowing => false;
 }
 
 /// <summary>

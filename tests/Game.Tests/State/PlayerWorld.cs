@@ -33,6 +33,12 @@ public sealed class RecordingClient : IStateClient
     public bool? IsInEditedParty(long idx) => EditedParty(idx);
     public SceneObject? SceneRoot { get; set; }
     public StateClientMenus Menus { get; set; }
+    public DateTime? MainSceneEnterTime { get; set; }
+    public int NewMarkerRefreshes;
+    public void UpdateNew() => NewMarkerRefreshes++;
+    public int MenuRefreshes;
+    public void UpdateMenu() => MenuRefreshes++;
+    public bool IsAdShowing { get; set; }
 }
 
 /// <summary>
@@ -82,6 +88,9 @@ public sealed class PlayerWorld : IDisposable
         TestTexts.Use((9001, "Gold"), (9111, "Hero piece"));
         Global.Instance.Init();
     }
+
+    /// <summary>Moves the game clock (the wall clock plus 9 hours) to a time.</summary>
+    public void SetGameClock(DateTime gameTime) => Tables.Host.SetWallClock(gameTime.AddHours(-9));
 
     public Global Root => Global.Instance;
     public Inventory Inventory => Global.Instance._inventory;

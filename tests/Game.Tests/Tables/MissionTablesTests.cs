@@ -117,7 +117,7 @@ public class MissionTablesTests
         Assert.True(w.Logged("No Data - DesignSpecialMission.GetData - 9"));
 
         Assert.False(passes.GetData(1)!.CheckCriteria(5, 0));
-        Global.Instance._specialMissionManager!.AddSpecialMissionGroupData(new SpecialMissionGroupData { _specialMissionId = 1, _lastUpdateDay = 10 });
+        Global.Instance._specialMissionManager!.AddSpecialMissionGroup(new SpecialMissionGroupData { _specialMissionId = 1, _lastUpdateDay = 10 });
         Assert.True(passes.GetData(1)!.CheckCriteria(10, 0));
         Assert.False(passes.GetData(1)!.CheckCriteria(20, 0));
         Assert.False(passes.GetData(2)!.CheckCriteria(3, 1));
