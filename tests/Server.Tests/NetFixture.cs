@@ -42,6 +42,8 @@ public sealed class NetFixture : IDisposable
         Prefs.Use(new PrefsStore(Path.Combine(Folder, "prefs.json")));
         WebConnector.ResetSession();
         Global.Reset();
+        // Progress a test before this one reported would go up with this test's first calls.
+        MissionProgressManager.Instance.ClearProgressQueue();
         PopupPlatformLogin.IsAnswer = false;
         Game.GameApp.RegisterScenes(Host.World);
         // The title's own start-up (network check, services) is not what these tests look at.
