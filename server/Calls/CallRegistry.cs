@@ -105,6 +105,9 @@ public sealed class CallRegistry
         MailCalls.Register(r);
         ServiceCalls.Register(r);
         DeveloperCalls.Register(r);
+        AdsCalls.Register(r);
+        RankingCalls.Register(r);
+        MonitorCalls.Register(r);
         return r;
     }
 }

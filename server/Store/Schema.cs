@@ -216,7 +216,27 @@ public static class Schema
             PRIMARY KEY (account_id, call, request_hash)
         );
         """,
-        // 3: the battle a player has open, so that a result is judged against its start.
+        // 3: advert counts per day, the last battle result an advert bonus repeats, capped monitor reports.
+        """
+        CREATE TABLE ads_count (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            ads_reward_type INTEGER NOT NULL, day TEXT NOT NULL, count INTEGER NOT NULL,
+            PRIMARY KEY (account_id, ads_reward_type)
+        );
+        CREATE TABLE last_battle_result (
+            account_id INTEGER PRIMARY KEY REFERENCES account(id) ON DELETE CASCADE,
+            stage_id INTEGER NOT NULL, item_id INTEGER NOT NULL, count INTEGER NOT NULL,
+            bonus_taken INTEGER NOT NULL DEFAULT 0, time TEXT NOT NULL
+        );
+        CREATE TABLE monit_history (
+            idx INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            class_name TEXT NOT NULL, client_delay_ms INTEGER NOT NULL, client_value TEXT NOT NULL,
+            server_value TEXT NOT NULL, time TEXT NOT NULL
+        );
+        CREATE INDEX monit_account ON monit_history(account_id, idx);
+        """,
+        // 4: the battle a player has open, so that a result is judged against its start.
         """
         CREATE TABLE battle_session (
             account_id INTEGER PRIMARY KEY REFERENCES account(id) ON DELETE CASCADE,

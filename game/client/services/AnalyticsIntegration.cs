@@ -44,4 +44,13 @@ public sealed class AnalyticsIntegration
     /// <summary>The stage event: won or lost, with the stage's design id, world, number and joined key as texts.</summary>
     public void LogBattleStage(bool win, string stageId, string worldId, string stage, string key) =>
         EngineLog.Info($"analytics battle_stage {(win ? "win" : "lose")} {stageId} {worldId} {stage} {key}");
+
+    public void Login() => EngineLog.Info("analytics login");
+
+    /// <summary>The first login of a day: the daily summary.</summary>
+    public void Schedule() => EngineLog.Info("analytics schedule");
+
+    public void LogAdsInterstitial(string place) => EngineLog.Info($"analytics ads_interstitial {place}");
+
+    public void LogAdsReward(string placement) => EngineLog.Info($"analytics ads_reward {placement}");
 }

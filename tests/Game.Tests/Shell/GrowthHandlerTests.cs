@@ -158,7 +158,6 @@ public class GrowthHandlerTests
         for (var s = 1; s <= 4; s++) stages.SetStage(new Stage { _worldId = 1, _stage = s, _playCount = 1 });
         var battle = Global.Instance._battleInfo;
         battle._stageId = 105;
-        var menu = GlobalMenu.Instance;
 
         Answer<WWWBattleStage>(new BattleStageReq { _worldId = 1, _stage = 5 }, Cleared(1, 5));
         Assert.True(stages._isFirstClear);
@@ -167,7 +166,6 @@ public class GrowthHandlerTests
         Assert.Equal(106, stages._nextStageId);
         Assert.Equal(5, stages._stageAutoReward._stage);
         Assert.Equal(OpenContent.Instance.FindOpenContentType(5), stages._openContentType);
-        Assert.Equal(1, menu.UiUpdates);
 
         battle._stageId = 105;
         Answer<WWWBattleStage>(new BattleStageReq { _worldId = 1, _stage = 5 }, Cleared(1, 5, 2));

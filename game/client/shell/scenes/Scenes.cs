@@ -14,26 +14,6 @@ public class IntroScene : SceneBase
     public override bool AndroidBackButton() => false;
 }
 
-/// <summary>The main scene: the world map and every menu. It carries the top bar.</summary>
-public class MainScene : SceneBase
-{
-    public const string SceneName = "Main";
-
-    /// <summary>The stage area of the shown world; none until the world map is built.</summary>
-    public MakeStage? _makeStage;
-
-    public override void InitScene() => ScenePlaceholder.Show(_root, "Main");
-
-    /// <summary>The currency counters show their counts again.</summary>
-    public void UpdateInventory() => UpdateCurrency();
-
-    /// <summary>Refreshes the main scene's currency counters in the next frame; nothing in another scene.</summary>
-    public static void InvokeUpdateInventory()
-    {
-        if (SceneDirector.GetCurScene() is MainScene main) main.Invoke(nameof(UpdateInventory), 0f);
-    }
-}
-
 /// <summary>The battle scene; the back key never reaches the quit question there.</summary>
 public class BattleScene : SceneBase
 {
