@@ -153,6 +153,15 @@ public class WWWData : WWWResult
         return header._result == STATE.STATE_SUCCESS;
     }
 
+    /// <summary>An answer's items and currencies join the inventory, and the main scene's counters refresh.</summary>
+    protected static void AddItems(List<Item>? items, List<ItemMoney>? moneys)
+    {
+        var inventory = Global.Instance._inventory;
+        inventory.Add(items);
+        inventory.Add(moneys);
+        MainScene.InvokeUpdateInventory();
+    }
+
     /// <summary>Applies the answer; every call overrides it.</summary>
     public virtual object? Ack() => null;
 

@@ -9,10 +9,8 @@ public sealed class WWWAssignCharacterMagic : WWWData
         var ack = GetAck<AssignCharacterMagicAck>();
         if (ack._result != STATE.STATE_SUCCESS) return ack;
         var g = Global.Instance;
-        g._inventory.Add(ack.remainingItems);
-        g._inventory.Add(ack.remainingItemMonies);
+        AddItems(ack.remainingItems, ack.remainingItemMonies);
         g._characterMagicManager.SetMagic(req.characterID, ack.assignedCharacterMagics);
-        MainScene.InvokeUpdateInventory();
         PopupManager.Instance.GetPopupScript<PopupPotential>()?.ChangePotential(req.characterID);
         return ack;
     }

@@ -8,9 +8,7 @@ public sealed class WWWEnchantTowerModule : WWWData
         var ack = GetAck<EnchantTowerModuleAck>();
         var g = Global.Instance;
         g._towerManager.SetTowerModule(ack._towerModule, true);
-        g._inventory.Add(ack._items);
-        g._inventory.Add(ack._itemMoneys);
-        MainScene.InvokeUpdateInventory();
+        AddItems(ack._items, ack._itemMoneys);
         PopupManager.Instance.GetPopupScript<PopupTower>()?.Ack(PopupTower.Filter.Module, ack);
         return ack;
     }

@@ -9,10 +9,8 @@ public sealed class WWWLevelUpSkin : WWWData
         var ack = GetAck<LevelUpSkinAck>();
         if (ack._result != STATE.STATE_SUCCESS || ack.newLevel <= 0) return ack;
         var g = Global.Instance;
-        g._inventory.Add(ack.remainingItems);
-        g._inventory.Add(ack.remainingItemMonies);
+        AddItems(ack.remainingItems, ack.remainingItemMonies);
         g._skinManager.UpdateSkinLevel(req.designSkinID, ack.newLevel);
-        MainScene.InvokeUpdateInventory();
         PopupManager.Instance.GetPopupScript<PopupCharacterSkin>()?.ShowEnchantFx();
         return ack;
     }

@@ -13,9 +13,7 @@ public sealed class WWWLevelUpTower : WWWData
     {
         var ack = GetAck<LevelUpTowerAck>();
         var g = Global.Instance;
-        g._inventory.Add(ack._items);
-        g._inventory.Add(ack._itemMoneys);
-        MainScene.InvokeUpdateInventory();
+        AddItems(ack._items, ack._itemMoneys);
         var tower = g._towerManager;
         var before = tower.GetActiveTowerSkillCount();
         tower.InitTower(ack._tower);

@@ -7,10 +7,8 @@ public sealed class WWWLevelUpTowerSkill : WWWData
     {
         var ack = GetAck<LevelUpTowerSkillAck>();
         var g = Global.Instance;
-        g._inventory.Add(ack._items);
-        g._inventory.Add(ack._itemMoneys);
+        AddItems(ack._items, ack._itemMoneys);
         g._towerManager.UpdateTowerSkill(ack._towerSkill);
-        MainScene.InvokeUpdateInventory();
         PopupManager.Instance.GetPopupScript<PopupTower>()?.Ack(PopupTower.Filter.Skill, ack);
         return ack;
     }

@@ -8,9 +8,7 @@ public sealed class WWWLevelUpTowerSlot : WWWData
         var ack = GetAck<LevelUpTowerSlotAck>();
         var g = Global.Instance;
         g._towerManager.SetTowerSlot(ack._towerSlot, true);
-        g._inventory.Add(ack._items);
-        g._inventory.Add(ack._itemMoneys);
-        MainScene.InvokeUpdateInventory();
+        AddItems(ack._items, ack._itemMoneys);
         PopupManager.Instance.GetPopupScript<PopupTower>()?.Ack(PopupTower.Filter.Slot, ack);
         return ack;
     }

@@ -6,11 +6,8 @@ public sealed class WWWMakeRelic : WWWData
     public override object? Ack()
     {
         var ack = GetAck<MakeRelicAck>();
-        var g = Global.Instance;
         RelicManager.Instance.SetRelic(ack._relic, true);
-        g._inventory.Add(ack._items);
-        g._inventory.Add(ack._itemMoneys);
-        MainScene.InvokeUpdateInventory();
+        AddItems(ack._items, ack._itemMoneys);
         var popups = PopupManager.Instance;
         popups.Close<PopupRelicDetail>(PopupManager.PopupAnimation.None);
         popups.Show<PopupRelicDetail>()?.InitPopup(ack._relic._relicId);

@@ -9,10 +9,8 @@ public sealed class WWWRewardBookCharacter : WWWData
     {
         var ack = GetAck<RewardBookCharacterAck>();
         var g = Global.Instance;
-        g._inventory.Add(ack._items);
-        g._inventory.Add(ack._itemMoneys);
+        AddItems(ack._items, ack._itemMoneys);
         g._gameData.SetBookCharacter(ack._characterId);
-        MainScene.InvokeUpdateInventory();
         var hero = TableManager.Get<DesignCharacter>()?.GetData(ack._characterId);
         var fame = hero == null ? null : TableManager.Get<DesignCharacterFame>()?.GetData(hero._fame);
         InstanceMsg.Instance.AddMsg(string.Format(System.Globalization.CultureInfo.InvariantCulture,

@@ -8,10 +8,7 @@ public sealed class WWWRewardCollection : WWWData
         var ack = GetAck<RewardCollectionAck>();
         var collections = CollectionManager.Instance;
         collections.SetList(ack._collectionId);
-        var inventory = Global.Instance._inventory;
-        inventory.Add(ack._items);
-        inventory.Add(ack._itemMoneys);
-        MainScene.InvokeUpdateInventory();
+        AddItems(ack._items, ack._itemMoneys);
         var popups = PopupManager.Instance;
         popups.GetPopupScript<PopupCollection>()?.UpdateList();
         var row = collections.Tables.Get<DesignCollection>()?.GetData(ack._collectionId);

@@ -6,11 +6,8 @@ public sealed class WWWStageAutoReward : WWWData
     public override object? Ack()
     {
         var ack = GetAck<StageAutoRewardAck>();
-        var g = Global.Instance;
         StageManager.Instance._stageAutoReward = ack._data;
-        g._inventory.Add(ack._items);
-        g._inventory.Add(ack._itemMoneys);
-        MainScene.InvokeUpdateInventory();
+        AddItems(ack._items, ack._itemMoneys);
         PopupManager.Instance.Show<PopupStageAutoClearReward>(PopupManager.PopupAnimation.None)?.InitPopup(ack._rewardList);
         return ack;
     }

@@ -8,10 +8,8 @@ public sealed class WWWUpGradeCharacter : WWWData
         var req = GetReq<UpGradeCharacterReq>();
         var ack = GetAck<UpGradeCharacterAck>();
         var inventory = Global.Instance._inventory;
-        inventory.Add(ack._items);
-        inventory.Add(ack._itemMoneys);
+        AddItems(ack._items, ack._itemMoneys);
         inventory.Add(ack._chars);
-        MainScene.InvokeUpdateInventory();
         var owned = inventory.KeepNewMarker(req._char);
         PopupManager.Instance.Show<PopupFxCharacterGradeUp>()?.InitPopup(owned);
         PopupManager.Instance.GetPopupScript<PopupCollection>()?.UpdateCardInfo(req._char._designId);

@@ -8,10 +8,8 @@ public sealed class WWWUpLevelCharacter : WWWData
         var req = GetReq<UpLevelCharacterReq>();
         var ack = GetAck<UpLevelCharacterAck>();
         var inventory = Global.Instance._inventory;
-        inventory.Add(ack._items);
-        inventory.Add(ack._itemMoneys);
+        AddItems(ack._items, ack._itemMoneys);
         inventory.Add(ack._chars);
-        MainScene.InvokeUpdateInventory();
         inventory.KeepNewMarker(req._char);
         PopupManager.Instance.GetPopupScript<PopupCharacter>()?.ShowLevelUp();
         HeroGrowthCriteria.Report(MissionProgressManager.Instance, HeroGrowthCriteria.Growth.Level, ack._chars);

@@ -13,9 +13,7 @@ public sealed class WWWUpUpgrade : WWWData
     {
         var ack = GetAck<UpUpgradeAck>();
         var g = Global.Instance;
-        g._inventory.Add(ack._items);
-        g._inventory.Add(ack._itemMoneys);
-        MainScene.InvokeUpdateInventory();
+        AddItems(ack._items, ack._itemMoneys);
         if (ack._data.Count == 0) return ack;
         var raised = ack._data[0];
         g._upgrades.Remove(raised._designId);

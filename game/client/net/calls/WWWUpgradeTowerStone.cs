@@ -6,10 +6,7 @@ public sealed class WWWUpgradeTowerStone : WWWData
     public override object? Ack()
     {
         var ack = GetAck<UpgradeTowerStoneAck>();
-        var g = Global.Instance;
-        g._inventory.Add(ack._items);
-        g._inventory.Add(ack._itemMoneys);
-        MainScene.InvokeUpdateInventory();
+        AddItems(ack._items, ack._itemMoneys);
         var popups = PopupManager.Instance;
         popups.GetPopupScript<PopupTower>()?.Ack(PopupTower.Filter.Stone, ack);
         popups.Close<PopupTowerStoneUpgrade>(PopupManager.PopupAnimation.Close);
