@@ -79,6 +79,9 @@ public sealed partial class LocalServer : IAsyncDisposable
     public static readonly TimeSpan MaxClockSkew = TimeSpan.FromMinutes(10);
 
     /// <summary>How long the answer of a call is kept to be replayed to a retry of the same request.</summary>
+    /// <summary>The dice of the rewards the server rolls (random boxes); tests may seed it.</summary>
+    public Random Random { get; set; } = new();
+
     public static readonly TimeSpan JournalKeep = TimeSpan.FromMinutes(10);
 
     /// <summary>The folder of the server's design tables: the table bundle's folder.</summary>
@@ -318,6 +321,7 @@ public sealed partial class LocalServer : IAsyncDisposable
                 Server = this, CallName = call, Db = db, Tx = tx, RequestText = input, Header = header,
                 Session = session, Account = account, Now = now,
             };
+            if (account != null) NotePresence(ctx.Player, now);
             ack = entry.Handler(ctx);
             if (ack._result == WWWData.STATE.STATE_SUCCESS && account != null)
             {
@@ -337,6 +341,13 @@ public sealed partial class LocalServer : IAsyncDisposable
         if (ack._result != WWWData.STATE.STATE_SUCCESS)
         {
             tx.Rollback();
+            // A refused call still saw the player there.
+            if (ctx.Account != null)
+            {
+                using var seen = db.BeginTransaction(deferred: false);
+                NotePresence(new PlayerStore(db, seen, ctx.Account.Id), now);
+                seen.Commit();
+            }
             return RecordJson.Serialize(ack);
         }
         var answer = RecordJson.Serialize(ack);
@@ -344,6 +355,16 @@ public sealed partial class LocalServer : IAsyncDisposable
         tx.Commit();
         foreach (var a in ctx.AfterCommit) a();
         return answer;
+    }
+
+    /// <summary>
+    /// Every call of a session is the player's presence, kept with the call's changes; it also
+    /// allows one more of the deeds each call may stand for (a scene or language change).
+    /// </summary>
+    private static void NotePresence(PlayerStore player, DateTime now)
+    {
+        player.Seen(now);
+        foreach (var type in ServerProgress.PerCallDeeds) player.AllowDeed((int)type, 1);
     }
 
     /// <summary>The refusal every call shares, before its handler runs; null to go on.</summary>

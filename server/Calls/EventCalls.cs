@@ -3,10 +3,11 @@ using System.Globalization;
 namespace Server.Calls;
 
 /// <summary>Running events with the player's records of them, event buffs, and the access reward.</summary>
-public static class EventCalls
+public static partial class EventCalls
 {
     public static void Register(CallRegistry r)
     {
+        RegisterRewards(r);
         r.Fetch<GetEventListAck>("GetEventList", (ctx, ack) => ack._strList = RecordJson.Serialize(RunningEvents(ctx.Data.Events, ctx.Player.EventUserData(), ctx.Now)));
         r.Fetch<GetEventBuffAck>("GetEventBuff", (ctx, ack) => ack._strBuffGroupList = RecordJson.Serialize(RunningBuffGroups(ctx.Tables, ctx.Now)));
         r.Fetch<GetAccessRewardAck>("GetAccessReward", (ctx, ack) => ack._data = ctx.Player.AccessReward());

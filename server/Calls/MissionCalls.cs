@@ -3,10 +3,11 @@ using Server.Data;
 namespace Server.Calls;
 
 /// <summary>Mission boards with their progress, achievements and special missions.</summary>
-public static class MissionCalls
+public static partial class MissionCalls
 {
     public static void Register(CallRegistry r)
     {
+        RegisterRewards(r);
         r.Add("GetMission", ctx =>
         {
             // A repeating board whose day has passed starts its new day before it is read.

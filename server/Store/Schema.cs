@@ -236,7 +236,29 @@ public static class Schema
         );
         CREATE INDEX monit_account ON monit_history(account_id, idx);
         """,
-        // 4: the battle a player has open, so that a result is judged against its start.
+        // 4: the player's presence as the server saw it, and the deeds only the client sees: what
+        // the battles and calls recorded allow the next progress upload to count.
+        """
+        CREATE TABLE presence_visit (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            first_seen TEXT NOT NULL, last_seen TEXT NOT NULL, PRIMARY KEY (account_id, first_seen)
+        );
+        CREATE TABLE presence_day (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            day INTEGER NOT NULL, PRIMARY KEY (account_id, day)
+        );
+        CREATE TABLE deed_count (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            criteria_type INTEGER NOT NULL, condition1 INTEGER NOT NULL, condition2 INTEGER NOT NULL, value INTEGER NOT NULL,
+            PRIMARY KEY (account_id, criteria_type, condition1, condition2)
+        );
+        CREATE TABLE deed_allowance (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            board INTEGER NOT NULL, criteria_type INTEGER NOT NULL, allowed INTEGER NOT NULL,
+            PRIMARY KEY (account_id, board, criteria_type)
+        );
+        """,
+        // 5: the battle a player has open, so that a result is judged against its start.
         """
         CREATE TABLE battle_session (
             account_id INTEGER PRIMARY KEY REFERENCES account(id) ON DELETE CASCADE,

@@ -78,6 +78,14 @@ public sealed class PopupEvent : MainNoticePopup
 
     public ButtonType _buttonType;
 
+    /// <summary>The event view shown now, or none; the event views complete it.</summary>
+    public Component? _eventView;
+
+    public int ViewUpdates { get; private set; }
+
+    /// <summary>Shows the current event's state again (a reward or progress answer).</summary>
+    public void UpdateView() => ViewUpdates++;
+
     public void InitPopup(ButtonType type)
     {
         _buttonType = type;
