@@ -29,6 +29,13 @@ public static partial class HeroCalls
         r.Add("SetParty", SetParty);
     }
 
+    /// <summary>The counted deeds of a raise, as the client reports them (a per-hero value is the server's own row).</summary>
+    private static void CountGrowth(CallContext ctx, HeroGrowthCriteria.Growth growth, Character hero)
+    {
+        foreach (var d in HeroGrowthCriteria.Deeds(growth, [hero], ctx.Tables))
+            if (!d.IsFix) ctx.Player.CountDeed((int)d.Type, d.Value, d.Condition1, d.Condition2);
+    }
+
     /// <summary>The account's hero the request names, when the client's view of it matches the row.</summary>
     private static Character? OwnedAsSeen(CallContext ctx, Character? seen, Func<Character, Character, bool> sameState)
     {
@@ -47,6 +54,7 @@ public static partial class HeroCalls
         if (!purse.TryCharge(cost)) return ctx.Answer<UpLevelCharacterAck>(STATE.STATE_NOT_ENOUGH);
         hero._level++;
         ctx.Player.UpdateCharacter(hero);
+        CountGrowth(ctx, HeroGrowthCriteria.Growth.Level, hero);
         var ack = ctx.Answer<UpLevelCharacterAck>();
         (ack._items, ack._itemMoneys, ack._chars) = (purse.Items, purse.Moneys, [hero]);
         return ack;
@@ -61,6 +69,7 @@ public static partial class HeroCalls
         if (!purse.TryCharge(cost)) return ctx.Answer<UpGradeCharacterAck>(STATE.STATE_NOT_ENOUGH);
         hero._grade++;
         ctx.Player.UpdateCharacter(hero);
+        CountGrowth(ctx, HeroGrowthCriteria.Growth.Grade, hero);
         var ack = ctx.Answer<UpGradeCharacterAck>();
         (ack._items, ack._itemMoneys, ack._chars) = (purse.Items, purse.Moneys, [hero]);
         return ack;
@@ -75,6 +84,7 @@ public static partial class HeroCalls
         hero._enchantLevel++;
         hero._equip = Enumerable.Repeat(false, DesignCharacterEnchant._equipSlot).ToList();
         ctx.Player.UpdateCharacter(hero);
+        CountGrowth(ctx, HeroGrowthCriteria.Growth.Enchant, hero);
         var ack = ctx.Answer<UpEnchantCharacterAck>();
         ack._chars = [hero];
         return ack;
@@ -242,6 +252,7 @@ public static partial class HeroCalls
         }
         foreach (var party in parties) ctx.Player.SetParty(party._slot, party._charIdxList ?? []);
         ctx.Player.SetPartySlot(req._curSlot);
+        ctx.Player.CountDeed((int)DesignCriteria.Data.TYPE.Change_Party_Count, 1);
         var ack = ctx.Answer<SetPartyAck>();
         ack._partyList = ctx.Player.Parties();
         return ack;

@@ -161,6 +161,10 @@ public static partial class TowerCalls
         var purse = new Purse(ctx.Player, ctx.Tables, ctx.Now);
         if (!purse.TryCharge(cost)) return ctx.Answer<UpUpgradeAck>(STATE.STATE_NOT_ENOUGH);
         ctx.Player.SetUpgrade(row._id, level + 1);
+        // The deeds the client counts up; the levels themselves the server reads from its rows.
+        ctx.Player.CountDeed((int)DesignCriteria.Data.TYPE.Upgrade_LevelUp_Count, 1);
+        foreach (var t in new[] { DesignCriteria.Data.TYPE.Upgrade_Lv_Type_1, DesignCriteria.Data.TYPE.Upgrade_Lv_Type_2, DesignCriteria.Data.TYPE.Upgrade_Lv_Type_3 })
+            ctx.Player.CountDeed((int)t, 1, (int)row._type);
         var ack = ctx.Answer<UpUpgradeAck>();
         (ack._items, ack._itemMoneys, ack._data) = (purse.Items, purse.Moneys, [ctx.Player.Upgrades().First(u => u._designId == row._id)]);
         return ack;

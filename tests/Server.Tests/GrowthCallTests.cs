@@ -20,7 +20,10 @@ internal static class PlayerRows
         Server.Store.AccountStore.Exec(db, null, sql, args);
     }
 
-    /// <summary>Every row of every player table (not the journal of answers), in a stable order.</summary>
+    /// <summary>
+    /// Every row of every player table in a stable order; not the journal of answers nor what every
+    /// call notes, answered or refused (the player's presence and the per-call deed allowance).
+    /// </summary>
     public static string Dump(LocalServer server)
     {
         using var db = server.Store.Open();
@@ -28,7 +31,7 @@ internal static class PlayerRows
         var tables = new List<string>();
         using (var list = db.CreateCommand())
         {
-            list.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT IN ('call_journal', 'sqlite_sequence') ORDER BY name";
+            list.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT IN ('call_journal', 'sqlite_sequence', 'presence_visit', 'presence_day', 'deed_allowance') ORDER BY name";
             using var r = list.ExecuteReader();
             while (r.Read()) tables.Add(r.GetString(0));
         }
@@ -235,6 +238,17 @@ public sealed class ForgedGrowthTests : IAsyncLifetime
         Assert.Equal(PlayerRows.Currency(S, DesignItem._moneyId), Assert.Single(up._itemMoneys, m => m._designId == 1)._count);
         Assert.True(PlayerRows.Currency(S, DesignItem._moneyId) < gold);
         Assert.Equal(4, PlayerRows.Item(S, 111));
+        // The deeds the missions count: one level-up, and after a valid party change one party change.
+        Assert.Equal(1, PlayerRows.Scalar(S, "SELECT value FROM deed_count WHERE criteria_type = 50 AND condition1 = 0"));
+        _c.Now = _c.Now.AddSeconds(1);
+        var party = await _c.Post<SetPartyAck>("SetParty", new SetPartyReq
+        {
+            _curSlot = 1, _partyList = [new Party { _slot = 1, _charIdxList = [0, hero._idx] }],
+        }, key);
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, party._result);
+        Assert.Equal([0L, hero._idx], party._partyList.Single(p => p._slot == 1)._charIdxList);
+        Assert.Equal(1, PlayerRows.Scalar(S, "SELECT party_slot FROM account WHERE id = 1"));
+        Assert.Equal(1, PlayerRows.Scalar(S, "SELECT value FROM deed_count WHERE criteria_type = 91"));
     }
 
     [Fact]
