@@ -32,7 +32,8 @@ public sealed class NetFixture : IDisposable
             AesKey = CodecSettings.CreateRandomKey(),
         };
         configure?.Invoke(settings);
-        Server = new LocalServer(settings, calls);
+        // Until the server answers the whole login batch itself, the rest gets empty answers.
+        Server = new LocalServer(settings, calls ?? LoginBatch.FillMissing(global::Server.Calls.CallRegistry.CreateDefault()));
         Server.StartAsync().GetAwaiter().GetResult();
 
         _oldSink = EngineLog.SetSink((_, line) => { lock (Lines) Lines.Add(line); });
