@@ -258,7 +258,14 @@ public static class Schema
             PRIMARY KEY (account_id, board, criteria_type)
         );
         """,
-        // 5: the battle a player has open, so that a result is judged against its start.
+        // 5: the store orders delivered, each once. Kept when its account goes, so a receipt never pays twice.
+        """
+        CREATE TABLE store_order (
+            order_id TEXT PRIMARY KEY,
+            account_id INTEGER NOT NULL, shop_id INTEGER NOT NULL, product_id TEXT NOT NULL, delivered_at TEXT NOT NULL
+        );
+        """,
+        // 6: the battle a player has open, so that a result is judged against its start.
         """
         CREATE TABLE battle_session (
             account_id INTEGER PRIMARY KEY REFERENCES account(id) ON DELETE CASCADE,

@@ -41,6 +41,8 @@ public sealed class NetFixture : IDisposable
         // The server reads the game's own clock, so a test that moves the game's time moves the server's.
         Server.Clock = () => DateTime.SpecifyKind(Host.UtcNow.AddHours(9), DateTimeKind.Utc);
         Prefs.Use(new PrefsStore(Path.Combine(Folder, "prefs.json")));
+        // The store stand-in keeps its pending purchases beside this test's own files.
+        LocalStore.Instance.FilePath = Path.Combine(Folder, LocalStore.FileName);
         WebConnector.ResetSession();
         Global.Reset();
         // Progress a test before this one reported would go up with this test's first calls.
