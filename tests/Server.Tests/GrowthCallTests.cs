@@ -69,96 +69,76 @@ internal static class PlayerRows
 /// <summary>The headless game raising its tower against the real server.</summary>
 public class TowerLevelUpClientTests
 {
-    private static void LoadGameTables(NetFixture f)
+    /// <summary>Team level 2 (the first tower row's need), the ruby the first raise takes, and the rows as the login batch would load them.</summary>
+    private static PlayerFixture Ready()
     {
-        var folder = f.Server.TableFolder;
-        TableSet set = TableManager.Instance;
-        TableLoader.Load(set, folder + "/", TableLoader.DocumentsIn(folder), TableSet.MainTables);
-        set.CalcGlobalData();
-    }
-
-    /// <summary>What the login batch would have filled: the currencies, items and tower of the server's rows.</summary>
-    private static void LoadPlayer(NetFixture f)
-    {
-        using var db = f.Server.Store.Open();
+        var p = new PlayerFixture("guest-tower");
+        p.Exec("UPDATE account SET exp = 150 WHERE id = $a");
+        p.SetCurrency(DesignItem._rubyId, 100);
+        using var db = p.Net.Server.Store.Open();
         using var tx = db.BeginTransaction();
-        var player = new Server.Store.PlayerStore(db, tx, 1);
-        var inventory = Global.Instance._inventory;
-        inventory.Init();
-        inventory._item.IsLoaded = true;
-        inventory.Add(player.Items());
-        inventory.Add(player.Currencies());
+        var player = new Server.Store.PlayerStore(db, tx, p.AccountId);
+        Global.Instance._inventory.Add(player.Items());
+        Global.Instance._inventory.Add(player.Currencies());
         Global.Instance._towerManager.InitTower(player.Tower());
         Global.Instance._towerManager.InitTowerSkillList(player.TowerSkills());
+        return p;
     }
 
-    private static void Ready(NetFixture f)
-    {
-        f.SignIn();
-        LoadGameTables(f);
-        // Team level 2 (the first tower row's need) and the ruby the first raise takes.
-        PlayerRows.Exec(f.Server, "UPDATE account SET exp = 150");
-        PlayerRows.SetCurrency(f.Server, DesignItem._rubyId, 100);
-        LoadPlayer(f);
-        f.PassGuard();
-    }
-
-    private static void RaiseTower(NetFixture f)
+    private static void RaiseTower(PlayerFixture p)
     {
         var call = WebConnector.Instance.Add<WWWLevelUpTower>();
         call.GetReq<LevelUpTowerReq>()._level = Global.Instance._towerManager._tower._level;
         call.Req();
         var tower = Global.Instance._towerManager;
-        f.Until(() => WebConnector.GetClearState() && tower._tower._level == 2 && tower._towerSkillList.Any(s => s._type == 2));
+        p.Net.Until(() => WebConnector.GetClearState() && tower._tower._level == 2 && tower._towerSkillList.Any(s => s._type == 2));
     }
 
-    private static void AssertClientMatchesRows(NetFixture f)
+    private static void AssertClientMatchesRows(PlayerFixture p)
     {
         foreach (var id in new[] { DesignItem._moneyId, DesignItem._rubyId })
-            Assert.Equal(PlayerRows.Currency(f.Server, id), Global.Instance._inventory.GetCount(id));
+            Assert.Equal(p.Currency(id), Global.Instance._inventory.GetCount(id));
         var skills = Global.Instance._towerManager._towerSkillList.OrderBy(s => s._type).Select(s => (s._idx, s._type, s._level));
-        using var db = f.Server.Store.Open();
+        using var db = p.Net.Server.Store.Open();
         using var tx = db.BeginTransaction();
-        var rows = new Server.Store.PlayerStore(db, tx, 1).TowerSkills().Select(s => (s._idx, s._type, s._level));
+        var rows = new Server.Store.PlayerStore(db, tx, p.AccountId).TowerSkills().Select(s => (s._idx, s._type, s._level));
         Assert.Equal(rows, skills);
     }
 
     [Fact]
     public void A_level_up_charges_the_rows_cost_once_and_both_sides_hold_the_new_tower_skill()
     {
-        using var f = new NetFixture();
-        Ready(f);
+        using var p = Ready();
         var row = TableManager.Get<DesignTower>()!.GetData(1)!;
-        var gold = PlayerRows.Currency(f.Server, DesignItem._moneyId);
+        var gold = p.Currency(DesignItem._moneyId);
 
-        RaiseTower(f);
+        RaiseTower(p);
 
-        Assert.Equal(gold - row._needItem[DesignItem._moneyId], PlayerRows.Currency(f.Server, DesignItem._moneyId));
-        Assert.Equal(100 - row._needItem[DesignItem._rubyId], PlayerRows.Currency(f.Server, DesignItem._rubyId));
-        Assert.Equal(2, PlayerRows.Scalar(f.Server, "SELECT level FROM tower"));
+        Assert.Equal(gold - row._needItem[DesignItem._moneyId], p.Currency(DesignItem._moneyId));
+        Assert.Equal(100 - row._needItem[DesignItem._rubyId], p.Currency(DesignItem._rubyId));
+        Assert.Equal(2, p.Scalar("SELECT level FROM tower WHERE account_id = $a"));
         // Level 2 unlocks the second skill: made at level 1 with the raise, fetched by the game.
-        Assert.Equal(1, PlayerRows.Scalar(f.Server, "SELECT level FROM tower_skill WHERE type = 2"));
-        AssertClientMatchesRows(f);
+        Assert.Equal(1, p.Scalar("SELECT level FROM tower_skill WHERE account_id = $a AND type = 2"));
+        AssertClientMatchesRows(p);
         Assert.Equal(2, Global.Instance._towerManager.GetActiveTowerSkillCount());
-        Assert.Empty(f.Boxes);
+        Assert.Empty(p.Net.Boxes);
     }
 
     [Fact]
     public void A_level_up_whose_answer_is_held_past_the_time_out_is_charged_once_and_shown_without_a_failure_box()
     {
-        using var f = new NetFixture();
-        Ready(f);
+        using var p = Ready();
         WWWRequest.TimeOutSeconds = 1;
-        f.Server.Switches.Set("LevelUpTower", new TestSwitches.Fault { HoldAnswerMs = 2500, Times = 1 });
-        var gold = PlayerRows.Currency(f.Server, DesignItem._moneyId);
+        p.Net.Server.Switches.Set("LevelUpTower", new TestSwitches.Fault { HoldAnswerMs = 2500, Times = 1 });
+        var gold = p.Currency(DesignItem._moneyId);
 
-        RaiseTower(f);
+        RaiseTower(p);
 
-        Assert.Equal(2, f.Server.Switches.Count("LevelUpTower"));
-        Assert.Equal(gold - 2000, PlayerRows.Currency(f.Server, DesignItem._moneyId));
+        Assert.Equal(2, p.Net.Server.Switches.Count("LevelUpTower"));
+        Assert.Equal(gold - 2000, p.Currency(DesignItem._moneyId));
         Assert.Equal(2, Global.Instance._towerManager._tower._level);
-        AssertClientMatchesRows(f);
-        Assert.Empty(f.Boxes);
+        AssertClientMatchesRows(p);
+        Assert.Empty(p.Net.Boxes);
     }
 }
 
