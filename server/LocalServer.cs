@@ -1,7 +1,9 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Security.Cryptography;
 using Server.Calls;
+using Server.Data;
 using Server.Store;
 
 namespace Server;
@@ -55,6 +57,24 @@ public sealed partial class LocalServer : IAsyncDisposable
     /// <summary>The design tables the server reads, loaded once at its start and read-only after it.</summary>
     public TableSet Tables { get; private set; } = new();
 
+    /// <summary>The data only the server holds (starter state, gacha offers, events ...), read once at its start.</summary>
+    public ServerData Data { get; private set; } = new();
+
+    /// <summary>The folder of the server-owned data; beside the bundles unless a test points elsewhere.</summary>
+    public string DataFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "content", ServerData.FolderName);
+
+    /// <summary>
+    /// Now on the game clock (UTC + 9 h, marked as UTC): the only clock the calls read. Tests set
+    /// their own.
+    /// </summary>
+    public Func<DateTime> Clock { get; set; } = GameNow;
+
+    /// <summary>How far a request's own time may be from the server's before it is answered 26.</summary>
+    public static readonly TimeSpan MaxClockSkew = TimeSpan.FromMinutes(10);
+
+    /// <summary>How long the answer of a call is kept to be replayed to a retry of the same request.</summary>
+    public static readonly TimeSpan JournalKeep = TimeSpan.FromMinutes(10);
+
     /// <summary>The folder of the server's design tables: the table bundle's folder.</summary>
     public string TableFolder => Path.Combine(BundleFolder, "XmlConvert");
 
@@ -64,6 +84,7 @@ public sealed partial class LocalServer : IAsyncDisposable
         if (_app != null) throw new InvalidOperationException("the server is already running");
         _lock ??= StoreLock.Take(Settings.DatabasePath);
         Tables = TableLoader.LoadFolder(TableFolder, TableSet.MainTables);
+        Data = ServerData.Load(DataFolder);
         // The message key is process-wide: the server and an in-process game share it.
         CodecSettings.SetKey(Settings.AesKey);
 
@@ -156,8 +177,8 @@ public sealed partial class LocalServer : IAsyncDisposable
                 await Refuse(ctx, StatusCodes.Status400BadRequest, "the session call carries no body").ConfigureAwait(false);
                 return;
             }
-            var ack = new GetSesionParamAck { _result = fault?.Result ?? WWWData.STATE.STATE_SUCCESS, _time = GameNow() };
-            await WriteFrame(ctx, ack, fault?.Compress ?? Settings.CompressAnswers).ConfigureAwait(false);
+            var ack = new GetSesionParamAck { _result = fault?.Result ?? WWWData.STATE.STATE_SUCCESS, _time = Clock() };
+            await WriteFrame(ctx, RecordJson.Serialize(ack), fault?.Compress ?? Settings.CompressAnswers).ConfigureAwait(false);
         });
         app.MapPost("/api/{call}/", (HttpContext ctx, string call) => HandleCall(ctx, call));
         MapConfigRoutes(app);
@@ -226,35 +247,51 @@ public sealed partial class LocalServer : IAsyncDisposable
         var compress = fault?.Compress ?? Settings.CompressAnswers;
         if (fault?.Result is { } forced)
         {
-            var forcedAck = new AckParam { _result = forced, _resultValue = fault.ResultValue, _time = GameNow() };
+            var forcedAck = new AckParam { _result = forced, _resultValue = fault.ResultValue, _time = Clock() };
             forcedAck._blockInfo._type = fault.Block;
-            await WriteFrame(ctx, forcedAck, compress).ConfigureAwait(false);
+            await WriteFrame(ctx, RecordJson.Serialize(forcedAck), compress).ConfigureAwait(false);
             return;
         }
-        AckParam ack;
+        string answer;
         // SQLite takes one writer at a time; waiting here, instead of in its busy handler's
         // sleeps, keeps a burst of calls (the login batch) from stalling.
         await _store.WaitAsync(ctx.RequestAborted).ConfigureAwait(false);
-        try { ack = Run(call, input, key, header); }
+        try { answer = Run(call, input, key, header); }
         finally { _store.Release(); }
-        await WriteFrame(ctx, ack, compress).ConfigureAwait(false);
+        // The lost answer of a test: the call is committed, the client times out and retries.
+        if (fault?.HoldAnswerMs > 0)
+        {
+            try { await Task.Delay(fault.HoldAnswerMs, ctx.RequestAborted).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return; }
+        }
+        await WriteFrame(ctx, answer, compress).ConfigureAwait(false);
     }
 
-    /// <summary>Runs one call in one transaction: all of its changes are kept, or none.</summary>
-    internal AckParam Run(string call, string input, string? requestKey, ReqParam header)
+    /// <summary>
+    /// Runs one call in one transaction: all of its changes are kept, or none. The rules of every
+    /// call come first: the session, the journal (a retry of a request answered within
+    /// <see cref="JournalKeep"/> gets that answer again and changes nothing), the request's clock,
+    /// the right to developer calls and the event buffs the client applied. Returns the answer
+    /// as JSON text.
+    /// </summary>
+    internal string Run(string call, string input, string? requestKey, ReqParam header)
     {
+        var now = Clock();
+        AckParam Refusal(WWWData.STATE code) => new() { _result = code, _time = now };
         var entry = Calls.Find(call);
-        if (entry == null) return new AckParam { _result = WWWData.STATE.STATE_ERROR, _time = GameNow() };
+        if (entry == null) return RecordJson.Serialize(Refusal(WWWData.STATE.STATE_ERROR));
         Session? session = null;
         if (entry.NeedsSession)
         {
             session = Sessions.Find(requestKey, header._clientUDID);
-            if (session == null) return new AckParam { _result = WWWData.STATE.STATE_INVALID_REQUEST_KEY, _time = GameNow() };
+            if (session == null) return RecordJson.Serialize(Refusal(WWWData.STATE.STATE_INVALID_REQUEST_KEY));
         }
         using var db = Store.Open();
         using var tx = db.BeginTransaction(deferred: false);
         CallContext ctx;
         AckParam ack;
+        var hash = session == null ? "" : RequestHash(call, input);
+        var journal = false;
         try
         {
             Account? account = null;
@@ -264,31 +301,63 @@ public sealed partial class LocalServer : IAsyncDisposable
                 if (account == null)
                 {
                     Sessions.CloseAccount(session.AccountId);
-                    return new AckParam { _result = WWWData.STATE.STATE_INVALID_REQUEST_KEY, _time = GameNow() };
+                    return RecordJson.Serialize(Refusal(WWWData.STATE.STATE_INVALID_REQUEST_KEY));
                 }
+                if (CallJournal.Find(db, tx, account.Id, call, hash, now - JournalKeep) is { } replay) return replay;
             }
+            var refusal = CommonRefusal(entry, header, account, now);
+            if (refusal != null) return RecordJson.Serialize(Refusal(refusal.Value));
             ctx = new CallContext
             {
                 Server = this, CallName = call, Db = db, Tx = tx, RequestText = input, Header = header,
-                Session = session, Account = account, Now = GameNow(),
+                Session = session, Account = account, Now = now,
             };
             ack = entry.Handler(ctx);
+            if (ack._result == WWWData.STATE.STATE_SUCCESS && account != null)
+            {
+                // The account as the call left it, never as the request described it. An account the
+                // call deleted has nothing left to journal.
+                var after = AccountStore.FindById(db, tx, account.Id);
+                ack._User = after?.ToUser(false) ?? new CUser();
+                journal = after != null;
+            }
         }
         catch (Exception e)
         {
             tx.Rollback();
             Console.Error.WriteLine($"server call {call} failed: {e.GetType().Name}: {e.Message}");
-            return new AckParam { _result = WWWData.STATE.STATE_ERROR, _time = GameNow() };
+            return RecordJson.Serialize(Refusal(WWWData.STATE.STATE_ERROR));
         }
         if (ack._result != WWWData.STATE.STATE_SUCCESS)
         {
             tx.Rollback();
-            return ack;
+            return RecordJson.Serialize(ack);
         }
+        var answer = RecordJson.Serialize(ack);
+        if (journal) CallJournal.Write(db, tx, ctx.Account!.Id, call, hash, answer, now, now - JournalKeep);
         tx.Commit();
         foreach (var a in ctx.AfterCommit) a();
-        return ack;
+        return answer;
     }
+
+    /// <summary>The refusal every call shares, before its handler runs; null to go on.</summary>
+    private WWWData.STATE? CommonRefusal(CallRegistry.Entry entry, ReqParam header, Account? account, DateTime now)
+    {
+        // A client whose clock is far from ours would see times and windows that are not the server's.
+        var skew = header._time - now;
+        if (skew > MaxClockSkew || skew < -MaxClockSkew) return WWWData.STATE.STATE_REQUIRED_TIME_SYNC;
+        if (entry.Developer && (account == null || account.Permission <= 0)) return WWWData.STATE.STATE_NOT_HAVE_PERMISSION;
+        if (header._activeBuffGroup is { Count: > 0 } applied)
+        {
+            var running = EventCalls.RunningBuffGroups(Tables, now).Select(g => g._groupId).ToHashSet();
+            if (applied.Any(g => g == null || !running.Contains(g._groupId))) return WWWData.STATE.STATE_EVENT_BUFF_NOT_SYNC;
+        }
+        return null;
+    }
+
+    /// <summary>The journal's key of a request: the hash of its call name and exact text.</summary>
+    internal static string RequestHash(string call, string input) =>
+        Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(call + "\n" + input)));
 
     private static async Task<byte[]> ReadBody(HttpRequest request)
     {
@@ -305,9 +374,9 @@ public sealed partial class LocalServer : IAsyncDisposable
         await ctx.Response.WriteAsync(why).ConfigureAwait(false);
     }
 
-    private static async Task WriteFrame(HttpContext ctx, AckParam ack, bool compress)
+    private static async Task WriteFrame(HttpContext ctx, string answer, bool compress)
     {
-        var frame = palmora.MessageHelper.MakeMessage(RecordJson.Serialize(ack), compress, true);
+        var frame = palmora.MessageHelper.MakeMessage(answer, compress, true);
         ctx.Response.ContentType = "application/octet-stream";
         ctx.Response.ContentLength = frame.Count;
         await ctx.Response.Body.WriteAsync(frame.AsMemory()).ConfigureAwait(false);

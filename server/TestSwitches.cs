@@ -4,8 +4,8 @@ namespace Server;
 
 /// <summary>
 /// Faults a test can ask of one call name ("Connect", "getSession", "ping" ...): a delay before
-/// answering, an HTTP error status, a broken frame, or a given result code in place of the
-/// handler's answer. Thread-safe; unset calls answer normally.
+/// answering, an HTTP error status, a broken frame, a given result code in place of the
+/// handler's answer, or a committed call whose answer comes late. Thread-safe; unset calls answer normally.
 /// </summary>
 public sealed class TestSwitches
 {
@@ -22,6 +22,12 @@ public sealed class TestSwitches
 
         /// <summary>Answer with this compression flag whatever the server setting says.</summary>
         public bool? Compress;
+
+        /// <summary>
+        /// Runs and commits the call, then holds its answer this long (past the client's time-out),
+        /// as if the answer were lost on its way.
+        /// </summary>
+        public int HoldAnswerMs;
 
         /// <summary>How many answers the fault applies to; -1 for all of them.</summary>
         public int Times = -1;

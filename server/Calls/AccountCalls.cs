@@ -25,7 +25,12 @@ public static class AccountCalls
         if (key.Length is 0 or > 128) return ctx.Answer<ConnectAck>(WWWData.STATE.STATE_ERROR);
         var account = AccountStore.FindByKey(ctx.Db, ctx.Tx, key);
         var created = account == null;
-        account ??= AccountStore.Create(ctx.Db, ctx.Tx, key, ctx.Now);
+        if (account == null)
+        {
+            account = AccountStore.Create(ctx.Db, ctx.Tx, key, ctx.Now);
+            // In the same transaction: an account exists with its starter state or not at all.
+            Data.StarterGrant.Give(new PlayerStore(ctx.Db, ctx.Tx, account.Id), ctx.Data.Starter, ctx.Tables, ctx.Now);
+        }
         var firstToday = created || account.LastConnectTime.Date != ctx.Now.Date;
         AccountStore.Touch(ctx.Db, ctx.Tx, account, ctx.Now);
 

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Server.Data;
 using Server.Store;
 
 namespace Server.Calls;
@@ -30,6 +31,17 @@ public sealed class CallContext
 
     public T Req<T>() where T : ReqParam => RecordJson.Deserialize<T>(RequestText);
 
+    private PlayerStore? _player;
+
+    /// <summary>The rows of the session's account, inside this call's transaction.</summary>
+    public PlayerStore Player => _player ??= new PlayerStore(Db, Tx, RequireAccount.Id);
+
+    /// <summary>The design tables the server loaded at its start.</summary>
+    public TableSet Tables => Server.Tables;
+
+    /// <summary>The server-owned data (starter state, gacha offers, events ...).</summary>
+    public ServerData Data => Server.Data;
+
     /// <summary>The session's account; calls that need one are never run without it.</summary>
     public Account RequireAccount => Account ?? throw new InvalidOperationException($"{CallName} ran without an account");
 
@@ -52,14 +64,16 @@ public sealed class CallContext
 /// </summary>
 public sealed class CallRegistry
 {
-    public sealed record Entry(string Name, Func<CallContext, AckParam> Handler, bool NeedsSession);
+    /// <param name="Developer">A test or developer call: refused with 15 unless the account's permission is above 0.</param>
+    public sealed record Entry(string Name, Func<CallContext, AckParam> Handler, bool NeedsSession, bool Developer = false);
 
     private readonly Dictionary<string, Entry> _calls = new(StringComparer.Ordinal);
 
     /// <param name="needsSession">False only for the call that opens a session (connect).</param>
-    public void Add(string name, Func<CallContext, AckParam> handler, bool needsSession = true)
+    /// <param name="developer">True for test and developer calls.</param>
+    public void Add(string name, Func<CallContext, AckParam> handler, bool needsSession = true, bool developer = false)
     {
-        if (!_calls.TryAdd(name, new Entry(name, handler, needsSession)))
+        if (!_calls.TryAdd(name, new Entry(name, handler, needsSession, developer)))
             throw new InvalidOperationException($"server call '{name}' is registered twice");
     }
 
@@ -73,6 +87,15 @@ public sealed class CallRegistry
         var r = new CallRegistry();
         AccountCalls.Register(r);
         ClientSaveCalls.Register(r);
+        HeroCalls.Register(r);
+        TowerCalls.Register(r);
+        StageCalls.Register(r);
+        ShopCalls.Register(r);
+        EventCalls.Register(r);
+        MissionCalls.Register(r);
+        MailCalls.Register(r);
+        ServiceCalls.Register(r);
+        DeveloperCalls.Register(r);
         return r;
     }
 }

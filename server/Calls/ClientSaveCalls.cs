@@ -10,7 +10,16 @@ public static class ClientSaveCalls
 
     public const int MaxEntriesPerCall = 64;
 
-    public static void Register(CallRegistry r) => r.Add("ClientSave", ClientSave);
+    public static void Register(CallRegistry r)
+    {
+        r.Add("ClientSave", ClientSave);
+        r.Add("ClientSaveGet", ctx =>
+        {
+            var ack = ctx.Answer<ClientSaveGetAck>();
+            ack._clientSaves = ctx.Player.ClientSaves(ctx.Req<ClientSaveGetReq>()._types ?? []);
+            return ack;
+        });
+    }
 
     private static AckParam ClientSave(CallContext ctx)
     {

@@ -14,10 +14,13 @@ public sealed class Account
     public DateTime CreateTime;
     public DateTime PrevConnectTime;
     public DateTime LastConnectTime;
+    public int PartySlot;
+    public int ItemInvenMax = 100;
+    public int CharInvenMax = 100;
 
     /// <summary>The record the client mirrors.</summary>
     public CUser ToUser(bool created) =>
-        new(Id, CreateTime, Exp, Name, 100, 100, 0, PrevConnectTime, LastConnectTime, created);
+        new(Id, CreateTime, Exp, Name, ItemInvenMax, CharInvenMax, PartySlot, PrevConnectTime, LastConnectTime, created);
 }
 
 /// <summary>
@@ -100,35 +103,12 @@ public sealed class AccountStore
             $"account database '{FilePath}' fails its integrity check ({string.Join("; ", problems).ReplaceLineEndings(" ")}); it is left as it is for recovery");
     }
 
-    private static void CreateSchema(SqliteConnection c)
+    private void CreateSchema(SqliteConnection c)
     {
+        // Before anything is written: the file of a newer server stays exactly as it is.
+        Schema.RefuseNewer(c, FilePath);
         Exec(c, null, "PRAGMA journal_mode=WAL;");
-        Exec(c, null, """
-            CREATE TABLE IF NOT EXISTS account (
-                id INTEGER PRIMARY KEY AUTOINCREMENT,
-                user_key TEXT NOT NULL UNIQUE,
-                name TEXT NOT NULL DEFAULT '',
-                exp INTEGER NOT NULL DEFAULT 0,
-                permission INTEGER NOT NULL DEFAULT 0,
-                create_time TEXT NOT NULL,
-                prev_connect_time TEXT NOT NULL,
-                last_connect_time TEXT NOT NULL
-            );
-            CREATE UNIQUE INDEX IF NOT EXISTS account_name ON account(name COLLATE NOCASE) WHERE name <> '';
-            CREATE TABLE IF NOT EXISTS integration (
-                account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
-                login_type INTEGER NOT NULL,
-                platform_key TEXT NOT NULL,
-                PRIMARY KEY (login_type, platform_key)
-            );
-            CREATE TABLE IF NOT EXISTS client_save (
-                account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
-                type INTEGER NOT NULL,
-                value TEXT NOT NULL,
-                update_time TEXT NOT NULL,
-                PRIMARY KEY (account_id, type)
-            );
-            """);
+        Schema.Migrate(c, FilePath);
     }
 
     /// <summary>
@@ -166,7 +146,7 @@ public sealed class AccountStore
         return cmd;
     }
 
-    private const string Columns = "id, user_key, name, exp, permission, create_time, prev_connect_time, last_connect_time";
+    private const string Columns = "id, user_key, name, exp, permission, create_time, prev_connect_time, last_connect_time, party_slot, item_inven_max, char_inven_max";
 
     public static Account? FindById(SqliteConnection c, SqliteTransaction tx, int id) =>
         ReadOne(Command(c, tx, $"SELECT {Columns} FROM account WHERE id = $id", ("$id", id)));
@@ -247,12 +227,15 @@ public sealed class AccountStore
                 CreateTime = Parse(r.GetString(5)),
                 PrevConnectTime = Parse(r.GetString(6)),
                 LastConnectTime = Parse(r.GetString(7)),
+                PartySlot = r.GetInt32(8),
+                ItemInvenMax = r.GetInt32(9),
+                CharInvenMax = r.GetInt32(10),
             };
         }
     }
 
-    private static string Stamp(DateTime t) => t.ToString("O", System.Globalization.CultureInfo.InvariantCulture);
+    public static string Stamp(DateTime t) => t.ToString("O", System.Globalization.CultureInfo.InvariantCulture);
 
-    private static DateTime Parse(string s) =>
+    public static DateTime Parse(string s) =>
         DateTime.SpecifyKind(DateTime.Parse(s, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.RoundtripKind), DateTimeKind.Utc);
 }

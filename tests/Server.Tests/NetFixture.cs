@@ -37,6 +37,8 @@ public sealed class NetFixture : IDisposable
 
         _oldSink = EngineLog.SetSink((_, line) => { lock (Lines) Lines.Add(line); });
         Host = new HeadlessHost();
+        // The server reads the game's own clock, so a test that moves the game's time moves the server's.
+        Server.Clock = () => DateTime.SpecifyKind(Host.UtcNow.AddHours(9), DateTimeKind.Utc);
         Prefs.Use(new PrefsStore(Path.Combine(Folder, "prefs.json")));
         WebConnector.ResetSession();
         Global.Reset();

@@ -49,9 +49,12 @@ public sealed class ServerTests : IAsyncLifetime
 
     private const string Device = "device-1";
 
+    private static DateTime GameNow() => DateTime.SpecifyKind(DateTime.UtcNow.AddHours(9), DateTimeKind.Utc);
+
     private static byte[] Frame(ReqParam record, string? key, bool compress = false)
     {
         if (string.IsNullOrEmpty(record._clientUDID)) record._clientUDID = Device;
+        if (record._time == default) record._time = GameNow();
         var env = new JsonObject { ["inputParam"] = RecordJson.Serialize(record) };
         if (key != null) env["requestKey"] = key;
         return palmora.MessageHelper.MakeMessage(env.ToJsonString(), compress, true).ToArray();
@@ -108,6 +111,9 @@ public sealed class ServerTests : IAsyncLifetime
         var a = await Post<ConnectAck>("Connect", new ConnectReq { _userKey = "guest-a" });
         var link = new IntegrationReq { _integrationType = IntegrationReq.LoginType.GoogleSign, _integrationKey = "g-100" };
         Assert.Equal(WWWData.STATE.STATE_SUCCESS, (await Post<IntegrationAck>("Integration", link, a._requestKey))._result);
+        // A new request (a retry of the same text would get the first answer back).
+        link._time = default;
+        await Task.Delay(1);
         Assert.Equal(WWWData.STATE.STATE_ALREADY_PLATFORM_INTEGRATION_SELF, (await Post<IntegrationAck>("Integration", link, a._requestKey))._result);
 
         var reconnect = await Post<ConnectAck>("Connect", new ConnectReq { _userKey = "guest-a" });

@@ -30,6 +30,8 @@ public sealed class RoadFixture : IDisposable
             AesKey = CodecSettings.CreateRandomKey(),
         });
         Server.StartAsync().GetAwaiter().GetResult();
+        // The server reads the clock of the game run in progress.
+        Server.Clock = () => DateTime.SpecifyKind(Host.UtcNow.AddHours(9), DateTimeKind.Utc);
         _oldSink = EngineLog.SetSink((_, line) => { lock (Lines) Lines.Add(line); });
         _dataScope = new DataFolderScope(Path.Combine(Folder, "data"));
         Prefs.Use(new PrefsStore(Path.Combine(Folder, "data", "prefs.json")));

@@ -1,0 +1,16 @@
+namespace Server.Calls;
+
+/// <summary>The mailbox.</summary>
+public static class MailCalls
+{
+    public static void Register(CallRegistry r)
+    {
+        r.Add("GetLastStorage", ctx =>
+        {
+            var ack = ctx.Answer<GetLastStorageAck>();
+            ack._normalStorageLastIdx = ctx.Player.LastMailIndex(Storage.eType.NormalStorage);
+            ack._auctionStorageLastIdx = ctx.Player.LastMailIndex(Storage.eType.AuctionStorage);
+            return ack;
+        });
+    }
+}

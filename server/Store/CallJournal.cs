@@ -1,0 +1,35 @@
+using Microsoft.Data.Sqlite;
+
+namespace Server.Store;
+
+/// <summary>
+/// The answers of recent calls by (account, call, hash of the request text). A client retries a
+/// call with the very same text when its answer was lost; the journal hands that answer back
+/// instead of applying the call twice. Written in the call's own transaction, so an answer is
+/// journalled exactly when its changes are kept.
+/// </summary>
+public static class CallJournal
+{
+    public static string? Find(SqliteConnection db, SqliteTransaction tx, int accountId, string call, string hash, DateTime since)
+    {
+        using var cmd = AccountStore.Command(db, tx,
+            "SELECT answer, answered_at FROM call_journal WHERE account_id = $a AND call = $c AND request_hash = $h",
+            ("$a", accountId), ("$c", call), ("$h", hash));
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        return AccountStore.Parse(r.GetString(1)) >= since ? r.GetString(0) : null;
+    }
+
+    /// <summary>Keeps an answer and forgets the account's answers older than <paramref name="forgetBefore"/>.</summary>
+    public static void Write(SqliteConnection db, SqliteTransaction tx, int accountId, string call, string hash, string answer, DateTime now,
+        DateTime forgetBefore)
+    {
+        // Times are kept in one sortable form, so the text comparison is a time comparison.
+        AccountStore.Exec(db, tx, "DELETE FROM call_journal WHERE account_id = $a AND answered_at < $t",
+            ("$a", accountId), ("$t", AccountStore.Stamp(forgetBefore)));
+        AccountStore.Exec(db, tx, """
+            INSERT INTO call_journal (account_id, call, request_hash, answer, answered_at) VALUES ($a, $c, $h, $x, $t)
+            ON CONFLICT (account_id, call, request_hash) DO UPDATE SET answer = excluded.answer, answered_at = excluded.answered_at
+            """, ("$a", accountId), ("$c", call), ("$h", hash), ("$x", answer), ("$t", AccountStore.Stamp(now)));
+    }
+}

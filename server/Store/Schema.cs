@@ -1,0 +1,251 @@
+using Microsoft.Data.Sqlite;
+
+namespace Server.Store;
+
+/// <summary>
+/// The database's shape, version by version. At start every step above the file's version
+/// (SQLite's user_version) runs in its own transaction, so a database of an older server opens
+/// with all its rows and gains what is new. Steps are only ever appended, never edited.
+/// </summary>
+public static class Schema
+{
+    /// <summary>Each step, in order; the database's version is the number of steps applied.</summary>
+    public static readonly IReadOnlyList<string> Steps =
+    [
+        // 1: accounts, platform links, client saves.
+        """
+        CREATE TABLE IF NOT EXISTS account (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            user_key TEXT NOT NULL UNIQUE,
+            name TEXT NOT NULL DEFAULT '',
+            exp INTEGER NOT NULL DEFAULT 0,
+            permission INTEGER NOT NULL DEFAULT 0,
+            create_time TEXT NOT NULL,
+            prev_connect_time TEXT NOT NULL,
+            last_connect_time TEXT NOT NULL
+        );
+        CREATE UNIQUE INDEX IF NOT EXISTS account_name ON account(name COLLATE NOCASE) WHERE name <> '';
+        CREATE TABLE IF NOT EXISTS integration (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            login_type INTEGER NOT NULL,
+            platform_key TEXT NOT NULL,
+            PRIMARY KEY (login_type, platform_key)
+        );
+        CREATE TABLE IF NOT EXISTS client_save (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            type INTEGER NOT NULL,
+            value TEXT NOT NULL,
+            update_time TEXT NOT NULL,
+            PRIMARY KEY (account_id, type)
+        );
+        """,
+        // 2: the whole player, and the journal of answered calls.
+        """
+        ALTER TABLE account ADD COLUMN party_slot INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE account ADD COLUMN item_inven_max INTEGER NOT NULL DEFAULT 100;
+        ALTER TABLE account ADD COLUMN char_inven_max INTEGER NOT NULL DEFAULT 100;
+        ALTER TABLE account ADD COLUMN connect_reward_day INTEGER NOT NULL DEFAULT 0;
+        CREATE TABLE hero (
+            idx INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            design_id INTEGER NOT NULL, count INTEGER NOT NULL DEFAULT 1, enchant_level INTEGER NOT NULL DEFAULT 0,
+            grade INTEGER NOT NULL DEFAULT 1, level INTEGER NOT NULL DEFAULT 1, is_new INTEGER NOT NULL DEFAULT 0,
+            is_lock INTEGER NOT NULL DEFAULT 0, equip TEXT NOT NULL DEFAULT '', skin_id INTEGER NOT NULL DEFAULT 0,
+            magic_list TEXT NOT NULL DEFAULT ''
+        );
+        CREATE INDEX hero_account ON hero(account_id);
+        CREATE TABLE item (
+            idx INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            design_id INTEGER NOT NULL, count INTEGER NOT NULL, is_new INTEGER NOT NULL DEFAULT 0, is_lock INTEGER NOT NULL DEFAULT 0,
+            UNIQUE (account_id, design_id)
+        );
+        CREATE TABLE currency (
+            idx INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            design_id INTEGER NOT NULL, count INTEGER NOT NULL, charge_time REAL NOT NULL DEFAULT 0,
+            UNIQUE (account_id, design_id)
+        );
+        CREATE TABLE party (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            slot INTEGER NOT NULL, hero_idx_list TEXT NOT NULL DEFAULT '',
+            PRIMARY KEY (account_id, slot)
+        );
+        CREATE TABLE tower (
+            account_id INTEGER PRIMARY KEY REFERENCES account(id) ON DELETE CASCADE,
+            level INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE TABLE tower_skill (
+            idx INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            type INTEGER NOT NULL, level INTEGER NOT NULL,
+            UNIQUE (account_id, type)
+        );
+        CREATE TABLE tower_slot (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            slot_id INTEGER NOT NULL, level INTEGER NOT NULL, PRIMARY KEY (account_id, slot_id)
+        );
+        CREATE TABLE tower_stone (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            slot_id INTEGER NOT NULL, item_id INTEGER NOT NULL, PRIMARY KEY (account_id, slot_id)
+        );
+        CREATE TABLE tower_module (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            slot_id INTEGER NOT NULL, enchant_level INTEGER NOT NULL, PRIMARY KEY (account_id, slot_id)
+        );
+        CREATE TABLE upgrade (
+            idx INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            design_id INTEGER NOT NULL, level INTEGER NOT NULL, UNIQUE (account_id, design_id)
+        );
+        CREATE TABLE relic (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            relic_id INTEGER NOT NULL, PRIMARY KEY (account_id, relic_id)
+        );
+        CREATE TABLE altar (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            altar_id INTEGER NOT NULL, level INTEGER NOT NULL, PRIMARY KEY (account_id, altar_id)
+        );
+        CREATE TABLE altar_sacrifice (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            slot INTEGER NOT NULL, step INTEGER NOT NULL, PRIMARY KEY (account_id, slot)
+        );
+        CREATE TABLE collection (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            collection_id INTEGER NOT NULL, PRIMARY KEY (account_id, collection_id)
+        );
+        CREATE TABLE hero_book (
+            seq INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            design_id INTEGER NOT NULL, UNIQUE (account_id, design_id)
+        );
+        CREATE TABLE skin (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            design_id INTEGER NOT NULL, level INTEGER NOT NULL, PRIMARY KEY (account_id, design_id)
+        );
+        CREATE TABLE hero_magic (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            hero_design_id INTEGER NOT NULL, position_no INTEGER NOT NULL, design_id INTEGER NOT NULL,
+            is_locked INTEGER NOT NULL DEFAULT 0, PRIMARY KEY (account_id, hero_design_id, position_no)
+        );
+        CREATE TABLE stage (
+            idx INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            world_id INTEGER NOT NULL, stage INTEGER NOT NULL, play_count INTEGER NOT NULL DEFAULT 1,
+            UNIQUE (account_id, world_id, stage)
+        );
+        CREATE INDEX stage_world ON stage(world_id, stage);
+        CREATE TABLE shop_record (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            shop_id INTEGER NOT NULL, update_time TEXT NOT NULL, sum_count INTEGER NOT NULL, count INTEGER NOT NULL,
+            PRIMARY KEY (account_id, shop_id)
+        );
+        CREATE TABLE shop_monthly (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            shop_id INTEGER NOT NULL, start_time TEXT NOT NULL, end_time TEXT NOT NULL, last_reward_time TEXT NOT NULL,
+            reward_by_day TEXT NOT NULL DEFAULT '', PRIMARY KEY (account_id, shop_id)
+        );
+        CREATE TABLE gacha_record (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            gacha_group_idx INTEGER NOT NULL, is_free INTEGER NOT NULL DEFAULT 0, step_count INTEGER NOT NULL DEFAULT 0,
+            change_time TEXT NOT NULL, step_limit_change_time TEXT NOT NULL, accum_buy_count INTEGER NOT NULL DEFAULT 0,
+            limit_count INTEGER NOT NULL DEFAULT 0, buy_limit_change_time TEXT NOT NULL,
+            PRIMARY KEY (account_id, gacha_group_idx)
+        );
+        CREATE TABLE event_user_data (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            event_idx INTEGER NOT NULL, data TEXT NOT NULL, PRIMARY KEY (account_id, event_idx)
+        );
+        CREATE TABLE mission (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            mission_id INTEGER NOT NULL, end_date TEXT NOT NULL, replay INTEGER NOT NULL DEFAULT 0,
+            step_group_id INTEGER NOT NULL DEFAULT 0, step INTEGER NOT NULL DEFAULT 0, PRIMARY KEY (account_id, mission_id)
+        );
+        CREATE TABLE mission_progress (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            mission_list_id INTEGER NOT NULL, mission_id INTEGER NOT NULL, cur_value INTEGER NOT NULL DEFAULT 0,
+            max_value INTEGER NOT NULL DEFAULT 0, is_reward INTEGER NOT NULL DEFAULT 0, progress_time TEXT NOT NULL,
+            PRIMARY KEY (account_id, mission_list_id)
+        );
+        CREATE TABLE achievement (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            id INTEGER NOT NULL, cur_value INTEGER NOT NULL DEFAULT 0, max_value INTEGER NOT NULL DEFAULT 0,
+            is_reward INTEGER NOT NULL DEFAULT 0, step_group INTEGER NOT NULL DEFAULT 0, step INTEGER NOT NULL DEFAULT 0,
+            last_progress_time TEXT NOT NULL, PRIMARY KEY (account_id, id)
+        );
+        CREATE TABLE special_mission (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            special_mission_id INTEGER NOT NULL, last_update_day INTEGER NOT NULL DEFAULT 0, is_premium INTEGER NOT NULL DEFAULT 0,
+            last_update_date TEXT NOT NULL, end_date TEXT NOT NULL, PRIMARY KEY (account_id, special_mission_id)
+        );
+        CREATE TABLE special_mission_reward (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            special_mission_id INTEGER NOT NULL, criteria_value INTEGER NOT NULL, is_premium INTEGER NOT NULL,
+            reward_id INTEGER NOT NULL DEFAULT 0, reward_time TEXT NOT NULL,
+            PRIMARY KEY (account_id, special_mission_id, criteria_value, is_premium)
+        );
+        CREATE TABLE mail (
+            idx INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            type INTEGER NOT NULL, item_id INTEGER NOT NULL, count INTEGER NOT NULL, create_time TEXT NOT NULL,
+            remain_hour INTEGER NOT NULL DEFAULT 0, mail_box_id INTEGER NOT NULL DEFAULT 0,
+            value1 INTEGER NOT NULL DEFAULT 0, value2 INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE INDEX mail_account ON mail(account_id, type);
+        CREATE TABLE ads_timer (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            ads_reward_type INTEGER NOT NULL, reward_time TEXT NOT NULL, is_ready INTEGER NOT NULL DEFAULT 0,
+            battle_stage_idx INTEGER NOT NULL DEFAULT 0, reward_id1 INTEGER NOT NULL DEFAULT 0,
+            reward_count1 INTEGER NOT NULL DEFAULT 0, use_item_type TEXT NOT NULL DEFAULT '',
+            PRIMARY KEY (account_id, ads_reward_type)
+        );
+        CREATE TABLE idle_reward (
+            account_id INTEGER PRIMARY KEY REFERENCES account(id) ON DELETE CASCADE,
+            stage INTEGER NOT NULL DEFAULT 0, reward_time TEXT NOT NULL, buy_count INTEGER NOT NULL DEFAULT 0,
+            buy_reset_time TEXT NOT NULL
+        );
+        CREATE TABLE access_reward (
+            account_id INTEGER PRIMARY KEY REFERENCES account(id) ON DELETE CASCADE,
+            is_reset INTEGER NOT NULL DEFAULT 0, reward_time TEXT NOT NULL, buy_count INTEGER NOT NULL DEFAULT 0,
+            buy_reset_time TEXT NOT NULL, ad_buy_count INTEGER NOT NULL DEFAULT 0, ad_buy_cool_time TEXT NOT NULL,
+            ad_buy_reset_time TEXT NOT NULL
+        );
+        CREATE TABLE call_journal (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            call TEXT NOT NULL, request_hash TEXT NOT NULL, answer TEXT NOT NULL, answered_at TEXT NOT NULL,
+            PRIMARY KEY (account_id, call, request_hash)
+        );
+        """,
+    ];
+
+    public static int Latest => Steps.Count;
+
+    public static int VersionOf(SqliteConnection c)
+    {
+        using var cmd = AccountStore.Command(c, null, "PRAGMA user_version");
+        return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Refuses a file made by a newer server, whose steps this one does not know.</summary>
+    public static void RefuseNewer(SqliteConnection c, string file)
+    {
+        var version = VersionOf(c);
+        if (version > Latest)
+            throw new ServerStartException($"account database '{file}' has version {version}, newer than this server's {Latest}; it is left as it is");
+    }
+
+    /// <summary>Brings the database to the latest version, one step per transaction.</summary>
+    public static void Migrate(SqliteConnection c, string file)
+    {
+        RefuseNewer(c, file);
+        var version = VersionOf(c);
+        for (var v = version; v < Latest; v++)
+        {
+            using var tx = c.BeginTransaction();
+            AccountStore.Exec(c, tx, Steps[v]);
+            // The version is a pragma (no parameter allowed); it is our own integer, never input.
+            AccountStore.Exec(c, tx, $"PRAGMA user_version = {v + 1}");
+            tx.Commit();
+        }
+    }
+}
