@@ -1,5 +1,5 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Server.Store;
 
@@ -10,11 +10,11 @@ namespace Server.Store;
 /// </summary>
 public sealed class PlayerStore
 {
-    private readonly SqliteConnection _db;
-    private readonly SqliteTransaction _tx;
+    private readonly DbConnection _db;
+    private readonly DbTransaction _tx;
     public int AccountId { get; }
 
-    public PlayerStore(SqliteConnection db, SqliteTransaction tx, int accountId)
+    public PlayerStore(DbConnection db, DbTransaction tx, int accountId)
     {
         _db = db;
         _tx = tx;
@@ -26,7 +26,7 @@ public sealed class PlayerStore
     private int Exec(string sql, params (string, object?)[] args) =>
         AccountStore.Exec(_db, _tx, sql, [("$a", AccountId), .. args]);
 
-    private List<T> Rows<T>(string sql, Func<SqliteDataReader, T> read, params (string, object?)[] args)
+    private List<T> Rows<T>(string sql, Func<DbDataReader, T> read, params (string, object?)[] args)
     {
         using var cmd = AccountStore.Command(_db, _tx, sql, [("$a", AccountId), .. args]);
         using var r = cmd.ExecuteReader();
@@ -36,8 +36,8 @@ public sealed class PlayerStore
     }
 
     private static string Stamp(DateTime t) => AccountStore.Stamp(t);
-    private static DateTime Date(SqliteDataReader r, int i) => AccountStore.Parse(r.GetString(i));
-    private static bool Flag(SqliteDataReader r, int i) => r.GetInt64(i) != 0;
+    private static DateTime Date(DbDataReader r, int i) => AccountStore.Parse(r.GetString(i));
+    private static bool Flag(DbDataReader r, int i) => r.GetInt64(i) != 0;
 
     internal static string Join<T>(IEnumerable<T> values, Func<T, string> one) => string.Join(",", values.Select(one));
 
@@ -357,4 +357,21 @@ public sealed class PlayerStore
         "SELECT type, value, update_time FROM client_save WHERE account_id = $a ORDER BY type",
         r => new ClientSave { _type = r.GetInt32(0), _value = r.GetString(1), _updateTime = Date(r, 2) })
         .Where(s => types.Count == 0 || types.Contains(s._type)).ToList();
+
+    // ----- the open battle (one per account), so that its end may reach any server instance
+
+    /// <summary>The account's open battle: its stage, when it started and whether its entry cost was charged; null when none.</summary>
+    public (int worldId, int stage, DateTime startedAt, bool entryCharged)? Battle() => Rows(
+        "SELECT world_id, stage, started_at, entry_charged FROM battle_session WHERE account_id = $a",
+        r => ((int worldId, int stage, DateTime startedAt, bool entryCharged)?)(r.GetInt32(0), r.GetInt32(1), Date(r, 2), Flag(r, 3)))
+        .FirstOrDefault();
+
+    /// <summary>Opens a battle, ending the account's earlier one.</summary>
+    public void OpenBattle(int worldId, int stage, DateTime startedAt, bool entryCharged) => Exec("""
+        INSERT INTO battle_session (account_id, world_id, stage, started_at, entry_charged) VALUES ($a, $w, $s, $t, $c)
+        ON CONFLICT (account_id) DO UPDATE SET world_id = excluded.world_id, stage = excluded.stage,
+            started_at = excluded.started_at, entry_charged = excluded.entry_charged
+        """, ("$w", worldId), ("$s", stage), ("$t", Stamp(startedAt)), ("$c", entryCharged ? 1 : 0));
+
+    public void CloseBattle() => Exec("DELETE FROM battle_session WHERE account_id = $a");
 }
