@@ -24,7 +24,10 @@ public sealed partial class LocalServer : IAsyncDisposable
     public const string PingPath = "ping";
 
     private WebApplication? _app;
-    private readonly SemaphoreSlim _store = new(1, 1);
+    // The calls running on the store at once. Calls run synchronously on pool threads: SQLite takes
+    // one writer at a time, and a PostgreSQL instance keeps to a few per core, so a burst of
+    // clients queues here, without holding threads, instead of starving the pool.
+    private readonly SemaphoreSlim _store;
 
     public ServerSettings Settings { get; }
     public CallRegistry Calls { get; }
@@ -64,7 +67,11 @@ public sealed partial class LocalServer : IAsyncDisposable
             }
         }
         Sessions = new Sessions(Store);
+        _store = Store.OneWriterAtATime ? new SemaphoreSlim(1, 1) : new SemaphoreSlim(StoreWorkers, StoreWorkers);
     }
+
+    /// <summary>How many calls one instance runs on a shared database at once.</summary>
+    public static int StoreWorkers => Math.Max(4, Environment.ProcessorCount);
 
     /// <summary>The design tables the server reads, loaded once at its start and read-only after it.</summary>
     public TableSet Tables { get; private set; } = new();
@@ -265,18 +272,11 @@ public sealed partial class LocalServer : IAsyncDisposable
             return;
         }
         string answer;
-        if (Store.OneWriterAtATime)
-        {
-            // SQLite takes one writer at a time; waiting here, instead of in its busy handler's
-            // sleeps, keeps a burst of calls (the login batch) from stalling.
-            await _store.WaitAsync(ctx.RequestAborted).ConfigureAwait(false);
-            try { answer = Run(call, input, key, header); }
-            finally { _store.Release(); }
-        }
-        else
-        {
-            answer = Run(call, input, key, header);
-        }
+        // For SQLite, waiting here instead of in its busy handler's sleeps keeps a burst of calls
+        // (the login batch) from stalling.
+        await _store.WaitAsync(ctx.RequestAborted).ConfigureAwait(false);
+        try { answer = Run(call, input, key, header); }
+        finally { _store.Release(); }
         // The lost answer of a test: the call is committed, the client times out and retries.
         if (fault?.HoldAnswerMs > 0)
         {

@@ -277,8 +277,10 @@ public static class Schema
     /// step is taken under a lock and the version read again inside it, so of two instances
     /// starting together one runs the step and the other finds it done.
     /// </summary>
-    public static void Migrate(DbConnection c, string where)
+    /// <param name="upTo">The version to stop at (tests make a database of an older server).</param>
+    public static void Migrate(DbConnection c, string where, int upTo = -1)
     {
+        if (upTo < 0) upTo = Latest;
         RefuseNewer(c, where);
         var postgres = c is NpgsqlConnection;
         while (true)
@@ -292,7 +294,7 @@ public static class Schema
             var v = VersionOf(c, tx);
             if (v > Latest)
                 throw new ServerStartException($"account database '{where}' has version {v}, newer than this server's {Latest}; it is left as it is");
-            if (v == Latest) break;
+            if (v >= upTo) break;
             if (postgres)
             {
                 AccountStore.Exec(c, tx, PostgresSql.Step(Steps[v]));
