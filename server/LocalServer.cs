@@ -92,6 +92,9 @@ public sealed partial class LocalServer : IAsyncDisposable
     public static readonly TimeSpan MaxClockSkew = TimeSpan.FromMinutes(10);
 
     /// <summary>How long the answer of a call is kept to be replayed to a retry of the same request.</summary>
+    /// <summary>The dice of the rewards the server rolls (random boxes); tests may seed it.</summary>
+    public Random Random { get; set; } = new();
+
     public static readonly TimeSpan JournalKeep = TimeSpan.FromMinutes(10);
 
     /// <summary>The folder of the server's design tables: the table bundle's folder.</summary>
@@ -287,7 +290,7 @@ public sealed partial class LocalServer : IAsyncDisposable
     }
 
     /// <summary>How often one call's transaction is run when the database keeps giving it up for a concurrent one.</summary>
-    public const int MaxTransactionAttempts = 12;
+    public const int MaxTransactionAttempts = 40;
 
     /// <summary>How many transactions were run again since the start (for the load figures).</summary>
     public int TransactionRetries => _retries;
@@ -322,7 +325,7 @@ public sealed partial class LocalServer : IAsyncDisposable
                 }
                 Interlocked.Increment(ref _retries);
                 // A short, growing, random pause, so the transactions that met do not meet again.
-                Thread.Sleep(Random.Shared.Next(1, 4 << Math.Min(attempt, 5)));
+                Thread.Sleep(Random.Shared.Next(1, Math.Min(8 << Math.Min(attempt, 5), 250)));
             }
         }
     }
@@ -356,10 +359,18 @@ public sealed partial class LocalServer : IAsyncDisposable
                 Server = this, CallName = call, Db = db, Tx = tx, RequestText = input, Header = header,
                 Session = session, Account = account, Now = now,
             };
+            if (account != null) NotePresence(ctx.Player, now);
             var ack = entry.Handler(ctx);
             if (ack._result != WWWData.STATE.STATE_SUCCESS)
             {
                 tx.Rollback();
+                // A refused call still saw the player there.
+                if (account != null)
+                {
+                    using var seen = Store.Begin(db);
+                    NotePresence(new PlayerStore(db, seen, account.Id), now);
+                    seen.Commit();
+                }
                 return RecordJson.Serialize(ack);
             }
             var journal = false;
@@ -382,6 +393,16 @@ public sealed partial class LocalServer : IAsyncDisposable
         }
         foreach (var a in ctx.AfterCommit) a();
         return answer;
+    }
+
+    /// <summary>
+    /// Every call of a session is the player's presence, kept with the call's changes; it also
+    /// allows one more of the deeds each call may stand for (a scene or language change).
+    /// </summary>
+    private static void NotePresence(PlayerStore player, DateTime now)
+    {
+        player.Seen(now);
+        foreach (var type in ServerProgress.PerCallDeeds) player.AllowDeed((int)type, 1);
     }
 
     /// <summary>The refusal every call shares, before its handler runs; null to go on.</summary>

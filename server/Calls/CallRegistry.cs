@@ -77,6 +77,15 @@ public sealed class CallRegistry
             throw new InvalidOperationException($"server call '{name}' is registered twice");
     }
 
+    /// <summary>A call whose handler fills a fresh answer (most fetches): <paramref name="fill"/> writes its fields.</summary>
+    public void Fetch<TAck>(string name, Action<CallContext, TAck> fill) where TAck : AckParam, new() =>
+        Add(name, ctx =>
+        {
+            var ack = ctx.Answer<TAck>();
+            fill(ctx, ack);
+            return ack;
+        });
+
     public Entry? Find(string name) => _calls.TryGetValue(name, out var e) ? e : null;
 
     public IEnumerable<string> Names => _calls.Keys;
@@ -96,6 +105,9 @@ public sealed class CallRegistry
         MailCalls.Register(r);
         ServiceCalls.Register(r);
         DeveloperCalls.Register(r);
+        AdsCalls.Register(r);
+        RankingCalls.Register(r);
+        MonitorCalls.Register(r);
         return r;
     }
 }

@@ -13,12 +13,7 @@ public static class ClientSaveCalls
     public static void Register(CallRegistry r)
     {
         r.Add("ClientSave", ClientSave);
-        r.Add("ClientSaveGet", ctx =>
-        {
-            var ack = ctx.Answer<ClientSaveGetAck>();
-            ack._clientSaves = ctx.Player.ClientSaves(ctx.Req<ClientSaveGetReq>()._types ?? []);
-            return ack;
-        });
+        r.Fetch<ClientSaveGetAck>("ClientSaveGet", (ctx, ack) => ack._clientSaves = ctx.Player.ClientSaves(ctx.Req<ClientSaveGetReq>()._types ?? []));
     }
 
     private static AckParam ClientSave(CallContext ctx)

@@ -3,28 +3,14 @@ using System.Globalization;
 namespace Server.Calls;
 
 /// <summary>Running events with the player's records of them, event buffs, and the access reward.</summary>
-public static class EventCalls
+public static partial class EventCalls
 {
     public static void Register(CallRegistry r)
     {
-        r.Add("GetEventList", ctx =>
-        {
-            var ack = ctx.Answer<GetEventListAck>();
-            ack._strList = RecordJson.Serialize(RunningEvents(ctx.Data.Events, ctx.Player.EventUserData(), ctx.Now));
-            return ack;
-        });
-        r.Add("GetEventBuff", ctx =>
-        {
-            var ack = ctx.Answer<GetEventBuffAck>();
-            ack._strBuffGroupList = RecordJson.Serialize(RunningBuffGroups(ctx.Tables, ctx.Now));
-            return ack;
-        });
-        r.Add("GetAccessReward", ctx =>
-        {
-            var ack = ctx.Answer<GetAccessRewardAck>();
-            ack._data = ctx.Player.AccessReward();
-            return ack;
-        });
+        RegisterRewards(r);
+        r.Fetch<GetEventListAck>("GetEventList", (ctx, ack) => ack._strList = RecordJson.Serialize(RunningEvents(ctx.Data.Events, ctx.Player.EventUserData(), ctx.Now)));
+        r.Fetch<GetEventBuffAck>("GetEventBuff", (ctx, ack) => ack._strBuffGroupList = RecordJson.Serialize(RunningBuffGroups(ctx.Tables, ctx.Now)));
+        r.Fetch<GetAccessRewardAck>("GetAccessReward", (ctx, ack) => ack._data = ctx.Player.AccessReward());
     }
 
     private static bool Running(EventList e, DateTime now) => e._eventIdx > 0 && e._eventStartTime <= now && now <= e._eventEndTime;

@@ -5,12 +5,10 @@ public static class MailCalls
 {
     public static void Register(CallRegistry r)
     {
-        r.Add("GetLastStorage", ctx =>
+        r.Fetch<GetLastStorageAck>("GetLastStorage", (ctx, ack) =>
         {
-            var ack = ctx.Answer<GetLastStorageAck>();
             ack._normalStorageLastIdx = ctx.Player.LastMailIndex(Storage.eType.NormalStorage);
             ack._auctionStorageLastIdx = ctx.Player.LastMailIndex(Storage.eType.AuctionStorage);
-            return ack;
         });
     }
 }

@@ -3,10 +3,11 @@ using Server.Data;
 namespace Server.Calls;
 
 /// <summary>Mission boards with their progress, achievements and special missions.</summary>
-public static class MissionCalls
+public static partial class MissionCalls
 {
     public static void Register(CallRegistry r)
     {
+        RegisterRewards(r);
         r.Add("GetMission", ctx =>
         {
             // A repeating board whose day has passed starts its new day before it is read.
@@ -17,12 +18,10 @@ public static class MissionCalls
             ack._achievementList = ctx.Player.Achievements();
             return ack;
         });
-        r.Add("GetSpecialMission", ctx =>
+        r.Fetch<GetSpecialMissionAck>("GetSpecialMission", (ctx, ack) =>
         {
-            var ack = ctx.Answer<GetSpecialMissionAck>();
             ack._specialMissionGroupList = ctx.Player.SpecialMissions();
             ack._specialMissionRewardList = ctx.Player.SpecialMissionRewards();
-            return ack;
         });
     }
 }

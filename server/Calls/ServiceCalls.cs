@@ -5,18 +5,8 @@ public static class ServiceCalls
 {
     public static void Register(CallRegistry r)
     {
-        r.Add("GetDBGameConfig", ctx =>
-        {
-            var ack = ctx.Answer<GetDBGameConfigAck>();
-            ack._list = ctx.Data.GameConfig;
-            return ack;
-        });
-        r.Add("GetNotice", ctx =>
-        {
-            var ack = ctx.Answer<GetNoticeAck>();
-            ack._list = ctx.Data.Notices.Where(n => InWindow(n, ctx.Now)).ToList();
-            return ack;
-        });
+        r.Fetch<GetDBGameConfigAck>("GetDBGameConfig", (ctx, ack) => ack._list = ctx.Data.GameConfig);
+        r.Fetch<GetNoticeAck>("GetNotice", (ctx, ack) => ack._list = ctx.Data.Notices.Where(n => InWindow(n, ctx.Now)).ToList());
         r.Add("GetConnectReward", ctx =>
         {
             // Once per game day: the rewards go to the mailbox, and the answer says so.
@@ -33,12 +23,7 @@ public static class ServiceCalls
             ack._isReward = true;
             return ack;
         });
-        r.Add("GetPlayAds", ctx =>
-        {
-            var ack = ctx.Answer<GetPlayAdsAck>();
-            ack._adsRewardTimeDataList = ctx.Player.AdsTimers();
-            return ack;
-        });
+        r.Fetch<GetPlayAdsAck>("GetPlayAds", (ctx, ack) => ack._adsRewardTimeDataList = ctx.Player.AdsTimers());
     }
 
     /// <summary>A notice's window ("yyyy-MM-dd HH:mm:ss" texts; an unreadable end shows it until removed).</summary>

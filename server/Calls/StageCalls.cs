@@ -5,12 +5,7 @@ public static class StageCalls
 {
     public static void Register(CallRegistry r)
     {
-        r.Add("GetStage", ctx =>
-        {
-            var ack = ctx.Answer<GetStageAck>();
-            ack._list = ctx.Player.Stages();
-            return ack;
-        });
+        r.Fetch<GetStageAck>("GetStage", (ctx, ack) => ack._list = ctx.Player.Stages());
         r.Add("StatGetStage", ctx =>
         {
             var req = ctx.Req<StatGetStageReq>();
@@ -20,11 +15,6 @@ public static class StageCalls
             ack._totalUser = ctx.Player.AccountCount();
             return ack;
         });
-        r.Add("GetStageAutoReward", ctx =>
-        {
-            var ack = ctx.Answer<GetStageAutoRewardAck>();
-            ack._data = ctx.Player.IdleReward();
-            return ack;
-        });
+        r.Fetch<GetStageAutoRewardAck>("GetStageAutoReward", (ctx, ack) => ack._data = ctx.Player.IdleReward());
     }
 }

@@ -5,49 +5,20 @@ public static class TowerCalls
 {
     public static void Register(CallRegistry r)
     {
-        r.Add("GetTower", ctx =>
+        r.Fetch<GetTowerAck>("GetTower", (ctx, ack) =>
         {
-            var ack = ctx.Answer<GetTowerAck>();
             ack._tower = ctx.Player.Tower();
             ack._towerSkillList = ctx.Player.TowerSkills();
-            return ack;
         });
-        r.Add("GetTowerSlot", ctx =>
+        r.Fetch<GetTowerSlotAck>("GetTowerSlot", (ctx, ack) => ack._towerSlotList = ctx.Player.TowerSlots());
+        r.Fetch<GetTowerStoneAck>("GetTowerStone", (ctx, ack) => ack._towerStoneList = ctx.Player.TowerStones());
+        r.Fetch<GetTowerModuleAck>("GetTowerModule", (ctx, ack) => ack._towerModuleList = ctx.Player.TowerModules());
+        r.Fetch<GetUpgradeAck>("GetUpgrade", (ctx, ack) => ack._data = ctx.Player.Upgrades());
+        r.Fetch<GetRelicAck>("GetRelic", (ctx, ack) => ack._relicList = ctx.Player.Relics());
+        r.Fetch<GetAltarAck>("GetAltar", (ctx, ack) =>
         {
-            var ack = ctx.Answer<GetTowerSlotAck>();
-            ack._towerSlotList = ctx.Player.TowerSlots();
-            return ack;
-        });
-        r.Add("GetTowerStone", ctx =>
-        {
-            var ack = ctx.Answer<GetTowerStoneAck>();
-            ack._towerStoneList = ctx.Player.TowerStones();
-            return ack;
-        });
-        r.Add("GetTowerModule", ctx =>
-        {
-            var ack = ctx.Answer<GetTowerModuleAck>();
-            ack._towerModuleList = ctx.Player.TowerModules();
-            return ack;
-        });
-        r.Add("GetUpgrade", ctx =>
-        {
-            var ack = ctx.Answer<GetUpgradeAck>();
-            ack._data = ctx.Player.Upgrades();
-            return ack;
-        });
-        r.Add("GetRelic", ctx =>
-        {
-            var ack = ctx.Answer<GetRelicAck>();
-            ack._relicList = ctx.Player.Relics();
-            return ack;
-        });
-        r.Add("GetAltar", ctx =>
-        {
-            var ack = ctx.Answer<GetAltarAck>();
             ack._altarList = ctx.Player.Altars();
             ack._altarSacrificeList = ctx.Player.AltarSacrifices();
-            return ack;
         });
     }
 }

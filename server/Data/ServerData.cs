@@ -39,6 +39,16 @@ public sealed class ConnectReward
     public int _mailId;
 }
 
+/// <summary>The reward of a rewarded-advert kind, with the game settings of its cool-down (seconds) and daily count.</summary>
+public sealed class AdsReward
+{
+    public PlayAdsReq.AdsRewardType _adsRewardType;
+    public int _itemId;
+    public long _count;
+    public string _coolTimeSetting = "";
+    public string _dailyCountSetting = "";
+}
+
 /// <summary>
 /// The data only the server holds (content/Server/): starter state, gacha offers, events with
 /// their windows, notices, connect rewards and the operator's timed settings. Read once at the
@@ -54,10 +64,11 @@ public sealed class ServerData
     public List<NoticeInfo> Notices { get; private init; } = new();
     public List<ConnectReward> ConnectRewards { get; private init; } = new();
     public List<DBGameConfig.Data> GameConfig { get; private init; } = new();
+    public List<AdsReward> Ads { get; private init; } = new();
 
     /// <summary>The files this holds, by name, in the order they are read.</summary>
     public static readonly IReadOnlyList<string> Files =
-        ["Starter.json", "Gacha.json", "Events.json", "Notices.json", "ConnectRewards.json", "GameConfig.json"];
+        ["Starter.json", "Gacha.json", "Events.json", "Notices.json", "ConnectRewards.json", "GameConfig.json", "Ads.json"];
 
     public static ServerData Load(string folder) => new()
     {
@@ -67,6 +78,7 @@ public sealed class ServerData
         Notices = Read<List<NoticeInfo>>(folder, "Notices.json"),
         ConnectRewards = Read<List<ConnectReward>>(folder, "ConnectRewards.json"),
         GameConfig = Read<List<DBGameConfig.Data>>(folder, "GameConfig.json"),
+        Ads = Read<List<AdsReward>>(folder, "Ads.json"),
     };
 
     private static T Read<T>(string folder, string name)

@@ -8,7 +8,7 @@ namespace Server.Store;
 /// them. Every statement is parameterised; table and column names are constants of this file.
 /// All work happens inside the caller's connection and transaction.
 /// </summary>
-public sealed class PlayerStore
+public sealed partial class PlayerStore
 {
     private readonly DbConnection _db;
     private readonly DbTransaction _tx;

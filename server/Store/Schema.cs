@@ -220,7 +220,49 @@ public static class Schema
             PRIMARY KEY (account_id, call, request_hash)
         );
         """,
-        // 3: what a server instance keeps between calls, so that several instances over one
+        // 3: advert counts per day, the last battle result an advert bonus repeats, capped monitor reports.
+        """
+        CREATE TABLE ads_count (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            ads_reward_type INTEGER NOT NULL, day TEXT NOT NULL, count INTEGER NOT NULL,
+            PRIMARY KEY (account_id, ads_reward_type)
+        );
+        CREATE TABLE last_battle_result (
+            account_id INTEGER PRIMARY KEY REFERENCES account(id) ON DELETE CASCADE,
+            stage_id INTEGER NOT NULL, item_id INTEGER NOT NULL, count INTEGER NOT NULL,
+            bonus_taken INTEGER NOT NULL DEFAULT 0, time TEXT NOT NULL
+        );
+        CREATE TABLE monit_history (
+            idx INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            class_name TEXT NOT NULL, client_delay_ms INTEGER NOT NULL, client_value TEXT NOT NULL,
+            server_value TEXT NOT NULL, time TEXT NOT NULL
+        );
+        CREATE INDEX monit_account ON monit_history(account_id, idx);
+        """,
+        // 4: the player's presence as the server saw it, and the deeds only the client sees: what
+        // the battles and calls recorded allow the next progress upload to count.
+        """
+        CREATE TABLE presence_visit (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            first_seen TEXT NOT NULL, last_seen TEXT NOT NULL, PRIMARY KEY (account_id, first_seen)
+        );
+        CREATE TABLE presence_day (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            day INTEGER NOT NULL, PRIMARY KEY (account_id, day)
+        );
+        CREATE TABLE deed_count (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            criteria_type INTEGER NOT NULL, condition1 INTEGER NOT NULL, condition2 INTEGER NOT NULL, value INTEGER NOT NULL,
+            PRIMARY KEY (account_id, criteria_type, condition1, condition2)
+        );
+        CREATE TABLE deed_allowance (
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            board INTEGER NOT NULL, criteria_type INTEGER NOT NULL, allowed INTEGER NOT NULL,
+            PRIMARY KEY (account_id, board, criteria_type)
+        );
+        """,
+        // 5: what a server instance keeps between calls, so that several instances over one
         // database serve a player interchangeably: sessions (by the hash of their request key),
         // open battles and the server's counters.
         """

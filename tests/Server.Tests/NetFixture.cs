@@ -69,9 +69,9 @@ public sealed class NetFixture : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds (real time passes for the web requests).</summary>
-    public void Until(Func<bool> condition, double seconds = 10)
+    public void Until(Func<bool> condition, double seconds = 10, Func<string>? why = null)
     {
-        Assert.True(Host.StepUntilReal(condition, TimeSpan.FromSeconds(seconds)), "timed out waiting");
+        Assert.True(Host.StepUntilReal(condition, TimeSpan.FromSeconds(seconds)), "timed out waiting" + (why == null ? "" : ": " + why()));
     }
 
     /// <summary>Steps frames so the repeat guard window passes.</summary>
@@ -80,8 +80,10 @@ public sealed class NetFixture : IDisposable
     public IEnumerable<MsgBoxBase> Boxes => MsgBox.Instance.Open;
 
     /// <summary>Signs a guest in through the session and connect calls.</summary>
-    public void SignIn(string guestKey = "guest-key-1")
+    /// <param name="refreshes">Whether the main scene's periodic refreshes run; most tests count their own calls only.</param>
+    public void SignIn(string guestKey = "guest-key-1", bool refreshes = false)
     {
+        AutoRequest.Instance.Enabled = refreshes;
         Global.LoginID = guestKey;
         PopupPlatformLogin.IsAnswer = true;
         WebConnector.Instance.Login();

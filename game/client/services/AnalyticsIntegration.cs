@@ -36,4 +36,20 @@ public sealed class AnalyticsIntegration
     public void LogUserId(string userId) => EngineLog.Info("analytics user id set");
 
     public void CreateAccount() => EngineLog.Info("analytics create_account");
+
+    public void Login() => EngineLog.Info("analytics login");
+
+    /// <summary>The first login of a day: the daily summary.</summary>
+    public void Schedule() => EngineLog.Info("analytics schedule");
+
+    public void LogAdsInterstitial(string place) => EngineLog.Info($"analytics ads_interstitial {place}");
+
+    public void LogAdsReward(string placement) => EngineLog.Info($"analytics ads_reward {placement}");
+
+    public void EventListReward(EventList.eventType type, int eventIdx, int subId) =>
+        EngineLog.Info($"analytics event_reward {(int)type} {eventIdx} {subId}");
+
+    public void MissionReward(int missionListId) => EngineLog.Info($"analytics mission_reward {missionListId}");
+
+    public void AchievementReward(int achievementId) => EngineLog.Info($"analytics achievement_reward {achievementId}");
 }

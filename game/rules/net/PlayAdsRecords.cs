@@ -15,3 +15,12 @@ public class PlayAdsReq : ReqParam
 
     public int _adsRewardType;
 }
+
+/// <summary>What a granted advert added, with the new timer of its kind.</summary>
+public class PlayAdsAck : AckParam
+{
+    public List<Item> _items = new();
+    public List<ItemMoney> _itemMoneys = new();
+    public List<ItemReward> _rewardList = new();
+    public AdsRewardTimeData _adsRewardTimeData = new();
+}

@@ -5,27 +5,6 @@ namespace Game.Tests.Shell;
 
 public class MissionUploadTests
 {
-    /// <summary>Network checks that never end, so that a sent call stays on its connector.</summary>
-    private sealed class NeverAnswers : NetTransport.IFactory
-    {
-        private sealed class Pending : INetRequest
-        {
-            public bool IsDone => false;
-            public float Progress => 0;
-            public NetResult Result => NetResult.InProgress;
-            public string Error => "";
-            public byte[] Body => [];
-        }
-
-        public INetRequest Send(string url, byte[]? postBody, string? contentType, float timeoutSeconds) => new Pending();
-    }
-
-    private static List<WWWData> CallsOn(WebConnector.eType kind)
-    {
-        var c = WebConnector.GetInstance(kind);
-        return c._requestQueue.Select(f => f._www).Append(c._currentFormat?._www).OfType<WWWData>().ToList();
-    }
-
     [Fact]
     public void Progress_goes_up_on_the_mission_and_achievement_connectors_with_the_account_stamped()
     {
@@ -45,14 +24,14 @@ public class MissionUploadTests
             MissionProgressManager.Instance.AddMissionProgress(DesignCriteria.Data.TYPE.Shop_Buy, 2);
             shell.Step();
 
-            var mission = Assert.IsType<WWWMissionProgress>(Assert.Single(CallsOn(WebConnector.eType.mission)));
+            var mission = Assert.IsType<WWWMissionProgress>(Assert.Single(NeverAnswers.CallsOn(WebConnector.eType.mission)));
             var req = mission.GetReq<MissionProgressReq>();
             Assert.Equal([11], req._missionIdList);
             Assert.Equal([2L], req._missionCurValueList);
             Assert.Equal(7, req._User._id);
-            var achievement = Assert.IsType<WWWAchievementProgress>(Assert.Single(CallsOn(WebConnector.eType.achievement)));
+            var achievement = Assert.IsType<WWWAchievementProgress>(Assert.Single(NeverAnswers.CallsOn(WebConnector.eType.achievement)));
             Assert.Equal([101], achievement.GetReq<AchievementProgressReq>()._idList);
-            Assert.Empty(CallsOn(WebConnector.eType.normal));
+            Assert.Empty(NeverAnswers.CallsOn(WebConnector.eType.normal));
         }
         finally
         {

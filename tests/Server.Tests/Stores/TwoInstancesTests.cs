@@ -55,7 +55,9 @@ public sealed class TwoInstancesTests
     private const int LimitedPrice = 100;
     private const int LimitedItem = 111;
 
-    // The two purchases both read "none bought yet" before either writes, so that they truly meet.
+    // The two purchases both read "none bought yet" before either writes, so that they truly meet;
+    // one that the other holds up on a row (the player's presence, written before every call)
+    // meets it at the database instead, and the wait here ends after a second.
     private static int _arrivals;
     private static Barrier _meet = new(2);
 
@@ -66,7 +68,7 @@ public sealed class TwoInstancesTests
     private static AckParam BuyLimited(CallContext ctx)
     {
         var bought = ctx.Player.ShopRecords().FirstOrDefault(r => r._shopId == LimitedShop)?.count ?? 0;
-        if (Interlocked.Increment(ref _arrivals) <= 2) _meet.SignalAndWait(TimeSpan.FromSeconds(10));
+        if (Interlocked.Increment(ref _arrivals) <= 2) _meet.SignalAndWait(TimeSpan.FromSeconds(1));
         if (bought >= 1) return ctx.Answer<AckParam>(WWWData.STATE.STATE_NOT_ENOUGH);
         if (!Wallet.Spend(ctx.Player, 1, LimitedPrice, out _)) return ctx.Answer<AckParam>(WWWData.STATE.STATE_NOT_ENOUGH);
         ctx.Exec("""

@@ -1,4 +1,6 @@
+using System.Globalization;
 using Engine.Core;
+using Engine.UI;
 
 namespace Game.Client.Screens.Menu;
 
@@ -8,20 +10,55 @@ namespace Game.Client.Screens.Menu;
 /// </summary>
 public sealed class AttachTopUI : Component
 {
-    public void InitSceneTopUI() { }
+    public int _accessRewardWorldId;
+    public int _cashEffects;
+
+    public const int GoldId = 1, CashId = 12, TicketId = 21;
+
+    public SceneObject? _bar;
+
+    /// <summary>The scene's bar: team level, name and the gold, cash and ticket counters.</summary>
+    public void InitSceneTopUI()
+    {
+        _bar = ResManager.GetObject_Inst("Common/", "Prefab_TopUI", Owner);
+        if (_bar != null) _bar.Name = "TopUI";
+        UpdateTeamLevel();
+        UpdateCurrency();
+    }
 
     public void InitPopupTopUI(Type popupClass, int depth) { }
 
     /// <summary>Closes the open side menu; false when none is open.</summary>
     public bool CheckEscapeMenu() => false;
 
-    public void UpdateTeamLevel() { }
-    /// <summary>Every counter of the bar shows its count again.</summary>
+    public void UpdateTeamLevel()
+    {
+        var user = Global.Instance._User;
+        SetText("TeamLevel/Label", (user.GetTeamLevel()?._teamLevel ?? 1).ToString(CultureInfo.InvariantCulture));
+        SetText("Name", user._name ?? "");
+    }
+
     public void UpdateCurrency()
     {
+        var inv = Global.Instance._inventory;
+        SetText("Gold/Label", inv.GetCount(GoldId).ToString("N0", CultureInfo.InvariantCulture));
+        SetText("Cash/Label", inv.GetCount(CashId).ToString("N0", CultureInfo.InvariantCulture));
+        SetText("Ticket/Label", inv.GetCount(TicketId).ToString("N0", CultureInfo.InvariantCulture));
         foreach (var c in Owner.GetAllInChildren<AutoCurrency>(true)) c.UpdateCurrency();
     }
+
+    private void SetText(string path, string text) => _bar?.Find(path)?.Get<UILabel>()?.SetPlainText(text);
     public void UpdateNew() { }
+
+    /// <summary>The access-reward display follows the shown world.</summary>
+    public void SetAccessReward(int worldId) => _accessRewardWorldId = worldId;
+
+    /// <summary>The cash-gain effect of a world advert.</summary>
+    public void ShowFxGetCach()
+    {
+        _cashEffects++;
+        UpdateCurrency();
+    }
 }
 
 /// <summary>

@@ -24,4 +24,16 @@ public sealed class AdsIntegration
         Initialized = true;
         EngineLog.Info("ads: mediation started (no networks on this platform)");
     }
+
+    public enum AdsType { REWARD = 0, INTERSTITIAL = 1 }
+
+    /// <summary>The network with an advert of the kind ready; none on the desktop.</summary>
+    public string? GetReadyAds(AdsType type) => null;
+
+    /// <summary>Shows an interstitial; without a network it refuses at once and never calls back.</summary>
+    public bool ShowInterstitial(Action<eState> result, string target)
+    {
+        EngineLog.Info($"ads: interstitial on {target} refused (no networks on this platform)");
+        return false;
+    }
 }

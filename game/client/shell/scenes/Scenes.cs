@@ -14,14 +14,6 @@ public class IntroScene : SceneBase
     public override bool AndroidBackButton() => false;
 }
 
-/// <summary>The main scene: the world map and every menu. It carries the top bar.</summary>
-public class MainScene : SceneBase
-{
-    public const string SceneName = "Main";
-
-    public override void InitScene() => ScenePlaceholder.Show(_root, "Main");
-}
-
 /// <summary>The battle scene; the back key never reaches the quit question there.</summary>
 public class BattleScene : SceneBase
 {

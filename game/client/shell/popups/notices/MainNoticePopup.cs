@@ -1,0 +1,94 @@
+using Engine.Core;
+
+namespace Game.Client.Shell.Popups.Notices;
+
+/// <summary>
+/// A popup that the main scene opened for one of its start notices: closing it lets the scene
+/// play its next notice. Each popup below holds only what its notice needs; the popups complete them.
+/// </summary>
+public abstract class MainNoticePopup : PopupBase
+{
+    private bool _continued;
+
+    public override void Message(SceneObject button)
+    {
+        if (button.Name is "Close" or "Yes" or "Back") PopupManager.Instance.Close(Owner, PopupManager.PopupAnimation.Close);
+    }
+
+    public override void PopupCloseCall() => Continue();
+
+    protected override void OnDestroy() => Continue();
+
+    private void Continue()
+    {
+        if (_continued) return;
+        _continued = true;
+        MainScene.MainNextNotice();
+    }
+
+    /// <summary>Routes the buttons and puts a line of text under the title.</summary>
+    protected void Fill(string text)
+    {
+        PopupLayout.Build(this, PopupManager.GetPopupName(GetType()), Message);
+        Owner.Find("Text")?.Get<Engine.UI.UILabel>()?.SetPlainText(text);
+    }
+}
+
+/// <summary>A world was cleared.</summary>
+public sealed class PopupWorldClear : MainNoticePopup
+{
+    public int _worldId;
+
+    public void InitPopup(int worldId)
+    {
+        _worldId = worldId;
+        var world = TableManager.Get<DesignWorld>()?.GetData(worldId);
+        Fill(world == null ? "" : TableManager.String(world._name));
+    }
+}
+
+/// <summary>The hero popup; the start notice of a first-clear hero reward opens it on its default view.</summary>
+public sealed class PopupCharacter : MainNoticePopup
+{
+    public void InitPopup() => Fill("");
+}
+
+/// <summary>A feature of the main menu opened.</summary>
+public sealed class PopupFxMenuButtonOpen : MainNoticePopup
+{
+    public OpenContent.Type _type;
+
+    public void InitPopup(OpenContent.Type type)
+    {
+        _type = type;
+        Fill(type.ToString());
+    }
+}
+
+/// <summary>The event list, on one of its buttons.</summary>
+public sealed class PopupEvent : MainNoticePopup
+{
+    public enum ButtonType { normal = 0, special = 1 }
+
+    public ButtonType _buttonType;
+
+    /// <summary>The event view shown now, or none; the event views complete it.</summary>
+    public Component? _eventView;
+
+    public int ViewUpdates { get; private set; }
+
+    /// <summary>Shows the current event's state again (a reward or progress answer).</summary>
+    public void UpdateView() => ViewUpdates++;
+
+    public void InitPopup(ButtonType type)
+    {
+        _buttonType = type;
+        Fill("");
+    }
+}
+
+/// <summary>The entrance of newly available now-only offers.</summary>
+public sealed class PopupFxShopNowOnly : MainNoticePopup
+{
+    public void InitPopup() => Fill("");
+}

@@ -1,0 +1,19 @@
+namespace Game.Rules.Net;
+
+/// <summary>
+/// Collects the access reward: free with both flags false, bought with currency, or unlocked by a
+/// watched advert; never both.
+/// </summary>
+public class AccessRewardReq : ReqParam
+{
+    public bool _isBuy;
+    public bool _isAdsBuy;
+}
+
+public class AccessRewardAck : AckParam
+{
+    public AccessRewardData _data = new();
+    public List<Item> _items = new();
+    public List<ItemMoney> _itemMoneys = new();
+    public List<ItemReward> _rewardList = new();
+}

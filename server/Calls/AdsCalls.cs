@@ -1,0 +1,109 @@
+using System.Globalization;
+using Server.Data;
+
+namespace Server.Calls;
+
+/// <summary>
+/// Rewarded adverts. The server cannot see an advert being watched, so it keeps its own cool-down
+/// and daily count per kind (from the game settings its data names) and grants only what its own
+/// data says: a world advert's reward from the server data, a battle bonus on the last battle
+/// result it recorded, never a stage or an amount the client names. A kind that is not ready is
+/// refused gently (result 4 with a toast); the account stays as it was.
+/// </summary>
+public static class AdsCalls
+{
+    public const string NotReadyText = "The next advert reward is not ready yet.";
+    public const string DailyLimitText = "No more advert rewards today.";
+    public const string NothingText = "This advert has no reward.";
+
+    public static void Register(CallRegistry r)
+    {
+        r.Add("PlayAds", PlayAds);
+        r.Add("ReadyAds", ReadyAds);
+    }
+
+    private static T Refuse<T>(CallContext ctx, string text) where T : AckParam, new()
+    {
+        var ack = ctx.Answer<T>(WWWData.STATE.STATE_IGNORE_ACK_INSTANCE_MSG);
+        ack._resultValue = text;
+        return ack;
+    }
+
+    private static AckParam PlayAds(CallContext ctx)
+    {
+        var req = ctx.Req<PlayAdsReq>();
+        var account = ctx.RequireAccount;
+        var kind = (PlayAdsReq.AdsRewardType)req._adsRewardType;
+        var row = Row(ctx, kind);
+        if (row == null) return Refuse<PlayAdsAck>(ctx, NothingText);
+        var timer = Timer(ctx, kind);
+        if (!IsReady(ctx, row, timer)) return Refuse<PlayAdsAck>(ctx, NotReadyText);
+        var day = ctx.Now.Date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        var count = TodayCount(ctx, account.Id, kind, day);
+        if (count >= ctx.Tables.GameConfig(row._dailyCountSetting, 0)) return Refuse<PlayAdsAck>(ctx, DailyLimitText);
+
+        int itemId;
+        long amount;
+        if (kind == PlayAdsReq.AdsRewardType.itemReward)
+        {
+            // A bonus repeats the reward of the last battle the server recorded, once.
+            using var cmd = ctx.Command("SELECT item_id, count FROM last_battle_result WHERE account_id = $a AND bonus_taken = 0", ("$a", account.Id));
+            using var r = cmd.ExecuteReader();
+            if (!r.Read()) return Refuse<PlayAdsAck>(ctx, NothingText);
+            itemId = r.GetInt32(0);
+            amount = r.GetInt64(1);
+            r.Close();
+            ctx.Exec("UPDATE last_battle_result SET bonus_taken = 1 WHERE account_id = $a", ("$a", account.Id));
+        }
+        else
+        {
+            itemId = row._itemId;
+            amount = row._count;
+        }
+        if (itemId <= 0 || amount <= 0) return Refuse<PlayAdsAck>(ctx, NothingText);
+
+        var total = (ctx.Player.Currency(itemId)?._count ?? 0) + amount;
+        ctx.Player.SetCurrency(itemId, total);
+        ctx.Exec("""
+            INSERT INTO ads_count (account_id, ads_reward_type, day, count) VALUES ($a, $k, $d, $c)
+            ON CONFLICT (account_id, ads_reward_type) DO UPDATE SET day = excluded.day, count = excluded.count
+            """, ("$a", account.Id), ("$k", (int)kind), ("$d", day), ("$c", count + 1));
+        var newTimer = new AdsRewardTimeData { _adsRewardType = kind, _rewardTime = ctx.Now, _isReady = false, _rewardId1 = itemId, _rewardCount1 = (int)amount };
+        ctx.Player.SetAdsTimer(newTimer);
+
+        var ack = ctx.Answer<PlayAdsAck>();
+        ack._itemMoneys.Add(new ItemMoney(itemId, total));
+        ack._rewardList.Add(new ItemReward(itemId, amount));
+        ack._adsRewardTimeData = newTimer;
+        return ack;
+    }
+
+    private static AckParam ReadyAds(CallContext ctx)
+    {
+        var req = ctx.Req<ReadyAdsReq>();
+        var account = ctx.RequireAccount;
+        var kind = (PlayAdsReq.AdsRewardType)req._adsRewardType;
+        var row = Row(ctx, kind);
+        if (row == null) return Refuse<ReadyAdsAck>(ctx, NothingText);
+        var timer = Timer(ctx, kind) ?? new AdsRewardTimeData { _adsRewardType = kind, _rewardTime = DateTime.MinValue };
+        timer._isReady = IsReady(ctx, row, timer);
+        var ack = ctx.Answer<ReadyAdsAck>();
+        ack._adsRewardTimeData = timer;
+        return ack;
+    }
+
+    private static AdsReward? Row(CallContext ctx, PlayAdsReq.AdsRewardType kind) => ctx.Data.Ads.FirstOrDefault(a => a._adsRewardType == kind);
+
+    private static bool IsReady(CallContext ctx, AdsReward row, AdsRewardTimeData? timer) =>
+        timer == null || (ctx.Now - timer._rewardTime).TotalSeconds >= ctx.Tables.GameConfig(row._coolTimeSetting, 0);
+
+    private static AdsRewardTimeData? Timer(CallContext ctx, PlayAdsReq.AdsRewardType kind) =>
+        ctx.Player.AdsTimers().FirstOrDefault(t => t._adsRewardType == kind);
+
+    private static int TodayCount(CallContext ctx, int accountId, PlayAdsReq.AdsRewardType kind, string day)
+    {
+        using var cmd = ctx.Command("SELECT count FROM ads_count WHERE account_id = $a AND ads_reward_type = $k AND day = $d",
+            ("$a", accountId), ("$k", (int)kind), ("$d", day));
+        return cmd.ExecuteScalar() is long n ? (int)n : 0;
+    }
+}

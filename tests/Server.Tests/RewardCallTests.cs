@@ -1,0 +1,253 @@
+using Server.Store;
+using STATE = Game.Rules.Net.WWWResult.STATE;
+using TYPE = Game.Rules.Tables.DesignCriteria.Data.TYPE;
+
+namespace Server.Tests;
+
+/// <summary>The reward and progress calls from an outside client: the server pays by its own count only.</summary>
+public sealed class RewardCallTests : IAsyncLifetime
+{
+    private readonly RawClient _c = new();
+
+    public Task InitializeAsync() => _c.StartAsync();
+
+    public Task DisposeAsync() => _c.DisposeAsync().AsTask();
+
+    private long Mails(string user) => _c.Scalar("SELECT count(*) FROM mail m JOIN account a ON a.id = m.account_id WHERE a.user_key = $u", ("$u", user));
+
+    private long Gold(string user) => _c.Scalar("SELECT coalesce(sum(count), 0) FROM currency c JOIN account a ON a.id = c.account_id WHERE a.user_key = $u AND design_id = 1", ("$u", user));
+
+    /// <summary>Writes rows for an account the way another server call would (a battle, a purchase).</summary>
+    private void AsOtherCall(string user, Action<PlayerStore> act)
+    {
+        using var db = _c.Server.Store.Open();
+        using var tx = db.BeginTransaction();
+        var id = (int)_c.Scalar("SELECT id FROM account WHERE user_key = $u", ("$u", user));
+        act(new PlayerStore(db, tx, id));
+        tx.Commit();
+    }
+
+    [Fact]
+    public async Task Login_days_pay_only_days_the_server_saw_and_a_retried_claim_pays_once()
+    {
+        var key = (await _c.Connect("login-days"))._requestKey;
+        await _c.Post<AckParam>("GetEventList", new GetEventListReq(), key);
+        _c.Now = _c.Now.AddDays(1);
+        key = (await _c.Connect("login-days"))._requestKey;
+        await _c.Post<AckParam>("GetEventList", new GetEventListReq(), key);
+        var before = Mails("login-days");
+
+        var day3 = await _c.Post<EventLoginRewardAck>("EventLoginReward", new EventLoginRewardReq { _eventIdx = 101, _day = 3 }, key);
+        Assert.Equal(STATE.STATE_NOT_SYNC, day3._result);
+        Assert.Equal(before, Mails("login-days"));
+
+        var frame = _c.Frame(new EventLoginRewardReq { _eventIdx = 101, _day = 1 }, key);
+        var day1 = await _c.PostFrame<EventLoginRewardAck>("EventLoginReward", frame);
+        Assert.Equal(STATE.STATE_SUCCESS, day1._result);
+        var user = Assert.IsType<EventLoginUserData>(day1._eventUserData);
+        Assert.Equal([(1, true, true), (2, true, false)], user._listData.Select(d => ((int)d._day, d._checkDay, d._checkDayReward)));
+        Assert.Equal(before + 1, Mails("login-days"));
+        // The lost answer's retry is the very same text: the journal answers it, nothing is paid twice.
+        var retry = await _c.PostFrame<EventLoginRewardAck>("EventLoginReward", frame);
+        Assert.Equal(STATE.STATE_SUCCESS, retry._result);
+        Assert.Equal(before + 1, Mails("login-days"));
+        _c.Now = _c.Now.AddSeconds(1);
+        var again = await _c.Post<EventLoginRewardAck>("EventLoginReward", new EventLoginRewardReq { _eventIdx = 101, _day = 1 }, key);
+        Assert.Equal(STATE.STATE_NOT_SYNC, again._result);
+    }
+
+    [Fact]
+    public async Task An_access_slot_needs_presence_the_server_saw_and_a_request_time_near_its_clock()
+    {
+        var events = _c.Server.Data.Events;
+        events._listEventAccess.Add(new EventAccess
+        {
+            _eventIdx = 301, _eventType = EventList.eventType.access, _eventStartTime = _c.Now.AddDays(-1), _eventEndTime = _c.Now.AddDays(1),
+        });
+        events._listEventAccessData.Add(new EventAccess.Data { _eventIdx = 301, _idx = 1, _startTime = _c.Now.AddHours(-3), _endTime = _c.Now.AddHours(-2), _itemId = 1, _itemValue = 100 });
+        events._listEventAccessData.Add(new EventAccess.Data { _eventIdx = 301, _idx = 2, _startTime = _c.Now.AddMinutes(-1), _endTime = _c.Now.AddHours(1), _itemId = 1, _itemValue = 200 });
+        var key = (await _c.Connect("access"))._requestKey;
+        var before = Mails("access");
+
+        var missed = await _c.Post<EventAccessRewardAck>("EventAccessReward", new EventAccessRewardReq { _eventIdx = 301, _id = 1, _requestTime = _c.Now }, key);
+        Assert.Equal(STATE.STATE_NOT_SYNC, missed._result);
+        var offClock = await _c.Post<EventAccessRewardAck>("EventAccessReward", new EventAccessRewardReq { _eventIdx = 301, _id = 2, _requestTime = _c.Now.AddHours(1) }, key);
+        Assert.Equal(STATE.STATE_REQUIRED_TIME_SYNC, offClock._result);
+        Assert.Equal(before, Mails("access"));
+
+        var now = await _c.Post<EventAccessRewardAck>("EventAccessReward", new EventAccessRewardReq { _eventIdx = 301, _id = 2, _requestTime = _c.Now }, key);
+        Assert.Equal(STATE.STATE_SUCCESS, now._result);
+        Assert.Equal(2, Assert.Single(Assert.IsType<EventAccessUserData>(now._eventUserData)._list).rewardId);
+        Assert.Equal(before + 1, Mails("access"));
+    }
+
+    [Fact]
+    public async Task An_access_keep_row_needs_its_minutes_of_unbroken_presence()
+    {
+        var key = (await _c.Connect("keep"))._requestKey;
+        async Task<STATE> Claim(int id) =>
+            (await _c.Post<EventAccessKeepRewardAck>("EventAccessKeepReward", new EventAccessRewardReq { _eventIdx = 102, _id = id, _requestTime = _c.Now }, key))._result;
+        Assert.Equal(STATE.STATE_NOT_SYNC, await Claim(1));
+        // The main scene's calls every five minutes keep the visit going.
+        for (var i = 0; i < 2; i++)
+        {
+            _c.Now = _c.Now.AddMinutes(5);
+            await _c.Post<AckParam>("GetEventList", new GetEventListReq(), key);
+        }
+        Assert.Equal(STATE.STATE_NOT_SYNC, await Claim(2));
+        Assert.Equal(STATE.STATE_SUCCESS, await Claim(1));
+        // Away longer than a visit's gap: the next row counts its 20 minutes from the return.
+        _c.Now = _c.Now.AddMinutes(30);
+        Assert.Equal(STATE.STATE_NOT_SYNC, await Claim(2));
+    }
+
+    [Fact]
+    public async Task A_random_box_charges_the_chosen_price_rolls_here_and_keeps_its_weekly_limit()
+    {
+        var events = _c.Server.Data.Events;
+        events._listEventRandomBox.Add(new EventRandomBox { _eventIdx = 401, _eventType = EventList.eventType.randomBox, _eventStartTime = _c.Now.AddDays(-1), _eventEndTime = _c.Now.AddDays(30) });
+        events._listEventRandomBoxData.Add(new EventRandomBox.Data
+        {
+            _eventIdx = 401, _idx = 7, _limitedType = EventRandomBox.Data.LIMITED_TYPE.Weekly, _mailId = 4,
+            _needItemTypeList = [new EventRandomBox.NeedItemType { _itemId = 21, _itemCount = 5 }, new EventRandomBox.NeedItemType { _itemId = 1, _itemCount = 300 }],
+            _itemTypeList = [new EventRandomBox.ItemType { _itemId = 141, _itemCount = 1, _seed = 0 }, new EventRandomBox.ItemType { _itemId = 2, _itemCount = 50, _seed = 10 }],
+        });
+        var key = (await _c.Connect("box"))._requestKey;
+        var gold = Gold("box");
+        var mails = Mails("box");
+        Task<EventRandomBoxRewardAck> Buy() => _c.Post<EventRandomBoxRewardAck>("EventRandomBoxReward", new EventRandomBoxRewardReq { _eventIdx = 401, _boxId = 7, _buyTypeIdx = 1 }, key);
+
+        var first = await Buy();
+        Assert.Equal(STATE.STATE_SUCCESS, first._result);
+        Assert.Equal(gold - 300, Gold("box"));
+        Assert.Equal(gold - 300, Assert.Single(first._itemMoneys, m => m._designId == 1)._count);
+        // The weight-0 content never comes up: the server rolled, the client named nothing.
+        Assert.Equal((2, 50L), (Assert.Single(first._rewardList)._itemId, first._rewardList[0]._count));
+        Assert.Equal(mails + 1, Mails("box"));
+
+        _c.Now = _c.Now.AddHours(20); // Sunday: the same week
+        Assert.Equal(STATE.STATE_NOT_SYNC, (await Buy())._result);
+        _c.Now = _c.Now.AddHours(20); // Monday: a new week
+        key = (await _c.Connect("box"))._requestKey;
+        Assert.Equal(STATE.STATE_SUCCESS, (await Buy())._result);
+        Assert.Equal(gold - 600, Gold("box"));
+    }
+
+    private void MissionTables()
+    {
+        var t = _c.Server.Tables;
+        TableLoader.LoadText(t, typeof(DesignMissionList),
+            "<Root><Row id=\"1\" missionId=\"1\" criteriaType=\"72\" criteriaValue=\"100\" rewardItemType=\"1\" rewardItemValue=\"10\" />" +
+            "<Row id=\"2\" missionId=\"1\" criteriaType=\"1\" criteriaValue=\"1\" rewardItemType=\"1\" rewardItemValue=\"20\" />" +
+            "<Row id=\"5\" missionId=\"2\" criteriaType=\"1\" criteriaValue=\"50\" rewardItemType=\"1\" rewardItemValue=\"20\" /></Root>");
+    }
+
+    [Fact]
+    public async Task Uploads_are_capped_by_recorded_battles_derivable_criteria_keep_the_servers_value_and_rewards_need_met_goals()
+    {
+        var key = (await _c.Connect("uploads"))._requestKey;
+        MissionTables();
+        // The starter boards were given with the content's entries; give board 1 again with the test's.
+        AsOtherCall("uploads", p => Server.Data.MissionBoards.Give(p, _c.Server.Tables, 1, _c.Now));
+        // One battle with 30 enemies, as the battle result records it.
+        AsOtherCall("uploads", p => p.AllowDeed((int)TYPE.Battle_Kill_Count, 30));
+
+        var up = await _c.Post<MissionProgressAck>("MissionProgress", new MissionProgressReq { _missionIdList = [1, 2], _missionCurValueList = [1_000_000_000, 0] }, key);
+        Assert.Equal(STATE.STATE_SUCCESS, up._result);
+        Assert.Equal([(1, 30L), (2, 1L)], up._missionDataList.Select(p => (p._missionListId, p._curValue)));
+        // Nothing new recorded: a second upload cannot raise it, nor lower it.
+        var again = await _c.Post<MissionProgressAck>("MissionProgress", new MissionProgressReq { _missionIdList = [1], _missionCurValueList = [5] }, key);
+        Assert.Equal(30, Assert.Single(again._missionDataList)._curValue);
+
+        var tower = await _c.Post<AchievementProgressAck>("AchievementProgress", new AchievementProgressReq { _idList = [1], _curValueList = [99] }, key);
+        Assert.Equal(1, Assert.Single(tower._achievementDataList)._curValue);
+        var mails = Mails("uploads");
+        var gold = Gold("uploads");
+        var unmet = await _c.Post<AchievementRewardAck>("AchievementReward", new AchievementRewardReq { _achievementIdList = [1] }, key);
+        Assert.Equal(STATE.STATE_NOT_SYNC, unmet._result);
+        Assert.Equal(STATE.STATE_NOT_SYNC, (await _c.Post<MissionRewardAck>("MissionReward", new MissionRewardReq { _missionIdList = [1, 5] }, key))._result);
+        Assert.Equal((mails, gold), (Mails("uploads"), Gold("uploads")));
+
+        AsOtherCall("uploads", p => p.AllowDeed((int)TYPE.Battle_Kill_Count, 80));
+        await _c.Post<MissionProgressAck>("MissionProgress", new MissionProgressReq { _missionIdList = [1], _missionCurValueList = [100] }, key);
+        var paid = await _c.Post<MissionRewardAck>("MissionReward", new MissionRewardReq { _missionIdList = [1, 2, 5] }, key);
+        Assert.Equal(STATE.STATE_SUCCESS, paid._result);
+        Assert.Equal([1, 2], paid._missionDataList.Select(p => p._missionListId));
+        Assert.All(paid._missionDataList, p => Assert.True(p._isReward));
+        Assert.Equal(mails + 2, Mails("uploads"));
+        // Taken ones are skipped; a batch of nothing but taken ones is refused.
+        Assert.Equal(STATE.STATE_NOT_SYNC, (await _c.Post<MissionRewardAck>("MissionReward", new MissionRewardReq { _missionIdList = [1, 2] }, key))._result);
+    }
+
+    [Fact]
+    public async Task Special_mission_premium_steps_need_the_pass_and_each_step_pays_once()
+    {
+        var key = (await _c.Connect("pass"))._requestKey;
+        // Each claim a second apart: the same text within the journal's time would be its retry.
+        Task<SpecialMissionRewardAck> Claim(List<int> normal, List<int> premium)
+        {
+            _c.Now = _c.Now.AddSeconds(1);
+            return _c.Post<SpecialMissionRewardAck>("SpecialMissionReward",
+                new SpecialMissionRewardReq { _specialMissionId = 1, _criteriaValueNormalList = normal, _criteriaValuePremiumList = premium }, key);
+        }
+        Assert.Equal(STATE.STATE_NOT_SYNC, (await Claim([], [1]))._result);
+        Assert.Equal(STATE.STATE_NOT_SYNC, (await Claim([2], []))._result); // one login day only
+        var normal = await Claim([1], [1]);
+        Assert.Equal(STATE.STATE_SUCCESS, normal._result);
+        Assert.Equal([(1, false)], normal._specialMissionList.Select(r => (r._criteriaValue, r._isPremium)));
+
+        // The pass bought, as the shop's purchase records it.
+        AsOtherCall("pass", p =>
+        {
+            var g = p.SpecialMissions().Single(x => x._specialMissionId == 1);
+            g._isPremium = true;
+            p.SetSpecialMission(g);
+        });
+        var premium = await Claim([1], [1]);
+        Assert.Equal(STATE.STATE_SUCCESS, premium._result);
+        Assert.Equal([(1, true)], premium._specialMissionList.Select(r => (r._criteriaValue, r._isPremium)));
+        Assert.Equal(STATE.STATE_NOT_SYNC, (await Claim([1], [1]))._result);
+        Assert.Equal(2, _c.Scalar("SELECT count(*) FROM special_mission_reward"));
+    }
+
+    [Fact]
+    public async Task The_access_reward_takes_exactly_one_mode_waits_its_minimum_and_counts_adverts_per_game_day()
+    {
+        var key = (await _c.Connect("idle"))._requestKey;
+        AsOtherCall("idle", p =>
+        {
+            p.SetAccessReward(new AccessRewardData { _rewardTime = _c.Now, _buyResetTime = _c.Now, _adBuyResetTime = _c.Now, _adBuyCoolTime = _c.Now });
+        });
+        _c.Scalar("INSERT INTO stage (account_id, world_id, stage, play_count) SELECT id, 3, 1, 1 FROM account WHERE user_key = 'idle'");
+        Task<AccessRewardAck> Collect(bool buy, bool ads)
+        {
+            _c.Now = _c.Now.AddSeconds(1);
+            return _c.Post<AccessRewardAck>("AccessReward", new AccessRewardReq { _isBuy = buy, _isAdsBuy = ads }, key);
+        }
+        var gold = Gold("idle");
+
+        _c.Now = _c.Now.AddMinutes(5);
+        var early = await Collect(false, false);
+        Assert.Equal(STATE.STATE_SUCCESS, early._result);
+        Assert.Empty(early._rewardList);
+        Assert.Equal(gold, Gold("idle"));
+        Assert.Equal(STATE.STATE_NOT_SYNC, (await Collect(true, true))._result);
+
+        _c.Now = _c.Now.AddMinutes(10);
+        var free = await Collect(false, false);
+        Assert.Equal(gold + 150, Gold("idle")); // 15 minutes (and seconds) of stage 301's 10 a minute
+        Assert.Equal(_c.Now, free._data._rewardTime);
+
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Equal(STATE.STATE_SUCCESS, (await Collect(false, true))._result);
+            Assert.Equal(STATE.STATE_NOT_SYNC, (await Collect(false, true))._result); // the cool-down
+            _c.Now = _c.Now.AddMinutes(61);
+        }
+        var sixth = await Collect(false, true);
+        Assert.Equal(STATE.STATE_NOT_SYNC, sixth._result);
+        _c.Now = _c.Now.Date.AddDays(1).AddHours(1);
+        key = (await _c.Connect("idle"))._requestKey;
+        Assert.Equal(STATE.STATE_SUCCESS, (await Collect(false, true))._result);
+    }
+}

@@ -1,0 +1,42 @@
+using Engine.Core;
+using Game.Client.Shell.Content;
+using Game.Client.Tables;
+using Game.Rules.Core;
+using Game.Rules.State;
+
+namespace Samples;
+
+/// <summary>
+/// A developer road to the main scene without a server: the tables are loaded, a new guest's
+/// player (the starter heroes in the first party, the starter currencies) is filled in, and the
+/// scene changes to "Main", which builds world 1 as after a sign-in.
+/// </summary>
+public sealed class MainSampleScene : Game.Client.Shell.Scenes.SceneBase
+{
+    public const string SceneName = "MainSample";
+
+    public override void InitScene()
+    {
+        DataContainer.Instance.AddAssetBundleLocalFolders(ResManager.LocalBundleFolder);
+        TableManager.Instance.LoadCommonData();
+        TableManager.Instance.LoadData();
+
+        var g = Global.Instance;
+        var inv = g._inventory;
+        inv._char.IsLoaded = true;
+        inv._item.IsLoaded = true;
+        inv._itemMoney.IsLoaded = true;
+        var party = new Party { _slot = 0 };
+        long idx = 1;
+        foreach (var id in new[] { 1001, 1002, 1003 })
+        {
+            inv.Add(new Character { _idx = idx, _designId = id, _level = 1, _grade = 1 });
+            party._charIdxList.Add(idx++);
+        }
+        PartyManager.Instance.SetParty(party);
+        inv.Add(new List<ItemMoney> { new(1, 5000), new(2, 300), new(12, 200), new(21, 30) });
+        Invoke(nameof(GoMain), 0.1f);
+    }
+
+    public void GoMain() => Game.Client.Shell.Scenes.SceneDirector.ChangeScene("Main", Game.Client.Shell.Scenes.SceneDirector.LoadingType.None);
+}
