@@ -87,13 +87,15 @@ public sealed class TwoInstancesTests
         return calls;
     }
 
-    private static async Task<(LocalServer a, LocalServer b)> Start(ServerSettings settings, CallRegistry? calls = null)
+    /// <summary>Two instances over a fresh database of the tests' PostgreSQL, stopped after the test.</summary>
+    private static async Task WithTwo(Func<LocalServer, LocalServer, Task> test)
     {
-        var a = new LocalServer(settings, calls ?? Calls());
+        var settings = PostgresCluster.Shared.Settings(PostgresCluster.Shared.NewDatabase());
+        await using var a = new LocalServer(settings, Calls());
         await a.StartAsync();
-        var b = new LocalServer(settings, calls ?? Calls());
+        await using var b = new LocalServer(settings, Calls());
         await b.StartAsync();
-        return (a, b);
+        await test(a, b);
     }
 
     private static long Scalar(LocalServer s, string sql, params (string, object?)[] args)
@@ -181,8 +183,7 @@ public sealed class TwoInstancesTests
     [PostgresFact]
     public async Task Two_purchases_of_the_last_limited_item_through_each_instance_deliver_one_and_charge_once()
     {
-        var (a, b) = await Start(PostgresCluster.Shared.Settings(PostgresCluster.Shared.NewDatabase()));
-        try
+        await WithTwo(async (a, b) =>
         {
             var load = new LoadRun([a, b]);
             var player = await load.Post<ConnectAck>(a, "Connect", new ConnectReq { _userKey = "guest-race" }, null);
@@ -204,19 +205,13 @@ public sealed class TwoInstancesTests
             Assert.Equal(1, Scalar(a, "SELECT count FROM shop_record WHERE account_id = $a AND shop_id = $s", ("$a", id), ("$s", LimitedShop)));
             // They met: the database gave one transaction up and the server ran it again.
             Assert.True(a.TransactionRetries + b.TransactionRetries > retriesBefore);
-        }
-        finally
-        {
-            await a.StopAsync();
-            await b.StopAsync();
-        }
+        });
     }
 
     [PostgresFact]
     public async Task A_connect_on_one_instance_ends_the_old_session_on_both()
     {
-        var (a, b) = await Start(PostgresCluster.Shared.Settings(PostgresCluster.Shared.NewDatabase()));
-        try
+        await WithTwo(async (a, b) =>
         {
             var load = new LoadRun([a, b]);
             var first = await load.Post<ConnectAck>(a, "Connect", new ConnectReq { _userKey = "guest-twice" }, null);
@@ -229,29 +224,18 @@ public sealed class TwoInstancesTests
                 Assert.Equal(WWWData.STATE.STATE_SUCCESS, (await load.Post<AckParam>(s, "GetTower", new GetTowerReq(), second._requestKey))._result);
             }
             Assert.Equal(1, a.Sessions.Count);
-        }
-        finally
-        {
-            await a.StopAsync();
-            await b.StopAsync();
-        }
+        });
     }
 
     [PostgresFact]
     public async Task Two_hundred_players_spread_over_two_instances_keep_every_row()
     {
-        var (a, b) = await Start(PostgresCluster.Shared.Settings(PostgresCluster.Shared.NewDatabase()));
-        try
+        await WithTwo(async (a, b) =>
         {
             var result = await new LoadRun([a, b]).RunAsync(clients: 200, writes: 6, prefix: "load");
             Assert.Empty(result.Damaged);
             Assert.Equal((1200, 0), (result.Calls, result.Refused));
-        }
-        finally
-        {
-            await a.StopAsync();
-            await b.StopAsync();
-        }
+        });
     }
 }
 
