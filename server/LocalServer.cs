@@ -176,6 +176,9 @@ public sealed partial class LocalServer : IAsyncDisposable
     /// <summary>The content bundles, their manifest and checksum list (server/Bundles).</summary>
     partial void MapBundleRoutes(WebApplication app);
 
+    /// <summary>The local store (server/LocalServer.Store.cs).</summary>
+    partial void MapStoreRoutes(WebApplication app);
+
     private void MapRoutes(WebApplication app)
     {
         app.MapGet("/" + PingPath, async ctx =>
@@ -205,6 +208,7 @@ public sealed partial class LocalServer : IAsyncDisposable
         app.MapPost("/api/{call}/", (HttpContext ctx, string call) => HandleCall(ctx, call));
         MapConfigRoutes(app);
         MapBundleRoutes(app);
+        MapStoreRoutes(app);
     }
 
     private static DateTime GameNow() => DateTime.SpecifyKind(DateTime.UtcNow.AddHours(9), DateTimeKind.Utc);

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine.Platform;
+using Server.Store;
 
 namespace Server;
 
@@ -30,6 +31,12 @@ public sealed class ServerSettings
 
     /// <summary>The 32-character message key shared with the game.</summary>
     public string AesKey { get; set; } = "";
+
+    /// <summary>
+    /// The key the local store signs its receipts with (base64 of 32 random bytes). Only the
+    /// server reads it: the game never sees it, and it never goes into a log.
+    /// </summary>
+    public string StoreKey { get; set; } = "";
 
     /// <summary>Answers are sent compressed; requests follow what the last answer did.</summary>
     public bool CompressAnswers { get; set; } = true;
@@ -71,6 +78,7 @@ public sealed class ServerSettings
             {
                 DatabasePath = Path.Combine(folder, "accounts.db"),
                 AesKey = CodecSettings.CreateRandomKey(),
+                StoreKey = StoreReceipts.CreateKey(),
             };
             // Two games started at once may both find no file: the first one written wins and the
             // other reads it, so every server and game on the machine share one key.
@@ -103,11 +111,32 @@ public sealed class ServerSettings
         if (s is null) throw new InvalidDataException($"server settings '{file}' are empty");
         if (string.IsNullOrEmpty(s.DatabasePath)) s.DatabasePath = Path.Combine(folder, "accounts.db");
         s.Validate(file);
+        if (s.StoreKey.Length == 0) AddStoreKey(file, s);
         return s;
+    }
+
+    /// <summary>
+    /// A settings file of an older server has no store key: one is made and the file written again
+    /// in place, privately, so the receipts the store signs stay good across starts.
+    /// </summary>
+    private static void AddStoreKey(string file, ServerSettings s)
+    {
+        s.StoreKey = StoreReceipts.CreateKey();
+        try
+        {
+            SafeFile.WriteAllBytesAtomic(file, System.Text.Encoding.UTF8.GetBytes(JsonSerializer.Serialize(s, Json)));
+            SafeFile.TakeOthersRights(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"server settings '{file}': the store key cannot be added: {e.Message}", e);
+        }
     }
 
     public void Validate(string where)
     {
+        if (StoreKey.Length > 0 && !StoreReceipts.IsKey(StoreKey))
+            throw new InvalidDataException($"{where}: the store key must be the base64 text of {StoreReceipts.KeyBytes} bytes");
         if (Port is < 0 or > 65535) throw new InvalidDataException($"{where}: port {Port} is not a port");
         if (AesKey.Length != CodecSettings.KeyLength || !System.Text.Ascii.IsValid(AesKey))
             throw new InvalidDataException($"{where}: the message key must be {CodecSettings.KeyLength} ASCII characters");

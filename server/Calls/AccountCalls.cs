@@ -86,19 +86,32 @@ public static class AccountCalls
     private static AckParam ChangeName(CallContext ctx)
     {
         var req = ctx.Req<ChangeNameReq>();
-        var account = ctx.RequireAccount;
-        var name = (req._userName ?? "").Trim();
-        var length = new StringInfo(name).LengthInTextElements;
-        if (length < NameMinLength || length > NameMaxLength) return ctx.Answer<ChangeNameAck>(WWWData.STATE.STATE_USERNAME_IMPOSSIBLE_LENGTH);
-        if (!name.All(ch => char.IsLetterOrDigit(ch) || char.IsSurrogate(ch) || ch == '_' || ch == ' '))
-            return ctx.Answer<ChangeNameAck>(WWWData.STATE.STATE_USERNAME_IMPOSSIBLE);
-        if (AccountStore.NameTaken(ctx.Db, ctx.Tx, name, account.Id)) return ctx.Answer<ChangeNameAck>(WWWData.STATE.STATE_USERNAME_EXIST);
-        var previous = account.Name;
-        AccountStore.SetName(ctx.Db, ctx.Tx, account.Id, name);
-        account.Name = name;
+        var refused = Rename(ctx, req._userName, out var previous);
+        if (refused != null) return ctx.Answer<ChangeNameAck>(refused.Value);
         var ack = ctx.Answer<ChangeNameAck>();
         ack._prevUserName = previous;
         return ack;
+    }
+
+    /// <summary>
+    /// Gives the account a new name, the rename call's and a name ticket's one rule: 2 to 12
+    /// characters (else 20), letters, digits, '_' and spaces only (else 21), no prohibited word
+    /// (else 19), no other account's name (else 18). The refusal, or null with the previous name.
+    /// </summary>
+    public static WWWData.STATE? Rename(CallContext ctx, string? requested, out string previous)
+    {
+        var account = ctx.RequireAccount;
+        previous = account.Name;
+        var name = (requested ?? "").Trim();
+        var length = new StringInfo(name).LengthInTextElements;
+        if (length < NameMinLength || length > NameMaxLength) return WWWData.STATE.STATE_USERNAME_IMPOSSIBLE_LENGTH;
+        if (!name.All(ch => char.IsLetterOrDigit(ch) || char.IsSurrogate(ch) || ch == '_' || ch == ' '))
+            return WWWData.STATE.STATE_USERNAME_IMPOSSIBLE;
+        if (ctx.Tables.Get<DesignProhibitedWords>()?.CheckProhibitedWords(name) == true) return WWWData.STATE.STATE_USERNAME_PROHIBITION;
+        if (AccountStore.NameTaken(ctx.Db, ctx.Tx, name, account.Id)) return WWWData.STATE.STATE_USERNAME_EXIST;
+        AccountStore.SetName(ctx.Db, ctx.Tx, account.Id, name);
+        account.Name = name;
+        return null;
     }
 
     private static AckParam ResetAccount(CallContext ctx)

@@ -1,7 +1,12 @@
+using Server.Store;
+
 namespace Server.Calls;
 
-/// <summary>Items and currencies, shop records and monthly passes, gacha offers and records.</summary>
-public static class ShopCalls
+/// <summary>
+/// Items and currencies, shop records and monthly passes, gacha offers and records; purchases,
+/// store deliveries, pulls and sales (ShopCalls.Buy.cs, ShopCalls.Gacha.cs).
+/// </summary>
+public static partial class ShopCalls
 {
     public static void Register(CallRegistry r)
     {
@@ -24,6 +29,9 @@ public static class ShopCalls
             ack._recordList = ctx.Player.GachaRecords().Where(g => free.Contains(g._gachaGroupIdx)).ToList();
         });
         r.Fetch<GetGachaRecordAck>("GetGachaRecord", (ctx, ack) => ack._list = ctx.Player.GachaRecords());
+        r.Add("BuyItem", BuyItem);
+        r.Add("GachaCharacter", GachaCharacter);
+        r.Add("SellItem", SellItem);
     }
 
     /// <summary>The offers whose window holds now.</summary>

@@ -107,6 +107,14 @@ public sealed partial class PlayerStore
             designID = r.GetInt32(0), characterID = r.GetInt32(1), positionNo = (byte)r.GetInt32(2), isLocked = Flag(r, 3),
         });
 
+    /// <summary>Adds an owned skin at level 0; false when it is owned already.</summary>
+    public bool AddSkin(int designId) => Exec("INSERT INTO skin (account_id, design_id, level) VALUES ($a, $d, 0) ON CONFLICT DO NOTHING", ("$d", designId)) > 0;
+
+    public bool HasCharacter(int designId) => Rows("SELECT 1 FROM hero WHERE account_id = $a AND design_id = $d LIMIT 1", r => 1, ("$d", designId)).Count > 0;
+
+    /// <summary>The owned count of a piece item; 0 without a row.</summary>
+    public long ItemCount(int designId) => Rows("SELECT count FROM item WHERE account_id = $a AND design_id = $d", r => r.GetInt64(0), ("$d", designId)).FirstOrDefault();
+
     public List<Skin> Skins() => Rows("SELECT design_id, level FROM skin WHERE account_id = $a ORDER BY design_id",
         r => new Skin { designID = r.GetInt32(0), level = r.GetInt32(1) });
 
@@ -224,6 +232,39 @@ public sealed partial class PlayerStore
             _rewardByDay = Split(r.GetString(4), s => s == "1"),
         });
 
+    public void SetShopRecord(ShopRecord r) => Exec("""
+        INSERT INTO shop_record (account_id, shop_id, update_time, sum_count, count) VALUES ($a, $s, $t, $n, $c)
+        ON CONFLICT (account_id, shop_id) DO UPDATE SET update_time = excluded.update_time, sum_count = excluded.sum_count, count = excluded.count
+        """, ("$s", r._shopId), ("$t", Stamp(r._updateTime)), ("$n", r._sumCount), ("$c", r.count));
+
+    public void SetShopMonthly(ShopMonthly m) => Exec("""
+        INSERT INTO shop_monthly (account_id, shop_id, start_time, end_time, last_reward_time, reward_by_day) VALUES ($a, $s, $b, $e, $l, $d)
+        ON CONFLICT (account_id, shop_id) DO UPDATE SET start_time = excluded.start_time, end_time = excluded.end_time,
+            last_reward_time = excluded.last_reward_time, reward_by_day = excluded.reward_by_day
+        """, ("$s", m._shopId), ("$b", Stamp(m._startTime)), ("$e", Stamp(m._endTime)), ("$l", Stamp(m._lastRewardTime)),
+        ("$d", Join(m._rewardByDay, b => b ? "1" : "0")));
+
+    public void SetGachaRecord(GachaRecord g) => Exec("""
+        INSERT INTO gacha_record (account_id, gacha_group_idx, is_free, step_count, change_time, step_limit_change_time, accum_buy_count,
+            limit_count, buy_limit_change_time)
+        VALUES ($a, $g, $f, $s, $c, $l, $b, $n, $t)
+        ON CONFLICT (account_id, gacha_group_idx) DO UPDATE SET is_free = excluded.is_free, step_count = excluded.step_count,
+            change_time = excluded.change_time, step_limit_change_time = excluded.step_limit_change_time,
+            accum_buy_count = excluded.accum_buy_count, limit_count = excluded.limit_count, buy_limit_change_time = excluded.buy_limit_change_time
+        """, ("$g", g._gachaGroupIdx), ("$f", g._isFree ? 1 : 0), ("$s", g._stepCount), ("$c", Stamp(g._changeTime)),
+        ("$l", Stamp(g._stepLimitChangeTime)), ("$b", g._accumBuyCount), ("$n", g._limitCount), ("$t", Stamp(g._buyLimitChangeTime)));
+
+    /// <summary>Whether a store order was delivered already (to any account).</summary>
+    public bool IsOrderDelivered(string orderId)
+    {
+        using var cmd = AccountStore.Command(_db, _tx, "SELECT count(*) FROM store_order WHERE order_id = $o", ("$o", orderId));
+        return (long)cmd.ExecuteScalar()! > 0;
+    }
+
+    public void AddDeliveredOrder(string orderId, int shopId, string productId, DateTime now) => Exec("""
+        INSERT INTO store_order (order_id, account_id, shop_id, product_id, delivered_at) VALUES ($o, $a, $s, $p, $t)
+        """, ("$o", orderId), ("$s", shopId), ("$p", productId), ("$t", Stamp(now)));
+
     public List<GachaRecord> GachaRecords() => Rows("""
         SELECT gacha_group_idx, is_free, step_count, change_time, step_limit_change_time, accum_buy_count, limit_count, buy_limit_change_time
         FROM gacha_record WHERE account_id = $a ORDER BY gacha_group_idx
@@ -325,6 +366,24 @@ public sealed partial class PlayerStore
             ("$a", AccountId), ("$t", (int)type));
         return (long)cmd.ExecuteScalar()!;
     }
+
+    private const string MailColumns = "idx, type, item_id, count, create_time, remain_hour, mail_box_id, value1, value2";
+
+    private static Storage ReadMail(DbDataReader r) => new()
+    {
+        _idx = r.GetInt64(0), _type = (Storage.eType)r.GetInt32(1), _itemId = r.GetInt32(2), _count = r.GetInt64(3), _createTime = Date(r, 4),
+        _remainHour = (short)r.GetInt32(5), _mailBoxId = (short)r.GetInt32(6), _value1 = r.GetInt32(7), _value2 = r.GetInt32(8),
+    };
+
+    /// <summary>The account's entries of a mailbox kind, oldest first.</summary>
+    public List<Storage> Mails(Storage.eType type) =>
+        Rows($"SELECT {MailColumns} FROM mail WHERE account_id = $a AND type = $t ORDER BY idx", ReadMail, ("$t", (int)type));
+
+    /// <summary>One entry of the account's mailbox kind, or null (another account's entry is none of its).</summary>
+    public Storage? Mail(Storage.eType type, long idx) =>
+        Rows($"SELECT {MailColumns} FROM mail WHERE account_id = $a AND type = $t AND idx = $i", ReadMail, ("$t", (int)type), ("$i", idx)).FirstOrDefault();
+
+    public void DeleteMail(long idx) => Exec("DELETE FROM mail WHERE account_id = $a AND idx = $i", ("$i", idx));
 
     public long AddMail(Storage.eType type, int itemId, long count, int mailBoxId, DateTime now, short remainHour)
     {

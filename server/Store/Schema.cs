@@ -262,7 +262,14 @@ public static class Schema
             PRIMARY KEY (account_id, board, criteria_type)
         );
         """,
-        // 5: what a server instance keeps between calls, so that several instances over one
+        // 5: the store orders delivered, each once. Kept when its account goes, so a receipt never pays twice.
+        """
+        CREATE TABLE store_order (
+            order_id TEXT PRIMARY KEY,
+            account_id INTEGER NOT NULL, shop_id INTEGER NOT NULL, product_id TEXT NOT NULL, delivered_at TEXT NOT NULL
+        );
+        """,
+        // 6: what a server instance keeps between calls, so that several instances over one
         // database serve a player interchangeably: sessions (by the hash of their request key),
         // open battles and the server's counters.
         """

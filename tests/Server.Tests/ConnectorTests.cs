@@ -140,6 +140,7 @@ public class ConnectorTests
         f.Server.Switches.Set("Probe", new TestSwitches.Fault { DelayMs = 300, Result = WWWData.STATE.STATE_SUCCESS });
         f.Server.Switches.Set("ProbeTwo", new TestSwitches.Fault { Result = WWWData.STATE.STATE_SUCCESS });
         f.PassGuard();
+        var before = f.Server.Switches.Received.Count;
         var first = WebConnector.Instance.Add<WWWProbe>();
         var secondSentWhileFirstAlive = false;
         first.Req();
@@ -151,7 +152,7 @@ public class ConnectorTests
             return WebConnector.GetClearState() && f.Server.Switches.Count("ProbeTwo") == 1;
         });
         Assert.False(secondSentWhileFirstAlive);
-        Assert.Equal(new[] { "Probe", "ProbeTwo" }, f.Server.Switches.Received.Select(r => r.call).Skip(1).ToArray());
+        Assert.Equal(new[] { "Probe", "ProbeTwo" }, f.Server.Switches.Received.Select(r => r.call).Skip(before).ToArray());
     }
 
     [Fact]

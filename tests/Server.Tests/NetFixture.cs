@@ -32,7 +32,8 @@ public sealed class NetFixture : IDisposable
             AesKey = CodecSettings.CreateRandomKey(),
         };
         configure?.Invoke(settings);
-        Server = new LocalServer(settings, calls);
+        // Until the server answers the whole login batch itself, the rest gets empty answers.
+        Server = new LocalServer(settings, calls ?? LoginBatch.FillMissing(global::Server.Calls.CallRegistry.CreateDefault()));
         Server.StartAsync().GetAwaiter().GetResult();
 
         _oldSink = EngineLog.SetSink((_, line) => { lock (Lines) Lines.Add(line); });
@@ -40,6 +41,8 @@ public sealed class NetFixture : IDisposable
         // The server reads the game's own clock, so a test that moves the game's time moves the server's.
         Server.Clock = () => DateTime.SpecifyKind(Host.UtcNow.AddHours(9), DateTimeKind.Utc);
         Prefs.Use(new PrefsStore(Path.Combine(Folder, "prefs.json")));
+        // The store stand-in keeps its pending purchases beside this test's own files.
+        LocalStore.Instance.FilePath = Path.Combine(Folder, LocalStore.FileName);
         WebConnector.ResetSession();
         Global.Reset();
         PopupPlatformLogin.IsAnswer = false;

@@ -28,7 +28,7 @@ public sealed class RoadFixture : IDisposable
             Port = 0,
             DatabasePath = Path.Combine(Folder, "accounts.db"),
             AesKey = CodecSettings.CreateRandomKey(),
-        });
+        }, LoginBatch.FillMissing(global::Server.Calls.CallRegistry.CreateDefault()));
         Server.StartAsync().GetAwaiter().GetResult();
         // The server reads the clock of the game run in progress.
         Server.Clock = () => DateTime.SpecifyKind(Host.UtcNow.AddHours(9), DateTimeKind.Utc);
@@ -55,9 +55,18 @@ public sealed class RoadFixture : IDisposable
 
     public string Scene => Host.World.Scenes.ActiveName;
 
+    /// <summary>The scenes the road went through, each once per visit, in order.</summary>
+    public readonly List<string> ScenesSeen = new();
+
+    private void NoteScene()
+    {
+        var name = Scene;
+        if (name.Length > 0 && (ScenesSeen.Count == 0 || ScenesSeen[^1] != name)) ScenesSeen.Add(name);
+    }
+
     public void Until(Func<bool> condition, double seconds = 15, string what = "the condition")
     {
-        if (Host.StepUntilReal(() => { AgreeToPatch(); return condition(); }, TimeSpan.FromSeconds(seconds))) return;
+        if (Host.StepUntilReal(() => { NoteScene(); AgreeToPatch(); return condition(); }, TimeSpan.FromSeconds(seconds))) return;
         string tail;
         lock (Lines) tail = string.Join("\n", Lines.TakeLast(40));
         Assert.Fail($"timed out waiting for {what} (scene {Scene}, asked {SceneDirector.Instance.LastRequested}, loading {Host.World.Scenes.IsLoading}, popups {string.Join(",", PopupManager.Instance.Owner.Children.Select(c => c.Name))}); last lines:\n{tail}");
@@ -144,8 +153,8 @@ public class StartRoadTests
         var box = f.Box(TableManager.String(PopupPlatformLogin.GuestConfirmTextId));
         Assert.NotNull(box);
         box!.Press(LoginScene.ButtonYes);
-        f.Until(() => f.Scene == LoadingScene.SceneName, what: "the loading scene");
-        f.Until(() => f.LinesWith(LoadingScene.PlayerModelNextText) > 0, what: "the loading scene's last line");
+        f.Until(() => f.Scene == MainScene.SceneName && !f.Host.World.Scenes.IsLoading && !SceneDirector.Instance.IsChangeScene()
+            && WebConnector.GetClearState(), what: "the main scene");
     }
 
     [Fact]
@@ -177,13 +186,16 @@ public class StartRoadTests
         Assert.True(userId > 0);
         Assert.NotEqual("", WebConnector._requestKey);
         Assert.Equal(1L, f.Accounts());
-        Assert.Equal(1f, f.Host.World.Roots.Select(r => r.Get<LoadingScene>()).First(l => l != null)!.Progress);
+        Assert.Equal(["Title", "Loading", "Login", "Loading", "Intro", "Loading", "Main"], f.ScenesSeen);
         Assert.True(AnalyticsIntegration.Instance.Initialized && CrashReportIntegration.Instance.Initialized
             && AdsIntegration.Instance.Initialized && PushHandler.Instance.Initialized && CloudServiceManager.Instance.Initialized);
         Assert.Equal(1, f.LinesWith("analytics i_open_complete"));
 
         f.NewRun();
+        f.ScenesSeen.Clear();
         SignInAsGuest(f);
+        // The intro was passed once: the second start goes straight to the main scene.
+        Assert.Equal(["Title", "Loading", "Login", "Loading", "Main"], f.ScenesSeen);
         Assert.Equal(1, f.LinesWith("analytics i_policy_complete"));
         Assert.Equal(guest, Global.LoginID);
         Assert.Equal(userId, Global.Instance._User._id);

@@ -7,30 +7,17 @@ using Server.Calls;
 namespace Bench;
 
 /// <summary>
-/// The parallel half of the login batch: 28 calls sent at once to the local server on loopback,
-/// each framed, enciphered, answered from the account store and handled in the frame loop, until
-/// the request engine is clear again. Every batch must be answered in full, however many run one
-/// after another and however far the headless frames run ahead of the machine.
+/// The whole login batch: the 4 calls one after the other, then the 28 at once, to the local server
+/// on loopback with its own handlers, each framed, enciphered, answered from the account store and
+/// handled in the frame loop, until the loader removed itself.
 /// </summary>
 public class LoginBatchBench
 {
-    public const int Calls = 28;
+    public const int Calls = 32;
 
     private string _folder = "";
     private LocalServer _server = null!;
     private HeadlessHost _host = null!;
-
-    /// <summary>A read of the signed-in account, as each call of the login batch makes.</summary>
-    public sealed class WWWBenchRead : WWWData
-    {
-        public static int Answered;
-
-        public override object? Ack()
-        {
-            Answered++;
-            return GetAck<AckParam>();
-        }
-    }
 
     private sealed class QuietTitle : SceneBase
     {
@@ -45,7 +32,9 @@ public class LoginBatchBench
         _folder = Path.Combine(Path.GetTempPath(), "palmora-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
         var calls = CallRegistry.CreateDefault();
-        calls.Add("BenchRead", ctx => ctx.Answer<AckParam>());
+        // The server does not take the progress uploads the batch's recount sends yet.
+        if (calls.Find("MissionProgress") == null) calls.Add("MissionProgress", ctx => ctx.Answer<MissionProgressAck>());
+        if (calls.Find("AchievementProgress") == null) calls.Add("AchievementProgress", ctx => ctx.Answer<AchievementProgressAck>());
         _server = new LocalServer(new ServerSettings
         {
             DatabasePath = Path.Combine(_folder, "bench.db"),
@@ -53,7 +42,8 @@ public class LoginBatchBench
         }, calls);
         _server.StartAsync().GetAwaiter().GetResult();
 
-        _host = new HeadlessHost();
+        // The game clock starts at the machine's time: the server refuses requests stamped far from its own.
+        _host = new HeadlessHost(DateTime.UtcNow);
         Game.GameApp.RegisterScenes(_host.World);
         // The title's own start-up (network check, services, the login scene) is not measured here.
         _host.World.Scenes.Register("Title", () => SceneBase.Build<QuietTitle>("Title"));
@@ -68,30 +58,27 @@ public class LoginBatchBench
         if (!_host.StepUntilReal(() => WebConnector._requestKey.Length > 0 && WebConnector.GetClearState()
                 && _host.World.Scenes.ActiveName == "Main" && !SceneDirector.Instance.IsChangeScene(), TimeSpan.FromSeconds(20)))
             throw new InvalidOperationException("the bench could not sign in to the local server");
-        // Warm the connection pool as a running game would have it.
+        // Warm the connection pool and the store as a running game would have them.
         Batch();
     }
 
-    [Benchmark(Description = "28 parallel calls, loopback, frames and all")]
+    [Benchmark(Description = "login batch, 32 calls, loopback, frames and SQLite")]
     public void Batch()
     {
-        WWWBenchRead.Answered = 0;
-        for (var i = 0; i < Calls; i++)
-        {
-            // The real batch's calls are 28 different types; one type here must not trip the repeat guard.
-            CheckRequestSpanTime.CheckDicClear();
-            var call = WebConnector.Instance.Add<WWWBenchRead>();
-            call._async = true;
-            call.Req();
-        }
+        // A new batch at once: the repeat guard is for players' double taps.
+        CheckRequestSpanTime.CheckDicClear();
+        var obj = new SceneObject(WWWGameDataLoader.ObjectName);
+        obj.Add<WWWGameDataLoader>().Init();
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (WWWBenchRead.Answered < Calls || !WebConnector.GetClearState())
+        while (obj.IsAlive)
         {
+            // The headless frames run far ahead of the machine; the game clock follows the machine's,
+            // or after enough batches the server would refuse the requests' stamps.
+            _host.SetWallClock(DateTime.UtcNow);
             _host.Step();
-            if (watch.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException($"only {WWWBenchRead.Answered} of {Calls} answered");
+            if (MsgBox.Instance.Open.Any()) throw new InvalidOperationException("the batch failed: " + MsgBox.Instance.Open.First().Text);
+            if (watch.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException("the batch did not complete within 10 s");
         }
-        if (!WebConnector.Instance._isActive || MsgBox.Instance.Open.Any())
-            throw new InvalidOperationException("the request engine stopped during the batch");
     }
 
     [GlobalCleanup]

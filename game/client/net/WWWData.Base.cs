@@ -147,10 +147,24 @@ public class WWWData : WWWResult
         // What the answer makes the missions count is reported on behalf of this call.
         using (MissionProgressManager.ReportingFor(GetType()))
         {
-            if (GetAckState(header)) Ack();
+            if (GetAckState(header))
+            {
+                Ack();
+                // A handler that finds the answer unusable (a product without its row) fails the call.
+                if (_ackFailed) header._result = STATE.STATE_ERROR;
+            }
         }
         _callBack?.Invoke(this);
         return header._result == STATE.STATE_SUCCESS;
+    }
+
+    private bool _ackFailed;
+
+    /// <summary>The handler fails the call: the answer's code becomes 0 and the failure path follows.</summary>
+    protected void FailAck(AckParam ack)
+    {
+        ack._result = STATE.STATE_ERROR;
+        _ackFailed = true;
     }
 
     /// <summary>Applies the answer; every call overrides it.</summary>

@@ -37,6 +37,18 @@ public sealed class AnalyticsIntegration
 
     public void CreateAccount() => EngineLog.Info("analytics create_account");
 
+    /// <summary>A shop purchase, logged by the product's kind (store product, advert or currency).</summary>
+    public void BuyShop(int shopId, int count)
+    {
+        var kind = TableManager.Get<DesignShop>()?.GetData(shopId)?.GetBuyType().ToString() ?? "unknown";
+        EngineLog.Info($"analytics buy_shop {shopId} x{count} ({kind})");
+    }
+
+    public void Gacha(int gachaIdx, bool isFree) => EngineLog.Info($"analytics gacha {gachaIdx}{(isFree ? " free" : "")}");
+
+    /// <summary>A store transaction the server delivered.</summary>
+    public void StorePurchase(int shopId, string productId) => EngineLog.Info($"analytics store_purchase {shopId} {productId}");
+
     public void Login() => EngineLog.Info("analytics login");
 
     /// <summary>The first login of a day: the daily summary.</summary>

@@ -49,14 +49,12 @@ public sealed class GameStateClient : IStateClient
 
     public void ShowTopMessage(int textId) => InstanceMsg.Instance.AddMsg(textId, InstanceMsg.Position.Top, 1f);
 
-    // Popups are open under their class name without "Popup"; the offer popup and the two shop
-    // popups have no classes yet, so they are asked for by those names.
     public bool IsNowOnlyShopOpen
     {
         get
         {
-            var open = PopupManager.Instance.OpenNames;
-            return open.Contains("ShopNowOnly") && !open.Contains("Shop") && !open.Contains("ShopPopup");
+            var popups = PopupManager.Instance;
+            return popups.IsOpenPopup<PopupShopNowOnly>() && !popups.IsOpenPopup<PopupShop>() && !popups.IsOpenPopup<PopupShopPopup>();
         }
     }
 

@@ -83,6 +83,12 @@ public sealed class CharacterMagicManager
         list.Add(slot);
     }
 
+    /// <summary>Every owned hero takes the magic stored for its design (heroes that arrived after the slots did).</summary>
+    public void RefreshHeroes()
+    {
+        foreach (var heroId in _dicMagicData.Keys) Refresh(heroId);
+    }
+
     private void Refresh(int characterId)
     {
         var ids = GetMagicIdList(characterId);

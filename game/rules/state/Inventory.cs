@@ -16,6 +16,15 @@ public class Inven<T> where T : BaseObject
     public bool IsLoading { get => _isLoading; set => _isLoading = value; }
     public bool IsLoaded { get => _isLoaded; set => _isLoaded = value; }
 
+    /// <summary>Marks the list arrived; false when it had arrived before (a later fetch then changes nothing).</summary>
+    public bool SetLoaded()
+    {
+        if (_isLoaded) return false;
+        _isLoading = false;
+        _isLoaded = true;
+        return true;
+    }
+
     public virtual void Init() => Clear();
 
     public void Clear()

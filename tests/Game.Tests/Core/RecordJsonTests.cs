@@ -108,4 +108,14 @@ public class RecordJsonTests
         Assert.Empty(RecordJson.Deserialize<GetTowerAck>("{}")._towerSkillList);
         Assert.Equal(0, RecordJson.Deserialize<GetTowerAck>("{}")._tower._level);
     }
+
+    [Theory]
+    [InlineData(10, 4, true)]
+    [InlineData(10, 10, false)]
+    [InlineData(10, 0, false)]
+    public void A_pull_request_says_whether_tickets_and_currency_are_mixed(int pulls, int byTicket, bool mixed)
+    {
+        var json = System.Text.Json.Nodes.JsonNode.Parse(RecordJson.Serialize(new GachaCharacterReq { _buyCount = pulls, _isItemCount = byTicket }))!;
+        Assert.Equal(mixed, json["_isMixed"]!.GetValue<bool>());
+    }
 }

@@ -23,9 +23,10 @@ public class SceneChangeTests
     [Fact]
     public void The_normal_road_passes_the_loading_overlay_whose_bar_reaches_one_before_the_target_is_entered()
     {
+        // A change to the main scene would also run its server batch; the overlay is the same for any target.
         using var s = new ShellHost("Title");
         s.Loaded.Clear();
-        SceneDirector.ChangeScene("Main", SceneDirector.LoadingType.Normal);
+        SceneDirector.ChangeScene("Battle", SceneDirector.LoadingType.Normal);
         var maxBar = 0f;
         var barWhenMainLoaded = -1f;
         var overlaySeen = false;
@@ -34,16 +35,16 @@ public class SceneChangeTests
             var loading = Loading.Instance;
             overlaySeen |= loading.IsShowing;
             if (loading.IsShowing) maxBar = Math.Max(maxBar, loading.Value);
-            if (s.Active == "Main" && barWhenMainLoaded < 0) barWhenMainLoaded = loading.Value;
-            return s.Active == "Main" && !s.Changing;
+            if (s.Active == "Battle" && barWhenMainLoaded < 0) barWhenMainLoaded = loading.Value;
+            return s.Active == "Battle" && !s.Changing;
         }, 600));
-        Assert.Equal(["Loading", "Main"], s.Loaded);
+        Assert.Equal(["Loading", "Battle"], s.Loaded);
         Assert.True(overlaySeen);
         Assert.Equal(1f, maxBar);
         Assert.Equal(1f, barWhenMainLoaded);
         Assert.False(Loading.Instance.IsShowing);
         Assert.Equal("Title", SceneDirector.GetPrevSceneName());
-        Assert.Equal("Main", SceneDirector.GetLastScene());
+        Assert.Equal("Battle", SceneDirector.GetLastScene());
         // The entered scene is locked for a moment against stray touches.
         Assert.True(PopupManager.Instance.IsOpenPopup<PopupLock>());
         s.Step(30);

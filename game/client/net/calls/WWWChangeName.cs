@@ -3,16 +3,7 @@ namespace Game.Client.Net.Calls;
 /// <summary>Changes the player's name; a refused name is shown by the name popup, not as a failure.</summary>
 public sealed class WWWChangeName : WWWData
 {
-    public override bool GetAckState(AckParam header)
-    {
-        if (header._result is >= STATE.STATE_USERNAME_EXIST and <= STATE.STATE_USERNAME_IMPOSSIBLE)
-        {
-            PopupManager.Instance.GetPopupScript<PopupNameInput>()?.ChangeFailed(header._result);
-            header._result = STATE.STATE_SUCCESS;
-            return false;
-        }
-        return base.GetAckState(header);
-    }
+    public override bool GetAckState(AckParam header) => !PopupNameInput.AbsorbRefusal(header) && base.GetAckState(header);
 
     public override object? Ack()
     {

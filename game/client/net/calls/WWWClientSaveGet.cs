@@ -1,12 +1,10 @@
 namespace Game.Client.Net.Calls;
 
 /// <summary>Reads back the client saves the server keeps; they replace the local ones.</summary>
-public sealed class WWWClientSaveGet : WWWData
+public sealed class WWWClientSaveGet : WWWCall<ClientSaveGetReq, ClientSaveGetAck>
 {
-    public override object? Ack()
+    protected override void Apply(ClientSaveGetAck ack)
     {
-        var ack = GetAck<ClientSaveGetAck>();
         Global.Instance._gameData.SetClientSave(ack._clientSaves, true);
-        return ack;
     }
 }

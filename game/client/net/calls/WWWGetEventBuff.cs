@@ -1,10 +1,18 @@
 namespace Game.Client.Net.Calls;
 
 /// <summary>
-/// Asks the server for the running event buffs. This holds only what the result handling needs to
-/// send it; the event-buff calls complete it.
+/// Fetches the running event-buff groups (a JSON text inside the answer). An empty or missing list
+/// keeps the buffs held; their windows still end them. The open popups refresh their buffs.
 /// </summary>
-public sealed class WWWGetEventBuff : WWWData
+public sealed class WWWGetEventBuff : WWWCall<GetEventBuffReq, GetEventBuffAck>
 {
-    public override object? Ack() => GetAck<AckParam>();
+    public const string UpdateEventBuffMethod = "UpdateEventBuff";
+
+    protected override void Apply(GetEventBuffAck ack)
+    {
+        var list = ParseEmbedded<List<EventBuffGroup>>(ack._strBuffGroupList, nameof(ack._strBuffGroupList));
+        if (list == null || list.Count == 0) return;
+        EventBuffManager.instance.SetBuffList(list);
+        PopupManager.Instance.PopupInvoke(UpdateEventBuffMethod, 0.1f);
+    }
 }

@@ -1,7 +1,22 @@
 namespace Game.Client.Net.Calls;
 
-/// <summary>Fetches the running events. This holds what the periodic refresh sends; the login-batch calls complete its answer.</summary>
-public sealed class WWWGetEventList : WWWData
+/// <summary>
+/// Fetches the running events with their rows and the player's records (a JSON text inside the
+/// answer). Only a plain success whose text reads replaces the events; otherwise they stay.
+/// </summary>
+public sealed class WWWGetEventList : WWWCall<GetEventListReq, GetEventListAck>
 {
-    public override object? Ack() => GetAck<GetEventListAck>();
+    protected override void Apply(GetEventListAck ack)
+    {
+        if (ack._result != STATE.STATE_SUCCESS) return;
+        var data = ParseEmbedded<GetEventListAck.ConvertJsonData>(ack._strList, nameof(ack._strList));
+        if (data == null) return;
+        var events = Global.Instance._eventManager;
+        events.ClearEventList();
+        events.SetEventList(data._listEventBanner, data._listEventBannerData);
+        events.SetEventList(data._listEventLogin, data._listEventLoginData, data._listEventLoginUserData);
+        events.SetEventList(data._listEventTeamLevel, data._listEventTeamLevelData, data._listEventTeameLevelUpUserData);
+        events.SetEventList(data._listEventAccess, data._listEventAccessData, data._listEventAccessUserData);
+        events.SetEventList(data._listEventRandomBox, data._listEventRandomBoxData, data._listEventRandomBoxUserData);
+    }
 }

@@ -1,7 +1,7 @@
 namespace Game.Client.Net.Calls;
 
 /// <summary>Asks for the newest mailbox entry index of each kind, so that the mail badge follows new rewards.</summary>
-public sealed class WWWGetLastStorage : WWWData
+public sealed class WWWGetLastStorage : WWWCall<GetLastStorageReq, GetLastStorageAck>
 {
     private static DateTime? _lastGet;
 
@@ -12,20 +12,17 @@ public sealed class WWWGetLastStorage : WWWData
         set => _lastGet = value;
     }
 
-    /// <summary>Adds one to the normal connector and sends it.</summary>
-    public static void AddReq()
-    {
-        var call = WebConnector.Instance.Add<WWWGetLastStorage>();
-        call.GetReq<GetLastStorageReq>();
-        call.Req();
-    }
+    /// <summary>Forgets the time stamp (a new run in tests).</summary>
+    internal static void ResetTime() => _lastGet = null;
 
-    public override object? Ack()
+    /// <summary>Adds one to the normal connector and sends it.</summary>
+    public static void AddReq() => WebConnector.Instance.Add<WWWGetLastStorage>().Req();
+
+    protected override void Apply(GetLastStorageAck ack)
     {
-        var ack = GetAck<GetLastStorageAck>();
         _lastGetTime = Util.GetCurrentTime();
         StorageManager.Instance.GetStorage(Storage.eType.NormalStorage).SetLastIndex(ack._normalStorageLastIdx);
         StorageManager.Instance.GetStorage(Storage.eType.AuctionStorage).SetLastIndex(ack._auctionStorageLastIdx);
-        return ack;
+        MainScene.InvokeUpdateNew();
     }
 }

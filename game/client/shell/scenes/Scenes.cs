@@ -4,14 +4,18 @@ using Engine.UI;
 
 namespace Game.Client.Shell.Scenes;
 
-/// <summary>The intro scene a first-time player passes once before the main scene.</summary>
+/// <summary>The intro scene a first-time player passes once, between the first login and the first main scene.</summary>
 public class IntroScene : SceneBase
 {
     public const string SceneName = "Intro";
 
     public override void InitScene() => ScenePlaceholder.Show(_root, "Intro");
 
+    public override void EnterScene() => Invoke(nameof(MoveMainScene), 0.2f);
+
     public override bool AndroidBackButton() => false;
+
+    public void MoveMainScene() => SceneDirector.ChangeScene(MainScene.SceneName, SceneDirector.LoadingType.Normal);
 }
 
 /// <summary>The battle scene; the back key never reaches the quit question there.</summary>

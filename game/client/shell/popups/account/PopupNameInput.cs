@@ -102,11 +102,31 @@ public sealed class PopupNameInput : PopupBase
         _ => 0,
     };
 
+    /// <summary>
+    /// A refused name (18 to 21) of a rename or a name ticket: the open name popup says why, and
+    /// the code counts as success so the call does not fail. False for every other code.
+    /// </summary>
+    public static bool AbsorbRefusal(AckParam header)
+    {
+        if (header._result is < WWWData.STATE.STATE_USERNAME_EXIST or > WWWData.STATE.STATE_USERNAME_IMPOSSIBLE) return false;
+        PopupManager.Instance.GetPopupScript<PopupNameInput>()?.ChangeFailed(header._result);
+        header._result = WWWData.STATE.STATE_SUCCESS;
+        return true;
+    }
+
     public void ChangeFailed(WWWData.STATE code)
     {
         Refused = code;
         var text = RefusalText(code);
         if (text != 0) MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, text);
+    }
+
+    /// <summary>A name-change ticket from the mailbox was used: the top bar shows the name and every popup closes shortly.</summary>
+    public void ChangeSuccessMail()
+    {
+        SceneDirector.GetCurScene()?.UpdateTeamLevel();
+        AnalyticsIntegration.Instance.LogComplete("nickname");
+        PopupManager.Instance.SetCloseAllPopup();
     }
 
     /// <summary>

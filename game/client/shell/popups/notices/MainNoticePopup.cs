@@ -85,6 +85,11 @@ public sealed class PopupEvent : MainNoticePopup
         _buttonType = type;
         Fill("");
     }
+
+    public int SpecialMissionRefreshes { get; private set; }
+
+    /// <summary>Refreshes the special-mission view (a premium pass was bought).</summary>
+    public void UpdateSpecialMission() => SpecialMissionRefreshes++;
 }
 
 /// <summary>The entrance of newly available now-only offers.</summary>

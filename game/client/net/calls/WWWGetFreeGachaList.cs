@@ -1,0 +1,11 @@
+namespace Game.Client.Net.Calls;
+
+/// <summary>Fetches the free gacha offers, added to the running ones, with their records.</summary>
+public sealed class WWWGetFreeGachaList : WWWCall<GetFreeGachaListReq, GetFreeGachaListAck>
+{
+    protected override void Apply(GetFreeGachaListAck ack)
+    {
+        GachaManager.Instance.SetGachaGroupList(ack._list);
+        GachaManager.Instance.SetGachaRecordList(ack._recordList);
+    }
+}

@@ -1,0 +1,24 @@
+namespace Game.Client.Net.Calls;
+
+/// <summary>Fetches the monthly passes; when the answer says a daily pass reward went to the mailbox, the mail badge follows.</summary>
+public sealed class WWWGetShopMonthly : WWWCall<GetShopMonthlyReq, GetShopMonthlyAck>
+{
+    /// <summary>The game-clock time of the last answer.</summary>
+    public static DateTime _ackTime = new(1970, 1, 1);
+
+    protected override void Apply(GetShopMonthlyAck ack)
+    {
+        _ackTime = Util.GetCurrentTime();
+        ShopManager.Instance.SetShopMonthlyList(ack._list);
+        if (ack._isReward) WWWGetLastStorage.AddReq();
+    }
+
+    public static bool IsReq() => IsReq(Util.GetCurrentTime());
+
+    /// <summary>Whether the main menu should fetch the passes again: a pass is held and the game day changed since the last answer.</summary>
+    public static bool IsReq(DateTime now)
+    {
+        if (ShopManager.Instance.GetShopMonthlyList().Count == 0) return false;
+        return now.Day != _ackTime.Day || now.Month != _ackTime.Month;
+    }
+}

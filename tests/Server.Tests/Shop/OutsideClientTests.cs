@@ -1,0 +1,96 @@
+using System.Net;
+using System.Text.Json.Nodes;
+
+namespace Server.Tests.Shop;
+
+/// <summary>The shop and mailbox rules against a client that is not the game: it sends what it likes.</summary>
+public sealed class OutsideClientTests : IAsyncLifetime
+{
+    private readonly RawClient _c = new();
+    private string _key = "";
+    private int _account;
+
+    public async Task InitializeAsync()
+    {
+        await _c.StartAsync();
+        var ack = await _c.Connect("outside-1");
+        _key = ack._requestKey;
+        _account = ack._User._id;
+    }
+
+    public async Task DisposeAsync() => await _c.DisposeAsync();
+
+    private long Currency(int id) => _c.Scalar("SELECT coalesce(sum(count), 0) FROM currency WHERE account_id = $a AND design_id = $d", ("$a", _account), ("$d", id));
+
+    private void Exec(string sql, params (string, object?)[] args)
+    {
+        using var db = _c.Server.Store.Open();
+        using var cmd = Server.Store.AccountStore.Command(db, null, sql, [("$a", _account), .. args]);
+        cmd.ExecuteNonQuery();
+    }
+
+    private async Task<IAPData> StoreReceipt(string product)
+    {
+        var env = new JsonObject { ["inputParam"] = RecordJson.Serialize(new StorePurchaseReq { _productId = product, _time = _c.Now }) };
+        using var res = await _c.Http.PostAsync(_c.Server.Url + LocalStore.StorePath, new ByteArrayContent(palmora.MessageHelper.MakeMessage(env.ToJsonString(), false, true).ToArray()));
+        Assert.Equal(HttpStatusCode.OK, res.StatusCode);
+        var ack = RecordJson.Deserialize<StorePurchaseAck>(palmora.MessageHelper.GetMessage(await res.Content.ReadAsByteArrayAsync(), true).data.ToJsonString());
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, ack._result);
+        return ack._iap;
+    }
+
+    private Task<BuyItemAck> Deliver(IAPData iap, int shopId, bool restore = false) =>
+        _c.Post<BuyItemAck>("BuyItem", new BuyItemReq { _buyType = DesignShop.Data.BuyType.IAP, _shopId = shopId, _buyCount = 1, _iap = iap, _isRestore = restore }, _key);
+
+    [Fact]
+    public async Task Store_receipts_pay_once_forgeries_fail_and_a_restore_always_answers_one()
+    {
+        var cash = Currency(12);
+        var iap = await StoreReceipt("com.sample.towerheroes.gem_pile");
+        Assert.Equal(BuyItemAck.eIAPError.succeed, (await Deliver(iap, 1004))._error);
+        Assert.Equal(cash + 600, Currency(12));
+        _c.Now = _c.Now.AddSeconds(1); // a new request, not a retry the journal answers
+        var again = await Deliver(iap, 1004);
+        Assert.Equal((WWWData.STATE.STATE_SUCCESS, BuyItemAck.eIAPError.duplicated), (again._result, again._error));
+        var restored = await Deliver(iap, 0, restore: true);
+        Assert.Equal((WWWData.STATE.STATE_SUCCESS, BuyItemAck.eIAPError.duplicated, 1004), (restored._result, restored._error, restored._shopId));
+        Assert.Equal(cash + 600, Currency(12));
+
+        var forged = await StoreReceipt("com.sample.towerheroes.gem_pile");
+        forged._strReceipt = forged._strReceipt!.Replace("\"signature\":\"", "\"signature\":\"A");
+        var refused = await Deliver(forged, 1004);
+        Assert.Equal((WWWData.STATE.STATE_ERROR, BuyItemAck.eIAPError.failed), (refused._result, refused._error));
+        var garbage = await Deliver(new IAPData { _strReceipt = "not a receipt", _orderId = "x", _productId = "y" }, 0, restore: true);
+        Assert.Equal((WWWData.STATE.STATE_SUCCESS, BuyItemAck.eIAPError.failed, 0), (garbage._result, garbage._error, garbage._shopId));
+        Assert.Equal(cash + 600, Currency(12));
+        Assert.Equal(1, _c.Scalar("SELECT count(*) FROM store_order"));
+    }
+
+    [Fact]
+    public async Task Sales_pulls_and_takes_are_the_servers_arithmetic_not_the_clients()
+    {
+        Exec("INSERT INTO item (account_id, design_id, count) VALUES ($a, 101, 5)");
+        var gold = Currency(1);
+        Assert.Equal(WWWData.STATE.STATE_ERROR, (await _c.Post<SellItemAck>("SellItem", new SellItemReq { _itemIds = [101, 101], _itemCounts = [long.MaxValue, 2] }, _key))._result);
+        Assert.Equal(WWWData.STATE.STATE_NOT_ENOUGH, (await _c.Post<SellItemAck>("SellItem", new SellItemReq { _itemIds = [101], _itemCounts = [6] }, _key))._result);
+        var sold = await _c.Post<SellItemAck>("SellItem", new SellItemReq { _itemIds = [101], _itemCounts = [5] }, _key);
+        Assert.Equal(gold + 50, sold._addItemMoneys.Single()._count);
+        Assert.Equal(gold + 50, Currency(1));
+
+        // A ten-pull pays ten pulls, whatever the request says a pull costs.
+        Exec("UPDATE currency SET count = 0 WHERE account_id = $a AND design_id = 2");
+        Exec("UPDATE currency SET count = 10000 WHERE account_id = $a AND design_id = 12");
+        var pull = await _c.Post<GachaCharacterAck>("GachaCharacter", new GachaCharacterReq { _gachaIdx = 2, _buyCount = 10 }, _key);
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, pull._result);
+        Assert.Equal(10, pull._chars.Count);
+        Assert.Equal(10000 - 10 * 270, Currency(12));
+
+        // A mail entry gives what its row holds; the entry the client sends back is only its index.
+        Exec("INSERT INTO mail (account_id, type, item_id, count, create_time, remain_hour) VALUES ($a, 0, 12, 7, $t, 0)",
+            ("$t", Server.Store.AccountStore.Stamp(_c.Now)));
+        var idx = _c.Scalar("SELECT max(idx) FROM mail WHERE account_id = $a", ("$a", _account));
+        var took = await _c.Post<RecvStorageAck>("RecvStorage", new RecvStorageReq { _listData = [new Storage { _idx = idx, _itemId = 12, _count = 1_000_000 }] }, _key);
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, took._result);
+        Assert.Equal(10000 - 2700 + 7, Currency(12));
+    }
+}
