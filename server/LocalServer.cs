@@ -10,7 +10,9 @@ namespace Server;
 
 /// <summary>
 /// The local game server: speaks the client's frame, envelope and records on loopback, keeps the
-/// accounts in SQLite and runs every call in one transaction. Start it in-process (tests use port
+/// accounts in its store (SQLite, or a PostgreSQL database that several instances share) and
+/// runs every call in one transaction. An instance keeps nothing of a player between calls: the
+/// sessions, the journal and the rest are the store's. Start it in-process (tests use port
 /// 0 and their own database and key) or through <see cref="Program"/>.
 /// </summary>
 public sealed partial class LocalServer : IAsyncDisposable
@@ -22,12 +24,15 @@ public sealed partial class LocalServer : IAsyncDisposable
     public const string PingPath = "ping";
 
     private WebApplication? _app;
-    private readonly SemaphoreSlim _store = new(1, 1);
+    // The calls running on the store at once. Calls run synchronously on pool threads: SQLite takes
+    // one writer at a time, and a PostgreSQL instance keeps to a few per core, so a burst of
+    // clients queues here, without holding threads, instead of starving the pool.
+    private readonly SemaphoreSlim _store;
 
     public ServerSettings Settings { get; }
     public CallRegistry Calls { get; }
-    public AccountStore Store { get; }
-    public Sessions Sessions { get; } = new();
+    public IStore Store { get; }
+    public Sessions Sessions { get; }
     public TestSwitches Switches { get; } = new();
 
     /// <summary>"http://127.0.0.1:port/" once started.</summary>
@@ -37,22 +42,36 @@ public sealed partial class LocalServer : IAsyncDisposable
     private StoreLock? _lock;
 
     /// <summary>
-    /// Takes the database's lock and opens it. Throws <see cref="ServerStartException"/> when
-    /// another server holds the database or the database cannot be used.
+    /// Opens the store the settings name and brings it to the latest version; an SQLite file's
+    /// lock is taken first. Throws <see cref="ServerStartException"/> when another server holds
+    /// the file or the database cannot be used.
     /// </summary>
     public LocalServer(ServerSettings settings, CallRegistry? calls = null)
     {
         settings.Validate("server settings");
         Settings = settings;
         Calls = calls ?? CallRegistry.CreateDefault();
-        _lock = StoreLock.Take(settings.DatabasePath);
-        try { Store = new AccountStore(settings.DatabasePath); }
-        catch
+        if (settings.UsesPostgres)
         {
-            _lock.Dispose();
-            throw;
+            // Several instances share a database server: there is no file to lock.
+            Store = new PostgresStore(settings.DatabaseConnection, settings.DatabasePassword);
         }
+        else
+        {
+            _lock = StoreLock.Take(settings.DatabasePath);
+            try { Store = new SqliteStore(settings.DatabasePath); }
+            catch
+            {
+                _lock.Dispose();
+                throw;
+            }
+        }
+        Sessions = new Sessions(Store);
+        _store = Store.OneWriterAtATime ? new SemaphoreSlim(1, 1) : new SemaphoreSlim(StoreWorkers, StoreWorkers);
     }
+
+    /// <summary>How many calls one instance runs on a shared database at once.</summary>
+    public static int StoreWorkers => Math.Max(4, Environment.ProcessorCount);
 
     /// <summary>The design tables the server reads, loaded once at its start and read-only after it.</summary>
     public TableSet Tables { get; private set; } = new();
@@ -91,7 +110,7 @@ public sealed partial class LocalServer : IAsyncDisposable
     public async Task StartAsync()
     {
         if (_app != null) throw new InvalidOperationException("the server is already running");
-        _lock ??= StoreLock.Take(Settings.DatabasePath);
+        if (!Settings.UsesPostgres) _lock ??= StoreLock.Take(Settings.DatabasePath);
         Tables = TableLoader.LoadFolder(TableFolder, TableSet.MainTables);
         Data = ServerData.Load(DataFolder);
         // The message key is process-wide: the server and an in-process game share it.
@@ -266,8 +285,8 @@ public sealed partial class LocalServer : IAsyncDisposable
             return;
         }
         string answer;
-        // SQLite takes one writer at a time; waiting here, instead of in its busy handler's
-        // sleeps, keeps a burst of calls (the login batch) from stalling.
+        // For SQLite, waiting here instead of in its busy handler's sleeps keeps a burst of calls
+        // (the login batch) from stalling.
         await _store.WaitAsync(ctx.RequestAborted).ConfigureAwait(false);
         try { answer = Run(call, input, key, header); }
         finally { _store.Release(); }
@@ -280,42 +299,67 @@ public sealed partial class LocalServer : IAsyncDisposable
         await WriteFrame(ctx, answer, compress).ConfigureAwait(false);
     }
 
+    /// <summary>How often one call's transaction is run when the database keeps giving it up for a concurrent one.</summary>
+    public const int MaxTransactionAttempts = 40;
+
+    /// <summary>How many transactions were run again since the start (for the load figures).</summary>
+    public int TransactionRetries => _retries;
+
+    private int _retries;
+
     /// <summary>
     /// Runs one call in one transaction: all of its changes are kept, or none. The rules of every
     /// call come first: the session, the journal (a retry of a request answered within
     /// <see cref="JournalKeep"/> gets that answer again and changes nothing), the request's clock,
-    /// the right to developer calls and the event buffs the client applied. Returns the answer
-    /// as JSON text.
+    /// the right to developer calls and the event buffs the client applied. When the database
+    /// gives the transaction up for a concurrent one (PostgreSQL under several instances), the
+    /// transaction is run again from its start, the handler included, and the client sees one
+    /// answer. Returns the answer as JSON text.
     /// </summary>
     internal string Run(string call, string input, string? requestKey, ReqParam header)
     {
+        var entry = Calls.Find(call);
+        if (entry == null) return RecordJson.Serialize(new AckParam { _result = WWWData.STATE.STATE_ERROR, _time = Clock() });
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return RunOnce(entry, call, input, requestKey, header);
+            }
+            catch (Exception e) when (Store.MustRetry(e))
+            {
+                if (attempt >= MaxTransactionAttempts)
+                {
+                    Console.Error.WriteLine($"server call {call} gave up after {attempt} attempts: {e.GetType().Name}: {e.Message}");
+                    return RecordJson.Serialize(new AckParam { _result = WWWData.STATE.STATE_ERROR, _time = Clock() });
+                }
+                Interlocked.Increment(ref _retries);
+                // A short, growing, random pause, so the transactions that met do not meet again.
+                Thread.Sleep(Random.Shared.Next(1, Math.Min(8 << Math.Min(attempt, 5), 250)));
+            }
+        }
+    }
+
+    private string RunOnce(CallRegistry.Entry entry, string call, string input, string? requestKey, ReqParam header)
+    {
         var now = Clock();
         AckParam Refusal(WWWData.STATE code) => new() { _result = code, _time = now };
-        var entry = Calls.Find(call);
-        if (entry == null) return RecordJson.Serialize(Refusal(WWWData.STATE.STATE_ERROR));
-        Session? session = null;
-        if (entry.NeedsSession)
-        {
-            session = Sessions.Find(requestKey, header._clientUDID);
-            if (session == null) return RecordJson.Serialize(Refusal(WWWData.STATE.STATE_INVALID_REQUEST_KEY));
-        }
         using var db = Store.Open();
-        using var tx = db.BeginTransaction(deferred: false);
+        using var tx = Store.Begin(db);
         CallContext ctx;
-        AckParam ack;
-        var hash = session == null ? "" : RequestHash(call, input);
-        var journal = false;
+        string answer;
         try
         {
+            Session? session = null;
             Account? account = null;
-            if (session != null)
+            var hash = "";
+            if (entry.NeedsSession)
             {
+                session = Sessions.Find(db, tx, requestKey, header._clientUDID);
+                if (session == null) return RecordJson.Serialize(Refusal(WWWData.STATE.STATE_INVALID_REQUEST_KEY));
                 account = AccountStore.FindById(db, tx, session.AccountId);
-                if (account == null)
-                {
-                    Sessions.CloseAccount(session.AccountId);
-                    return RecordJson.Serialize(Refusal(WWWData.STATE.STATE_INVALID_REQUEST_KEY));
-                }
+                if (account == null) return RecordJson.Serialize(Refusal(WWWData.STATE.STATE_INVALID_REQUEST_KEY));
+                hash = RequestHash(call, input);
                 if (CallJournal.Find(db, tx, account.Id, call, hash, now - JournalKeep) is { } replay) return replay;
             }
             var refusal = CommonRefusal(entry, header, account, now);
@@ -326,8 +370,21 @@ public sealed partial class LocalServer : IAsyncDisposable
                 Session = session, Account = account, Now = now,
             };
             if (account != null) NotePresence(ctx.Player, now);
-            ack = entry.Handler(ctx);
-            if (ack._result == WWWData.STATE.STATE_SUCCESS && account != null)
+            var ack = entry.Handler(ctx);
+            if (ack._result != WWWData.STATE.STATE_SUCCESS)
+            {
+                tx.Rollback();
+                // A refused call still saw the player there.
+                if (account != null)
+                {
+                    using var seen = Store.Begin(db);
+                    NotePresence(new PlayerStore(db, seen, account.Id), now);
+                    seen.Commit();
+                }
+                return RecordJson.Serialize(ack);
+            }
+            var journal = false;
+            if (account != null)
             {
                 // The account as the call left it, never as the request described it. An account the
                 // call deleted has nothing left to journal.
@@ -335,28 +392,15 @@ public sealed partial class LocalServer : IAsyncDisposable
                 ack._User = after?.ToUser(false) ?? new CUser();
                 journal = after != null;
             }
+            answer = RecordJson.Serialize(ack);
+            if (journal) CallJournal.Write(db, tx, account!.Id, call, hash, answer, now, now - JournalKeep);
+            tx.Commit();
         }
-        catch (Exception e)
+        catch (Exception e) when (!Store.MustRetry(e))
         {
-            tx.Rollback();
             Console.Error.WriteLine($"server call {call} failed: {e.GetType().Name}: {e.Message}");
             return RecordJson.Serialize(Refusal(WWWData.STATE.STATE_ERROR));
         }
-        if (ack._result != WWWData.STATE.STATE_SUCCESS)
-        {
-            tx.Rollback();
-            // A refused call still saw the player there.
-            if (ctx.Account != null)
-            {
-                using var seen = db.BeginTransaction(deferred: false);
-                NotePresence(new PlayerStore(db, seen, ctx.Account.Id), now);
-                seen.Commit();
-            }
-            return RecordJson.Serialize(ack);
-        }
-        var answer = RecordJson.Serialize(ack);
-        if (journal) CallJournal.Write(db, tx, ctx.Account!.Id, call, hash, answer, now, now - JournalKeep);
-        tx.Commit();
         foreach (var a in ctx.AfterCommit) a();
         return answer;
     }

@@ -42,7 +42,12 @@ public static class Program
         {
             var settings = ServerSettings.LoadOrCreate(settingsFile ?? ServerSettings.DefaultFile);
             if (port is { } pp) settings.Port = pp;
-            if (db != null) settings.DatabasePath = db;
+            if (db != null)
+            {
+                // A file named on the command line is the store, whatever the settings' database.
+                settings.DatabasePath = db;
+                settings.DatabaseConnection = "";
+            }
             return await Serve(settings, exitWithStdin).ConfigureAwait(false);
         }
         catch (Exception e) when (e is InvalidDataException or ServerStartException)

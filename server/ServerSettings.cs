@@ -5,16 +5,29 @@ using Server.Store;
 namespace Server;
 
 /// <summary>
-/// What the local server needs to run: where it listens, where the accounts are kept and the
-/// message key it shares with the game. Read from a JSON file in the user's data folder, made at
-/// first run with a fresh random key; the key never goes on a command line or into a log.
+/// What the local server needs to run: where it listens, where the accounts are kept (an SQLite
+/// file, or a PostgreSQL database that several instances share) and the message key it shares
+/// with the game. Read from a JSON file in the user's data folder, made at first run with a fresh
+/// random key; the key and the database password never go on a command line or into a log.
 /// </summary>
 public sealed class ServerSettings
 {
     /// <summary>Loopback port; 0 takes any free port.</summary>
     public int Port { get; set; }
 
+    /// <summary>The SQLite file of the accounts, used while no <see cref="DatabaseConnection"/> is set.</summary>
     public string DatabasePath { get; set; } = "";
+
+    /// <summary>
+    /// A PostgreSQL connection string ("Host=...;Port=...;Database=...;Username=..."): when set, the
+    /// accounts live there and any number of instances may serve them. It holds no password.
+    /// </summary>
+    public string DatabaseConnection { get; set; } = "";
+
+    /// <summary>The PostgreSQL user's password: a secret like the message key, kept only in this file.</summary>
+    public string DatabasePassword { get; set; } = "";
+
+    public bool UsesPostgres => !string.IsNullOrWhiteSpace(DatabaseConnection);
 
     /// <summary>The 32-character message key shared with the game.</summary>
     public string AesKey { get; set; } = "";
@@ -127,7 +140,8 @@ public sealed class ServerSettings
         if (Port is < 0 or > 65535) throw new InvalidDataException($"{where}: port {Port} is not a port");
         if (AesKey.Length != CodecSettings.KeyLength || !System.Text.Ascii.IsValid(AesKey))
             throw new InvalidDataException($"{where}: the message key must be {CodecSettings.KeyLength} ASCII characters");
-        if (string.IsNullOrWhiteSpace(DatabasePath)) throw new InvalidDataException($"{where}: no database file is set");
+        if (UsesPostgres) Store.PostgresStore.Parse(DatabaseConnection, $"{where}: DatabaseConnection");
+        else if (string.IsNullOrWhiteSpace(DatabasePath)) throw new InvalidDataException($"{where}: no database file is set");
     }
 
     /// <summary>Writes a new settings file; false when another process made it first.</summary>

@@ -35,7 +35,8 @@ public static class AccountCalls
         AccountStore.Touch(ctx.Db, ctx.Tx, account, ctx.Now);
 
         var session = new Session(NewRequestKey(), account.Id, ctx.Header._clientUDID ?? "");
-        ctx.AfterCommit.Add(() => ctx.Server.Sessions.Open(session));
+        // In the call's transaction: the old session ends on every instance exactly when this one opens.
+        Sessions.Open(ctx.Db, ctx.Tx, session, ctx.Now);
         var ack = new ConnectAck
         {
             _result = WWWData.STATE.STATE_SUCCESS,
@@ -116,8 +117,8 @@ public static class AccountCalls
     private static AckParam ResetAccount(CallContext ctx)
     {
         var account = ctx.RequireAccount;
+        Sessions.CloseAccount(ctx.Db, ctx.Tx, account.Id);
         AccountStore.Delete(ctx.Db, ctx.Tx, account.Id);
-        ctx.AfterCommit.Add(() => ctx.Server.Sessions.CloseAccount(account.Id));
         return new ResetAccountAck { _result = WWWData.STATE.STATE_SUCCESS, _time = ctx.Now };
     }
 

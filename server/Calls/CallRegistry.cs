@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Server.Data;
 using Server.Store;
 
@@ -16,8 +16,8 @@ public sealed class CallContext
 {
     public required LocalServer Server { get; init; }
     public required string CallName { get; init; }
-    public required SqliteConnection Db { get; init; }
-    public required SqliteTransaction Tx { get; init; }
+    public required DbConnection Db { get; init; }
+    public required DbTransaction Tx { get; init; }
     public required string RequestText { get; init; }
     public required ReqParam Header { get; init; }
     public Session? Session { get; init; }
@@ -47,7 +47,7 @@ public sealed class CallContext
 
     public int Exec(string sql, params (string name, object? value)[] args) => AccountStore.Exec(Db, Tx, sql, args);
 
-    public SqliteCommand Command(string sql, params (string name, object? value)[] args) => AccountStore.Command(Db, Tx, sql, args);
+    public DbCommand Command(string sql, params (string name, object? value)[] args) => AccountStore.Command(Db, Tx, sql, args);
 
     /// <summary>An answer with a result code and the account record.</summary>
     public T Answer<T>(WWWData.STATE result = WWWData.STATE.STATE_SUCCESS) where T : AckParam, new()

@@ -1,5 +1,4 @@
-using Engine.Platform;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Server.Store;
 
@@ -24,137 +23,45 @@ public sealed class Account
 }
 
 /// <summary>
-/// The accounts in SQLite. Every statement is parameterised; every call gets its own connection
-/// and one transaction (see <see cref="LocalServer"/>).
+/// The statements every store shares: accounts, platform links and the plumbing of commands.
+/// Every statement is parameterised (SQLite's "$name" form; the PostgreSQL store reads the same
+/// text through <see cref="PostgresSql"/>); every call gets its own connection and one transaction
+/// (see <see cref="LocalServer"/>).
 /// </summary>
-public sealed class AccountStore
+public static class AccountStore
 {
-    private readonly string _connectionString;
-
-    /// <summary>The database and the files SQLite keeps beside it; each holds the accounts.</summary>
-    public static readonly IReadOnlyList<string> FileSuffixes = ["", "-wal", "-shm", "-journal"];
-
-    public string FilePath { get; }
-
-    /// <summary>
-    /// Opens the database, making it (private from its first byte) when it does not exist. A file
-    /// that is no database, cannot be read or fails its integrity check is refused with a
-    /// <see cref="ServerStartException"/> and left exactly as it is, for the player to recover.
-    /// </summary>
-    public AccountStore(string databasePath)
-    {
-        FilePath = Path.GetFullPath(databasePath);
-        if (Directory.Exists(FilePath)) throw new ServerStartException($"account database '{FilePath}' is a folder, not a file");
-        _connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = FilePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-        try
-        {
-            var dir = Path.GetDirectoryName(FilePath)!;
-            if (!Directory.Exists(dir)) SafeFile.CreateOwnerOnlyFolder(dir);
-            // SQLite gives its -wal and -shm files the database's own mode, so an empty private
-            // file made first keeps all three private.
-            if (!File.Exists(FilePath)) MakePrivateFile(FilePath);
-            foreach (var suffix in FileSuffixes) SafeFile.TakeOthersRights(FilePath + suffix);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ServerStartException($"account database '{FilePath}' cannot be used: {e.Message}", e);
-        }
-        try
-        {
-            using var c = Open();
-            CheckIntegrity(c);
-            CreateSchema(c);
-        }
-        catch (SqliteException e)
-        {
-            Close();
-            throw new ServerStartException($"account database '{FilePath}' cannot be used: {e.Message}", e);
-        }
-        catch (ServerStartException)
-        {
-            Close();
-            throw;
-        }
-    }
-
-    private static void MakePrivateFile(string path)
-    {
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = SafeFile.OwnerFile;
-        try { using var _ = new FileStream(path, options); }
-        catch (IOException) when (File.Exists(path)) { }
-    }
-
-    // Read-only, before anything is written: a damaged file is never served, nor made worse.
-    private void CheckIntegrity(SqliteConnection c)
-    {
-        using var cmd = Command(c, null, "PRAGMA integrity_check(5)");
-        using var r = cmd.ExecuteReader();
-        var problems = new List<string>();
-        while (r.Read()) problems.Add(r.GetString(0));
-        if (problems is ["ok"]) return;
-        throw new ServerStartException(
-            $"account database '{FilePath}' fails its integrity check ({string.Join("; ", problems).ReplaceLineEndings(" ")}); it is left as it is for recovery");
-    }
-
-    private void CreateSchema(SqliteConnection c)
-    {
-        // Before anything is written: the file of a newer server stays exactly as it is.
-        Schema.RefuseNewer(c, FilePath);
-        Exec(c, null, "PRAGMA journal_mode=WAL;");
-        Schema.Migrate(c, FilePath);
-    }
-
-    /// <summary>
-    /// Closes the pooled connections: the last one to go folds the write-ahead log into the
-    /// database, so a stopped server leaves one whole file.
-    /// </summary>
-    public void Close()
-    {
-        using var c = new SqliteConnection(_connectionString);
-        SqliteConnection.ClearPool(c);
-    }
-
-    public SqliteConnection Open()
-    {
-        var c = new SqliteConnection(_connectionString);
-        c.Open();
-        // With the write-ahead log, NORMAL never corrupts the file; at worst the very last call
-        // before a power cut is lost.
-        Exec(c, null, "PRAGMA foreign_keys=ON; PRAGMA synchronous=NORMAL;");
-        return c;
-    }
-
-    public static int Exec(SqliteConnection c, SqliteTransaction? tx, string sql, params (string name, object? value)[] args)
+    public static int Exec(DbConnection c, DbTransaction? tx, string sql, params (string name, object? value)[] args)
     {
         using var cmd = Command(c, tx, sql, args);
         return cmd.ExecuteNonQuery();
     }
 
-    public static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql, params (string name, object? value)[] args)
+    /// <summary>A command of the connection's store; the text is written once, in SQLite's form, for both stores.</summary>
+    public static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string name, object? value)[] args)
     {
         var cmd = c.CreateCommand();
         cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        var postgres = c is Npgsql.NpgsqlConnection;
+        cmd.CommandText = postgres ? PostgresSql.Of(sql) : sql;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = postgres ? PostgresSql.Parameter(name) : name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
         return cmd;
     }
 
     private const string Columns = "id, user_key, name, exp, permission, create_time, prev_connect_time, last_connect_time, party_slot, item_inven_max, char_inven_max";
 
-    public static Account? FindById(SqliteConnection c, SqliteTransaction tx, int id) =>
+    public static Account? FindById(DbConnection c, DbTransaction tx, int id) =>
         ReadOne(Command(c, tx, $"SELECT {Columns} FROM account WHERE id = $id", ("$id", id)));
 
-    public static Account? FindByKey(SqliteConnection c, SqliteTransaction tx, string userKey) =>
+    public static Account? FindByKey(DbConnection c, DbTransaction tx, string userKey) =>
         ReadOne(Command(c, tx, $"SELECT {Columns} FROM account WHERE user_key = $key", ("$key", userKey)));
 
-    public static Account Create(SqliteConnection c, SqliteTransaction tx, string userKey, DateTime now)
+    public static Account Create(DbConnection c, DbTransaction tx, string userKey, DateTime now)
     {
         var stamp = Stamp(now);
         using var cmd = Command(c, tx,
@@ -164,7 +71,7 @@ public sealed class AccountStore
         return FindById(c, tx, id)!;
     }
 
-    public static void Touch(SqliteConnection c, SqliteTransaction tx, Account a, DateTime now)
+    public static void Touch(DbConnection c, DbTransaction tx, Account a, DateTime now)
     {
         Exec(c, tx, "UPDATE account SET prev_connect_time = last_connect_time, last_connect_time = $t WHERE id = $id",
             ("$t", Stamp(now)), ("$id", a.Id));
@@ -172,7 +79,7 @@ public sealed class AccountStore
         a.LastConnectTime = now;
     }
 
-    public static List<(IntegrationReq.LoginType type, string key)> Integrations(SqliteConnection c, SqliteTransaction tx, int accountId)
+    public static List<(IntegrationReq.LoginType type, string key)> Integrations(DbConnection c, DbTransaction tx, int accountId)
     {
         using var cmd = Command(c, tx, "SELECT login_type, platform_key FROM integration WHERE account_id = $id ORDER BY login_type",
             ("$id", accountId));
@@ -183,7 +90,7 @@ public sealed class AccountStore
     }
 
     /// <summary>The account a platform login is linked to, or 0.</summary>
-    public static int LinkedAccount(SqliteConnection c, SqliteTransaction tx, IntegrationReq.LoginType type, string key)
+    public static int LinkedAccount(DbConnection c, DbTransaction tx, IntegrationReq.LoginType type, string key)
     {
         using var cmd = Command(c, tx, "SELECT account_id FROM integration WHERE login_type = $t AND platform_key = $k",
             ("$t", (int)type), ("$k", key));
@@ -191,27 +98,27 @@ public sealed class AccountStore
         return v is null or DBNull ? 0 : Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public static void Link(SqliteConnection c, SqliteTransaction tx, int accountId, IntegrationReq.LoginType type, string key) =>
+    public static void Link(DbConnection c, DbTransaction tx, int accountId, IntegrationReq.LoginType type, string key) =>
         Exec(c, tx, "INSERT INTO integration (account_id, login_type, platform_key) VALUES ($a, $t, $k)",
             ("$a", accountId), ("$t", (int)type), ("$k", key));
 
-    public static bool NameTaken(SqliteConnection c, SqliteTransaction tx, string name, int exceptId)
+    public static bool NameTaken(DbConnection c, DbTransaction tx, string name, int exceptId)
     {
-        using var cmd = Command(c, tx, "SELECT 1 FROM account WHERE name = $n COLLATE NOCASE AND id <> $id", ("$n", name), ("$id", exceptId));
+        using var cmd = Command(c, tx, "SELECT 1 FROM account WHERE lower(name) = lower($n) AND id <> $id", ("$n", name), ("$id", exceptId));
         return cmd.ExecuteScalar() is not null;
     }
 
-    public static void SetName(SqliteConnection c, SqliteTransaction tx, int id, string name) =>
+    public static void SetName(DbConnection c, DbTransaction tx, int id, string name) =>
         Exec(c, tx, "UPDATE account SET name = $n WHERE id = $id", ("$n", name), ("$id", id));
 
-    public static void Delete(SqliteConnection c, SqliteTransaction tx, int id)
+    public static void Delete(DbConnection c, DbTransaction tx, int id)
     {
         Exec(c, tx, "DELETE FROM integration WHERE account_id = $id", ("$id", id));
         Exec(c, tx, "DELETE FROM client_save WHERE account_id = $id", ("$id", id));
         Exec(c, tx, "DELETE FROM account WHERE id = $id", ("$id", id));
     }
 
-    private static Account? ReadOne(SqliteCommand cmd)
+    private static Account? ReadOne(DbCommand cmd)
     {
         using (cmd)
         using (var r = cmd.ExecuteReader())

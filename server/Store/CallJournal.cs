@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Server.Store;
 
@@ -10,7 +10,7 @@ namespace Server.Store;
 /// </summary>
 public static class CallJournal
 {
-    public static string? Find(SqliteConnection db, SqliteTransaction tx, int accountId, string call, string hash, DateTime since)
+    public static string? Find(DbConnection db, DbTransaction tx, int accountId, string call, string hash, DateTime since)
     {
         using var cmd = AccountStore.Command(db, tx,
             "SELECT answer, answered_at FROM call_journal WHERE account_id = $a AND call = $c AND request_hash = $h",
@@ -21,7 +21,7 @@ public static class CallJournal
     }
 
     /// <summary>Keeps an answer and forgets the account's answers older than <paramref name="forgetBefore"/>.</summary>
-    public static void Write(SqliteConnection db, SqliteTransaction tx, int accountId, string call, string hash, string answer, DateTime now,
+    public static void Write(DbConnection db, DbTransaction tx, int accountId, string call, string hash, string answer, DateTime now,
         DateTime forgetBefore)
     {
         // Times are kept in one sortable form, so the text comparison is a time comparison.

@@ -29,8 +29,8 @@ public sealed partial class PlayerStore
             Exec("UPDATE presence_visit SET last_seen = $l WHERE account_id = $a AND first_seen = $f",
                 ("$l", Stamp(now)), ("$f", Stamp(last.FirstSeen)));
         else if (last == null || now > last.LastSeen)
-            Exec("INSERT OR IGNORE INTO presence_visit (account_id, first_seen, last_seen) VALUES ($a, $f, $f)", ("$f", Stamp(now)));
-        Exec("INSERT OR IGNORE INTO presence_day (account_id, day) VALUES ($a, $d)", ("$d", DayKey(now)));
+            Exec("INSERT INTO presence_visit (account_id, first_seen, last_seen) VALUES ($a, $f, $f) ON CONFLICT DO NOTHING", ("$f", Stamp(now)));
+        Exec("INSERT INTO presence_day (account_id, day) VALUES ($a, $d) ON CONFLICT DO NOTHING", ("$d", DayKey(now)));
     }
 
     public List<Visit> Visits() => Rows("SELECT first_seen, last_seen FROM presence_visit WHERE account_id = $a ORDER BY first_seen",
@@ -49,7 +49,7 @@ public sealed partial class PlayerStore
     /// <summary>A deed another call saw (a purchase, a pull, a party change ...), counted under its criteria.</summary>
     public void CountDeed(int criteriaType, long add, int condition1 = 0, int condition2 = 0) => Exec("""
         INSERT INTO deed_count (account_id, criteria_type, condition1, condition2, value) VALUES ($a, $t, $c1, $c2, $v)
-        ON CONFLICT (account_id, criteria_type, condition1, condition2) DO UPDATE SET value = value + excluded.value
+        ON CONFLICT (account_id, criteria_type, condition1, condition2) DO UPDATE SET value = deed_count.value + excluded.value
         """, ("$t", criteriaType), ("$c1", condition1), ("$c2", condition2), ("$v", add));
 
     /// <summary>The deeds counted of a criteria; a condition of 0 takes every condition.</summary>
@@ -65,7 +65,7 @@ public sealed partial class PlayerStore
         foreach (var board in Enum.GetValues<Board>())
             Exec("""
                 INSERT INTO deed_allowance (account_id, board, criteria_type, allowed) VALUES ($a, $b, $t, $n)
-                ON CONFLICT (account_id, board, criteria_type) DO UPDATE SET allowed = allowed + excluded.allowed
+                ON CONFLICT (account_id, board, criteria_type) DO UPDATE SET allowed = deed_allowance.allowed + excluded.allowed
                 """, ("$b", (int)board), ("$t", criteriaType), ("$n", amount));
     }
 

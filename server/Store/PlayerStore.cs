@@ -1,5 +1,5 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Server.Store;
 
@@ -10,11 +10,11 @@ namespace Server.Store;
 /// </summary>
 public sealed partial class PlayerStore
 {
-    private readonly SqliteConnection _db;
-    private readonly SqliteTransaction _tx;
+    private readonly DbConnection _db;
+    private readonly DbTransaction _tx;
     public int AccountId { get; }
 
-    public PlayerStore(SqliteConnection db, SqliteTransaction tx, int accountId)
+    public PlayerStore(DbConnection db, DbTransaction tx, int accountId)
     {
         _db = db;
         _tx = tx;
@@ -26,7 +26,7 @@ public sealed partial class PlayerStore
     private int Exec(string sql, params (string, object?)[] args) =>
         AccountStore.Exec(_db, _tx, sql, [("$a", AccountId), .. args]);
 
-    private List<T> Rows<T>(string sql, Func<SqliteDataReader, T> read, params (string, object?)[] args)
+    private List<T> Rows<T>(string sql, Func<DbDataReader, T> read, params (string, object?)[] args)
     {
         using var cmd = AccountStore.Command(_db, _tx, sql, [("$a", AccountId), .. args]);
         using var r = cmd.ExecuteReader();
@@ -36,8 +36,8 @@ public sealed partial class PlayerStore
     }
 
     private static string Stamp(DateTime t) => AccountStore.Stamp(t);
-    private static DateTime Date(SqliteDataReader r, int i) => AccountStore.Parse(r.GetString(i));
-    private static bool Flag(SqliteDataReader r, int i) => r.GetInt64(i) != 0;
+    private static DateTime Date(DbDataReader r, int i) => AccountStore.Parse(r.GetString(i));
+    private static bool Flag(DbDataReader r, int i) => r.GetInt64(i) != 0;
 
     internal static string Join<T>(IEnumerable<T> values, Func<T, string> one) => string.Join(",", values.Select(one));
 
@@ -369,7 +369,7 @@ public sealed partial class PlayerStore
 
     private const string MailColumns = "idx, type, item_id, count, create_time, remain_hour, mail_box_id, value1, value2";
 
-    private static Storage ReadMail(SqliteDataReader r) => new()
+    private static Storage ReadMail(DbDataReader r) => new()
     {
         _idx = r.GetInt64(0), _type = (Storage.eType)r.GetInt32(1), _itemId = r.GetInt32(2), _count = r.GetInt64(3), _createTime = Date(r, 4),
         _remainHour = (short)r.GetInt32(5), _mailBoxId = (short)r.GetInt32(6), _value1 = r.GetInt32(7), _value2 = r.GetInt32(8),

@@ -1,11 +1,15 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
+using System.Globalization;
+using Npgsql;
 
 namespace Server.Store;
 
 /// <summary>
-/// The database's shape, version by version. At start every step above the file's version
-/// (SQLite's user_version) runs in its own transaction, so a database of an older server opens
-/// with all its rows and gains what is new. Steps are only ever appended, never edited.
+/// The database's shape, version by version, written once for both stores (PostgreSQL reads each
+/// step through <see cref="PostgresSql.Step"/>). At start every step above the database's version
+/// (SQLite's user_version; PostgreSQL's schema_version table) runs in its own transaction, so a
+/// database of an older server opens with all its rows and gains what is new. Steps are only ever
+/// appended, never edited.
 /// </summary>
 public static class Schema
 {
@@ -272,35 +276,88 @@ public static class Schema
             opened_at TEXT NOT NULL
         );
         """,
+        // 7: what a server instance keeps between calls, so that several instances over one
+        // database serve a player interchangeably: sessions (by the hash of their request key)
+        // and the server's counters; open battles are the battle_session of step 6.
+        """
+        CREATE TABLE session (
+            key_hash TEXT PRIMARY KEY,
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            device_id TEXT NOT NULL,
+            opened_at TEXT NOT NULL
+        );
+        CREATE INDEX session_account ON session(account_id);
+        CREATE TABLE server_counter (
+            name TEXT PRIMARY KEY,
+            value INTEGER NOT NULL
+        );
+        """,
     ];
 
     public static int Latest => Steps.Count;
 
-    public static int VersionOf(SqliteConnection c)
+    // Any constant of ours: the lock two PostgreSQL instances starting at once take around a step.
+    private const long MigrationLock = 0x70616c6d6f7261;
+
+    public static int VersionOf(DbConnection c) => VersionOf(c, null);
+
+    private static int VersionOf(DbConnection c, DbTransaction? tx)
     {
-        using var cmd = AccountStore.Command(c, null, "PRAGMA user_version");
-        return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        if (c is not NpgsqlConnection)
+        {
+            using var pragma = AccountStore.Command(c, tx, "PRAGMA user_version");
+            return Convert.ToInt32(pragma.ExecuteScalar(), CultureInfo.InvariantCulture);
+        }
+        using (var exists = AccountStore.Command(c, tx, "SELECT to_regclass('schema_version') IS NOT NULL"))
+            if (!(bool)exists.ExecuteScalar()!) return 0;
+        using var cmd = AccountStore.Command(c, tx, "SELECT max(version) FROM schema_version");
+        var v = cmd.ExecuteScalar();
+        return v is null or DBNull ? 0 : Convert.ToInt32(v, CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Refuses a file made by a newer server, whose steps this one does not know.</summary>
-    public static void RefuseNewer(SqliteConnection c, string file)
+    /// <summary>Refuses a database made by a newer server, whose steps this one does not know.</summary>
+    public static void RefuseNewer(DbConnection c, string where)
     {
         var version = VersionOf(c);
         if (version > Latest)
-            throw new ServerStartException($"account database '{file}' has version {version}, newer than this server's {Latest}; it is left as it is");
+            throw new ServerStartException($"account database '{where}' has version {version}, newer than this server's {Latest}; it is left as it is");
     }
 
-    /// <summary>Brings the database to the latest version, one step per transaction.</summary>
-    public static void Migrate(SqliteConnection c, string file)
+    /// <summary>
+    /// Brings the database to the latest version, one step per transaction. On PostgreSQL each
+    /// step is taken under a lock and the version read again inside it, so of two instances
+    /// starting together one runs the step and the other finds it done.
+    /// </summary>
+    /// <param name="upTo">The version to stop at (tests make a database of an older server).</param>
+    public static void Migrate(DbConnection c, string where, int upTo = -1)
     {
-        RefuseNewer(c, file);
-        var version = VersionOf(c);
-        for (var v = version; v < Latest; v++)
+        if (upTo < 0) upTo = Latest;
+        RefuseNewer(c, where);
+        var postgres = c is NpgsqlConnection;
+        while (true)
         {
             using var tx = c.BeginTransaction();
-            AccountStore.Exec(c, tx, Steps[v]);
-            // The version is a pragma (no parameter allowed); it is our own integer, never input.
-            AccountStore.Exec(c, tx, $"PRAGMA user_version = {v + 1}");
+            if (postgres)
+            {
+                AccountStore.Exec(c, tx, "SELECT pg_advisory_xact_lock($k)", ("$k", MigrationLock));
+                AccountStore.Exec(c, tx, "CREATE TABLE IF NOT EXISTS schema_version (version BIGINT NOT NULL)");
+            }
+            var v = VersionOf(c, tx);
+            if (v > Latest)
+                throw new ServerStartException($"account database '{where}' has version {v}, newer than this server's {Latest}; it is left as it is");
+            if (v >= upTo) break;
+            if (postgres)
+            {
+                AccountStore.Exec(c, tx, PostgresSql.Step(Steps[v]));
+                AccountStore.Exec(c, tx, "DELETE FROM schema_version");
+                AccountStore.Exec(c, tx, "INSERT INTO schema_version (version) VALUES ($v)", ("$v", v + 1));
+            }
+            else
+            {
+                AccountStore.Exec(c, tx, Steps[v]);
+                // The version is a pragma (no parameter allowed); it is our own integer, never input.
+                AccountStore.Exec(c, tx, $"PRAGMA user_version = {v + 1}");
+            }
             tx.Commit();
         }
     }

@@ -87,18 +87,16 @@ public class LoginRoadTests
     private static SortedDictionary<string, string> AccountRows(RoadFixture f, int account)
     {
         using var db = f.Server.Store.Open();
-        string Q(string sql, Func<SqliteDataReader, string> line)
+        string Q(string sql, Func<System.Data.Common.DbDataReader, string> line)
         {
-            using var cmd = db.CreateCommand();
-            cmd.CommandText = sql.Replace("$where", "WHERE account_id = $a");
-            cmd.Parameters.AddWithValue("$a", account);
+            using var cmd = global::Server.Store.AccountStore.Command(db, null, sql.Replace("$where", "WHERE account_id = $a"), ("$a", account));
             using var r = cmd.ExecuteReader();
             var lines = new List<string>();
             while (r.Read()) lines.Add(line(r));
             return string.Join(" | ", lines.Order(StringComparer.Ordinal));
         }
-        string D(SqliteDataReader r, int i) => T(global::Server.Store.AccountStore.Parse(r.GetString(i)));
-        string I(SqliteDataReader r, int i) => r.GetInt64(i).ToString(CultureInfo.InvariantCulture);
+        string D(System.Data.Common.DbDataReader r, int i) => T(global::Server.Store.AccountStore.Parse(r.GetString(i)));
+        string I(System.Data.Common.DbDataReader r, int i) => r.GetInt64(i).ToString(CultureInfo.InvariantCulture);
         return new SortedDictionary<string, string>(StringComparer.Ordinal)
         {
             ["hero"] = Q("SELECT idx, design_id, enchant_level, grade, level, is_lock, equip, skin_id, magic_list FROM hero $where",

@@ -37,13 +37,10 @@ public sealed class PlayerFixture : IDisposable
     public void Exec(string sql, params (string name, object value)[] args) => Run(sql, args, c => c.ExecuteNonQuery());
 
     /// <summary>A statement on the server's database with the account as $a.</summary>
-    private object? Run(string sql, (string name, object value)[] args, Func<SqliteCommand, object?> run)
+    private object? Run(string sql, (string name, object value)[] args, Func<System.Data.Common.DbCommand, object?> run)
     {
         using var db = Net.Server.Store.Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Parameters.AddWithValue("$a", AccountId);
-        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
+        using var cmd = global::Server.Store.AccountStore.Command(db, null, sql, [("$a", AccountId), .. args.Select(p => (p.name, (object?)p.value))]);
         return run(cmd);
     }
 

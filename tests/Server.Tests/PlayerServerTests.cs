@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Net;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
@@ -7,8 +8,12 @@ using Server.Store;
 
 namespace Server.Tests;
 
-/// <summary>An outside client posting framed records to a running server, with the server's clock in the test's hand.</summary>
-public sealed class RawClient : IAsyncDisposable
+/// <summary>
+/// An outside client posting framed records to a running server, with the server's clock in the
+/// test's hand. The server keeps its players in an SQLite file of the test's own, or, with
+/// <paramref name="postgres"/>, in a fresh database of the tests' PostgreSQL.
+/// </summary>
+public sealed class RawClient(bool postgres = false) : IAsyncDisposable
 {
     public readonly string Folder = Path.Combine(Path.GetTempPath(), "palmora-player-" + Guid.NewGuid().ToString("N"));
     public LocalServer Server = null!;
@@ -18,11 +23,38 @@ public sealed class RawClient : IAsyncDisposable
 
     public string DatabasePath => Path.Combine(Folder, "a.db");
 
-    public async Task StartAsync(Action<string>? prepareDatabase = null)
+    /// <summary>The PostgreSQL database's connection string (no password); empty on SQLite.</summary>
+    public string Connection { get; private set; } = "";
+
+    /// <param name="prepareDatabase">Writes the SQLite file before the server opens it.</param>
+    /// <param name="prepareStore">Works on the empty store (either kind) before the server opens it.</param>
+    public async Task StartAsync(Action<string>? prepareDatabase = null, Action<DbConnection>? prepareStore = null)
     {
         Directory.CreateDirectory(Folder);
-        prepareDatabase?.Invoke(DatabasePath);
-        Server = new LocalServer(new ServerSettings { Port = 0, DatabasePath = DatabasePath, AesKey = CodecSettings.CreateRandomKey() });
+        ServerSettings settings;
+        if (postgres)
+        {
+            Connection = PostgresCluster.Shared.NewDatabase();
+            settings = PostgresCluster.Shared.Settings(Connection);
+            if (prepareStore != null)
+            {
+                using var db = new Npgsql.NpgsqlConnection(Connection + ";Password=" + PostgresCluster.Shared.Password);
+                db.Open();
+                prepareStore(db);
+            }
+        }
+        else
+        {
+            prepareDatabase?.Invoke(DatabasePath);
+            if (prepareStore != null)
+            {
+                using var db = new SqliteConnection($"Data Source={DatabasePath};Pooling=False");
+                db.Open();
+                prepareStore(db);
+            }
+            settings = new ServerSettings { Port = 0, DatabasePath = DatabasePath, AesKey = CodecSettings.CreateRandomKey() };
+        }
+        Server = new LocalServer(settings);
         Server.Clock = () => Now;
         await Server.StartAsync();
     }
@@ -69,9 +101,15 @@ public sealed class RawClient : IAsyncDisposable
     }
 }
 
-public sealed class PlayerServerTests : IAsyncLifetime
+/// <summary>The player's server over real HTTP, on the SQLite file.</summary>
+public sealed class PlayerServerTests() : PlayerServerRules(postgres: false);
+
+/// <summary>The same rules over a PostgreSQL store.</summary>
+public sealed class PlayerServerTestsOnPostgres() : PlayerServerRules(postgres: true), IOnPostgres;
+
+public abstract class PlayerServerRules(bool postgres) : IAsyncLifetime
 {
-    private readonly RawClient _c = new();
+    private readonly RawClient _c = new(postgres);
 
     public Task InitializeAsync() => _c.StartAsync();
 
@@ -94,7 +132,7 @@ public sealed class PlayerServerTests : IAsyncLifetime
         ("GetAltar", () => new GetAltarReq()), ("GetAccessReward", () => new GetAccessRewardReq()), ("GetCollection", () => new GetCollectionReq()),
     ];
 
-    [Fact]
+    [StoreFact]
     public async Task A_new_guest_gets_the_starter_state_once_and_every_batch_call_reads_it()
     {
         Assert.Equal(32, Batch.Count);
@@ -137,7 +175,7 @@ public sealed class PlayerServerTests : IAsyncLifetime
         Assert.Equal(heroes.Count, _c.Scalar("SELECT count(*) FROM hero"));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_request_claiming_values_in_its_account_record_changes_nothing()
     {
         var a = await _c.Connect("guest-claims");
@@ -150,7 +188,7 @@ public sealed class PlayerServerTests : IAsyncLifetime
         Assert.Equal((0L, 0L), (_c.Scalar("SELECT exp FROM account"), _c.Scalar("SELECT party_slot FROM account")));
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData(-20, WWWData.STATE.STATE_REQUIRED_TIME_SYNC)]
     [InlineData(11, WWWData.STATE.STATE_REQUIRED_TIME_SYNC)]
     [InlineData(-9, WWWData.STATE.STATE_SUCCESS)]
@@ -165,7 +203,7 @@ public sealed class PlayerServerTests : IAsyncLifetime
         Assert.Equal(expected, connect._result);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData(2026, 12, 5, new long[] { 1, 2 }, WWWData.STATE.STATE_SUCCESS)] // Saturday: both groups run
     [InlineData(2026, 12, 7, new long[] { 2 }, WWWData.STATE.STATE_SUCCESS)] // Monday: the daily group
     [InlineData(2026, 12, 7, new long[] { 1 }, WWWData.STATE.STATE_EVENT_BUFF_NOT_SYNC)] // the weekend group is over
@@ -179,7 +217,7 @@ public sealed class PlayerServerTests : IAsyncLifetime
         Assert.Equal(expected, (await _c.Post<GetCharactersAck>("GetCharacters", req, a._requestKey))._result);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_developer_call_needs_a_permission_above_0()
     {
         var a = await _c.Connect("guest-dev");
@@ -193,7 +231,7 @@ public sealed class PlayerServerTests : IAsyncLifetime
         Assert.Equal(gold + 100, _c.Scalar("SELECT count FROM currency WHERE design_id = 1"));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_retried_request_gets_its_first_answer_and_is_applied_once_for_ten_minutes()
     {
         var a = await _c.Connect("guest-retry");
@@ -216,7 +254,7 @@ public sealed class PlayerServerTests : IAsyncLifetime
         Assert.Equal(gold + 20, _c.Scalar("SELECT count FROM currency WHERE design_id = 1"));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_client_save_whose_answer_is_held_past_the_time_out_is_answered_from_the_journal_on_retry()
     {
         var a = await _c.Connect("guest-hold");
@@ -233,7 +271,7 @@ public sealed class PlayerServerTests : IAsyncLifetime
         Assert.Equal(2, _c.Server.Switches.Count("ClientSave"));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_connect_reward_is_mailed_once_per_game_day_and_notices_follow_their_window()
     {
         var a = await _c.Connect("guest-daily");
@@ -258,7 +296,7 @@ public sealed class PlayerServerTests : IAsyncLifetime
         Assert.Empty((await _c.Post<GetNoticeAck>("GetNotice", new GetNoticeReq(), a._requestKey))._list);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData(12, 120, 100, 50, true, 0, 30)] // the event member goes first, the rest from the paid one
     [InlineData(2, 60, 100, 50, true, 40, 50)]
     [InlineData(12, 150, 100, 50, true, 0, 0)]

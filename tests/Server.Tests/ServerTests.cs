@@ -7,8 +7,13 @@ using Server.Calls;
 
 namespace Server.Tests;
 
-/// <summary>The server on its own, spoken to over raw HTTP.</summary>
-public sealed class ServerTests : IAsyncLifetime
+/// <summary>The server on its own, spoken to over raw HTTP, on the SQLite file.</summary>
+public sealed class ServerTests() : ServerRules(postgres: false);
+
+/// <summary>The same over a PostgreSQL store.</summary>
+public sealed class ServerTestsOnPostgres() : ServerRules(postgres: true), IOnPostgres;
+
+public abstract class ServerRules(bool postgres) : IAsyncLifetime
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "palmora-srv-" + Guid.NewGuid().ToString("N"));
     private LocalServer _server = null!;
@@ -30,12 +35,10 @@ public sealed class ServerTests : IAsyncLifetime
             ctx.Exec("UPDATE account SET name = $n WHERE id = $id", ("$n", "Half done"), ("$id", ctx.RequireAccount.Id));
             return ctx.Answer<AckParam>(WWWData.STATE.STATE_NOT_ENOUGH);
         });
-        _server = new LocalServer(new ServerSettings
-        {
-            Port = 0,
-            DatabasePath = Path.Combine(_folder, "a.db"),
-            AesKey = CodecSettings.CreateRandomKey(),
-        }, _calls);
+        var settings = postgres
+            ? PostgresCluster.Shared.Settings(PostgresCluster.Shared.NewDatabase())
+            : new ServerSettings { Port = 0, DatabasePath = Path.Combine(_folder, "a.db"), AesKey = CodecSettings.CreateRandomKey() };
+        _server = new LocalServer(settings, _calls);
         await _server.StartAsync();
     }
 
@@ -75,13 +78,16 @@ public sealed class ServerTests : IAsyncLifetime
     {
         using var db = _server.Store.Open();
         using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT group_concat(id || ':' || user_key || ':' || name || ':' || last_connect_time, '|') FROM account";
-        var links = db.CreateCommand();
+        cmd.CommandText = "SELECT id, user_key, name, last_connect_time FROM account ORDER BY id";
+        var rows = new List<string>();
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) rows.Add($"{r.GetValue(0)}:{r.GetString(1)}:{r.GetString(2)}:{r.GetString(3)}");
+        using var links = db.CreateCommand();
         links.CommandText = "SELECT count(*) FROM integration";
-        return $"{cmd.ExecuteScalar()}#{links.ExecuteScalar()}";
+        return $"{string.Join("|", rows)}#{links.ExecuteScalar()}";
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_guest_key_makes_one_account_and_connects_again_to_it()
     {
         var first = await Post<ConnectAck>("Connect", new ConnectReq { _userKey = "guest-1" });
@@ -105,7 +111,7 @@ public sealed class ServerTests : IAsyncLifetime
         Assert.Equal(WWWData.STATE.STATE_INVALID_REQUEST_KEY, otherDevice._result);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Platform_links_names_and_reset_change_the_account()
     {
         var a = await Post<ConnectAck>("Connect", new ConnectReq { _userKey = "guest-a" });
@@ -145,7 +151,7 @@ public sealed class ServerTests : IAsyncLifetime
         Assert.DoesNotContain("g-100", (await Post<ConnectAck>("Connect", new ConnectReq { _userKey = "guest-a" }))._alreadyIntegrationKeys);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_call_changes_the_account_completely_or_not_at_all()
     {
         var a = await Post<ConnectAck>("Connect", new ConnectReq { _userKey = "guest-t" });
@@ -158,7 +164,7 @@ public sealed class ServerTests : IAsyncLifetime
 
     public static TheoryData<string> Garbage => new() { "random", "wrong key", "huge zstd size", "no envelope", "not json inside", "empty" };
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Garbage))]
     public async Task Garbage_is_refused_cleanly_and_changes_nothing(string kind)
     {
@@ -208,14 +214,14 @@ public sealed class ServerTests : IAsyncLifetime
         Assert.Equal(WWWData.STATE.STATE_SUCCESS, ok._result);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task An_oversized_body_is_refused_unread()
     {
         using var res = await PostRaw("Connect", new byte[LocalServer.MaxRequestBytes + 1024]);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, res.StatusCode);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_small_request_declaring_more_than_1_MiB_is_refused_unread()
     {
         var env = new JsonObject { ["inputParam"] = RecordJson.Serialize(new ReqParam { _clientUDID = Device }) + new string(' ', 2 << 20) };
@@ -225,7 +231,7 @@ public sealed class ServerTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.BadRequest, res.StatusCode);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_configuration_files_give_the_servers_own_address_whatever_the_Host_header_says()
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, _server.Url + "config/1.0.0/Connect.xml");
@@ -239,7 +245,7 @@ public sealed class ServerTests : IAsyncLifetime
         Assert.Contains($"\"{_server.Port}\"", text);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_session_get_answers_a_frame_and_the_ping_answers()
     {
         using var res = await _http.GetAsync(_server.Url + LocalServer.SessionPath);
@@ -249,7 +255,7 @@ public sealed class ServerTests : IAsyncLifetime
         Assert.StartsWith("http://127.0.0.1:", _server.Url);
     }
 
-    [Fact]
+    [StoreFact]
     public void Settings_are_made_at_first_run_with_a_fresh_key_readable_only_by_the_owner()
     {
         var file = Path.Combine(_folder, "cfg", "settings.json");
@@ -285,7 +291,7 @@ public sealed class ServerTests : IAsyncLifetime
         Assert.Equal(made.AesKey, ServerSettings.LoadOrCreate(file).AesKey);
     }
 
-    private long ClientSaveRows(string where = "1")
+    private long ClientSaveRows(string where = "1 = 1")
     {
         using var db = _server.Store.Open();
         using var cmd = db.CreateCommand();
@@ -293,7 +299,7 @@ public sealed class ServerTests : IAsyncLifetime
         return (long)cmd.ExecuteScalar()!;
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Client_saves_are_kept_per_key_and_a_key_outside_the_range_stores_nothing()
     {
         var a = await Post<ConnectAck>("Connect", new ConnectReq { _userKey = "guest-saves" });

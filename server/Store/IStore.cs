@@ -1,0 +1,36 @@
+using System.Data.Common;
+
+namespace Server.Store;
+
+/// <summary>
+/// Where the server keeps everything between calls: the players, their sessions, the journal of
+/// answered calls, battle sessions and the server's counters. Two kinds: the embedded SQLite file
+/// (the default) and a PostgreSQL database that several server instances share. Both run the same
+/// statements (<see cref="AccountStore.Command"/>) and the same numbered steps (<see cref="Schema"/>).
+/// </summary>
+public interface IStore
+{
+    /// <summary>"SQLite" or "PostgreSQL".</summary>
+    string Kind { get; }
+
+    /// <summary>The file or the database, as messages name it; never a password.</summary>
+    string Where { get; }
+
+    /// <summary>True when the store takes one writer at a time and the server queues calls for it.</summary>
+    bool OneWriterAtATime { get; }
+
+    DbConnection Open();
+
+    /// <summary>The transaction of one call, at the isolation that keeps its meaning beside other instances.</summary>
+    DbTransaction Begin(DbConnection c);
+
+    /// <summary>
+    /// True when the database gave the transaction up so that a concurrent one could keep its
+    /// meaning (a serialization failure or a deadlock): the server runs the call's transaction
+    /// again; the player's call itself is never repeated.
+    /// </summary>
+    bool MustRetry(Exception e);
+
+    /// <summary>Lets go of the pooled connections (the server stops).</summary>
+    void Close();
+}

@@ -1,0 +1,82 @@
+using System.Data;
+using System.Data.Common;
+using Npgsql;
+
+namespace Server.Store;
+
+/// <summary>
+/// The players in a PostgreSQL database that several server instances share. Every call's
+/// transaction is serializable: two instances charging the same cost at once end as if one ran
+/// after the other, and the one the database gives up is run again (<see cref="MustRetry"/>).
+/// The password comes from its own setting and is never part of a message.
+/// </summary>
+public sealed class PostgresStore : IStore
+{
+    private readonly NpgsqlDataSource _source;
+
+    /// <param name="connectionString">Host, port, database, user and the like; a password here is refused.</param>
+    /// <param name="password">The user's password (the settings' own entry); empty for none.</param>
+    public PostgresStore(string connectionString, string password)
+    {
+        var b = Parse(connectionString, "the database connection");
+        b.Password = password.Length > 0 ? password : null;
+        // Enlisting in ambient transactions and reading the password back are never wanted here.
+        b.Enlist = false;
+        b.PersistSecurityInfo = false;
+        Where = Describe(b);
+        _source = NpgsqlDataSource.Create(b.ConnectionString);
+        try
+        {
+            using var c = _source.OpenConnection();
+            Schema.Migrate(c, Where);
+        }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException or InvalidOperationException)
+        {
+            _source.Dispose();
+            throw new ServerStartException($"account database '{Where}' cannot be used: {e.Message.ReplaceLineEndings(" ")}", e);
+        }
+        catch
+        {
+            _source.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Reads a connection string of the settings; a clear error naming <paramref name="where"/> for
+    /// one that is not, or that holds a password (it belongs in its own setting, away from messages).
+    /// </summary>
+    public static NpgsqlConnectionStringBuilder Parse(string connectionString, string where)
+    {
+        NpgsqlConnectionStringBuilder b;
+        try { b = new NpgsqlConnectionStringBuilder(connectionString); }
+        catch (Exception e) when (e is ArgumentException or FormatException or KeyNotFoundException)
+        {
+            // The text itself is not repeated: a password typed into it by mistake stays out of the message.
+            throw new InvalidDataException($"{where} is not a PostgreSQL connection string ({e.GetType().Name})", e);
+        }
+        if (!string.IsNullOrEmpty(b.Password))
+            throw new InvalidDataException($"{where} holds a password: put it in the DatabasePassword setting instead");
+        if (string.IsNullOrWhiteSpace(b.Host)) throw new InvalidDataException($"{where} names no Host");
+        if (string.IsNullOrWhiteSpace(b.Database)) throw new InvalidDataException($"{where} names no Database");
+        return b;
+    }
+
+    private static string Describe(NpgsqlConnectionStringBuilder b) => $"postgresql://{b.Username}@{b.Host}:{b.Port}/{b.Database}";
+
+    public string Kind => "PostgreSQL";
+
+    public string Where { get; }
+
+    public bool OneWriterAtATime => false;
+
+    public DbConnection Open() => _source.OpenConnection();
+
+    public DbTransaction Begin(DbConnection c) => c.BeginTransaction(IsolationLevel.Serializable);
+
+    // 40001: could not serialize; 40P01: deadlock. Both roll the transaction back whole.
+    public bool MustRetry(Exception e) => e is PostgresException { SqlState: PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected }
+        || (e.InnerException != null && MustRetry(e.InnerException));
+
+    public void Close() => _source.Clear();
+}

@@ -1,0 +1,128 @@
+using System.Data.Common;
+using Engine.Platform;
+using Microsoft.Data.Sqlite;
+
+namespace Server.Store;
+
+/// <summary>
+/// The embedded store: the accounts in one SQLite file beside the settings, the default. SQLite
+/// takes one writer at a time, so the server hands it one call at a time and each call's
+/// transaction takes the write lock at its start.
+/// </summary>
+public sealed class SqliteStore : IStore
+{
+    private readonly string _connectionString;
+
+    /// <summary>The database and the files SQLite keeps beside it; each holds the accounts.</summary>
+    public static readonly IReadOnlyList<string> FileSuffixes = ["", "-wal", "-shm", "-journal"];
+
+    public string FilePath { get; }
+
+    /// <summary>
+    /// Opens the database, making it (private from its first byte) when it does not exist. A file
+    /// that is no database, cannot be read or fails its integrity check is refused with a
+    /// <see cref="ServerStartException"/> and left exactly as it is, for the player to recover.
+    /// </summary>
+    public SqliteStore(string databasePath)
+    {
+        FilePath = Path.GetFullPath(databasePath);
+        if (Directory.Exists(FilePath)) throw new ServerStartException($"account database '{FilePath}' is a folder, not a file");
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = FilePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        try
+        {
+            var dir = Path.GetDirectoryName(FilePath)!;
+            if (!Directory.Exists(dir)) SafeFile.CreateOwnerOnlyFolder(dir);
+            // SQLite gives its -wal and -shm files the database's own mode, so an empty private
+            // file made first keeps all three private.
+            if (!File.Exists(FilePath)) MakePrivateFile(FilePath);
+            foreach (var suffix in FileSuffixes) SafeFile.TakeOthersRights(FilePath + suffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ServerStartException($"account database '{FilePath}' cannot be used: {e.Message}", e);
+        }
+        try
+        {
+            using var c = Open();
+            CheckIntegrity(c);
+            CreateSchema(c);
+        }
+        catch (SqliteException e)
+        {
+            Close();
+            throw new ServerStartException($"account database '{FilePath}' cannot be used: {e.Message}", e);
+        }
+        catch (ServerStartException)
+        {
+            Close();
+            throw;
+        }
+    }
+
+    private static void MakePrivateFile(string path)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = SafeFile.OwnerFile;
+        try { using var _ = new FileStream(path, options); }
+        catch (IOException) when (File.Exists(path)) { }
+    }
+
+    // Read-only, before anything is written: a damaged file is never served, nor made worse.
+    private void CheckIntegrity(SqliteConnection c)
+    {
+        using var cmd = AccountStore.Command(c, null, "PRAGMA integrity_check(5)");
+        using var r = cmd.ExecuteReader();
+        var problems = new List<string>();
+        while (r.Read()) problems.Add(r.GetString(0));
+        if (problems is ["ok"]) return;
+        throw new ServerStartException(
+            $"account database '{FilePath}' fails its integrity check ({string.Join("; ", problems).ReplaceLineEndings(" ")}); it is left as it is for recovery");
+    }
+
+    private void CreateSchema(SqliteConnection c)
+    {
+        // Before anything is written: the file of a newer server stays exactly as it is.
+        Schema.RefuseNewer(c, FilePath);
+        AccountStore.Exec(c, null, "PRAGMA journal_mode=WAL;");
+        Schema.Migrate(c, FilePath);
+    }
+
+    /// <summary>
+    /// Closes the pooled connections: the last one to go folds the write-ahead log into the
+    /// database, so a stopped server leaves one whole file.
+    /// </summary>
+    public void Close()
+    {
+        using var c = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(c);
+    }
+
+    public string Kind => "SQLite";
+
+    public string Where => FilePath;
+
+    public bool OneWriterAtATime => true;
+
+    // One call at a time never meets another writer; a busy file is a fault, not a retry.
+    public bool MustRetry(Exception e) => false;
+
+    public DbTransaction Begin(DbConnection c) => ((SqliteConnection)c).BeginTransaction(deferred: false);
+
+    DbConnection IStore.Open() => Open();
+
+    public SqliteConnection Open()
+    {
+        var c = new SqliteConnection(_connectionString);
+        c.Open();
+        // With the write-ahead log, NORMAL never corrupts the file; at worst the very last call
+        // before a power cut is lost.
+        AccountStore.Exec(c, null, "PRAGMA foreign_keys=ON; PRAGMA synchronous=NORMAL;");
+        return c;
+    }
+}

@@ -1,0 +1,309 @@
+using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
+using Npgsql;
+using Server.Calls;
+using Server.Store;
+
+namespace Server.Tests.Stores;
+
+/// <summary>A call of the tests: any server call by name, keeping the text of its answer.</summary>
+public sealed class WWWFetch : WWWData
+{
+    public static readonly ConcurrentDictionary<string, string> Answers = new(StringComparer.Ordinal);
+    public static int Applied;
+    public string Call = "";
+
+    /// <summary>Sends one call on the normal connector, in parallel with the others.</summary>
+    public static WWWFetch Send(string call, ReqParam req)
+    {
+        CheckRequestSpanTime.CheckDicClear();
+        var c = WebConnector.Instance.Add<WWWFetch>();
+        c.Call = call;
+        c._path = $"api/{call}/";
+        c._reqParam = req;
+        c._async = true;
+        c.Req();
+        return c;
+    }
+
+    public override object? Ack()
+    {
+        Answers[Call] = _res;
+        Interlocked.Increment(ref Applied);
+        return GetAck<AckParam>();
+    }
+}
+
+/// <summary>Hands each request to the next server instance in turn, as a load balancer would.</summary>
+public sealed class SpreadingTransport(NetTransport.IFactory inner, params int[] ports) : NetTransport.IFactory
+{
+    public int Next;
+
+    public INetRequest Send(string url, byte[]? postBody, string? contentType, float timeoutSeconds)
+    {
+        var port = ports[(Interlocked.Increment(ref Next) - 1) % ports.Length];
+        foreach (var p in ports) url = url.Replace($"127.0.0.1:{p}/", $"127.0.0.1:{port}/", StringComparison.Ordinal);
+        return inner.Send(url, postBody, contentType, timeoutSeconds);
+    }
+}
+
+/// <summary>Two server instances over one PostgreSQL serve one player interchangeably.</summary>
+public sealed class TwoInstancesTests
+{
+    /// <summary>A limited product for the race: one may be bought, for 100 gold.</summary>
+    private const int LimitedShop = 9001;
+    private const int LimitedPrice = 100;
+    private const int LimitedItem = 111;
+
+    // The two purchases both read "none bought yet" before either writes, so that they truly meet;
+    // one that the other holds up on a row (the player's presence, written before every call)
+    // meets it at the database instead, and the wait here ends after a second.
+    private static int _arrivals;
+    private static Barrier _meet = new(2);
+
+    /// <summary>
+    /// A purchase as a shop call makes it: the player's count of the product against its limit, the
+    /// price charged from the wallet and the item granted, all in the call's one transaction.
+    /// </summary>
+    private static AckParam BuyLimited(CallContext ctx)
+    {
+        var bought = ctx.Player.ShopRecords().FirstOrDefault(r => r._shopId == LimitedShop)?.count ?? 0;
+        if (Interlocked.Increment(ref _arrivals) <= 2) _meet.SignalAndWait(TimeSpan.FromSeconds(1));
+        if (bought >= 1) return ctx.Answer<AckParam>(WWWData.STATE.STATE_NOT_ENOUGH);
+        if (!Wallet.Spend(ctx.Player, 1, LimitedPrice, out _)) return ctx.Answer<AckParam>(WWWData.STATE.STATE_NOT_ENOUGH);
+        ctx.Exec("""
+            INSERT INTO shop_record (account_id, shop_id, update_time, sum_count, count) VALUES ($a, $s, $t, 1, 1)
+            ON CONFLICT (account_id, shop_id) DO UPDATE SET sum_count = shop_record.sum_count + 1, count = shop_record.count + 1
+            """, ("$a", ctx.RequireAccount.Id), ("$s", LimitedShop), ("$t", AccountStore.Stamp(ctx.Now)));
+        var have = ctx.Player.Items().FirstOrDefault(i => i._designId == LimitedItem)?._count ?? 0;
+        ctx.Player.SetItem(LimitedItem, have + 1);
+        return ctx.Answer<AckParam>();
+    }
+
+    private static CallRegistry Calls()
+    {
+        var calls = CallRegistry.CreateDefault();
+        calls.Add("BuyLimited", BuyLimited);
+        return calls;
+    }
+
+    /// <summary>Two instances over a fresh database of the tests' PostgreSQL, stopped after the test.</summary>
+    private static async Task WithTwo(Func<LocalServer, LocalServer, Task> test)
+    {
+        var settings = PostgresCluster.Shared.Settings(PostgresCluster.Shared.NewDatabase());
+        await using var a = new LocalServer(settings, Calls());
+        await a.StartAsync();
+        await using var b = new LocalServer(settings, Calls());
+        await b.StartAsync();
+        await test(a, b);
+    }
+
+    private static long Scalar(LocalServer s, string sql, params (string, object?)[] args)
+    {
+        using var db = s.Store.Open();
+        using var cmd = AccountStore.Command(db, null, sql, args);
+        return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The answers of the batch as the client received them, less the moment each was sent.</summary>
+    private static Dictionary<string, string> Batch(NetFixture f)
+    {
+        WWWFetch.Answers.Clear();
+        WWWFetch.Applied = 0;
+        foreach (var (call, req) in PlayerServerRules.Batch) WWWFetch.Send(call, req());
+        f.Until(() => WWWFetch.Applied == PlayerServerRules.Batch.Count && WebConnector.GetClearState(), seconds: 20);
+        Assert.Empty(f.Boxes);
+        return WWWFetch.Answers.ToDictionary(p => p.Key, p =>
+        {
+            var node = JsonNode.Parse(p.Value)!.AsObject();
+            Assert.Equal((int)WWWData.STATE.STATE_SUCCESS, node["_result"]!.GetValue<int>());
+            node.Remove("_time");
+            return node.ToJsonString();
+        });
+    }
+
+    [PostgresFact]
+    public async Task A_headless_client_spread_over_two_instances_sees_one_player_and_a_retry_on_the_other_is_replayed()
+    {
+        var cluster = PostgresCluster.Shared;
+        var old = NetTransport.Factory;
+        LocalServer? b = null;
+        try
+        {
+            using var f = new NetFixture(s =>
+            {
+                var pg = cluster.Settings(cluster.NewDatabase());
+                (s.DatabaseConnection, s.DatabasePassword, s.AesKey) = (pg.DatabaseConnection, pg.DatabasePassword, pg.AesKey);
+            });
+            b = new LocalServer(f.Server.Settings);
+            b.Clock = f.Server.Clock;
+            await b.StartAsync();
+            var spread = new SpreadingTransport(NetTransport.Factory, f.Server.Port, b.Port);
+            NetTransport.Factory = spread;
+
+            f.SignIn();
+            f.Until(() => !SceneDirector.Instance.IsChangeScene() && WebConnector.GetClearState());
+            // One moment for both instances: the two batches are compared field by field.
+            var frozen = f.Server.Clock();
+            f.Server.Clock = b.Clock = () => frozen;
+
+            NetTransport.Factory = new SpreadingTransport(old, f.Server.Port);
+            var alone = Batch(f);
+            NetTransport.Factory = spread;
+            var both = Batch(f);
+            Assert.Equal(alone.OrderBy(p => p.Key), both.OrderBy(p => p.Key));
+            Assert.Equal(PlayerServerRules.Batch.Count / 2, PlayerServerRules.Batch.Sum(c => b.Switches.Count(c.call)));
+
+            // The answer of the first try is lost on instance A after its commit; the client's retry
+            // reaches B, which answers from the journal: the grant is made once.
+            var id = Global.Instance._User._id;
+            using (var db = f.Server.Store.Open()) AccountStore.Exec(db, null, "UPDATE account SET permission = 1 WHERE id = $id", ("$id", id));
+            var gold = Scalar(b, "SELECT count FROM currency WHERE account_id = $a AND design_id = 1", ("$a", id));
+            WWWRequest.TimeOutSeconds = 0.5f;
+            f.Server.Switches.Set("TestAddItem", new TestSwitches.Fault { HoldAnswerMs = 3000, Times = 1 });
+            spread.Next = 0;
+            WWWFetch.Answers.Clear();
+            WWWFetch.Applied = 0;
+            WWWFetch.Send("TestAddItem", new TestAddItemReq { _itemId = 1, _itemCount = 10 });
+            f.Until(() => WWWFetch.Applied == 1 && WebConnector.GetClearState(), seconds: 20);
+            Assert.Empty(f.Boxes);
+            Assert.Equal((1, 1), (f.Server.Switches.Count("TestAddItem"), b.Switches.Count("TestAddItem")));
+            Assert.Equal(gold + 10, Scalar(f.Server, "SELECT count FROM currency WHERE account_id = $a AND design_id = 1", ("$a", id)));
+            var answer = RecordJson.Deserialize<TestAddItemAck>(WWWFetch.Answers["TestAddItem"]);
+            Assert.Equal(gold + 10, Assert.Single(answer._itemMoneys)._count);
+            Assert.Equal(1, Scalar(b, "SELECT count(*) FROM call_journal WHERE account_id = $a AND call = 'TestAddItem'", ("$a", id)));
+        }
+        finally
+        {
+            NetTransport.Factory = old;
+            if (b != null) await b.StopAsync();
+        }
+    }
+
+    [PostgresFact]
+    public async Task Two_purchases_of_the_last_limited_item_through_each_instance_deliver_one_and_charge_once()
+    {
+        await WithTwo(async (a, b) =>
+        {
+            var load = new LoadRun([a, b]);
+            var player = await load.Post<ConnectAck>(a, "Connect", new ConnectReq { _userKey = "guest-race" }, null);
+            var id = player._User._id;
+            var gold = Scalar(a, "SELECT count FROM currency WHERE account_id = $a AND design_id = 1", ("$a", id));
+            Assert.True(gold >= 2 * LimitedPrice, "the starter gold pays for two");
+            _arrivals = 0;
+            _meet = new Barrier(2);
+            var retriesBefore = a.TransactionRetries + b.TransactionRetries;
+
+            var both = await Task.WhenAll(
+                load.Post<AckParam>(a, "BuyLimited", new ReqParam(), player._requestKey),
+                load.Post<AckParam>(b, "BuyLimited", new ReqParam(), player._requestKey));
+
+            Assert.Equal(1, both.Count(r => r._result == WWWData.STATE.STATE_SUCCESS));
+            Assert.Equal(1, both.Count(r => r._result == WWWData.STATE.STATE_NOT_ENOUGH));
+            Assert.Equal(gold - LimitedPrice, Scalar(a, "SELECT count FROM currency WHERE account_id = $a AND design_id = 1", ("$a", id)));
+            Assert.Equal(1, Scalar(b, "SELECT count FROM item WHERE account_id = $a AND design_id = $i", ("$a", id), ("$i", LimitedItem)));
+            Assert.Equal(1, Scalar(a, "SELECT count FROM shop_record WHERE account_id = $a AND shop_id = $s", ("$a", id), ("$s", LimitedShop)));
+            // They met: the database gave one transaction up and the server ran it again.
+            Assert.True(a.TransactionRetries + b.TransactionRetries > retriesBefore);
+        });
+    }
+
+    [PostgresFact]
+    public async Task A_connect_on_one_instance_ends_the_old_session_on_both()
+    {
+        await WithTwo(async (a, b) =>
+        {
+            var load = new LoadRun([a, b]);
+            var first = await load.Post<ConnectAck>(a, "Connect", new ConnectReq { _userKey = "guest-twice" }, null);
+            foreach (var s in new[] { a, b })
+                Assert.Equal(WWWData.STATE.STATE_SUCCESS, (await load.Post<AckParam>(s, "GetItems", new GetItemsReq(), first._requestKey))._result);
+            var second = await load.Post<ConnectAck>(b, "Connect", new ConnectReq { _userKey = "guest-twice" }, null);
+            foreach (var s in new[] { a, b })
+            {
+                Assert.Equal(WWWData.STATE.STATE_INVALID_REQUEST_KEY, (await load.Post<AckParam>(s, "GetItems", new GetItemsReq(), first._requestKey))._result);
+                Assert.Equal(WWWData.STATE.STATE_SUCCESS, (await load.Post<AckParam>(s, "GetTower", new GetTowerReq(), second._requestKey))._result);
+            }
+            Assert.Equal(1, a.Sessions.Count);
+        });
+    }
+
+    [PostgresFact]
+    public async Task Two_hundred_players_spread_over_two_instances_keep_every_row()
+    {
+        await WithTwo(async (a, b) =>
+        {
+            var result = await new LoadRun([a, b]).RunAsync(clients: 200, writes: 6, prefix: "load");
+            Assert.Empty(result.Damaged);
+            Assert.Equal((1200, 0), (result.Calls, result.Refused));
+        });
+    }
+}
+
+/// <summary>The PostgreSQL store's own start: its steps, its settings and its secret.</summary>
+public sealed class PostgresStoreTests
+{
+    [PostgresFact]
+    public async Task A_database_of_the_first_version_opens_with_its_rows_and_a_newer_one_is_refused()
+    {
+        await using (var c = new RawClient(postgres: true))
+        {
+            await c.StartAsync(prepareStore: db =>
+            {
+                Schema.Migrate(db, "test", upTo: 1);
+                AccountStore.Exec(db, null, """
+                    INSERT INTO account (user_key, name, exp, create_time, prev_connect_time, last_connect_time)
+                    VALUES ('guest-old', 'Elder', 4200, '2026-01-01T00:00:00.0000000Z', '2026-01-01T00:00:00.0000000Z', '2026-01-01T00:00:00.0000000Z')
+                    """);
+            });
+            using (var db = c.Server.Store.Open()) Assert.Equal(Schema.Latest, Schema.VersionOf(db));
+            var old = await c.Connect("guest-old");
+            Assert.Equal((false, 4200L, "Elder"), (old._bCreated, old._User._exp, old._User._name));
+        }
+
+        var cluster = PostgresCluster.Shared;
+        var connection = cluster.NewDatabase();
+        using (var db = new NpgsqlConnection(connection + ";Password=" + cluster.Password))
+        {
+            db.Open();
+            AccountStore.Exec(db, null, $"CREATE TABLE schema_version (version BIGINT NOT NULL); INSERT INTO schema_version VALUES ({Schema.Latest + 1})");
+        }
+        var e = Assert.Throws<ServerStartException>(() => new LocalServer(cluster.Settings(connection)));
+        Assert.Contains("newer", e.Message);
+    }
+
+    [PostgresFact]
+    public void Two_instances_starting_together_bring_one_database_to_the_latest_version_once()
+    {
+        var settings = PostgresCluster.Shared.Settings(PostgresCluster.Shared.NewDatabase());
+        var stores = Enumerable.Range(0, 4).AsParallel().Select(_ => new PostgresStore(settings.DatabaseConnection, settings.DatabasePassword)).ToList();
+        using var db = stores[0].Open();
+        Assert.Equal(Schema.Latest, Schema.VersionOf(db));
+        using var cmd = AccountStore.Command(db, null, "SELECT count(*) FROM schema_version");
+        Assert.Equal(1L, cmd.ExecuteScalar());
+    }
+
+    [Theory]
+    [InlineData("Host=/tmp;Database=game;Username=u;Password=hunter2", "holds a password")]
+    [InlineData("Host=/tmp;Database=game;Nonsense=hunter2", "not a PostgreSQL connection string")]
+    [InlineData("Database=game;Username=u", "names no Host")]
+    [InlineData("Host=/tmp;Username=u", "names no Database")]
+    public void A_connection_setting_that_is_no_connection_string_or_holds_a_password_is_refused_without_repeating_it(string connection, string says)
+    {
+        var settings = new ServerSettings { AesKey = CodecSettings.CreateRandomKey(), DatabaseConnection = connection };
+        var e = Assert.Throws<InvalidDataException>(() => settings.Validate("settings.json"));
+        Assert.Contains(says, e.Message);
+        Assert.Contains("DatabaseConnection", e.Message);
+        Assert.DoesNotContain("hunter2", e.Message);
+    }
+
+    [PostgresFact]
+    public void A_wrong_password_stops_the_start_with_a_line_that_names_the_database_but_not_the_password()
+    {
+        var settings = PostgresCluster.Shared.Settings(PostgresCluster.Shared.NewDatabase());
+        settings.DatabasePassword = "not-the-password-7";
+        var e = Assert.Throws<ServerStartException>(() => new LocalServer(settings));
+        Assert.Contains("postgresql://palmora@", e.Message);
+        Assert.DoesNotContain("not-the-password-7", e.Message);
+        Assert.DoesNotContain(PostgresCluster.Shared.Password, e.Message);
+    }
+}
