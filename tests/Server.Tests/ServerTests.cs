@@ -115,6 +115,13 @@ public sealed class ServerTests : IAsyncLifetime
         link._time = default;
         await Task.Delay(1);
         Assert.Equal(WWWData.STATE.STATE_ALREADY_PLATFORM_INTEGRATION_SELF, (await Post<IntegrationAck>("Integration", link, a._requestKey))._result);
+        // One link per platform: a second key of the same platform is refused and adds no row.
+        for (var i = 0; i < 3; i++)
+        {
+            var second = await Post<IntegrationAck>("Integration",
+                new IntegrationReq { _integrationType = IntegrationReq.LoginType.GoogleSign, _integrationKey = $"g-20{i}" }, a._requestKey);
+            Assert.Equal((WWWData.STATE.STATE_ALREADY_PLATFORM_INTEGRATION_SELF, "guest-a"), (second._result, second._baseKey));
+        }
 
         var reconnect = await Post<ConnectAck>("Connect", new ConnectReq { _userKey = "guest-a" });
         Assert.Equal(new[] { IntegrationReq.LoginType.GoogleSign }, reconnect._alreadyIntegrations);
