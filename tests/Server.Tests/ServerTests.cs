@@ -106,6 +106,23 @@ public sealed class ServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_calls_seen_are_remembered_within_bounds_whatever_names_a_client_posts()
+    {
+        var switches = new TestSwitches();
+        for (var i = 0; i < TestSwitches.MaxReceived + 50; i++)
+        {
+            switches.Counted($"made-up-{i}");
+            switches.Counted("Connect");
+            switches.Saw($"made-up-{i}", false);
+        }
+        Assert.Equal(TestSwitches.MaxReceived, switches.Received.Count);
+        Assert.Equal($"made-up-{TestSwitches.MaxReceived + 49}", switches.Received[^1].call); // the newest kept, the oldest gone
+        Assert.Equal(TestSwitches.MaxReceived + 50, switches.Count("Connect"));
+        Assert.Equal(1, switches.Count("made-up-0"));
+        Assert.Equal(0, switches.Count($"made-up-{TestSwitches.MaxReceived + 49}"));
+    }
+
+    [Fact]
     public async Task Platform_links_names_and_reset_change_the_account()
     {
         var a = await Post<ConnectAck>("Connect", new ConnectReq { _userKey = "guest-a" });
