@@ -69,6 +69,12 @@ public sealed partial class LocalServer : IAsyncDisposable
     /// </summary>
     public Func<DateTime> Clock { get; set; } = GameNow;
 
+    /// <summary>
+    /// The server's own dice: magic rolls, module enchantments and stage rewards. Calls run one at
+    /// a time, so one generator serves them all; a test hands a seeded one.
+    /// </summary>
+    public Random Dice { get; set; } = new();
+
     /// <summary>How far a request's own time may be from the server's before it is answered 26.</summary>
     public static readonly TimeSpan MaxClockSkew = TimeSpan.FromMinutes(10);
 

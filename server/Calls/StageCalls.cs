@@ -1,10 +1,11 @@
 namespace Server.Calls;
 
 /// <summary>Cleared stages, the stage statistics of all players and the idle reward.</summary>
-public static class StageCalls
+public static partial class StageCalls
 {
     public static void Register(CallRegistry r)
     {
+        RegisterBattle(r);
         r.Fetch<GetStageAck>("GetStage", (ctx, ack) => ack._list = ctx.Player.Stages());
         r.Add("StatGetStage", ctx =>
         {

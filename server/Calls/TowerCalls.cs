@@ -1,10 +1,11 @@
 namespace Server.Calls;
 
 /// <summary>The tower with its skills, slots, stones and modules; research upgrades, relics and the altar.</summary>
-public static class TowerCalls
+public static partial class TowerCalls
 {
     public static void Register(CallRegistry r)
     {
+        RegisterGrowth(r);
         r.Fetch<GetTowerAck>("GetTower", (ctx, ack) =>
         {
             ack._tower = ctx.Player.Tower();

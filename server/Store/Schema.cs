@@ -265,6 +265,13 @@ public static class Schema
             account_id INTEGER NOT NULL, shop_id INTEGER NOT NULL, product_id TEXT NOT NULL, delivered_at TEXT NOT NULL
         );
         """,
+        // 6: the battle a player has open, so that a result is judged against its start.
+        """
+        CREATE TABLE battle_session (
+            account_id INTEGER PRIMARY KEY REFERENCES account(id) ON DELETE CASCADE,
+            opened_at TEXT NOT NULL
+        );
+        """,
     ];
 
     public static int Latest => Steps.Count;

@@ -45,6 +45,8 @@ public sealed class NetFixture : IDisposable
         LocalStore.Instance.FilePath = Path.Combine(Folder, LocalStore.FileName);
         WebConnector.ResetSession();
         Global.Reset();
+        // Progress a test before this one reported would go up with this test's first calls.
+        MissionProgressManager.Instance.ClearProgressQueue();
         PopupPlatformLogin.IsAnswer = false;
         Game.GameApp.RegisterScenes(Host.World);
         // The title's own start-up (network check, services) is not what these tests look at.

@@ -158,6 +158,15 @@ public class WWWData : WWWResult
         return header._result == STATE.STATE_SUCCESS;
     }
 
+    /// <summary>An answer's items and currencies join the inventory, and the main scene's counters refresh.</summary>
+    protected static void AddItems(List<Item>? items, List<ItemMoney>? moneys)
+    {
+        var inventory = Global.Instance._inventory;
+        inventory.Add(items);
+        inventory.Add(moneys);
+        MainScene.InvokeUpdateInventory();
+    }
+
     private bool _ackFailed;
 
     /// <summary>The handler fails the call: the answer's code becomes 0 and the failure path follows.</summary>

@@ -37,6 +37,14 @@ public sealed class AnalyticsIntegration
 
     public void CreateAccount() => EngineLog.Info("analytics create_account");
 
+    /// <summary>A battle of a kind ended with a result, in a world and stage.</summary>
+    public void Battle(BattleData.BattleType type, int result, int worldId, int stage) =>
+        EngineLog.Info($"analytics battle {type} {result} {worldId} {stage}");
+
+    /// <summary>The stage event: won or lost, with the stage's design id, world, number and joined key as texts.</summary>
+    public void LogBattleStage(bool win, string stageId, string worldId, string stage, string key) =>
+        EngineLog.Info($"analytics battle_stage {(win ? "win" : "lose")} {stageId} {worldId} {stage} {key}");
+
     /// <summary>A shop purchase, logged by the product's kind (store product, advert or currency).</summary>
     public void BuyShop(int shopId, int count)
     {

@@ -9,6 +9,12 @@ public partial class BattleData
         Test = 2,
         Max = 3,
     }
+
+    /// <summary>Play has started: the server opened the battle.</summary>
+    public bool IsPlaying { get; private set; }
+
+    /// <summary>The server has opened the battle: play starts.</summary>
+    public void BattleStartAck() => IsPlaying = true;
 }
 
 /// <summary>The pending battle: what the next battle fights with, filled by every starter before it enters the battle.</summary>

@@ -184,6 +184,18 @@ public class Inventory
         _char.Add(hero._idx, hero);
     }
 
+    /// <summary>
+    /// The owned hero of a request's hero copy takes the copy's new marker again, so that an answer
+    /// does not change it; the owned hero, or null when it is not owned.
+    /// </summary>
+    public Character? KeepNewMarker(Character? copy)
+    {
+        if (copy == null) return null;
+        var owned = _char.Get(copy._idx);
+        if (owned != null) owned._isNew = copy._isNew;
+        return owned;
+    }
+
     public void Add(List<Item>? items)
     {
         foreach (var item in items ?? []) Add(item);

@@ -17,7 +17,11 @@ public sealed class WWWSetParty : WWWData
     {
         var ack = GetAck<SetPartyAck>();
         PartyManager.Instance.SetParty(ack._partyList);
+        PopupManager.Instance.Close<PopupPartySetting>(PopupManager.PopupAnimation.Close);
+        MainScene.InvokeUpdateInventory();
+        if (SceneDirector.GetCurScene() is MainScene main) main._makeStage?.UpdateRunSkeleton();
         MissionProgressManager.Instance.AddMissionProgress(DesignCriteria.Data.TYPE.Change_Party_Count, 1, 0, 0);
+        PopupManager.Instance.GetPopupScript<PopupStageInfo>()?.UpdateUI();
         return ack;
     }
 }

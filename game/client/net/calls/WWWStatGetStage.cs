@@ -12,6 +12,6 @@ public sealed class WWWStatGetStage : WWWCall<StatGetStageReq, StatGetStageAck>
         stages._stageStatUpdateTime = now;
         stages.SetStageStat(ack._list);
         stages._totalUser = ack._totalUser;
-        // The stage-info popup, which shows these figures, is not on screen yet.
+        PopupManager.Instance.GetPopupScript<PopupStageInfo>()?.UpdateStageStat();
     }
 }

@@ -23,7 +23,13 @@ public class BattleScene : SceneBase
 {
     public const string SceneName = "Battle";
 
+    /// <summary>The running battle; none until the battle is set up.</summary>
+    public BattleData? _battleData;
+
     public override void InitScene() => ScenePlaceholder.Show(_root, "Battle");
+
+    /// <summary>The server has opened the battle: the running battle starts play.</summary>
+    public void BattleStartAck() => _battleData?.BattleStartAck();
 
     public override bool AndroidBackButton() => false;
 }

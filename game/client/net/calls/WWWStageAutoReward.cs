@@ -1,0 +1,14 @@
+namespace Game.Client.Net.Calls;
+
+/// <summary>Collects the idle reward, or buys an extra collection, and shows what came.</summary>
+public sealed class WWWStageAutoReward : WWWData
+{
+    public override object? Ack()
+    {
+        var ack = GetAck<StageAutoRewardAck>();
+        StageManager.Instance._stageAutoReward = ack._data;
+        AddItems(ack._items, ack._itemMoneys);
+        PopupManager.Instance.Show<PopupStageAutoClearReward>(PopupManager.PopupAnimation.None)?.InitPopup(ack._rewardList);
+        return ack;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Game.Client.Shell.Popups.Towers;
+
+/// <summary>The effect of one stone merged. This holds the stone it shows; the effect popups complete it.</summary>
+public sealed class PopupFxTowerStoneUpgrade : PopupBase
+{
+    public int ItemId { get; private set; }
+
+    public void InitPopup(int itemId) => ItemId = itemId;
+}

@@ -1,0 +1,167 @@
+using Server.Store;
+using FunctionType = Game.Rules.Tables.DesignContentsFunction.Data.FunctionType;
+using STATE = Game.Rules.Net.WWWResult.STATE;
+using WorldType = Game.Rules.Tables.DesignWorld.Data.WorldType;
+
+namespace Server.Calls;
+
+/// <summary>
+/// Battles and the idle reward. A battle result counts only inside a battle the server opened,
+/// and no sooner than the stage's waves can be played at the fastest battle speed; otherwise it
+/// is answered as abusing, with nothing stored or granted (a refusal would end the player's session).
+/// </summary>
+public static partial class StageCalls
+{
+    /// <summary>Mailbox text of a team-level reward, and how long it waits there.</summary>
+    public const int TeamLevelMailBoxId = 1;
+    public const short TeamLevelMailHours = 7 * 24;
+
+    public const string IdleRewardTimeKey = "autoreward_rewardTime";
+    public const string IdleRewardMaxTimeKey = "autoreward_rewardMaxTime";
+
+    private static void RegisterBattle(CallRegistry r)
+    {
+        r.Add("BattleStart", ctx =>
+        {
+            ctx.Player.OpenBattle(ctx.Now);
+            return ctx.Answer<BattleStartAck>();
+        });
+        r.Add("BattleStage", BattleStage);
+        r.Add("StageAutoReward", StageAutoReward);
+    }
+
+    /// <summary>The player's cleared stages as the client's stage rules read them.</summary>
+    private static StageManager Progress(CallContext ctx)
+    {
+        var stages = new StageManager { Tables = ctx.Tables };
+        stages.SetStageList(ctx.Player.Stages(), true);
+        return stages;
+    }
+
+    private static AckParam BattleStage(CallContext ctx)
+    {
+        var req = ctx.Req<BattleStageReq>();
+        var opened = ctx.Player.OpenBattleTime();
+        var row = ctx.Tables.Get<DesignStage>()?.GetStage(req._worldId, req._stage);
+        var progress = Progress(ctx);
+        if (opened == null) return Abusing(ctx, req);
+        if (row == null || !progress.IsActive(req._worldId, req._stage, ctx.Now) || !progress.IsOpen(row))
+            return ctx.Answer<BattleStageAck>(STATE.STATE_NOT_SYNC);
+        ctx.Player.CloseBattle();
+        if ((ctx.Now - opened.Value).TotalSeconds < row.GetWaveTimeAbusing()) return Abusing(ctx, req);
+
+        var bonus = AccountBonus.Rows(ctx.Player, ctx.Tables);
+        var purse = new Purse(ctx.Player, ctx.Tables, ctx.Now, bonus);
+        var entry = new Dictionary<int, long>();
+        if (row._needItemType > 0 && row._needItemValue > 0)
+            entry[row._needItemType] = (long)decimal.Truncate(ContentsFunction.GetValue(null, bonus, FunctionType.stage_needItemValue,
+                row._needItemValue, 0, row, null, ctx.Tables));
+        if (!purse.TryCharge(entry)) return ctx.Answer<BattleStageAck>(STATE.STATE_NOT_ENOUGH);
+
+        var ack = ctx.Answer<BattleStageAck>();
+        ack._battleResult = req._battleResult;
+        ack._accessRewardData = ctx.Player.AccessReward();
+        if (req._battleResult != 1)
+        {
+            ack._stage = progress.GetStage(req._worldId, req._stage);
+            (ack._items, ack._itemMoneys) = (purse.Items, purse.Moneys);
+            return ack;
+        }
+
+        var firstClear = !progress.IsClear(req._worldId, req._stage);
+        ack._stage = ctx.Player.ClearStage(req._worldId, req._stage);
+        ack._getExp = row._rewardTeamExp;
+        GiveTeamExp(ctx, row._rewardTeamExp);
+        ack._rewardList = row.GetRewardList();
+        purse.Give(ack._rewardList);
+        if (row.IsSpecificReward())
+        {
+            var pick = ServerDice.Pick(ctx.Server.Dice, row._randomRewardItemSeed);
+            if (pick >= 0 && pick < row._randomRewardItemType.Count && pick < row._randomRewardItemValue.Count)
+            {
+                ack._specificRewardList = [new ItemReward(row._randomRewardItemType[pick], row._randomRewardItemValue[pick])];
+                purse.Give(ack._specificRewardList);
+            }
+        }
+        if (firstClear && row._firstRewardItemType > 0 && row._firstRewardItemValue > 0)
+        {
+            ack._firstRewards = [new ItemReward(row._firstRewardItemType, row._firstRewardItemValue)];
+            purse.Give(ack._firstRewards);
+        }
+        (ack._items, ack._itemMoneys) = (purse.Items, purse.Moneys);
+        return ack;
+    }
+
+    /// <summary>The answer to a result the server cannot believe: success, marked abusing, nothing stored or granted.</summary>
+    private static BattleStageAck Abusing(CallContext ctx, BattleStageReq req)
+    {
+        var ack = ctx.Answer<BattleStageAck>();
+        ack._isAbusing = true;
+        ack._battleResult = req._battleResult;
+        return ack;
+    }
+
+    /// <summary>Adds team experience; every team level it reaches sends that level's rewards to the mailbox.</summary>
+    private static void GiveTeamExp(CallContext ctx, long exp)
+    {
+        if (exp <= 0) return;
+        var levels = ctx.Tables.Get<DesignTeamLevel>();
+        var before = ctx.RequireAccount.Exp;
+        var from = levels?.GetLevel(before)?._teamLevel ?? 0;
+        var to = levels?.GetLevel(before + exp)?._teamLevel ?? 0;
+        ctx.Player.AddExp(exp);
+        for (var level = from + 1; level <= to; level++)
+        {
+            if (levels?.GetData(level) is not { } reached) continue;
+            for (var i = 0; i < reached._rewardItemType.Count && i < reached._rewardItemValue.Count; i++)
+                ctx.Player.AddMail(Storage.eType.NormalStorage, reached._rewardItemType[i], reached._rewardItemValue[i], TeamLevelMailBoxId,
+                    ctx.Now, TeamLevelMailHours);
+        }
+    }
+
+    /// <summary>
+    /// The idle reward pays the fixed rewards of the furthest cleared normal stage (the server's
+    /// record, never the client's claim) once per full collection period since the last collection,
+    /// counting no more than the gauge's full time; within the first period it pays nothing. A
+    /// bought collection pays a full gauge for the day's next price in cash, the count of buys
+    /// starting again each day.
+    /// </summary>
+    private static AckParam StageAutoReward(CallContext ctx)
+    {
+        var req = ctx.Req<StageAutoRewardReq>();
+        var config = ctx.Tables.Get<DesignGameConfig>();
+        var period = config?.GetGameConfigInt(IdleRewardTimeKey) ?? 0;
+        var full = config?.GetGameConfigInt(IdleRewardMaxTimeKey) ?? 0;
+        var data = ctx.Player.IdleReward();
+        var furthest = Progress(ctx).GetMaxStage(WorldType.Normal);
+        var lines = furthest?.GetDesignStage(ctx.Tables)?.GetRewardList() ?? [];
+        data._stage = furthest?._stage ?? 0;
+        var purse = new Purse(ctx.Player, ctx.Tables, ctx.Now);
+        long periods;
+        if (req._isBuy)
+        {
+            if (ctx.Now >= data._buyResetTime)
+            {
+                data._buyCount = 0;
+                data._buyResetTime = ctx.Now.Date.AddDays(1);
+            }
+            var price = config?.GetStageAutoRewardPrice(data._buyCount) ?? 0;
+            if (lines.Count == 0 || period <= 0) return ctx.Answer<StageAutoRewardAck>(STATE.STATE_NOT_SYNC);
+            if (!purse.TryCharge(new Dictionary<int, long> { [DesignItem._cashId] = price })) return ctx.Answer<StageAutoRewardAck>(STATE.STATE_NOT_ENOUGH);
+            data._buyCount++;
+            periods = full / period;
+        }
+        else
+        {
+            var minutes = (long)Math.Min((ctx.Now - data._rewardTime).TotalMinutes, full);
+            periods = period <= 0 ? 0 : Math.Max(0, minutes / period);
+            if (periods > 0) data._rewardTime = ctx.Now;
+        }
+        var rewards = periods <= 0 ? [] : lines.Select(l => new ItemReward(l._itemId, l._count * periods)).ToList();
+        purse.Give(rewards);
+        ctx.Player.SetIdleReward(data);
+        var ack = ctx.Answer<StageAutoRewardAck>();
+        (ack._isBuy, ack._data, ack._items, ack._itemMoneys, ack._rewardList) = (req._isBuy, data, purse.Items, purse.Moneys, rewards);
+        return ack;
+    }
+}

@@ -1,0 +1,444 @@
+using System.Text;
+using Server;
+using Server.Calls;
+
+namespace Server.Tests;
+
+/// <summary>Helpers over the server's database for the growth and battle calls.</summary>
+internal static class PlayerRows
+{
+    public static long Scalar(LocalServer server, string sql, params (string, object?)[] args)
+    {
+        using var db = server.Store.Open();
+        using var cmd = Server.Store.AccountStore.Command(db, null, sql, args);
+        return Convert.ToInt64(cmd.ExecuteScalar() ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public static void Exec(LocalServer server, string sql, params (string, object?)[] args)
+    {
+        using var db = server.Store.Open();
+        Server.Store.AccountStore.Exec(db, null, sql, args);
+    }
+
+    /// <summary>
+    /// Every row of every player table in a stable order; not the journal of answers nor what every
+    /// call notes, answered or refused (the player's presence and the per-call deed allowance).
+    /// </summary>
+    public static string Dump(LocalServer server)
+    {
+        using var db = server.Store.Open();
+        var text = new StringBuilder();
+        var tables = new List<string>();
+        using (var list = db.CreateCommand())
+        {
+            list.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT IN ('call_journal', 'sqlite_sequence', 'presence_visit', 'presence_day', 'deed_allowance') ORDER BY name";
+            using var r = list.ExecuteReader();
+            while (r.Read()) tables.Add(r.GetString(0));
+        }
+        foreach (var table in tables)
+        {
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = $"SELECT * FROM \"{table}\""; // names from the schema itself
+            using var r = cmd.ExecuteReader();
+            var rows = new List<string>();
+            while (r.Read()) rows.Add(string.Join("|", Enumerable.Range(0, r.FieldCount).Select(i => r.GetValue(i)?.ToString())));
+            rows.Sort(StringComparer.Ordinal);
+            text.Append(table).Append(": ").AppendJoin("; ", rows).Append('\n');
+        }
+        return text.ToString();
+    }
+
+    // The rows of the first account, the one each test plays.
+    public static long Currency(LocalServer server, int id) =>
+        Scalar(server, "SELECT coalesce(max(count), 0) FROM currency WHERE design_id = $d AND account_id = 1", ("$d", id));
+
+    public static long Item(LocalServer server, int id) =>
+        Scalar(server, "SELECT coalesce(max(count), 0) FROM item WHERE design_id = $d AND account_id = 1", ("$d", id));
+
+    public static void SetCurrency(LocalServer server, int id, long count) => Exec(server, """
+        INSERT INTO currency (account_id, design_id, count) SELECT id, $d, $c FROM account WHERE id = 1
+        ON CONFLICT (account_id, design_id) DO UPDATE SET count = excluded.count
+        """, ("$d", id), ("$c", count));
+
+    public static void SetItem(LocalServer server, int id, long count) => Exec(server, """
+        INSERT INTO item (account_id, design_id, count) SELECT id, $d, $c FROM account WHERE id = 1
+        ON CONFLICT (account_id, design_id) DO UPDATE SET count = excluded.count
+        """, ("$d", id), ("$c", count));
+}
+
+/// <summary>The headless game raising its tower against the real server.</summary>
+public class TowerLevelUpClientTests
+{
+    /// <summary>Team level 2 (the first tower row's need), the ruby the first raise takes, and the rows as the login batch would load them.</summary>
+    private static PlayerFixture Ready()
+    {
+        var p = new PlayerFixture("guest-tower");
+        p.Exec("UPDATE account SET exp = 150 WHERE id = $a");
+        p.SetCurrency(DesignItem._rubyId, 100);
+        using var db = p.Net.Server.Store.Open();
+        using var tx = db.BeginTransaction();
+        var player = new Server.Store.PlayerStore(db, tx, p.AccountId);
+        Global.Instance._inventory.Add(player.Items());
+        Global.Instance._inventory.Add(player.Currencies());
+        Global.Instance._towerManager.InitTower(player.Tower());
+        Global.Instance._towerManager.InitTowerSkillList(player.TowerSkills());
+        return p;
+    }
+
+    private static void RaiseTower(PlayerFixture p)
+    {
+        var call = WebConnector.Instance.Add<WWWLevelUpTower>();
+        call.GetReq<LevelUpTowerReq>()._level = Global.Instance._towerManager._tower._level;
+        call.Req();
+        var tower = Global.Instance._towerManager;
+        p.Net.Until(() => WebConnector.GetClearState() && tower._tower._level == 2 && tower._towerSkillList.Any(s => s._type == 2));
+    }
+
+    private static void AssertClientMatchesRows(PlayerFixture p)
+    {
+        foreach (var id in new[] { DesignItem._moneyId, DesignItem._rubyId })
+            Assert.Equal(p.Currency(id), Global.Instance._inventory.GetCount(id));
+        var skills = Global.Instance._towerManager._towerSkillList.OrderBy(s => s._type).Select(s => (s._idx, s._type, s._level));
+        using var db = p.Net.Server.Store.Open();
+        using var tx = db.BeginTransaction();
+        var rows = new Server.Store.PlayerStore(db, tx, p.AccountId).TowerSkills().Select(s => (s._idx, s._type, s._level));
+        Assert.Equal(rows, skills);
+    }
+
+    [Fact]
+    public void A_level_up_charges_the_rows_cost_once_and_both_sides_hold_the_new_tower_skill()
+    {
+        using var p = Ready();
+        var row = TableManager.Get<DesignTower>()!.GetData(1)!;
+        var gold = p.Currency(DesignItem._moneyId);
+
+        RaiseTower(p);
+
+        Assert.Equal(gold - row._needItem[DesignItem._moneyId], p.Currency(DesignItem._moneyId));
+        Assert.Equal(100 - row._needItem[DesignItem._rubyId], p.Currency(DesignItem._rubyId));
+        Assert.Equal(2, p.Scalar("SELECT level FROM tower WHERE account_id = $a"));
+        // Level 2 unlocks the second skill: made at level 1 with the raise, fetched by the game.
+        Assert.Equal(1, p.Scalar("SELECT level FROM tower_skill WHERE account_id = $a AND type = 2"));
+        AssertClientMatchesRows(p);
+        Assert.Equal(2, Global.Instance._towerManager.GetActiveTowerSkillCount());
+        Assert.Empty(p.Net.Boxes);
+    }
+
+    [Fact]
+    public void A_level_up_whose_answer_is_held_past_the_time_out_is_charged_once_and_shown_without_a_failure_box()
+    {
+        using var p = Ready();
+        WWWRequest.TimeOutSeconds = 1;
+        p.Net.Server.Switches.Set("LevelUpTower", new TestSwitches.Fault { HoldAnswerMs = 2500, Times = 1 });
+        var gold = p.Currency(DesignItem._moneyId);
+
+        RaiseTower(p);
+
+        Assert.Equal(2, p.Net.Server.Switches.Count("LevelUpTower"));
+        Assert.Equal(gold - 2000, p.Currency(DesignItem._moneyId));
+        Assert.Equal(2, Global.Instance._towerManager._tower._level);
+        AssertClientMatchesRows(p);
+        Assert.Empty(p.Net.Boxes);
+    }
+}
+
+/// <summary>An outside client posting through the codec with a valid session: what a forged request gains.</summary>
+public sealed class ForgedGrowthTests : IAsyncLifetime
+{
+    private readonly RawClient _c = new();
+
+    public Task InitializeAsync() => _c.StartAsync();
+
+    public Task DisposeAsync() => _c.DisposeAsync().AsTask();
+
+    private LocalServer S => _c.Server;
+
+    private async Task<string> Ready(string guest = "guest-forge")
+    {
+        var key = (await _c.Connect(guest))._requestKey;
+        PlayerRows.Exec(S, "UPDATE account SET exp = 150");
+        PlayerRows.SetCurrency(S, DesignItem._rubyId, 100);
+        PlayerRows.SetItem(S, 111, 5);
+        return key;
+    }
+
+    private async Task<Character> FirstHero(string key) =>
+        (await _c.Post<GetCharactersAck>("GetCharacters", new GetCharactersReq(), key))._chars[0];
+
+    [Fact]
+    public async Task Forged_requests_are_refused_and_leave_every_row_as_it_was()
+    {
+        var key = await Ready();
+        var hero = await FirstHero(key);
+        var other = await _c.Connect("guest-other");
+        var stranger = (await _c.Post<GetCharactersAck>("GetCharacters", new GetCharactersReq(), other._requestKey))._chars[0];
+
+        var cases = new (string what, string call, Func<ReqParam> req, Action? before, WWWData.STATE expected)[]
+        {
+            ("a level-up without the gold", "LevelUpTower", () => new LevelUpTowerReq { _level = 1 },
+                () => PlayerRows.SetCurrency(S, DesignItem._moneyId, 10), WWWData.STATE.STATE_NOT_ENOUGH),
+            ("a stale tower level", "LevelUpTower", () => new LevelUpTowerReq { _level = 0 }, null, WWWData.STATE.STATE_NOT_SYNC),
+            ("a hero level the row does not have", "UpLevelCharacter", () => new UpLevelCharacterReq
+            {
+                _char = new Character { _idx = hero._idx, _designId = hero._designId, _level = 99, _grade = hero._grade },
+            }, null, WWWData.STATE.STATE_NOT_SYNC),
+            ("another account's hero", "UpLevelCharacter", () => new UpLevelCharacterReq { _char = stranger }, null, WWWData.STATE.STATE_NOT_SYNC),
+            ("a party with another account's hero", "SetParty", () => new SetPartyReq
+            {
+                _curSlot = 0, _partyList = [new Party { _slot = 0, _charIdxList = [hero._idx, stranger._idx] }],
+            }, null, WWWData.STATE.STATE_NOT_SYNC),
+            ("a party with one hero twice", "SetParty", () => new SetPartyReq
+            {
+                _curSlot = 0, _partyList = [new Party { _slot = 0, _charIdxList = [hero._idx, hero._idx] }],
+            }, null, WWWData.STATE.STATE_NOT_SYNC),
+            ("a hero beyond the tower's slots", "SetParty", () => new SetPartyReq
+            {
+                _curSlot = 0, _partyList = [new Party { _slot = 0, _charIdxList = [0, 0, 0, hero._idx] }],
+            }, null, WWWData.STATE.STATE_NOT_SYNC),
+            ("a hot-time group that is not running", "UpLevelCharacter", () => new UpLevelCharacterReq
+            {
+                _char = hero, _activeBuffGroup = [new EventBuffGroup { _groupId = 999 }],
+            }, () => PlayerRows.SetCurrency(S, DesignItem._moneyId, 5000), WWWData.STATE.STATE_EVENT_BUFF_NOT_SYNC),
+        };
+        foreach (var (what, call, req, before, expected) in cases)
+        {
+            before?.Invoke();
+            var dump = PlayerRows.Dump(S);
+            _c.Now = _c.Now.AddSeconds(1);
+            var ack = await _c.Post<AckParam>(call, req(), key);
+            Assert.True(expected == ack._result, $"{what}: {ack._result}");
+            Assert.True(dump == PlayerRows.Dump(S), $"{what} changed rows");
+        }
+
+        // The same hero, seen as it is, rises for its row's cost.
+        var gold = PlayerRows.Currency(S, DesignItem._moneyId);
+        var up = await _c.Post<UpLevelCharacterAck>("UpLevelCharacter", new UpLevelCharacterReq { _char = hero }, key);
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, up._result);
+        Assert.Equal(hero._level + 1, Assert.Single(up._chars)._level);
+        Assert.Equal(PlayerRows.Currency(S, DesignItem._moneyId), Assert.Single(up._itemMoneys, m => m._designId == 1)._count);
+        Assert.True(PlayerRows.Currency(S, DesignItem._moneyId) < gold);
+        Assert.Equal(4, PlayerRows.Item(S, 111));
+        // The deeds the missions count: one level-up, and after a valid party change one party change.
+        Assert.Equal(1, PlayerRows.Scalar(S, "SELECT value FROM deed_count WHERE criteria_type = 50 AND condition1 = 0"));
+        _c.Now = _c.Now.AddSeconds(1);
+        var party = await _c.Post<SetPartyAck>("SetParty", new SetPartyReq
+        {
+            _curSlot = 1, _partyList = [new Party { _slot = 1, _charIdxList = [0, hero._idx] }],
+        }, key);
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, party._result);
+        Assert.Equal([0L, hero._idx], party._partyList.Single(p => p._slot == 1)._charIdxList);
+        Assert.Equal(1, PlayerRows.Scalar(S, "SELECT party_slot FROM account WHERE id = 1"));
+        Assert.Equal(1, PlayerRows.Scalar(S, "SELECT value FROM deed_count WHERE criteria_type = 91"));
+    }
+
+    [Fact]
+    public async Task A_running_hot_time_lowers_a_hero_level_up_price_but_never_below_one()
+    {
+        var key = await Ready();
+        var hero = await FirstHero(key);
+        var buffs = EventCalls.RunningBuffGroups(S.Tables, _c.Now);
+        var full = GrowthPrice.HeroLevelUp(hero, S.Tables, [], new CUser(), _c.Now)!;
+        var cut = GrowthPrice.HeroLevelUp(hero, S.Tables, buffs, new CUser(), _c.Now)!;
+        Assert.All(cut, c => Assert.InRange(c.Value, Math.Min(1, full[c.Key]), full[c.Key]));
+        Assert.Equal(1, GrowthPrice.Discounted(1, buffs, EventBuff.type.character_levelUp_price_down, new EventBuffUserValue(), S.Tables, _c.Now));
+
+        var gold = PlayerRows.Currency(S, DesignItem._moneyId);
+        var ack = await _c.Post<UpLevelCharacterAck>("UpLevelCharacter", new UpLevelCharacterReq { _char = hero, _activeBuffGroup = buffs }, key);
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, ack._result);
+        Assert.Equal(gold - cut[DesignItem._moneyId], PlayerRows.Currency(S, DesignItem._moneyId));
+    }
+
+    [Fact]
+    public async Task Module_enchantments_succeed_at_the_rows_rate_on_the_servers_seeded_dice_and_each_is_charged()
+    {
+        var key = await Ready();
+        S.Dice = new Random(20261205);
+        var row = S.Tables.Get<DesignTowerModule>()!.GetData(1)!.GetTowerModuleEnchant(1)!;
+        const int n = 1000;
+        PlayerRows.SetCurrency(S, DesignItem._moneyId, n * row._needItem[DesignItem._moneyId]);
+        PlayerRows.SetCurrency(S, DesignItem._rubyId, n * row._needItem[DesignItem._rubyId]);
+        var successes = 0;
+        for (var i = 0; i < n; i++)
+        {
+            // Every try starts from level 1, so every try has the same row and rate.
+            PlayerRows.Exec(S, "INSERT OR REPLACE INTO tower_module (account_id, slot_id, enchant_level) SELECT id, 1, 1 FROM account WHERE user_key = 'guest-forge'");
+            _c.Now = _c.Now.AddMilliseconds(10);
+            var ack = await _c.Post<EnchantTowerModuleAck>("EnchantTowerModule", new EnchantTowerModuleReq { _slotId = 1 }, key);
+            Assert.Equal(WWWData.STATE.STATE_SUCCESS, ack._result);
+            Assert.Equal(ack._isSuccess ? 2 : 1, ack._towerModule._enchantLevel);
+            if (ack._isSuccess) successes++;
+        }
+        var p = row._successRate / 100.0;
+        var sigma = Math.Sqrt(n * p * (1 - p));
+        Assert.InRange(successes, n * p - 3 * sigma, n * p + 3 * sigma);
+        Assert.Equal(0, PlayerRows.Currency(S, DesignItem._moneyId));
+        Assert.Equal(0, PlayerRows.Currency(S, DesignItem._rubyId));
+        // Nothing left to pay with: the next try is refused and changes nothing.
+        var dump = PlayerRows.Dump(S);
+        _c.Now = _c.Now.AddSeconds(1);
+        Assert.Equal(WWWData.STATE.STATE_NOT_ENOUGH, (await _c.Post<AckParam>("EnchantTowerModule", new EnchantTowerModuleReq { _slotId = 1 }, key))._result);
+        Assert.Equal(dump, PlayerRows.Dump(S));
+    }
+
+    [Theory]
+    [InlineData(7, true, 2, 1)]   // one stone reserved in its slot: (7 - 1) / 3 = 2 merges, one left
+    [InlineData(7, false, 2, 1)]  // not in a slot: 7 / 3 = 2 merges, one left
+    [InlineData(6, false, 2, 0)]
+    [InlineData(3, true, 0, 3)]   // the reserved stone leaves too few: nothing merges
+    public async Task Stones_merge_as_often_as_their_count_allows_keeping_one_that_sits_in_a_slot(int have, bool equipped, int merged, int left)
+    {
+        var key = await Ready();
+        PlayerRows.SetItem(S, 301, have);
+        if (equipped)
+            Assert.Equal(WWWData.STATE.STATE_SUCCESS, (await _c.Post<AckParam>("EquipTowerStone", new EquipTowerStoneReq { _slotId = 1, _itemId = 301 }, key))._result);
+        _c.Now = _c.Now.AddSeconds(1);
+        var ack = await _c.Post<UpgradeTowerStoneAck>("UpgradeTowerStone", new UpgradeTowerStoneReq { _itemIdList = [301, 301] }, key);
+        Assert.Equal(merged > 0 ? WWWData.STATE.STATE_SUCCESS : WWWData.STATE.STATE_NOT_ENOUGH, ack._result);
+        Assert.Equal(left, PlayerRows.Item(S, 301));
+        Assert.Equal(merged, PlayerRows.Item(S, 302));
+        if (merged > 0) Assert.Equal([302], ack._upgradeItemIds);
+    }
+
+    [Fact]
+    public async Task A_magic_reroll_keeps_locked_slots_and_fills_the_others_from_the_servers_dice()
+    {
+        var key = await Ready();
+        var hero = await FirstHero(key);
+        PlayerRows.SetItem(S, 161, 100);
+        PlayerRows.SetCurrency(S, DesignItem._cashId, 1000);
+        var first = await _c.Post<AssignCharacterMagicAck>("AssignCharacterMagic", new AssignCharacterMagicReq { characterID = hero._designId }, key);
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, first._result);
+        Assert.Equal([1, 2, 3, 4, 5, 6], first.assignedCharacterMagics!.Select(m => (int)m.positionNo));
+        _c.Now = _c.Now.AddSeconds(1);
+        var locked = await _c.Post<LockUnlockCharacterMagicAck>("LockUnlockCharacterMagic",
+            new LockUnlockCharacterMagicReq { characterID = hero._designId, positionNo = 2 }, key);
+        Assert.True(locked.isLocked);
+        _c.Now = _c.Now.AddSeconds(1);
+        Assert.Equal(WWWData.STATE.STATE_WRONG_CHARACTER_MAGIC_POSITION_NO, (await _c.Post<AckParam>("LockUnlockCharacterMagic",
+            new LockUnlockCharacterMagicReq { characterID = hero._designId, positionNo = 7 }, key))._result);
+        _c.Now = _c.Now.AddSeconds(1);
+        var again = await _c.Post<AssignCharacterMagicAck>("AssignCharacterMagic", new AssignCharacterMagicReq { characterID = hero._designId }, key);
+        Assert.Equal([1, 3, 4, 5, 6], again.assignedCharacterMagics!.Select(m => (int)m.positionNo));
+        Assert.Equal(first.assignedCharacterMagics![1].designID,
+            PlayerRows.Scalar(S, "SELECT design_id FROM hero_magic WHERE position_no = 2 AND hero_design_id = $h", ("$h", hero._designId)));
+    }
+}
+
+/// <summary>Battles and the idle reward, through the codec with a valid session.</summary>
+public sealed class BattleCallTests : IAsyncLifetime
+{
+    private readonly RawClient _c = new();
+
+    public Task InitializeAsync() => _c.StartAsync();
+
+    public Task DisposeAsync() => _c.DisposeAsync().AsTask();
+
+    private LocalServer S => _c.Server;
+
+    private async Task<BattleStageAck> Play(string key, int world, int stage, bool start = true, double seconds = 60)
+    {
+        if (start)
+        {
+            Assert.Equal(WWWData.STATE.STATE_SUCCESS, (await _c.Post<BattleStartAck>("BattleStart", new BattleStartReq(), key))._result);
+            _c.Now = _c.Now.AddSeconds(seconds);
+        }
+        else _c.Now = _c.Now.AddSeconds(1);
+        return await _c.Post<BattleStageAck>("BattleStage", new BattleStageReq { _worldId = world, _stage = stage, _battleResult = 1 }, key);
+    }
+
+    [Fact]
+    public async Task A_result_without_a_start_or_sooner_than_the_waves_allow_is_marked_abusing_and_grants_nothing()
+    {
+        var key = (await _c.Connect("guest-abuse"))._requestKey;
+        var dump = PlayerRows.Dump(S);
+        var ack = await Play(key, 1, 1, start: false);
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, ack._result);
+        Assert.True(ack._isAbusing);
+        Assert.Null(ack._stage);
+        Assert.Empty(ack._itemMoneys);
+        Assert.Equal(dump, PlayerRows.Dump(S));
+
+        var fastest = S.Tables.Get<DesignStage>()!.GetStage(1, 1)!.GetWaveTimeAbusing();
+        Assert.True(fastest > 1);
+        var quick = await Play(key, 1, 1, seconds: fastest - 1);
+        Assert.True(quick._isAbusing);
+        Assert.Equal(0, PlayerRows.Scalar(S, "SELECT count(*) FROM stage"));
+        Assert.Equal(0, PlayerRows.Scalar(S, "SELECT count(*) FROM battle_session"));
+    }
+
+    [Fact]
+    public async Task A_first_clear_grants_the_rows_rewards_exp_and_cost_once_and_a_replay_no_first_reward()
+    {
+        var key = (await _c.Connect("guest-battle"))._requestKey;
+        var row = S.Tables.Get<DesignStage>()!.GetStage(1, 1)!;
+        // The action points start charging now, so the plays of this test regenerate none.
+        PlayerRows.Exec(S, "UPDATE currency SET charge_time = $t WHERE design_id = $d", ("$t", Util.gettimeof64bit(_c.Now)), ("$d", row._needItemType));
+        long Gold() => PlayerRows.Currency(S, DesignItem._moneyId);
+        long Cash() => PlayerRows.Currency(S, DesignItem._cashId);
+        long Ap() => PlayerRows.Currency(S, row._needItemType);
+        long Exp() => PlayerRows.Scalar(S, "SELECT exp FROM account");
+        var (gold, cash, ap, exp, item) = (Gold(), Cash(), Ap(), Exp(), PlayerRows.Item(S, 111));
+        var fixedGold = row.GetRewardList().Where(r => r._itemId == DesignItem._moneyId).Sum(r => r._count);
+        var fixedItem = row.GetRewardList().Where(r => r._itemId == 111).Sum(r => r._count);
+
+        var first = await Play(key, 1, 1);
+        Assert.False(first._isAbusing);
+        Assert.Equal(1, first._stage!._playCount);
+        Assert.Equal([(row._firstRewardItemType, (long)row._firstRewardItemValue)], first._firstRewards.Select(r => (r._itemId, r._count)));
+        Assert.Equal(gold + fixedGold, Gold());
+        Assert.Equal(item + fixedItem, PlayerRows.Item(S, 111));
+        Assert.Equal(cash + row._firstRewardItemValue, Cash());
+        Assert.Equal(ap - row._needItemValue, Ap());
+        Assert.Equal(exp + row._rewardTeamExp, Exp());
+        Assert.Equal(Gold(), first._itemMoneys.Single(m => m._designId == DesignItem._moneyId)._count);
+
+        var replay = await Play(key, 1, 1);
+        Assert.Empty(replay._firstRewards);
+        Assert.Equal(2, replay._stage!._playCount);
+        Assert.Equal(cash + row._firstRewardItemValue, Cash());
+        Assert.Equal(gold + 2 * fixedGold, Gold());
+        Assert.Equal(ap - 2 * row._needItemValue, Ap());
+
+        // One start pays for one result: the same result again without a start is abusing.
+        var again = await Play(key, 1, 1, start: false);
+        Assert.True(again._isAbusing);
+        Assert.Equal(gold + 2 * fixedGold, Gold());
+    }
+
+    [Fact]
+    public async Task The_second_stage_before_the_first_is_refused()
+    {
+        var key = (await _c.Connect("guest-skip"))._requestKey;
+        var dump = PlayerRows.Dump(S);
+        Assert.Equal(WWWData.STATE.STATE_NOT_SYNC, (await Play(key, 1, 2))._result);
+        // The refusal leaves even the opened battle as it was.
+        Assert.Equal(1, PlayerRows.Scalar(S, "SELECT count(*) FROM battle_session"));
+        PlayerRows.Exec(S, "DELETE FROM battle_session");
+        Assert.Equal(dump, PlayerRows.Dump(S));
+    }
+
+    [Fact]
+    public async Task The_idle_reward_pays_the_servers_furthest_stage_per_period_and_a_second_collection_a_second_later_nothing()
+    {
+        var key = (await _c.Connect("guest-idle"))._requestKey;
+        await Play(key, 1, 1);
+        var row = S.Tables.Get<DesignStage>()!.GetStage(1, 1)!;
+        PlayerRows.Exec(S, "UPDATE idle_reward SET reward_time = $t", ("$t", Server.Store.AccountStore.Stamp(_c.Now.AddMinutes(-35))));
+        var gold = PlayerRows.Currency(S, DesignItem._moneyId);
+
+        _c.Now = _c.Now.AddSeconds(1);
+        var first = await _c.Post<StageAutoRewardAck>("StageAutoReward", new StageAutoRewardReq(), key);
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, first._result);
+        var periods = 35 / S.Tables.Get<DesignGameConfig>()!.GetGameConfigInt(StageCalls.IdleRewardTimeKey);
+        Assert.Equal(row.GetRewardList().Select(r => (r._itemId, r._count * periods)), first._rewardList.Select(r => (r._itemId, r._count)));
+        Assert.Equal(1, first._data._stage);
+        var after = PlayerRows.Currency(S, DesignItem._moneyId);
+        Assert.Equal(gold + row.GetRewardList().First(r => r._itemId == 1)._count * periods, after);
+
+        _c.Now = _c.Now.AddSeconds(1);
+        var second = await _c.Post<StageAutoRewardAck>("StageAutoReward", new StageAutoRewardReq(), key);
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, second._result);
+        Assert.Empty(second._rewardList);
+        Assert.Equal(after, PlayerRows.Currency(S, DesignItem._moneyId));
+    }
+}
