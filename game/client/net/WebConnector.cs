@@ -58,6 +58,7 @@ public sealed class WebConnector : Component
         c.Kind = kind;
         c._world = World.Current;
         _Instances[i] = c;
+        if (kind == eType.normal) c._world.Scenes.Loaded += c.ShowLostFailureBoxes;
         if (_checkNet == null || !_checkNet.IsAlive || !ReferenceEquals(_checkNetWorld, World.Current))
         {
             _checkNet = obj.Add<CheckNet>();
@@ -295,12 +296,49 @@ public sealed class WebConnector : Component
     {
         Stop();
         var text = string.IsNullOrEmpty(code) ? message : string.Format(CultureInfo.InvariantCulture, "{0}\n ErrorCode : {1}", message, code);
-        var box = MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, text, (b, _) =>
+        var failure = new FailureBox(text);
+        Instance._failureBoxes.Add(failure);
+        ShowFailureBox(failure);
+    }
+
+    /// <summary>
+    /// The failure boxes not yet answered. A box lives in the scene it was shown in: one raised
+    /// while a scene change is under way dies with the old scene, and with every connector stopped
+    /// the player would be left on a scene that never talks to the server again. So each one is
+    /// shown again in every scene that loads until its button is pressed.
+    /// </summary>
+    private readonly List<FailureBox> _failureBoxes = new();
+
+    /// <summary>A failure box waits for its button.</summary>
+    public static bool IsFailureShown => Instance._failureBoxes.Count > 0;
+
+    private sealed class FailureBox(string text)
+    {
+        public readonly string Text = text;
+        public SceneObject? Box;
+    }
+
+    private static void ShowFailureBox(FailureBox failure)
+    {
+        failure.Box = MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, failure.Text, (b, _) =>
         {
+            // Every failure leads to the same title: one answer answers them all.
+            Instance._failureBoxes.Clear();
             SceneDirector.ForceChangeScene("Title", SceneDirector.LoadingType.Fade);
             MsgBox.Instance.Close(b);
         });
-        box.Add<MsgBoxIgnoreBackButton>();
+        failure.Box.Add<MsgBoxIgnoreBackButton>();
+    }
+
+    private void ShowLostFailureBoxes(string scene)
+    {
+        foreach (var failure in _failureBoxes)
+            if (failure.Box == null || failure.Box.IsDestroying) ShowFailureBox(failure);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Kind == eType.normal && _world != null) _world.Scenes.Loaded -= ShowLostFailureBoxes;
     }
 
     public void Login()

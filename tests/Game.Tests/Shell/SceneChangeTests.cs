@@ -146,6 +146,68 @@ public class SceneChangeTests
         }
     }
 
+    [Theory]
+    [InlineData(SceneDirector.LoadingType.None, false)]
+    [InlineData(SceneDirector.LoadingType.FadeEffect, false)]
+    [InlineData(SceneDirector.LoadingType.Fade, false)]
+    [InlineData(SceneDirector.LoadingType.Fade, true)]
+    [InlineData(SceneDirector.LoadingType.Normal, false)]
+    [InlineData(SceneDirector.LoadingType.Normal, true)]
+    public void A_failure_raised_during_a_change_is_shown_in_the_scene_it_lands_in_and_leads_to_the_title(
+        SceneDirector.LoadingType type, bool inLoadingScene)
+    {
+        using var s = new ShellHost("Main");
+        Game.Tests.Tables.TestTexts.Use((WebConnector.FAILED_NET_LANG_ID, FailureText));
+        SceneDirector.ChangeScene("Battle", type);
+        if (inLoadingScene) Assert.True(s.Host.StepUntil(() => s.Active == "Loading", 100));
+        else s.Step();
+        Assert.True(s.Changing);
+        Assert.Equal(inLoadingScene ? "Loading" : "Main", s.Active);
+        WebConnector.OnError(TableManager.String(WebConnector.FAILED_NET_LANG_ID), "C");
+
+        s.SettleIn("Battle");
+        s.Step(30);
+        var box = Assert.Single(MsgBox.Instance.Open);
+        Assert.Equal(FailureText + "\n ErrorCode : C", box.Text);
+        // On screen: out of its opening motion, under no fade, in the scene that is now current.
+        Assert.Equal(System.Numerics.Vector3.Zero, box.Owner.LocalPosition);
+        Assert.Equal(0f, SceneDirector.Instance._drawColor.A);
+        Assert.Same(SceneDirector.GetCurScene()!._root, box.Owner.Parent!.Parent!.Parent);
+        Assert.True(box.Owner.Has<MsgBoxIgnoreBackButton>());
+        Assert.False(WebConnector.Instance._isActive);
+        PressLeadsToTitle(s, box);
+    }
+
+    [Fact]
+    public void A_failure_while_a_fade_waits_on_the_loading_scene_lifts_the_black_screen_for_its_box()
+    {
+        using var s = new ShellHost("Main");
+        Game.Tests.Tables.TestTexts.Use((WebConnector.FAILED_NET_LANG_ID, FailureText));
+        // A world change: the main scene's batch runs in the loading scene behind the black screen.
+        SceneDirector.ChangeScene("Main", SceneDirector.LoadingType.Fade);
+        Assert.True(s.Host.StepUntil(() => s.Active == "Loading" && !s.World.Scenes.IsLoading, 100));
+        WebConnector.OnError(TableManager.String(WebConnector.FAILED_NET_LANG_ID), "C");
+        s.Step(60);
+        Assert.Equal("Loading", s.Active);
+        Assert.Equal(0f, SceneDirector.Instance._drawColor.A);
+        var box = Assert.Single(MsgBox.Instance.Open, b => b.Text == FailureText + "\n ErrorCode : C");
+        Assert.Equal(System.Numerics.Vector3.Zero, box.Owner.LocalPosition);
+        PressLeadsToTitle(s, box);
+    }
+
+    private const string FailureText = "The connection to the server failed.";
+
+    /// <summary>The failure box's one button: through the loading scene to the title, and no box again there.</summary>
+    private static void PressLeadsToTitle(ShellHost s, MsgBoxBase box)
+    {
+        s.Loaded.Clear();
+        box.Press();
+        s.SettleIn("Title");
+        s.Step(30);
+        Assert.Equal(["Loading", "Title"], s.Loaded);
+        Assert.Empty(MsgBox.Instance.Open);
+    }
+
     [Fact]
     public void A_stale_end_of_loading_is_ignored()
     {

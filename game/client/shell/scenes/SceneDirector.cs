@@ -390,6 +390,9 @@ public sealed class SceneDirector : Component, IDrawSource
         // Drawn after every scene's interface, also one built during the change.
         if (_isFade)
         {
+            // Parked on the loading scene behind the black sheet, the fading road waits for a batch
+            // that a failure has stopped: the sheet lifts so the failure box can be read.
+            if (_road is not { IsRunning: true } && WebConnector.IsFailureShown) _drawColor = _drawColor with { A = 0 };
             World.RemoveDrawSource(this);
             World.AddDrawSource(this);
         }
