@@ -33,6 +33,13 @@ public sealed class TestSwitches
         public int Times = -1;
     }
 
+    /// <summary>
+    /// The most requests remembered (the oldest go first) and call names counted: a server that
+    /// runs for days, or a client posting made-up call names, does not grow without end.
+    /// </summary>
+    public const int MaxReceived = 10_000;
+    public const int MaxCountedNames = 1_000;
+
     private readonly ConcurrentDictionary<string, Fault> _faults = new(StringComparer.OrdinalIgnoreCase);
     private readonly ConcurrentQueue<(string call, bool compressed)> _received = new();
     private readonly ConcurrentDictionary<string, int> _counts = new(StringComparer.OrdinalIgnoreCase);
@@ -63,9 +70,14 @@ public sealed class TestSwitches
     internal void Saw(string call, bool compressed)
     {
         _received.Enqueue((call, compressed));
+        while (_received.Count > MaxReceived) _received.TryDequeue(out _);
     }
 
-    internal void Counted(string call) => _counts.AddOrUpdate(call, 1, (_, n) => n + 1);
+    internal void Counted(string call)
+    {
+        if (_counts.Count >= MaxCountedNames && !_counts.ContainsKey(call)) return;
+        _counts.AddOrUpdate(call, 1, (_, n) => n + 1);
+    }
 
     /// <summary>Requests that reached the server, by call name, with whether their frame was compressed.</summary>
     public IReadOnlyList<(string call, bool compressed)> Received => _received.ToArray();

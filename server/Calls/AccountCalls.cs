@@ -77,6 +77,14 @@ public static class AccountCalls
             ack._baseKey = other?.UserKey ?? "";
             return ack;
         }
+        // One link per platform: another key of a platform the account is linked with already is
+        // refused, so the links (and the connect answer listing them) cannot grow without end.
+        if (AccountStore.Integrations(ctx.Db, ctx.Tx, account.Id).Any(l => l.type == req._integrationType))
+        {
+            var refused = ctx.Answer<IntegrationAck>(WWWData.STATE.STATE_ALREADY_PLATFORM_INTEGRATION_SELF);
+            refused._baseKey = account.UserKey;
+            return refused;
+        }
         AccountStore.Link(ctx.Db, ctx.Tx, account.Id, req._integrationType, key);
         var done = ctx.Answer<IntegrationAck>();
         done._baseKey = account.UserKey;

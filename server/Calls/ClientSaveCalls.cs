@@ -10,6 +10,13 @@ public static class ClientSaveCalls
 
     public const int MaxEntriesPerCall = 64;
 
+    /// <summary>The options a purchase gives: the shop's delivery writes them, a client never does.</summary>
+    public static readonly IReadOnlySet<int> BoughtOptions = new HashSet<int>
+    {
+        (int)Game.Rules.State.ClientSave.eType.NoAutoAds, (int)Game.Rules.State.ClientSave.eType.NoAds,
+        (int)Game.Rules.State.ClientSave.eType.StageRandomRewardDouble,
+    };
+
     public static void Register(CallRegistry r)
     {
         r.Add("ClientSave", ClientSave);
@@ -25,7 +32,7 @@ public static class ClientSaveCalls
         foreach (var save in saves)
         {
             if (save == null || save._type <= (int)Game.Rules.State.ClientSave.eType.None || save._type >= (int)Game.Rules.State.ClientSave.eType.Max
-                || (save._value ?? "").Length > MaxValueLength)
+                || BoughtOptions.Contains(save._type) || (save._value ?? "").Length > MaxValueLength)
                 return ctx.Answer<ClientSaveAck>(WWWData.STATE.STATE_ERROR);
             ctx.Exec("""
                 INSERT INTO client_save (account_id, type, value, update_time) VALUES ($a, $t, $v, $u)

@@ -36,11 +36,13 @@ public static partial class MissionCalls
         var rows = ctx.Tables.Get<DesignMissionList>();
         var kept = ctx.Player.MissionProgress().ToDictionary(p => p._missionListId);
         var used = new HashSet<int>();
+        // An entry counts once per upload: named again, it would spend the same allowance twice.
+        var seen = new HashSet<int>();
         var ack = ctx.Answer<MissionProgressAck>();
         for (var i = 0; i < req._missionIdList.Count; i++)
         {
             var row = rows?.GetData(req._missionIdList[i]);
-            if (row == null || !kept.TryGetValue(row._id, out var p) || p._isReward || !BoardOpen(ctx, row._missionId)) continue;
+            if (row == null || !seen.Add(row._id) || !kept.TryGetValue(row._id, out var p) || p._isReward || !BoardOpen(ctx, row._missionId)) continue;
             p._curValue = ServerProgress.Next(ctx, PlayerStore.Board.Mission, row._criteriaData, p._curValue, req._missionCurValueList[i], p._maxValue);
             p._progressTime = ctx.Now;
             ctx.Player.SetMissionProgress(p);
@@ -58,11 +60,12 @@ public static partial class MissionCalls
         var rows = ctx.Tables.Get<DesignAchievement>();
         var kept = ctx.Player.Achievements().ToDictionary(a => a._id);
         var used = new HashSet<int>();
+        var seen = new HashSet<int>();
         var ack = ctx.Answer<AchievementProgressAck>();
         for (var i = 0; i < req._idList.Count; i++)
         {
             var row = rows?.GetData(req._idList[i]);
-            if (row == null || !StepOpen(ctx, row, kept)) continue;
+            if (row == null || !seen.Add(row._id) || !StepOpen(ctx, row, kept)) continue;
             var a = kept.GetValueOrDefault(row._id) ?? NewAchievement(row, ctx.Now);
             if (a._isReward) continue;
             a._curValue = ServerProgress.Next(ctx, PlayerStore.Board.Achievement, row._criteriaData, a._curValue, req._curValueList[i], a._maxValue);

@@ -20,6 +20,8 @@ public static partial class ShopCalls
         var offer = offers.FirstOrDefault(g => g._idx == req._gachaIdx);
         var n = req._buyCount;
         if (n < 1 || n > MaxPulls) return ctx.Answer<GachaCharacterAck>(WWWData.STATE.STATE_ERROR);
+        // A ten-draw offer sells ten draws only: fewer would buy its last-draw pool at a fraction of the price.
+        if (offer != null && !offer._isSingleGacha && n != MaxPulls) return ctx.Answer<GachaCharacterAck>(WWWData.STATE.STATE_ERROR);
         if (offer == null || !offer.IsActiveTime(now)) return ctx.Answer<GachaCharacterAck>(WWWData.STATE.STATE_NOT_SYNC);
 
         var records = ctx.Player.GachaRecords().ToDictionary(r => r._gachaGroupIdx);

@@ -26,10 +26,10 @@ public sealed partial class PlayerStore
         """, ("$h", heroDesignId), ("$p", position), ("$d", magicId), ("$k", locked ? 1 : 0));
 
     public void AddCollection(int id) =>
-        Exec("INSERT OR IGNORE INTO collection (account_id, collection_id) VALUES ($a, $c)", ("$c", id));
+        Exec("INSERT INTO collection (account_id, collection_id) VALUES ($a, $c) ON CONFLICT DO NOTHING", ("$c", id));
 
     public void AddBookCharacter(int designId) =>
-        Exec("INSERT OR IGNORE INTO hero_book (account_id, design_id) VALUES ($a, $d)", ("$d", designId));
+        Exec("INSERT INTO hero_book (account_id, design_id) VALUES ($a, $d) ON CONFLICT DO NOTHING", ("$d", designId));
 
     public void SetPartySlot(int slot) => Exec("UPDATE account SET party_slot = $s WHERE id = $a", ("$s", slot));
 
@@ -52,7 +52,7 @@ public sealed partial class PlayerStore
         ON CONFLICT (account_id, design_id) DO UPDATE SET level = excluded.level
         """, ("$d", designId), ("$l", level));
 
-    public void AddRelic(int relicId) => Exec("INSERT OR IGNORE INTO relic (account_id, relic_id) VALUES ($a, $r)", ("$r", relicId));
+    public void AddRelic(int relicId) => Exec("INSERT INTO relic (account_id, relic_id) VALUES ($a, $r) ON CONFLICT DO NOTHING", ("$r", relicId));
 
     public void SetAltar(int altarId, int level) => Exec("""
         INSERT INTO altar (account_id, altar_id, level) VALUES ($a, $i, $l)

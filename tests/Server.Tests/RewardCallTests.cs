@@ -180,6 +180,24 @@ public sealed class RewardCallTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task An_entry_named_again_in_one_upload_counts_the_recorded_deeds_once()
+    {
+        var key = (await _c.Connect("twice"))._requestKey;
+        MissionTables();
+        TableLoader.LoadText(_c.Server.Tables, typeof(DesignAchievement),
+            "<Root><Row id=\"9\" criteriaType=\"72\" criteriaValue=\"100\" rewardItemType=\"1\" rewardItemValue=\"10\" /></Root>");
+        AsOtherCall("twice", p => Server.Data.MissionBoards.Give(p, _c.Server.Tables, 1, _c.Now));
+        AsOtherCall("twice", p => p.AllowDeed((int)TYPE.Battle_Kill_Count, 30));
+
+        var up = await _c.Post<MissionProgressAck>("MissionProgress", new MissionProgressReq { _missionIdList = [1, 1, 1, 1], _missionCurValueList = [100, 100, 100, 100] }, key);
+        Assert.Equal(STATE.STATE_SUCCESS, up._result);
+        Assert.Equal(30, _c.Scalar("SELECT cur_value FROM mission_progress m JOIN account a ON a.id = m.account_id WHERE a.user_key = 'twice' AND mission_list_id = 1"));
+        var ach = await _c.Post<AchievementProgressAck>("AchievementProgress", new AchievementProgressReq { _idList = [9, 9, 9, 9], _curValueList = [100, 100, 100, 100] }, key);
+        Assert.Equal(STATE.STATE_SUCCESS, ach._result);
+        Assert.Equal(30, _c.Scalar("SELECT cur_value FROM achievement m JOIN account a ON a.id = m.account_id WHERE a.user_key = 'twice' AND m.id = 9"));
+    }
+
+    [Fact]
     public async Task Special_mission_premium_steps_need_the_pass_and_each_step_pays_once()
     {
         var key = (await _c.Connect("pass"))._requestKey;

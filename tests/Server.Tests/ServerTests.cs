@@ -111,6 +111,23 @@ public abstract class ServerRules(bool postgres) : IAsyncLifetime
         Assert.Equal(WWWData.STATE.STATE_INVALID_REQUEST_KEY, otherDevice._result);
     }
 
+    [Fact]
+    public void The_calls_seen_are_remembered_within_bounds_whatever_names_a_client_posts()
+    {
+        var switches = new TestSwitches();
+        for (var i = 0; i < TestSwitches.MaxReceived + 50; i++)
+        {
+            switches.Counted($"made-up-{i}");
+            switches.Counted("Connect");
+            switches.Saw($"made-up-{i}", false);
+        }
+        Assert.Equal(TestSwitches.MaxReceived, switches.Received.Count);
+        Assert.Equal($"made-up-{TestSwitches.MaxReceived + 49}", switches.Received[^1].call); // the newest kept, the oldest gone
+        Assert.Equal(TestSwitches.MaxReceived + 50, switches.Count("Connect"));
+        Assert.Equal(1, switches.Count("made-up-0"));
+        Assert.Equal(0, switches.Count($"made-up-{TestSwitches.MaxReceived + 49}"));
+    }
+
     [StoreFact]
     public async Task Platform_links_names_and_reset_change_the_account()
     {
@@ -121,6 +138,13 @@ public abstract class ServerRules(bool postgres) : IAsyncLifetime
         link._time = default;
         await Task.Delay(1);
         Assert.Equal(WWWData.STATE.STATE_ALREADY_PLATFORM_INTEGRATION_SELF, (await Post<IntegrationAck>("Integration", link, a._requestKey))._result);
+        // One link per platform: a second key of the same platform is refused and adds no row.
+        for (var i = 0; i < 3; i++)
+        {
+            var second = await Post<IntegrationAck>("Integration",
+                new IntegrationReq { _integrationType = IntegrationReq.LoginType.GoogleSign, _integrationKey = $"g-20{i}" }, a._requestKey);
+            Assert.Equal((WWWData.STATE.STATE_ALREADY_PLATFORM_INTEGRATION_SELF, "guest-a"), (second._result, second._baseKey));
+        }
 
         var reconnect = await Post<ConnectAck>("Connect", new ConnectReq { _userKey = "guest-a" });
         Assert.Equal(new[] { IntegrationReq.LoginType.GoogleSign }, reconnect._alreadyIntegrations);

@@ -93,4 +93,30 @@ public sealed class OutsideClientTests : IAsyncLifetime
         Assert.Equal(WWWData.STATE.STATE_SUCCESS, took._result);
         Assert.Equal(10000 - 2700 + 7, Currency(12));
     }
+    [Fact]
+    public async Task A_ten_draw_offer_sells_only_ten_draws_so_its_last_draw_pool_is_never_bought_alone()
+    {
+        Exec("UPDATE currency SET count = 0 WHERE account_id = $a AND design_id = 2");
+        Exec("UPDATE currency SET count = 10000 WHERE account_id = $a AND design_id = 12");
+        var heroes = _c.Scalar("SELECT count(*) FROM hero WHERE account_id = $a", ("$a", _account));
+        foreach (var n in new[] { 1, 9 })
+        {
+            _c.Now = _c.Now.AddSeconds(1);
+            var pull = await _c.Post<GachaCharacterAck>("GachaCharacter", new GachaCharacterReq { _gachaIdx = 2, _buyCount = n }, _key);
+            Assert.Equal(WWWData.STATE.STATE_ERROR, pull._result);
+        }
+        Assert.Equal(10000, Currency(12));
+        Assert.Equal(heroes, _c.Scalar("SELECT count(*) FROM hero WHERE account_id = $a", ("$a", _account)));
+    }
+
+    [Theory]
+    [InlineData(11003)] // no automatic adverts
+    [InlineData(11004)] // no adverts
+    [InlineData(11006)] // doubled stage rewards
+    public async Task The_bought_options_are_written_by_purchases_only_never_by_a_client_save(int type)
+    {
+        var saved = await _c.Post<ClientSaveAck>("ClientSave", new ClientSaveReq { _clientSaves = [new ClientSave(11001, "1"), new ClientSave(type, "1")] }, _key);
+        Assert.Equal(WWWData.STATE.STATE_ERROR, saved._result);
+        Assert.Equal(0, _c.Scalar("SELECT count(*) FROM client_save WHERE account_id = $a", ("$a", _account)));
+    }
 }

@@ -15,6 +15,9 @@ namespace Server.Tests.Stores;
 /// </summary>
 public sealed class LoadRun
 {
+    // Client saves a client may write (the bought options are the shop's to write).
+    private static readonly int[] ClientWritable = [11001, 11002, 11005, 11007, 11008];
+
     public const string Device = "device-load";
 
     public sealed record Result(int Calls, int Refused, TimeSpan Wall, double P50Ms, double P99Ms, IReadOnlyList<string> Damaged)
@@ -54,7 +57,7 @@ public sealed class LoadRun
             {
                 var server = _servers[(i + j) % _servers.Count];
                 ReqParam req = j % 2 == 0
-                    ? new ClientSaveReq { _clientSaves = [new ClientSave(11001 + (j / 2 % 5), $"{i}.{j}")] }
+                    ? new ClientSaveReq { _clientSaves = [new ClientSave(ClientWritable[j / 2 % ClientWritable.Length], $"{i}.{j}")] }
                     : new TestAddItemReq { _itemId = 1, _itemCount = Grant(i, j) };
                 var t = Stopwatch.GetTimestamp();
                 var ack = await Post<AckParam>(server, j % 2 == 0 ? "ClientSave" : "TestAddItem", req, keys[i]);
@@ -82,7 +85,7 @@ public sealed class LoadRun
             var expectGold = goldBefore[id] + Enumerable.Range(0, writes).Where(j => j % 2 == 1).Sum(j => Grant(i, j));
             if (gold[id] != expectGold) damaged.Add($"player {i}: gold {gold[id]}, sent for {expectGold}");
             var expectSaves = new Dictionary<int, string>();
-            for (var j = 0; j < writes; j += 2) expectSaves[11001 + (j / 2 % 5)] = $"{i}.{j}";
+            for (var j = 0; j < writes; j += 2) expectSaves[ClientWritable[j / 2 % ClientWritable.Length]] = $"{i}.{j}";
             var saves = new Dictionary<int, string>();
             using (var cmd = AccountStore.Command(db, null, "SELECT type, value FROM client_save WHERE account_id = $a", ("$a", id)))
             using (var r = cmd.ExecuteReader())

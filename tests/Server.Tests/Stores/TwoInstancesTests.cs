@@ -150,9 +150,12 @@ public sealed class TwoInstancesTests
             NetTransport.Factory = new SpreadingTransport(old, f.Server.Port);
             var alone = Batch(f);
             NetTransport.Factory = spread;
+            int OnB() => PlayerServerRules.Batch.Sum(c => b.Switches.Count(c.call));
+            var onBBefore = OnB();
             var both = Batch(f);
             Assert.Equal(alone.OrderBy(p => p.Key), both.OrderBy(p => p.Key));
-            Assert.Equal(PlayerServerRules.Batch.Count / 2, PlayerServerRules.Batch.Sum(c => b.Switches.Count(c.call)));
+            // Each instance served about half of the batch (a progress upload may slip in between).
+            Assert.InRange(OnB() - onBBefore, PlayerServerRules.Batch.Count / 2 - 1, PlayerServerRules.Batch.Count / 2 + 1);
 
             // The answer of the first try is lost on instance A after its commit; the client's retry
             // reaches B, which answers from the journal: the grant is made once.
