@@ -8,7 +8,8 @@ namespace Server.Calls;
 /// and daily count per kind (from the game settings its data names) and grants only what its own
 /// data says: a world advert's reward from the server data, a battle bonus on the last battle
 /// result it recorded, never a stage or an amount the client names. A kind that is not ready is
-/// refused gently (result 4 with a toast); the account stays as it was.
+/// refused gently (result 4 with a toast); the account stays as it was. Each reward granted lets the next progress
+/// upload count one advert watched; a refused one lets it count none.
 /// </summary>
 public static class AdsCalls
 {
@@ -70,6 +71,8 @@ public static class AdsCalls
             """, ("$a", account.Id), ("$k", (int)kind), ("$d", day), ("$c", count + 1));
         var newTimer = new AdsRewardTimeData { _adsRewardType = kind, _rewardTime = ctx.Now, _isReady = false, _rewardId1 = itemId, _rewardCount1 = (int)amount };
         ctx.Player.SetAdsTimer(newTimer);
+        // The advert watched is seen by the client only: the next progress upload may count this one.
+        ctx.Player.AllowDeed((int)DesignCriteria.Data.TYPE.Ads_Count, 1);
 
         var ack = ctx.Answer<PlayAdsAck>();
         ack._itemMoneys.Add(new ItemMoney(itemId, total));

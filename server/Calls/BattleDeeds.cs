@@ -1,10 +1,12 @@
+using Server.Store;
 using T = Game.Rules.Tables.DesignCriteria.Data.TYPE;
 
 namespace Server.Calls;
 
 /// <summary>
-/// What one counted battle result lets the next progress upload count of the deeds only the
-/// client sees. A battle reports two of them: the enemies killed and the tower skills used; the
+/// The deeds of one counted battle result: those the server sees itself it counts at once
+/// (<see cref="Count"/>); of those only the client sees, what the next progress upload may count
+/// (<see cref="Allow"/>). A battle reports two of them: the enemies killed and the tower skills used; the
 /// summon goals and the second tower-skill goal are never reported by a battle and get nothing.
 /// Each is allowed no more than the battle could hold over the time the server saw it open (from
 /// its start to its result), at the fastest battle speed: an enemy dies only after the stage's
@@ -18,6 +20,32 @@ public static class BattleDeeds
 
     /// <summary>The firings of one wave row counted at most: an endless row over a battle left open for days stays a bounded count.</summary>
     public const int MaxFirings = 100_000;
+
+    /// <summary>
+    /// Counts what the answer to a counted result on <paramref name="stage"/> shows: the stage
+    /// battle, won or lost, the stage's attribute cleared on a win, a first clear that paid its
+    /// rewards, and the reward lines and specific reward lines it paid, in all and per item.
+    /// </summary>
+    public static void Count(CallContext ctx, DesignStage.Data stage, BattleStageAck ack)
+    {
+        var p = ctx.Player;
+        var won = ack._battleResult == 1;
+        p.CountDeed((int)T.Battle_Stage, 1);
+        p.CountDeed((int)(won ? T.Battle_Win : T.Battle_Lose), 1);
+        if (won) p.CountDeed((int)T.Clear_Attribute_Stage, 1, stage._attribute);
+        if (ack._firstRewards.Count > 0) p.CountDeed((int)T.Battle_First_Clear_Reward, 1);
+        CountLines(p, ack._rewardList, T.Random_Reward_Count, T.Random_Reward_Count_Type1);
+        CountLines(p, ack._specificRewardList, T.Special_Reward_Count, T.Special_Reward_Count_Type1);
+    }
+
+    /// <summary>The reward lines under <paramref name="all"/>, and under <paramref name="perItem"/> with each line's item id.</summary>
+    private static void CountLines(PlayerStore p, List<ItemReward> lines, T all, T perItem)
+    {
+        if (lines.Count == 0) return;
+        p.CountDeed((int)all, lines.Count);
+        foreach (var item in lines.GroupBy(l => l._itemId))
+            p.CountDeed((int)perItem, item.Count(), item.Key);
+    }
 
     /// <summary>Allows the kills and tower-skill uses of a counted battle on <paramref name="stage"/> that lasted <paramref name="played"/>.</summary>
     public static void Allow(CallContext ctx, DesignStage.Data stage, TimeSpan played)

@@ -9,7 +9,8 @@ namespace Server.Calls;
 /// Battles and the idle reward. A battle result counts only inside a battle the server opened,
 /// and no sooner than the stage's waves can be played at the fastest battle speed; otherwise it
 /// is answered as abusing, with nothing stored or granted (a refusal would end the player's session).
-/// A counted result also allows the kills and tower-skill uses the battle could hold (<see cref="BattleDeeds"/>).
+/// A counted result counts the battle's deeds the server sees and allows the kills and tower-skill
+/// uses the battle could hold (<see cref="BattleDeeds"/>).
 /// </summary>
 public static partial class StageCalls
 {
@@ -68,6 +69,7 @@ public static partial class StageCalls
         {
             ack._stage = progress.GetStage(req._worldId, req._stage);
             (ack._items, ack._itemMoneys) = (purse.Items, purse.Moneys);
+            BattleDeeds.Count(ctx, row, ack);
             return ack;
         }
 
@@ -92,6 +94,7 @@ public static partial class StageCalls
             purse.Give(ack._firstRewards);
         }
         (ack._items, ack._itemMoneys) = (purse.Items, purse.Moneys);
+        BattleDeeds.Count(ctx, row, ack);
         return ack;
     }
 
