@@ -9,6 +9,7 @@ namespace Server.Calls;
 /// Battles and the idle reward. A battle result counts only inside a battle the server opened,
 /// and no sooner than the stage's waves can be played at the fastest battle speed; otherwise it
 /// is answered as abusing, with nothing stored or granted (a refusal would end the player's session).
+/// A counted result also allows the kills and tower-skill uses the battle could hold (<see cref="BattleDeeds"/>).
 /// </summary>
 public static partial class StageCalls
 {
@@ -57,6 +58,8 @@ public static partial class StageCalls
             entry[row._needItemType] = (long)decimal.Truncate(ContentsFunction.GetValue(null, bonus, FunctionType.stage_needItemValue,
                 row._needItemValue, 0, row, null, ctx.Tables));
         if (!purse.TryCharge(entry)) return ctx.Answer<BattleStageAck>(STATE.STATE_NOT_ENOUGH);
+        // A counted battle, won or lost, lets the next progress upload count its kills and skill uses.
+        BattleDeeds.Allow(ctx, row, ctx.Now - opened.Value);
 
         var ack = ctx.Answer<BattleStageAck>();
         ack._battleResult = req._battleResult;

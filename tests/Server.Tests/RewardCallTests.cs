@@ -1,6 +1,6 @@
+using Server.Calls;
 using Server.Store;
 using STATE = Game.Rules.Net.WWWResult.STATE;
-using TYPE = Game.Rules.Tables.DesignCriteria.Data.TYPE;
 
 namespace Server.Tests;
 
@@ -138,13 +138,56 @@ public abstract class RewardCallTestsRules(bool postgres) : IAsyncLifetime
         Assert.Equal(gold - 600, Gold("box"));
     }
 
-    private void MissionTables()
+    /// <param name="more">Further rows of the test's own.</param>
+    private void MissionTables(string more = "")
     {
         var t = _c.Server.Tables;
         TableLoader.LoadText(t, typeof(DesignMissionList),
             "<Root><Row id=\"1\" missionId=\"1\" criteriaType=\"72\" criteriaValue=\"100\" rewardItemType=\"1\" rewardItemValue=\"10\" />" +
             "<Row id=\"2\" missionId=\"1\" criteriaType=\"1\" criteriaValue=\"1\" rewardItemType=\"1\" rewardItemValue=\"20\" />" +
-            "<Row id=\"5\" missionId=\"2\" criteriaType=\"1\" criteriaValue=\"50\" rewardItemType=\"1\" rewardItemValue=\"20\" /></Root>");
+            "<Row id=\"5\" missionId=\"2\" criteriaType=\"1\" criteriaValue=\"50\" rewardItemType=\"1\" rewardItemValue=\"20\" />" + more + "</Root>");
+    }
+
+    /// <summary>
+    /// The enemies the first stage's waves send in over 40 s, that is 60 s of battle at the fast
+    /// speed: its endless row at 0, 10, 20, 30, 39.5, 49 and 58.5 s (every third firing waits half
+    /// a second less), its row of five from 10 s every 12 s; one enemy each.
+    /// </summary>
+    private const int FirstStageKillsIn40s = 7 + 5;
+
+    /// <summary>A lost battle on the first stage: started, played for <paramref name="seconds"/>, its result sent.</summary>
+    private async Task<BattleStageAck> Battle(string key, double seconds)
+    {
+        Assert.Equal(STATE.STATE_SUCCESS, (await _c.Post<BattleStartAck>("BattleStart", new BattleStartReq(), key))._result);
+        _c.Now = _c.Now.AddSeconds(seconds);
+        var ack = await _c.Post<BattleStageAck>("BattleStage", new BattleStageReq { _worldId = 1, _stage = 1, _battleResult = 2 }, key);
+        Assert.Equal(STATE.STATE_SUCCESS, ack._result);
+        return ack;
+    }
+
+    [Fact]
+    public async Task A_counted_battle_allows_the_kills_and_skill_uses_its_waves_and_cool_downs_could_hold_and_an_abusing_one_allows_nothing()
+    {
+        var key = (await _c.Connect("battle-deeds"))._requestKey;
+        MissionTables("<Row id=\"3\" missionId=\"1\" criteriaType=\"65\" criteriaValue=\"1000\" rewardItemType=\"1\" rewardItemValue=\"10\" />");
+        AsOtherCall("battle-deeds", p => Server.Data.MissionBoards.Give(p, _c.Server.Tables, 1, _c.Now));
+        async Task<(long kills, long skills)> Upload()
+        {
+            _c.Now = _c.Now.AddSeconds(1);
+            var up = await _c.Post<MissionProgressAck>("MissionProgress",
+                new MissionProgressReq { _missionIdList = [1, 3], _missionCurValueList = [1_000_000_000, 1_000_000_000] }, key);
+            Assert.Equal(STATE.STATE_SUCCESS, up._result);
+            return (up._missionDataList.Single(p => p._missionListId == 1)._curValue, up._missionDataList.Single(p => p._missionListId == 3)._curValue);
+        }
+
+        var quick = await Battle(key, 2); // the waves of the first stage last 10 s: not even 6 s is believable
+        Assert.True(quick._isAbusing);
+        Assert.Equal((0L, 0L), await Upload());
+
+        var counted = await Battle(key, 40);
+        Assert.False(counted._isAbusing);
+        // The starter tower of level 1 has the arrow alone, 19 s of cool-down at its level 1: three uses in 60 s.
+        Assert.Equal((FirstStageKillsIn40s, 3L), await Upload());
     }
 
     [StoreFact]
@@ -154,15 +197,14 @@ public abstract class RewardCallTestsRules(bool postgres) : IAsyncLifetime
         MissionTables();
         // The starter boards were given with the content's entries; give board 1 again with the test's.
         AsOtherCall("uploads", p => Server.Data.MissionBoards.Give(p, _c.Server.Tables, 1, _c.Now));
-        // One battle with 30 enemies, as the battle result records it.
-        AsOtherCall("uploads", p => p.AllowDeed((int)TYPE.Battle_Kill_Count, 30));
+        await Battle(key, 40);
 
         var up = await _c.Post<MissionProgressAck>("MissionProgress", new MissionProgressReq { _missionIdList = [1, 2], _missionCurValueList = [1_000_000_000, 0] }, key);
         Assert.Equal(STATE.STATE_SUCCESS, up._result);
-        Assert.Equal([(1, 30L), (2, 1L)], up._missionDataList.Select(p => (p._missionListId, p._curValue)));
+        Assert.Equal([(1, (long)FirstStageKillsIn40s), (2, 1L)], up._missionDataList.Select(p => (p._missionListId, p._curValue)));
         // Nothing new recorded: a second upload cannot raise it, nor lower it.
         var again = await _c.Post<MissionProgressAck>("MissionProgress", new MissionProgressReq { _missionIdList = [1], _missionCurValueList = [5] }, key);
-        Assert.Equal(30, Assert.Single(again._missionDataList)._curValue);
+        Assert.Equal(FirstStageKillsIn40s, Assert.Single(again._missionDataList)._curValue);
 
         var tower = await _c.Post<AchievementProgressAck>("AchievementProgress", new AchievementProgressReq { _idList = [1], _curValueList = [99] }, key);
         Assert.Equal(1, Assert.Single(tower._achievementDataList)._curValue);
@@ -173,7 +215,7 @@ public abstract class RewardCallTestsRules(bool postgres) : IAsyncLifetime
         Assert.Equal(STATE.STATE_NOT_SYNC, (await _c.Post<MissionRewardAck>("MissionReward", new MissionRewardReq { _missionIdList = [1, 5] }, key))._result);
         Assert.Equal((mails, gold), (Mails("uploads"), Gold("uploads")));
 
-        AsOtherCall("uploads", p => p.AllowDeed((int)TYPE.Battle_Kill_Count, 80));
+        await Battle(key, 20 * 60); // a long battle: its endless wave row sends in far more than the goal's rest
         await _c.Post<MissionProgressAck>("MissionProgress", new MissionProgressReq { _missionIdList = [1], _missionCurValueList = [100] }, key);
         var paid = await _c.Post<MissionRewardAck>("MissionReward", new MissionRewardReq { _missionIdList = [1, 2, 5] }, key);
         Assert.Equal(STATE.STATE_SUCCESS, paid._result);
@@ -192,14 +234,14 @@ public abstract class RewardCallTestsRules(bool postgres) : IAsyncLifetime
         TableLoader.LoadText(_c.Server.Tables, typeof(DesignAchievement),
             "<Root><Row id=\"9\" criteriaType=\"72\" criteriaValue=\"100\" rewardItemType=\"1\" rewardItemValue=\"10\" /></Root>");
         AsOtherCall("twice", p => Server.Data.MissionBoards.Give(p, _c.Server.Tables, 1, _c.Now));
-        AsOtherCall("twice", p => p.AllowDeed((int)TYPE.Battle_Kill_Count, 30));
+        await Battle(key, 40);
 
         var up = await _c.Post<MissionProgressAck>("MissionProgress", new MissionProgressReq { _missionIdList = [1, 1, 1, 1], _missionCurValueList = [100, 100, 100, 100] }, key);
         Assert.Equal(STATE.STATE_SUCCESS, up._result);
-        Assert.Equal(30, _c.Scalar("SELECT cur_value FROM mission_progress m JOIN account a ON a.id = m.account_id WHERE a.user_key = 'twice' AND mission_list_id = 1"));
+        Assert.Equal(FirstStageKillsIn40s, _c.Scalar("SELECT cur_value FROM mission_progress m JOIN account a ON a.id = m.account_id WHERE a.user_key = 'twice' AND mission_list_id = 1"));
         var ach = await _c.Post<AchievementProgressAck>("AchievementProgress", new AchievementProgressReq { _idList = [9, 9, 9, 9], _curValueList = [100, 100, 100, 100] }, key);
         Assert.Equal(STATE.STATE_SUCCESS, ach._result);
-        Assert.Equal(30, _c.Scalar("SELECT cur_value FROM achievement m JOIN account a ON a.id = m.account_id WHERE a.user_key = 'twice' AND m.id = 9"));
+        Assert.Equal(FirstStageKillsIn40s, _c.Scalar("SELECT cur_value FROM achievement m JOIN account a ON a.id = m.account_id WHERE a.user_key = 'twice' AND m.id = 9"));
     }
 
     [StoreFact]
@@ -272,5 +314,26 @@ public abstract class RewardCallTestsRules(bool postgres) : IAsyncLifetime
         _c.Now = _c.Now.Date.AddDays(1).AddHours(1);
         key = (await _c.Connect("idle"))._requestKey;
         Assert.Equal(STATE.STATE_SUCCESS, (await Collect(false, true))._result);
+    }
+}
+
+/// <summary>The kills a counted battle allows, from one wave row of two enemies half a second apart.</summary>
+public sealed class BattleDeedsTests
+{
+    [Theory]
+    [InlineData(3, 5, 0, 1, 1000, 6)]   // three firings, however long the battle
+    [InlineData(0, 5, 12, 1, 1000, 6)]  // the end time stops the firings after 0, 5 and 10 s
+    [InlineData(0, 5, 0, 1, 5.2, 3)]    // the second enemy of the firing at 5 s is not in yet
+    [InlineData(0, 0, 0, 1, 3, 7)]      // no interval counts a second: firings at 0, 1, 2 and 3 s
+    [InlineData(3, 5, 0, 9, 1000, 0)]   // no enemy hero at the row's place: nobody enters
+    public void The_waves_allow_the_enemies_they_send_in_by_the_battle_time(int repeat, int interval, int endTime, int place, double seconds, long enemies)
+    {
+        var set = new TableSet();
+        TableLoader.LoadText(set, typeof(DesignCharacterGroup), "<Root><Row characterGroup=\"1\" characterGroupId=\"1\" characterId=\"2001\" /></Root>");
+        TableLoader.LoadText(set, typeof(DesignEnemyPattern),
+            $"<Root><Row id=\"1\" enemyPatternId=\"1\" characterGroupId=\"{place}\" characterLevel=\"1\" summonEnemyAmount=\"2\" summonEnemyCooltime=\"0.5\" " +
+            $"repeat=\"{repeat}\" interval=\"{interval}\" intervalGrowCount=\"0\" intervalGrowValue=\"0\" intervalGrowMax=\"0\" startTime=\"0\" endTime=\"{endTime}\" /></Root>");
+        TableLoader.LoadText(set, typeof(DesignStage), "<Root><Row id=\"101\" world=\"1\" stage=\"1\" enemyPattern=\"1\" characterGroup=\"1\" /></Root>");
+        Assert.Equal(enemies, BattleDeeds.Enemies(set, set.Get<DesignStage>()!.GetStage(1, 1)!, seconds));
     }
 }

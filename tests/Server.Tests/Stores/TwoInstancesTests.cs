@@ -50,40 +50,35 @@ public sealed class SpreadingTransport(NetTransport.IFactory inner, params int[]
 /// <summary>Two server instances over one PostgreSQL serve one player interchangeably.</summary>
 public sealed class TwoInstancesTests
 {
-    /// <summary>A limited product for the race: one may be bought, for 100 gold.</summary>
-    private const int LimitedShop = 9001;
+    /// <summary>A limited product of the sample shop for the race: one per account, 100 cash, ten of item 111.</summary>
+    private const int LimitedShop = 1006;
     private const int LimitedPrice = 100;
     private const int LimitedItem = 111;
+    private const int LimitedItemCount = 10;
 
-    // The two purchases both read "none bought yet" before either writes, so that they truly meet;
-    // one that the other holds up on a row (the player's presence, written before every call)
-    // meets it at the database instead, and the wait here ends after a second.
+    // The two purchases both have their transaction open before either buys, so that they truly
+    // meet; one that the other holds up on a row (the player's presence, written before every
+    // call) meets it at the database instead, and the wait here ends after a second.
     private static int _arrivals;
     private static Barrier _meet = new(2);
 
-    /// <summary>
-    /// A purchase as a shop call makes it: the player's count of the product against its limit, the
-    /// price charged from the wallet and the item granted, all in the call's one transaction.
-    /// </summary>
-    private static AckParam BuyLimited(CallContext ctx)
-    {
-        var bought = ctx.Player.ShopRecords().FirstOrDefault(r => r._shopId == LimitedShop)?.count ?? 0;
-        if (Interlocked.Increment(ref _arrivals) <= 2) _meet.SignalAndWait(TimeSpan.FromSeconds(1));
-        if (bought >= 1) return ctx.Answer<AckParam>(WWWData.STATE.STATE_NOT_ENOUGH);
-        if (!Wallet.Spend(ctx.Player, 1, LimitedPrice, out _)) return ctx.Answer<AckParam>(WWWData.STATE.STATE_NOT_ENOUGH);
-        ctx.Exec("""
-            INSERT INTO shop_record (account_id, shop_id, update_time, sum_count, count) VALUES ($a, $s, $t, 1, 1)
-            ON CONFLICT (account_id, shop_id) DO UPDATE SET sum_count = shop_record.sum_count + 1, count = shop_record.count + 1
-            """, ("$a", ctx.RequireAccount.Id), ("$s", LimitedShop), ("$t", AccountStore.Stamp(ctx.Now)));
-        var have = ctx.Player.Items().FirstOrDefault(i => i._designId == LimitedItem)?._count ?? 0;
-        ctx.Player.SetItem(LimitedItem, have + 1);
-        return ctx.Answer<AckParam>();
-    }
-
+    /// <summary>Every server call, the real purchase waiting for its rival at its start.</summary>
     private static CallRegistry Calls()
     {
-        var calls = CallRegistry.CreateDefault();
-        calls.Add("BuyLimited", BuyLimited);
+        var all = CallRegistry.CreateDefault();
+        var calls = new CallRegistry();
+        foreach (var name in all.Names)
+        {
+            var e = all.Find(name)!;
+            var handler = e.Handler;
+            if (name == "BuyItem")
+                handler = ctx =>
+                {
+                    if (Interlocked.Increment(ref _arrivals) <= 2) _meet.SignalAndWait(TimeSpan.FromSeconds(1));
+                    return e.Handler(ctx);
+                };
+            calls.Add(name, handler, e.NeedsSession, e.Developer);
+        }
         return calls;
     }
 
@@ -191,20 +186,27 @@ public sealed class TwoInstancesTests
             var load = new LoadRun([a, b]);
             var player = await load.Post<ConnectAck>(a, "Connect", new ConnectReq { _userKey = "guest-race" }, null);
             var id = player._User._id;
-            var gold = Scalar(a, "SELECT count FROM currency WHERE account_id = $a AND design_id = 1", ("$a", id));
-            Assert.True(gold >= 2 * LimitedPrice, "the starter gold pays for two");
+            // A cash price is paid from the event cash first, then the cash: the purse is both.
+            long Cash() => Scalar(a, "SELECT coalesce(sum(count), 0) FROM currency WHERE account_id = $a AND design_id IN ($e, $c)",
+                ("$a", id), ("$e", DesignItem._eventCashId), ("$c", DesignItem._cashId));
+            var cash = Cash();
+            Assert.True(cash >= 2 * LimitedPrice, "the starter cash pays for two");
+            var items = Scalar(a, "SELECT coalesce(max(count), 0) FROM item WHERE account_id = $a AND design_id = $i", ("$a", id), ("$i", LimitedItem));
             _arrivals = 0;
             _meet = new Barrier(2);
             var retriesBefore = a.TransactionRetries + b.TransactionRetries;
 
+            BuyItemReq Buy() => new() { _buyType = DesignShop.Data.BuyType.Item, _shopId = LimitedShop, _buyCount = 1 };
             var both = await Task.WhenAll(
-                load.Post<AckParam>(a, "BuyLimited", new ReqParam(), player._requestKey),
-                load.Post<AckParam>(b, "BuyLimited", new ReqParam(), player._requestKey));
+                load.Post<BuyItemAck>(a, "BuyItem", Buy(), player._requestKey),
+                load.Post<BuyItemAck>(b, "BuyItem", Buy(), player._requestKey));
 
-            Assert.Equal(1, both.Count(r => r._result == WWWData.STATE.STATE_SUCCESS));
-            Assert.Equal(1, both.Count(r => r._result == WWWData.STATE.STATE_NOT_ENOUGH));
-            Assert.Equal(gold - LimitedPrice, Scalar(a, "SELECT count FROM currency WHERE account_id = $a AND design_id = 1", ("$a", id)));
-            Assert.Equal(1, Scalar(b, "SELECT count FROM item WHERE account_id = $a AND design_id = $i", ("$a", id), ("$i", LimitedItem)));
+            var bought = Assert.Single(both, r => r._result == WWWData.STATE.STATE_SUCCESS);
+            Assert.Equal(LimitedShop, bought._shopId);
+            // The other found the limit reached, a refusal the client could not have known of.
+            Assert.Equal(1, both.Count(r => r._result == WWWData.STATE.STATE_NOT_SYNC));
+            Assert.Equal(cash - LimitedPrice, Cash());
+            Assert.Equal(items + LimitedItemCount, Scalar(b, "SELECT count FROM item WHERE account_id = $a AND design_id = $i", ("$a", id), ("$i", LimitedItem)));
             Assert.Equal(1, Scalar(a, "SELECT count FROM shop_record WHERE account_id = $a AND shop_id = $s", ("$a", id), ("$s", LimitedShop)));
             // They met: the database gave one transaction up and the server ran it again.
             Assert.True(a.TransactionRetries + b.TransactionRetries > retriesBefore);
