@@ -165,7 +165,7 @@ public abstract class RewardCallTestsRules(bool postgres) : IAsyncLifetime
         return ack;
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_counted_battle_allows_the_kills_and_skill_uses_its_waves_and_cool_downs_could_hold_and_an_abusing_one_allows_nothing()
     {
         var key = (await _c.Connect("battle-deeds"))._requestKey;
