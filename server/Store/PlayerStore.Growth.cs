@@ -71,7 +71,7 @@ public sealed partial class PlayerStore
     {
         Exec("""
             INSERT INTO stage (account_id, world_id, stage, play_count) VALUES ($a, $w, $s, 1)
-            ON CONFLICT (account_id, world_id, stage) DO UPDATE SET play_count = play_count + 1
+            ON CONFLICT (account_id, world_id, stage) DO UPDATE SET play_count = stage.play_count + 1
             """, ("$w", worldId), ("$s", stage));
         return Stages().First(s => s._worldId == worldId && s._stage == stage);
     }

@@ -31,7 +31,10 @@ internal static class PlayerRows
         var tables = new List<string>();
         using (var list = db.CreateCommand())
         {
-            list.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT IN ('call_journal', 'sqlite_sequence', 'presence_visit', 'presence_day', 'deed_allowance') ORDER BY name";
+            var tablesOf = server.Store.Kind == "PostgreSQL"
+                ? "SELECT table_name AS name FROM information_schema.tables WHERE table_schema = current_schema() AND table_type = 'BASE TABLE'"
+                : "SELECT name FROM sqlite_master WHERE type = 'table'";
+            list.CommandText = $"SELECT name FROM ({tablesOf}) t WHERE name NOT IN ('call_journal', 'sqlite_sequence', 'presence_visit', 'presence_day', 'deed_allowance') ORDER BY name";
             using var r = list.ExecuteReader();
             while (r.Read()) tables.Add(r.GetString(0));
         }
@@ -67,12 +70,19 @@ internal static class PlayerRows
 }
 
 /// <summary>The headless game raising its tower against the real server.</summary>
-public class TowerLevelUpClientTests
+public sealed class TowerLevelUpClientTests() : TowerLevelUpClientTestsRules(postgres: false);
+
+/// <summary>The same raises against a PostgreSQL store.</summary>
+public sealed class TowerLevelUpClientTestsOnPostgres() : TowerLevelUpClientTestsRules(postgres: true), IOnPostgres;
+
+public abstract class TowerLevelUpClientTestsRules(bool postgres)
 {
+    private PlayerFixture NewPlayer(string guestKey = "guest-shop") => new(guestKey, postgres);
+
     /// <summary>Team level 2 (the first tower row's need), the ruby the first raise takes, and the rows as the login batch would load them.</summary>
-    private static PlayerFixture Ready()
+    private PlayerFixture Ready()
     {
-        var p = new PlayerFixture("guest-tower");
+        var p = NewPlayer("guest-tower");
         p.Exec("UPDATE account SET exp = 150 WHERE id = $a");
         p.SetCurrency(DesignItem._rubyId, 100);
         using var db = p.Net.Server.Store.Open();
@@ -105,7 +115,7 @@ public class TowerLevelUpClientTests
         Assert.Equal(rows, skills);
     }
 
-    [Fact]
+    [StoreFact]
     public void A_level_up_charges_the_rows_cost_once_and_both_sides_hold_the_new_tower_skill()
     {
         using var p = Ready();
@@ -124,7 +134,7 @@ public class TowerLevelUpClientTests
         Assert.Empty(p.Net.Boxes);
     }
 
-    [Fact]
+    [StoreFact]
     public void A_level_up_whose_answer_is_held_past_the_time_out_is_charged_once_and_shown_without_a_failure_box()
     {
         using var p = Ready();
@@ -143,9 +153,14 @@ public class TowerLevelUpClientTests
 }
 
 /// <summary>An outside client posting through the codec with a valid session: what a forged request gains.</summary>
-public sealed class ForgedGrowthTests : IAsyncLifetime
+public sealed class ForgedGrowthTests() : ForgedGrowthTestsRules(postgres: false);
+
+/// <summary>The same forged requests against a PostgreSQL store.</summary>
+public sealed class ForgedGrowthTestsOnPostgres() : ForgedGrowthTestsRules(postgres: true), IOnPostgres;
+
+public abstract class ForgedGrowthTestsRules(bool postgres) : IAsyncLifetime
 {
-    private readonly RawClient _c = new();
+    private readonly RawClient _c = new(postgres);
 
     public Task InitializeAsync() => _c.StartAsync();
 
@@ -165,7 +180,7 @@ public sealed class ForgedGrowthTests : IAsyncLifetime
     private async Task<Character> FirstHero(string key) =>
         (await _c.Post<GetCharactersAck>("GetCharacters", new GetCharactersReq(), key))._chars[0];
 
-    [Fact]
+    [StoreFact]
     public async Task Forged_requests_are_refused_and_leave_every_row_as_it_was()
     {
         var key = await Ready();
@@ -231,7 +246,7 @@ public sealed class ForgedGrowthTests : IAsyncLifetime
         Assert.Equal(1, PlayerRows.Scalar(S, "SELECT value FROM deed_count WHERE criteria_type = 91"));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_running_hot_time_lowers_a_hero_level_up_price_but_never_below_one()
     {
         var key = await Ready();
@@ -248,7 +263,7 @@ public sealed class ForgedGrowthTests : IAsyncLifetime
         Assert.Equal(gold - cut[DesignItem._moneyId], PlayerRows.Currency(S, DesignItem._moneyId));
     }
 
-    [Fact]
+    [StoreFact(SqliteOnly = "a thousand tries measure the dice, not the store: the other tests of the call run on PostgreSQL")]
     public async Task Module_enchantments_succeed_at_the_rows_rate_on_the_servers_seeded_dice_and_each_is_charged()
     {
         var key = await Ready();
@@ -261,7 +276,7 @@ public sealed class ForgedGrowthTests : IAsyncLifetime
         for (var i = 0; i < n; i++)
         {
             // Every try starts from level 1, so every try has the same row and rate.
-            PlayerRows.Exec(S, "INSERT OR REPLACE INTO tower_module (account_id, slot_id, enchant_level) SELECT id, 1, 1 FROM account WHERE user_key = 'guest-forge'");
+            PlayerRows.Exec(S, "INSERT INTO tower_module (account_id, slot_id, enchant_level) SELECT id, 1, 1 FROM account WHERE user_key = 'guest-forge' ON CONFLICT (account_id, slot_id) DO UPDATE SET enchant_level = excluded.enchant_level");
             _c.Now = _c.Now.AddMilliseconds(10);
             var ack = await _c.Post<EnchantTowerModuleAck>("EnchantTowerModule", new EnchantTowerModuleReq { _slotId = 1 }, key);
             Assert.Equal(WWWData.STATE.STATE_SUCCESS, ack._result);
@@ -280,7 +295,7 @@ public sealed class ForgedGrowthTests : IAsyncLifetime
         Assert.Equal(dump, PlayerRows.Dump(S));
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData(7, true, 2, 1)]   // one stone reserved in its slot: (7 - 1) / 3 = 2 merges, one left
     [InlineData(7, false, 2, 1)]  // not in a slot: 7 / 3 = 2 merges, one left
     [InlineData(6, false, 2, 0)]
@@ -299,7 +314,7 @@ public sealed class ForgedGrowthTests : IAsyncLifetime
         if (merged > 0) Assert.Equal([302], ack._upgradeItemIds);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_magic_reroll_keeps_locked_slots_and_fills_the_others_from_the_servers_dice()
     {
         var key = await Ready();
@@ -325,9 +340,14 @@ public sealed class ForgedGrowthTests : IAsyncLifetime
 }
 
 /// <summary>Battles and the idle reward, through the codec with a valid session.</summary>
-public sealed class BattleCallTests : IAsyncLifetime
+public sealed class BattleCallTests() : BattleCallTestsRules(postgres: false);
+
+/// <summary>The same battles against a PostgreSQL store.</summary>
+public sealed class BattleCallTestsOnPostgres() : BattleCallTestsRules(postgres: true), IOnPostgres;
+
+public abstract class BattleCallTestsRules(bool postgres) : IAsyncLifetime
 {
-    private readonly RawClient _c = new();
+    private readonly RawClient _c = new(postgres);
 
     public Task InitializeAsync() => _c.StartAsync();
 
@@ -346,7 +366,7 @@ public sealed class BattleCallTests : IAsyncLifetime
         return await _c.Post<BattleStageAck>("BattleStage", new BattleStageReq { _worldId = world, _stage = stage, _battleResult = 1 }, key);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_result_without_a_start_or_sooner_than_the_waves_allow_is_marked_abusing_and_grants_nothing()
     {
         var key = (await _c.Connect("guest-abuse"))._requestKey;
@@ -366,7 +386,7 @@ public sealed class BattleCallTests : IAsyncLifetime
         Assert.Equal(0, PlayerRows.Scalar(S, "SELECT count(*) FROM battle_session"));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_first_clear_grants_the_rows_rewards_exp_and_cost_once_and_a_replay_no_first_reward()
     {
         var key = (await _c.Connect("guest-battle"))._requestKey;
@@ -405,7 +425,7 @@ public sealed class BattleCallTests : IAsyncLifetime
         Assert.Equal(gold + 2 * fixedGold, Gold());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_second_stage_before_the_first_is_refused()
     {
         var key = (await _c.Connect("guest-skip"))._requestKey;
@@ -417,7 +437,7 @@ public sealed class BattleCallTests : IAsyncLifetime
         Assert.Equal(dump, PlayerRows.Dump(S));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_idle_reward_pays_the_servers_furthest_stage_per_period_and_a_second_collection_a_second_later_nothing()
     {
         var key = (await _c.Connect("guest-idle"))._requestKey;

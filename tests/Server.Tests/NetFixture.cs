@@ -22,15 +22,18 @@ public sealed class NetFixture : IDisposable
     public const string VersionText = "Please update the game.";
     public const string LinkedText = "The account is linked.";
 
-    public NetFixture(Action<ServerSettings>? configure = null, Server.Calls.CallRegistry? calls = null)
+    /// <param name="postgres">Keeps the server's players in a fresh database of the tests' PostgreSQL in place of an SQLite file.</param>
+    public NetFixture(Action<ServerSettings>? configure = null, Server.Calls.CallRegistry? calls = null, bool postgres = false)
     {
         Directory.CreateDirectory(Folder);
-        var settings = new ServerSettings
-        {
-            Port = 0,
-            DatabasePath = Path.Combine(Folder, "accounts.db"),
-            AesKey = CodecSettings.CreateRandomKey(),
-        };
+        var settings = postgres
+            ? PostgresCluster.Shared.Settings(PostgresCluster.Shared.NewDatabase())
+            : new ServerSettings
+            {
+                Port = 0,
+                DatabasePath = Path.Combine(Folder, "accounts.db"),
+                AesKey = CodecSettings.CreateRandomKey(),
+            };
         configure?.Invoke(settings);
         // Until the server answers the whole login batch itself, the rest gets empty answers.
         Server = new LocalServer(settings, calls ?? LoginBatch.FillMissing(global::Server.Calls.CallRegistry.CreateDefault()));

@@ -10,9 +10,10 @@ public sealed class PlayerFixture : IDisposable
 {
     public readonly NetFixture Net;
 
-    public PlayerFixture(string guestKey = "guest-shop")
+    /// <param name="postgres">Plays against a PostgreSQL store in place of the SQLite file.</param>
+    public PlayerFixture(string guestKey = "guest-shop", bool postgres = false)
     {
-        Net = new NetFixture();
+        Net = new NetFixture(postgres: postgres);
         Net.SignIn(guestKey);
         Settle();
         var set = TableManager.Instance.Set;

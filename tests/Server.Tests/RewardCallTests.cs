@@ -5,9 +5,14 @@ using STATE = Game.Rules.Net.WWWResult.STATE;
 namespace Server.Tests;
 
 /// <summary>The reward and progress calls from an outside client: the server pays by its own count only.</summary>
-public sealed class RewardCallTests : IAsyncLifetime
+public sealed class RewardCallTests() : RewardCallTestsRules(postgres: false);
+
+/// <summary>The same reward calls against a PostgreSQL store.</summary>
+public sealed class RewardCallTestsOnPostgres() : RewardCallTestsRules(postgres: true), IOnPostgres;
+
+public abstract class RewardCallTestsRules(bool postgres) : IAsyncLifetime
 {
-    private readonly RawClient _c = new();
+    private readonly RawClient _c = new(postgres);
 
     public Task InitializeAsync() => _c.StartAsync();
 
@@ -27,7 +32,7 @@ public sealed class RewardCallTests : IAsyncLifetime
         tx.Commit();
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Login_days_pay_only_days_the_server_saw_and_a_retried_claim_pays_once()
     {
         var key = (await _c.Connect("login-days"))._requestKey;
@@ -56,7 +61,7 @@ public sealed class RewardCallTests : IAsyncLifetime
         Assert.Equal(STATE.STATE_NOT_SYNC, again._result);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task An_access_slot_needs_presence_the_server_saw_and_a_request_time_near_its_clock()
     {
         var events = _c.Server.Data.Events;
@@ -81,7 +86,7 @@ public sealed class RewardCallTests : IAsyncLifetime
         Assert.Equal(before + 1, Mails("access"));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task An_access_keep_row_needs_its_minutes_of_unbroken_presence()
     {
         var key = (await _c.Connect("keep"))._requestKey;
@@ -101,7 +106,7 @@ public sealed class RewardCallTests : IAsyncLifetime
         Assert.Equal(STATE.STATE_NOT_SYNC, await Claim(2));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_random_box_charges_the_chosen_price_rolls_here_and_keeps_its_weekly_limit()
     {
         var events = _c.Server.Data.Events;
@@ -160,7 +165,7 @@ public sealed class RewardCallTests : IAsyncLifetime
         return ack;
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_counted_battle_allows_the_kills_and_skill_uses_its_waves_and_cool_downs_could_hold_and_an_abusing_one_allows_nothing()
     {
         var key = (await _c.Connect("battle-deeds"))._requestKey;
@@ -185,7 +190,7 @@ public sealed class RewardCallTests : IAsyncLifetime
         Assert.Equal((FirstStageKillsIn40s, 3L), await Upload());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Uploads_are_capped_by_recorded_battles_derivable_criteria_keep_the_servers_value_and_rewards_need_met_goals()
     {
         var key = (await _c.Connect("uploads"))._requestKey;
@@ -221,7 +226,7 @@ public sealed class RewardCallTests : IAsyncLifetime
         Assert.Equal(STATE.STATE_NOT_SYNC, (await _c.Post<MissionRewardAck>("MissionReward", new MissionRewardReq { _missionIdList = [1, 2] }, key))._result);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task An_entry_named_again_in_one_upload_counts_the_recorded_deeds_once()
     {
         var key = (await _c.Connect("twice"))._requestKey;
@@ -239,7 +244,7 @@ public sealed class RewardCallTests : IAsyncLifetime
         Assert.Equal(FirstStageKillsIn40s, _c.Scalar("SELECT cur_value FROM achievement m JOIN account a ON a.id = m.account_id WHERE a.user_key = 'twice' AND m.id = 9"));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Special_mission_premium_steps_need_the_pass_and_each_step_pays_once()
     {
         var key = (await _c.Connect("pass"))._requestKey;
@@ -270,7 +275,7 @@ public sealed class RewardCallTests : IAsyncLifetime
         Assert.Equal(2, _c.Scalar("SELECT count(*) FROM special_mission_reward"));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_access_reward_takes_exactly_one_mode_waits_its_minimum_and_counts_adverts_per_game_day()
     {
         var key = (await _c.Connect("idle"))._requestKey;

@@ -3,9 +3,14 @@ using System.Globalization;
 namespace Server.Tests;
 
 /// <summary>The service calls against a real local server: adverts, connect rewards, the main scene's periodic refreshes.</summary>
-public sealed class ServiceCallTests : IDisposable
+public sealed class ServiceCallTests() : ServiceCallRules(postgres: false);
+
+/// <summary>The same service calls against a PostgreSQL store.</summary>
+public sealed class ServiceCallTestsOnPostgres() : ServiceCallRules(postgres: true), IOnPostgres;
+
+public abstract class ServiceCallRules(bool postgres) : IDisposable
 {
-    private readonly NetFixture _f = new();
+    private readonly NetFixture _f = new(postgres: postgres);
 
     /// <summary>The server's game clock follows the headless host's.</summary>
     private DateTime ServerNow => _f.Server.Clock();
@@ -50,7 +55,7 @@ public sealed class ServiceCallTests : IDisposable
 
     private void WorldAdvert() => Send<WWWPlayAds, PlayAdsAck>(c => c.GetReq<PlayAdsReq>()._adsRewardType = (int)PlayAdsReq.AdsRewardType.world);
 
-    [Fact]
+    [StoreFact]
     public void A_world_advert_inside_the_cool_down_is_refused_gently_and_a_granted_one_adds_the_servers_reward()
     {
         SignIn();
@@ -75,7 +80,7 @@ public sealed class ServiceCallTests : IDisposable
         Assert.True((ServerNow - ((PlayAdsAck)Last)._adsRewardTimeData._rewardTime).Duration() < TimeSpan.FromSeconds(5));
     }
 
-    [Fact]
+    [StoreFact]
     public void Adverts_stop_at_the_daily_count_and_a_battle_bonus_needs_a_recorded_battle()
     {
         SignIn();
@@ -98,7 +103,7 @@ public sealed class ServiceCallTests : IDisposable
         Assert.Equal(220, Cash);
     }
 
-    [Fact]
+    [StoreFact]
     public void The_ranking_and_monitor_reports_answer_from_the_servers_own_data()
     {
         SignIn();

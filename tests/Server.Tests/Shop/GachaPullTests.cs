@@ -1,7 +1,14 @@
 namespace Server.Tests.Shop;
 
-public class GachaPullTests
+public sealed class GachaPullTests() : GachaPullTestsRules(postgres: false);
+
+/// <summary>The same pulls against a PostgreSQL store.</summary>
+public sealed class GachaPullTestsOnPostgres() : GachaPullTestsRules(postgres: true), IOnPostgres;
+
+public abstract class GachaPullTestsRules(bool postgres)
 {
+    private PlayerFixture NewPlayer(string guestKey = "guest-shop") => new(guestKey, postgres);
+
     private static (WWWGachaCharacter call, WWWData.STATE? code) Pull(PlayerFixture p, int idx, int count, int tickets = 0, bool free = false) =>
         p.Send<WWWGachaCharacter, GachaCharacterReq>(r =>
         {
@@ -14,13 +21,13 @@ public class GachaPullTests
 
     private static long Heroes(PlayerFixture p) => p.Scalar("SELECT count(*) FROM hero WHERE account_id = $a");
 
-    [Theory]
+    [StoreTheory]
     [InlineData(0)]  // currency only
     [InlineData(10)] // tickets only
     [InlineData(4)]  // the mixed plan: four tickets, six pulls of currency
     public void A_ten_pull_charges_exactly_ten_pulls_and_draws_ten_heroes(int tickets)
     {
-        using var p = new PlayerFixture();
+        using var p = NewPlayer();
         var offer = p.Net.Server.Data.Gacha._list.First(g => !g._isSingleGacha && g._itemId > 0);
         p.SetCurrency(offer._saleType, 100_000);
         p.SetCurrency(DesignItem._eventCashId, 0); // the event member of the pair would pay first
@@ -42,10 +49,10 @@ public class GachaPullTests
         Assert.True(QuickNotice.IsLocked);
     }
 
-    [Fact]
+    [StoreFact]
     public void A_pull_the_purse_does_not_cover_is_refused_whole_before_anything_is_drawn()
     {
-        using var p = new PlayerFixture();
+        using var p = NewPlayer();
         var offer = p.Net.Server.Data.Gacha._list.First(g => !g._isSingleGacha && g._itemId > 0);
         p.SetCurrency(offer._saleType, 9L * offer._price); // one pull short
         p.SetCurrency(DesignItem._eventCashId, 0);
@@ -57,10 +64,10 @@ public class GachaPullTests
         Assert.Equal(heroes, Heroes(p));
     }
 
-    [Fact]
+    [StoreFact]
     public void A_free_pull_inside_its_cool_time_shows_46016_and_leads_back_to_the_offer_list()
     {
-        using var p = new PlayerFixture();
+        using var p = NewPlayer();
         var offer = p.Net.Server.Data.Gacha._freeList.First(g => g._freeSaleCoolTime > 0);
         var cash = p.Currency(offer._saleType);
         Assert.Equal(WWWData.STATE.STATE_SUCCESS, Pull(p, offer._idx, 1, free: true).code);
@@ -83,10 +90,10 @@ public class GachaPullTests
         Assert.Equal(WWWData.STATE.STATE_SUCCESS, Pull(p, offer._idx, 1, free: true).code);
     }
 
-    [Fact]
+    [StoreFact]
     public void An_offer_outside_its_window_shows_46017_and_draws_nothing()
     {
-        using var p = new PlayerFixture();
+        using var p = NewPlayer();
         var offer = p.Net.Server.Data.Gacha._list.First(g => g._isSingleGacha);
         p.SetCurrency(offer._saleType, 100_000);
         var heroes = Heroes(p);
@@ -98,10 +105,10 @@ public class GachaPullTests
         Assert.Equal(heroes, Heroes(p));
     }
 
-    [Fact]
+    [StoreFact]
     public void A_hero_drawn_again_comes_back_with_a_negative_level_and_its_exchange_items()
     {
-        using var p = new PlayerFixture();
+        using var p = NewPlayer();
         var offer = p.Net.Server.Data.Gacha._list.First(g => g._isSingleGacha);
         p.SetCurrency(offer._saleType, 100_000);
         // Own every hero of the pool, so whatever is drawn is a duplicate.

@@ -1,7 +1,14 @@
 namespace Server.Tests.Shop;
 
-public class MailboxTests
+public sealed class MailboxTests() : MailboxTestsRules(postgres: false);
+
+/// <summary>The same mailbox against a PostgreSQL store.</summary>
+public sealed class MailboxTestsOnPostgres() : MailboxTestsRules(postgres: true), IOnPostgres;
+
+public abstract class MailboxTestsRules(bool postgres)
 {
+    private PlayerFixture NewPlayer(string guestKey = "guest-shop") => new(guestKey, postgres);
+
     private static void Fetch(PlayerFixture p) =>
         p.Send<WWWGetStorage, GetStorageReq>(_ => { }, c => c.Req(Storage.eType.NormalStorage));
 
@@ -14,10 +21,10 @@ public class MailboxTests
 
     private static List<Storage> Held => StorageManager.Instance.GetStorage(Storage.eType.NormalStorage).GetList();
 
-    [Fact]
+    [StoreFact]
     public void Three_entries_are_taken_once_and_gone_on_both_sides_and_the_same_request_again_grants_nothing()
     {
-        using var p = new PlayerFixture();
+        using var p = NewPlayer();
         var cash = p.Currency(12);
         var gold = p.Currency(1);
         p.AddMail(12, 30, p.Now);
@@ -44,14 +51,14 @@ public class MailboxTests
         Assert.Equal(4, p.ItemCount(101));
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("expired")]
     [InlineData("another account's")]
     [InlineData("unknown")]
     [InlineData("twice")]
     public void A_take_with_an_entry_not_the_players_to_take_is_refused_whole(string bad)
     {
-        using var p = new PlayerFixture();
+        using var p = NewPlayer();
         var cash = p.Currency(12);
         var mine = p.AddMail(12, 30, p.Now);
         var expired = p.AddMail(12, 40, p.Now.AddDays(-10), remainHour: 24);
@@ -72,10 +79,10 @@ public class MailboxTests
         Assert.Equal(2, p.MailCount());
     }
 
-    [Fact]
+    [StoreFact]
     public void A_name_ticket_with_a_taken_name_keeps_its_entry_and_shows_45518()
     {
-        using var p = new PlayerFixture();
+        using var p = NewPlayer();
         p.Exec("INSERT INTO account (user_key, name, create_time, prev_connect_time, last_connect_time) VALUES ('other', 'Aria', '2026-01-01', '2026-01-01', '2026-01-01')");
         var ticket = p.AddMail(151, 1, p.Now);
         Fetch(p);
@@ -95,10 +102,10 @@ public class MailboxTests
         Assert.Equal(0, p.Scalar("SELECT count(*) FROM mail WHERE idx = $i", ("$i", ticket)));
     }
 
-    [Fact]
+    [StoreFact]
     public void Taking_several_skins_at_once_adds_every_skin()
     {
-        using var p = new PlayerFixture();
+        using var p = NewPlayer();
         p.AddMail(132, 1, p.Now);   // the skin 5001
         p.AddMail(12, 5, p.Now);
         Fetch(p);
@@ -108,10 +115,10 @@ public class MailboxTests
         Assert.Equal(1, p.Scalar("SELECT count(*) FROM skin WHERE account_id = $a AND design_id = 5001"));
     }
 
-    [Fact]
+    [StoreFact]
     public void Summon_tickets_taken_from_the_mailbox_become_heroes_and_the_first_is_shown()
     {
-        using var p = new PlayerFixture();
+        using var p = NewPlayer();
         var heroes = p.Scalar("SELECT count(*) FROM hero WHERE account_id = $a");
         var tickets = p.ItemCount(141);
         p.AddMail(141, 2, p.Now); // each ticket summons hero 1004

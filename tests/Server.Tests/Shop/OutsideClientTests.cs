@@ -4,9 +4,14 @@ using System.Text.Json.Nodes;
 namespace Server.Tests.Shop;
 
 /// <summary>The shop and mailbox rules against a client that is not the game: it sends what it likes.</summary>
-public sealed class OutsideClientTests : IAsyncLifetime
+public sealed class OutsideClientTests() : OutsideClientTestsRules(postgres: false);
+
+/// <summary>The same outside client against a PostgreSQL store.</summary>
+public sealed class OutsideClientTestsOnPostgres() : OutsideClientTestsRules(postgres: true), IOnPostgres;
+
+public abstract class OutsideClientTestsRules(bool postgres) : IAsyncLifetime
 {
-    private readonly RawClient _c = new();
+    private readonly RawClient _c = new(postgres);
     private string _key = "";
     private int _account;
 
@@ -42,7 +47,7 @@ public sealed class OutsideClientTests : IAsyncLifetime
     private Task<BuyItemAck> Deliver(IAPData iap, int shopId, bool restore = false) =>
         _c.Post<BuyItemAck>("BuyItem", new BuyItemReq { _buyType = DesignShop.Data.BuyType.IAP, _shopId = shopId, _buyCount = 1, _iap = iap, _isRestore = restore }, _key);
 
-    [Fact]
+    [StoreFact]
     public async Task Store_receipts_pay_once_forgeries_fail_and_a_restore_always_answers_one()
     {
         var cash = Currency(12);
@@ -66,7 +71,7 @@ public sealed class OutsideClientTests : IAsyncLifetime
         Assert.Equal(1, _c.Scalar("SELECT count(*) FROM store_order"));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Sales_pulls_and_takes_are_the_servers_arithmetic_not_the_clients()
     {
         Exec("INSERT INTO item (account_id, design_id, count) VALUES ($a, 101, 5)");
@@ -93,7 +98,7 @@ public sealed class OutsideClientTests : IAsyncLifetime
         Assert.Equal(WWWData.STATE.STATE_SUCCESS, took._result);
         Assert.Equal(10000 - 2700 + 7, Currency(12));
     }
-    [Fact]
+    [StoreFact]
     public async Task A_ten_draw_offer_sells_only_ten_draws_so_its_last_draw_pool_is_never_bought_alone()
     {
         Exec("UPDATE currency SET count = 0 WHERE account_id = $a AND design_id = 2");
@@ -109,7 +114,7 @@ public sealed class OutsideClientTests : IAsyncLifetime
         Assert.Equal(heroes, _c.Scalar("SELECT count(*) FROM hero WHERE account_id = $a", ("$a", _account)));
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData(11003)] // no automatic adverts
     [InlineData(11004)] // no adverts
     [InlineData(11006)] // doubled stage rewards

@@ -1,7 +1,14 @@
 namespace Server.Tests.Shop;
 
-public class SellItemTests
+public sealed class SellItemTests() : SellItemTestsRules(postgres: false);
+
+/// <summary>The same sales against a PostgreSQL store.</summary>
+public sealed class SellItemTestsOnPostgres() : SellItemTestsRules(postgres: true), IOnPostgres;
+
+public abstract class SellItemTestsRules(bool postgres)
 {
+    private PlayerFixture NewPlayer(string guestKey = "guest-shop") => new(guestKey, postgres);
+
     private static (WWWSellItem call, WWWData.STATE? code) Sell(PlayerFixture p, int[] ids, long[] counts) =>
         p.Send<WWWSellItem, SellItemReq>(r =>
         {
@@ -9,10 +16,10 @@ public class SellItemTests
             r._itemCounts = counts.ToList();
         });
 
-    [Fact]
+    [StoreFact]
     public void A_sale_pays_each_item_its_price_and_the_answer_totals_are_the_rows()
     {
-        using var p = new PlayerFixture();
+        using var p = NewPlayer();
         p.SetItem(101, 7);  // sells for 10 gold
         p.SetItem(112, 3);  // sells for 50 gold
         var gold = p.Currency(1);
@@ -29,7 +36,7 @@ public class SellItemTests
         Assert.Equal(p.Currency(1), Global.Instance._inventory.GetCount(1));
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData(new[] { 101 }, new[] { 8L }, WWWData.STATE.STATE_NOT_ENOUGH)]               // more than owned
     [InlineData(new[] { 101, 112 }, new[] { 1L }, WWWData.STATE.STATE_ERROR)]               // unequal lists
     [InlineData(new[] { 101 }, new[] { 0L }, WWWData.STATE.STATE_ERROR)]                    // nothing sold
@@ -40,7 +47,7 @@ public class SellItemTests
     [InlineData(new int[0], new long[0], WWWData.STATE.STATE_ERROR)]
     public void A_refused_sale_changes_nothing(int[] ids, long[] counts, WWWData.STATE expected)
     {
-        using var p = new PlayerFixture();
+        using var p = NewPlayer();
         p.SetItem(101, 7);
         p.SetItem(112, long.MaxValue / 10);
         p.SetItem(141, 2);

@@ -1,7 +1,14 @@
 namespace Server.Tests.Shop;
 
-public class ShopPurchaseTests
+public sealed class ShopPurchaseTests() : ShopPurchaseTestsRules(postgres: false);
+
+/// <summary>The same purchases against a PostgreSQL store.</summary>
+public sealed class ShopPurchaseTestsOnPostgres() : ShopPurchaseTestsRules(postgres: true), IOnPostgres;
+
+public abstract class ShopPurchaseTestsRules(bool postgres)
 {
+    private PlayerFixture NewPlayer(string guestKey = "guest-shop") => new(guestKey, postgres);
+
     internal static (WWWBuyItem call, WWWData.STATE? code) Buy(PlayerFixture p, int shopId, int count,
         DesignShop.Data.BuyType type = DesignShop.Data.BuyType.Item) =>
         p.Send<WWWBuyItem, BuyItemReq>(r =>
@@ -14,10 +21,10 @@ public class ShopPurchaseTests
     private static long ShopDeeds(PlayerFixture p) =>
         p.Scalar("SELECT coalesce(sum(value), 0) FROM deed_count WHERE account_id = $a AND criteria_type = 4");
 
-    [Fact]
+    [StoreFact]
     public void A_currency_purchase_charges_price_times_count_grants_the_items_and_answers_the_rows()
     {
-        using var p = new PlayerFixture();
+        using var p = NewPlayer();
         p.SetCurrency(13, 1000);
         var tickets = p.ItemCount(141);
 
@@ -36,10 +43,10 @@ public class ShopPurchaseTests
         Assert.Equal(3, ShopDeeds(p)); // the "buy in the shop" goals count every unit delivered
     }
 
-    [Fact]
+    [StoreFact]
     public void A_product_at_its_day_limit_is_refused_with_its_record_and_the_purse_unchanged()
     {
-        using var p = new PlayerFixture();
+        using var p = NewPlayer();
         p.SetCurrency(12, 1000);
         for (var i = 0; i < 3; i++) // three a day
         {
@@ -62,7 +69,7 @@ public class ShopPurchaseTests
         Assert.Equal(WWWData.STATE.STATE_SUCCESS, Buy(p, 1002, 1).code);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData(1007, 1, DesignShop.Data.BuyType.Item, WWWData.STATE.STATE_NOT_SYNC)]  // step 2 before step 1
     [InlineData(1013, 1, DesignShop.Data.BuyType.Item, WWWData.STATE.STATE_NOT_SYNC)]  // only in a shop of a world not open yet
     [InlineData(1004, 1, DesignShop.Data.BuyType.Ads, WWWData.STATE.STATE_ERROR)]     // an advert purchase of a store product
@@ -75,7 +82,7 @@ public class ShopPurchaseTests
     [InlineData(1010, 10, DesignShop.Data.BuyType.Item, WWWData.STATE.STATE_NOT_ENOUGH)] // more than the purse holds
     public void Purchases_the_rules_refuse_change_nothing(int shopId, int count, DesignShop.Data.BuyType type, WWWData.STATE expected)
     {
-        using var p = new PlayerFixture();
+        using var p = NewPlayer();
         p.SetCurrency(12, 1000);
         p.SetCurrency(13, 1000);
         var (_, code) = Buy(p, shopId, count, type);
@@ -85,10 +92,10 @@ public class ShopPurchaseTests
         Assert.Equal(0, p.Scalar("SELECT count(*) FROM shop_record WHERE account_id = $a"));
     }
 
-    [Fact]
+    [StoreFact]
     public void A_step_up_series_sells_its_steps_in_order()
     {
-        using var p = new PlayerFixture();
+        using var p = NewPlayer();
         p.SetCurrency(12, 1000);
         p.SetCurrency(DesignItem._eventCashId, 0);
         Assert.Equal(WWWData.STATE.STATE_SUCCESS, Buy(p, 1006, 1).code);
@@ -99,10 +106,10 @@ public class ShopPurchaseTests
         Assert.Equal(5, p.ItemCount(112));
     }
 
-    [Fact]
+    [StoreFact]
     public void An_advert_product_is_granted_and_shows_its_own_box()
     {
-        using var p = new PlayerFixture();
+        using var p = NewPlayer();
         var cash = p.Currency(12);
         var (_, code) = Buy(p, 1003, 1, DesignShop.Data.BuyType.Ads);
         Assert.Equal(WWWData.STATE.STATE_SUCCESS, code);

@@ -1,7 +1,14 @@
 namespace Server.Tests.Shop;
 
-public class StoreReceiptTests
+public sealed class StoreReceiptTests() : StoreReceiptTestsRules(postgres: false);
+
+/// <summary>The same receipts against a PostgreSQL store.</summary>
+public sealed class StoreReceiptTestsOnPostgres() : StoreReceiptTestsRules(postgres: true), IOnPostgres;
+
+public abstract class StoreReceiptTestsRules(bool postgres)
 {
+    private PlayerFixture NewPlayer(string guestKey = "guest-shop") => new(guestKey, postgres);
+
     private static IAPData BuyAtStore(PlayerFixture p, int shopId)
     {
         IAPData? bought = null;
@@ -27,10 +34,10 @@ public class StoreReceiptTests
 
     private static IAPData Copy(IAPData iap) => RecordJson.Deserialize<IAPData>(RecordJson.Serialize(iap));
 
-    [Fact]
+    [StoreFact]
     public void A_receipt_of_the_local_store_is_delivered_once_and_then_answers_duplicated()
     {
-        using var p = new PlayerFixture();
+        using var p = NewPlayer();
         var cash = p.Currency(12);
         var iap = BuyAtStore(p, 1004);
         Assert.Single(LocalStore.Instance.Pending());
@@ -50,10 +57,10 @@ public class StoreReceiptTests
         Assert.Empty(p.BoxTexts); // nothing applied, no purchase box
     }
 
-    [Fact]
+    [StoreFact]
     public void A_monthly_pass_runs_thirty_days_and_stores_no_advert_client_save()
     {
-        using var p = new PlayerFixture();
+        using var p = NewPlayer();
         ShopManager.Instance.Init(p.Now); // as the title does, on the game's clock
         var (call, code) = Deliver(p, 1008, BuyAtStore(p, 1008)); // a pass that also switches automatic adverts off
         Assert.Equal(WWWData.STATE.STATE_SUCCESS, code);
@@ -64,10 +71,10 @@ public class StoreReceiptTests
         Assert.Equal(0, p.Scalar("SELECT count(*) FROM client_save WHERE account_id = $a AND type = 11003"));
     }
 
-    [Fact]
+    [StoreFact]
     public void A_receipt_with_one_changed_byte_fails_and_grants_nothing()
     {
-        using var p = new PlayerFixture();
+        using var p = NewPlayer();
         var cash = p.Currency(12);
         var iap = BuyAtStore(p, 1004);
         var forged = Copy(iap);
@@ -82,10 +89,10 @@ public class StoreReceiptTests
         Assert.Single(LocalStore.Instance.Pending()); // still the store's, to be delivered with its true receipt
     }
 
-    [Fact]
+    [StoreFact]
     public void A_receipt_of_another_product_than_the_one_asked_is_refused()
     {
-        using var p = new PlayerFixture();
+        using var p = NewPlayer();
         var cash = p.Currency(12);
         var (_, code) = Deliver(p, 1005, BuyAtStore(p, 1004)); // a cheap receipt for the dear product
         Assert.Equal(WWWData.STATE.STATE_ERROR, code);
@@ -93,10 +100,10 @@ public class StoreReceiptTests
         Assert.Equal(0, p.MailCount());
     }
 
-    [Fact]
+    [StoreFact]
     public void A_restore_delivers_a_pending_purchase_at_sign_in_and_a_mailed_product_is_taken_at_once()
     {
-        using var p = new PlayerFixture();
+        using var p = NewPlayer();
         var cash = p.Currency(12);
         var iap = BuyAtStore(p, 1005); // delivered to the mailbox
         var (call, code) = Deliver(p, 0, iap, restore: true);
@@ -111,10 +118,10 @@ public class StoreReceiptTests
         Assert.Empty(LocalStore.Instance.Pending());
     }
 
-    [Fact]
+    [StoreFact]
     public void A_restore_the_server_cannot_map_answers_result_one_and_two_starts_both_reach_the_main_scene()
     {
-        using var p = new PlayerFixture("guest-restore");
+        using var p = NewPlayer("guest-restore");
         // The store sold a product this game no longer lists: a signed receipt of no shop product.
         var done = false;
         LocalStore.Instance.Purchase("com.sample.towerheroes.retired_pack", _ => done = true);
