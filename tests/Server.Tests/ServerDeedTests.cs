@@ -3,9 +3,14 @@ using STATE = Game.Rules.Net.WWWResult.STATE;
 namespace Server.Tests;
 
 /// <summary>The deeds the battle and advert calls count or allow, as a progress upload then finds them.</summary>
-public sealed class ServerDeedTests : IAsyncLifetime
+public sealed class ServerDeedTests() : ServerDeedTestsRules(postgres: false);
+
+/// <summary>The same deeds against a PostgreSQL store.</summary>
+public sealed class ServerDeedTestsOnPostgres() : ServerDeedTestsRules(postgres: true), IOnPostgres;
+
+public abstract class ServerDeedTestsRules(bool postgres) : IAsyncLifetime
 {
-    private readonly RawClient _c = new();
+    private readonly RawClient _c = new(postgres);
 
     public Task InitializeAsync() => _c.StartAsync();
 
@@ -43,7 +48,7 @@ public sealed class ServerDeedTests : IAsyncLifetime
         return ack;
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_counted_battle_counts_its_result_attribute_first_clear_and_reward_lines_and_an_abusing_one_counts_nothing()
     {
         // The first stage: attribute 1, reward lines of gold and item 111, a first-clear reward.
@@ -63,7 +68,7 @@ public sealed class ServerDeedTests : IAsyncLifetime
         Assert.Equal(new long[] { 3, 2, 1, 2, 0, 1, 4, 2, 0, 0 }, await Upload(key, 10));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_granted_advert_lets_one_more_advert_count_and_a_refused_one_none()
     {
         var key = await PlayerWithGoals("advert-count", (5, 0));
