@@ -16,31 +16,6 @@ public static class LoginBatch
     public static Type AckType(string call) =>
         typeof(ReqParam).Assembly.GetType("Game.Rules.Net." + call + "Ack") ?? throw new InvalidOperationException($"no answer record for {call}");
 
-    /// <summary>
-    /// Gives every batch call the registry does not answer yet an empty successful answer, so a
-    /// road through the loading scene gets as far as the server's own calls allow.
-    /// </summary>
-    public static CallRegistry FillMissing(CallRegistry calls)
-    {
-        foreach (var name in All)
-            if (calls.Find(name) == null) calls.Add(name, ctx => name == "ClientSaveGet" ? StoredClientSaves(ctx) : Empty(ctx, name));
-        // The server does not take the mission and achievement progress uploads yet; refused, they
-        // would end the session on the failure box right after the batch's recount.
-        if (calls.Find("MissionProgress") == null) calls.Add("MissionProgress", ctx => ctx.Answer<MissionProgressAck>());
-        if (calls.Find("AchievementProgress") == null) calls.Add("AchievementProgress", ctx => ctx.Answer<AchievementProgressAck>());
-        return calls;
-    }
-
-    /// <summary>The client saves the server stored, read back (so the intro is seen once).</summary>
-    private static AckParam StoredClientSaves(CallContext ctx)
-    {
-        var ack = (ClientSaveGetAck)Empty(ctx, "ClientSaveGet");
-        using var cmd = ctx.Command("SELECT type, value FROM client_save WHERE account_id = $a", ("$a", ctx.RequireAccount.Id));
-        using var rows = cmd.ExecuteReader();
-        while (rows.Read()) ack._clientSaves.Add(new ClientSave(rows.GetInt32(0), rows.GetString(1)));
-        return ack;
-    }
-
     public static AckParam Empty(CallContext ctx, string call)
     {
         var ack = (AckParam)Activator.CreateInstance(AckType(call))!;

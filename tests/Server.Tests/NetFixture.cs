@@ -36,7 +36,7 @@ public sealed class NetFixture : IDisposable
             };
         configure?.Invoke(settings);
         // Until the server answers the whole login batch itself, the rest gets empty answers.
-        Server = new LocalServer(settings, calls ?? LoginBatch.FillMissing(global::Server.Calls.CallRegistry.CreateDefault()));
+        Server = new LocalServer(settings, calls ?? global::Server.Calls.CallRegistry.CreateDefault());
         Server.StartAsync().GetAwaiter().GetResult();
 
         _oldSink = EngineLog.SetSink((_, line) => { lock (Lines) Lines.Add(line); });

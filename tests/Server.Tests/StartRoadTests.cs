@@ -28,7 +28,7 @@ public sealed class RoadFixture : IDisposable
             Port = 0,
             DatabasePath = Path.Combine(Folder, "accounts.db"),
             AesKey = CodecSettings.CreateRandomKey(),
-        }, LoginBatch.FillMissing(global::Server.Calls.CallRegistry.CreateDefault()));
+        }, global::Server.Calls.CallRegistry.CreateDefault());
         Server.StartAsync().GetAwaiter().GetResult();
         // The server reads the clock of the game run in progress.
         Server.Clock = () => DateTime.SpecifyKind(Host.UtcNow.AddHours(9), DateTimeKind.Utc);

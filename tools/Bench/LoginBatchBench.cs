@@ -32,9 +32,6 @@ public class LoginBatchBench
         _folder = Path.Combine(Path.GetTempPath(), "palmora-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
         var calls = CallRegistry.CreateDefault();
-        // The server does not take the progress uploads the batch's recount sends yet.
-        if (calls.Find("MissionProgress") == null) calls.Add("MissionProgress", ctx => ctx.Answer<MissionProgressAck>());
-        if (calls.Find("AchievementProgress") == null) calls.Add("AchievementProgress", ctx => ctx.Answer<AchievementProgressAck>());
         _server = new LocalServer(new ServerSettings
         {
             DatabasePath = Path.Combine(_folder, "bench.db"),
