@@ -51,4 +51,34 @@ public class UIDragTests
         }
         finally { Time.TimeScale = 1f; }
     }
+
+    [Fact]
+    public void A_recycled_list_that_jumps_a_million_units_shows_the_rows_of_its_new_place_at_once()
+    {
+        using var ui = new UIFixture();
+        var o = new SceneObject("Scroll", ui.Root.Owner);
+        var p = o.Add<UIPanel>();
+        p.Clipping = UIClipping.Clip;
+        p.SetClipRegion(0, 0, 400, 600);
+        var sv = o.Add<UIScrollView>();
+        sv.Movement = UIScrollMovement.Vertical;
+        var content = new SceneObject("Content", o) { LocalPosition = new Vector3(0, 250, 0) };
+        for (var i = 0; i < 8; i++)
+            new SceneObject($"Item {i + 1}", content) { LocalPosition = new Vector3(0, -i * 100, 0) }.Add<UISprite>().SetSize(380, 90);
+        var wrap = content.Add<UIWrapContent>();
+        wrap.ItemSize = 100;
+        wrap.MinIndex = -9_999;
+        wrap.MaxIndex = 0;
+        var shown = new Dictionary<SceneObject, int>();
+        wrap.OnInitializeItem = (slot, _, data) => shown[slot] = data;
+        wrap.SortBasedOnScrollMovement();
+        ui.Host.Step();
+
+        sv.MoveRelative(new Vector3(0, 950_000, 0));
+        Assert.Contains(-9_500, shown.Values);
+        sv.MoveRelative(new Vector3(0, 100_000, 0)); // past the end: the last rows, none beyond
+        Assert.Equal(-9_999, shown.Values.Min());
+        sv.MoveRelative(new Vector3(0, -1_050_000, 0));
+        Assert.Equal(Enumerable.Range(-7, 8), shown.Values.Order());
+    }
 }
