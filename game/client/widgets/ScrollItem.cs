@@ -113,7 +113,8 @@ public class ScrollItem : Component, IUIPressHandler, IUIDragHandler, IUIScrollH
             }
             return;
         }
-        if (!mPressed || id != mTouchID) return;
+        // A release sent by code (a child switched off mid-drag) carries no touch: it ends the press whatever finger held it.
+        if (!mPressed || (touch != null && id != mTouchID)) return;
         mPressed = false;
         if (restrictWithinPanel && dragEffect == DragEffect.MomentumAndSpring && panelRegion != null
             && panelRegion.ConstrainTargetToBounds(target, ref mBounds, false))

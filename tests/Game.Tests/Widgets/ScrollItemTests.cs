@@ -160,6 +160,16 @@ public class ScrollItemTests
         f.Release(new Vector2(60, 0));
         f.Host.Step(600);
 
+        // A finger holds the card when the card is switched off: the item is let go, not left pressed.
+        f.Input.Press(3, new Vector2(card.Position.X, 0));
+        f.Host.Step();
+        Assert.True(f.Item.IsPressed);
+        card.SetActive(false);
+        Assert.False(f.Item.IsPressed);
+        f.Input.Release(3, new Vector2(card.Position.X, 0));
+        f.Host.Step();
+        card.SetActive(true);
+
         // The card is centred; a far corner of the map stops at the map's edge.
         var corner = new SceneObject("Corner", f.Map) { LocalPosition = new Vector3(490, 290, 0) };
         Util.MoveScrollItem(f.Item, card, ignoreCalculateConstrain: false, isSpring: false);
