@@ -529,7 +529,8 @@ public sealed class ParticleEmitter : UIQueuedDrawer
             switch (look)
             {
                 case ParticleLook.Circle:
-                    list.Circle(at, size.X * 0.5f, color);
+                    if (MathF.Abs(size.X - size.Y) < 0.5f) list.Circle(at, size.X * 0.5f, color);
+                    else DrawEllipse(list, at, size * 0.5f, color);
                     break;
                 case ParticleLook.Streak:
                 {
@@ -545,6 +546,27 @@ public sealed class ParticleEmitter : UIQueuedDrawer
             }
         }
         if (Blend != BlendMode.Alpha) list.Blend(BlendMode.Alpha);
+    }
+
+    private const int EllipseSegments = 20;
+    private static readonly Vector2[] EllipseRim = BuildRim();
+
+    private static Vector2[] BuildRim()
+    {
+        var rim = new Vector2[EllipseSegments + 1];
+        for (var i = 0; i <= EllipseSegments; i++)
+        {
+            var (sin, cos) = MathF.SinCos(i * MathF.Tau / EllipseSegments);
+            rim[i] = new Vector2(cos, sin);
+        }
+        return rim;
+    }
+
+    // A disc with separate size axes (a wide glow): a fan of triangles.
+    private static void DrawEllipse(DrawList list, Vector2 at, Vector2 radii, Color color)
+    {
+        var rim = EllipseRim;
+        for (var i = 0; i < EllipseSegments; i++) list.Triangle(at, at + rim[i] * radii, at + rim[i + 1] * radii, color);
     }
 
     private static void DrawQuad(DrawList list, Vector2 at, Vector2 size, float angle, Color color)

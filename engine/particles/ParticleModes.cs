@@ -43,7 +43,7 @@ public enum ParticleLook
 {
     /// <summary>A square (or a rectangle with separate size axes), turned by its rotation.</summary>
     Quad,
-    /// <summary>A disc whose diameter is the size.</summary>
+    /// <summary>A disc whose diameter is the size (an ellipse with separate size axes).</summary>
     Circle,
     /// <summary>A line along the flight, as long as the speed times <see cref="ParticleEmitter.StreakLength"/>, as thick as the size.</summary>
     Streak,

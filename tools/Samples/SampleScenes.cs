@@ -12,5 +12,6 @@ public static class SampleScenes
         FigureSampleScene.Register(world);
         world.Scenes.Register(MainSampleScene.SceneName, () => SceneBase.Build<MainSampleScene>(MainSampleScene.SceneName));
         world.Scenes.Register(UIToolkitSampleScene.SceneName, () => new SceneObject(UIToolkitSampleScene.SceneName).Add<UIToolkitSampleScene>());
+        world.Scenes.Register(ParticleSampleScene.SceneName, () => new SceneObject(ParticleSampleScene.SceneName).Add<ParticleSampleScene>());
     }
 }
