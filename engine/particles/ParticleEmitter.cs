@@ -510,11 +510,19 @@ public sealed class ParticleEmitter : UIQueuedDrawer
         if (SimulationSpace == SimulationSpace.World) { m = Matrix3x2.Identity; sizeScale = 1f; }
         else (m, sizeScale) = Placement();
         var alpha = Panel?.FinalAlpha ?? 1f;
+        var turn = MathF.Atan2(m.M12, m.M11);
+        var blended = Blend != BlendMode.Alpha;
+        if (blended) list.Blend(Blend);
+        try { DrawParticles(list, m, sizeScale, alpha, turn); }
+        // Whatever happens, what follows blends by alpha again.
+        finally { if (blended) list.Blend(BlendMode.Alpha); }
+    }
+
+    private void DrawParticles(DrawList list, Matrix3x2 m, float sizeScale, float alpha, float turn)
+    {
         var gradient = ColorOverLifetime;
         var sizeLife = SizeOverLifetime;
-        var turn = MathF.Atan2(m.M12, m.M11);
         var look = Look;
-        if (Blend != BlendMode.Alpha) list.Blend(Blend);
         var pool = _pool;
         for (var i = 0; i < _count; i++)
         {
@@ -545,7 +553,6 @@ public sealed class ParticleEmitter : UIQueuedDrawer
                     break;
             }
         }
-        if (Blend != BlendMode.Alpha) list.Blend(BlendMode.Alpha);
     }
 
     private const int EllipseSegments = 20;
