@@ -180,15 +180,19 @@ public class ParticleEmitterTests
     }
 
     [Theory]
-    // mode, drawn size, centre of the circle the particles sit on (after flying 10 right), its radius
-    [InlineData(ParticleScalingMode.Local, 10f, 110f, 10f)]      // the parent's scale is ignored
-    [InlineData(ParticleScalingMode.Hierarchy, 20f, 80f, 20f)]   // everything doubles, and the mirror turns the flight left
-    [InlineData(ParticleScalingMode.Shape, 10f, 110f, 20f)]      // only where they are born
-    public void Scaling_modes_decide_which_scales_reach_the_particles(ParticleScalingMode mode, float size, float centreX, float radius)
+    // mode, the emitter's own scale, drawn size, centre of the circle the particles sit on (after flying 10 right), its radius
+    [InlineData(ParticleScalingMode.Local, 1f, 10f, 110f, 10f)]       // the parent's scale is ignored
+    [InlineData(ParticleScalingMode.Local, 1.5f, 15f, 115f, 15f)]     // its own is not
+    [InlineData(ParticleScalingMode.Hierarchy, 1f, 20f, 80f, 20f)]    // everything doubles, and the mirror turns the flight left
+    [InlineData(ParticleScalingMode.Hierarchy, 1.5f, 30f, 70f, 30f)]
+    [InlineData(ParticleScalingMode.Shape, 1f, 10f, 110f, 20f)]       // only where they are born
+    [InlineData(ParticleScalingMode.Shape, 1.5f, 10f, 110f, 30f)]
+    public void Scaling_modes_decide_which_scales_reach_the_particles(ParticleScalingMode mode, float own, float size, float centreX, float radius)
     {
         using var host = new HeadlessHost();
         var root = new SceneObject("Effect") { LocalScale = new Vector3(-2, 2, 1), LocalPosition = new Vector3(100, 0, 0) };
         var e = Emitter(root);
+        e.Owner.LocalScale = new Vector3(own, own, 1);
         e.ScalingMode = mode;
         e.StartSize = 10;
         e.Shape = EmitterShape.Circle;
@@ -221,6 +225,121 @@ public class ParticleEmitterTests
         host.Step();
         Assert.Equal(new Vector2(50, 30), Drawn(local)[0].A);
         Assert.Equal(Vector2.Zero, Drawn(world)[0].A);
+
+        // Born under a doubled parent, a world particle keeps the size it was born with.
+        var parent = new SceneObject("Big") { LocalScale = new Vector3(2, 2, 1) };
+        var grown = Emitter(parent, "Grown");
+        grown.SimulationSpace = SimulationSpace.World;
+        grown.ScalingMode = ParticleScalingMode.Hierarchy;
+        grown.Emit(1);
+        parent.LocalScale = Vector3.One;
+        Assert.Equal(10f, Drawn(grown)[0].Radius);
+    }
+
+    [Fact]
+    public void Each_look_draws_its_shape_at_the_particle()
+    {
+        using var host = new HeadlessHost();
+        DrawCommand[] One(ParticleLook look, float rotation, bool wide)
+        {
+            var e = Emitter(name: look.ToString());
+            e.Look = look;
+            e.StartRotation = rotation;
+            e.SeparateSizeAxes = wide;
+            e.StartSizeX = 40;
+            e.StartSizeY = 20;
+            e.StartSize = 20;
+            e.Direction = EmitDirection.Angle;
+            e.EmitAngle = 0;
+            e.StartSpeed = 200;
+            e.StreakLength = 0.1f;
+            e.Owner.LocalPosition = new Vector3(100, 50, 0);
+            e.Emit(1);
+            var list = new DrawList();
+            e.DrawContent(list);
+            SceneObject.Destroy(e.Owner);
+            return list.Commands.ToArray();
+        }
+        static (float, float, float, float) Box(IEnumerable<Vector2> points) =>
+            (points.Min(p => p.X), points.Min(p => p.Y), points.Max(p => p.X), points.Max(p => p.Y));
+        static IEnumerable<Vector2> Corners(DrawCommand[] tris) => tris.SelectMany(t => new[] { t.A, t.B, t.C });
+
+        var flat = Assert.Single(One(ParticleLook.Quad, 0, wide: true));
+        Assert.Equal((DrawKind.Rect, new Vector2(80, 40), new Vector2(40, 20)), (flat.Kind, flat.A, flat.B));
+        var turned = One(ParticleLook.Quad, 90, wide: true);
+        Assert.Equal(2, turned.Length);
+        Assert.All(turned, t => Assert.Equal(DrawKind.Triangle, t.Kind));
+        var (x0, y0, x1, y1) = Box(Corners(turned));
+        Assert.Equal((90f, 30f, 110f, 70f), (MathF.Round(x0), MathF.Round(y0), MathF.Round(x1), MathF.Round(y1)));
+        var streak = Assert.Single(One(ParticleLook.Streak, 0, wide: false));
+        Assert.Equal((DrawKind.Line, new Vector2(80, 50), new Vector2(100, 50), 20f), (streak.Kind, streak.A, streak.B, streak.Thickness));
+        var ellipse = One(ParticleLook.Circle, 0, wide: true);
+        Assert.All(ellipse, t => Assert.Equal(DrawKind.Triangle, t.Kind));
+        (x0, y0, x1, y1) = Box(Corners(ellipse));
+        Assert.Equal((80f, 40f, 120f, 60f), (MathF.Round(x0), MathF.Round(y0), MathF.Round(x1), MathF.Round(y1)));
+    }
+
+    [Theory]
+    [InlineData("4", true)]
+    [InlineData("-2..6.5", true)]
+    [InlineData("", false)]
+    [InlineData("1..", false)]
+    [InlineData("x", false)]
+    [InlineData("NaN", false)]
+    public void Ranges_read_from_text(string text, bool ok) => Assert.Equal(ok, FloatRange.TryParse(text, null, out _));
+
+    [Theory]
+    [InlineData("0:10", true)]
+    [InlineData("0.5:4:2:0.1", true)]
+    [InlineData("-1:10", false)]
+    [InlineData("0:-1", false)]
+    [InlineData("0:10:0:0.1", false)]
+    [InlineData("0:10:2:0", false)]
+    [InlineData("0:10:2", false)]
+    [InlineData("0", false)]
+    public void Bursts_read_from_text(string text, bool ok) => Assert.Equal(ok, ParticleBurst.TryParse(text, null, out _));
+
+    [Theory]
+    [InlineData("#FFFFFF>#000000", 0.5f, 0.5f)]
+    [InlineData("#000000>#FFFFFF@0.25>#000000", 0.125f, 0.5f)]
+    [InlineData("#000000>#FFFFFF@0.25>#000000", 0.625f, 0.5f)]
+    [InlineData("#000000@0.5>#FFFFFF", 0.25f, 0f)]
+    [InlineData("#808080", 0.9f, 0.502f)]
+    public void Gradients_blend_between_their_keys(string text, float at, float grey)
+    {
+        var c = ColorGradient.Parse(text).Evaluate(at);
+        Assert.Equal(grey, c.R, 3);
+        Assert.Equal(grey, c.B, 3);
+    }
+
+    [Theory]
+    [InlineData("#FFFFFF>red")]
+    [InlineData("#FFFFFF@2")]
+    [InlineData("#FFFFFF@x>#000000")]
+    [InlineData("")]
+    public void Broken_gradients_and_colour_ranges_are_refused(string text)
+    {
+        Assert.False(ColorGradient.TryParse(text, null, out _));
+        Assert.False(ColorRange.TryParse(text.Replace(">", ".."), null, out _));
+    }
+
+    [Fact]
+    public void The_dice_spread_over_the_whole_unit_interval()
+    {
+        var r = new ParticleRandom(1);
+        var seen = new int[10];
+        for (var i = 0; i < 10_000; i++)
+        {
+            var f = r.NextFloat();
+            Assert.InRange(f, 0f, 0.99999994f);
+            seen[(int)(f * 10)]++;
+        }
+        Assert.All(seen, n => Assert.InRange(n, 850, 1150));
+        // A range picks between its bounds, a constant never moves.
+        var sizes = Enumerable.Range(0, 200).Select(_ => new FloatRange(4, 12).Pick(ref r)).ToList();
+        Assert.InRange(sizes.Min(), 4f, 4.5f);
+        Assert.InRange(sizes.Max(), 11.5f, 12f);
+        Assert.Equal(7f, FloatRange.Constant(7).Pick(ref r));
     }
 
     [Fact]
@@ -322,6 +441,11 @@ public class ParticleEmitterTests
         Assert.True(firstCircle > drawn.ToList().FindIndex(c => c.Text == "under"));
         Assert.True(lastCircle < kinds.FindLastIndex(k => k is DrawKind.RoundedRect or DrawKind.Rect or DrawKind.Texture));
         Assert.Equal(back.DrawCall!.RenderQueue + 1, e.RenderQueue);
+        // The panel's fade reaches the particles.
+        panel.Alpha = 0.5f;
+        ui.Step();
+        Assert.Equal(0.5f, ui.LastDraw.Commands.First(c => c.Kind == DrawKind.Circle).Color.A, 3);
+        panel.Alpha = 1;
         // Without a target it sits at its material's queue, beneath the first draw call.
         e.Target = null;
         ui.Step();
@@ -360,6 +484,10 @@ public class ParticleEmitterTests
             "ParticleEmitter bursts=0:10;0.5",
             "ParticleEmitter maxParticles=0",
             "ParticleEmitter startLifetime=0",
+            "ParticleEmitter duration=0",
+            "ParticleEmitter rateOverTime=-1",
+            "ParticleEmitter shapeRadius=-1",
+            "ParticleEmitter streakLength=-1",
         ];
         foreach (var line in broken)
         {
