@@ -38,6 +38,7 @@ public class ParticleEmitterTests
     [InlineData(false, 0f, 2f, 18, false)]
     [InlineData(true, 0.5f, 0.5f, 0, true)]
     [InlineData(true, 0.5f, 1f, 10, true)]
+    [InlineData(true, 0.125f, 0.25f, 6, true)]
     public void Rate_and_bursts_follow_the_cycle(bool looping, float delay, float seconds, int born, bool emitting)
     {
         using var host = new HeadlessHost();
@@ -53,6 +54,43 @@ public class ParticleEmitterTests
         host.Step((int)(seconds * 4), 0.25f);
         Assert.Equal(born, e.ParticleCount);
         Assert.Equal(emitting, e.IsEmitting);
+    }
+
+    [Fact]
+    public void A_long_frame_plays_every_cycle_it_spans()
+    {
+        using var host = new HeadlessHost();
+        var e = Emitter();
+        e.Duration = 1;
+        e.Bursts = [new ParticleBurst(0.1f, 1)];
+        e.Stop();
+        e.Play();
+        host.Step(2.5f);
+        Assert.Equal(3, e.ParticleCount);
+        Assert.Equal(0.5f, e.PlaybackTime, 4);
+    }
+
+    [Fact]
+    public void Gravity_pulls_and_angular_speed_turns()
+    {
+        using var host = new HeadlessHost();
+        var e = Emitter();
+        e.Gravity = 100;
+        e.AngularSpeed = 360;
+        e.Look = ParticleLook.Quad;
+        e.SeparateSizeAxes = true;
+        e.StartSizeX = 40;
+        e.StartSizeY = 20;
+        e.Emit(1);
+        host.Step(4, 0.25f);
+        // Four quarter-second steps: the speed grows by 25 each step before it moves the particle; a whole turn and back to flat.
+        var flat = Assert.Single(Drawn(e, DrawKind.Rect));
+        Assert.Equal(new Vector2(-20, -62.5f - 10), flat.A);
+        host.Step(0.25f);
+        var turned = Drawn(e, DrawKind.Triangle);
+        Assert.Equal(2, turned.Count);
+        var ys = turned.SelectMany(t => new[] { t.A.Y, t.B.Y, t.C.Y }).ToList();
+        Assert.Equal(40f, ys.Max() - ys.Min(), 2);   // upright: 40 tall
     }
 
     [Fact]
@@ -124,6 +162,18 @@ public class ParticleEmitterTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(e.ParticleCount <= 50);
+
+        // A smaller pool keeps what fits; a larger one keeps them all and takes more.
+        e.Stop();
+        e.StartLifetime = 100;
+        e.Emit(50);
+        e.MaxParticles = 20;
+        e.Emit(1);
+        Assert.Equal(20, e.ParticleCount);
+        e.MaxParticles = 30;
+        e.Emit(100);
+        Assert.Equal(30, e.ParticleCount);
+        Assert.Equal(30, Drawn(e, DrawKind.Triangle).Count / 2 + Drawn(e, DrawKind.Rect).Count);
     }
 
     [Fact]
@@ -152,6 +202,13 @@ public class ParticleEmitterTests
         a.Play();
         host.Step(20);
         Assert.Equal(first, Drawn(a).Select(x => x.A));
+        // Left to their own dice, two emitters differ.
+        var d1 = new SceneObject("D1").Add<ParticleEmitter>();
+        var d2 = new SceneObject("D2").Add<ParticleEmitter>();
+        d1.Emit(5);
+        d2.Emit(5);
+        host.Step();
+        Assert.NotEqual(Drawn(d1, DrawKind.Rect).Select(x => x.A), Drawn(d2, DrawKind.Rect).Select(x => x.A));
     }
 
     [Fact]
@@ -170,7 +227,14 @@ public class ParticleEmitterTests
         rain.Direction = EmitDirection.Angle;
         rain.EmitAngle = -90;
         rain.StartSpeed = 100;
-        foreach (var e in new[] { box, rim, rain }) e.Emit(40);
+        var outline = Emitter(name: "Outline");
+        outline.Shape = EmitterShape.Box;
+        outline.ShapeScale = new Vector3(200, 20, 1);
+        outline.ShapeEdgeOnly = true;
+        foreach (var e in new[] { box, rim, rain, outline }) e.Emit(40);
+        Assert.All(Drawn(outline), c => Assert.True(MathF.Abs(MathF.Abs(c.A.X) - 100) < 1e-3f || MathF.Abs(MathF.Abs(c.A.Y) - 10) < 1e-3f, c.A.ToString()));
+        Assert.Contains(Drawn(outline), c => MathF.Abs(c.A.X) < 90);
+        Assert.Contains(Drawn(outline), c => MathF.Abs(c.A.Y) < 9);
         Assert.All(Drawn(box), c => Assert.True(MathF.Abs(c.A.X) <= 100 && MathF.Abs(c.A.Y) <= 10));
         Assert.Contains(Drawn(box), c => MathF.Abs(c.A.X) > 50);
         // Stretched to an ellipse of 60 by 30.
@@ -271,6 +335,12 @@ public class ParticleEmitterTests
         Assert.All(turned, t => Assert.Equal(DrawKind.Triangle, t.Kind));
         var (x0, y0, x1, y1) = Box(Corners(turned));
         Assert.Equal((90f, 30f, 110f, 70f), (MathF.Round(x0), MathF.Round(y0), MathF.Round(x1), MathF.Round(y1)));
+        // Turned by 30 degrees, the two triangles still cover the whole 40 by 20 around the particle.
+        var slanted = One(ParticleLook.Quad, 30, wide: true);
+        Assert.Equal(800f, slanted.Sum(t => MathF.Abs((t.B.X - t.A.X) * (t.C.Y - t.A.Y) - (t.B.Y - t.A.Y) * (t.C.X - t.A.X)) / 2), 1);
+        Assert.Equal(new Vector2(100, 50), Corners(slanted).Aggregate(Vector2.Zero, (a, b) => a + b) / 6);
+        var (sx0, _, sx1, _) = Box(Corners(slanted));
+        Assert.Equal(2 * (20 * MathF.Cos(MathF.PI / 6) + 10 * MathF.Sin(MathF.PI / 6)), sx1 - sx0, 2);
         var streak = Assert.Single(One(ParticleLook.Streak, 0, wide: false));
         Assert.Equal((DrawKind.Line, new Vector2(80, 50), new Vector2(100, 50), 20f), (streak.Kind, streak.A, streak.B, streak.Thickness));
         var ellipse = One(ParticleLook.Circle, 0, wide: true);
@@ -474,6 +544,7 @@ public class ParticleEmitterTests
         var fog = fx.Find("fog")!.Get<ParticleEmitter>()!;
         Assert.Equal(new Vector3(300, 20, 1), fog.ShapeScale);
         Assert.Equal(ParticleScalingMode.Hierarchy, fog.ScalingMode);
+        Assert.True(fog.Looping && fog.PlayOnAwake && !fog.UseUnscaledTime);
         Assert.True(glow.IsEmitting && fog.IsEmitting);
 
         // Bad values name the file, the line and what is wrong.
