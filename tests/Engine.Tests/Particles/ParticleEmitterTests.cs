@@ -568,4 +568,21 @@ public class ParticleEmitterTests
             Assert.Contains("Fx.layout:2:", ex.Message);
         }
     }
+
+    [Fact]
+    public void A_world_camera_lifts_an_emitter_onto_its_plane_and_keeps_its_blending()
+    {
+        using var host = new HeadlessHost { CollectDrawing = true };
+        var root = new SceneObject("StageWorld");
+        new SceneObject("Camera", root).Add<UIWorldCamera>().FieldOfView = 30;
+        var map = new SceneObject("Root", root) { LocalPosition = new Vector3(0, 0, 1000), Layer = Layers.World };
+        var e = Emitter(map);
+        e.Owner.Layer = Layers.World;
+        e.Blend = BlendMode.Additive;
+        e.Emit(1);
+        host.Step();
+        var drawn = host.LastDraw.Commands.Select(c => c.Kind).ToList();
+        Assert.Equal([DrawKind.Blend, DrawKind.Circle, DrawKind.Blend], drawn);
+        Assert.True(host.LastDraw.Commands[1].Radius > 5);    // nearer than the canvas plane: drawn larger than its 10 across
+    }
 }
