@@ -335,10 +335,25 @@ public sealed class WindowHost
                 case DrawKind.PopClip:
                     PopScissor();
                     break;
+                case DrawKind.Blend:
+                    SetBlend(c.Blend);
+                    break;
             }
         }
+        SetBlend(Engine.Core.BlendMode.Alpha);
         SetSoft(null);
         Raylib.EndScissorMode();
+    }
+
+    private Engine.Core.BlendMode _blend;
+
+    // Additive particles brighten what lies beneath; the frame starts and ends blending by alpha.
+    private void SetBlend(Engine.Core.BlendMode mode)
+    {
+        if (mode == _blend) return;
+        if (_blend != Engine.Core.BlendMode.Alpha) Raylib.EndBlendMode();
+        if (mode == Engine.Core.BlendMode.Additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        _blend = mode;
     }
 
     private static float Roundness(Rectangle r, float radius)
