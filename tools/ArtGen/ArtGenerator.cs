@@ -419,9 +419,9 @@ public static class ArtGenerator
         if (lower.StartsWith("btn", StringComparison.Ordinal)) return Slice((c, r) => Painter.Button(c, r, Palette.Primary));
         if (lower == "grade_badge") return Slice((c, r) => Painter.Panel(c, r, Glyphs.Darker(Palette.Positive, 0.4f), Palette.Positive, 10, true));
         if (lower.StartsWith("tower_", StringComparison.Ordinal))
-            return Slice((c, r) => { Painter.Panel(c, r, lower.Contains("deck") ? SKColor.Parse("#B57A4A") : Palette.Secondary, Palette.PanelBorder, 6, true); Bricks(c, r); });
+            return Slice((c, r) => { Painter.Panel(c, r, lower.Contains("deck") ? SKColor.Parse("#B57A4A") : Palette.Secondary, Palette.PanelBorder, 6, true); });
         if (lower == "panel_tower" || lower == "panel_tower_top")
-            return Slice((c, r) => { Painter.Panel(c, r, lower.EndsWith("top") ? Palette.Primary : Palette.Secondary, Palette.PanelBorder, 8, true); Bricks(c, r); });
+            return Slice((c, r) => { Painter.Panel(c, r, lower.EndsWith("top") ? Palette.Primary : Palette.Secondary, Palette.PanelBorder, 8, true); });
         if (lower.Contains("ground")) return Slice((c, r) => { Painter.Panel(c, r, SKColor.Parse("#4E7A4A"), SKColor.Parse("#6FA066"), 8, true); });
         if (lower == "card_bg")
             return Slice((c, r) => Painter.Panel(c, r, Palette.Panel, Palette.PanelBorder, 10, true));
@@ -433,12 +433,6 @@ public static class ArtGenerator
         if (sliced || lower.StartsWith("panel", StringComparison.Ordinal) || lower.StartsWith("popup", StringComparison.Ordinal) || lower.Contains("frame"))
             return Slice((c, r) => Painter.Panel(c, r, Palette.Panel, Palette.PanelBorder, 8, true));
         return Icon(64, BadgeShape.Square, Palette.FromName(name), Palette.Muted, GlyphOf(name, name));
-    }
-
-    private static void Bricks(SKCanvas c, SKRect r)
-    {
-        using var line = Painter.Line(new SKColor(0, 0, 0, 45), 1);
-        for (var y = r.Top + 10; y < r.Bottom - 4; y += 10) c.DrawLine(r.Left + 4, y, r.Right - 4, y, line);
     }
 
     /// <summary>A world's thumbnail: an island of its colour on the sea, with a tower on top.</summary>

@@ -83,33 +83,34 @@ public static class Painter
     public static void Emblem(SKCanvas c, SKRect r, SKColor color, string glyph) =>
         Glyphs.Draw(c, glyph, SKRect.Inflate(r, -r.Width * 0.06f, -r.Height * 0.06f), color, Glyphs.Darker(color, 0.3f));
 
-    /// <summary>A sliceable panel: rounded (radius 8), filled, with a 1-unit lighter border.</summary>
+    /// <summary>
+    /// A sliceable panel: rounded (radius 8), filled flat (a gradient would smear when the middle
+    /// is stretched), with a 1-unit lighter border; a raised one has a light top edge and a dark lip.
+    /// </summary>
     public static void Panel(SKCanvas c, SKRect r, SKColor fill, SKColor border, float radius = 8, bool raised = false)
     {
         var body = SKRect.Inflate(r, -0.5f, -0.5f);
         if (raised)
         {
-            using var g = Gradient(body, Glyphs.Lighter(fill, 0.12f), Glyphs.Darker(fill, 0.12f));
-            c.DrawRoundRect(body, radius, radius, g);
+            using var lip = Fill(Glyphs.Darker(fill, 0.3f));
+            c.DrawRoundRect(body, radius, radius, lip);
+            body = new SKRect(body.Left, body.Top, body.Right, body.Bottom - 2);
         }
-        else
+        using (var f = Fill(fill)) c.DrawRoundRect(body, radius, radius, f);
+        if (raised)
         {
-            using var f = Fill(fill);
-            c.DrawRoundRect(body, radius, radius, f);
+            using var shine = Line(Glyphs.Lighter(fill, 0.25f), 1.5f);
+            c.Save();
+            c.ClipRect(new SKRect(r.Left, r.Top, r.Right, r.Top + radius));
+            c.DrawRoundRect(SKRect.Inflate(body, -1.5f, -1.5f), radius - 1, radius - 1, shine);
+            c.Restore();
         }
         using var b = Line(border, 1);
         c.DrawRoundRect(body, radius, radius, b);
     }
 
-    /// <summary>A button face: a raised panel with a light top edge and a darker lip below.</summary>
-    public static void Button(SKCanvas c, SKRect r, SKColor face)
-    {
-        using (var lip = Fill(Glyphs.Darker(face, 0.35f))) c.DrawRoundRect(r, 8, 8, lip);
-        var top = new SKRect(r.Left, r.Top, r.Right, r.Bottom - 3);
-        using (var g = Gradient(top, Glyphs.Lighter(face, 0.15f), face)) c.DrawRoundRect(top, 8, 8, g);
-        using var edge = Line(Glyphs.Lighter(face, 0.3f), 1);
-        c.DrawRoundRect(SKRect.Inflate(top, -0.5f, -0.5f), 8, 8, edge);
-    }
+    /// <summary>A button face: the panel's raised look in the button's colour.</summary>
+    public static void Button(SKCanvas c, SKRect r, SKColor face) => Panel(c, r, face, Glyphs.Lighter(face, 0.2f), 8, true);
 
     /// <summary>A filled gauge bar (sliceable): the colour with a light stripe along its top.</summary>
     public static void Gauge(SKCanvas c, SKRect r, SKColor color)
