@@ -410,11 +410,21 @@ public static class ArtGenerator
         if (lower == "btn_banner")
             return new Spec(96, 28, 10, (c, r) => Painter.Panel(c, r, Palette.Primary, Glyphs.Lighter(Palette.Primary, 0.3f), 6, true));
         if (lower.StartsWith("btn_secondary", StringComparison.Ordinal)) return Slice((c, r) => Painter.Button(c, r, Palette.Secondary));
+        if (lower == "gauge_timer")
+            return new Spec(96, 96, 0, (c, r) =>
+            {
+                // A ring that a radial fill sweeps round as time passes.
+                using var ring = Painter.Line(Palette.Cash, 14);
+                c.DrawCircle(r.MidX, r.MidY, r.Width / 2 - 10, ring);
+                using var shine = Painter.Line(Glyphs.Lighter(Palette.Cash, 0.5f), 3);
+                c.DrawCircle(r.MidX, r.MidY, r.Width / 2 - 14, shine);
+            });
+        if (lower == "gauge_bg") return Slice((c, r) => Painter.Panel(c, r, Palette.Inset, Palette.PanelBorder, 6));
         if (lower.StartsWith("btn_gauge", StringComparison.Ordinal) || lower.StartsWith("gauge_", StringComparison.Ordinal) || lower.Contains("loading_gauge"))
         {
-            var color = lower.Contains("gold") ? Palette.Gold : lower.Contains("timer") ? Palette.Cash : Palette.Positive;
-            if (lower == "gauge_bg") return Slice((c, r) => Painter.Panel(c, r, Palette.Inset, Palette.PanelBorder, 6));
-            return new Spec(32, 24, 10, (c, r) => Painter.Gauge(c, r, color));
+            // Filled bars stretch the whole sprite, so it is wide already and its ends stay round.
+            var color = lower.Contains("gold") ? Palette.Gold : Palette.Positive;
+            return new Spec(256, 24, 10, (c, r) => Painter.Gauge(c, r, color));
         }
         if (lower.StartsWith("btn", StringComparison.Ordinal)) return Slice((c, r) => Painter.Button(c, r, Palette.Primary));
         if (lower == "grade_badge") return Slice((c, r) => Painter.Panel(c, r, Glyphs.Darker(Palette.Positive, 0.4f), Palette.Positive, 10, true));
