@@ -32,6 +32,7 @@ public static class ArtGenerator
         public readonly Dictionary<string, SkeletonData> Figures = new(StringComparer.Ordinal);
         public readonly Dictionary<int, XmlElement> Heroes = new();
         public readonly Dictionary<int, XmlElement> Items = new();
+        public readonly Dictionary<int, XmlElement> Functions = new();
         public readonly HashSet<string> Sliced = new(StringComparer.Ordinal);
 
         public string English(XmlElement row) => Names.GetValueOrDefault(row.GetAttribute("name"), "");
@@ -46,6 +47,7 @@ public static class ArtGenerator
         foreach (var row in References.Rows(tables, "Language.xml")) ctx.Names[row.GetAttribute("id")] = row.GetAttribute("english");
         foreach (var row in References.Rows(tables, "Character.xml")) ctx.Heroes[Int(row, "id")] = row;
         foreach (var row in References.Rows(tables, "Item.xml")) ctx.Items[Int(row, "id")] = row;
+        foreach (var row in References.Rows(tables, "ContentsFunction.xml")) ctx.Functions[Int(row, "id")] = row;
         var events = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var (path, text) in FigureGenerator.Generate(tables))
         {
@@ -175,13 +177,18 @@ public static class ArtGenerator
 
     private static readonly (string[] Words, string Glyph)[] Meanings =
     [
+        // The more particular words first: "attack speed" before "attack".
+        (["attack speed", "quick"], "hourglass"), (["move speed"], "boot"), (["attack distance"], "bow"),
+        (["damage taken", "damage from"], "shield"), (["experience"], "star"), (["entry cost", "cheap"], "ticket"),
+        (["monthly"], "calendar"), (["premium", "might"], "crown"), (["refill"], "flask"), (["pocket", "pouch", "plenty", "spoils"], "chest"),
+        (["free"], "eye"), (["hp", "life"], "heart"),
         (["shard"], "shard"), (["heart"], "heart"), (["ruby gem", "sapphire gem"], "hex"), (["summon"], "spiral"), (["gold", "coin"], "coin"), (["ruby", "rubies"], "ruby"), (["gem", "cash", "sapphire", "diamond"], "gem"),
         (["red stone", "redstone", "red_stone", "stone"], "stone"), (["action point", "_ap", "energy", "stamina"], "bolt"),
         (["name"], "quill"), (["ticket", "pass"], "ticket"), (["scroll"], "scroll"), (["tome", "book"], "book"),
         (["crystal", "star"], "star"), (["sword", "attack", "blade"], "sword"), (["shield", "defen", "guard", "armor"], "shield"),
         (["ring"], "ring"), (["amulet", "relic"], "amulet"), (["boot", "swift", "speed"], "boot"), (["helm"], "helm"),
         (["supplement", "potion", "elixir"], "flask"), (["thread", "skin"], "spool"), (["dust", "magic"], "sparkle"),
-        (["lantern", "festival"], "lantern"), (["token", "harvest"], "token"), (["life", "hp"], "heart"),
+        (["lantern", "festival"], "lantern"), (["token", "harvest"], "token"),
         (["fire", "flame", "ember", "burn"], "flame"), (["water", "drop", "poison"], "drop"), (["moon"], "moon"), (["sun"], "sun"),
         (["heal", "cure"], "cross"), (["bow", "arrow"], "bow"), (["staff", "wand"], "staff"), (["claw", "beast"], "claw"),
         (["air", "wing", "fly"], "wing"), (["stun"], "spiral"), (["slow", "time"], "hourglass"), (["invincib"], "shield"),
@@ -299,7 +306,21 @@ public static class ArtGenerator
             case "CharacterMagic.xml":
                 return Icon(80, BadgeShape.Hex, Palette.FromName(sprite, 0.5f, 0.7f), Palette.Grade(1 + (n - 1) / 3), Glyphs.All[(n * 7) % Glyphs.All.Length]);
             case "ContentsFunction.xml" or "Collection.xml":
-                return Icon(64, BadgeShape.Square, Palette.FromName(sprite, 0.45f, 0.6f), Palette.Positive, GlyphOf(sprite, sprite));
+            {
+                // What the bonus raises or lowers: its description's words, and a mark up or down.
+                var function = file == "Collection.xml" ? ctx.Functions.GetValueOrDefault(Tail(sprite)) : row;
+                var text = function == null ? "" : ctx.Names.GetValueOrDefault(function.GetAttribute("description"), "");
+                var down = text.Contains('-');
+                var glyph = GlyphOf(text, sprite);
+                return new Spec(64, 64, 0, (c, r) =>
+                {
+                    Painter.Badge(c, r, BadgeShape.Square, Palette.FromName(text.Length > 0 ? text : sprite, 0.45f, 0.6f), down ? Palette.Negative : Palette.Positive, glyph);
+                    c.Save();
+                    if (down) c.RotateDegrees(180, r.Right - 13, r.Bottom - 13);
+                    Glyphs.Draw(c, "arrow", new SKRect(r.Right - 24, r.Bottom - 24, r.Right - 2, r.Bottom - 2), down ? Palette.Negative : Palette.Positive);
+                    c.Restore();
+                });
+            }
             case "Buff.xml":
             {
                 var debuff = sprite.StartsWith("debuff", StringComparison.Ordinal);
@@ -313,10 +334,18 @@ public static class ArtGenerator
                 var itemName = item == null ? english : ctx.English(item);
                 var (kind, rarity) = item == null ? (Palette.Primary, Palette.Grade(3)) : ItemColours(itemName, item);
                 var glyph = GlyphOf(itemName.Length > 0 ? itemName : english, sprite);
+                // The product's own words (a pouch, a chest, a monthly pass) mark it beside its item, so offers of one item differ.
+                var mark = GlyphOf(english, "");
+                var marked = Meanings.Any(m => m.Words.Any(w => english.Contains(w, StringComparison.OrdinalIgnoreCase))) && mark != glyph;
+                var count = Int(row, "itemValue");
                 return new Spec(128, 96, 0, (c, r) =>
                 {
                     Painter.Panel(c, r, Palette.Inset, Palette.PanelBorder, 10);
-                    Painter.Badge(c, new SKRect(r.MidX - 36, r.MidY - 36, r.MidX + 36, r.MidY + 36), BadgeShape.Circle, kind, rarity, glyph);
+                    // More of it shows as more coins behind the first.
+                    var behind = count >= 1000 ? 2 : count >= 100 ? 1 : 0;
+                    for (var k = behind; k >= 0; k--)
+                        Painter.Badge(c, new SKRect(r.MidX - 36 + k * 12, r.MidY - 36 - k * 4, r.MidX + 36 + k * 12, r.MidY + 36 - k * 4), BadgeShape.Circle, kind, rarity, glyph);
+                    if (marked) Painter.Badge(c, new SKRect(r.Left + 4, r.Bottom - 40, r.Left + 40, r.Bottom - 4), BadgeShape.Circle, Palette.Secondary, Palette.Muted, mark);
                 });
             }
             case "ShopPopupButton.xml" or "WorldmapButton.xml" or "Mission.xml" or "SpecialMission.xml":
