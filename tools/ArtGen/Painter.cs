@@ -115,9 +115,10 @@ public static class Painter
     /// <summary>A filled gauge bar (sliceable): the colour with a light stripe along its top.</summary>
     public static void Gauge(SKCanvas c, SKRect r, SKColor color)
     {
-        using (var g = Gradient(r, Glyphs.Lighter(color, 0.25f), Glyphs.Darker(color, 0.15f))) c.DrawRoundRect(r, 6, 6, g);
+        // Small corners: a filled bar stretches the sprite, and its corners with it.
+        using (var g = Gradient(r, Glyphs.Lighter(color, 0.25f), Glyphs.Darker(color, 0.15f))) c.DrawRoundRect(r, 3, 3, g);
         using var shine = Fill(new SKColor(255, 255, 255, 60));
-        c.DrawRoundRect(new SKRect(r.Left + 3, r.Top + 2, r.Right - 3, r.Top + r.Height * 0.4f), 3, 3, shine);
+        c.DrawRoundRect(new SKRect(r.Left + 2, r.Top + 2, r.Right - 2, r.Top + r.Height * 0.4f), 2, 2, shine);
     }
 
     /// <summary>A soft ground shadow.</summary>
