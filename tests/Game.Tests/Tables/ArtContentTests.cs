@@ -83,8 +83,11 @@ public class ArtContentTests
         foreach (var s in References.SoundNames(tables, events))
         {
             // The fixed sounds are looked up in "Common/" first.
-            if (Exists(s.Folder, s.Name, ".wav") || (s.Where.StartsWith("sound ", StringComparison.Ordinal) && Exists("Common", s.Name, ".wav"))) continue;
-            faults.Add($"{s.Where}: sound '{s.Folder}/{s.Name}' does not exist");
+            var folder = Exists(s.Folder, s.Name, ".wav") ? s.Folder
+                : s.Where.StartsWith("sound ", StringComparison.Ordinal) && Exists("Common", s.Name, ".wav") ? "Common" : null;
+            if (folder == null) { faults.Add($"{s.Where}: sound '{s.Folder}/{s.Name}' does not exist"); continue; }
+            try { Engine.Platform.AudioClip.FromWav(s.Name, File.ReadAllBytes(Path.Combine(resources, folder.Replace('/', Path.DirectorySeparatorChar), s.Name + ".wav"))); }
+            catch (InvalidDataException e) { faults.Add($"{s.Where}: {e.Message}"); }
         }
         return faults;
     }
@@ -159,6 +162,26 @@ public class ArtContentTests
             if (sprites != listedSprites) gaps.Add($"{table.Name}: {sprites} sprite fields, {listedSprites} sprite column groups listed");
             if (textures != listedTextures) gaps.Add($"{table.Name}: {textures} picture fields, {listedTextures} picture column pairs listed");
         }
+        Assert.True(gaps.Count == 0, string.Join("\n", gaps));
+    }
+
+    [Fact]
+    public void Every_sprite_a_screen_names_in_code_is_listed_for_the_checker()
+    {
+        // A whole sprite name written into code is invisible to the tables and templates: it must be listed.
+        var repo = Repository();
+        var listed = References.CodeSprites.Select(c => c.Sprite).ToHashSet(StringComparer.Ordinal);
+        var gaps = new List<string>();
+        foreach (var folder in new[] { "game", "tools/Samples" })
+            foreach (var file in Directory.GetFiles(Path.Combine(repo, folder), "*.cs", SearchOption.AllDirectories)
+                         .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal)).Order(StringComparer.Ordinal))
+            {
+                var lines = File.ReadAllLines(file);
+                for (var i = 0; i < lines.Length; i++)
+                    foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(lines[i], "SpriteName = \"([^\"]+)\";"))
+                        if (!listed.Contains(m.Groups[1].Value))
+                            gaps.Add($"{Path.GetRelativePath(repo, file).Replace('\\', '/')}:{i + 1}: sprite '{m.Groups[1].Value}' is not in References.CodeSprites");
+            }
         Assert.True(gaps.Count == 0, string.Join("\n", gaps));
     }
 
