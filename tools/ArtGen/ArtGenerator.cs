@@ -397,6 +397,8 @@ public static class ArtGenerator
         Spec Slice(Action<SKCanvas, SKRect> draw) => new(40, 40, 14, draw);
         if (lower == "btn_close")
             return new Spec(56, 56, 0, (c, r) => { Painter.Button(c, SKRect.Inflate(r, -2, -2), Palette.Secondary); Glyphs.Draw(c, "x", SKRect.Inflate(r, -16, -16), Palette.Text); });
+        // The agree button of the terms: a sliced button in the colour of yes, its label on it.
+        if (lower == "btn_check" && sliced) return Slice((c, r) => Painter.Button(c, r, Palette.Positive));
         if (lower == "btn_check")
             return new Spec(48, 48, 0, (c, r) => { Painter.Panel(c, SKRect.Inflate(r, -2, -2), Palette.Inset, Palette.PanelBorder); Glyphs.Draw(c, "check", SKRect.Inflate(r, -9, -9), Palette.Positive); });
         if (lower == "btn_spinner")
