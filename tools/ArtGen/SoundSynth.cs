@@ -211,7 +211,8 @@ public static class SoundSynth
             b = New(length = 0.25);
             Tone(b, EffectRate, 0, 0.25, pitch, pitch, 0.4, 5);
         }
-        return Wav(b, EffectRate);
+        // The click sounds on every press: it stays softer than the rest.
+        return Wav(b, EffectRate, lower.Contains("button") || lower.Contains("click") ? 0.45 : 0.8);
     }
 
     /// <summary>A music loop for the name: four bars of arpeggio over a bass; battle music with a drum.</summary>
@@ -243,14 +244,17 @@ public static class SoundSynth
             if (battle && e % 2 == 0) Tone(b, MusicRate, e * beat, 0.09, 110, 50, e % 4 == 0 ? 0.35 : 0.15, 5, 0);
         }
         for (var i = n; i < b.Length; i++) b[i - n] += b[i];
-        return Wav(b[..n], MusicRate);
+        return Wav(b[..n], MusicRate, 0.65);
     }
 
-    /// <summary>8-bit unsigned mono PCM in a RIFF WAV, peaks kept below full scale.</summary>
-    public static byte[] Wav(double[] samples, int rate)
+    /// <summary>
+    /// 8-bit unsigned mono PCM in a RIFF WAV, brought to the given peak: every clip uses the
+    /// whole range, so the 8 bits' hiss stays far below it.
+    /// </summary>
+    public static byte[] Wav(double[] samples, int rate, double level = 0.8)
     {
         var peak = samples.Length == 0 ? 0 : samples.Max(Math.Abs);
-        var gain = peak > 0.9 ? 0.9 / peak : 1;
+        var gain = peak > 0 ? level / peak : 1;
         var data = new byte[samples.Length];
         for (var i = 0; i < samples.Length; i++)
             data[i] = (byte)Math.Clamp((int)Math.Round(samples[i] * gain * 127 + 128), 0, 255);
