@@ -181,7 +181,7 @@ public static class ArtGenerator
         (["attack speed", "quick"], "hourglass"), (["move speed"], "boot"), (["attack distance"], "bow"),
         (["damage taken", "damage from"], "shield"), (["experience"], "star"), (["entry cost", "cheap"], "ticket"),
         (["monthly"], "calendar"), (["premium", "might"], "crown"), (["refill"], "flask"), (["pocket", "pouch", "plenty", "spoils"], "chest"),
-        (["free"], "eye"), (["hp", "life"], "heart"),
+        (["free"], "eye"), (["hp", "life"], "heart"), (["damage"], "meteor"),
         (["shard"], "shard"), (["heart"], "heart"), (["ruby gem", "sapphire gem"], "hex"), (["summon"], "spiral"), (["gold", "coin"], "coin"), (["ruby", "rubies"], "ruby"), (["gem", "cash", "sapphire", "diamond"], "gem"),
         (["red stone", "redstone", "red_stone", "stone"], "stone"), (["action point", "_ap", "energy", "stamina"], "bolt"),
         (["name"], "quill"), (["ticket", "pass"], "ticket"), (["scroll"], "scroll"), (["tome", "book"], "book"),
@@ -191,7 +191,7 @@ public static class ArtGenerator
         (["lantern", "festival"], "lantern"), (["token", "harvest"], "token"),
         (["fire", "flame", "ember", "burn"], "flame"), (["water", "drop", "poison"], "drop"), (["moon"], "moon"), (["sun"], "sun"),
         (["heal", "cure"], "cross"), (["bow", "arrow"], "bow"), (["staff", "wand"], "staff"), (["claw", "beast"], "claw"),
-        (["air", "wing", "fly"], "wing"), (["stun"], "spiral"), (["slow", "time"], "hourglass"), (["invincib"], "shield"),
+        (["air", "wing", "fly"], "wing"), (["stun"], "spiral"), (["slow", "time"], "hourglass"), (["invincib"], "star"),
         (["crown", "king"], "crown"), (["tower"], "tower"), (["boss"], "skull"), (["event"], "gift"), (["daily"], "calendar"),
         (["new"], "sparkle"), (["return"], "arrow"), (["campaign"], "flag"), (["supply", "box", "chest"], "chest"),
         (["luck"], "dice"), (["eye", "sight", "critical"], "eye"), (["nature", "leaf"], "leaf"), (["meteor"], "meteor"),
@@ -247,6 +247,27 @@ public static class ArtGenerator
         return (kind, Palette.Grade(rarity));
     }
 
+    private static string? MarkOf(string text) => text switch
+    {
+        _ when text.StartsWith("Tower", StringComparison.Ordinal) => "tower",
+        _ when text.StartsWith("Max", StringComparison.Ordinal) => "crown",
+        _ when text.Contains("reward", StringComparison.Ordinal) => "gift",
+        _ when text.Contains("price", StringComparison.Ordinal) => "coin",
+        _ when text.Contains("time", StringComparison.Ordinal) => "hourglass",
+        _ when text.Contains("heroes", StringComparison.Ordinal) => "flag",
+        _ when text.Contains("enemies", StringComparison.Ordinal) || text.StartsWith("Enemy", StringComparison.Ordinal) => "skull",
+        _ when text.Contains("{1}", StringComparison.Ordinal) => "pin",
+        _ => null,
+    };
+
+    private static SKColor NationColour(int n) => Palette.FromName("nation" + n, 0.45f, 0.7f);
+
+    private static string NationGlyph(int n) => new[] { "flag", "crown", "tower", "leaf", "moon" }[(Math.Max(1, n) - 1) % 5];
+
+    /// <summary>A hue of its own for each glyph, so icons of different meanings differ in colour too.</summary>
+    private static SKColor GlyphColour(string glyph, float saturation = 0.45f, float value = 0.62f) =>
+        SKColor.FromHsv(Array.IndexOf(Glyphs.All, glyph) * 137.508f % 360, saturation * 100, value * 100);
+
     private static Spec Icon(int size, BadgeShape shape, SKColor kind, SKColor border, string glyph) =>
         new(size, size, 0, (c, r) => Painter.Badge(c, r, shape, kind, border, glyph));
 
@@ -283,7 +304,12 @@ public static class ArtGenerator
                 var frame = enemy ? Palette.Negative : Palette.Grade(Math.Clamp(Int(hero, "fame"), 1, 5));
                 return column.StartsWith("mini", StringComparison.Ordinal)
                     ? new Spec(96, 96, 0, (c, r) => Painter.Mini(c, r, attribute, frame, figure, skinName))
-                    : new Spec(128, 176, 0, (c, r) => Painter.Card(c, r, attribute, frame, enemy ? 0 : Math.Clamp(Int(hero, "fame"), 1, 5), figure, skinName, file == "Skin.xml"));
+                    : new Spec(128, 176, 0, (c, r) =>
+                    {
+                        Painter.Card(c, r, attribute, frame, enemy ? 0 : Math.Clamp(Int(hero, "fame"), 1, 5), figure, skinName, file == "Skin.xml");
+                        // The hero's nation in the corner: two heroes of one build still differ at a glance.
+                        if (!enemy) Painter.Badge(c, new SKRect(r.Left + 6, r.Top + 6, r.Left + 36, r.Top + 36), BadgeShape.Shield, NationColour(Int(hero, "nation")), Palette.Muted, NationGlyph(Int(hero, "nation")));
+                    });
             }
             case "CharacterAttribute.xml":
                 return Icon(64, BadgeShape.Circle, Palette.Attribute(n), Glyphs.Lighter(Palette.Attribute(n), 0.4f), new[] { "flame", "drop", "moon", "sun", "cross" }[Math.Clamp(n, 1, 5) - 1]);
@@ -292,9 +318,12 @@ public static class ArtGenerator
             case "CharacterGroundType.xml":
                 return Icon(64, BadgeShape.Circle, Palette.Secondary, Palette.Muted, n == 2 ? "wing" : "boot");
             case "CharacterAttackType.xml":
-                return Icon(64, BadgeShape.Diamond, SKColor.Parse("#B57A4A"), Palette.Muted, new[] { "sword", "bow", "staff" }[(n - 1) % 3]);
+            {
+                var glyph = new[] { "sword", "bow", "staff" }[(n - 1) % 3];
+                return Icon(64, BadgeShape.Diamond, GlyphColour(glyph), Palette.Muted, glyph);
+            }
             case "CharacterNation.xml":
-                return Icon(64, BadgeShape.Shield, Palette.FromName("nation" + n, 0.45f, 0.7f), Palette.Muted, new[] { "flag", "crown", "tower", "leaf", "moon" }[(n - 1) % 5]);
+                return Icon(64, BadgeShape.Shield, NationColour(n), Palette.Muted, NationGlyph(n));
             case "CharacterFeature.xml":
                 return Icon(64, BadgeShape.Hex, Palette.FromName("feature" + n, 0.4f, 0.65f), Palette.Muted, new[] { "heart", "eye", "bolt", "shield" }[(n - 1) % 4]);
             case "CharacterGrade.xml":
@@ -314,7 +343,15 @@ public static class ArtGenerator
                 var glyph = GlyphOf(text, sprite);
                 return new Spec(64, 64, 0, (c, r) =>
                 {
-                    Painter.Badge(c, r, BadgeShape.Square, Palette.FromName(text.Length > 0 ? text : sprite, 0.45f, 0.6f), down ? Palette.Negative : Palette.Positive, glyph);
+                    Painter.Badge(c, r, BadgeShape.Square, GlyphColour(glyph), down ? Palette.Negative : Palette.Positive, glyph);
+                    // Whose or which it is: the tower's, a cap, a reward, a price, a time, heroes or enemies of a kind ("{1}").
+                    var mark = MarkOf(text);
+                    if (mark != null)
+                    {
+                        using var disc = Painter.Fill(new SKColor(0x1B, 0x24, 0x33, 200));
+                        c.DrawCircle(r.Left + 15, r.Top + 15, 13, disc);
+                        Glyphs.Draw(c, mark, new SKRect(r.Left + 5, r.Top + 5, r.Left + 25, r.Top + 25), Palette.Text);
+                    }
                     c.Save();
                     if (down) c.RotateDegrees(180, r.Right - 13, r.Bottom - 13);
                     Glyphs.Draw(c, "arrow", new SKRect(r.Right - 24, r.Bottom - 24, r.Right - 2, r.Bottom - 2), down ? Palette.Negative : Palette.Positive);
@@ -324,7 +361,10 @@ public static class ArtGenerator
             case "Buff.xml":
             {
                 var debuff = sprite.StartsWith("debuff", StringComparison.Ordinal);
-                return Icon(48, BadgeShape.Circle, debuff ? Palette.Negative : Palette.Positive, Palette.Text, GlyphOf(sprite, sprite));
+                var glyph = GlyphOf(sprite, sprite);
+                // Good or bad in the backing; what it does in the glyph and its colour.
+                var tint = Glyphs.Lighter(GlyphColour(glyph, 0.7f, 0.95f), 0.35f);
+                return new Spec(48, 48, 0, (c, r) => Painter.Badge(c, r, BadgeShape.Circle, debuff ? Glyphs.Darker(Palette.Negative, 0.2f) : Glyphs.Darker(Palette.Positive, 0.2f), Palette.Text, glyph, tint));
             }
             case "Relic.xml":
                 return Icon(96, BadgeShape.Hex, Palette.FromName(sprite, 0.4f, 0.6f), Palette.Grade(4), new[] { "amulet", "ring", "crown", "eye" }[(n - 1) % 4]);
@@ -340,12 +380,13 @@ public static class ArtGenerator
                 var count = Int(row, "itemValue");
                 return new Spec(128, 96, 0, (c, r) =>
                 {
-                    Painter.Panel(c, r, Palette.Inset, Palette.PanelBorder, 10);
+                    // A marked offer's backing leans to its mark's colour.
+                    Painter.Panel(c, r, marked ? Palette.Mix(Palette.Inset, GlyphColour(mark), 0.35f) : Palette.Inset, Palette.PanelBorder, 10);
                     // More of it shows as more coins behind the first.
                     var behind = count >= 1000 ? 2 : count >= 100 ? 1 : 0;
                     for (var k = behind; k >= 0; k--)
                         Painter.Badge(c, new SKRect(r.MidX - 36 + k * 12, r.MidY - 36 - k * 4, r.MidX + 36 + k * 12, r.MidY + 36 - k * 4), BadgeShape.Circle, kind, rarity, glyph);
-                    if (marked) Painter.Badge(c, new SKRect(r.Left + 4, r.Bottom - 40, r.Left + 40, r.Bottom - 4), BadgeShape.Circle, Palette.Secondary, Palette.Muted, mark);
+                    if (marked) Painter.Badge(c, new SKRect(r.Left + 4, r.Bottom - 44, r.Left + 44, r.Bottom - 4), BadgeShape.Circle, GlyphColour(mark), Palette.Muted, mark);
                 });
             }
             case "ShopPopupButton.xml" or "WorldmapButton.xml" or "Mission.xml" or "SpecialMission.xml":

@@ -166,6 +166,64 @@ public class ArtContentTests
     }
 
     [Fact]
+    public void No_two_rows_of_a_table_show_sprites_that_look_alike()
+    {
+        // Two items, heroes, buffs or bonuses whose icons differ by a few pixels cannot be told apart at a glance.
+        var repo = Repository();
+        var resources = Path.Combine(repo, "content", "Resources");
+        var tables = Path.Combine(repo, "content", "Bundles", "XmlConvert");
+        var alike = new List<string>();
+        var bitmaps = new Dictionary<string, (UIAtlas Atlas, SKBitmap Bitmap)>(StringComparer.Ordinal);
+        try
+        {
+            foreach (var g in References.Sprites)
+            {
+                var named = References.Rows(tables, g.File)
+                    .Select(r => (Atlas: r.GetAttribute(g.Folder).Trim('/') + "/" + r.GetAttribute(g.Atlas), Sprite: r.GetAttribute(g.Image)))
+                    .Where(n => n.Sprite.Length > 0).Distinct().ToList();
+                for (var i = 0; i < named.Count; i++)
+                    for (var j = i + 1; j < named.Count; j++)
+                    {
+                        var share = Apart(named[i].Atlas, named[i].Sprite, named[j].Atlas, named[j].Sprite);
+                        // Less than 0.5 % of the channel range on average: the same picture but for a speck.
+                        if (share < 0.005) alike.Add($"{g.File} column {g.Image}: '{named[i].Sprite}' and '{named[j].Sprite}' look alike ({share:P1} apart)");
+                    }
+            }
+        }
+        finally
+        {
+            foreach (var b in bitmaps.Values) b.Bitmap.Dispose();
+        }
+        Assert.True(alike.Count == 0, string.Join("\n", alike));
+
+        double Apart(string atlasA, string spriteA, string atlasB, string spriteB)
+        {
+            var (ua, ba) = Load(atlasA);
+            var (ub, bb) = Load(atlasB);
+            var a = ua.GetSprite(spriteA)!;
+            var b = ub.GetSprite(spriteB)!;
+            if (a.Width != b.Width || a.Height != b.Height) return 1;
+            long diff = 0;
+            for (var y = 0; y < a.Height; y++)
+                for (var x = 0; x < a.Width; x++)
+                {
+                    var p = ba.GetPixel(a.X + x, a.Y + y);
+                    var q = bb.GetPixel(b.X + x, b.Y + y);
+                    diff += Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue) + Math.Abs(p.Alpha - q.Alpha);
+                }
+            return diff / (a.Width * a.Height * 4.0 * 255);
+        }
+
+        (UIAtlas, SKBitmap) Load(string key)
+        {
+            if (bitmaps.TryGetValue(key, out var hit)) return hit;
+            var file = Path.Combine(resources, key + ".atlas");
+            var atlas = UIAtlas.Parse(key, File.ReadAllLines(file), file);
+            return bitmaps[key] = (atlas, SKBitmap.Decode(atlas.TexturePath));
+        }
+    }
+
+    [Fact]
     public void Every_sprite_a_screen_names_in_code_is_listed_for_the_checker()
     {
         // A whole sprite name written into code is invisible to the tables and templates: it must be listed.
