@@ -54,14 +54,14 @@ public partial class BattleObjectBase
         {
             case FunctionType.Attack:
             case FunctionType.Multiple_Attack:
-                result = Hit(target, V(0), effect, hitOffset, false, ref log);
+                result = Hit(target, V(0), effect, hitOffset, false, false, ref log);
                 break;
             case FunctionType.Critical_Attack:
             {
                 var roll = _battleData?._random.Next(0, 101) ?? Util.Next(0, 101);
                 var critical = BattleFormula.IsCritical(V(1), roll);
                 var m = critical ? V(0) * V(2) : V(0);
-                result = Hit(target, m, effect, hitOffset, critical && V(2) > 0f, ref log);
+                result = Hit(target, m, effect, hitOffset, critical && V(2) > 0f, critical, ref log);
                 break;
             }
             case FunctionType.Burn:
@@ -168,17 +168,17 @@ public partial class BattleObjectBase
     }
 
     /// <summary>The attack formula against the target's damage intake; counts the hit for both skill readiness sides.</summary>
-    private long Hit(BattleObjectBase target, float multiplier, int effect, Vector3 hitOffset, bool isCritical, ref string log)
+    private long Hit(BattleObjectBase target, float multiplier, int effect, Vector3 hitOffset, bool criticalLabel, bool critical, ref string log)
     {
         var atk = GetAttack(target);
         var def = target.GetDefence(this);
         var parts = BattleFormula.Attack(atk, multiplier, def, d => GetDamageCalc(d, target), target._freezeTime > 0f);
-        var lost = target.Damage(parts.Attack, effect, hitOffset, isCritical);
+        var lost = target.Damage(parts.Attack, effect, hitOffset, criticalLabel);
         AddSkillConditionValue(DesignSkill.Data.Condition.Attack, 1);
         target.AddSkillConditionValue(DesignSkill.Data.Condition.Hit, 1);
         target._hitCount++;
         log += string.Format(Inv, " 데미지 {0} ({1})", parts.Attack, lost);
-        if (isCritical) log += " (크리티컬)";
+        if (critical) log += " (크리티컬)";
         return parts.Attack;
     }
 
