@@ -72,6 +72,31 @@ public class BattleField : Component
             if (BattleObjectBase.IsPresent(unit) && !unit._isDeath && !unit.IsTower) unit.CancelAttackSchedule(target);
     }
 
+    // ---- projectiles -----------------------------------------------------------------------------
+
+    /// <summary>
+    /// An arced projectile of an effect id toward a target with its splash list; it applies the
+    /// function on arrival. Without a projectile launcher the hit arrives at once.
+    /// </summary>
+    public virtual void ArrowFire(BattleObjectHero attacker, SkillTarget.SkillTargetData data, BattleObjectBase target,
+        List<BattleObjectBase> rangeList, int arrowEffect)
+    {
+        var row = data._designSkillFunction;
+        attacker.Apply(target, row, data._skillLevel);
+        foreach (var splash in rangeList)
+            if (BattleObjectBase.IsPresent(splash) && !splash._isDeath) attacker.Apply(splash, row, data._skillLevel);
+    }
+
+    private bool _penetrateWarned;
+
+    /// <summary>A piercing projectile; without a projectile launcher it is said once and nothing flies.</summary>
+    public virtual void PenetrateFire(BattleObjectHero attacker, SkillTarget.SkillTargetData data)
+    {
+        if (_penetrateWarned) return;
+        _penetrateWarned = true;
+        Log.Warning($"this battle has no launcher for piercing projectiles; skill function {data._designSkillFunction._id} of {attacker.GetLogName()} fires nothing");
+    }
+
     // ---- counters and the view ------------------------------------------------------------------
 
     /// <summary>An enemy died in play.</summary>
@@ -97,13 +122,9 @@ public sealed class BattleRandom
     /// <summary>Uniform in [min, max); min when the two are equal or the range is empty.</summary>
     public int Next(int min, int max) => max <= min ? min : _rng.Next(min, max);
 
+    /// <summary>The generator itself, for the shared shuffle.</summary>
+    public Random Source => _rng;
+
     /// <summary>Shuffles the list in place.</summary>
-    public void Shuffle<T>(IList<T> list)
-    {
-        for (var n = list.Count; n > 1; n--)
-        {
-            var i = _rng.Next(n);
-            (list[i], list[n - 1]) = (list[n - 1], list[i]);
-        }
-    }
+    public void Shuffle<T>(IList<T> list) => ShuffleData.Shuffle(list, _rng);
 }

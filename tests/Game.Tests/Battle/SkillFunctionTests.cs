@@ -23,6 +23,9 @@ public class SkillFunctionTests
         {
             Enemy = K.Spawn(2001, isUser: false, x: 600);
             Hero = K.Spawn(1001, isUser: true, x: 374);
+            // The two stand still: only the functions applied by hand act on them.
+            Enemy.SetPlay(false);
+            Hero.SetPlay(false);
             K.Rows<DesignSkillFunction>(rows);
         }
 
