@@ -200,7 +200,7 @@ public partial class BattleObjectHero
             foreach (var t in skillTargetData._targetList.ToList())
             {
                 if (!IsPresent(t._target) || t._target._isDeath) continue;
-                var arrow = row._arrowEffect > 0 ? row._arrowEffect : _designCharacter?._arrowEffect ?? 0;
+                var arrow = row._arrowEffect != 0 ? row._arrowEffect : _designCharacter?._arrowEffect ?? 0;
                 if (arrow > 0 && field != null)
                 {
                     field.ArrowFire(this, skillTargetData, t._target, t._rangeList.ToList(), arrow);
