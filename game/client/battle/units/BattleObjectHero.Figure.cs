@@ -139,6 +139,10 @@ public partial class BattleObjectHero
             _box.SetSize((int)_collider.Size.X, (int)_collider.Size.Y);
             _box.Owner.LocalPosition = new Vector3(0f, _collider.Size.Y / 2f, 0f);
         }
+        // The bar, the count-shield number and the icons ride just above the figure.
+        if (Owner.Find("UI/HP") is { } hp) hp.LocalPosition = hp.LocalPosition with { Y = height + 12f };
+        if (Owner.Find("UI/BarrierCount") is { } count) count.LocalPosition = count.LocalPosition with { Y = height + 12f };
+        if (Owner.Find("UI/BuffIcon") is { } icons) icons.LocalPosition = icons.LocalPosition with { Y = height + 30f };
     }
 
     private void CompleteAnimation(TrackEntry entry)
