@@ -210,10 +210,10 @@ public sealed class SkillTarget : Component
         Func<BattleObjectBase, decimal>? key = row._targetPriorityType switch
         {
             PriorityType.Distance => hero._isUser
-                ? u => (decimal)(u.Owner.LocalPosition.X - u.Width() / 2f)
-                : u => -(decimal)(u.Owner.LocalPosition.X + u.Width() / 2f),
+                ? u => BattleFormula.Dec(u.Owner.LocalPosition.X - u.Width() / 2f)
+                : u => -BattleFormula.Dec(u.Owner.LocalPosition.X + u.Width() / 2f),
             PriorityType.HP_Value => u => u._hp,
-            PriorityType.HP_Percent => u => (decimal)(u._hp <= 0 || u._hpMax <= 0 ? 0f : (float)((decimal)u._hp / u._hpMax)),
+            PriorityType.HP_Percent => u => BattleFormula.Dec(BattleFormula.Fraction(u._hp, u._hpMax)),
             PriorityType.Attack => u => u.GetAttack(null),
             PriorityType.HP_Max => u => u._hpMax,
             PriorityType.Defence => u => u.GetDefence(null),
