@@ -68,6 +68,21 @@ public class ReadinessAndTargetTests
         Assert.Equal([false, false, true, false, false, true], fired);
     }
 
+    [Fact]
+    public void A_hero_without_attack_speed_never_fires_on_the_shared_timer_and_says_so()
+    {
+        using var k = Kit([BattleKit.Skill(1), BattleKit.Skill(7, coolTime: 1)]);
+        TableManager.Get<DesignCharacter>()!.GetData(2001)!._attackSpeed = 0;
+        var u = k.Spawn(2001, isUser: false, x: 1200, addSkills: [7]);
+        u.SetPlay(false);
+        Assert.Equal([7], Fire(u)); // its own cool-down still runs
+        u.SetPlay(true);
+        k.Host.Step(40);
+        u.SetPlay(false);
+        Assert.DoesNotContain(1, Fire(u));
+        Assert.True(k.W.Logged("hero 2001 has attack speed 0; its skills on the shared attack timer never fire"));
+    }
+
     [Theory]
     [InlineData(4, 30, 309, true)]  // 30.9 % is 30
     [InlineData(4, 30, 300, true)]

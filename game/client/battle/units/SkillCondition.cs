@@ -42,9 +42,14 @@ public sealed class SkillCondition : Component
         _character = _hero?.GetCharacter();
         _skillConditionData.Clear();
         var speed = _character?.GetAttackSpeed(_hero?._battleData?._designStage) ?? 0f;
-        // A hero without attack speed never becomes ready on the shared timer.
-        _attackSpeedTimeMax = speed > 0f ? 1f / speed : float.PositiveInfinity;
-        _attackSpeedTime = _attackSpeedTimeMax;
+        // A hero without attack speed never becomes ready on the shared timer (said once, not an endless wait in silence).
+        if (speed > 0f && float.IsFinite(1f / speed)) _attackSpeedTime = _attackSpeedTimeMax = 1f / speed;
+        else
+        {
+            _attackSpeedTimeMax = float.PositiveInfinity;
+            _attackSpeedTime = 0f;
+            Log.Warning($"hero {_character?._designId} has attack speed {speed}; its skills on the shared attack timer never fire");
+        }
         if (_character == null) return;
         foreach (var skill in _character.GetSkillList())
         {
