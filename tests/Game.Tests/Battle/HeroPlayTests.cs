@@ -118,6 +118,22 @@ public class HeroPlayTests
     }
 
     [Fact]
+    public void A_lost_battle_lays_living_units_in_their_tombs_uncounted_and_only_stops_the_tower()
+    {
+        using var k = new BattleKit();
+        var tower = k.Tower(270);
+        var enemy = k.Spawn(2001, isUser: false, x: 1200);
+        enemy.Result(false);
+        tower.Result(false);
+        Assert.True(enemy._isDeath);
+        Assert.Equal("tomb_default", enemy._skeletonAnimation!.SkeletonDataAsset!.Name);
+        Assert.Equal(0, k.Field._killCount);
+        Assert.Contains(enemy, k.Field._enemyList); // the battle's end keeps its lists
+        Assert.False(tower._isDeath);
+        Assert.False(tower._isPlay);
+    }
+
+    [Fact]
     public void A_busy_unit_neither_walks_nor_starts_a_skill()
     {
         using var k = new BattleKit();

@@ -289,8 +289,18 @@ public partial class BattleObjectBase : Component, IBattleUnit
         return hit.Lost;
     }
 
-    /// <summary>End of the battle for this unit: it stops; a hero poses or dies.</summary>
-    public virtual void Result(bool isWin) => _isPlay = false;
+    /// <summary>End of the battle for this unit: it stops; a hero poses when it won and dies when it lost; the tower only stops.</summary>
+    public void Result(bool isWin)
+    {
+        _isPlay = false;
+        if (this is not BattleObjectHero hero) return;
+        if (isWin) hero.SetWin();
+        else if (!_isDeath)
+        {
+            _isDeath = true;
+            hero.Death();
+        }
+    }
 
     public void SetPlay(bool isPlay) => _isPlay = isPlay;
 

@@ -116,33 +116,38 @@ public partial class BattleObjectHero
         sa.AnimationState.ClearTracks();
     }
 
-    /// <summary>The base collider, then the figure's size: collider, shadow and box.</summary>
+    /// <summary>
+    /// The base collider, then the figure's size. The collider sits on the figure child, which
+    /// carries the figure's scale: its height is the mesh's own, and what shows it in the unit's
+    /// space (shadow, box, bar) takes it times the scale.
+    /// </summary>
     public override void InitCollider()
     {
         base.InitCollider();
         var sa = _skeletonAnimation;
         if (sa?.Skeleton == null || _collider == null) return;
-        var bounds = sa.Skeleton.ComputeBounds();
-        var scale = GetScale();
-        _meshBounds = new MeshBounds(bounds.Center * scale, bounds.Size * scale);
+        _meshBounds = sa.Skeleton.ComputeBounds();
         var height = _meshBounds.Size.Y;
         _collider.Size = new Vector2(_designCharacter?._size ?? 0f, height);
         _collider.Center = new Vector2(0f, height / 2f);
+        var scale = GetScale();
+        var shown = height * scale;
+        var width = _meshBounds.Size.X * scale;
         if (Owner.Find("Shadow")?.Get<UISprite>() is { } shadow)
         {
             shadow.Depth = (_target?.Depth ?? 0) + 1;
             if (_designCharacter?._groundType == DesignCharacter.Data.GroundType.Air) shadow.Owner.SetActive(false);
-            else shadow.SetSize((int)_meshBounds.Size.X, (int)(_meshBounds.Size.X * 0.11f));
+            else shadow.SetSize((int)width, (int)(width * 0.11f));
         }
         if (_box != null)
         {
-            _box.SetSize((int)_collider.Size.X, (int)_collider.Size.Y);
-            _box.Owner.LocalPosition = new Vector3(0f, _collider.Size.Y / 2f, 0f);
+            _box.SetSize((int)_collider.Size.X, (int)shown);
+            _box.Owner.LocalPosition = new Vector3(0f, shown / 2f, 0f);
         }
         // The bar, the count-shield number and the icons ride just above the figure.
-        if (Owner.Find("UI/HP") is { } hp) hp.LocalPosition = hp.LocalPosition with { Y = height + 12f };
-        if (Owner.Find("UI/BarrierCount") is { } count) count.LocalPosition = count.LocalPosition with { Y = height + 12f };
-        if (Owner.Find("UI/BuffIcon") is { } icons) icons.LocalPosition = icons.LocalPosition with { Y = height + 30f };
+        if (Owner.Find("UI/HP") is { } hp) hp.LocalPosition = hp.LocalPosition with { Y = shown + 12f };
+        if (Owner.Find("UI/BarrierCount") is { } count) count.LocalPosition = count.LocalPosition with { Y = shown + 12f };
+        if (Owner.Find("UI/BuffIcon") is { } icons) icons.LocalPosition = icons.LocalPosition with { Y = shown + 30f };
     }
 
     private void CompleteAnimation(TrackEntry entry)
@@ -314,17 +319,6 @@ public partial class BattleObjectHero
     }
 
     public void ObjectDestroy() => SceneObject.Destroy(Owner);
-
-    public override void Result(bool isWin)
-    {
-        _isPlay = false;
-        if (isWin) SetWin();
-        else if (!_isDeath)
-        {
-            _isDeath = true;
-            Death();
-        }
-    }
 
     /// <summary>A living unit poses "victory", at once when idle or running, else when its animation ends.</summary>
     public void SetWin()
