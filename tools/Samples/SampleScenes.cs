@@ -10,6 +10,7 @@ public static class SampleScenes
         world.Scenes.Register(ShellSampleScene.SceneName, () => SceneBase.Build<ShellSampleScene>(ShellSampleScene.SceneName));
         world.Scenes.Register(UISampleScene.SceneName, () => new SceneObject(UISampleScene.SceneName).Add<UISampleScene>());
         FigureSampleScene.Register(world);
+        BattleUnitsSampleScene.Register(world);
         BattleArtSampleScene.Register(world);
         world.Scenes.Register(MainSampleScene.SceneName, () => SceneBase.Build<MainSampleScene>(MainSampleScene.SceneName));
         world.Scenes.Register(UIToolkitSampleScene.SceneName, () => new SceneObject(UIToolkitSampleScene.SceneName).Add<UIToolkitSampleScene>());

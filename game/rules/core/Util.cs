@@ -372,7 +372,12 @@ public static class ShuffleData
     public static void Shuffle<T>(IList<T> list)
     {
         if (list.Count < 2) return;
-        var rng = new Random(unchecked((int)DateTime.UtcNow.Ticks) ^ Util.Next());
+        Shuffle(list, new Random(unchecked((int)DateTime.UtcNow.Ticks) ^ Util.Next()));
+    }
+
+    /// <summary>Shuffles with the given source, so a seeded source shuffles the same every time.</summary>
+    public static void Shuffle<T>(IList<T> list, Random rng)
+    {
         for (var n = list.Count; n > 1; n--)
         {
             var i = rng.Next(n);

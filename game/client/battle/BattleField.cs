@@ -1,0 +1,130 @@
+using Game.Client.Battle.Units;
+
+namespace Game.Client.Battle;
+
+/// <summary>
+/// What the units of a battle reach of the running battle: the two unit lists (the player's side
+/// with the tower first, the enemies), the stage row, the cancel list of pending hits, the battle
+/// log, the kill counter, the screen shake and the battle's one random source, seeded so that a
+/// battle of a given seed replays the same. The running battle sits on the battle root and is
+/// built on this.
+/// </summary>
+public class BattleField : Component
+{
+    /// <summary>Lines kept for the developer log; older lines go first.</summary>
+    public const int LogLimit = 2000;
+
+    /// <summary>Developer switch shared by all battles: units draw their outline boxes.</summary>
+    public static bool _drawLine;
+
+    public DesignStage.Data? _designStage;
+    public bool _isPlay = true;
+    public long _createNum = 1;
+    public readonly List<BattleObjectBase> _userList = new();
+    public readonly List<BattleObjectBase> _enemyList = new();
+    public readonly List<BattleObjectBase> _cancelAttackSchedule = new();
+    public SceneObject? _shaking;
+    public int _killCount;
+    public BattleRandom _random = new(Environment.TickCount);
+
+    /// <summary>The battle log: each line with the side that wrote it.</summary>
+    public readonly List<(bool isUser, string text)> _battleLog = new();
+
+    /// <summary>Starts the battle's dice again from a seed: the same seed gives the same battle.</summary>
+    public void SetSeed(int seed) => _random = new BattleRandom(seed);
+
+    public void AddLog(bool isUser, string text)
+    {
+        if (_battleLog.Count >= LogLimit) _battleLog.RemoveRange(0, _battleLog.Count - LogLimit + 1);
+        _battleLog.Add((isUser, text));
+    }
+
+    /// <summary>Takes a unit out of its side's list (at its death).</summary>
+    public void RemoveHero(bool isUser, BattleObjectBase unit) => (isUser ? _userList : _enemyList).Remove(unit);
+
+    /// <summary>The opposing side of a unit: the enemies for the player's side, the player's side (tower first) for an enemy.</summary>
+    public List<BattleObjectBase> Opponents(bool isUser) => isUser ? _enemyList : _userList;
+
+    public List<BattleObjectBase> Own(bool isUser) => isUser ? _userList : _enemyList;
+
+    // ---- the cancel list ------------------------------------------------------------------------
+
+    public void AddCancelAttackSchedule(BattleObjectBase target)
+    {
+        if (!_cancelAttackSchedule.Contains(target)) _cancelAttackSchedule.Add(target);
+    }
+
+    public void ClearCancelAttackSchedule() => _cancelAttackSchedule.Clear();
+
+    /// <summary>Every unit frozen during the delivery that ends is taken out of every pending hit.</summary>
+    public void CancelAttackSchedule()
+    {
+        if (_cancelAttackSchedule.Count == 0) return;
+        foreach (var target in _cancelAttackSchedule.ToList())
+            if (BattleObjectBase.IsPresent(target)) CancelAttackSchedule(target);
+        _cancelAttackSchedule.Clear();
+    }
+
+    /// <summary>Every living unit of both sides but the tower drops its pending hits on the target.</summary>
+    public void CancelAttackSchedule(BattleObjectBase target)
+    {
+        foreach (var unit in _userList.Concat(_enemyList).ToList())
+            if (BattleObjectBase.IsPresent(unit) && !unit._isDeath && !unit.IsTower) unit.CancelAttackSchedule(target);
+    }
+
+    // ---- projectiles -----------------------------------------------------------------------------
+
+    /// <summary>
+    /// An arced projectile of an effect id toward a target with its splash list; it applies the
+    /// function on arrival. Without a projectile launcher the hit arrives at once.
+    /// </summary>
+    public virtual void ArrowFire(BattleObjectHero attacker, SkillTarget.SkillTargetData data, BattleObjectBase target,
+        List<BattleObjectBase> rangeList, int arrowEffect)
+    {
+        var row = data._designSkillFunction;
+        attacker.Apply(target, row, data._skillLevel);
+        foreach (var splash in rangeList)
+            if (BattleObjectBase.IsPresent(splash) && !splash._isDeath) attacker.Apply(splash, row, data._skillLevel);
+    }
+
+    private bool _penetrateWarned;
+
+    /// <summary>A piercing projectile; without a projectile launcher it is said once and nothing flies.</summary>
+    public virtual void PenetrateFire(BattleObjectHero attacker, SkillTarget.SkillTargetData data)
+    {
+        if (_penetrateWarned) return;
+        _penetrateWarned = true;
+        Log.Warning($"this battle has no launcher for piercing projectiles; skill function {data._designSkillFunction._id} of {attacker.GetLogName()} fires nothing");
+    }
+
+    // ---- counters and the view ------------------------------------------------------------------
+
+    /// <summary>An enemy died in play.</summary>
+    public void AddKill() => _killCount++;
+
+    /// <summary>Shakes the field's shaking layer for that time, when the battle has one.</summary>
+    public virtual void ScreenShaking(float time)
+    {
+        if (_shaking == null || !_shaking.IsAlive) return;
+        var shake = Game.Client.Widgets.Shaking.Add(_shaking);
+        shake.Init();
+        shake.StartShaking(time, 7f);
+    }
+}
+
+/// <summary>The battle's dice: criticals, shuffles and spawn heights draw from it, so a seed replays a battle.</summary>
+public sealed class BattleRandom
+{
+    private readonly Random _rng;
+
+    public BattleRandom(int seed) => _rng = new Random(seed);
+
+    /// <summary>Uniform in [min, max); min when the two are equal or the range is empty.</summary>
+    public int Next(int min, int max) => max <= min ? min : _rng.Next(min, max);
+
+    /// <summary>The generator itself, for the shared shuffle.</summary>
+    public Random Source => _rng;
+
+    /// <summary>Shuffles the list in place.</summary>
+    public void Shuffle<T>(IList<T> list) => ShuffleData.Shuffle(list, _rng);
+}

@@ -1,0 +1,211 @@
+using System.Globalization;
+using System.Numerics;
+using FunctionType = Game.Rules.Tables.DesignSkillFunction.Data.FunctionType;
+
+namespace Game.Client.Battle.Units;
+
+/// <summary>One skill function of this unit against one target: damage, statuses, shields, reflect and buffs.</summary>
+public partial class BattleObjectBase
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    /// <summary>How many levelled values each kind of function reads (stat buffs check their own two).</summary>
+    public static int NeededValues(FunctionType type) => type switch
+    {
+        FunctionType.Attack or FunctionType.Multiple_Attack => 1,
+        FunctionType.Critical_Attack => 3,
+        FunctionType.Burn or FunctionType.Poison => 3,
+        FunctionType.KnockBack => 2,
+        FunctionType.Stun or FunctionType.Freeze => 1,
+        FunctionType.Shield_HP or FunctionType.Shield_Count or FunctionType.Shield_Percent => 1,
+        FunctionType.Reflect => 3,
+        FunctionType.KnockBack_Resist => 3,
+        FunctionType.Stun_Remover or FunctionType.Freeze_Remover
+            or FunctionType.Shield_HP_Remover or FunctionType.Shield_Count_Remover => 1,
+        _ => 0,
+    };
+
+    private static string F(float v) => v.ToString(Inv);
+
+    /// <summary>
+    /// Applies one function row of this unit to a target at a function level. Returns the attack
+    /// handed to the target's damage intake for the three attack kinds, else 0.
+    /// </summary>
+    public long ActionSkill(BattleObjectBase target, DesignSkillFunction.Data designSkillFunction, int skillLevel)
+    {
+        var row = designSkillFunction;
+        var type = row._functionType;
+        var need = NeededValues(type);
+        if (need > 0 && !BattleFormula.HasValues(row._value, row._plusValue, need))
+        {
+            Log.Warning($"skill function {row._id} ({type}) needs {need} values and plus values, has {row._value.Count} and {row._plusValue.Count}; nothing happens");
+            return 0;
+        }
+        float V(int i) => BattleFormula.LevelValue(row._value, row._plusValue, i, skillLevel);
+
+        var effect = row._damageEffect;
+        if (effect < 1 && Hero?.GetDesignCharacter() is { } design) effect = design._damageEffect;
+        var userLeft = GetCenterPos().X < target.GetCenterPos().X;
+        var hitOffset = target.GetHitOffset(userLeft);
+        var log = string.Format(Inv, "{0} {1} To {2}", GetLogName(), type, target.GetLogName());
+        long result = 0;
+
+        switch (type)
+        {
+            case FunctionType.Attack:
+            case FunctionType.Multiple_Attack:
+                result = Hit(target, V(0), effect, hitOffset, false, false, ref log);
+                break;
+            case FunctionType.Critical_Attack:
+            {
+                var roll = _battleData?._random.Next(0, 101) ?? Util.Next(0, 101);
+                var critical = BattleFormula.IsCritical(V(1), roll);
+                var m = critical ? V(0) * V(2) : V(0);
+                result = Hit(target, m, effect, hitOffset, critical && V(2) > 0f, critical, ref log);
+                break;
+            }
+            case FunctionType.Burn:
+            case FunctionType.Poison:
+            {
+                var dotBase = BattleFormula.DotBase(GetAttack(target), V(0));
+                var r = target.GetBuffValue(type == FunctionType.Burn ? FunctionType.Burn_Resist : FunctionType.Poison_Resist, true);
+                if (BattleFormula.Resists(r)) break;
+                var tick = BattleFormula.DotTick(dotBase, r);
+                var buff = NewBuff(row, skillLevel, V(2), tick, BattleFormula.TruncInt(V(1)));
+                target.AddBuff(buff);
+                log += string.Format(Inv, " 도트데미지 {0} 1회시간 {1}초 데미지횟수 {2}회 저항률 {3}%", tick, F(V(2)), buff._count.ToString(Inv), F(r * 100f));
+                break;
+            }
+            case FunctionType.KnockBack:
+            {
+                var resists = target.GetBuffData(FunctionType.KnockBack_Resist, true);
+                var sv = BattleFormula.SumValues(resists.Select(b => b._value));
+                var sc = BattleFormula.SumValues(resists.Select(b => (double)b._count));
+                var kb = BattleFormula.KnockBack(V(0), V(1), sv, sc);
+                if (kb == null) break;
+                target.KnockBack(kb.Value.move, kb.Value.time);
+                target.AddEffect(effect, hitOffset);
+                log += string.Format(Inv, " 거리 {0} 시간 {1} 거리저항 {2} 시간 저항 {3}", F(kb.Value.move), F(kb.Value.time), F(sv), F(sc));
+                break;
+            }
+            case FunctionType.Stun:
+            {
+                var r = target.GetBuffValue(FunctionType.Stun_Resist, true);
+                if (BattleFormula.Resists(r)) break;
+                var time = BattleFormula.StunTime(target._stunTime, V(0), r);
+                target.Stun(time);
+                log += string.Format(Inv, " 시간 {0} 저항 {1}", F(time), F(r));
+                break;
+            }
+            case FunctionType.Freeze:
+            {
+                var r = target.GetBuffValue(FunctionType.Freeze_Resist, true);
+                if (BattleFormula.Resists(r)) break;
+                var time = V(0) * (1f + r);
+                target.Freeze(time);
+                _battleData?.AddCancelAttackSchedule(target);
+                log += string.Format(Inv, " 시간 {0} 저항 {1}", F(time), F(r));
+                break;
+            }
+            case FunctionType.Shield_HP:
+                target.ShieldHP(BattleFormula.Trunc(V(0)));
+                log += string.Format(Inv, " 보호막 HP {0} 실제 적용 {1}", F(V(0)), target._shieldHP);
+                break;
+            case FunctionType.Shield_Count:
+                target.ShieldCount(BattleFormula.TruncInt(V(0)));
+                log += string.Format(Inv, " 보호막 횟수 {0} 실제 적용 {1}", F(V(0)), target._shieldCount);
+                break;
+            case FunctionType.Shield_Percent:
+            {
+                var shield = BattleFormula.ShieldPercent(target._hpMax, V(0));
+                target.ShieldHP(shield);
+                log += string.Format(Inv, " Max HP {0} Value {1} 보호막 HP {2} 실제 적용 {3}", target._hpMax, F(V(0)), shield, target._shieldHP);
+                break;
+            }
+            case FunctionType.Reflect:
+                if (V(0) > target._reflectValue)
+                {
+                    target._reflectValue = V(0);
+                    target._reflectTime = V(1);
+                    target._reflectDistance = V(2);
+                    target.AddBuffEffect(_reflectEffectId, "Reflect");
+                }
+                log += string.Format(Inv, " 반사율 {0} 시간 {1} 반사 거리 {2}", F(V(0)), F(V(1)), F(V(2)));
+                break;
+            case FunctionType.KnockBack_Resist:
+            {
+                var buff = NewBuff(row, skillLevel, BattleFormula.TruncInt(V(2)), V(0), BattleFormula.TruncInt(V(1)));
+                target.AddBuff(buff);
+                log += string.Format(Inv, " 거리 {0} 시간 {1} 유지시간 {2}", F(V(0)), buff._count.ToString(Inv), buff._maxTime.ToString(Inv));
+                break;
+            }
+            case FunctionType.Buff_Remover:
+            case FunctionType.Debuff_Remover:
+                target.RemoveBuff(row);
+                break;
+            case FunctionType.Stun_Remover:
+                target.StunRemove(target._stunTime * V(0));
+                target.AddEffect(row._damageEffect, target.GetSelfHitOffset());
+                break;
+            case FunctionType.Freeze_Remover:
+                target.FreezeRemove(target._freezeTime * V(0));
+                target.AddEffect(row._damageEffect, target.GetSelfHitOffset());
+                break;
+            case FunctionType.Shield_HP_Remover:
+                target.ShieldHPRemove(BattleFormula.ShieldRemove(V(0), target._shieldHP));
+                target.AddEffect(row._damageEffect, target.GetSelfHitOffset());
+                break;
+            case FunctionType.Shield_Count_Remover:
+                target.ShieldCountRemove(BattleFormula.ShieldRemove(V(0), target._shieldCount));
+                target.AddEffect(row._damageEffect, target.GetSelfHitOffset());
+                break;
+            default:
+                if (!StatBuff(target, row, skillLevel, ref log)) return 0;
+                break;
+        }
+        AddLog(log);
+        return result;
+    }
+
+    /// <summary>The attack formula against the target's damage intake; counts the hit for both skill readiness sides.</summary>
+    private long Hit(BattleObjectBase target, float multiplier, int effect, Vector3 hitOffset, bool criticalLabel, bool critical, ref string log)
+    {
+        var atk = GetAttack(target);
+        var def = target.GetDefence(this);
+        var parts = BattleFormula.Attack(atk, multiplier, def, d => GetDamageCalc(d, target), target._freezeTime > 0f);
+        var lost = target.Damage(parts.Attack, effect, hitOffset, criticalLabel);
+        AddSkillConditionValue(DesignSkill.Data.Condition.Attack, 1);
+        target.AddSkillConditionValue(DesignSkill.Data.Condition.Hit, 1);
+        target._hitCount++;
+        log += string.Format(Inv, " 데미지 {0} ({1})", parts.Attack, lost);
+        if (critical) log += " (크리티컬)";
+        return parts.Attack;
+    }
+
+    /// <summary>A stat buff of V(0) for trunc(V(1)) whole seconds; false when the row gives no buff.</summary>
+    private bool StatBuff(BattleObjectBase target, DesignSkillFunction.Data row, int skillLevel, ref string log)
+    {
+        if (row._buffSkillId < 1) return false;
+        if (row._value.Count < 2 || row._plusValue.Count < 2)
+        {
+            Log.Warning("value and plusValue count error designSkillFunction id - " + row._id);
+            return false;
+        }
+        var value = BattleFormula.LevelValue(row._value, row._plusValue, 0, skillLevel);
+        var time = BattleFormula.TruncInt(BattleFormula.LevelValue(row._value, row._plusValue, 1, skillLevel));
+        target.AddBuff(NewBuff(row, skillLevel, time, value, 0));
+        log += string.Format(Inv, " 적용 값 {0} 유지시간 {1}", F(value), time);
+        return true;
+    }
+
+    private static BuffCondition.BuffData NewBuff(DesignSkillFunction.Data row, int level, float time, double value, float count) => new()
+    {
+        _designSkillFunction = row,
+        _designBuff = TableManager.Get<DesignBuff>()?.GetData(row._buffSkillId),
+        _skillLevel = level,
+        _curTime = time,
+        _maxTime = time,
+        _value = value,
+        _count = count,
+    };
+}

@@ -1,0 +1,243 @@
+using System.Globalization;
+using Game.Client.Screens.Menu;
+using ActiveTiming = Game.Rules.Tables.DesignSkill.Data.ActiveTiming;
+using FunctionType = Game.Rules.Tables.DesignSkillFunction.Data.FunctionType;
+
+namespace Game.Client.Battle.Units;
+
+/// <summary>The hero's per-frame behaviour: immediate skills, statuses, delayed hits, attack or walk.</summary>
+public partial class BattleObjectHero
+{
+    /// <summary>One pending hit: seconds until it lands and the target record it applies.</summary>
+    public sealed class AttackScheduleData
+    {
+        public float _time;
+        public SkillTarget.SkillTargetData _skillTargetData = null!;
+    }
+
+    public readonly List<AttackScheduleData> _attackSchedule = new();
+    public SkillCondition? _skillCondition;
+    public SkillTarget? _skillTarget;
+
+    partial void InitSkillComponents()
+    {
+        _skillCondition = SkillCondition.Get(Owner);
+        _skillTarget = SkillTarget.Get(Owner);
+    }
+
+    partial void DropAttackSchedule() => _attackSchedule.Clear();
+
+    partial void LockSkills(bool isLock) => _skillCondition?.SetLock(isLock);
+
+    public override void CancelAttackSchedule(BattleObjectBase target) => RemoveAttackSchedule(target);
+
+    public override void AddSkillConditionValue(DesignSkill.Data.Condition condition, int count) =>
+        _skillCondition?.AddConditionValue(condition, count);
+
+    /// <summary>A player unit's window starts at the tower's right edge; an enemy's reaches ahead of its own left edge.</summary>
+    public override (float min, float max) GetAttackDistance()
+    {
+        float d = _character?.GetAttackDistance(_battleData?._designStage) ?? 0;
+        if (_isUser) return (_attackDistanceOffset, _attackDistanceOffset + d);
+        var x = Owner.LocalPosition.X;
+        return (_attackDistanceOffset + x - Width() / 2f - d, x);
+    }
+
+    // ---- per frame ----------------------------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        if (_character == null || _isDeath || !_isPlay) return;
+        var dt = Time.DeltaTime;
+        if (_skillCondition != null)
+        {
+            var now = _skillCondition.FindUseSkill(ActiveTiming.Immediately);
+            if (now.Count > 0) UseSkill(now);
+        }
+        if (_isKnockBack || _isDeath) return;
+        if (_stunTime > 0f) StunRemove(dt);
+        if (_freezeTime > 0f) FreezeRemove(dt);
+        if (_reflectTime > 0f)
+        {
+            _reflectTime -= dt;
+            if (_reflectTime <= 0f)
+            {
+                _reflectValue = _reflectTime = _reflectDistance = 0f;
+                RemoveBuffEffect("Reflect");
+            }
+        }
+        if (_stunTime > 0f || _freezeTime > 0f) return;
+        ProcessAttackSchedule();
+        if (_isDeath) return;
+        if (!Attack()) Move();
+    }
+
+    /// <summary>Delivers every pending hit whose time is used up; the others lose the frame time.</summary>
+    public void ProcessAttackSchedule()
+    {
+        if (_attackSchedule.Count == 0) return;
+        var dt = Time.DeltaTime;
+        var due = new List<AttackScheduleData>();
+        foreach (var hit in _attackSchedule.ToList())
+        {
+            if (hit._time <= 0f)
+            {
+                hit._time = 0f;
+                due.Add(hit);
+            }
+            else hit._time -= dt;
+        }
+        foreach (var hit in due)
+        {
+            // A status of an earlier delivery may have dropped the rest.
+            if (!_attackSchedule.Contains(hit)) continue;
+            UseSkill(hit._skillTargetData);
+            if (_isDeath) break;
+        }
+        _attackSchedule.RemoveAll(due.Contains);
+    }
+
+    /// <summary>Whether an opposing unit stands in the window; the unit then attacks when not busy.</summary>
+    public bool Attack()
+    {
+        var field = _battleData;
+        if (field == null) return false;
+        var list = field.Opponents(_isUser);
+        if (list.Count > 1) SortNearest(list, _isUser);
+        var window = GetAttackDistance();
+        var grounds = _designCharacter?._attackGroundType;
+        var inRange = list.Any(u => IsPresent(u) && !u._isDeath && u.CheckAttackDistance(grounds, window));
+        var busy = !IsLoopAnimation(GetCurrentAnimation()) && GetCurrentAnimation() != "";
+        if (!inRange && !busy) return false;
+        if (busy) return true;
+        var skills = _skillCondition?.FindUseSkill(ActiveTiming.Normal) ?? new();
+        if (skills.Count > 0) UseSkill(skills);
+        else ChangeAnimation("idle");
+        return true;
+    }
+
+    /// <summary>Nearest first: a player unit sorts x ascending, an enemy descending; a missing or dead unit compares equal.</summary>
+    private static void SortNearest(List<BattleObjectBase> list, bool ascending)
+    {
+        var sorted = list.Select((u, i) => (u, i)).OrderBy(p => p, Comparer<(BattleObjectBase u, int i)>.Create((a, b) =>
+        {
+            if (!IsPresent(a.u) || !IsPresent(b.u) || a.u._isDeath || b.u._isDeath) return a.i.CompareTo(b.i);
+            var c = a.u.Owner.LocalPosition.X.CompareTo(b.u.Owner.LocalPosition.X);
+            if (!ascending) c = -c;
+            return c != 0 ? c : a.i.CompareTo(b.i);
+        })).Select(p => p.u).ToList();
+        list.Clear();
+        list.AddRange(sorted);
+    }
+
+    /// <summary>An enemy walks left at its buffed speed until its left edge reaches the walk limit.</summary>
+    public void Move()
+    {
+        if (_isUser) return;
+        ChangeAnimation("run");
+        var speed = GetMoveSpeed();
+        var p = Owner.LocalPosition;
+        var x = p.X - speed * Time.DeltaTime;
+        if (x <= _moveDistance + Width() / 2f) return;
+        Owner.LocalPosition = p with { X = x };
+    }
+
+    // ---- starting skills and delivering hits ---------------------------------------------------------------
+
+    /// <summary>Starts the skills of a readiness list: the first Normal skill plays its action animation; hits go now or pending.</summary>
+    public void UseSkill(List<SkillCondition.SkillConditionData> useSkillData)
+    {
+        var animated = false;
+        foreach (var data in useSkillData)
+        {
+            var skill = data._designSkill;
+            var immediate = skill._activeTiming == ActiveTiming.Immediately;
+            if (!animated && !immediate)
+            {
+                animated = true;
+                ChangeAnimation(skill._actionAnimation);
+            }
+            foreach (var fx in skill._attackEffect) AddEffect(fx, GetSelfHitOffset());
+            if (skill._screenShaking > 0f) _battleData?.ScreenShaking(skill._screenShaking);
+            if (_skillTarget == null) continue;
+            var casting = skill._damageCastingTime > 0f ? skill._damageCastingTime : _designCharacter?._defaultCastingTime ?? 0f;
+            foreach (var record in _skillTarget.GetTarget(skill))
+            {
+                var count = 1;
+                var interval = 0f;
+                var row = record._designSkillFunction;
+                if (row._functionType == FunctionType.Multiple_Attack)
+                {
+                    if (!BattleFormula.HasValues(row._value, row._plusValue, 3))
+                    {
+                        Log.Warning($"skill function {row._id} (Multiple_Attack) needs 3 values and plus values, has {row._value.Count} and {row._plusValue.Count}; nothing happens");
+                        continue;
+                    }
+                    count = BattleFormula.TruncInt(BattleFormula.LevelValue(row._value, row._plusValue, 1, record._skillLevel));
+                    interval = BattleFormula.LevelValue(row._value, row._plusValue, 2, record._skillLevel);
+                }
+                for (var i = 0; i < count; i++)
+                {
+                    if (immediate) UseSkill(record);
+                    else _attackSchedule.Add(new AttackScheduleData { _time = (casting > 0f ? casting : 0f) + interval * i, _skillTargetData = record });
+                    if (_isDeath) return;
+                }
+            }
+        }
+    }
+
+    /// <summary>Delivers one function's hit now: a piercing projectile, an arced one, or the function at once with reflect and splash.</summary>
+    public void UseSkill(SkillTarget.SkillTargetData skillTargetData)
+    {
+        var field = _battleData;
+        var row = skillTargetData._designSkillFunction;
+        var level = skillTargetData._skillLevel;
+        AddLog(string.Format(CultureInfo.InvariantCulture, "{0} 스킬 {1} Lv.{2}", GetLogName(), skillTargetData._designSkill._id, level));
+        field?.ClearCancelAttackSchedule();
+        if (row._functionType == FunctionType.Penetrate_Attack) field?.PenetrateFire(this, skillTargetData);
+        else
+        {
+            foreach (var t in skillTargetData._targetList.ToList())
+            {
+                if (!IsPresent(t._target) || t._target._isDeath) continue;
+                var arrow = row._arrowEffect != 0 ? row._arrowEffect : _designCharacter?._arrowEffect ?? 0;
+                if (arrow > 0 && field != null)
+                {
+                    field.ArrowFire(this, skillTargetData, t._target, t._rangeList.ToList(), arrow);
+                    continue;
+                }
+                Apply(t._target, row, level);
+                foreach (var splash in t._rangeList.ToList())
+                    if (IsPresent(splash) && !splash._isDeath) Apply(splash, row, level);
+            }
+        }
+        field?.CancelAttackSchedule();
+        if (!Tutorial.IsClear(Tutorial.Type.First_Battle_Attack) && !IsInvoking(nameof(FirstBattleTutorial)) && IsPresent(this))
+            Invoke(nameof(FirstBattleTutorial), 0.5f);
+    }
+
+    /// <summary>The function on one unit, and that unit's reflect back on this one.</summary>
+    public void Apply(BattleObjectBase target, DesignSkillFunction.Data row, int level)
+    {
+        var damage = ActionSkill(target, row, level);
+        if (damage > 0 && !_isDeath) Reflect(damage, target.CheckReflect(this));
+    }
+
+    /// <summary>Takes a unit out of every pending hit: out of every splash list, and the targets it is.</summary>
+    public void RemoveAttackSchedule(BattleObjectBase? removeTarget)
+    {
+        if (removeTarget is null || ReferenceEquals(removeTarget, this)) return;
+        foreach (var hit in _attackSchedule)
+        {
+            var list = hit._skillTargetData._targetList;
+            foreach (var t in list) t._rangeList.Remove(removeTarget);
+            list.RemoveAll(t => ReferenceEquals(t._target, removeTarget));
+        }
+    }
+
+    public void FirstBattleTutorial()
+    {
+        if (Tutorial.IsClear(Tutorial.Type.First_Battle_Attack)) return;
+        Tutorial.AddTutorialPrefab(Tutorial.Type.First_Battle_Attack);
+    }
+}

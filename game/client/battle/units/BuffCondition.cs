@@ -1,0 +1,185 @@
+using System.Globalization;
+using Engine.UI;
+using BuffType = Game.Rules.Tables.DesignBuff.Data.BuffType;
+using FunctionType = Game.Rules.Tables.DesignSkillFunction.Data.FunctionType;
+
+namespace Game.Client.Battle.Units;
+
+/// <summary>
+/// A hero's or enemy's timed buffs and debuffs: their durations, burn and poison ticks, the
+/// replacement of weaker buffs of the same kind, removal, the sums the unit's stats read, and
+/// what shows them (one icon per buff under "BuffIcon", one persistent effect per effect id).
+/// </summary>
+public sealed class BuffCondition : Component
+{
+    public const string IconTemplate = "Prefab_BuffIcon";
+
+    /// <summary>One active buff.</summary>
+    public sealed class BuffData
+    {
+        public DesignSkillFunction.Data _designSkillFunction = null!;
+        public DesignBuff.Data? _designBuff;
+        public int _skillLevel;
+        public float _curTime;
+        public float _maxTime;
+        public double _value;
+        public float _count;
+    }
+
+    public UIGrid? _grid;
+    public BattleObjectBase? _battleObjectBase;
+    public readonly List<BuffData> _buffList = new();
+    public readonly List<int> _removeEffectList = new();
+
+    public static BuffCondition Get(SceneObject obj)
+    {
+        var c = obj.Get<BuffCondition>();
+        if (c != null) return c;
+        c = obj.Add<BuffCondition>();
+        c.Init();
+        return c;
+    }
+
+    public void Init()
+    {
+        _battleObjectBase = Owner.Get<BattleObjectBase>();
+        _grid = Owner.Find("UI/BuffIcon")?.Get<UIGrid>();
+        UpdateBuff();
+    }
+
+    public static bool IsDotDamage(BuffData buffData) =>
+        buffData._designSkillFunction._functionType is FunctionType.Burn or FunctionType.Poison;
+
+    protected override void Update()
+    {
+        var unit = _battleObjectBase;
+        if (unit is null || !unit._isPlay || unit._isDeath) return;
+        var dt = Time.DeltaTime;
+        List<BuffData>? marked = null;
+        foreach (var buff in _buffList.ToList())
+        {
+            if (unit._isDeath) break;
+            buff._curTime -= dt;
+            if (buff._curTime > 0f) continue;
+            if (!IsDotDamage(buff))
+            {
+                (marked ??= new()).Add(buff);
+                continue;
+            }
+            var tick = BattleFormula.Trunc(BattleFormula.Dec(buff._value));
+            var lost = unit.Damage(tick, buff._designSkillFunction._damageEffect, unit.GetSelfHitOffset(), false);
+            buff._count -= 1f;
+            if (buff._count > 0f) buff._curTime = buff._maxTime;
+            else (marked ??= new()).Add(buff);
+            unit.AddLog(string.Format(CultureInfo.InvariantCulture, "{0} 도트데미지 {1} ({2}) 남은횟수 {3}",
+                unit.GetLogName(), tick, lost, buff._count.ToString(CultureInfo.InvariantCulture)));
+        }
+        if (marked == null) return;
+        RemoveBuff(marked);
+        UpdateBuff();
+    }
+
+    private static double Strength(BuffData b) => BattleFormula.Strength(IsDotDamage(b), b._value, b._count);
+
+    /// <summary>Adds a buff: the same row goes, a weaker or equal one of the same type and buff id goes; both may stay.</summary>
+    public void AddBuff(BuffData buffData)
+    {
+        var row = buffData._designSkillFunction;
+        var strength = Strength(buffData);
+        var marked = _buffList.Where(b => BattleFormula.Replaces(
+            b._designSkillFunction._id, (int)b._designSkillFunction._functionType, b._designSkillFunction._buffSkillId, Strength(b),
+            row._id, (int)row._functionType, row._buffSkillId, strength)).ToList();
+        RemoveBuff(marked);
+        if (_battleObjectBase is { } unit) unit.AddEffect(row._damageEffect, unit.GetSelfHitOffset());
+        _buffList.Add(buffData);
+        UpdateBuff();
+    }
+
+    /// <summary>Takes the buffs out and removes the persistent effects no remaining buff uses.</summary>
+    public void RemoveBuff(List<BuffData> buffList)
+    {
+        if (buffList.Count == 0) return;
+        _removeEffectList.Clear();
+        foreach (var b in buffList)
+        {
+            var id = b._designBuff?._buffEffect ?? 0;
+            if (id > 0 && !_removeEffectList.Contains(id)) _removeEffectList.Add(id);
+            _buffList.Remove(b);
+        }
+        foreach (var b in _buffList) _removeEffectList.Remove(b._designBuff?._buffEffect ?? 0);
+        foreach (var id in _removeEffectList) _battleObjectBase?.RemoveBuffEffect(id.ToString(CultureInfo.InvariantCulture));
+        _removeEffectList.Clear();
+    }
+
+    /// <summary>A buff or debuff remover acting on this unit: by kind without ids, else by the listed buff ids.</summary>
+    public void RemoveBuff(DesignSkillFunction.Data designSkillFunction)
+    {
+        var ids = designSkillFunction.ConvertValuesToInt();
+        List<BuffData> found;
+        if (ids.Count == 0)
+        {
+            var kind = designSkillFunction._functionType == FunctionType.Debuff_Remover ? BuffType.DeBuff : BuffType.Buff;
+            found = _buffList.Where(b => b._designBuff != null && b._designBuff._buffType == kind).ToList();
+        }
+        else found = _buffList.Where(b => b._designBuff != null && ids.Contains(b._designBuff._id)).ToList();
+        if (found.Count > 0)
+        {
+            RemoveBuff(found);
+            UpdateBuff();
+            _battleObjectBase?.AddLog("RemoveBuff : " + string.Join(", ", found.Select(b => b._designBuff!._id)));
+        }
+        if (_battleObjectBase is { } unit) unit.AddEffect(designSkillFunction._damageEffect, unit.GetSelfHitOffset());
+    }
+
+    /// <summary>Burn and poison effects, the icons and the persistent effects of the buffs.</summary>
+    public void UpdateBuff()
+    {
+        var unit = _battleObjectBase;
+        if (unit != null)
+        {
+            if (IsBuff(FunctionType.Burn)) unit.AddBuffEffect(BattleObjectBase._burnEffectId, "Burn");
+            else unit.RemoveBuffEffect("Burn");
+            if (IsBuff(FunctionType.Poison)) unit.AddBuffEffect(BattleObjectBase._poisonEffectId, "Poison");
+            else unit.RemoveBuffEffect("Poison");
+        }
+        if (_grid != null) Util.RemoveChild(_grid.Owner);
+        if (_buffList.Count == 0) return;
+        var template = ResManager.GetObject(BattleObjectBase.PrefabFolder, IconTemplate);
+        foreach (var b in _buffList)
+        {
+            if (b._designBuff is not { } buff) continue;
+            if (buff._sprite.IsActive && _grid != null && template != null)
+            {
+                var icon = template.Instantiate(_grid.Owner);
+                ResManager.SetAtlas(icon.Get<UISprite>() ?? icon.GetInChildren<UISprite>(true), buff._sprite);
+            }
+            if (buff._buffEffect > 0)
+                unit?.AddBuffEffect(buff._buffEffect, buff._buffEffect.ToString(CultureInfo.InvariantCulture));
+        }
+        _grid?.Reposition();
+    }
+
+    public bool IsBuff(FunctionType functionType) => _buffList.Any(b => b._designSkillFunction._functionType == functionType);
+
+    /// <summary>The buffs of that function type in list order; consulted as a resist, their action effects play once per id.</summary>
+    public List<BuffData> GetBuffData(FunctionType functionType, bool isActionEffect)
+    {
+        var list = _buffList.Where(b => b._designSkillFunction._functionType == functionType).ToList();
+        if (isActionEffect) ActionEffect(list.Select(b => b._designSkillFunction._actionEffect).Where(id => id > 0).Distinct().ToList());
+        return list;
+    }
+
+    public float GetBuffValue(FunctionType functionType, bool isActionEffect) =>
+        BattleFormula.SumValues(GetBuffData(functionType, isActionEffect).Select(b => b._value));
+
+    public void ActionEffect(List<int> actionEffectList)
+    {
+        if (_battleObjectBase is not { } unit) return;
+        foreach (var id in actionEffectList) unit.AddEffect(id, unit.GetSelfHitOffset());
+    }
+
+    public int GetBuffCount(BuffType buffType) => _buffList.Count(b => b._designBuff != null && b._designBuff._buffType == buffType);
+
+    public int GetBuffCount(IReadOnlyCollection<int> buffSkillIds) =>
+        _buffList.Count(b => b._designBuff != null && buffSkillIds.Contains(b._designBuff._id));
+}

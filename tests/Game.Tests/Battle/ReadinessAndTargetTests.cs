@@ -1,0 +1,265 @@
+using Game.Client.Battle.Units;
+using ActiveTiming = Game.Rules.Tables.DesignSkill.Data.ActiveTiming;
+using FunctionType = Game.Rules.Tables.DesignSkillFunction.Data.FunctionType;
+
+namespace Game.Tests.Battle;
+
+/// <summary>Skill readiness and target selection of units in a field, with skills and functions of our own.</summary>
+public class ReadinessAndTargetTests
+{
+    private static BattleKit Kit(string[] skills, params string[] functions)
+    {
+        var k = new BattleKit();
+        k.Host.FrameTime = 0.125f;
+        k.Rows<DesignSkill>(skills);
+        k.Rows<DesignSkillFunction>(functions.Length > 0 ? functions : [BattleKit.Function(1, 1, "1", "0")]);
+        return k;
+    }
+
+    private static List<int> Fire(BattleObjectHero u, ActiveTiming timing = ActiveTiming.Normal) =>
+        u._skillCondition!.FindUseSkill(timing).Select(d => d._designSkill._id).ToList();
+
+    // ---- readiness ------------------------------------------------------------------------------------------
+
+    [Fact]
+    public void Everything_starts_ready_priority_then_id_and_a_shared_timer_skill_makes_the_others_wait()
+    {
+        // Enemy 2001 has design skill 1; 7, 8 and 9 are added. 9 has its own cool-down.
+        using var k = Kit([BattleKit.Skill(1, priority: 2), BattleKit.Skill(7, priority: 1), BattleKit.Skill(8, priority: 1),
+            BattleKit.Skill(9, priority: 5, coolTime: 4)]);
+        var u = k.Spawn(2001, isUser: false, x: 1200, addSkills: [8, 7, 9]);
+        u.SetPlay(false);
+        Assert.Equal([7], Fire(u));
+        Assert.Equal([9], Fire(u)); // the shared timer waits; the own cool-down was full
+        Assert.Empty(Fire(u));
+        u.SetPlay(true);
+        k.Host.Step(8); // one attack interval (attack speed 1)
+        u.SetPlay(false);
+        Assert.Equal([7], Fire(u));
+    }
+
+    [Fact]
+    public void Immediately_takes_every_candidate_and_resets_the_shared_timer_of_normal_attacks()
+    {
+        using var k = Kit([BattleKit.Skill(1), BattleKit.Skill(7, timing: 1, priority: 3), BattleKit.Skill(8, timing: 1, priority: 1, coolTime: 2)]);
+        var u = k.Spawn(2001, isUser: false, x: 1200, addSkills: [7, 8]);
+        u.SetPlay(false);
+        Assert.Equal([8, 7], Fire(u, ActiveTiming.Immediately));
+        Assert.Empty(Fire(u));
+    }
+
+    [Fact]
+    public void An_attack_speed_skill_fires_every_third_readiness_restarting_its_cool_down_at_each_check()
+    {
+        using var k = Kit([BattleKit.Skill(1, condition: 3, conditionValue: 99), BattleKit.Skill(7, condition: 1, conditionValue: 3, coolTime: 1)]);
+        var u = k.Spawn(2001, isUser: false, x: 1200, addSkills: [7]);
+        u.SetPlay(false);
+        var sc = u._skillCondition!;
+        var fired = new List<bool>();
+        for (var i = 0; i < 6; i++)
+        {
+            fired.Add(Fire(u).Contains(7));
+            Assert.Equal(0f, sc._skillConditionData[1]._coolTime);
+            Assert.Empty(Fire(u)); // not ready again at once
+            u.SetPlay(true);
+            k.Host.Step(8);
+            u.SetPlay(false);
+        }
+        Assert.Equal([false, false, true, false, false, true], fired);
+    }
+
+    [Fact]
+    public void A_hero_without_attack_speed_never_fires_on_the_shared_timer_and_says_so()
+    {
+        using var k = Kit([BattleKit.Skill(1), BattleKit.Skill(7, coolTime: 1)]);
+        TableManager.Get<DesignCharacter>()!.GetData(2001)!._attackSpeed = 0;
+        var u = k.Spawn(2001, isUser: false, x: 1200, addSkills: [7]);
+        u.SetPlay(false);
+        Assert.Equal([7], Fire(u)); // its own cool-down still runs
+        u.SetPlay(true);
+        k.Host.Step(40);
+        u.SetPlay(false);
+        Assert.DoesNotContain(1, Fire(u));
+        Assert.True(k.W.Logged("hero 2001 has attack speed 0; its skills on the shared attack timer never fire"));
+    }
+
+    [Theory]
+    [InlineData(4, 30, 309, true)]  // 30.9 % is 30
+    [InlineData(4, 30, 300, true)]
+    [InlineData(4, 30, 310, false)]
+    [InlineData(5, 80, 800, true)]
+    [InlineData(5, 80, 799, false)]
+    public void Hit_point_rate_conditions_read_whole_percent(int condition, int value, long hp, bool fires)
+    {
+        using var k = Kit([BattleKit.Skill(1, condition: condition, conditionValue: value)]);
+        var u = k.Spawn(2001, isUser: false, x: 1200);
+        u.SetPlay(false);
+        (u._hp, u._hpMax) = (hp, 1000);
+        Assert.Equal(fires, Fire(u).Count == 1);
+    }
+
+    [Fact]
+    public void Attack_and_hit_counters_reset_on_use_and_uses_are_capped_by_the_row()
+    {
+        using var k = Kit([BattleKit.Skill(1, condition: 2, conditionValue: 2, coolTime: 0.01f), BattleKit.Skill(7, activeCount: 1, coolTime: 0.01f)]);
+        var u = k.Spawn(2001, isUser: false, x: 1200, addSkills: [7]);
+        u.SetPlay(false);
+        Assert.Equal([7], Fire(u));
+        u.AddSkillConditionValue(DesignSkill.Data.Condition.Attack, 5); // held at the value 2
+        Assert.Equal(2, u._skillCondition!._skillConditionData[0]._conditionValue);
+        Assert.Equal([1], Fire(u));
+        Assert.Equal(0, u._skillCondition._skillConditionData[0]._conditionValue);
+        u.SetPlay(true);
+        k.Host.Step();
+        u.SetPlay(false);
+        Assert.Empty(Fire(u)); // 7 is used up, 1 waits for two attacks again
+    }
+
+    [Fact]
+    public void A_distance_skill_fires_only_while_nothing_is_in_the_window_and_a_stun_locks_the_timers()
+    {
+        using var k = Kit([BattleKit.Skill(1, timing: 1, condition: 6, coolTime: 1)]);
+        var enemy = k.Spawn(2001, isUser: false, x: 700);
+        enemy.SetPlay(false);
+        var hero = k.Spawn(1001, isUser: true, x: 374, addSkills: []);
+        hero.SetPlay(false);
+        Assert.Equal([1], Fire(hero, ActiveTiming.Immediately)); // 700 is outside 400..550
+        hero._skillCondition!._skillConditionData[0]._coolTime = 1;
+        enemy.Owner.LocalPosition = new System.Numerics.Vector3(500, 0, 0);
+        Assert.Empty(Fire(hero, ActiveTiming.Immediately));
+
+        hero.SetPlay(true);
+        hero.Stun(10);
+        hero._skillCondition._skillConditionData[0]._coolTime = 0;
+        k.Host.Step(16);
+        Assert.Equal(0f, hero._skillCondition._skillConditionData[0]._coolTime);
+    }
+
+    // ---- targets ------------------------------------------------------------------------------------------
+
+    private static List<List<BattleObjectBase>> Targets(BattleObjectHero u, int skillId) =>
+        u._skillTarget!.GetTarget(TableManager.Get<DesignSkill>()!.GetData(skillId)!).Select(r => r._targetList.Select(t => t._target).ToList()).ToList();
+
+    [Theory]
+    [InlineData(3, 1)]
+    [InlineData(0, 0)]
+    public void The_target_count_takes_at_most_the_candidates(int count, int taken)
+    {
+        using var k = Kit([BattleKit.Skill(1)], BattleKit.Function(1, 1, "1", "0", count: count));
+        var enemy = k.Spawn(2001, isUser: false, x: 500);
+        var hero = k.Spawn(1001, isUser: true, x: 374);
+        Assert.Equal(taken, Assert.Single(Targets(hero, 1)).Count);
+    }
+
+    [Fact]
+    public void An_attack_row_may_pick_the_tower_a_shield_row_never_does()
+    {
+        using var k = Kit([BattleKit.Skill(1, functions: "1,21", levels: "1,1")],
+            BattleKit.Function(1, 1, "1", "0", count: 5, order: 1, distance: "400,0"),
+            BattleKit.Function(21, 21, "100", "0", count: 5, distance: "400,0"));
+        var tower = k.Tower(270);
+        var hero = k.Spawn(1001, isUser: true, x: 374);
+        var enemy = k.Spawn(2001, isUser: false, x: 600);
+        var t = Targets(enemy, 1);
+        Assert.Equal([tower, hero], t[0]); // nearest first: the tower's right edge 420 beats 374.5
+        Assert.Equal([hero], t[1]);
+    }
+
+    [Fact]
+    public void Distance_ascending_and_descending_for_an_enemy_and_ties_by_target_order_then_creation()
+    {
+        using var k = Kit([BattleKit.Skill(1, functions: "1,2,3", levels: "1,1,1")],
+            BattleKit.Function(1, 1, "1", "0", count: 1, order: 1, distance: "1000,0"),
+            BattleKit.Function(2, 1, "1", "0", count: 1, order: 2, distance: "1000,0"),
+            BattleKit.Function(3, 1, "1", "0", count: 3, priority: 4, order: 1, distance: "1000,0"));
+        var a = k.Spawn(1001, isUser: true, x: 374);
+        var b = k.Spawn(1002, isUser: true, x: 212);
+        var c = k.Spawn(1006, isUser: true, x: 50); // an air hero of target order 2
+        foreach (var h in new[] { a, b, c }) h._hpMax = 900;
+        var enemy = k.Spawn(2004, isUser: false, x: 900); // hits ground and air? 2004's ground types decide
+        enemy._designCharacter!._attackGroundType = [1, 2];
+        var t = Targets(enemy, 1);
+        Assert.Equal([a], t[0]);
+        Assert.Equal([c], t[1]);
+        Assert.Equal([a, b, c], t[2]); // equal maxima: target order 1 before 2, then creation number
+    }
+
+    [Fact]
+    public void Grouped_shield_rows_share_the_very_same_targets()
+    {
+        using var k = Kit([BattleKit.Skill(1, functions: "70", levels: "1")],
+            BattleKit.Function(70, 21, "100", "0", team: 2, count: 2, group: 1, distance: "1000,1000"),
+            BattleKit.Function(70, 22, "2", "0", team: 2, count: 2, group: 1, distance: "1000,1000"));
+        var a = k.Spawn(1001, isUser: true, x: 374);
+        k.Spawn(1002, isUser: true, x: 212);
+        k.Spawn(1003, isUser: true, x: 50);
+        var records = a._skillTarget!.GetTarget(TableManager.Get<DesignSkill>()!.GetData(1)!);
+        Assert.Equal(2, records.Count);
+        Assert.Same(records[0]._targetList, records[1]._targetList);
+        Assert.Equal(FunctionType.Shield_Count, records[1]._designSkillFunction._functionType);
+        Assert.Equal(2, records[0]._targetList.Count);
+    }
+
+    [Fact]
+    public void Shield_and_buff_rows_prefer_the_unshielded_and_unbuffed_and_shuffle_by_the_battle_dice()
+    {
+        using var k = Kit([BattleKit.Skill(1, functions: "21,25", levels: "1,1")],
+            BattleKit.Function(21, 21, "100", "0", team: 2, count: 3, distance: "1000,1000"),
+            BattleKit.Function(25, 25, "0.1,5", "0,0", team: 2, count: 3, distance: "1000,1000", buff: 1));
+        var a = k.Spawn(1001, isUser: true, x: 374);
+        var b = k.Spawn(1002, isUser: true, x: 212);
+        var c = k.Spawn(1003, isUser: true, x: 50);
+        a.ShieldHP(50);
+        b.AddBuff(new BuffCondition.BuffData
+        {
+            _designSkillFunction = new DesignSkillFunction.Data { _id = 99, _functionType = FunctionType.Attack_Buff, _buffSkillId = 1 },
+            _designBuff = TableManager.Get<DesignBuff>()!.GetData(1), _curTime = 9, _maxTime = 9, _value = 0.1,
+        });
+        var t = Targets(a, 1);
+        Assert.Same(a, t[0][^1]);
+        Assert.Same(b, t[1][^1]);
+
+        string Order(int seed)
+        {
+            k.Field.SetSeed(seed);
+            return string.Join(",", Enumerable.Range(0, 8).Select(_ => Targets(a, 1)[0][0]._createNum));
+        }
+        Assert.Equal(Order(5), Order(5));
+    }
+
+    [Fact]
+    public void Frozen_dead_and_sizeless_units_drop_out_and_removers_keep_only_what_they_can_take()
+    {
+        using var k = Kit([BattleKit.Skill(1, functions: "12,1,133", levels: "1,1,1")],
+            BattleKit.Function(12, 12, "1", "0", count: 5, order: 1, distance: "1000,0"),
+            BattleKit.Function(1, 1, "1", "0", count: 5, order: 1, distance: "1000,0"),
+            BattleKit.Function(133, 133, "1", "0", count: 5, order: 1, distance: "1000,0"));
+        var hero = k.Spawn(1001, isUser: true, x: 100);
+        var frozen = k.Spawn(2001, isUser: false, x: 500);
+        var stunned = k.Spawn(2001, isUser: false, x: 600);
+        var dead = k.Spawn(2001, isUser: false, x: 700);
+        frozen.Freeze(5);
+        stunned.Stun(5);
+        dead._isDeath = true;
+        var t = Targets(hero, 1);
+        Assert.Equal([stunned], t[0]);          // a stun row skips the frozen
+        Assert.Equal([frozen, stunned], t[1]);  // an attack row picks it
+        Assert.Equal([stunned], t[2]);          // the stun remover keeps the stunned
+    }
+
+    [Fact]
+    public void Splash_strikes_each_unit_once_and_never_the_records_own_targets()
+    {
+        using var k = Kit([BattleKit.Skill(1)], BattleKit.Function(1, 1, "1", "0", count: 2, order: 1, distance: "1000,0", range: "150,150"));
+        var hero = k.Spawn(1001, isUser: true, x: 100);
+        var e1 = k.Spawn(2001, isUser: false, x: 500);
+        var e2 = k.Spawn(2001, isUser: false, x: 560);
+        var e3 = k.Spawn(2001, isUser: false, x: 620);
+        var e4 = k.Spawn(2001, isUser: false, x: 900);
+        var record = Assert.Single(hero._skillTarget!.GetTarget(TableManager.Get<DesignSkill>()!.GetData(1)!));
+        Assert.Equal([e1, e2], record._targetList.Select(t => t._target));
+        Assert.Equal([e3], record._targetList[0]._rangeList);
+        Assert.Empty(record._targetList[1]._rangeList);
+        Assert.DoesNotContain(e4, record._targetList.SelectMany(t => t._rangeList));
+    }
+}
