@@ -103,6 +103,41 @@ public sealed partial class LocalServer : IAsyncDisposable
 
     public static readonly TimeSpan JournalKeep = TimeSpan.FromMinutes(10);
 
+    /// <summary>How often an instance forgets the journal's answers older than <see cref="JournalKeep"/>.</summary>
+    public static readonly TimeSpan JournalSweepEvery = TimeSpan.FromMinutes(1);
+
+    private Timer? _sweep;
+
+    /// <summary>
+    /// Forgets the journal's answers older than <see cref="JournalKeep"/> on the server's clock, in a
+    /// transaction of its own beside the calls; returns how many went. A replay never reads an older
+    /// answer anyway, so a sweep that comes late changes no answer.
+    /// </summary>
+    public int SweepJournal()
+    {
+        _store.Wait();
+        try
+        {
+            using var db = Store.Open();
+            using var tx = Store.Begin(db);
+            var gone = CallJournal.Sweep(db, tx, Clock() - JournalKeep);
+            tx.Commit();
+            return gone;
+        }
+        finally { _store.Release(); }
+    }
+
+    private void SweepQuietly()
+    {
+        try { SweepJournal(); }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or ObjectDisposedException)
+        {
+            // Another instance sweeping the same rows, or the server stopping: the next sweep takes them.
+            if (!Store.MustRetry(e) && e is not ObjectDisposedException)
+                Console.Error.WriteLine($"the journal sweep failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
     /// <summary>The folder of the server's design tables: the table bundle's folder.</summary>
     public string TableFolder => Path.Combine(BundleFolder, "XmlConvert");
 
@@ -140,6 +175,7 @@ public sealed partial class LocalServer : IAsyncDisposable
             throw new ServerStartException($"port {Settings.Port} on 127.0.0.1 is in use by another program; choose another with --port", e);
         }
         _app = app;
+        _sweep = new Timer(_ => SweepQuietly(), null, JournalSweepEvery, JournalSweepEvery);
         var address = app.Urls.First();
         Port = new Uri(address).Port;
         Url = $"http://127.0.0.1:{Port}/";
@@ -154,6 +190,8 @@ public sealed partial class LocalServer : IAsyncDisposable
     {
         var app = _app;
         _app = null;
+        if (_sweep != null) await _sweep.DisposeAsync().ConfigureAwait(false);
+        _sweep = null;
         if (app != null)
         {
             await app.StopAsync().ConfigureAwait(false);
@@ -350,26 +388,44 @@ public sealed partial class LocalServer : IAsyncDisposable
         string answer;
         try
         {
+            // What is answered before the handler runs wrote nothing: it is committed, not given up.
+            string Early(AckParam ack)
+            {
+                tx.Commit();
+                return RecordJson.Serialize(ack);
+            }
             Session? session = null;
             Account? account = null;
             var hash = "";
             if (entry.NeedsSession)
             {
                 session = Sessions.Find(db, tx, requestKey, header._clientUDID);
-                if (session == null) return RecordJson.Serialize(Refusal(WWWData.STATE.STATE_INVALID_REQUEST_KEY));
+                if (session == null) return Early(Refusal(WWWData.STATE.STATE_INVALID_REQUEST_KEY));
+                if (!Store.OneWriterAtATime)
+                {
+                    // The player's calls on every instance take turns from here; the session is read
+                    // again under the lock, so a connect that ended it just before is seen.
+                    Store.LockPlayer(db, tx, session.AccountId);
+                    session = Sessions.Find(db, tx, requestKey, header._clientUDID);
+                    if (session == null) return Early(Refusal(WWWData.STATE.STATE_INVALID_REQUEST_KEY));
+                }
                 account = AccountStore.FindById(db, tx, session.AccountId);
-                if (account == null) return RecordJson.Serialize(Refusal(WWWData.STATE.STATE_INVALID_REQUEST_KEY));
+                if (account == null) return Early(Refusal(WWWData.STATE.STATE_INVALID_REQUEST_KEY));
                 hash = RequestHash(call, input);
-                if (CallJournal.Find(db, tx, account.Id, call, hash, now - JournalKeep) is { } replay) return replay;
+                if (CallJournal.Find(db, tx, account.Id, call, hash, now - JournalKeep) is { } replay)
+                {
+                    tx.Commit();
+                    return replay;
+                }
             }
             var refusal = CommonRefusal(entry, header, account, now);
-            if (refusal != null) return RecordJson.Serialize(Refusal(refusal.Value));
+            if (refusal != null) return Early(Refusal(refusal.Value));
             ctx = new CallContext
             {
                 Server = this, CallName = call, Db = db, Tx = tx, RequestText = input, Header = header,
                 Session = session, Account = account, Now = now,
             };
-            if (account != null) NotePresence(ctx.Player, now);
+            var mark = Store.WriteMark(db, tx);
             var ack = entry.Handler(ctx);
             if (ack._result != WWWData.STATE.STATE_SUCCESS)
             {
@@ -378,22 +434,26 @@ public sealed partial class LocalServer : IAsyncDisposable
                 if (account != null)
                 {
                     using var seen = Store.Begin(db);
-                    NotePresence(new PlayerStore(db, seen, account.Id), now);
+                    if (!Store.OneWriterAtATime) Store.LockPlayer(db, seen, account.Id);
+                    NotePresence(new PlayerStore(db, seen, account.Id), now, changed: false);
                     seen.Commit();
                 }
                 return RecordJson.Serialize(ack);
             }
+            var changed = Store.WroteSince(db, tx, mark);
             var journal = false;
             if (account != null)
             {
                 // The account as the call left it, never as the request described it. An account the
-                // call deleted has nothing left to journal.
-                var after = AccountStore.FindById(db, tx, account.Id);
+                // call deleted has nothing left to journal; a call that wrote nothing left it as it was.
+                var after = changed ? AccountStore.FindById(db, tx, account.Id) : account;
                 ack._User = after?.ToUser(false) ?? new CUser();
-                journal = after != null;
+                journal = changed && after != null;
+                if (after != null) NotePresence(ctx.Player, now, changed);
             }
             answer = RecordJson.Serialize(ack);
-            if (journal) CallJournal.Write(db, tx, account!.Id, call, hash, answer, now, now - JournalKeep);
+            // Replaying a call that changed nothing is harmless: only a change is journalled.
+            if (journal) CallJournal.Write(db, tx, account!.Id, call, hash, answer, now);
             tx.Commit();
         }
         catch (Exception e) when (!Store.MustRetry(e))
@@ -406,12 +466,15 @@ public sealed partial class LocalServer : IAsyncDisposable
     }
 
     /// <summary>
-    /// Every call of a session is the player's presence, kept with the call's changes; it also
-    /// allows one more of the deeds each call may stand for (a scene or language change).
+    /// Every call of a session is the player's presence, written when the visit needs it (see
+    /// <see cref="PlayerStore.PresenceStep"/>). A call that wrote anything also allows one more of
+    /// the deeds each call may stand for (a scene or language change); a read that writes nothing
+    /// allows none.
     /// </summary>
-    private static void NotePresence(PlayerStore player, DateTime now)
+    private static void NotePresence(PlayerStore player, DateTime now, bool changed)
     {
-        player.Seen(now);
+        var noted = player.Seen(now);
+        if (!changed && !noted) return;
         foreach (var type in ServerProgress.PerCallDeeds) player.AllowDeed((int)type, 1);
     }
 

@@ -24,6 +24,8 @@ public static class AccountCalls
         var key = (req._userKey ?? "").Trim();
         if (key.Length is 0 or > 128) return ctx.Answer<ConnectAck>(WWWData.STATE.STATE_ERROR);
         var account = AccountStore.FindByKey(ctx.Db, ctx.Tx, key);
+        // Beside other instances, the account's calls take turns from here (the key read again under its lock).
+        if (account != null && ctx.LockPlayer(account.Id)) account = AccountStore.FindByKey(ctx.Db, ctx.Tx, key);
         var created = account == null;
         if (account == null)
         {

@@ -31,6 +31,23 @@ public interface IStore
     /// </summary>
     bool MustRetry(Exception e);
 
+    /// <summary>
+    /// A mark of what the connection has written so far; <see cref="WroteSince"/> tells whether the
+    /// transaction wrote a row after it. A call that wrote nothing changed nothing: its answer is not
+    /// journalled.
+    /// </summary>
+    long WriteMark(DbConnection c, DbTransaction tx);
+
+    /// <summary>True when the transaction wrote a row after <paramref name="mark"/> (or may have: never false when it did).</summary>
+    bool WroteSince(DbConnection c, DbTransaction tx, long mark);
+
+    /// <summary>
+    /// Holds the player's own lock to the end of the transaction: one player's calls run one after
+    /// the other on every instance, while other players' calls go on beside them. Nothing for a store
+    /// that runs one call at a time anyway.
+    /// </summary>
+    void LockPlayer(DbConnection c, DbTransaction tx, int accountId);
+
     /// <summary>Lets go of the pooled connections (the server stops).</summary>
     void Close();
 }

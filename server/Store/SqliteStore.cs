@@ -112,6 +112,18 @@ public sealed class SqliteStore : IStore
     // One call at a time never meets another writer; a busy file is a fault, not a retry.
     public bool MustRetry(Exception e) => false;
 
+    // total_changes() counts the rows the connection inserted, updated or deleted since it opened.
+    public long WriteMark(DbConnection c, DbTransaction tx)
+    {
+        using var cmd = AccountStore.Command(c, tx, "SELECT total_changes()");
+        return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public bool WroteSince(DbConnection c, DbTransaction tx, long mark) => WriteMark(c, tx) != mark;
+
+    // The server hands the file one call at a time.
+    public void LockPlayer(DbConnection c, DbTransaction tx, int accountId) { }
+
     public DbTransaction Begin(DbConnection c) => ((SqliteConnection)c).BeginTransaction(deferred: false);
 
     DbConnection IStore.Open() => Open();

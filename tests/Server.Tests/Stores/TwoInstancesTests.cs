@@ -56,9 +56,9 @@ public sealed class TwoInstancesTests
     private const int LimitedItem = 111;
     private const int LimitedItemCount = 10;
 
-    // The two purchases both have their transaction open before either buys, so that they truly
-    // meet; one that the other holds up on a row (the player's presence, written before every
-    // call) meets it at the database instead, and the wait here ends after a second.
+    // The two purchases are sent at once and each waits for its rival at its start, so that they
+    // truly meet; one that the other holds up on the player's lock meets it at the database
+    // instead, and the wait here ends after a second.
     private static int _arrivals;
     private static Barrier _meet = new(2);
 
@@ -208,8 +208,8 @@ public sealed class TwoInstancesTests
             Assert.Equal(cash - LimitedPrice, Cash());
             Assert.Equal(items + LimitedItemCount, Scalar(b, "SELECT count FROM item WHERE account_id = $a AND design_id = $i", ("$a", id), ("$i", LimitedItem)));
             Assert.Equal(1, Scalar(a, "SELECT count FROM shop_record WHERE account_id = $a AND shop_id = $s", ("$a", id), ("$s", LimitedShop)));
-            // They met: the database gave one transaction up and the server ran it again.
-            Assert.True(a.TransactionRetries + b.TransactionRetries > retriesBefore);
+            // They took turns on the player's own lock: nothing was given up and run again.
+            Assert.Equal(retriesBefore, a.TransactionRetries + b.TransactionRetries);
         });
     }
 
