@@ -46,7 +46,8 @@ public sealed partial class LocalServer : IAsyncDisposable
     /// lock is taken first. Throws <see cref="ServerStartException"/> when another server holds
     /// the file or the database cannot be used.
     /// </summary>
-    public LocalServer(ServerSettings settings, CallRegistry? calls = null)
+    /// <param name="checkDatabase">Reads the whole SQLite file for damage even when the last stop was clean.</param>
+    public LocalServer(ServerSettings settings, CallRegistry? calls = null, bool checkDatabase = false)
     {
         settings.Validate("server settings");
         Settings = settings;
@@ -59,7 +60,9 @@ public sealed partial class LocalServer : IAsyncDisposable
         else
         {
             _lock = StoreLock.Take(settings.DatabasePath);
-            try { Store = new SqliteStore(settings.DatabasePath); }
+            // The whole file is read for damage after a stop that was not clean (a crash, a kill),
+            // or when asked; after a clean one it is as that server left it.
+            try { Store = new SqliteStore(settings.DatabasePath, checkWhole: checkDatabase || !_lock.LastStopClean); }
             catch
             {
                 _lock.Dispose();
@@ -158,6 +161,7 @@ public sealed partial class LocalServer : IAsyncDisposable
         // Signals are the program's to handle (Program); a server inside a test or a game process
         // must not take them over.
         builder.Services.AddSingleton<IHostLifetime, NoSignalsLifetime>();
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = StopGrace);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Listen(System.Net.IPAddress.Loopback, Settings.Port);
@@ -194,13 +198,20 @@ public sealed partial class LocalServer : IAsyncDisposable
         _sweep = null;
         if (app != null)
         {
-            await app.StopAsync().ConfigureAwait(false);
+            // The calls in flight are answered; a client still sending its request after the grace
+            // is cut off, so a stop never waits on it.
+            using var grace = new CancellationTokenSource(StopGrace);
+            await app.StopAsync(grace.Token).ConfigureAwait(false);
             await app.DisposeAsync().ConfigureAwait(false);
         }
         Store.Close();
+        _lock?.MarkCleanStop();
         _lock?.Dispose();
         _lock = null;
     }
+
+    /// <summary>How long a stop waits for the requests still open before it closes their connections.</summary>
+    public static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(2);
 
     private sealed class NoSignalsLifetime : IHostLifetime
     {
@@ -285,13 +296,8 @@ public sealed partial class LocalServer : IAsyncDisposable
         var fault = Switches.Take(call);
         if (fault != null && await ApplyTransportFault(ctx, fault).ConfigureAwait(false)) return;
 
-        byte[] body;
-        try { body = await ReadBody(ctx.Request).ConfigureAwait(false); }
-        catch (BadHttpRequestException e)
-        {
-            await Refuse(ctx, e.StatusCode, "request too large").ConfigureAwait(false);
-            return;
-        }
+        var body = await ReadBodyOrRefuse(ctx).ConfigureAwait(false);
+        if (body == null) return;
 
         string input;
         string? key;
@@ -496,6 +502,29 @@ public sealed partial class LocalServer : IAsyncDisposable
     /// <summary>The journal's key of a request: the hash of its call name and exact text.</summary>
     internal static string RequestHash(string call, string input) =>
         Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(call + "\n" + input)));
+
+    /// <summary>
+    /// The request's body, or null once it was refused: too large (413), or a body the transport
+    /// itself cannot read (a broken chunk size: 400, one plain line, nothing logged).
+    /// </summary>
+    private static async Task<byte[]?> ReadBodyOrRefuse(HttpContext ctx)
+    {
+        try { return await ReadBody(ctx.Request).ConfigureAwait(false); }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            await Refuse(ctx, e.StatusCode, "request too large").ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is BadHttpRequestException or IOException && !ctx.RequestAborted.IsCancellationRequested)
+        {
+            try { await Refuse(ctx, StatusCodes.Status400BadRequest, "unreadable request body").ConfigureAwait(false); }
+            catch (Exception gone) when (gone is IOException or OperationCanceledException or InvalidOperationException) { }
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException)
+        {
+            // The client went away half way: there is no one to answer.
+        }
+        return null;
+    }
 
     private static async Task<byte[]> ReadBody(HttpRequest request)
     {

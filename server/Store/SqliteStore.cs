@@ -18,13 +18,21 @@ public sealed class SqliteStore : IStore
 
     public string FilePath { get; }
 
+    /// <summary>True when this start read the whole file for damage.</summary>
+    public bool CheckedWhole { get; }
+
     /// <summary>
     /// Opens the database, making it (private from its first byte) when it does not exist. A file
     /// that is no database, cannot be read or fails its integrity check is refused with a
     /// <see cref="ServerStartException"/> and left exactly as it is, for the player to recover.
     /// </summary>
-    public SqliteStore(string databasePath)
+    /// <param name="checkWhole">
+    /// Reads every page for damage before anything is served (after a stop that was not clean);
+    /// otherwise the file's header and schema are still read, so a file that is no database is refused all the same.
+    /// </param>
+    public SqliteStore(string databasePath, bool checkWhole = true)
     {
+        CheckedWhole = checkWhole;
         FilePath = Path.GetFullPath(databasePath);
         if (Directory.Exists(FilePath)) throw new ServerStartException($"account database '{FilePath}' is a folder, not a file");
         _connectionString = new SqliteConnectionStringBuilder
@@ -50,7 +58,7 @@ public sealed class SqliteStore : IStore
         try
         {
             using var c = Open();
-            CheckIntegrity(c);
+            if (checkWhole) CheckIntegrity(c);
             CreateSchema(c);
         }
         catch (SqliteException e)
