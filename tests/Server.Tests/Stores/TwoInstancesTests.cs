@@ -242,6 +242,20 @@ public sealed class TwoInstancesTests
             Assert.Equal((1200, 0), (result.Calls, result.Refused));
         });
     }
+
+    [PostgresFact]
+    public async Task Players_on_two_instances_take_turns_on_their_own_rows_only_and_almost_nothing_is_run_again()
+    {
+        await WithTwo(async (a, b) =>
+        {
+            var before = a.TransactionRetries + b.TransactionRetries;
+            var result = await new LoadRun([a, b]).RunAsync(clients: 200, writes: 10, prefix: "turns");
+            Assert.Empty(result.Damaged);
+            var retries = a.TransactionRetries + b.TransactionRetries - before;
+            // Each player had an account of its own: nothing but a shared page could make them meet.
+            Assert.True(retries * 50 < result.Calls, $"{retries} transactions run again for {result.Calls} calls");
+        });
+    }
 }
 
 /// <summary>The PostgreSQL store's own start: its steps, its settings and its secret.</summary>
