@@ -27,7 +27,7 @@ public sealed partial class LocalServer : IAsyncDisposable
     // The calls running on the store at once. Calls run synchronously on pool threads: SQLite takes
     // one writer at a time, and a PostgreSQL instance keeps to a few per core, so a burst of
     // clients queues here, without holding threads, instead of starving the pool.
-    private readonly SemaphoreSlim _store;
+    private readonly StoreTurns _store;
 
     public ServerSettings Settings { get; }
     public CallRegistry Calls { get; }
@@ -70,7 +70,7 @@ public sealed partial class LocalServer : IAsyncDisposable
             }
         }
         Sessions = new Sessions(Store);
-        _store = Store.OneWriterAtATime ? new SemaphoreSlim(1, 1) : new SemaphoreSlim(StoreWorkers, StoreWorkers);
+        _store = new StoreTurns(Store.OneWriterAtATime, StoreWorkers);
     }
 
     /// <summary>How many calls one instance runs on a shared database at once.</summary>
@@ -116,19 +116,18 @@ public sealed partial class LocalServer : IAsyncDisposable
     /// transaction of its own beside the calls; returns how many went. A replay never reads an older
     /// answer anyway, so a sweep that comes late changes no answer.
     /// </summary>
-    public int SweepJournal()
+    public int SweepJournal() => _store.Run(() =>
     {
-        _store.Wait();
+        var db = Store.Rent();
         try
         {
-            using var db = Store.Open();
             using var tx = Store.Begin(db);
             var gone = CallJournal.Sweep(db, tx, Clock() - JournalKeep);
             tx.Commit();
             return gone;
         }
-        finally { _store.Release(); }
-    }
+        finally { Store.Return(db); }
+    }, CancellationToken.None).GetAwaiter().GetResult();
 
     private void SweepQuietly()
     {
@@ -331,9 +330,8 @@ public sealed partial class LocalServer : IAsyncDisposable
         string answer;
         // For SQLite, waiting here instead of in its busy handler's sleeps keeps a burst of calls
         // (the login batch) from stalling.
-        await _store.WaitAsync(ctx.RequestAborted).ConfigureAwait(false);
-        try { answer = Run(call, input, key, header); }
-        finally { _store.Release(); }
+        try { answer = await _store.Run(() => Run(call, input, key, header), ctx.RequestAborted).ConfigureAwait(false); }
+        catch (OperationCanceledException) { return; }
         // The lost answer of a test: the call is committed, the client times out and retries.
         if (fault?.HoldAnswerMs > 0)
         {
@@ -388,7 +386,14 @@ public sealed partial class LocalServer : IAsyncDisposable
     {
         var now = Clock();
         AckParam Refusal(WWWData.STATE code) => new() { _result = code, _time = now };
-        using var db = Store.Open();
+        var db = Store.Rent();
+        try { return RunOnce(entry, call, input, requestKey, header, now, db, Refusal); }
+        finally { Store.Return(db); }
+    }
+
+    private string RunOnce(CallRegistry.Entry entry, string call, string input, string? requestKey, ReqParam header, DateTime now,
+        System.Data.Common.DbConnection db, Func<WWWData.STATE, AckParam> Refusal)
+    {
         using var tx = Store.Begin(db);
         CallContext ctx;
         string answer;
@@ -481,8 +486,10 @@ public sealed partial class LocalServer : IAsyncDisposable
     {
         var noted = player.Seen(now);
         if (!changed && !noted) return;
-        foreach (var type in ServerProgress.PerCallDeeds) player.AllowDeed((int)type, 1);
+        player.AllowOneOfEach(PerCallDeedTypes);
     }
+
+    private static readonly int[] PerCallDeedTypes = ServerProgress.PerCallDeeds.Select(t => (int)t).ToArray();
 
     /// <summary>The refusal every call shares, before its handler runs; null to go on.</summary>
     private WWWData.STATE? CommonRefusal(CallRegistry.Entry entry, ReqParam header, Account? account, DateTime now)

@@ -21,6 +21,14 @@ public interface IStore
 
     DbConnection Open();
 
+    /// <summary>
+    /// The connection of one call (or sweep), given back with <see cref="Return"/>: a pooled one, or
+    /// where the server runs one call at a time, the one kept open for them all.
+    /// </summary>
+    DbConnection Rent();
+
+    void Return(DbConnection c);
+
     /// <summary>The transaction of one call, at the isolation that keeps its meaning beside other instances.</summary>
     DbTransaction Begin(DbConnection c);
 

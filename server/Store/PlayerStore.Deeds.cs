@@ -109,6 +109,28 @@ public sealed partial class PlayerStore
                 """, ("$b", (int)board), ("$t", criteriaType), ("$n", amount));
     }
 
+    /// <summary>One more of each of these deeds allowed on every board, in one statement.</summary>
+    public void AllowOneOfEach(IReadOnlyList<int> criteriaTypes)
+    {
+        var boards = Enum.GetValues<Board>();
+        var rows = new List<string>();
+        var args = new List<(string, object?)>();
+        foreach (var board in boards)
+            foreach (var type in criteriaTypes)
+            {
+                var n = args.Count;
+                rows.Add($"($a, $p{n}, $p{n + 1}, 1)");
+                args.Add(($"$p{n}", (int)board));
+                args.Add(($"$p{n + 1}", type));
+            }
+        if (rows.Count == 0) return;
+        // Our own placeholders only: the values travel as parameters.
+        Exec($"""
+            INSERT INTO deed_allowance (account_id, board, criteria_type, allowed) VALUES {string.Join(", ", rows)}
+            ON CONFLICT (account_id, board, criteria_type) DO UPDATE SET allowed = deed_allowance.allowed + excluded.allowed
+            """, [.. args]);
+    }
+
     public long DeedAllowance(Board board, int criteriaType) => Rows(
         "SELECT allowed FROM deed_allowance WHERE account_id = $a AND board = $b AND criteria_type = $t",
         r => r.GetInt64(0), ("$b", (int)board), ("$t", criteriaType)).FirstOrDefault();

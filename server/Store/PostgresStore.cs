@@ -26,6 +26,8 @@ public sealed class PostgresStore : IStore
         // Enlisting in ambient transactions and reading the password back are never wanted here.
         b.Enlist = false;
         b.PersistSecurityInfo = false;
+        // The calls run the same few texts again and again: each connection keeps them prepared.
+        if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 100;
         Where = Describe(b);
         _source = NpgsqlDataSource.Create(b.ConnectionString);
         try
@@ -74,6 +76,10 @@ public sealed class PostgresStore : IStore
     public bool OneWriterAtATime => false;
 
     public DbConnection Open() => _source.OpenConnection();
+
+    public DbConnection Rent() => Open();
+
+    public void Return(DbConnection c) => c.Dispose();
 
     public DbTransaction Begin(DbConnection c) => c.BeginTransaction(IsolationLevel.ReadCommitted);
 

@@ -105,8 +105,49 @@ public sealed class SqliteStore : IStore
     /// Closes the pooled connections: the last one to go folds the write-ahead log into the
     /// database, so a stopped server leaves one whole file.
     /// </summary>
+    /// <summary>How often the log's size is looked at, and how large it grows before it is folded into the file.</summary>
+    private static readonly TimeSpan FoldEvery = TimeSpan.FromMilliseconds(200);
+    private const long FoldAtBytes = 4 << 20;
+
+    private Timer? _folder;
+    private int _folding;
+
+    /// <summary>
+    /// Folds the write-ahead log into the database beside the calls, on a connection of its own: a
+    /// passive fold never holds up a writer, and the calls' commits never wait for the disk's
+    /// flush it ends with. Nothing is lost either way: what is committed is in the log.
+    /// </summary>
+    private void FoldLog()
+    {
+        if (Interlocked.Exchange(ref _folding, 1) != 0) return;
+        try
+        {
+            var wal = new FileInfo(FilePath + "-wal");
+            if (!wal.Exists || wal.Length < FoldAtBytes) return;
+            using var c = Open();
+            AccountStore.Exec(c, null, "PRAGMA wal_checkpoint(PASSIVE)");
+        }
+        catch (Exception e) when (e is SqliteException or IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            // A busy or closing file: the next look folds it.
+        }
+        finally { Volatile.Write(ref _folding, 0); }
+    }
+
     public void Close()
     {
+        var folder = _folder;
+        _folder = null;
+        if (folder != null)
+        {
+            using var stopped = new ManualResetEvent(false);
+            if (folder.Dispose(stopped)) stopped.WaitOne();
+        }
+        lock (_keptGate)
+        {
+            _kept?.CloseForGood();
+            _kept = null;
+        }
         using var c = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(c);
     }
@@ -135,6 +176,40 @@ public sealed class SqliteStore : IStore
     public DbTransaction Begin(DbConnection c) => ((SqliteConnection)c).BeginTransaction(deferred: false);
 
     DbConnection IStore.Open() => Open();
+
+    private readonly object _keptGate = new();
+    private KeptSqliteConnection? _kept;
+
+    // The server hands the file one call at a time: they all share one connection.
+    public DbConnection Rent()
+    {
+        lock (_keptGate)
+        {
+            if (_kept == null)
+            {
+                var c = new KeptSqliteConnection(_connectionString);
+                c.Open();
+                AccountStore.Exec(c, null, "PRAGMA foreign_keys=ON; PRAGMA synchronous=NORMAL;");
+                // The calls never fold the log into the file themselves: that waits on the disk.
+                // The folder beside them does it (FoldLog).
+                AccountStore.Exec(c, null, "PRAGMA wal_autocheckpoint=0;");
+                _kept = c;
+                _folder ??= new Timer(_ => FoldLog(), null, FoldEvery, FoldEvery);
+            }
+            return _kept;
+        }
+    }
+
+    // A connection left inside a transaction by a fault is not handed to the next call.
+    public void Return(DbConnection c)
+    {
+        if (c is not KeptSqliteConnection kept || kept.State == System.Data.ConnectionState.Open) return;
+        lock (_keptGate)
+        {
+            if (ReferenceEquals(_kept, kept)) _kept = null;
+        }
+        kept.CloseForGood();
+    }
 
     public SqliteConnection Open()
     {
