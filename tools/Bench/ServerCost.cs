@@ -111,6 +111,10 @@ public static class ServerCost
             var cpu = await OneBatch(game, server, k);
             if (i >= 10) fresh += cpu;
         }
+        // Warm: the batch's code compiled to its last tier before the account's first batch counts.
+        var warm = (await game.Post<ConnectAck>("Connect", new ConnectReq { _userKey = "bench-warm" }, null))._requestKey;
+        for (var i = 0; i < 200; i++) await OneBatch(game, server, warm);
+        await Task.Delay(1000);
         var key = (await game.Post<ConnectAck>("Connect", new ConnectReq { _userKey = "bench-batches" }, null))._requestKey;
         double first = 0, last = 0;
         var wall = Stopwatch.StartNew();
@@ -175,6 +179,18 @@ public static class ServerCost
         var echo = Stopwatch.StartNew();
         using (ServerProcess.Echo()) { }
         Console.WriteLine($"  the bare echo, for the floor        {echo.Elapsed.TotalMilliseconds,8:F0} ms (its stop included)");
+        // In this process, the runtime already up: the store's opening and the rest of the start apart.
+        var settings = new Server.ServerSettings { DatabasePath = path, AesKey = key };
+        for (var i = 0; i < 2; i++)
+        {
+            var open = Stopwatch.StartNew();
+            var local = new Server.LocalServer(settings);
+            var opened = open.Elapsed.TotalMilliseconds;
+            local.StartAsync().GetAwaiter().GetResult();
+            var started = open.Elapsed.TotalMilliseconds;
+            local.StopAsync().GetAwaiter().GetResult();
+            Console.WriteLine($"  in one process, after a clean stop  {started,8:F0} ms (the store's opening {opened:F0} ms, the tables and listening the rest)");
+        }
     }
 
     private static double TimeToListen(string folder, string key, string file)
