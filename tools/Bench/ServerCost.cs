@@ -116,18 +116,26 @@ public static class ServerCost
         for (var i = 0; i < 200; i++) await OneBatch(game, server, warm);
         await Task.Delay(1000);
         var key = (await game.Post<ConnectAck>("Connect", new ConnectReq { _userKey = "bench-batches" }, null))._requestKey;
-        double first = 0, last = 0;
+        double first = 0, last = 0, beside = 0;
         var wall = Stopwatch.StartNew();
-        for (var i = 0; i < batches; i++)
+        for (var i = 0; i < batches - window; i++)
         {
             var cpu = await OneBatch(game, server, key);
             if (i < window) first += cpu;
-            if (i >= batches - window) last += cpu;
+        }
+        // The last batches of the old account side by side with the first of a new one, turn about,
+        // so that the machine's own load weighs on both alike.
+        var fresh2 = (await game.Post<ConnectAck>("Connect", new ConnectReq { _userKey = "bench-beside" }, null))._requestKey;
+        for (var i = 0; i < window; i++)
+        {
+            last += await OneBatch(game, server, key);
+            beside += await OneBatch(game, server, fresh2);
         }
         Console.WriteLine($"The login batch (32 calls), processor time of the server's process per batch ({batches} batches of one account in {wall.Elapsed.TotalSeconds:F1} s):");
-        Console.WriteLine($"  a fresh account each batch          {fresh / window,8:F1} ms");
-        Console.WriteLine($"  one account, batches 1-{window}            {first / window,8:F1} ms");
-        Console.WriteLine($"  one account, batches {batches - window + 1}-{batches}      {last / window,8:F1} ms  ({(last / first - 1) * 100:+0.0;-0.0} %)");
+        Console.WriteLine($"  a fresh account each batch              {fresh / window,8:F1} ms");
+        Console.WriteLine($"  one account, batches 1-{window}                {first / window,8:F1} ms");
+        Console.WriteLine($"  one account, batches {batches - window + 1}-{batches}          {last / window,8:F1} ms");
+        Console.WriteLine($"  beside them, a new account's 1-{window}        {beside / window,8:F1} ms  (the old account {(last / beside - 1) * 100:+0.0;-0.0} %)");
     }
 
     /// <summary>An account made by the server, copied row for row into <paramref name="accounts"/> accounts.</summary>
