@@ -100,10 +100,10 @@ public sealed partial class LocalServer : IAsyncDisposable
     /// <summary>How far a request's own time may be from the server's before it is answered 26.</summary>
     public static readonly TimeSpan MaxClockSkew = TimeSpan.FromMinutes(10);
 
-    /// <summary>How long the answer of a call is kept to be replayed to a retry of the same request.</summary>
     /// <summary>The dice of the rewards the server rolls (random boxes); tests may seed it.</summary>
     public Random Random { get; set; } = new();
 
+    /// <summary>How long the answer of a call is kept to be replayed to a retry of the same request.</summary>
     public static readonly TimeSpan JournalKeep = TimeSpan.FromMinutes(10);
 
     /// <summary>How often an instance forgets the journal's answers older than <see cref="JournalKeep"/>.</summary>
