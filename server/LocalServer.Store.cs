@@ -25,13 +25,8 @@ public sealed partial class LocalServer
 
     private async Task StorePurchase(HttpContext ctx)
     {
-        byte[] body;
-        try { body = await ReadBody(ctx.Request).ConfigureAwait(false); }
-        catch (BadHttpRequestException e)
-        {
-            await Refuse(ctx, e.StatusCode, "request too large").ConfigureAwait(false);
-            return;
-        }
+        var body = await ReadBodyOrRefuse(ctx).ConfigureAwait(false);
+        if (body == null) return;
         StorePurchaseReq req;
         try
         {

@@ -27,7 +27,7 @@ public sealed partial class LocalServer : IAsyncDisposable
     // The calls running on the store at once. Calls run synchronously on pool threads: SQLite takes
     // one writer at a time, and a PostgreSQL instance keeps to a few per core, so a burst of
     // clients queues here, without holding threads, instead of starving the pool.
-    private readonly SemaphoreSlim _store;
+    private readonly StoreTurns _store;
 
     public ServerSettings Settings { get; }
     public CallRegistry Calls { get; }
@@ -46,7 +46,8 @@ public sealed partial class LocalServer : IAsyncDisposable
     /// lock is taken first. Throws <see cref="ServerStartException"/> when another server holds
     /// the file or the database cannot be used.
     /// </summary>
-    public LocalServer(ServerSettings settings, CallRegistry? calls = null)
+    /// <param name="checkDatabase">Reads the whole SQLite file for damage even when the last stop was clean.</param>
+    public LocalServer(ServerSettings settings, CallRegistry? calls = null, bool checkDatabase = false)
     {
         settings.Validate("server settings");
         Settings = settings;
@@ -59,7 +60,9 @@ public sealed partial class LocalServer : IAsyncDisposable
         else
         {
             _lock = StoreLock.Take(settings.DatabasePath);
-            try { Store = new SqliteStore(settings.DatabasePath); }
+            // The whole file is read for damage after a stop that was not clean (a crash, a kill),
+            // or when asked; after a clean one it is as that server left it.
+            try { Store = new SqliteStore(settings.DatabasePath, checkWhole: checkDatabase || !_lock.LastStopClean); }
             catch
             {
                 _lock.Dispose();
@@ -67,7 +70,7 @@ public sealed partial class LocalServer : IAsyncDisposable
             }
         }
         Sessions = new Sessions(Store);
-        _store = Store.OneWriterAtATime ? new SemaphoreSlim(1, 1) : new SemaphoreSlim(StoreWorkers, StoreWorkers);
+        _store = new StoreTurns(Store.OneWriterAtATime, StoreWorkers);
     }
 
     /// <summary>How many calls one instance runs on a shared database at once.</summary>
@@ -97,11 +100,45 @@ public sealed partial class LocalServer : IAsyncDisposable
     /// <summary>How far a request's own time may be from the server's before it is answered 26.</summary>
     public static readonly TimeSpan MaxClockSkew = TimeSpan.FromMinutes(10);
 
-    /// <summary>How long the answer of a call is kept to be replayed to a retry of the same request.</summary>
     /// <summary>The dice of the rewards the server rolls (random boxes); tests may seed it.</summary>
     public Random Random { get; set; } = new();
 
+    /// <summary>How long the answer of a call is kept to be replayed to a retry of the same request.</summary>
     public static readonly TimeSpan JournalKeep = TimeSpan.FromMinutes(10);
+
+    /// <summary>How often an instance forgets the journal's answers older than <see cref="JournalKeep"/>.</summary>
+    public static readonly TimeSpan JournalSweepEvery = TimeSpan.FromMinutes(1);
+
+    private Timer? _sweep;
+
+    /// <summary>
+    /// Forgets the journal's answers older than <see cref="JournalKeep"/> on the server's clock, in a
+    /// transaction of its own beside the calls; returns how many went. A replay never reads an older
+    /// answer anyway, so a sweep that comes late changes no answer.
+    /// </summary>
+    public int SweepJournal() => _store.Run(() =>
+    {
+        var db = Store.Rent();
+        try
+        {
+            using var tx = Store.Begin(db);
+            var gone = CallJournal.Sweep(db, tx, Clock() - JournalKeep);
+            tx.Commit();
+            return gone;
+        }
+        finally { Store.Return(db); }
+    }, CancellationToken.None).GetAwaiter().GetResult();
+
+    private void SweepQuietly()
+    {
+        try { SweepJournal(); }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or ObjectDisposedException)
+        {
+            // Another instance sweeping the same rows, or the server stopping: the next sweep takes them.
+            if (!Store.MustRetry(e) && e is not ObjectDisposedException)
+                Console.Error.WriteLine($"the journal sweep failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
 
     /// <summary>The folder of the server's design tables: the table bundle's folder.</summary>
     public string TableFolder => Path.Combine(BundleFolder, "XmlConvert");
@@ -123,6 +160,7 @@ public sealed partial class LocalServer : IAsyncDisposable
         // Signals are the program's to handle (Program); a server inside a test or a game process
         // must not take them over.
         builder.Services.AddSingleton<IHostLifetime, NoSignalsLifetime>();
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = StopGrace);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Listen(System.Net.IPAddress.Loopback, Settings.Port);
@@ -140,6 +178,7 @@ public sealed partial class LocalServer : IAsyncDisposable
             throw new ServerStartException($"port {Settings.Port} on 127.0.0.1 is in use by another program; choose another with --port", e);
         }
         _app = app;
+        _sweep = new Timer(_ => SweepQuietly(), null, JournalSweepEvery, JournalSweepEvery);
         var address = app.Urls.First();
         Port = new Uri(address).Port;
         Url = $"http://127.0.0.1:{Port}/";
@@ -154,15 +193,24 @@ public sealed partial class LocalServer : IAsyncDisposable
     {
         var app = _app;
         _app = null;
+        if (_sweep != null) await _sweep.DisposeAsync().ConfigureAwait(false);
+        _sweep = null;
         if (app != null)
         {
-            await app.StopAsync().ConfigureAwait(false);
+            // The calls in flight are answered; a client still sending its request after the grace
+            // is cut off, so a stop never waits on it.
+            using var grace = new CancellationTokenSource(StopGrace);
+            await app.StopAsync(grace.Token).ConfigureAwait(false);
             await app.DisposeAsync().ConfigureAwait(false);
         }
         Store.Close();
+        _lock?.MarkCleanStop();
         _lock?.Dispose();
         _lock = null;
     }
+
+    /// <summary>How long a stop waits for the requests still open before it closes their connections.</summary>
+    public static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(2);
 
     private sealed class NoSignalsLifetime : IHostLifetime
     {
@@ -247,13 +295,8 @@ public sealed partial class LocalServer : IAsyncDisposable
         var fault = Switches.Take(call);
         if (fault != null && await ApplyTransportFault(ctx, fault).ConfigureAwait(false)) return;
 
-        byte[] body;
-        try { body = await ReadBody(ctx.Request).ConfigureAwait(false); }
-        catch (BadHttpRequestException e)
-        {
-            await Refuse(ctx, e.StatusCode, "request too large").ConfigureAwait(false);
-            return;
-        }
+        var body = await ReadBodyOrRefuse(ctx).ConfigureAwait(false);
+        if (body == null) return;
 
         string input;
         string? key;
@@ -287,9 +330,8 @@ public sealed partial class LocalServer : IAsyncDisposable
         string answer;
         // For SQLite, waiting here instead of in its busy handler's sleeps keeps a burst of calls
         // (the login batch) from stalling.
-        await _store.WaitAsync(ctx.RequestAborted).ConfigureAwait(false);
-        try { answer = Run(call, input, key, header); }
-        finally { _store.Release(); }
+        try { answer = await _store.Run(() => Run(call, input, key, header), ctx.RequestAborted).ConfigureAwait(false); }
+        catch (OperationCanceledException) { return; }
         // The lost answer of a test: the call is committed, the client times out and retries.
         if (fault?.HoldAnswerMs > 0)
         {
@@ -344,32 +386,57 @@ public sealed partial class LocalServer : IAsyncDisposable
     {
         var now = Clock();
         AckParam Refusal(WWWData.STATE code) => new() { _result = code, _time = now };
-        using var db = Store.Open();
+        var db = Store.Rent();
+        try { return RunOnce(entry, call, input, requestKey, header, now, db, Refusal); }
+        finally { Store.Return(db); }
+    }
+
+    private string RunOnce(CallRegistry.Entry entry, string call, string input, string? requestKey, ReqParam header, DateTime now,
+        System.Data.Common.DbConnection db, Func<WWWData.STATE, AckParam> Refusal)
+    {
         using var tx = Store.Begin(db);
         CallContext ctx;
         string answer;
         try
         {
+            // What is answered before the handler runs wrote nothing: it is committed, not given up.
+            string Early(AckParam ack)
+            {
+                tx.Commit();
+                return RecordJson.Serialize(ack);
+            }
             Session? session = null;
             Account? account = null;
             var hash = "";
             if (entry.NeedsSession)
             {
                 session = Sessions.Find(db, tx, requestKey, header._clientUDID);
-                if (session == null) return RecordJson.Serialize(Refusal(WWWData.STATE.STATE_INVALID_REQUEST_KEY));
+                if (session == null) return Early(Refusal(WWWData.STATE.STATE_INVALID_REQUEST_KEY));
+                if (!Store.OneWriterAtATime)
+                {
+                    // The player's calls on every instance take turns from here; the session is read
+                    // again under the lock, so a connect that ended it just before is seen.
+                    Store.LockPlayer(db, tx, session.AccountId);
+                    session = Sessions.Find(db, tx, requestKey, header._clientUDID);
+                    if (session == null) return Early(Refusal(WWWData.STATE.STATE_INVALID_REQUEST_KEY));
+                }
                 account = AccountStore.FindById(db, tx, session.AccountId);
-                if (account == null) return RecordJson.Serialize(Refusal(WWWData.STATE.STATE_INVALID_REQUEST_KEY));
+                if (account == null) return Early(Refusal(WWWData.STATE.STATE_INVALID_REQUEST_KEY));
                 hash = RequestHash(call, input);
-                if (CallJournal.Find(db, tx, account.Id, call, hash, now - JournalKeep) is { } replay) return replay;
+                if (CallJournal.Find(db, tx, account.Id, call, hash, now - JournalKeep) is { } replay)
+                {
+                    tx.Commit();
+                    return replay;
+                }
             }
             var refusal = CommonRefusal(entry, header, account, now);
-            if (refusal != null) return RecordJson.Serialize(Refusal(refusal.Value));
+            if (refusal != null) return Early(Refusal(refusal.Value));
             ctx = new CallContext
             {
                 Server = this, CallName = call, Db = db, Tx = tx, RequestText = input, Header = header,
                 Session = session, Account = account, Now = now,
             };
-            if (account != null) NotePresence(ctx.Player, now);
+            var mark = Store.WriteMark(db, tx);
             var ack = entry.Handler(ctx);
             if (ack._result != WWWData.STATE.STATE_SUCCESS)
             {
@@ -378,22 +445,26 @@ public sealed partial class LocalServer : IAsyncDisposable
                 if (account != null)
                 {
                     using var seen = Store.Begin(db);
-                    NotePresence(new PlayerStore(db, seen, account.Id), now);
+                    if (!Store.OneWriterAtATime) Store.LockPlayer(db, seen, account.Id);
+                    NotePresence(new PlayerStore(db, seen, account.Id), now, changed: false);
                     seen.Commit();
                 }
                 return RecordJson.Serialize(ack);
             }
+            var changed = Store.WroteSince(db, tx, mark);
             var journal = false;
             if (account != null)
             {
                 // The account as the call left it, never as the request described it. An account the
-                // call deleted has nothing left to journal.
-                var after = AccountStore.FindById(db, tx, account.Id);
+                // call deleted has nothing left to journal; a call that wrote nothing left it as it was.
+                var after = changed ? AccountStore.FindById(db, tx, account.Id) : account;
                 ack._User = after?.ToUser(false) ?? new CUser();
-                journal = after != null;
+                journal = changed && after != null;
+                if (after != null) NotePresence(ctx.Player, now, changed);
             }
             answer = RecordJson.Serialize(ack);
-            if (journal) CallJournal.Write(db, tx, account!.Id, call, hash, answer, now, now - JournalKeep);
+            // Replaying a call that changed nothing is harmless: only a change is journalled.
+            if (journal) CallJournal.Write(db, tx, account!.Id, call, hash, answer, now);
             tx.Commit();
         }
         catch (Exception e) when (!Store.MustRetry(e))
@@ -406,14 +477,19 @@ public sealed partial class LocalServer : IAsyncDisposable
     }
 
     /// <summary>
-    /// Every call of a session is the player's presence, kept with the call's changes; it also
-    /// allows one more of the deeds each call may stand for (a scene or language change).
+    /// Every call of a session is the player's presence, written when the visit needs it (see
+    /// <see cref="PlayerStore.PresenceStep"/>). A call that wrote anything also allows one more of
+    /// the deeds each call may stand for (a scene or language change); a read that writes nothing
+    /// allows none.
     /// </summary>
-    private static void NotePresence(PlayerStore player, DateTime now)
+    private static void NotePresence(PlayerStore player, DateTime now, bool changed)
     {
-        player.Seen(now);
-        foreach (var type in ServerProgress.PerCallDeeds) player.AllowDeed((int)type, 1);
+        var noted = player.Seen(now);
+        if (!changed && !noted) return;
+        player.AllowOneOfEach(PerCallDeedTypes);
     }
+
+    private static readonly int[] PerCallDeedTypes = ServerProgress.PerCallDeeds.Select(t => (int)t).ToArray();
 
     /// <summary>The refusal every call shares, before its handler runs; null to go on.</summary>
     private WWWData.STATE? CommonRefusal(CallRegistry.Entry entry, ReqParam header, Account? account, DateTime now)
@@ -433,6 +509,29 @@ public sealed partial class LocalServer : IAsyncDisposable
     /// <summary>The journal's key of a request: the hash of its call name and exact text.</summary>
     internal static string RequestHash(string call, string input) =>
         Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(call + "\n" + input)));
+
+    /// <summary>
+    /// The request's body, or null once it was refused: too large (413), or a body the transport
+    /// itself cannot read (a broken chunk size: 400, one plain line, nothing logged).
+    /// </summary>
+    private static async Task<byte[]?> ReadBodyOrRefuse(HttpContext ctx)
+    {
+        try { return await ReadBody(ctx.Request).ConfigureAwait(false); }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            await Refuse(ctx, e.StatusCode, "request too large").ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is BadHttpRequestException or IOException && !ctx.RequestAborted.IsCancellationRequested)
+        {
+            try { await Refuse(ctx, StatusCodes.Status400BadRequest, "unreadable request body").ConfigureAwait(false); }
+            catch (Exception gone) when (gone is IOException or OperationCanceledException or InvalidOperationException) { }
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException)
+        {
+            // The client went away half way: there is no one to answer.
+        }
+        return null;
+    }
 
     private static async Task<byte[]> ReadBody(HttpRequest request)
     {

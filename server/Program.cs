@@ -6,7 +6,8 @@ namespace Server;
 /// <summary>
 /// Runs the local server alone. Options: --settings FILE (default: the user's data folder),
 /// --port N and --db FILE override the file. The message key is read only from the settings file.
-/// --exit-with-stdin: the server stops when its standard input closes, so a game that started it
+/// --check-database reads the whole SQLite file for damage even after a clean stop (it always is
+/// after a crash or a kill). --exit-with-stdin: the server stops when its standard input closes, so a game that started it
 /// as a child takes it down with it, even when the game itself is killed.
 /// </summary>
 public static class Program
@@ -16,6 +17,7 @@ public static class Program
         string? settingsFile = null, db = null;
         int? port = null;
         var exitWithStdin = false;
+        var check = false;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -24,6 +26,7 @@ public static class Program
                 case "--settings": settingsFile = Next(); break;
                 case "--db": db = Next(); break;
                 case "--exit-with-stdin": exitWithStdin = true; break;
+                case "--check-database": check = true; break;
                 case "--port":
                     var text = Next();
                     if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var p) || p > 65535)
@@ -34,7 +37,7 @@ public static class Program
                     port = p;
                     break;
                 default:
-                    Console.Error.WriteLine($"unknown option {args[i]}; use --settings FILE, --port N, --db FILE, --exit-with-stdin");
+                    Console.Error.WriteLine($"unknown option {args[i]}; use --settings FILE, --port N, --db FILE, --exit-with-stdin, --check-database");
                     return 2;
             }
         }
@@ -48,7 +51,7 @@ public static class Program
                 settings.DatabasePath = db;
                 settings.DatabaseConnection = "";
             }
-            return await Serve(settings, exitWithStdin).ConfigureAwait(false);
+            return await Serve(settings, exitWithStdin, check).ConfigureAwait(false);
         }
         catch (Exception e) when (e is InvalidDataException or ServerStartException)
         {
@@ -58,7 +61,7 @@ public static class Program
         }
     }
 
-    private static async Task<int> Serve(ServerSettings settings, bool exitWithStdin)
+    private static async Task<int> Serve(ServerSettings settings, bool exitWithStdin, bool checkDatabase)
     {
         var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         // SIGTERM (kill, timeout, a service manager), SIGINT (Ctrl+C) and, on Windows, the
@@ -74,7 +77,7 @@ public static class Program
 
         // The table load's progress lines are the game's; a broken table stops the start with its own line.
         Log._isEnable = false;
-        await using var server = new LocalServer(settings);
+        await using var server = new LocalServer(settings, checkDatabase: checkDatabase);
         try
         {
             await server.StartAsync().ConfigureAwait(false);

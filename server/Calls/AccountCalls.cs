@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using System.Text;
 using Server.Store;
 
 namespace Server.Calls;
@@ -24,6 +25,8 @@ public static class AccountCalls
         var key = (req._userKey ?? "").Trim();
         if (key.Length is 0 or > 128) return ctx.Answer<ConnectAck>(WWWData.STATE.STATE_ERROR);
         var account = AccountStore.FindByKey(ctx.Db, ctx.Tx, key);
+        // Beside other instances, the account's calls take turns from here (the key read again under its lock).
+        if (account != null && ctx.LockPlayer(account.Id)) account = AccountStore.FindByKey(ctx.Db, ctx.Tx, key);
         var created = account == null;
         if (account == null)
         {
@@ -113,7 +116,9 @@ public static class AccountCalls
         var name = (requested ?? "").Trim();
         var length = new StringInfo(name).LengthInTextElements;
         if (length < NameMinLength || length > NameMaxLength) return WWWData.STATE.STATE_USERNAME_IMPOSSIBLE_LENGTH;
-        if (!name.All(ch => char.IsLetterOrDigit(ch) || char.IsSurrogate(ch) || ch == '_' || ch == ' '))
+        // Judged by whole code points: beyond the first plane too, only letters and digits pass (no
+        // emoji, invisible tag characters or private use that make one name look like another).
+        if (!name.EnumerateRunes().All(r => Rune.IsLetterOrDigit(r) || r.Value is '_' or ' '))
             return WWWData.STATE.STATE_USERNAME_IMPOSSIBLE;
         if (ctx.Tables.Get<DesignProhibitedWords>()?.CheckProhibitedWords(name) == true) return WWWData.STATE.STATE_USERNAME_PROHIBITION;
         if (AccountStore.NameTaken(ctx.Db, ctx.Tx, name, account.Id)) return WWWData.STATE.STATE_USERNAME_EXIST;

@@ -34,7 +34,15 @@ public sealed class CallContext
     private PlayerStore? _player;
 
     /// <summary>The rows of the session's account, inside this call's transaction.</summary>
-    public PlayerStore Player => _player ??= new PlayerStore(Db, Tx, RequireAccount.Id);
+    public PlayerStore Player => _player ??= new PlayerStore(Db, Tx, RequireAccount.Id) { PresentAt = Now };
+
+    /// <summary>Takes an account's own lock for the rest of the call; false where the store runs one call at a time and needs none.</summary>
+    public bool LockPlayer(int accountId)
+    {
+        if (Server.Store.OneWriterAtATime) return false;
+        Server.Store.LockPlayer(Db, Tx, accountId);
+        return true;
+    }
 
     /// <summary>The design tables the server loaded at its start.</summary>
     public TableSet Tables => Server.Tables;

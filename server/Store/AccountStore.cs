@@ -39,10 +39,15 @@ public static class AccountStore
     /// <summary>A command of the connection's store; the text is written once, in SQLite's form, for both stores.</summary>
     public static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string name, object? value)[] args)
     {
-        var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
         var postgres = c is Npgsql.NpgsqlConnection;
-        cmd.CommandText = postgres ? PostgresSql.Of(sql) : sql;
+        DbCommand cmd;
+        if (c is KeptSqliteConnection kept) cmd = kept.Statement(sql);
+        else
+        {
+            cmd = c.CreateCommand();
+            cmd.CommandText = postgres ? PostgresSql.Of(sql) : sql;
+        }
+        cmd.Transaction = tx;
         foreach (var (name, value) in args)
         {
             var p = cmd.CreateParameter();

@@ -20,16 +20,19 @@ public static class CallJournal
         return AccountStore.Parse(r.GetString(1)) >= since ? r.GetString(0) : null;
     }
 
-    /// <summary>Keeps an answer and forgets the account's answers older than <paramref name="forgetBefore"/>.</summary>
-    public static void Write(DbConnection db, DbTransaction tx, int accountId, string call, string hash, string answer, DateTime now,
-        DateTime forgetBefore)
-    {
-        // Times are kept in one sortable form, so the text comparison is a time comparison.
-        AccountStore.Exec(db, tx, "DELETE FROM call_journal WHERE account_id = $a AND answered_at < $t",
-            ("$a", accountId), ("$t", AccountStore.Stamp(forgetBefore)));
+    /// <summary>Keeps an answer. What is older than the window is forgotten by <see cref="Sweep"/>, never per call.</summary>
+    public static void Write(DbConnection db, DbTransaction tx, int accountId, string call, string hash, string answer, DateTime now) =>
         AccountStore.Exec(db, tx, """
             INSERT INTO call_journal (account_id, call, request_hash, answer, answered_at) VALUES ($a, $c, $h, $x, $t)
             ON CONFLICT (account_id, call, request_hash) DO UPDATE SET answer = excluded.answer, answered_at = excluded.answered_at
             """, ("$a", accountId), ("$c", call), ("$h", hash), ("$x", answer), ("$t", AccountStore.Stamp(now)));
-    }
+
+    /// <summary>
+    /// Forgets every answer older than <paramref name="forgetBefore"/>, of all accounts, through the
+    /// index on the answer's time: the cost is the rows that expired, whatever the history.
+    /// Returns how many went.
+    /// </summary>
+    public static int Sweep(DbConnection db, DbTransaction tx, DateTime forgetBefore) =>
+        // Times are kept in one sortable form, so the text comparison is a time comparison.
+        AccountStore.Exec(db, tx, "DELETE FROM call_journal WHERE answered_at < $t", ("$t", AccountStore.Stamp(forgetBefore)));
 }

@@ -21,6 +21,14 @@ public interface IStore
 
     DbConnection Open();
 
+    /// <summary>
+    /// The connection of one call (or sweep), given back with <see cref="Return"/>: a pooled one, or
+    /// where the server runs one call at a time, the one kept open for them all.
+    /// </summary>
+    DbConnection Rent();
+
+    void Return(DbConnection c);
+
     /// <summary>The transaction of one call, at the isolation that keeps its meaning beside other instances.</summary>
     DbTransaction Begin(DbConnection c);
 
@@ -30,6 +38,23 @@ public interface IStore
     /// again; the player's call itself is never repeated.
     /// </summary>
     bool MustRetry(Exception e);
+
+    /// <summary>
+    /// A mark of what the connection has written so far; <see cref="WroteSince"/> tells whether the
+    /// transaction wrote a row after it. A call that wrote nothing changed nothing: its answer is not
+    /// journalled.
+    /// </summary>
+    long WriteMark(DbConnection c, DbTransaction tx);
+
+    /// <summary>True when the transaction wrote a row after <paramref name="mark"/> (or may have: never false when it did).</summary>
+    bool WroteSince(DbConnection c, DbTransaction tx, long mark);
+
+    /// <summary>
+    /// Holds the player's own lock to the end of the transaction: one player's calls run one after
+    /// the other on every instance, while other players' calls go on beside them. Nothing for a store
+    /// that runs one call at a time anyway.
+    /// </summary>
+    void LockPlayer(DbConnection c, DbTransaction tx, int accountId);
 
     /// <summary>Lets go of the pooled connections (the server stops).</summary>
     void Close();

@@ -21,28 +21,68 @@ public sealed partial class PlayerStore
 
     private static int DayKey(DateTime t) => t.Year * 10000 + t.Month * 100 + t.Day;
 
-    /// <summary>Notes the player present now: the current visit goes on, or a new one starts; the game day counts.</summary>
-    public void Seen(DateTime now)
+    /// <summary>
+    /// How far the stored end of a visit may lag behind the player's last call: presence is written
+    /// when a visit starts, a game day begins or the visit's end moved on by this much, so a call that
+    /// changes nothing writes nothing. The main scene's calls every five minutes still meet the stored
+    /// end within the visit's gap.
+    /// </summary>
+    public static readonly TimeSpan PresenceStep = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// The moment of the call this store serves: what the presence rules read counts the player as
+    /// present now, whether or not that presence is written yet (<see cref="Seen"/> writes it after
+    /// the call's own work).
+    /// </summary>
+    public DateTime? PresentAt { get; init; }
+
+    /// <summary>
+    /// Notes the player present now: the current visit goes on, or a new one starts; the game day
+    /// counts. True when it wrote a row: nothing is written while the stored visit is recent enough.
+    /// </summary>
+    public bool Seen(DateTime now)
     {
-        var last = Visits().LastOrDefault();
+        var last = LastVisit();
         if (last != null && now >= last.LastSeen && now - last.LastSeen <= VisitGap)
+        {
+            if (now - last.LastSeen < PresenceStep && DayKey(now) == DayKey(last.LastSeen)) return false;
             Exec("UPDATE presence_visit SET last_seen = $l WHERE account_id = $a AND first_seen = $f",
                 ("$l", Stamp(now)), ("$f", Stamp(last.FirstSeen)));
+        }
         else if (last == null || now > last.LastSeen)
             Exec("INSERT INTO presence_visit (account_id, first_seen, last_seen) VALUES ($a, $f, $f) ON CONFLICT DO NOTHING", ("$f", Stamp(now)));
+        else return false;
         Exec("INSERT INTO presence_day (account_id, day) VALUES ($a, $d) ON CONFLICT DO NOTHING", ("$d", DayKey(now)));
+        return true;
     }
 
-    public List<Visit> Visits() => Rows("SELECT first_seen, last_seen FROM presence_visit WHERE account_id = $a ORDER BY first_seen",
-        r => new Visit(Date(r, 0), Date(r, 1)));
+    private Visit? LastVisit() => Rows(
+        "SELECT first_seen, last_seen FROM presence_visit WHERE account_id = $a ORDER BY first_seen DESC LIMIT 1",
+        r => new Visit(Date(r, 0), Date(r, 1))).FirstOrDefault();
+
+    /// <summary>The visits as stored, the present call folded into the last one (or starting one) as <see cref="Seen"/> would.</summary>
+    public List<Visit> Visits()
+    {
+        var visits = Rows("SELECT first_seen, last_seen FROM presence_visit WHERE account_id = $a ORDER BY first_seen",
+            r => new Visit(Date(r, 0), Date(r, 1)));
+        if (PresentAt is not { } now) return visits;
+        var last = visits.Count > 0 ? visits[^1] : null;
+        if (last != null && now >= last.LastSeen && now - last.LastSeen <= VisitGap) visits[^1] = last with { LastSeen = now };
+        else if (last == null || now > last.LastSeen) visits.Add(new Visit(now, now));
+        return visits;
+    }
 
     /// <summary>The player was seen at some moment of [from, to].</summary>
     public bool PresentDuring(DateTime from, DateTime to) => Visits().Any(v => v.FirstSeen <= to && v.LastSeen >= from);
 
     /// <summary>The game days the player was seen on within [from, to], by whole dates.</summary>
-    public int DaysSeen(DateTime from, DateTime to) => Rows(
-        "SELECT count(*) FROM presence_day WHERE account_id = $a AND day >= $f AND day <= $t",
-        r => r.GetInt32(0), ("$f", DayKey(from)), ("$t", DayKey(to))).First();
+    public int DaysSeen(DateTime from, DateTime to)
+    {
+        var days = Rows("SELECT day FROM presence_day WHERE account_id = $a AND day >= $f AND day <= $t",
+            r => Convert.ToInt32(r.GetValue(0), Inv), ("$f", DayKey(from)), ("$t", DayKey(to))).ToHashSet();
+        if (PresentAt is { } now && DayKey(now) >= DayKey(from) && DayKey(now) <= DayKey(to)) days.Add(DayKey(now));
+        return days.Count;
+    }
 
     // ----- deeds
 
@@ -67,6 +107,28 @@ public sealed partial class PlayerStore
                 INSERT INTO deed_allowance (account_id, board, criteria_type, allowed) VALUES ($a, $b, $t, $n)
                 ON CONFLICT (account_id, board, criteria_type) DO UPDATE SET allowed = deed_allowance.allowed + excluded.allowed
                 """, ("$b", (int)board), ("$t", criteriaType), ("$n", amount));
+    }
+
+    /// <summary>One more of each of these deeds allowed on every board, in one statement.</summary>
+    public void AllowOneOfEach(IReadOnlyList<int> criteriaTypes)
+    {
+        var boards = Enum.GetValues<Board>();
+        var rows = new List<string>();
+        var args = new List<(string, object?)>();
+        foreach (var board in boards)
+            foreach (var type in criteriaTypes)
+            {
+                var n = args.Count;
+                rows.Add($"($a, $p{n}, $p{n + 1}, 1)");
+                args.Add(($"$p{n}", (int)board));
+                args.Add(($"$p{n + 1}", type));
+            }
+        if (rows.Count == 0) return;
+        // Our own placeholders only: the values travel as parameters.
+        Exec($"""
+            INSERT INTO deed_allowance (account_id, board, criteria_type, allowed) VALUES {string.Join(", ", rows)}
+            ON CONFLICT (account_id, board, criteria_type) DO UPDATE SET allowed = deed_allowance.allowed + excluded.allowed
+            """, [.. args]);
     }
 
     public long DeedAllowance(Board board, int criteriaType) => Rows(

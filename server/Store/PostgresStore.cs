@@ -6,9 +6,12 @@ namespace Server.Store;
 
 /// <summary>
 /// The players in a PostgreSQL database that several server instances share. Every call's
-/// transaction is serializable: two instances charging the same cost at once end as if one ran
-/// after the other, and the one the database gives up is run again (<see cref="MustRetry"/>).
-/// The password comes from its own setting and is never part of a message.
+/// transaction reads committed rows and holds its player's own lock (<see cref="LockPlayer"/>):
+/// two instances charging one player's cost at once run one after the other, while calls of
+/// different players never wait on each other. What is global (account keys and names, store
+/// orders, the server's counters) is kept unique by the database's constraints; a transaction
+/// that meets one a concurrent transaction just took is run again (<see cref="MustRetry"/>) and
+/// then sees that row. The password comes from its own setting and is never part of a message.
 /// </summary>
 public sealed class PostgresStore : IStore
 {
@@ -23,6 +26,8 @@ public sealed class PostgresStore : IStore
         // Enlisting in ambient transactions and reading the password back are never wanted here.
         b.Enlist = false;
         b.PersistSecurityInfo = false;
+        // The calls run the same few texts again and again: each connection keeps them prepared.
+        if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 100;
         Where = Describe(b);
         _source = NpgsqlDataSource.Create(b.ConnectionString);
         try
@@ -72,10 +77,37 @@ public sealed class PostgresStore : IStore
 
     public DbConnection Open() => _source.OpenConnection();
 
-    public DbTransaction Begin(DbConnection c) => c.BeginTransaction(IsolationLevel.Serializable);
+    public DbConnection Rent() => Open();
 
-    // 40001: could not serialize; 40P01: deadlock. Both roll the transaction back whole.
-    public bool MustRetry(Exception e) => e is PostgresException { SqlState: PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected }
+    public void Return(DbConnection c) => c.Dispose();
+
+    public DbTransaction Begin(DbConnection c) => c.BeginTransaction(IsolationLevel.ReadCommitted);
+
+    // The key space of the players' locks (the two-number form; the one-number form, which the
+    // schema steps take, never meets it).
+    private const int PlayerLockSpace = 0x50616c6d;
+
+    // An advisory lock writes no row and takes no transaction number, so a call that changed
+    // nothing still shows as one that wrote nothing.
+    public void LockPlayer(DbConnection c, DbTransaction tx, int accountId) =>
+        AccountStore.Exec(c, tx, "SELECT pg_advisory_xact_lock($s, $a)", ("$s", PlayerLockSpace), ("$a", accountId));
+
+    // The transaction gets its number with its first written row; nothing is written before the call's own work.
+    public long WriteMark(DbConnection c, DbTransaction tx) => 0;
+
+    public bool WroteSince(DbConnection c, DbTransaction tx, long mark)
+    {
+        using var cmd = AccountStore.Command(c, tx, "SELECT pg_current_xact_id_if_assigned() IS NOT NULL");
+        return (bool)cmd.ExecuteScalar()!;
+    }
+
+    // 40001: could not serialize; 40P01: deadlock; 23505: a unique row a concurrent transaction
+    // just took (the same new account key, name or order). Each rolls the transaction back whole;
+    // run again, it sees the other's row.
+    public bool MustRetry(Exception e) => e is PostgresException
+        {
+            SqlState: PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.UniqueViolation,
+        }
         || (e.InnerException != null && MustRetry(e.InnerException));
 
     public void Close() => _source.Clear();

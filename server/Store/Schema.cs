@@ -292,6 +292,10 @@ public static class Schema
             value INTEGER NOT NULL
         );
         """,
+        // 8: the journal forgets by time through an index of its own, never by reading an account's history.
+        """
+        CREATE INDEX call_journal_time ON call_journal(answered_at);
+        """,
     ];
 
     public static int Latest => Steps.Count;

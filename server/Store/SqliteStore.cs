@@ -18,13 +18,21 @@ public sealed class SqliteStore : IStore
 
     public string FilePath { get; }
 
+    /// <summary>True when this start read the whole file for damage.</summary>
+    public bool CheckedWhole { get; }
+
     /// <summary>
     /// Opens the database, making it (private from its first byte) when it does not exist. A file
     /// that is no database, cannot be read or fails its integrity check is refused with a
     /// <see cref="ServerStartException"/> and left exactly as it is, for the player to recover.
     /// </summary>
-    public SqliteStore(string databasePath)
+    /// <param name="checkWhole">
+    /// Reads every page for damage before anything is served (after a stop that was not clean);
+    /// otherwise the file's header and schema are still read, so a file that is no database is refused all the same.
+    /// </param>
+    public SqliteStore(string databasePath, bool checkWhole = true)
     {
+        CheckedWhole = checkWhole;
         FilePath = Path.GetFullPath(databasePath);
         if (Directory.Exists(FilePath)) throw new ServerStartException($"account database '{FilePath}' is a folder, not a file");
         _connectionString = new SqliteConnectionStringBuilder
@@ -50,7 +58,7 @@ public sealed class SqliteStore : IStore
         try
         {
             using var c = Open();
-            CheckIntegrity(c);
+            if (checkWhole) CheckIntegrity(c);
             CreateSchema(c);
         }
         catch (SqliteException e)
@@ -97,8 +105,49 @@ public sealed class SqliteStore : IStore
     /// Closes the pooled connections: the last one to go folds the write-ahead log into the
     /// database, so a stopped server leaves one whole file.
     /// </summary>
+    /// <summary>How often the log's size is looked at, and how large it grows before it is folded into the file.</summary>
+    private static readonly TimeSpan FoldEvery = TimeSpan.FromMilliseconds(200);
+    private const long FoldAtBytes = 4 << 20;
+
+    private Timer? _folder;
+    private int _folding;
+
+    /// <summary>
+    /// Folds the write-ahead log into the database beside the calls, on a connection of its own: a
+    /// passive fold never holds up a writer, and the calls' commits never wait for the disk's
+    /// flush it ends with. Nothing is lost either way: what is committed is in the log.
+    /// </summary>
+    private void FoldLog()
+    {
+        if (Interlocked.Exchange(ref _folding, 1) != 0) return;
+        try
+        {
+            var wal = new FileInfo(FilePath + "-wal");
+            if (!wal.Exists || wal.Length < FoldAtBytes) return;
+            using var c = Open();
+            AccountStore.Exec(c, null, "PRAGMA wal_checkpoint(PASSIVE)");
+        }
+        catch (Exception e) when (e is SqliteException or IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            // A busy or closing file: the next look folds it.
+        }
+        finally { Volatile.Write(ref _folding, 0); }
+    }
+
     public void Close()
     {
+        var folder = _folder;
+        _folder = null;
+        if (folder != null)
+        {
+            using var stopped = new ManualResetEvent(false);
+            if (folder.Dispose(stopped)) stopped.WaitOne();
+        }
+        lock (_keptGate)
+        {
+            _kept?.CloseForGood();
+            _kept = null;
+        }
         using var c = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(c);
     }
@@ -112,9 +161,55 @@ public sealed class SqliteStore : IStore
     // One call at a time never meets another writer; a busy file is a fault, not a retry.
     public bool MustRetry(Exception e) => false;
 
+    // total_changes() counts the rows the connection inserted, updated or deleted since it opened.
+    public long WriteMark(DbConnection c, DbTransaction tx)
+    {
+        using var cmd = AccountStore.Command(c, tx, "SELECT total_changes()");
+        return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public bool WroteSince(DbConnection c, DbTransaction tx, long mark) => WriteMark(c, tx) != mark;
+
+    // The server hands the file one call at a time.
+    public void LockPlayer(DbConnection c, DbTransaction tx, int accountId) { }
+
     public DbTransaction Begin(DbConnection c) => ((SqliteConnection)c).BeginTransaction(deferred: false);
 
     DbConnection IStore.Open() => Open();
+
+    private readonly object _keptGate = new();
+    private KeptSqliteConnection? _kept;
+
+    // The server hands the file one call at a time: they all share one connection.
+    public DbConnection Rent()
+    {
+        lock (_keptGate)
+        {
+            if (_kept == null)
+            {
+                var c = new KeptSqliteConnection(_connectionString);
+                c.Open();
+                AccountStore.Exec(c, null, "PRAGMA foreign_keys=ON; PRAGMA synchronous=NORMAL;");
+                // The calls never fold the log into the file themselves: that waits on the disk.
+                // The folder beside them does it (FoldLog).
+                AccountStore.Exec(c, null, "PRAGMA wal_autocheckpoint=0;");
+                _kept = c;
+                _folder ??= new Timer(_ => FoldLog(), null, FoldEvery, FoldEvery);
+            }
+            return _kept;
+        }
+    }
+
+    // A connection left inside a transaction by a fault is not handed to the next call.
+    public void Return(DbConnection c)
+    {
+        if (c is not KeptSqliteConnection kept || kept.State == System.Data.ConnectionState.Open) return;
+        lock (_keptGate)
+        {
+            if (ReferenceEquals(_kept, kept)) _kept = null;
+        }
+        kept.CloseForGood();
+    }
 
     public SqliteConnection Open()
     {

@@ -175,6 +175,42 @@ public sealed class ServerStartStopTests : IDisposable
     }
 
     [Fact]
+    public async Task The_whole_file_is_read_after_a_stop_that_was_not_clean_or_when_asked()
+    {
+        WriteSettings();
+        bool CheckedWhole(LocalServer s) => ((Server.Store.SqliteStore)s.Store).CheckedWhole;
+        async Task<bool> StartStop(bool ask = false)
+        {
+            var s = new LocalServer(ServerSettings.LoadOrCreate(SettingsFile), checkDatabase: ask);
+            await s.StartAsync();
+            await s.StopAsync();
+            return CheckedWhole(s);
+        }
+        Assert.True(await StartStop()); // a new file: nothing says how it was left
+        Assert.False(await StartStop()); // after a clean stop
+        Assert.True(await StartStop(ask: true));
+        // What a killed server leaves: its process number, not the clean mark.
+        File.WriteAllText(Db + ".lock", "4242\n");
+        Assert.True(await StartStop());
+        Assert.False(await StartStop());
+    }
+
+    [Fact]
+    public async Task A_file_damaged_after_a_clean_stop_is_still_refused_with_its_one_line()
+    {
+        WriteSettings();
+        var s = new LocalServer(ServerSettings.LoadOrCreate(SettingsFile));
+        await s.StartAsync();
+        await s.StopAsync();
+        SqliteConnection.ClearAllPools();
+        MakeDatabaseFailingItsCheck();
+
+        var (code, errors, _) = RunToEnd("--settings", SettingsFile);
+        Assert.Equal(1, code);
+        Assert.Contains("fails its integrity check", Assert.Single(errors));
+    }
+
+    [Fact]
     public void A_taken_port_is_one_line_naming_the_port()
     {
         WriteSettings();

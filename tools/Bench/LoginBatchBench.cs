@@ -9,10 +9,25 @@ namespace Bench;
 /// <summary>
 /// The whole login batch: the 4 calls one after the other, then the 28 at once, to the local server
 /// on loopback with its own handlers, each framed, enciphered, answered from the account store and
-/// handled in the frame loop, until the loader removed itself.
+/// handled in the frame loop, until the loader removed itself. Each batch is a fresh account's (its
+/// connect made before the batch, not measured), so the figure does not drift with one account's
+/// history; what 1,000 batches of one account cost is the server-cost command's figure.
 /// </summary>
+[SimpleJob(warmupCount: 10, iterationCount: 60, invocationCount: 1)]
 public class LoginBatchBench
 {
+    private int _accounts;
+
+    /// <summary>A new guest with its own session, as a first start would make it; the client takes its key.</summary>
+    [IterationSetup]
+    public void FreshAccount()
+    {
+        var connect = new ConnectReq { _userKey = $"bench-guest-{++_accounts}", _clientUDID = NetDevice.DeviceId(), _time = _server.Clock() };
+        var ack = RecordJson.Deserialize<ConnectAck>(_server.Run("Connect", RecordJson.Serialize(connect), null, connect));
+        if (ack._result != WWWData.STATE.STATE_SUCCESS) throw new InvalidOperationException($"the bench could not make a guest: {ack._result}");
+        WebConnector._requestKey = ack._requestKey;
+    }
+
     public const int Calls = 32;
 
     private string _folder = "";

@@ -7,6 +7,12 @@ using BenchmarkDotNet.Running;
 if (args.Length > 0 && args[0] == "--load")
     return Bench.StoreLoad.Run(args.Length > 1 && int.TryParse(args[1], out var players) ? players : 200,
         args.Length > 2 && int.TryParse(args[2], out var writes) ? writes : 20);
+// "--server-cost [reads] [batches] [accounts]" instead measures the server's own processor time per call and per login
+// batch, and its start on many accounts, beside a bare Kestrel echo (tools/Echo) in the same run.
+if (args.Length > 0 && args[0] == "--server-cost")
+    return Bench.ServerCost.Run(args.Length > 1 && int.TryParse(args[1], out var reads) ? reads : 20_000,
+        args.Length > 2 && int.TryParse(args[2], out var batches) ? batches : 1_000,
+        args.Length > 3 && int.TryParse(args[3], out var accounts) ? accounts : 100_000);
 if (args.Length > 0 && args[0] == "--ui-fps")
     return Bench.UIWindowFps.Run(args.Length > 1 && int.TryParse(args[1], out var n) ? n : 600,
         args.Length > 2 && int.TryParse(args[2], out var t) ? t : 0);

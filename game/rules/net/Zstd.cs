@@ -95,12 +95,19 @@ public static class Zstd
     /// <summary>The bound of a compressed size, for a caller that brings its own buffer.</summary>
     internal static int CompressBound(int length) => checked((int)ZSTD_compressBound((nuint)length));
 
+    // Each thread keeps its compression context: making one anew for every frame cost more than the
+    // compression of a small answer itself. The frame is the same either way.
+    [ThreadStatic]
+    private static unsafe ZSTD_CCtx_s* t_context;
+
     /// <summary>Compresses into the buffer; the size written or a library error code.</summary>
     internal static unsafe nuint CompressInto(ReadOnlySpan<byte> bytes, Span<byte> dst, int level)
     {
+        var context = t_context;
+        if (context == null) t_context = context = ZSTD_createCCtx();
         fixed (byte* src = bytes)
         fixed (byte* d = dst)
-            return ZSTD_compress(d, (nuint)dst.Length, src, (nuint)bytes.Length, level);
+            return ZSTD_compressCCtx(context, d, (nuint)dst.Length, src, (nuint)bytes.Length, level);
     }
 
     /// <summary>Decompresses one frame into a buffer of exactly the size it records.</summary>

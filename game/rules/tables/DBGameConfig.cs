@@ -27,6 +27,8 @@ public static class DBGameConfig
         public string _rawValue = "";
 
         /// <summary>The value while switched on and the game clock lies in [start, end]; else the empty text.</summary>
+        /// <remarks>Read on the reader's own clock, never sent: the answer carries the fields.</remarks>
+        [System.Text.Json.Serialization.JsonIgnore]
         public string strValue
         {
             get
@@ -38,6 +40,7 @@ public static class DBGameConfig
         }
 
         /// <summary><see cref="strValue"/> as an integer; 0 when empty (or, logged, when it is no integer).</summary>
+        [System.Text.Json.Serialization.JsonIgnore]
         public int value
         {
             get

@@ -30,8 +30,18 @@ public sealed class LoadRun
 
     public LoadRun(IReadOnlyList<LocalServer> servers) => _servers = servers;
 
-    /// <summary>Runs <paramref name="clients"/> players with <paramref name="writes"/> writes each, then checks every row.</summary>
-    public async Task<Result> RunAsync(int clients, int writes, string prefix)
+    // Reads of the login batch a read-heavy mix sends between the writes.
+    private static readonly (string call, Func<ReqParam> req)[] Reads =
+    [
+        ("GetItems", () => new GetItemsReq()), ("GetTower", () => new GetTowerReq()), ("GetItemMoneys", () => new GetItemMoneysReq()),
+        ("GetCharacters", () => new GetCharactersReq()), ("GetStage", () => new GetStageReq()),
+    ];
+
+    /// <summary>
+    /// Runs <paramref name="clients"/> players with <paramref name="writes"/> writes each (and
+    /// <paramref name="readsPerWrite"/> reads after each write), then checks every row.
+    /// </summary>
+    public async Task<Result> RunAsync(int clients, int writes, string prefix, int readsPerWrite = 0)
     {
         var latencies = new List<double>[clients];
         var refused = 0;
@@ -52,9 +62,17 @@ public sealed class LoadRun
         var wall = Stopwatch.StartNew();
         await Parallel.ForEachAsync(Enumerable.Range(0, clients), new ParallelOptions { MaxDegreeOfParallelism = clients }, async (i, _) =>
         {
-            var mine = latencies[i] = new List<double>(writes);
+            var mine = latencies[i] = new List<double>(writes * (1 + readsPerWrite));
             for (var j = 0; j < writes; j++)
             {
+                for (var k = 0; k < readsPerWrite; k++)
+                {
+                    var (name, make) = Reads[(i + j + k) % Reads.Length];
+                    var t0 = Stopwatch.GetTimestamp();
+                    var read = await Post<AckParam>(_servers[(i + j + k) % _servers.Count], name, make(), keys[i]);
+                    mine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                    if (read._result != WWWData.STATE.STATE_SUCCESS) Interlocked.Increment(ref refused);
+                }
                 var server = _servers[(i + j) % _servers.Count];
                 ReqParam req = j % 2 == 0
                     ? new ClientSaveReq { _clientSaves = [new ClientSave(ClientWritable[j / 2 % ClientWritable.Length], $"{i}.{j}")] }

@@ -56,9 +56,9 @@ public sealed class TwoInstancesTests
     private const int LimitedItem = 111;
     private const int LimitedItemCount = 10;
 
-    // The two purchases both have their transaction open before either buys, so that they truly
-    // meet; one that the other holds up on a row (the player's presence, written before every
-    // call) meets it at the database instead, and the wait here ends after a second.
+    // The two purchases are sent at once and each waits for its rival at its start, so that they
+    // truly meet; one that the other holds up on the player's lock meets it at the database
+    // instead, and the wait here ends after a second.
     private static int _arrivals;
     private static Barrier _meet = new(2);
 
@@ -208,8 +208,8 @@ public sealed class TwoInstancesTests
             Assert.Equal(cash - LimitedPrice, Cash());
             Assert.Equal(items + LimitedItemCount, Scalar(b, "SELECT count FROM item WHERE account_id = $a AND design_id = $i", ("$a", id), ("$i", LimitedItem)));
             Assert.Equal(1, Scalar(a, "SELECT count FROM shop_record WHERE account_id = $a AND shop_id = $s", ("$a", id), ("$s", LimitedShop)));
-            // They met: the database gave one transaction up and the server ran it again.
-            Assert.True(a.TransactionRetries + b.TransactionRetries > retriesBefore);
+            // They took turns on the player's own lock: nothing was given up and run again.
+            Assert.Equal(retriesBefore, a.TransactionRetries + b.TransactionRetries);
         });
     }
 
@@ -240,6 +240,20 @@ public sealed class TwoInstancesTests
             var result = await new LoadRun([a, b]).RunAsync(clients: 200, writes: 6, prefix: "load");
             Assert.Empty(result.Damaged);
             Assert.Equal((1200, 0), (result.Calls, result.Refused));
+        });
+    }
+
+    [PostgresFact]
+    public async Task Players_on_two_instances_take_turns_on_their_own_rows_only_and_almost_nothing_is_run_again()
+    {
+        await WithTwo(async (a, b) =>
+        {
+            var before = a.TransactionRetries + b.TransactionRetries;
+            var result = await new LoadRun([a, b]).RunAsync(clients: 200, writes: 10, prefix: "turns");
+            Assert.Empty(result.Damaged);
+            var retries = a.TransactionRetries + b.TransactionRetries - before;
+            // Each player had an account of its own: nothing but a shared page could make them meet.
+            Assert.True(retries * 50 < result.Calls, $"{retries} transactions run again for {result.Calls} calls");
         });
     }
 }

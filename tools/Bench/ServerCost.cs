@@ -1,0 +1,229 @@
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+
+namespace Bench;
+
+/// <summary>
+/// What the server's own processor spends, measured on the server's process beside a bare Kestrel
+/// echo in the same run: a trivial read; the login batch of one account at its start and after
+/// 1,000 batches, and of a fresh account each time; and the start of a server whose file holds
+/// 100,000 accounts, after a clean stop and after one that was not.
+/// </summary>
+public static class ServerCost
+{
+    /// <summary>The 32 calls of the login batch: the first four one after the other, then 28 at once.</summary>
+    private static readonly (string call, Func<ReqParam> req)[] Batch =
+    [
+        ("GetItemMoneys", () => new GetItemMoneysReq()), ("GetGachaList", () => new GetGachaListReq()),
+        ("GetFreeGachaList", () => new GetFreeGachaListReq()), ("GetGachaRecord", () => new GetGachaRecordReq()),
+        ("GetCharacters", () => new GetCharactersReq()), ("GetItems", () => new GetItemsReq()), ("GetStage", () => new GetStageReq()),
+        ("GetParty", () => new GetPartyReq()), ("GetDBGameConfig", () => new GetDBGameConfigReq()), ("ClientSaveGet", () => new ClientSaveGetReq()),
+        ("GetShopRecord", () => new GetShopRecordReq()), ("GetShopMonthly", () => new GetShopMonthlyReq()), ("GetEventBuff", () => new GetEventBuffReq()),
+        ("GetUpgrade", () => new GetUpgradeReq()), ("GetTower", () => new GetTowerReq()), ("GetBookCharacter", () => new GetBookCharacterReq()),
+        ("GetPlayAds", () => new GetPlayAdsReq()), ("GetEventList", () => new GetEventListReq()), ("GetSkinList", () => new GetSkinListReq()),
+        ("GetLastStorage", () => new GetLastStorageReq()), ("GetMission", () => new GetMissionReq()), ("GetSpecialMission", () => new GetSpecialMissionReq()),
+        ("StatGetStage", () => new StatGetStageReq()), ("GetCharacterMagic", () => new GetCharacterMagicReq()),
+        ("GetStageAutoReward", () => new GetStageAutoRewardReq()), ("GetTowerSlot", () => new GetTowerSlotReq()),
+        ("GetTowerStone", () => new GetTowerStoneReq()), ("GetTowerModule", () => new GetTowerModuleReq()), ("GetRelic", () => new GetRelicReq()),
+        ("GetAltar", () => new GetAltarReq()), ("GetAccessReward", () => new GetAccessRewardReq()), ("GetCollection", () => new GetCollectionReq()),
+    ];
+
+    public static int Run(int reads, int batches, int accounts)
+    {
+        Log._isEnable = false;
+        var folder = Path.Combine(Path.GetTempPath(), "palmora-cost-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var key = CodecSettings.CreateRandomKey();
+        CodecSettings.SetKey(key);
+        Console.WriteLine($"{Environment.ProcessorCount} cores, load average {LoadAverage()}");
+        try
+        {
+            using (var echo = ServerProcess.Echo())
+            using (var server = ServerProcess.GameServer(folder, key))
+            {
+                TrivialRead(server, echo, reads).GetAwaiter().GetResult();
+                LoginBatches(server, batches).GetAwaiter().GetResult();
+            }
+            if (accounts > 0) Start(folder, key, accounts);
+            Console.WriteLine($"load average at the end {LoadAverage()}");
+            return 0;
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    private static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+
+    /// <summary>Runs the calls <paramref name="clients"/> at a time; the processor time the process spent on them, per call.</summary>
+    private static async Task<double> CpuPerCall(ServerProcess process, int calls, int clients, Func<Task> call)
+    {
+        var next = 0;
+        async Task Worker()
+        {
+            while (Interlocked.Increment(ref next) <= calls) await call();
+        }
+        // Warm first: the server's code compiled to its last tier, its pools filled.
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => Worker()));
+        await Task.Delay(500);
+        next = 0;
+        var before = process.Cpu;
+        var wall = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => Worker()));
+        var cpu = (process.Cpu - before).TotalMilliseconds / calls;
+        return cpu;
+    }
+
+    private static async Task TrivialRead(ServerProcess server, ServerProcess echo, int calls)
+    {
+        var game = new FrameClient(server.Url);
+        var floor = new FrameClient(echo.Url);
+        var key = (await game.Post<ConnectAck>("Connect", new ConnectReq { _userKey = "bench-read" }, null))._requestKey;
+        Console.WriteLine("A trivial read (GetTower), processor time of the server's process per call, beside the bare echo:");
+        Console.WriteLine($"{"",-36} {"server",10} {"echo",10}");
+        foreach (var clients in new[] { 1, 4 })
+        {
+            var served = await CpuPerCall(server, calls, clients, () => game.Post<GetTowerAck>("GetTower", new GetTowerReq(), key));
+            var echoed = await CpuPerCall(echo, calls, clients, () => floor.Send("api/GetTower/", FrameClient.Frame(new GetTowerReq(), key)));
+            Console.WriteLine($"{$"  {clients} client(s) at a time, ms per call",-36} {served,10:F3} {echoed,10:F3}");
+        }
+    }
+
+    private static async Task<double> OneBatch(FrameClient game, ServerProcess server, string key)
+    {
+        var before = server.Cpu;
+        foreach (var (call, req) in Batch.Take(4)) await game.Post<AckParam>(call, req(), key);
+        await Task.WhenAll(Batch.Skip(4).Select(c => game.Post<AckParam>(c.call, c.req(), key)));
+        return (server.Cpu - before).TotalMilliseconds;
+    }
+
+    private static async Task LoginBatches(ServerProcess server, int batches)
+    {
+        var game = new FrameClient(server.Url);
+        const int window = 50;
+        // A fresh account for each batch: what a new player's batch costs, its connect not counted.
+        var fresh = 0.0;
+        for (var i = 0; i < window + 10; i++)
+        {
+            var k = (await game.Post<ConnectAck>("Connect", new ConnectReq { _userKey = $"bench-fresh-{i}" }, null))._requestKey;
+            var cpu = await OneBatch(game, server, k);
+            if (i >= 10) fresh += cpu;
+        }
+        // Warm: the batch's code compiled to its last tier before the account's first batch counts.
+        var warm = (await game.Post<ConnectAck>("Connect", new ConnectReq { _userKey = "bench-warm" }, null))._requestKey;
+        for (var i = 0; i < 200; i++) await OneBatch(game, server, warm);
+        await Task.Delay(1000);
+        var key = (await game.Post<ConnectAck>("Connect", new ConnectReq { _userKey = "bench-batches" }, null))._requestKey;
+        double first = 0, last = 0, beside = 0;
+        var wall = Stopwatch.StartNew();
+        for (var i = 0; i < batches - window; i++)
+        {
+            var cpu = await OneBatch(game, server, key);
+            if (i < window) first += cpu;
+        }
+        // The last batches of the old account side by side with the first of a new one, turn about,
+        // so that the machine's own load weighs on both alike.
+        var fresh2 = (await game.Post<ConnectAck>("Connect", new ConnectReq { _userKey = "bench-beside" }, null))._requestKey;
+        for (var i = 0; i < window; i++)
+        {
+            last += await OneBatch(game, server, key);
+            beside += await OneBatch(game, server, fresh2);
+        }
+        Console.WriteLine($"The login batch (32 calls), processor time of the server's process per batch ({batches} batches of one account in {wall.Elapsed.TotalSeconds:F1} s):");
+        Console.WriteLine($"  a fresh account each batch              {fresh / window,8:F1} ms");
+        Console.WriteLine($"  one account, batches 1-{window}                {first / window,8:F1} ms");
+        Console.WriteLine($"  one account, batches {batches - window + 1}-{batches}          {last / window,8:F1} ms");
+        Console.WriteLine($"  beside them, a new account's 1-{window}        {beside / window,8:F1} ms  (the old account {(last / beside - 1) * 100:+0.0;-0.0} %)");
+    }
+
+    /// <summary>An account made by the server, copied row for row into <paramref name="accounts"/> accounts.</summary>
+    private static void Start(string folder, string key, int accounts)
+    {
+        const string file = "many.db";
+        using (var server = ServerProcess.GameServer(folder, key, file))
+        {
+            var game = new FrameClient(server.Url);
+            game.Post<ConnectAck>("Connect", new ConnectReq { _userKey = "bench-0" }, null).GetAwaiter().GetResult();
+        }
+        var path = Path.Combine(folder, file);
+        var made = Stopwatch.StartNew();
+        using (var db = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            db.Open();
+            using var tx = db.BeginTransaction();
+            Exec(db, tx, $"""
+                WITH RECURSIVE n(i) AS (SELECT 2 UNION ALL SELECT i + 1 FROM n WHERE i < {accounts})
+                INSERT INTO account (user_key, exp, create_time, prev_connect_time, last_connect_time, party_slot, item_inven_max, char_inven_max)
+                SELECT 'bench-' || i, a.exp, a.create_time, a.prev_connect_time, a.last_connect_time, a.party_slot, a.item_inven_max, a.char_inven_max
+                FROM n, account a WHERE a.id = 1
+                """);
+            foreach (var table in Strings(db, tx, "SELECT name FROM sqlite_master WHERE type = 'table' AND sql LIKE '%account_id%' AND name NOT IN ('session', 'call_journal')"))
+            {
+                var columns = new List<string>();
+                using (var info = db.CreateCommand())
+                {
+                    info.Transaction = tx;
+                    info.CommandText = $"PRAGMA table_info(\"{table}\")";
+                    using var r = info.ExecuteReader();
+                    // An auto-numbered key is the table's own: the copies take new numbers.
+                    while (r.Read())
+                        if (!(r.GetInt32(5) == 1 && r.GetString(2) == "INTEGER" && r.GetString(1) is "idx" or "seq")) columns.Add(r.GetString(1));
+                }
+                var select = string.Join(", ", columns.Select(c => c == "account_id" ? "a.id" : "t." + c));
+                Exec(db, tx, $"INSERT INTO \"{table}\" ({string.Join(", ", columns)}) SELECT {select} FROM \"{table}\" t, account a WHERE t.account_id = 1 AND a.id > 1");
+            }
+            tx.Commit();
+        }
+        var size = new FileInfo(path).Length;
+        Console.WriteLine($"A server's start on {accounts:N0} accounts ({size / 1e6:F0} MB, made in {made.Elapsed.TotalSeconds:F0} s), process start to listening:");
+        // Changed behind the server's back: the first start reads the whole file; its clean stop lets the next skip that.
+        var unclean = TimeToListen(folder, key, file);
+        var clean = TimeToListen(folder, key, file);
+        var again = TimeToListen(folder, key, file);
+        Console.WriteLine($"  after a stop that was not clean     {unclean,8:F0} ms");
+        Console.WriteLine($"  after a clean stop                  {clean,8:F0} ms, again {again:F0} ms");
+        var echo = Stopwatch.StartNew();
+        using (ServerProcess.Echo()) { }
+        Console.WriteLine($"  the bare echo, for the floor        {echo.Elapsed.TotalMilliseconds,8:F0} ms (its stop included)");
+        // In this process, the runtime already up: the store's opening and the rest of the start apart.
+        var settings = new Server.ServerSettings { DatabasePath = path, AesKey = key };
+        for (var i = 0; i < 2; i++)
+        {
+            var open = Stopwatch.StartNew();
+            var local = new Server.LocalServer(settings);
+            var opened = open.Elapsed.TotalMilliseconds;
+            local.StartAsync().GetAwaiter().GetResult();
+            var started = open.Elapsed.TotalMilliseconds;
+            local.StopAsync().GetAwaiter().GetResult();
+            Console.WriteLine($"  in one process, after a clean stop  {started,8:F0} ms (the store's opening {opened:F0} ms, the tables and listening the rest)");
+        }
+    }
+
+    private static double TimeToListen(string folder, string key, string file)
+    {
+        var watch = Stopwatch.StartNew();
+        using var server = ServerProcess.GameServer(folder, key, file);
+        return watch.Elapsed.TotalMilliseconds;
+    }
+
+    private static void Exec(SqliteConnection db, SqliteTransaction tx, string sql)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql; // our own constant texts and the schema's own names
+        cmd.ExecuteNonQuery();
+    }
+
+    private static List<string> Strings(SqliteConnection db, SqliteTransaction tx, string sql)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        using var r = cmd.ExecuteReader();
+        var list = new List<string>();
+        while (r.Read()) list.Add(r.GetString(0));
+        return list;
+    }
+}

@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text.Json.Nodes;
+
+namespace Bench;
+
+/// <summary>
+/// A server of the benchmarks in a process of its own, so that its processor time is its own: the
+/// game server (Server.dll) or the bare echo (Echo.dll). Ready once it printed the address it
+/// listens on; stopped when its input closes.
+/// </summary>
+public sealed class ServerProcess : IDisposable
+{
+    private readonly Process _process;
+
+    public string Url { get; }
+
+    private ServerProcess(Process process, string url)
+    {
+        _process = process;
+        Url = url.EndsWith('/') ? url : url + "/";
+    }
+
+    /// <summary>The processor time the process used so far, every thread of it.</summary>
+    public TimeSpan Cpu
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.TotalProcessorTime;
+        }
+    }
+
+    public static ServerProcess Echo() =>
+        Start(Path.Combine(AppContext.BaseDirectory, "Echo.dll"), ["--port", "0"]);
+
+    /// <summary>The game server on an SQLite file of its own (a fresh one unless it exists), with the message key given.</summary>
+    public static ServerProcess GameServer(string folder, string key, string database = "accounts.db", bool check = false)
+    {
+        var settings = Path.Combine(folder, "settings.json");
+        File.WriteAllText(settings, new JsonObject
+        {
+            ["Port"] = 0, ["DatabasePath"] = Path.Combine(folder, database), ["AesKey"] = key,
+            ["CompressAnswers"] = Environment.GetEnvironmentVariable("BENCH_PLAIN") == null,
+        }.ToJsonString());
+        var dll = EmbeddedServer.FindServerAssembly() ?? throw new FileNotFoundException("the server's Server.dll was not built beside the bench");
+        return Start(dll, check ? ["--settings", settings, "--exit-with-stdin", "--check-database"] : ["--settings", settings, "--exit-with-stdin"]);
+    }
+
+    private static ServerProcess Start(string dll, string[] args)
+    {
+        if (!File.Exists(dll)) throw new FileNotFoundException($"'{dll}' was not built beside the bench");
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        var p = Process.Start(info)!;
+        var line = p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
+        if (line == null || !line.StartsWith("listening on ", StringComparison.Ordinal))
+        {
+            var errors = p.StandardError.ReadToEnd();
+            p.Kill();
+            throw new InvalidOperationException($"{Path.GetFileName(dll)} did not start: {line} {errors}");
+        }
+        _ = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        return new ServerProcess(p, line["listening on ".Length..].Trim());
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (_process.HasExited) return;
+            // A closed input is a clean stop: the server folds its log in and notes it stopped cleanly.
+            _process.StandardInput.Close();
+            if (!_process.WaitForExit(20_000)) _process.Kill();
+        }
+        finally { _process.Dispose(); }
+    }
+}
+
+/// <summary>Framed calls over loopback, as the game sends them.</summary>
+public sealed class FrameClient(string url)
+{
+    private static readonly HttpClient Http = new(new SocketsHttpHandler { MaxConnectionsPerServer = 1000 });
+
+    public const string Device = "device-bench";
+
+    private static DateTime GameNow() => DateTime.SpecifyKind(DateTime.UtcNow.AddHours(9), DateTimeKind.Utc);
+
+    public static byte[] Frame(ReqParam record, string? key)
+    {
+        record._clientUDID = Device;
+        record._time = GameNow();
+        var env = new JsonObject { ["inputParam"] = RecordJson.Serialize(record) };
+        if (key != null) env["requestKey"] = key;
+        return palmora.MessageHelper.MakeMessage(env.ToJsonString(), false, true).ToArray();
+    }
+
+    /// <summary>Posts bytes to a path and reads the whole answer.</summary>
+    public async Task<byte[]> Send(string path, byte[] frame)
+    {
+        using var res = await Http.PostAsync(url + path, new ByteArrayContent(frame)).ConfigureAwait(false);
+        if (res.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"{path} answered HTTP {(int)res.StatusCode}");
+        return await res.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+    }
+
+    public async Task<T> Post<T>(string call, ReqParam record, string? key) where T : AckParam
+    {
+        var answer = await Send("api/" + call + "/", Frame(record, key)).ConfigureAwait(false);
+        var ack = RecordJson.Deserialize<T>(palmora.MessageHelper.GetMessage(answer, true).data.ToJsonString());
+        if (ack._result != WWWData.STATE.STATE_SUCCESS) throw new InvalidOperationException($"{call} answered {ack._result}");
+        return ack;
+    }
+}
