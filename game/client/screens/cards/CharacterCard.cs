@@ -132,10 +132,10 @@ public sealed class CharacterCard : BaseCard
         var select = Owner.Find("On/Select");
         if (select == null) return;
         select.SetActive(true);
-        if (select.Get<UISprite>() is { } s) s.Alpha = on ? 1f : 1f / 255f;
+        if (select.Get<Widget>() is { } s) s.Alpha = on ? 1f : 1f / 255f;
     }
 
-    public bool IsSelected() => Owner.Find("On/Select")?.Get<UISprite>() is { } s && s.Alpha >= 1f;
+    public bool IsSelected() => Owner.Find("On/Select")?.Get<Widget>() is { } s && s.Alpha >= 1f;
 
     public void SetBookCard()
     {
