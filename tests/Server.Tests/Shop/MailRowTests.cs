@@ -1,0 +1,123 @@
+using Engine.UI;
+using Game.Client.Screens.Cards;
+using Game.Client.Shell.Scenes;
+
+namespace Server.Tests.Shop;
+
+public sealed class MailRowTests() : MailRowTestsRules(postgres: false);
+
+public sealed class MailRowTestsOnPostgres() : MailRowTestsRules(postgres: true), IOnPostgres;
+
+/// <summary>The mailbox row's receive against the real server: what the row sends, what the answer shows and counts.</summary>
+public abstract class MailRowTestsRules(bool postgres)
+{
+    /// <summary>Achievement 6 counts received mail lines, achievement 1 obtained heroes (the sample content has no such goals).</summary>
+    private static void CountMailAndHeroes()
+    {
+        var rows = TableManager.Get<DesignAchievement>()!;
+        var mail = rows.GetData(6)!._criteriaData;
+        (mail._type, mail._value) = ((int)DesignCriteria.Data.TYPE.Get_Mail_Count, 100);
+        var heroes = rows.GetData(1)!._criteriaData;
+        (heroes._type, heroes._value) = ((int)DesignCriteria.Data.TYPE.Get_Character_Count, 100);
+        rows.CalcData();
+    }
+
+    private static MailSet Row(Storage entry, Action refreshed)
+    {
+        var root = UIRoot.Create("MailRoot", SceneRoot.Get());
+        var row = Templates.Instantiate("Prefab/Object/", "Prefab_MailSet", root.Owner).Add<MailSet>();
+        row.init(entry, () => refreshed());
+        return row;
+    }
+
+    private static void Fetch(PlayerFixture p) =>
+        p.Send<WWWGetStorage, GetStorageReq>(_ => { }, c => c.Req(Storage.eType.NormalStorage));
+
+    /// <summary>The player's heroes, items, currencies and skins as the login batch fetches them.</summary>
+    private static PlayerFixture Player(string key, bool postgres)
+    {
+        var p = new PlayerFixture(key, postgres);
+        var inventory = Global.Instance._inventory;
+        inventory._char.IsLoaded = inventory._item.IsLoaded = inventory._itemMoney.IsLoaded = false;
+        p.Send<WWWGetCharacters, GetCharactersReq>(_ => { });
+        p.Send<WWWGetItems, GetItemsReq>(_ => { });
+        p.Send<WWWGetItemMoneys, GetItemMoneysReq>(_ => { });
+        p.Send<WWWGetSkinList, GetSkinListReq>(_ => { });
+        inventory._itemMoney.IsLoaded = true;
+        CountMailAndHeroes();
+        return p;
+    }
+
+    private static List<Storage> Held => StorageManager.Instance.GetStorage(Storage.eType.NormalStorage).GetList();
+
+    private static void Receive(PlayerFixture p, MailSet row)
+    {
+        p.Net.PassGuard();
+        row.Owner.Find("GetBtn")!.Get<UIButton>()!.Click();
+        p.Settle();
+    }
+
+    private static void AssertClientMatchesRows(PlayerFixture p)
+    {
+        var rows = LoginRoadTests.AccountRows(p.Net.Server, p.AccountId);
+        var model = LoginRoadTests.ClientRows();
+        foreach (var kind in new[] { "hero", "item", "currency", "skin" })
+            Assert.True(rows[kind] == model[kind], $"{kind}: rows {rows[kind]} <> model {model[kind]}");
+    }
+
+    [StoreFact]
+    public void Receiving_a_mail_of_three_items_takes_it_on_both_sides_shows_one_line_of_three_and_counts_one_mail_line()
+    {
+        using var p = Player("guest-mailrow", postgres);
+        p.AddMail(101, 3, p.Now);
+        Fetch(p);
+        var refreshed = 0;
+        var row = Row(Held.Single(), () => refreshed++);
+
+        Receive(p, row);
+
+        Assert.Equal(1, refreshed);
+        Assert.Equal(3, p.ItemCount(101));
+        Assert.Equal(0, p.MailCount());
+        Assert.Empty(Held);
+        AssertClientMatchesRows(p);
+        var shown = PopupManager.Instance.GetPopupScript<PopupMailGet>();
+        Assert.Equal(PopupMailGet.RewardLine(new ItemReward(101, 3)), shown?.RewardText);
+        Assert.Equal(1, MissionListManager.Instance.GetAchievement(6)._curValue);
+    }
+
+    [StoreFact]
+    public void A_summon_mail_that_brought_two_heroes_counts_two_heroes_and_opens_no_received_item_popup()
+    {
+        using var p = Player("guest-mailrow-heroes", postgres);
+        p.AddMail(141, 2, p.Now);
+        Fetch(p);
+        var row = Row(Held.Single(), () => { });
+
+        Receive(p, row);
+
+        Assert.Equal(0, p.MailCount());
+        AssertClientMatchesRows(p);
+        Assert.False(PopupManager.Instance.IsOpenPopup<PopupMailGet>());
+        Assert.Equal(2, MissionListManager.Instance.GetAchievement(1)._curValue);
+        Assert.Equal(0, MissionListManager.Instance.GetAchievement(6)._curValue);
+    }
+
+    [StoreFact]
+    public void A_refused_receive_refreshes_the_mailbox_and_shows_nothing()
+    {
+        using var p = Player("guest-mailrow-refused", postgres);
+        p.AddMail(101, 3, p.Now);
+        Fetch(p);
+        var refreshed = 0;
+        var row = Row(new Storage { _idx = 999_999, _itemId = 101, _count = 3, _mailBoxId = 1, _remainHour = 168, _createTime = p.Now }, () => refreshed++);
+
+        Receive(p, row);
+
+        Assert.Equal(1, refreshed);
+        Assert.Equal(1, p.MailCount());
+        Assert.Equal(0, p.ItemCount(101));
+        Assert.False(PopupManager.Instance.IsOpenPopup<PopupMailGet>());
+        p.CloseBoxes();
+    }
+}
