@@ -22,6 +22,8 @@ public abstract class MailRowTestsRules(bool postgres)
         rows.CalcData();
     }
 
+    private static long Count(int achievement) => MissionListManager.Instance.GetAchievement(achievement)._curValue;
+
     private static MailSet Row(Storage entry, Action refreshed)
     {
         var root = UIRoot.Create("MailRoot", SceneRoot.Get());
@@ -73,6 +75,7 @@ public abstract class MailRowTestsRules(bool postgres)
         Fetch(p);
         var refreshed = 0;
         var row = Row(Held.Single(), () => refreshed++);
+        var lines = Count(6);
 
         Receive(p, row);
 
@@ -83,7 +86,7 @@ public abstract class MailRowTestsRules(bool postgres)
         AssertClientMatchesRows(p);
         var shown = PopupManager.Instance.GetPopupScript<PopupMailGet>();
         Assert.Equal(PopupMailGet.RewardLine(new ItemReward(101, 3)), shown?.RewardText);
-        Assert.Equal(1, MissionListManager.Instance.GetAchievement(6)._curValue);
+        Assert.Equal(lines + 1, Count(6));
     }
 
     [StoreFact]
@@ -93,14 +96,14 @@ public abstract class MailRowTestsRules(bool postgres)
         p.AddMail(141, 2, p.Now);
         Fetch(p);
         var row = Row(Held.Single(), () => { });
+        var (heroes, lines) = (Count(1), Count(6));
 
         Receive(p, row);
 
         Assert.Equal(0, p.MailCount());
         AssertClientMatchesRows(p);
         Assert.False(PopupManager.Instance.IsOpenPopup<PopupMailGet>());
-        Assert.Equal(2, MissionListManager.Instance.GetAchievement(1)._curValue);
-        Assert.Equal(0, MissionListManager.Instance.GetAchievement(6)._curValue);
+        Assert.Equal((heroes + 2, lines), (Count(1), Count(6)));
     }
 
     [StoreFact]
