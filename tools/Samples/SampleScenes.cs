@@ -13,5 +13,6 @@ public static class SampleScenes
         world.Scenes.Register(MainSampleScene.SceneName, () => SceneBase.Build<MainSampleScene>(MainSampleScene.SceneName));
         world.Scenes.Register(UIToolkitSampleScene.SceneName, () => new SceneObject(UIToolkitSampleScene.SceneName).Add<UIToolkitSampleScene>());
         world.Scenes.Register(WidgetsSampleScene.SceneName, () => new SceneObject(WidgetsSampleScene.SceneName).Add<WidgetsSampleScene>());
+        world.Scenes.Register(CardsSampleScene.SceneName, () => SceneBase.Build<CardsSampleScene>(CardsSampleScene.SceneName));
     }
 }
