@@ -199,3 +199,45 @@ public class HeroListTests
         Assert.False(CardHost.Shown(cards[1003].Owner, "On/Lv"));
     }
 }
+
+public class HeroListCostTests
+{
+    /// <summary>A list of <paramref name="heroes"/> heroes scrolled 37 units a frame for 200 frames: its card objects and the rows filled on the way.</summary>
+    private static (int cards, int fills, int worstFrame) Scroll(int heroes)
+    {
+        using var h = new CardHost();
+        var designs = TableManager.Get<DesignCharacter>()!.DataList.Select(d => d._id).ToArray();
+        for (var i = 0; i < heroes; i++)
+            Global.Instance._inventory.Add(new Character { _idx = i + 1, _designId = designs[i % designs.Length], _level = 1 + i % 60 });
+        var list = CharacterList.Add(h.Panel, null, 0, true, false)!;
+        h.Step(2);
+        var wrap = list._scrollView!.Owner.GetChild(0).Get<Game.Client.Widgets.WrapContentRebase>()!;
+        var fills = 0;
+        var inner = wrap.OnInitializeItem!;
+        wrap.OnInitializeItem = (slot, index, data) => { fills++; inner(slot, index, data); };
+        var worst = 0;
+        for (var f = 0; f < 200; f++)
+        {
+            var before = fills;
+            list._scrollView.MoveRelative(new System.Numerics.Vector3(0, 37, 0));
+            h.Step();
+            worst = Math.Max(worst, fills - before);
+        }
+        return (list._scrollView.Owner.GetAllInChildren<CharacterCard>(true).Count, fills, worst);
+    }
+
+    [Fact]
+    public void Ten_thousand_heroes_keep_the_cards_of_a_short_list_and_a_scrolling_frame_fills_at_most_one_row()
+    {
+        var sample = Scroll(17);
+        var middle = Scroll(1_000);
+        var large = Scroll(10_000);
+        // The slots that fit the view, and one to wrap once the rows overflow it: 5 or 6 rows of 5 cards.
+        Assert.Equal(middle.cards, large.cards);
+        Assert.InRange(sample.cards, 25, large.cards);
+        Assert.Equal(30, large.cards);
+        Assert.InRange(large.worstFrame, 0, 1);
+        // 200 frames of 37 units pass 52 rows of 140.
+        Assert.InRange(large.fills, 50, 54);
+    }
+}
