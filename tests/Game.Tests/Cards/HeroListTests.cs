@@ -56,6 +56,15 @@ public class HeroListTests
         var row = list._scrollView!.Owner.GetChild(0).GetChild(0);
         Assert.Equal(list.ViewList.Select(c => c._idx), row.GetAllInChildren<CharacterCard>().Select(c => c._data!._idx));
         Assert.Equal("5 / 11", list._count!.Text);
+
+        // Inside a clipping panel the list's own clipping lies above it.
+        var outer = new SceneObject("Popup", h.Panel);
+        var clip = outer.Add<UIPanel>();
+        clip.Clipping = UIClipping.Clip;
+        clip.Depth = 40;
+        var inner = CharacterList.Add(outer, null, 0, false, true)!;
+        Assert.Equal(50, inner._scrollView!.Panel.Depth);
+        Assert.Null(CharacterList.Add(null, null, 0, false, false));
     }
 
     [Theory]

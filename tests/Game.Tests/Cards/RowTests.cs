@@ -144,6 +144,14 @@ public class RowTests
         h.Seconds(0.1f);
         Assert.Equal((10, 1), (draws, done));
         Assert.Equal((reward._itemId, reward._count), (card._data!._designId, card._data._count));
+
+        // Without a pending battle's stage the roll still settles on the reward itself.
+        Global.Instance._battleInfo._stageId = 0;
+        var lone = ItemCard.Add(h.Panel, 101)!.Owner.Add<RandomRewardRolling>();
+        var settled = 0;
+        lone.Init(new ItemReward(101, 4), () => settled++);
+        h.Seconds(1.1f);
+        Assert.Equal((1, 101, 4L), (settled, lone._itemCard!._data!._designId, lone._itemCard._data._count));
     }
 
     [Fact]

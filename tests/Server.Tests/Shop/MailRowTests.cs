@@ -123,4 +123,29 @@ public abstract class MailRowTestsRules(bool postgres)
         Assert.False(PopupManager.Instance.IsOpenPopup<PopupMailGet>());
         p.CloseBoxes();
     }
+
+    [StoreFact]
+    public void A_name_ticket_row_opens_the_name_popup_and_the_confirmed_name_is_taken_with_the_ticket()
+    {
+        using var p = Player("guest-mailrow-name", postgres);
+        var ticket = p.AddMail(151, 1, p.Now);
+        Fetch(p);
+        var row = Row(Held.Single(), () => { });
+
+        row.Owner.Find("GetBtn")!.Get<UIButton>()!.Click();
+        p.Net.Host.Step(2);
+        var popup = PopupManager.Instance.GetPopupScript<PopupNameInput>();
+        Assert.NotNull(popup);
+        Assert.Same(row, popup!._mailSet);
+        Assert.Equal(1, p.MailCount()); // nothing is sent before the name is confirmed
+
+        p.Net.PassGuard();
+        popup.ChangeName("Corin", null);
+        p.Settle();
+        Assert.Equal("Corin", Global.Instance._User._name);
+        Assert.Equal(0, p.Scalar("SELECT count(*) FROM mail WHERE idx = $i", ("$i", ticket)));
+        using var db = p.Net.Server.Store.Open();
+        using var cmd = global::Server.Store.AccountStore.Command(db, null, "SELECT name FROM account WHERE id = $a", ("$a", p.AccountId));
+        Assert.Equal("Corin", cmd.ExecuteScalar());
+    }
 }
