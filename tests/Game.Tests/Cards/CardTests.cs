@@ -186,6 +186,12 @@ public class CardTests
         var popup = PopupManager.Instance.GetPopupScript<PopupItemInfoNormal>();
         Assert.NotNull(popup);
         Assert.Equal(101, popup!._item!._designId);
+        Assert.Equal(new Item(101, 1).GetName(), CardHost.Text(popup.Owner, "Name"));
+        // The player can always leave it.
+        h.Step(20);
+        h.Shell.Back();
+        h.Step(30);
+        Assert.False(PopupManager.Instance.IsOpenPopup<PopupItemInfoNormal>());
     }
 
     [Fact]
