@@ -111,8 +111,9 @@ public sealed class CharacterList : Component
     public void FirstSelect()
     {
         if (ViewList.Count == 0 || _scrollView == null) return;
-        var first = _scrollView.Owner.GetAllInChildren<UIButton>().FirstOrDefault(b => b.Owner.Get<CharacterCard>() is { } c && c.GetState());
-        if (first != null) SelectObject(first.Owner);
+        // The card of the first entry: slots change places as the list scrolls, the names follow the entries.
+        var first = _scrollView.Owner.GetAllInChildren<CharacterCard>().FirstOrDefault(c => c.Owner.Name == "0" && c.GetState());
+        if (first?.Owner.Get<UIButton>() != null) SelectObject(first.Owner);
     }
 
     public void SetLongTouch(BaseCard.LongTouchDelegate? callback)
