@@ -228,3 +228,38 @@ public class CardTests
         Assert.Empty(h.Panel.GetAllInChildren<BaseCard>(true));
     }
 }
+
+public class HotTimeTests
+{
+    private static EventBuffGroup Group(EventBuff.type type) => new()
+    {
+        _groupId = 1, _dayOfWeek = 7, _startTime = DateTime.MinValue, _endTime = DateTime.MaxValue,
+        _clientBuffList = [new EventBuff { _type = type, _valueList = [0.2m] }],
+    };
+
+    [Theory]
+    [InlineData(null, false, false)]
+    [InlineData(EventBuff.type.battle_stat_attack_up, false, true)]
+    [InlineData(EventBuff.type.battle_stat_move_speed_up, false, true)]
+    [InlineData(EventBuff.type.character_levelUp_price_down, false, true)]
+    [InlineData(EventBuff.type.exp_reward_up, false, false)]
+    [InlineData(EventBuff.type.battle_stat_attack_up, true, false)]
+    public void A_hero_card_is_marked_while_a_battle_stat_buff_or_a_cheaper_next_level_applies_but_never_as_a_book_entry(EventBuff.type? type, bool book, bool marked)
+    {
+        using var h = new CardHost();
+        if (type is { } t) EventBuffManager.instance.SetBuffList([Group(t)]);
+        var hero = new Character { _idx = 1, _designId = 1001, _level = 5, _isBook = book };
+        var card = CharacterCard.Add(h.Panel, hero)!;
+        Assert.Equal(marked, CardHost.Shown(card.Owner, "On/HotTime"));
+
+        var panel = Templates.Instantiate("Prefab/Object/", "Prefab_CompCharacterInfo", h.Panel).Add<CompCharacterInfo>();
+        panel.Init();
+        panel.UpdateInfo(hero);
+        Assert.Equal(type == EventBuff.type.battle_stat_attack_up, CardHost.Shown(panel.Owner, "BattleState/Attack/HotTime"));
+        Assert.False(CardHost.Shown(panel.Owner, "BattleState/AttackSpeed/HotTime"));
+        // The bonus the buff adds is the stat chain's: attack + its share, shown as the plus.
+        var bonus = (long)decimal.Truncate(hero.GetAttack(null, null) - hero.GetAttackBase());
+        Assert.Equal(CompCharacterInfo.PlusText(bonus), CardHost.Text(panel.Owner, "BattleState/Attack/PlusStat"));
+        if (type == EventBuff.type.battle_stat_attack_up) Assert.StartsWith("+", CardHost.Text(panel.Owner, "BattleState/Attack/PlusStat"));
+    }
+}
