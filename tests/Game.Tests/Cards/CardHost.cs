@@ -60,6 +60,8 @@ public sealed class CardHost : IDisposable
     public void Dispose()
     {
         ResetModel();
+        // The tests change rows of the loaded tables; the next test loads its own.
+        TableManager.ClearData();
         Shell.Dispose();
     }
 }

@@ -9,15 +9,27 @@ public sealed class MailRowTests() : MailRowTestsRules(postgres: false);
 public sealed class MailRowTestsOnPostgres() : MailRowTestsRules(postgres: true), IOnPostgres;
 
 /// <summary>The mailbox row's receive against the real server: what the row sends, what the answer shows and counts.</summary>
-public abstract class MailRowTestsRules(bool postgres)
+public abstract class MailRowTestsRules(bool postgres) : IDisposable
 {
+    private readonly List<(CriteriaData criteria, int type, int value)> _changed = new();
+
+    /// <summary>The goals changed for a test get their own criteria back, and the next test starts from an empty model.</summary>
+    public void Dispose()
+    {
+        foreach (var (criteria, type, value) in _changed) (criteria._type, criteria._value) = (type, value);
+        TableManager.Get<DesignAchievement>()?.CalcData();
+        LoginBatch.ResetModel();
+    }
+
     /// <summary>Achievement 6 counts received mail lines, achievement 1 obtained heroes (the sample content has no such goals).</summary>
-    private static void CountMailAndHeroes()
+    private void CountMailAndHeroes()
     {
         var rows = TableManager.Get<DesignAchievement>()!;
         var mail = rows.GetData(6)!._criteriaData;
-        (mail._type, mail._value) = ((int)DesignCriteria.Data.TYPE.Get_Mail_Count, 100);
         var heroes = rows.GetData(1)!._criteriaData;
+        _changed.Add((mail, mail._type, mail._value));
+        _changed.Add((heroes, heroes._type, heroes._value));
+        (mail._type, mail._value) = ((int)DesignCriteria.Data.TYPE.Get_Mail_Count, 100);
         (heroes._type, heroes._value) = ((int)DesignCriteria.Data.TYPE.Get_Character_Count, 100);
         rows.CalcData();
     }
@@ -36,7 +48,7 @@ public abstract class MailRowTestsRules(bool postgres)
         p.Send<WWWGetStorage, GetStorageReq>(_ => { }, c => c.Req(Storage.eType.NormalStorage));
 
     /// <summary>The player's heroes, items, currencies and skins as the login batch fetches them.</summary>
-    private static PlayerFixture Player(string key, bool postgres)
+    private PlayerFixture Player(string key, bool postgres)
     {
         var p = new PlayerFixture(key, postgres);
         var inventory = Global.Instance._inventory;
