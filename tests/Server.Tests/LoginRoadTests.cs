@@ -41,7 +41,7 @@ public class LoginRoadTests
         f.Host.StepUntilReal(() => false, TimeSpan.FromSeconds(1.5));
         Assert.Empty(MsgBox.Instance.Open);
 
-        var rows = AccountRows(f, Global.Instance._User._id);
+        var rows = AccountRows(f.Server, Global.Instance._User._id);
         var model = _afterBatch!;
         // After the batch the main scene stored the passed intro (11002) and the day's connect reward
         // came by mail (its badge refreshed): those two kinds are compared as they are now.
@@ -84,9 +84,9 @@ public class LoginRoadTests
     private static string Lines<TItem>(IEnumerable<TItem> items, Func<TItem, string> line) => string.Join(" | ", items.Select(line).Order(StringComparer.Ordinal));
 
     /// <summary>The account's rows of every kind the login batch returns, one text per kind, times in one form.</summary>
-    private static SortedDictionary<string, string> AccountRows(RoadFixture f, int account)
+    internal static SortedDictionary<string, string> AccountRows(LocalServer server, int account)
     {
-        using var db = f.Server.Store.Open();
+        using var db = server.Store.Open();
         string Q(string sql, Func<System.Data.Common.DbDataReader, string> line)
         {
             using var cmd = global::Server.Store.AccountStore.Command(db, null, sql.Replace("$where", "WHERE account_id = $a"), ("$a", account));
@@ -148,7 +148,7 @@ public class LoginRoadTests
     }
 
     /// <summary>The client's model in the same lines as <see cref="AccountRows"/>.</summary>
-    private static SortedDictionary<string, string> ClientRows()
+    internal static SortedDictionary<string, string> ClientRows()
     {
         var g = Global.Instance;
         var tower = g._towerManager;

@@ -17,6 +17,9 @@ public sealed class PopupNameInput : PopupBase
 
     public UIInput? _input;
 
+    /// <summary>The mail row of a name-change ticket this popup was opened for; its confirmation goes through the row.</summary>
+    public MailSet? _mailSet;
+
     private SceneObject? _body;
     private string _text = "";
 
@@ -52,6 +55,13 @@ public sealed class PopupNameInput : PopupBase
         _body.Find("Close")?.SetActive(isClose);
     }
 
+    /// <summary>Opens for a name-change mail: the confirmed name is sent by the mail row's receive request.</summary>
+    public void InitPopup(MailSet mailSet)
+    {
+        InitPopup(true);
+        _mailSet = mailSet;
+    }
+
     /// <summary>Line breaks typed into the input are taken out.</summary>
     public void OnSubmit()
     {
@@ -85,6 +95,11 @@ public sealed class PopupNameInput : PopupBase
         if (length is < MinLength or > MaxLength)
         {
             MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, WrongLengthTextId);
+            return;
+        }
+        if (_mailSet != null)
+        {
+            _mailSet.ChangeName(name);
             return;
         }
         var call = WebConnector.Instance.Add<WWWChangeName>();
