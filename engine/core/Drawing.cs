@@ -42,7 +42,16 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
 public enum TextAlign { Left, Center, Right }
 
-public enum DrawKind { Rect, RoundedRect, RoundedRectLines, Circle, Line, Text, Texture, PushClip, PopClip, Triangle, TexturedTriangle }
+public enum DrawKind { Rect, RoundedRect, RoundedRectLines, Circle, Line, Text, Texture, PushClip, PopClip, Triangle, TexturedTriangle, Blend }
+
+/// <summary>How what follows mixes with what is already drawn.</summary>
+public enum BlendMode
+{
+    /// <summary>Over it by its alpha (the default).</summary>
+    Alpha,
+    /// <summary>Added to it by its alpha: glows and sparks brighten what lies beneath.</summary>
+    Additive,
+}
 
 /// <summary>
 /// One drawing command in design units (origin at the centre, y up). Rectangles are given by
@@ -66,6 +75,9 @@ public struct DrawCommand
 
     /// <summary>Extra values of some kinds: the soft edge of a clip (x, y), the third texture coordinate of a textured triangle.</summary>
     public Vector2 D;
+
+    /// <summary>The blending of a <see cref="DrawKind.Blend"/> command.</summary>
+    public BlendMode Blend;
 }
 
 /// <summary>Something that contributes drawing commands each frame (the interface, a figure, a debug view).</summary>
@@ -121,6 +133,9 @@ public sealed class DrawList
         _commands.Add(new DrawCommand { Kind = DrawKind.PushClip, A = new(x, y), B = new(w, h), D = new(softX, softY) });
 
     public void PopClip() => _commands.Add(new DrawCommand { Kind = DrawKind.PopClip });
+
+    /// <summary>What follows blends so until the next blend command; the frame starts with <see cref="BlendMode.Alpha"/>.</summary>
+    public void Blend(BlendMode mode) => _commands.Add(new DrawCommand { Kind = DrawKind.Blend, Blend = mode });
 
     /// <summary>
     /// A triangle cut from a texture; texture coordinates are in texture pixels (0,0 top-left),

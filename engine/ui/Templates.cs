@@ -266,10 +266,30 @@ public static class Templates
                 if (t == typeof(Vector2)) { var f = Floats(v, 2); return new Vector2(f[0], f[1]); }
                 if (t == typeof(Vector3)) { var f = Floats(v, 3); return new Vector3(f[0], f[1], f[2]); }
                 if (t == typeof(Vector4)) { var f = Floats(v, 4); return new Vector4(f[0], f[1], f[2], f[3]); }
+                // Values that read themselves (a range, a gradient), and lists of them separated by ';'.
+                if (ParseMethod(t) is { } parse) return ParseWith(parse, t, v);
+                if (t.IsArray && t.GetElementType() is { } element && ParseMethod(element) is { } parseElement)
+                {
+                    var parts = v.Split(';', StringSplitOptions.RemoveEmptyEntries);
+                    var array = Array.CreateInstance(element, parts.Length);
+                    for (var i = 0; i < parts.Length; i++) array.SetValue(ParseWith(parseElement, element, parts[i]), i);
+                    return array;
+                }
             }
             catch (FormatException) { throw Error($"'{v}' is not a {t.Name}"); }
             catch (OverflowException) { throw Error($"'{v}' is out of range for {t.Name}"); }
             throw Error($"settings of type {t.Name} cannot be written in a template");
+        }
+
+        private static MethodInfo? ParseMethod(Type t) =>
+            t.GetInterfaces().Any(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IParsable<>) && i.GetGenericArguments()[0] == t)
+                ? t.GetMethod("Parse", BindingFlags.Public | BindingFlags.Static, [typeof(string), typeof(IFormatProvider)])
+                : null;
+
+        private object? ParseWith(MethodInfo parse, Type t, string v)
+        {
+            try { return parse.Invoke(null, [v, CultureInfo.InvariantCulture]); }
+            catch (TargetInvocationException e) { throw Error(e.InnerException?.Message ?? $"'{v}' is not a {t.Name}"); }
         }
 
         private bool ToBool(string v) => v.ToLowerInvariant() switch

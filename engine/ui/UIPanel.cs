@@ -185,6 +185,31 @@ public sealed class UIPanel : Component
         SpringPosition.Begin(target, to, 13f);
         return true;
     }
+
+    /// <summary>
+    /// The same for a target whose bounds the caller keeps (panel space, min and max): the bounds
+    /// follow an immediate move; a spring (strength 13, in real time) leaves them to be measured again.
+    /// True when it had to move.
+    /// </summary>
+    public bool ConstrainTargetToBounds(SceneObject target, ref (Vector3 Min, Vector3 Max) bounds, bool immediate)
+    {
+        var offset = CalculateConstrainOffset(new Vector2(bounds.Min.X, bounds.Min.Y), new Vector2(bounds.Max.X, bounds.Max.Y));
+        if (offset.LengthSquared() <= 0f) return false;
+        var delta = Owner.TransformPoint(new Vector3(offset, 0)) - Owner.TransformPoint(Vector3.Zero);
+        if (immediate)
+        {
+            target.Position += delta;
+            var shift = new Vector3(offset, 0);
+            bounds = (bounds.Min + shift, bounds.Max + shift);
+            var running = target.Get<SpringPosition>();
+            if (running != null) running.Enabled = false;
+            return true;
+        }
+        var to = target.Parent == null ? target.LocalPosition + delta : target.Parent.InverseTransformPoint(target.Position + delta);
+        var sp = SpringPosition.Begin(target, to, 13f);
+        sp.IgnoreTimeScale = true;
+        return true;
+    }
 }
 
 /// <summary>Widgets of one panel and one key drawn in a row, with the render queue they were given.</summary>

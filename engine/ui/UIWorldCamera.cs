@@ -236,6 +236,7 @@ public sealed class UIWorldCamera : Component, IDrawSource
                 case DrawKind.TexturedTriangle:
                     output.Add(c with { A = P(c.A), B = P(c.B), C = P(c.C) });
                     break;
+                case DrawKind.Blend: output.Add(c); break;
                 case DrawKind.Texture:
                 {
                     var (ll, ul, ur, lr) = Corners(c.A, c.B);

@@ -149,14 +149,19 @@ public class UIWrapContent : Component
             var along = _horizontal ? p.X : p.Y;
             var c = _horizontal ? centre.X : centre.Y;
             var distance = along - c;
-            // A long jump (a reset, a spring) may need several wraps of the same slot.
-            for (var guard = 0; guard < 1000 && MathF.Abs(distance) > extents; guard++)
+            // A long jump (a reset, a spring) moves the slot by all the turns it needs at once, never past the range.
+            for (var guard = 0; guard < 4 && MathF.Abs(distance) > extents; guard++)
             {
-                var step = distance < -extents ? ext2 : -ext2;
-                var next = along + step;
-                var index = (int)MathF.Round(next / ItemSize);
-                if (limited && (index < MinIndex || index > MaxIndex)) break;
-                along = next;
+                var dir = distance < -extents ? 1 : -1;
+                var turns = (int)MathF.Ceiling((MathF.Abs(distance) - extents) / ext2);
+                if (limited)
+                {
+                    var cur = (int)MathF.Round(along / ItemSize);
+                    var room = dir > 0 ? MaxIndex - cur : cur - MinIndex;
+                    turns = Math.Min(turns, room < 0 ? 0 : room / _children.Count);
+                }
+                if (turns < 1) break;
+                along += dir * ext2 * turns;
                 distance = along - c;
                 t.LocalPosition = _horizontal ? p with { X = along } : p with { Y = along };
                 p = t.LocalPosition;

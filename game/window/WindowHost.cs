@@ -335,10 +335,25 @@ public sealed class WindowHost
                 case DrawKind.PopClip:
                     PopScissor();
                     break;
+                case DrawKind.Blend:
+                    SetBlend(c.Blend);
+                    break;
             }
         }
+        SetBlend(Engine.Core.BlendMode.Alpha);
         SetSoft(null);
         Raylib.EndScissorMode();
+    }
+
+    private Engine.Core.BlendMode _blend;
+
+    // Additive particles brighten what lies beneath; the frame starts and ends blending by alpha.
+    private void SetBlend(Engine.Core.BlendMode mode)
+    {
+        if (mode == _blend) return;
+        if (_blend != Engine.Core.BlendMode.Alpha) Raylib.EndBlendMode();
+        if (mode == Engine.Core.BlendMode.Additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        _blend = mode;
     }
 
     private static float Roundness(Rectangle r, float radius)
@@ -501,6 +516,9 @@ public sealed class WindowHost
         // Counter-clockwise on screen, as the renderer culls the other side.
         var cross = (p[1].X - p[0].X) * (p[2].Y - p[0].Y) - (p[1].Y - p[0].Y) * (p[2].X - p[0].X);
         int[] order = cross > 0 ? [0, 2, 1] : [0, 1, 2];
+        // Textured triangles go in a draw call of their own: mixed into the quads of the batch
+        // (sprites and text), a texture change leaves the quads after them off their vertices.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.CheckRenderBatchLimit(3);
         // Begin resets the texture when the drawing mode changes, so the texture is set after it.
         Rlgl.Begin(4);
@@ -513,5 +531,6 @@ public sealed class WindowHost
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
     }
 }

@@ -79,6 +79,7 @@ public sealed class FigureSampleScene : Component
         var y = 160 - row * (CardH + Gap);
         var slot = new SceneObject(name, screen) { LocalPosition = new Vector3(x, y, 0) };
         var card = slot.Add<UISprite>();
+        card.SetAtlas("Common", "Prefab_Common");
         card.SpriteName = "card_bg";
         card.Type = UISpriteType.Sliced;
         card.SetSize(CardW, CardH);
@@ -102,6 +103,7 @@ public sealed class FigureSampleScene : Component
                 break;
             case 1004:
                 var banner = new SceneObject("Banner", slot) { LocalPosition = new Vector3(0, 10, 0) }.Add<UISprite>();
+                banner.SetAtlas("Common", "Prefab_Common");
                 banner.SpriteName = "btn_banner";
                 banner.SetSize(CardW - 8, 26);
                 banner.Depth = 3;

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Particles;
 using Engine.UI;
 
 namespace Game.Client.Widgets;
@@ -6,7 +7,8 @@ namespace Game.Client.Widgets;
 /// <summary>
 /// Gives a mesh object (an effect, a figure) a render queue of its own among the interface's draw
 /// calls: with a layout material a copy of it becomes the object's material, otherwise the object's
-/// own material is changed. Applied when created and again the frame after each enable.
+/// own material is changed. Applied when created and again the frame after each enable. On an object
+/// with a particle emitter the emitter is the drawer whose material changes.
 /// </summary>
 public sealed class RenderQChanger : Component
 {
@@ -48,7 +50,7 @@ public sealed class RenderQChanger : Component
     public void InitRenderQueue()
     {
         if (_mat != null) return;
-        _meshRender ??= Owner.Get<UIQueuedDrawer>();
+        _meshRender ??= Drawer();
         if (_meshRender == null) return;
         _changeMaterial = _meshRender.SharedMaterial ?? _meshRender.Material;
     }
@@ -57,17 +59,21 @@ public sealed class RenderQChanger : Component
     {
         if (_mat != null)
         {
-            _meshRender ??= Owner.Get<UIQueuedDrawer>();
+            _meshRender ??= Drawer();
             _changeMaterial = new Material(_mat);
-            if (_meshRender != null)
+            // The particle emitter of the object takes the copy before any other drawer.
+            var target = (UIQueuedDrawer?)Owner.Get<ParticleEmitter>() ?? _meshRender;
+            if (target != null)
             {
-                if (_meshRender.SharedMaterial != null) _meshRender.SharedMaterial = _changeMaterial;
-                else _meshRender.Material = _changeMaterial;
+                if (target.SharedMaterial != null) target.SharedMaterial = _changeMaterial;
+                else target.Material = _changeMaterial;
             }
         }
         if (_changeMaterial != null) _changeMaterial.RenderQueue = _renderQueue;
         _isChange = true;
     }
+
+    private UIQueuedDrawer? Drawer() => (UIQueuedDrawer?)Owner.Get<ParticleEmitter>() ?? Owner.Get<UIQueuedDrawer>();
 
     public void ForceInit()
     {

@@ -92,7 +92,7 @@ public class PopupTests
     }
 
     [Fact]
-    public void Closing_hides_the_popups_figures_at_once_and_fades_its_townspeople_out()
+    public void Closing_hides_the_popups_figures_and_particles_at_once_and_fades_its_townspeople_out()
     {
         using var s = new ShellHost();
         var pm = PopupManager.Instance;
@@ -105,9 +105,13 @@ public class PopupTests
         npc.SkeletonDataAsset = ResManager.GetSkeletonDataAsset("Character/", "npc_SkeletonData");
         npc.Initialize(true);
         npcObj.Add<Game.Client.Widgets.ObjectNPC>();
+        var sparkle = new SceneObject("Sparkle", popup.Owner).Add<Engine.Particles.ParticleEmitter>();
         s.Step();
 
         pm.Close<PopupTestA>(PopupManager.PopupAnimation.Close);
+        s.Step();
+        Assert.True(sparkle == null);
+        Assert.True(popup.Owner.IsAlive);
         Assert.False(hero.Owner.ActiveSelf);
         Assert.Equal(Game.Client.Widgets.SkeletonFadeEffect.FadeType.Out, npcObj.Get<Game.Client.Widgets.SkeletonFadeEffect>()!._fadeType);
         s.Step(6);

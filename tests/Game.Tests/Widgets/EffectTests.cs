@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Hosts;
+using Engine.Particles;
 using Engine.UI;
 using Game.Client.Widgets;
 
@@ -143,5 +144,66 @@ public class EffectTests
         Assert.Empty(late);
         host.Step();
         Assert.Equal(["no target", "no bullets"], late);
+    }
+
+    [Fact]
+    public void A_scaled_effect_of_particles_draws_just_over_its_unit_and_under_the_next_widget()
+    {
+        var (host, unit) = Ui();
+        using var _ = host;
+        unit.SpriteName = "unit";
+        var above = new SceneObject("Name", unit.Owner.Parent!).Add<UILabel>();
+        above.Text = "above";
+        above.Depth = 5;
+        var effect = Templates.Parse("""
+            object 9001
+              object glow
+                ParticleEmitter shape=Circle shapeRadius=5 rateOverTime=0 bursts=0:3 startSize=10 startSpeed=0 startLifetime=5 look=Circle blend=Additive
+                RenderQChanger
+              object fog active=false
+                ParticleEmitter shape=Box startSize=10 startSpeed=0 look=Circle
+                RenderQChanger
+            """, "9001.layout").Instantiate(unit.Owner.Parent);
+        effect.Add<ParticleScaling>().SetScale(2);
+        TargetRenderQChanger.BuildTargetRenderQ(effect, unit, 1);
+        host.Step();
+        host.Step();
+        var glow = effect.Find("glow")!.Get<ParticleEmitter>()!;
+        var fog = effect.Find("fog")!.Get<ParticleEmitter>()!;
+        Assert.Equal(ParticleScalingMode.Hierarchy, glow.ScalingMode);
+        Assert.Equal(ParticleScalingMode.Hierarchy, fog.ScalingMode);   // inactive ones follow too
+        Assert.Equal(unit.DrawCall!.RenderQueue + 1, glow.RenderQueue);
+
+        var drawn = host.LastDraw.Commands.ToList();
+        var circles = drawn.Select((c, i) => (c, i)).Where(x => x.c.Kind == DrawKind.Circle).ToList();
+        Assert.Equal(3, circles.Count);
+        Assert.All(circles, x => Assert.Equal(10f, x.c.Radius));          // size 10 at scale 2
+        var unitLast = drawn.FindLastIndex(c => c.Kind is DrawKind.RoundedRect or DrawKind.Rect or DrawKind.Texture);
+        Assert.True(circles[0].i > drawn.FindIndex(c => c.Kind is DrawKind.RoundedRect or DrawKind.Rect or DrawKind.Texture));
+        Assert.True(circles[^1].i < drawn.FindIndex(c => c.Text == "above"));
+        Assert.Equal(DrawKind.Blend, drawn[circles[0].i - 1].Kind);
+        Assert.True(unitLast < drawn.FindIndex(c => c.Text == "above"));
+    }
+
+    [Fact]
+    public void A_layout_material_goes_to_the_particle_emitter_before_another_drawer_of_the_object()
+    {
+        using var host = new HeadlessHost();
+        var fx = new SceneObject("Fx");
+        var mesh = fx.Add<Mesh>();
+        var emitter = fx.Add<ParticleEmitter>();
+        var changer = fx.Add<RenderQChanger>();
+        changer._mat = new Material("Glow", renderQueue: 2500);
+        changer.ForceInit();
+        Assert.Equal(3100, emitter.RenderQueue);
+        Assert.Equal("Glow", emitter.Material!.Name);
+        Assert.Null(mesh.Material);
+
+        // Without a layout material the emitter's own material is the one whose queue changes.
+        var plain = new SceneObject("Plain");
+        var own = plain.Add<ParticleEmitter>();
+        plain.Add<RenderQChanger>().ChangeRenderQueue(3050);
+        host.Step();
+        Assert.Equal(3050, own.RenderQueue);
     }
 }

@@ -79,6 +79,7 @@ public sealed class MakeStageBattle : MakeStage
         var stage = _designStage!;
 
         var ground = new SceneObject("Ground", _preview) { LocalPosition = new Vector3(0, -150, 0), Layer = layer }.Add<UISprite>();
+        ground.SetAtlas("Common", "Prefab_Common");
         ground.SpriteName = "inset_ground";
         ground.Type = UISpriteType.Sliced;
         ground.SetSize(1180, 60);
@@ -94,11 +95,13 @@ public sealed class MakeStageBattle : MakeStage
         // The tower: a placeholder column that the party stands on.
         var towerObj = new SceneObject("Tower", _preview) { LocalPosition = new Vector3(-330, -40, 0), Layer = layer };
         var tower = towerObj.Add<UISprite>();
+        tower.SetAtlas("Common", "Prefab_Common");
         tower.SpriteName = "tower_body";
         tower.Type = UISpriteType.Sliced;
         tower.SetSize(300, 200);
         tower.Depth = 4;
         var deck = new SceneObject("Deck", towerObj) { LocalPosition = new Vector3(0, 100, 0), Layer = layer }.Add<UISprite>();
+        deck.SetAtlas("Common", "Prefab_Common");
         deck.SpriteName = "tower_deck";
         deck.Type = UISpriteType.Sliced;
         deck.SetSize(340, 24);

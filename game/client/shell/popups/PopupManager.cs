@@ -245,6 +245,8 @@ public sealed class PopupManager : Component
         else
         {
             foreach (var npc in popup.GetAllInChildren<ObjectNPC>(includeInactive: true)) SkeletonFadeEffect.Add(npc.Owner).FadeOut(null);
+            // Its particles end at once too, rather than hang over the closing motion.
+            foreach (var e in popup.GetAllInChildren<Engine.Particles.ParticleEmitter>(includeInactive: true)) Component.Destroy(e);
             AnimationSequence.Add(popup).PlaySequence(clip, _ => CloseAnimationEnd(popup));
             // The backdrop goes at once, so the scene is free while the motion plays.
             if (popup.Tag == LockTag)

@@ -2,8 +2,9 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Hosts;
 using Engine.UI;
+using Game.Client.Widgets;
 
-namespace Game.Tests.Core;
+namespace Game.Tests.Widgets;
 
 public class MoveScrollViewTests
 {
