@@ -51,6 +51,9 @@ public sealed class BattleTowerSampleScene : Component
         const float zoom = 0.72f;
         field.Owner.LocalScale = new Vector3(zoom, zoom, 1f);
         field.Owner.LocalPosition = new Vector3(-UIRoot.DesignWidth / 2f + 20, -60, 0);
+        // The sample shows its skills soon: the first is ready after 3 s, the others 2.5 s apart.
+        var skills = field._userTower!._battleTowerSkillList;
+        for (var i = 0; i < skills.Count; i++) skills[i]._coolTime = Math.Min(skills[i]._coolTime, 3f + 2.5f * i);
         var grid = screen.Find("TowerSkill")!;
         grid.LocalPosition = new Vector3(UIRoot.DesignWidth / 2f - 4 * 112 - 10, -UIRoot.DesignHeight / 2f + 70, 0);
     }
@@ -61,7 +64,7 @@ public sealed class BattleTowerSampleScene : Component
     /// party 1001, 1002, 1003 on the tower's floor, automatic play on, and enemies entering one
     /// after the other from the field's right end.
     /// </summary>
-    public static BattleField Build(SceneObject parent, int seed, int towerLevel, Widget? target = null, int[]? enemies = null, int enemyLevel = 6)
+    public static BattleField Build(SceneObject parent, int seed, int towerLevel, Widget? target = null, int[]? enemies = null, int enemyLevel = 14)
     {
         var rootObj = new SceneObject("BattleRoot", parent);
         var field = rootObj.Add<BattleField>();
@@ -104,6 +107,8 @@ public sealed class BattleTowerSampleScene : Component
         }
         var spawner = rootObj.Add<TowerSampleSpawner>();
         spawner._enemies = (enemies ?? [2001, 2004, 2002, 2001, 2005, 2003, 2001, 2004]).ToList();
+        // Without a list of its own the sample keeps its enemies coming.
+        spawner._loop = enemies == null;
         spawner._level = enemyLevel;
         spawner._target = target;
 
@@ -119,6 +124,7 @@ public sealed class BattleTowerSampleScene : Component
 public sealed class TowerSampleSpawner : Component
 {
     public List<int> _enemies = new();
+    public bool _loop;
     public int _level = 1;
     public Widget? _target;
     private BattleObjectHero? _last;
@@ -132,6 +138,7 @@ public sealed class TowerSampleSpawner : Component
         _last = BattleUnitsSampleScene.Spawn(field, _enemies[0], false, entry, -250, _level, _target);
         _last._moveDistance = 270;
         _last._knockBackDistance = field.StageSize - 100;
+        if (_loop) _enemies.Add(_enemies[0]);
         _enemies.RemoveAt(0);
     }
 }
