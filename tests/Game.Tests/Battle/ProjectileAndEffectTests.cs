@@ -195,14 +195,18 @@ public class ProjectileAndEffectTests
     }
 
     [Fact]
-    public void A_unit_effect_scales_its_particles_and_brings_its_shake()
+    public void A_unit_effect_scales_its_particles_and_brings_its_tint_and_shake()
     {
         using var k = EffectKit();
         var enemy = Still(k, 2001, false, 600);
-        var fx = BattleObjectEffect.Add(enemy, Effect(k, 0, 0, "shaking=\"0.3\""), Vector3.Zero)!;
+        var fx = BattleObjectEffect.Add(enemy, Effect(k, 0, 0, "shaking=\"0.3\" color=\"255,120,40\""), Vector3.Zero)!;
         Assert.Equal(enemy.GetEffectScale(), fx.LocalScale.X); // an enemy is not mirrored
         Assert.NotNull(fx.Get<ParticleScaling>());
         Assert.NotNull(enemy.FigureChild()!.Get<Shaking>());
+        var skeleton = enemy._skeletonAnimation!.Skeleton!;
+        Assert.Equal(Util.GetColor(255, 120, 40, 255), skeleton.Color);
+        k.Host.Step(13); // 0.2 s
+        Assert.Equal(Color.White, skeleton.Color);
     }
 
     [Fact]

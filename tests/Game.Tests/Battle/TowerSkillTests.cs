@@ -208,33 +208,34 @@ public class TowerSkillTests
     public void The_tornado_hits_each_enemy_once_as_it_passes_and_ends_200_beyond_a_2000_stage()
     {
         using var t = new TowerKit(stageSize: 2000, tables: Level(4, knockback: 300, attack: 10));
-        var enemies = new[] { 600f, 1200f, 1900f }.Select(x => t.Enemy(x)).ToList();
+        float[] places = [600f, 1200f, 1900f];
+        var enemies = places.Select(x => t.Enemy(x)).ToList();
         var skill = t.Skill(SkillType.Tornado);
         skill._coolTime = 0;
         t.K.Host.Step();
         skill.UseSkill(true);
         var tornado = t.K.Field._battleZoneEffectRoot!.GetAllInChildren<TowerSkillTornado>().Single();
         Assert.Equal(270 + t.Tower.Width() / 2, tornado.Owner.LocalPosition.X);
-        var hitAt = new Dictionary<BattleObjectBase, float>();
+        var hitAt = new float[places.Length];
         float last = 0;
         for (var f = 0; f < 300 && tornado.Owner.IsAlive; f++)
         {
             var x = tornado.Owner.LocalPosition.X;
             t.K.Host.Step();
-            foreach (var e in enemies)
-                if (e._hp < e._hpMax && !hitAt.ContainsKey(e)) hitAt[e] = x;
+            for (var i = 0; i < enemies.Count; i++)
+                if (enemies[i]._hp < enemies[i]._hpMax && hitAt[i] == 0) hitAt[i] = x;
             if (tornado.Owner.IsAlive) last = tornado.Owner.LocalPosition.X;
         }
         Assert.False(tornado.Owner.IsAlive);
         Assert.True(tornado._isDelete);
-        Assert.InRange(last, 2200 - 800f / 60 - 1, 2200);
-        // Each was hit once (knocked ahead 300 it is not hit again), when x + 5 first reached its left edge.
-        Assert.All(enemies, e => Assert.Equal(e._hpMax - 10, e._hp));
-        foreach (var (e, x) in hitAt)
+        var step = 800f / 60;
+        Assert.InRange(last, 2200 - step, 2200);
+        for (var i = 0; i < enemies.Count; i++)
         {
-            var left = 600f; // the first stood still at 600 when it was reached
-            if (!ReferenceEquals(e, enemies[0])) continue;
-            Assert.InRange(x + TowerSkillTornado._hitSize, left - e.Width() / 2, left - e.Width() / 2 + 800f / 60);
+            // Hit once (knocked 300 ahead it is not hit again), in the frame its front first reached the left edge.
+            Assert.Equal(enemies[i]._hpMax - 10, enemies[i]._hp);
+            var left = places[i] - enemies[i].Width() / 2;
+            Assert.InRange(hitAt[i] + TowerSkillTornado._hitSize, left, left + step);
         }
         Assert.Equal(1, t.Uses);
     }
