@@ -43,6 +43,7 @@ public sealed class TowerKit : IDisposable
         Auto = K.Root.Add<BattleAutoPlay>();
         Auto.Init(field);
         field._autoPlay = Auto;
+        _toastsBefore = InstanceMsg.Instance.Messages.Count;
     }
 
     public BattleTowerSkill Skill(DesignTowerSkill.Data.SkillType type) => Tower._battleTowerSkillList.First(s => s._designTowerSkill!._type == type);
@@ -57,7 +58,10 @@ public sealed class TowerKit : IDisposable
 
     public int Uses => K.Field._battleCalcData!.GetValue(BattleCalcData.Type.TowerSkillCount, 0);
 
-    public List<string> Toasts => InstanceMsg.Instance.Messages.Select(m => m.Text).ToList();
+    private readonly int _toastsBefore;
+
+    /// <summary>The toasts shown since the kit was made.</summary>
+    public List<string> Toasts => InstanceMsg.Instance.Messages.Skip(_toastsBefore).Select(m => m.Text).ToList();
 
     public void Dispose()
     {
