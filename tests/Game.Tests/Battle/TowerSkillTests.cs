@@ -1,4 +1,5 @@
 using Engine.UI;
+using Game.Client.Widgets;
 using System.Numerics;
 using Game.Client.Battle;
 using Game.Client.Battle.Units;
@@ -185,6 +186,22 @@ public class TowerSkillTests
         t.K.Host.Step(60);
         Assert.True(e._hp < e._hpMax);
         Assert.True(e._stunTime > 0);
+    }
+
+    [Fact]
+    public void The_explosion_shakes_the_screen_for_3_s_from_0_7_s_after_its_use()
+    {
+        using var t = new TowerKit();
+        t.K.Field._shaking = new SceneObject("Shaking", t.K.Root);
+        t.Enemy(700);
+        var skill = t.Skill(SkillType.Explosion);
+        skill._coolTime = 0;
+        t.K.Host.Step();
+        skill.UseSkill(true);
+        t.K.Host.Step(41); // 0.68 s
+        Assert.Null(t.K.Field._shaking.Get<Shaking>());
+        t.K.Host.Step(2);
+        Assert.InRange(t.K.Field._shaking.Get<Shaking>()!._time, 2.9f, 3f);
     }
 
     [Fact]
