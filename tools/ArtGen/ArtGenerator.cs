@@ -479,6 +479,23 @@ public static class ArtGenerator
             return Icon(64, BadgeShape.Circle, face, Palette.Text, glyph);
         }
         if (lower == "shadow") return new Spec(96, 24, 0, (c, r) => Painter.Shadow(c, r));
+        // The battle's markers are white, so the templates tint them: an outline box, a filled bar, a disk and a ring.
+        if (lower == "box_line")
+            return new Spec(40, 40, 14, (c, r) => { using var p = Painter.Line(SKColors.White, 2); c.DrawRect(SKRect.Inflate(r, -1, -1), p); });
+        if (lower is "attack_distance" or "skill_marker")
+            return new Spec(40, 40, 14, (c, r) => { using var p = Painter.Fill(SKColors.White); c.DrawRoundRect(r, 4, 4, p); });
+        if (lower == "skill_cooltime")
+            return new Spec(96, 96, 0, (c, r) => { using var p = Painter.Fill(SKColors.White); c.DrawCircle(r.MidX, r.MidY, r.Width / 2 - 1, p); });
+        if (lower == "skill_ready")
+            return new Spec(112, 112, 0, (c, r) =>
+            {
+                using var ring = Painter.Line(SKColors.White, 6);
+                c.DrawRoundRect(SKRect.Inflate(r, -5, -5), 14, 14, ring);
+                using var shine = Painter.Line(new SKColor(255, 255, 255, 110), 3);
+                c.DrawRoundRect(SKRect.Inflate(r, -10, -10), 10, 10, shine);
+            });
+        if (lower == "tutorial_pointer")
+            return new Spec(48, 48, 0, (c, r) => { c.Save(); c.RotateDegrees(180, r.MidX, r.MidY); Glyphs.Draw(c, "arrow", SKRect.Inflate(r, -4, -4), SKColors.White); c.Restore(); });
         if (lower == "btn_banner")
             return new Spec(96, 28, 10, (c, r) => Painter.Panel(c, r, Palette.Primary, Glyphs.Lighter(Palette.Primary, 0.3f), 6, true));
         if (lower.StartsWith("btn_secondary", StringComparison.Ordinal)) return Slice((c, r) => Painter.Button(c, r, Palette.Secondary));

@@ -12,6 +12,7 @@ public static class SampleScenes
         FigureSampleScene.Register(world);
         BattleUnitsSampleScene.Register(world);
         BattleArtSampleScene.Register(world);
+        BattleTowerSampleScene.Register(world);
         world.Scenes.Register(MainSampleScene.SceneName, () => SceneBase.Build<MainSampleScene>(MainSampleScene.SceneName));
         world.Scenes.Register(UIToolkitSampleScene.SceneName, () => new SceneObject(UIToolkitSampleScene.SceneName).Add<UIToolkitSampleScene>());
         world.Scenes.Register(WidgetsSampleScene.SceneName, () => new SceneObject(WidgetsSampleScene.SceneName).Add<WidgetsSampleScene>());

@@ -9,7 +9,7 @@ namespace Game.Client.Battle;
 /// battle of a given seed replays the same. The running battle sits on the battle root and is
 /// built on this.
 /// </summary>
-public class BattleField : Component
+public partial class BattleField : Component
 {
     /// <summary>Lines kept for the developer log; older lines go first.</summary>
     public const int LogLimit = 2000;
@@ -82,6 +82,14 @@ public class BattleField : Component
         List<BattleObjectBase> rangeList, int arrowEffect)
     {
         var row = data._designSkillFunction;
+        if (_throwManager != null && _throwManager.IsAlive)
+        {
+            _throwManager.FireArrow(attacker, new BattleThrowManager.ArrowData
+            {
+                _designSkill = data._designSkill, _skillLevel = data._skillLevel, _designSkillFunction = row, _target = target, _rangeList = rangeList,
+            });
+            return;
+        }
         attacker.Apply(target, row, data._skillLevel);
         foreach (var splash in rangeList)
             if (BattleObjectBase.IsPresent(splash) && !splash._isDeath) attacker.Apply(splash, row, data._skillLevel);
@@ -92,6 +100,14 @@ public class BattleField : Component
     /// <summary>A piercing projectile; without a projectile launcher it is said once and nothing flies.</summary>
     public virtual void PenetrateFire(BattleObjectHero attacker, SkillTarget.SkillTargetData data)
     {
+        if (_throwManager != null && _throwManager.IsAlive)
+        {
+            _throwManager.FirePenetrate(attacker, new BattleThrowManager.ArrowData
+            {
+                _designSkill = data._designSkill, _skillLevel = data._skillLevel, _designSkillFunction = data._designSkillFunction,
+            });
+            return;
+        }
         if (_penetrateWarned) return;
         _penetrateWarned = true;
         Log.Warning($"this battle has no launcher for piercing projectiles; skill function {data._designSkillFunction._id} of {attacker.GetLogName()} fires nothing");

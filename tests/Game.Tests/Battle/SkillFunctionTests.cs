@@ -216,7 +216,8 @@ public class SkillFunctionTests
         p.Enemy.Stun(4);
         Assert.Equal("", p.Act(133).line);
         Assert.Equal(2f, p.Enemy._stunTime);
-        Assert.Contains(p.Enemy.Owner.Find("Effect")!.Children, c => c.Name == "11");
+        // Effect 11 stands on the ground: it goes under the unit's "BuffEffect" root.
+        Assert.Contains(p.Enemy.Owner.Find("BuffEffect")!.Children, c => c.Name == "11");
         p.Enemy.Freeze(3);
         p.Act(134);
         Assert.Equal(0f, p.Enemy._freezeTime);

@@ -63,6 +63,17 @@ public class ArtContentTests
             if (!Exists(t.Folder, t.Name, ".png")) faults.Add($"{t.Where}: picture '{t.Folder}/{t.Name}' does not exist");
         foreach (var b in References.BattleBackgrounds(tables))
             if (!Exists(b.Folder, b.Name, ".layout")) faults.Add($"{b.Where}: battle background '{b.Folder}/{b.Name}' does not exist");
+        // The effect and projectile templates of the skill effect rows, and the battle's templates the code names.
+        var effectRows = References.Rows(tables, "SkillEffect.xml").ToList();
+        for (var i = 0; i < effectRows.Count; i++)
+        {
+            var prefab = effectRows[i].GetAttribute("prefab");
+            var folder = effectRows[i].GetAttribute("folder");
+            if (prefab.Length > 0 && !Exists(folder, prefab, ".layout"))
+                faults.Add($"SkillEffect.xml row {i + 1} (id=\"{effectRows[i].GetAttribute("id")}\") column prefab: template '{folder.Trim('/')}/{prefab}' does not exist");
+        }
+        foreach (var (folder, name) in CodeNamedTemplates)
+            if (!Exists(folder, name, ".layout")) faults.Add($"code: template '{folder}{name}' does not exist");
         // Pictures the templates show (the title's backdrop, the battle backgrounds).
         foreach (var file in Directory.GetFiles(resources, "*.layout", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
@@ -92,6 +103,17 @@ public class ArtContentTests
         return faults;
     }
 
+    /// <summary>The battle's templates that the code loads by name.</summary>
+    private static readonly (string Folder, string Name)[] CodeNamedTemplates =
+    [
+        (Game.Client.Battle.Units.BattleObjectBase.PrefabFolder, Game.Client.Battle.BattleObjectTower.TemplateName),
+        (Game.Client.Battle.Units.BattleObjectBase.PrefabFolder, Game.Client.Battle.BattleObjectTower.SkillTemplateName),
+        (Game.Client.Battle.Units.BattleObjectBase.PrefabFolder, Game.Client.Battle.Units.BattleThrowManager.ArrowTemplateName),
+        (Game.Client.Battle.Units.BattleObjectBase.PrefabFolder, Game.Client.Battle.BattleObjectTower.SkillAreaTemplateName),
+        (Game.Client.Battle.BattleObjectTower.TowerImgFolder, Game.Client.Battle.BattleObjectTower.TowerImgName),
+        (Game.Client.Battle.BattleTowerSkill.CardFolder, Game.Client.Battle.BattleTowerSkill.CardName),
+    ];
+
     [Fact]
     public void Every_sprite_picture_background_portrait_and_sound_the_content_names_exists()
     {
@@ -113,6 +135,8 @@ public class ArtContentTests
             Edit(Path.Combine(tables, "Relic.xml"), 2, "atlas", "Icon_Gone");
             Edit(Path.Combine(tables, "Stage.xml"), 1, "battleBG", "77");
             Edit(Path.Combine(tables, "SkillEffect.xml"), 1, "soundName", "hit_lost");
+            Edit(Path.Combine(tables, "SkillEffect.xml"), 2, "prefab", "Eff_Lost");
+            File.Delete(Path.Combine(resources, "Prefab", "Card", "Prefab_TowerSkillCard.layout"));
             File.Delete(Path.Combine(resources, "Stage", "bg_world_2.png"));
             File.Delete(Path.Combine(resources, "Sound", "BGM", "World_BGM.wav"));
             var title = Path.Combine(resources, "Common", "Prefab_TitleScene.layout");
@@ -131,6 +155,8 @@ public class ArtContentTests
                 "Stage.xml row 1 (id=\"101\") column battleBG: battle background 'Battle/Background/Prefab_Background_77' does not exist",
                 "sound BGM___World_BGM: sound 'Sound/BGM/World_BGM' does not exist",
                 "SkillEffect.xml row 1 (id=\"1\") column soundName: sound 'Sound/Battle/hit_lost' does not exist",
+                "SkillEffect.xml row 2 (id=\"2\") column prefab: template 'Effect/Eff_Lost' does not exist",
+                "code: template 'Prefab/Card/Prefab_TowerSkillCard' does not exist",
             ];
             Assert.Equal(expected.Order(StringComparer.Ordinal), faults.Order(StringComparer.Ordinal));
         }
@@ -173,7 +199,7 @@ public class ArtContentTests
         var resources = Path.Combine(repo, "content", "Resources");
         var tables = Path.Combine(repo, "content", "Bundles", "XmlConvert");
         var alike = new List<string>();
-        var bitmaps = new Dictionary<string, (UIAtlas Atlas, SKBitmap Bitmap)>(StringComparer.Ordinal);
+        var bitmaps = new Dictionary<string, (UIAtlas? Atlas, SKBitmap? Bitmap)>(StringComparer.Ordinal);
         try
         {
             foreach (var g in References.Sprites)
@@ -192,7 +218,7 @@ public class ArtContentTests
         }
         finally
         {
-            foreach (var b in bitmaps.Values) b.Bitmap.Dispose();
+            foreach (var b in bitmaps.Values) b.Bitmap?.Dispose();
         }
         Assert.True(alike.Count == 0, string.Join("\n", alike));
 
@@ -200,8 +226,10 @@ public class ArtContentTests
         {
             var (ua, ba) = Load(atlasA);
             var (ub, bb) = Load(atlasB);
-            var a = ua.GetSprite(spriteA)!;
-            var b = ub.GetSprite(spriteB)!;
+            var a = ua?.GetSprite(spriteA);
+            var b = ub?.GetSprite(spriteB);
+            // A missing sprite is the other check's finding; here it only cannot look like anything.
+            if (a == null || b == null || ba == null || bb == null) return 1;
             if (a.Width != b.Width || a.Height != b.Height) return 1;
             long diff = 0;
             for (var y = 0; y < a.Height; y++)
@@ -214,10 +242,11 @@ public class ArtContentTests
             return diff / (a.Width * a.Height * 4.0 * 255);
         }
 
-        (UIAtlas, SKBitmap) Load(string key)
+        (UIAtlas?, SKBitmap?) Load(string key)
         {
             if (bitmaps.TryGetValue(key, out var hit)) return hit;
             var file = Path.Combine(resources, key + ".atlas");
+            if (!File.Exists(file)) return bitmaps[key] = (null, null);
             var atlas = UIAtlas.Parse(key, File.ReadAllLines(file), file);
             return bitmaps[key] = (atlas, SKBitmap.Decode(atlas.TexturePath));
         }

@@ -39,6 +39,8 @@ public class ContentCheckTests
         new("DesignSkillFunction", "damageEffect", "DesignSkillEffect"),
         new("DesignSkillFunction", "actionEffect", "DesignSkillEffect"),
         new("DesignBuff", "buffEffect", "DesignSkillEffect"),
+        new("DesignTowerSkill", "attackEffect", "DesignSkillEffect"),
+        new("DesignTowerSkill", "effect", "DesignSkillEffect"),
         new("DesignEnemyPattern", "addSkillId", "DesignSkill"),
         new("DesignEnemyPattern", "activeSkillId", "DesignSkill"),
         new("DesignEnemyPattern", "characterGroupId", "DesignCharacterGroup", "characterGroupId"),

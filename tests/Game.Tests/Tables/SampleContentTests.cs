@@ -94,10 +94,10 @@ public class SampleContentTests
             Assert.Equal(5, list.Count);
             Assert.DoesNotContain("{", list[1].GetDescription());
         }
-        Assert.Equal("Strikes within 2 m for 150 damage and stuns for 0.75 s.", levels.GetData(DesignTowerSkill.Data.SkillType.Thunderbolt, 1)!.GetDescription());
+        Assert.Equal("Strikes within 200 m for 150 damage and stuns for 0.75 s.", levels.GetData(DesignTowerSkill.Data.SkillType.Thunderbolt, 1)!.GetDescription());
         Option.SetLanguage(SupportLanguage.Language.Korean);
         TableManager.Get<DesignTowerSkill>()!.RefreshDescription();
-        Assert.StartsWith("2m 안을", levels.GetData(DesignTowerSkill.Data.SkillType.Thunderbolt, 1)!.GetDescription());
+        Assert.StartsWith("200m 안을", levels.GetData(DesignTowerSkill.Data.SkillType.Thunderbolt, 1)!.GetDescription());
         Assert.NotNull(TableManager.Get<DesignTower>()!.GetData(1)!.GetNextLevel());
     }
 

@@ -1,77 +1,214 @@
+using Engine.UI;
 using System.Globalization;
 using System.Numerics;
+using Game.Client.Shell.Sounds;
+using Game.Client.Widgets;
+using Location = Game.Rules.Tables.DesignSkillEffect.Data.Location;
+using Position = Game.Rules.Tables.DesignSkillEffect.Data.Position;
 
 namespace Game.Client.Battle.Units;
 
 /// <summary>
-/// Places the effects of skill effect rows on a unit: one-shot effects under its "Effect" child,
-/// destroyed after their time, and persistent effects "Buff_" + name under "BuffEffect", shown
-/// once per name. The effect's own look is its row's template when one exists.
+/// Places the effects of skill effect rows for a unit: one-shot effects on the unit, on the field
+/// or on the screen, destroyed after their time, and persistent effects "Buff_" + name (shields,
+/// statuses, buffs) shown once per name until removed. An effect plays by its particles; its
+/// unit's tint, sound and shake come with it.
 /// </summary>
-public static class BattleObjectEffect
+public sealed class BattleObjectEffect : Component
 {
     /// <summary>How long a one-shot effect stays when its template brings no end of its own.</summary>
     public const float DefaultLifeTime = 2f;
 
-    public static SceneObject? Add(BattleObjectBase unit, DesignSkillEffect.Data row, Vector3 offset)
+    /// <summary>How long a unit keeps an effect's tint.</summary>
+    public const float TintTime = 0.2f;
+
+    /// <summary>Draw-order offset of effects placed on the field or the screen, above the unit's target widget.</summary>
+    public const int BattleWideRenderQ = 20;
+
+    public BattleObjectBase? _battleObject;
+    public SceneObject? _effectRoot;
+    public SceneObject? _buffEffectRoot;
+
+    /// <summary>The unit's component, added and bound to its "Effect" and "BuffEffect" children when missing.</summary>
+    public static BattleObjectEffect Get(BattleObjectBase target)
     {
-        var parent = unit.Owner.Find("Effect") ?? unit.Owner;
-        var fx = Make(row, parent, row._id.ToString(CultureInfo.InvariantCulture));
-        fx.LocalPosition = offset;
-        SceneObject.Destroy(fx, DefaultLifeTime);
-        return fx;
+        var c = target.Owner.Get<BattleObjectEffect>();
+        if (c != null) return c;
+        c = target.Owner.Add<BattleObjectEffect>();
+        c._battleObject = target;
+        c._effectRoot = target.Owner.Find("Effect") ?? target.Owner;
+        c._buffEffectRoot = target.Owner.Find("BuffEffect") ?? target.Owner;
+        return c;
     }
 
-    /// <summary>A persistent effect "Buff_" + name; nothing when one of that name is already shown.</summary>
-    public static SceneObject? AddBuff(BattleObjectBase unit, DesignSkillEffect.Data row, string name, Vector3 offset)
+    public static SceneObject? Add(BattleObjectBase target, DesignSkillEffect.Data? designSkillEffect, Vector3 offset) =>
+        Get(target).AddEffect(designSkillEffect, offset);
+
+    /// <summary>A persistent effect "Buff_" + name; the one already shown when there is one.</summary>
+    public static SceneObject? AddBuff(BattleObjectBase target, DesignSkillEffect.Data? designSkillEffect, string name, Vector3 offset)
     {
-        var parent = unit.Owner.Find("BuffEffect") ?? unit.Owner;
-        var existing = Find(parent, "Buff_" + name);
+        var c = Get(target);
+        var existing = c.FindBuff(name);
         if (existing != null) return existing;
-        var fx = Make(row, parent, "Buff_" + name);
-        fx.LocalPosition = offset;
+        var fx = c.AddEffect(designSkillEffect, offset);
+        if (fx == null) return null;
+        fx.Name = "Buff_" + name;
+        RemoveAnimation(fx);
+        RemoveTimeBomb(fx);
         return fx;
     }
 
-    public static void RemoveBuffEffect(BattleObjectBase unit, string name)
+    /// <summary>Renames the persistent effect to "Remove_" + name and destroys it.</summary>
+    public static void RemoveBuffEffect(BattleObjectBase target, string name)
     {
-        var parent = unit.Owner.Find("BuffEffect") ?? unit.Owner;
-        var fx = Find(parent, "Buff_" + name);
+        var fx = Get(target).FindBuff(name);
         if (fx == null) return;
+        fx.Name = "Remove_" + name;
         fx.SetParent(null);
         SceneObject.Destroy(fx);
     }
 
-    public static void RemoveAllBuffEffect(BattleObjectBase unit)
+    /// <summary>The child "Buff_" + name under the effect root, else under the buff-effect root, else none.</summary>
+    public SceneObject? FindBuff(string name) =>
+        FindChild(_effectRoot, "Buff_" + name) ?? FindChild(_buffEffectRoot, "Buff_" + name);
+
+    public static void RemoveAnimation(SceneObject effect)
     {
-        var parent = unit.Owner.Find("BuffEffect") ?? unit.Owner;
-        foreach (var c in parent.Children.ToList())
-            if (c.Name.StartsWith("Buff_", StringComparison.Ordinal))
+        foreach (var s in effect.GetAll<AnimationSequence>())
+        {
+            s.Enabled = false;
+            Destroy(s);
+        }
+        foreach (var a in effect.GetAll<ClipAnimation>())
+        {
+            a.Enabled = false;
+            Destroy(a);
+        }
+    }
+
+    public static void RemoveTimeBomb(SceneObject effect)
+    {
+        foreach (var b in effect.GetAll<TimeBomb>()) Destroy(b);
+    }
+
+    public static void RemoveAllBuffEffect(BattleObjectBase target)
+    {
+        var c = Get(target);
+        foreach (var root in c.Roots())
+            foreach (var child in root.Children.ToList())
+                if (child.Name.Contains("Buff_", StringComparison.Ordinal))
+                {
+                    child.SetParent(null);
+                    SceneObject.Destroy(child);
+                }
+    }
+
+    public static void RemoveAllEffect(BattleObjectBase target)
+    {
+        var c = Get(target);
+        foreach (var root in c.Roots())
+            foreach (var child in root.Children.ToList())
             {
-                c.SetParent(null);
-                SceneObject.Destroy(c);
+                child.SetParent(null);
+                SceneObject.Destroy(child);
             }
     }
 
     /// <summary>The persistent effects a unit shows, by name without "Buff_".</summary>
-    public static List<string> BuffEffectNames(BattleObjectBase unit)
+    public static List<string> BuffEffectNames(BattleObjectBase target) =>
+        Get(target).Roots().SelectMany(r => r.Children)
+            .Where(c => c.IsAlive && !c.IsDestroying && c.Name.StartsWith("Buff_", StringComparison.Ordinal))
+            .Select(c => c.Name[5..]).Distinct().ToList();
+
+    private IEnumerable<SceneObject> Roots()
     {
-        var parent = unit.Owner.Find("BuffEffect") ?? unit.Owner;
-        return parent.Children.Where(c => c.IsAlive && c.Name.StartsWith("Buff_", StringComparison.Ordinal)).Select(c => c.Name[5..]).ToList();
+        if (_effectRoot is { IsAlive: true } e) yield return e;
+        if (_buffEffectRoot is { IsAlive: true } b && !ReferenceEquals(b, _effectRoot)) yield return b;
     }
 
-    private static SceneObject? Find(SceneObject parent, string name)
+    /// <summary>
+    /// One effect of a row: its template under the parent its location names, named by the row id,
+    /// drawn above the unit, scaled and mirrored with it, gone after its time; the unit's tint,
+    /// the sound and the shake follow whether or not the template loaded.
+    /// </summary>
+    public SceneObject? AddEffect(DesignSkillEffect.Data? designSkillEffect, Vector3 offset)
     {
+        if (designSkillEffect == null)
+        {
+            Log.Error("AddEffect Error - designSkillEffect is null.");
+            return null;
+        }
+        var unit = _battleObject!;
+        var row = designSkillEffect;
+        SceneObject? fx = null;
+        var template = LoadTemplate(row);
+        if (template != null)
+        {
+            var parent = Parent(unit, row);
+            fx = template.Instantiate(parent, row._id.ToString(CultureInfo.InvariantCulture));
+            RemoveAnimation(fx);
+            if (row._location == Location.BattleZoneViewCenter)
+                fx.LocalPosition = new Vector3(unit._battleData?.GetViewCenterPosX() ?? 0f, 0f, 0f);
+            else if (row._location == Location.BattleZone)
+                fx.LocalPosition = unit.Owner.LocalPosition;
+            TargetRenderQChanger.BuildTargetRenderQ(fx, unit._target, row._location == Location.Target ? unit._renderQValue + 1 : BattleWideRenderQ);
+            if (row._location == Location.Target && row._scale) fx.GetOrAdd<ParticleScaling>().SetScale(unit.GetEffectScale());
+            if (unit.GetFlipX())
+            {
+                var s = fx.LocalScale;
+                fx.LocalScale = s with { X = -s.X };
+            }
+            var bomb = fx.Get<TimeBomb>();
+            if (bomb == null)
+            {
+                bomb = fx.Add<TimeBomb>();
+                bomb.SetTime(DefaultLifeTime);
+            }
+            bomb.StartBomb();
+            if (row._position == Position.Normal) fx.LocalPosition += offset;
+        }
+        if (row._color != Color.White) unit.ChangeColor(row._color, TintTime);
+        if (!string.IsNullOrEmpty(row._soundName)) SoundManager.Instance.PlayBattleSEOverlap(Folder(row._soundFolder), row._soundName);
+        if (row._shaking > 0f) unit.HitShaking(row._shaking);
+        return fx;
+    }
+
+    /// <summary>
+    /// The parent by location: the unit's effect root (on the ground: its buff-effect root), the
+    /// battle's field or screen effect root. A field without those roots (a sample's, a test's)
+    /// takes the unit's own parent for the field and the battle root for the screen.
+    /// </summary>
+    private SceneObject Parent(BattleObjectBase unit, DesignSkillEffect.Data row)
+    {
+        var field = unit._battleData;
+        return row._location switch
+        {
+            Location.Target => (row._position == Position.Ground ? _buffEffectRoot : _effectRoot) ?? unit.Owner,
+            Location.Screen => field?.GetScreenEffectRoot() ?? field?.Owner ?? unit.Owner.Parent ?? unit.Owner,
+            _ => field?.GetBattleZoneEffectRoot() ?? unit.Owner.Parent ?? unit.Owner,
+        };
+    }
+
+    private static readonly HashSet<string> _missingTemplates = new();
+
+    private static Template? LoadTemplate(DesignSkillEffect.Data row)
+    {
+        var prefab = row._prefabData;
+        if (!prefab.IsActive) return null;
+        var folder = Folder(prefab._folder);
+        var template = ResManager.GetObject(folder, prefab._prefab!);
+        // Said once per template, so a broken row does not flood the log hit after hit.
+        if (template == null && _missingTemplates.Add(folder + prefab._prefab))
+            Log.Warning($"skill effect {row._id}: its template {folder}{prefab._prefab} is missing; only its tint, sound and shake play");
+        return template;
+    }
+
+    private static SceneObject? FindChild(SceneObject? parent, string name)
+    {
+        if (parent == null) return null;
         foreach (var c in parent.Children)
             if (c.Name == name && !c.IsDestroying) return c;
         return null;
-    }
-
-    private static SceneObject Make(DesignSkillEffect.Data row, SceneObject parent, string name)
-    {
-        var prefab = row._prefabData;
-        var template = prefab.IsActive ? ResManager.GetObject(Folder(prefab._folder), prefab._prefab!) : null;
-        return template != null ? template.Instantiate(parent, name) : new SceneObject(name, parent);
     }
 
     private static string Folder(string? folder) =>
