@@ -253,6 +253,19 @@ public class SceneChangeTests
         PressLeadsToTitle(s, box);
     }
 
+    [Fact]
+    public void A_fade_parked_on_the_loading_scene_stays_black_while_nothing_failed()
+    {
+        using var s = new ShellHost("Main");
+        SceneDirector.ChangeScene("Battle", SceneDirector.LoadingType.Fade);
+        Assert.True(s.Host.StepUntil(() => s.Active == "Loading" && !s.World.Scenes.IsLoading, 100));
+        s.Step();
+        Assert.False(WebConnector.IsFailureShown);
+        Assert.Equal(1f, SceneDirector.Instance._drawColor.A);
+        s.SettleIn("Battle");
+        Assert.Equal(0f, SceneDirector.Instance._drawColor.A);
+    }
+
     private const string FailureText = "The connection to the server failed.";
 
     /// <summary>The failure box's one button: through the loading scene to the title, and no box again there.</summary>
