@@ -14,7 +14,7 @@ public abstract class GachaRuleTestsRules(bool postgres) : IAsyncLifetime
     private string _key = "";
 
     // Offers of the tests' own beside the shipped ones: 1 single, 2 ten-draw, 3 free every day.
-    private const int Limited = 11, StepOne = 21, StepTwo = 22, TicketOnly = 31, WithEventItem = 41, Pieces = 51;
+    private const int Limited = 11, LimitedTen = 12, StepOne = 21, StepTwo = 22, TicketOnly = 31, WithEventItem = 41, Pieces = 51;
     private const int Cash = DesignItem._cashId, Ticket = 141, PieceHero = 1001;
 
     public async Task InitializeAsync()
@@ -23,6 +23,7 @@ public abstract class GachaRuleTestsRules(bool postgres) : IAsyncLifetime
         _key = (await _c.Connect("gacha-rules"))._requestKey;
         var offers = _c.Server.Data.Gacha._list;
         offers.Add(Copy(1, Limited, g => { g._limitedType = DesignShop.Data.LimitedType.Account; g._limitCount = 2; }));
+        offers.Add(Copy(2, LimitedTen, g => { g._limitedType = DesignShop.Data.LimitedType.Account; g._limitCount = 1; }));
         offers.Add(Copy(1, StepOne, g => { g._stepGroup = 5; g._step = 1; g._stepCompleteValue = 1; g._limitedType = DesignShop.Data.LimitedType.Account; g._limitCount = 1; }));
         offers.Add(Copy(1, StepTwo, g => { g._stepGroup = 5; g._step = 2; g._stepCompleteValue = 1; }));
         offers.Add(Copy(1, TicketOnly, g => g._saleType = 0));
@@ -65,6 +66,7 @@ public abstract class GachaRuleTestsRules(bool postgres) : IAsyncLifetime
     [InlineData("a free ten", 3, 10, 0, true, new int[0], STATE.STATE_ERROR)]
     [InlineData("a free pull of an offer without free cool time", 1, 1, 0, true, new int[0], STATE.STATE_ERROR)]
     [InlineData("a free pull of a ten-draw offer", 2, 10, 0, true, new int[0], STATE.STATE_ERROR)]
+    [InlineData("no such offer", 999, 1, 0, false, new int[0], STATE.STATE_NOT_SYNC)]
     [InlineData("no pulls", 1, 0, 0, false, new int[0], STATE.STATE_ERROR)]
     [InlineData("eleven pulls", 1, 11, 0, false, new int[0], STATE.STATE_ERROR)]
     [InlineData("nine of a ten-draw offer", 2, 9, 0, false, new int[0], STATE.STATE_ERROR)]
@@ -93,9 +95,16 @@ public abstract class GachaRuleTestsRules(bool postgres) : IAsyncLifetime
         var ack = await Pull(Limited, 1); // the second of two
         Assert.Equal(STATE.STATE_SUCCESS, ack._result);
         Assert.Equal((2, 2), (ack._gachaRecord._accumBuyCount, ack._gachaRecord._limitCount));
+        Assert.Equal(_c.Now, ack._gachaRecord._changeTime); // an offer without free pulls keeps the last pull's time
         var cash = PlayerRows.Currency(_c.Server, Cash);
         Assert.Equal(STATE.STATE_NOT_SYNC, (await Pull(Limited, 1))._result);
         Assert.Equal(cash, PlayerRows.Currency(_c.Server, Cash));
+
+        // A ten-draw is one purchase of its offer.
+        var ten = await Pull(LimitedTen, 10);
+        Assert.Equal(STATE.STATE_SUCCESS, ten._result);
+        Assert.Equal(1, ten._gachaRecord._accumBuyCount);
+        Assert.Equal(STATE.STATE_NOT_SYNC, (await Pull(LimitedTen, 10))._result);
     }
 
     [StoreFact]
@@ -126,9 +135,14 @@ public abstract class GachaRuleTestsRules(bool postgres) : IAsyncLifetime
         Assert.Equal(14, ack._items.Single(i => i._designId == Ticket)._count);
         Assert.Equal(shards + 90, ack._existRewardItems.Single(i => i._designId == 111)._count);
 
-        // The ticket flag alone pays every pull with tickets.
-        Assert.Equal(STATE.STATE_SUCCESS, (await Pull(Pieces, 2, ticketFlag: true))._result);
-        Assert.Equal(14 - 2 * 2, Item(Ticket));
+        // What the pull goals count: pulls, heroes gained by design, one pull that brought exchange items.
+        long Deed(int type, int condition = 0) => PlayerRows.Scalar(_c.Server,
+            "SELECT coalesce(sum(value), 0) FROM deed_count WHERE criteria_type = $t AND condition1 = $c", ("$t", type), ("$c", condition));
+        Assert.Equal((3L, 3L, 3L, 3L, 1L), (Deed(81), Deed(97, Pieces), Deed(77), Deed(93, PieceHero), Deed(82)));
+
+        // The ticket flag alone pays every pull with tickets; the last fourteen tickets pay for seven.
+        Assert.Equal(STATE.STATE_SUCCESS, (await Pull(Pieces, 7, ticketFlag: true))._result);
+        Assert.Equal(0, Item(Ticket));
         Assert.Equal(100_000, PlayerRows.Currency(_c.Server, Cash));
     }
 
