@@ -17,7 +17,8 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
 
     // The shop: every product costs 10 cash and gives one shard unless it says otherwise.
     private const int Plain = 2001, Ended = 2002, NotStarted = 2003, ChildEnded = 2004, ChildOpen = 2005, InstantOnly = 2006,
-        Advert = 2007, Monthly = 2008, NoAds = 2009, Premium = 2010, Mailed = 2011, MailedNoBox = 2012, EndsNow = 2014, StartsNow = 2015;
+        Advert = 2007, Monthly = 2008, NoAds = 2009, Premium = 2010, Mailed = 2011, MailedNoBox = 2012, EndsNow = 2014, StartsNow = 2015,
+        FirstWorld = 2016, SecondWorld = 2017;
 
     private static string Product(int id, string more = "") =>
         $"<Row id=\"{id}\" name=\"1\" description=\"1\" sellType=\"12\" price=\"10\" itemType=\"{Shard}\" itemValue=\"1\" folder=\"UI\" atlas=\"Shop\" image=\"x\" {more} />";
@@ -33,7 +34,7 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
             Product(Plain, "multiple=\"5\""), Product(Ended), Product(NotStarted), Product(ChildEnded), Product(ChildOpen), Product(InstantOnly),
             Product(Monthly, "functionType=\"1\""), Product(NoAds, "noAds=\"1\" noAutoAds=\"1\""),
             Product(Premium, "functionType=\"2\" functionValue=\"1\""), Product(MailedNoBox, "mailboxId=\"9\""),
-            Product(EndsNow), Product(StartsNow)) +
+            Product(EndsNow), Product(StartsNow), Product(FirstWorld), Product(SecondWorld)) +
             $"<Row id=\"{Mailed}\" name=\"1\" description=\"1\" sellType=\"12\" price=\"10\" itemType=\"{Shard},{Stone}\" itemValue=\"2,3\" mailboxId=\"3\" folder=\"UI\" atlas=\"Shop\" image=\"x\" />" +
             $"<Row id=\"{Advert}\" name=\"1\" description=\"1\" sellType=\"-1\" price=\"0\" itemType=\"{Cash}\" itemValue=\"10\" multiple=\"5\" folder=\"UI\" atlas=\"Shop\" image=\"x\" />" +
             "</Root>");
@@ -47,6 +48,11 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
             Category(4, 4, $"{EndsNow}", "startDate=\"2026-11-01 00:00\" endDate=\"2026-12-05 12:00\""),
             Category(5, 5, $"{StartsNow}", "startDate=\"2026-12-05 12:00\" endDate=\"2099-12-31 23:59\"")) + "</Root>");
         categories.GlobalCalcData(); // the rows without an id become their parent's children
+        // Popup shops tied to a world: open while the world is open to the player (a new player has world 1 only).
+        TableLoader.LoadText(tables, typeof(DesignShopPopupCategory), "<Root>" +
+            $"<Row id=\"1\" popupGroup=\"1\" group=\"1\" order=\"1\" name=\"1\" subGroup=\"1\" subOrder=\"1\" subName=\"1\" type=\"1\" value=\"{FirstWorld}\" openWorld=\"1\" />" +
+            $"<Row id=\"2\" popupGroup=\"2\" group=\"2\" order=\"1\" name=\"1\" subGroup=\"1\" subOrder=\"1\" subName=\"1\" type=\"1\" value=\"{SecondWorld}\" openWorld=\"2\" />" +
+            "</Root>");
         // A time-limited offer that follows team level 2.
         TableLoader.LoadText(tables, typeof(DesignInstantShopCategory),
             $"<Root><Row id=\"1\" condition=\"1\" conditionValue1=\"2\" conditionValue2=\"0\" remainTime=\"60\" product=\"{InstantOnly}\" /></Root>");
@@ -74,6 +80,7 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
     [InlineData("a time-limited offer asked for as an ordinary one", InstantOnly, 1, BuyType.Item, false, 150, STATE.STATE_NOT_SYNC)]
     [InlineData("two of an advert product whatever its multiple", Advert, 2, BuyType.Ads, false, 0, STATE.STATE_ERROR)]
     [InlineData("more than the multiple", Plain, 6, BuyType.Item, false, 0, STATE.STATE_ERROR)]
+    [InlineData("in a shop of a world not open", SecondWorld, 1, BuyType.Item, false, 0, STATE.STATE_NOT_SYNC)]
     public async Task Purchases_the_rules_refuse_change_nothing(string why, int shopId, int count, BuyType type, bool instant, long exp, STATE expected)
     {
         PlayerRows.Exec(_c.Server, "UPDATE account SET exp = $e WHERE id = 1", ("$e", exp)); // 150 is team level 2
@@ -87,6 +94,7 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
     [InlineData(ChildOpen)]
     [InlineData(EndsNow)]
     [InlineData(StartsNow)]
+    [InlineData(FirstWorld)]
     public async Task A_product_is_sold_in_its_categorys_window_both_ends_included(int shopId)
     {
         _c.Now = _c.Now.AddSeconds(-1); // bought at 12:00 sharp
@@ -142,6 +150,7 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
         Assert.Equal(STATE.STATE_SUCCESS, (await Buy(NoAds))._result);
         foreach (var flag in new[] { ClientSave.eType.NoAds, ClientSave.eType.NoAutoAds })
             Assert.Equal(1, PlayerRows.Scalar(_c.Server, "SELECT count(*) FROM client_save WHERE type = $t AND value = '1'", ("$t", (int)flag)));
+        Assert.Equal(2, PlayerRows.Scalar(_c.Server, "SELECT count(*) FROM client_save")); // and nothing else
 
         Assert.Equal(0, PlayerRows.Scalar(_c.Server, "SELECT is_premium FROM special_mission WHERE special_mission_id = 1"));
         var ack = await Buy(Premium);
