@@ -15,7 +15,7 @@ public abstract class GachaRuleTestsRules(bool postgres) : IAsyncLifetime
 
     // Offers of the tests' own beside the shipped ones: 1 single, 2 ten-draw, 3 free every day.
     private const int Limited = 11, LimitedTen = 12, StepOne = 21, StepTwo = 22, TicketOnly = 31, WithEventItem = 41, Pieces = 51;
-    private const int Cash = DesignItem._cashId, Ticket = 141, PieceHero = 1001;
+    private const int Cash = DesignItem._cashId, Ticket = 141, PieceHero = 1004; // not a starter hero: its pieces must not make it
 
     public async Task InitializeAsync()
     {
@@ -123,25 +123,27 @@ public abstract class GachaRuleTestsRules(bool postgres) : IAsyncLifetime
     public async Task Tickets_are_charged_at_the_offers_price_and_pieces_deliver_their_count_of_the_heroes_exchange()
     {
         var heroes = Heroes();
-        var (shards, stones) = (Item(111), Item(113)); // hero 1001 exchanges for 10 of item 111 and 1 of item 113
+        var (shards, stones) = (Item(111), Item(113)); // hero 1004 exchanges for 20 of item 111 and 2 of item 113
         var ack = await Pull(Pieces, 3, tickets: 3);
         Assert.Equal(STATE.STATE_SUCCESS, ack._result);
         Assert.Equal(20 - 3 * 2, Item(Ticket));
         Assert.Equal(100_000, PlayerRows.Currency(_c.Server, Cash));
         Assert.Equal(heroes, Heroes());
-        Assert.Equal((shards + 3 * 3 * 10, stones + 3 * 3), (Item(111), Item(113)));
+        Assert.Equal((shards + 3 * 3 * 20, stones + 3 * 3 * 2), (Item(111), Item(113)));
         Assert.Equal(3, ack._chars.Count);
         // The answer carries the counts after the call.
         Assert.Equal(14, ack._items.Single(i => i._designId == Ticket)._count);
-        Assert.Equal(shards + 90, ack._existRewardItems.Single(i => i._designId == 111)._count);
+        Assert.Equal(shards + 180, ack._existRewardItems.Single(i => i._designId == 111)._count);
 
         // What the pull goals count: pulls, heroes gained by design, one pull that brought exchange items.
         long Deed(int type, int condition = 0) => PlayerRows.Scalar(_c.Server,
             "SELECT coalesce(sum(value), 0) FROM deed_count WHERE criteria_type = $t AND condition1 = $c", ("$t", type), ("$c", condition));
         Assert.Equal((3L, 3L, 3L, 3L, 1L), (Deed(81), Deed(97, Pieces), Deed(77), Deed(93, PieceHero), Deed(82)));
 
-        // The ticket flag alone pays every pull with tickets; the last fourteen tickets pay for seven.
-        Assert.Equal(STATE.STATE_SUCCESS, (await Pull(Pieces, 7, ticketFlag: true))._result);
+        // An offer sold for tickets only takes them for every pull.
+        Assert.Equal(STATE.STATE_SUCCESS, (await Pull(TicketOnly, 2, tickets: 2))._result);
+        // The ticket flag alone pays every pull with tickets; the last twelve tickets pay for six.
+        Assert.Equal(STATE.STATE_SUCCESS, (await Pull(Pieces, 6, ticketFlag: true))._result);
         Assert.Equal(0, Item(Ticket));
         Assert.Equal(100_000, PlayerRows.Currency(_c.Server, Cash));
     }
