@@ -137,7 +137,7 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
         var stored = (await _c.Post<GetShopMonthlyAck>("GetShopMonthly", new GetShopMonthlyReq(), _key))._list.Single();
         Assert.Equal((first, first.AddDays(60)), (stored._startTime, stored._endTime));
 
-        _c.Now = first.AddDays(100);
+        _c.Now = first.AddDays(60).AddSeconds(-1); // bought as the pass ends: a new one starts
         pass = (await Buy(Monthly))._monthlyList.Single();
         Assert.Equal((_c.Now, _c.Now.AddDays(30)), (pass._startTime, pass._endTime));
         // A pass removes adverts while it runs, not for ever.

@@ -63,13 +63,15 @@ public abstract class PurseTestsRules(bool postgres) : IAsyncLifetime
             p.Give(Shard, 3);
             p.Give(Stone, 2);         // none held before
             p.Give(Cash, 50);
-            p.Give(Shard, 0);         // nothing to give: no change
+            p.Give(113, 0);           // nothing to give: no change
             p.Give(4242, 10);         // no item: skipped
-            Assert.True(p.TryCharge(new Dictionary<int, long> { [Shard] = 1 }));
+            p.Give([new ItemReward(121, 4), new ItemReward(DesignItem._moneyId, 5)]);
+            Assert.True(p.TryCharge(new Dictionary<int, long> { [Shard] = 1, [Cash] = 10 }));
         });
-        Assert.Equal((7L, 2L, 150L), (PlayerRows.Item(_c.Server, Shard), PlayerRows.Item(_c.Server, Stone), PlayerRows.Currency(_c.Server, Cash)));
-        Assert.Equal([(Shard, 7L), (Stone, 2L)], purse.Items.Select(i => (i._designId, i._count)));
-        Assert.Equal([(Cash, 150L)], purse.Moneys.Select(m => (m._designId, m._count)));
+        Assert.Equal((7L, 2L, 140L), (PlayerRows.Item(_c.Server, Shard), PlayerRows.Item(_c.Server, Stone), PlayerRows.Currency(_c.Server, Cash)));
+        var gold = PlayerRows.Currency(_c.Server, DesignItem._moneyId);
+        Assert.Equal([(Shard, 7L), (Stone, 2L), (121, 4L)], purse.Items.Select(i => (i._designId, i._count)));
+        Assert.Equal([(DesignItem._moneyId, gold), (Cash, 140L)], purse.Moneys.Select(m => (m._designId, m._count)));
     }
 
     [StoreFact]
@@ -123,7 +125,7 @@ public abstract class PurseTestsRules(bool postgres) : IAsyncLifetime
         InCall(p =>
         {
             Assert.True(p.Covers(new Dictionary<int, long>()));
-            Assert.True(p.Covers(new Dictionary<int, long> { [Shard] = 5, [Stone] = 0, [4242] = -3 }));
+            Assert.True(p.Covers(new Dictionary<int, long> { [Shard] = 5, [Stone] = 0, [4242] = 0, [4243] = -3 }));
             Assert.False(p.Covers(new Dictionary<int, long> { [Shard] = 6 }));
             Assert.False(p.Covers(new Dictionary<int, long> { [4242] = 1 }));
             Assert.Equal(0, p.Count(4242));
