@@ -61,6 +61,13 @@ public class OptionTests
             () => Assert.True(Option.IsOpenContent(OpenContent.Type.openMenu_Tower))),
         ["sound off"] = (() => Option.SetOptionEnableSound(false), () => Assert.False(Option.GetOptionEnableSound())),
         ["push off"] = (() => Option.SetOptionEnablePush(false), () => Assert.False(Option.GetOptionEnablePush())),
+        ["sound on"] = (() => Option.SetOptionEnableSound(true), () => Assert.Equal(1, Prefs.GetInt("Option_EnableSound", -1))),
+        ["push on"] = (() => Option.SetOptionEnablePush(true), () => Assert.Equal(1, Prefs.GetInt("Option_EnablePush", -1))),
+        ["special mission first looked at"] = (() =>
+        {
+            var isNew = false;
+            Option.GetNewSpecialMission(9, ref isNew);
+        }, () => Assert.True(Prefs.HasKey("Option_SpecialMission_9"))),
         ["special mission seen"] = (() => Option.SetSpecialMissionNew(7, 0, false), () =>
         {
             var isNew = true;
@@ -118,6 +125,8 @@ public class OptionTests
         Assert.Equal(0, Option.GetOptionWorldOpen(5));
 
         Assert.False(Option.IsOpenContent(OpenContent.Type.openMenu_Tower));
+        Option.SetOpenContent(OpenContent.Type.openMenu_Tower, false);
+        Assert.False(Prefs.HasKey("Option_OpenContent_openMenu_Tower")); // only a change is written
         Option.SetOpenContent(OpenContent.Type.openMenu_Tower, true);
         Assert.Equal(1, Prefs.GetInt("Option_OpenContent_openMenu_Tower"));
         Assert.True(Option.IsOpenContent(OpenContent.Type.openMenu_Tower));

@@ -54,6 +54,8 @@ public abstract class BattleAllowanceTestsRules(bool postgres) : IAsyncLifetime
     [InlineData("a start time not reached", Hero + "summonEnemyAmount=\"1\" interval=\"10\" startTime=\"50\"", 35, 0)]
     [InlineData("a repeat limit", Hero + "summonEnemyAmount=\"1\" interval=\"10\" repeat=\"2\"", 100, 2)]
     [InlineData("an end time", Hero + "summonEnemyAmount=\"1\" interval=\"10\" endTime=\"15\"", 100, 2)]
+    [InlineData("a firing at the end time", Hero + "summonEnemyAmount=\"1\" interval=\"10\" endTime=\"20\"", 100, 3)]
+    [InlineData("a shortening without a firing count", Hero + "summonEnemyAmount=\"1\" interval=\"10\" intervalGrowCount=\"0\" intervalGrowValue=\"4\" intervalGrowMax=\"2\"", 35, 4)]
     // Cool time 0: the whole firing enters at once.
     [InlineData("three at once", Hero + "summonEnemyAmount=\"3\" interval=\"10\" summonEnemyCooltime=\"0\"", 15, 6)]
     // Two seconds apart: the firing at 10 has sent two of three by 13, all three by 14.
