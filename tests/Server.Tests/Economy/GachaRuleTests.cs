@@ -14,7 +14,7 @@ public abstract class GachaRuleTestsRules(bool postgres) : IAsyncLifetime
     private string _key = "";
 
     // Offers of the tests' own beside the shipped ones: 1 single, 2 ten-draw, 3 free every day.
-    private const int Limited = 11, LimitedTen = 12, StepOne = 21, StepTwo = 22, TicketOnly = 31, WithEventItem = 41, Pieces = 51;
+    private const int Limited = 11, LimitedTen = 12, StepOne = 21, StepTwo = 22, TicketOnly = 31, WithEventItem = 41, Pieces = 51, OneHero = 61;
     private const int Cash = DesignItem._cashId, Ticket = 141, PieceHero = 1004; // not a starter hero: its pieces must not make it
 
     public async Task InitializeAsync()
@@ -33,6 +33,8 @@ public abstract class GachaRuleTestsRules(bool postgres) : IAsyncLifetime
             g._itemCount = 2;
             g._gachaDataList = [new GachaData { _idx = 1, _groupId = 1, _characterId = PieceHero, _characterSeed = 1, _type = GachaData.eType.piece, _count = 3 }];
         }));
+        offers.Add(Copy(1, OneHero, g =>
+            g._gachaDataList = [new GachaData { _idx = 1, _groupId = 1, _characterId = 1005, _characterSeed = 1, _type = GachaData.eType.normal, _count = 1 }]));
         PlayerRows.SetCurrency(_c.Server, Cash, 100_000);
         PlayerRows.SetCurrency(_c.Server, DesignItem._eventCashId, 0); // the event member of the pair would pay first
         PlayerRows.SetItem(_c.Server, Ticket, 20);
@@ -146,6 +148,21 @@ public abstract class GachaRuleTestsRules(bool postgres) : IAsyncLifetime
         Assert.Equal(STATE.STATE_SUCCESS, (await Pull(Pieces, 6, ticketFlag: true))._result);
         Assert.Equal(0, Item(Ticket));
         Assert.Equal(100_000, PlayerRows.Currency(_c.Server, Cash));
+    }
+
+    [StoreFact]
+    public async Task A_hero_drawn_first_joins_and_drawn_again_is_exchanged_and_only_that_counts_as_a_pull_with_items()
+    {
+        long ItemPulls() => PlayerRows.Scalar(_c.Server, "SELECT coalesce(sum(value), 0) FROM deed_count WHERE criteria_type = 82");
+        var heroes = Heroes();
+        var first = await Pull(OneHero, 1);
+        Assert.True(first._chars.Single()._level > 0);
+        Assert.Empty(first._existRewardItems);
+        Assert.Equal((heroes + 1, 0L), (Heroes(), ItemPulls()));
+        var again = await Pull(OneHero, 1);
+        Assert.True(again._chars.Single()._level < 0);
+        Assert.NotEmpty(again._existRewardItems);
+        Assert.Equal((heroes + 1, 1L), (Heroes(), ItemPulls()));
     }
 
     [StoreFact]
