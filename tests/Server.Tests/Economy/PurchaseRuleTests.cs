@@ -18,7 +18,7 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
     // The shop: every product costs 10 cash and gives one shard unless it says otherwise.
     private const int Plain = 2001, Ended = 2002, NotStarted = 2003, ChildEnded = 2004, ChildOpen = 2005, InstantOnly = 2006,
         Advert = 2007, Monthly = 2008, NoAds = 2009, Premium = 2010, Mailed = 2011, MailedNoBox = 2012, EndsNow = 2014, StartsNow = 2015,
-        FirstWorld = 2016, SecondWorld = 2017;
+        FirstWorld = 2016, SecondWorld = 2017, AfterClear = 2018;
 
     private static string Product(int id, string more = "") =>
         $"<Row id=\"{id}\" name=\"1\" description=\"1\" sellType=\"12\" price=\"10\" itemType=\"{Shard}\" itemValue=\"1\" folder=\"UI\" atlas=\"Shop\" image=\"x\" {more} />";
@@ -34,7 +34,7 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
             Product(Plain, "multiple=\"5\""), Product(Ended), Product(NotStarted), Product(ChildEnded), Product(ChildOpen), Product(InstantOnly),
             Product(Monthly, "functionType=\"1\""), Product(NoAds, "noAds=\"1\" noAutoAds=\"1\""),
             Product(Premium, "functionType=\"2\" functionValue=\"1\""), Product(MailedNoBox, "mailboxId=\"9\""),
-            Product(EndsNow), Product(StartsNow), Product(FirstWorld), Product(SecondWorld)) +
+            Product(EndsNow), Product(StartsNow), Product(FirstWorld), Product(SecondWorld), Product(AfterClear)) +
             $"<Row id=\"{Mailed}\" name=\"1\" description=\"1\" sellType=\"12\" price=\"10\" itemType=\"{Shard},{Stone}\" itemValue=\"2,3\" mailboxId=\"3\" folder=\"UI\" atlas=\"Shop\" image=\"x\" />" +
             $"<Row id=\"{Advert}\" name=\"1\" description=\"1\" sellType=\"-1\" price=\"0\" itemType=\"{Cash}\" itemValue=\"10\" multiple=\"5\" folder=\"UI\" atlas=\"Shop\" image=\"x\" />" +
             "</Root>");
@@ -53,9 +53,11 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
             $"<Row id=\"1\" popupGroup=\"1\" group=\"1\" order=\"1\" name=\"1\" subGroup=\"1\" subOrder=\"1\" subName=\"1\" type=\"1\" value=\"{FirstWorld}\" openWorld=\"1\" />" +
             $"<Row id=\"2\" popupGroup=\"2\" group=\"2\" order=\"1\" name=\"1\" subGroup=\"1\" subOrder=\"1\" subName=\"1\" type=\"1\" value=\"{SecondWorld}\" openWorld=\"2\" />" +
             "</Root>");
-        // A time-limited offer that follows team level 2.
-        TableLoader.LoadText(tables, typeof(DesignInstantShopCategory),
-            $"<Root><Row id=\"1\" condition=\"1\" conditionValue1=\"2\" conditionValue2=\"0\" remainTime=\"60\" product=\"{InstantOnly}\" /></Root>");
+        // Time-limited offers that follow team level 2 and the first clear of stage 1-2.
+        TableLoader.LoadText(tables, typeof(DesignInstantShopCategory), "<Root>" +
+            $"<Row id=\"1\" condition=\"1\" conditionValue1=\"2\" conditionValue2=\"0\" remainTime=\"60\" product=\"{InstantOnly}\" />" +
+            $"<Row id=\"2\" condition=\"2\" conditionValue1=\"1\" conditionValue2=\"2\" remainTime=\"60\" product=\"{AfterClear}\" />" +
+            "</Root>");
         _key = (await _c.Connect("shop-rules"))._requestKey;
         PlayerRows.SetCurrency(_c.Server, Cash, 1000);
         PlayerRows.SetCurrency(_c.Server, DesignItem._eventCashId, 0);
@@ -108,6 +110,13 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
         PlayerRows.Exec(_c.Server, "UPDATE account SET exp = 150 WHERE id = 1"); // team level 2
         Assert.Equal(STATE.STATE_SUCCESS, (await Buy(InstantOnly, instant: true))._result);
         Assert.Equal(990, Cashes());
+
+        void Cleared(int stage) => PlayerRows.Exec(_c.Server, "INSERT INTO stage (account_id, world_id, stage) VALUES (1, 1, $s)", ("$s", stage));
+        Cleared(1);
+        Assert.Equal(STATE.STATE_NOT_SYNC, (await Buy(AfterClear, instant: true))._result); // another stage of the world
+        Cleared(2);
+        Assert.Equal(STATE.STATE_SUCCESS, (await Buy(AfterClear, instant: true))._result);
+        Assert.Equal(980, Cashes());
     }
 
     [StoreFact]
