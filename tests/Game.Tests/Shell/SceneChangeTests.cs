@@ -136,8 +136,11 @@ public class SceneChangeTests
             Assert.True(s.Changing);
             machine.Advance(0.1);
             s.Step(2);
+            Assert.False(s.Changing);
+            s.Step(60); // the road given up stays given up
             Assert.Empty(s.Loaded);
             Assert.False(s.Changing);
+            Assert.Equal(0f, SceneDirector.Instance._drawColor.A);
             Assert.False(Loading.Instance.IsShowing);
             var box = Assert.Single(MsgBox.Instance.Open);
             Assert.Equal("The connection to the server failed.", box.Text);
