@@ -28,6 +28,92 @@ public class OptionTests
         Assert.Equal("none", Option.GetOption(Option.OptionType.LastPlayWorld, "none"));
     }
 
+    /// <summary>
+    /// Every setter, each read back through its getter from a fresh store on the same file: a
+    /// setter that forgot to save loses its value when the game is killed before the next save.
+    /// </summary>
+    public static TheoryData<string> Setters() => new(SetterCases.Keys);
+
+    private static readonly Dictionary<string, (Action set, Action check)> SetterCases = new()
+    {
+        ["typed text"] = (() => Option.SetOption(Option.OptionType.ServicesPolicy, "7"),
+            () => Assert.Equal("7", Option.GetOption(Option.OptionType.ServicesPolicy, ""))),
+        ["typed number"] = (() => Option.SetOption(Option.OptionType.LastPlayWorld, 3),
+            () => Assert.Equal(3, Option.GetOption(Option.OptionType.LastPlayWorld, 1))),
+        ["typed short"] = (() => Option.SetOption(Option.OptionType.InGame_Auto, (short)2),
+            () => Assert.Equal((short)2, Option.GetOption(Option.OptionType.InGame_Auto, (short)0))),
+        ["typed fraction"] = (() => Option.SetOption(Option.OptionType.SEVolume, 0.5f),
+            () => Assert.Equal(0.5f, Option.GetOption(Option.OptionType.SEVolume, 1f))),
+        ["named text"] = (() => Option.SetOption("PotentialEffectSkip", "1"),
+            () => Assert.Equal("1", Option.GetOption("PotentialEffectSkip", ""))),
+        ["named number"] = (() => Option.SetOption("LastTab", 4),
+            () => Assert.Equal(4, Option.GetOption("LastTab", 0))),
+        ["named short"] = (() => Option.SetOption("LastSort", (short)5),
+            () => Assert.Equal((short)5, Option.GetOption("LastSort", (short)0))),
+        ["per slot"] = (() => Option.SetOptionAuctionGrade(Option.OptionType.Achievement_Filter_Gold, 2, 1),
+            () => Assert.Equal(1, Option.GetOptionAuctionGrade(Option.OptionType.Achievement_Filter_Gold, 2, 0))),
+        ["hidden stage shown"] = (() => Option.SetOptionHiddenStageEffect(12),
+            () => Assert.Equal(1, Option.GetOptionHiddenStageEffect(12))),
+        ["hidden stage off"] = (() => Option.SetOptionHiddenStageEffectOff(12),
+            () => Assert.Equal(-1, Option.GetOptionHiddenStageEffect(12))),
+        ["world opened"] = (() => Option.SetOptionWorldOpen(4), () => Assert.Equal(1, Option.GetOptionWorldOpen(4))),
+        ["content opened"] = (() => Option.SetOpenContent(OpenContent.Type.openMenu_Tower, true),
+            () => Assert.True(Option.IsOpenContent(OpenContent.Type.openMenu_Tower))),
+        ["sound off"] = (() => Option.SetOptionEnableSound(false), () => Assert.False(Option.GetOptionEnableSound())),
+        ["push off"] = (() => Option.SetOptionEnablePush(false), () => Assert.False(Option.GetOptionEnablePush())),
+        ["sound on"] = (() => Option.SetOptionEnableSound(true), () => Assert.Equal(1, Prefs.GetInt("Option_EnableSound", -1))),
+        ["push on"] = (() => Option.SetOptionEnablePush(true), () => Assert.Equal(1, Prefs.GetInt("Option_EnablePush", -1))),
+        ["special mission first looked at"] = (() =>
+        {
+            var isNew = false;
+            Option.GetNewSpecialMission(9, ref isNew);
+        }, () => Assert.True(Prefs.HasKey("Option_SpecialMission_9"))),
+        ["special mission seen"] = (() => Option.SetSpecialMissionNew(7, 0, false), () =>
+        {
+            var isNew = true;
+            Assert.Equal(0, Option.GetNewSpecialMission(7, ref isNew));
+            Assert.False(isNew); // 20000 is the mark of "seen" with threshold 0
+        }),
+        ["tutorial counted"] = (() => Option.SetTutorialData(Option.TutorialData.ReportCount),
+            () => Assert.Equal(1, Option.GetTutorialData(Option.TutorialData.ReportCount))),
+        ["language"] = (() => Option.SetLanguage(SupportLanguage.Language.German),
+            () => Assert.Equal(SupportLanguage.Language.German, Option.GetLanguage())),
+        ["first language"] = (() => Option.SetLanguageOrg(SupportLanguage.Language.French),
+            () => Assert.Equal(SupportLanguage.Language.French, Option.GetLanguageOrg())),
+        ["stored record"] = (() => Option.Save("InstantShop", new Offer(3, "Pass", [9])),
+            () => Assert.Equal(3, Option.Load<Offer>("InstantShop")!._shopId)),
+        ["account change"] = (() => Option.ChangeAccount("second"), () => Assert.Equal("second", Prefs.GetString(Option.SaveUserKey))),
+    };
+
+    [Theory]
+    [MemberData(nameof(Setters))]
+    public void Every_setter_is_saved_at_once(string setter)
+    {
+        var store = TestPrefs.Fresh();
+        var (set, check) = SetterCases[setter];
+        set();
+        Prefs.Use(new PrefsStore(store.FilePath));
+        check();
+    }
+
+    [Fact]
+    public void Wiping_the_options_and_clearing_the_tutorial_count_are_saved_at_once()
+    {
+        var store = TestPrefs.Fresh();
+        Option.SetTutorialData(Option.TutorialData.ReportCount);
+        Option.SetOption(Option.OptionType.LastPlayWorld, 3);
+        Prefs.SetInt("Unsaved", 1); // a write of its own, saved only by the next option that saves
+        Option.ClearTutorialData();
+        Prefs.Use(new PrefsStore(store.FilePath));
+        Assert.Equal(0, Option.GetTutorialData(Option.TutorialData.ReportCount));
+        Assert.True(Prefs.HasKey("Unsaved"));
+
+        Option.DeleteAll();
+        Prefs.Use(new PrefsStore(store.FilePath));
+        Assert.False(Prefs.HasKey("Option_LastPlayWorld"));
+        Assert.False(Prefs.HasKey("Unsaved"));
+    }
+
     [Fact]
     public void Per_id_keys_content_flags_and_special_mission_markers()
     {
@@ -39,6 +125,8 @@ public class OptionTests
         Assert.Equal(0, Option.GetOptionWorldOpen(5));
 
         Assert.False(Option.IsOpenContent(OpenContent.Type.openMenu_Tower));
+        Option.SetOpenContent(OpenContent.Type.openMenu_Tower, false);
+        Assert.False(Prefs.HasKey("Option_OpenContent_openMenu_Tower")); // only a change is written
         Option.SetOpenContent(OpenContent.Type.openMenu_Tower, true);
         Assert.Equal(1, Prefs.GetInt("Option_OpenContent_openMenu_Tower"));
         Assert.True(Option.IsOpenContent(OpenContent.Type.openMenu_Tower));

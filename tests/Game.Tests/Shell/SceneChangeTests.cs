@@ -101,8 +101,13 @@ public class SceneChangeTests
         Assert.False(SceneDirector.Instance._isFade);
     }
 
-    [Fact]
-    public void A_change_waits_for_the_requests_and_gives_up_for_the_failure_box_when_they_never_clear()
+    [Theory]
+    [InlineData(SceneDirector.LoadingType.FadeEffect)]
+    [InlineData(SceneDirector.LoadingType.FastFadeEffect)]
+    [InlineData(SceneDirector.LoadingType.Fade)]
+    [InlineData(SceneDirector.LoadingType.None)]
+    [InlineData(SceneDirector.LoadingType.Normal)]
+    public void A_change_waits_for_the_requests_and_gives_up_for_the_failure_box_when_they_never_clear(SceneDirector.LoadingType type)
     {
         using var s = new ShellHost("Main");
         Game.Tests.Tables.TestTexts.Use((WebConnector.FAILED_NET_LANG_ID, "The connection to the server failed."));
@@ -119,7 +124,7 @@ public class SceneChangeTests
                 WebConnector.GetInstance(k)._requestQueue.Enqueue(new WebFormat());
             }
             s.Loaded.Clear();
-            SceneDirector.ChangeScene("Battle", SceneDirector.LoadingType.FadeEffect);
+            SceneDirector.ChangeScene("Battle", type);
             // Frames alone never run the wait out: the requests take the machine's time, not the frames'.
             s.Step(600);
             // The old scene stays, unfaded, while the requests run.
@@ -131,8 +136,12 @@ public class SceneChangeTests
             Assert.True(s.Changing);
             machine.Advance(0.1);
             s.Step(2);
+            Assert.False(s.Changing);
+            s.Step(60); // the road given up stays given up
             Assert.Empty(s.Loaded);
             Assert.False(s.Changing);
+            Assert.Equal(0f, SceneDirector.Instance._drawColor.A);
+            Assert.False(Loading.Instance.IsShowing);
             var box = Assert.Single(MsgBox.Instance.Open);
             Assert.Equal("The connection to the server failed.", box.Text);
             Assert.True(WebConnector.GetClearState());
@@ -144,6 +153,58 @@ public class SceneChangeTests
         {
             SceneDirector.RequestWaitLimitSeconds = oldLimit;
         }
+    }
+
+    [Fact]
+    public void A_forced_change_waits_out_the_requests_then_stops_them_and_goes_on()
+    {
+        using var s = new ShellHost("Main");
+        var oldLimit = SceneDirector.RequestWaitLimitSeconds;
+        SceneDirector.RequestWaitLimitSeconds = 2f;
+        var machine = new ManualMachineClock();
+        s.World.MachineClock = machine;
+        try
+        {
+            for (var k = WebConnector.eType.normal; k < WebConnector.eType.size; k++)
+            {
+                WebConnector.GetInstance(k)._isActive = false;
+                WebConnector.GetInstance(k)._requestQueue.Enqueue(new WebFormat());
+            }
+            s.Loaded.Clear();
+            SceneDirector.ForceChangeScene("Title", SceneDirector.LoadingType.Fade);
+            s.Step(600);
+            Assert.Empty(s.Loaded); // it waits as long as an ordinary change
+            machine.Advance(2);
+            s.SettleIn("Title");
+            Assert.Equal(["Loading", "Title"], s.Loaded);
+            Assert.True(WebConnector.GetClearState());
+            Assert.Empty(MsgBox.Instance.Open);
+        }
+        finally
+        {
+            SceneDirector.RequestWaitLimitSeconds = oldLimit;
+        }
+    }
+
+    [Fact]
+    public void Pausing_and_resuming_the_game_reach_the_scene_shown()
+    {
+        using var s = new ShellHost("Main");
+        s.World.Scenes.Register("Counting", () => SceneBase.Build<CountingScene>("Counting"));
+        SceneDirector.ChangeScene("Counting", SceneDirector.LoadingType.None);
+        s.SettleIn("Counting");
+        var scene = Assert.IsType<CountingScene>(SceneDirector.GetCurScene());
+        s.World.SetPaused(true);
+        Assert.Equal(["pause"], scene.Calls);
+        s.World.SetPaused(false);
+        Assert.Equal(["pause", "resume"], scene.Calls);
+    }
+
+    private sealed class CountingScene : SceneBase
+    {
+        public readonly List<string> Calls = new();
+        public override void PauseScene() => Calls.Add("pause");
+        public override void ResumeScene() => Calls.Add("resume");
     }
 
     [Theory]
@@ -193,6 +254,19 @@ public class SceneChangeTests
         var box = Assert.Single(MsgBox.Instance.Open, b => b.Text == FailureText + "\n ErrorCode : C");
         Assert.Equal(System.Numerics.Vector3.Zero, box.Owner.LocalPosition);
         PressLeadsToTitle(s, box);
+    }
+
+    [Fact]
+    public void A_fade_parked_on_the_loading_scene_stays_black_while_nothing_failed()
+    {
+        using var s = new ShellHost("Main");
+        SceneDirector.ChangeScene("Battle", SceneDirector.LoadingType.Fade);
+        Assert.True(s.Host.StepUntil(() => s.Active == "Loading" && !s.World.Scenes.IsLoading, 100));
+        s.Step();
+        Assert.False(WebConnector.IsFailureShown);
+        Assert.Equal(1f, SceneDirector.Instance._drawColor.A);
+        s.SettleIn("Battle");
+        Assert.Equal(0f, SceneDirector.Instance._drawColor.A);
     }
 
     private const string FailureText = "The connection to the server failed.";
