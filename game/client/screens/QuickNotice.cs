@@ -20,6 +20,12 @@ public sealed class QuickNotice : Component
 
     private static QuickNotice? _instance;
 
+    /// <summary>An instance of the running world's current scene (a destroyed one, or one of a world that ended, counts as none).</summary>
+    private static bool IsCurrent(QuickNotice? c) =>
+        c != null && c.IsAlive && !c.Owner.IsDestroying && World.HasCurrent && ReferenceEquals(c._world, World.Current);
+
+    private World? _world;
+
     public Template? _prefabMissionQuickNotice;
     public Template? _prefabAchievementQuickNotice;
     public UIGrid? _grid;
@@ -31,13 +37,14 @@ public sealed class QuickNotice : Component
     {
         get
         {
-            if (_instance != null && _instance.IsAlive && !_instance.Owner.IsDestroying) return _instance;
+            if (IsCurrent(_instance)) return _instance!;
             var scene = SceneDirector.GetCurScene();
             if (scene == null || scene._root == null || scene._root.IsDestroying) return null;
             var root = scene._root;
             var obj = ResManager.GetObject_Inst(TemplateFolder, TemplateName, root) ?? new SceneObject(nameof(QuickNotice), root) { Layer = root.Layer };
             obj.Name = nameof(QuickNotice);
             _instance = obj.Add<QuickNotice>();
+            _instance._world = World.Current;
             _instance._grid = obj.Find("Grid")?.Get<UIGrid>();
             _instance._prefabMissionQuickNotice = Load(MissionFolder, MissionTemplate);
             _instance._prefabAchievementQuickNotice = Load(AchievementFolder, AchievementTemplate);

@@ -24,6 +24,12 @@ public sealed class GlobalMenu : Component
 
     private static GlobalMenu? _instance;
 
+    /// <summary>An instance of the running world's current scene (a destroyed one, or one of a world that ended, counts as none).</summary>
+    private static bool IsCurrent(GlobalMenu? c) =>
+        c != null && c.IsAlive && !c.Owner.IsDestroying && World.HasCurrent && ReferenceEquals(c._world, World.Current);
+
+    private World? _world;
+
     public int _baseDepth;
     public UIPanel? _panel;
     public int _worldId = 1;
@@ -60,18 +66,19 @@ public sealed class GlobalMenu : Component
     {
         get
         {
-            if (_instance != null && _instance.IsAlive && !_instance.Owner.IsDestroying) return _instance;
+            if (IsCurrent(_instance)) return _instance!;
             var root = SceneRoot.Get();
             var obj = ResManager.GetObject_Inst(Folder, TemplateName, root) ?? new SceneObject(ObjectName, root) { Layer = root.Layer };
             obj.Name = ObjectName;
             obj.SetActive(false);
             _instance = obj.Add<GlobalMenu>();
+            _instance._world = World.Current;
             return _instance;
         }
     }
 
     /// <summary>The menu when one exists in the current scene.</summary>
-    public static GlobalMenu? Existing => _instance != null && _instance.IsAlive && !_instance.Owner.IsDestroying ? _instance : null;
+    public static GlobalMenu? Existing => IsCurrent(_instance) ? _instance : null;
 
     private static StageManager Stages => StageManager.Instance;
 

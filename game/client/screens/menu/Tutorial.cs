@@ -49,6 +49,12 @@ public sealed class Tutorial : Component
 
     private static Tutorial? _instance;
 
+    /// <summary>An instance of the running world's current scene (a destroyed one, or one of a world that ended, counts as none).</summary>
+    private static bool IsCurrent(Tutorial? c) =>
+        c != null && c.IsAlive && !c.Owner.IsDestroying && World.HasCurrent && ReferenceEquals(c._world, World.Current);
+
+    private World? _world;
+
     public TutorialEnd? _tutorialEnd;
     public SceneObject? _tutorialPrefabRoot;
     public SceneObject? _tutorialObj;
@@ -58,11 +64,12 @@ public sealed class Tutorial : Component
     {
         get
         {
-            if (_instance != null && _instance.IsAlive && !_instance.Owner.IsDestroying) return _instance;
+            if (IsCurrent(_instance)) return _instance!;
             var scene = SceneDirector.GetCurScene();
             if (scene == null || scene._root == null || scene._root.IsDestroying) return null;
             var found = scene._root.Find(nameof(Tutorial))?.Get<Tutorial>();
             _instance = found ?? new SceneObject(nameof(Tutorial), scene._root) { Layer = scene._root.Layer }.Add<Tutorial>();
+            _instance._world = World.Current;
             return _instance;
         }
     }
@@ -152,7 +159,7 @@ public sealed class Tutorial : Component
     /// <summary>The back key on an overlay dismisses it like its buttons; false when none shows, so the key goes on.</summary>
     public static bool CloseTutorial()
     {
-        var t = _instance != null && _instance.IsAlive ? _instance : null;
+        var t = IsCurrent(_instance) ? _instance : null;
         if (t?._tutorialObj is not { IsDestroying: false } obj) return false;
         t.Message(obj);
         return true;
