@@ -12,11 +12,14 @@ namespace Game.Tests.Screens;
 /// </summary>
 public sealed class Hub : IDisposable
 {
+    public static readonly DateTime Now = new(2026, 12, 26, 3, 30, 0, DateTimeKind.Utc);
     public readonly ShellHost Shell;
 
     public Hub(Action? fill = null)
     {
         Shell = new ShellHost("Title");
+        // Saturday 2026-12-26 12:30 on the game clock: inside the sample's event and pass windows.
+        Shell.Host.SetWallClock(Now);
         Reset();
         DataContainer.Instance.AddAssetBundleLocalFolders(ResManager.LocalBundleFolder);
         TableManager.Instance.LoadCommonData();
