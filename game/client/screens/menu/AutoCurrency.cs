@@ -148,9 +148,10 @@ public sealed class AutoCurrency : Component
         var product = TableManager.Get<DesignShop>()?.GetData(item._linkShopId);
         if (product != null && product.IsActive())
         {
+            // One buy flow on the menu however often this runs: the menu's flow starts afresh for
+            // the product (a removed component would linger until the frame ends).
             var menu = GlobalMenu.Instance.Owner;
-            foreach (var old in menu.GetAll<BuyComponent>().ToList()) Destroy(old);
-            var buy = menu.Add<BuyComponent>();
+            var buy = menu.Get<BuyComponent>() ?? menu.Add<BuyComponent>();
             buy.Init(product);
             if (buy.CheckCondition(1, false))
             {

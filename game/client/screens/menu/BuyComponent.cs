@@ -10,6 +10,7 @@ public sealed class BuyComponent : Component
 {
     public DesignShop.Data? _designShop;
 
+    /// <summary>Starts the flow afresh for a product.</summary>
     public void Init(DesignShop.Data product) => _designShop = product;
 
     /// <summary>The product is on sale and the count is within what its limit leaves.</summary>
