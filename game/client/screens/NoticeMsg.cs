@@ -92,7 +92,7 @@ public sealed class NoticeMsg : Component
     public void ShowNotice(NoticeInfo notice)
     {
         _workData = notice;
-        Owner.SetActive(true);
+        _background?.Owner.SetActive(true);
         _showCount = 2;
         if (_msg == null) return;
         _msg.SetPlainText(notice._msg);
@@ -129,10 +129,11 @@ public sealed class NoticeMsg : Component
         tween.PlayForward();
     }
 
+    /// <summary>Only the strip hides: the ticker itself keeps watching its queue.</summary>
     public void HideNotice()
     {
         _workData = null;
-        Owner.SetActive(false);
+        _background?.Owner.SetActive(false);
     }
 
     /// <summary>Ends the notice on screen and hides the ticker.</summary>
