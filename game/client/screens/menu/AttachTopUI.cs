@@ -102,7 +102,10 @@ public sealed class AttachTopUI : Component
         _topUI.Find("TitleGroup")?.SetActive(true);
         _topUI.Find("UserInfoGroup")?.SetActive(false);
         var title = _topUI.Find("TitleGroup/Title")?.Get<UILabel>();
-        if (title != null) title.SetPlainText(_title > 0 ? TableManager.String(_title) : PopupManager.GetPopupName(popupClass));
+        // Without a title text the popup's own name shows, word by word ("PartySetting": "Party Setting").
+        if (title != null)
+            title.SetPlainText(_title > 0 ? TableManager.String(_title)
+                : System.Text.RegularExpressions.Regex.Replace(PopupManager.GetPopupName(popupClass), "(?<=[a-z])(?=[A-Z])", " "));
         var grid = _menuList?.Find("Grid");
         grid?.Find("Achievment")?.SetActive(IsMenuOpen(OpenContent.Type.openMenu_Achievement));
         grid?.Find("Collection")?.SetActive(IsMenuOpen(OpenContent.Type.openMenu_Collection));
