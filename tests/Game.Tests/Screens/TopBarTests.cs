@@ -162,4 +162,26 @@ public class TopBarTests
         AutoCurrency.MoveShop(113);
         Assert.Empty(PopupManager.Instance.OpenNames);
     }
+
+    [Fact]
+    public void A_guide_button_opens_its_help_text_once_bound_and_not_while_locked()
+    {
+        using var h = new Hub();
+        Tables.TestTexts.Use((9100, "Heroes level up with gold."));
+        var button = new SceneObject("Help", h.Menu.Owner);
+        button.Add<UISprite>().SetSize(40, 40);
+        button.Add<BoxCollider>();
+        button.Add<UIButton>();
+        var guide = button.Add<AttachGuide>();
+        guide._msg = 9100;
+        guide._isLock = true;
+        h.Shell.Step(15);
+        button.Get<UIButton>()!.Click();
+        Assert.Empty(PopupManager.Instance.OpenNames);
+        guide._isLock = false;
+        button.Get<UIButton>()!.Click();
+        Assert.Equal("Prefab_Popup_Guide", Assert.Single(PopupManager.Instance.OpenNames));
+        var popup = PopupManager.Instance.Owner.GetAllInChildren<PopupGuide>().Single();
+        Assert.Equal("Heroes level up with gold.", popup.Owner.Find("Label")!.Get<UILabel>()!.Text);
+    }
 }
