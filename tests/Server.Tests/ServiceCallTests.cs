@@ -108,7 +108,7 @@ public abstract class ServiceCallRules(bool postgres) : IDisposable
     {
         SignIn();
         Send<WWWGetNotice, GetNoticeAck>();
-        Assert.Single(NoticeMsg.Queued, n => n._idx == 1);
+        Assert.Contains(1, NoticeMsg.Instance._readList.Keys);
         Send<WWWGetWorldRanking, GetWorldRankingAck>(c => c.GetReq<GetWorldRankingReq>().worldId = 1);
         Assert.Equal(WWWData.STATE.STATE_SUCCESS, Last._result);
         Assert.All(((GetWorldRankingAck)Last).rankingResult.rankings, r => Assert.NotEqual("", r.name));

@@ -14,6 +14,7 @@ public static class SampleScenes
         BattleArtSampleScene.Register(world);
         BattleTowerSampleScene.Register(world);
         world.Scenes.Register(MainSampleScene.SceneName, () => SceneBase.Build<MainSampleScene>(MainSampleScene.SceneName));
+        world.Scenes.Register(HubSampleScene.SceneName, () => SceneBase.Build<HubSampleScene>(HubSampleScene.SceneName));
         world.Scenes.Register(UIToolkitSampleScene.SceneName, () => new SceneObject(UIToolkitSampleScene.SceneName).Add<UIToolkitSampleScene>());
         world.Scenes.Register(WidgetsSampleScene.SceneName, () => new SceneObject(WidgetsSampleScene.SceneName).Add<WidgetsSampleScene>());
         world.Scenes.Register(ParticleSampleScene.SceneName, () => new SceneObject(ParticleSampleScene.SceneName).Add<ParticleSampleScene>());

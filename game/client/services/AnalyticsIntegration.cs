@@ -66,6 +66,8 @@ public sealed class AnalyticsIntegration
 
     public void LogAdsReward(string placement) => EngineLog.Info($"analytics ads_reward {placement}");
 
+    public void LogAdsImpression(string placement) => EngineLog.Info($"analytics ads_impression {placement}");
+
     public void EventListReward(EventList.eventType type, int eventIdx, int subId) =>
         EngineLog.Info($"analytics event_reward {(int)type} {eventIdx} {subId}");
 

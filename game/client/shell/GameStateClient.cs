@@ -65,8 +65,21 @@ public sealed class GameStateClient : IStateClient
 
     public SceneObject? SceneRoot => SceneDirector.GetCurScene()?._root is { IsDestroying: false } root ? root : null;
 
-    // The main menu and the top bar's menu list have no objects yet: no menu button is managed.
-    public StateClientMenus Menus => default;
+    /// <summary>The main menu of the current scene and its top bar with the bar's menu list.</summary>
+    public StateClientMenus Menus
+    {
+        get
+        {
+            var top = SceneDirector.GetCurScene()?._attachTopUI;
+            return new StateClientMenus(GlobalMenu.Existing?.Owner, top?._menuList, top?._topUI);
+        }
+    }
+
+    public DateTime? MainSceneEnterTime => SceneDirector.GetCurScene() is MainScene main ? main._enterTime : null;
+
+    public void UpdateNew() => MainScene.InvokeUpdateNew();
+
+    public void UpdateMenu() => GlobalMenu.Existing?.UpdateUI();
 
     public bool IsAdShowing => AdsIntegration.Instance._isAds;
 }

@@ -199,30 +199,32 @@ public class PopupCurrencyTests
     public void The_currency_refresh_reaches_every_counter_of_the_popup_and_its_top_bar_inactive_ones_too()
     {
         using var s = new ShellHost();
+        Global.Reset();
+        TableLoader.LoadText(TableManager.Instance, typeof(DesignItem), Tables.TableWorld.Doc("id=\"1\" type=\"1\" name=\"1\""));
+        Global.Instance._inventory.Add(new List<ItemMoney> { new(1, 1234) });
         var pm = PopupManager.Instance;
         var popup = pm.Show<PopupTestC>(PopupManager.PopupAnimation.None)!;
-        var bar = new SceneObject("TopUI", popup.Owner);
-        bar.Add<AttachTopUI>();
+        var bar = popup.Owner.Add<AttachTopUI>();
+        bar.InitPopupTopUI(typeof(PopupTestC), 5000);
         AutoCurrency Counter(SceneObject parent, string name)
         {
-            var o = new SceneObject(name, parent);
-            new SceneObject("Count", o).Add<UILabel>();
-            var c = o.Add<AutoCurrency>();
-            c.SetCurrency(1, 1234);
+            var c = new SceneObject(name, parent).Add<AutoCurrency>();
+            c.SetCurrency(1, 0);
             return c;
         }
-        var inBar = Counter(bar, "Cash");
-        var hidden = Counter(popup.Owner, "Ruby");
+        var inBar = bar._currency[1];
+        var hidden = Counter(popup.Owner, "Hidden");
         hidden.Owner.SetActive(false);
-        foreach (var c in new[] { inBar, hidden }) c.Owner.Find("Count")!.Get<UILabel>()!.Text = "stale";
+        foreach (var c in new[] { inBar, hidden }) c._count!.Text = "stale";
         pm.PopupInvoke("UpdateCurrency", 0);
         s.Step(2);
-        Assert.Equal("1,234", inBar.Owner.Find("Count")!.Get<UILabel>()!.Text);
-        Assert.Equal("1,234", hidden.Owner.Find("Count")!.Get<UILabel>()!.Text);
+        Assert.Equal("1,234", inBar._count!.Text);
+        Assert.Equal("1,234", hidden._count!.Text);
         // The bar's own refresh reaches its counters.
-        inBar.Owner.Find("Count")!.Get<UILabel>()!.Text = "stale";
-        bar.Get<AttachTopUI>()!.UpdateCurrency();
-        Assert.Equal("1,234", inBar.Owner.Find("Count")!.Get<UILabel>()!.Text);
+        inBar._count.Text = "stale";
+        bar.UpdateCurrency();
+        Assert.Equal("1,234", inBar._count.Text);
+        Global.Reset();
     }
 }
 

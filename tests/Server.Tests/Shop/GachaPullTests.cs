@@ -46,7 +46,7 @@ public abstract class GachaPullTestsRules(bool postgres)
         Assert.Equal(offer._idx, GachaManager.Instance.GetGachaRecord(offer._idx)!._gachaGroupIdx);
         Assert.False(PopupManager.Instance.GetPopupScript<PopupCharacter10GatchaResult>()!.StepChanged);
         Assert.Equal(10, p.Scalar("SELECT value FROM deed_count WHERE account_id = $a AND criteria_type = 97 AND condition1 = $g", ("$g", offer._idx)));
-        Assert.True(QuickNotice.IsLocked);
+        Assert.True(QuickNotice.Instance!._isLock);
     }
 
     [StoreFact]

@@ -13,7 +13,7 @@ public sealed class WWWAchievementProgress : WWWData
     {
         var ack = GetAck<AchievementProgressAck>();
         foreach (var p in ack._achievementDataList)
-            if (p != null && p._curValue >= p._maxValue) QuickNotice.Add(QuickNotice.Type.Achievement, p._id);
+            if (p != null && p._curValue >= p._maxValue) QuickNotice.Add(QuickNoticeInfo.NoticeType.Achievement, p._id);
         PopupManager.Instance.GetPopupScript<PopupAchievement>()?.UpdateViewList();
         Global.Instance.SetAchievementNew(MissionListManager.Instance.IsNewAchievementReward());
         MainScene.InvokeUpdateNew();

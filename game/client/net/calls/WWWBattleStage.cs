@@ -52,7 +52,7 @@ public sealed class WWWBattleStage : WWWData
             analytics.LogBattleStage(ack._battleResult == 1, design?._id.ToString(ic) ?? "0", req._worldId.ToString(ic),
                 req._stage.ToString(ic), (req._worldId * 100000L + req._stage).ToString(ic));
         }
-        GlobalMenu.Instance.UpdateUI();
+        GlobalMenu.Existing?.UpdateUI();
         return ack;
     }
 

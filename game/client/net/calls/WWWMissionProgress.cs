@@ -13,7 +13,7 @@ public sealed class WWWMissionProgress : WWWData
     {
         var ack = GetAck<MissionProgressAck>();
         foreach (var p in ack._missionDataList)
-            if (p != null && p._curValue >= p._maxValue) QuickNotice.Add(QuickNotice.Type.Mission, p._missionListId);
+            if (p != null && p._curValue >= p._maxValue) QuickNotice.Add(QuickNoticeInfo.NoticeType.Mission, p._missionListId);
         PopupManager.Instance.GetPopupScript<PopupEvent>()?.UpdateView();
         return ack;
     }

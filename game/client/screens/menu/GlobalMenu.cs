@@ -1,59 +1,156 @@
 using System.Globalization;
 using Engine.Core;
 using Engine.UI;
+using Game.Client.Widgets;
 
 namespace Game.Client.Screens.Menu;
 
 /// <summary>
-/// The main menu over the world map: the feature buttons and the battle-start panel of the
-/// selected stage. When it is built for a world it registers the periodic refreshes (event buffs,
-/// event list, connect reward, notices, gacha list). This holds what the main scene and the map
-/// ask of it; the main menu completes it.
+/// The main menu over the world map: the feature buttons with their red dots, the event and
+/// special-event buttons, the popup-shop buttons, the sub-menu (hot time, special mission,
+/// time-limited offers, advert), the world-map buttons, the idle and access reward gauges, the
+/// ranking and stage-jump buttons and the battle-start panel. It counts down the event gacha,
+/// refreshes the time-limited offers every 10 s and its countdowns and gauges every 0.6 s, changes
+/// worlds, and registers the main scene's periodic refreshes once.
 /// </summary>
 public sealed class GlobalMenu : Component
 {
     public const string Folder = "Prefab/";
     public const string TemplateName = "Prefab_GlobalMenu";
     public const string ObjectName = "Globalmenu";
+    public const string ShopPopupBtnFolder = "Prefab/Object/Shop/";
+    public const string ShopPopupBtnTemplate = "Prefab_ShopPopupBtn";
+    public const int WorldLockedText = 46077;
 
     private static GlobalMenu? _instance;
 
+    /// <summary>An instance of the running world's current scene (a destroyed one, or one of a world that ended, counts as none).</summary>
+    private static bool IsCurrent(GlobalMenu? c) =>
+        c != null && c.IsAlive && !c.Owner.IsDestroying && World.HasCurrent && ReferenceEquals(c._world, World.Current);
+
+    private World? _world;
+
+    public int _baseDepth;
+    public UIPanel? _panel;
     public int _worldId = 1;
+    public UIGrid? _worldMapGrid;
+    public SceneObject? _newEvent, _newSpecialEvent;
+    public SceneObject? _newCharacter, _newParty, _newTower, _newGatcha, _newUpgrade, _newRelic, _newAltar;
+    public UIGrid? _shopBtnGrid;
+    public UIGrid? _eventBtnGrid;
+    public SceneObject? _hottime;
+    public UIGrid? _subMenuGrid;
+    public SceneObject? _newAdsWorld;
+    public SceneObject? _specialMission;
+    public SceneObject? _shopNowOnly;
+    public SceneObject? _stageAutoRewardGet, _stageAutoRewardMax;
+    public UISlider? _stageAutoRewardSlider;
+    public SceneObject? _accessRewardInfo, _accessRewardMax;
+    public UISlider? _accessRewardSlider;
+    public bool _isShowAds;
     public bool _init;
+    public GachaGroup? _currentEventGachaGroup;
+    public const float _updateUIInterval = 10f;
+    public const float _updateTimeLabelInterval = 0.6f;
+    // Both start at their intervals so the first active frame runs both refreshes.
+    public float _updageUITime = _updateUIInterval;
+    public float _updageTimeLabelTime = _updateTimeLabelInterval;
     public DesignStage.Data? _designStage;
     public UILabel? _stageLabel;
     public UILabel? _moneyLabel;
     public long _needItemValue;
+    public UILabel? _saleTimeLabel, _eventTimeLabel;
 
     /// <summary>The menu of the current scene, made under its "Root" on first use and left inactive until <see cref="Init"/>.</summary>
     public static GlobalMenu Instance
     {
         get
         {
-            if (_instance != null && _instance.IsAlive) return _instance;
+            if (IsCurrent(_instance)) return _instance!;
             var root = SceneRoot.Get();
             var obj = ResManager.GetObject_Inst(Folder, TemplateName, root) ?? new SceneObject(ObjectName, root) { Layer = root.Layer };
             obj.Name = ObjectName;
             obj.SetActive(false);
             _instance = obj.Add<GlobalMenu>();
+            _instance._world = World.Current;
             return _instance;
         }
     }
 
     /// <summary>The menu when one exists in the current scene.</summary>
-    public static GlobalMenu? Existing => _instance != null && _instance.IsAlive ? _instance : null;
+    public static GlobalMenu? Existing => IsCurrent(_instance) ? _instance : null;
+
+    private static StageManager Stages => StageManager.Instance;
+
+    // ---- building -------------------------------------------------------------------------------
 
     public void Init(int worldId)
     {
         Owner.SetActive(true);
         _worldId = worldId;
+        _panel = Owner.Get<UIPanel>();
+        _baseDepth = _panel?.Depth ?? 0;
         SceneDirector.BuildButtonMessage(Owner, Message);
-        InitBattleStart();
+
         var world = TableManager.Get<DesignWorld>()?.GetData(worldId);
+        InitWorldMap(world);
+
+        Owner.Find("StageRepeat")?.SetActive(world?._worldType == DesignWorld.Data.WorldType.Normal && Stages.GetStage(worldId, 1) != null);
         Owner.Find("Ranking")?.SetActive(world?._isRanking == true);
+
+        _eventBtnGrid = Owner.Find("EventBtn/Grid")?.Get<UIGrid>();
+        _newEvent = Owner.Find("EventBtn/Grid/Event/New");
+        _newSpecialEvent = Owner.Find("EventBtn/Grid/SpecialEvent/New");
+        _shopBtnGrid = Owner.Find("ShopBtn/Grid")?.Get<UIGrid>();
+        _hottime = Owner.Find("SubMenu/HotTime") ?? Owner.Find("HotTime");
+        _subMenuGrid = Owner.Find("SubMenu")?.Get<UIGrid>();
+        _newAdsWorld = Owner.Find("SubMenu/ADS");
+        _specialMission = Owner.Find("SubMenu/SpecialMission");
+        _shopNowOnly = Owner.Find("SubMenu/ShopNowOnly");
+        InitBattleStart();
+
+        // The world advert (its flow belongs to the battle-start panel) hides once used up or cooling down.
+        if (_newAdsWorld != null)
+        {
+            var adsShown = !IsAdsUsedUp();
+            _newAdsWorld.SetActive(adsShown);
+            if (adsShown) AnalyticsIntegration.Instance.LogAdsImpression("accessReward2");
+        }
+
+        _newCharacter = Owner.Find("Menu/Character/New");
+        _newParty = Owner.Find("Menu/Party/New");
+        _newTower = Owner.Find("Menu/Tower/New");
+        _newGatcha = Owner.Find("Menu/Gatcha/New");
+        _newUpgrade = Owner.Find("Menu/Upgrade/New");
+        _newRelic = Owner.Find("Menu/Relic/New");
+        _newAltar = Owner.Find("Menu/Altar/New");
+        _stageAutoRewardGet = Owner.Find("RewardGet");
+        _stageAutoRewardSlider = _stageAutoRewardGet?.Find("Graph")?.Get<UISlider>();
+        _stageAutoRewardMax = _stageAutoRewardGet?.Find("Max");
+        _accessRewardInfo = Owner.Find("AccessRewardInfo");
+        _accessRewardSlider = _accessRewardInfo?.Find("Graph")?.Get<UISlider>();
+        _accessRewardMax = _accessRewardInfo?.Find("Max");
+
+        var stageJump = Owner.Find("StageJump");
+        if (stageJump != null)
+        {
+            stageJump.SetActive(false);
+            var jumpStage = TableManager.Get<DesignGameConfig>()?.GetGameConfigInt("openMenu_stageJump") ?? 0;
+            if (worldId == 1 && Stages.GetStage(1, jumpStage) != null) stageJump.SetActive(true);
+        }
+        Owner.Find("DevelopTest")?.SetActive(DeveloperSettings.IsDeveloper);
+
         _init = true;
         UpdateUI();
         RegisterRefreshes();
+    }
+
+    /// <summary>The world-advert button is spent for now: its free cool-down since the last one still runs.</summary>
+    private static bool IsAdsUsedUp()
+    {
+        var last = Global.Instance._gameData.GetClientSave(ClientSave.eType.AdsWorldUpdateTime);
+        if (last.Length == 0 || !Util.StringToDateTime(last, out var time)) return false;
+        return Util.GetCurrentTime() < time.AddSeconds(ConfigInt("ads_worldfreeCoolTime"));
     }
 
     /// <summary>Event buffs, event list and connect reward every 300 s; notices every 120 s; the gacha list every 600 s; each also at a new day.</summary>
@@ -66,10 +163,281 @@ public sealed class GlobalMenu : Component
         AutoRequest.Add<WWWGetGachaList>(new AutoRequest.Config(long.MaxValue, true, 0f, 600f, MainScene.SceneName));
     }
 
-    public void UpdateUI() { }
+    /// <summary>One button per world-map row the player may use, sorted by order, then "GoMyWorld" outside normal worlds.</summary>
+    public void InitWorldMap(DesignWorld.Data? world)
+    {
+        var gridObj = Owner.Find("WorldMapBtn");
+        _worldMapGrid = gridObj?.Get<UIGrid>();
+        if (gridObj == null) return;
+        var template = gridObj.Find("Prefab_WorldMap");
+        template?.SetActive(false);
+        var rows = TableManager.Get<DesignWorldmapButton>()?.DataList.OrderBy(r => r._order).ToList() ?? [];
+        var level = Global.Instance._User.GetTeamLevel()?._teamLevel ?? 1;
+        var stageRows = TableManager.Get<DesignStage>();
+        foreach (var row in rows)
+        {
+            if (row._condition == DesignWorldmapButton.Data.Condition.TeamLevel && level < row._conditionValue) continue;
+            if (row._condition == DesignWorldmapButton.Data.Condition.Stage && Stages.GetStage(stageRows?.GetData(row._conditionValue)) == null) continue;
+            if (template == null) continue;
+            var copy = SceneObject.Clone(template, gridObj, row._id.ToString(CultureInfo.InvariantCulture));
+            copy.SetActive(true);
+            var img = copy.Find("ButtonImg")?.Get<UISprite>();
+            ResManager.SetAtlas(img, row._sprite);
+            if (copy.Get<UIButton>() is { } b && row._sprite._image != null) b.NormalSprite = row._sprite._image;
+            copy.Find("Label")?.Get<UILabel>()?.SetPlainText(TableManager.String(row._name));
+        }
+        var goMyWorld = gridObj.Find("GoMyWorld");
+        if (goMyWorld != null)
+        {
+            goMyWorld.SetActive(world != null && world._worldType != DesignWorld.Data.WorldType.Normal);
+            goMyWorld.SetAsLastSibling();
+        }
+        _worldMapGrid?.Invoke(nameof(UIGrid.Reposition), 0f);
+        SceneDirector.BuildButtonMessage(gridObj, SelectWorldMap);
+    }
+
+    public void SelectWorldMap(SceneObject button)
+    {
+        if (button.Name == "GoMyWorld")
+        {
+            ChangeWorld(1);
+            return;
+        }
+        if (!int.TryParse(button.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)) return;
+        var row = TableManager.Get<DesignWorldmapButton>()?.GetData(id);
+        if (row == null) return;
+        PopupManager.Instance.Show<PopupWorld>(PopupManager.PopupAnimation.Open, true)?.InitPopup(_worldId, row);
+    }
+
+    // ---- refreshing -----------------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        var dt = Time.DeltaTime;
+        _updageUITime += dt;
+        if (_updageUITime >= _updateUIInterval)
+        {
+            SetEventGacha();
+            UpdateShopNowOnly();
+            _updageUITime = 0;
+        }
+        _updageTimeLabelTime += dt;
+        if (_updageTimeLabelTime >= _updateTimeLabelInterval)
+        {
+            UpdateGachaTimeLabel(_currentEventGachaGroup);
+            UpdateStageAutoReward();
+            UpdateAccessReward();
+            _updageTimeLabelTime = 0;
+        }
+    }
+
+    public void UpdateUI()
+    {
+        UpdateShopPopupBtn();
+        UpdateHotTime();
+        UpdateShopNowOnly();
+        IsNew();
+        // The menus the player has unlocked so far show; the others stay hidden with their markers.
+        if (_init) OpenContent.Instance.UpdateUI();
+    }
+
+    /// <summary>The first running gacha, by sale type from the highest, that is an event or sale offer.</summary>
+    public GachaGroup? GetEventGacha()
+    {
+        var list = GachaManager.Instance.GetActiveGachaList();
+        list.Sort((a, b) => b._saleType.CompareTo(a._saleType));
+        return list.FirstOrDefault(g => g.GetGachaType() != GachaGroup.eGachaType.eNormal);
+    }
+
+    public void SetEventGacha() => _currentEventGachaGroup = GetEventGacha();
+
+    public void UpdateGachaTimeLabel(GachaGroup? group)
+    {
+        if (group == null)
+        {
+            ReleaseEventGacha();
+            return;
+        }
+        _saleTimeLabel ??= Owner.Find("Menu/Gatcha/Sale/TimeLabel")?.Get<UILabel>();
+        _eventTimeLabel ??= Owner.Find("Menu/Gatcha/Event/TimeLabel")?.Get<UILabel>();
+        var type = group.GetGachaType();
+        Owner.Find("Menu/Gatcha/Sale")?.SetActive(type == GachaGroup.eGachaType.eSale);
+        Owner.Find("Menu/Gatcha/Event")?.SetActive(type == GachaGroup.eGachaType.eEvent);
+        var span = group._endTime - Util.GetCurrentTime();
+        if (span.TotalSeconds < 1)
+        {
+            ReleaseEventGacha();
+            return;
+        }
+        var text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", (int)span.TotalHours, span.Minutes, span.Seconds);
+        _saleTimeLabel?.SetPlainText(text);
+        _eventTimeLabel?.SetPlainText(text);
+    }
+
+    private void ReleaseEventGacha()
+    {
+        _saleTimeLabel = null;
+        _eventTimeLabel = null;
+        Owner.Find("Menu/Gatcha/Sale")?.SetActive(false);
+        Owner.Find("Menu/Gatcha/Event")?.SetActive(false);
+        _currentEventGachaGroup = null;
+    }
+
+    public void UpdateShopNowOnly()
+    {
+        if (_shopNowOnly == null) return;
+        var list = Global.Instance._instantShopInventory.GetShopList();
+        _shopNowOnly.SetActive(list.Count > 0);
+        if (list.Count > 0 && _shopNowOnly.Find("RemainLabel") is { } remain)
+            UpdateTimeLabel.Add(remain, list[0]._endTime, UpdateTimeLabel.eType.InstantShopTime)._updateSeconds = 0.3f;
+        _subMenuGrid?.Reposition();
+    }
+
+    public void UpdateStageAutoReward()
+    {
+        if (_stageAutoRewardGet == null) return;
+        var record = Stages._stageAutoReward;
+        if (record == null || record._stage <= 0)
+        {
+            _stageAutoRewardGet.SetActive(false);
+            return;
+        }
+        _stageAutoRewardGet.SetActive(true);
+        SetGauge(record._rewardTime, "autoreward_rewardMaxTime", _stageAutoRewardSlider, _stageAutoRewardMax);
+    }
+
+    public void UpdateAccessReward()
+    {
+        if (_accessRewardInfo == null) return;
+        var shown = Stages.ShowAccessRewardInfo();
+        _accessRewardInfo.SetActive(shown);
+        if (!shown) return;
+        SetGauge(Stages._accessReward._rewardTime, "accessReward_maxTime", _accessRewardSlider, _accessRewardMax);
+    }
+
+    /// <summary>The whole minutes since a reward time, capped by a setting in minutes; "Max" at the cap.</summary>
+    public static float GaugeOf(DateTime rewardTime, int maxMinutes, DateTime now, out bool isMax)
+    {
+        var minutes = (long)Math.Floor((now - rewardTime).TotalMinutes);
+        minutes = Math.Min(maxMinutes, minutes);
+        isMax = minutes >= maxMinutes;
+        return minutes <= 0 || maxMinutes <= 0 ? 0f : (float)minutes / maxMinutes;
+    }
+
+    private static void SetGauge(DateTime rewardTime, string setting, UISlider? slider, SceneObject? max)
+    {
+        var maxMinutes = ConfigInt(setting);
+        var value = GaugeOf(rewardTime, maxMinutes, Util.GetCurrentTime(), out var isMax);
+        max?.SetActive(isMax);
+        if (slider != null) slider.Value = value;
+    }
+
+    private static int ConfigInt(string key) =>
+        int.TryParse(TableManager.GameConfig(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+
+    /// <summary>One button per popup-shop row, named by its index in the rows sorted by order, for the rows active here that still sell.</summary>
+    public void UpdateShopPopupBtn()
+    {
+        if (_shopBtnGrid == null) return;
+        var grid = _shopBtnGrid.Owner;
+        foreach (var child in grid.Children.ToList()) SceneObject.Destroy(child);
+        var rows = SortedShopPopupRows();
+        var world = SceneDirector.GetCurScene() is MainScene main ? main._worldId : -1;
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            if (!row.isActive(world) || !row.isActiveItem()) continue;
+            var copy = ResManager.GetObject_Inst(ShopPopupBtnFolder, ShopPopupBtnTemplate, grid);
+            if (copy == null) break;
+            copy.Name = i.ToString(CultureInfo.InvariantCulture);
+            copy.Find("Name")?.Get<UILabel>()?.SetPlainText(TableManager.String(row._btnName));
+            ResManager.SetAtlas(copy.Get<UISprite>(), row._sprite);
+            copy.Find("New")?.SetActive(PopupShopPopup.IsNew(row._popupCategoryGroup, 0));
+        }
+        SceneDirector.BuildButtonMessage(grid, OpenPopupShop);
+        _shopBtnGrid.Reposition();
+    }
+
+    private static List<DesignShopPopupButton.Data> SortedShopPopupRows()
+    {
+        var table = TableManager.Get<DesignShopPopupButton>();
+        if (table == null) return [];
+        return table.DataList.OrderBy(r => r._order).ToList();
+    }
+
+    public void OpenPopupShop(SceneObject button)
+    {
+        var rows = SortedShopPopupRows();
+        if (!int.TryParse(button.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) || i < 0 || i >= rows.Count) return;
+        PopupManager.Instance.Show<PopupShopPopup>(PopupManager.PopupAnimation.Open, true)?.InitPopup(rows[i]);
+    }
+
+    public void UpdateHotTime()
+    {
+        if (_hottime == null) return;
+        var count = EventBuffManager.instance.GetClientBuffGroupList(null, true).Count;
+        _hottime.SetActive(count > 0);
+        _hottime.Find("Label")?.Get<UILabel>()?.SetPlainText(count.ToString(CultureInfo.InvariantCulture));
+        _subMenuGrid?.Reposition();
+    }
+
+    // ---- new markers ----------------------------------------------------------------------------
+
+    /// <summary>Every red dot from its model; nothing before the menu is built.</summary>
+    public void IsNew()
+    {
+        if (!_init) return;
+        var g = Global.Instance;
+        IsNewCharacter();
+        _newParty?.SetActive(PartyManager.Instance.IsPartyNew());
+        _newTower?.SetActive(g._towerManager.IsTowerNew());
+        _newUpgrade?.SetActive(g.isUpgradeNews(DesignUpgrade.Data.Type.Max));
+        _newGatcha?.SetActive(GachaManager.Instance.IsNewGacha());
+        _newRelic?.SetActive(RelicManager.Instance.IsNewRelic());
+        _newAltar?.SetActive(AltarManager.Instance.IsNewAltar());
+        var events = g._eventManager;
+        var missions = MissionListManager.Instance;
+        _newEvent?.SetActive(events.CheckNew(EventList.buttonType.normal, 0) || missions.CheckMissionRewardOpen(EventList.buttonType.normal));
+        var special = Owner.Find("EventBtn/Grid/SpecialEvent");
+        if (special != null)
+        {
+            special.SetActive(events.IsSpecialEventList());
+            _eventBtnGrid?.Reposition();
+        }
+        _newSpecialEvent?.SetActive(events.CheckNew(EventList.buttonType.special, 0) || missions.CheckMissionRewardOpen(EventList.buttonType.special));
+        ShowSpecialMission();
+    }
+
+    public void IsNewCharacter()
+    {
+        if (!_init) return;
+        _newCharacter?.SetActive(Global.Instance._inventory._char.CheckNew());
+    }
+
+    /// <summary>The special-mission button shows while a running special mission (its reached step) is not complete.</summary>
+    public void ShowSpecialMission()
+    {
+        if (_specialMission == null) return;
+        var g = Global.Instance;
+        var table = TableManager.Get<DesignSpecialMission>();
+        var shown = false;
+        foreach (var mission in table?.GetMissionList(Util.GetCurrentTime()) ?? [])
+        {
+            var m = mission;
+            if (m._stepGroup > 0 && g.GetLastSpecialMissionGroup(m._id, out var last) && last != null) m = last;
+            if (g.IsSpecialMissionComplete(m._id)) continue;
+            shown = true;
+            break;
+        }
+        _specialMission.SetActive(shown);
+        if (shown) _specialMission.Find("New")?.SetActive(g.IsNewSpecialMissionReward(0));
+        _subMenuGrid?.Reposition();
+    }
 
     /// <summary>True when the world-map button grid is shown.</summary>
     public bool IsChangeWorld() => Owner.Find("WorldMapBtn")?.ActiveInHierarchy == true;
+
+    // ---- battle start (its checks belong to the battle-start panel) -----------------------------
 
     private void InitBattleStart()
     {
@@ -92,9 +460,28 @@ public sealed class GlobalMenu : Component
 
     public DesignStage.Data? GetDesignStage() => _designStage;
 
-    /// <summary>Moves the main scene to another world; a world whose opening world is not cleared is refused with a toast.</summary>
-    public void ChangeWorld(int worldId) => ChangeWorldTo(worldId);
+    public void BattleStart(int repeat)
+    {
+        if (_designStage != null) SceneDirector.ChangeScene(BattleScene.SceneName, SceneDirector.LoadingType.None);
+    }
 
+    /// <summary>The ad button, where the cash-gain effect starts.</summary>
+    public SceneObject? GetAdsObj() => _newAdsWorld;
+
+    // ---- worlds ---------------------------------------------------------------------------------
+
+    /// <summary>Moves the main scene to another world; a world whose opening world is not cleared is refused with a toast.</summary>
+    public void ChangeWorld(int worldId)
+    {
+        if (worldId == _worldId)
+        {
+            PopupManager.Instance.Close<PopupWorld>(PopupManager.PopupAnimation.Close);
+            return;
+        }
+        ChangeWorldTo(worldId);
+    }
+
+    /// <summary>The world change without a menu (the main scene sends the player back from a closed world).</summary>
     public static void ChangeWorldTo(int worldId)
     {
         var worlds = TableManager.Get<DesignWorld>();
@@ -102,7 +489,7 @@ public sealed class GlobalMenu : Component
         if (worldId != 1 && world is { _openWorld: > 0 } && !StageManager.Instance.IsClearWorld(world._openWorld))
         {
             var needName = TableManager.String(worlds?.GetData(world._openWorld)?._name ?? 0);
-            InstanceMsg.Instance.AddMsg(string.Format(CultureInfo.InvariantCulture, TableManager.String(46077), needName), InstanceMsg.Position.Top, 1f);
+            InstanceMsg.Instance.AddMsg(string.Format(CultureInfo.InvariantCulture, TableManager.String(WorldLockedText), needName), InstanceMsg.Position.Top, 1f);
             return;
         }
         Option.SetOption(Option.OptionType.LastPlayWorld, worldId);
@@ -110,12 +497,94 @@ public sealed class GlobalMenu : Component
             && Option.GetOption(Option.OptionType.LastPlayNormalWorld, 1) < worldId)
             Option.SetOption(Option.OptionType.LastPlayNormalWorld, worldId);
         Global.Instance._battleInfo._stageId = 0;
+        // The lock stays until the scene changes.
+        PopupLock.Show(0f);
+        MissionProgressManager.Instance.AddMissionProgress(DesignCriteria.Data.TYPE.Change_Scene_Count, 1);
         SceneDirector.ChangeScene(MainScene.SceneName, SceneDirector.LoadingType.Fade);
     }
 
+    // ---- buttons --------------------------------------------------------------------------------
+
+    /// <summary>The monthly passes are fetched again when the game day changed since their last answer.</summary>
+    public static void ChangedMenu()
+    {
+        if (WWWGetShopMonthly.IsReq()) WebConnector.Instance.Add<WWWGetShopMonthly>().Req();
+    }
+
+    private static T? Open<T>(PopupManager.PopupAnimation animation = PopupManager.PopupAnimation.Open) where T : PopupBase =>
+        PopupManager.Instance.Show<T>(animation, true);
+
     public void Message(SceneObject button)
     {
-        if (button.Name == "BattleStart" && _designStage != null)
-            SceneDirector.ChangeScene(BattleScene.SceneName, SceneDirector.LoadingType.None);
+        ChangedMenu();
+        var popups = PopupManager.Instance;
+        switch (button.Name)
+        {
+            case "DevelopTest": Open<PopupDevelopTest>(); break;
+            case "HotTime": Open<PopupHotTime>(); break;
+            case "Character": Open<PopupCharacter>()?.InitPopup(); break;
+            case "Party": Open<PopupPartySetting>(); break;
+            case "Tower": Open<PopupTower>(); break;
+            case "Upgrade": Open<PopupUpgrade>(); break;
+            case "Item": Open<PopupItem>(); break;
+            case "Shop": Open<PopupShop>(); break;
+            case "Gatcha": Open<PopupShopGatchaList>()?.InitPopup(); break;
+            case "Relic": Open<PopupRelic>(); break;
+            case "Altar": Open<PopupAltar>(); break;
+            case "Event": Open<PopupEvent>()?.InitPopup(PopupEvent.ButtonType.normal); break;
+            case "SpecialEvent": Open<PopupEvent>()?.InitPopup(PopupEvent.ButtonType.special); break;
+            case "ShopNowOnly":
+                UpdateShopNowOnly();
+                if (_shopNowOnly?.ActiveInHierarchy == true) Open<PopupShopNowOnly>();
+                break;
+            case "ADS": AdsWorld(); break;
+            case "SpecialMission": Open<PopupEvent>()?.InitViewSpecialMission(); break;
+            case "StageRepeat":
+                // Before any stage was chosen on the map the list opens at its first stage.
+                Open<PopupStageSelect>()?.InitPopup(_worldId, Math.Max(0, (_designStage?._stage ?? 1) - 1));
+                break;
+            case "RewardGet":
+                if (WholeMinutesSince(Stages._stageAutoReward?._rewardTime) < ConfigInt("autoreward_rewardTime"))
+                    Open<PopupStageAutoClearReward>(PopupManager.PopupAnimation.None)?.InitPopup(new List<ItemReward>());
+                else
+                {
+                    var call = WebConnector.Instance.Add<WWWStageAutoReward>();
+                    call.GetReq<StageAutoRewardReq>()._isBuy = false;
+                    call.Req(button.Get<UIButton>());
+                }
+                break;
+            case "AccessRewardInfo":
+                if (WholeMinutesSince(Stages._accessReward._rewardTime) < ConfigInt("accessReward_minTime"))
+                    Open<PopupAccessreward>()?.InitPopup(new List<ItemReward>());
+                else
+                {
+                    var call = WebConnector.Instance.Add<WWWAccessReward>();
+                    var req = call.GetReq<AccessRewardReq>();
+                    req._isBuy = false;
+                    req._isAdsBuy = false;
+                    call.Req(button.Get<UIButton>());
+                }
+                break;
+            case "Ranking":
+            {
+                PopupWait.Show();
+                var call = WebConnector.Instance.Add<WWWGetWorldRanking>();
+                call.GetReq<GetWorldRankingReq>().worldId = _worldId;
+                call._callBack = OnWorldRankingCallback;
+                call.Req(button.Get<UIButton>());
+                break;
+            }
+            case "StageJump": Open<PopupStageJump>()?.InitPopup(_worldId); break;
+            case "BattleStart": BattleStart(1); break;
+        }
     }
+
+    private static long WholeMinutesSince(DateTime? time) =>
+        time == null ? long.MaxValue : (long)Math.Floor((Util.GetCurrentTime() - time.Value).TotalMinutes);
+
+    public void OnWorldRankingCallback(WWWData call) =>
+        PopupManager.Instance.Show<PopupRanking>(PopupManager.PopupAnimation.Open, true)?.InitPopup(call);
+
+    /// <summary>The world advert's flow belongs to the battle-start panel; here it is only noted.</summary>
+    private void AdsWorld() => Log.Normal("GlobalMenu: the world advert was pressed");
 }

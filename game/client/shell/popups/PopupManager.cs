@@ -203,12 +203,19 @@ public sealed class PopupManager : Component
         }
     }
 
-    /// <summary>Without its template a popup still opens, empty, so the flow that asked for it goes on.</summary>
+    /// <summary>
+    /// Without its template a popup still opens, as the plain popup with its top bar and close
+    /// button, so the flow that asked for it goes on and the player can leave it.
+    /// </summary>
     private static SceneObject Placeholder(SceneObject parent, string what)
     {
-        Log.Error($"no popup template '{what}' in Popup/ or Common/; an empty popup stands in");
-        return new SceneObject(what, parent) { Layer = parent.Layer };
+        Log.Error($"no popup template '{what}' in Popup/ or Common/; the plain popup stands in");
+        var plain = FindTemplate("Common/", LeastTemplate);
+        return plain != null ? plain.Instantiate(parent, what) : new SceneObject(what, parent) { Layer = parent.Layer };
     }
+
+    /// <summary>The plain popup that stands in for a popup without a template of its own.</summary>
+    public const string LeastTemplate = "Prefab_Popup_Least";
 
     // ---- closing --------------------------------------------------------------------------------
 

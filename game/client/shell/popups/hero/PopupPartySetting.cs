@@ -7,4 +7,10 @@ public sealed class PopupPartySetting : PopupBase
     public List<long> Editing { get; } = new();
 
     public bool IsPartyList(long idx) => idx != 0 && Editing.Contains(idx);
+
+    /// <summary>A first visit shows how a party is built.</summary>
+    public override void PopupOpenCall() => Tutorial.AddTutorialPrefab(Tutorial.Type.First_PartySetting);
+
+    /// <summary>Leaves the editor (its top bar's close).</summary>
+    public void Close() => PopupManager.Instance.Close(Owner, PopupManager.PopupAnimation.Close);
 }

@@ -94,6 +94,13 @@ public sealed class PopupEvent : MainNoticePopup
 
     public int SpecialMissionRefreshes { get; private set; }
 
+    /// <summary>Opens on the special-mission view.</summary>
+    public void InitViewSpecialMission()
+    {
+        _buttonType = ButtonType.normal;
+        Fill("Special missions");
+    }
+
     /// <summary>Refreshes the special-mission view (a premium pass was bought).</summary>
     public void UpdateSpecialMission() => SpecialMissionRefreshes++;
 }

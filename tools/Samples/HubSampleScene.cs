@@ -1,0 +1,82 @@
+using Engine.Core;
+using Game.Client.Screens;
+using Game.Client.Screens.Menu;
+using Game.Client.Shell.Content;
+using Game.Client.Shell.Popups;
+using Game.Client.Shell.Popups.Towers;
+using Game.Client.Shell.Scenes;
+using Game.Client.Tables;
+using Game.Rules.Core;
+using Game.Rules.State;
+using Game.Rules.Tables;
+
+namespace Samples;
+
+/// <summary>
+/// The main menu hub without a server: a player one stage short of clearing the first world
+/// (every menu open), in the main scene with a toast, a notice on the ticker and two completion pop-ins; after
+/// 4 seconds the tower popup opens with its top bar.
+/// </summary>
+public sealed class HubSampleScene : SceneBase
+{
+    public const string SceneName = "HubSample";
+
+    public override void InitScene()
+    {
+        DataContainer.Instance.AddAssetBundleLocalFolders(ResManager.LocalBundleFolder);
+        TableManager.Instance.LoadCommonData();
+        TableManager.Instance.LoadData();
+
+        var g = Global.Instance;
+        var now = Util.GetCurrentTime();
+        var exp = TableManager.Get<DesignTeamLevel>()!.DataList.First(r => r._teamLevel == 6)._teamExp;
+        g._User = new CUser(7, now, exp, "Aria", 300, 200, 0, now, now, false);
+        var inv = g._inventory;
+        inv._char.IsLoaded = inv._item.IsLoaded = inv._itemMoney.IsLoaded = true;
+        var party = new Party { _slot = 0 };
+        long idx = 1;
+        foreach (var id in new[] { 1001, 1002, 1003 })
+        {
+            inv.Add(new Character { _idx = idx, _designId = id, _level = 1, _grade = 1, _isNew = idx == 1 });
+            party._charIdxList.Add(idx++);
+        }
+        PartyManager.Instance.SetParty(party);
+        g._towerManager.InitTower(new Tower { _level = 1 });
+        inv.Add(new List<ItemMoney> { new(1, 125_400), new(12, 2_380), new(13, 45), new(21, 30), new(31, 12) });
+        // All but the last stage of the first world: every menu of the bar is open, the world not yet cleared.
+        var last = TableManager.Get<DesignStage>()!.GetLastStage(1) - 1;
+        for (var s = 1; s <= last; s++) StageManager.Instance.SetStage(new Stage { _worldId = 1, _stage = s });
+        StageManager.Instance._stageAutoReward = new StageAutoRewardData { _stage = 1, _rewardTime = now.AddMinutes(-200) };
+        Option.SetOption(Option.OptionType.LastPlayNormalWorld, 1);
+        // The stage-jump help was seen already: the hub shows without an overlay.
+        g._gameData.SetClientSave(new ClientSave((int)ClientSave.eType.Tutorial + (int)Tutorial.Type.StageJump, "1"));
+        SceneObject.KeepAcrossScenes(new SceneObject("HubSampleDriver").Add<Driver>().Owner);
+        Invoke(nameof(GoMain), 0.1f);
+    }
+
+    public void GoMain() => SceneDirector.ChangeScene(MainScene.SceneName, SceneDirector.LoadingType.None);
+
+    /// <summary>Waits for the main scene, then shows what the hub shows on its own.</summary>
+    public sealed class Driver : Component
+    {
+        private float _inMain = -1;
+
+        protected override void Update()
+        {
+            if (SceneDirector.GetCurScene() is not MainScene || GlobalMenu.Existing is not { _init: true } menu) return;
+            if (_inMain < 0)
+            {
+                _inMain = 0;
+                // The festival needs a cleared first world: refused with its toast.
+                menu.ChangeWorld(2);
+                NoticeMsg.Add([new NoticeInfo { _idx = 1, _msg = "The winter festival opens on Friday: new heroes and double rewards all weekend!" }]);
+                QuickNotice.Add(QuickNoticeInfo.NoticeType.Mission, 1);
+                QuickNotice.Add(QuickNoticeInfo.NoticeType.Achievement, 1);
+                return;
+            }
+            var before = _inMain;
+            _inMain += Time.DeltaTime;
+            if (before < 4f && _inMain >= 4f) PopupManager.Instance.Show<PopupTower>();
+        }
+    }
+}
