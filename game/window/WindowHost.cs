@@ -105,7 +105,10 @@ public sealed class WindowHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (_options.Antialiasing ?? !OnVirtualDisplay()) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        // Without a display the window library crashes the process inside its own start.
+        NoDisplayException.ThrowUnlessDisplay();
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady()) throw new NoDisplayException("the window could not be opened");
         Raylib.SetExitKey(KeyboardKey.Null);
         // Keys reach a window with the focus; a bare virtual screen has no window manager to give it.
         Raylib.SetWindowFocused();
@@ -514,4 +517,34 @@ public sealed class WindowHost
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
+}
+
+/// <summary>The window could not open: no display to open it on.</summary>
+public sealed class NoDisplayException : Exception
+{
+    public const string Advice = "on a machine without a display run it under Xvfb: xvfb-run -a dotnet run --project game";
+
+    public NoDisplayException(string what) : base($"the game's window needs a display: {what}; {Advice}") { }
+
+    /// <summary>On Linux the window library speaks X11: the display it names must open.</summary>
+    public static void ThrowUnlessDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            throw new NoDisplayException(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "there is none (DISPLAY and WAYLAND_DISPLAY are unset)"
+                : "no X display (DISPLAY is unset; the window library does not speak Wayland alone)");
+        IntPtr x;
+        try { x = XOpenDisplay(IntPtr.Zero); }
+        catch (DllNotFoundException) { throw new NoDisplayException($"DISPLAY={display}, but the X library (libX11) is not installed"); }
+        if (x == IntPtr.Zero) throw new NoDisplayException($"the display DISPLAY={display} does not answer");
+        XCloseDisplay(x);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 }
