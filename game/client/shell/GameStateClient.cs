@@ -36,9 +36,18 @@ public sealed class GameStateClient : IStateClient
 
     public void UpdateTeamLevel() => SceneDirector.GetCurScene()?.UpdateTeamLevel();
 
-    // The engine keeps its own random streams and a desktop screen neither sleeps nor needs
-    // multi-touch switched on, so the frame rate is what a new login sets again.
-    public void ResetDevice() => SceneDirector.ApplyFrameRate();
+    /// <summary>
+    /// A new login starts the engine's random stream afresh from the tick count and sets the frame
+    /// rate, the screen sleep (the system's when the option asks for it, else never) and
+    /// multi-touch again; the last two are kept values on the desktop.
+    /// </summary>
+    public void ResetDevice()
+    {
+        Engine.Core.EngineRandom.InitState(Environment.TickCount);
+        SceneDirector.ApplyFrameRate();
+        Screen.SleepTimeout = Option.GetOption(Option.OptionType.ScreenSleep, 0) == 1 ? Screen.SystemSetting : Screen.NeverSleep;
+        Screen.MultiTouchEnabled = true;
+    }
 
     public void BackToTitle(SceneObject box)
     {

@@ -57,4 +57,32 @@ public class StateClientTests
         Global.Reset();
         PartyManager.Reset();
     }
+
+    [Theory]
+    [InlineData(1, Screen.SystemSetting)]
+    [InlineData(0, Screen.NeverSleep)]
+    public void A_login_reset_seeds_the_engine_stream_from_the_tick_count_and_sets_the_screen_again(int sleepOption, int sleep)
+    {
+        using var shell = new ShellHost("Title");
+        Option.SetOption(Option.OptionType.ScreenSleep, sleepOption);
+        Option.SetOption(Option.OptionType.LowQuality, 1);
+        EngineRandom.InitState(12345);
+        (Screen.SleepTimeout, Screen.MultiTouchEnabled) = (99, false);
+        try
+        {
+            var before = Environment.TickCount;
+            Global.Instance.Init();
+            Assert.InRange(EngineRandom.Seed, before, Environment.TickCount);
+            // Draws follow from the seed alone.
+            var draws = Enumerable.Range(0, 5).Select(_ => EngineRandom.Range(0, 1000)).ToList();
+            EngineRandom.InitState(EngineRandom.Seed);
+            Assert.Equal(draws, Enumerable.Range(0, 5).Select(_ => EngineRandom.Range(0, 1000)));
+            Assert.Equal((sleep, true, 30), (Screen.SleepTimeout, Screen.MultiTouchEnabled, Screen.TargetFrameRate));
+        }
+        finally
+        {
+            Screen.TargetFrameRate = 60;
+            Global.Reset();
+        }
+    }
 }
