@@ -69,13 +69,26 @@ public sealed class GameStateClient : IStateClient
 
     public void SendSetParty(int curSlot, List<Party> parties) => WWWSetParty.AddReq(curSlot, parties);
 
-    // The party setting popup has no class yet, so no party is being edited.
-    public bool? IsInEditedParty(long idx) => null;
+    /// <summary>Whether the hero is in the party the open party editor holds; null while it is not open.</summary>
+    public bool? IsInEditedParty(long idx) => PopupManager.Instance.GetPopupScript<PopupPartySetting>()?.IsPartyList(idx);
 
     public SceneObject? SceneRoot => SceneDirector.GetCurScene()?._root is { IsDestroying: false } root ? root : null;
 
-    // The main menu and the top bar's menu list have no objects yet: no menu button is managed.
-    public StateClientMenus Menus => default;
+    /// <summary>The main menu of the current scene and its top bar with the bar's menu list.</summary>
+    public StateClientMenus Menus
+    {
+        get
+        {
+            var top = SceneDirector.GetCurScene()?._attachTopUI;
+            return new StateClientMenus(GlobalMenu.Existing?.Owner, top?._menuList, top?._topUI);
+        }
+    }
+
+    public DateTime? MainSceneEnterTime => SceneDirector.GetCurScene() is MainScene main ? main._enterTime : null;
+
+    public void UpdateNew() => MainScene.InvokeUpdateNew();
+
+    public void UpdateMenu() => GlobalMenu.Existing?.UpdateUI();
 
     public bool IsAdShowing => AdsIntegration.Instance._isAds;
 }

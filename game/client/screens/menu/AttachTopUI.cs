@@ -17,11 +17,18 @@ public sealed class AttachTopUI : Component
 
     public SceneObject? _bar;
 
+    /// <summary>The bar's menu list ("MenuList"), where content unlocking finds its buttons; null while the bar has none.</summary>
+    public SceneObject? _menuList;
+
+    /// <summary>The bar itself, where content unlocking finds the menu's glow.</summary>
+    public SceneObject? _topUI => _bar;
+
     /// <summary>The scene's bar: team level, name and the gold, cash and ticket counters.</summary>
     public void InitSceneTopUI()
     {
         _bar = ResManager.GetObject_Inst("Common/", "Prefab_TopUI", Owner);
         if (_bar != null) _bar.Name = "TopUI";
+        _menuList = _bar?.FindDeep("MenuList");
         UpdateTeamLevel();
         UpdateCurrency();
     }

@@ -36,6 +36,9 @@ public class MainScene : SceneBase
     public float _time;
     public readonly List<Notice> _noticeList = new();
 
+    /// <summary>When the player entered this main scene (game clock): the access events count a slot sat through from here.</summary>
+    public DateTime _enterTime = Util.GetCurrentTime();
+
     public override void InitScene()
     {
         InitSceneStart();
