@@ -230,6 +230,21 @@ public class StartRoadTests
     }
 
     [Fact]
+    public void The_status_strip_names_the_download_while_its_question_shows_and_while_it_runs()
+    {
+        using var f = new RoadFixture();
+        string Strip() => LoginScene.Current?._loginState?.Text ?? "";
+        MsgBoxBase? Question() =>
+            PatchManager.Current is { State: PatchManager.PATCH_STATE.GET_PATCH_CHECK } pm ? f.Box(LoginScene.PatchQuestion(pm.GetDownLoadSize(), pm.GetDownLoadTime())) : null;
+        // Stepped by hand: the fixture's own waits would answer the question at once.
+        Assert.True(f.Host.StepUntilReal(() => Question() != null, TimeSpan.FromSeconds(15)), "no download question");
+        Assert.Equal(TableManager.CommonString(LoginScene.TextPatchWaiting), Strip());
+        Question()!.Press(LoginScene.ButtonYes);
+        Assert.Equal(TableManager.CommonString(LoginScene.TextPatchDownloading), Strip());
+        f.Until(() => f.Popup<PopupPolicy>() != null, what: "the terms popup");
+    }
+
+    [Fact]
     public void The_google_button_of_the_desktop_shows_the_no_sign_in_toast_and_the_choice_stays()
     {
         using var f = new RoadFixture();
