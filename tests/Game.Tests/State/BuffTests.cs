@@ -48,7 +48,8 @@ public class BuffTests
     [MemberData(nameof(ConditionCases))]
     public void A_buff_condition_passes_or_fails_by_its_values_and_the_account(string what, EventBuff buff, Func<EventBuffUserValue> ask, bool passes)
     {
-        Assert.True(passes == buff.CheckCondition(ask()), what);
+        // A table set of its own: the team level of an account is not read from rows another test left behind.
+        Assert.True(passes == buff.CheckCondition(ask(), new TableSet()), what);
         Global.Reset();
     }
 
