@@ -10,6 +10,8 @@ public class MainSceneNoticeTests
     {
         Global.Reset();
         StageManager.Reset();
+        // Progress another test left waiting would queue its own notice.
+        MissionProgressManager.Reset();
         TableLoader.LoadText(TableManager.Instance, typeof(DesignWorld), Tables.TableWorld.Doc("id=\"1\" worldType=\"0\" worldMakeType=\"1\" name=\"1\""));
         TableLoader.LoadText(TableManager.Instance, typeof(DesignStage), Tables.TableWorld.Doc(
             "id=\"101\" world=\"1\" stage=\"1\"", "id=\"102\" world=\"1\" stage=\"2\""));
