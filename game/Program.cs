@@ -19,7 +19,16 @@ public static class Program
                     return 2;
             }
         }
-        GameApp.Run(new WindowHostOptions { Title = "Palmora" }, useConfiguredServer: useConfigured);
+        try
+        {
+            GameApp.Run(new WindowHostOptions { Title = "Palmora" }, useConfiguredServer: useConfigured);
+        }
+        catch (Game.Window.NoDisplayException e)
+        {
+            // The local server was stopped on the way out; one line says what to do.
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
         return 0;
     }
 }

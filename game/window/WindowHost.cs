@@ -105,7 +105,12 @@ public sealed class WindowHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (_options.Antialiasing ?? !OnVirtualDisplay()) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        // Without a display the window library crashes the process inside its own start, so the
+        // display is held open across it (a display whose last client just left resets itself).
+        var held = NoDisplayException.HoldDisplay();
+        try { Raylib.InitWindow(_options.Width, _options.Height, _options.Title); }
+        finally { NoDisplayException.Release(held); }
+        if (!Raylib.IsWindowReady()) throw new NoDisplayException("the window could not be opened");
         Raylib.SetExitKey(KeyboardKey.Null);
         // Keys reach a window with the focus; a bare virtual screen has no window manager to give it.
         Raylib.SetWindowFocused();
@@ -533,4 +538,53 @@ public sealed class WindowHost
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
     }
+}
+
+/// <summary>The window could not open: no display to open it on.</summary>
+public sealed class NoDisplayException : Exception
+{
+    public const string Advice = "on a machine without a display run it under Xvfb: xvfb-run -a dotnet run --project game";
+
+    public NoDisplayException(string what) : base($"the game's window needs a display: {what}; {Advice}") { }
+
+    /// <summary>
+    /// On Linux the window library speaks X11: a connection to the display it names is opened and
+    /// held until the window is up (<see cref="Release"/>). An X server whose last client has just
+    /// left resets itself and refuses connections for a moment, so it is asked again for up to 3 s.
+    /// </summary>
+    public static IntPtr HoldDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return IntPtr.Zero;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            throw new NoDisplayException(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "there is none (DISPLAY and WAYLAND_DISPLAY are unset)"
+                : "no X display (DISPLAY is unset; the window library does not speak Wayland alone)");
+        try
+        {
+            for (var attempt = 0; attempt < 30; attempt++)
+            {
+                var x = XOpenDisplay(IntPtr.Zero);
+                if (x != IntPtr.Zero) return x;
+                Thread.Sleep(100);
+            }
+        }
+        catch (DllNotFoundException)
+        {
+            throw new NoDisplayException($"DISPLAY={display}, but the X library (libX11) is not installed");
+        }
+        throw new NoDisplayException($"the display DISPLAY={display} does not answer");
+    }
+
+    /// <summary>Lets go of the connection <see cref="HoldDisplay"/> opened.</summary>
+    public static void Release(IntPtr display)
+    {
+        if (display != IntPtr.Zero) XCloseDisplay(display);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 }

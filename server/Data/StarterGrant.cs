@@ -10,7 +10,14 @@ public static class StarterGrant
 {
     public static void Give(PlayerStore player, StarterState starter, TableSet tables, DateTime now)
     {
-        foreach (var c in starter._currencies) player.SetCurrency(c._itemId, c._count);
+        var items = tables.Get<DesignItem>();
+        foreach (var c in starter._currencies)
+        {
+            // A regenerating currency starts charging at the grant: a charge time of 0 would read as
+            // the calendar's start and fill it at once, so the starter count would never be seen.
+            if (Inventory.IsApType(items?.FindData(c._itemId))) player.SetCurrency(c._itemId, c._count, Util.gettimeof64bit(now));
+            else player.SetCurrency(c._itemId, c._count);
+        }
         foreach (var i in starter._items) player.SetItem(i._itemId, i._count);
         var party = new List<long>();
         foreach (var h in starter._heroes)

@@ -109,4 +109,18 @@ public class WindowInputTests
         }
         finally { File.Delete(path); }
     }
+
+    [WindowFact]
+    public void A_window_opened_right_after_another_closed_opens_too()
+    {
+        // The display resets itself once its last client has gone; the second window must wait for it, not crash.
+        var frames = 0;
+        for (var i = 0; i < 2; i++)
+        {
+            var host = new WindowHost(new WindowHostOptions { Title = "again", MaxFrames = 2 });
+            host.Run();
+            frames += host.World.Clock.FrameCount;
+        }
+        Assert.True(frames >= 4, $"{frames} frames in two windows");
+    }
 }

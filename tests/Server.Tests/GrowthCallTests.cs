@@ -252,8 +252,10 @@ public abstract class ForgedGrowthTestsRules(bool postgres) : IAsyncLifetime
         var key = await Ready();
         var hero = await FirstHero(key);
         var buffs = EventCalls.RunningBuffGroups(S.Tables, _c.Now);
-        var full = GrowthPrice.HeroLevelUp(hero, S.Tables, [], new CUser(), _c.Now)!;
-        var cut = GrowthPrice.HeroLevelUp(hero, S.Tables, buffs, new CUser(), _c.Now)!;
+        // The account as the server reads it: its conditioned buffs count only for a signed-in account.
+        var account = (await _c.Post<GetCharactersAck>("GetCharacters", new GetCharactersReq(), key))._User;
+        var full = GrowthPrice.HeroLevelUp(hero, S.Tables, [], account, _c.Now)!;
+        var cut = GrowthPrice.HeroLevelUp(hero, S.Tables, buffs, account, _c.Now)!;
         Assert.All(cut, c => Assert.InRange(c.Value, Math.Min(1, full[c.Key]), full[c.Key]));
         Assert.Equal(1, GrowthPrice.Discounted(1, buffs, EventBuff.type.character_levelUp_price_down, new EventBuffUserValue(), S.Tables, _c.Now));
 

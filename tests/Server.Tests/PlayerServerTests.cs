@@ -147,6 +147,16 @@ public abstract class PlayerServerRules(bool postgres) : IAsyncLifetime
         Assert.All(heroes, h => Assert.True(h._idx > 0));
         var money = (await _c.Post<GetItemMoneysAck>("GetItemMoneys", new GetItemMoneysReq(), key))._list;
         Assert.Equal(starter._currencies.Select(c => (c._itemId, c._count)), money.Select(m => (m._designId, m._count)));
+        // As the player reads them at the grant and one charge period later: a regenerating ticket
+        // starts from its starter count, not full.
+        var owned = new Inventory();
+        owned.Init();
+        foreach (var m in money) owned._itemMoney.Add(m._designId, m);
+        var items = _c.Server.Tables.Get<DesignItem>()!;
+        var ticket = starter._currencies.Single(c => Inventory.IsApType(items.FindData(c._itemId)));
+        Assert.True(ticket._count < Inventory.ApMax(items.FindData(ticket._itemId)!, []), "the starter's ticket count is below its cap");
+        Assert.Equal(ticket._count, owned.GetCount(ticket._itemId, _c.Now, items, []));
+        Assert.Equal(ticket._count + 1, owned.GetCount(ticket._itemId, _c.Now.AddSeconds(items.FindData(ticket._itemId)!._apChargePeriod), items, []));
         var party = Assert.Single((await _c.Post<GetPartyAck>("GetParty", new GetPartyReq(), key))._partyList);
         Assert.Equal(0, party._slot);
         Assert.Equal(heroes.Select(h => h._idx), party._charIdxList.Take(heroes.Count));

@@ -111,6 +111,30 @@ public sealed class RoadFixture : IDisposable
         Server.ConfigFiles.Switches.Body("Environment.xml", doc.OuterXml);
     }
 
+    /// <summary>
+    /// Every connector has sent and applied all it was given. The director's clear state asks
+    /// less (one idle connector is enough), so a call still waiting in the normal queue passes it.
+    /// </summary>
+    public static bool AllCallsDone()
+    {
+        if (WWWRequest.InFlight > 0) return false;
+        for (var k = WebConnector.eType.normal; k < WebConnector.eType.size; k++)
+        {
+            var c = WebConnector.GetInstance(k);
+            if (c._requestQueue.Count > 0 || c._currentFormat != null) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether the server holds a client save of that type for some account.</summary>
+    public bool ServerHasClientSave(ClientSave.eType type)
+    {
+        using var db = Server.Store.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = $"SELECT count(*) FROM client_save WHERE type = {(int)type}";
+        return (long)cmd.ExecuteScalar()! > 0;
+    }
+
     public long Accounts()
     {
         using var db = Server.Store.Open();
@@ -154,7 +178,7 @@ public class StartRoadTests
         Assert.NotNull(box);
         box!.Press(LoginScene.ButtonYes);
         f.Until(() => f.Scene == MainScene.SceneName && !f.Host.World.Scenes.IsLoading && !SceneDirector.Instance.IsChangeScene()
-            && WebConnector.GetClearState(), what: "the main scene");
+            && RoadFixture.AllCallsDone(), what: "the main scene with every call answered");
     }
 
     [Fact]
@@ -191,6 +215,8 @@ public class StartRoadTests
             && AdsIntegration.Instance.Initialized && PushHandler.Instance.Initialized && CloudServiceManager.Instance.Initialized);
         Assert.Equal(1, f.LinesWith("analytics i_open_complete"));
 
+        // The main scene sends the intro's save as it opens; the next start reads it from the server.
+        f.Until(() => f.ServerHasClientSave(ClientSave.eType.Intro) && RoadFixture.AllCallsDone(), what: "the intro's save on the server");
         f.NewRun();
         f.ScenesSeen.Clear();
         SignInAsGuest(f);
@@ -201,6 +227,21 @@ public class StartRoadTests
         Assert.Equal(userId, Global.Instance._User._id);
         Assert.Equal(1L, f.Accounts());
         Assert.Equal(2, f.LinesWith("analytics i_open_complete"));
+    }
+
+    [Fact]
+    public void The_status_strip_names_the_download_while_its_question_shows_and_while_it_runs()
+    {
+        using var f = new RoadFixture();
+        string Strip() => LoginScene.Current?._loginState?.Text ?? "";
+        MsgBoxBase? Question() =>
+            PatchManager.Current is { State: PatchManager.PATCH_STATE.GET_PATCH_CHECK } pm ? f.Box(LoginScene.PatchQuestion(pm.GetDownLoadSize(), pm.GetDownLoadTime())) : null;
+        // Stepped by hand: the fixture's own waits would answer the question at once.
+        Assert.True(f.Host.StepUntilReal(() => Question() != null, TimeSpan.FromSeconds(15)), "no download question");
+        Assert.Equal(TableManager.CommonString(LoginScene.TextPatchWaiting), Strip());
+        Question()!.Press(LoginScene.ButtonYes);
+        Assert.Equal(TableManager.CommonString(LoginScene.TextPatchDownloading), Strip());
+        f.Until(() => f.Popup<PopupPolicy>() != null, what: "the terms popup");
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public sealed class AutoRequest : Component
         public bool _isDaily = true;
         public float _startDelaySeconds;
         public float _intervalSeconds = 300f;
-        public List<string> _activeSceneList = new();
+        public List<string> _activeSceneList = ["Main"];
 
         public Config() { }
 
@@ -132,6 +132,9 @@ public sealed class AutoRequestData : Component
 
     public void Init(Type callType, AutoRequest.Config config, SceneObject pivotList)
     {
+        // A schedule filled in field by field keeps the same floor and scene as one made whole.
+        config._intervalSeconds = MathF.Max(AutoRequest.Config.MinIntervalSeconds, config._intervalSeconds);
+        if (config._activeSceneList == null || config._activeSceneList.Count == 0) config._activeSceneList = ["Main"];
         _config = config;
         _www = (WWWData)pivotList.Add(callType);
         _reqCount = config._maxReqCount;

@@ -36,9 +36,18 @@ public sealed class GameStateClient : IStateClient
 
     public void UpdateTeamLevel() => SceneDirector.GetCurScene()?.UpdateTeamLevel();
 
-    // The engine keeps its own random streams and a desktop screen neither sleeps nor needs
-    // multi-touch switched on, so the frame rate is what a new login sets again.
-    public void ResetDevice() => SceneDirector.ApplyFrameRate();
+    /// <summary>
+    /// A new login starts the engine's random stream afresh from the tick count and sets the frame
+    /// rate, the screen sleep (the system's when the option asks for it, else never) and
+    /// multi-touch again; the last two are kept values on the desktop.
+    /// </summary>
+    public void ResetDevice()
+    {
+        Engine.Core.EngineRandom.InitState(Environment.TickCount);
+        SceneDirector.ApplyFrameRate();
+        Screen.SleepTimeout = Option.GetOption(Option.OptionType.ScreenSleep, 0) == 1 ? Screen.SystemSetting : Screen.NeverSleep;
+        Screen.MultiTouchEnabled = true;
+    }
 
     public void BackToTitle(SceneObject box)
     {
@@ -60,8 +69,8 @@ public sealed class GameStateClient : IStateClient
 
     public void SendSetParty(int curSlot, List<Party> parties) => WWWSetParty.AddReq(curSlot, parties);
 
-    // The party setting popup has no class yet, so no party is being edited.
-    public bool? IsInEditedParty(long idx) => null;
+    /// <summary>Whether the hero is in the party the open party editor holds; null while it is not open.</summary>
+    public bool? IsInEditedParty(long idx) => PopupManager.Instance.GetPopupScript<PopupPartySetting>()?.IsPartyList(idx);
 
     public SceneObject? SceneRoot => SceneDirector.GetCurScene()?._root is { IsDestroying: false } root ? root : null;
 

@@ -150,6 +150,15 @@ public static partial class Util
         return string.Join(" >> ", names);
     }
 
+    /// <summary>The mesh collider of the named direct child; null without an object, a name, such a child or its collider.</summary>
+    public static Engine.UI.MeshCollider? FindMeshCollider(SceneObject? obj, string? name)
+    {
+        if (obj is null || string.IsNullOrEmpty(name)) return null;
+        foreach (var child in obj.Children)
+            if (child.Name == name) return child.Get<Engine.UI.MeshCollider>();
+        return null;
+    }
+
     // ---- colours and angles -------------------------------------------------------------------
 
     public static Color GetColor(float r, float g, float b, float a) => new(r / 255f, g / 255f, b / 255f, a / 255f);

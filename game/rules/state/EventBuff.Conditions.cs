@@ -11,7 +11,8 @@ public partial class EventBuff
     {
         if (_conditionList == null || _conditionList.Count == 0 || !userValue._isCondition) return true;
         var user = userValue._User ?? Global.Instance._User;
-        if (user == null) return false;
+        // The root's empty record (id 0) before a sign-in is no account: only unconditioned buffs count.
+        if (user == null || user._id <= 0) return false;
         tables ??= TableSet.Default;
         if (userValue._teamLevel <= 0) userValue._teamLevel = user.GetTeamLevel(tables)?._teamLevel ?? 0;
         foreach (var c in _conditionList)

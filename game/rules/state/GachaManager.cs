@@ -34,8 +34,13 @@ public sealed class GachaManager
     public void ClearGachaGroupList() => _gachaGroupList.Clear();
 
     /// <summary>Stores each offer by id (a later one replaces it) and builds every step-up chain afresh.</summary>
-    public void SetGachaGroupList(IEnumerable<GachaGroup> list)
+    public void SetGachaGroupList(IEnumerable<GachaGroup>? list)
     {
+        if (list == null)
+        {
+            Log.Warning("GachaManager.SetGachaGroupList: the answer carried no offer list; the offers stay as they were");
+            return;
+        }
         foreach (var group in list)
             if (group != null) _gachaGroupList[group._idx] = group;
 
@@ -90,8 +95,13 @@ public sealed class GachaManager
         return records;
     }
 
-    public void SetGachaRecordList(IEnumerable<GachaRecord> records)
+    public void SetGachaRecordList(IEnumerable<GachaRecord>? records)
     {
+        if (records == null)
+        {
+            Log.Warning("GachaManager.SetGachaRecordList: the answer carried no record list; the records stay as they were");
+            return;
+        }
         foreach (var record in records) SetGachaRecord(record);
     }
 

@@ -7,7 +7,7 @@ public partial class Global
     /// Resets the game-state root for a new login: a new account record, empty inventories, no
     /// pending battle, an empty mailbox, a level-0 tower and empty skin, magic and mission models;
     /// the relics read again which of them were shown as makeable; mission progress still waiting
-    /// to go up is dropped with the account it belongs to. Client saves, events, offers,
+    /// to go up is held until the sign-in says whose it is. Client saves, events, offers,
     /// parties, stage progress, the altar and relic records, the cached bonus lists and the advert
     /// timers stay until the login batch replaces them.
     /// </summary>
@@ -27,7 +27,7 @@ public partial class Global
         _shopNowOnlyList.Clear();
         _characterMagicManager.Clear();
         MissionListManager.Instance.Clear();
-        MissionProgressManager.Instance.ClearProgressQueue();
+        MissionProgressManager.Instance.HoldForSignIn();
         RelicManager.Instance.Init();
         _systemLocale = SystemLanguageHelper.GetSystemLanguage();
     }

@@ -130,6 +130,7 @@ public sealed class MissionProgressManager
             p._curValue = curValue;
             _missionListManager.SetMissionProgress(p);
             _missionProgressReq[entry._id] = p.Copy();
+            Queued();
         }
     }
 
@@ -142,6 +143,7 @@ public sealed class MissionProgressManager
         if (p._curValue >= p._maxValue || p._isReward) return;
         p = _missionListManager.UpdateMissionProgress(missionGroupId, missionListId, addValue);
         _missionProgressReq[missionListId] = p.Copy();
+        Queued();
     }
 
     /// <summary>
@@ -163,6 +165,7 @@ public sealed class MissionProgressManager
     {
         _missionListManager.SetAchievement(p);
         _achievementProgressReq[p._id] = p.Copy();
+        Queued();
     }
 
     private bool PreviousStepRewarded(AchievementProgressData p)
@@ -197,13 +200,39 @@ public sealed class MissionProgressManager
 
     // ---- upload --------------------------------------------------------------------------------
 
+    /// <summary>The account the waiting progress was counted for; 0 while none is known.</summary>
+    private int _queueAccountId;
+
+    /// <summary>Between a login's reset and its sign-in nothing goes up: the account is not known yet.</summary>
+    private bool _heldForSignIn;
+
+    private void Queued()
+    {
+        var id = Global.Instance._User?._id ?? 0;
+        if (id > 0) _queueAccountId = id;
+    }
+
+    /// <summary>A new login begins: what waits to go up is held until the account signs in.</summary>
+    public void HoldForSignIn() => _heldForSignIn = true;
+
+    /// <summary>
+    /// An account signed in: progress counted for another account is dropped, so it never goes up
+    /// under this one; the same account signing in again (after a failure box) keeps its deeds.
+    /// </summary>
+    public void SignedIn(int accountId)
+    {
+        if (_queueAccountId != accountId) ClearProgressQueue();
+        _queueAccountId = accountId;
+        _heldForSignIn = false;
+    }
+
     public bool IsRemainProgressQueue() => _missionProgressReq.Count > 0 || _achievementProgressReq.Count > 0;
 
     /// <summary>One frame of the upload tick: every full period the queues that hold records go up.</summary>
     public void Update(float deltaTime)
     {
         _time += deltaTime;
-        if (_time < UploadPeriod) return;
+        if (_time < UploadPeriod || _heldForSignIn) return;
         _time = 0;
         if (IsRemainProgressQueue()) Req();
     }

@@ -62,11 +62,16 @@ public sealed class ShopManager : TableReader
         _noAutoAdsEndTime = now.AddDays(-1);
     }
 
-    public void SetShopMonthlyList(IEnumerable<ShopMonthly> list) => SetShopMonthlyList(list, Tables.Get<DesignShop>());
+    public void SetShopMonthlyList(IEnumerable<ShopMonthly>? list) => SetShopMonthlyList(list, Tables.Get<DesignShop>());
 
     /// <summary>Stores each pass by product; a pass of a no-auto-ads product moves that option's end to the pass end.</summary>
-    public void SetShopMonthlyList(IEnumerable<ShopMonthly> list, DesignShop? shop)
+    public void SetShopMonthlyList(IEnumerable<ShopMonthly>? list, DesignShop? shop)
     {
+        if (list == null)
+        {
+            Log.Warning("ShopManager.SetShopMonthlyList: the answer carried no pass list; the passes stay as they were");
+            return;
+        }
         foreach (var pass in list)
         {
             if (pass == null || pass._shopId <= 0) continue;
@@ -76,8 +81,13 @@ public sealed class ShopManager : TableReader
         }
     }
 
-    public void SetShopRecordList(IEnumerable<ShopRecord> list)
+    public void SetShopRecordList(IEnumerable<ShopRecord>? list)
     {
+        if (list == null)
+        {
+            Log.Warning("ShopManager.SetShopRecordList: the answer carried no record list; the records stay as they were");
+            return;
+        }
         foreach (var r in list)
             if (r != null && r._shopId > 0) _recordList[r._shopId] = r;
     }

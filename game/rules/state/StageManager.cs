@@ -83,8 +83,14 @@ public sealed class StageManager : TableReader
 
     // ---- cleared stages -----------------------------------------------------------------------
 
-    public void SetStageList(IEnumerable<Stage> list, bool clear)
+    /// <summary>Stores the stages (after clearing, when asked); a missing list changes nothing and is logged.</summary>
+    public void SetStageList(IEnumerable<Stage>? list, bool clear)
     {
+        if (list == null)
+        {
+            Log.Warning("StageManager.SetStageList: the answer carried no stage list; the stages stay as they were");
+            return;
+        }
         if (clear) _stage.Clear();
         foreach (var s in list) SetStage(s);
     }

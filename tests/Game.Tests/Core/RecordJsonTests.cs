@@ -118,4 +118,23 @@ public class RecordJsonTests
         var json = System.Text.Json.Nodes.JsonNode.Parse(RecordJson.Serialize(new GachaCharacterReq { _buyCount = pulls, _isItemCount = byTicket }))!;
         Assert.Equal(mixed, json["_isMixed"]!.GetValue<bool>());
     }
+
+    [Fact]
+    public void The_login_reward_and_instant_clear_pairs_travel_with_their_fields()
+    {
+        var at = new DateTime(2026, 3, 1, 9, 30, 0);
+        Assert.Equal(at, RecordJson.Deserialize<LoginRewardReq>(RecordJson.Serialize(new LoginRewardReq { _popupOpenTime = at }))._popupOpenTime);
+        var login = RecordJson.Deserialize<LoginRewardAck>(RecordJson.Serialize(new LoginRewardAck
+        {
+            _itemMoneys = [new ItemMoney { _designId = 2, _count = 50 }], _rewardList = [new ItemReward(2, 50)],
+            _adsRewardTimeData = new AdsRewardTimeData { _adsRewardType = PlayAdsReq.AdsRewardType.world },
+        }));
+        Assert.Equal((2, 50L, 1, PlayAdsReq.AdsRewardType.world),
+            (login._itemMoneys[0]._designId, login._itemMoneys[0]._count, login._rewardList.Count, login._adsRewardTimeData._adsRewardType));
+        Assert.Empty(login._items);
+        Assert.Equal(7, RecordJson.Deserialize<MissionInstantClearReq>(RecordJson.Serialize(new MissionInstantClearReq { _missionId = 7 }))._missionId);
+        var clear = RecordJson.Deserialize<MissionInstantClearAck>(RecordJson.Serialize(new MissionInstantClearAck { _missionData = new MissionData { _missionId = 7 } }));
+        Assert.Equal(7, clear._missionData._missionId);
+        Assert.Empty(clear._itemMoneys);
+    }
 }

@@ -51,4 +51,45 @@ public class SharedHelpersTests
         p.Advance(190);
         Assert.True(p.IsProgressDone());
     }
+
+    [Fact]
+    public void Checked_preferences_read_back_and_a_changed_value_or_check_reads_as_the_default()
+    {
+        Game.Tests.Shell.TestPrefs.Fresh();
+        UserData.SetInt("gold", 1200);
+        UserData.SetFloat("speed", 1.25f);
+        UserData.SetString("name", "Aria");
+        Assert.Equal((1200, 1.25f, "Aria"), (UserData.GetInt("gold"), UserData.GetFloat("speed"), UserData.GetString("name")));
+        Assert.Matches("^[0-9a-f]{32}$", Engine.Platform.Prefs.GetString("gold" + UserData.CheckSuffix));
+
+        Engine.Platform.Prefs.SetInt("gold", 999999); // written past the wrapper
+        Assert.Equal(-1, UserData.GetInt("gold", -1));
+        Engine.Platform.Prefs.SetString("name" + UserData.CheckSuffix, new string('0', 32));
+        Assert.Equal("none", UserData.GetString("name", "none"));
+        Engine.Platform.Prefs.SetInt("speed" + UserData.UsedKeySuffix, 3); // no such further key
+        Assert.Equal(0f, UserData.GetFloat("speed"));
+        Engine.Platform.Prefs.SetString("plain", "x"); // never checked
+        Assert.Equal("", UserData.GetString("plain"));
+
+        UserData.DeleteKey("gold");
+        Assert.False(Engine.Platform.Prefs.HasKey("gold") || Engine.Platform.Prefs.HasKey("gold" + UserData.CheckSuffix) || Engine.Platform.Prefs.HasKey("gold" + UserData.UsedKeySuffix));
+        Game.Tests.Shell.TestPrefs.Fresh();
+    }
+
+    [Fact]
+    public void The_mesh_collider_of_a_named_direct_child()
+    {
+        using var host = new Engine.Hosts.HeadlessHost();
+        var root = new SceneObject("Tower");
+        var body = new SceneObject("Body", root);
+        var collider = body.Add<Engine.UI.MeshCollider>();
+        _ = new SceneObject("Bare", root);
+        _ = new SceneObject("Deep", new SceneObject("Arm", root)).Add<Engine.UI.MeshCollider>();
+
+        Assert.Same(collider, Util.FindMeshCollider(root, "Body"));
+        Assert.Null(Util.FindMeshCollider(root, "Bare"));
+        Assert.Null(Util.FindMeshCollider(root, "Deep")); // not a direct child
+        Assert.Null(Util.FindMeshCollider(root, ""));
+        Assert.Null(Util.FindMeshCollider(null, "Body"));
+    }
 }

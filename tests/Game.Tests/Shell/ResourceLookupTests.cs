@@ -124,6 +124,28 @@ public sealed class ResourceLookupTests : IDisposable
     }
 
     [Fact]
+    public void The_typed_getters_give_their_kind_and_nothing_for_another()
+    {
+        Put("Resources/Fx/Glow.clip", "clip Glow length=1\ntrack . alpha\n  0 1\n  1 0\n");
+        Put("Resources/Fx/Soft.material", "# additive glow\nshader Additive\ntexture Glow.png\nqueue 3100\n");
+        Put("Resources/Fx/Broken.material", "colour red\n");
+
+        Assert.Equal(("Glow", 1f), (ResManager.GetAnimationClip("Fx/", "Glow")!.Name, ResManager.GetAnimationClip("Fx/", "Glow")!.Length));
+        var soft = ResManager.GetMaterial("Fx/", "Soft")!;
+        Assert.Equal(("Additive", "Glow.png", 3100), (soft.Shader, soft.MainTexture, soft.RenderQueue));
+        Assert.Null(ResManager.GetMaterial("Fx/", "Glow"));
+        Assert.Null(ResManager.GetAnimationClip("Fx/", "Soft"));
+        Assert.Null(ResManager.GetMaterial("Fx/", "Broken")); // reported with its line, not a default material
+        Assert.Null(ResManager.GetAnimationClip("Popup/", "A"));
+
+        // Atlases come from the interface's content, where their textures lie.
+        var atlas = ResManager.GetAtlas("Sample/", "Sample_Atlas");
+        Assert.NotNull(atlas);
+        Assert.Same(atlas, ResManager.GetWidgetAtlas("Sample/", "Sample_Atlas"));
+        Assert.Null(ResManager.GetAtlas("Sample/", "No_Atlas"));
+    }
+
+    [Fact]
     public void A_miss_is_looked_up_again_next_time()
     {
         Assert.Null(Text("Popup/", "Late"));

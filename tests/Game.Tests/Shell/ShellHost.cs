@@ -133,6 +133,7 @@ public class TestPopup : PopupBase
     public override void PopupOpenCall() => Events.Add("opened");
     public override void PopupCloseCall() => Events.Add("closed");
     public override void UpdateItem() => Events.Add("items");
+    public override void UpdateNew() => Events.Add("new");
 }
 
 public sealed class PopupTestA : TestPopup { }

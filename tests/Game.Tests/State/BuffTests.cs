@@ -20,7 +20,38 @@ public class BuffTests
     private static EventBuff.conditionData Range(Condition type, int min, int max, bool exists = true) =>
         new() { _conditionType = type, _conditionValueList = [min, max], _existsCondition = exists };
 
-    private static EventBuffUserValue Case(int teamLevel = 5) => new() { _User = new CUser(), _teamLevel = teamLevel };
+    private static EventBuffUserValue Case(int teamLevel = 5) => new() { _User = new CUser { _id = 7 }, _teamLevel = teamLevel };
+
+    private static EventBuff.conditionData Values(Condition type, params int[] values) =>
+        new() { _conditionType = type, _conditionValueList = values.ToList() };
+
+    public static TheoryData<string, EventBuff, Func<EventBuffUserValue>, bool> ConditionCases => new()
+    {
+        { "a range of one value fails", Buff(BuffType.exp_reward_up, 0.1m, Values(Condition.condition_towerLevel, 5)),
+            () => { var c = Case(); c._towerLevel = 5; return c; }, false },
+        { "a range of three values fails, the value inside its first two", Buff(BuffType.exp_reward_up, 0.1m, Values(Condition.condition_towerLevel, 1, 10, 3)),
+            () => { var c = Case(); c._towerLevel = 5; return c; }, false },
+        { "a range of two values holds its ends", Buff(BuffType.exp_reward_up, 0.1m, Values(Condition.condition_towerLevel, 1, 5)),
+            () => { var c = Case(); c._towerLevel = 5; return c; }, true },
+        { "team level 0 fails a team-level range, even one that must not match", Buff(BuffType.exp_reward_up, 0.1m, Range(Condition.condition_teamLevel, 10, 20, exists: false)),
+            () => Case(0), false },
+        { "an account of id 0 is no account: a conditioned buff fails", Buff(BuffType.exp_reward_up, 0.1m, Range(Condition.condition_teamLevel, 1, 99)),
+            () => new EventBuffUserValue { _User = new CUser(), _teamLevel = 5 }, false },
+        { "no account asked for and none signed in: a conditioned buff fails", Buff(BuffType.exp_reward_up, 0.1m, Range(Condition.condition_teamLevel, 1, 99)),
+            () => { Global.Reset(); return new EventBuffUserValue { _teamLevel = 5 }; }, false },
+        { "no account: an unconditioned buff counts", Buff(BuffType.exp_reward_up, 0.1m),
+            () => new EventBuffUserValue { _User = new CUser(), _teamLevel = 5 }, true },
+        { "an account inside the range", Buff(BuffType.exp_reward_up, 0.1m, Range(Condition.condition_teamLevel, 1, 99)), () => Case(), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ConditionCases))]
+    public void A_buff_condition_passes_or_fails_by_its_values_and_the_account(string what, EventBuff buff, Func<EventBuffUserValue> ask, bool passes)
+    {
+        // A table set of its own: the team level of an account is not read from rows another test left behind.
+        Assert.True(passes == buff.CheckCondition(ask(), new TableSet()), what);
+        Global.Reset();
+    }
 
     [Theory]
     [InlineData(1234, new[] { 0.1, 0.05 }, 185)] // S 0.15, 185.1 truncated
@@ -102,7 +133,9 @@ public class BuffTests
         party[1]._level = 20;
         Assert.Equal(100m, m.GetValue(null, 1000m, BuffType.exp_reward_up, ask, party, null, Now));
 
-        // Without a party the asked hero must be listed.
+        // Without a party the asked hero must be listed, whatever its level.
+        Assert.Equal(0m, m.GetValue(null, 1000m, BuffType.exp_reward_up, ask, null, null, Now));
+        ask._characterLevel = 5;
         Assert.Equal(0m, m.GetValue(null, 1000m, BuffType.exp_reward_up, ask, null, null, Now));
         var listed = Case();
         listed._characterId = 9;
@@ -172,8 +205,8 @@ public class BuffTests
         var m = new EventBuffManager();
         m.SetBuffList([Group(1, Buff(BuffType.random_reward_up, 0.5m))]);
         var list = m.GetClientBuffGroupList(null, false, Now);
-        var extra = m.GetBattleBuff_RewardUp(list, new CUser(), 0, BuffType.random_reward_up, [new ItemReward(1, 10), new ItemReward(2, 1)], 1, 1, null);
+        var extra = m.GetBattleBuff_RewardUp(list, new CUser { _id = 7 }, 0, BuffType.random_reward_up, [new ItemReward(1, 10), new ItemReward(2, 1)], 1, 1, null);
         Assert.Equal(new[] { (1, 5L) }, extra.Select(r => (r._itemId, r._count)));
-        Assert.Equal(0, m.GetBattleBuff_ExpUp(list, new CUser(), 0, 100, 1, 1, null));
+        Assert.Equal(0, m.GetBattleBuff_ExpUp(list, new CUser { _id = 7 }, 0, 100, 1, 1, null));
     }
 }

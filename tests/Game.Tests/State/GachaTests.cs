@@ -38,6 +38,16 @@ public class GachaTests
         gacha.SetGachaRecord(Record(2, stepCount: 1));
         Assert.Equal(3, gacha.GetCurrentStep(first, Now)!._step); // all complete: the last step stays
 
+        // A step's count lives by the offer's period: a day-limited chain completed yesterday starts at step 1 again.
+        var daily = new GachaManager();
+        var steps = new[] { Step(11, 1), Step(12, 2) };
+        foreach (var s in steps) s._limitedType = DesignShop.Data.LimitedType.Day;
+        daily.SetGachaGroupList(steps);
+        daily.SetGachaRecordList([Record(11, stepCount: 1, changed: Now.AddDays(-1))]);
+        Assert.Equal(1, daily.GetCurrentStep(daily.GetGachaGroup(11)!, Now)!._step);
+        daily.SetGachaRecord(Record(11, stepCount: 1));
+        Assert.Equal(2, daily.GetCurrentStep(daily.GetGachaGroup(11)!, Now)!._step);
+
         // The list is stored afresh: the chain is rebuilt from what is stored now.
         gacha.ClearGachaGroupList();
         gacha.SetGachaGroupList([Step(1, 1)]);
@@ -158,6 +168,20 @@ public class GachaTests
         Assert.Equal(expected, rows);
         Assert.Equal(expected.Sum(), plan._buyCount);
         Assert.True(limit <= 0 || plan._buyCount <= limit - Math.Max(0, bought));
+    }
+
+    [Fact]
+    public void The_condition_row_asks_what_the_first_material_leaves_of_ten_and_a_short_first_material_plans_no_pulls()
+    {
+        var group = new GachaGroup { _idx = 1, _itemId = 50, _itemCount = 1, _saleType = 3, _price = 100 };
+        var owned = new Dictionary<int, long> { [50] = 3, [3] = 300 };
+        Assert.Equal([3, 3], Plan(group, null, id => owned[id], out var plan));
+        plan.GetConditionData(1, out _, out _, out _, out var asked);
+        Assert.Equal(7, asked); // not the 3 the currency pays
+
+        // Tickets short of a pull's count: the currency comes first and, owning less than that count too, pays nothing.
+        var dear = new GachaGroup { _idx = 2, _itemId = 50, _itemCount = 500, _saleType = 3, _price = 100 };
+        Assert.Equal([0], Plan(dear, null, id => owned[id], out _));
     }
 
     [Fact]

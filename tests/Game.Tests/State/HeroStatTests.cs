@@ -17,7 +17,8 @@ public sealed record Unit(Character? Hero, bool IsTower = false, bool IsUser = t
 public sealed class HeroTables
 {
     public const int Hero = 1001, Enemy = 2001, Magic = 77, SkinId = 501;
-    public const int OwnAttributeMul = 1, AttackSum = 2, HpMul = 3, EnemyAttributeMul = 4, DamageUpMul = 5, DamageDownSum = 6, DamageDownMul = 7;
+    public const int OwnAttributeMul = 1, AttackSum = 2, HpMul = 3, EnemyAttributeMul = 4, DamageUpMul = 5, DamageDownSum = 6, DamageDownMul = 7,
+        AttackDownMul = 8;
 
     public readonly TableSet Set = new();
 
@@ -30,7 +31,8 @@ public sealed class HeroTables
             "id=\"4\" functionType=\"41\" functionTargetType=\"22\" formatType=\"1\"",
             "id=\"5\" functionType=\"51\" functionTargetType=\"0\" formatType=\"1\"",
             "id=\"6\" functionType=\"52\" functionTargetType=\"0\" formatType=\"0\"",
-            "id=\"7\" functionType=\"52\" functionTargetType=\"0\" formatType=\"1\"");
+            "id=\"7\" functionType=\"52\" functionTargetType=\"0\" formatType=\"1\"",
+            "id=\"8\" functionType=\"47\" functionTargetType=\"0\" formatType=\"1\"");
         Load<DesignCharacter>(
             "id=\"1001\" attribute=\"1\" hp=\"1200\" attack=\"90\" defence=\"10\" attackSpeed=\"1.1\" growHp=\"96\" growAttack=\"5.4\" growAttackSpeed=\"0\" "
             + "moveSpeed=\"2.5\" attackDistance=\"300\" levelupType=\"1\" upgradeType=\"1\" enchantType=\"1\" skill=\"11,99,12\" "
@@ -132,6 +134,21 @@ public class HeroStatTests
             Tables = t.Set, AccountRows = () => [HeroTables.Row(HeroTables.DamageDownMul, -1.2f)], Magic = ctx.Magic,
         };
         Assert.Equal(-100, hero.GetDamageCalc(1000, null, tower, guarded)); // 1000 x (1 + 0.1 - 1.2)
+        // The enemy's tower never defends with the player's rows.
+        Assert.Equal(1100, hero.GetDamageCalc(1000, null, new Unit(null, IsTower: true, IsUser: false), guarded));
+    }
+
+    [Fact]
+    public void An_attack_down_row_lowers_the_attack_after_the_attack_rows()
+    {
+        var t = new HeroTables();
+        var ctx = t.Context();
+        var lowered = new StatContext
+        {
+            Tables = t.Set, AccountRows = () => [HeroTables.Row(HeroTables.AttackSum, 10), HeroTables.Row(HeroTables.AttackDownMul, -0.5f)],
+            Magic = ctx.Magic, User = new CUser(), Now = BuffTests.Now,
+        };
+        Assert.Equal(66.88m, HeroTables.MakeHero().GetAttack(null, null, lowered)); // 133.76 x (1 - 0.5)
     }
 
     [Fact]

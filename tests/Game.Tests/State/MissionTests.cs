@@ -174,20 +174,29 @@ public class MissionProgressTests
         Assert.Equal([5L], client.MissionUploads[1]._missionCurValueList);
     }
 
-    [Fact]
-    public void Progress_queued_before_a_login_reset_is_never_uploaded()
+    [Theory]
+    [InlineData(7, true)]  // the same account again, after a failure box: its deeds still count
+    [InlineData(8, false)] // another account: never under its session
+    public void Progress_queued_before_a_login_reset_waits_for_the_sign_in_and_goes_up_only_for_its_account(int signedIn, bool uploaded)
     {
         using var m = new MissionWorld();
         MissionProgressUploader.Ensure();
+        m.World.Root._User._id = 7;
         m.Entry(1, 11, 0, 10);
         m.Progress.AddMissionProgress(Criteria.Shop_Buy, 1);
         Assert.True(m.Progress.IsRemainProgressQueue());
 
         m.World.Root.Init();
         m.Host.Step(10);
-        Assert.False(m.Progress.IsRemainProgressQueue());
+        // Not signed in yet: nothing goes up, nothing is lost.
+        Assert.True(m.Progress.IsRemainProgressQueue());
         Assert.Empty(m.World.Client.MissionUploads);
-        Assert.Empty(m.World.Client.AchievementUploads);
+
+        m.World.Root._User._id = signedIn;
+        m.Progress.SignedIn(signedIn);
+        m.Host.Step(10);
+        Assert.False(m.Progress.IsRemainProgressQueue());
+        Assert.Equal((uploaded ? 1 : 0, uploaded ? 1 : 0), (m.World.Client.MissionUploads.Count, m.World.Client.AchievementUploads.Count));
     }
 
     [Fact]

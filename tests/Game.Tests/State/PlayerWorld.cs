@@ -87,6 +87,8 @@ public sealed class PlayerWorld : IDisposable
         Tables.LoadRows<DesignUpgradeLevel>("id=\"1\" levelupType=\"1\" level=\"2\" multiplyValue=\"2\"");
         TestTexts.Use((9001, "Gold"), (9111, "Hero piece"));
         Global.Instance.Init();
+        // The test player is signed in from the start: its progress goes up.
+        MissionProgressManager.Instance.SignedIn(Global.Instance._User._id);
     }
 
     /// <summary>Moves the game clock (the wall clock plus 9 hours) to a time.</summary>

@@ -24,6 +24,7 @@ public class ShopRecordTests
     [InlineData(2, "2026-05-17 20:00", "2026-05-18 00:00", 0)] // Sunday, then Monday
     [InlineData(2, "2026-05-18 00:00", "2026-05-24 23:59", 2)] // Monday to Sunday is one week
     [InlineData(2, "2025-12-31 12:00", "2026-01-02 12:00", 2)] // one week across the new year
+    [InlineData(2, "2025-03-12 12:00", "2026-03-11 12:00", 0)] // week 10 of another year
     [InlineData(3, "2026-01-31 12:00", "2026-02-01 00:00", 0)]
     [InlineData(3, "2026-01-01 00:00", "2026-01-31 23:59", 2)]
     [InlineData(3, "2025-12-31 12:00", "2026-01-01 00:00", 0)]

@@ -77,7 +77,7 @@ public sealed class WWWBattleStage : WWWData
         if (stage._worldId == 1)
         {
             stages._openContentType = OpenContent.Instance.FindOpenContentType(stage._stage);
-            stages._stageAutoReward._stage = stage._stage;
+            (stages._stageAutoReward ??= new StageAutoRewardData())._stage = stage._stage;
         }
     }
 }

@@ -43,6 +43,7 @@ public sealed class WWWConnect : WWWData
         IAPManager.instance.Init();
         Global.Instance._instantShopInventory.Init();
         Option.ChangeAccount(ack._userKey);
+        MissionProgressManager.Instance.SignedIn(Global.Instance._User._id);
 
         Global.GoogleID = "";
         Global.AppleID = "";

@@ -5,6 +5,7 @@ public sealed class WWWGetStageAutoReward : WWWCall<GetStageAutoRewardReq, GetSt
 {
     protected override void Apply(GetStageAutoRewardAck ack)
     {
-        StageManager.Instance._stageAutoReward = ack._data;
+        if (ack._data != null) StageManager.Instance._stageAutoReward = ack._data;
+        else Log.Warning("WWWGetStageAutoReward: the answer carried no _data; the idle reward stays as it was");
     }
 }

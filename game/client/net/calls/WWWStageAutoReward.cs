@@ -6,7 +6,8 @@ public sealed class WWWStageAutoReward : WWWData
     public override object? Ack()
     {
         var ack = GetAck<StageAutoRewardAck>();
-        StageManager.Instance._stageAutoReward = ack._data;
+        if (ack._data != null) StageManager.Instance._stageAutoReward = ack._data;
+        else Log.Warning("WWWStageAutoReward: the answer carried no _data; the idle reward stays as it was");
         AddItems(ack._items, ack._itemMoneys);
         PopupManager.Instance.Show<PopupStageAutoClearReward>(PopupManager.PopupAnimation.None)?.InitPopup(ack._rewardList);
         return ack;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Text;
 using Engine.Content;
 using Engine.Core;
@@ -143,6 +144,10 @@ public sealed class ResManager : Component
                     return new TextAsset(name, DecodeText(bytes));
                 case ".layout":
                     return Templates.Parse(DecodeText(bytes), where, name);
+                case UIClip.Extension:
+                    return UIClip.Parse(DecodeText(bytes), where, name);
+                case MaterialExtension:
+                    return ParseMaterial(DecodeText(bytes), where, name);
                 case SkeletonReader.Extension:
                     return SkeletonReader.Parse(DecodeText(bytes), where, name);
                 case ".wav":
@@ -153,11 +158,38 @@ public sealed class ResManager : Component
                     return new BinaryAsset(name, bytes);
             }
         }
-        catch (Exception e) when (e is InvalidDataException or TemplateException or SkeletonDataException)
+        catch (Exception e) when (e is InvalidDataException or TemplateException or SkeletonDataException or ClipException)
         {
             Log.Error($"ResManager: {where} cannot be read: {e.Message}");
             return null;
         }
+    }
+
+    public const string MaterialExtension = ".material";
+
+    /// <summary>
+    /// A material file: lines "shader NAME", "texture FILE" and "queue NUMBER" ('#' starts a comment
+    /// line); what a line leaves out keeps the material's default.
+    /// </summary>
+    public static Material ParseMaterial(string text, string where, string name)
+    {
+        var material = new Material(name);
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var parts = line.Split((char[]?)null, 2, StringSplitOptions.RemoveEmptyEntries);
+            var value = parts.Length > 1 ? parts[1].Trim() : "";
+            switch (parts[0])
+            {
+                case "shader" when value.Length > 0: material.Shader = value; break;
+                case "texture" when value.Length > 0: material.MainTexture = value; break;
+                case "queue" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var q): material.RenderQueue = q; break;
+                default: throw new InvalidDataException($"{where}:{i + 1}: \"{line}\" is no material line (shader, texture or queue)");
+            }
+        }
+        return material;
     }
 
     private static string DecodeText(byte[] bytes)
@@ -203,6 +235,21 @@ public sealed class ResManager : Component
     }
 
     public static TextAsset? GetText(string path, string name) => Get(path, name) as TextAsset;
+
+    /// <summary>
+    /// The atlas of a folder and name (its ".atlas" file with its texture beside it), or null
+    /// (logged once). It is read by the interface's atlas loader, which knows where the texture lies.
+    /// </summary>
+    public static UIAtlas? GetAtlas(string path, string name) => UIAtlas.Load(path ?? "", name ?? "");
+
+    /// <summary>The desktop has one kind of atlas: the new-style atlas asset is the same as <see cref="GetAtlas"/>.</summary>
+    public static UIAtlas? GetWidgetAtlas(string path, string name) => GetAtlas(path, name);
+
+    /// <summary>A clip (a ".clip" file) of a folder and name, or null.</summary>
+    public static UIClip? GetAnimationClip(string path, string name) => Get(path, name) as UIClip;
+
+    /// <summary>A material (a ".material" file) of a folder and name, or null.</summary>
+    public static Material? GetMaterial(string path, string name) => Get(path, name) as Material;
     public static AudioClip? GetAudioClip(string path, string name) => Get(path, name) as AudioClip;
     public static Texture2D? GetTexture2D(string path, string name) => Get(path, name) as Texture2D;
 

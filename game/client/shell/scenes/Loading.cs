@@ -6,7 +6,8 @@ namespace Game.Client.Shell.Scenes;
 /// <summary>
 /// The progress overlay of a change through the loading scene, on the persistent object
 /// "Loading" → "LoadingRoot". The bar creeps at 0.3 per second towards the next step and jumps
-/// there when the loading scene reports the step done.
+/// there when the loading scene reports the step done. It is drawn over the loading scene only:
+/// the scene being left and the one just built show without it.
 /// </summary>
 public sealed class Loading : Component
 {
@@ -106,11 +107,14 @@ public sealed class Loading : Component
         _progress.FillAmount = _curValue;
     }
 
+    /// <summary>Whether the overlay is drawn this frame: while it shows and the loading scene is the one on screen.</summary>
+    public bool IsDrawn => IsShowing && World.Scenes.ActiveName == LoadingScene.SceneName;
+
     protected override void LateUpdate()
     {
-        // Over every scene's interface, also the one the change has just built.
         if (_drawRoot == null) return;
         World.RemoveDrawSource(_drawRoot);
-        World.AddDrawSource(_drawRoot);
+        // Over the loading scene's interface, above whatever it built this frame.
+        if (IsDrawn) World.AddDrawSource(_drawRoot);
     }
 }

@@ -32,6 +32,7 @@ public sealed class LoadingScene : SceneBase
     {
         InitSceneStart();
         var layout = Templates.Instantiate("Common/", "Prefab_LoadingScene", _root, "LoadingScene");
+        // A layout with a bar of its own mirrors the overlay's progress.
         _bar = layout.Find("Progress/Bar")?.Get<UISprite>();
         _currentSceneName = SceneDirector.GetLastScene();
         _prevSceneName = SceneDirector.GetPrevSceneName();

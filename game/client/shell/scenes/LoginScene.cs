@@ -29,6 +29,8 @@ public class LoginScene : SceneBase
     public const int TextMinuteOrLess = 100017;
     public const int TextMinutes = 100018;
     public const int TextMaintenance = 100024;
+    public const int TextPatchWaiting = 100030;
+    public const int TextPatchDownloading = 100031;
 
     /// <summary>The confirming button of a two-button box.</summary>
     public const string ButtonYes = "Yes";
@@ -217,6 +219,8 @@ public class LoginScene : SceneBase
         {
             case PatchManager.PATCH_STATE.GET_PATCH_CHECK:
                 if (!PatchManager.Instance.CheckExistPatch()) return;
+                // The strip under the question says what waits, not the version check that is over.
+                ChangeStateLabel(TextPatchWaiting);
                 var question = MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_Two,
                     PatchQuestion(PatchManager.Instance.GetDownLoadSize(), PatchManager.Instance.GetDownLoadTime()), GotoUpdatePatch);
                 MsgBox.Instance.ChangeNotice(question, TextPatchNotice);
@@ -250,7 +254,11 @@ public class LoginScene : SceneBase
 
     public void GotoUpdatePatch(SceneObject box, SceneObject button)
     {
-        if (button.Name == ButtonYes) PatchManager.Instance.UpdatePatch();
+        if (button.Name == ButtonYes)
+        {
+            ChangeStateLabel(TextPatchDownloading);
+            PatchManager.Instance.UpdatePatch();
+        }
         else SceneDirector.ChangeScene(TitleScene.SceneName, SceneDirector.LoadingType.FadeEffect);
         MsgBox.Instance.Close(box);
     }

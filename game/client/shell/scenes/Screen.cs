@@ -18,6 +18,22 @@ public static class Screen
     /// <summary>Frames per second the game wants (30 on low quality or while paused, else 60).</summary>
     public static int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>Screen sleep values: the screen never dims, or it follows the system setting.</summary>
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
+
+    /// <summary>
+    /// Whether the screen may dim while the game runs. A desktop window has no screen sleep of its
+    /// own to hold off, so the value is only kept: setting it changes nothing on the desktop.
+    /// </summary>
+    public static int SleepTimeout { get; set; } = NeverSleep;
+
+    /// <summary>
+    /// Multi-touch input. The desktop has one pointer (the mouse, reported as touches), so the value
+    /// is only kept: setting it changes nothing on the desktop.
+    /// </summary>
+    public static bool MultiTouchEnabled { get; set; }
+
     /// <summary>Asks for a resolution; on desktop the window keeps its own size and fits the canvas in it.</summary>
     public static void SetResolution(int width, int height, bool fullScreen)
     {
