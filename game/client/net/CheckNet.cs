@@ -58,7 +58,7 @@ public sealed class CheckNet : Component
         if (_bIndicator) WWWData.removeStaticIndicator();
         if (chain == null || !_objList.Contains(chain)) return;
         requestEndTime = Util.gettimeof64bit();
-        Log.Normal($"ping : {requestEndTime - requestStartTime}");
+        Log.Detail($"ping : {requestEndTime - requestStartTime}");
         if (result || chain._count >= chain._maxCount)
         {
             _objList.Remove(chain);
@@ -141,7 +141,7 @@ public sealed class CheckNetObj : Component
         var req = NetTransport.Get(_addr, CheckNet.PingTimeOutSeconds);
         yield return req;
         var ok = req.Result == NetResult.Success;
-        if (ok) Log.Normal($"{Util.gettimestamp()} {_addr} ");
+        if (ok) Log.Detail($"{Util.gettimestamp()} {_addr} ");
         else Log.Normal($"www Request Error - {req.Error}, {_addr}");
         ResultPing(ok);
     }
@@ -246,7 +246,7 @@ public sealed class pingChecker : Component
         else
         {
             ok = req.Result == NetResult.Success;
-            if (ok) Log.Normal($"{Util.gettimestamp()} {_addr} ");
+            if (ok) Log.Detail($"{Util.gettimestamp()} {_addr} ");
             else Log.Normal($"www Request Error - {req.Error}, {_addr}");
         }
         ResultPing(ok);
