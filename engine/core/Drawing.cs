@@ -80,6 +80,10 @@ public sealed class DrawList
     private readonly List<DrawCommand> _commands = new();
 
     public IReadOnlyList<DrawCommand> Commands => _commands;
+
+    /// <summary>The commands as a span, to walk every frame without an enumerator object; valid until the next change.</summary>
+    public ReadOnlySpan<DrawCommand> CommandSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_commands);
+
     public int Count => _commands.Count;
 
     public void Clear() => _commands.Clear();

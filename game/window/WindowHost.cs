@@ -286,7 +286,7 @@ public sealed class WindowHost
     {
         _clips.Clear();
         PushScissor(new Rectangle(_offset.X, _offset.Y, DesignWidth * _scale, DesignHeight * _scale), Vector2.Zero);
-        foreach (var c in list.Commands)
+        foreach (ref readonly var c in list.CommandSpan)
         {
             var color = ToRay(c.Color);
             switch (c.Kind)
@@ -443,7 +443,7 @@ public sealed class WindowHost
             _fonts.Draw(c.Text, at, size, color);
             return;
         }
-        var lines = c.Text.Split('\n');
+        var lines = _fonts.LinesOf(c.Text);
         var y = at.Y;
         foreach (var line in lines)
         {
