@@ -208,7 +208,10 @@ public sealed class pingChecker : Component
     public int GetLevel()
     {
         if (!_isActive || _resultQueue.Count < _queueCount) return 0;
-        var bad = _resultQueue.Count(r => !r);
+        // Asked every frame: counted without an enumerator object.
+        var bad = 0;
+        foreach (var good in _resultQueue)
+            if (!good) bad++;
         return bad < _badCount ? 1 : 0;
     }
 
