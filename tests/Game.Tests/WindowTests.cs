@@ -4,6 +4,8 @@ using Raylib_cs;
 
 namespace Game.Tests;
 
+/// <summary>The window is one per process: window tests take turns (see <see cref="WindowCollection"/>).</summary>
+[Collection(WindowCollection.Name)]
 public class WindowTests
 {
     [WindowFact]
@@ -92,4 +94,11 @@ public class WindowTests
             Raylib.UnloadImage(img);
         }
     }
+}
+
+/// <summary>Tests that open the window: the window library has one window per process, so they never run at once.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Window";
 }
