@@ -101,6 +101,9 @@ public sealed class WindowHost
     /// <summary>Opens the window and runs frames until it is closed or the game quits.</summary>
     public void Run()
     {
+        // Finding the fonts (asking fontconfig, reading character maps) needs no window: it runs
+        // while the window opens.
+        var fontChain = Task.Run(() => FontChain.Build(FontLocator.Candidates()));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (_options.Antialiasing ?? !OnVirtualDisplay()) flags |= ConfigFlags.Msaa4xHint;
@@ -119,7 +122,7 @@ public sealed class WindowHost
         var pacer = _options.NewPacer();
         pacer.Follow();
         Raylib.SetWindowMinSize(320, 180);
-        _fonts = new FontCache();
+        _fonts = new FontCache(fontChain.GetAwaiter().GetResult());
         var measurer = TextMetrics.Current;
         TextMetrics.Current = _fonts;
         LoadSoftClipShader();
