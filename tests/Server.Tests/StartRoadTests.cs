@@ -154,8 +154,11 @@ public class StartRoadTests
         var box = f.Box(TableManager.String(PopupPlatformLogin.GuestConfirmTextId));
         Assert.NotNull(box);
         box!.Press(LoginScene.ButtonYes);
+        // The normal connector itself idle: the clear state holds while another connector is idle,
+        // even as the main scene's first calls (the intro's save) still wait for their ping.
         f.Until(() => f.Scene == MainScene.SceneName && !f.Host.World.Scenes.IsLoading && !SceneDirector.Instance.IsChangeScene()
-            && WebConnector.GetClearState(), what: "the main scene");
+            && WebConnector.GetClearState() && WebConnector.Instance._requestQueue.Count == 0 && WebConnector.Instance._currentFormat == null,
+            what: "the main scene");
     }
 
     [Fact]

@@ -46,7 +46,9 @@ public sealed class Launch : Component
         {
             // The main scene's own first calls (the intro's save among them) reach the server,
             // so the next start is a later start and not a first one again.
-            _settling = Game.Client.Net.WebConnector.GetClearState() ? _settling + 1 : 0;
+            var normal = Game.Client.Net.WebConnector.Instance;
+            var idle = Game.Client.Net.WebConnector.GetClearState() && normal._requestQueue.Count == 0 && normal._currentFormat == null;
+            _settling = idle ? _settling + 1 : 0;
             if (_settling < SettleFrames && ++_frames <= TimeoutFrames) return;
             Finished = true;
             World.RequestQuit();
