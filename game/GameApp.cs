@@ -65,11 +65,11 @@ public static class GameApp
         };
 
     /// <summary>
-    /// Starts the local server on a free port and points the configuration at it, or, when the
+    /// Begins the start of the local server on a free port, which points the configuration at it, or, when the
     /// game talks to a configured server, takes the message key from the local settings file if
     /// there is one. A server that cannot start is logged; the title's network box then gives its reason.
     /// </summary>
-    public static EmbeddedServer? PrepareServer(bool useConfiguredServer)
+    public static void PrepareServer(bool useConfiguredServer)
     {
         var settings = LocalServerSettings.DefaultFile;
         try
@@ -78,16 +78,16 @@ public static class GameApp
             {
                 if (File.Exists(settings)) LocalServerSettings.UseKeyOf(settings);
                 else EngineLog.Warn("no local server settings: the message key must be set for the configured server");
-                return null;
+                return;
             }
             // Kept for the game's life: restarted at the title when it ends; a failure is logged there.
-            return LocalServerKeeper.Start(settings, ServerStartTimeOut);
+            // It starts beside the window; the title's network check waits for it.
+            LocalServerKeeper.BeginStart(settings, ServerStartTimeOut);
         }
         catch (Exception e) when (e is IOException or TimeoutException or InvalidDataException or UnauthorizedAccessException
                                       or System.ComponentModel.Win32Exception)
         {
             EngineLog.Error("the local server could not be started: " + e.Message);
-            return null;
         }
     }
 

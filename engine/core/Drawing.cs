@@ -92,6 +92,10 @@ public sealed class DrawList
     private readonly List<DrawCommand> _commands = new();
 
     public IReadOnlyList<DrawCommand> Commands => _commands;
+
+    /// <summary>The commands as a span, to walk every frame without an enumerator object; valid until the next change.</summary>
+    public ReadOnlySpan<DrawCommand> CommandSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_commands);
+
     public int Count => _commands.Count;
 
     public void Clear() => _commands.Clear();
@@ -160,17 +164,21 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
 {
     public Vector2 Measure(string text, float size)
     {
-        var lines = text.Split('\n');
-        var longest = 0;
-        foreach (var l in lines) longest = Math.Max(longest, WidthUnits(l));
-        return new Vector2(longest * size * 0.55f / 2f, lines.Length * size * 1.2f);
-    }
-
-    private static int WidthUnits(string s)
-    {
-        var n = 0;
-        foreach (var ch in s) n += ch > 0x2E80 ? 4 : 2; // wide scripts take about twice the room
-        return n;
+        // Line by line without cutting the text: labels measure on every layout.
+        int longest = 0, lines = 1, n = 0;
+        foreach (var ch in text)
+        {
+            if (ch == '\n')
+            {
+                longest = Math.Max(longest, n);
+                n = 0;
+                lines++;
+                continue;
+            }
+            n += ch > 0x2E80 ? 4 : 2; // wide scripts take about twice the room
+        }
+        longest = Math.Max(longest, n);
+        return new Vector2(longest * size * 0.55f / 2f, lines * size * 1.2f);
     }
 }
 

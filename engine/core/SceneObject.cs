@@ -242,12 +242,17 @@ public sealed class SceneObject
     public SceneObject? Find(string path)
     {
         var o = this;
-        foreach (var part in path.Split('/'))
+        // Walked part by part without cutting the path: item callbacks of lists look names up every few frames.
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
             if (part.Length == 0) continue;
             SceneObject? next = null;
             foreach (var c in o._children)
-                if (!c.Destroyed && c.Name == part) { next = c; break; }
+                if (!c.Destroyed && part.SequenceEqual(c.Name)) { next = c; break; }
             if (next == null) return null;
             o = next;
         }

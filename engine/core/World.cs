@@ -405,6 +405,13 @@ public sealed class World
     {
         if (Paused == paused) return;
         Paused = paused;
+        NotifyPause(paused);
+    }
+
+    // Apart from SetPaused, which the window calls every frame: the closure over the flag would be
+    // made at every call, even one that changes nothing.
+    private void NotifyPause(bool paused)
+    {
         foreach (var c in _updating.ToArray())
             if (!c.Destroyed && c.Awoken) Call(c, x => x.RunOnApplicationPause(paused), "OnApplicationPause");
     }

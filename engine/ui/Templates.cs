@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -32,7 +31,6 @@ public static class Templates
     public const string Extension = ".layout";
     private static readonly Dictionary<string, Template> Cache = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Type> Registered = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<string, Type?> Found = new(StringComparer.Ordinal);
 
     /// <summary>Makes a component type known by a name (else any component class of that name is found).</summary>
     public static void RegisterComponent(string name, Type type)
@@ -74,24 +72,39 @@ public static class Templates
     internal static Type? ResolveType(string name)
     {
         if (Registered.TryGetValue(name, out var t)) return t;
-        return Found.GetOrAdd(name, static n =>
+        lock (ByName)
         {
-            Type? hit = null;
-            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+            // Indexed once per assembly: scanning every type of every assembly for each new name
+            // was most of the first layout's cost at start.
+            var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+            if (assemblies.Length != _assembliesSeen)
             {
-                if (asm.IsDynamic) continue;
-                Type[] types;
-                try { types = asm.GetTypes(); }
-                catch (ReflectionTypeLoadException e) { types = e.Types.Where(x => x != null).ToArray()!; }
-                foreach (var x in types)
-                    if (x.Name == n && !x.IsAbstract && typeof(Component).IsAssignableFrom(x) && x.GetConstructor(Type.EmptyTypes) != null)
-                    {
-                        if (hit != null && hit != x) return null;
-                        hit = x;
-                    }
+                _assembliesSeen = assemblies.Length;
+                foreach (var asm in assemblies) Index(asm);
             }
-            return hit;
-        });
+            return ByName.GetValueOrDefault(name);
+        }
+    }
+
+    // Component classes by name; null where two classes share a name.
+    private static readonly Dictionary<string, Type?> ByName = new(StringComparer.Ordinal);
+    private static readonly HashSet<Assembly> Indexed = new();
+    private static int _assembliesSeen;
+
+    private static void Index(Assembly asm)
+    {
+        if (asm.IsDynamic || !Indexed.Add(asm)) return;
+        // Only the engine and what builds on it can hold components.
+        var engine = typeof(Component).Assembly;
+        if (asm != engine && !asm.GetReferencedAssemblies().Any(r => AssemblyName.ReferenceMatchesDefinition(r, engine.GetName()))) return;
+        Type[] types;
+        try { types = asm.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types.Where(x => x != null).ToArray()!; }
+        foreach (var x in types)
+        {
+            if (x.IsAbstract || !typeof(Component).IsAssignableFrom(x) || x.GetConstructor(Type.EmptyTypes) == null) continue;
+            ByName[x.Name] = ByName.TryGetValue(x.Name, out var hit) && hit != x ? null : x;
+        }
     }
 
     internal sealed class Node

@@ -108,7 +108,9 @@ public sealed class UILabel : Widget
     {
         var key = new LayoutKey(_text, _fontSize, Width, Height, _overflow, _encoding, _maxLines, SpacingY, TextMetrics.Current);
         if (_layout != null && key.Equals(_layoutKey)) return _layout;
-        _layout = Layout.Build(this);
+        // A new text is laid out into the buffers of the old one: a recycled list slot gets a new
+        // row's text every few frames, and fresh buffers each time were all its frames allocated.
+        _layout = Layout.Build(this, _layout ?? new Layout());
         if (_overflow == UILabelOverflow.ResizeFreely)
         {
             Width = (int)MathF.Ceiling(_layout.Printed.X);
@@ -151,8 +153,9 @@ public sealed class UILabel : Widget
     private void DrawRuns(UIDrawContext ctx, Layout layout, Vector2 offset, Color? only)
     {
         foreach (var line in layout.Lines)
-            foreach (var run in line.Runs)
+            for (var r = line.FirstRun; r < line.FirstRun + line.RunCount; r++)
             {
+                var run = layout.Runs[r];
                 var style = layout.Styles[run.Style];
                 var color = only ?? (style.Color is { } c ? c with { A = c.A * Color.A } : Color);
                 ctx.Text(run.Text, new Vector2(run.X, line.Top) + offset, layout.Size, color);
@@ -167,8 +170,11 @@ public sealed class UILabel : Widget
         foreach (var line in layout.Lines)
         {
             if (l.Y > line.Top || l.Y < line.Top - layout.LineHeight) continue;
-            foreach (var run in line.Runs)
+            for (var r = line.FirstRun; r < line.FirstRun + line.RunCount; r++)
+            {
+                var run = layout.Runs[r];
                 if (l.X >= run.X && l.X <= run.X + run.Width) return layout.Styles[run.Style].Url;
+            }
         }
         return null;
     }
@@ -176,37 +182,52 @@ public sealed class UILabel : Widget
     private readonly record struct LayoutKey(string Text, int FontSize, int Width, int Height, UILabelOverflow Overflow,
         bool Encoding, int MaxLines, int SpacingY, ITextMeasurer Measurer);
 
-    internal sealed record Run(string Text, int Style, float X, float Width);
+    internal readonly record struct Run(string Text, int Style, float X, float Width);
 
-    internal sealed record Line(string Text, float Top, List<Run> Runs);
+    /// <summary>A printed line: its runs are <see cref="Layout.Runs"/> from <see cref="FirstRun"/> on.</summary>
+    internal readonly record struct Line(string Text, float Top, int FirstRun, int RunCount);
 
     internal sealed class Layout
     {
-        public List<Line> Lines = new();
-        public List<UITextStyle> Styles = new();
+        // The one style of a text without markup; never changed.
+        private static readonly List<UITextStyle> PlainStyles = [new UITextStyle(null, null)];
+
+        public readonly List<Line> Lines = new();
+        public readonly List<Run> Runs = new();
+        public List<UITextStyle> Styles = PlainStyles;
         public float Size;
         public float LineHeight;
         public Vector2 Printed;
+        private readonly List<(int Start, int Length)> _wrapped = new();
+        private readonly List<float> _widths = new();
 
-        public static Layout Build(UILabel label)
+        /// <summary>Lays the label's text out into <paramref name="layout"/>, whose buffers are reused.</summary>
+        public static Layout Build(UILabel label, Layout layout)
         {
             var m = TextMetrics.Current;
             string plain;
-            int[] perChar;
-            List<UITextStyle> styles;
-            if (label._encoding) plain = UIMarkup.Parse(label._text, out perChar, out styles);
+            // Null: every character has the first style.
+            int[]? perChar = null;
+            // Text without a "[" holds no markup: it prints as it stands.
+            if (label._encoding && label._text.Contains('['))
+            {
+                plain = UIMarkup.Parse(label._text, out var styleOfChar, out var styles);
+                perChar = styleOfChar;
+                layout.Styles = styles;
+            }
             else
             {
                 plain = label._text;
-                perChar = new int[plain.Length];
-                styles = [new UITextStyle(null, null)];
+                layout.Styles = PlainStyles;
             }
+            layout.Lines.Clear();
+            layout.Runs.Clear();
             var wrap = label._overflow != UILabelOverflow.ResizeFreely;
             var size = (float)label._fontSize;
-            List<(int Start, int Length)> lines;
+            var lines = layout._wrapped;
             while (true)
             {
-                lines = Wrap(plain, size, wrap ? label.Width : float.MaxValue, m);
+                Wrap(plain, size, wrap ? label.Width : float.MaxValue, m, lines);
                 if (label._maxLines > 0 && lines.Count > label._maxLines && label._overflow != UILabelOverflow.ShrinkContent)
                     lines.RemoveRange(label._maxLines, lines.Count - label._maxLines);
                 if (label._overflow != UILabelOverflow.ShrinkContent || size <= 6) break;
@@ -223,12 +244,14 @@ public sealed class UILabel : Widget
                 var fit = Math.Max(1, (int)((label.Height + 0.5f) / lineHeight));
                 if (lines.Count > fit) lines.RemoveRange(fit, lines.Count - fit);
             }
-            var layout = new Layout { Styles = styles, Size = size, LineHeight = lineHeight };
-            var widths = new float[lines.Count];
+            layout.Size = size;
+            layout.LineHeight = lineHeight;
+            var widths = layout._widths;
+            widths.Clear();
             var maxW = 0f;
             for (var i = 0; i < lines.Count; i++)
             {
-                widths[i] = m.Measure(plain.Substring(lines[i].Start, lines[i].Length), size).X;
+                widths.Add(m.Measure(plain.Substring(lines[i].Start, lines[i].Length), size).X);
                 maxW = MathF.Max(maxW, widths[i]);
             }
             layout.Printed = new Vector2(maxW, lines.Count * lineHeight);
@@ -248,28 +271,30 @@ public sealed class UILabel : Widget
                     _ => left,
                 };
                 var lineTop = top - i * lineHeight;
-                var runs = new List<Run>();
+                var firstRun = layout.Runs.Count;
                 var runStart = start;
                 for (var k = start; k <= start + length; k++)
                 {
-                    if (k < start + length && perChar[k] == perChar[runStart]) continue;
+                    if (k < start + length && StyleAt(perChar, k) == StyleAt(perChar, runStart)) continue;
                     if (k > runStart)
                     {
                         var before = m.Measure(plain.Substring(start, runStart - start), size).X;
                         var text = plain.Substring(runStart, k - runStart);
-                        runs.Add(new Run(text, perChar[runStart], x + before, m.Measure(text, size).X));
+                        layout.Runs.Add(new Run(text, StyleAt(perChar, runStart), x + before, m.Measure(text, size).X));
                     }
                     runStart = k;
                 }
-                layout.Lines.Add(new Line(plain.Substring(start, length), lineTop, runs));
+                layout.Lines.Add(new Line(plain.Substring(start, length), lineTop, firstRun, layout.Runs.Count - firstRun));
             }
             return layout;
         }
 
+        private static int StyleAt(int[]? perChar, int k) => perChar == null ? 0 : perChar[k];
+
         /// <summary>Greedy wrapping at spaces (and between wide characters); long words break anywhere.</summary>
-        private static List<(int, int)> Wrap(string text, float size, float width, ITextMeasurer m)
+        private static void Wrap(string text, float size, float width, ITextMeasurer m, List<(int, int)> result)
         {
-            var result = new List<(int, int)>();
+            result.Clear();
             var paraStart = 0;
             for (var i = 0; i <= text.Length; i++)
             {
@@ -277,7 +302,6 @@ public sealed class UILabel : Widget
                 WrapParagraph(text, paraStart, i, size, width, m, result);
                 paraStart = i + 1;
             }
-            return result;
         }
 
         private static void WrapParagraph(string text, int start, int end, float size, float width, ITextMeasurer m, List<(int, int)> result)

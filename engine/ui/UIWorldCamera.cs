@@ -209,7 +209,7 @@ public sealed class UIWorldCamera : Component, IDrawSource
         Vector3 Lift(Vector2 q) => new(q.X, q.Y, origin.Z - ((q.X - origin.X) * n.X + (q.Y - origin.Y) * n.Y) / n.Z);
         Vector2 P(Vector2 q) => ProjectClamped(Lift(q));
         float S(Vector2 q) => Focal / MathF.Max(WorldToView(Lift(q)).Z, NearClip);
-        foreach (var c in flat.Commands)
+        foreach (ref readonly var c in flat.CommandSpan)
         {
             switch (c.Kind)
             {

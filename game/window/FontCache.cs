@@ -50,7 +50,7 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
     /// <summary>Makes sure every character of this frame's texts is in its font's atlas.</summary>
     public void Prepare(DrawList list)
     {
-        foreach (var c in list.Commands)
+        foreach (ref readonly var c in list.CommandSpan)
             if (c.Kind == DrawKind.Text && c.Text != null) Want(c.Text);
         RebuildChanged();
     }
@@ -147,16 +147,43 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
 
     public Vector2 MeasurePixels(string text, float size)
     {
-        var lines = text.Split('\n');
+        var lines = LinesOf(text);
         var w = 0f;
         foreach (var l in lines) w = MathF.Max(w, LineWidth(l, size));
         return new Vector2(w, lines.Length * size * 1.2f);
     }
 
+    // Texts seen lately, cut into lines and into runs of one font each: the interface draws the
+    // same texts frame after frame, and cutting them anew allocated every frame. The cut depends
+    // only on the text and the chain, which lives as long as this cache; a full cache starts over,
+    // so texts that change every frame (a count-down) cannot make it grow without end.
+    private const int MaxCachedTexts = 4096;
+    private readonly Dictionary<string, string[]> _lines = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (int Server, string Text)[]> _runs = new(StringComparer.Ordinal);
+
+    /// <summary>The text's lines, as <see cref="string.Split(char, StringSplitOptions)"/> on line breaks gives them.</summary>
+    public string[] LinesOf(string text)
+    {
+        if (_lines.TryGetValue(text, out var lines)) return lines;
+        if (_lines.Count >= MaxCachedTexts) _lines.Clear();
+        lines = text.Contains('\n') ? text.Split('\n') : [text];
+        _lines[text] = lines;
+        return lines;
+    }
+
+    private (int Server, string Text)[] RunsOf(string text)
+    {
+        if (_runs.TryGetValue(text, out var runs)) return runs;
+        if (_runs.Count >= MaxCachedTexts) _runs.Clear();
+        runs = _chain.Runs(text).ToArray();
+        _runs[text] = runs;
+        return runs;
+    }
+
     private float LineWidth(string line, float size)
     {
         var w = 0f;
-        foreach (var (server, run) in _chain.Runs(line))
+        foreach (var (server, run) in RunsOf(line))
             if (FontOf(server, out var font, out var sp)) w += Raylib.MeasureTextEx(font, run, size, size * sp).X + size * sp;
         return w;
     }
@@ -164,7 +191,7 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
     public void Draw(string text, Vector2 topLeft, float size, Raylib_cs.Color color)
     {
         var x = topLeft.X;
-        foreach (var (server, run) in _chain.Runs(text))
+        foreach (var (server, run) in RunsOf(text))
         {
             if (!FontOf(server, out var font, out var sp)) continue;
             var at = new Vector2(x, topLeft.Y);

@@ -101,6 +101,9 @@ public sealed class WindowHost
     /// <summary>Opens the window and runs frames until it is closed or the game quits.</summary>
     public void Run()
     {
+        // Finding the fonts (asking fontconfig, reading character maps) needs no window: it runs
+        // while the window opens.
+        var fontChain = Task.Run(() => FontChain.Build(FontLocator.Candidates()));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (_options.Antialiasing ?? !OnVirtualDisplay()) flags |= ConfigFlags.Msaa4xHint;
@@ -124,7 +127,7 @@ public sealed class WindowHost
         var pacer = _options.NewPacer();
         pacer.Follow();
         Raylib.SetWindowMinSize(320, 180);
-        _fonts = new FontCache();
+        _fonts = new FontCache(fontChain.GetAwaiter().GetResult());
         var measurer = TextMetrics.Current;
         TextMetrics.Current = _fonts;
         LoadSoftClipShader();
@@ -291,7 +294,7 @@ public sealed class WindowHost
     {
         _clips.Clear();
         PushScissor(new Rectangle(_offset.X, _offset.Y, DesignWidth * _scale, DesignHeight * _scale), Vector2.Zero);
-        foreach (var c in list.Commands)
+        foreach (ref readonly var c in list.CommandSpan)
         {
             var color = ToRay(c.Color);
             switch (c.Kind)
@@ -463,7 +466,7 @@ public sealed class WindowHost
             _fonts.Draw(c.Text, at, size, color);
             return;
         }
-        var lines = c.Text.Split('\n');
+        var lines = _fonts.LinesOf(c.Text);
         var y = at.Y;
         foreach (var line in lines)
         {

@@ -19,6 +19,7 @@ public sealed class XTestFactAttribute : FactAttribute
 }
 
 /// <summary>The window itself: what it draws and what it hears, on whatever fonts and display the machine has.</summary>
+[Collection(WindowCollection.Name)]
 public class WindowInputTests
 {
     private static partial class X

@@ -4,6 +4,8 @@ using Raylib_cs;
 
 namespace Game.Tests;
 
+/// <summary>The window is one per process: window tests take turns (see <see cref="WindowCollection"/>).</summary>
+[Collection(WindowCollection.Name)]
 public class WindowTests
 {
     [WindowFact]
@@ -16,7 +18,20 @@ public class WindowTests
         Prefs.Use(null);
         try
         {
-            GameApp.Run(new WindowHostOptions { Title = "Palmora test", ScreenshotPath = path, ScreenshotFrame = 90 });
+            // The title opens while the server starts, so which scene a given frame shows depends on
+            // the machine: the picture is taken once the login scene has faded in (the title's
+            // network check reached the server), at most 30 s in.
+            GameApp.Run(new WindowHostOptions
+            {
+                Title = "Palmora test",
+                MaxFrames = 60 * 30,
+                OnStart = _ =>
+                {
+                    var o = new SceneObject("Shooter");
+                    SceneObject.KeepAcrossScenes(o);
+                    o.Add<ShotOnceLoggingIn>().Path = path;
+                },
+            });
             Assert.True(File.Exists(path), "no screenshot was written");
             var distinct = DistinctColours(path);
             Assert.True(distinct > 8, $"the screenshot looks blank ({distinct} colours)");
@@ -42,6 +57,24 @@ public class WindowTests
         }
     }
 
+    /// <summary>Takes one picture a few frames after the login scene came in without a fade, then closes.</summary>
+    private sealed class ShotOnceLoggingIn : Component
+    {
+        public string Path = "";
+        private int _settled = -1;
+
+        protected override void Update()
+        {
+            if (_settled < 0)
+            {
+                if (World.Scenes.ActiveName != LoginScene.SceneName || SceneDirector.Instance.IsChangeScene()) return;
+                _settled = 0;
+            }
+            if (++_settled == 5) ScreenCapture.Request(Path);
+            else if (_settled > 6) World.RequestQuit();
+        }
+    }
+
     private static int DistinctColours(string png)
     {
         var img = Raylib.LoadImage(png);
@@ -61,4 +94,11 @@ public class WindowTests
             Raylib.UnloadImage(img);
         }
     }
+}
+
+/// <summary>Tests that open the window: the window library has one window per process, so they never run at once.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Window";
 }

@@ -134,6 +134,33 @@ public class EmbeddedServerTests : IDisposable
     }
 
     [Fact]
+    public void The_title_opens_while_the_server_starts_and_checks_the_network_once_it_listens()
+    {
+        try
+        {
+            using var host = new Engine.Hosts.HeadlessHost();
+            Game.GameApp.RegisterScenes(host.World);
+            // The window's first scene comes while the server is still starting beside it.
+            LocalServerKeeper.BeginStart(Settings, TimeSpan.FromSeconds(30));
+            host.World.Scenes.Load(TitleScene.SceneName);
+            host.Step(1);
+            Assert.Equal(TitleScene.SceneName, host.World.Scenes.ActiveName);
+            var title = host.World.FindAll<TitleScene>().Single();
+            Assert.True(host.StepUntilReal(() => title._abnormalCheck || MsgBox.Instance.Open.Any(), TimeSpan.FromSeconds(30)),
+                "the title's network check never ended");
+            // Asked of the server once it listened: no network box.
+            Assert.Empty(MsgBox.Instance.Open);
+            Assert.True(title._abnormalCheck);
+            Assert.Equal(LocalServerKeeper.Current!.Origin, ConfigLoader.ServerOrigin);
+        }
+        finally
+        {
+            LocalServerKeeper.Stop();
+            ConfigLoader.ServerOrigin = null;
+        }
+    }
+
+    [Fact]
     public void A_server_that_cannot_start_gives_its_whole_reason_to_the_title_box_and_the_log()
     {
         Directory.CreateDirectory(Path.Combine(_folder, "server"));

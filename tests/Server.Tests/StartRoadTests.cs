@@ -160,6 +160,7 @@ public sealed class RoadFixture : IDisposable
         Game.Client.Net.Config._dicConnectConfig = new(StringComparer.Ordinal);
         Game.Client.Net.Config._dicParticialConnectConfig = new(StringComparer.Ordinal);
         Log.LogEnable(true);
+        Log._isDetail = false;
         Server.StopAsync().GetAwaiter().GetResult();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(Folder, true); } catch (IOException) { }
@@ -177,6 +178,8 @@ public class StartRoadTests
         var box = f.Box(TableManager.String(PopupPlatformLogin.GuestConfirmTextId));
         Assert.NotNull(box);
         box!.Press(LoginScene.ButtonYes);
+        // The normal connector itself idle: the clear state holds while another connector is idle,
+        // even as the main scene's first calls (the intro's save) still wait for their ping.
         f.Until(() => f.Scene == MainScene.SceneName && !f.Host.World.Scenes.IsLoading && !SceneDirector.Instance.IsChangeScene()
             && RoadFixture.AllCallsDone(), what: "the main scene with every call answered");
     }
@@ -227,6 +230,28 @@ public class StartRoadTests
         Assert.Equal(userId, Global.Instance._User._id);
         Assert.Equal(1L, f.Accounts());
         Assert.Equal(2, f.LinesWith("analytics i_open_complete"));
+        // The sample configuration's log flag "1" keeps the log on without the calls' bodies and timings.
+        Assert.Equal(0, f.LinesWith(" Input: ") + f.LinesWith(" Output: ") + f.LinesWith("ReqTime"));
+    }
+
+    [Fact]
+    public void The_log_flag_2_adds_each_calls_request_and_answer_with_the_secrets_hidden()
+    {
+        using var f = new RoadFixture();
+        f.ServeEnvironment(("CLIENT_LOG_FLAG", "2"));
+        f.Until(() => f.Popup<PopupPolicy>() != null, what: "the terms popup");
+        var policy = f.Popup<PopupPolicy>()!;
+        f.Click(policy, "Terms/Button");
+        f.Click(policy, "Privacy/Button");
+        SignInAsGuest(f);
+        Assert.True(f.LinesWith("/api/Connect/ Input: ") >= 1);
+        Assert.True(f.LinesWith("/api/Connect/ Output: ") >= 1);
+        Assert.True(f.LinesWith("ReqTime : ") >= 1);
+        lock (f.Lines)
+        {
+            Assert.DoesNotContain(f.Lines, l => l.Contains(Global.LoginID, StringComparison.Ordinal));
+            Assert.DoesNotContain(f.Lines, l => l.Contains(WebConnector._requestKey, StringComparison.Ordinal));
+        }
     }
 
     [Fact]

@@ -3,6 +3,8 @@ using BenchmarkDotNet.Running;
 // Every benchmark of the project; pick with --filter, e.g. --filter '*Frame*'.
 // "--ui-fps [frames] [target fps]" instead runs the busy interface screen in a window (under xvfb-run) and prints
 // its frame rate; without a target it runs as fast as it can.
+// "--frame-bytes [frames]" instead runs the sample player's main scene in a window (under xvfb-run), then a popup
+// over it, and prints the bytes each allocates per frame in steady state.
 // "--load [players] [writes]" instead runs the many-players load on SQLite, PostgreSQL and two PostgreSQL instances.
 if (args.Length > 0 && args[0] == "--load")
     return Bench.StoreLoad.Run(args.Length > 1 && int.TryParse(args[1], out var players) ? players : 200,
@@ -13,6 +15,8 @@ if (args.Length > 0 && args[0] == "--server-cost")
     return Bench.ServerCost.Run(args.Length > 1 && int.TryParse(args[1], out var reads) ? reads : 20_000,
         args.Length > 2 && int.TryParse(args[2], out var batches) ? batches : 1_000,
         args.Length > 3 && int.TryParse(args[3], out var accounts) ? accounts : 100_000);
+if (args.Length > 0 && args[0] == "--frame-bytes")
+    return Bench.FrameBytes.Run(args.Length > 1 && int.TryParse(args[1], out var frames) ? frames : 600);
 if (args.Length > 0 && args[0] == "--ui-fps")
     return Bench.UIWindowFps.Run(args.Length > 1 && int.TryParse(args[1], out var n) ? n : 600,
         args.Length > 2 && int.TryParse(args[2], out var t) ? t : 0);

@@ -6,9 +6,18 @@ using Samples;
 // Runs the game in its window and writes screenshots:
 // Shots [--scene NAME] [--size WxH] <file.png> [frame] [<file.png> <frame> ...], or
 // Shots [--size WxH] --road SCRIPT [--out FOLDER]: drives the game by a script of steps (see Road).
+// Shots --launch [--data FOLDER]: times a start to the main scene (see Launch); a new FOLDER is a
+// first start (a new player), the same one again a later start.
 // Meant for xvfb-run on machines without a display.
 string? scene = null, road = null, outFolder = "shots";
 int width = 1280, height = 720;
+if (args.Length >= 1 && args[0] == "--launch")
+{
+    if (args.Length == 3 && args[1] == "--data") return RunLaunch(args[2]);
+    if (args.Length == 1) return RunLaunch(null);
+    Console.Error.WriteLine("usage: Shots --launch [--data FOLDER]");
+    return 2;
+}
 while (args.Length >= 2 && args[0] is "--scene" or "--size" or "--road" or "--out")
 {
     if (args[0] == "--scene") scene = args[1];
@@ -43,6 +52,34 @@ GameApp.Run(new WindowHostOptions { Title = "Palmora", Width = width, Height = h
 foreach (var (_, path) in shots)
     if (!File.Exists(path)) { Console.Error.WriteLine($"no screenshot at {path}"); return 1; }
 return 0;
+
+static int RunLaunch(string? data)
+{
+    if (data != null)
+    {
+        // The game and its server both keep their data there: a new folder is a first start.
+        var full = Path.GetFullPath(data);
+        Directory.CreateDirectory(full);
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", full);
+        Environment.SetEnvironmentVariable("XDG_CACHE_HOME", Path.Combine(full, "cache"));
+    }
+    Launch? launch = null;
+    // Timed as the game runs: its own window settings, no smoothing forced.
+    GameApp.Run(new WindowHostOptions
+    {
+        Title = "Palmora",
+        OnStart = _ =>
+        {
+            var o = new Engine.Core.SceneObject("Launch");
+            Engine.Core.SceneObject.KeepAcrossScenes(o);
+            launch = o.Add<Launch>();
+        },
+    });
+    if (launch?.Failure != null) { Console.Error.WriteLine(launch.Failure); return 1; }
+    if (launch is not { Finished: true }) { Console.Error.WriteLine("the window closed before the main scene came"); return 1; }
+    Console.WriteLine("launch: " + launch.Report());
+    return 0;
+}
 
 static int RunRoad(string script, string outFolder, int width, int height)
 {

@@ -72,7 +72,7 @@ public sealed class Road
             if (Do(step)) { _index++; _waited = 0; _framesLeft = -1; return; }
             if (++_waited <= TimeoutFrames) return;
             Failure = $"{File}:{step.Line}: '{step.Verb} {step.Argument}' did not happen within {TimeoutFrames} frames; "
-                      + $"active buttons: {string.Join(", ", ActiveButtons().Select(b => b.Owner.Name).Distinct())}";
+                      + $"active buttons: {string.Join(", ", ActiveButtons(World).Select(b => b.Owner.Name).Distinct())}";
             EngineLog.Error("road: " + Failure);
             World.RequestQuit();
         }
@@ -92,7 +92,7 @@ public sealed class Road
                 case "wait":
                     return FindActive(step.Argument) != null;
                 case "click":
-                    return Click(step.Argument);
+                    return Click(World, step.Argument) != null;
                 case "type":
                     World.PendingInput.Add(new InputEvent(InputEventKind.Text, Text: step.Argument));
                     return true;
@@ -124,16 +124,20 @@ public sealed class Road
         private static bool Named(SceneObject o, string name) =>
             name.Contains('/') ? o.Path.EndsWith("/" + name, StringComparison.Ordinal) || o.Path == name : o.Name == name;
 
-        private IEnumerable<UIButton> ActiveButtons() =>
-            World.FindAll<UIButton>().Where(b => b.Owner.ActiveInHierarchy && b.IsActiveAndEnabled);
+        private static IEnumerable<UIButton> ActiveButtons(World world) =>
+            world.FindAll<UIButton>().Where(b => b.Owner.ActiveInHierarchy && b.IsActiveAndEnabled);
 
-        /// <summary>Presses and lets go in the middle of the button once a touch there would reach it.</summary>
-        private bool Click(string name)
+        /// <summary>
+        /// Presses and lets go in the middle of the button once a touch there would reach it; the
+        /// button pressed, or null. <paramref name="allowed"/> passes over buttons the caller leaves alone.
+        /// </summary>
+        internal static SceneObject? Click(World world, string name, Func<SceneObject, bool>? allowed = null)
         {
             var camera = UICamera.Main;
-            if (camera == null) return false;
-            foreach (var b in ActiveButtons().Where(b => Named(b.Owner, name)).Reverse())
+            if (camera == null) return null;
+            foreach (var b in ActiveButtons(world).Where(b => Named(b.Owner, name)).Reverse())
             {
+                if (allowed != null && !allowed(b.Owner)) continue;
                 var collider = b.Owner.Get<BoxCollider>();
                 if (collider == null) continue;
                 var c = collider.EffectiveCenter;
@@ -143,11 +147,11 @@ public sealed class Road
                 var reaches = false;
                 for (var o = hit; o != null; o = o.Parent) if (o == b.Owner) { reaches = true; break; }
                 if (!reaches) continue;
-                World.PendingInput.Add(new InputEvent(InputEventKind.Press, -1, point));
-                World.PendingInput.Add(new InputEvent(InputEventKind.Release, -1, point));
-                return true;
+                world.PendingInput.Add(new InputEvent(InputEventKind.Press, -1, point));
+                world.PendingInput.Add(new InputEvent(InputEventKind.Release, -1, point));
+                return b.Owner;
             }
-            return false;
+            return null;
         }
     }
 }

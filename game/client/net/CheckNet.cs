@@ -58,7 +58,7 @@ public sealed class CheckNet : Component
         if (_bIndicator) WWWData.removeStaticIndicator();
         if (chain == null || !_objList.Contains(chain)) return;
         requestEndTime = Util.gettimeof64bit();
-        Log.Normal($"ping : {requestEndTime - requestStartTime}");
+        Log.Detail($"ping : {requestEndTime - requestStartTime}");
         if (result || chain._count >= chain._maxCount)
         {
             _objList.Remove(chain);
@@ -141,7 +141,7 @@ public sealed class CheckNetObj : Component
         var req = NetTransport.Get(_addr, CheckNet.PingTimeOutSeconds);
         yield return req;
         var ok = req.Result == NetResult.Success;
-        if (ok) Log.Normal($"{Util.gettimestamp()} {_addr} ");
+        if (ok) Log.Detail($"{Util.gettimestamp()} {_addr} ");
         else Log.Normal($"www Request Error - {req.Error}, {_addr}");
         ResultPing(ok);
     }
@@ -208,7 +208,10 @@ public sealed class pingChecker : Component
     public int GetLevel()
     {
         if (!_isActive || _resultQueue.Count < _queueCount) return 0;
-        var bad = _resultQueue.Count(r => !r);
+        // Asked every frame: counted without an enumerator object.
+        var bad = 0;
+        foreach (var good in _resultQueue)
+            if (!good) bad++;
         return bad < _badCount ? 1 : 0;
     }
 
@@ -246,7 +249,7 @@ public sealed class pingChecker : Component
         else
         {
             ok = req.Result == NetResult.Success;
-            if (ok) Log.Normal($"{Util.gettimestamp()} {_addr} ");
+            if (ok) Log.Detail($"{Util.gettimestamp()} {_addr} ");
             else Log.Normal($"www Request Error - {req.Error}, {_addr}");
         }
         ResultPing(ok);

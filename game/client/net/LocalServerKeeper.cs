@@ -3,8 +3,8 @@ using Engine.Core;
 namespace Game.Client.Net;
 
 /// <summary>
-/// The game's own local server for the game's whole life: started before the window opens,
-/// watched while it runs (its end is logged with its exit code by <see cref="EmbeddedServer"/>),
+/// The game's own local server for the game's whole life: started beside the window as it opens
+/// (the title's network check waits for it), watched while it runs (its end is logged with its exit code by <see cref="EmbeddedServer"/>),
 /// and started again when the player comes back to the title and it is gone: the player's data
 /// is in its database, so nothing is lost. The reason of a start that failed is kept whole for
 /// the title's box.
@@ -42,6 +42,27 @@ public static class LocalServerKeeper
         }
     }
 
+    /// <summary>
+    /// Starts the server on another thread and returns at once, so the window opens while it
+    /// starts; <see cref="Starting"/> says when it is done, with the outcome as <see cref="Start"/> gives it.
+    /// </summary>
+    public static void BeginStart(string settingsFile, TimeSpan timeOut, string? serverAssembly = null)
+    {
+        lock (Gate)
+        {
+            _settingsFile = settingsFile;
+            _timeOut = timeOut;
+            _assembly = serverAssembly;
+            _justTried = true;
+            // The thread waits for the gate until this method has let go of it.
+            _starting = Task.Run(() => { lock (Gate) StartLocked(); });
+        }
+    }
+
+    /// <summary>True while a start begun by <see cref="BeginStart"/> is under way.</summary>
+    public static bool Starting => Volatile.Read(ref _starting) is { IsCompleted: false };
+
+    private static Task? _starting;
     private static string? _assembly;
     private static bool _justTried;
 
@@ -89,8 +110,11 @@ public static class LocalServerKeeper
     /// <summary>Stops the server and forgets it (the game quits, or a test ends).</summary>
     public static void Stop()
     {
+        // A start still under way ends first, so the server it brings up is stopped too.
+        Volatile.Read(ref _starting)?.Wait();
         lock (Gate)
         {
+            _starting = null;
             _server?.Dispose();
             _server = null;
             _settingsFile = null;

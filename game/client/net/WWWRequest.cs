@@ -95,7 +95,7 @@ public sealed class WWWRequest : Component
             try
             {
                 input = RecordJson.Serialize(format._reqParam ?? new ReqParam());
-                Log.Normal($"{Util.gettimestamp()} {format._URL} Input: {Log.HideSecrets(input)}");
+                if (Log.IsDetail) Log.Detail($"{Util.gettimestamp()} {format._URL} Input: {Log.HideSecrets(input)}");
                 var envelope = new JsonObject { ["inputParam"] = input };
                 if (!string.IsNullOrEmpty(WebConnector._requestKey)) envelope["requestKey"] = WebConnector._requestKey;
                 var seg = palmora.MessageHelper.MakeMessage(envelope.ToJsonString(), WebConnector._doCompress, WebConnector._doEncrypt);
@@ -135,8 +135,11 @@ public sealed class WWWRequest : Component
                 answer = "";
                 WebConnector.OnError(TableManager.String(WebConnector.FAILED_NET_LANG_ID), "");
             }
-            Log.Normal($"{Util.gettimestamp()} {format._URL} Output: {Log.HideSecrets(answer)}");
-            Log.Normal($"ReqTime : {elapsed}");
+            if (Log.IsDetail)
+            {
+                Log.Detail($"{Util.gettimestamp()} {format._URL} Output: {Log.HideSecrets(answer)}");
+                Log.Detail($"ReqTime : {elapsed}");
+            }
         }
         else
         {

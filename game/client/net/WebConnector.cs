@@ -148,6 +148,12 @@ public sealed class WebConnector : Component
     protected override void Update()
     {
         if (!_isActive || _currentFormat != null || _requestQueue.Count == 0) return;
+        SendNext();
+    }
+
+    // Apart from Update: the closure over the call would otherwise be made every frame, idle or not.
+    private void SendNext()
+    {
         var format = _requestQueue.Dequeue();
         _currentFormat = format;
         _checking = true;

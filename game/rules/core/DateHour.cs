@@ -28,7 +28,8 @@ public sealed class DateHour
     /// </summary>
     public static bool IsActive(DateHour start, DateHour end, DateTime now)
     {
-        if (start.Equals(MinValue) && end.Equals(MaxValue)) return true;
+        // Compared by hour and minute, without making the bounds anew at every check.
+        if (start.Hour == 0 && start.Minute == 0 && end.Hour == 23 && end.Minute == 59) return true;
         var s = new DateTime(now.Year, now.Month, now.Day, start.Hour, start.Minute, 0, now.Kind);
         if (now < s) return false;
         var e = new DateTime(now.Year, now.Month, now.Day, end.Hour, end.Minute, 59, now.Kind);

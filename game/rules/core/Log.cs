@@ -7,12 +7,25 @@ namespace Game.Rules.Core;
 
 /// <summary>
 /// The game's log: three levels into the engine log, behind one switch that the login scene sets
-/// from the server configuration. Nothing is kept or stamped here; the engine log stamps lines.
+/// from the server configuration, and a detail level beneath them for each server call's request,
+/// answer and timings. Nothing is kept or stamped here; the engine log stamps lines.
 /// </summary>
 public static class Log
 {
     public static bool _isEnable = true;
     public static bool _isUserDebugTest;
+
+    /// <summary>Each call's request and answer (secrets hidden) and timings are written too.</summary>
+    public static bool _isDetail;
+
+    /// <summary>Whether a detail line would be written; ask before building one, as a body is costly to show.</summary>
+    public static bool IsDetail => _isEnable && _isDetail;
+
+    /// <summary>A line of the detail level: written only while the flag asks for details.</summary>
+    public static void Detail(object? message)
+    {
+        if (IsDetail) EngineLog.Info(message?.ToString() ?? "Null");
+    }
 
     public static void Normal(object? message)
     {
@@ -41,8 +54,15 @@ public static class Log
 
     public static void LogEnable(bool enable) => _isEnable = enable;
 
-    /// <summary>The configuration's "CLIENT_LOG_FLAG": only the exact text "1" keeps the log on.</summary>
-    public static void ApplyClientLogFlag(string? flag) => _isEnable = flag == "1";
+    /// <summary>
+    /// The configuration's "CLIENT_LOG_FLAG": the exact text "1" keeps the log on, "2" keeps it on
+    /// with the detail level (request and answer bodies); anything else silences it.
+    /// </summary>
+    public static void ApplyClientLogFlag(string? flag)
+    {
+        _isEnable = flag is "1" or "2";
+        _isDetail = flag == "2";
+    }
 
     // ---- secrets in transfer lines ------------------------------------------------------------
 

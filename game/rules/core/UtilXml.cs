@@ -13,14 +13,80 @@ public static class UtilXml
 {
     private static readonly CultureInfo EnUs = CultureInfo.GetCultureInfo("en-US");
 
-    /// <summary>The column names read while a design table reads its rows (null otherwise), so that a column no reader knows is found.</summary>
+    /// <summary>The columns of the design table reading its rows (null otherwise), so that a column no reader knows is found.</summary>
     [ThreadStatic]
-    internal static HashSet<string>? _readColumns;
+    internal static ColumnReader? _readColumns;
 
-    private static string? Attr(XmlNode node, string name)
+    private static string? Attr(XmlNode node, string name) =>
+        _readColumns is { } reader ? reader.Get(node, name) : node.Attributes?[name]?.Value;
+
+    /// <summary>
+    /// Reads the columns of one table's rows by position: a table's reader asks for its columns in
+    /// the same order in every row, and the rows of a document mostly hold them at the same places,
+    /// so the k-th column asked for in a row is first looked for where it was in the row before.
+    /// Every hit is checked by name; a miss looks the column up in the row as before. Also keeps
+    /// the names of every column asked for.
+    /// </summary>
+    internal sealed class ColumnReader
     {
-        _readColumns?.Add(name);
-        return node.Attributes?[name]?.Value;
+        private struct Slot
+        {
+            public string Name;
+            // The document's own copy of the name (null: no element of the document has it).
+            public object? Atom;
+            public int Position;
+        }
+
+        private readonly List<Slot> _plan = new();
+        private XmlDocument? _document;
+        private XmlNode? _row;
+        private XmlAttributeCollection? _attributes;
+        private int _asked;
+
+        /// <summary>The names of every column asked for.</summary>
+        public readonly HashSet<string> Read = new(StringComparer.Ordinal);
+
+        public string? Get(XmlNode node, string name)
+        {
+            if (!ReferenceEquals(node, _row))
+            {
+                _row = node;
+                _attributes = node.Attributes;
+                _asked = 0;
+                if (!ReferenceEquals(node.OwnerDocument, _document))
+                {
+                    _document = node.OwnerDocument;
+                    _plan.Clear();
+                }
+            }
+            var k = _asked++;
+            Slot slot;
+            if (k < _plan.Count && ReferenceEquals(_plan[k].Name, name)) slot = _plan[k];
+            else
+            {
+                Read.Add(name);
+                slot = new Slot { Name = name, Atom = _document?.NameTable.Get(name) ?? (_document == null ? name : null), Position = -1 };
+                if (k < _plan.Count) _plan[k] = slot;
+                else _plan.Add(slot);
+            }
+            var attributes = _attributes;
+            if (attributes == null || slot.Atom == null) return null;
+            var p = slot.Position;
+            if (p >= 0 && p < attributes.Count && Named(attributes[p], slot)) return attributes[p].Value;
+            for (var i = 0; i < attributes.Count; i++)
+            {
+                if (!Named(attributes[i], slot)) continue;
+                slot.Position = i;
+                _plan[k] = slot;
+                return attributes[i].Value;
+            }
+            return null;
+        }
+
+        // Names of a parsed document are kept once in its name table, so a same reference is a
+        // same name; a node made outside a document is compared by its text.
+        private static bool Named(XmlAttribute a, in Slot slot) =>
+            ReferenceEquals(a.Name, slot.Atom) || (a.OwnerDocument == null && a.Name == slot.Name);
     }
 
     public static string GetAttrVal_S(XmlNode node, string name) => Attr(node, name) ?? "";
@@ -129,14 +195,19 @@ public static class UtilXml
 
     // ---- numbers in the XML Schema forms --------------------------------------------------------
 
+    // The XML Schema forms are the invariant forms below; a text the quick form refuses (spaces,
+    // INF, a malformed value) goes to the schema reader, which gives its answer or its error.
+    private const NumberStyles Integer = NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign;
+    private const NumberStyles Real = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent;
+
     private static int ToInt(XmlNode node, string name, string text) =>
-        Parse(node, name, text, "an integer", XmlConvert.ToInt32);
+        int.TryParse(text, Integer, NumberFormatInfo.InvariantInfo, out var v) ? v : Parse(node, name, text, "an integer", XmlConvert.ToInt32);
 
     private static long ToLong(XmlNode node, string name, string text) =>
-        Parse(node, name, text, "an integer", XmlConvert.ToInt64);
+        long.TryParse(text, Integer, NumberFormatInfo.InvariantInfo, out var v) ? v : Parse(node, name, text, "an integer", XmlConvert.ToInt64);
 
     private static double ToDouble(XmlNode node, string name, string text) =>
-        Parse(node, name, text, "a number", XmlConvert.ToDouble);
+        double.TryParse(text, Real, NumberFormatInfo.InvariantInfo, out var v) ? v : Parse(node, name, text, "a number", XmlConvert.ToDouble);
 
     private static decimal ToDecimal(XmlNode node, string name, string text) =>
         Parse(node, name, text, "a decimal number", XmlConvert.ToDecimal);

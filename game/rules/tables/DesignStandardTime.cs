@@ -80,7 +80,7 @@ public sealed class DesignStandardTime : DesignTable<SupportLanguage.Language, D
         for (var i = 0; i < _data.Count; i++)
         {
             var row = _data[i];
-            Log.Normal($"DesignStandardTime.CalcData {row._id} - 1");
+            Log.Detail($"DesignStandardTime.CalcData {row._id} - 1");
             if (IsIndexed(row))
             {
                 try
@@ -95,7 +95,7 @@ public sealed class DesignStandardTime : DesignTable<SupportLanguage.Language, D
             if (row._interstitialFilter && !_interstitialFilters.Contains(row._language))
             {
                 _interstitialFilters.Add(row._language);
-                Log.Normal($"DesignStandardTime.CalcData {row._id} - 2");
+                Log.Detail($"DesignStandardTime.CalcData {row._id} - 2");
             }
         }
     }

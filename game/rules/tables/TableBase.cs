@@ -106,7 +106,7 @@ public abstract class TableBase
         ClearData();
         var rows = RowsOf(document, TableName);
         var outer = UtilXml._readColumns;
-        var read = UtilXml._readColumns = new HashSet<string>(StringComparer.Ordinal);
+        var reader = UtilXml._readColumns = new UtilXml.ColumnReader();
         try
         {
             LoadXml(rows);
@@ -115,10 +115,14 @@ public abstract class TableBase
         {
             UtilXml._readColumns = outer;
         }
+        // Each name the rows hold is asked about once (the document keeps one copy of each name).
+        var known = new HashSet<string>(ReferenceEqualityComparer.Instance);
         for (var i = 0; i < rows.Count; i++)
             foreach (XmlAttribute a in rows[i].Attributes)
-                if (!read.Contains(a.Name) && !IgnoredColumns.Contains(a.Name))
-                    throw new TableDataException(a.Name, $"is not a column of {TableName}").At(TableName, i + 1, rows[i]);
+            {
+                if (!known.Add(a.Name) || reader.Read.Contains(a.Name) || IgnoredColumns.Contains(a.Name)) continue;
+                throw new TableDataException(a.Name, $"is not a column of {TableName}").At(TableName, i + 1, rows[i]);
+            }
     }
 
     /// <summary>Columns the content may carry that the game does not read (notes for whoever edits the content).</summary>
@@ -243,6 +247,8 @@ public abstract class TableBase
     /// </summary>
     public static List<T> GetSplitList<T>(XmlElement row, string column)
     {
+        if (typeof(T) == typeof(int) || typeof(T) == typeof(long))
+            return UtilXml.GetAttrVal_S(row, column, out var text) ? WholeNumbers<T>(column, text!) : new List<T>();
         var list = new List<T>();
         var parts = UtilXml.GetAttrVal_S_Split(row, column);
         if (parts == null) return list;
@@ -261,6 +267,41 @@ public abstract class TableBase
             }
         }
         return list;
+    }
+
+    // Whole-number lists without a text per entry: an entry in the plain integer form is read as
+    // it stands; any other (a decimal point, too large, not a number) takes the decimal road with
+    // its rounding and its errors.
+    private static List<T> WholeNumbers<T>(string column, string text)
+    {
+        var list = new List<T>();
+        var rest = text.AsSpan();
+        while (rest.Length > 0)
+        {
+            var comma = rest.IndexOf(',');
+            var entry = comma < 0 ? rest : rest[..comma];
+            rest = comma < 0 ? default : rest[(comma + 1)..];
+            if (entry.Length == 0) continue;
+            if (typeof(T) == typeof(int) && int.TryParse(entry, WholeNumber, CultureInfo.InvariantCulture, out var i)) list.Add((T)(object)i);
+            else if (typeof(T) == typeof(long) && long.TryParse(entry, WholeNumber, CultureInfo.InvariantCulture, out var l)) list.Add((T)(object)l);
+            else list.Add(EntryAs<T>(column, entry.ToString()));
+        }
+        return list;
+    }
+
+    private const NumberStyles WholeNumber = NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign;
+
+    private static T EntryAs<T>(string column, string entry)
+    {
+        var d = ParseEntry(column, entry);
+        try
+        {
+            return ConvertDecimal<T>(d);
+        }
+        catch (OverflowException e)
+        {
+            throw new TableDataException(column, $"list entry '{entry}' does not fit a {typeof(T).Name}", e);
+        }
     }
 
     private static bool IsNumber(Type t) =>

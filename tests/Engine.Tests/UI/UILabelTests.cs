@@ -41,6 +41,29 @@ public class UILabelTests
     }
 
     [Fact]
+    public void A_label_given_one_text_after_another_draws_only_the_last_one()
+    {
+        // The label lays each new text out into the buffers of the one before (a recycled list
+        // slot): nothing of a longer, coloured text may stay behind a short plain one, or back.
+        using var ui = new UIFixture();
+        var label = new SceneObject("Row", ui.Root.Owner).Add<UILabel>();
+        label.SetSize(120, 200);
+        List<DrawCommand> Drawn(string text)
+        {
+            label.Text = text;
+            ui.Host.Step();
+            return ui.Host.LastDraw.Commands.Where(k => k.Kind == DrawKind.Text).ToList();
+        }
+        var first = Drawn("one two [00FF00]three[-] four five six seven");
+        Assert.True(label.LineCount > 2);
+        Assert.Contains(first, t => t.Text == "three" && t.Color == Color.FromHex("#00FF00"));
+        Assert.Equal("Lv 7", Assert.Single(Drawn("Lv 7")).Text);
+        Assert.Equal(1, label.LineCount);
+        Assert.Equal(first.Select(t => (t.Text, t.A, t.Color)), Drawn("one two [00FF00]three[-] four five six seven").Select(t => (t.Text, t.A, t.Color)));
+        Assert.Empty(Drawn(""));
+    }
+
+    [Fact]
     public void Overflow_shrinks_clamps_or_resizes_and_effects_draw_under_the_text()
     {
         using var ui = new UIFixture();

@@ -12,22 +12,27 @@ public class LogTests : IDisposable
     {
         EngineLog.SetSink(_old);
         Log._isEnable = true;
+        Log._isDetail = false;
     }
 
     [Theory]
-    [InlineData("1", true)]
-    [InlineData("0", false)]
-    [InlineData("true", false)]
-    [InlineData(" 1", false)]
-    [InlineData(null, false)]
-    public void Only_the_exact_flag_1_keeps_the_log_on(string? flag, bool on)
+    [InlineData("1", true, false)]
+    [InlineData("2", true, true)]
+    [InlineData("0", false, false)]
+    [InlineData("true", false, false)]
+    [InlineData(" 1", false, false)]
+    [InlineData(" 2", false, false)]
+    [InlineData(null, false, false)]
+    public void Only_the_exact_flags_1_and_2_keep_the_log_on_and_only_2_adds_the_details(string? flag, bool on, bool details)
     {
         Log.ApplyClientLogFlag(flag);
         Log.Normal("n");
         Log.Warning("w");
         Log.Error("e");
-        Assert.Equal(on ? 3 : 0, _lines.Count);
-        if (on) Assert.Equal(new[] { LogLevel.Info, LogLevel.Warning, LogLevel.Error }, _lines.Select(l => l.Item1));
+        Log.Detail("d");
+        Assert.Equal(details, Log.IsDetail);
+        Assert.Equal((on ? 3 : 0) + (details ? 1 : 0), _lines.Count);
+        if (on) Assert.Equal(new[] { LogLevel.Info, LogLevel.Warning, LogLevel.Error }, _lines.Take(3).Select(l => l.Item1));
     }
 
     [Theory]

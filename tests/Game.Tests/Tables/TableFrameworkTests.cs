@@ -105,6 +105,28 @@ public class TableFrameworkTests
         Assert.True(row._sprite.IsActive);
     }
 
+    [Fact]
+    public void Columns_are_read_by_name_whatever_their_place_in_each_row()
+    {
+        using var w = new TableWorld();
+        // Columns are looked for where the row before held them: rows that move, drop or add
+        // columns must still read each one by its name.
+        var t = w.LoadRows<DesignProbe>(
+            "id=\"1\" name=\"A\" rate=\"2\" costs=\"1,2\"",
+            "rate=\"3\" id=\"2\" costs=\" 4 ,-5\" name=\"B\"",
+            "id=\"3\" costs=\"2147483647\"",
+            "name=\"D\" big=\"-9000000000\" id=\"4\"",
+            "id=\"5\" name=\"E\" rate=\"2\" costs=\"1,2\"");
+        Assert.Equal([("A", 2f), ("B", 3f), ("", 1f), ("D", 1f), ("E", 2f)], t.DataList.Select(r => (r._name, r._rate)));
+        Assert.Equal([1, 2], t.GetData(1)!._costs);
+        Assert.Equal([4, -5], t.GetData(2)!._costs);
+        Assert.Equal([int.MaxValue], t.GetData(3)!._costs);
+        Assert.Equal(-9000000000L, t.GetData(4)!._big);
+        var e = Assert.Throws<TableDataException>(() => w.LoadRows<DesignProbe>("id=\"1\" costs=\"1\"", "id=\"2\" costs=\"2147483648\""));
+        Assert.Equal(2, e.Row);
+        Assert.Contains("costs", e.Message);
+    }
+
     [Theory]
     [InlineData("id=\"1\" big=\"12.0\"", "big")]
     [InlineData("id=\"1\" rate=\"\"", "rate")]

@@ -403,7 +403,8 @@ public class MainScene : SceneBase
         // A world the tables do not know cannot close (the scene already reported it).
         if (_MoveWorldMapFlag || TableManager.Get<DesignWorld>()?.GetData(_worldId) == null || stages.IsActive(_worldId)) return;
         var open = PopupManager.Instance.OpenNames;
-        if (WorldCloseWaitPopups.Any(open.Contains)) return;
+        foreach (var name in WorldCloseWaitPopups)
+            if (open.Contains(name)) return;
 
         _MoveWorldMapFlag = true;
         var target = Option.GetOption(Option.OptionType.LastPlayNormalWorld, 1);

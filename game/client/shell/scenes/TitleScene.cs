@@ -40,6 +40,20 @@ public sealed class TitleScene : SceneBase
         DataContainer.Instance.ClearAssetBundleDataList();
         Trace("InitScene 5");
         AutoRequest.CleanUp(false);
+        // The game's own server starts beside the window: the check waits until it listens (or failed).
+        if (LocalServerKeeper.Starting) StartRoutine(CheckWhenServerStarted());
+        else CheckNetwork();
+        InitSceneEnd();
+    }
+
+    private System.Collections.IEnumerator CheckWhenServerStarted()
+    {
+        while (LocalServerKeeper.Starting) yield return null;
+        CheckNetwork();
+    }
+
+    private void CheckNetwork()
+    {
         // The game's own server may have ended since the last title (killed, crashed): it comes back here.
         LocalServerKeeper.EnsureRunning();
         Trace("InitScene 6");
@@ -50,7 +64,6 @@ public sealed class TitleScene : SceneBase
         if (url.Length == 0) World.MainThread.Post(() => WWWResult(null, false, ""));
         else WWWRequest.Check(url, WWWResult);
         Trace("InitScene 8");
-        InitSceneEnd();
     }
 
     public void WWWResult(WebFormat? format, bool success, string response)
