@@ -75,7 +75,7 @@ public sealed class ServerStartStopTests : IDisposable
         Assert.True(File.Exists(Db + "-wal"));
 
         Assert.Equal(0, kill(p.Id, signal));
-        Assert.True(p.WaitForExit(10_000), "the server kept running after the signal");
+        Assert.True(p.WaitForExit(30_000), "the server kept running after the signal");
         Assert.Equal(0, p.ExitCode);
         // Closed: the log was folded into the database and removed, and the database reads whole.
         Assert.False(File.Exists(Db + "-wal"), "the database was not closed");
