@@ -197,10 +197,10 @@ public class GrowthHandlerTests
     {
         using var shell = Start("Battle");
         var scene = (BattleScene)SceneDirector.GetCurScene()!;
-        scene._battleData = new BattleData();
+        scene._battleData!.Play(false);
         Answer<WWWBattleStart>(new BattleStartReq(), new BattleStartAck());
         shell.Host.Step(2);
-        Assert.True(scene._battleData.IsPlaying);
+        Assert.True(scene._battleData._isPlay);
         Assert.False(new WWWBattleStart().isIndicator());
     }
 }
