@@ -14,8 +14,16 @@ namespace Game.Client.Battle;
 /// start call, checks every frame whether the battle is over, ends it with a result the tower's hit
 /// points alone decide, and hands over to the battle-end popup. It is the field the units reach.
 /// </summary>
-public sealed class BattleData : BattleField
+public sealed class BattleData : BattleField, IWaveField
 {
+    DesignStage.Data? IWaveField.Stage => _designStage;
+
+    bool IWaveField.IsPlaying => IsAlive && _isPlay;
+
+    UISlider? IWaveField.WaveBar => Owner.Find("Menu/EnemyLeft/Graph")?.Get<UISlider>();
+
+    void IWaveField.SpawnEnemy(Character enemy) => CreateHero(false, enemy);
+
     public const float TowerPositionOffsetUser = 270f;
     public const float TowerPositionOffsetEnemy = 250f;
     public const string Folder = "Battle/";

@@ -2,6 +2,21 @@ using Engine.UI;
 
 namespace Game.Client.Battle;
 
+/// <summary>What the wave scheduler reaches of its battle: the stage, whether it plays, and where enemies and wave bonuses go.</summary>
+public interface IWaveField
+{
+    DesignStage.Data? Stage { get; }
+
+    bool IsPlaying { get; }
+
+    /// <summary>The wave bar, when the battle shows one.</summary>
+    UISlider? WaveBar { get; }
+
+    void SpawnEnemy(Character enemy);
+
+    void AddEnemyPatternContentsFunction(IReadOnlyList<ContentsFunctionData> rows, float time);
+}
+
 /// <summary>
 /// When which enemies enter: the battle clock, the stage's wave rows stepped by the shared rule
 /// (<see cref="WavePattern"/>), each firing's enemies let in one cool time apart, the wave's timed
@@ -34,16 +49,16 @@ public sealed class BattleEnemySummon : Component
     public float _time;
     public float _waveTime;
     public UISlider? _waveSlider;
-    public BattleData? _battleData;
+    public IWaveField? _battleData;
     public readonly List<PatternData> _patternDataList = new();
     public readonly List<SummonScheduleData> _summonScheduleData = new();
 
-    public void Init(BattleData battle)
+    public void Init(IWaveField battle)
     {
         _battleData = battle;
         _waveTime = 0f;
-        _waveSlider = battle.Owner.Find("Menu/EnemyLeft/Graph")?.Get<UISlider>();
-        var stage = battle._designStage;
+        _waveSlider = battle.WaveBar;
+        var stage = battle.Stage;
         var patterns = TableManager.Get<DesignEnemyPattern>();
         if (stage != null)
         {
@@ -62,7 +77,7 @@ public sealed class BattleEnemySummon : Component
     protected override void Update()
     {
         UpdateWaveTime();
-        if (_battleData == null || !_battleData.IsAlive || !_battleData._isPlay) return;
+        if (_battleData == null || !_battleData.IsPlaying) return;
         Step(Time.DeltaTime);
     }
 
@@ -77,7 +92,7 @@ public sealed class BattleEnemySummon : Component
         {
             var entry = _summonScheduleData[i];
             entry._time -= delta;
-            if (entry._time <= 0f) _battleData?.CreateHero(false, entry._character);
+            if (entry._time <= 0f) _battleData?.SpawnEnemy(entry._character);
             else _summonScheduleData[kept++] = entry;
         }
         // A spawn may (in principle) schedule more: keep what was appended meanwhile.
