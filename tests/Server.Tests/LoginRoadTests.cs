@@ -84,7 +84,7 @@ public class LoginRoadTests
     private static string Lines<TItem>(IEnumerable<TItem> items, Func<TItem, string> line) => string.Join(" | ", items.Select(line).Order(StringComparer.Ordinal));
 
     /// <summary>The account's rows of every kind the login batch returns, one text per kind, times in one form.</summary>
-    private static SortedDictionary<string, string> AccountRows(RoadFixture f, int account)
+    internal static SortedDictionary<string, string> AccountRows(RoadFixture f, int account)
     {
         using var db = f.Server.Store.Open();
         string Q(string sql, Func<System.Data.Common.DbDataReader, string> line)
@@ -148,7 +148,7 @@ public class LoginRoadTests
     }
 
     /// <summary>The client's model in the same lines as <see cref="AccountRows"/>.</summary>
-    private static SortedDictionary<string, string> ClientRows()
+    internal static SortedDictionary<string, string> ClientRows()
     {
         var g = Global.Instance;
         var tower = g._towerManager;
