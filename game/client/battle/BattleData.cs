@@ -70,6 +70,8 @@ public sealed class BattleData : BattleField, IWaveField
     public void Init(Battle? battle)
     {
         _battle = battle;
+        // Built, nothing plays until the server opened the battle.
+        _isPlay = false;
         var root = Owner;
         _battleCalcData = root.GetOrAdd<BattleCalcData>();
         var info = Global.Instance._battleInfo;
@@ -252,6 +254,8 @@ public sealed class BattleData : BattleField, IWaveField
     /// <summary>Play stops, time runs at 1, and the start banner plays; its end sends the start call.</summary>
     public void ShowVictoryNotice()
     {
+        // A battle without a stage (the world map's preview) never starts.
+        if (_enemySummon == null || _isBattleEnd) return;
         Play(false);
         Time.TimeScale = 1f;
         _battleStartObj = ResManager.GetObject_Inst(PrefabFolder, "Prefab_Fx_BattleStart", _screenEffectRoot ?? Owner);
