@@ -31,6 +31,9 @@ public sealed class BattleData : BattleField, IWaveField
     public const string BackgroundFolder = "Battle/Background/";
     public const string BannerClip = "Ani_BattleStart";
 
+    /// <summary>Where the ground band lies in the zoomed layer: the middle of the enemies' heights.</summary>
+    public const float GroundY = -190f;
+
     public Battle? _battle;
     public BattleCalcData? _battleCalcData;
     public BattleType _battleType = BattleType.Stage;
@@ -75,6 +78,7 @@ public sealed class BattleData : BattleField, IWaveField
         var root = Owner;
         _battleCalcData = root.GetOrAdd<BattleCalcData>();
         var info = Global.Instance._battleInfo;
+        _battleType = info._battleType == BattleType.Test ? BattleType.Test : BattleType.Stage;
         var stages = TableManager.Get<DesignStage>();
         _designStage = (info._stageId > 0 ? stages?.GetData(info._stageId) : null) ?? stages?.GetData(1) ?? stages?.DataList.FirstOrDefault();
         _stageSize = _designStage?._stageSize > 0 ? _designStage._stageSize : 1280f;
@@ -95,6 +99,8 @@ public sealed class BattleData : BattleField, IWaveField
         {
             fg = ResManager.GetObject_Inst(BackgroundFolder, "Prefab_Foreground", _battleZone);
             fg?.SetAsFirstSibling();
+            // The ground band under the enemies' heights, the field's own origin 50 below the layer's.
+            if (fg != null) fg.LocalPosition = new Vector3(0f, GroundY, 0f);
             _battleZoom = _battleZone.GetOrAdd<BattleZoom>();
             _battleZoom.Init(_stageSize, bg, fg, 150f);
         }
@@ -271,6 +277,12 @@ public sealed class BattleData : BattleField, IWaveField
     {
         if (_isBattleEnd || _startRequested) return;
         _startRequested = true;
+        // A developer battle is no stage the server opens: it starts at once.
+        if (_battleType == BattleType.Test)
+        {
+            Invoke(nameof(BattleStartAck), 0f);
+            return;
+        }
         PopupWait.ShowDelay();
         WebConnector.Instance.Add<WWWBattleStart>().Req();
     }

@@ -29,6 +29,10 @@ public interface IBattleTower
 /// </summary>
 public sealed class BattleFieldTower : BattleObjectBase, IBattleTower
 {
+    /// <summary>The tower stands on the ground below its heroes' lowest floor and rises past the top one.</summary>
+    public const float TowerBase = -250f;
+    public const float TowerHeight = 720f;
+
     public DesignTower.Data? _designTower;
     public UITexture? _floor;
 
@@ -52,18 +56,26 @@ public sealed class BattleFieldTower : BattleObjectBase, IBattleTower
         _isUser = true;
         Owner.LocalPosition = new Vector3(x, 0f, 0f);
         var figure = Owner.Find("Figure") ?? new SceneObject("Figure", Owner);
-        _floor = figure.GetOrAdd<UITexture>();
-        _floor.Solid = true;
-        _floor.Color = Color.Clear;
-        _floor.SetSize(10, 10);
+        // The party draws just after the ground, in front of the tower that stands on it.
+        if (renderTarget is UITexture ground) _floor = ground;
+        else
+        {
+            _floor = figure.GetOrAdd<UITexture>();
+            _floor.Solid = true;
+            _floor.Color = Color.Clear;
+            _floor.SetSize(10, 10);
+        }
         if (figure.Get<BoxCollider>() == null)
         {
             var box = figure.Add<BoxCollider>();
-            box.Size = new Vector2(300, 520);
-            box.Center = new Vector2(0, 260);
+            box.Size = new Vector2(320, TowerHeight);
+            box.Center = new Vector2(0, TowerHeight / 2f + TowerBase);
         }
-        if (TableManager.Get<DesignTower>() != null && ResManager.GetSkeletonDataAsset(BattleObjectHero.CharacterFolder, "tower_SkeletonData") != null)
-            ObjectSkeleton.AddTower(new SceneObject("Skeleton", figure), BattleObjectHero.CharacterFolder, "tower_SkeletonData", renderTarget ?? _floor).SetScaleY(520, false);
+        if (ResManager.GetSkeletonDataAsset(BattleObjectHero.CharacterFolder, "tower_SkeletonData") != null)
+        {
+            var look = new SceneObject("Skeleton", figure) { LocalPosition = new Vector3(0f, TowerBase, 0f) };
+            ObjectSkeleton.AddTower(look, BattleObjectHero.CharacterFolder, "tower_SkeletonData", _floor).SetScaleY(TowerHeight, false);
+        }
         InitCollider();
         InitUIHP(bar);
         RefreshTower();

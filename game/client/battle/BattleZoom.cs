@@ -96,12 +96,17 @@ public sealed class BattleZoom : Component
         return _backgroundSize / 2f - _viewX / (s == 0f ? 1f : s);
     }
 
-    /// <summary>The background stands where the view stands.</summary>
+    /// <summary>The background stands where the view stands, wide enough to reach both screen edges from there.</summary>
     public void UpdateBackgroundPosition()
     {
         if (_background == null) return;
         var view = Owner.Parent?.Parent;
-        _background.LocalPosition = new Vector3(view?.LocalPosition.X ?? 0f, _background.LocalPosition.Y, 0f);
+        var x = view?.LocalPosition.X ?? 0f;
+        _background.LocalPosition = new Vector3(x, _background.LocalPosition.Y, 0f);
+        if (_isLock) return;
+        var s = _scale <= 0f ? 1f : _scale;
+        foreach (var tex in _background.GetAllInChildren<UITexture>(true))
+            tex.Width = Math.Max(tex.Width, (int)Math.Ceiling((DesignWidth + 2f * Math.Abs(x)) / s) + 2);
     }
 
     public void SetPinch(bool enable) => _pinchEnabled = enable && !_isLock;
