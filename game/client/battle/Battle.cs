@@ -18,9 +18,6 @@ public sealed class Battle : Component
     public const string CardAtlas = "Prefab_FunctionCard";
     public const float FastScale = 1.5f;
 
-    /// <summary>Development builds show the battle's developer buttons and log (the game has no editor).</summary>
-    public static bool ShowDeveloper { get; set; }
-
     public SceneObject? _battleRoot;
     public BattleData? _battleData;
     public bool _isEditorGameStop;
@@ -35,7 +32,7 @@ public sealed class Battle : Component
                        ?? throw new InvalidOperationException($"the battle template {BattleData.Folder}{RootTemplate} is missing");
         _battleRoot = template.Instantiate(Owner, RootTemplate);
         SceneDirector.BuildButtonMessage(_battleRoot, Message);
-        _battleRoot.Find("Menu/Editor")?.SetActive(ShowDeveloper);
+        _battleRoot.Find("Menu/Editor")?.SetActive(DeveloperSettings.IsDeveloper);
 
         var speed = Option.GetOption(Option.OptionType.InGame_GameSpeed, 0);
         var auto = Option.GetOption(Option.OptionType.InGame_Auto, 0);

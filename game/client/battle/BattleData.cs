@@ -55,6 +55,7 @@ public sealed class BattleData : BattleField, IWaveField
     public BattleContentsFunction? _battleContentsFunction;
     public bool _autoPlay;
     public Template? _unitTemplate;
+    public BattleLog? _battleLogWindow;
 
     /// <summary>The start call went out (once per battle).</summary>
     public bool _startRequested;
@@ -77,6 +78,13 @@ public sealed class BattleData : BattleField, IWaveField
         _isPlay = false;
         var root = Owner;
         _battleCalcData = root.GetOrAdd<BattleCalcData>();
+        // Development builds only: the log window, hidden until its button shows it.
+        if (DeveloperSettings.IsDeveloper && root.Find("Menu/Editor/LogRoot") is { } logRoot)
+        {
+            _battleLogWindow = BattleLog.Get(logRoot);
+            _battleLogWindow.Init(this);
+            logRoot.SetActive(false);
+        }
         var info = Global.Instance._battleInfo;
         _battleType = info._battleType == BattleType.Test ? BattleType.Test : BattleType.Stage;
         var stages = TableManager.Get<DesignStage>();
@@ -252,6 +260,8 @@ public sealed class BattleData : BattleField, IWaveField
     public void AddEnemyPatternContentsFunction(IReadOnlyList<ContentsFunctionData> rows, float time) =>
         _battleContentsFunction?.AddEnemyPatternContentsFunction(rows, time);
 
+    public void SetZoomEnable(bool enable) => _battleZoom?.SetZoomEnable(enable);
+
     /// <summary>The automatic player's switch; it acts once the automatic player stands on this battle.</summary>
     public void SetAutoPlay(bool on) => _autoPlay = on;
 
@@ -420,7 +430,9 @@ public sealed class BattleData : BattleField, IWaveField
     /// <summary>The developer log window; it exists only in development builds.</summary>
     public void ToggleBattleLog()
     {
-        var log = Owner.Find("Menu/Editor/LogRoot");
-        log?.SetActive(!log.ActiveSelf);
+        if (_battleLogWindow == null) return;
+        var log = _battleLogWindow.Owner;
+        log.SetActive(!log.ActiveSelf);
+        if (log.ActiveSelf) _battleLogWindow.Refresh();
     }
 }

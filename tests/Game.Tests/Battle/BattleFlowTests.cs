@@ -206,6 +206,37 @@ public class BattleFlowTests
     }
 
     [Fact]
+    public void Development_builds_show_the_developer_buttons_and_a_log_filtered_by_side()
+    {
+        var was = DeveloperSettings.IsDeveloper;
+        DeveloperSettings.IsDeveloper = true;
+        try
+        {
+            using var k = new Kit();
+            var menu = k.Battle.Owner.Find("Menu")!;
+            Assert.True(menu.Find("Editor")!.ActiveSelf);
+            Assert.False(menu.Find("Editor/LogRoot")!.ActiveSelf);
+            k.Controller.Message(menu.Find("Editor/BattleLog")!);
+            k.Battle.AddLog(true, "Aldric (0) Attack To Goblin (1)");
+            k.Battle.AddLog(false, "Goblin (1) Attack To Aldric (0)");
+            k.Shell.Step();
+            var log = menu.Find("Editor/LogRoot/Log")!.Get<UILabel>()!;
+            Assert.Equal("|U|  Aldric (0) Attack To Goblin (1)\n|E|  Goblin (1) Attack To Aldric (0)\n", log.Text);
+            var window = k.Battle._battleLogWindow!;
+            window.SelectFilter(menu.Find("Editor/LogRoot/Filter/Enemy")!);
+            Assert.Equal("|E|  Goblin (1) Attack To Aldric (0)\n", log.Text);
+            // "End" finishes the waves and kills every enemy: the battle is won.
+            k.Start();
+            Assert.True(k.Shell.Host.StepUntil(() => k.Battle._enemyList.Count > 0, 120));
+            k.Controller.Message(menu.Find("Editor/End")!);
+            k.Shell.Step(3);
+            Assert.Equal(Result.Win, k.Battle._result);
+            Assert.True(k.Battle._enemySummon!.CheckSummonFinish());
+        }
+        finally { DeveloperSettings.IsDeveloper = was; }
+    }
+
+    [Fact]
     public void A_battle_without_a_stage_builds_the_field_of_stage_row_1_without_waves_and_never_starts()
     {
         using var k = new Kit(stageId: 0);
@@ -216,6 +247,39 @@ public class BattleFlowTests
         k.Shell.Step(200);
         Assert.Empty(k.Sent.OfType<WWWBattleStart>());
         Assert.False(k.Battle._isPlay);
+    }
+
+    [Theory]
+    [InlineData(1280, true, 1f, 0f, 1280)]
+    [InlineData(3000, false, 0.7f, -67.5f, 3000)]
+    [InlineData(1500, false, 0.7f, -67.5f, 1500)]
+    public void Only_a_stage_wider_than_the_screen_is_zoomed_to_0_7_and_lowered(int stage, bool locked, float scale, float y, int groundWidth)
+    {
+        using var w = new Game.Tests.Tables.TableWorld();
+        var view = new SceneObject("BattleZone");
+        var layer = new SceneObject("Scale", new SceneObject("Shaking", view));
+        var ground = new SceneObject("Prefab_Foreground", layer).Add<UITexture>();
+        ground.SetSize(1280, 160);
+        var bg = new SceneObject("Prefab_Background_1");
+        var sky = new SceneObject("Sky", bg).Add<UITexture>();
+        sky.SetSize(1280, 720);
+        var zoom = layer.Add<BattleZoom>();
+        zoom.Init(stage, bg, ground.Owner, 150f);
+        Assert.Equal(locked, zoom._isLock);
+        Assert.Equal(new Vector3(scale, scale, 1f), layer.LocalScale);
+        Assert.Equal(y, layer.LocalPosition.Y, 3);
+        Assert.Equal(groundWidth, ground.Width);
+        // A locked zoom widens nothing; a zoomed background reaches both edges of the screen at its scale.
+        Assert.True(locked ? sky.Width == 1280 : sky.Width * scale >= 1280);
+        Assert.Equal(locked ? 1f : scale, bg.LocalScale.X);
+        if (stage == 1500) Assert.Equal(1280f / 1500f, zoom._minScale, 4);
+        // The view stands on the tower's end; the background follows it.
+        zoom.FocusTowerEnd();
+        zoom.UpdateBackgroundPosition();
+        Assert.Equal(view.LocalPosition.X, bg.LocalPosition.X);
+        Assert.Equal(-640f, view.LocalPosition.X + layer.LocalScale.X * (-stage / 2f), 2);
+        SceneObject.Destroy(view);
+        SceneObject.Destroy(bg);
     }
 
     [Fact]
