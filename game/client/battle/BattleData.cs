@@ -309,6 +309,9 @@ public sealed class BattleData : BattleField, IWaveField
         if (_isPaused) return;
         Play(true);
         if (_battle != null) _battle.Invoke(nameof(Battle.UpdateGameSpeed), 0f);
+        Tutorial.AddTutorialPrefab(Tutorial.Type.First_Battle);
+        // No overlay shows yet, so the automatic advance's step follows whenever it is offered.
+        if (_battle is { _isAutoAdvance: true }) Tutorial.AddTutorialPrefab(Tutorial.Type.AutoAdvance);
     }
 
     /// <summary>Runs or stops the battle and every present, living unit.</summary>
