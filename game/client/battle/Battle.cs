@@ -108,6 +108,8 @@ public sealed class Battle : Component
     {
         var popups = PopupManager.Instance;
         if (popups.IsOpenPopup<PopupBattleEnd>() || popups.IsOpenPopup<PopupGamePause>()) return;
+        // An advert that pauses the application opens no pause.
+        if (Game.Client.Services.Ads.AdsIntegration.Instance._isAds) return;
         if (_battleData != null && _battleData._isBattleEnd) return;
         popups.Show<PopupGamePause>()?.InitPopup(this);
     }
