@@ -43,7 +43,7 @@ public sealed class BattleContentsFunction : Component, IBattleBonusSource
     public List<ContentsFunctionData> GetContentsFunction(Character? hero)
     {
         var list = new List<ContentsFunctionData>();
-        if (hero != null) list.AddRange(hero.GetContentsFunctionList(StatContext.Client));
+        if (hero != null) list.AddRange(hero.GetContentsFunctionList(_battleData?._stats ?? StatContext.Client));
         var team = hero == null || hero._isUser ? Team.User : Team.Enemy;
         if (_battleContentsFunctionData.TryGetValue(team, out var side)) list.AddRange(side);
         foreach (var m in _enemyPatternContentsFunction) list.Add(m._data);

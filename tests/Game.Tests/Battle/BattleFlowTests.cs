@@ -249,6 +249,21 @@ public class BattleFlowTests
         Assert.False(k.Battle._isPlay);
     }
 
+    [Fact]
+    public void The_counters_count_per_key_and_a_missing_type_reads_empty_without_being_stored()
+    {
+        using var w = new Game.Tests.Tables.TableWorld();
+        var calc = new SceneObject("BattleRoot").Add<BattleCalcData>();
+        for (var i = 0; i < 3; i++) calc.AddValue(BattleCalcData.Type.TowerSkillCount, 0);
+        Assert.Empty(calc.GetValue(BattleCalcData.Type.KillCount));
+        Assert.False(calc._data.ContainsKey(BattleCalcData.Type.KillCount));
+        for (var i = 0; i < 12; i++) calc.AddValue(BattleCalcData.Type.KillCount, 0);
+        Assert.Equal((3, 12, 0, 12, 0), (calc.GetValue(BattleCalcData.Type.TowerSkillCount, 0), calc.GetValue(BattleCalcData.Type.KillCount, 0),
+            calc.GetValue(BattleCalcData.Type.KillCount, 1), calc.GetValueCompare(BattleCalcData.Type.KillCount, 0),
+            calc.GetValueCompare(BattleCalcData.Type.KillCount, 1)));
+        SceneObject.Destroy(calc.Owner);
+    }
+
     [Theory]
     [InlineData(1280, true, 1f, 0f, 1280)]
     [InlineData(3000, false, 0.7f, -67.5f, 3000)]
