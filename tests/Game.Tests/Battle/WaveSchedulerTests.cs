@@ -143,6 +143,17 @@ public class WaveSchedulerTests
     }
 
     [Fact]
+    public void A_frame_of_the_scheduler_between_firings_allocates_nothing()
+    {
+        using var k = new Kit(0, Row(start: 0, repeat: 0, interval: 30), Row(start: 500, amount: 3));
+        k.RunTo(2f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++) k.Summon.Step(Frame);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(k.Summon.CheckSummonFinish());
+    }
+
+    [Fact]
     public void The_bar_empties_over_the_wave_time()
     {
         Assert.Equal([1f, 0.75f, 0f, 0f, 1f, 0f], new[]
