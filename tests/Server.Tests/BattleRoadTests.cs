@@ -45,6 +45,8 @@ public class BattleRoadTests
         f.Until(() =>
         {
             foreach (var e in battle._enemyList) entered.Add(e);
+            // A newcomer's first battle shows its help over the field; the player dismisses it.
+            Tutorial.CloseTutorial();
             return f.Popup<PopupBattleEnd>() is { _answered: true };
         }, seconds: 60, what: "the battle's end");
 
