@@ -225,6 +225,7 @@ public sealed class WindowHost
         input.Hover(pos);
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.Scroll(wheel);
+        input.PinchModifier = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
     }
 
     private static void SampleInput(InputState input, Vector2 pos)
