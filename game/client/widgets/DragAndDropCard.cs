@@ -21,6 +21,9 @@ public sealed class DragAndDropCard : Component, IUIPressHandler
     public const string FigureAnimation = "victory";
     public const int FigureRenderQ = 4000;
     public const float FigureSquare = 192f;
+    public const string FigureName = "DragAndDropFigure";
+    /// <summary>Above lists and windows, below tool tips.</summary>
+    public const int FigurePanelDepth = 29000;
 
     public DragAndDropCardDelegate? _dragAndDropCardCallback;
     public static SceneObject? _dragObj;
@@ -100,20 +103,24 @@ public sealed class DragAndDropCard : Component, IUIPressHandler
 
     private SceneObject? MakeFigure(Character hero, Widget target)
     {
+        // A holder of its own under the scene's root: a figure already under the root is never
+        // taken over, and its panel draws the figure over every list and window.
+        var holder = new SceneObject(FigureName, SceneRoot.Get());
+        holder.Add<UIPanel>().Depth = FigurePanelDepth;
         ObjectSkeleton figure;
-        try { figure = ObjectSkeleton.Add(SceneRoot.Get(), hero, target, FigureAnimation); }
-        catch (ArgumentException e)
+        try { figure = ObjectSkeleton.Add(holder, hero, target, FigureAnimation); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
             EngineLog.Warn($"no figure to drag out of '{Owner.Path}': {e.Message}");
+            SceneObject.Destroy(holder);
             return null;
         }
         figure.SetRenderQValue(FigureRenderQ);
         figure.SetScaleSquare(FigureSquare);
-        var obj = figure.Owner;
-        obj.Position = new Vector3(5000, 5000, 0);
-        obj.Add<BoxCollider>().Size = new Vector2(1, 1);
-        obj.Add<DragAndDropTrigger>().Init(this);
-        return obj;
+        holder.Position = new Vector3(5000, 5000, 0);
+        holder.Add<BoxCollider>().Size = new Vector2(1, 1);
+        holder.Add<DragAndDropTrigger>().Init(this);
+        return holder;
     }
 
     /// <summary>The figure goes to the finger's point in the interface's world.</summary>

@@ -70,7 +70,7 @@ public class DragAndDropTests
         f.MoveTo(flat + new Vector2(60, 15));
         var figure = DragAndDropCard._dragObj;
         Assert.NotNull(figure);
-        Assert.NotNull(figure!.Get<ObjectSkeleton>());
+        Assert.NotNull(figure!.GetInChildren<ObjectSkeleton>());
         Assert.False(f.View.IsPressed);
         Assert.Equal(Vector3.Zero, f.Drag(f.First)._prevPrevPos);
         // The figure follows the finger; the second card does nothing meanwhile.
@@ -89,6 +89,8 @@ public class DragAndDropTests
     public void A_drop_over_nothing_reports_an_empty_name_and_the_next_card_can_drag()
     {
         using var f = new Fixture();
+        // A figure already under the scene's root stays where it is.
+        var standing = ObjectSkeleton.Add(SceneRoot.Get(), new Character { _idx = 9, _designId = 1001 }, f.First.GetSkeletonTarget()!, "idle");
         var second = CardHost.At(f.Second.Owner);
         f.Press(second);
         f.MoveTo(second + new Vector2(0, -60));
@@ -96,6 +98,7 @@ public class DragAndDropTests
         f.MoveTo(new Vector2(0, -340)); // below the list, over no collider
         f.Release();
         Assert.Equal([(f.Second, "")], f.Drops.Select(d => ((CharacterCard)d.card, d.drop)));
+        Assert.False(standing.Owner.IsDestroying);
         f.Press(Fixture.Start);
         f.MoveTo(Fixture.Start + new Vector2(0, 70));
         Assert.Same(f.First.Owner.Get<DragAndDropCard>(), DragAndDropCard._dragObj!.Get<DragAndDropTrigger>()!._dragAndDropCard);
