@@ -161,7 +161,10 @@ public class ScrollItem : Component, IUIPressHandler, IUIDragHandler, IUIScrollH
     {
         // Where the content pinch-zooms, a desktop's wheel is its pinch, not a scroll.
         if (_pinchZoom != null && _pinchZoom.IsActiveAndEnabled && World.Input.Wheel != 0) return;
-        if (IsActiveAndEnabled) mScroll -= scrollMomentum * (delta * 0.05f);
+        if (!IsActiveAndEnabled) return;
+        // Content at rest may have been placed by code since the last drag: the turn starts from where it is.
+        if (!mPressed && mMomentum == Vector3.Zero && target != null) mTargetPos = target.Position;
+        mScroll -= scrollMomentum * (delta * 0.05f);
     }
 
     // ---- moving --------------------------------------------------------------------------------

@@ -51,6 +51,23 @@ public class GestureTests
     }
 
     [Fact]
+    public void A_pinch_over_an_open_message_box_leaves_the_scale_alone()
+    {
+        using var host = new HeadlessHost();
+        var zoom = new SceneObject("Zoom").Add<PinchZoom>();
+        zoom.InitPinchZoom(0.7f, 0.5f, 1f, null);
+        var box = MsgBox.Instance;
+        box._msgList.Add(new SceneObject("Box", box.Owner));
+        var f = new Fingers(host);
+        f.Down(L, R);
+        f.Move(L * 2, R * 2);
+        Assert.Equal(0.7f, zoom._curScale);
+        box._msgList.Clear();
+        f.Move(L * 3, R * 3);
+        Assert.True(zoom._curScale > 0.7f);
+    }
+
+    [Fact]
     public void Three_fingers_make_no_pinch_and_a_lifted_finger_frees_the_bound_view_without_a_fling()
     {
         using var host = new HeadlessHost();
