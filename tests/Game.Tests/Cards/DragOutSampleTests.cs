@@ -13,6 +13,21 @@ public class DragOutSampleTests
         using var shell = new ShellHost("Main");
         Global.Reset();
         PartyManager.Reset();
+        try { DragOut(shell); }
+        finally
+        {
+            // The sample's player and tables are not left to the next test.
+            Global.Reset();
+            PartyManager.Reset();
+            EventBuffManager.Reset();
+            MissionProgressManager.Reset();
+            TableManager.ClearData();
+            DragAndDropCard._dragObj = null;
+        }
+    }
+
+    private static void DragOut(ShellHost shell)
+    {
         SampleScenes.Register(shell.World);
         shell.World.Scenes.Load(CardsSampleScene.SceneName);
         shell.Step(3);
