@@ -1,4 +1,4 @@
-namespace Game.Client.Shell.Popups.Towers;
+namespace Game.Client.Popups.Tower;
 
 /// <summary>The research upgrade popup. This holds the answer hook; the upgrade popup completes it.</summary>
 public sealed class PopupUpgrade : PopupBase
