@@ -159,4 +159,30 @@ public abstract class TowerPopupTestsRules(bool postgres) : IDisposable
         Assert.Equal(302, PopupManager.Instance.GetPopupScript<PopupFxTowerStoneUpgrade>()?.ItemId);
         Assert.Empty(p.Net.Boxes);
     }
+
+    [StoreFact]
+    public void The_upgrade_popup_raises_the_first_production_upgrade_charging_its_rows_price()
+    {
+        using var p = Player("guest-upgradepopup");
+        var popup = PopupManager.Instance.Show<PopupUpgrade>()!;
+        popup.InitPopup();
+        p.Net.Host.Step(2);
+        Assert.Equal(DesignUpgrade.Data.Type.Production, popup._curTab);
+        var row = TableManager.Get<DesignUpgrade>()!.GetSort().First(r => r._type == DesignUpgrade.Data.Type.Production);
+        Assert.Equal(row._id, popup._selectId);
+        var price = TableManager.Get<DesignUpgradeLevel>()!.GetData(row._levelupType, 1)!._needItem;
+        var gold = p.Currency(DesignItem._moneyId);
+        Assert.True(popup._items[row._id].Find("On/LvUpPossible")!.ActiveSelf);
+
+        p.Net.PassGuard();
+        popup.Owner.Find("Information/LevelUp")!.Get<UIButton>()!.Click();
+        p.Settle();
+
+        Assert.Equal(1, p.Scalar("SELECT level FROM upgrade WHERE account_id = $a AND design_id = $d", ("$d", row._id)));
+        Assert.Equal(gold - price[DesignItem._moneyId], p.Currency(DesignItem._moneyId));
+        AssertClientMatchesRows(p);
+        Assert.Equal(1, popup.UpgradesShown);
+        Assert.Equal("LV.1", popup.Owner.Find("Information/Normal/Lv")!.Get<UILabel>()!.Text);
+        Assert.Empty(p.Net.Boxes);
+    }
 }
