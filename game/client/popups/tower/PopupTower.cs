@@ -29,8 +29,17 @@ public sealed class PopupTower : PopupBase
     /// <summary>The answers handed to the popup, in order (what the tests read).</summary>
     public List<Acked> Acks { get; } = new();
 
+    private bool _inited;
+
+    // An opener that only shows the popup still gets it filled on its first frame.
+    protected override void Start()
+    {
+        if (!_inited) InitPopup();
+    }
+
     public void InitPopup()
     {
+        _inited = true;
         _radioFilter = Owner.Find("Filter")?.Get<RadioGroup>();
         _radioFilter?.Init(0, SelectFilter);
         _towerViewList.Clear();

@@ -36,8 +36,17 @@ public sealed class PopupUpgrade : PopupBase
 
     private static int Level(int designId) => Global.Instance._upgrades.TryGetValue(designId, out var u) ? u._level : 0;
 
+    private bool _inited;
+
+    // An opener that only shows the popup still gets it filled on its first frame.
+    protected override void Start()
+    {
+        if (!_inited) InitPopup();
+    }
+
     public void InitPopup()
     {
+        _inited = true;
         _buffGroupList = EventBuffManager.instance.GetClientBuffGroupList(_usingBuffType, false);
         _radioFilter = Owner.Find("Filter")?.Get<RadioGroup>();
         _radioFilter?.Init(0, SelectFilter);
