@@ -205,4 +205,43 @@ public class TowerPopupTests
         Assert.False(popup.IsTabNewShown(DesignUpgrade.Data.Type.Production));
         Assert.True(popup.IsTabNewShown(DesignUpgrade.Data.Type.Summons));
     }
+
+    [Fact]
+    public void Picking_the_picked_slot_again_draws_nothing_and_another_slot_draws_once()
+    {
+        using var shell = Start();
+        var view = OpenTower(shell).GetView<TowerViewSlot>()!;
+        var drawn = view.InfoDrawn;
+
+        view.Select(1);
+        Assert.Equal(drawn, view.InfoDrawn);
+        view.Select(2);
+        Assert.Equal(drawn + 1, view.InfoDrawn);
+        Assert.True(view._selectors[2].IsSelected);
+        Assert.False(view._selectors[1].IsSelected);
+    }
+
+    [Fact]
+    public void A_stone_answer_while_the_level_tab_shows_plays_on_the_stone_tab_and_leaves_the_level_tab_shown()
+    {
+        using var shell = Start();
+        Global.Instance._towerManager.SetNewTowerSkill(true);
+        var popup = OpenTower(shell);
+        Assert.True(popup.IsNewShown(PopupTower.Filter.Skill));
+        Global.Instance._towerManager.SetTowerStone(new TowerStone { _slotId = 1, _itemId = 301 }, true);
+
+        popup.Ack(PopupTower.Filter.Stone, new EquipTowerStoneAck { _towerStone = new TowerStone { _slotId = 1, _itemId = 301 } });
+
+        Assert.Equal(PopupTower.Filter.Level, popup._curFilter);
+        Assert.True(popup.Owner.Find("LevelupRoot")!.ActiveSelf);
+        Assert.False(popup.Owner.Find("StoneRoot")!.ActiveSelf);
+        var stones = popup.GetView<TowerViewStone>()!;
+        Assert.NotNull(stones._compTowerStoneList[1].Owner.Find(TowerViewBase.EffectName));
+
+        // Opening the skill tab puts its dot out, and a reopened popup keeps it out.
+        popup.SelectFilter("Skill");
+        Assert.False(popup.IsNewShown(PopupTower.Filter.Skill));
+        PopupManager.Instance.Close<PopupTower>(PopupManager.PopupAnimation.None);
+        Assert.False(OpenTower(shell).IsNewShown(PopupTower.Filter.Skill));
+    }
 }

@@ -81,7 +81,9 @@ public class TowerViewBase : Component
         var fx = ResManager.GetObject_Inst(FxFolder, fxName, parent);
         if (fx == null) return;
         fx.Name = EffectName;
-        AnimationSequence.Add(fx).PlaySequence(EffectClip);
+        // A hidden tab (an answer for another tab than the one shown) keeps the effect unplayed:
+        // a routine cannot start there, and the next look at the tab removes it anyway.
+        if (fx.ActiveInHierarchy) AnimationSequence.Add(fx).PlaySequence(EffectClip);
     }
 
     /// <summary>Each selector child of the object named by a number, as that number (other names are skipped).</summary>
