@@ -17,6 +17,18 @@ public static class ClientHooks
         Global.SignIn = ServerLogin.LoginToServer;
         Option.KeepClientSettings = KeepClientSettings;
         TableLoader.FolderDocuments = TableManager.Documents;
+        CheckConsume.MakeCostCard = MakeCostCard;
+        CheckConsume.ShowShort = () => InstanceMsg.Instance.AddMsg(CheckConsume.ShortTextId, InstanceMsg.Position.Top, 1f);
+    }
+
+    /// <summary>A cost card: the item card in its owned-against-needed form, taps on it its own.</summary>
+    private static ICostCard? MakeCostCard(SceneObject grid, Item item)
+    {
+        var card = ItemCard.Add(grid, null, true, false);
+        if (card == null) return null;
+        card.SetCard(item);
+        card.NeedCount();
+        return card;
     }
 
     /// <summary>The sound manager's volumes and the screen size now; after the wipe the language is settled as at a first start.</summary>

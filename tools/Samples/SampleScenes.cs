@@ -19,6 +19,7 @@ public static class SampleScenes
         world.Scenes.Register(UIToolkitSampleScene.SceneName, () => new SceneObject(UIToolkitSampleScene.SceneName).Add<UIToolkitSampleScene>());
         world.Scenes.Register(WidgetsSampleScene.SceneName, () => new SceneObject(WidgetsSampleScene.SceneName).Add<WidgetsSampleScene>());
         world.Scenes.Register(ParticleSampleScene.SceneName, () => new SceneObject(ParticleSampleScene.SceneName).Add<ParticleSampleScene>());
+        world.Scenes.Register(TowerSampleScene.SceneName, () => SceneBase.Build<TowerSampleScene>(TowerSampleScene.SceneName));
         world.Scenes.Register(CardsSampleScene.SceneName, () => SceneBase.Build<CardsSampleScene>(CardsSampleScene.SceneName));
     }
 }

@@ -8,7 +8,7 @@ namespace Game.Client.Screens.Cards;
 /// list or popup sets (new, sold out, selected, sell marks ...). A tap and a long press open the
 /// item's information unless the card is touch-locked; a long-press callback takes the press's place.
 /// </summary>
-public class ItemCard : BaseCard
+public class ItemCard : BaseCard, ICostCard
 {
     public const string TemplateName = "Prefab_ItemCard";
     public const string InfoFolder = "Prefab/Card/Info/";

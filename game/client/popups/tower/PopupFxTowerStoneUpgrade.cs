@@ -1,4 +1,4 @@
-namespace Game.Client.Shell.Popups.Towers;
+namespace Game.Client.Popups.Tower;
 
 /// <summary>The effect of one stone merged. This holds the stone it shows; the effect popups complete it.</summary>
 public sealed class PopupFxTowerStoneUpgrade : PopupBase

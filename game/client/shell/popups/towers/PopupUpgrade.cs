@@ -1,9 +1,0 @@
-namespace Game.Client.Shell.Popups.Towers;
-
-/// <summary>The research upgrade popup. This holds the answer hook; the upgrade popup completes it.</summary>
-public sealed class PopupUpgrade : PopupBase
-{
-    public int UpgradesShown { get; private set; }
-
-    public void OnUpgrade() => UpgradesShown++;
-}
