@@ -8,7 +8,7 @@ public class PartySettingTests
 {
     private static CUser Account() => new(7, PlayerWorld.Now, 150, "Aria", 300, 200, 1, PlayerWorld.Now, PlayerWorld.Now, false);
 
-    /// <summary>A main scene with heroes 1-7 owned, a tower of five positions and party 1 stored as [1, 2, 0, 3] (shorter than nine), party 2 as [4], party 8 never stored.</summary>
+    /// <summary>A main scene with heroes 1-7 owned, a tower of five positions and party 1 stored as [1, 2, 0, 3] (shorter than nine), party 2 as [4], party 0 never stored (tab "n" is party n - 1).</summary>
     private static (ShellHost Shell, PopupPartySetting Editor) Open()
     {
         var shell = new ShellHost("Main");
@@ -107,9 +107,9 @@ public class PartySettingTests
             }
             var req = Assert.Single(calls).GetReq<SetPartyReq>();
             Assert.Equal(curSlot, req._curSlot);
-            Assert.Equal(Enumerable.Range(1, 8), req._partyList.Select(p => p._slot));
+            Assert.Equal(Enumerable.Range(0, 8), req._partyList.Select(p => p._slot));
             Assert.All(req._partyList, p => Assert.Equal(9, p._charIdxList.Count));
-            Assert.Equal(party1!, req._partyList[0]._charIdxList);
+            Assert.Equal(party1!, req._partyList.Single(p => p._slot == 1)._charIdxList);
             Assert.True(PopupManager.Instance.IsOpenPopup<PopupPartySetting>(), "the editor waits for the answer");
         }
     }

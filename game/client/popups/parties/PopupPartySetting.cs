@@ -12,6 +12,8 @@ namespace Game.Client.Popups.Parties;
 public sealed class PopupPartySetting : PopupBase
 {
     public const int PartyCount = 8;
+    /// <summary>The server numbers the parties from 0 (the starter party and a new account's current party are 0); tab "n" is party n - 1.</summary>
+    public const int FirstPartySlot = 0;
     public const int PositionCount = 9;
     public const int FullTextId = 46024;
     public const int EmptyPartyTextId = 46026;
@@ -20,7 +22,7 @@ public sealed class PopupPartySetting : PopupBase
     public Dictionary<int, CharacterCard> _characterCardList = new();
     public Dictionary<int, SceneObject> _slotNewList = new();
     public CharacterList? _characterList;
-    public int _curPartySlot;
+    public int _curPartySlot = -1;
     public Dictionary<int, Dictionary<int, long>> _partyList = new();
     public CharacterCard? _selectCard;
     public long _partyChangeIdx;
@@ -52,7 +54,10 @@ public sealed class PopupPartySetting : PopupBase
         _characterList = CharacterList.Add(Owner.Find("CharacterList"), SelectItem, 0, false, true);
         _characterList?.SetLongTouch(LongTouchCallBack);
 
-        Owner.Find("Filter")?.GetOrAdd<RadioGroup>().Init(PartyManager.Instance.GetCurrentPartySlot() - 1, SelectParty);
+        // A current party outside the eight (a bad record) opens on the first.
+        var current = PartyManager.Instance.GetCurrentPartySlot() - FirstPartySlot;
+        if (current < 0 || current >= PartyCount) current = 0;
+        Owner.Find("Filter")?.GetOrAdd<RadioGroup>().Init(current, SelectParty);
 
         _selectCard = CharacterCard.Add(Owner, null);
         if (_selectCard != null)
@@ -105,7 +110,7 @@ public sealed class PopupPartySetting : PopupBase
     public void FillWorkingCopy()
     {
         _partyList.Clear();
-        for (var slot = 1; slot <= PartyCount; slot++)
+        for (var slot = FirstPartySlot; slot < FirstPartySlot + PartyCount; slot++)
         {
             var stored = PartyManager.Instance.GetParty(slot)?._charIdxList;
             var party = new Dictionary<int, long>();
@@ -118,7 +123,7 @@ public sealed class PopupPartySetting : PopupBase
 
     public void SelectParty(string select)
     {
-        if (int.TryParse(select, NumberStyles.Integer, CultureInfo.InvariantCulture, out var slot)) ChangeParty(slot);
+        if (int.TryParse(select, NumberStyles.Integer, CultureInfo.InvariantCulture, out var tab)) ChangeParty(tab - 1 + FirstPartySlot);
     }
 
     public void ChangeParty(int partySlot)
@@ -276,7 +281,7 @@ public sealed class PopupPartySetting : PopupBase
     public bool IsChanged()
     {
         if (PartyManager.Instance.GetCurrentPartySlot() != _curPartySlot) return true;
-        for (var slot = 1; slot <= PartyCount; slot++)
+        for (var slot = FirstPartySlot; slot < FirstPartySlot + PartyCount; slot++)
         {
             if (!_partyList.TryGetValue(slot, out var party)) continue;
             // A party the server never stored is as empty as a stored empty one: an untouched editor of a
