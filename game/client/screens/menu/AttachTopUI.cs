@@ -235,7 +235,7 @@ public sealed class AttachTopUI : Component
                 break;
             case "BookCharacter":
                 ShowMenuList(false);
-                Open<PopupBookCharacter>();
+                Open<PopupBookCharacter>()?.InitPopup();
                 break;
             case "Collection":
                 ShowMenuList(false);
