@@ -239,7 +239,7 @@ public sealed class AttachTopUI : Component
                 break;
             case "Collection":
                 ShowMenuList(false);
-                Open<PopupCollection>();
+                Open<PopupCollection>()?.InitPopup();
                 break;
             case "Option":
                 ShowMenuList(false);
