@@ -5,7 +5,11 @@ public sealed class PopupBookCharacter : PopupBase
 {
     public BookCharacterList? _bookCharacterList;
 
-    public void InitPopup() => _bookCharacterList = BookCharacterList.Add(Owner.Find("PositionList"), SelectItem);
+    public void InitPopup()
+    {
+        _bookCharacterList = BookCharacterList.Add(Owner.Find("PositionList"), SelectItem);
+        PopupDepth.Lift(Owner, _bookCharacterList?.Owner);
+    }
 
     public void SelectItem(SceneObject? btn, Character? data)
     {

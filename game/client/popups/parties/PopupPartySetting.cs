@@ -53,6 +53,7 @@ public sealed class PopupPartySetting : PopupBase
 
         _characterList = CharacterList.Add(Owner.Find("CharacterList"), SelectItem, 0, false, true);
         _characterList?.SetLongTouch(LongTouchCallBack);
+        PopupDepth.Lift(Owner, _characterList?.Owner);
 
         // A current party outside the eight (a bad record) opens on the first.
         var current = PartyManager.Instance.GetCurrentPartySlot() - FirstPartySlot;
