@@ -2,10 +2,16 @@ using System.Numerics;
 
 namespace Engine.Core;
 
-public enum TouchPhase { Began, Moved, Stationary, Ended }
+public enum TouchPhase { Began, Moved, Stationary, Ended, Cancelled }
 
 /// <summary>One pointer: -1 left, -2 right, -3 middle mouse button; 0 and up are fingers.</summary>
 public readonly record struct Touch(int Id, Vector2 Position, TouchPhase Phase);
+
+/// <summary>
+/// One finger as gestures read it this frame: where it is, how far it moved since the last frame
+/// and its phase. The left mouse button counts as a finger (-1); the other buttons do not.
+/// </summary>
+public readonly record struct FingerTouch(int Id, Vector2 Position, Vector2 Movement, TouchPhase Phase);
 
 /// <summary>
 /// What the host read of input this frame, in design units (origin at the centre, y up).
@@ -15,6 +21,42 @@ public sealed class InputState
 {
     private readonly List<Touch> _touches = new();
     private readonly Dictionary<int, Vector2> _down = new();
+    private readonly Dictionary<int, Vector2> _atFrameStart = new();
+    private readonly HashSet<int> _began = new();
+    private readonly Dictionary<int, Vector2> _ended = new();
+    private List<FingerTouch>? _fingers;
+
+    /// <summary>Turns the mouse wheel and a modifier drag into a two-finger pinch.</summary>
+    public DesktopPinch DesktopPinch { get; } = new();
+
+    /// <summary>The desktop's pinch modifier (Ctrl) is held; the window sets it every frame.</summary>
+    public bool PinchModifier { get; set; }
+
+    /// <summary>
+    /// The fingers of this frame, lowest id first: held ones and those lifted this frame. On a
+    /// desktop the wheel or a modifier drag stands in for two fingers (<see cref="DesktopPinch"/>).
+    /// </summary>
+    public IReadOnlyList<FingerTouch> Fingers => _fingers ??= DesktopPinch.Apply(this, RealFingers());
+
+    private List<FingerTouch> RealFingers()
+    {
+        var list = new List<FingerTouch>();
+        foreach (var (id, pos) in _down)
+        {
+            if (id < -1) continue;
+            if (_began.Contains(id)) { list.Add(new FingerTouch(id, pos, Vector2.Zero, TouchPhase.Began)); continue; }
+            var from = _atFrameStart.TryGetValue(id, out var f) ? f : pos;
+            list.Add(new FingerTouch(id, pos, pos - from, pos != from ? TouchPhase.Moved : TouchPhase.Stationary));
+        }
+        foreach (var (id, pos) in _ended)
+        {
+            if (id < -1 || _down.ContainsKey(id)) continue;
+            var from = _atFrameStart.TryGetValue(id, out var f) ? f : pos;
+            list.Add(new FingerTouch(id, pos, pos - from, TouchPhase.Ended));
+        }
+        list.Sort((a, b) => a.Id.CompareTo(b.Id));
+        return list;
+    }
 
     public IReadOnlyList<Touch> Touches => _touches;
 
@@ -41,6 +83,9 @@ public sealed class InputState
     public void Press(int id, Vector2 position)
     {
         _down[id] = position;
+        _began.Add(id);
+        _ended.Remove(id);
+        _fingers = null;
         _touches.Add(new Touch(id, position, TouchPhase.Began));
         PointerPosition = position;
     }
@@ -49,6 +94,7 @@ public sealed class InputState
     {
         if (!_down.ContainsKey(id)) { PointerPosition = position; return; }
         _down[id] = position;
+        _fingers = null;
         _touches.Add(new Touch(id, position, TouchPhase.Moved));
         PointerPosition = position;
     }
@@ -56,12 +102,18 @@ public sealed class InputState
     public void Release(int id, Vector2 position)
     {
         if (!_down.Remove(id)) return;
+        _ended[id] = position;
+        _fingers = null;
         _touches.Add(new Touch(id, position, TouchPhase.Ended));
         PointerPosition = position;
     }
 
     public void Hover(Vector2 position) => PointerPosition = position;
-    public void Scroll(float delta) => Wheel += delta;
+    public void Scroll(float delta)
+    {
+        Wheel += delta;
+        _fingers = null;
+    }
     public void PressBack() => BackPressed = true;
     public void ReleaseBack() => BackReleased = true;
 
@@ -85,6 +137,14 @@ public sealed class InputState
 
     internal void EndFrame()
     {
+        // The pinch layer keeps its state only when this frame's fingers were worked out.
+        _ = Fingers;
+        DesktopPinch.Commit();
+        _fingers = null;
+        _began.Clear();
+        _ended.Clear();
+        _atFrameStart.Clear();
+        foreach (var (id, pos) in _down) _atFrameStart[id] = pos;
         _touches.Clear();
         Wheel = 0;
         BackPressed = false;

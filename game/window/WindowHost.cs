@@ -229,10 +229,12 @@ public sealed class WindowHost
         // The events first, in their order; then where held buttons are now.
         World.PendingInput.DrainInto(input);
         if (!_eventsSeen) SampleInput(input, pos);
-        foreach (var id in input.Held.Keys.ToArray()) input.Move(id, pos);
+        // Held mouse buttons follow the mouse; fingers (a road's) keep their own place.
+        foreach (var id in input.Held.Keys.Where(k => k < 0).ToArray()) input.Move(id, pos);
         input.Hover(pos);
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.Scroll(wheel);
+        input.PinchModifier = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
     }
 
     private static void SampleInput(InputState input, Vector2 pos)

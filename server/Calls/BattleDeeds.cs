@@ -18,9 +18,6 @@ public static class BattleDeeds
     /// <summary>The fastest battle speed: the battle's clocks run this many seconds in a second.</summary>
     public const double FastestSpeed = 1.5;
 
-    /// <summary>The firings of one wave row counted at most: an endless row over a battle left open for days stays a bounded count.</summary>
-    public const int MaxFirings = 100_000;
-
     /// <summary>
     /// Counts what the answer to a counted result on <paramref name="stage"/> shows: the stage
     /// battle, won or lost, the stage's attribute cleared on a win, a first clear that paid its
@@ -55,43 +52,8 @@ public static class BattleDeeds
         ctx.Player.AllowDeed((int)T.Use_Central_Skill, SkillUses(ctx, seconds));
     }
 
-    /// <summary>The enemies the stage's waves send in within <paramref name="seconds"/> of battle time; rows without an enemy hero send none.</summary>
-    public static long Enemies(TableSet tables, DesignStage.Data stage, double seconds)
-    {
-        var patterns = tables.Get<DesignEnemyPattern>();
-        long n = 0;
-        foreach (var id in stage._enemyPattern)
-            foreach (var row in patterns?.GetData(id) ?? [])
-                if (row._summonEnemyAmount > 0 && row.GetCharacter(stage) != null) n += Entered(row, seconds);
-        return n;
-    }
-
-    /// <summary>
-    /// The enemies one wave row sends in by <paramref name="seconds"/>: it fires at its start time,
-    /// then once per interval (shortened every so many firings) up to its repeat limit and end
-    /// time; each firing's enemies enter one cool time apart. An interval under a second (which
-    /// the battle allows only before the first shortening) counts as a second, so a malformed row
-    /// cannot make the count run away.
-    /// </summary>
-    private static long Entered(DesignEnemyPattern.Data row, double seconds)
-    {
-        double t = row._startTime, interval = row._interval;
-        var grown = 0;
-        long n = 0;
-        for (var fired = 0; fired < MaxFirings && (row._repeat <= 0 || fired < row._repeat); fired++)
-        {
-            if (t > seconds || (row._endTime > 0 && t > row._endTime)) break;
-            if (row._intervalGrowCount > 0 && grown < row._intervalGrowMax && fired > 0 && fired % row._intervalGrowCount == 0)
-            {
-                grown++;
-                interval = Math.Max(interval - row._intervalGrowValue, 1);
-            }
-            var cool = (double)row._summonEnemyCooltime;
-            n += cool <= 0 ? row._summonEnemyAmount : Math.Min(row._summonEnemyAmount, (long)Math.Floor((seconds - t) / cool) + 1);
-            t += Math.Max(interval, 1);
-        }
-        return n;
-    }
+    /// <summary>The enemies the stage's waves send in within <paramref name="seconds"/> of battle time, by the battle's own timetable.</summary>
+    public static long Enemies(TableSet tables, DesignStage.Data stage, double seconds) => WaveTimetable.Enemies(tables, stage, seconds);
 
     /// <summary>
     /// The tower-skill uses possible within <paramref name="seconds"/>: every skill kind the tower's

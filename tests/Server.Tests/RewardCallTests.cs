@@ -143,15 +143,15 @@ public abstract class RewardCallTestsRules(bool postgres) : IAsyncLifetime
     {
         var t = _c.Server.Tables;
         TableLoader.LoadText(t, typeof(DesignMissionList),
-            "<Root><Row id=\"1\" missionId=\"1\" criteriaType=\"72\" criteriaValue=\"100\" rewardItemType=\"1\" rewardItemValue=\"10\" />" +
+            "<Root><Row id=\"1\" missionId=\"1\" criteriaType=\"72\" criteriaValue=\"20\" rewardItemType=\"1\" rewardItemValue=\"10\" />" +
             "<Row id=\"2\" missionId=\"1\" criteriaType=\"1\" criteriaValue=\"1\" rewardItemType=\"1\" rewardItemValue=\"20\" />" +
             "<Row id=\"5\" missionId=\"2\" criteriaType=\"1\" criteriaValue=\"50\" rewardItemType=\"1\" rewardItemValue=\"20\" />" + more + "</Root>");
     }
 
     /// <summary>
     /// The enemies the first stage's waves send in over 40 s, that is 60 s of battle at the fast
-    /// speed: its endless row at 0, 10, 20, 30, 39.5, 49 and 58.5 s (every third firing waits half
-    /// a second less), its row of five from 10 s every 12 s; one enemy each.
+    /// speed: its row that ends at 60 s at 0, 10, 20, 30, 39.5, 49 and 58.5 s (every third firing
+    /// waits half a second less), its row of five from 10 s every 12 s; one enemy each.
     /// </summary>
     private const int FirstStageKillsIn40s = 7 + 5;
 
@@ -215,7 +215,7 @@ public abstract class RewardCallTestsRules(bool postgres) : IAsyncLifetime
         Assert.Equal(STATE.STATE_NOT_SYNC, (await _c.Post<MissionRewardAck>("MissionReward", new MissionRewardReq { _missionIdList = [1, 5] }, key))._result);
         Assert.Equal((mails, gold), (Mails("uploads"), Gold("uploads")));
 
-        await Battle(key, 20 * 60); // a long battle: its endless wave row sends in far more than the goal's rest
+        await Battle(key, 20 * 60); // a second battle sends in more than the goal's rest
         await _c.Post<MissionProgressAck>("MissionProgress", new MissionProgressReq { _missionIdList = [1], _missionCurValueList = [100] }, key);
         var paid = await _c.Post<MissionRewardAck>("MissionReward", new MissionRewardReq { _missionIdList = [1, 2, 5] }, key);
         Assert.Equal(STATE.STATE_SUCCESS, paid._result);

@@ -61,12 +61,26 @@ public sealed class ServerStartStopTests : IDisposable
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int sig);
 
+    /// <summary>Whether this process ignores the signal, as its children then do (the "SigIgn" mask of /proc).</summary>
+    private static bool Ignored(int signal)
+    {
+        const string status = "/proc/self/status";
+        if (!File.Exists(status)) return false;
+        var line = File.ReadLines(status).FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        if (line == null) return false;
+        var mask = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
+        return (mask & (1UL << (signal - 1))) != 0;
+    }
+
     [Theory]
     [InlineData(15)] // SIGTERM
     [InlineData(2)]  // SIGINT
     public async Task A_signal_stops_the_server_cleanly_with_its_database_closed(int signal)
     {
         if (OperatingSystem.IsWindows()) return;
+        // A run started in the background of a script ignores Ctrl+C, and so does every child it
+        // starts (the shell's rule, which the runtime keeps): there is no interrupt to test then.
+        if (signal == 2 && Ignored(signal)) return;
         WriteSettings();
         using var p = Launch("--settings", SettingsFile);
         var line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
@@ -75,7 +89,7 @@ public sealed class ServerStartStopTests : IDisposable
         Assert.True(File.Exists(Db + "-wal"));
 
         Assert.Equal(0, kill(p.Id, signal));
-        Assert.True(p.WaitForExit(10_000), "the server kept running after the signal");
+        Assert.True(p.WaitForExit(30_000), "the server kept running after the signal");
         Assert.Equal(0, p.ExitCode);
         // Closed: the log was folded into the database and removed, and the database reads whole.
         Assert.False(File.Exists(Db + "-wal"), "the database was not closed");

@@ -93,6 +93,8 @@ public static class References
         ("game/client/screens/maps/MakeStageBattle.cs", "Common", "Prefab_Common", "tower_deck"),
         ("tools/Samples/FigureSampleScene.cs", "Common", "Prefab_Common", "card_bg"),
         ("tools/Samples/FigureSampleScene.cs", "Common", "Prefab_Common", "btn_banner"),
+        ("game/client/battle/Battle.cs", "FunctionCard", "Prefab_FunctionCard", "battlespeed_x2"),
+        ("game/client/battle/Battle.cs", "FunctionCard", "Prefab_FunctionCard", "auto"),
     ];
 
     /// <summary>Where the battle's backgrounds and foreground live, and the name a stage's background number completes.</summary>

@@ -34,6 +34,7 @@ public sealed class CardsSampleScene : Game.Client.Shell.Scenes.SceneBase
 
         Screen = Templates.Instantiate("Sample/", "Prefab_CardsSample", _root);
         Heroes = CharacterList.Add(Screen.Find("HeroWindow"), null, 0, true, false);
+        Screen.Add<HeroDragOut>();
         Items = ItemList.Add(Screen.Find("ItemWindow"), null);
         Items?.SetSellInfo(new Dictionary<int, long> { [111] = 5, [123] = 40 });
 
@@ -85,5 +86,34 @@ public sealed class CardsSampleScene : Game.Client.Shell.Scenes.SceneBase
         call._res = File.ReadAllText(path);
         call.Ack();
         Component.Destroy(call);
+    }
+}
+
+/// <summary>Lets every hero card of the sample's list be pulled out and says where its figure was dropped.</summary>
+public sealed class HeroDragOut : Component
+{
+    public string LastDrop { get; private set; } = "";
+
+    protected override void Update()
+    {
+        var window = Owner.Find("HeroWindow");
+        if (window == null) return;
+        // The list recycles its cards as it scrolls: each card gets the drag once.
+        foreach (var card in window.GetAllInChildren<CharacterCard>())
+        {
+            if (card.Owner.Get<Game.Client.Widgets.DragAndDropCard>() != null) continue;
+            Game.Client.Widgets.DragAndDropCard.Add(card.Owner).SetCallback(Dropped);
+        }
+    }
+
+    private void Dropped(BaseCard card, string drop)
+    {
+        var hero = card.Owner.Find("On/Name")?.Get<UILabel>()?.Text ?? "";
+        LastDrop = drop;
+        var label = Owner.Find("DropResult")?.Get<UILabel>();
+        if (label != null)
+            label.Text = drop.Length == 0
+                ? $"{hero} was dropped on nothing"
+                : $"[F2C94C]{hero}[-] was dropped on [5CC98A]{drop}[-]";
     }
 }

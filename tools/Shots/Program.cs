@@ -34,7 +34,7 @@ while (args.Length >= 2 && args[0] is "--scene" or "--size" or "--road" or "--ou
     }
     args = args[2..];
 }
-if (road != null) return RunRoad(road, outFolder, width, height);
+if (road != null) return RunRoad(road, outFolder, width, height, scene);
 if (args.Length == 0)
 {
     Console.Error.WriteLine("usage: Shots [--scene NAME] [--size WxH] <file.png> [frame] [<file.png> <frame> ...]\n"
@@ -81,7 +81,7 @@ static int RunLaunch(string? data)
     return 0;
 }
 
-static int RunRoad(string script, string outFolder, int width, int height)
+static int RunRoad(string script, string outFolder, int width, int height, string? scene)
 {
     Road parsed;
     try { parsed = Road.Parse(File.ReadAllText(script), script); }
@@ -104,7 +104,7 @@ static int RunRoad(string script, string outFolder, int width, int height)
             driver.File = script;
             driver.OutputFolder = outFolder;
         },
-    });
+    }, scene, moreScenes: SampleScenes.Register);
     if (driver?.Failure != null) { Console.Error.WriteLine(driver.Failure); return 1; }
     if (driver is not { Finished: true }) { Console.Error.WriteLine("the window closed before the road was done"); return 1; }
     foreach (var path in driver.Shots)

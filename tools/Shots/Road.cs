@@ -8,7 +8,8 @@ using Engine.UI;
 /// <c>wait NAME</c> (until an object of that name is active), <c>click NAME</c> (the active button
 /// of that name, once nothing lies over it; "Parent/Name" where names repeat), <c>type TEXT</c>, <c>back</c> (the back key pressed
 /// and let go), <c>shot FILE</c> (a picture of the screen, under the output folder) and
-/// <c>frames N</c> (let N frames pass). Waiting steps give up after <see cref="TimeoutFrames"/>.
+/// <c>frames N</c> (let N frames pass), <c>wheel N</c> (the mouse wheel turned by N notches) and
+/// <c>press X Y</c>, <c>move X Y</c>, <c>release X Y</c> (a finger, in design units from the centre, y up). Waiting steps give up after <see cref="TimeoutFrames"/>.
 /// Input goes in where the window's input goes, so the game cannot tell it from a player's.
 /// </summary>
 public sealed class Road
@@ -17,7 +18,8 @@ public sealed class Road
 
     public sealed record Step(int Line, string Verb, string Argument);
 
-    private static readonly HashSet<string> WithArgument = ["wait", "click", "type", "shot", "frames"];
+    private static readonly HashSet<string> WithArgument = ["wait", "click", "type", "shot", "frames", "wheel", "press", "move", "release"];
+    private static readonly HashSet<string> Finger = ["press", "move", "release"];
 
     public IReadOnlyList<Step> Steps { get; }
 
@@ -36,14 +38,28 @@ public sealed class Road
             var verb = space < 0 ? line : line[..space];
             var argument = space < 0 ? "" : line[(space + 1)..].Trim();
             var known = verb == "back" || WithArgument.Contains(verb);
-            if (!known) throw new FormatException($"{file}:{i + 1}: unknown step '{verb}' (wait, click, type, back, shot, frames)");
+            if (!known) throw new FormatException($"{file}:{i + 1}: unknown step '{verb}' (wait, click, type, back, shot, frames, wheel, press, move, release)");
             if (WithArgument.Contains(verb) && argument.Length == 0) throw new FormatException($"{file}:{i + 1}: '{verb}' needs an argument");
             if (verb == "back" && argument.Length > 0) throw new FormatException($"{file}:{i + 1}: 'back' takes no argument");
             if (verb == "frames" && (!int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0))
                 throw new FormatException($"{file}:{i + 1}: 'frames' needs a positive whole number, not '{argument}'");
+            if (verb == "wheel" && !float.TryParse(argument, NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+                throw new FormatException($"{file}:{i + 1}: 'wheel' needs a number of notches, not '{argument}'");
+            if (Finger.Contains(verb) && PointOf(argument) == null)
+                throw new FormatException($"{file}:{i + 1}: '{verb}' needs a point 'X Y', not '{argument}'");
             steps.Add(new Step(i + 1, verb, argument));
         }
         return new Road(steps);
+    }
+
+    /// <summary>"X Y" in design units; null when it is not two numbers.</summary>
+    public static Vector2? PointOf(string argument)
+    {
+        var parts = argument.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length != 2) return null;
+        if (!float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+            || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)) return null;
+        return new Vector2(x, y);
     }
 
     /// <summary>Drives the steps frame by frame; lives on a persistent object so scene changes leave it running.</summary>
@@ -105,6 +121,15 @@ public sealed class Road
                     ScreenCapture.Request(path);
                     Shots.Add(path);
                     EngineLog.Info($"road: step {_index + 1} ({step.Argument}) in scene '{World.Scenes.ActiveName}'");
+                    return true;
+                case "wheel":
+                    World.PendingInput.Add(new InputEvent(InputEventKind.Wheel, Amount: float.Parse(step.Argument, CultureInfo.InvariantCulture)));
+                    return true;
+                case "press":
+                case "move":
+                case "release":
+                    var kind = step.Verb == "press" ? InputEventKind.Press : step.Verb == "move" ? InputEventKind.Move : InputEventKind.Release;
+                    World.PendingInput.Add(new InputEvent(kind, 0, PointOf(step.Argument)!.Value));
                     return true;
                 case "frames":
                     if (_framesLeft < 0) _framesLeft = int.Parse(step.Argument, CultureInfo.InvariantCulture);

@@ -27,6 +27,15 @@ public partial class BattleField : Component
     public int _killCount;
     public BattleRandom _random = new(Environment.TickCount);
 
+    /// <summary>
+    /// What the units' numbers are judged in: the client's state with this battle's own bonus rows
+    /// (handed, never process-wide, so battles can run side by side). Without its own rows a
+    /// field judges by the client's state as it stands.
+    /// </summary>
+    public StatContext? _stats;
+
+    public StatContext Stats => _stats ?? StatContext.Client;
+
     /// <summary>The battle log: each line with the side that wrote it.</summary>
     public readonly List<(bool isUser, string text)> _battleLog = new();
 
@@ -116,7 +125,7 @@ public partial class BattleField : Component
     // ---- counters and the view ------------------------------------------------------------------
 
     /// <summary>An enemy died in play.</summary>
-    public void AddKill() => _killCount++;
+    public virtual void AddKill() => _killCount++;
 
     /// <summary>Shakes the field's shaking layer for that time, when the battle has one.</summary>
     public virtual void ScreenShaking(float time)

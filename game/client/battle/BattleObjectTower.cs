@@ -39,8 +39,11 @@ public class BattleObjectTower : BattleObjectBase
         if (_designTower == null)
             Log.Warning($"the tower of level {tower._level} has no tower row; it stands with no hit points");
         var stage = _battleData?._designStage;
-        _hp = _hpMax = BattleFormula.Trunc(ContentsFunction.GetValue(FunctionType.tower_HP, _designTower?._hp ?? 0, null, 0, stage, null));
-        _defence = BattleFormula.Trunc(ContentsFunction.GetValue(FunctionType.tower_defence, _designTower?._defence ?? 0, null, 0, stage, null));
+        // The battle's own bonuses (its waves' and the stage's) reach the tower through the battle's context.
+        var stats = _battleData?.Stats ?? StatContext.Client;
+        // Never below one hit point: a tower without a row still stands until it is hit.
+        _hp = _hpMax = Math.Max(1, BattleFormula.Trunc(ContentsFunction.GetValue(stats, FunctionType.tower_HP, _designTower?._hp ?? 1, null, 0, stage, null)));
+        _defence = BattleFormula.Trunc(ContentsFunction.GetValue(stats, FunctionType.tower_defence, _designTower?._defence ?? 0, null, 0, stage, null));
         Owner.LocalPosition = new Vector3(pos, -250f, 0f);
         _target = target;
         _flipX = true;
@@ -53,8 +56,16 @@ public class BattleObjectTower : BattleObjectBase
         AddLog(string.Format(CultureInfo.InvariantCulture, "{0} HP {1} 방어력 {2}", GetLogName(), _hp, _defence));
     }
 
-    private static DesignTower.Data? ChooseRow(Tower tower) =>
-        SceneDirector.GetCurScene() is BattleTestScene ? TableManager.Get<DesignTower>()?.GetData(1) : tower.GetDesignTower();
+    private static DesignTower.Data? ChooseRow(Tower tower)
+    {
+        if (SceneDirector.GetCurScene() is BattleTestScene) return TableManager.Get<DesignTower>()?.GetData(1);
+        if (tower.GetDesignTower() is { } row) return row;
+        // A player whose tower record names no row (not yet loaded) still stands on the first
+        // level's tower rather than losing the battle before it starts.
+        var first = TableManager.Get<DesignTower>()?.GetData(1);
+        if (first != null) Log.Warning($"the tower of level {tower._level} has no tower row; the first level's tower stands in");
+        return first;
+    }
 
     /// <summary>Re-reads the tower record and its row and rebuilds the image; hit points and defence stay.</summary>
     public void RefreshTower()

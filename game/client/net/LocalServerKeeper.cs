@@ -115,6 +115,8 @@ public static class LocalServerKeeper
         lock (Gate)
         {
             _starting = null;
+            // The addresses of a stopped server lead nowhere: the configured ones apply again.
+            if (_server != null && ConfigLoader.ServerOrigin == _server.Origin) ConfigLoader.ServerOrigin = null;
             _server?.Dispose();
             _server = null;
             _settingsFile = null;

@@ -159,7 +159,12 @@ public class ScrollItem : Component, IUIPressHandler, IUIDragHandler, IUIScrollH
     /// <summary>A wheel turn over the content.</summary>
     public void OnScroll(float delta)
     {
-        if (IsActiveAndEnabled) mScroll -= scrollMomentum * (delta * 0.05f);
+        // Where the content pinch-zooms, a desktop's wheel is its pinch, not a scroll.
+        if (_pinchZoom != null && _pinchZoom.IsActiveAndEnabled && World.Input.Wheel != 0) return;
+        if (!IsActiveAndEnabled) return;
+        // Content at rest may have been placed by code since the last drag: the turn starts from where it is.
+        if (!mPressed && mMomentum == Vector3.Zero && target != null) mTargetPos = target.Position;
+        mScroll -= scrollMomentum * (delta * 0.05f);
     }
 
     // ---- moving --------------------------------------------------------------------------------
@@ -410,15 +415,4 @@ public sealed class ScrollViewLayers : Component
                 break;
         }
     }
-}
-
-/// <summary>
-/// Pinch scaling of a scroll item's content; only what the scroll item reads is here: whether a
-/// pinch is scaling now (the drag is suppressed meanwhile).
-/// </summary>
-public sealed class PinchZoomScrollItem : Component
-{
-    public bool _isScaling;
-
-    public bool IsScaling() => _isScaling;
 }

@@ -1,7 +1,10 @@
 namespace Game.Rules.State;
 
-/// <summary>The running battle. This holds the kinds of battle; the battle code completes it.</summary>
-public partial class BattleData
+/// <summary>
+/// What the rules and the server know of a battle: its kinds and results, and the party's power
+/// sent with a result. The running battle itself is the client's component of the same name.
+/// </summary>
+public static class BattleData
 {
     public enum BattleType
     {
@@ -10,11 +13,25 @@ public partial class BattleData
         Max = 3,
     }
 
-    /// <summary>Play has started: the server opened the battle.</summary>
-    public bool IsPlaying { get; private set; }
+    public enum Result
+    {
+        Lose = 0,
+        Win = 1,
+        Max = 2,
+    }
 
-    /// <summary>The server has opened the battle: play starts.</summary>
-    public void BattleStartAck() => IsPlaying = true;
+    /// <summary>
+    /// The party's power: for every hero its attack (no stage, no target) times its attack speed
+    /// (the float taken to 7 significant digits), summed exactly and truncated toward zero.
+    /// </summary>
+    public static long GetBattlePoint(IEnumerable<Character> party, StatContext context)
+    {
+        decimal sum = 0;
+        foreach (var hero in party)
+            sum += hero.GetAttack(null, null, context) * (decimal)hero.GetAttackSpeed(null, context);
+        sum = decimal.Truncate(sum);
+        return sum >= long.MaxValue ? long.MaxValue : sum <= long.MinValue ? long.MinValue : (long)sum;
+    }
 }
 
 /// <summary>The pending battle: what the next battle fights with, filled by every starter before it enters the battle.</summary>

@@ -66,6 +66,12 @@ public sealed class StatContext
         }
     }
 
+    /// <summary>This context with the rows of one running battle in force (none: the battle's rows are left out).</summary>
+    public StatContext WithBattle(IBattleBonusSource? battle) => new()
+    {
+        Tables = Tables, Battle = battle, AccountRows = AccountRows, Skins = Skins, Magic = Magic, Buffs = Buffs, User = User, Now = Now,
+    };
+
     /// <summary>The rows in force for a hero (or for no hero): the battle's, else the hero's own followed by the account-wide rows.</summary>
     public List<ContentsFunctionData> RowsFor(Character? hero)
     {

@@ -197,10 +197,12 @@ public class GrowthHandlerTests
     {
         using var shell = Start("Battle");
         var scene = (BattleScene)SceneDirector.GetCurScene()!;
-        scene._battleData = new BattleData();
+        scene._battleData!.Play(false);
+        // A seasoned player: the first battle's help would hold the battle until it is dismissed.
+        Global.Instance._gameData.SetClientSave(new ClientSave((int)ClientSave.eType.Tutorial + (int)Tutorial.Type.First_Battle, "1"));
         Answer<WWWBattleStart>(new BattleStartReq(), new BattleStartAck());
         shell.Host.Step(2);
-        Assert.True(scene._battleData.IsPlaying);
+        Assert.True(scene._battleData._isPlay);
         Assert.False(new WWWBattleStart().isIndicator());
     }
 }

@@ -36,17 +36,28 @@ public class NewcomerLookTests
     public void The_top_bars_numbers_keep_clear_of_their_icons_and_of_the_next_one()
     {
         using var host = new HeadlessHost();
-        var bar = ResManager.GetObject_Inst("Common/", "Prefab_TopUI")!;
-        var right = Rect(bar.Find("Bar")!).Right;
-        string[] counters = ["Gold", "Cash", "Ticket"];
-        for (var i = 0; i < counters.Length; i++)
-        {
-            var icon = Rect(bar.Find(counters[i])!);
-            var label = Rect(bar.Find(counters[i] + "/Label")!);
-            Assert.True(label.Left >= icon.Right + 6, $"{counters[i]}: the number starts at {label.Left}, its icon ends at {icon.Right}");
-            var limit = i + 1 < counters.Length ? Rect(bar.Find(counters[i + 1])!).Left : right;
-            Assert.True(label.Right <= limit, $"{counters[i]}: the number runs to {label.Right}, past {limit}");
-        }
+        // The bar sizes each counter's number; every kind of counter lays it out beside its icon.
+        var bar = ResManager.GetObject_Inst("Prefab/", "Prefab_TopUI")!;
+        var counters = bar.GetAllInChildren<Game.Client.Screens.Menu.AutoCurrency>(true).ToList();
+        Assert.NotEmpty(counters);
+        var money = ResManager.GetObject_Inst(Game.Client.Screens.Menu.AutoCurrency.MoneyFolder, Game.Client.Screens.Menu.AutoCurrency.MoneyTemplate)!;
+        foreach (var counter in counters)
+            foreach (var part in new[] { "Currency", "CurrencyNoPlus", "AP", "APNoPlus" })
+            {
+                var kind = money.Find(part)!;
+                var count = kind.Find("Count")!;
+                count.Get<UILabel>()!.Width = counter._labelSizeX;
+                var icon = Rect(kind.Find("Icon")!);
+                var label = Rect(count);
+                var what = $"{counter.Owner.Name} as {part}";
+                Assert.True(label.Left >= icon.Right + 6, $"{what}: the number starts at {label.Left}, its icon ends at {icon.Right}");
+                var plus = kind.Find("Plus");
+                var limit = plus != null ? Rect(plus).Left : Rect(kind).Right;
+                Assert.True(label.Right <= limit, $"{what}: the number runs to {label.Right}, past {limit}");
+            }
+        // Counters side by side never overlap: the grid's cell holds a whole counter.
+        var grid = bar.FindDeep("MoneyPosition")!.Get<UIGrid>()!;
+        Assert.True(grid.CellWidth >= money.Find("Currency")!.Get<Widget>()!.Width, "the counters overlap");
     }
 
     [Fact]

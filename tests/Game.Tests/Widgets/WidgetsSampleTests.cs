@@ -52,4 +52,28 @@ public class WidgetsSampleTests
         host.Step();
         Assert.False(tip.IsShown);
     }
+
+    [Fact]
+    public void The_wheel_zooms_the_sample_map_in_steps_without_scrolling_it()
+    {
+        using var host = new HeadlessHost();
+        var sample = new SceneObject(WidgetsSampleScene.SceneName).Add<WidgetsSampleScene>();
+        host.Step(3);
+        var view = sample.Screen.Find("MapWindow/View")!;
+        var map = view.Find("Map")!;
+        var before = map.LocalPosition;
+        var input = host.World.Input;
+        input.Hover(new Vector2(view.Position.X, view.Position.Y));
+        for (var i = 0; i < 6; i++)
+        {
+            input.Scroll(-1);
+            host.Step();
+        }
+        Assert.Equal(0.6f, view.LocalScale.X, 4); // five steps of 0.08 reach the floor
+        host.Step(60);
+        Assert.Equal(before.X, map.LocalPosition.X, 0.5f);
+        input.Scroll(1);
+        host.Step();
+        Assert.Equal(0.68f, view.LocalScale.X, 4);
+    }
 }

@@ -63,7 +63,7 @@ public abstract class BattleAllowanceTestsRules(bool postgres) : IAsyncLifetime
     [InlineData("three two seconds apart, by 14", Hero + "summonEnemyAmount=\"3\" interval=\"10\" summonEnemyCooltime=\"2\"", 14, 6)]
     [InlineData("a row that sends nobody", Hero + "summonEnemyAmount=\"0\" interval=\"10\"", 35, 0)]
     [InlineData("a row without an enemy hero", "characterGroupId=\"77\" summonEnemyAmount=\"1\" interval=\"10\"", 35, 0)]
-    [InlineData("an endless row over days", Hero + "summonEnemyAmount=\"1\" interval=\"1\"", 1_000_000, BattleDeeds.MaxFirings)]
+    [InlineData("an endless row over days", Hero + "summonEnemyAmount=\"1\" interval=\"1\"", 1_000_000, Game.Rules.State.WaveTimetable.MaxFirings)]
     public void The_waves_allow_the_enemies_they_send_in(string why, string row, double seconds, long expected)
     {
         var enemies = Enemies(row, seconds);

@@ -22,7 +22,7 @@ public partial class BattleObjectHero
         _character = character;
         _designCharacter = character.GetDesignCharacter();
         _isUser = character._isUser;
-        _hp = _hpMax = BattleFormula.Trunc(character.GetHp(_battleData?._designStage));
+        _hp = _hpMax = BattleFormula.Trunc(character.GetHp(_battleData?._designStage, Stats));
         _posY = posY;
         Owner.LocalPosition = new Vector3(posX, posY, 0f);
         _renderQValue = renderQValue;
@@ -49,7 +49,7 @@ public partial class BattleObjectHero
     {
         _attackDistanceSprite = Owner.Find("UI/AttackDistance")?.Get<UISprite>();
         if (_attackDistanceSprite == null || _character == null) return;
-        var d = _character.GetAttackDistance(_battleData?._designStage);
+        var d = _character.GetAttackDistance(_battleData?._designStage, Stats);
         _attackDistanceSprite.SetSize(d, 10);
         var bar = _attackDistanceSprite.Owner;
         var boxW = _box?.Width ?? 0;

@@ -33,6 +33,9 @@ public partial class BattleObjectHero : BattleObjectBase
 
     private DesignStage.Data? Stage => _battleData?._designStage;
 
+    /// <summary>The context this unit's numbers are judged in: its battle's.</summary>
+    private StatContext Stats => _battleData?.Stats ?? StatContext.Client;
+
     // ---- stats ---------------------------------------------------------------------------------------
 
     public override string GetLogName()
@@ -46,19 +49,19 @@ public partial class BattleObjectHero : BattleObjectBase
     public override long GetAttack(BattleObjectBase? target)
     {
         if (_character == null) return 1;
-        return BattleFormula.Buffed(_character.GetAttack(Stage, target),
+        return BattleFormula.Buffed(_character.GetAttack(Stage, target, Stats),
             GetBuffValue(FunctionType.Attack_Buff, false), GetBuffValue(FunctionType.Attack_Debuff, false), 1);
     }
 
     public override long GetDefence(BattleObjectBase? target)
     {
         if (_character == null) return 0;
-        return BattleFormula.Buffed(_character.GetDefence(Stage, target),
+        return BattleFormula.Buffed(_character.GetDefence(Stage, target, Stats),
             GetBuffValue(FunctionType.Defence_Buff, false), GetBuffValue(FunctionType.Defence_Debuff, false), 0);
     }
 
     public override long GetDamageCalc(long damage, BattleObjectBase? target) =>
-        _character?.GetDamageCalc(damage, Stage, target) ?? damage;
+        _character?.GetDamageCalc(damage, Stage, target, Stats) ?? damage;
 
     public override float GetScale() => _character?.GetScale() ?? 1f;
 
@@ -95,7 +98,7 @@ public partial class BattleObjectHero : BattleObjectBase
     public float GetMoveSpeed()
     {
         if (_character == null) return 0f;
-        var speed = _character.GetMoveSpeed(Stage) * (1f + GetBuffValue(FunctionType.MoveSpeed_Buff, false) + GetBuffValue(FunctionType.MoveSpeed_Debuff, false));
+        var speed = _character.GetMoveSpeed(Stage, Stats) * (1f + GetBuffValue(FunctionType.MoveSpeed_Buff, false) + GetBuffValue(FunctionType.MoveSpeed_Debuff, false));
         return Math.Max(0f, speed);
     }
 

@@ -41,7 +41,7 @@ public sealed class SkillCondition : Component
         _hero = Owner.Get<BattleObjectHero>();
         _character = _hero?.GetCharacter();
         _skillConditionData.Clear();
-        var speed = _character?.GetAttackSpeed(_hero?._battleData?._designStage) ?? 0f;
+        var speed = _character?.GetAttackSpeed(_hero?._battleData?._designStage, _hero?._battleData?.Stats ?? StatContext.Client) ?? 0f;
         // A hero without attack speed never becomes ready on the shared timer (said once, not an endless wait in silence).
         if (speed > 0f && float.IsFinite(1f / speed)) _attackSpeedTime = _attackSpeedTimeMax = 1f / speed;
         else

@@ -39,6 +39,8 @@ public class SceneBase : Component
             uiRoot.Layer = UILayer;
         }
         _root = uiRoot.Find("Root") ?? World.Find("Root") ?? new SceneObject("Root", uiRoot) { Layer = UILayer };
+        // Every scene flashes a mark where the screen is touched.
+        if (_root.Get<Game.Client.Widgets.InputMark>() == null) _root.Add<Game.Client.Widgets.InputMark>();
 
         SceneDirector.Instance.SetCurrentScene(this);
         Time.TimeScale = 1f;

@@ -18,20 +18,48 @@ public class IntroScene : SceneBase
     public void MoveMainScene() => SceneDirector.ChangeScene(MainScene.SceneName, SceneDirector.LoadingType.Normal);
 }
 
-/// <summary>The battle scene; the back key never reaches the quit question there.</summary>
+/// <summary>
+/// The scene of one stage battle: it hosts the battle controller, which reads the pending battle;
+/// it plays the battle music, shows the start on entering, and turns an application pause or the
+/// back key into the battle's pause (never the quit question).
+/// </summary>
 public class BattleScene : SceneBase
 {
     public const string SceneName = "Battle";
 
-    /// <summary>The running battle; none until the battle is set up.</summary>
-    public BattleData? _battleData;
+    public Game.Client.Battle.Battle? _battle;
 
-    public override void InitScene() => ScenePlaceholder.Show(_root, "Battle");
+    /// <summary>The running battle; none until the battle is set up.</summary>
+    public Game.Client.Battle.BattleData? _battleData => _battle?._battleData;
+
+    public override void InitScene()
+    {
+        InitSceneStart();
+        _battle = _root.Add<Game.Client.Battle.Battle>();
+        _battle.InitBattle();
+        InitSceneEnd();
+    }
+
+    public override void EnterScene()
+    {
+        EnterSceneStart();
+        SoundManager.Instance.PlayBGM(Sound.BGM___Battle_Normal_BGM);
+        _battle?.ShowStartBattle();
+        EnterSceneEnd();
+    }
+
+    public override void PauseScene() => _battle?.ShowGamePause();
 
     /// <summary>The server has opened the battle: the running battle starts play.</summary>
     public void BattleStartAck() => _battleData?.BattleStartAck();
 
-    public override bool AndroidBackButton() => false;
+    public override bool AndroidBackButton()
+    {
+        _battle?.ShowGamePause();
+        return false;
+    }
+
+    public Game.Client.Battle.Battle? GetBattle() => _battle;
 }
 
 /// <summary>The developers' battle scene.</summary>
