@@ -129,4 +129,32 @@ public class PartySettingTests
             Assert.True(PopupManager.Instance.IsOpenPopup<PopupPartySetting>());
         }
     }
+
+    [Fact]
+    public void A_long_pressed_hero_follows_until_released_and_lands_where_its_card_overlaps_a_usable_position()
+    {
+        var (shell, editor) = Open();
+        using (shell)
+        {
+            var cards = editor._characterCardList;
+            // Pressed and let go at once: it lands on its own position, nothing changes.
+            editor.LongTouchCallBack(cards[0]);
+            Assert.Equal(1, editor._selectCard!.Hero!._idx);
+            shell.Step(1);
+            Assert.Null(editor._selectCard.Hero);
+            Assert.Equal([1, 2, 0, 3, 0, 0, 0, 0, 0], Edited(editor));
+
+            // Over position 4 (index 3): a swap.
+            editor.LongTouchCallBack(cards[0]);
+            editor._selectCard.Owner.Position = cards[3].Owner.Position + new System.Numerics.Vector3(20, -10, 0);
+            editor.CardDrop();
+            Assert.Equal([3, 2, 0, 1, 0, 0, 0, 0, 0], Edited(editor));
+
+            // Over a hidden position (the tower has five): outside, so the hero leaves the party.
+            editor.LongTouchCallBack(cards[1]);
+            editor._selectCard.Owner.Position = cards[7].Owner.Position;
+            editor.CardDrop();
+            Assert.Equal([3, 0, 0, 1, 0, 0, 0, 0, 0], Edited(editor));
+        }
+    }
 }

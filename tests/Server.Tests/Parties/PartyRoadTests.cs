@@ -22,7 +22,7 @@ public class PartyRoadTests
         editor.Owner.GetAllInChildren<UIButton>().First(b => b.Owner.Name == "Close" && b.Owner.ActiveInHierarchy).Click();
 
     [Fact]
-    public void A_party_changed_by_tap_and_by_drop_is_stored_with_one_call_and_read_back_after_a_restart()
+    public void A_party_changed_by_tap_and_by_drag_is_stored_with_one_call_and_read_back_after_a_restart()
     {
         using var f = new RoadFixture();
         TutorialRoadTests.SignIn(f);
@@ -41,8 +41,11 @@ public class PartyRoadTests
         var tapped = card.Hero!._idx;
         card.Owner.Get<UIButton>()!.Click();
         Assert.True(editor.IsPartyList(tapped), $"tapped {tapped} at {card.Owner.Name}: [{string.Join(",", Enumerable.Range(0, 9).Select(editor.FIndPartyIdx))}] before [{string.Join(",", before)}] usable {usable} cur {editor._curPartySlot}");
-        // A drop of the tapped hero onto the first position swaps it with the hero there.
-        editor.DropOn(tapped, 0);
+        // A long press on the tapped hero's position card, dragged over the first position and let go: a swap.
+        editor.LongTouchCallBack(editor._characterCardList[editor.FIndPartySlot(tapped)]);
+        editor._selectCard!.Owner.Position = editor._characterCardList[0].Owner.Position;
+        f.Host.Step(1);
+        Assert.Null(editor._selectCard.Hero);
         Assert.Equal(tapped, editor.FIndPartyIdx(0));
         var edited = Enumerable.Range(0, 9).Select(editor.FIndPartyIdx).ToList();
         Assert.NotEqual(before, edited);

@@ -66,6 +66,9 @@ public sealed class PopupPartySetting : PopupBase
             _selectCard.Owner.Name = "SelectCard";
             _selectCard.Owner.LocalPosition = new Vector3(5000, 5000, 0);
             _selectCard.Owner.LocalScale = new Vector3(1.2f, 1.2f, 1f);
+            _selectCard.Owner.GetOrAdd<BoxCollider>().Size = new Vector2(80, 80);
+            // The drag card itself takes no press: the finger stays with the card it was pressed on.
+            if (_selectCard.Owner.Get<UIButton>() is { } press) press.Enabled = false;
             var panel = _selectCard.Owner.GetOrAdd<UIPanel>();
             panel.Depth = (Owner.Get<UIPanel>()?.Depth ?? 0) + 20;
         }
@@ -257,6 +260,47 @@ public sealed class PopupPartySetting : PopupBase
         _selectCard.SetCard(hero);
         _selectCard.Owner.Position = card.Owner.Position;
         _characterList?.DisableScrollView();
+    }
+
+    /// <summary>The drag card follows the finger (or the held mouse) and is dropped when it lifts.</summary>
+    protected override void Update()
+    {
+        if (_isClose || _selectCard?.Hero == null) return;
+        var fingers = World.Input.Fingers;
+        if (fingers.Count == 0)
+        {
+            CardDrop();
+            return;
+        }
+        _selectCard.Owner.Position = new Vector3(fingers[0].Position, 0);
+    }
+
+    /// <summary>The dragged hero lands on the first usable position card whose box overlaps the drag card's, else outside.</summary>
+    public void CardDrop()
+    {
+        if (_selectCard?.Hero is not { } hero) return;
+        var dragged = Box(_selectCard.Owner);
+        var to = -1;
+        foreach (var (k, card) in _characterCardList.OrderBy(p => p.Key))
+        {
+            if (!card.Owner.ActiveInHierarchy || k >= UsableSlots || Box(card.Owner) is not { } box || dragged is not { } d) continue;
+            if (box.X < d.Z && d.X < box.Z && box.Y < d.W && d.Y < box.W)
+            {
+                to = PositionOf(card.Owner);
+                break;
+            }
+        }
+        DropOn(hero._idx, to);
+    }
+
+    /// <summary>A box collider's world rectangle (left, bottom, right, top).</summary>
+    private static Vector4? Box(SceneObject obj)
+    {
+        if (obj.Get<BoxCollider>() is not { } c) return null;
+        var scale = obj.LossyScale;
+        var centre = new Vector2(obj.Position.X, obj.Position.Y) + c.EffectiveCenter * new Vector2(scale.X, scale.Y);
+        var half = c.EffectiveSize * new Vector2(scale.X, scale.Y) / 2f;
+        return new Vector4(centre.X - half.X, centre.Y - half.Y, centre.X + half.X, centre.Y + half.Y);
     }
 
     /// <summary>
