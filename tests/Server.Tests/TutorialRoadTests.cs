@@ -6,7 +6,7 @@ namespace Server.Tests;
 /// <summary>The first help of a fresh guest against the local server: shown once per account, kept by the server.</summary>
 public class TutorialRoadTests
 {
-    private static void SignIn(RoadFixture f)
+    internal static void SignIn(RoadFixture f)
     {
         Option.SetOption(Option.OptionType.ServicesPolicy, "1");
         f.Until(() => f.Popup<PopupPlatformLogin>() != null, what: "the first-login choice");
@@ -21,7 +21,7 @@ public class TutorialRoadTests
             && WebConnector.GetClearState() && !PopupManager.Instance.IsOpenPopup<PopupLock>(), what: "the main scene");
 
     /// <summary>The start notices of a first main scene (the special events) are closed, then the party button is pressed.</summary>
-    private static void OpenParty(RoadFixture f)
+    internal static void OpenParty(RoadFixture f)
     {
         f.Until(() =>
         {

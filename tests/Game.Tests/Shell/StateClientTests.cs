@@ -97,7 +97,8 @@ public class StateClientTests
             Global.Instance._User = Account(150); // current party slot 1
             PartyManager.Instance.SetParty(new Party { _slot = 1, _charIdxList = [5, 0, 7, 0] });
             var editor = PopupManager.Instance.Show<PopupPartySetting>(PopupManager.PopupAnimation.None)!;
-            editor.Editing.AddRange([9, 7]);
+            editor._curPartySlot = 1;
+            editor._partyList[1] = new() { [0] = 9, [1] = 7 };
             Assert.Equal((true, true, false), (PartyManager.Instance.IsPartyList(9), PartyManager.Instance.IsPartyList(7), PartyManager.Instance.IsPartyList(5)));
             PopupManager.Instance.Close<PopupPartySetting>(PopupManager.PopupAnimation.None);
             shell.Step(30);

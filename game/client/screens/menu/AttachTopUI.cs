@@ -235,11 +235,11 @@ public sealed class AttachTopUI : Component
                 break;
             case "BookCharacter":
                 ShowMenuList(false);
-                Open<PopupBookCharacter>();
+                Open<PopupBookCharacter>()?.InitPopup();
                 break;
             case "Collection":
                 ShowMenuList(false);
-                Open<PopupCollection>();
+                Open<PopupCollection>()?.InitPopup();
                 break;
             case "Option":
                 ShowMenuList(false);

@@ -523,7 +523,7 @@ public sealed class GlobalMenu : Component
             case "DevelopTest": Open<PopupDevelopTest>(); break;
             case "HotTime": Open<PopupHotTime>(); break;
             case "Character": Open<PopupCharacter>()?.InitPopup(); break;
-            case "Party": Open<PopupPartySetting>(); break;
+            case "Party": Open<PopupPartySetting>()?.InitPopup(); break;
             case "Tower": Open<PopupTower>(); break;
             case "Upgrade": Open<PopupUpgrade>(); break;
             case "Item": Open<PopupItem>(); break;
