@@ -95,7 +95,9 @@ public class DragAndDropTests
         f.Press(second);
         f.MoveTo(second + new Vector2(0, -60));
         Assert.NotNull(DragAndDropCard._dragObj);
-        f.MoveTo(new Vector2(0, -340)); // below the list, over no collider
+        // Below the list, over no collider: the main scene's own menu buttons are put away first.
+        foreach (var menu in SceneRoot.Get().GetAllInChildren<Game.Client.Screens.Menu.GlobalMenu>(true)) menu.Owner.SetActive(false);
+        f.MoveTo(new Vector2(0, -340));
         f.Release();
         Assert.Equal([(f.Second, "")], f.Drops.Select(d => ((CharacterCard)d.card, d.drop)));
         Assert.False(standing.Owner.IsDestroying);
