@@ -1,0 +1,137 @@
+using Engine.UI;
+using Game.Client.Screens.Cards;
+using Game.Client.Shell.Scenes;
+
+namespace Server.Tests.Hero;
+
+public sealed class HeroPopupTests() : HeroPopupTestsRules(postgres: false);
+
+public sealed class HeroPopupTestsOnPostgres() : HeroPopupTestsRules(postgres: true), IOnPostgres;
+
+/// <summary>A fresh guest raises its starter hero through the hero popup against the real server.</summary>
+public abstract class HeroPopupTestsRules(bool postgres) : IDisposable
+{
+    public void Dispose() => LoginBatch.ResetModel();
+
+    /// <summary>The player's heroes, items, currencies and skins as the login batch fetches them.</summary>
+    internal static PlayerFixture Player(string key, bool postgres)
+    {
+        var p = new PlayerFixture(key, postgres);
+        var inventory = Global.Instance._inventory;
+        inventory._char.IsLoaded = inventory._item.IsLoaded = inventory._itemMoney.IsLoaded = false;
+        p.Send<WWWGetCharacters, GetCharactersReq>(_ => { });
+        p.Send<WWWGetItems, GetItemsReq>(_ => { });
+        p.Send<WWWGetItemMoneys, GetItemMoneysReq>(_ => { });
+        p.Send<WWWGetSkinList, GetSkinListReq>(_ => { });
+        p.Send<WWWGetEventBuff, GetEventBuffReq>(_ => { });
+        inventory._itemMoney.IsLoaded = true;
+        return p;
+    }
+
+    /// <summary>Reloads the client's heroes, items and currencies after rows were set on the server directly.</summary>
+    internal static void Refetch(PlayerFixture p)
+    {
+        Global.Instance._inventory._item.IsLoaded = false; // a second item list is taken only as a first one
+        p.Send<WWWGetItems, GetItemsReq>(_ => { });
+        p.Send<WWWGetItemMoneys, GetItemMoneysReq>(_ => { });
+    }
+
+    internal static void AssertClientMatchesRows(PlayerFixture p)
+    {
+        var rows = LoginRoadTests.AccountRows(p.Net.Server, p.AccountId);
+        var model = LoginRoadTests.ClientRows();
+        foreach (var kind in new[] { "hero", "item", "currency", "skin" })
+            Assert.True(rows[kind] == model[kind], $"{kind}: rows {rows[kind]} <> model {model[kind]}");
+    }
+
+    internal static PopupCharacter Open(PlayerFixture p, long target = 0)
+    {
+        var popup = PopupManager.Instance.Show<PopupCharacter>(PopupManager.PopupAnimation.Open)!;
+        if (target != 0) popup.InitPopup(target);
+        else popup.InitPopup();
+        p.Net.Host.Step(12, 1f / 60f); // past the first choice 0.1 s after opening
+        return popup;
+    }
+
+    private static void Press(PlayerFixture p, PopupCharacter popup, string path)
+    {
+        p.Net.PassGuard();
+        popup.Owner.Find(path)!.Get<UIButton>()!.Click();
+        p.Settle();
+    }
+
+    private const int LevelPiece = 111;
+
+    [StoreFact]
+    public void A_starter_hero_levels_to_its_cap_paying_the_tables_price_then_grades_up()
+    {
+        using var p = Player("guest-hero-popup", postgres);
+        p.SetCurrency(DesignItem._moneyId, 10_000_000);
+        // The level rows also ask for pieces the popup neither shows nor tests; the server charges them.
+        p.SetItem(LevelPiece, 1000);
+        var tables = TableSet.Default;
+        var starter = Global.Instance._inventory._char.GetList().OrderBy(c => c._idx).First();
+        var design = tables.Get<DesignCharacter>()!.GetData(starter._designId)!;
+        var grade = starter._grade;
+        var cap = tables.Get<DesignCharacterUpgrade>()!.GetData(design._upgradeType, grade)!._maxLevel;
+        // The grade-up takes every item of the next grade's row: the player holds them from the start.
+        var next = tables.Get<DesignCharacterUpgrade>()!.GetData(design._upgradeType, grade + 1)!;
+        foreach (var (id, count) in next._needItem)
+            if (tables.Get<DesignItem>()!.GetData(id)!._type != DesignItem.Data.Type.Currency) p.SetItem(id, p.ItemCount(id) + count);
+        Refetch(p);
+        var popup = Open(p, starter._idx);
+        Assert.Equal(starter._idx, popup._character?._idx);
+        var levelsRaised = 0;
+
+        while (popup._character!._level < cap)
+        {
+            var level = popup._character._level;
+            var row = tables.Get<DesignCharacterLevel>()!.GetData(design._levelUpType, grade, level + 1)!;
+            var (itemId, count) = row._needItem.First();
+            var factor = tables.Get<DesignCharacterGrade>()!.GetData(grade)!._levelUpPriceValue;
+            var basePrice = Math.Max(1, (long)(factor * count));
+            var shown = long.Parse(popup.Owner.Find("Grow/Level/LevelUp/Price")!.Get<UILabel>()!.Text, System.Globalization.NumberStyles.AllowThousands,
+                System.Globalization.CultureInfo.InvariantCulture);
+            // The sample server runs a level-up discount: the shown price is what the server takes, and "HotTime" tells it.
+            Assert.InRange(shown, 1, basePrice);
+            Assert.Equal(shown < basePrice, popup.Owner.Find("Grow/Level/HotTime")!.ActiveSelf);
+            var before = p.Currency(itemId);
+
+            Press(p, popup, "Grow/Level/LevelUp");
+
+            Assert.Equal(before - shown, p.Currency(itemId));
+            Assert.Equal(level + 1, popup._character!._level);
+            Assert.Equal($"LV. {level + 1}", popup.Owner.Find("CharacterInfo/Name/LV")!.Get<UILabel>()!.Text);
+            AssertClientMatchesRows(p);
+            levelsRaised++;
+        }
+        Assert.True(levelsRaised > 0);
+        Assert.Equal(levelsRaised, popup.LevelUpShown);
+        Assert.False(popup.Owner.Find("Grow/Level")!.ActiveSelf);
+        Assert.True(popup.Owner.Find("Grow/Grade")!.ActiveSelf);
+
+        Press(p, popup, "Grow/Grade/GradeUp");
+
+        Assert.Equal(grade + 1, popup._character!._grade);
+        Assert.True(popup.Owner.Find("Grow/Level")!.ActiveSelf);
+        Assert.True(PopupManager.Instance.IsOpenPopup<PopupFxCharacterGradeUp>());
+        AssertClientMatchesRows(p);
+    }
+
+    [StoreFact]
+    public void A_level_up_the_gold_does_not_cover_sends_nothing_and_shows_the_short_toast()
+    {
+        using var p = Player("guest-hero-poor", postgres);
+        p.SetCurrency(DesignItem._moneyId, 0);
+        Refetch(p);
+        var popup = Open(p);
+        var before = LoginRoadTests.AccountRows(p.Net.Server, p.AccountId)["hero"];
+
+        Press(p, popup, "Grow/Level/LevelUp");
+
+        Assert.Equal(before, LoginRoadTests.AccountRows(p.Net.Server, p.AccountId)["hero"]);
+        Assert.Equal(0, popup.LevelUpShown);
+        Assert.Contains(TableManager.String(CostCheck.ShortTextId), InstanceMsg.Instance.Owner.GetAllInChildren<UILabel>(true).Select(l => l.Text));
+        AssertClientMatchesRows(p);
+    }
+}
