@@ -134,4 +134,82 @@ public abstract class HeroPopupTestsRules(bool postgres) : IDisposable
         Assert.Contains(TableManager.String(CostCheck.ShortTextId), InstanceMsg.Instance.Owner.GetAllInChildren<UILabel>(true).Select(l => l.Text));
         AssertClientMatchesRows(p);
     }
+
+    [StoreFact]
+    public void The_enchant_popup_equips_every_slot_item_through_the_select_popup_and_enchants()
+    {
+        using var p = Player("guest-hero-enchant", postgres);
+        var starter = Global.Instance._inventory._char.GetList().OrderBy(c => c._idx).First();
+        var row = starter.GetDesignCharacterEnchantNext()!;
+        var slots = Math.Min(DesignCharacterEnchant._equipSlot, row._needItemType.Count);
+        foreach (var id in row._needItemType.Take(slots).Distinct()) p.SetItem(id, p.ItemCount(id) + slots);
+        Refetch(p);
+        var hero = Open(p, starter._idx);
+        Press(p, hero, "Enchant");
+        var popup = PopupManager.Instance.GetPopupScript<PopupCharacterEnchant>()!;
+        Assert.Equal((1, 0, slots), (popup.Viewed, popup.Condition().Met, popup.Condition().Count));
+
+        for (var slot = 1; slot <= slots; slot++)
+        {
+            var card = popup.Owner.Find($"EnchantInfo/Condition/Grid/{slot}")!.GetAllInChildren<UIButton>(true).First();
+            card.Click();
+            p.Net.Host.Step(2);
+            var info = PopupManager.Instance.GetPopupScript<PopupItemInfoNormal>()!;
+            Assert.True(info.Owner.Find("Select")!.ActiveSelf);
+            p.Net.PassGuard();
+            info.Owner.Find("Select")!.Get<UIButton>()!.Click();
+            p.Settle();
+            Assert.Equal(slot, popup.EquipShown);
+            Assert.Equal(slot, popup.SuccessShown.Last()); // the equipped row shows its effect once
+            Assert.Equal((slot, slots), popup.Condition());
+            AssertClientMatchesRows(p);
+        }
+        // A later refill does not repeat the effect.
+        var effects = popup.SuccessShown.Count;
+        popup.UpdateInformation();
+        Assert.Equal(effects, popup.SuccessShown.Count);
+
+        p.Net.PassGuard();
+        popup.Owner.Find("Enchant")!.Get<UIButton>()!.Click();
+        p.Settle();
+
+        Assert.Equal(1, Global.Instance._inventory._char.Get(starter._idx)!._enchantLevel);
+        Assert.Equal(1, popup.EnchantShown);
+        Assert.True(PopupManager.Instance.IsOpenPopup<PopupFxCharacterEnchant>());
+        Assert.Equal(2, popup.Viewed);
+        AssertClientMatchesRows(p);
+    }
+
+    private static string[] Toasts() => InstanceMsg.Instance.Owner.GetAllInChildren<UILabel>(true).Select(l => l.Text).ToArray();
+
+    [StoreFact]
+    public void Browsing_enchant_levels_locks_those_beyond_the_next_and_the_enchant_refuses_them_with_its_toasts()
+    {
+        using var p = Player("guest-hero-browse", postgres);
+        var starter = Global.Instance._inventory._char.GetList().OrderBy(c => c._idx).First();
+        var popup = PopupManager.Instance.Show<PopupCharacterEnchant>(PopupManager.PopupAnimation.Open)!;
+        popup.InitPopup(starter);
+        p.Net.Host.Step(2);
+        var rows = LoginRoadTests.AccountRows(p.Net.Server, p.AccountId);
+
+        popup.Message(popup.Owner.Find("LeftButton")!); // no level 0 row
+        Assert.Equal(1, popup.Viewed);
+        Assert.Contains(TableManager.String(46082), Toasts());
+        popup.Message(popup.Owner.Find("Enchant")!); // the next level with its slots empty
+        Assert.Contains(TableManager.String(46083), Toasts());
+
+        popup.Message(popup.Owner.Find("RightButton")!);
+        Assert.Equal(2, popup.Viewed);
+        Assert.True(popup.Owner.Find("EnchantInfo/Lock")!.ActiveSelf);
+        Assert.Equal(0, popup.Condition().Met);
+        Assert.All(popup.Owner.Find("EnchantInfo/Condition/Grid")!.Children, r => Assert.True(r.Find("Label_Off")!.ActiveSelf));
+        popup.Message(popup.Owner.Find("Enchant")!);
+        Assert.Contains(TableManager.String(46085), Toasts());
+        // A tap on a slot of a level other than the next opens nothing.
+        popup.Owner.Find("EnchantInfo/Condition/Grid/1")!.GetAllInChildren<UIButton>(true).First().Click();
+        p.Net.Host.Step(2);
+        Assert.False(PopupManager.Instance.IsOpenPopup<PopupItemInfoNormal>());
+        p.Settle();
+        Assert.Equal(rows["hero"], LoginRoadTests.AccountRows(p.Net.Server, p.AccountId)["hero"]);
+    }
 }
