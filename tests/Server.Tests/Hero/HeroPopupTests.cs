@@ -53,7 +53,7 @@ public abstract class HeroPopupTestsRules(bool postgres) : IDisposable
         return popup;
     }
 
-    private static void Press(PlayerFixture p, PopupCharacter popup, string path)
+    private static void Press(PlayerFixture p, PopupBase popup, string path)
     {
         p.Net.PassGuard();
         popup.Owner.Find(path)!.Get<UIButton>()!.Click();
@@ -211,5 +211,92 @@ public abstract class HeroPopupTestsRules(bool postgres) : IDisposable
         Assert.False(PopupManager.Instance.IsOpenPopup<PopupItemInfoNormal>());
         p.Settle();
         Assert.Equal(rows["hero"], LoginRoadTests.AccountRows(p.Net.Server, p.AccountId)["hero"]);
+    }
+
+    private static void Give(PlayerFixture p, Dictionary<int, long>? cost, int times)
+    {
+        foreach (var (id, count) in cost ?? [])
+            if (TableSet.Default.Get<DesignItem>()!.GetData(id)!._type == DesignItem.Data.Type.Currency) p.SetCurrency(id, p.Currency(id) + count * times);
+            else p.SetItem(id, p.ItemCount(id) + count * times);
+    }
+
+    private static PotentialLocationItem Icon(PopupPotential popup, int slot) =>
+        popup.Owner.Find($"Panel/AniRoot/Location/{slot}")!.GetInChildren<PotentialLocationItem>(true)!;
+
+    [StoreFact]
+    public void Potential_slots_reroll_lock_and_reroll_again_keeping_the_locked_slot_with_the_price_of_one_lock()
+    {
+        using var p = Player("guest-hero-potential", postgres);
+        p.Send<WWWGetCharacterMagic, GetCharacterMagicReq>(_ => { });
+        var starter = Global.Instance._inventory._char.GetList().OrderBy(c => c._idx).First();
+        var (free, oneLock) = (GrowthPrice.MagicDraw(starter._designId, 0, TableSet.Default), GrowthPrice.MagicDraw(starter._designId, 1, TableSet.Default));
+        Assert.NotNull(free);
+        Assert.NotNull(oneLock);
+        Give(p, free, 2);
+        Give(p, oneLock, 2);
+        Refetch(p);
+        var hero = Open(p, starter._idx);
+        Press(p, hero, "Potential");
+        var popup = PopupManager.Instance.GetPopupScript<PopupPotential>()!;
+        Assert.Equal(free, popup._checkConsume!._items);
+
+        // The first re-roll fills every slot; the reveal plays slot after slot and locks input until it ends.
+        Press(p, popup, "Panel/AniRoot/OK");
+        Assert.Equal(starter._designId, popup.ChangedHero);
+        Assert.Equal([0.3f, 0.6f, 0.9f, 1.2f, 1.5f, 1.8f], popup.RevealDelays.Select(d => MathF.Round(d, 2)));
+        p.Net.Host.Step(60, 0.05f);
+        Assert.False(popup._isPlayingEffect);
+        Assert.All(Enumerable.Range(1, 6), n => Assert.Equal(PotentialLocationItem.ItemState.On, Icon(popup, n).State));
+        AssertClientMatchesRows(p);
+
+        // Locking slot 1 asks the one-lock price and the icon shows the lock.
+        Press(p, popup, "Panel/AniRoot/Location/1/IconItem/On");
+        Assert.Equal([1], popup.UpdatedSlots);
+        Assert.Equal(PotentialLocationItem.ItemState.Lock, Icon(popup, 1).State);
+        Assert.Equal(oneLock, popup._checkConsume._items);
+        AssertClientMatchesRows(p);
+        var kept = Global.Instance._characterMagicManager.GetMagicList(starter._designId)!.Single(s => s.positionNo == 1);
+
+        // With the reveal skipped the re-roll shows at once and never locks input; the locked slot stays.
+        Press(p, popup, "Panel/AniRoot/EffectSkip");
+        Assert.Equal("1", Option.GetOption(PopupPotential.SkipOption, ""));
+        Press(p, popup, "Panel/AniRoot/OK");
+        Assert.False(popup._isPlayingEffect);
+        Assert.Empty(popup.RevealDelays);
+        var after = Global.Instance._characterMagicManager.GetMagicList(starter._designId)!.Single(s => s.positionNo == 1);
+        Assert.Equal((kept.designID, true), (after.designID, after.isLocked));
+        Assert.Equal(PotentialLocationItem.ItemState.Lock, Icon(popup, 1).State);
+        AssertClientMatchesRows(p);
+        Press(p, popup, "Panel/AniRoot/EffectSkip");
+        Assert.Equal("0", Option.GetOption(PopupPotential.SkipOption, ""));
+    }
+
+    [StoreFact]
+    public void Three_revealed_slots_open_at_three_tenths_of_a_second_apart_and_input_unlocks_half_a_second_after_the_last()
+    {
+        using var p = Player("guest-hero-reveal", postgres);
+        p.Send<WWWGetCharacterMagic, GetCharacterMagicReq>(_ => { });
+        var starter = Global.Instance._inventory._char.GetList().OrderBy(c => c._idx).First();
+        Give(p, GrowthPrice.MagicDraw(starter._designId, 0, TableSet.Default), 1);
+        Refetch(p);
+        var popup = PopupManager.Instance.Show<PopupPotential>(PopupManager.PopupAnimation.None)!;
+        popup.InitPopup(starter);
+        p.Send<WWWAssignCharacterMagic, AssignCharacterMagicReq>(r => r.characterID = starter._designId);
+        p.Net.Host.Step(60, 0.05f);
+        Assert.False(popup._isPlayingEffect);
+
+        popup.ShowActiveEffect([Icon(popup, 2), Icon(popup, 4), Icon(popup, 6)]);
+        const PotentialLocationItem.ItemState Off = PotentialLocationItem.ItemState.Off, On = PotentialLocationItem.ItemState.On;
+        var expected = new (float at, PotentialLocationItem.ItemState, PotentialLocationItem.ItemState, PotentialLocationItem.ItemState, bool)[]
+        {
+            (0.25f, Off, Off, Off, true), (0.35f, On, Off, Off, true), (0.65f, On, On, Off, true),
+            (0.95f, On, On, On, true), (1.35f, On, On, On, true), (1.45f, On, On, On, false),
+        };
+        var elapsed = 0f;
+        foreach (var (at, a, b, c, locked) in expected)
+        {
+            while (elapsed < at - 0.001f) { p.Net.Host.Step(0.01f); elapsed += 0.01f; }
+            Assert.Equal((at, a, b, c, locked), (at, Icon(popup, 2).State, Icon(popup, 4).State, Icon(popup, 6).State, popup._isPlayingEffect));
+        }
     }
 }
