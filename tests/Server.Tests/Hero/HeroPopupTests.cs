@@ -299,4 +299,78 @@ public abstract class HeroPopupTestsRules(bool postgres) : IDisposable
             Assert.Equal((at, a, b, c, locked), (at, Icon(popup, 2).State, Icon(popup, 4).State, Icon(popup, 6).State, popup._isPlayingEffect));
         }
     }
+
+    private const int ShopSkin = 5001;
+
+    [StoreFact]
+    public void A_skin_is_bought_through_its_shop_product_equipped_raised_and_taken_off_and_the_newest_is_seen_on_close()
+    {
+        using var p = Player("guest-hero-skin", postgres);
+        var skin = TableSet.Default.Get<DesignSkin>()!.GetData(ShopSkin)!;
+        var shop = TableSet.Default.Get<DesignShop>()!.GetData(skin._shopId)!;
+        var wearer = Global.Instance._inventory._char.FindCharacter(skin._characterId);
+        Assert.True(wearer != null, "heroes: " + string.Join(",", Global.Instance._inventory._char.GetList().Select(c => c._designId)));
+        p.SetCurrency(shop._sellType, shop._price);
+        var levelCost = GrowthPrice.SkinLevelUp(ShopSkin, 0, TableSet.Default)!;
+        Give(p, levelCost, 1);
+        Refetch(p);
+        var hero = Open(p);
+        Press(p, hero, "Skin");
+        var popup = PopupManager.Instance.GetPopupScript<PopupCharacterSkin>()!;
+        p.Net.Host.Step(12, 1f / 60f);
+        popup.SelectItem(null, popup._characterList!.ViewList.Single(e => e._idx == ShopSkin));
+        Assert.True(popup.Owner.Find("Buttons/Buy")!.ActiveSelf);
+        Assert.Equal(shop._price.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), popup.Owner.Find("Buttons/Buy/Price")!.Get<UILabel>()!.Text);
+
+        Press(p, popup, "Buttons/Buy");
+        p.CloseBoxes(); // the purchase box
+        Assert.True(Global.Instance._skinManager.IsBought(ShopSkin));
+        Assert.True(p.Currency(shop._sellType) < shop._price); // paid (the sample runs a shop discount)
+        AssertClientMatchesRows(p);
+        Assert.True(popup.Owner.Find("Buttons/Equip")!.ActiveSelf);
+
+        Press(p, popup, "Buttons/Equip");
+        Assert.Equal(ShopSkin, Global.Instance._inventory._char.Get(wearer!._idx)!._skinId);
+        Assert.Equal(1, popup.EquipFxShown);
+        Assert.True(popup.Owner.Find("Buttons/Unequip")!.ActiveSelf);
+        AssertClientMatchesRows(p);
+
+        var level0 = popup.Owner.Find("CharacterInfo/Info/BattleState/Attack/PlusStat")!.Get<UILabel>()!.Text;
+        Press(p, popup, "Buttons/LvUp");
+        Assert.Equal(1, popup.EnchantFxShown);
+        Assert.Equal(1, Global.Instance._skinManager.GetSkin(skin._characterId, ShopSkin)!._lv);
+        Assert.Equal(PopupCharacterSkin.StatText(PopupCharacterSkin.GetSkinValue(DesignContentsFunction.Data.FunctionType.character_attack, skin, 1)),
+            popup.Owner.Find("CharacterInfo/Info/BattleState/Attack/PlusStat")!.Get<UILabel>()!.Text);
+        Assert.NotEqual(level0, popup.Owner.Find("CharacterInfo/Info/BattleState/Attack/PlusStat")!.Get<UILabel>()!.Text);
+        AssertClientMatchesRows(p);
+
+        Press(p, popup, "Buttons/Unequip");
+        Assert.Equal(0, Global.Instance._inventory._char.Get(wearer._idx)!._skinId);
+        Assert.Equal(1, popup.EquipFxShown); // taking it off plays no effect
+        AssertClientMatchesRows(p);
+
+        Press(p, popup, "Close");
+        p.Net.Host.Step(60, 1f / 60f);
+        Assert.False(Global.Instance._skinManager.IsNew(0));
+    }
+
+    [StoreFact]
+    public void Equipping_a_bought_skin_of_a_hero_not_owned_is_refused_with_its_toast()
+    {
+        using var p = Player("guest-hero-skin-stranger", postgres);
+        var owned = Global.Instance._inventory._char.GetList().Select(c => c._designId).ToHashSet();
+        var stranger = TableSet.Default.Get<DesignSkin>()!.DataList.First(s => !owned.Contains(s._characterId) && s._openDate <= p.Now);
+        Global.Instance._skinManager.AddSkin(stranger._id);
+        var popup = PopupManager.Instance.Show<PopupCharacterSkin>(PopupManager.PopupAnimation.Open)!;
+        popup.InitPopup();
+        p.Net.Host.Step(12, 1f / 60f);
+        popup.SelectItem(null, popup._characterList!.ViewList.Single(e => e._idx == stranger._id));
+        Assert.True(popup.Owner.Find("Buttons/Equip")!.ActiveSelf);
+        var heroes = LoginRoadTests.AccountRows(p.Net.Server, p.AccountId)["hero"];
+
+        Press(p, popup, "Buttons/Equip");
+
+        Assert.Contains(TableManager.String(PopupCharacterSkin.NotOwnedTextId), Toasts());
+        Assert.Equal(heroes, LoginRoadTests.AccountRows(p.Net.Server, p.AccountId)["hero"]);
+    }
 }
