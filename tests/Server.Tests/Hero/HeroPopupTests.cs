@@ -60,6 +60,7 @@ public abstract class HeroPopupTestsRules(bool postgres) : IDisposable
         p.Settle();
     }
 
+    /// <summary>The second cost of the sample's level rows.</summary>
     private const int LevelPiece = 111;
 
     [StoreFact]
@@ -67,7 +68,6 @@ public abstract class HeroPopupTestsRules(bool postgres) : IDisposable
     {
         using var p = Player("guest-hero-popup", postgres);
         p.SetCurrency(DesignItem._moneyId, 10_000_000);
-        // The level rows also ask for pieces the popup neither shows nor tests; the server charges them.
         p.SetItem(LevelPiece, 1000);
         var tables = TableSet.Default;
         var starter = Global.Instance._inventory._char.GetList().OrderBy(c => c._idx).First();
@@ -100,6 +100,7 @@ public abstract class HeroPopupTestsRules(bool postgres) : IDisposable
             Press(p, popup, "Grow/Level/LevelUp");
 
             Assert.Equal(before - shown, p.Currency(itemId));
+            Assert.Equal(1000, p.ItemCount(LevelPiece)); // the row's second cost is neither shown nor charged
             Assert.Equal(level + 1, popup._character!._level);
             Assert.Equal($"LV. {level + 1}", popup.Owner.Find("CharacterInfo/Name/LV")!.Get<UILabel>()!.Text);
             AssertClientMatchesRows(p);

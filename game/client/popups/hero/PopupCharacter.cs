@@ -45,13 +45,15 @@ public sealed class PopupCharacter : PopupBase
         PopupLayout.Build(this, PopupManager.GetPopupName(GetType()), Message);
         _buffGroupList = EventBuffManager.instance.GetClientBuffGroupList(_usingBuffType, false);
         _characterList = CharacterList.Add(Owner.Find("PositionList"), SelectItem, _targetIdx, true, false);
+        RaiseListPanels(this, _characterList);
         _skinNew = Owner.Find("Skin/New");
         _skinNew?.SetActive(Global.Instance._skinManager.IsNew(0));
         _levelUpEffect = Owner.Find("CharacterInfo/LevelUpEffect");
-        var info = Owner.Find("CharacterInfo/Info");
-        if (info != null)
+        if (Owner.Find("CharacterInfo/Info") is { } info)
         {
-            _compCharacterInfo = info.Get<CompCharacterInfo>() ?? info.Add<CompCharacterInfo>();
+            // The stat panel's own template fills the anchor.
+            var panel = info.ChildCount > 0 ? info.GetChild(0) : Templates.Instantiate("Prefab/Object/", "Prefab_CompCharacterInfo", info);
+            _compCharacterInfo = panel.Get<CompCharacterInfo>() ?? panel.Add<CompCharacterInfo>();
             _compCharacterInfo.Init();
         }
         Invoke(nameof(FirstSelect), FirstSelectDelay);
@@ -206,7 +208,6 @@ public sealed class PopupCharacter : PopupBase
     {
         var anchor = Owner.Find("CharacterInfo/Figure");
         if (anchor == null || relativeTo == null) return;
-        foreach (var old in anchor.Children.ToList()) SceneObject.Destroy(old);
         if (TableManager.Get<DesignCharacter>()?.GetData(hero._designId) == null) return;
         ObjectSkeleton.Add(anchor, hero, relativeTo, "victory");
     }
@@ -259,6 +260,14 @@ public sealed class PopupCharacter : PopupBase
         if (_levelUpEffect == null || Templates.Find(FxFolder, LevelUpEffectName) == null) return;
         var fx = Templates.Instantiate(FxFolder, LevelUpEffectName, _levelUpEffect);
         AnimationSequence.Add(fx).PlaySequence(LevelUpClip, f => SceneObject.Destroy(f));
+    }
+
+    /// <summary>The list's own clipping panels draw above the popup's panel, which would cover its cards.</summary>
+    public static void RaiseListPanels(Component popup, Component? list)
+    {
+        if (list == null || popup.Owner.Get<Engine.UI.UIPanel>() is not { } own) return;
+        foreach (var panel in list.Owner.GetAllInChildren<Engine.UI.UIPanel>(true))
+            if (panel.Depth <= own.Depth) panel.Depth += own.Depth;
     }
 
     private void Show(string path, bool on) => Owner.Find(path)?.SetActive(on);

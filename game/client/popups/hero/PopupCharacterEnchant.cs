@@ -175,7 +175,6 @@ public sealed class PopupCharacterEnchant : PopupBase
         var anchor = Owner.Find("CharacterInfo/Figure");
         if (anchor != null && fameSprite != null)
         {
-            foreach (var old in anchor.Children.ToList()) SceneObject.Destroy(old);
             ObjectSkeleton.Add(anchor, _character, fameSprite, "victory");
         }
         Owner.Find("EnchantInfo/Lock")?.SetActive(Viewed > Next);

@@ -30,6 +30,7 @@ public sealed class PopupCharacterSkin : PopupBase
     {
         PopupLayout.Build(this, PopupManager.GetPopupName(GetType()), Message);
         _characterList = CharacterList.AddSkin(Owner.Find("PositionList"), SelectItem);
+        PopupCharacter.RaiseListPanels(this, _characterList);
         _equipFx = Owner.Find("EquipFx");
         Invoke(nameof(FirstSelect), 0.1f);
     }
@@ -113,7 +114,6 @@ public sealed class PopupCharacterSkin : PopupBase
         var anchor = Owner.Find("CharacterInfo/Figure");
         if (anchor != null && skin != null)
         {
-            foreach (var old in anchor.Children.ToList()) SceneObject.Destroy(old);
             Widget? relative = level > 0 && levelLabel != null ? levelLabel : name;
             if (relative != null && TableManager.Get<DesignCharacter>()?.GetData(skin._characterId) != null)
                 ObjectSkeleton.AddSkin(anchor, skin, relative, "victory");

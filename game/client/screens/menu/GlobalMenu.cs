@@ -117,5 +117,7 @@ public sealed class GlobalMenu : Component
     {
         if (button.Name == "BattleStart" && _designStage != null)
             SceneDirector.ChangeScene(BattleScene.SceneName, SceneDirector.LoadingType.None);
+        if (button.Name == "Character")
+            PopupManager.Instance.Show<PopupCharacter>(PopupManager.PopupAnimation.Open)?.InitPopup();
     }
 }
