@@ -328,9 +328,7 @@ public abstract class HeroPopupTestsRules(bool postgres) : IDisposable
         Assert.True(Global.Instance._skinManager.IsBought(ShopSkin));
         Assert.True(p.Currency(shop._sellType) < shop._price); // paid (the sample runs a shop discount)
         AssertClientMatchesRows(p);
-        Assert.True(popup.Owner.Find("Buttons/Equip")!.ActiveSelf);
-
-        Press(p, popup, "Buttons/Equip");
+        // Received while the wardrobe shows its owned hero, the skin is put on at once.
         Assert.Equal(ShopSkin, Global.Instance._inventory._char.Get(wearer!._idx)!._skinId);
         Assert.Equal(1, popup.EquipFxShown);
         Assert.True(popup.Owner.Find("Buttons/Unequip")!.ActiveSelf);
@@ -348,6 +346,11 @@ public abstract class HeroPopupTestsRules(bool postgres) : IDisposable
         Press(p, popup, "Buttons/Unequip");
         Assert.Equal(0, Global.Instance._inventory._char.Get(wearer._idx)!._skinId);
         Assert.Equal(1, popup.EquipFxShown); // taking it off plays no effect
+        AssertClientMatchesRows(p);
+        Assert.True(popup.Owner.Find("Buttons/Equip")!.ActiveSelf);
+        Press(p, popup, "Buttons/Equip");
+        Assert.Equal(ShopSkin, Global.Instance._inventory._char.Get(wearer._idx)!._skinId);
+        Assert.Equal(2, popup.EquipFxShown);
         AssertClientMatchesRows(p);
 
         Press(p, popup, "Close");
