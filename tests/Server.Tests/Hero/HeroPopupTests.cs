@@ -364,10 +364,15 @@ public abstract class HeroPopupTestsRules(bool postgres) : IDisposable
         using var p = Player("guest-hero-skin-stranger", postgres);
         var owned = Global.Instance._inventory._char.GetList().Select(c => c._designId).ToHashSet();
         var stranger = TableSet.Default.Get<DesignSkin>()!.DataList.First(s => !owned.Contains(s._characterId) && s._openDate <= p.Now);
-        Global.Instance._skinManager.AddSkin(stranger._id);
         var popup = PopupManager.Instance.Show<PopupCharacterSkin>(PopupManager.PopupAnimation.Open)!;
         popup.InitPopup();
         p.Net.Host.Step(12, 1f / 60f);
+        // A skin without a shop product cannot be bought: the limit label stands in for the buy button.
+        popup.SelectItem(null, popup._characterList!.ViewList.Single(e => e._idx == stranger._id));
+        Assert.Equal(0, stranger._shopId);
+        Assert.True(popup.Owner.Find("LimitLabel")!.ActiveSelf);
+        Assert.False(popup.Owner.Find("Buttons/Buy")!.ActiveSelf);
+        Global.Instance._skinManager.AddSkin(stranger._id);
         popup.SelectItem(null, popup._characterList!.ViewList.Single(e => e._idx == stranger._id));
         Assert.True(popup.Owner.Find("Buttons/Equip")!.ActiveSelf);
         var heroes = LoginRoadTests.AccountRows(p.Net.Server, p.AccountId)["hero"];

@@ -64,9 +64,13 @@ public sealed class PopupCharacter : PopupBase
         foreach (var type in CharacterCriteria) MissionProgressManager.Instance.CheckCharacterMission(type);
     }
 
+    /// <summary>The owned-hero goals: in all, by attribute, by nation, by grade.</summary>
     private static readonly DesignCriteria.Data.TYPE[] CharacterCriteria =
     [
-        DesignCriteria.Data.TYPE.Get_Character_Count,
+        DesignCriteria.Data.TYPE.Have_Character_Count,
+        DesignCriteria.Data.TYPE.Have_Character_Count_Attribute,
+        DesignCriteria.Data.TYPE.Have_Character_Count_Nation,
+        DesignCriteria.Data.TYPE.Have_Character_Count_Grade,
     ];
 
     public void SelectItem(SceneObject? button, Character? data)
