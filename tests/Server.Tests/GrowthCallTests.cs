@@ -232,7 +232,7 @@ public abstract class ForgedGrowthTestsRules(bool postgres) : IAsyncLifetime
         Assert.Equal(hero._level + 1, Assert.Single(up._chars)._level);
         Assert.Equal(PlayerRows.Currency(S, DesignItem._moneyId), Assert.Single(up._itemMoneys, m => m._designId == 1)._count);
         Assert.True(PlayerRows.Currency(S, DesignItem._moneyId) < gold);
-        Assert.Equal(4, PlayerRows.Item(S, 111));
+        Assert.Equal(5, PlayerRows.Item(S, 111)); // only the row's first cost (gold) is charged, as the hero popup shows
         // The deeds the missions count: one level-up, and after a valid party change one party change.
         Assert.Equal(1, PlayerRows.Scalar(S, "SELECT value FROM deed_count WHERE criteria_type = 50 AND condition1 = 0"));
         _c.Now = _c.Now.AddSeconds(1);

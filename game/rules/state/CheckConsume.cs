@@ -36,6 +36,10 @@ public class CheckConsume : Component
         return check;
     }
 
+    /// <summary>As <see cref="Add(SceneObject, IReadOnlyDictionary{int, long}?)"/>, none where a layout lacks the object.</summary>
+    public static CheckConsume? AddOn(SceneObject? obj, IReadOnlyDictionary<int, long>? items) =>
+        obj == null ? null : Add(obj, items);
+
     /// <summary>Replaces the price; with a grid on the object, its children give way to one cost card per known item, in the map's order.</summary>
     public void Init(IReadOnlyDictionary<int, long>? items)
     {

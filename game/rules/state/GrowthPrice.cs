@@ -12,7 +12,8 @@ public static class GrowthPrice
 {
     /// <summary>
     /// The cost of raising the hero one level, or null when it cannot rise (no next level row, or
-    /// the level cap of its grade reached).
+    /// the level cap of its grade reached): the first cost of the next level's row times the
+    /// grade's factor in single precision, truncated, less the hot-time discount, never below 1.
     /// </summary>
     public static Dictionary<int, long>? HeroLevelUp(Character hero, TableSet tables, List<EventBuffGroup> buffs, CUser user, DateTime now)
     {
@@ -20,11 +21,15 @@ public static class GrowthPrice
         var cap = tables.Get<DesignCharacterUpgrade>()?.GetData(design._upgradeType, hero._grade)?._maxLevel ?? 0;
         if (hero._level >= cap) return null;
         if (tables.Get<DesignCharacterLevel>()?.GetData(design._levelUpType, hero._grade, hero._level + 1) is not { } next) return null;
-        var factor = (decimal)(hero.GetDesignCharacterGrade(tables)?._levelUpPriceValue ?? 1f);
-        var userValue = new EventBuffUserValue { _User = user, _characterId = hero._designId, _characterLevel = hero._level };
+        // Only the row's first cost is charged: it is the one price the hero popup shows and checks.
         var cost = new Dictionary<int, long>();
-        foreach (var (id, count) in next._needItem)
-            cost[id] = Discounted((long)decimal.Truncate(count * factor), buffs, BuffType.character_levelUp_price_down, userValue, tables, now);
+        if (next._needItem.Count == 0) return cost;
+        var (id, count) = next._needItem.First();
+        var factor = hero.GetDesignCharacterGrade(tables)?._levelUpPriceValue ?? 1f;
+        var userValue = new EventBuffUserValue { _User = user, _itemId = id, _characterId = hero._designId, _characterLevel = next._level };
+        var basePrice = (long)(factor * (float)count);
+        var off = buffs.Count == 0 ? 0 : (long)new EventBuffManager().GetValue(buffs, basePrice, BuffType.character_levelUp_price_down, userValue, null, tables, now);
+        cost[id] = Math.Max(1, basePrice - off);
         return cost;
     }
 

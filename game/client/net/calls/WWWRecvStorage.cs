@@ -28,7 +28,18 @@ public sealed class WWWRecvStorage : WWWData
         inventory.Add(ack._chars);
 
         // Every skin taken is owned from now on, also when several entries were taken at once.
-        foreach (var skinId in BoughtSkins(req._listData, TableSet.Default)) Global.Instance._skinManager.AddSkin(skinId);
+        var skins = BoughtSkins(req._listData, TableSet.Default);
+        foreach (var skinId in skins) Global.Instance._skinManager.AddSkin(skinId);
+        // A skin received while the wardrobe shows its owned hero is put on at once.
+        if (req._listData.Count == 1 && skins.Count == 1
+            && PopupManager.Instance.GetPopupScript<PopupCharacterSkin>() is { } wardrobe && wardrobe.GetSelectedCharacter(out var wearer)
+            && TableManager.Get<DesignSkin>()?.GetData(skins[0])?._characterId == wearer._designId)
+        {
+            var wear = WebConnector.Instance.Add<WWWChangeSkin>();
+            var change = wear.GetReq<ChangeSkinReq>();
+            (change._charIdx, change._skinId) = (wearer._idx, skins[0]);
+            wear.Req();
+        }
 
         MainScene.InvokeUpdateInventory();
         PopupManager.Instance.GetPopupScript<PopupNameInput>()?.ChangeSuccessMail();

@@ -9,9 +9,23 @@ public sealed class PopupItemInfoNormal : PopupBase
 
     public Item? _item;
 
+    /// <summary>In select mode: what the "Select" button hands the item to, after the popup closed itself.</summary>
+    public Action? _onSelect;
+
+    /// <summary>The information with the enchant warning and a "Select" button that picks the item.</summary>
+    public void InitPopupSelect(Item item, Action onSelect)
+    {
+        InitPopupNormal(item);
+        _onSelect = onSelect;
+        Owner.Find("Select")?.SetActive(true);
+        Owner.Find("EnchantWarning")?.SetActive(true);
+        Owner.Find("Yes")?.SetActive(false);
+    }
+
     public void InitPopupNormal(Item item)
     {
         _item = item;
+        _onSelect = null;
         var body = PopupLayout.Build(this, PopupName, Message);
         var row = item.GetDesignItem();
         body.Find("Name")?.Get<UILabel>()?.SetPlainText(item.GetName());
@@ -27,5 +41,11 @@ public sealed class PopupItemInfoNormal : PopupBase
     public override void Message(SceneObject button)
     {
         if (button.Name is "Close" or "Yes") PopupManager.Instance.Close<PopupItemInfoNormal>(PopupManager.PopupAnimation.Close);
+        if (button.Name is "Select")
+        {
+            var select = _onSelect;
+            PopupManager.Instance.Close<PopupItemInfoNormal>(PopupManager.PopupAnimation.Close);
+            select?.Invoke();
+        }
     }
 }

@@ -47,18 +47,6 @@ public sealed class PopupWorldClear : MainNoticePopup
     }
 }
 
-/// <summary>The hero popup; the start notice of a first-clear hero reward opens it on its default view.</summary>
-public sealed class PopupCharacter : MainNoticePopup
-{
-    public void InitPopup() => Fill("");
-
-    /// <summary>How many level-up effects were played since the popup opened.</summary>
-    public int LevelUpShown { get; private set; }
-
-    /// <summary>The hero's level-up answer arrived: the level-up effect plays.</summary>
-    public void ShowLevelUp() => LevelUpShown++;
-}
-
 /// <summary>A feature of the main menu opened.</summary>
 public sealed class PopupFxMenuButtonOpen : MainNoticePopup
 {
