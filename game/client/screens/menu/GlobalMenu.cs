@@ -526,7 +526,7 @@ public sealed class GlobalMenu : Component
             case "Party": Open<PopupPartySetting>(); break;
             case "Tower": Open<PopupTower>(); break;
             case "Upgrade": Open<PopupUpgrade>(); break;
-            case "Item": Open<PopupItem>(); break;
+            case "Item": Open<PopupItem>()?.InitPopup(); break;
             case "Shop": Open<PopupShop>(); break;
             case "Gatcha": Open<PopupShopGatchaList>()?.InitPopup(); break;
             case "Relic": Open<PopupRelic>(); break;

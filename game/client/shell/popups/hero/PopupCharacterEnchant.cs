@@ -9,4 +9,7 @@ public sealed class PopupCharacterEnchant : PopupBase
     public void OnEnchant() => EnchantShown++;
 
     public void OnEquip() => EquipShown++;
+
+    /// <summary>The item sheet's select: the enchant popup takes the item it remembers.</summary>
+    public void OnSelectItem() { }
 }
