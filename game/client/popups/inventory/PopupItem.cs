@@ -59,6 +59,10 @@ public sealed class PopupItem : PopupBase
         _buffGroupList = EventBuffManager.instance.GetClientBuffGroupList(_usingBuffType, false);
         _itemList = ItemList.Add(body.Find("PositionList"), SelectItem);
         _itemList?.SetSellInfo(_sellInfo);
+        // The list is built after the popup took its depth: its clipped views follow the popup's.
+        var depth = Owner.Get<UIPanel>()?.Depth ?? 0;
+        if (_itemList != null) foreach (var panel in _itemList.Owner.GetAllInChildren<UIPanel>(true)) panel.Depth += depth;
+        _itemList?.UpdateList();
         _sellMode = body.Find("SellMode");
         _sellGoldCount = body.Find("SellMode/SellInfo/Gold/Icon/Count")?.Get<UILabel>();
         _sellOtherCount = body.Find("SellMode/SellInfo/Other/Icon/Count")?.Get<UILabel>();
