@@ -124,7 +124,6 @@ public sealed class PopupAltar : PopupBase
             // Only the first material is shown, while the sacrifice needs them all.
             var (itemId, need) = row?._needItem.FirstOrDefault() ?? default;
             var at = card.Find("ItemCardPosition");
-            ItemCard.Remove(at);
             Item? item = null;
             if (itemId > 0)
             {
@@ -132,7 +131,9 @@ public sealed class PopupAltar : PopupBase
                 item._designId = itemId;
                 item._count = need;
             }
-            ItemCard.Add(at, item, true, false);
+            // The slot keeps its one card; only what it shows changes.
+            if (at?.GetInChildren<ItemCard>(true) is { } shown) shown.SetCard(item);
+            else ItemCard.Add(at, item, true, false);
             card.Find("New")?.SetActive(itemId > 0 && Global.Instance._inventory.GetCount(itemId) >= need);
         }
     }
