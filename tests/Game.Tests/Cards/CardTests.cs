@@ -186,7 +186,7 @@ public class CardTests
         var popup = PopupManager.Instance.GetPopupScript<PopupItemInfoNormal>();
         Assert.NotNull(popup);
         Assert.Equal(101, popup!._item!._designId);
-        Assert.Equal(new Item(101, 1).GetName(), CardHost.Text(popup.Owner, "Name"));
+        Assert.Equal(new Item(101, 1).GetName(), CardHost.Text(popup.Owner, "TopInfo/ItemName"));
         // The player can always leave it.
         h.Step(20);
         h.Shell.Back();

@@ -107,7 +107,7 @@ public sealed class PopupCharacterEnchant : PopupBase
             popup?.InitPopupNormal(item);
         else
         {
-            popup?.InitPopupSelect(item, OnSelectItem);
+            popup?.InitPopupSelect(item);
             selectItem = item;
         }
     }

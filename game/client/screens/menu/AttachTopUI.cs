@@ -248,7 +248,7 @@ public sealed class AttachTopUI : Component
         }
     }
 
-    public void WWWGetStorageResult(WWWData call) => Open<PopupMail>();
+    public void WWWGetStorageResult(WWWData call) => Open<PopupMail>()?.InitPopup();
 
     /// <summary>The access-reward counter of a world: its item and the summed values of its cleared stages.</summary>
     public void SetAccessReward(int worldId)

@@ -526,11 +526,11 @@ public sealed class GlobalMenu : Component
             case "Party": Open<PopupPartySetting>()?.InitPopup(); break;
             case "Tower": Open<PopupTower>(); break;
             case "Upgrade": Open<PopupUpgrade>(); break;
-            case "Item": Open<PopupItem>(); break;
+            case "Item": Open<PopupItem>()?.InitPopup(); break;
             case "Shop": Open<PopupShop>(); break;
             case "Gatcha": Open<PopupShopGatchaList>()?.InitPopup(); break;
-            case "Relic": Open<PopupRelic>(); break;
-            case "Altar": Open<PopupAltar>(); break;
+            case "Relic": Open<PopupRelic>()?.InitPopup(); break;
+            case "Altar": Open<PopupAltar>()?.InitPopup(); break;
             case "Event": Open<PopupEvent>()?.InitPopup(PopupEvent.ButtonType.normal); break;
             case "SpecialEvent": Open<PopupEvent>()?.InitPopup(PopupEvent.ButtonType.special); break;
             case "ShopNowOnly":

@@ -6,7 +6,7 @@ namespace Game.Client.Shell.Popups.Mail;
 
 /// <summary>
 /// Shows a received reward: the first reward's item and count, and a fixed description when asked.
-/// This holds what the name input's reward needs; the mailbox popups complete it (the item card).
+/// Opened by the mailbox rows and by the reward answers that bring one thing.
 /// </summary>
 public sealed class PopupMailGet : PopupBase
 {
@@ -24,6 +24,12 @@ public sealed class PopupMailGet : PopupBase
         var first = result is { Count: > 0 } ? result[0] : null;
         RewardText = first == null ? "" : RewardLine(first);
         body.Find("ItemPosition/Label")?.Get<UILabel>()?.SetPlainText(RewardText);
+        var at = body.Find("ItemPosition/Card");
+        if (at != null)
+        {
+            ItemCard.Remove(at);
+            if (first != null) ItemCard.Add(at, first.GetItem(), true, false);
+        }
         body.Find("StaticLabel")?.SetActive(isShowDesc);
     }
 
