@@ -156,9 +156,9 @@ public abstract class HeroPopupTestsRules(bool postgres) : IDisposable
             card.Click();
             p.Net.Host.Step(2);
             var info = PopupManager.Instance.GetPopupScript<PopupItemInfoNormal>()!;
-            Assert.True(info.Owner.Find("Select")!.ActiveSelf);
+            Assert.True(info.Owner.FindDeep("SelectBtn")!.Find("Select")!.ActiveSelf);
             p.Net.PassGuard();
-            info.Owner.Find("Select")!.Get<UIButton>()!.Click();
+            info.Owner.FindDeep("SelectBtn")!.Find("Select")!.Get<UIButton>()!.Click();
             p.Settle();
             Assert.Equal(slot, popup.EquipShown);
             Assert.Equal(slot, popup.SuccessShown.Last()); // the equipped row shows its effect once
