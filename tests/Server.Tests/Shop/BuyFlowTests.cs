@@ -1,0 +1,184 @@
+using Engine.UI;
+using Game.Client.Services.Ads;
+
+namespace Server.Tests.Shop;
+
+public sealed class BuyFlowTests() : BuyFlowTestsRules(postgres: false);
+
+/// <summary>The buy flow as a card drives it, against the real server: what it sends, charges and leaves in the model.</summary>
+public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
+{
+    public void Dispose()
+    {
+        AdsIntegration.Instance.RewardReady = true;
+        AdsIntegration.Instance.NextOutcome = AdsIntegration.eState.Success;
+        BuyComponent.UnLock();
+        LoginBatch.ResetModel();
+    }
+
+    private PlayerFixture Player(string key)
+    {
+        var p = new PlayerFixture(key, postgres);
+        var inventory = Global.Instance._inventory;
+        inventory._char.IsLoaded = inventory._item.IsLoaded = inventory._itemMoney.IsLoaded = false;
+        p.Send<WWWGetCharacters, GetCharactersReq>(_ => { });
+        p.Send<WWWGetItems, GetItemsReq>(_ => { });
+        p.Send<WWWGetItemMoneys, GetItemMoneysReq>(_ => { });
+        p.Send<WWWGetSkinList, GetSkinListReq>(_ => { });
+        inventory._itemMoney.IsLoaded = true;
+        ShopManager.Instance.Init(p.Now);
+        return p;
+    }
+
+    private static void AssertClientMatchesRows(PlayerFixture p)
+    {
+        var rows = LoginRoadTests.AccountRows(p.Net.Server, p.AccountId);
+        var model = LoginRoadTests.ClientRows();
+        foreach (var kind in new[] { "hero", "item", "currency", "skin", "shop_record", "shop_monthly", "client_save" }.Where(k => rows.ContainsKey(k) && model.ContainsKey(k)))
+            Assert.True(rows[kind] == model[kind], $"{kind}: rows {rows[kind]} <> model {model[kind]}");
+    }
+
+    private static BuyComponent Flow(int shopId)
+    {
+        var buy = new SceneObject("Card").Add<BuyComponent>();
+        buy.Init(TableManager.Get<DesignShop>()!.GetData(shopId)!);
+        return buy;
+    }
+
+    private static void Press(PopupBase popup, string path)
+    {
+        popup.Owner.Find(path)!.Get<UIButton>()!.Click();
+    }
+
+    private static PopupShopDetail Detail() =>
+        PopupManager.Instance.GetPopupScript<PopupShopDetail>() ?? throw new InvalidOperationException("no detail popup");
+
+    [StoreFact]
+    public void Three_tickets_chosen_in_the_detail_cost_three_prices_once_and_leave_client_and_rows_equal()
+    {
+        using var p = Player("guest-buyflow-item");
+        p.SetCurrency(13, 1000);
+        p.Send<WWWGetItemMoneys, GetItemMoneysReq>(_ => { });
+        var tickets = p.ItemCount(141);
+        var buy = Flow(1010); // 300 rubies a ticket, up to ten at once
+
+        buy.Select();
+        p.Net.Host.Step(2);
+        var detail = Detail();
+        Assert.Equal(3, detail._buyMaxCount); // 1000 rubies cover three
+        Press(detail, "CountSlider/Right");
+        Press(detail, "CountSlider/Right");
+        Press(detail, "CountSlider/Right");
+        Assert.Equal("900", detail.PriceText);
+        p.Net.PassGuard();
+        Press(detail, "BuyInfo/Buy");
+        Assert.True(BuyComponent._isLock);
+        buy.Select(); // a second tap while the purchase runs
+        p.Settle();
+
+        Assert.False(BuyComponent._isLock);
+        Assert.Equal(100, p.Currency(13));
+        Assert.Equal(tickets + 3, p.ItemCount(141));
+        Assert.Equal(3, ShopManager.Instance.GetShopRecord(buy._data!)!._sumCount);
+        Assert.False(PopupManager.Instance.IsOpenPopup<PopupShopDetail>());
+        AssertClientMatchesRows(p);
+    }
+
+    [StoreFact]
+    public void A_purchase_whose_answer_is_held_past_the_time_out_is_charged_once()
+    {
+        using var p = Player("guest-buyflow-held");
+        var payer = TableManager.Get<DesignShop>()!.GetData(1001)!._sellType;
+        p.SetCurrency(payer, 1000);
+        p.Send<WWWGetItemMoneys, GetItemMoneysReq>(_ => { });
+        long Purse() => p.Currency(2) + p.Currency(12); // the free gems are spent before the bought ones
+        var before = Purse();
+        WWWRequest.TimeOutSeconds = 1;
+        p.Net.Server.Switches.Set("BuyItem", new TestSwitches.Fault { HoldAnswerMs = 2500, Times = 1 });
+        var buy = Flow(1001);
+
+        p.Net.PassGuard();
+        Assert.True(buy.Buy(1));
+        p.Settle();
+
+        Assert.Equal(2, p.Net.Server.Switches.Count("BuyItem"));
+        Assert.Equal(before - 50, Purse());
+        Assert.False(BuyComponent._isLock);
+        AssertClientMatchesRows(p);
+    }
+
+    [StoreFact]
+    public void Short_of_the_paying_item_nothing_is_sent_and_the_shop_box_shows()
+    {
+        using var p = Player("guest-buyflow-short");
+        p.SetCurrency(13, 100);
+        p.Send<WWWGetItemMoneys, GetItemMoneysReq>(_ => { });
+        var buy = Flow(1010);
+
+        Assert.False(buy.Buy(1));
+        p.Settle();
+        Assert.Equal(100, p.Currency(13));
+        Assert.False(BuyComponent._isLock);
+        Assert.Single(p.Net.Boxes);
+    }
+
+    [StoreFact]
+    public void An_advert_product_is_granted_after_the_advert_once_and_waits_its_cool_down()
+    {
+        using var p = Player("guest-buyflow-ads");
+        var cash = p.Currency(12);
+        var buy = Flow(1003);
+
+        p.Net.PassGuard();
+        Assert.True(buy.Buy(1));
+        Assert.True(buy._isShowAds);
+        buy.Buy(1); // a second buy while the advert shows changes nothing
+        p.Net.Until(() => !buy._isShowAds);
+        p.Settle();
+
+        Assert.Equal(cash + 10, p.Currency(12));
+        Assert.False(BuyComponent._isLock);
+        Assert.True(AdsRewardCoolTime.AdsReaminTimeShop(PlayAdsReq.AdsRewardType.shopItem, 1003, BuyComponent.AdsCoolMinutes));
+        AssertClientMatchesRows(p);
+        p.CloseBoxes();
+
+        buy.Select(); // inside the cool-down a tap opens nothing
+        p.Net.Host.Step(2);
+        Assert.False(PopupManager.Instance.IsOpenPopup<PopupShopDetail>());
+    }
+
+    [StoreFact]
+    public void A_failed_advert_grants_nothing_and_frees_the_lock()
+    {
+        using var p = Player("guest-buyflow-ads-failed");
+        var cash = p.Currency(12);
+        AdsIntegration.Instance.NextOutcome = AdsIntegration.eState.Failed;
+        var buy = Flow(1003);
+
+        Assert.True(buy.Buy(1));
+        p.Net.Until(() => !buy._isShowAds);
+        p.Settle();
+        Assert.Equal(cash, p.Currency(12));
+        Assert.False(BuyComponent._isLock);
+        Assert.Contains(InstanceMsg.Instance.Messages, m => m.Text == TableManager.String(BuyComponent.AdFailedText));
+    }
+
+    [StoreFact]
+    public void A_store_product_is_bought_at_the_local_store_and_delivered_once()
+    {
+        using var p = Player("guest-buyflow-store");
+        var cash = p.Currency(12);
+        var buy = Flow(1004);
+
+        // The road after the environment allowed store purchases (the environment file is not served here).
+        p.Net.PassGuard();
+        BuyComponent.Lock();
+        IAPManager.instance.BuyProduct(buy._data!, iap => buy.BuyByIAP(iap != null, iap));
+        p.Net.Until(() => !BuyComponent._isLock, why: () => string.Join("|", p.BoxTexts));
+        p.Settle();
+
+        Assert.Equal(cash + 600, p.Currency(12));
+        Assert.Empty(LocalStore.Instance.Pending());
+        AssertClientMatchesRows(p);
+    }
+}
