@@ -184,10 +184,11 @@ public sealed class BuyComponent : Component
     /// The team levels a product is sold to: a need level below 2 reads as 1, a top level that is
     /// unset or above the table reads as the highest level.
     /// </summary>
-    public static (int low, int high, bool inWindow) LevelWindow(DesignShop.Data product, int teamLevel)
+    public static (int low, int high, bool inWindow) LevelWindow(DesignShop.Data product, int teamLevel) =>
+        LevelWindow(product, teamLevel, TableManager.Get<DesignTeamLevel>()?.GetMaxLevel()?._teamLevel ?? 1);
+
+    public static (int low, int high, bool inWindow) LevelWindow(DesignShop.Data product, int teamLevel, int max)
     {
-        var levels = TableManager.Get<DesignTeamLevel>();
-        var max = levels?.GetMaxLevel()?._teamLevel ?? Math.Max(1, product._maxLevel);
         var low = Math.Max(1, product._needLevel);
         var high = product._maxLevel > 0 && product._maxLevel <= max ? product._maxLevel : max;
         if (product._needLevel <= 0 && product._maxLevel <= 0) return (low, high, true);
