@@ -1,4 +1,5 @@
 using Engine.UI;
+using Game.Client.Screens.Cards;
 using Game.Client.Services.Ads;
 
 namespace Server.Tests.Shop;
@@ -179,6 +180,44 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
 
         Assert.Equal(cash + 600, p.Currency(12));
         Assert.Empty(LocalStore.Instance.Pending());
+        AssertClientMatchesRows(p);
+    }
+
+    [StoreFact]
+    public void The_shop_opens_on_its_first_tab_marks_it_read_and_a_card_of_another_tab_buys_through_its_detail()
+    {
+        using var p = Player("guest-buyflow-shop");
+        p.SetCurrency(12, 1000);
+        p.Send<WWWGetItemMoneys, GetItemMoneysReq>(_ => { });
+        Engine.Platform.Prefs.DeleteAll();
+        var shop = PopupManager.Instance.Show<PopupShop>()!;
+        shop.InitPopup();
+        p.Net.Host.Step(2);
+
+        var tabs = shop._tabGrid!.Owner.Children.Select(c => c.Name).ToList();
+        Assert.Equal(["1", "2", "3"], tabs);
+        Assert.Equal(1, PopupShop._categoryGroup);
+        Assert.False(PopupShop.IsNew(0, 1));
+        Assert.True(PopupShop.IsNew(0, 3));
+        Assert.False(shop._tabGrid.Owner.Find("1/IsNew")!.ActiveSelf);
+        Assert.True(shop._tabGrid.Owner.Find("3/IsNew")!.ActiveSelf);
+
+        shop._tabGrid.Owner.Find("3/Button")!.Get<UIButton>()!.Click();
+        p.Net.Host.Step(2);
+        Assert.Equal(3, PopupShop._categoryGroup);
+        var card = shop._curList.SelectMany(f => ((ShopFormNormal)f)._list).Single(c => c._data!._id == 1001);
+        Assert.Equal("50", card._btnComp!.PriceText);
+        Assert.Equal("Cost", card._btnComp.PricePart);
+        var before = p.Currency(2) + p.Currency(12);
+
+        card.Owner.Find("BuyBtn/BtnBg")!.Get<UIButton>()!.Click();
+        p.Net.Host.Step(2);
+        p.Net.PassGuard();
+        Press(Detail(), "BuyInfo/Buy");
+        p.Settle();
+
+        Assert.Equal(before - 50, p.Currency(2) + p.Currency(12));
+        Assert.True(shop.Refreshes > 0);
         AssertClientMatchesRows(p);
     }
 }

@@ -1,7 +1,13 @@
+using Engine.Core;
+using Engine.UI;
+using Game.Client.Screens.Cards;
+
 namespace Game.Client.Shell.Popups.Shop;
 
 /// <summary>
-/// The main shop. This holds what the purchase answer calls; the shop popups complete it.
+/// The main shop: a tab per active category group of a popup group, the product forms of the
+/// selected tab stacked downwards, the counters of what the tab sells for, and an unread mark per
+/// tab and player in the preferences.
 /// </summary>
 public sealed class PopupShop : PopupBase
 {
@@ -9,16 +15,173 @@ public sealed class PopupShop : PopupBase
     public int Refreshes { get; private set; }
     public bool LastStepUp { get; private set; }
 
+    /// <summary>Where the forms start in the product list; each goes below the one before.</summary>
+    public const float FormsTop = 210f;
+
+    public static int _popupGroup;
+    public static int _categoryGroup;
+
+    public readonly List<AutoCurrency> _autoCurrencyList = new();
+    public UIScrollView? _tabScrollView;
+    public UIGrid? _tabGrid;
+    public UIScrollView? _scrollView;
+    public readonly List<ShopForm> _curList = new();
+    public List<int> _curSellTypeList = new();
+
     /// <summary>The tab the shop was opened on, when a caller chose one.</summary>
     public DesignShopCategory.Data? _category;
 
-    public void InitPopup(DesignShopCategory.Data category) => _category = category;
+    public void InitPopup() => InitPopup(0, 0);
 
-    /// <summary>Refreshes the product list, its warning label and the currencies.</summary>
+    public void InitPopup(DesignShopCategory.Data category)
+    {
+        _category = category;
+        InitPopup(category._popupGroup, category._group);
+    }
+
+    public void InitPopup(int popupGroup, int popupCategoryId)
+    {
+        _popupGroup = popupGroup;
+        _categoryGroup = popupCategoryId;
+        if (_categoryGroup <= 0 && Table()?.GetActiveCategoryGroup(popupGroup) is { Count: > 0 } groups) _categoryGroup = groups[0]._group;
+        SceneDirector.BuildButtonMessage(Owner, Message);
+        _scrollView = Owner.Find("SubCategoryList")?.Get<UIScrollView>();
+        var tabs = Owner.Find("CategoryTab");
+        _tabScrollView = tabs?.Get<UIScrollView>();
+        _tabGrid = tabs?.GetInChildren<UIGrid>(true);
+        OnTab();
+    }
+
+    private static DesignShopCategory? Table() => TableManager.Get<DesignShopCategory>();
+
+    public void InvokeTab(int categoryGroup)
+    {
+        _categoryGroup = categoryGroup;
+        OnTab();
+    }
+
+    public void SelectTab(SceneObject btn)
+    {
+        if (int.TryParse(btn.Parent?.Name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var group))
+            InvokeTab(group);
+    }
+
+    private void OnTab()
+    {
+        SetReadIndex(_popupGroup, _categoryGroup);
+        InitTab();
+        InitSubCategory();
+        InitCurrency(Owner, _curSellTypeList, _autoCurrencyList);
+        GlobalMenu.Existing?.UpdateShopPopupBtn();
+        UpdateList(false);
+        UpdateWarningLabel();
+        UpdateCurrency();
+    }
+
+    private void InitTab()
+    {
+        var template = Owner.Find("Prefab_Tab");
+        template?.SetActive(false);
+        if (_tabGrid != null && template != null)
+        {
+            foreach (var child in _tabGrid.Owner.Children.ToList()) SceneObject.Destroy(child);
+            foreach (var row in Table()?.GetActiveCategoryGroup(_popupGroup) ?? [])
+            {
+                var tab = SceneObject.Clone(template, _tabGrid.Owner, row._group.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                tab.SetActive(true);
+                var name = TableManager.String(row._name);
+                tab.Find("On/Label")?.Get<UILabel>()?.SetPlainText(name);
+                tab.Find("Off/Label")?.Get<UILabel>()?.SetPlainText(name);
+                tab.Find("On")?.SetActive(row._group == _categoryGroup);
+                tab.Find("Off")?.SetActive(row._group != _categoryGroup);
+                tab.Find("IsNew")?.SetActive(IsNew(row._popupGroup, row._group));
+            }
+            SceneDirector.BuildButtonMessage(_tabGrid.Owner, SelectTab);
+            _tabGrid.Reposition();
+            _tabScrollView?.ResetPosition();
+        }
+        _curSellTypeList = Table()?.GetSellTypeList(_popupGroup, _categoryGroup) ?? new List<int>();
+    }
+
+    private void InitSubCategory()
+    {
+        var list = _scrollView?.Owner;
+        _curList.Clear();
+        if (list == null) return;
+        foreach (var child in list.Children.ToList()) SceneObject.Destroy(child);
+        var offset = 0f;
+        foreach (var row in Table()?.GetActiveCategorySubGroup(_popupGroup, _categoryGroup) ?? [])
+        {
+            var form = Templates.Instantiate(ShopForm.Folder, ShopFormNormal.TemplateName, list).Add<ShopFormNormal>();
+            form.init(row);
+            _curList.Add(form);
+            form.Owner.LocalPosition += new System.Numerics.Vector3(0, FormsTop - offset, 0);
+            offset += form.GetSize().Y;
+        }
+        _scrollView?.ResetPosition();
+    }
+
+    /// <summary>
+    /// The counters of a tab's sell types: the leading positive ones, as many as there are slots;
+    /// store and advert products get none. The other slots are hidden.
+    /// </summary>
+    public static void InitCurrency(SceneObject popup, List<int> sellTypes, List<AutoCurrency> assigned)
+    {
+        assigned.Clear();
+        var slots = popup.Find("MoneyPosition")?.Children.ToList() ?? new List<SceneObject>();
+        for (var i = 0; i < slots.Count; i++)
+        {
+            if (i >= sellTypes.Count || sellTypes[i] <= 0) continue;
+            var slot = slots[assigned.Count];
+            slot.SetActive(true);
+            var counter = slot.Get<AutoCurrency>() ?? slot.Add<AutoCurrency>();
+            counter.SetCurrency(sellTypes[i], 0);
+            assigned.Add(counter);
+        }
+        for (var i = assigned.Count; i < slots.Count; i++) slots[i].SetActive(false);
+    }
+
+    public void UpdateList(bool Init)
+    {
+        foreach (var form in _curList)
+        {
+            if (Init) form.init();
+            form.UpdateUI();
+        }
+    }
+
+    public void UpdateWarningLabel()
+    {
+        var storage = false;
+        Table()?.IsPopupWarningLabel(_popupGroup, _categoryGroup, out storage, out _);
+        Owner.Find("WarningLabel1")?.SetActive(storage);
+    }
+
+    /// <summary>Refreshes the product list, its warning label and the currencies after a purchase.</summary>
     public void UpdateUI(bool isStepUp)
     {
         Refreshes++;
         LastStepUp = isStepUp;
+        if (Owner.Find("SubCategoryList") == null) return;
+        UpdateList(isStepUp);
+        UpdateWarningLabel();
+        UpdateCurrency();
+    }
+
+    /// <summary>The read mark of one tab, kept per player.</summary>
+    public static string ReadKey(int popupGroup, int categoryId) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{popupGroup}G{categoryId}ShopN{Global.Instance._User._id}");
+
+    public static long GetReadIndex(int popupGroup, int categoryId) =>
+        long.TryParse(Engine.Platform.Prefs.GetString(ReadKey(popupGroup, categoryId), "0"), out var v) ? v : 0;
+
+    public static void SetReadIndex(int popupGroup, int categoryId) => Engine.Platform.Prefs.SetString(ReadKey(popupGroup, categoryId), "1");
+
+    public static bool IsNew(int popupGroup, int categoryId) => GetReadIndex(popupGroup, categoryId) <= 0;
+
+    public override void Message(SceneObject btn)
+    {
+        if (btn.Name == "Close") PopupManager.Instance.Close(Owner, PopupManager.PopupAnimation.Close);
     }
 }
 
