@@ -16,7 +16,7 @@ public sealed class PopupShop : PopupBase
     public bool LastStepUp { get; private set; }
 
     /// <summary>Where the forms start in the product list; each goes below the one before.</summary>
-    public const float FormsTop = 210f;
+    public const float FormsTop = 170f;
 
     public static int _popupGroup;
     public static int _categoryGroup;
