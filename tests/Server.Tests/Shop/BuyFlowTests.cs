@@ -220,4 +220,27 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         Assert.True(shop.Refreshes > 0);
         AssertClientMatchesRows(p);
     }
+
+    [StoreFact]
+    public void A_monthly_pass_bought_through_the_flow_is_held_alike_on_both_sides_and_its_detail_offers_no_buy()
+    {
+        using var p = Player("guest-buyflow-pass");
+        var buy = Flow(1008);
+
+        p.Net.PassGuard();
+        BuyComponent.Lock();
+        IAPManager.instance.BuyProduct(buy._data!, iap => buy.BuyByIAP(iap != null, iap));
+        p.Net.Until(() => !BuyComponent._isLock);
+        p.Settle();
+        p.CloseBoxes();
+
+        Assert.NotNull(ShopManager.Instance.GetShopMonthly(1008));
+        AssertClientMatchesRows(p);
+        buy.Select();
+        p.Net.Host.Step(2);
+        var detail = PopupManager.Instance.GetPopupScript<PopupShopDetailBig>()!;
+        Assert.True(detail._monthlyState);
+        Assert.False(detail.Owner.Find("BuyInfo/Buy")!.ActiveSelf);
+        Assert.True(detail.Owner.Find("Label_Reset")!.ActiveSelf);
+    }
 }
