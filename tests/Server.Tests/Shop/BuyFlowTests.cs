@@ -243,4 +243,45 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         Assert.False(detail.Owner.Find("BuyInfo/Buy")!.ActiveSelf);
         Assert.True(detail.Owner.Find("Label_Reset")!.ActiveSelf);
     }
+
+    private static string Environment(string message, string ids) =>
+        $"<Root><Row Environment=\"IAP_BLOCK_MSG\" Value=\"{message}\" /><Row Environment=\"IAP_BLOCK_IAP_ID\" Value=\"{ids}\" /></Root>";
+
+    [StoreTheory]
+    [InlineData("Store closed", "", true)]   // every store product
+    [InlineData("Store closed", "1", true)]  // the product's own store row
+    [InlineData("Store closed", "4", false)] // another row
+    [InlineData("", "", false)]
+    public void The_environment_blocks_store_purchases_with_its_own_message_or_lets_them_through(string message, string ids, bool blocked)
+    {
+        using var p = Player("guest-buyflow-block");
+        var cash = p.Currency(12);
+        var buy = Flow(1004); // store row 1
+        var saved = Game.Client.Net.Config._dicEnvironmentConfig;
+        try
+        {
+            p.Net.PassGuard();
+            BuyComponent.Lock();
+            buy.EndEnvironment(true, Environment(message, ids));
+            p.Net.Until(() => !BuyComponent._isLock);
+            p.Settle();
+        }
+        finally { Game.Client.Net.Config._dicEnvironmentConfig = saved; }
+
+        Assert.Equal(blocked ? cash : cash + 600, p.Currency(12));
+        if (blocked) Assert.Contains(message, p.BoxTexts);
+        AssertClientMatchesRows(p);
+    }
+
+    [StoreFact]
+    public void A_failed_environment_download_frees_the_lock_with_its_box_and_sends_nothing()
+    {
+        using var p = Player("guest-buyflow-noenv");
+        var buy = Flow(1004);
+        BuyComponent.Lock();
+        buy.EndEnvironment(false, "");
+        Assert.False(BuyComponent._isLock);
+        Assert.Contains(TableManager.String(BuyComponent.ConfigFailedText), p.BoxTexts);
+        Assert.Empty(LocalStore.Instance.Pending());
+    }
 }
