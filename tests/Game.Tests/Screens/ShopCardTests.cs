@@ -9,7 +9,7 @@ public class ShopCardTests
 {
     private static ShopCard Card(int shopId)
     {
-        var root = UIRoot.Create("CardRoot", Game.Client.Shell.Scenes.SceneRoot.Get());
+        var root = UIRoot.Create("CardRoot", SceneDirector.GetCurScene()!.Owner);
         var card = Templates.Instantiate(ShopCard.Folder, ShopCard.TemplateName, root.Owner).Add<ShopCard>();
         card.Init(TableManager.Get<DesignShop>()!.GetData(shopId)!);
         return card;
@@ -41,6 +41,20 @@ public class ShopCardTests
     {
         using var h = new Hub();
         var data = Global.Instance._gameData;
+        try
+        {
+            CountDown(h, data);
+        }
+        finally
+        {
+            // The saves belong to this test's player only.
+            data.SetClientSave(new ClientSave((int)ClientSave.eType.AdsCoolTimeShopId, ""));
+            data.SetClientSave(new ClientSave((int)ClientSave.eType.AdsCoolTimeLastUpdateTime, ""));
+        }
+    }
+
+    private static void CountDown(Hub h, GameData data)
+    {
         data.SetClientSave(new ClientSave((int)ClientSave.eType.AdsCoolTimeShopId, "1003"));
         data.SetClientSave(new ClientSave((int)ClientSave.eType.AdsCoolTimeLastUpdateTime, Util.DateTimeToString(Util.GetCurrentTime().AddSeconds(-30), null)));
         var card = Card(1003);
@@ -50,7 +64,7 @@ public class ShopCardTests
         Assert.StartsWith("02:", cool.Find("TimeLabel")!.Get<UILabel>()!.Text);
         Assert.True(AdsRewardCoolTime.AdsReaminTimeShop(PlayAdsReq.AdsRewardType.shopItem, 1003, BuyComponent.AdsCoolMinutes));
 
-        h.Shell.Host.SetWallClock(Util.GetCurrentTime().AddMinutes(3));
+        data.SetClientSave(new ClientSave((int)ClientSave.eType.AdsCoolTimeLastUpdateTime, Util.DateTimeToString(Util.GetCurrentTime().AddMinutes(-3), null)));
         h.Shell.Step(2);
         Assert.False(cool.ActiveSelf);
     }
