@@ -527,7 +527,7 @@ public sealed class GlobalMenu : Component
             case "Tower": Open<PopupTower>(); break;
             case "Upgrade": Open<PopupUpgrade>(); break;
             case "Item": Open<PopupItem>()?.InitPopup(); break;
-            case "Shop": Open<PopupShop>(); break;
+            case "Shop": Open<PopupShop>()?.InitPopup(); break;
             case "Gatcha": Open<PopupShopGatchaList>()?.InitPopup(); break;
             case "Relic": Open<PopupRelic>()?.InitPopup(); break;
             case "Altar": Open<PopupAltar>()?.InitPopup(); break;

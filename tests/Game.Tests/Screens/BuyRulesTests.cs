@@ -1,0 +1,57 @@
+namespace Game.Tests.Screens;
+
+/// <summary>What the buy flow and the product detail allow before anything is sent.</summary>
+public class BuyRulesTests
+{
+    private static DesignShop.Data Product(int need = 0, int max = 0, int sellType = 12, int price = 300, int multiple = 10,
+        DesignShop.Data.LimitedType limit = DesignShop.Data.LimitedType.None, int limitCount = 0) =>
+        new() { _id = 9001, _needLevel = need, _maxLevel = max, _sellType = sellType, _price = price, _multiple = multiple, _limitedType = limit, _limitedCount = limitCount };
+
+    [Theory]
+    [InlineData(0, 0, 1, 1, 30, true)]     // no window
+    [InlineData(0, 5, 1, 1, 5, true)]      // a need level of 0 reads as 1
+    [InlineData(1, 5, 5, 1, 5, true)]
+    [InlineData(1, 5, 6, 1, 5, false)]
+    [InlineData(3, 0, 2, 3, 30, false)]    // no top level: the highest
+    [InlineData(3, 999, 30, 3, 30, true)]  // a top level above the table: the highest
+    public void The_level_window_reads_low_and_high_levels_as_the_table_allows(int need, int max, int level, int low, int high, bool inside)
+    {
+        Assert.Equal((low, high, inside), BuyComponent.LevelWindow(Product(need, max), level, 30));
+    }
+
+    [Theory]
+    [InlineData("", "", 7, false)]           // no message never blocks
+    [InlineData("Closed", "", 7, true)]      // a message without a list blocks every store product
+    [InlineData("Closed", "3,,7", 7, true)]  // empty entries skipped
+    [InlineData("Closed", "3,8", 7, false)]
+    [InlineData("Closed", "x,7", 7, true)]   // an entry that is no number is skipped, not fatal
+    public void Store_purchases_are_blocked_by_the_environment_as_written(string message, string ids, int storeRow, bool blocked)
+    {
+        Assert.Equal(blocked, BuyComponent.IsBlocked(message, ids, storeRow));
+    }
+
+    [Theory]
+    [InlineData(1, 300, 5000, DesignShop.Data.LimitedType.None, 0, null, 1)]    // sold one at a time
+    [InlineData(10, 300, 1000, DesignShop.Data.LimitedType.None, 0, null, 3)]   // the purse covers three
+    [InlineData(10, 300, 5000, DesignShop.Data.LimitedType.None, 0, null, 10)]  // the multiple caps it
+    [InlineData(10, 300, 100, DesignShop.Data.LimitedType.None, 0, null, 1)]    // short: still 1, the flow refuses
+    [InlineData(10, 10, 9999, DesignShop.Data.LimitedType.Day, 5, 2, 3)]        // what the day's limit leaves
+    [InlineData(10, 10, 9999, DesignShop.Data.LimitedType.Day, 5, null, 5)]
+    public void The_detail_offers_what_purse_limit_and_multiple_allow(int multiple, int price, long owned,
+        DesignShop.Data.LimitedType limit, int limitCount, int? bought, int most)
+    {
+        var row = Product(multiple: multiple, price: price, limit: limit, limitCount: limitCount);
+        Assert.Equal(most, PopupShopDetail.ValidMaxCount(row, owned, bought));
+    }
+
+    [Fact]
+    public void A_limit_reached_says_so_alone_per_account_and_with_the_time_to_the_reset_otherwise()
+    {
+        var limit = TableManager.String(BuyComponent.LimitText);
+        Assert.Equal(limit, BuyComponent.LimitMessage(Product(limit: DesignShop.Data.LimitedType.Account, limitCount: 1), TimeSpan.FromHours(5).Ticks));
+        var day = Product(limit: DesignShop.Data.LimitedType.Day, limitCount: 3);
+        Assert.StartsWith(limit + " \n ", BuyComponent.LimitMessage(day, TimeSpan.FromHours(5).Ticks));
+        Assert.Equal(limit + " \n " + string.Format(System.Globalization.CultureInfo.InvariantCulture, TableManager.String(BuyComponent.MinutesText), 30.0),
+            BuyComponent.LimitMessage(day, TimeSpan.FromMinutes(30).Ticks));
+    }
+}

@@ -1,0 +1,287 @@
+using Engine.UI;
+using Game.Client.Screens.Cards;
+using Game.Client.Services.Ads;
+
+namespace Server.Tests.Shop;
+
+public sealed class BuyFlowTests() : BuyFlowTestsRules(postgres: false);
+
+/// <summary>The buy flow as a card drives it, against the real server: what it sends, charges and leaves in the model.</summary>
+public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
+{
+    public void Dispose()
+    {
+        AdsIntegration.Instance.RewardReady = true;
+        AdsIntegration.Instance.NextOutcome = AdsIntegration.eState.Success;
+        BuyComponent.UnLock();
+        LoginBatch.ResetModel();
+    }
+
+    private PlayerFixture Player(string key)
+    {
+        var p = new PlayerFixture(key, postgres);
+        var inventory = Global.Instance._inventory;
+        inventory._char.IsLoaded = inventory._item.IsLoaded = inventory._itemMoney.IsLoaded = false;
+        p.Send<WWWGetCharacters, GetCharactersReq>(_ => { });
+        p.Send<WWWGetItems, GetItemsReq>(_ => { });
+        p.Send<WWWGetItemMoneys, GetItemMoneysReq>(_ => { });
+        p.Send<WWWGetSkinList, GetSkinListReq>(_ => { });
+        inventory._itemMoney.IsLoaded = true;
+        ShopManager.Instance.Init(p.Now);
+        return p;
+    }
+
+    private static void AssertClientMatchesRows(PlayerFixture p)
+    {
+        var rows = LoginRoadTests.AccountRows(p.Net.Server, p.AccountId);
+        var model = LoginRoadTests.ClientRows();
+        foreach (var kind in new[] { "hero", "item", "currency", "skin", "shop_record", "shop_monthly", "client_save" }.Where(k => rows.ContainsKey(k) && model.ContainsKey(k)))
+            Assert.True(rows[kind] == model[kind], $"{kind}: rows {rows[kind]} <> model {model[kind]}");
+    }
+
+    private static BuyComponent Flow(int shopId)
+    {
+        var buy = new SceneObject("Card").Add<BuyComponent>();
+        buy.Init(TableManager.Get<DesignShop>()!.GetData(shopId)!);
+        return buy;
+    }
+
+    private static void Press(PopupBase popup, string path)
+    {
+        popup.Owner.Find(path)!.Get<UIButton>()!.Click();
+    }
+
+    private static PopupShopDetail Detail() =>
+        PopupManager.Instance.GetPopupScript<PopupShopDetail>() ?? throw new InvalidOperationException("no detail popup");
+
+    [StoreFact]
+    public void Three_tickets_chosen_in_the_detail_cost_three_prices_once_and_leave_client_and_rows_equal()
+    {
+        using var p = Player("guest-buyflow-item");
+        p.SetCurrency(13, 1000);
+        p.Send<WWWGetItemMoneys, GetItemMoneysReq>(_ => { });
+        var tickets = p.ItemCount(141);
+        var buy = Flow(1010); // 300 rubies a ticket, up to ten at once
+
+        buy.Select();
+        p.Net.Host.Step(2);
+        var detail = Detail();
+        Assert.Equal(3, detail._buyMaxCount); // 1000 rubies cover three
+        Press(detail, "CountSlider/Right");
+        Press(detail, "CountSlider/Right");
+        Press(detail, "CountSlider/Right");
+        Assert.Equal("900", detail.PriceText);
+        p.Net.PassGuard();
+        Press(detail, "BuyInfo/Buy");
+        Assert.True(BuyComponent._isLock);
+        buy.Select(); // a second tap while the purchase runs
+        p.Settle();
+
+        Assert.False(BuyComponent._isLock);
+        Assert.Equal(100, p.Currency(13));
+        Assert.Equal(tickets + 3, p.ItemCount(141));
+        Assert.Equal(3, ShopManager.Instance.GetShopRecord(buy._data!)!._sumCount);
+        Assert.False(PopupManager.Instance.IsOpenPopup<PopupShopDetail>());
+        AssertClientMatchesRows(p);
+    }
+
+    [StoreFact]
+    public void A_purchase_whose_answer_is_held_past_the_time_out_is_charged_once()
+    {
+        using var p = Player("guest-buyflow-held");
+        var payer = TableManager.Get<DesignShop>()!.GetData(1001)!._sellType;
+        p.SetCurrency(payer, 1000);
+        p.Send<WWWGetItemMoneys, GetItemMoneysReq>(_ => { });
+        long Purse() => p.Currency(2) + p.Currency(12); // the free gems are spent before the bought ones
+        var before = Purse();
+        WWWRequest.TimeOutSeconds = 1;
+        p.Net.Server.Switches.Set("BuyItem", new TestSwitches.Fault { HoldAnswerMs = 2500, Times = 1 });
+        var buy = Flow(1001);
+
+        p.Net.PassGuard();
+        Assert.True(buy.Buy(1));
+        p.Settle();
+
+        Assert.Equal(2, p.Net.Server.Switches.Count("BuyItem"));
+        Assert.Equal(before - 50, Purse());
+        Assert.False(BuyComponent._isLock);
+        AssertClientMatchesRows(p);
+    }
+
+    [StoreFact]
+    public void Short_of_the_paying_item_nothing_is_sent_and_the_shop_box_shows()
+    {
+        using var p = Player("guest-buyflow-short");
+        p.SetCurrency(13, 100);
+        p.Send<WWWGetItemMoneys, GetItemMoneysReq>(_ => { });
+        var buy = Flow(1010);
+
+        Assert.False(buy.Buy(1));
+        p.Settle();
+        Assert.Equal(100, p.Currency(13));
+        Assert.False(BuyComponent._isLock);
+        Assert.Single(p.Net.Boxes);
+    }
+
+    [StoreFact]
+    public void An_advert_product_is_granted_after_the_advert_once_and_waits_its_cool_down()
+    {
+        using var p = Player("guest-buyflow-ads");
+        var cash = p.Currency(12);
+        var buy = Flow(1003);
+
+        p.Net.PassGuard();
+        Assert.True(buy.Buy(1));
+        Assert.True(buy._isShowAds);
+        buy.Buy(1); // a second buy while the advert shows changes nothing
+        p.Net.Until(() => !buy._isShowAds);
+        p.Settle();
+
+        Assert.Equal(cash + 10, p.Currency(12));
+        Assert.False(BuyComponent._isLock);
+        Assert.True(AdsRewardCoolTime.AdsReaminTimeShop(PlayAdsReq.AdsRewardType.shopItem, 1003, BuyComponent.AdsCoolMinutes));
+        AssertClientMatchesRows(p);
+        p.CloseBoxes();
+
+        buy.Select(); // inside the cool-down a tap opens nothing
+        p.Net.Host.Step(2);
+        Assert.False(PopupManager.Instance.IsOpenPopup<PopupShopDetail>());
+    }
+
+    [StoreFact]
+    public void A_failed_advert_grants_nothing_and_frees_the_lock()
+    {
+        using var p = Player("guest-buyflow-ads-failed");
+        var cash = p.Currency(12);
+        AdsIntegration.Instance.NextOutcome = AdsIntegration.eState.Failed;
+        var buy = Flow(1003);
+
+        Assert.True(buy.Buy(1));
+        p.Net.Until(() => !buy._isShowAds);
+        p.Settle();
+        Assert.Equal(cash, p.Currency(12));
+        Assert.False(BuyComponent._isLock);
+        Assert.Contains(InstanceMsg.Instance.Messages, m => m.Text == TableManager.String(BuyComponent.AdFailedText));
+    }
+
+    [StoreFact]
+    public void A_store_product_is_bought_at_the_local_store_and_delivered_once()
+    {
+        using var p = Player("guest-buyflow-store");
+        var cash = p.Currency(12);
+        var buy = Flow(1004);
+
+        // The road after the environment allowed store purchases (the environment file is not served here).
+        p.Net.PassGuard();
+        BuyComponent.Lock();
+        IAPManager.instance.BuyProduct(buy._data!, iap => buy.BuyByIAP(iap != null, iap));
+        p.Net.Until(() => !BuyComponent._isLock, why: () => string.Join("|", p.BoxTexts));
+        p.Settle();
+
+        Assert.Equal(cash + 600, p.Currency(12));
+        Assert.Empty(LocalStore.Instance.Pending());
+        AssertClientMatchesRows(p);
+    }
+
+    [StoreFact]
+    public void The_shop_opens_on_its_first_tab_marks_it_read_and_a_card_of_another_tab_buys_through_its_detail()
+    {
+        using var p = Player("guest-buyflow-shop");
+        p.SetCurrency(12, 1000);
+        p.Send<WWWGetItemMoneys, GetItemMoneysReq>(_ => { });
+        Engine.Platform.Prefs.DeleteAll();
+        var shop = PopupManager.Instance.Show<PopupShop>()!;
+        shop.InitPopup();
+        p.Net.Host.Step(2);
+
+        var tabs = shop._tabGrid!.Owner.Children.Select(c => c.Name).ToList();
+        Assert.Equal(["1", "2", "3"], tabs);
+        Assert.Equal(1, PopupShop._categoryGroup);
+        Assert.False(PopupShop.IsNew(0, 1));
+        Assert.True(PopupShop.IsNew(0, 3));
+        Assert.False(shop._tabGrid.Owner.Find("1/IsNew")!.ActiveSelf);
+        Assert.True(shop._tabGrid.Owner.Find("3/IsNew")!.ActiveSelf);
+
+        shop._tabGrid.Owner.Find("3/Button")!.Get<UIButton>()!.Click();
+        p.Net.Host.Step(2);
+        Assert.Equal(3, PopupShop._categoryGroup);
+        var card = shop._curList.SelectMany(f => ((ShopFormNormal)f)._list).Single(c => c._data!._id == 1001);
+        Assert.Equal("50", card._btnComp!.PriceText);
+        Assert.Equal("Cost", card._btnComp.PricePart);
+        var before = p.Currency(2) + p.Currency(12);
+
+        card.Owner.Find("BuyBtn/BtnBg")!.Get<UIButton>()!.Click();
+        p.Net.Host.Step(2);
+        p.Net.PassGuard();
+        Press(Detail(), "BuyInfo/Buy");
+        p.Settle();
+
+        Assert.Equal(before - 50, p.Currency(2) + p.Currency(12));
+        Assert.True(shop.Refreshes > 0);
+        AssertClientMatchesRows(p);
+    }
+
+    [StoreFact]
+    public void A_monthly_pass_bought_through_the_flow_is_held_alike_on_both_sides_and_its_detail_offers_no_buy()
+    {
+        using var p = Player("guest-buyflow-pass");
+        var buy = Flow(1008);
+
+        p.Net.PassGuard();
+        BuyComponent.Lock();
+        IAPManager.instance.BuyProduct(buy._data!, iap => buy.BuyByIAP(iap != null, iap));
+        p.Net.Until(() => !BuyComponent._isLock);
+        p.Settle();
+        p.CloseBoxes();
+
+        Assert.NotNull(ShopManager.Instance.GetShopMonthly(1008));
+        AssertClientMatchesRows(p);
+        buy.Select();
+        p.Net.Host.Step(2);
+        var detail = PopupManager.Instance.GetPopupScript<PopupShopDetailBig>()!;
+        Assert.True(detail._monthlyState);
+        Assert.False(detail.Owner.Find("BuyInfo/Buy")!.ActiveSelf);
+        Assert.True(detail.Owner.Find("Label_Reset")!.ActiveSelf);
+    }
+
+    private static string Environment(string message, string ids) =>
+        $"<Root><Row Environment=\"IAP_BLOCK_MSG\" Value=\"{message}\" /><Row Environment=\"IAP_BLOCK_IAP_ID\" Value=\"{ids}\" /></Root>";
+
+    [StoreTheory]
+    [InlineData("Store closed", "", true)]   // every store product
+    [InlineData("Store closed", "1", true)]  // the product's own store row
+    [InlineData("Store closed", "4", false)] // another row
+    [InlineData("", "", false)]
+    public void The_environment_blocks_store_purchases_with_its_own_message_or_lets_them_through(string message, string ids, bool blocked)
+    {
+        using var p = Player("guest-buyflow-block");
+        var cash = p.Currency(12);
+        var buy = Flow(1004); // store row 1
+        var saved = Game.Client.Net.Config._dicEnvironmentConfig;
+        try
+        {
+            p.Net.PassGuard();
+            BuyComponent.Lock();
+            buy.EndEnvironment(true, Environment(message, ids));
+            p.Net.Until(() => !BuyComponent._isLock);
+            p.Settle();
+        }
+        finally { Game.Client.Net.Config._dicEnvironmentConfig = saved; }
+
+        Assert.Equal(blocked ? cash : cash + 600, p.Currency(12));
+        if (blocked) Assert.Contains(message, p.BoxTexts);
+        AssertClientMatchesRows(p);
+    }
+
+    [StoreFact]
+    public void A_failed_environment_download_frees_the_lock_with_its_box_and_sends_nothing()
+    {
+        using var p = Player("guest-buyflow-noenv");
+        var buy = Flow(1004);
+        BuyComponent.Lock();
+        buy.EndEnvironment(false, "");
+        Assert.False(BuyComponent._isLock);
+        Assert.Contains(TableManager.String(BuyComponent.ConfigFailedText), p.BoxTexts);
+        Assert.Empty(LocalStore.Instance.Pending());
+    }
+}
