@@ -93,6 +93,13 @@ public static class References
         ("game/client/screens/maps/MakeStageBattle.cs", "Common", "Prefab_Common", "tower_deck"),
         ("tools/Samples/FigureSampleScene.cs", "Common", "Prefab_Common", "card_bg"),
         ("tools/Samples/FigureSampleScene.cs", "Common", "Prefab_Common", "btn_banner"),
+        ("game/client/screens/events/EventTab.cs", "Popup/Atlas", "Prefab_PopupUI_Common2", "event_banner"),
+        ("game/client/screens/events/EventTab.cs", "Popup/Atlas", "Prefab_PopupUI_Common2", "event_connectday"),
+        ("game/client/screens/events/EventTab.cs", "Popup/Atlas", "Prefab_PopupUI_Common2", "event_levelup"),
+        ("game/client/screens/events/EventTab.cs", "Popup/Atlas", "Prefab_PopupUI_Common2", "event_connet"),
+        ("game/client/screens/events/EventTab.cs", "Popup/Atlas", "Prefab_PopupUI_Common2", "event_connecttime"),
+        ("game/client/screens/events/EventTab.cs", "Popup/Atlas", "Prefab_PopupUI_Common2", "event_randombox"),
+        ("game/client/screens/events/EventTab.cs", "Popup/Atlas", "Prefab_PopupUI_Common2", "event_mission"),
     ];
 
     /// <summary>Where the battle's backgrounds and foreground live, and the name a stage's background number completes.</summary>

@@ -1,4 +1,4 @@
-namespace Game.Client.Shell.Popups;
+namespace Game.Client.Popups.Event;
 
 /// <summary>The access reward. This holds the rewards it shows; the main menu's popups complete it.</summary>
 public sealed class PopupAccessreward : PopupBase

@@ -1,4 +1,4 @@
-namespace Game.Client.Shell.Popups.Events;
+namespace Game.Client.Popups.Event;
 
 /// <summary>The running event buffs. The hot-time popup completes it.</summary>
 public sealed class PopupHotTime : PopupBase
