@@ -1,0 +1,123 @@
+using Game.Client.Popups.Event;
+using Game.Client.Screens.Events;
+
+namespace Game.Tests.Screens;
+
+/// <summary>The event window's tabs and the rules its pages decide on the client, at the hub's game clock (Saturday 2026-12-26).</summary>
+public sealed class EventWindowTests
+{
+    private static EventBanner Banner(int idx, int order, EventList.buttonType at = EventList.buttonType.special) => new()
+    {
+        _eventIdx = idx, _eventType = EventList.eventType.banner, _buttonType = at, _orderNumber = order,
+        _eventStartTime = Hub.Now.AddDays(-1), _eventEndTime = Hub.Now.AddDays(9),
+    };
+
+    [Fact]
+    public void Tabs_follow_the_design_order_across_events_and_missions_and_an_ended_event_rebuilds_or_closes_the_window()
+    {
+        var missionRow = (DesignMission.Data?)null;
+        var oldOrder = 0;
+        using var h = new Hub(() =>
+        {
+            // Mission 1 stands at the special button (replayable), mission 2 elsewhere.
+            missionRow = TableManager.Get<DesignMission>()!.GetData(1)!;
+            oldOrder = missionRow._order;
+            missionRow._order = 20;
+            Global.Instance._eventManager.SetEventList([Banner(910, 10), Banner(930, 30), Banner(940, 40, EventList.buttonType.normal)],
+                [new EventBanner.Data { _eventIdx = 910 }, new EventBanner.Data { _eventIdx = 930 }, new EventBanner.Data { _eventIdx = 940 }]);
+            MissionListManager.Instance._missionDataList.AddRange([new MissionData { _missionId = 1 }, new MissionData { _missionId = 2 }]);
+        });
+        try
+        {
+            h.Press("SpecialEvent");
+            var popup = PopupManager.Instance.GetPopupScript<PopupEvent>()!;
+            Assert.Equal([(EventTab.Type.Event, 930), (EventTab.Type.Mission, 1), (EventTab.Type.Event, 910)], popup.Tabs.Select(t => (t._type, t._id)));
+            Assert.Equal(930, popup._selectTab?._id);
+            Assert.Equal(930, Assert.IsType<EventViewBanner>(popup.CurrentEventView())._id);
+            Assert.True(popup.Tabs[0].Owner.Find("On")!.ActiveSelf);
+            Assert.False(popup.Tabs[1].Owner.Find("On")!.ActiveSelf);
+
+            // Both events end while the mission remains: the window is rebuilt on the mission tab.
+            foreach (var e in Global.Instance._eventManager._eventList) e._eventEndTime = Hub.Now.AddMinutes(-1);
+            PopupEvent.EndEvent();
+            h.Shell.Step(30);
+            Assert.Equal([(EventTab.Type.Mission, 1)], popup.Tabs.Select(t => (t._type, t._id)));
+            Assert.Null(popup.CurrentEventView());
+
+            // Nothing left: the window closes.
+            MissionListManager.Instance._missionDataList.Clear();
+            PopupEvent.EndEvent();
+            h.Shell.Step(60);
+            Assert.False(PopupManager.Instance.IsOpenPopup<PopupEvent>());
+        }
+        finally
+        {
+            if (missionRow != null) missionRow._order = oldOrder;
+        }
+    }
+
+    [Fact]
+    public void An_event_with_a_template_of_its_own_uses_it_and_a_missing_one_is_named()
+    {
+        using var h = new Hub(() =>
+        {
+            var own = Banner(950, 1);
+            own._prefabName = "Prefab_LoginEvent";
+            var missing = Banner(960, 0);
+            missing._prefabName = "Prefab_NoSuchPage";
+            Global.Instance._eventManager.SetEventList([own, missing], [new EventBanner.Data { _eventIdx = 950 }, new EventBanner.Data { _eventIdx = 960 }]);
+        });
+        h.Press("SpecialEvent");
+        var popup = PopupManager.Instance.GetPopupScript<PopupEvent>()!;
+        Assert.Equal("Prefab_LoginEvent", popup._bannerRoot!.Children.Single().Name);
+        var error = Assert.Throws<InvalidOperationException>(() => popup.SelectTab(popup.Tabs[1]));
+        Assert.Contains("Prefab_NoSuchPage", error.Message);
+    }
+
+    public static TheoryData<EventLogin.Data.EVENT_TYPE, int, byte[], int> LoginDays => new()
+    {
+        // kind, days since the player's start, days the server marked, today
+        { EventLogin.Data.EVENT_TYPE.SuccessiveDay, 0, [], 1 },
+        { EventLogin.Data.EVENT_TYPE.SuccessiveDay, 1, [1], 2 },
+        { EventLogin.Data.EVENT_TYPE.AccrueDay, 0, [], 0 },
+        { EventLogin.Data.EVENT_TYPE.AccrueDay, 5, [1, 3], 3 },
+        { EventLogin.Data.EVENT_TYPE.TargetDay, 5, [1, 2], 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoginDays))]
+    public void Today_of_a_login_event(EventLogin.Data.EVENT_TYPE kind, int sinceStart, byte[] marked, int today)
+    {
+        var now = new DateTime(2026, 12, 26, 0, 30, 0, DateTimeKind.Utc);
+        var user = new EventLoginUserData
+        {
+            // Started late in the evening: whole dates count, not 24-hour spans.
+            _loginEventStartTime = now.Date.AddDays(-sinceStart).AddHours(23),
+            _listData = marked.Select(d => new EventLoginUserData.DayData { _day = d, _checkDay = true }).ToList(),
+        };
+        Assert.Equal(today, EventViewLogin.GetLoginEventToday(new EventLogin.Data { _type = kind }, user, now));
+    }
+
+    public static TheoryData<EventRandomBox.Data.LIMITED_TYPE, DateTime> Resets => new()
+    {
+        { EventRandomBox.Data.LIMITED_TYPE.Dailiy, new DateTime(2026, 12, 27, 0, 0, 0, DateTimeKind.Utc) },
+        { EventRandomBox.Data.LIMITED_TYPE.Weekly, new DateTime(2026, 12, 28, 0, 0, 0, DateTimeKind.Utc) },
+        { EventRandomBox.Data.LIMITED_TYPE.Monthly, new DateTime(2027, 1, 1, 0, 0, 0, DateTimeKind.Utc) },
+        { EventRandomBox.Data.LIMITED_TYPE.Account, new DateTime(2126, 12, 26, 12, 30, 0, DateTimeKind.Utc) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Resets))]
+    public void A_sold_out_box_counts_down_to_its_next_period(EventRandomBox.Data.LIMITED_TYPE kind, DateTime reset) =>
+        Assert.Equal(reset, EventViewRandomBox.ResetOf(kind, new DateTime(2026, 12, 26, 12, 30, 0, DateTimeKind.Utc)));
+
+    [Theory]
+    [InlineData(7, 5)]
+    [InlineData(3, 3)]
+    public void A_connect_time_page_shows_at_most_five_steps(int rows, int shown)
+    {
+        var e = new EventAccess { _eventIdx = 1, _eventType = EventList.eventType.accessKeep };
+        e._dataList.AddRange(Enumerable.Range(1, rows).Reverse().Select(i => new EventAccess.Data { _eventIdx = 1, _idx = i }));
+        Assert.Equal(Enumerable.Range(1, shown), EventViewAccess.RowsOf(e).Select(r => r._idx));
+    }
+}
