@@ -120,4 +120,46 @@ public sealed class EventWindowTests
         e._dataList.AddRange(Enumerable.Range(1, rows).Reverse().Select(i => new EventAccess.Data { _eventIdx = 1, _idx = i }));
         Assert.Equal(Enumerable.Range(1, shown), EventViewAccess.RowsOf(e).Select(r => r._idx));
     }
+
+    public static TheoryData<int, int, int, int, bool, string> AdButtons => new()
+    {
+        // limit, claims, their reset in days from now, cool-down seconds left, enabled, text
+        { 0, 0, 1, 0, false, "SOLD OUT" },
+        { 5, 5, 1, 0, false, "SOLD OUT" },
+        { 5, 5, 0, 0, true, "Watch an advert" },       // yesterday's five claims count as 0 today
+        { 5, 2, 1, 185, false, "03:05" },
+        { 5, 2, 1, 0, true, "Watch an advert" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AdButtons))]
+    public void The_advert_claim_button_by_its_daily_count_and_cool_down(int limit, int claims, int resetDays, int coolSeconds, bool enabled, string text)
+    {
+        using var h = new Hub();
+        var now = Util.GetCurrentTime();
+        var record = new AccessRewardData
+        {
+            _adBuyCount = claims, _adBuyResetTime = now.Date.AddDays(resetDays), _adBuyCoolTime = now.AddSeconds(coolSeconds),
+        };
+        Assert.Equal((enabled, text), PopupAccessreward.AdState(record, limit, now));
+    }
+
+    [Fact]
+    public void The_access_reward_price_repeats_its_last_entry_and_an_empty_collection_shows_no_reward()
+    {
+        using var h = new Hub();
+        var config = TableManager.Get<DesignGameConfig>()!;
+        var prices = config.AccessRewardPriceList;
+        Assert.True(prices.Count >= 2, "the sample has a price list");
+        Assert.Equal(prices[^1], config.GetAccessRewardPrice(prices.Count));
+        Assert.Equal(prices[^1], config.GetAccessRewardPrice(prices.Count + 5));
+
+        var popup = PopupManager.Instance.Show<PopupAccessreward>(PopupManager.PopupAnimation.Open, true)!;
+        popup.InitPopup([]);
+        Assert.True(popup.Owner.Find("NoReward")!.ActiveSelf);
+        Assert.False(popup.Owner.Find("Effect")!.ActiveSelf);
+        popup.Ack([new ItemReward(1, 500)]);
+        Assert.False(popup.Owner.Find("NoReward")!.ActiveSelf);
+        Assert.True(popup.Owner.Find("Effect")!.ActiveSelf);
+    }
 }

@@ -129,4 +129,38 @@ public abstract class EventWindowTestsRules(bool postgres) : IDisposable
         Assert.Equal(700, p.Currency(1));
         Assert.Contains(InstanceMsg.Instance.Messages, m => m.Text == TableManager.String(EventViewRandomBox.SoldOutTextId));
     }
+
+    [StoreFact]
+    public void The_access_reward_collects_then_buys_a_claim_at_its_price_and_both_sides_agree()
+    {
+        using var p = Player("guest-access-reward");
+        p.SetCurrency(PopupAccessreward.PriceItemId, 5000);
+        p.Send<WWWGetItemMoneys, GetItemMoneysReq>(_ => { });
+        p.Send<WWWGetAccessReward, GetAccessRewardReq>(_ => { });
+        var config = TableManager.Get<DesignGameConfig>()!;
+
+        // The free collection opens the popup with what was collected (nothing yet for a fresh guest).
+        p.Send<WWWAccessReward, AccessRewardReq>(_ => { });
+        var popup = PopupManager.Instance.GetPopupScript<PopupAccessreward>()!;
+        Assert.Equal(config.GetAccessRewardPrice(0), popup._buyCost);
+
+        Press(p, popup.Owner.Find("Button/Upgrade"));
+        var confirm = Assert.Single(MsgBox.Instance.Open);
+        Press(p, confirm.Owner.FindDeep("Yes"));
+
+        Assert.Equal(5000 - config.GetAccessRewardPrice(0), p.Currency(PopupAccessreward.PriceItemId));
+        Assert.Equal(1, popup.Refreshes);
+        Assert.Equal(1, popup._buyCount);
+        Assert.Equal(config.GetAccessRewardPrice(1), popup._buyCost);
+        var rows = LoginRoadTests.AccountRows(p.Net.Server, p.AccountId);
+        var model = LoginRoadTests.ClientRows();
+        foreach (var kind in new[] { "item", "currency" })
+            Assert.True(rows.GetValueOrDefault(kind) == model.GetValueOrDefault(kind), $"{kind}: rows {rows.GetValueOrDefault(kind)} <> model {model.GetValueOrDefault(kind)}");
+        using (var db = p.Net.Server.Store.Open())
+        using (var tx = db.BeginTransaction())
+        {
+            var store = new global::Server.Store.PlayerStore(db, tx, p.AccountId);
+            Assert.Equal(RecordJson.Serialize(store.AccessReward()), RecordJson.Serialize(StageManager.Instance._accessReward));
+        }
+    }
 }
