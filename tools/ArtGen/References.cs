@@ -100,6 +100,20 @@ public static class References
         ("game/client/screens/events/EventTab.cs", "Popup/Atlas", "Prefab_PopupUI_Common2", "event_connecttime"),
         ("game/client/screens/events/EventTab.cs", "Popup/Atlas", "Prefab_PopupUI_Common2", "event_randombox"),
         ("game/client/screens/events/EventTab.cs", "Popup/Atlas", "Prefab_PopupUI_Common2", "event_mission"),
+        ("game/client/popups/event/PopupHotTime.cs", "EventIcons", "Prefab_EventIcons", "1"),
+        ("game/client/popups/event/PopupHotTime.cs", "EventIcons", "Prefab_EventIcons", "2"),
+        ("game/client/popups/event/PopupHotTime.cs", "EventIcons", "Prefab_EventIcons", "3"),
+        ("game/client/popups/event/PopupHotTime.cs", "EventIcons", "Prefab_EventIcons", "4"),
+        ("game/client/popups/event/PopupHotTime.cs", "EventIcons", "Prefab_EventIcons", "5"),
+        ("game/client/popups/event/PopupHotTime.cs", "EventIcons", "Prefab_EventIcons", "11"),
+        ("game/client/popups/event/PopupHotTime.cs", "EventIcons", "Prefab_EventIcons", "21"),
+        ("game/client/popups/event/PopupHotTime.cs", "EventIcons", "Prefab_EventIcons", "22"),
+        ("game/client/popups/event/PopupHotTime.cs", "EventIcons", "Prefab_EventIcons", "31"),
+        ("game/client/popups/event/PopupHotTime.cs", "EventIcons", "Prefab_EventIcons", "41"),
+        ("game/client/popups/event/PopupHotTime.cs", "EventIcons", "Prefab_EventIcons", "101"),
+        ("game/client/popups/event/PopupHotTime.cs", "EventIcons", "Prefab_EventIcons", "103"),
+        ("game/client/popups/event/PopupHotTime.cs", "EventIcons", "Prefab_EventIcons", "104"),
+        ("game/client/popups/event/PopupHotTime.cs", "EventIcons", "Prefab_EventIcons", "105"),
     ];
 
     /// <summary>Where the battle's backgrounds and foreground live, and the name a stage's background number completes.</summary>

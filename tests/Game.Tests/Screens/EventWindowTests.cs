@@ -162,4 +162,48 @@ public sealed class EventWindowTests
         Assert.False(popup.Owner.Find("NoReward")!.ActiveSelf);
         Assert.True(popup.Owner.Find("Effect")!.ActiveSelf);
     }
+
+    private static EventBuffGroup Group(long id, int order, int dayOfWeek = 7, int endDays = 30, bool invisible = false, params EventBuff[] buffs)
+    {
+        var g = new EventBuffGroup
+        {
+            _groupId = id, _orderNumber = order, _dayOfWeek = dayOfWeek, _isInvisible = invisible,
+            _startTime = Hub.Now.AddDays(-1), _endTime = Hub.Now.AddDays(endDays),
+        };
+        g._clientBuffList.AddRange(buffs);
+        foreach (var b in buffs) g._buffList[b._type] = [b];
+        return g;
+    }
+
+    [Theory]
+    [InlineData(7, 89, true)]
+    [InlineData(7, 120, false)]
+    [InlineData(6, 120, true)]   // Saturday's group: the time to midnight, whatever its end
+    public void A_group_shows_its_remaining_time_unless_ninety_days_or_more_remain(int dayOfWeek, int endDays, bool shown)
+    {
+        var time = PopupHotTime.ShownTime(Group(1, 1, dayOfWeek, endDays), Hub.Now);
+        Assert.Equal(shown, time != null);
+        if (dayOfWeek == 6) Assert.Equal(Hub.Now.Date.AddDays(1) - Hub.Now, time);
+    }
+
+    [Fact]
+    public void Hot_time_lists_visible_groups_highest_order_first_with_their_visible_bonuses_and_the_schedule_button_on_weekday_groups()
+    {
+        using var h = new Hub(() => EventBuffManager.instance.SetBuffList([
+            Group(5, 5, buffs: [new EventBuff { _type = EventBuff.type.battle_stat_attack_up }, new EventBuff { _type = EventBuff.type.exp_reward_up, _isInvisible = true }]),
+            Group(9, 9, dayOfWeek: 6, buffs: [new EventBuff { _type = EventBuff.type.random_reward_up }]),
+            Group(7, 7, invisible: true, buffs: [new EventBuff { _type = EventBuff.type.battle_stat_hp_up }]),
+        ]));
+        h.Press("HotTime");
+        var popup = PopupManager.Instance.GetPopupScript<PopupHotTime>()!;
+        Assert.Equal(["Group_9", "Group_5"], popup.Groups.Select(g => g.Name));
+        Assert.True(popup.Groups[0].Find("Title/Name/Information")!.ActiveSelf);
+        Assert.False(popup.Groups[1].Find("Title/Name/Information")!.ActiveSelf);
+        Assert.Equal(["Buff_1"], popup.Groups[1].Find("PositionBuffSet")!.Children.Select(c => c.Name));
+        Assert.Equal("1", popup.Groups[1].Find("PositionBuffSet/Buff_1/Buff/BuffIcon/Icon")!.Get<Engine.UI.UISprite>()!.SpriteName);
+        Assert.True(popup.Groups[0].LocalPosition.Y > popup.Groups[1].LocalPosition.Y);
+
+        popup.Message(popup.Groups[0].Find("Title/Name/Information")!);
+        Assert.True(PopupManager.Instance.IsOpenPopup<PopupHottime_Schedule>());
+    }
 }
