@@ -11,7 +11,8 @@ public static partial class EventCalls
         r.Fetch<GetEventListAck>("GetEventList", (ctx, ack) =>
         {
             var events = RunningEvents(ctx.Data.Events, ctx.Player.EventUserData(), ctx.Now);
-            MarkLoginDays(events, (from, now) => ctx.Player.DaysSeen(from, now), ctx.Now);
+            foreach (var user in MarkLoginDays(events, (from, now) => ctx.Player.DaysSeen(from, now), ctx.Now))
+                ctx.Player.SetEventUserData(user._eventIdx, user);
             ack._strList = RecordJson.Serialize(events);
         });
         r.Fetch<GetEventBuffAck>("GetEventBuff", (ctx, ack) => ack._strBuffGroupList = RecordJson.Serialize(RunningBuffGroups(ctx.Tables, ctx.Now)));
@@ -21,10 +22,11 @@ public static partial class EventCalls
     /// <summary>
     /// The login days the player was seen on are marked in the records the list hands out, as the
     /// reward call counts them, so that the page can offer today's day before the first claim;
-    /// nothing is stored until a day is claimed.
+    /// the records that changed are returned, to be stored as handed out.
     /// </summary>
-    public static void MarkLoginDays(GetEventListAck.ConvertJsonData events, Func<DateTime, DateTime, int> daysSeen, DateTime now)
+    public static List<EventLoginUserData> MarkLoginDays(GetEventListAck.ConvertJsonData events, Func<DateTime, DateTime, int> daysSeen, DateTime now)
     {
+        var changed = new List<EventLoginUserData>();
         foreach (var ev in events._listEventLogin)
         {
             var row = events._listEventLoginData.FirstOrDefault(d => d._eventIdx == ev._eventIdx);
@@ -36,10 +38,13 @@ public static partial class EventCalls
                 events._listEventLoginUserData.Add(user);
             }
             var days = daysSeen(row._startTime > ev._eventStartTime ? row._startTime : ev._eventStartTime, now);
+            var before = user._listData.Count;
             foreach (var d in row._rewardData.Where(d => d._day <= days))
                 if (user._listData.All(x => x._day != d._day)) user._listData.Add(new EventLoginUserData.DayData { _day = d._day, _checkDay = true });
             user._listData.Sort((a, b) => a._day.CompareTo(b._day));
+            if (user._listData.Count != before) changed.Add(user);
         }
+        return changed;
     }
 
     private static bool Running(EventList e, DateTime now) => e._eventIdx > 0 && e._eventStartTime <= now && now <= e._eventEndTime;
