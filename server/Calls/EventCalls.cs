@@ -11,8 +11,8 @@ public static partial class EventCalls
         r.Fetch<GetEventListAck>("GetEventList", (ctx, ack) =>
         {
             var events = RunningEvents(ctx.Data.Events, ctx.Player.EventUserData(), ctx.Now);
-            foreach (var user in MarkLoginDays(events, (from, now) => ctx.Player.DaysSeen(from, now), ctx.Now))
-                ctx.Player.SetEventUserData(user._eventIdx, user);
+            // Handed out, not stored: a fetch writes nothing; the claim stores the record with its marks.
+            MarkLoginDays(events, (from, now) => ctx.Player.DaysSeen(from, now), ctx.Now);
             ack._strList = RecordJson.Serialize(events);
         });
         r.Fetch<GetEventBuffAck>("GetEventBuff", (ctx, ack) => ack._strBuffGroupList = RecordJson.Serialize(RunningBuffGroups(ctx.Tables, ctx.Now)));
@@ -22,7 +22,7 @@ public static partial class EventCalls
     /// <summary>
     /// The login days the player was seen on are marked in the records the list hands out, as the
     /// reward call counts them, so that the page can offer today's day before the first claim;
-    /// the records that changed are returned, to be stored as handed out.
+    /// the records that changed are returned.
     /// </summary>
     public static List<EventLoginUserData> MarkLoginDays(GetEventListAck.ConvertJsonData events, Func<DateTime, DateTime, int> daysSeen, DateTime now)
     {

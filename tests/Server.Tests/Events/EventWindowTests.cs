@@ -20,6 +20,8 @@ public abstract class EventWindowTestsRules(bool postgres) : IDisposable
 
     private PlayerFixture Player(string key)
     {
+        // A model left by an earlier test (its mailbox marker above all) never counts here.
+        LoginBatch.ResetModel();
         var p = new PlayerFixture(key, postgres);
         var inventory = Global.Instance._inventory;
         inventory._char.IsLoaded = inventory._item.IsLoaded = inventory._itemMoney.IsLoaded = false;
