@@ -8,9 +8,43 @@ public static partial class EventCalls
     public static void Register(CallRegistry r)
     {
         RegisterRewards(r);
-        r.Fetch<GetEventListAck>("GetEventList", (ctx, ack) => ack._strList = RecordJson.Serialize(RunningEvents(ctx.Data.Events, ctx.Player.EventUserData(), ctx.Now)));
+        r.Fetch<GetEventListAck>("GetEventList", (ctx, ack) =>
+        {
+            var events = RunningEvents(ctx.Data.Events, ctx.Player.EventUserData(), ctx.Now);
+            // Handed out, not stored: a fetch writes nothing; the claim stores the record with its marks.
+            MarkLoginDays(events, (from, now) => ctx.Player.DaysSeen(from, now), ctx.Now);
+            ack._strList = RecordJson.Serialize(events);
+        });
         r.Fetch<GetEventBuffAck>("GetEventBuff", (ctx, ack) => ack._strBuffGroupList = RecordJson.Serialize(RunningBuffGroups(ctx.Tables, ctx.Now)));
         r.Fetch<GetAccessRewardAck>("GetAccessReward", (ctx, ack) => ack._data = ctx.Player.AccessReward());
+    }
+
+    /// <summary>
+    /// The login days the player was seen on are marked in the records the list hands out, as the
+    /// reward call counts them, so that the page can offer today's day before the first claim;
+    /// the records that changed are returned.
+    /// </summary>
+    public static List<EventLoginUserData> MarkLoginDays(GetEventListAck.ConvertJsonData events, Func<DateTime, DateTime, int> daysSeen, DateTime now)
+    {
+        var changed = new List<EventLoginUserData>();
+        foreach (var ev in events._listEventLogin)
+        {
+            var row = events._listEventLoginData.FirstOrDefault(d => d._eventIdx == ev._eventIdx);
+            if (row == null) continue;
+            var user = events._listEventLoginUserData.LastOrDefault(u => u._eventIdx == ev._eventIdx);
+            if (user == null)
+            {
+                user = new EventLoginUserData { _eventIdx = ev._eventIdx, _loginEventStartTime = now };
+                events._listEventLoginUserData.Add(user);
+            }
+            var days = daysSeen(row._startTime > ev._eventStartTime ? row._startTime : ev._eventStartTime, now);
+            var before = user._listData.Count;
+            foreach (var d in row._rewardData.Where(d => d._day <= days))
+                if (user._listData.All(x => x._day != d._day)) user._listData.Add(new EventLoginUserData.DayData { _day = d._day, _checkDay = true });
+            user._listData.Sort((a, b) => a._day.CompareTo(b._day));
+            if (user._listData.Count != before) changed.Add(user);
+        }
+        return changed;
     }
 
     private static bool Running(EventList e, DateTime now) => e._eventIdx > 0 && e._eventStartTime <= now && now <= e._eventEndTime;

@@ -190,7 +190,9 @@ public class LoginRoadTests
                 m => $"{m._shopId} {T(m._startTime)} {T(m._endTime)} {T(m._lastRewardTime)} [{string.Join(",", m._rewardByDay.Select(B))}]"),
             ["gacha_record"] = L(GachaManager.Instance._gachaRecordList.Values,
                 r => $"{r._gachaGroupIdx} {B(r._isFree)} {r._stepCount} {T(r._changeTime)} {r._accumBuyCount} {r._limitCount}"),
-            ["event_user_data"] = L(g._eventManager._eventList.Where(e => e._userData._eventIdx > 0), e => e._eventIdx.ToString(CultureInfo.InvariantCulture)),
+            // A login record with no day taken is only the list's marks of the days seen: the server stores it with the first claim.
+            ["event_user_data"] = L(g._eventManager._eventList.Where(e => e._userData._eventIdx > 0
+                && !(e._userData is EventLoginUserData login && login._listData.All(d => !d._checkDayReward))), e => e._eventIdx.ToString(CultureInfo.InvariantCulture)),
             ["mission"] = L(missions._missionDataList, m => $"{m._missionId} {T(m._endDate)} {B(m._replay)} {m._stepGroupId} {m._step}"),
             ["mission_progress"] = L(missions._missionProgressList.Values.SelectMany(l => l),
                 p => $"{p._missionListId} {p._missionId} {p._curValue} {p._maxValue} {B(p._isReward)}"),

@@ -1,4 +1,4 @@
-using Game.Client.Shell.Popups.Events;
+using Game.Client.Popups.Event;
 using Engine.Core;
 using Engine.UI;
 using Game.Tests.Shell;
@@ -119,6 +119,19 @@ public class MenuHubTests
         Assert.Equal(["1", "2"], WorldButtons(h));
     }
 
+    /// <summary>A running banner at each event button, so that the event windows have a tab to stay open on.</summary>
+    private static void BannersOnBothButtons()
+    {
+        var now = Util.GetCurrentTime();
+        EventBanner Banner(int idx, EventList.buttonType at) => new()
+        {
+            _eventIdx = idx, _eventType = EventList.eventType.banner, _buttonType = at,
+            _eventStartTime = now.AddDays(-1), _eventEndTime = now.AddDays(9),
+        };
+        Global.Instance._eventManager.SetEventList([Banner(901, EventList.buttonType.normal), Banner(902, EventList.buttonType.special)],
+            [new EventBanner.Data { _eventIdx = 901 }, new EventBanner.Data { _eventIdx = 902 }]);
+    }
+
     public static TheoryData<string, Type> Buttons => new()
     {
         { "DevelopTest", typeof(PopupDevelopTest) }, { "HotTime", typeof(PopupHotTime) },
@@ -140,6 +153,7 @@ public class MenuHubTests
             // The rewards were collected just now: the gauges open their popups without a call.
             StageManager.Instance._stageAutoReward = new StageAutoRewardData { _stage = 1, _rewardTime = Util.GetCurrentTime() };
             StageManager.Instance._accessReward._rewardTime = Util.GetCurrentTime();
+            BannersOnBothButtons();
         });
         h.Press(button);
         h.Shell.Step(2);
@@ -157,11 +171,15 @@ public class MenuHubTests
     [Fact]
     public void A_pressed_button_reaches_the_menu_through_its_binding_and_events_open_on_their_kind()
     {
-        using var h = new Hub(() => Hub.ClearStages(12));
+        using var h = new Hub(() =>
+        {
+            Hub.ClearStages(12);
+            BannersOnBothButtons();
+        });
         h.Find("EventBtn/Grid/Event").Get<UIButton>()!.Click();
-        Assert.Equal(PopupEvent.ButtonType.normal, PopupManager.Instance.GetPopupScript<PopupEvent>()!._buttonType);
+        Assert.Equal(EventList.buttonType.normal, PopupManager.Instance.GetPopupScript<PopupEvent>()!._buttonType);
         h.Press("SpecialEvent");
-        Assert.Equal(PopupEvent.ButtonType.special, PopupManager.Instance.GetPopupScript<PopupEvent>()!._buttonType);
+        Assert.Equal(EventList.buttonType.special, PopupManager.Instance.GetPopupScript<PopupEvent>()!._buttonType);
     }
 
     [Fact]

@@ -521,7 +521,7 @@ public sealed class GlobalMenu : Component
         switch (button.Name)
         {
             case "DevelopTest": Open<PopupDevelopTest>(); break;
-            case "HotTime": Open<PopupHotTime>(); break;
+            case "HotTime": Open<PopupHotTime>()?.InitPopup(); break;
             case "Character": Open<PopupCharacter>()?.InitPopup(); break;
             case "Party": Open<PopupPartySetting>()?.InitPopup(); break;
             case "Tower": Open<PopupTower>(); break;

@@ -59,40 +59,6 @@ public sealed class PopupFxMenuButtonOpen : MainNoticePopup
     }
 }
 
-/// <summary>The event list, on one of its buttons.</summary>
-public sealed class PopupEvent : MainNoticePopup
-{
-    public enum ButtonType { normal = 0, special = 1 }
-
-    public ButtonType _buttonType;
-
-    /// <summary>The event view shown now, or none; the event views complete it.</summary>
-    public Component? _eventView;
-
-    public int ViewUpdates { get; private set; }
-
-    /// <summary>Shows the current event's state again (a reward or progress answer).</summary>
-    public void UpdateView() => ViewUpdates++;
-
-    public void InitPopup(ButtonType type)
-    {
-        _buttonType = type;
-        Fill("");
-    }
-
-    public int SpecialMissionRefreshes { get; private set; }
-
-    /// <summary>Opens on the special-mission view.</summary>
-    public void InitViewSpecialMission()
-    {
-        _buttonType = ButtonType.normal;
-        Fill("Special missions");
-    }
-
-    /// <summary>Refreshes the special-mission view (a premium pass was bought).</summary>
-    public void UpdateSpecialMission() => SpecialMissionRefreshes++;
-}
-
 /// <summary>The entrance of newly available now-only offers.</summary>
 public sealed class PopupFxShopNowOnly : MainNoticePopup
 {

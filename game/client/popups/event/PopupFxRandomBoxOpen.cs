@@ -1,4 +1,4 @@
-namespace Game.Client.Shell.Popups.Events;
+namespace Game.Client.Popups.Event;
 
 /// <summary>The opening of a random box. This holds what it shows; the event effects complete it.</summary>
 public sealed class PopupFxRandomBoxOpen : PopupBase
