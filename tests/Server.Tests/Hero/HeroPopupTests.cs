@@ -324,6 +324,13 @@ public abstract class HeroPopupTestsRules(bool postgres) : IDisposable
         Assert.Equal(shop._price.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), popup.Owner.Find("Buttons/Buy/Price")!.Get<UILabel>()!.Text);
 
         Press(p, popup, "Buttons/Buy");
+        // The one buy flow shows the product's detail first; its Buy sends the purchase.
+        if (PopupManager.Instance.GetPopupScript<PopupShopDetail>() is { } detail)
+        {
+            p.Net.PassGuard();
+            detail.Owner.GetAllInChildren<UIButton>(true).First(b => b.Owner.Name == "Buy" && b.Owner.ActiveInHierarchy).Click();
+            p.Settle();
+        }
         p.CloseBoxes(); // the purchase box
         Assert.True(Global.Instance._skinManager.IsBought(ShopSkin));
         Assert.True(p.Currency(shop._sellType) < shop._price); // paid (the sample runs a shop discount)
