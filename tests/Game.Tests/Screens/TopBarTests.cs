@@ -41,13 +41,14 @@ public class TopBarTests
     public void A_popup_gets_its_title_bar_above_it_with_the_ruby_and_its_close_button_leaves_it()
     {
         using var h = new Hub();
-        var popup = PopupManager.Instance.Show<PopupTower>()!;
+        // A feature still on the plain popup: its bar names it and closes it.
+        var popup = PopupManager.Instance.Show<PopupWorld>()!;
         var bar = popup.Owner.Get<AttachTopUI>()!;
         var top = bar._topUI!;
         Assert.Equal(popup.Owner.Get<UIPanel>()!.Depth + 10, top.Get<UIPanel>()!.Depth);
         Assert.True(top.Find("TitleGroup")!.ActiveSelf);
         Assert.False(top.Find("UserInfoGroup")!.ActiveSelf);
-        Assert.Equal("Tower", top.Find("TitleGroup/Title")!.Get<UILabel>()!.Text);
+        Assert.Equal("World", top.Find("TitleGroup/Title")!.Get<UILabel>()!.Text);
         Assert.False(top.Find("MoneyPosition/RedStone")!.ActiveSelf);
         Assert.True(top.Find("MoneyPosition/Ruby")!.ActiveSelf);
         // Achievements and the collection wait for their stages.
@@ -56,7 +57,7 @@ public class TopBarTests
 
         top.Find("TitleGroup/Close")!.Get<UIButton>()!.Click();
         h.Shell.Step(30);
-        Assert.False(PopupManager.Instance.IsOpenPopup<PopupTower>());
+        Assert.False(PopupManager.Instance.IsOpenPopup<PopupWorld>());
     }
 
     [Fact]
