@@ -20,6 +20,8 @@ public sealed class BattleKit : IDisposable
     public BattleKit(int seed = 7)
     {
         W = new TableWorld();
+        // A fresh player: bonuses another test's player earned would change the fight.
+        Global.Reset();
         W.Registry.LoadCommonData();
         W.Registry.LoadData();
         Root = new SceneObject("BattleRoot");

@@ -10,6 +10,8 @@ public class TowerSceneTests
     public void Automatic_play_fires_every_skill_as_it_becomes_ready_and_the_counter_equals_the_uses()
     {
         using var w = new TableWorld();
+        // A fresh player: bonuses another test's player earned would change the fight.
+        Global.Reset();
         w.Registry.LoadCommonData();
         w.Registry.LoadData();
         w.Host.FrameTime = 1f / 30f;

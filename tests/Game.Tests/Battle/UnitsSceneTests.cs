@@ -12,6 +12,8 @@ public class UnitsSceneTests
     private static Run Play(int seed, int[] enemies, int level, int frames, Action<BattleField, int>? each = null)
     {
         using var w = new TableWorld();
+        // A fresh player: bonuses another test's player earned (collections, research) would change the fight.
+        Global.Reset();
         w.Registry.LoadCommonData();
         w.Registry.LoadData();
         w.Host.FrameTime = 1f / 30f;
