@@ -537,7 +537,7 @@ public static class ArtGenerator
     /// <summary>A world's thumbnail: an island of its colour on the sea, with a tower on top.</summary>
     private static void Island(SKCanvas c, SKRect r, int world)
     {
-        var land = new[] { "#5CC98A", "#E8A33D", "#B57BFF" }[(world - 1) % 3];
+        var land = new[] { "#5CC98A", "#E8A33D", "#B57BFF", "#56CCF2", "#E5626A" }[(world - 1) % 5];
         using (var sea = Painter.Fill(SKColor.Parse("#2D5B7A"))) c.DrawRoundRect(r, 10, 10, sea);
         using (var shore = Painter.Fill(SKColor.Parse("#E8D9A8"))) c.DrawOval(new SKRect(r.Left + 16, r.Top + 22, r.Right - 16, r.Bottom - 10), shore);
         using (var g = Painter.Fill(SKColor.Parse(land))) c.DrawOval(new SKRect(r.Left + 22, r.Top + 26, r.Right - 22, r.Bottom - 16), g);

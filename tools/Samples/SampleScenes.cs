@@ -14,6 +14,7 @@ public static class SampleScenes
         BattleArtSampleScene.Register(world);
         BattleTowerSampleScene.Register(world);
         world.Scenes.Register(MainSampleScene.SceneName, () => SceneBase.Build<MainSampleScene>(MainSampleScene.SceneName));
+        MapSampleScene.Register(world);
         world.Scenes.Register(HubSampleScene.SceneName, () => SceneBase.Build<HubSampleScene>(HubSampleScene.SceneName));
         world.Scenes.Register(BattleSampleScene.SceneName, () => SceneBase.Build<BattleSampleScene>(BattleSampleScene.SceneName));
         world.Scenes.Register(EventSampleScene.SceneName, () => SceneBase.Build<EventSampleScene>(EventSampleScene.SceneName));

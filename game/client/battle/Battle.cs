@@ -94,8 +94,16 @@ public sealed class Battle : Component
 
     public void ShowStartBattle() => _battleData?.ShowVictoryNotice();
 
-    /// <summary>The battle as a backdrop: no menu.</summary>
-    public void SetMainSceneMode() => _battleRoot?.Find("Menu")?.SetActive(false);
+    /// <summary>The battle as the main scene's backdrop: no menu, no waves, never started.</summary>
+    public void SetMainSceneMode()
+    {
+        _battleRoot?.Find("Menu")?.SetActive(false);
+        _battleData?.SetPreview();
+    }
+
+    public void RefreshUserTower() => _battleData?.RefreshUserTower();
+
+    public void RefreshUserSummon() => _battleData?.RefreshUserSummon();
 
     public BattleData? GetBattleData() => _battleData;
 
