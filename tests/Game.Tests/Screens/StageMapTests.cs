@@ -333,4 +333,51 @@ public class StageMapTests
         preview.RefreshUserTower();
         Assert.Equal(2, battle._userTower!._tower!._level);
     }
+
+    // ---- the world list's entries ---------------------------------------------------------------
+
+    /// <summary>An entry as the world list lays it out: both faces with their icon, and the open face's name and countdown.</summary>
+    private static WorldIcon Entry(SceneObject list, int worldId)
+    {
+        var entry = new SceneObject("World" + worldId, list);
+        var ani = new SceneObject("AniRoot", entry);
+        foreach (var face in new[] { "On", "Off" })
+        {
+            var f = new SceneObject(face, ani);
+            new SceneObject("Icon", f).Add<UISprite>();
+            new SceneObject("New", f);
+        }
+        new SceneObject("Name", ani.Find("Off")!).Add<UILabel>();
+        new SceneObject("Label_CountDown_In", ani.Find("Off")!).Add<UILabel>();
+        var icon = entry.Add<WorldIcon>();
+        icon.Init(null, TableManager.Get<DesignWorld>()!.GetData(worldId)!);
+        return icon;
+    }
+
+    [Fact]
+    public void A_first_press_opens_a_world_entry_and_closes_the_other_and_a_second_press_goes_there()
+    {
+        using var hub = On(1, campaignDone: true);
+        var list = new SceneObject("List", SceneDirector.GetCurScene()!._root);
+        var festival = Entry(list, 2);
+        var isles = Entry(list, 4);
+        Assert.True(isles._on!.Find("New")!.ActiveSelf);
+        Assert.True(isles._on.ActiveSelf && !isles._off!.ActiveSelf);
+        Assert.Equal(TableManager.String(62062), festival._off!.Find("Name")!.Get<UILabel>()!.Text);
+        // Saturday 12:30: the festival's window of 12:00 to 14:00 has 90 minutes left.
+        Assert.True(festival._offTimer!.Owner.ActiveSelf);
+        Assert.NotEqual("", festival._offTimer.Text);
+
+        festival.SelectWorld(festival.Owner);
+        Assert.Equal((false, true), (festival._isOn, isles._isOn));
+        isles.SelectWorld(isles.Owner);
+        Assert.Equal((true, false), (festival._isOn, isles._isOn));
+        Assert.True(isles._off!.ActiveSelf);
+        Assert.Equal(1, Option.GetOption(Option.OptionType.LastPlayWorld, 1));
+
+        isles.SelectWorld(isles.Owner);
+        Assert.Equal(4, Option.GetOption(Option.OptionType.LastPlayWorld, 1));
+        Assert.True(hub.Shell.Changing);
+        Assert.Equal(MainScene.SceneName, SceneDirector.Instance.LastRequested);
+    }
 }
