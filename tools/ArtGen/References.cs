@@ -88,9 +88,6 @@ public static class References
     public static readonly IReadOnlyList<(string Where, string Folder, string Atlas, string Sprite)> CodeSprites =
     [
         ("game/client/shell/scenes/Scenes.cs", "Common", "Prefab_Common", "panel_frame"),
-        ("game/client/screens/maps/MakeStageBattle.cs", "Common", "Prefab_Common", "inset_ground"),
-        ("game/client/screens/maps/MakeStageBattle.cs", "Common", "Prefab_Common", "tower_body"),
-        ("game/client/screens/maps/MakeStageBattle.cs", "Common", "Prefab_Common", "tower_deck"),
         ("tools/Samples/FigureSampleScene.cs", "Common", "Prefab_Common", "card_bg"),
         ("tools/Samples/FigureSampleScene.cs", "Common", "Prefab_Common", "btn_banner"),
         ("game/client/battle/Battle.cs", "FunctionCard", "Prefab_FunctionCard", "battlespeed_x2"),
