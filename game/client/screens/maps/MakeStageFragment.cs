@@ -53,7 +53,12 @@ public sealed class MakeStageFragment : MakeStage
     public void SetupWorld()
     {
         if (_root == null) return;
-        foreach (var c in _root.Children.ToList()) SceneObject.Destroy(c);
+        // Detached at once, so the new field is measured without the old tiles.
+        foreach (var c in _root.Children.ToList())
+        {
+            c.SetParent(null);
+            SceneObject.Destroy(c);
+        }
         _stageObjList.Clear();
         _stageObjPositionList.Clear();
         var stages = StageManager.Instance;
