@@ -164,6 +164,26 @@ public sealed class StagePopupTests
         Assert.Empty(PopupWorldSchedule.Shown(lists[1]));
     }
 
+    [Fact]
+    public void The_sample_festival_shows_on_its_schedule_tab_with_its_main_rewards_and_in_the_world_popup()
+    {
+        // Saturday 12:30: the festival's first window (12:00-14:00) is open, its second (19:00) opens in 6.5 hours.
+        using var h = new Hub();
+        Hub.ClearStages(12);
+        var schedule = PopupManager.Instance.Show<PopupWorldSchedule>()!;
+        schedule.InitPopup();
+        h.Shell.Step(2);
+        Assert.Equal([(2, true), (2, false)], schedule.Rows.Select(r => (r._designWorld._id, r._isActive)));
+        Assert.Equal(6.5, schedule.Rows[1]._sp.TotalHours, 2);
+        var row = schedule._grid!.Children.First();
+        Assert.Equal(2, row.FindDeep("ItemCardPosition")!.GetAllInChildren<ItemCard>().Count);
+        Assert.True(row.FindDeep("OpenLabel")!.ActiveSelf);
+
+        var world = PopupManager.Instance.Show<PopupWorld>()!;
+        world.InitPopup(1, TableManager.Get<DesignWorldmapButton>()!.GetData(2)!);
+        Assert.Equal([2], world._worldIconList.Select(i => i._designWorld!._id));
+    }
+
     // ---- stage info ---------------------------------------------------------------------------
 
     private static DesignCharacter.Data Hero(int fame, int attribute = 1, int nation = 1) => new() { _fame = fame, _attribute = attribute, _nation = nation };
