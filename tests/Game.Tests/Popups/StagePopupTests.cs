@@ -184,6 +184,26 @@ public sealed class StagePopupTests
         Assert.Equal([2], world._worldIconList.Select(i => i._designWorld!._id));
     }
 
+    [Fact]
+    public void The_world_clear_announces_its_reward_and_asks_for_the_mailbox_and_a_world_without_one_neither()
+    {
+        using var h = new Hub();
+        var clear = PopupManager.Instance.Show<PopupWorldClear>()!;
+        clear.InitPopup(1); // the sample's first world pays 200 of item 12
+        Assert.True(clear.Owner.Find("RewardInfo")!.ActiveSelf);
+        Assert.Equal("200", clear.Owner.FindDeep("CountLabel")!.Get<UILabel>()!.Text);
+        Assert.Single(clear.Owner.FindDeep("ItemIconPosition")!.GetAllInChildren<ItemCard>());
+        Assert.Single(WebConnector.Instance.Owner.GetAll<WWWGetLastStorage>());
+        PopupManager.Instance.Close<PopupWorldClear>(PopupManager.PopupAnimation.None);
+        h.Shell.Step(2);
+
+        clear = PopupManager.Instance.Show<PopupWorldClear>()!;
+        var calls = WebConnector.Instance.Owner.GetAll<WWWGetLastStorage>().Count();
+        clear.InitPopup(3);
+        Assert.False(clear.Owner.Find("RewardInfo")!.ActiveSelf);
+        Assert.Equal(calls, WebConnector.Instance.Owner.GetAll<WWWGetLastStorage>().Count());
+    }
+
     // ---- stage info ---------------------------------------------------------------------------
 
     private static DesignCharacter.Data Hero(int fame, int attribute = 1, int nation = 1) => new() { _fame = fame, _attribute = attribute, _nation = nation };
