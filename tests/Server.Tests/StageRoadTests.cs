@@ -164,4 +164,34 @@ public abstract class StageRoadTestsRules(bool postgres) : IDisposable
         fresh.InitPopup([]);
         Assert.Equal((0, config.GetStageAutoRewardPrice(0)), (fresh._buyCount, fresh._buyCost));
     }
+
+    [StoreFact]
+    public void The_ranking_shows_the_players_own_row_from_the_server_and_a_world_without_ranking_says_so()
+    {
+        using var p = Player("guest-ranking", cleared: 3);
+        Global.Instance._User._name = "Mira";
+        PopupRanking Open(int worldId)
+        {
+            PopupManager.Instance.Close<PopupRanking>(PopupManager.PopupAnimation.None);
+            p.Net.Host.Step(2);
+            var (call, code) = p.Send<WWWGetWorldRanking, GetWorldRankingReq>(r => r.worldId = worldId);
+            Assert.Equal(WWWData.STATE.STATE_SUCCESS, code);
+            var popup = PopupManager.Instance.Show<PopupRanking>()!;
+            popup.InitPopup(call);
+            return popup;
+        }
+
+        var ranked = Open(1);
+        var mine = ranked.Owner.Find("Ranking/MyRanking")!;
+        Assert.Equal("1", mine.Find("RankingLabel")!.Get<UILabel>()!.Text);
+        Assert.Equal("3", mine.Find("StageLabel")!.Get<UILabel>()!.Text);
+        Assert.Equal(PopupRanking.RankColor(1), mine.Find("RankingLabel")!.Get<UILabel>()!.Color);
+        Assert.Equal(["1"], ranked.Owner.Find("Ranking/ScrollView/Grid")!.Children.Select(c => c.Name));
+
+        // The sample's third world keeps no ranking: the server answers no list.
+        var none = Open(3);
+        Assert.True(none.Owner.Find("NoRanking")!.ActiveSelf);
+        Assert.False(none.Owner.Find("Ranking")!.ActiveSelf);
+        Assert.Equal("-", none.Owner.Find("Ranking/MyRanking/RankingLabel")!.Get<UILabel>()!.Text);
+    }
 }
