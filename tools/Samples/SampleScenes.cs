@@ -22,6 +22,7 @@ public static class SampleScenes
         world.Scenes.Register(WidgetsSampleScene.SceneName, () => new SceneObject(WidgetsSampleScene.SceneName).Add<WidgetsSampleScene>());
         world.Scenes.Register(ParticleSampleScene.SceneName, () => new SceneObject(ParticleSampleScene.SceneName).Add<ParticleSampleScene>());
         world.Scenes.Register(TowerSampleScene.SceneName, () => SceneBase.Build<TowerSampleScene>(TowerSampleScene.SceneName));
+        world.Scenes.Register(StagePopupsSampleScene.SceneName, () => SceneBase.Build<StagePopupsSampleScene>(StagePopupsSampleScene.SceneName));
         world.Scenes.Register(CardsSampleScene.SceneName, () => SceneBase.Build<CardsSampleScene>(CardsSampleScene.SceneName));
     }
 }

@@ -19,6 +19,8 @@ public sealed class WWWPlayAds : WWWData
             if (SceneDirector.GetCurScene() is MainScene main) main.ShowFxGetCash();
         }
         else MainScene.InvokeUpdateInventory();
+        if ((PlayAdsReq.AdsRewardType)req._adsRewardType == PlayAdsReq.AdsRewardType.specificReward)
+            PopupManager.Instance.GetPopupScript<PopupStageItemGet>()?.PlayAdsSpecialRewardCallback(req, ack);
         g.AddAdsRewardTimeData(ack._adsRewardTimeData);
         AdsRewardCoolTime.Save((PlayAdsReq.AdsRewardType)req._adsRewardType);
         // The advert counters live in the client saves; the server's copy is the one that counts.
