@@ -142,7 +142,8 @@ public sealed class WorldIcon : Component
         if (_isOn)
         {
             Change(false);
-            ChangeOthersOn(this);
+            if (_popupWorld != null) _popupWorld.ChangeOn(this);
+            else ChangeOthersOn(this);
         }
         else GlobalMenu.Instance.ChangeWorld(_designWorld._id);
     }

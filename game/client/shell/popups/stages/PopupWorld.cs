@@ -80,49 +80,6 @@ public sealed class PopupWorld : PopupBase
 }
 
 /// <summary>
-/// The least entry of one event world in the world popup: its name, its time left, and a tap that
-/// travels to it. Its faces and timers belong to the world map's own work.
-/// </summary>
-public sealed class WorldIcon : Component
-{
-    public DesignWorld.Data? _designWorld;
-    public PopupWorld? _popupWorld;
-    public bool _isOn = true;
-
-    public void Init(PopupWorld popupWorld, DesignWorld.Data designWorld)
-    {
-        _popupWorld = popupWorld;
-        _designWorld = designWorld;
-        Owner.FindDeep("NameLabel")?.Get<UILabel>()?.SetPlainText(TableManager.String(designWorld._name));
-        Owner.FindDeep("TimeLabel")?.Get<UILabel>()?.SetPlainText(StageManager.Instance.GetRemainTimeString(designWorld._id));
-        if (Owner.FindDeep("Icon")?.Get<UISprite>() is { } sprite)
-        {
-            ResManager.SetAtlas(sprite, designWorld._sprite);
-            sprite.SpriteName = designWorld._sprite._image ?? "";
-        }
-        Owner.FindDeep("NowHere")?.SetActive(designWorld._id == popupWorld._worldId);
-        SceneDirector.BuildButtonMessage(Owner, SelectWorld);
-    }
-
-    public void Change(bool isOn)
-    {
-        if (_isOn == isOn) return;
-        _isOn = isOn;
-        Owner.FindDeep("On")?.SetActive(isOn);
-        Owner.FindDeep("Off")?.SetActive(!isOn);
-    }
-
-    /// <summary>Travels to the world; the menu closes the popup.</summary>
-    public void SelectWorld(SceneObject button)
-    {
-        if (_designWorld == null) return;
-        _popupWorld?.ChangeOn(this);
-        if (GlobalMenu.Existing is { } menu) menu.ChangeWorld(_designWorld._id);
-        PopupManager.Instance.Close<PopupWorld>(PopupManager.PopupAnimation.Close);
-    }
-}
-
-/// <summary>
 /// The scheduled worlds, one tab per schedule: which are open and for how long, and which open
 /// next and when. Times are reckoned once when it opens.
 /// </summary>
