@@ -176,13 +176,21 @@ public class BattleFlowTests
         var pause = PopupManager.Instance.GetPopupScript<PopupGamePause>()!;
         Assert.NotNull(pause);
         pause.Message(pause.Owner.Find("GiveUp")!);
+        var box = MsgBox.Instance.Open.Single();
+        Assert.Equal(TableManager.String(PopupGamePause.GiveUpTextId), box.Text);
+        box.Press("Yes");
         Assert.True(k.Battle._isBattleEnd);
         Assert.Equal(Result.Lose, k.Battle._result);
         Assert.NotNull(PopupManager.Instance.GetPopupScript<PopupBattleEnd>());
+        Assert.Null(PopupManager.Instance.GetPopupScript<PopupGamePause>());
         Assert.False(k.Battle._isPlay);
-        // The start call, had it not gone out yet, never does.
+        // The server opens the battle before it hears the loss, so the loss counts; the banner's
+        // end sends no second start.
         k.Shell.Step(120);
-        Assert.Empty(k.Sent.OfType<WWWBattleStart>());
+        var normal = WebConnector.GetInstance(WebConnector.eType.normal);
+        Assert.IsType<WWWBattleStart>(normal._currentFormat?._www);
+        Assert.Single(normal._requestQueue, q => q._www is WWWBattleStage);
+        Assert.Single(k.Sent.OfType<WWWBattleStart>());
     }
 
     [Fact]
