@@ -30,7 +30,7 @@ public sealed class BattleResultSampleScene : SceneBase
         TableManager.Instance.LoadData();
         var g = Global.Instance;
         var now = Util.GetCurrentTime();
-        g._User = new CUser(7, now, 40, "Aria", 300, 200, 0, now, now, false);
+        g._User = new CUser(7, now, 80, "Aria", 300, 200, 0, now, now, false);
         var inv = g._inventory;
         inv._char.IsLoaded = inv._item.IsLoaded = inv._itemMoney.IsLoaded = true;
         g._towerManager.InitTower(new Tower { _level = 1 });

@@ -134,12 +134,16 @@ public class BattleResultTests
     {
         using var k = new Kit(world, stage);
         if (win) StageManager.Instance.SetStage(new Stage { _worldId = world, _stage = stage, _playCount = plays });
+        PopupManager.Instance.Show<Game.Client.Shell.Popups.Stages.PopupStageRepeat>(PopupManager.PopupAnimation.None, false);
         var result = k.Open(new BattleStageAck
         {
             _battleResult = win ? 1 : 0,
             _rewardList = win ? [new ItemReward(111, 1), new ItemReward(1, 60)] : [],
             _getEventBuffRewardList = win ? [new ItemReward(1, 40)] : [],
         });
+        // A loss ends a repeat series.
+        k.Shell.Step(30);
+        Assert.Equal(win, PopupManager.Instance.IsOpenPopup<Game.Client.Shell.Popups.Stages.PopupStageRepeat>());
         var shown = result.Owner.Find("Buttons")!.Children.Where(c => c.ActiveSelf).Select(c => c.Name);
         Assert.Equal(buttons, string.Join(" ", shown));
         var groups = new[] { "ItemReward", "AccessReward" }.Where(g => Active(result, g)).ToList();
@@ -188,5 +192,58 @@ public class BattleResultTests
         Assert.Equal(200, result._randomItemCard!._data!._count);
         Assert.True(Active(result, "ItemReward/AD/FxAD"));
         Assert.True(result._readyClose);
+    }
+
+    [Fact]
+    public void Retry_asks_for_the_entry_cost_before_it_starts_the_stage_again()
+    {
+        using var k = new Kit();
+        StageManager.Instance.SetStage(new Stage { _worldId = 1, _stage = 1, _playCount = 1 });
+        var stage = k.Battle._designStage!;
+        // Action points spent a moment ago: none regenerated yet.
+        ItemMoney Ap(long n) => new(stage._needItemType, n) { _time = Util.GetCurrentTime() };
+        Global.Instance._inventory.Add(new List<ItemMoney> { Ap(0) });
+        var result = k.Open(new BattleStageAck { _battleResult = 1 });
+        var retry = result.Owner.Find("Buttons/Retry")!;
+        // The first press only runs the (empty) queue.
+        result.Message(retry);
+        Assert.True(result._readyClose);
+        Assert.Empty(MsgBox.Instance.Open);
+        result.Message(retry);
+        var box = Assert.Single(MsgBox.Instance.Open);
+        Assert.Equal(TableManager.String(PopupBattleResult.NeedItemTextId), box.Text);
+        box.Press("Close");
+        Global.Instance._inventory.Add(new List<ItemMoney> { Ap(PopupBattleResult.EntryCost(stage)) });
+        result.Message(retry);
+        Assert.Equal(BattleScene.SceneName, SceneDirector.Instance.LastRequested);
+        var info = Global.Instance._battleInfo;
+        Assert.Equal((stage._id, 1, Game.Rules.State.BattleData.BattleType.Stage), (info._stageId, info._repeatCount, info._battleType));
+    }
+
+    [Fact]
+    public void Next_in_an_event_world_outside_its_schedule_shows_its_box_and_leads_home()
+    {
+        using var closed = new Kit(2, 2);
+        StageManager.Instance.SetStage(new Stage { _worldId = 2, _stage = 2, _playCount = 1 });
+        var late = closed.Open(new BattleStageAck { _battleResult = 1 });
+        late.Message(late.Owner.Find("Buttons/Next")!);
+        late.Message(late.Owner.Find("Buttons/Next")!);
+        var shut = MsgBox.Instance.Open.Single(b => b.Text == TableManager.String(PopupBattleResult.WorldClosedTextId));
+        shut.Press("Yes");
+        Assert.Equal(MainScene.SceneName, SceneDirector.Instance.LastRequested);
+    }
+
+    [Theory]
+    [InlineData(SupportLanguage.Language.Thai, PopupLevelUp.ThaiFont)]
+    [InlineData(SupportLanguage.Language.English, null)]
+    public void The_level_up_title_takes_the_global_font_in_thai(SupportLanguage.Language language, string? font)
+    {
+        using var k = new Kit();
+        Option.SetLanguage(language);
+        var popup = PopupManager.Instance.Show<PopupLevelUp>()!;
+        var label = popup.Owner.Find("text_line_mid/Label2")!.Get<Engine.UI.UILabel>()!;
+        var before = label.Font;
+        popup.InitPopup(150);
+        Assert.Equal(font ?? before, label.Font);
     }
 }

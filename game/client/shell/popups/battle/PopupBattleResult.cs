@@ -70,6 +70,9 @@ public sealed class PopupBattleResult : PopupBase
         Owner.Find("WinFx")?.SetActive(win);
         Owner.Find("LoseFx")?.SetActive(!win);
         SetButtons(win);
+        // The popup's own sparks draw just over what they decorate, so a popup opened above hides them.
+        foreach (var (fx, under) in new[] { ("WinFx", "WinFx/Band"), ("Buttons/Next/OpenEffect", "Buttons/Next") })
+            if (Owner.Find(fx) is { } effect) TargetRenderQChanger.BuildTargetRenderQ(effect, Owner.Find(under)?.Get<Widget>(), 1);
         var hotTime = BuildRewardLines(ack);
         BuildRewardGroup(ack, win, hotTime);
 
