@@ -122,7 +122,8 @@ public class BattleRoadTests
         Assert.True(first.IsFirstReward);
         Assert.Equal([(row._firstRewardItemType, (long)row._firstRewardItemValue)], first.Rewards.Select(r => (r._itemId, r._count)));
         Assert.False(result._readyClose);
-        first.Message(first.Owner.Find("Close") ?? new SceneObject("Close"));
+        // Its closing (the press, or by itself in a series) hands back to the result.
+        first.StageRepeatAuto();
         Assert.True(result._readyClose);
 
         // "Next" starts the next stage with the same party.
