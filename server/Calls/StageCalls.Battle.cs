@@ -6,9 +6,11 @@ using WorldType = Game.Rules.Tables.DesignWorld.Data.WorldType;
 namespace Server.Calls;
 
 /// <summary>
-/// Battles and the idle reward. A battle result counts only inside a battle the server opened,
-/// and no sooner than the stage's waves can be played at the fastest battle speed; otherwise it
-/// is answered as abusing, with nothing stored or granted (a refusal would end the player's session).
+/// Battles and the idle reward. A battle result counts only inside a battle the server opened; a
+/// win, further, no sooner than the stage's waves can be played at the fastest battle speed.
+/// Otherwise it is answered as abusing, with nothing stored or granted (a refusal would end the
+/// player's session). A loss is believable at any time: a tower may fall early, a player may give
+/// up during the start banner, and a loss grants nothing but costs the entry.
 /// A counted result counts the battle's deeds the server sees and allows the kills and tower-skill
 /// uses the battle could hold (<see cref="BattleDeeds"/>).
 /// </summary>
@@ -53,7 +55,8 @@ public static partial class StageCalls
         if (row == null || (jump == null && (!progress.IsActive(req._worldId, req._stage, ctx.Now) || !progress.IsOpen(row))))
             return ctx.Answer<BattleStageAck>(STATE.STATE_NOT_SYNC);
         ctx.Player.CloseBattle();
-        if ((ctx.Now - opened.Value).TotalSeconds < row.GetWaveTimeAbusing()) return Abusing(ctx, req);
+        var won = req._battleResult == 1;
+        if (won && (ctx.Now - opened.Value).TotalSeconds < row.GetWaveTimeAbusing()) return Abusing(ctx, req);
 
         var bonus = AccountBonus.Rows(ctx.Player, ctx.Tables);
         var purse = new Purse(ctx.Player, ctx.Tables, ctx.Now, bonus);
@@ -71,7 +74,7 @@ public static partial class StageCalls
         var ack = ctx.Answer<BattleStageAck>();
         ack._battleResult = req._battleResult;
         ack._accessRewardData = ctx.Player.AccessReward();
-        if (req._battleResult != 1)
+        if (!won)
         {
             ack._stage = progress.GetStage(req._worldId, req._stage);
             (ack._items, ack._itemMoneys) = (purse.Items, purse.Moneys);

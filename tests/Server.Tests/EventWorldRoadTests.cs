@@ -47,15 +47,21 @@ public class EventWorldRoadTests
         f.Until(() =>
         {
             Tutorial.CloseTutorial();
-            return f.Popup<PopupBattleEnd>() is { _answered: true };
-        }, seconds: 60, what: "the battle's end");
+            return f.Popup<PopupBattleResult>() is { _battleAck: not null };
+        }, seconds: 60, what: "the battle's result");
 
         Assert.Equal(Result.Win, battle._result);
         Assert.Equal(1, f.Server.Switches.Count("BattleStage"));
         Assert.Contains(" 5 1 1", LoginRoadTests.AccountRows(f.Server, Global.Instance._User._id)["stage"]);
 
         // Back on the tower, the next floor is the one to climb, and the model is the server's.
-        f.Click(f.Popup<PopupBattleEnd>()!, "Close");
+        var result = f.Popup<PopupBattleResult>()!;
+        f.Until(() =>
+        {
+            if (!result._readyClose) result.NextResult();
+            return result._readyClose;
+        }, what: "the result's follow-ups");
+        f.Click(result, "Buttons/Home/Close");
         f.Until(() => f.Scene == MainScene.SceneName && !SceneDirector.Instance.IsChangeScene() && RoadFixture.AllCallsDone()
             && SceneDirector.GetCurScene() is MainScene { _makeStage: MakeStageTower { _curActiveStageObj: not null } }, what: "the tower again");
         Assert.Equal("502", ((MainScene)SceneDirector.GetCurScene()!)._makeStage!._curActiveStageObj!.Name);

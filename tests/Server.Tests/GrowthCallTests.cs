@@ -357,7 +357,7 @@ public abstract class BattleCallTestsRules(bool postgres) : IAsyncLifetime
 
     private LocalServer S => _c.Server;
 
-    private async Task<BattleStageAck> Play(string key, int world, int stage, bool start = true, double seconds = 60)
+    private async Task<BattleStageAck> Play(string key, int world, int stage, bool start = true, double seconds = 60, int result = 1)
     {
         if (start)
         {
@@ -365,7 +365,36 @@ public abstract class BattleCallTestsRules(bool postgres) : IAsyncLifetime
             _c.Now = _c.Now.AddSeconds(seconds);
         }
         else _c.Now = _c.Now.AddSeconds(1);
-        return await _c.Post<BattleStageAck>("BattleStage", new BattleStageReq { _worldId = world, _stage = stage, _battleResult = 1 }, key);
+        return await _c.Post<BattleStageAck>("BattleStage", new BattleStageReq { _worldId = world, _stage = stage, _battleResult = result }, key);
+    }
+
+    [StoreFact]
+    public async Task A_loss_counts_however_soon_it_comes_its_entry_charged_once_and_nothing_granted()
+    {
+        var key = (await _c.Connect("guest-lose"))._requestKey;
+        var row = S.Tables.Get<DesignStage>()!.GetStage(1, 1)!;
+        PlayerRows.Exec(S, "UPDATE currency SET charge_time = $t WHERE design_id = $d", ("$t", Util.gettimeof64bit(_c.Now)), ("$d", row._needItemType));
+        long Ap() => PlayerRows.Currency(S, row._needItemType);
+        var (ap, gold, exp) = (Ap(), PlayerRows.Currency(S, DesignItem._moneyId), PlayerRows.Scalar(S, "SELECT exp FROM account"));
+
+        // A tower that falls at once, or a give-up during the start banner: well inside the waves' time.
+        var lost = await Play(key, 1, 1, seconds: 0.5, result: 0);
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, lost._result);
+        Assert.False(lost._isAbusing);
+        Assert.Equal(0, lost._battleResult);
+        Assert.Null(lost._stage);
+        Assert.Empty(lost._rewardList);
+        Assert.Equal(0, lost._getExp);
+        Assert.Equal(ap - row._needItemValue, Ap());
+        Assert.Equal(Ap(), lost._itemMoneys.Single(m => m._designId == row._needItemType)._count);
+        Assert.Equal((gold, exp), (PlayerRows.Currency(S, DesignItem._moneyId), PlayerRows.Scalar(S, "SELECT exp FROM account")));
+        Assert.Equal(0, PlayerRows.Scalar(S, "SELECT count(*) FROM stage"));
+        Assert.Equal(0, PlayerRows.Scalar(S, "SELECT count(*) FROM battle_session"));
+
+        // The same loss again without a start is no battle: abusing, and the entry is not charged twice.
+        var again = await Play(key, 1, 1, start: false, result: 0);
+        Assert.True(again._isAbusing);
+        Assert.Equal(ap - row._needItemValue, Ap());
     }
 
     [StoreFact]

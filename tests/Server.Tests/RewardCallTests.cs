@@ -155,12 +155,12 @@ public abstract class RewardCallTestsRules(bool postgres) : IAsyncLifetime
     /// </summary>
     private const int FirstStageKillsIn40s = 7 + 5;
 
-    /// <summary>A lost battle on the first stage: started, played for <paramref name="seconds"/>, its result sent.</summary>
-    private async Task<BattleStageAck> Battle(string key, double seconds)
+    /// <summary>A battle on the first stage (lost unless told): started, played for <paramref name="seconds"/>, its result sent.</summary>
+    private async Task<BattleStageAck> Battle(string key, double seconds, int result = 2)
     {
         Assert.Equal(STATE.STATE_SUCCESS, (await _c.Post<BattleStartAck>("BattleStart", new BattleStartReq(), key))._result);
         _c.Now = _c.Now.AddSeconds(seconds);
-        var ack = await _c.Post<BattleStageAck>("BattleStage", new BattleStageReq { _worldId = 1, _stage = 1, _battleResult = 2 }, key);
+        var ack = await _c.Post<BattleStageAck>("BattleStage", new BattleStageReq { _worldId = 1, _stage = 1, _battleResult = result }, key);
         Assert.Equal(STATE.STATE_SUCCESS, ack._result);
         return ack;
     }
@@ -180,14 +180,19 @@ public abstract class RewardCallTestsRules(bool postgres) : IAsyncLifetime
             return (up._missionDataList.Single(p => p._missionListId == 1)._curValue, up._missionDataList.Single(p => p._missionListId == 3)._curValue);
         }
 
-        var quick = await Battle(key, 2); // the waves of the first stage last 10 s: not even 6 s is believable
+        var quick = await Battle(key, 2, result: 1); // the waves of the first stage last 10 s: no win in 6 s is believable
         Assert.True(quick._isAbusing);
         Assert.Equal((0L, 0L), await Upload());
+
+        // A loss that early counts, and allows what 3 s of battle hold: the first enemy, no skill use yet.
+        var early = await Battle(key, 2);
+        Assert.False(early._isAbusing);
+        Assert.Equal((1L, 0L), await Upload());
 
         var counted = await Battle(key, 40);
         Assert.False(counted._isAbusing);
         // The starter tower of level 1 has the arrow alone, 19 s of cool-down at its level 1: three uses in 60 s.
-        Assert.Equal((FirstStageKillsIn40s, 3L), await Upload());
+        Assert.Equal((1 + FirstStageKillsIn40s, 3L), await Upload());
     }
 
     [StoreFact]

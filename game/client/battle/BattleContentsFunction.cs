@@ -122,11 +122,15 @@ public sealed class BattleContentsFunction : Component, IBattleBonusSource
         for (var i = parent.ChildCount - 1; i >= 0; i--) SceneObject.Destroy(parent.GetChild(i));
     }
 
-    /// <summary>The modifier last pressed; the buff information it opens comes with the battle's popups.</summary>
+    /// <summary>The modifier last pressed.</summary>
     public EnemyPatternContentsFunction? _selected;
 
-    /// <summary>An icon press: the modifier of its index, ignored when it expired meanwhile.</summary>
-    public void SelectBuffIcon(SceneObject button) => _selected = IconModifier(button.Name);
+    /// <summary>An icon press opens the modifier's information; ignored when it expired meanwhile.</summary>
+    public void SelectBuffIcon(SceneObject button)
+    {
+        _selected = IconModifier(button.Name);
+        if (_selected != null) PopupManager.Instance.Show<PopupBattleBuffInfo>()?.InitPopup(_selected);
+    }
 
     /// <summary>The modifier an icon name stands for; null when it expired meanwhile.</summary>
     public EnemyPatternContentsFunction? IconModifier(string name)

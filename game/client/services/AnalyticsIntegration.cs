@@ -45,7 +45,7 @@ public sealed class AnalyticsIntegration
     public void LogBattleStage(bool win, string stageId, string worldId, string stage, string key) =>
         EngineLog.Info($"analytics battle_stage {(win ? "win" : "lose")} {stageId} {worldId} {stage} {key}");
 
-    /// <summary>A stage battle is started from a popup: the stage's design id, world, number and joined key as texts.</summary>
+    /// <summary>A stage battle started from a popup: the stage's design id, world, number and joined key as texts.</summary>
     public void LogBattleStagePlay(string stageId, string worldId, string stage, string key) =>
         EngineLog.Info($"analytics battle_stage_play {stageId} {worldId} {stage} {key}");
 

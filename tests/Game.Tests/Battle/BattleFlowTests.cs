@@ -160,6 +160,12 @@ public class BattleFlowTests
         var req = call.GetReq<BattleStageReq>();
         Assert.Equal((1, 1, 0, -1), (req._worldId, req._stage, req._battleResult, req._stageJumpIndex));
         Assert.True(req._battlePoint > 0);
+        // No answer yet: the waiting mark shows after 3 s.
+        Assert.False(popup!.Owner.Find("Wait")!.ActiveSelf);
+        k.Shell.Step(170);
+        Assert.False(popup.Owner.Find("Wait")!.ActiveSelf);
+        k.Shell.Step(20);
+        Assert.True(popup.Owner.Find("Wait")!.ActiveSelf);
         // Pause and resume are ignored once the battle is over.
         k.Controller.ShowGamePause();
         k.Controller.GameResume();
@@ -176,13 +182,21 @@ public class BattleFlowTests
         var pause = PopupManager.Instance.GetPopupScript<PopupGamePause>()!;
         Assert.NotNull(pause);
         pause.Message(pause.Owner.Find("GiveUp")!);
+        var box = MsgBox.Instance.Open.Single();
+        Assert.Equal(TableManager.String(PopupGamePause.GiveUpTextId), box.Text);
+        box.Press("Yes");
         Assert.True(k.Battle._isBattleEnd);
         Assert.Equal(Result.Lose, k.Battle._result);
         Assert.NotNull(PopupManager.Instance.GetPopupScript<PopupBattleEnd>());
+        Assert.Null(PopupManager.Instance.GetPopupScript<PopupGamePause>());
         Assert.False(k.Battle._isPlay);
-        // The start call, had it not gone out yet, never does.
+        // The server opens the battle before it hears the loss, so the loss counts; the banner's
+        // end sends no second start.
         k.Shell.Step(120);
-        Assert.Empty(k.Sent.OfType<WWWBattleStart>());
+        var normal = WebConnector.GetInstance(WebConnector.eType.normal);
+        Assert.IsType<WWWBattleStart>(normal._currentFormat?._www);
+        Assert.Single(normal._requestQueue, q => q._www is WWWBattleStage);
+        Assert.Single(k.Sent.OfType<WWWBattleStart>());
     }
 
     [Fact]
@@ -312,6 +326,13 @@ public class BattleFlowTests
         Assert.Equal(["0", "1"], grid.Children.Where(c => !c.IsDestroying).Select(c => c.Name));
         bonus.SelectBuffIcon(grid.Find("1")!);
         Assert.Equal(42, bonus._selected!._data._designId);
+        // The icon opens what the modifier does.
+        var info = PopupManager.Instance.GetPopupScript<PopupBattleBuffInfo>()!;
+        Assert.Equal(TableManager.GetContentsFunctionDesc(bonus._selected._data), info.Description);
+        Assert.Equal(info.Description, info.Owner.Find("TopInfo/Desc")!.Get<Engine.UI.UILabel>()!.Text);
+        info.Message(info.Owner.Find("Close")!);
+        k.Shell.Step(30);
+        Assert.Null(PopupManager.Instance.GetPopupScript<PopupBattleBuffInfo>());
         bonus.UpdateEnemyPatternContentsFunctionTime(10);
         // The same wave again renews both; a weaker one of the same kind leaves the stronger running.
         bonus.AddEnemyPatternContentsFunction([R(41, 20)], 30);

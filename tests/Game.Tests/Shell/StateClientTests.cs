@@ -29,7 +29,11 @@ public class StateClientTests
         Assert.NotNull(WebConnector.Instance.Owner.Get<WWWGetLastStorage>());
         var levelUp = PopupManager.Instance.GetPopupScript<PopupLevelUp>();
         Assert.Equal(popup, levelUp != null);
-        if (levelUp != null) Assert.Equal(("Team level 3!", "Gems x 50"), (levelUp.TitleText, levelUp.RewardText));
+        if (levelUp != null)
+        {
+            Assert.Equal("Team level 3!", levelUp.TitleText);
+            Assert.Equal([(12, 50L)], levelUp.Rewards.Select(r => (r._itemId, r._count)));
+        }
         Global.Reset();
     }
 

@@ -23,6 +23,7 @@ public sealed class WWWPlayAds : WWWData
             PopupManager.Instance.GetPopupScript<PopupStageItemGet>()?.PlayAdsSpecialRewardCallback(req, ack);
         g.AddAdsRewardTimeData(ack._adsRewardTimeData);
         AdsRewardCoolTime.Save((PlayAdsReq.AdsRewardType)req._adsRewardType);
+        PopupManager.Instance.GetPopupScript<PopupBattleResult>()?.PlayAdsCallback(req, ack);
         // The advert counters live in the client saves; the server's copy is the one that counts.
         WebConnector.Instance.Add<WWWClientSaveGet>().Req();
         return ack;

@@ -25,6 +25,9 @@ public sealed class PopupCharacterGatchaResult : PopupBase
         EventRewards = eventRewards;
         StepChanged = isStepChanged;
     }
+
+    /// <summary>The hero came as a stage's first-clear reward: its label says so.</summary>
+    public void ShowClearRewardLabel() => Owner.Find("Label_GetClearReward")?.SetActive(true);
 }
 
 /// <summary>The result of a multi-pull. This holds what the pull answer hands it; the gacha popups complete it.</summary>

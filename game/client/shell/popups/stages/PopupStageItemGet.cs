@@ -140,15 +140,6 @@ public sealed class PopupStageItemGet : PopupBase
         NextResult();
     }
 
-    public const string ResultPopupName = "BattleResult";
-
-    /// <summary>
-    /// The battle result walks its follow-up queue on; none open, nothing follows. The result
-    /// popup is found by its name, so this popup does not depend on how the result is built.
-    /// </summary>
-    public static void NextResult()
-    {
-        var result = PopupManager.Instance.GetPopupScript(ResultPopupName);
-        result?.GetType().GetMethod(nameof(NextResult), Type.EmptyTypes)?.Invoke(result, null);
-    }
+    /// <summary>The battle result walks its follow-up queue on; none open, nothing follows.</summary>
+    public static void NextResult() => PopupManager.Instance.GetPopupScript<Game.Client.Shell.Popups.Battle.PopupBattleResult>()?.NextResult();
 }
