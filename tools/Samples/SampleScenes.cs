@@ -22,5 +22,6 @@ public static class SampleScenes
         world.Scenes.Register(ParticleSampleScene.SceneName, () => new SceneObject(ParticleSampleScene.SceneName).Add<ParticleSampleScene>());
         world.Scenes.Register(TowerSampleScene.SceneName, () => SceneBase.Build<TowerSampleScene>(TowerSampleScene.SceneName));
         world.Scenes.Register(CardsSampleScene.SceneName, () => SceneBase.Build<CardsSampleScene>(CardsSampleScene.SceneName));
+        world.Scenes.Register(CollectionSampleScene.SceneName, () => SceneBase.Build<CollectionSampleScene>(CollectionSampleScene.SceneName));
     }
 }
