@@ -25,5 +25,6 @@ public static class SampleScenes
         world.Scenes.Register(TowerSampleScene.SceneName, () => SceneBase.Build<TowerSampleScene>(TowerSampleScene.SceneName));
         world.Scenes.Register(StagePopupsSampleScene.SceneName, () => SceneBase.Build<StagePopupsSampleScene>(StagePopupsSampleScene.SceneName));
         world.Scenes.Register(CardsSampleScene.SceneName, () => SceneBase.Build<CardsSampleScene>(CardsSampleScene.SceneName));
+        world.Scenes.Register(CollectionSampleScene.SceneName, () => SceneBase.Build<CollectionSampleScene>(CollectionSampleScene.SceneName));
     }
 }
