@@ -181,7 +181,9 @@ public sealed class StagePopupTests
 
         var world = PopupManager.Instance.Show<PopupWorld>()!;
         world.InitPopup(1, TableManager.Get<DesignWorldmapButton>()!.GetData(2)!);
-        Assert.Equal([2], world._worldIconList.Select(i => i._designWorld!._id));
+        // The festival is listed with the other event worlds of that button open at that time.
+        Assert.Contains(2, world._worldIconList.Select(i => i._designWorld!._id));
+        Assert.All(world._worldIconList, i => Assert.NotEqual(DesignWorld.Data.WorldType.Normal, i._designWorld!._worldType));
     }
 
     [Fact]
