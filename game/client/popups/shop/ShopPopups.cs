@@ -397,15 +397,6 @@ public sealed class PopupShopDetailBig : PopupShopDetail
     }
 }
 
-/// <summary>The time-limited offers. This holds what the purchase answer calls; the shop popups complete it.</summary>
-public sealed class PopupShopNowOnly : PopupBase
-{
-    public int Refreshes { get; private set; }
-
-    /// <summary>Rebuilds the offers.</summary>
-    public void UpdateUI() => Refreshes++;
-}
-
 /// <summary>The running gacha offers. This holds what the pull answers call; the gacha popups complete it.</summary>
 public sealed class PopupShopGatchaList : PopupBase
 {
