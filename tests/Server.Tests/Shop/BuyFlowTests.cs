@@ -244,6 +244,33 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         Assert.True(detail.Owner.Find("Label_Reset")!.ActiveSelf);
     }
 
+    [StoreFact]
+    public void The_popup_shop_of_a_menu_button_shows_its_one_time_form_and_buys_a_card_through_its_detail()
+    {
+        using var p = Player("guest-buyflow-popupshop");
+        p.SetCurrency(12, 1000);
+        p.SetCurrency(2, 0);
+        p.Send<WWWGetItemMoneys, GetItemMoneysReq>(_ => { });
+        var button = TableManager.Get<DesignShopPopupButton>()!.DataList.Single(b => b._popupCategoryGroup == 2);
+        var popup = PopupManager.Instance.Show<PopupShopPopup>()!;
+        popup.InitPopup(button);
+        p.Net.Host.Step(2);
+
+        Assert.True(popup._IsOnceCategory);
+        Assert.True(popup.Owner.Find("OnceTimeLabel")!.ActiveSelf);
+        var form = Assert.IsType<ShopFormOnceNormal>(Assert.Single(popup._curList));
+        Card(form._list, 1002).Owner.Find("BuyBtn/BtnBg")!.Get<UIButton>()!.Click();
+        p.Net.Host.Step(2);
+        p.Net.PassGuard();
+        Press(Detail(), "BuyInfo/Buy");
+        p.Settle();
+
+        Assert.Equal(970, p.Currency(12));
+        Assert.Equal(1, ShopManager.Instance.GetShopRecord(TableManager.Get<DesignShop>()!.GetData(1002)!)!._count);
+        Assert.Equal(1, popup.Refreshes);
+        AssertClientMatchesRows(p);
+    }
+
     private static ShopCard Card(IEnumerable<ShopCard> cards, int shopId) => cards.Single(c => c._data!._id == shopId);
 
     [StoreFact]

@@ -185,42 +185,6 @@ public sealed class PopupShop : PopupBase
     }
 }
 
-/// <summary>A popup shop opened from a menu button. This holds what the purchase answer calls; the shop popups complete it.</summary>
-public sealed class PopupShopPopup : PopupBase
-{
-    public int Refreshes { get; private set; }
-
-    /// <summary>The button row the popup was opened for.</summary>
-    public DesignShopPopupButton.Data? _button;
-
-    public void InitPopup(DesignShopPopupButton.Data button) => _button = button;
-
-    /// <summary>Refreshes the list, warning label, currencies and remaining time.</summary>
-    public void UpdateUI(bool isStepUp) => Refreshes++;
-
-    /// <summary>The read mark of one tab of a popup group, kept per player.</summary>
-    public static string ReadKey(int popupGroup, int group) =>
-        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{popupGroup}G{group}PShopN{Global.Instance._User._id}");
-
-    /// <summary>
-    /// A tab of the popup group, running now, that the player has not read; category 0 asks for any
-    /// tab of the group.
-    /// </summary>
-    public static bool IsNew(int popupGroup, int category)
-    {
-        var rows = TableManager.Get<DesignShopPopupCategory>()?.DataList ?? [];
-        foreach (var c in rows)
-        {
-            if (c._popupGroup != popupGroup || (category > 0 && c._group != category) || !c.IsActive()) continue;
-            if (!long.TryParse(Engine.Platform.Prefs.GetString(ReadKey(popupGroup, c._group), "0"), out var read) || read <= 0) return true;
-        }
-        return false;
-    }
-
-    /// <summary>The player has seen a tab.</summary>
-    public static void SetRead(int popupGroup, int group) => Engine.Platform.Prefs.SetString(ReadKey(popupGroup, group), "1");
-}
-
 /// <summary>
 /// The detail of one product before it is bought: name, description, warnings, contents scaled by
 /// the chosen count, and the price. It buys nothing itself: "Buy" hands the count to the buy flow.
