@@ -225,6 +225,7 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
     public void A_monthly_pass_bought_through_the_flow_is_held_alike_on_both_sides_and_its_detail_offers_no_buy()
     {
         using var p = Player("guest-buyflow-pass");
+        p.Send<WWWGetShopMonthly, GetShopMonthlyReq>(_ => { }); // as the login batch does
         var buy = Flow(1008);
 
         p.Net.PassGuard();
@@ -242,6 +243,30 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         Assert.True(detail._monthlyState);
         Assert.False(detail.Owner.Find("BuyInfo/Buy")!.ActiveSelf);
         Assert.True(detail.Owner.Find("Label_Reset")!.ActiveSelf);
+        Assert.False(WWWGetShopMonthly.IsReq()); // nothing more today
+        PopupManager.Instance.Close(detail.Owner, PopupManager.PopupAnimation.None);
+
+        // The next game day the menu fetches the passes again: day 1's reward is mailed.
+        var mails = p.MailCount();
+        var now = Util.GetCurrentTime();
+        p.Net.Host.SetWallClock(p.Net.Host.UtcNow + (now.Date.AddDays(1).AddMinutes(5) - now));
+        Assert.True(WWWGetShopMonthly.IsReq());
+        var (_, code) = p.Send<WWWGetShopMonthly, GetShopMonthlyReq>(_ => { });
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, code);
+        Assert.Equal(mails + 1, p.MailCount());
+        Assert.Equal([true], ShopManager.Instance.GetShopMonthly(1008)!._rewardByDay);
+        Assert.True(Util.GetCurrentTime() - WWWGetLastStorage._lastGetTime < TimeSpan.FromMinutes(1)); // the mail badge asked again
+        AssertClientMatchesRows(p);
+        Assert.False(WWWGetShopMonthly.IsReq());
+        p.Send<WWWGetShopMonthly, GetShopMonthlyReq>(_ => { }); // again the same day: nothing more
+        Assert.Equal(mails + 1, p.MailCount());
+
+        buy.Select();
+        p.Net.Host.Step(2);
+        detail = PopupManager.Instance.GetPopupScript<PopupShopDetailBig>()!;
+        Assert.True(detail.DayEntries[1].Find("GainLabel")!.ActiveSelf);
+        Assert.True(detail.DayEntries[2].Find("Selection")!.ActiveSelf);
+        Assert.False(detail.DayEntries[2].Find("GainLabel")!.ActiveSelf);
     }
 
     [StoreFact]
