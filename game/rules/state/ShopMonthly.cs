@@ -45,7 +45,8 @@ public class ShopMonthly
     public DesignShopReward.Data? GetDueReward(DateTime now, DesignShopReward? rewards)
     {
         if (rewards?.GetShopReward(_shopId) is not { Count: > 0 } days) return null;
-        if (now < _startTime || now.Date <= _startTime.Date || now.Date > _endTime.Date || _lastRewardTime.Date == now.Date) return null;
+        if (now.Date > _endTime.Date || _lastRewardTime.Date == now.Date) return null;
+        // Whole game days since the purchase day: none on that day or before it.
         var passed = (now.Date - _startTime.Date).Days;
         foreach (var day in days.Keys.Order())
             if (day >= 1 && day <= passed && !IsRewardTaken(day)) return days[day];

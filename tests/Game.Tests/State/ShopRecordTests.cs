@@ -113,7 +113,9 @@ public class ShopRecordTests
             "id=\"3\" shopId=\"5\" rewardDay=\"30\" rewardItemType=\"12\" rewardItemValue=\"1\"");
         static DateTime T(string s) => DateTime.SpecifyKind(DateTime.Parse(s, System.Globalization.CultureInfo.InvariantCulture), DateTimeKind.Utc);
         var pass = new ShopMonthly { _shopId = 5, _startTime = At(5, 1, 9), _endTime = At(5, 1, 9).AddDays(30), _lastRewardTime = last == "" ? DateTime.MinValue : T(last) };
-        foreach (var day in taken.Split(',', StringSplitOptions.RemoveEmptyEntries)) pass.TakeReward(int.Parse(day, System.Globalization.CultureInfo.InvariantCulture), pass._lastRewardTime);
+        var days = taken.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(d => int.Parse(d, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        foreach (var day in days) pass.TakeReward(day, pass._lastRewardTime);
+        Assert.Equal(days.DefaultIfEmpty(0).Max(), pass._rewardByDay.Count); // the list reaches the last day taken, no further
         Assert.Equal(due, pass.GetDueReward(T(now), rewards)?._rewardDay ?? 0);
     }
 
