@@ -38,6 +38,21 @@ public class PopupShopPopupTests
         Assert.Equal(time, label.ActiveSelf);
         if (time) Assert.Equal(UpdateTimeLabel.GetString(UpdateTimeLabel.eType.Remain, TimeSpan.FromDays(7)), label.Get<UILabel>()!.Text);
         Assert.Equal("Festival", popup.Owner.Find("Name")!.Get<UILabel>()!.Text);
+        if (subs == 2) Assert.Equal(popup._curList[0].Owner.LocalPosition.Y - popup._curList[0].GetSize().Y, popup._curList[1].Owner.LocalPosition.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_step_up_purchase_rebuilds_the_cards_and_any_other_only_refreshes_them(bool stepUp)
+    {
+        using var h = new Hub();
+        var popup = Open(Row(1, 1, 1, 1));
+        var form = (ShopFormNormal)popup._curList[0];
+        var before = form._list.ToList();
+        popup.UpdateUI(stepUp);
+        Assert.Equal(!stepUp, before.SequenceEqual(form._list));
+        Assert.Equal(before.Select(c => c._data!._id), form._list.Select(c => c._data!._id));
     }
 
     [Fact]
@@ -56,6 +71,8 @@ public class PopupShopPopupTests
         Assert.False(tabs[0].Find("IsNew")!.ActiveSelf);
         Assert.True(tabs[1].Find("IsNew")!.ActiveSelf);
         Assert.True(tabs[0].Find("On")!.ActiveSelf);
+        Assert.Equal((false, true), (tabs[1].Find("On")!.ActiveSelf, tabs[1].Find("Off")!.ActiveSelf));
+        Assert.Equal(TableManager.String(62153), tabs[1].Find("Off/Label")!.Get<UILabel>()!.Text);
 
         tabs[1].Find("Button")!.Get<UIButton>()!.Click();
         h.Shell.Host.Step(2);
