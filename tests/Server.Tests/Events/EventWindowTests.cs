@@ -146,9 +146,15 @@ public abstract class EventWindowTestsRules(bool postgres) : IDisposable
         var popup = PopupManager.Instance.GetPopupScript<PopupAccessreward>()!;
         Assert.Equal(config.GetAccessRewardPrice(0), popup._buyCost);
 
+        // The confirmation names the price; "Close" spends nothing, "OK" sends the claim.
         Press(p, popup.Owner.Find("Button/Upgrade"));
-        var confirm = Assert.Single(MsgBox.Instance.Open);
-        Press(p, confirm.Owner.FindDeep("Yes"));
+        var confirm = PopupManager.Instance.GetPopupScript<PopupBuyConfirm>()!;
+        Assert.Equal(PopupBuyConfirm.CountText(config.GetAccessRewardPrice(0)), confirm.Owner.Find("Cost/Icon/Count")!.Get<UILabel>()!.Text);
+        Press(p, confirm.Owner.Find("Close"));
+        Assert.Equal(5000, p.Currency(PopupAccessreward.PriceItemId));
+        Assert.False(PopupManager.Instance.IsOpenPopup<PopupBuyConfirm>());
+        Press(p, popup.Owner.Find("Button/Upgrade"));
+        Press(p, PopupManager.Instance.GetPopup<PopupBuyConfirm>()!.Find("OK"));
 
         Assert.Equal(5000 - config.GetAccessRewardPrice(0), p.Currency(PopupAccessreward.PriceItemId));
         Assert.Equal(1, popup.Refreshes);

@@ -535,7 +535,7 @@ public sealed class GlobalMenu : Component
             case "SpecialEvent": Open<PopupEvent>()?.InitPopup(PopupEvent.ButtonType.special); break;
             case "ShopNowOnly":
                 UpdateShopNowOnly();
-                if (_shopNowOnly?.ActiveInHierarchy == true) Open<PopupShopNowOnly>();
+                if (_shopNowOnly?.ActiveInHierarchy == true) Open<PopupShopNowOnly>()?.InitPopup();
                 break;
             case "ADS": AdsWorld(); break;
             case "SpecialMission": Open<PopupEvent>()?.InitViewSpecialMission(); break;
