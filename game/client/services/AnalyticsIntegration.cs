@@ -45,6 +45,10 @@ public sealed class AnalyticsIntegration
     public void LogBattleStage(bool win, string stageId, string worldId, string stage, string key) =>
         EngineLog.Info($"analytics battle_stage {(win ? "win" : "lose")} {stageId} {worldId} {stage} {key}");
 
+    /// <summary>A stage battle begins: the stage's design id, world, number and joined key as texts.</summary>
+    public void LogBattleStagePlay(string stageId, string worldId, string stage, string key) =>
+        EngineLog.Info($"analytics battle_stage_play {stageId} {worldId} {stage} {key}");
+
     /// <summary>A shop purchase, logged by the product's kind (store product, advert or currency).</summary>
     public void BuyShop(int shopId, int count)
     {
