@@ -200,4 +200,170 @@ public class StageRepeatRoadTests
         f.Host.StepUntilReal(() => false, TimeSpan.FromSeconds(0.5));
         Assert.Same(battle, ((BattleScene)SceneDirector.GetCurScene()!)._battleData);
     }
+
+    /// <summary>What the last press said (a toast or a box), the boxes closed and the toasts forgotten.</summary>
+    private static string Said()
+    {
+        var toasts = InstanceMsg.Instance.Messages;
+        var said = string.Join(" + ", toasts.Select(m => "toast " + m.Text).Concat(MsgBox.Instance.Open.Select(b => "box " + b.Text)));
+        toasts.Clear();
+        // A question is declined; a one-button box has only its "Yes".
+        foreach (var box in MsgBox.Instance.Open.ToList()) box.Press(box.Owner.FindDeep("No") != null ? "No" : "Yes");
+        Assert.Empty(MsgBox.Instance.Open);
+        return said;
+    }
+
+    [Fact]
+    public void The_battle_start_panel_refuses_in_its_order_and_changes_nothing()
+    {
+        using var f = new RoadFixture();
+        SignInAsGuest(f);
+        ClearFirstStage(f);
+        SetActionPoints(f, 0);
+        var stages = TableManager.Get<DesignStage>()!;
+        var menu = GlobalMenu.Instance;
+        var info = Global.Instance._battleInfo;
+        var world1 = TableManager.Get<DesignWorld>()!.GetData(1)!;
+        string Start(int world, int stage)
+        {
+            Said();
+            menu.UpdateBattleStart(stages.GetStage(world, stage)!._id);
+            var pending = (info._stageId, info._repeatCount, info._battleCharacterList.Count);
+            var lastWorld = Option.GetOption(Option.OptionType.LastPlayWorld, 1);
+            menu.BattleStart(3);
+            f.Host.StepUntilReal(() => false, TimeSpan.FromSeconds(0.2));
+            Assert.Equal(MainScene.SceneName, f.Scene);
+            Assert.False(SceneDirector.Instance.IsChangeScene());
+            Assert.Equal(pending, (info._stageId, info._repeatCount, info._battleCharacterList.Count));
+            Assert.Equal(lastWorld, Option.GetOption(Option.OptionType.LastPlayWorld, 1));
+            return Said();
+        }
+
+        // Each case breaks its own rule and every later one: the earliest rule speaks.
+        var limit = world1._clearLimit;
+        world1._clearLimit = 1;
+        try
+        {
+            // 1-1 played once, in a world now allowing one clear; also short of points.
+            Assert.Equal("toast " + TableManager.String(GlobalMenu.ClearLimitText), Start(1, 1));
+        }
+        finally { world1._clearLimit = limit; }
+        // World 2 opens after world 1 is cleared; its stage 5 also wants points and world 1 cleared.
+        Assert.False(StageManager.Instance.IsActive(2));
+        Assert.Equal("box " + TableManager.String(GlobalMenu.WorldClosedText), Start(2, 5));
+        // 1-12 wants points and team level 8.
+        Assert.Equal("box " + TableManager.String(StageEntry.NeedItemTextId), Start(1, 12));
+        SetActionPoints(f, 200);
+        Assert.Equal("toast " + TableManager.String(GlobalMenu.StartConditionText), Start(1, 12));
+
+        // Nothing refuses 1-2: the battle starts with the series asked for.
+        menu.UpdateBattleStart(stages.GetStage(1, 2)!._id);
+        menu.BattleStart(3);
+        var battle = NextBattle(f, null);
+        Assert.Equal((stages.GetStage(1, 2)!._id, 3, 3), (info._stageId, info._repeatCount, info._maxRepeatCount));
+        Assert.NotNull(f.Popup<PopupStageRepeat>());
+        Assert.Equal(stages.GetStage(1, 2)!._id, battle._designStage!._id);
+    }
+
+    /// <summary>Half a second of frames: the client drops a call repeated sooner, as a double tap.</summary>
+    private static void PauseAsAPlayer(RoadFixture f)
+    {
+        for (var i = 0; i < 15; i++) f.Host.Step();
+    }
+
+    [Fact]
+    public void The_world_advert_counts_a_day_and_keeps_both_cool_downs()
+    {
+        using var f = new RoadFixture();
+        // A morning of the game clock, so ten adverts a good while apart stay on one game day.
+        f.Host.SetWallClock(new DateTime(2027, 1, 6, 0, 30, 0, DateTimeKind.Utc));
+        SignInAsGuest(f);
+        var menu = GlobalMenu.Instance;
+        var ads = menu.GetAdsObj()!;
+        Assert.True(ads.ActiveSelf);
+        var limit = int.Parse(TableManager.GameConfig("ads_limitedCount"), System.Globalization.CultureInfo.InvariantCulture);
+        var coolSeconds = int.Parse(TableManager.GameConfig("ads_worldfreeCoolTime"), System.Globalization.CultureInfo.InvariantCulture);
+        const int Gems = 12;
+        var gems = Global.Instance._inventory.GetCount(Gems);
+
+        // The desktop grants at once: the reward, the server's count and time read back, the button gone.
+        f.Click(menu, "SubMenu/ADS");
+        f.Until(RoadFixture.AllCallsDone, what: "the advert reward");
+        Assert.Equal(gems + 20, Global.Instance._inventory.GetCount(Gems));
+        Assert.Equal(1, menu.CheckAdsCount());
+        Assert.False(ads.ActiveSelf);
+        RowsAgree(f);
+
+        // Within the free cool-down the next press is refused.
+        menu.AdsWorld();
+        Assert.Equal("box " + TableManager.String(GlobalMenu.AdsNotYetText), Said());
+
+        // A new menu within 3 minutes of the reward keeps the button hidden; after them it shows again.
+        SceneDirector.ChangeScene(MainScene.SceneName, SceneDirector.LoadingType.None);
+        AtMain(f);
+        Assert.False(GlobalMenu.Instance.GetAdsObj()!.ActiveSelf);
+        f.Host.SetWallClock(f.Host.UtcNow.AddMinutes(4));
+        SceneDirector.ChangeScene(MainScene.SceneName, SceneDirector.LoadingType.None);
+        AtMain(f);
+        menu = GlobalMenu.Instance;
+        Assert.True(menu.GetAdsObj()!.ActiveSelf);
+
+        for (var n = 2; n <= limit; n++)
+        {
+            f.Host.SetWallClock(f.Host.UtcNow.AddSeconds(coolSeconds + 1));
+            PauseAsAPlayer(f);
+            menu.AdsWorld();
+            f.Until(RoadFixture.AllCallsDone, what: "advert " + n);
+            Assert.Equal(n, menu.CheckAdsCount());
+        }
+        Assert.Equal(gems + 20 * limit, Global.Instance._inventory.GetCount(Gems));
+        f.Host.SetWallClock(f.Host.UtcNow.AddSeconds(coolSeconds + 1));
+        menu.GetAdsObj()!.SetActive(true);
+        menu.AdsWorld();
+        Assert.Equal("box " + TableManager.String(GlobalMenu.AdsNotYetText), Said());
+        Assert.False(menu.GetAdsObj()!.ActiveSelf);
+        Assert.Equal(limit, f.Server.Switches.Count("PlayAds"));
+
+        // The next game day counts from 0 again though the save still holds yesterday's count.
+        f.Host.SetWallClock(f.Host.UtcNow.AddDays(1));
+        Assert.Equal(limit.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            Global.Instance._gameData.GetClientSave(ClientSave.eType.AdsWorldCount));
+        Assert.Equal(0, menu.CheckAdsCount());
+    }
+
+    [Fact]
+    public void On_a_phone_a_second_press_while_the_advert_plays_does_nothing()
+    {
+        using var f = new RoadFixture();
+        SignInAsGuest(f);
+        var menu = GlobalMenu.Instance;
+        GlobalMenu.IsMobilePlatform = true;
+        try
+        {
+            AdsIntegration.Instance.RewardReady = false;
+            menu.AdsWorld();
+            Assert.Equal("box " + TableManager.String(GlobalMenu.NoAdText), Said());
+            AdsIntegration.Instance.RewardReady = true;
+
+            menu.AdsWorld();
+            Assert.True(menu._isShowAds);
+            menu.AdsWorld();
+            f.Until(() => !menu._isShowAds && RoadFixture.AllCallsDone(), what: "the advert's end");
+            Assert.Equal(1, f.Server.Switches.Count("PlayAds"));
+
+            // A failed advert only says so.
+            f.Host.SetWallClock(f.Host.UtcNow.AddHours(1));
+            AdsIntegration.Instance.NextOutcome = AdsIntegration.eState.Failed;
+            menu.AdsWorld();
+            f.Until(() => !menu._isShowAds, what: "the failed advert");
+            Assert.Equal("toast " + TableManager.String(GlobalMenu.AdFailedText), Said());
+            Assert.Equal(1, f.Server.Switches.Count("PlayAds"));
+        }
+        finally
+        {
+            GlobalMenu.IsMobilePlatform = false;
+            AdsIntegration.Instance.RewardReady = true;
+            AdsIntegration.Instance.NextOutcome = AdsIntegration.eState.Success;
+        }
+    }
 }
