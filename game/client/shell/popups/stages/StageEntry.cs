@@ -52,11 +52,12 @@ public static class StageEntry
     /// The first hero that breaks a party start condition (fame, attribute or nation must match, or
     /// must not); null when every hero may fight. Other kinds of condition are not about the party.
     /// </summary>
-    public static Character? PartyBreaks(Condition condition, int value, IEnumerable<Character> heroes)
+    public static Character? PartyBreaks(Condition condition, int value, IEnumerable<Character> heroes, DesignCharacter? rows = null)
     {
+        rows ??= TableManager.Get<DesignCharacter>();
         foreach (var hero in heroes)
         {
-            var row = hero.GetDesignCharacter();
+            var row = hero.GetDesignCharacter(rows);
             if (row == null) continue;
             var breaks = condition switch
             {
