@@ -201,6 +201,62 @@ public class StageRepeatRoadTests
         Assert.Same(battle, ((BattleScene)SceneDirector.GetCurScene()!)._battleData);
     }
 
+    [Fact]
+    public void Automatic_advance_goes_on_to_the_next_open_stage_until_the_banner_is_closed()
+    {
+        using var f = new RoadFixture();
+        SignInAsGuest(f);
+        // World 1 cleared up to stage 5, which offers automatic advance in the worlds that have it.
+        using (var db = f.Server.Store.Open())
+            for (var n = 1; n <= 5; n++)
+                using (var cmd = global::Server.Store.AccountStore.Command(db, null,
+                           "INSERT INTO stage (account_id, world_id, stage, play_count) VALUES ($a, 1, $s, 1)",
+                           ("$a", Global.Instance._User._id), ("$s", n)))
+                    cmd.ExecuteNonQuery();
+        WebConnector.Instance.Add<WWWGetStage>().Req();
+        f.Until(RoadFixture.AllCallsDone, what: "the stages");
+        SetActionPoints(f, 200);
+        var stages = TableManager.Get<DesignStage>()!;
+
+        // World 3's first stage, as its map starts it; the player switches automatic advance on.
+        StageEntry.Prepare(stages.GetStage(3, 1)!);
+        SceneDirector.ChangeScene(BattleScene.SceneName, SceneDirector.LoadingType.FadeEffect);
+        var battle = NextBattle(f, null);
+        Assert.Null(f.Popup<PopupStageRepeat>());
+        var controller = ((BattleScene)SceneDirector.GetCurScene()!).GetBattle()!;
+        Assert.True(controller._autoAdvance!.ActiveSelf);
+        controller._autoAdvance.Get<UIButton>()!.Click();
+        Assert.True(Global.Instance._battleInfo._isAutoAdvance);
+        Assert.Equal(TableManager.String(PopupStageRepeat.AutoAdvanceTextId), Banner(f));
+        var ack = FightToEnd(f);
+        Assert.Equal(Result.Win, battle._result);
+        TakeResult(ack);
+        RowsAgree(f);
+        f.Popup<PopupStageRepeat>()!.Repeat();
+
+        // The next open stage, automatic advance still on and its banner again.
+        battle = NextBattle(f, battle);
+        Assert.Equal(stages.GetStage(3, 2)!._id, battle._designStage!._id);
+        controller = ((BattleScene)SceneDirector.GetCurScene()!).GetBattle()!;
+        Assert.True(controller._autoAdvanceSelect!.ActiveSelf);
+        Assert.Equal(TableManager.String(PopupStageRepeat.AutoAdvanceTextId), Banner(f));
+
+        // "Close" ends it: the toggle goes off and this battle's result waits for the player.
+        f.Click(f.Popup<PopupStageRepeat>()!, "Close");
+        Assert.Null(f.Popup<PopupStageRepeat>());
+        Assert.False(Global.Instance._battleInfo._isAutoAdvance);
+        Assert.False(controller._autoAdvanceSelect.ActiveSelf);
+        // Given up once the waves' time has passed: a counted loss, and nothing after it.
+        f.Until(() => battle._startAcknowledged, what: "the battle's start");
+        f.Host.SetWallClock(f.Host.UtcNow.AddSeconds(stages.GetStage(3, 2)!.GetWaveTime()));
+        battle.GameGiveUp();
+        TakeResult(FightToEnd(f));
+        RowsAgree(f);
+        Assert.Equal(200 - 2 * 3, Global.Instance._inventory.GetCount(ActionPoints));
+        f.Host.StepUntilReal(() => false, TimeSpan.FromSeconds(0.5));
+        Assert.Same(battle, ((BattleScene)SceneDirector.GetCurScene()!)._battleData);
+    }
+
     /// <summary>What the last press said (a toast or a box), the boxes closed and the toasts forgotten.</summary>
     private static string Said()
     {

@@ -62,7 +62,7 @@ public sealed class PopupStageRepeat : PopupBase
             : _isAutoAdvance ? TableManager.Get<DesignStage>()?.GetData(stage.NextOpenStageId())
             : stage;
         if (target == null) return true;
-        if (!StageManager.Instance.IsActive(target._worldId, target._stage)) return true;
+        if (!StageManager.Instance.IsActive(target._worldId)) return true;
         if (StageEntry.IsShort(target))
         {
             // The player stays on the battle's result, which offers the item's shop.
