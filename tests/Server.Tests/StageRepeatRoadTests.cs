@@ -30,13 +30,17 @@ public class StageRepeatRoadTests
         f.Until(() => f.Scene == MainScene.SceneName && !f.Host.World.Scenes.IsLoading && !SceneDirector.Instance.IsChangeScene()
             && RoadFixture.AllCallsDone(), what: "the main scene");
 
-    /// <summary>The server's action points set to a count above the gauge's top (so nothing regenerates), read back by the client.</summary>
+    /// <summary>
+    /// The server's action points set, charging from now (a point takes minutes; above the gauge's
+    /// top nothing regenerates), and read back by the client.
+    /// </summary>
     private static void SetActionPoints(RoadFixture f, long count)
     {
+        var now = new ItemMoney(ActionPoints, count) { _time = Util.GetCurrentTime() }._timeDouble;
         using (var db = f.Server.Store.Open())
         using (var cmd = global::Server.Store.AccountStore.Command(db, null,
-                   "UPDATE currency SET count = $c WHERE account_id = $a AND design_id = $d",
-                   ("$a", Global.Instance._User._id), ("$c", count), ("$d", ActionPoints)))
+                   "UPDATE currency SET count = $c, charge_time = $t WHERE account_id = $a AND design_id = $d",
+                   ("$a", Global.Instance._User._id), ("$c", count), ("$t", now), ("$d", ActionPoints)))
             Assert.Equal(1, cmd.ExecuteNonQuery());
         WebConnector.Instance.Add<WWWGetItemMoneys>().Req();
         f.Until(RoadFixture.AllCallsDone, what: "the currencies");
@@ -199,6 +203,31 @@ public class StageRepeatRoadTests
         RowsAgree(f);
         f.Host.StepUntilReal(() => false, TimeSpan.FromSeconds(0.5));
         Assert.Same(battle, ((BattleScene)SceneDirector.GetCurScene()!)._battleData);
+    }
+
+    [Fact]
+    public void A_series_stops_when_the_entry_runs_short_and_offers_the_shop()
+    {
+        using var f = new RoadFixture();
+        SignInAsGuest(f);
+        ClearFirstStage(f);
+        SetActionPoints(f, 7);
+        var menu = GlobalMenu.Instance;
+        menu.UpdateBattleStart(TableManager.Get<DesignStage>()!.GetStage(1, 1)!._id);
+        menu.BattleStart(2);
+        var battle = NextBattle(f, null);
+        Assert.Equal(string.Format(TableManager.String(PopupStageRepeat.SeriesTextId), 1, 2), Banner(f));
+        TakeResult(FightToEnd(f));
+        RowsAgree(f);
+        Assert.Equal(2, Global.Instance._inventory.GetCount(ActionPoints));
+
+        // Two points cannot pay the next battle: the banner goes and the player is asked about the shop.
+        f.Popup<PopupStageRepeat>()!.Repeat();
+        Assert.Null(f.Popup<PopupStageRepeat>());
+        Assert.Equal("box " + TableManager.String(StageEntry.NeedItemTextId), Said());
+        f.Host.StepUntilReal(() => false, TimeSpan.FromSeconds(0.5));
+        Assert.Same(battle, ((BattleScene)SceneDirector.GetCurScene()!)._battleData);
+        Assert.NotNull(f.Popup<PopupBattleEnd>());
     }
 
     [Fact]
