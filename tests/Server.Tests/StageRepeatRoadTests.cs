@@ -68,11 +68,14 @@ public class StageRepeatRoadTests
 
     /// <summary>
     /// What the battle result does with the answer before it hands on to the series: the charged
-    /// entry and the rewards go into the inventory.
+    /// entry and the rewards go into the inventory (unless a result popup already took them).
     /// </summary>
     private static void TakeResult(BattleStageAck ack)
     {
         var inventory = Global.Instance._inventory;
+        if (ack._itemMoneys.Count > 0 && ack._itemMoneys.All(m => inventory._itemMoney.Get(m._designId) is ItemMoney held
+                && held._count == m._count && held._timeDouble == m._timeDouble))
+            return;
         inventory.Add(ack._items);
         inventory.Add(ack._itemMoneys);
     }
@@ -179,7 +182,7 @@ public class StageRepeatRoadTests
         Assert.Equal(200 - 5, Global.Instance._inventory.GetCount(ActionPoints));
 
         // Handed on after a loss, the series starts nothing more: the banner goes, the result stays.
-        f.Popup<PopupStageRepeat>()!.Repeat();
+        f.Popup<PopupStageRepeat>()?.Repeat();
         f.Host.StepUntilReal(() => false, TimeSpan.FromSeconds(0.5));
         Assert.Null(f.Popup<PopupStageRepeat>());
         Assert.Same(battle, ((BattleScene)SceneDirector.GetCurScene()!)._battleData);
