@@ -233,12 +233,11 @@ public class StageRepeatRoadTests
         Assert.NotNull(f.Popup<PopupBattleEnd>());
     }
 
-    [Fact]
-    public void Automatic_advance_goes_on_to_the_next_open_stage_until_the_banner_is_closed()
+    /// <summary>A player with world 1 cleared up to stage 5 (which offers automatic advance where a world has it) and points to spare.</summary>
+    private static RoadFixture AutoAdvancePlayer()
     {
-        using var f = new RoadFixture();
+        var f = new RoadFixture();
         SignInAsGuest(f);
-        // World 1 cleared up to stage 5, which offers automatic advance in the worlds that have it.
         using (var db = f.Server.Store.Open())
             for (var n = 1; n <= 5; n++)
                 using (var cmd = global::Server.Store.AccountStore.Command(db, null,
@@ -248,13 +247,45 @@ public class StageRepeatRoadTests
         WebConnector.Instance.Add<WWWGetStage>().Req();
         f.Until(RoadFixture.AllCallsDone, what: "the stages");
         SetActionPoints(f, 200);
-        var stages = TableManager.Get<DesignStage>()!;
+        return f;
+    }
 
-        // World 3's first stage, as its map starts it; the player switches automatic advance on.
-        StageEntry.Prepare(stages.GetStage(3, 1)!);
+    /// <summary>World 3's first stage, as its map starts it.</summary>
+    private static BattleData StartWorld3(RoadFixture f)
+    {
+        StageEntry.Prepare(TableManager.Get<DesignStage>()!.GetStage(3, 1)!);
         SceneDirector.ChangeScene(BattleScene.SceneName, SceneDirector.LoadingType.FadeEffect);
         var battle = NextBattle(f, null);
         Assert.Null(f.Popup<PopupStageRepeat>());
+        return battle;
+    }
+
+    [Fact]
+    public void Automatic_advance_switched_off_in_battle_goes_no_further()
+    {
+        using var f = AutoAdvancePlayer();
+        var battle = StartWorld3(f);
+        var toggle = ((BattleScene)SceneDirector.GetCurScene()!).GetBattle()!._autoAdvance!.Get<UIButton>()!;
+        toggle.Click();
+        Assert.NotNull(f.Popup<PopupStageRepeat>());
+        toggle.Click();
+        Assert.False(Global.Instance._battleInfo._isAutoAdvance);
+        TakeResult(FightToEnd(f));
+        Assert.Equal(Result.Win, battle._result);
+        f.Popup<PopupStageRepeat>()?.Repeat();
+        f.Host.StepUntilReal(() => false, TimeSpan.FromSeconds(0.5));
+        Assert.Null(f.Popup<PopupStageRepeat>());
+        Assert.Same(battle, ((BattleScene)SceneDirector.GetCurScene()!)._battleData);
+    }
+
+    [Fact]
+    public void Automatic_advance_goes_on_to_the_next_open_stage_until_the_banner_is_closed()
+    {
+        using var f = AutoAdvancePlayer();
+        var stages = TableManager.Get<DesignStage>()!;
+
+        // The player switches automatic advance on in world 3's first stage.
+        var battle = StartWorld3(f);
         var controller = ((BattleScene)SceneDirector.GetCurScene()!).GetBattle()!;
         Assert.True(controller._autoAdvance!.ActiveSelf);
         controller._autoAdvance.Get<UIButton>()!.Click();
@@ -445,11 +476,18 @@ public class StageRepeatRoadTests
             menu.AdsWorld();
             f.Until(() => !menu._isShowAds, what: "the failed advert");
             Assert.Equal("toast " + TableManager.String(GlobalMenu.AdFailedText), Said());
+
+            // Another advert on screen: this one cannot start, so it fails at once and the button is free again.
+            AdsIntegration.Instance._isAds = true;
+            menu.AdsWorld();
+            Assert.False(menu._isShowAds);
+            Assert.Equal("toast " + TableManager.String(GlobalMenu.AdFailedText), Said());
             Assert.Equal(1, f.Server.Switches.Count("PlayAds"));
         }
         finally
         {
             GlobalMenu.IsMobilePlatform = false;
+            AdsIntegration.Instance._isAds = false;
             AdsIntegration.Instance.RewardReady = true;
             AdsIntegration.Instance.NextOutcome = AdsIntegration.eState.Success;
         }
