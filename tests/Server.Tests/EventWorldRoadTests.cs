@@ -55,17 +55,7 @@ public class EventWorldRoadTests
         Assert.Contains(" 5 1 1", LoginRoadTests.AccountRows(f.Server, Global.Instance._User._id)["stage"]);
 
         // Back on the tower, the next floor is the one to climb, and the model is the server's.
-        // A press on the result walks its follow-ups (the first-clear reward closes with the back key), then it leads home.
-        var result = f.Popup<PopupBattleResult>()!;
-        var frames = 0;
-        f.Until(() =>
-        {
-            if (result._readyClose && !result._isExpIncrease) return true;
-            if (++frames % 15 != 0) return false;
-            if (PopupManager.Instance.GetTopPopup() == result.Owner) f.Click(result, "Buttons/Home/Close");
-            else f.Host.World.Input.TapBack();
-            return false;
-        }, what: "the result's follow-ups");
+        var result = f.WalkResult();
         f.Click(result, "Buttons/Home/Close");
         f.Until(() => f.Scene == MainScene.SceneName && !SceneDirector.Instance.IsChangeScene() && RoadFixture.AllCallsDone()
             && SceneDirector.GetCurScene() is MainScene { _makeStage: MakeStageTower { _curActiveStageObj: not null } }, what: "the tower again");

@@ -68,6 +68,8 @@ public sealed class Battle : Component
         _battleData = _battleRoot.Add<BattleData>();
         _battleData.Init(this);
         _battleData.SetAutoPlay(auto == 1);
+        // A battle of a series that goes on after it shows the series banner.
+        if (Global.Instance._battleInfo._repeatCount > 1) PopupStageRepeat.Open(this, _battleData);
         if (Global.Instance._battleInfo._isAutoAdvance) SetAutoNextStage();
     }
 
@@ -160,6 +162,7 @@ public sealed class Battle : Component
         var on = _autoAdvanceSelect == null || !_autoAdvanceSelect.ActiveInHierarchy;
         Global.Instance._battleInfo._isAutoAdvance = on;
         _autoAdvanceSelect?.SetActive(on);
+        if (on && _battleData != null) PopupStageRepeat.Open(this, _battleData);
     }
 
     public void SelectAutoNextStage(SceneObject button) => SetAutoNextStage();
