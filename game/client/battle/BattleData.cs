@@ -294,7 +294,7 @@ public sealed class BattleData : BattleField, IWaveField
         if (_isBattleEnd || _startRequested) return;
         _startRequested = true;
         // A developer battle is no stage the server opens: it starts at once.
-        if (_battleType == BattleType.Test)
+        if (_battleType == BattleType.Test || SceneDirector.GetCurScene() is BattleTestScene)
         {
             Invoke(nameof(BattleStartAck), 0f);
             return;
