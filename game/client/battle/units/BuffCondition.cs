@@ -159,7 +159,12 @@ public sealed class BuffCondition : Component
         _grid?.Reposition();
     }
 
-    public bool IsBuff(FunctionType functionType) => _buffList.Any(b => b._designSkillFunction._functionType == functionType);
+    public bool IsBuff(FunctionType functionType)
+    {
+        foreach (var b in _buffList)
+            if (b._designSkillFunction._functionType == functionType) return true;
+        return false;
+    }
 
     /// <summary>The buffs of that function type in list order; consulted as a resist, their action effects play once per id.</summary>
     public List<BuffData> GetBuffData(FunctionType functionType, bool isActionEffect)
@@ -169,8 +174,15 @@ public sealed class BuffCondition : Component
         return list;
     }
 
-    public float GetBuffValue(FunctionType functionType, bool isActionEffect) =>
-        BattleFormula.SumValues(GetBuffData(functionType, isActionEffect).Select(b => b._value));
+    /// <summary>The summed values of that function type's buffs; asked every frame, so it walks the list without copying it.</summary>
+    public float GetBuffValue(FunctionType functionType, bool isActionEffect)
+    {
+        if (isActionEffect) return BattleFormula.SumValues(GetBuffData(functionType, true).Select(b => b._value));
+        var sum = 0m;
+        foreach (var b in _buffList)
+            if (b._designSkillFunction._functionType == functionType) sum += BattleFormula.Dec(b._value);
+        return (float)sum;
+    }
 
     public void ActionEffect(List<int> actionEffectList)
     {
