@@ -23,10 +23,14 @@ public class BattleFrameBench
 {
     private FullBattleField _field = null!;
 
+    /// <summary>Fighting: every unit in a fight or walking to one. Apart: the enemies hold the far end, nobody strikes.</summary>
+    [Params(false, true)]
+    public bool Apart;
+
     [GlobalSetup]
     public void Setup()
     {
-        _field = FullBattleField.Build();
+        _field = FullBattleField.Build(apart: Apart);
         // Past the first meetings: every unit in its fight or its walk.
         _field.Host.Step(600);
     }
@@ -37,10 +41,17 @@ public class BattleFrameBench
     [Benchmark]
     public void Frame() => _field.Host.Step();
 
-    /// <summary>"--battle-bytes [frames]": bytes the field allocates per frame after it settled, and what they were.</summary>
-    public static int PrintBytes(int frames)
+    /// <summary>"--battle-bytes [frames]": bytes the field allocates per frame after it settled, and what they were, fighting and apart.</summary>
+    public static int PrintBytes(int frames, bool apartOnly = false)
     {
-        using var field = FullBattleField.Build();
+        if (!apartOnly) PrintField(frames, false);
+        PrintField(frames, true);
+        return 0;
+    }
+
+    private static void PrintField(int frames, bool apart)
+    {
+        using var field = FullBattleField.Build(apart: apart);
         using var samples = new FrameBytes.AllocationSamples();
         field.Host.Step(600);
         var start = GC.GetAllocatedBytesForCurrentThread();
@@ -58,10 +69,9 @@ public class BattleFrameBench
         }
         samples.On = false;
         var kinds = samples.Take();
-        Console.WriteLine($"battle field (9 heroes, 100 enemies, 200 projectiles): {(last - start) / (double)frames:0} bytes per frame over {frames} frames " +
+        Console.WriteLine($"battle field (9 heroes, 100 enemies, 200 projectiles{(apart ? ", apart" : ", fighting")}): {(last - start) / (double)frames:0} bytes per frame over {frames} frames " +
                           $"({allocating} frames allocated, the most {worst} bytes); units alive {field.Field._userList.Count} + {field.Field._enemyList.Count}, " +
                           $"projectiles {field.Arrows}" + (kinds.Length > 0 ? $"; sampled: {kinds}" : ""));
-        return 0;
     }
 }
 
@@ -81,7 +91,7 @@ public sealed class FullBattleField : IDisposable
 
     public int Arrows => ArrowRoot.Children.Count(c => !c.IsDestroying);
 
-    public static FullBattleField Build(int seed = 7)
+    public static FullBattleField Build(int seed = 7, bool apart = false)
     {
         var f = new FullBattleField();
         Game.GameApp.RegisterScenes(f.Host.World);
@@ -102,7 +112,12 @@ public sealed class FullBattleField : IDisposable
         for (var i = 0; i < Heroes; i++)
             Unbreak(field.CreateHero(true, new Character { _designId = heroes[i % heroes.Length], _level = 30, _grade = 1, _slot = i }));
         for (var i = 0; i < Enemies; i++)
-            Unbreak(field.CreateHero(false, new Character { _designId = enemies[i % enemies.Length], _level = 30, _grade = 1, _isUser = false }));
+        {
+            var enemy = field.CreateHero(false, new Character { _designId = enemies[i % enemies.Length], _level = 30, _grade = 1, _isUser = false });
+            Unbreak(enemy);
+            // Apart: the enemies hold the far end, out of every reach, so nobody strikes.
+            if (apart) enemy!._moveDistance = enemy.Owner.LocalPosition.X;
+        }
         var thrower = field._throwManager ?? throw new InvalidOperationException("the battle has no projectile root");
         f.ArrowRoot = thrower.Owner;
         var function = new DesignSkillFunction.Data { _id = 1, _functionType = FunctionType.Attack };

@@ -29,6 +29,7 @@ public sealed class BuffCondition : Component
     public UIGrid? _grid;
     public BattleObjectBase? _battleObjectBase;
     public readonly List<BuffData> _buffList = new();
+    private readonly List<BuffData> _walk = new();
     public readonly List<int> _removeEffectList = new();
 
     public static BuffCondition Get(SceneObject obj)
@@ -55,8 +56,13 @@ public sealed class BuffCondition : Component
         var unit = _battleObjectBase;
         if (unit is null || !unit._isPlay || unit._isDeath) return;
         var dt = Time.DeltaTime;
+        if (_buffList.Count == 0) return;
         List<BuffData>? marked = null;
-        foreach (var buff in _buffList.ToList())
+        // A tick can change the list (a death clears it): walk a copy kept for the purpose.
+        var buffs = _walk;
+        buffs.Clear();
+        buffs.AddRange(_buffList);
+        foreach (var buff in buffs)
         {
             if (unit._isDeath) break;
             buff._curTime -= dt;
