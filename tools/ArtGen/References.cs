@@ -102,6 +102,8 @@ public static class References
         ("game/client/screens/events/EventTab.cs", "Popup/Atlas", "Prefab_PopupUI_Common2", "event_connecttime"),
         ("game/client/screens/events/EventTab.cs", "Popup/Atlas", "Prefab_PopupUI_Common2", "event_randombox"),
         ("game/client/screens/events/EventTab.cs", "Popup/Atlas", "Prefab_PopupUI_Common2", "event_mission"),
+        ("game/client/screens/events/EventSpecialMission.cs", "Common", "Prefab_Common", "button_yellow"),
+        ("game/client/screens/events/EventSpecialMission.cs", "Common", "Prefab_Common", "button_cancel"),
         ("game/client/popups/event/PopupHotTime.cs", "EventIcons", "Prefab_EventIcons", "1"),
         ("game/client/popups/event/PopupHotTime.cs", "EventIcons", "Prefab_EventIcons", "2"),
         ("game/client/popups/event/PopupHotTime.cs", "EventIcons", "Prefab_EventIcons", "3"),

@@ -6,11 +6,12 @@ namespace Game.Client.Net.Calls;
 /// </summary>
 public sealed class WWWAchievementReward : NotSyncAbsorbingCall
 {
-    /// <summary>Adds one to the normal connector and sends it.</summary>
-    public static WWWAchievementReward AddReq(IEnumerable<int> achievementIds)
+    /// <summary>Adds one to the normal connector and sends it, the pressed button locked until the answer.</summary>
+    public static WWWAchievementReward AddReq(IEnumerable<int> achievementIds, Engine.UI.UIButton? button = null)
     {
         var call = WebConnector.Instance.Add<WWWAchievementReward>();
         call.GetReq<AchievementRewardReq>()._achievementIdList = achievementIds.ToList();
+        call.BtnLock(button);
         call.Req();
         return call;
     }
@@ -27,8 +28,11 @@ public sealed class WWWAchievementReward : NotSyncAbsorbingCall
         foreach (var p in ack._achievementDataList) missions.SetAchievement(p);
         PopupManager.Instance.GetPopupScript<PopupAchievement>()?.UpdateViewList();
 
+        // The answer also carries the records of next steps that started counting: only the
+        // achievements claimed decide between the single reward and the list.
+        var claimed = ack._achievementDataList.Count(p => p != null && p._isReward && req._achievementIdList.Contains(p._id));
         var popups = PopupManager.Instance;
-        if (ack._achievementDataList.Count < 2)
+        if (claimed < 2)
             popups.Show<PopupMailGet>(PopupManager.PopupAnimation.Open, true)?.InitPopup(ack._rewardList, false, false);
         else
             popups.Show<PopupMailGetAll>(PopupManager.PopupAnimation.Open, true)?.InitPopup(ack._rewardList, null);
