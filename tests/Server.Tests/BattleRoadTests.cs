@@ -7,7 +7,7 @@ namespace Server.Tests;
 /// <summary>A guest fights world 1 stage 1 headless against the local server, from the pending battle to the battle-end popup.</summary>
 public class BattleRoadTests
 {
-    private static void SignInAsGuest(RoadFixture f)
+    internal static void SignInAsGuest(RoadFixture f)
     {
         Option.SetOption(Option.OptionType.ServicesPolicy, "1");
         f.Until(() => f.Popup<PopupPlatformLogin>() != null, what: "the first-login choice");
