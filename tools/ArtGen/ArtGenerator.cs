@@ -499,6 +499,9 @@ public static class ArtGenerator
         if (lower == "btn_banner")
             return new Plan(96, 28, 10, (c, r) => Painter.Panel(c, r, Palette.Primary, Glyphs.Lighter(Palette.Primary, 0.3f), 6, true));
         if (lower.StartsWith("btn_secondary", StringComparison.Ordinal)) return Slice((c, r) => Painter.Button(c, r, Palette.Secondary));
+        // The claim-all faces of the pass page: something to claim, nothing to claim.
+        if (lower == "button_yellow") return Slice((c, r) => Painter.Button(c, r, Palette.Primary));
+        if (lower == "button_cancel") return Slice((c, r) => Painter.Button(c, r, Palette.Disabled));
         if (lower == "gauge_timer")
             return new Plan(96, 96, 0, (c, r) =>
             {

@@ -17,6 +17,7 @@ public static class SampleScenes
         world.Scenes.Register(HubSampleScene.SceneName, () => SceneBase.Build<HubSampleScene>(HubSampleScene.SceneName));
         world.Scenes.Register(BattleSampleScene.SceneName, () => SceneBase.Build<BattleSampleScene>(BattleSampleScene.SceneName));
         world.Scenes.Register(EventSampleScene.SceneName, () => SceneBase.Build<EventSampleScene>(EventSampleScene.SceneName));
+        world.Scenes.Register(MissionSampleScene.SceneName, () => SceneBase.Build<MissionSampleScene>(MissionSampleScene.SceneName));
         world.Scenes.Register(UIToolkitSampleScene.SceneName, () => new SceneObject(UIToolkitSampleScene.SceneName).Add<UIToolkitSampleScene>());
         world.Scenes.Register(WidgetsSampleScene.SceneName, () => new SceneObject(WidgetsSampleScene.SceneName).Add<WidgetsSampleScene>());
         world.Scenes.Register(ParticleSampleScene.SceneName, () => new SceneObject(ParticleSampleScene.SceneName).Add<ParticleSampleScene>());

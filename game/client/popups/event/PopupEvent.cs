@@ -125,7 +125,7 @@ public sealed class PopupEvent : MainNoticePopup
         _missionView = null;
         if (_selectTab._type == EventTab.Type.Mission)
         {
-            var page = Templates.Instantiate(PageFolder, MissionPage, _bannerRoot);
+            var page = Page(MissionPage);
             _missionView = page.Add<MissionView>();
             _missionView.InitMissionView(_selectTab._id, _selectTab);
         }
@@ -143,13 +143,22 @@ public sealed class PopupEvent : MainNoticePopup
                 var name = string.IsNullOrEmpty(e._prefabName) ? template : e._prefabName;
                 if (Templates.Find(PageFolder, name) == null)
                     throw new InvalidOperationException($"event {e._eventIdx}: no page template '{PageFolder}{name}'");
-                var page = Templates.Instantiate(PageFolder, name, _bannerRoot);
+                var page = Page(name);
                 var view = make(page);
                 _eventView = view;
                 view.InitView(e._eventIdx, _selectTab);
             }
         }
         UpdateView();
+    }
+
+    /// <summary>A page under the page root; its own panels (a scrolling list) stand above the window's.</summary>
+    private SceneObject Page(string template)
+    {
+        var page = Templates.Instantiate(PageFolder, template, _bannerRoot);
+        var depth = Owner.Get<UIPanel>()?.Depth ?? 0;
+        foreach (var panel in page.GetAllInChildren<UIPanel>(true)) panel.Depth += depth;
+        return page;
     }
 
     /// <summary>The default template and the page component of an event kind; none for kinds without a page.</summary>
@@ -232,8 +241,10 @@ public sealed class PopupEvent : MainNoticePopup
         _missionView = null;
         Owner.Find("Name")?.SetActive(false);
         Owner.Find("SpecialMissionName")?.SetActive(true);
+        // No tabs here: the tab column stays empty, so it is not shown.
+        Owner.Find("TabList")?.SetActive(false);
         if (_bannerRoot == null) return;
-        var page = Templates.Instantiate(PageFolder, SpecialMissionPage, _bannerRoot);
+        var page = Page(SpecialMissionPage);
         var view = page.Add<EventSpecialMission>();
         _eventView = view;
         view.Init();
