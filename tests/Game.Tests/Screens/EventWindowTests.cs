@@ -191,7 +191,7 @@ public sealed class EventWindowTests
     {
         using var h = new Hub(() => EventBuffManager.instance.SetBuffList([
             Group(5, 5, buffs: [new EventBuff { _type = EventBuff.type.battle_stat_attack_up }, new EventBuff { _type = EventBuff.type.exp_reward_up, _isInvisible = true }]),
-            Group(9, 9, dayOfWeek: 6, buffs: [new EventBuff { _type = EventBuff.type.random_reward_up }]),
+            WithHeroes(Group(9, 9, dayOfWeek: 6, buffs: [new EventBuff { _type = EventBuff.type.random_reward_up }]), 1002),
             Group(7, 7, invisible: true, buffs: [new EventBuff { _type = EventBuff.type.battle_stat_hp_up }]),
         ]));
         h.Press("HotTime");
@@ -205,5 +205,16 @@ public sealed class EventWindowTests
 
         popup.Message(popup.Groups[0].Find("Title/Name/Information")!);
         Assert.True(PopupManager.Instance.IsOpenPopup<PopupHottime_Schedule>());
+
+        // A tap on a hero of the conditions opens that hero's book page.
+        var card = popup.Groups[0].GetAllInChildren<ItemCharacterCard>(true).Single();
+        card.Owner.Get<Engine.UI.UIButton>()!.Click();
+        Assert.Equal(1002, PopupManager.Instance.GetPopupScript<PopupBookCharacterDetail>()?._character?._designId);
+    }
+
+    private static EventBuffGroup WithHeroes(EventBuffGroup g, params int[] heroes)
+    {
+        g._characterConditionList.AddRange(heroes);
+        return g;
     }
 }
