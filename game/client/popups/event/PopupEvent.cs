@@ -49,6 +49,7 @@ public sealed class PopupEvent : MainNoticePopup
         if (Owner.Find("NowTimeLabel") is { } now) UpdateCurrentTimeLabel.Add(now);
         Owner.Find("Name")?.SetActive(true);
         Owner.Find("SpecialMissionName")?.SetActive(false);
+        Owner.Find("TabList")?.SetActive(true);
 
         ClearTabs();
         foreach (var c in Candidates(buttonType))
