@@ -106,6 +106,21 @@ public sealed class MissionPagesTests
         Assert.Equal([3, 2, 4, 1], PopupAchievement.Order(candidates).Select(p => p._id));
     }
 
+    public static TheoryData<int[], (int id, bool rewarded)[], int> Claims => new()
+    {
+        // One step taken; its next step came along and took nothing: the single reward.
+        { [1], [(1, true), (2, false)], 1 },
+        // Two taken at once: the list.
+        { [1, 4], [(1, true), (2, false), (4, true), (5, false)], 2 },
+        // A record the answer carries that was not asked for takes nothing.
+        { [6], [(6, true), (3, true)], 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Claims))]
+    public void Only_the_achievements_asked_for_and_rewarded_count_as_claimed(int[] asked, (int id, bool rewarded)[] records, int claimed) =>
+        Assert.Equal(claimed, WWWAchievementReward.ClaimedCount(asked, records.Select(r => new AchievementProgressData { _id = r.id, _isReward = r.rewarded, _curValue = 1, _maxValue = 1 })));
+
     [Fact]
     public void A_claimable_step_marks_its_tab_and_switching_to_a_tab_without_one_turns_receive_all_off()
     {
@@ -163,6 +178,8 @@ public sealed class MissionPagesTests
     {
         using var h = new Hub(() => Pass(true, (1, false), (2, false), (1, true)));
         var page = PassPage(h);
+        // The page's scrolling list stands above the window it was added to after the window opened.
+        Assert.True(page.Owner.Find("List_Item")!.Get<UIPanel>()!.Depth > PopupManager.Instance.GetPopupScript<PopupEvent>()!.Owner.Get<UIPanel>()!.Depth);
         Assert.Equal("2", page._focusReward!.Name); // the step of 3 login days
         Assert.False(page._buyInfo!.ActiveSelf);
         var rows = page.Rows();

@@ -16,6 +16,13 @@ public sealed class WWWAchievementReward : NotSyncAbsorbingCall
         return call;
     }
 
+    /// <summary>
+    /// The achievements an answer took: the records asked for and now rewarded. The answer also
+    /// carries the records of next steps that started counting, which took nothing.
+    /// </summary>
+    public static int ClaimedCount(IReadOnlyCollection<int> requested, IEnumerable<AchievementProgressData?> records) =>
+        records.Count(p => p != null && p._isReward && requested.Contains(p._id));
+
     public override object? Ack()
     {
         var req = GetReq<AchievementRewardReq>();
@@ -28,11 +35,8 @@ public sealed class WWWAchievementReward : NotSyncAbsorbingCall
         foreach (var p in ack._achievementDataList) missions.SetAchievement(p);
         PopupManager.Instance.GetPopupScript<PopupAchievement>()?.UpdateViewList();
 
-        // The answer also carries the records of next steps that started counting: only the
-        // achievements claimed decide between the single reward and the list.
-        var claimed = ack._achievementDataList.Count(p => p != null && p._isReward && req._achievementIdList.Contains(p._id));
         var popups = PopupManager.Instance;
-        if (claimed < 2)
+        if (ClaimedCount(req._achievementIdList, ack._achievementDataList) < 2)
             popups.Show<PopupMailGet>(PopupManager.PopupAnimation.Open, true)?.InitPopup(ack._rewardList, false, false);
         else
             popups.Show<PopupMailGetAll>(PopupManager.PopupAnimation.Open, true)?.InitPopup(ack._rewardList, null);
