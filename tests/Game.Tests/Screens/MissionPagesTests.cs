@@ -216,6 +216,27 @@ public sealed class MissionPagesTests
     }
 
     [Fact]
+    public void A_stepped_pass_whose_current_step_is_done_shows_the_next_step_of_its_chain()
+    {
+        const string Step = "startDate=\"2026-12-01 00:00\" endDate=\"2099-12-31 23:59\" order=\"1\" buttonName=\"62401\" description=\"62402\" "
+            + "criteriaType=\"92\" criteriaCondition=\"0\" criteriaValue=\"1\" rewardItemType=\"1\" rewardItemValue=\"10\" "
+            + "premiumRewardItemType=\"12\" premiumRewardItemValue=\"5\" stepGroup=\"4\"";
+        using var h = new Hub(() =>
+        {
+            var table = (DesignSpecialMission)TableLoader.LoadText(TableManager.Instance.Set, typeof(DesignSpecialMission),
+                $"<Root><Row id=\"41\" {Step} step=\"1\" /><Row id=\"42\" {Step} step=\"2\" /></Root>");
+            table.CalcData();
+            // Both tracks of the first step taken: that pass is done.
+            Global.Instance.AddSpecialMissionRewardDataList([
+                new SpecialMissionRewardData { _specialMissionId = 41, _criteriaValue = 1 },
+                new SpecialMissionRewardData { _specialMissionId = 41, _criteriaValue = 1, _isPremium = true }]);
+        });
+        var page = PassPage(h);
+        Assert.Equal([42], page._tabList.Values.Select(t => t.Get<SpecialMissionItem>()!.GetSpecialMissionId()));
+        Assert.Equal(42, page.SelectedMission!._id);
+    }
+
+    [Fact]
     public void With_no_pass_running_there_are_no_tabs_and_no_rows_and_the_buttons_do_nothing()
     {
         var row = (DesignSpecialMission.Data?)null;
