@@ -232,6 +232,30 @@ public abstract class RewardCallTestsRules(bool postgres) : IAsyncLifetime
     }
 
     [StoreFact]
+    public async Task A_link_goal_is_met_by_a_linked_account_and_not_by_visits()
+    {
+        var key = (await _c.Connect("linker"))._requestKey;
+        MissionTables("<Row id=\"3\" missionId=\"1\" criteriaType=\"89\" criteriaValue=\"1\" rewardItemType=\"1\" rewardItemValue=\"10\" />");
+        // The player is present at every call: a count of visits would meet the goal at once.
+        AsOtherCall("linker", p => Server.Data.MissionBoards.Give(p, _c.Server.Tables, 1, _c.Now));
+        var mails = Mails("linker");
+        Assert.Equal(STATE.STATE_NOT_SYNC, (await _c.Post<MissionRewardAck>("MissionReward", new MissionRewardReq { _missionIdList = [3] }, key))._result);
+        Assert.Equal(mails, Mails("linker"));
+
+        using (var db = _c.Server.Store.Open())
+        using (var tx = db.BeginTransaction())
+        {
+            var id = (int)_c.Scalar("SELECT id FROM account WHERE user_key = $u", ("$u", "linker"));
+            AccountStore.Link(db, tx, id, IntegrationReq.LoginType.GoogleSign, "google-linker");
+            tx.Commit();
+        }
+        _c.Now = _c.Now.AddSeconds(1);
+        var paid = await _c.Post<MissionRewardAck>("MissionReward", new MissionRewardReq { _missionIdList = [3] }, key);
+        Assert.Equal(STATE.STATE_SUCCESS, paid._result);
+        Assert.Equal(mails + 1, Mails("linker"));
+    }
+
+    [StoreFact]
     public async Task An_entry_named_again_in_one_upload_counts_the_recorded_deeds_once()
     {
         var key = (await _c.Connect("twice"))._requestKey;

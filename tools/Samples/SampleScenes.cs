@@ -20,6 +20,7 @@ public static class SampleScenes
         world.Scenes.Register(BattleResultSampleScene.SceneName, () => SceneBase.Build<BattleResultSampleScene>(BattleResultSampleScene.SceneName));
         world.Scenes.Register(EventSampleScene.SceneName, () => SceneBase.Build<EventSampleScene>(EventSampleScene.SceneName));
         world.Scenes.Register(ShopSampleScene.SceneName, () => SceneBase.Build<ShopSampleScene>(ShopSampleScene.SceneName));
+        world.Scenes.Register(MissionSampleScene.SceneName, () => SceneBase.Build<MissionSampleScene>(MissionSampleScene.SceneName));
         world.Scenes.Register(UIToolkitSampleScene.SceneName, () => new SceneObject(UIToolkitSampleScene.SceneName).Add<UIToolkitSampleScene>());
         world.Scenes.Register(WidgetsSampleScene.SceneName, () => new SceneObject(WidgetsSampleScene.SceneName).Add<WidgetsSampleScene>());
         world.Scenes.Register(ParticleSampleScene.SceneName, () => new SceneObject(ParticleSampleScene.SceneName).Add<ParticleSampleScene>());
