@@ -100,8 +100,24 @@ public sealed class PopupCharacterGatchaResult : PopupBase
             ObjectSkeleton.Add(position, character, label, "victory").SetRenderQValue(3);
 
         Clip = RevealClipName(fame, _gachaGroup);
-        AnimationSequence.Add(Owner).PlaySequence(Clip, AnimationEnd);
+        _revealPending = true;
+        // The reveal plays on the popup's own clips, after its open motion has used them.
+        if (_opened) PlayReveal();
         if (PopupManager.Instance.IsOpenPopup<PopupStageRepeat>()) Invoke(nameof(StageRepeatAuto), RepeatCloseSeconds);
+    }
+
+    private bool _opened, _revealPending;
+
+    public override void PopupOpenCall()
+    {
+        _opened = true;
+        if (_revealPending) PlayReveal();
+    }
+
+    private void PlayReveal()
+    {
+        _revealPending = false;
+        AnimationSequence.Add(Owner).PlaySequence(Clip, AnimationEnd);
     }
 
     /// <summary>The next single draw is paid with the ticket while one draw's worth is held, else with the currency.</summary>
