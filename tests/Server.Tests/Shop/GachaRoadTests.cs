@@ -25,6 +25,7 @@ public sealed class GachaRoadTests : IDisposable
         shape?.Invoke(p);
         var inventory = Global.Instance._inventory;
         inventory._char.IsLoaded = inventory._item.IsLoaded = inventory._itemMoney.IsLoaded = false;
+        GachaManager.Instance.Init(); // as a login starts: no offers or records of an earlier player
         p.Send<WWWGetCharacters, GetCharactersReq>(_ => { });
         p.Send<WWWGetItems, GetItemsReq>(_ => { });
         p.Send<WWWGetItemMoneys, GetItemMoneysReq>(_ => { });
@@ -89,6 +90,7 @@ public sealed class GachaRoadTests : IDisposable
     public void A_fresh_guest_draws_free_then_with_a_ticket_then_ten_with_a_ticket_and_gems()
     {
         using var p = Player("guest-gacha-road");
+        p.Send<WWWGetGachaList, GetGachaListReq>(_ => { }); // the main scene's periodic fetch keeps the free offer
         var hall = OpenHall(p);
         Assert.Equal(["1", "2", "3"], hall._gatchaItem.Select(r => r.Owner.Name));
         Assert.True(hall._gatchaItem[2].Owner.Find("Free")!.ActiveSelf);

@@ -48,6 +48,8 @@ public sealed class GatchaListItem : Component
     private void LoadBanner(string? url)
     {
         if (_tex == null || string.IsNullOrEmpty(url)) return;
+        // Without a banner the row keeps its plain face; with one the picture replaces it.
+        _tex.Solid = false;
         var loader = DownLoadTexture.Instance;
         if (ResManager.GetDownloadTexture(url) is { } loaded)
         {
@@ -93,7 +95,7 @@ public sealed class GatchaListItem : Component
         _ticket.SetActive(show);
         if (!show) return;
         var row = TableManager.Get<DesignItem>()?.FindData(_data._itemId);
-        if (row != null) ResManager.SetAtlas(_ticket.Find("Icon")?.Get<UISprite>(), row._ticket);
+        if (row != null) ResManager.SetAtlas(_ticket.Find("Icon")?.Get<UISprite>(), row._ticket.IsActive ? row._ticket : row._roundSprite.IsActive ? row._roundSprite : row._sprite);
     }
 
     public void Message(SceneObject button)

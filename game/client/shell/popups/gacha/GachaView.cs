@@ -22,6 +22,13 @@ public static class GachaView
         ResManager.SetAtlas(root?.Find(path)?.Get<UISprite>(), item._roundSprite.IsActive ? item._roundSprite : item._sprite);
     }
 
+    /// <summary>An exchange item's card draws over the hero's card it replaces.</summary>
+    public static void Raise(SceneObject? card, int by = 20)
+    {
+        if (card == null) return;
+        foreach (var widget in card.GetAllInChildren<Widget>(true)) widget.Depth += by;
+    }
+
     /// <summary>A text id kept as the first entry of an offer's text list; 0 when it is empty or no number.</summary>
     public static int TextId(List<string> texts) =>
         texts.Count > 0 && int.TryParse(texts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) ? id : 0;

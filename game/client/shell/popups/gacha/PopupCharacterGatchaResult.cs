@@ -154,7 +154,7 @@ public sealed class PopupCharacterGatchaResult : PopupBase
             if (item != null && effect.Find("ItemCardPosition") is { } position)
             {
                 item._count = design._rewardItemValue.Count > 0 ? design._rewardItemValue[0] : 1;
-                ItemCard.Add(position, item, true, false);
+                GachaView.Raise(ItemCard.Add(position, item, true, false)?.Owner);
             }
             AnimationSequence.Add(effect).PlaySequence(ItemChangeClip, AnimationRewardEnd);
         }
