@@ -294,4 +294,42 @@ public sealed class GachaRoadTests : IDisposable
         Assert.False(PopupManager.Instance.IsOpenPopup<PopupCharacterGatchaResult>());
         AssertContentRead(p);
     }
+
+    [Fact]
+    public void Three_tickets_and_gems_pay_ten_and_a_plan_of_one_draw_after_it_offers_one_draw_again()
+    {
+        using var p = Player("guest-gacha-three", p =>
+        {
+            p.SetItem(Ticket, 3);
+            p.SetCurrency(EventGem, 0);
+            p.SetCurrency(Gem, 7 * 300 + 400);
+        });
+        var hall = OpenHall(p);
+        var confirm = OpenOffer(p, hall, 1);
+        Assert.Equal(["Close", "Buy1Button", "Buy3Button"], Shown(confirm, "ButtonGrid"));
+        Assert.Equal(("3", "2,100"), (Text(confirm, "ButtonGrid/Buy3Button/Cost"), Text(confirm, "ButtonGrid/Buy3Button/Cost2")));
+        Press(confirm, "ButtonGrid/Buy3Button"); // it never draws by itself
+        p.Net.Host.Step(2);
+        Assert.Equal(0, p.Net.Server.Switches.Count("GachaCharacter"));
+        Press(Popup<PopupShopGatchaConfirmCurrencyCheck>(), "Yes");
+        p.Settle();
+        Assert.Equal((0L, 400L), (p.ItemCount(Ticket), p.Currency(Gem)));
+        var ten = Popup<PopupCharacter10GatchaResult>();
+        AssertClientMatchesRows(p);
+
+        p.Net.Host.Step(80, Frame); // dealt
+        Press(ten, "AllOpen");
+        p.Net.Host.Step(240, Frame);
+        // 400 gems pay one more draw of this offer, which sells single draws: one is offered, at its price.
+        Assert.Equal(["Onemore", "Close"], Shown(ten, "ButtonGrid"));
+        Assert.Equal("300", Text(ten, "ButtonGrid/Onemore/BuyButton/Cost"));
+        Press(ten, "ButtonGrid/Onemore");
+        p.Settle();
+        Assert.Equal(2, p.Net.Server.Switches.Count("GachaCharacter"));
+        Assert.Equal(100, p.Currency(Gem));
+        Assert.NotNull(Popup<PopupCharacterGatchaResult>().Hero);
+        Assert.Equal(11, GachaManager.Instance.GetGachaRecord(1)!._accumBuyCount);
+        AssertClientMatchesRows(p);
+        AssertContentRead(p);
+    }
 }
