@@ -120,6 +120,18 @@ public class GachaResultShellTests
     }
 
     [Fact]
+    public void The_back_key_closes_a_result_that_offers_only_its_one_close()
+    {
+        using var shell = new Game.Tests.Shell.ShellHost();
+        var popups = PopupManager.Instance;
+        popups.Show<PopupCharacterGatchaResult>()!.InitPopup(Hero(), [], true);
+        shell.Step(60);
+        shell.Back();
+        shell.Step(40);
+        Assert.False(popups.IsOpenPopup<PopupCharacterGatchaResult>());
+    }
+
+    [Fact]
     public void The_summoning_scene_waits_for_a_touch_then_hands_over_to_the_result()
     {
         using var shell = new Game.Tests.Shell.ShellHost();

@@ -191,6 +191,7 @@ public sealed class PopupCharacterGatchaResult : PopupBase
                 CloseResult(_gachaGroup, _IsStepLevelUp);
                 break;
             case "Close1btn":
+            case "Back": // the back key's way to the only button of a result with nothing more to draw
                 PopupManager.Instance.Close<PopupCharacterGatchaResult>(PopupManager.PopupAnimation.Close);
                 if (_resultList.Count > 0) _resultList.RemoveAt(0);
                 if (_resultList.Count == 0)
