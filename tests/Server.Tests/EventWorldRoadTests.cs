@@ -19,7 +19,7 @@ public class EventWorldRoadTests
     {
         using var f = new RoadFixture();
         f.Host.SetWallClock(Monday);
-        BattleRoadTests.SignInAsGuest(f);
+        f.SignInAsGuest();
         var tower = TableManager.Get<DesignWorld>()!.GetData(5)!;
         Assert.Equal(DesignWorld.Data.WorldEvent.Daliy, tower.GetWorldEvent());
         Assert.False(StageManager.Instance.IsActive(5, 1, Friday.AddHours(9)));

@@ -89,6 +89,31 @@ public sealed class RoadFixture : IDisposable
         lock (Lines) return Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
     }
 
+    /// <summary>The player takes the guest on the first-login choice and confirms it.</summary>
+    public void ChooseGuest()
+    {
+        Until(() => Popup<PopupPlatformLogin>() != null, what: "the first-login choice");
+        // A player takes longer than the repeat guard of the session call to choose.
+        Host.Step(30);
+        Click(Popup<PopupPlatformLogin>()!, "State/AOS/Guest/Button");
+        var box = Box(TableManager.String(PopupPlatformLogin.GuestConfirmTextId));
+        Assert.NotNull(box);
+        box!.Press(LoginScene.ButtonYes);
+    }
+
+    /// <summary>The main scene loaded and no longer changing, once <paramref name="settled"/> holds there too.</summary>
+    public void UntilMain(Func<bool> settled, string what = "the main scene") =>
+        Until(() => Scene == MainScene.SceneName && !Host.World.Scenes.IsLoading && !SceneDirector.Instance.IsChangeScene() && settled(),
+            what: what);
+
+    /// <summary>A fresh guest with the terms agreed signs in and reaches the main scene with its calls answered.</summary>
+    public void SignInAsGuest()
+    {
+        Option.SetOption(Option.OptionType.ServicesPolicy, "1");
+        ChooseGuest();
+        UntilMain(WebConnector.GetClearState);
+    }
+
     /// <summary>
     /// Takes the battle result as a player does, once it has the server's answer: each follow-up
     /// it opens (a first-clear hero, rewards, a level reached) is closed with its own button, and a
@@ -205,17 +230,10 @@ public class StartRoadTests
 {
     private static void SignInAsGuest(RoadFixture f)
     {
-        f.Until(() => f.Popup<PopupPlatformLogin>() != null, what: "the first-login choice");
-        // A player takes longer than the repeat guard of the session call to choose.
-        f.Host.Step(30);
-        f.Click(f.Popup<PopupPlatformLogin>()!, "State/AOS/Guest/Button");
-        var box = f.Box(TableManager.String(PopupPlatformLogin.GuestConfirmTextId));
-        Assert.NotNull(box);
-        box!.Press(LoginScene.ButtonYes);
+        f.ChooseGuest();
         // The normal connector itself idle: the clear state holds while another connector is idle,
         // even as the main scene's first calls (the intro's save) still wait for their ping.
-        f.Until(() => f.Scene == MainScene.SceneName && !f.Host.World.Scenes.IsLoading && !SceneDirector.Instance.IsChangeScene()
-            && RoadFixture.AllCallsDone(), what: "the main scene with every call answered");
+        f.UntilMain(RoadFixture.AllCallsDone, "the main scene with every call answered");
     }
 
     [Fact]
