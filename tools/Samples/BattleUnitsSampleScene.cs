@@ -29,17 +29,8 @@ public sealed class BattleUnitsSampleScene : Component
 
     protected override void Awake()
     {
-        DataContainer.Instance.AddAssetBundleLocalFolders(ResManager.LocalBundleFolder);
-        TableManager.Instance.LoadCommonData();
-        TableManager.Instance.LoadData();
-        var root = UIRoot.Create("UIRoot", Owner);
-        var screen = new SceneObject("Screen", root.Owner);
-        screen.Add<UIPanel>();
-        var bg = new SceneObject("Background", screen).Add<UITexture>();
-        bg.Solid = true;
-        bg.Color = Color.FromHex("#1B2433");
-        bg.SetSize(UIRoot.DesignWidth, UIRoot.DesignHeight);
-        bg.Depth = -100;
+        SampleGame.LoadTables();
+        var screen = SampleGame.DarkScreen(Owner);
         var ground = new SceneObject("Ground", screen) { LocalPosition = new Vector3(0, -260, 0) }.Add<UITexture>();
         ground.Solid = true;
         ground.Color = Color.FromHex("#222C3B");
