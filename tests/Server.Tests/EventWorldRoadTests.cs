@@ -44,11 +44,7 @@ public class EventWorldRoadTests
         f.Until(() => SceneDirector.GetCurScene() is BattleScene { _battleData: not null }, what: "the battle scene");
         var battle = ((BattleScene)SceneDirector.GetCurScene()!)._battleData!;
         f.Host.FrameTime = 1f / 30f;
-        f.Until(() =>
-        {
-            Tutorial.CloseTutorial();
-            return f.Popup<PopupBattleResult>() is { _battleAck: not null };
-        }, seconds: 60, what: "the battle's result");
+        f.UntilResult();
 
         Assert.Equal(Result.Win, battle._result);
         Assert.Equal(1, f.Server.Switches.Count("BattleStage"));

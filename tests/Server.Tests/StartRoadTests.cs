@@ -114,6 +114,17 @@ public sealed class RoadFixture : IDisposable
         UntilMain(WebConnector.GetClearState);
     }
 
+    /// <summary>The battle's result once it has the server's answer; the newcomer's help overlays are dismissed on the way.</summary>
+    public PopupBattleResult UntilResult(double seconds = 60)
+    {
+        Until(() =>
+        {
+            Tutorial.CloseTutorial();
+            return Popup<PopupBattleResult>() is { _battleAck: not null };
+        }, seconds, "the battle's result");
+        return Popup<PopupBattleResult>()!;
+    }
+
     /// <summary>
     /// Takes the battle result as a player does, once it has the server's answer: each follow-up
     /// it opens (a first-clear hero, rewards, a level reached) is closed with its own button, and a
@@ -121,12 +132,7 @@ public sealed class RoadFixture : IDisposable
     /// </summary>
     public PopupBattleResult WalkResult(double seconds = 60)
     {
-        Until(() =>
-        {
-            Tutorial.CloseTutorial();
-            return Popup<PopupBattleResult>() is { _battleAck: not null };
-        }, seconds, "the battle's result");
-        var result = Popup<PopupBattleResult>()!;
+        var result = UntilResult(seconds);
         var frames = 0;
         Until(() =>
         {
