@@ -24,14 +24,9 @@ public sealed class EventSampleScene : SceneBase
 
     public override void InitScene()
     {
-        SampleGame.LoadTables();
-        SampleGame.SignIn(SampleGame.TeamLevelExp(6));
+        SampleGame.TeamLevelSixPlayer([(1, 125_400), (2, 380), (12, 2_380), (21, 30)]);
         var g = Global.Instance;
         var now = Util.GetCurrentTime();
-        var inv = g._inventory;
-        SampleGame.StarterParty();
-        g._towerManager.InitTower(new Tower { _level = 1 });
-        inv.Add(new List<ItemMoney> { new(1, 125_400), new(2, 380), new(12, 2_380), new(21, 30) });
         SampleGame.ClearFirstWorldButLast();
         Option.SetOption(Option.OptionType.LastPlayNormalWorld, 1);
         g._gameData.SetClientSave(new ClientSave((int)ClientSave.eType.Tutorial + (int)Tutorial.Type.StageJump, "1"));

@@ -24,15 +24,9 @@ public sealed class HubSampleScene : SceneBase
 
     public override void InitScene()
     {
-        SampleGame.LoadTables();
-
-        SampleGame.SignIn(SampleGame.TeamLevelExp(6));
+        SampleGame.TeamLevelSixPlayer([(1, 125_400), (12, 2_380), (13, 45), (21, 30), (31, 12)], firstHeroIsNew: true);
         var g = Global.Instance;
         var now = Util.GetCurrentTime();
-        var inv = g._inventory;
-        SampleGame.StarterParty(firstIsNew: true);
-        g._towerManager.InitTower(new Tower { _level = 1 });
-        inv.Add(new List<ItemMoney> { new(1, 125_400), new(12, 2_380), new(13, 45), new(21, 30), new(31, 12) });
         SampleGame.ClearFirstWorldButLast();
         StageManager.Instance._stageAutoReward = new StageAutoRewardData { _stage = 1, _rewardTime = now.AddMinutes(-200) };
         Option.SetOption(Option.OptionType.LastPlayNormalWorld, 1);

@@ -53,6 +53,19 @@ public static class SampleGame
         PartyManager.Instance.SetParty(party);
     }
 
+    /// <summary>
+    /// The tables, and Aria at team level 6 with the starter party on a level-1 tower, holding
+    /// <paramref name="currencies"/> (design id, count).
+    /// </summary>
+    public static void TeamLevelSixPlayer(IEnumerable<(int id, long count)> currencies, bool firstHeroIsNew = false)
+    {
+        LoadTables();
+        SignIn(TeamLevelExp(6));
+        StarterParty(firstHeroIsNew);
+        Global.Instance._towerManager.InitTower(new Tower { _level = 1 });
+        Global.Instance._inventory.Add(currencies.Select(c => new ItemMoney(c.id, c.count)).ToList());
+    }
+
     /// <summary>Every stage of the first world cleared but its last: every menu of the bar open, the world not yet done.</summary>
     public static void ClearFirstWorldButLast()
     {

@@ -21,14 +21,9 @@ public sealed class ShopSampleScene : SceneBase
 
     public override void InitScene()
     {
-        SampleGame.LoadTables();
-        SampleGame.SignIn(SampleGame.TeamLevelExp(6));
+        SampleGame.TeamLevelSixPlayer([(1, 125_400), (2, 1_250), (12, 2_380), (13, 1_800), (21, 30)]);
         var g = Global.Instance;
         var now = Util.GetCurrentTime();
-        var inv = g._inventory;
-        SampleGame.StarterParty();
-        g._towerManager.InitTower(new Tower { _level = 1 });
-        inv.Add(new List<ItemMoney> { new(1, 125_400), new(2, 1_250), new(12, 2_380), new(13, 1_800), new(21, 30) });
         SampleGame.ClearFirstWorldButLast();
         StageManager.Instance.SetStage(new Stage { _worldId = 3, _stage = 1 });
         StageManager.Instance._accessReward = new AccessRewardData { _rewardTime = now.AddMinutes(-2), _buyCount = 1, _buyResetTime = now.Date.AddDays(1) };

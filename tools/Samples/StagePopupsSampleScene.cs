@@ -35,15 +35,9 @@ public sealed class StagePopupsSampleScene : SceneBase
     public override void InitScene()
     {
         World.Current.WallClock = new ShiftedClock(new DateTime(2026, 12, 26, 3, 30, 0, DateTimeKind.Utc) - DateTime.UtcNow);
-        SampleGame.LoadTables();
-
-        SampleGame.SignIn(SampleGame.TeamLevelExp(6));
+        SampleGame.TeamLevelSixPlayer([(1, 125_400), (2, 350), (12, 2_380), (21, 30)]);
         var g = Global.Instance;
         var now = Util.GetCurrentTime();
-        var inv = g._inventory;
-        SampleGame.StarterParty();
-        g._towerManager.InitTower(new Tower { _level = 1 });
-        inv.Add(new List<ItemMoney> { new(1, 125_400), new(2, 350), new(12, 2_380), new(21, 30) });
         // Stage 5 is the current one: the jump counts from it. The festival waits for the whole first world (cleared later).
         for (var s = 1; s <= 4; s++) StageManager.Instance.SetStage(new Stage { _worldId = 1, _stage = s });
         StageManager.Instance._stageAutoReward = new StageAutoRewardData { _stage = 4, _rewardTime = now.AddMinutes(-200), _buyCount = 2, _buyResetTime = now };
