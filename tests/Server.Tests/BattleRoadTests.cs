@@ -17,14 +17,7 @@ public class BattleRoadTests
     private static Game.Client.Battle.BattleData StartBattle(RoadFixture f, int world, int stage)
     {
         var row = TableManager.Get<DesignStage>()!.GetStage(world, stage)!;
-        var info = Global.Instance._battleInfo;
-        info.Init();
-        info._battleType = Game.Rules.State.BattleData.BattleType.Stage;
-        info._battleCharacterList.AddRange(PartyManager.Instance.GetCurrentPartyBattleCharacter());
-        info._stageId = row._id;
-        Assert.NotEmpty(info._battleCharacterList);
-        // Fast speed is kept in the options and used once the server opened the battle.
-        Option.SetOption(Option.OptionType.InGame_GameSpeed, 1);
+        f.PendBattle(row._id);
         SceneDirector.ChangeScene(BattleScene.SceneName, SceneDirector.LoadingType.None);
         return BattleBuilt(f, row._id);
     }

@@ -33,13 +33,8 @@ public class EventWorldRoadTests
         Assert.Equal(501, GlobalMenu.Existing!.GetDesignStage()?._id);
         Assert.Equal(5, Option.GetOption(Option.OptionType.LastPlayWorld, 1));
 
-        // The battle-start panel's pending battle: the selected floor with the current party.
-        var info = Global.Instance._battleInfo;
-        info.Init();
-        info._battleType = Game.Rules.State.BattleData.BattleType.Stage;
-        info._battleCharacterList.AddRange(PartyManager.Instance.GetCurrentPartyBattleCharacter());
-        info._stageId = GlobalMenu.Existing.GetDesignStage()!._id;
-        Option.SetOption(Option.OptionType.InGame_GameSpeed, 1);
+        // The selected floor.
+        f.PendBattle(GlobalMenu.Existing.GetDesignStage()!._id);
         SceneDirector.ChangeScene(BattleScene.SceneName, SceneDirector.LoadingType.FadeEffect);
         f.Until(() => SceneDirector.GetCurScene() is BattleScene { _battleData: not null }, what: "the battle scene");
         var battle = ((BattleScene)SceneDirector.GetCurScene()!)._battleData!;

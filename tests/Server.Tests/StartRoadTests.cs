@@ -114,6 +114,18 @@ public sealed class RoadFixture : IDisposable
         UntilMain(WebConnector.GetClearState);
     }
 
+    /// <summary>The battle-start panel's pending battle: the stage with the current party, fought at fast speed once the server opened it.</summary>
+    public void PendBattle(int stageId)
+    {
+        var info = Global.Instance._battleInfo;
+        info.Init();
+        info._battleType = Game.Rules.State.BattleData.BattleType.Stage;
+        info._battleCharacterList.AddRange(PartyManager.Instance.GetCurrentPartyBattleCharacter());
+        info._stageId = stageId;
+        Assert.NotEmpty(info._battleCharacterList);
+        Option.SetOption(Option.OptionType.InGame_GameSpeed, 1);
+    }
+
     /// <summary>The battle's result once it has the server's answer; the newcomer's help overlays are dismissed on the way.</summary>
     public PopupBattleResult UntilResult(double seconds = 60)
     {
