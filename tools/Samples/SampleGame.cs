@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.UI;
 using Game.Client.Shell.Content;
 using Game.Client.Tables;
@@ -98,5 +99,26 @@ public static class SampleGame
         bg.SetSize(UIRoot.DesignWidth, UIRoot.DesignHeight);
         bg.Depth = -100;
         return screen;
+    }
+
+    /// <summary>The field's ground band across the screen at <paramref name="y"/>, behind the figures.</summary>
+    public static UITexture Ground(SceneObject screen, float y, int height)
+    {
+        var ground = new SceneObject("Ground", screen) { LocalPosition = new Vector3(0, y, 0) }.Add<UITexture>();
+        ground.Solid = true;
+        ground.Color = Color.FromHex("#222C3B");
+        ground.SetSize(UIRoot.DesignWidth, height);
+        ground.Depth = -90;
+        return ground;
+    }
+
+    /// <summary>The screen's one-line title at <paramref name="y"/>.</summary>
+    public static void Title(SceneObject screen, string text, float y, int fontSize, int height)
+    {
+        var title = new SceneObject("Title", screen) { LocalPosition = new Vector3(0, y, 0) }.Add<UILabel>();
+        title.Text = text;
+        title.FontSize = fontSize;
+        title.Color = Color.FromHex("#F2F4F8");
+        title.SetSize(1200, height);
     }
 }
