@@ -112,6 +112,52 @@ public abstract class StageRoadTestsRules(bool postgres) : IDisposable
     }
 
     [StoreFact]
+    public void The_specific_rewards_advert_gives_it_once_more_once_and_only_for_the_last_won_battle()
+    {
+        using var p = Player("guest-specific", cleared: 5);
+        var row = TableManager.Get<DesignStage>()!.GetStage(1, 6)!;
+        Assert.True(row.IsSpecificReward());
+        Global.Instance._battleInfo._stageId = row._id;
+        var (ack, code) = WinPending(p);
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, code);
+        var specific = Assert.Single(ack!._specificRewardList);
+        var owned = p.ItemCount(specific._itemId);
+        AssertRows(p, "currency", "item");
+
+        // The popup of the result's queue; its advert button plays the advert and the server repeats the reward.
+        var popup = PopupManager.Instance.Show<PopupStageItemGet>()!;
+        popup.InitPopup(ack._specificRewardList, false);
+        Assert.True(popup._doubleRewardBtn!.ActiveSelf);
+        Press(p, popup.Owner.FindDeep("BtnBg"));
+        p.Net.Until(() => !popup._isShowAds && WebConnector.GetClearState());
+        p.Settle();
+        Assert.Equal(1, p.Net.Server.Switches.Count("PlayAds"));
+        Assert.Equal(owned + specific._count, p.ItemCount(specific._itemId));
+        Assert.Equal(specific._count * 2, popup.Card!.GetItem()!._count);
+        Assert.False(popup._doubleRewardBtn.ActiveSelf);
+        AssertRows(p, "currency", "item");
+
+        // Once: a second advert for the same battle is refused gently, nothing given.
+        var (_, again) = p.Send<WWWPlayAds, PlayAdsReq>(r => r._adsRewardType = (int)PlayAdsReq.AdsRewardType.specificReward);
+        Assert.Equal(WWWData.STATE.STATE_IGNORE_ACK_INSTANCE_MSG, again);
+        Assert.Equal(owned + specific._count, p.ItemCount(specific._itemId));
+
+        // A later won battle without a specific reward leaves nothing to upgrade; its first card is the bonus's.
+        Global.Instance._battleInfo._stageId = TableManager.Get<DesignStage>()!.GetStage(1, 5)!._id;
+        var (plain, _) = WinPending(p);
+        Assert.Empty(plain!._specificRewardList);
+        p.Exec("UPDATE last_specific_reward SET taken = 0 WHERE account_id = $a");
+        var (_, none) = p.Send<WWWPlayAds, PlayAdsReq>(r => r._adsRewardType = (int)PlayAdsReq.AdsRewardType.specificReward);
+        Assert.Equal(WWWData.STATE.STATE_IGNORE_ACK_INSTANCE_MSG, none);
+        var first = plain._rewardList.GroupBy(l => l._itemId).OrderBy(g => g.Key).First();
+        var before = p.Currency(first.Key) + p.ItemCount(first.Key);
+        var (_, bonus) = p.Send<WWWPlayAds, PlayAdsReq>(r => r._adsRewardType = (int)PlayAdsReq.AdsRewardType.itemReward);
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, bonus);
+        Assert.Equal(before + first.Sum(l => l._count), p.Currency(first.Key) + p.ItemCount(first.Key));
+        AssertRows(p, "currency", "item");
+    }
+
+    [StoreFact]
     public void The_idle_reward_is_collected_once_per_period_and_bought_at_the_days_rising_price()
     {
         using var p = Player("guest-idle-road", cleared: 3);
