@@ -153,7 +153,7 @@ public static partial class StageCalls
     /// record, never the client's claim) once per full collection period since the last collection,
     /// counting no more than the gauge's full time; within the first period it pays nothing. A
     /// bought collection pays a full gauge for the day's next price in cash, the count of buys
-    /// starting again each day.
+    /// starting again each day; without a price list none is sold.
     /// </summary>
     private static AckParam StageAutoReward(CallContext ctx)
     {
@@ -172,7 +172,8 @@ public static partial class StageCalls
             // The count belongs to the game-clock day it was bought on; a new day starts again at 0.
             data._buyCount = data.GetBuyCount(ctx.Now);
             var price = config?.GetStageAutoRewardPrice(data._buyCount) ?? 0;
-            if (lines.Count == 0 || period <= 0) return ctx.Answer<StageAutoRewardAck>(STATE.STATE_NOT_SYNC);
+            // Without a price list a full collection is not for sale, never free.
+            if (lines.Count == 0 || period <= 0 || config!.StageAutoRewardPriceList.Count == 0) return ctx.Answer<StageAutoRewardAck>(STATE.STATE_NOT_SYNC);
             if (!purse.TryCharge(new Dictionary<int, long> { [DesignItem._cashId] = price })) return ctx.Answer<StageAutoRewardAck>(STATE.STATE_NOT_ENOUGH);
             data._buyCount++;
             data._buyResetTime = ctx.Now;

@@ -184,13 +184,22 @@ public abstract class StageRoadTestsRules(bool postgres) : IDisposable
         Assert.Empty(popup.Shown);
         Assert.True(popup.Owner.FindDeep("NoReward")!.ActiveSelf);
 
-        // Bought twice: each at the day's next price, the confirmation's "Yes" sending it.
+        // The purchase confirmation shows the price; closing it buys nothing.
+        var calls = p.Net.Server.Switches.Count("StageAutoReward");
+        Press(p, popup.Owner.FindDeep("BuyMax"));
+        var refused = PopupManager.Instance.GetPopupScript<PopupBuyConfirm>()!;
+        Assert.Equal(PopupBuyConfirm.CountText(popup._buyCost), refused.Owner.Find("Cost/Icon/Count")!.Get<UILabel>()!.Text);
+        Press(p, refused.Owner.FindDeep("Close"));
+        Assert.Equal(calls, p.Net.Server.Switches.Count("StageAutoReward"));
+        Assert.Same(popup, PopupManager.Instance.GetPopupScript<PopupStageAutoClearReward>());
+
+        // Bought twice: each at the day's next price, the confirmation's "OK" sending it.
         for (var n = 0; n < 2; n++)
         {
             var gems = p.Currency(PopupStageAutoClearReward.PriceItemId);
             Press(p, popup.Owner.FindDeep("BuyMax"));
-            var confirm = Assert.Single(MsgBox.Instance.Open);
-            Press(p, confirm.Owner.FindDeep("Yes"));
+            Assert.Empty(MsgBox.Instance.Open);
+            Press(p, PopupManager.Instance.GetPopupScript<PopupBuyConfirm>()!.Owner.FindDeep("OK"));
             Assert.Equal(gems - config.GetStageAutoRewardPrice(n), p.Currency(PopupStageAutoClearReward.PriceItemId));
             popup = PopupManager.Instance.GetPopupScript<PopupStageAutoClearReward>()!;
             Assert.NotEmpty(popup.Shown);
@@ -209,6 +218,20 @@ public abstract class StageRoadTestsRules(bool postgres) : IDisposable
         var fresh = PopupManager.Instance.Show<PopupStageAutoClearReward>(PopupManager.PopupAnimation.None)!;
         fresh.InitPopup([]);
         Assert.Equal((0, config.GetStageAutoRewardPrice(0)), (fresh._buyCount, fresh._buyCost));
+
+        // Without a price list a full collection is not for sale: the popup offers none and the server sells none.
+        var gemsLeft = p.Currency(PopupStageAutoClearReward.PriceItemId);
+        foreach (var tables in new[] { TableManager.Get<DesignGameConfig>()!, p.Net.Server.Tables.Get<DesignGameConfig>()! })
+        {
+            tables.GetData(DesignGameConfig.StageAutoRewardPriceKey)!._value = "";
+            tables.CalcData();
+        }
+        fresh.InitPopup([]);
+        Assert.False(fresh.Owner.FindDeep("BuyMax")!.ActiveSelf);
+        var (_, code) = p.Send<WWWStageAutoReward, StageAutoRewardReq>(r => r._isBuy = true);
+        Assert.Equal(WWWData.STATE.STATE_NOT_SYNC, code);
+        Assert.Equal(gemsLeft, p.Currency(PopupStageAutoClearReward.PriceItemId));
+        AssertRows(p, "currency", "item", "idle_reward");
     }
 
     [StoreFact]
