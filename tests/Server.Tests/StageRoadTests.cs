@@ -264,3 +264,67 @@ public abstract class StageRoadTestsRules(bool postgres) : IDisposable
         Assert.Equal("-", none.Owner.Find("Ranking/MyRanking/RankingLabel")!.Get<UILabel>()!.Text);
     }
 }
+
+/// <summary>A guest's stage jump from its popup through the real battle, its end popup and its result, against the local server.</summary>
+public class StageJumpRoadTests
+{
+    [Fact]
+    public void A_jump_chosen_in_its_popup_reaches_the_server_through_the_battles_end_and_result()
+    {
+        using var f = new RoadFixture();
+        BattleRoadTests.SignInAsGuest(f);
+        // Stages 1-4 cleared on the server and gems for the jump; the client reads both back.
+        using (var db = f.Server.Store.Open())
+        {
+            var account = Global.Instance._User._id;
+            for (var s = 1; s <= 4; s++)
+                global::Server.Store.AccountStore.Exec(db, null,
+                    "INSERT INTO stage (account_id, world_id, stage, play_count) VALUES ($a, 1, $s, 1) ON CONFLICT (account_id, world_id, stage) DO NOTHING",
+                    ("$a", account), ("$s", s));
+            global::Server.Store.AccountStore.Exec(db, null,
+                "INSERT INTO currency (account_id, design_id, count) VALUES ($a, $d, 500) ON CONFLICT (account_id, design_id) DO UPDATE SET count = 500",
+                ("$a", account), ("$d", PopupStageJump.PriceItemId));
+        }
+        WebConnector.Instance.Add<WWWGetStage>().Req();
+        WebConnector.Instance.Add<WWWGetItemMoneys>().Req();
+        f.Until(RoadFixture.AllCallsDone, what: "the stages and currencies");
+
+        var config = TableManager.Get<DesignGameConfig>()!;
+        var target = TableManager.Get<DesignStage>()!.GetStage(1, 4 + config.StageJumpStageList[0])!;
+        var popup = PopupManager.Instance.Show<PopupStageJump>()!;
+        popup.InitPopup(1);
+        Option.SetOption(Option.OptionType.InGame_GameSpeed, 1);
+        popup.Options[0].FindDeep("Button")!.Get<UIButton>()!.Click();
+        Assert.Equal(0, Global.Instance._battleInfo._stageJumpIndex);
+
+        f.Until(() => SceneDirector.GetCurScene() is BattleScene { _battleData._designStage: { } s } && s._id == target._id
+            && !SceneDirector.Instance.IsChangeScene(), what: "the jump's battle");
+        var battle = ((BattleScene)SceneDirector.GetCurScene()!)._battleData!;
+        f.Host.FrameTime = 1f / 30f;
+        // Once the server opened the battle and its waves' time has passed, the tower still stands: the battle ends won.
+        f.Until(() =>
+        {
+            Tutorial.CloseTutorial();
+            return f.Server.Switches.Count("BattleStart") == 1 && RoadFixture.AllCallsDone();
+        }, what: "the battle opened on the server");
+        f.Host.SetWallClock(f.Host.UtcNow.AddSeconds(target.GetWaveTimeAbusing() + 5));
+        battle._userTower!._hp = battle._userTower._hpMax;
+        battle.GameEndPrev();
+        var result = f.WalkResult();
+        Assert.Equal(Game.Rules.State.BattleData.Result.Win, battle._result);
+        var ack = result._battleAck!;
+        Assert.Equal(1, f.Server.Switches.Count("BattleStage"));
+        Assert.Equal(Enumerable.Range(5, target._stage - 5), ack._jumpStage.Select(s => s._stage));
+        Assert.Equal(target._stage, ack._stage!._stage);
+        Assert.Equal(0, Global.Instance._battleInfo._stageId);
+        Assert.True(StageManager.Instance.IsClear(1, target._stage - 1));
+        // The jump's price was taken with the win (its exact sum is the stage-jump road's).
+        Assert.Contains(ack._itemMoneys, m => m._designId == PopupStageJump.PriceItemId);
+
+        f.Until(WebConnector.GetClearState, what: "the calls of the answer");
+        var rows = LoginRoadTests.AccountRows(f.Server, Global.Instance._User._id);
+        var model = LoginRoadTests.ClientRows();
+        foreach (var kind in new[] { "stage", "currency", "item", "hero", "party" })
+            Assert.True(rows[kind] == model[kind], $"{kind}: server {rows[kind]} client {model[kind]}");
+    }
+}
