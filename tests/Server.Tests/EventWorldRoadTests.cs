@@ -53,8 +53,8 @@ public class EventWorldRoadTests
         Assert.Equal("502", ((MainScene)SceneDirector.GetCurScene()!)._makeStage!._curActiveStageObj!.Name);
         var rows = LoginRoadTests.AccountRows(f.Server, Global.Instance._User._id);
         var model = LoginRoadTests.ClientRows();
-        // The rewards and the entry cost reach the inventory through the battle's result popup; the
-        // kinds the battle answer itself moves are compared here.
-        foreach (var kind in new[] { "stage", "hero", "party", "tower" }) Assert.Equal(rows[kind], model[kind]);
+        // The result popup applied the rewards and the entry cost: the inventory is the server's too.
+        foreach (var kind in new[] { "stage", "hero", "party", "tower", "currency", "item" })
+            Assert.True(rows[kind] == model[kind], $"{kind}: server {rows[kind]} client {model[kind]}");
     }
 }

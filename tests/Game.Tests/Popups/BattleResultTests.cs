@@ -244,9 +244,9 @@ public class BattleResultTests
         Assert.Empty(MsgBox.Instance.Open);
         result.Message(retry);
         var box = Assert.Single(MsgBox.Instance.Open);
-        Assert.Equal(TableManager.String(PopupBattleResult.NeedItemTextId), box.Text);
+        Assert.Equal(TableManager.String(StageEntry.NeedItemTextId), box.Text);
         box.Press("Close");
-        Global.Instance._inventory.Add(new List<ItemMoney> { Ap(PopupBattleResult.EntryCost(stage)) });
+        Global.Instance._inventory.Add(new List<ItemMoney> { Ap(StageEntry.Cost(stage)) });
         result.Message(retry);
         Assert.Equal(BattleScene.SceneName, SceneDirector.Instance.LastRequested);
         var info = Global.Instance._battleInfo;
