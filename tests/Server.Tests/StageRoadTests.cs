@@ -272,7 +272,7 @@ public class StageJumpRoadTests
     public void A_jump_chosen_in_its_popup_reaches_the_server_through_the_battles_end_and_result()
     {
         using var f = new RoadFixture();
-        BattleRoadTests.SignInAsGuest(f);
+        f.SignInAsGuest();
         // Stages 1-4 cleared on the server and gems for the jump; the client reads both back.
         using (var db = f.Server.Store.Open())
         {
