@@ -74,7 +74,10 @@ public sealed class SkillTarget : Component
             var candidates = SearchList(row);
             if (row._targetTeam != TargetTeam.My)
             {
-                candidates = DistancehList(candidates, row);
+                // The window's pick goes into a list of the component's own: skills are aimed hit after hit.
+                _inWindow.Clear();
+                DistancehList(candidates, row, _inWindow);
+                candidates = _inWindow;
                 if (row.IsRemover) candidates = RemoverTargetFilter(candidates, row);
                 else
                 {
@@ -84,12 +87,19 @@ public sealed class SkillTarget : Component
             }
             var n = Math.Max(0, Math.Min(row._targetCount, candidates.Count));
             for (var t = 0; t < n; t++) record._targetList.Add(new SkillTargetData.Target { _target = candidates[t] });
+            _inWindow.Clear();
             TargetRange(record);
             result.Add(record);
             if (row._targetGroup > 0) _targetGroupData.Add(record);
         }
         return result;
     }
+
+    private readonly List<BattleObjectBase> _inWindow = new();
+    private readonly List<Ranked> _ranked = new();
+
+    /// <summary>A candidate with its sort keys, and where it stood, so that equal keys keep their order.</summary>
+    private readonly record struct Ranked(decimal Key, int Order, long Number, int Index, BattleObjectBase Unit);
 
     public SkillTargetData? FindTargetGroup(DesignSkillFunction.Data row) =>
         _targetGroupData.FirstOrDefault(d => d._designSkillFunction._id == row._id && d._designSkillFunction._targetGroup == row._targetGroup);
@@ -115,6 +125,13 @@ public sealed class SkillTarget : Component
     /// <summary>The candidates inside the row's window, without the dead, the frozen, the tower and the sizeless unless the row allows them.</summary>
     public List<BattleObjectBase> DistancehList(List<BattleObjectBase> list, DesignSkillFunction.Data row)
     {
+        var result = new List<BattleObjectBase>();
+        DistancehList(list, row, result);
+        return result;
+    }
+
+    private void DistancehList(List<BattleObjectBase> list, DesignSkillFunction.Data row, List<BattleObjectBase> result)
+    {
         var hero = _hero!;
         (float min, float max) window;
         if (row._attackDistance.Count < 2) window = hero.GetAttackDistance();
@@ -126,7 +143,6 @@ public sealed class SkillTarget : Component
             window = hero._isUser ? (x - w / 2f - behind, x + w / 2f + ahead) : (x - w / 2f - ahead, x + w / 2f + behind);
         }
         var grounds = hero.GetDesignCharacter()?._attackGroundType;
-        var result = new List<BattleObjectBase>();
         foreach (var c in list)
         {
             if (!Alive(c)) continue;
@@ -136,7 +152,6 @@ public sealed class SkillTarget : Component
             if (ReferenceEquals(c, hero) && row._targetTeam is TargetTeam.User or TargetTeam.All) { result.Add(c); continue; }
             if (c.CheckAttackDistance(grounds, window)) result.Add(c);
         }
-        return result;
     }
 
     /// <summary>The candidates a remover can act on; never the tower.</summary>
@@ -221,9 +236,24 @@ public sealed class SkillTarget : Component
         };
         if (key != null)
         {
-            var keys = list.ToDictionary(u => u, key);
-            var sorted = list.OrderBy(u => ascending ? keys[u] : -keys[u]).ThenBy(u => u.GetTargetOrder()).ThenBy(u => u._createNum).ToList();
-            Replace(list, sorted);
+            // By the key, then target order, then creation number; equal ones keep their places.
+            var ranked = _ranked;
+            ranked.Clear();
+            for (var i = 0; i < list.Count; i++)
+            {
+                var u = list[i];
+                var k = key(u);
+                ranked.Add(new Ranked(ascending ? k : -k, u.GetTargetOrder(), u._createNum, i, u));
+            }
+            ranked.Sort(static (a, b) =>
+            {
+                var c = a.Key.CompareTo(b.Key);
+                if (c == 0) c = a.Order.CompareTo(b.Order);
+                if (c == 0) c = a.Number.CompareTo(b.Number);
+                return c != 0 ? c : a.Index.CompareTo(b.Index);
+            });
+            for (var i = 0; i < ranked.Count; i++) list[i] = ranked[i].Unit;
+            ranked.Clear();
             return;
         }
         switch (row._targetPriorityType)
