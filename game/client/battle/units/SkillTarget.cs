@@ -71,17 +71,19 @@ public sealed class SkillTarget : Component
                 result.Add(record);
                 continue;
             }
-            var candidates = SearchList(row);
-            if (row._targetTeam != TargetTeam.My)
+            List<BattleObjectBase> candidates;
+            if (row._targetTeam == TargetTeam.My) candidates = SearchList(row);
+            else
             {
-                // The window's pick goes into a list of the component's own: skills are aimed hit after hit.
+                // The side is only read, and the window's pick goes into a list of the component's
+                // own: skills are aimed hit after hit.
                 _inWindow.Clear();
-                DistancehList(candidates, row, _inWindow);
+                DistancehList(Side(row), row, _inWindow);
                 candidates = _inWindow;
                 if (row.IsRemover) candidates = RemoverTargetFilter(candidates, row);
                 else
                 {
-                    candidates = TargetFilter(candidates, row);
+                    if (row._targetFilterType.Count > 0) candidates = TargetFilter(candidates, row);
                     PrioritySort(candidates, row);
                 }
             }
@@ -95,7 +97,27 @@ public sealed class SkillTarget : Component
         return result;
     }
 
-    private readonly List<BattleObjectBase> _inWindow = new();
+    private readonly List<BattleObjectBase> _inWindow = new(), _bothSides = new(), _splash = new();
+    private readonly HashSet<BattleObjectBase> _taken = new();
+    private readonly List<int> _splashGround = new(1);
+
+    // The candidate side as SearchList gives it, without the copy: for reading only.
+    private List<BattleObjectBase> Side(DesignSkillFunction.Data row)
+    {
+        var field = Field;
+        if (field == null || row._targetTeam == TargetTeam.My) return SearchList(row);
+        switch (row._targetTeam)
+        {
+            case TargetTeam.Enemy: return field.Opponents(_hero!._isUser);
+            case TargetTeam.User: return field.Own(_hero!._isUser);
+            case TargetTeam.All:
+                _bothSides.Clear();
+                _bothSides.AddRange(field._userList);
+                _bothSides.AddRange(field._enemyList);
+                return _bothSides;
+            default: return SearchList(row);
+        }
+    }
     private readonly List<Ranked> _ranked = new();
 
     /// <summary>A candidate with its sort keys, and where it stood, so that equal keys keep their order.</summary>
@@ -290,15 +312,20 @@ public sealed class SkillTarget : Component
         var row = record._designSkillFunction;
         if (row._range.Count < 2 || record._targetList.Count == 0) return;
         var hero = _hero!;
-        var taken = new HashSet<BattleObjectBase>(record._targetList.Select(t => t._target));
-        var candidates = SearchList(row);
+        var taken = _taken;
+        taken.Clear();
+        foreach (var t in record._targetList) taken.Add(t._target);
+        var candidates = Side(row);
         float ahead = row._range[0], behind = row._range[1];
+        var grounds = _splashGround;
+        var fresh = _splash;
         foreach (var target in record._targetList)
         {
             var x = target._target.Owner.LocalPosition.X;
             var window = hero._isUser ? (x - behind, x + ahead) : (x - ahead, x + behind);
-            List<int> grounds = target._target.Hero?.GetDesignCharacter() is { } d ? [(int)d._groundType] : [1];
-            var fresh = new List<BattleObjectBase>();
+            grounds.Clear();
+            grounds.Add(target._target.Hero?.GetDesignCharacter() is { } d ? (int)d._groundType : 1);
+            fresh.Clear();
             foreach (var c in candidates)
             {
                 if (!Alive(c) || taken.Contains(c)) continue;
@@ -308,7 +335,11 @@ public sealed class SkillTarget : Component
                 taken.Add(c);
                 fresh.Add(c);
             }
-            target._rangeList.AddRange(TargetFilter(fresh, row));
+            target._rangeList.AddRange(row._targetFilterType.Count > 0 ? TargetFilter(fresh, row) : fresh);
         }
+        fresh.Clear();
+        grounds.Clear();
+        taken.Clear();
+        _bothSides.Clear();
     }
 }
