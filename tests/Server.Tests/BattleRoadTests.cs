@@ -114,6 +114,8 @@ public class BattleRoadTests
         var next = BattleBuilt(f, TableManager.Get<DesignStage>()!.GetStage(1, 2)!._id);
         Assert.Equal(1, Global.Instance._battleInfo._repeatCount);
         Assert.False(next._isBattleEnd);
+        // Its start banner plays out and the server opens the battle.
+        f.Until(() => next._startAcknowledged, what: "the start of 1-2");
     }
 
     [Fact]
