@@ -15,7 +15,9 @@ db = sqlite3.connect(sys.argv[1])
 for stage in range(1, 6):
     db.execute("INSERT OR IGNORE INTO stage (account_id, world_id, stage) SELECT id, 1, ? FROM account", (stage,))
 db.execute("UPDATE account SET exp = 150")
-db.execute("UPDATE currency SET count = 1000000 WHERE design_id IN (1, 2, 12)")
+db.execute("UPDATE currency SET count = 1000000")
+for design in (1, 2, 12, 13):
+    db.execute("INSERT OR IGNORE INTO currency (account_id, design_id, count) SELECT id, ?, 1000000 FROM account", (design,))
 db.commit()
 PY
 xvfb-run -a dotnet run -- --road roads/tower.road --out "$out"
