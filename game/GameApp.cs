@@ -41,6 +41,8 @@ public static class GameApp
     /// </summary>
     public static void Run(WindowHostOptions options, string? scene = null, bool useConfiguredServer = false, Action<World>? moreScenes = null)
     {
+        // Beside the window's start and the server's: the first calls of the way in find their forms built.
+        ProtocolWarmUp.Start();
         PrepareServer(useConfiguredServer);
         try { new WindowHost(WindowOptions(options, scene, moreScenes)).Run(); }
         finally { LocalServerKeeper.Stop(); }
