@@ -43,6 +43,7 @@ public static class GameApp
     {
         // Beside the window's start and the server's: the first calls of the way in find their forms built.
         ProtocolWarmUp.Start();
+        WebFetch.WarmUp();
         TablePreload.BeginFromContent();
         PrepareServer(useConfiguredServer);
         try { new WindowHost(WindowOptions(options, scene, moreScenes)).Run(); }
