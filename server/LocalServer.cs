@@ -190,6 +190,10 @@ public sealed partial class LocalServer : IAsyncDisposable
             await next(ctx).ConfigureAwait(false);
         });
         MapRoutes(app);
+        // The routes are built beside the web host's start rather than at the first request.
+        var routes = WarmUpOnStart
+            ? Task.Run(() => { foreach (var source in ((IEndpointRouteBuilder)app).DataSources) _ = source.Endpoints.Count; })
+            : Task.CompletedTask;
         try
         {
             await app.StartAsync().ConfigureAwait(false);
@@ -197,7 +201,7 @@ public sealed partial class LocalServer : IAsyncDisposable
             Tables = await tables.ConfigureAwait(false);
             Data = await data.ConfigureAwait(false);
             // Listening is announced once the first request is cheap; a slow warm-up is not waited for long.
-            await Task.WhenAny(warm, Task.Delay(WarmUpWait)).ConfigureAwait(false);
+            await Task.WhenAny(Task.WhenAll(warm, routes), Task.Delay(WarmUpWait)).ConfigureAwait(false);
         }
         catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
         {
