@@ -41,11 +41,12 @@ public static class GameApp
     /// </summary>
     public static void Run(WindowHostOptions options, string? scene = null, bool useConfiguredServer = false, Action<World>? moreScenes = null)
     {
-        // Beside the window's start and the server's: the first calls of the way in find their forms built.
+        PrepareServer(useConfiguredServer);
+        // Beside the window's start and the server's: the first calls of the way in find their
+        // forms and the transfer code ready, and the login finds the tables loaded.
         ProtocolWarmUp.Start();
         WebFetch.WarmUp();
         TablePreload.BeginFromContent();
-        PrepareServer(useConfiguredServer);
         try { new WindowHost(WindowOptions(options, scene, moreScenes)).Run(); }
         finally { LocalServerKeeper.Stop(); }
     }
