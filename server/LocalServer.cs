@@ -236,13 +236,27 @@ public sealed partial class LocalServer : IAsyncDisposable
 
     private static async Task WarmUp(int port)
     {
+        // No route first (the listening line waits for it); then, without waiting, the session call
+        // and a call of no name, which the client sends a moment later. None of them stores or changes anything.
+        await Ask(port, $"GET {WarmUpPath} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n", default).ConfigureAwait(false);
+        _ = Task.Run(async () =>
+        {
+            var frame = palmora.MessageHelper.MakeMessage("{\"inputParam\":\"{}\"}", false, true);
+            await Ask(port, $"GET /{SessionPath} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n", default).ConfigureAwait(false);
+            await Ask(port, $"POST /api{WarmUpPath}/ HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/octet-stream\r\n"
+                            + $"Content-Length: {frame.Count}\r\nConnection: close\r\n\r\n", frame).ConfigureAwait(false);
+        });
+    }
+
+    private static async Task Ask(int port, string head, ArraySegment<byte> body)
+    {
         try
         {
             using var client = new System.Net.Sockets.TcpClient();
             await client.ConnectAsync(System.Net.IPAddress.Loopback, port).ConfigureAwait(false);
             var stream = client.GetStream();
-            var ask = Encoding.ASCII.GetBytes($"GET {WarmUpPath} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n");
-            await stream.WriteAsync(ask).ConfigureAwait(false);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head)).ConfigureAwait(false);
+            if (body.Count > 0) await stream.WriteAsync(body).ConfigureAwait(false);
             var buffer = new byte[512];
             while (await stream.ReadAsync(buffer).ConfigureAwait(false) > 0) { }
         }
