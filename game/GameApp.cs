@@ -42,6 +42,11 @@ public static class GameApp
     public static void Run(WindowHostOptions options, string? scene = null, bool useConfiguredServer = false, Action<World>? moreScenes = null)
     {
         PrepareServer(useConfiguredServer);
+        // Beside the window's start and the server's: the first calls of the way in find their
+        // forms and the transfer code ready, and the login finds the tables loaded.
+        ProtocolWarmUp.Start();
+        WebFetch.WarmUp();
+        TablePreload.BeginFromContent();
         try { new WindowHost(WindowOptions(options, scene, moreScenes)).Run(); }
         finally { LocalServerKeeper.Stop(); }
     }

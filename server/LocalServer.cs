@@ -143,39 +143,77 @@ public sealed partial class LocalServer : IAsyncDisposable
     /// <summary>The folder of the server's design tables: the table bundle's folder.</summary>
     public string TableFolder => Path.Combine(BundleFolder, "XmlConvert");
 
-    /// <summary>Starts listening. A missing or broken table stops the start with an InvalidDataException that names it.</summary>
+    /// <summary>
+    /// Starts listening. A missing or broken table stops the start with an InvalidDataException that names it.
+    /// The tables and the server's data load beside the web host's own start; no call is answered before both are in.
+    /// </summary>
     public async Task StartAsync()
     {
         if (_app != null) throw new InvalidOperationException("the server is already running");
         if (!Settings.UsesPostgres) _lock ??= StoreLock.Take(Settings.DatabasePath);
-        Tables = TableLoader.LoadFolder(TableFolder, TableSet.MainTables);
-        Data = ServerData.Load(DataFolder);
+        var tableFolder = TableFolder;
+        var dataFolder = DataFolder;
+        var tables = Task.Run(() => TableLoader.LoadFolder(tableFolder, TableSet.MainTables));
+        var data = Task.Run(() => ServerData.Load(dataFolder));
+        var loaded = Task.WhenAll(tables, data);
+        if (WarmUpOnStart) _ = ProtocolWarmUp.Start();
         // The message key is process-wide: the server and an in-process game share it.
         CodecSettings.SetKey(Settings.AesKey);
 
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.SetMinimumLevel(LogLevel.Warning);
-        // A failed start is reported once, as one line (ServerStartException), not as a logged trace.
-        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
-        // Signals are the program's to handle (Program); a server inside a test or a game process
-        // must not take them over.
-        builder.Services.AddSingleton<IHostLifetime, NoSignalsLifetime>();
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = StopGrace);
-        builder.WebHost.ConfigureKestrel(k =>
+        WebApplication app;
+        try
         {
-            k.Listen(System.Net.IPAddress.Loopback, Settings.Port);
-            k.Limits.MaxRequestBodySize = MaxRequestBytes;
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            // A failed start is reported once, as one line (ServerStartException), not as a logged trace.
+            builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+            // Signals are the program's to handle (Program); a server inside a test or a game process
+            // must not take them over.
+            builder.Services.AddSingleton<IHostLifetime, NoSignalsLifetime>();
+            builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = StopGrace);
+            builder.WebHost.ConfigureKestrel(k =>
+            {
+                k.Listen(System.Net.IPAddress.Loopback, Settings.Port);
+                k.Limits.MaxRequestBodySize = MaxRequestBytes;
+            });
+            app = builder.Build();
+        }
+        catch
+        {
+            await Quietly(loaded).ConfigureAwait(false);
+            throw;
+        }
+        // A fixed port may be reached before the tables are in: such a call waits for them.
+        app.Use(async (ctx, next) =>
+        {
+            await loaded.ConfigureAwait(false);
+            await next(ctx).ConfigureAwait(false);
         });
-        var app = builder.Build();
         MapRoutes(app);
+        // The routes are built beside the web host's start rather than at the first request.
+        var routes = WarmUpOnStart
+            ? Task.Run(() => { foreach (var source in ((IEndpointRouteBuilder)app).DataSources) _ = source.Endpoints.Count; })
+            : Task.CompletedTask;
         try
         {
             await app.StartAsync().ConfigureAwait(false);
+            var warm = WarmUpOnStart ? WarmUp(new Uri(app.Urls.First()).Port) : Task.CompletedTask;
+            Tables = await tables.ConfigureAwait(false);
+            Data = await data.ConfigureAwait(false);
+            // Listening is announced once the first request is cheap; a slow warm-up is not waited for long.
+            await Task.WhenAny(Task.WhenAll(warm, routes), Task.Delay(WarmUpWait)).ConfigureAwait(false);
         }
         catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
         {
+            await Quietly(loaded).ConfigureAwait(false);
             await app.DisposeAsync().ConfigureAwait(false);
             throw new ServerStartException($"port {Settings.Port} on 127.0.0.1 is in use by another program; choose another with --port", e);
+        }
+        catch
+        {
+            await Quietly(loaded).ConfigureAwait(false);
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
         }
         _app = app;
         _sweep = new Timer(_ => SweepQuietly(), null, JournalSweepEvery, JournalSweepEvery);
@@ -183,6 +221,56 @@ public sealed partial class LocalServer : IAsyncDisposable
         Port = new Uri(address).Port;
         Url = $"http://127.0.0.1:{Port}/";
         ConfigFiles.Origin = new Uri(Url.TrimEnd('/'));
+    }
+
+    /// <summary>
+    /// Sends one request to itself while the tables load, so that the first call of a client does
+    /// not pay for building the routes (the game's title waits for that first answer).
+    /// </summary>
+    public bool WarmUpOnStart { get; set; }
+
+    private static readonly TimeSpan WarmUpWait = TimeSpan.FromSeconds(1);
+
+    /// <summary>The path of the warm-up request; no route answers it.</summary>
+    public const string WarmUpPath = "/warm-up";
+
+    private static async Task WarmUp(int port)
+    {
+        // No route first (the listening line waits for it); then, without waiting, the session call
+        // and a call of no name, which the client sends a moment later. None of them stores or changes anything.
+        await Ask(port, $"GET {WarmUpPath} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n", default).ConfigureAwait(false);
+        _ = Task.Run(async () =>
+        {
+            var frame = palmora.MessageHelper.MakeMessage("{\"inputParam\":\"{}\"}", false, true);
+            await Ask(port, $"GET /{SessionPath} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n", default).ConfigureAwait(false);
+            await Ask(port, $"POST /api{WarmUpPath}/ HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/octet-stream\r\n"
+                            + $"Content-Length: {frame.Count}\r\nConnection: close\r\n\r\n", frame).ConfigureAwait(false);
+        });
+    }
+
+    private static async Task Ask(int port, string head, ArraySegment<byte> body)
+    {
+        try
+        {
+            using var client = new System.Net.Sockets.TcpClient();
+            await client.ConnectAsync(System.Net.IPAddress.Loopback, port).ConfigureAwait(false);
+            var stream = client.GetStream();
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head)).ConfigureAwait(false);
+            if (body.Count > 0) await stream.WriteAsync(body).ConfigureAwait(false);
+            var buffer = new byte[512];
+            while (await stream.ReadAsync(buffer).ConfigureAwait(false) > 0) { }
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or ObjectDisposedException)
+        {
+            // Only a head start: a failed warm-up changes nothing.
+        }
+    }
+
+    // A start given up waits for its loads to end (their own failure is not the reason reported).
+    private static async Task Quietly(Task task)
+    {
+        try { await task.ConfigureAwait(false); }
+        catch (Exception) { }
     }
 
     /// <summary>

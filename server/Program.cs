@@ -77,7 +77,7 @@ public static class Program
 
         // The table load's progress lines are the game's; a broken table stops the start with its own line.
         Log._isEnable = false;
-        await using var server = new LocalServer(settings, checkDatabase: checkDatabase);
+        await using var server = new LocalServer(settings, checkDatabase: checkDatabase) { WarmUpOnStart = true };
         try
         {
             await server.StartAsync().ConfigureAwait(false);

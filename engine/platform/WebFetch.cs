@@ -126,6 +126,49 @@ public sealed class WebFetch : IAsyncOperation
 
     // ---- control ---------------------------------------------------------------------------
 
+    /// <summary>
+    /// One request to a throwaway listener on this machine, off the main thread, so that the
+    /// game's first real request does not pay for making the transfer code ready. The listener
+    /// answers that one request and closes; nothing else is reached. Completes when it is done;
+    /// a failure only means no head start.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(async () =>
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        try
+        {
+            listener.Start(1);
+            var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            var answer = AnswerOnce(listener);
+            var fetch = Get($"http://127.0.0.1:{port}/");
+            fetch.TimeOut = TimeSpan.FromSeconds(5);
+            fetch.Send();
+            await fetch.Completion.ConfigureAwait(false);
+            // A fetch that never reached it leaves the listener waiting: stopping it ends the wait.
+            listener.Stop();
+            await answer.ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException or InvalidOperationException) { }
+        finally { listener.Stop(); }
+    });
+
+    private static async Task AnswerOnce(TcpListener listener)
+    {
+        using var client = await listener.AcceptTcpClientAsync().ConfigureAwait(false);
+        var stream = client.GetStream();
+        var buffer = new byte[1024];
+        var seen = 0;
+        // The request ends with its empty line; a GET carries no body.
+        while (seen < buffer.Length)
+        {
+            var n = await stream.ReadAsync(buffer.AsMemory(seen)).ConfigureAwait(false);
+            if (n <= 0) break;
+            seen += n;
+            if (buffer.AsSpan(0, seen).IndexOf("\r\n\r\n"u8) >= 0) break;
+        }
+        await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"u8.ToArray()).ConfigureAwait(false);
+    }
+
     /// <summary>Starts the transfer; the callback runs on the main thread when it ends, whatever the result.</summary>
     public WebFetch Send(Action<WebFetch>? onDone = null)
     {

@@ -222,6 +222,8 @@ public sealed class WindowHost
     /// its event callbacks), then where held buttons are now. Without the callbacks the polled
     /// states are sampled once per frame, where a press and a release between two frames are lost.
     /// </summary>
+    private readonly List<int> _heldMouse = new();
+
     private void ReadInput()
     {
         var input = World.Input;
@@ -230,7 +232,14 @@ public sealed class WindowHost
         World.PendingInput.DrainInto(input);
         if (!_eventsSeen) SampleInput(input, pos);
         // Held mouse buttons follow the mouse; fingers (a road's) keep their own place.
-        foreach (var id in input.Held.Keys.Where(k => k < 0).ToArray()) input.Move(id, pos);
+        // Asked every frame: nothing is allocated unless a button is held.
+        if (input.Held.Count > 0)
+        {
+            _heldMouse.Clear();
+            foreach (var id in input.Held.Keys)
+                if (id < 0) _heldMouse.Add(id);
+            foreach (var id in _heldMouse) input.Move(id, pos);
+        }
         input.Hover(pos);
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.Scroll(wheel);

@@ -68,16 +68,25 @@ public sealed class Launch : Component
                 return;
             }
         }
-        // Every question on screen is answered; a press the game let pass (a scene's input lock,
-        // an opening popup) is pressed again a moment later.
+        // Every question on screen is answered once its button takes a touch (enabled, its popup
+        // opened); a press the game still let pass (a scene's input lock) is pressed again a moment later.
         foreach (var answer in Answers)
         {
-            var pressed = Road.Driver.Click(World, answer, b => !_pressed.TryGetValue(b, out var at) || _frames - at >= RepressFrames);
+            var pressed = Road.Driver.Click(World, answer, b => b.Get<Engine.UI.UIButton>() is { IsEnabled: true } && !Opening(b)
+                && (!_pressed.TryGetValue(b, out var at) || _frames - at >= RepressFrames));
             if (pressed != null) _pressed[pressed] = _frames;
         }
         if (++_frames <= TimeoutFrames) return;
         Failure = $"the main scene did not come within {TimeoutFrames} frames; the last scene was '{_scene}'";
         World.RequestQuit();
+    }
+
+    /// <summary>A button of a popup or box still playing its open motion: a player answers once it has opened.</summary>
+    private static bool Opening(SceneObject button)
+    {
+        for (var o = button; o != null; o = o.Parent)
+            if (o.Has<Game.Client.Widgets.AnimationSequence>()) return true;
+        return false;
     }
 
     /// <summary>One line of the times, e.g. "first frame 0.41 s, Title 0.41 s, Login 0.80 s, ...".</summary>

@@ -168,6 +168,8 @@ public sealed class Road
                 var c = collider.EffectiveCenter;
                 var at = b.Owner.TransformPoint(new Vector3(c, 0));
                 var point = new Vector2(at.X, at.Y);
+                // A popup parked off screen for its first frame is not there to be touched yet.
+                if (Math.Abs(point.X) > UIRoot.DesignWidth || Math.Abs(point.Y) > UIRoot.DesignHeight) continue;
                 var hit = camera.Raycast(point);
                 var reaches = false;
                 for (var o = hit; o != null; o = o.Parent) if (o == b.Owner) { reaches = true; break; }

@@ -154,8 +154,8 @@ public sealed class EmbeddedServer : IDisposable
 
     /// <summary>
     /// The server's assembly: the copy the game's build puts in "server/" beside the game, one beside
-    /// the running assembly (tests that reference the server), or the newest build in the
-    /// repository's server/bin.
+    /// the running assembly (tests that reference the server), or a build in the repository's
+    /// server/bin: one of the running game's configuration if there is one, the newest of them.
     /// </summary>
     public static string? FindServerAssembly()
     {
@@ -166,9 +166,12 @@ public sealed class EmbeddedServer : IDisposable
         {
             var bin = Path.Combine(dir.FullName, "server", "bin");
             if (!File.Exists(Path.Combine(dir.FullName, "server", "Server.csproj")) || !Directory.Exists(bin)) continue;
+            // A build of the game's own configuration first (a Release game times a Release server), then the newest.
+            var configuration = new DirectoryInfo(baseDir.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar)).Parent?.Name;
             return Directory.GetFiles(bin, "Server.dll", SearchOption.AllDirectories)
                 .Where(f => File.Exists(Path.ChangeExtension(f, ".runtimeconfig.json")))
-                .OrderByDescending(File.GetLastWriteTimeUtc)
+                .OrderByDescending(f => configuration != null && new FileInfo(f).Directory?.Parent?.Name == configuration)
+                .ThenByDescending(File.GetLastWriteTimeUtc)
                 .FirstOrDefault();
         }
         return null;

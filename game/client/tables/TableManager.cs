@@ -16,7 +16,10 @@ public sealed class TableManager : Component
 
     private static TableManager? _instance;
 
-    private readonly TableSet _set = new();
+    private TableSet _set = new();
+
+    /// <summary>The documents the common texts were loaded from, to know the early-loaded set for the same.</summary>
+    private List<(string name, string text)>? _commonDocuments;
 
     /// <summary>The registry; the first use makes an empty one on a persistent object.</summary>
     public static TableManager Instance
@@ -53,15 +56,33 @@ public sealed class TableManager : Component
     }
 
     /// <summary>Loads the tables of "Common/Xml/" (the texts needed before login).</summary>
-    public void LoadCommonData() => TableLoader.Load(TableLoader.eSourceType.XML, CommonFolder, CommonTables, _set);
+    public void LoadCommonData()
+    {
+        var documents = FolderDocuments(CommonFolder);
+        TableLoader.Load(_set, CommonFolder, documents, CommonTables);
+        _commonDocuments = documents;
+    }
 
-    /// <summary>Loads the main tables of "XmlConvert/", runs the cross-table pass and marks the registry loaded.</summary>
+    /// <summary>
+    /// Loads the main tables of "XmlConvert/", runs the cross-table pass and marks the registry
+    /// loaded. When the tables loaded early at the start came from the same texts (common and
+    /// main), that set becomes the registry's instead of a second load.
+    /// </summary>
     public void LoadData()
     {
-        TableLoader.Load(TableLoader.eSourceType.Prefab, MainFolder, MainTables, _set);
+        var documents = FolderDocuments(MainFolder);
+        if (_commonDocuments != null && TablePreload.Take(_commonDocuments, documents) is { } early)
+        {
+            _set = early;
+            TableSet.Default = early;
+        }
+        else TableLoader.Load(_set, MainFolder, documents, MainTables);
         CalcGlobalData();
         _set.LoadEnd();
     }
+
+    private static List<(string name, string text)> FolderDocuments(string folder) =>
+        (TableLoader.FolderDocuments?.Invoke(folder) ?? []).ToList();
 
     /// <summary>The table documents of a content folder: its text assets.</summary>
     internal static IEnumerable<(string name, string text)> Documents(string folder) =>

@@ -16,6 +16,66 @@ public partial class Global
         _towerManager._slotContentsFunctionData, _towerManager._stoneContentsFunctionData, _towerManager._moduleContentsFunctionData,
         RelicManager.Instance._contentsFunctionData, AltarManager.Instance._contentsFunctionData, CollectionManager.Instance._contentsFunctionData);
 
+    private List<ContentsFunctionData>? _joinedRows;
+    private readonly List<(int id, int condition, float value, float plus)> _joinedFrom = new();
+
+    /// <summary>
+    /// The same joined rows, for readers that ask every frame (the action-point counters): joined
+    /// again only when a source row differs from the ones the last join read, so asking again
+    /// costs no allocation. The rows are the joiner's; readers only read them.
+    /// </summary>
+    public IReadOnlyList<ContentsFunctionData> ContentsFunctionRows
+    {
+        get
+        {
+            if (_joinedRows != null && SourcesUnchanged()) return _joinedRows;
+            _joinedRows = GetContentsFunctionList();
+            _joinedFrom.Clear();
+            foreach (var list in ContentsFunctionSources())
+                foreach (var row in list) _joinedFrom.Add((row._designId, row._condition, row._value, row._valuePlus));
+            return _joinedRows;
+        }
+    }
+
+    private bool SourcesUnchanged()
+    {
+        var i = 0;
+        foreach (var list in ContentsFunctionSources())
+            foreach (var row in list)
+            {
+                if (i >= _joinedFrom.Count || _joinedFrom[i] != (row._designId, row._condition, row._value, row._valuePlus)) return false;
+                i++;
+            }
+        return i == _joinedFrom.Count;
+    }
+
+    /// <summary>The source lists of the join, in its order, walked without allocating.</summary>
+    private SourceLists ContentsFunctionSources() => new(this);
+
+    private readonly struct SourceLists(Global g)
+    {
+        public Enumerator GetEnumerator() => new(g);
+
+        public struct Enumerator(Global g)
+        {
+            private int _index = -1;
+
+            public List<ContentsFunctionData> Current => _index switch
+            {
+                0 => g._characterEnchantContentsFunction,
+                1 => g._upgradesContentsFunction,
+                2 => g._towerManager._slotContentsFunctionData,
+                3 => g._towerManager._stoneContentsFunctionData,
+                4 => g._towerManager._moduleContentsFunctionData,
+                5 => RelicManager.Instance._contentsFunctionData,
+                6 => AltarManager.Instance._contentsFunctionData,
+                _ => CollectionManager.Instance._contentsFunctionData,
+            };
+
+            public bool MoveNext() => ++_index < 8;
+        }
+    }
+
     /// <summary>Groups rows by function id, then condition, into new rows with summed values; the sources stay as they are.</summary>
     public static List<ContentsFunctionData> JoinContentsFunction(params IEnumerable<ContentsFunctionData>[] lists)
     {

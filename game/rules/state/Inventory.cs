@@ -244,7 +244,7 @@ public class Inventory
     {
         var row = items?.FindData(itemId);
         if (row == null) return 0;
-        if (IsApType(row)) return GetAp(row, now, bonusRows ?? Global.Instance.GetContentsFunctionList()).Ap;
+        if (IsApType(row)) return GetAp(row, now, bonusRows ?? Global.Instance.ContentsFunctionRows).Ap;
         switch (row._type)
         {
             case DesignItem.Data.Type.Normal:
@@ -295,7 +295,7 @@ public class Inventory
 
     /// <summary>The regeneration maximum, raised by the "ap_max_add" rows of this item; 0 for other items.</summary>
     public static long ApMax(int itemId) =>
-        ApMax(TableSet.Default.Get<DesignItem>()?.FindData(itemId), Global.Instance.GetContentsFunctionList());
+        ApMax(TableSet.Default.Get<DesignItem>()?.FindData(itemId), Global.Instance.ContentsFunctionRows);
 
     public static long ApMax(DesignItem.Data? row, IReadOnlyList<ContentsFunctionData> bonusRows)
     {
@@ -308,7 +308,7 @@ public class Inventory
     public static void GetAp(int itemId, out long ap, out DateTime apTime, out TimeSpan remaining, out long apMax, out long apPeriod)
     {
         var s = Global.Instance._inventory.GetAp(TableSet.Default.Get<DesignItem>()?.FindData(itemId), Util.GetCurrentTime(),
-            Global.Instance.GetContentsFunctionList());
+            Global.Instance.ContentsFunctionRows);
         (ap, apTime, remaining, apMax, apPeriod) = (s.Ap, s.ApTime, s.Remaining, s.ApMax, s.ApPeriod);
     }
 

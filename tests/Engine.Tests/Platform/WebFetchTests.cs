@@ -176,4 +176,11 @@ public class WebFetchTests
     {
         Assert.Throws<ArgumentException>(() => WebFetch.Get("http://127.0.0.1/").SetHeader(name, value));
     }
+
+    [Fact]
+    public async Task The_start_warm_up_ends_by_itself_and_leaves_nothing_listening()
+    {
+        // Its one request goes to its own listener and back; the task ends, the listener with it.
+        await WebFetch.WarmUp().WaitAsync(TimeSpan.FromSeconds(20));
+    }
 }

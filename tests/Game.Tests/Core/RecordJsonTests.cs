@@ -138,3 +138,16 @@ public class RecordJsonTests
         Assert.Empty(clear._itemMoneys);
     }
 }
+
+public class ProtocolWarmUpTests
+{
+    [Fact]
+    public void Every_record_of_the_protocol_travels_in_its_empty_form()
+    {
+        // The start's warm-up writes and reads each one; a record that cannot would only fail on its first call.
+        var records = typeof(WWWParam).Assembly.GetTypes().Count(t =>
+            !t.IsAbstract && !t.IsGenericTypeDefinition && typeof(WWWParam).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null);
+        Assert.True(records > 100, $"{records} records");
+        Assert.Equal(records, ProtocolWarmUp.Run());
+    }
+}

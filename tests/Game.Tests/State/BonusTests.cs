@@ -63,6 +63,25 @@ public class BonusTests
         Assert.Equal(7, w.Inventory.GetCount(RedStone)); // full at 5 before, two more steps fit under 7
     }
 
+    [Fact]
+    public void The_ticket_maximum_read_every_frame_follows_every_change_of_the_bonus_rows()
+    {
+        using var w = new PlayerWorld();
+        w.Login();
+        var relic = Row(ApMaxAdd, RedStone, 2);
+        RelicManager.Instance._contentsFunctionData.Add(relic);
+        Assert.Equal(7L, Inventory.ApMax(RedStone));
+        Assert.Same(Global.Instance.ContentsFunctionRows, Global.Instance.ContentsFunctionRows); // unchanged rows: the same join
+        relic._value = 4; // changed in place
+        Assert.Equal(9L, Inventory.ApMax(RedStone));
+        AltarManager.Instance._contentsFunctionData.Add(Row(ApMaxAdd, RedStone, 1)); // another source
+        Assert.Equal(10L, Inventory.ApMax(RedStone));
+        RelicManager.Instance._contentsFunctionData.Clear();
+        Assert.Equal(6L, Inventory.ApMax(RedStone));
+        AltarManager.Instance._contentsFunctionData.Clear();
+        Assert.Equal(5L, Inventory.ApMax(RedStone));
+    }
+
     private sealed class BattleRows(List<ContentsFunctionData> rows) : IBattleBonusSource
     {
         public List<ContentsFunctionData> GetContentsFunction(Character? hero) => rows;

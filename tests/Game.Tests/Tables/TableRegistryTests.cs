@@ -46,6 +46,40 @@ public class TableRegistryTests
         Assert.Equal("", TableManager.GetCommonKorean(57519));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_tables_loaded_at_the_start_serve_the_login_only_when_it_would_load_the_same_texts(bool patched)
+    {
+        using var w = new TableWorld();
+        TablePreload.BeginFromContent();
+        var own = TableLoader.FolderDocuments!;
+        // A patched table bundle: the login's text of 57519 is not the one shipped beside the game.
+        if (patched)
+            TableLoader.FolderDocuments = folder => own(folder).Select(d => d.name == "Language" ? (d.name, d.text.Replace("yyyy-MM-dd HH:mm", "patched")) : d).ToList();
+        try
+        {
+            w.Registry.LoadCommonData();
+            var before = w.Registry.Set;
+            w.Registry.LoadData();
+            Assert.True(w.Registry.isLoaded);
+            Assert.Same(w.Registry.Set, TableSet.Default);
+            Assert.Equal(TableManager.CommonTables.Count + TableManager.MainTables.Count, w.Registry.Tables.Count());
+            Assert.Equal(patched ? "patched" : "yyyy-MM-dd HH:mm", TableManager.String(57519));
+            Assert.NotEqual("", TableManager.CommonString(100022));
+            // Rows read the set they now belong to.
+            Assert.Same(w.Registry.Set, TableManager.Get<DesignTower>()!.DataList[0].Set);
+            Assert.Equal(patched, ReferenceEquals(before, w.Registry.Set));
+        }
+        finally { TableLoader.FolderDocuments = own; }
+        // Offered once: a later login loads for itself.
+        TableManager.ClearData();
+        TableManager.Instance.LoadCommonData();
+        var again = TableManager.Instance.Set;
+        TableManager.Instance.LoadData();
+        Assert.Same(again, TableManager.Instance.Set);
+    }
+
     [Fact]
     public void Clearing_the_registry_leaves_a_new_empty_one()
     {

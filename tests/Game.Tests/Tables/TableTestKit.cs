@@ -13,6 +13,7 @@ public sealed class TableWorld : IDisposable
     {
         Host = new HeadlessHost(utcNow);
         TableManager.ClearData();
+        TablePreload.Forget();
         ResManager.ResetContentRoot();
         // No patch server here: the sample bundles are registered straight from their folders.
         DataContainer.Instance.AddAssetBundleLocalFolders(ResManager.LocalBundleFolder);

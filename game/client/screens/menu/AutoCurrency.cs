@@ -95,7 +95,36 @@ public sealed class AutoCurrency : Component
         }
         var cur = Inventory.GetApCur(_designId);
         Change(cur);
-        _apTime.SetPlainText(cur >= Inventory.ApMax(_designId) ? "Max" : Global.ConvertTimeStringShort(Inventory.GetApRemainTime(_designId)));
+        _apTime.SetPlainText(cur >= Inventory.ApMax(_designId) ? "Max" : RemainText(Inventory.GetApRemainTime(_designId)));
+    }
+
+    // The counter is read every frame; its texts are made again only when what they show changed.
+    private long _shownSeconds = long.MinValue;
+    private string _shownTime = "";
+    private long _shownValue = long.MinValue, _shownMax = long.MinValue;
+    private string _shownCount = "";
+
+    /// <summary>The time to the next refill in the short form, made once per shown second.</summary>
+    private string RemainText(TimeSpan remaining)
+    {
+        var seconds = remaining <= TimeSpan.Zero ? -1 : (long)remaining.TotalSeconds;
+        if (seconds != _shownSeconds || _shownTime.Length == 0)
+        {
+            _shownSeconds = seconds;
+            _shownTime = Global.ConvertTimeStringShort(remaining);
+        }
+        return _shownTime;
+    }
+
+    private string CountText(long value, long max)
+    {
+        if (value != _shownValue || max != _shownMax || _shownCount.Length == 0)
+        {
+            _shownValue = value;
+            _shownMax = max;
+            _shownCount = string.Format(CultureInfo.InvariantCulture, "{0:N0}/{1:N0}", value, max);
+        }
+        return _shownCount;
     }
 
     /// <summary>Shows the stock again (action points: the current value); a fixed value stays.</summary>
@@ -109,7 +138,7 @@ public sealed class AutoCurrency : Component
     {
         if (_count == null) return;
         _count.SetPlainText(Inventory.IsApType(_designId)
-            ? string.Format(CultureInfo.InvariantCulture, "{0:N0}/{1:N0}", value, Inventory.ApMax(_designId))
+            ? CountText(value, Inventory.ApMax(_designId))
             : value.ToString("N0", CultureInfo.InvariantCulture));
     }
 

@@ -1,0 +1,43 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+
+namespace Game.Rules.Net;
+
+/// <summary>
+/// Builds the record forms, the frame and the cipher once on a worker thread while a start waits
+/// for other things (the window, the local server), so the first calls of the way in do not pay
+/// for building them on the frame thread or in the server's first answers. Nothing it makes is kept
+/// but the forms the serializer caches for itself.
+/// </summary>
+public static class ProtocolWarmUp
+{
+    /// <summary>Starts the warm-up on the thread pool.</summary>
+    public static Task<int> Start() => Task.Run(Run);
+
+    /// <summary>Writes and reads back a default instance of every request and answer record; the number of records done.</summary>
+    public static int Run()
+    {
+        var done = 0;
+        foreach (var type in typeof(WWWParam).Assembly.GetTypes())
+        {
+            if (type.IsAbstract || type.IsGenericTypeDefinition || !typeof(WWWParam).IsAssignableFrom(type)) continue;
+            if (type.GetConstructor(Type.EmptyTypes) == null) continue;
+            try
+            {
+                var text = RecordJson.Serialize(Activator.CreateInstance(type)!);
+                RecordJson.Deserialize(text, type);
+                done++;
+            }
+            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+            {
+                // A record whose empty form does not travel is warmed when it first does; the call reports it there.
+            }
+        }
+        var frame = palmora.MessageHelper.MakeMessage("{\"inputParam\":\"{}\"}", enableCompression: true, enableEncryption: false);
+        palmora.MessageHelper.GetMessage(frame, enableEncrypt: false);
+        using var aes = Aes.Create();
+        aes.Key = new byte[32];
+        aes.DecryptEcb(aes.EncryptEcb(new byte[16], PaddingMode.PKCS7), PaddingMode.PKCS7);
+        return done;
+    }
+}
