@@ -4,24 +4,32 @@ namespace Game;
 
 public static class Program
 {
-    /// <summary>Options: --developer (developer buttons and waits), --use-config-server (no local server of its own).</summary>
+    /// <summary>
+    /// Options: --developer (developer buttons and waits), --use-config-server (no local server of
+    /// its own), --test-scene Test|BattleTest (a developer scene first; implies --developer).
+    /// </summary>
     public static int Main(string[] args)
     {
         var useConfigured = false;
-        foreach (var a in args)
+        string? scene = null;
+        for (var i = 0; i < args.Length; i++)
         {
-            switch (a)
+            switch (args[i])
             {
                 case "--developer": DeveloperSettings.IsDeveloper = true; break;
                 case "--use-config-server": useConfigured = true; break;
+                case "--test-scene" when i + 1 < args.Length && args[i + 1] is TestScene.SceneName or BattleTestScene.SceneName:
+                    scene = args[++i];
+                    DeveloperSettings.IsDeveloper = true;
+                    break;
                 default:
-                    Console.Error.WriteLine($"unknown option {a}; use --developer, --use-config-server");
+                    Console.Error.WriteLine($"unknown option {args[i]}; use --developer, --use-config-server, --test-scene Test|BattleTest");
                     return 2;
             }
         }
         try
         {
-            GameApp.Run(new WindowHostOptions { Title = "Palmora" }, useConfiguredServer: useConfigured);
+            GameApp.Run(new WindowHostOptions { Title = "Palmora" }, scene, useConfiguredServer: useConfigured);
         }
         catch (Game.Window.NoDisplayException e)
         {

@@ -38,9 +38,13 @@ public sealed class InputState
     /// </summary>
     public IReadOnlyList<FingerTouch> Fingers => _fingers ??= DesktopPinch.Apply(this, RealFingers());
 
+    // The fingers are read every frame: one list, refilled, so a frame without touches allocates nothing.
+    private readonly List<FingerTouch> _realFingers = new();
+
     private List<FingerTouch> RealFingers()
     {
-        var list = new List<FingerTouch>();
+        var list = _realFingers;
+        list.Clear();
         foreach (var (id, pos) in _down)
         {
             if (id < -1) continue;
@@ -54,7 +58,7 @@ public sealed class InputState
             var from = _atFrameStart.TryGetValue(id, out var f) ? f : pos;
             list.Add(new FingerTouch(id, pos, pos - from, TouchPhase.Ended));
         }
-        list.Sort((a, b) => a.Id.CompareTo(b.Id));
+        if (list.Count > 1) list.Sort(static (a, b) => a.Id.CompareTo(b.Id));
         return list;
     }
 

@@ -365,11 +365,24 @@ public sealed class ParticleEmitter : UIQueuedDrawer
         }
     }
 
+    // The pool grows as particles are born (doubling, up to the maximum), so a short burst of a hit
+    // effect does not pay for a thousand particles it never shows.
     private void EnsurePool()
     {
-        if (_pool.Length == _maxParticles) return;
-        var next = new Particle[_maxParticles];
+        if (_pool.Length <= _maxParticles) return;
         _count = Math.Min(_count, _maxParticles);
+        Resize(_maxParticles);
+    }
+
+    private void Reserve(int needed)
+    {
+        if (_pool.Length >= needed) return;
+        Resize(Math.Min(_maxParticles, Math.Max(needed, Math.Max(16, _pool.Length * 2))));
+    }
+
+    private void Resize(int size)
+    {
+        var next = new Particle[size];
         Array.Copy(_pool, next, _count);
         _pool = next;
     }
@@ -382,9 +395,10 @@ public sealed class ParticleEmitter : UIQueuedDrawer
 
     private void Spawn(int n)
     {
-        if (_pool.Length != _maxParticles) EnsurePool();
+        if (_pool.Length > _maxParticles) EnsurePool();
         n = Math.Min(n, _maxParticles - _count);
         if (n <= 0) return;
+        Reserve(_count + n);
         var world = SimulationSpace == SimulationSpace.World;
         Matrix3x2 m = default;
         var sizeScale = 1f;

@@ -17,6 +17,10 @@ if (args.Length > 0 && args[0] == "--server-cost")
         args.Length > 3 && int.TryParse(args[3], out var accounts) ? accounts : 100_000);
 if (args.Length > 0 && args[0] == "--frame-bytes")
     return Bench.FrameBytes.Run(args.Length > 1 && int.TryParse(args[1], out var frames) ? frames : 600);
+// "--battle-bytes [frames] [apart]" instead runs the full battle field headless and prints its bytes per frame in steady play.
+if (args.Length > 0 && args[0] == "--battle-bytes")
+    return Bench.BattleFrameBench.PrintBytes(args.Length > 1 && int.TryParse(args[1], out var battleFrames) ? battleFrames : 600,
+        args.Length > 2 && args[2] == "apart");
 if (args.Length > 0 && args[0] == "--ui-fps")
     return Bench.UIWindowFps.Run(args.Length > 1 && int.TryParse(args[1], out var n) ? n : 600,
         args.Length > 2 && int.TryParse(args[2], out var t) ? t : 0);

@@ -37,16 +37,38 @@ public sealed class BattleContentsFunction : Component, IBattleBonusSource
         _icon = ResManager.GetObject(IconFolder, IconName);
         _battleContentsFunctionData[Team.User] = new List<ContentsFunctionData>(userRows);
         _battleContentsFunctionData[Team.Enemy] = new List<ContentsFunctionData>();
+        _version++;
     }
 
-    /// <summary>A new list: the hero's own rows, its side's list, then every active wave modifier.</summary>
+    // Each hero's rows are gathered once and kept until the wave modifiers change: a stat is looked
+    // up many times a frame, and the rows stay the same between firings.
+    private sealed class Rows
+    {
+        public readonly List<ContentsFunctionData> List = new();
+        public int Version = -1;
+    }
+
+    private readonly Dictionary<Character, Rows> _rows = new(ReferenceEqualityComparer.Instance);
+    private readonly Rows _sideRows = new();
+    private int _version;
+
+    /// <summary>
+    /// The hero's own rows, its side's list, then every active wave modifier; for no hero the player
+    /// side's. The list is the battle's own, kept between calls: read it, never change it.
+    /// </summary>
     public List<ContentsFunctionData> GetContentsFunction(Character? hero)
     {
-        var list = new List<ContentsFunctionData>();
+        Rows rows;
+        if (hero == null) rows = _sideRows;
+        else if (!_rows.TryGetValue(hero, out rows!)) _rows[hero] = rows = new Rows();
+        if (rows.Version == _version && (hero == null || hero._isInitBaseContentsFunction)) return rows.List;
+        var list = rows.List;
+        list.Clear();
         if (hero != null) list.AddRange(hero.GetContentsFunctionList(_battleData?._stats ?? StatContext.Client));
         var team = hero == null || hero._isUser ? Team.User : Team.Enemy;
         if (_battleContentsFunctionData.TryGetValue(team, out var side)) list.AddRange(side);
         foreach (var m in _enemyPatternContentsFunction) list.Add(m._data);
+        rows.Version = _version;
         return list;
     }
 
@@ -74,6 +96,7 @@ public sealed class BattleContentsFunction : Component, IBattleBonusSource
             }
             if (!matched) _noted.Add(row);
         }
+        if (_noted.Count > 0) _version++;
         foreach (var row in _noted)
             _enemyPatternContentsFunction.Add(new EnemyPatternContentsFunction
             {
@@ -96,7 +119,9 @@ public sealed class BattleContentsFunction : Component, IBattleBonusSource
         foreach (var m in _enemyPatternContentsFunction)
             if (m._timeMax > 0f) m._time += delta;
         removed = _enemyPatternContentsFunction.RemoveAll(m => m._timeMax > 0f && m._timeMax <= m._time);
-        if (removed > 0) UpdateEnemyPatternContentsFunctionData();
+        if (removed == 0) return;
+        _version++;
+        UpdateEnemyPatternContentsFunctionData();
     }
 
     /// <summary>One icon per modifier, named by its index, with the function's sprite.</summary>

@@ -294,7 +294,7 @@ public sealed class BattleData : BattleField, IWaveField
         if (_isBattleEnd || _startRequested) return;
         _startRequested = true;
         // A developer battle is no stage the server opens: it starts at once.
-        if (_battleType == BattleType.Test)
+        if (_battleType == BattleType.Test || SceneDirector.GetCurScene() is BattleTestScene)
         {
             Invoke(nameof(BattleStartAck), 0f);
             return;
@@ -311,6 +311,8 @@ public sealed class BattleData : BattleField, IWaveField
         _battleStartObj = null;
         if (_isBattleEnd || _startAcknowledged) return;
         _startAcknowledged = true;
+        // A reported battle names its seed, so it can be played again.
+        AddLog(true, "seed " + _seed.ToString(CultureInfo.InvariantCulture));
         // A pause opened during the banner keeps the battle still until it is closed.
         if (_isPaused) return;
         Play(true);

@@ -25,7 +25,9 @@ public partial class BattleField : Component
     public readonly List<BattleObjectBase> _cancelAttackSchedule = new();
     public SceneObject? _shaking;
     public int _killCount;
-    public BattleRandom _random = new(Environment.TickCount);
+    public BattleRandom _random;
+
+    public BattleField() => _random = new BattleRandom(_seed);
 
     /// <summary>
     /// What the units' numbers are judged in: the client's state with this battle's own bonus rows
@@ -39,8 +41,15 @@ public partial class BattleField : Component
     /// <summary>The battle log: each line with the side that wrote it.</summary>
     public readonly List<(bool isUser, string text)> _battleLog = new();
 
+    /// <summary>The seed the battle's dice started from: with the same frame times it plays the same battle again.</summary>
+    public int _seed = Environment.TickCount;
+
     /// <summary>Starts the battle's dice again from a seed: the same seed gives the same battle.</summary>
-    public void SetSeed(int seed) => _random = new BattleRandom(seed);
+    public void SetSeed(int seed)
+    {
+        _seed = seed;
+        _random = new BattleRandom(seed);
+    }
 
     public void AddLog(bool isUser, string text)
     {

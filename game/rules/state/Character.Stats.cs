@@ -132,10 +132,11 @@ public partial class Character
         var heroes = context.Tables.Get<DesignCharacter>();
         decimal sum = 0, mul = 0;
 
-        void Fold(IEnumerable<ContentsFunctionData> rows, FunctionType type, Character? hero, Character? other)
+        void Fold(IReadOnlyList<ContentsFunctionData> rows, FunctionType type, Character? hero, Character? other)
         {
-            foreach (var row in rows)
+            for (var i = 0; i < rows.Count; i++)
             {
+                var row = rows[i];
                 var design = functions?.GetData(row._designId);
                 if (design == null || design._functionType != type) continue;
                 if (!ContentsFunction.Check(design, row, 0, hero, designStage, other, heroes)) continue;
@@ -144,9 +145,9 @@ public partial class Character
             }
         }
 
-        Fold(context.RowsFor(this), FunctionType.damage_up, this, defender);
-        if (defender != null) Fold(context.RowsFor(defender), FunctionType.damage_down, defender, this);
-        else if (target is { IsTower: true, IsUser: true }) Fold(context.RowsFor(null), FunctionType.damage_down, null, this);
+        Fold(context.RowsToRead(this), FunctionType.damage_up, this, defender);
+        if (defender != null) Fold(context.RowsToRead(defender), FunctionType.damage_down, defender, this);
+        else if (target is { IsTower: true, IsUser: true }) Fold(context.RowsToRead(null), FunctionType.damage_down, null, this);
         return (long)((damage + sum) * (1.0m + mul));
     }
 

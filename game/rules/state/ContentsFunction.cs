@@ -6,7 +6,7 @@ namespace Game.Rules.State;
 /// <summary>Where a running battle gives the bonus rows in force for one of its heroes.</summary>
 public interface IBattleBonusSource
 {
-    /// <summary>The hero's rows in this battle (its own, its side's, the enemy-wave modifiers); for no hero the player side's rows.</summary>
+    /// <summary>The hero's rows in this battle (its own, its side's, the enemy-wave modifiers); for no hero the player side's rows. Read only: the battle may keep the list between calls.</summary>
     List<ContentsFunctionData> GetContentsFunction(Character? hero);
 }
 
@@ -37,17 +37,23 @@ public sealed class ContentsFunction
     /// <summary>The value over the rows in force in <paramref name="context"/> for the hero.</summary>
     public static decimal GetValue(StatContext context, FunctionType type, decimal baseValue, Character? character, int compareValue,
         DesignStage.Data? designStage, Character? target) =>
-        GetValue(character, context.RowsFor(character), type, baseValue, compareValue, designStage, target, context.Tables);
+        GetValue(character, context.RowsToRead(character), type, baseValue, compareValue, designStage, target, context.Tables);
 
     /// <summary>The value over the given rows, reading the kinds of bonus and the heroes from <paramref name="tables"/>.</summary>
     public static decimal GetValue(Character? character, IEnumerable<ContentsFunctionData> list, FunctionType type, decimal baseValue,
+        int compareValue, DesignStage.Data? designStage, Character? target, TableSet tables) =>
+        GetValue(character, list as IReadOnlyList<ContentsFunctionData> ?? list.ToList(), type, baseValue, compareValue, designStage, target, tables);
+
+    /// <summary>The same over a list, walked by index: stats are asked many times a frame in battle.</summary>
+    public static decimal GetValue(Character? character, IReadOnlyList<ContentsFunctionData> list, FunctionType type, decimal baseValue,
         int compareValue, DesignStage.Data? designStage, Character? target, TableSet tables)
     {
         var functions = tables.Get<DesignContentsFunction>();
         var heroes = tables.Get<DesignCharacter>();
         decimal sum = 0, mul = 0;
-        foreach (var row in list)
+        for (var i = 0; i < list.Count; i++)
         {
+            var row = list[i];
             var design = functions?.GetData(row._designId);
             if (design == null || design._functionType != type) continue;
             if (!Check(design, row, compareValue, character, designStage, target, heroes)) continue;

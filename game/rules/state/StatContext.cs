@@ -76,6 +76,18 @@ public sealed class StatContext
     public List<ContentsFunctionData> RowsFor(Character? hero)
     {
         if (Battle is { } battle) return new List<ContentsFunctionData>(battle.GetContentsFunction(hero));
+        return OwnRows(hero);
+    }
+
+    /// <summary>
+    /// The same rows for reading only: in a battle the battle's own list, which it keeps between
+    /// lookups, so the stats asked many times a frame copy nothing.
+    /// </summary>
+    public IReadOnlyList<ContentsFunctionData> RowsToRead(Character? hero) =>
+        Battle is { } battle ? battle.GetContentsFunction(hero) : OwnRows(hero);
+
+    private List<ContentsFunctionData> OwnRows(Character? hero)
+    {
         var list = new List<ContentsFunctionData>();
         if (hero != null) list.AddRange(hero.GetContentsFunctionList(this));
         if (AccountRows != null) list.AddRange(AccountRows());

@@ -354,3 +354,55 @@ public class BattleFlowTests
         Assert.Null(bonus.IconModifier("7"));
     }
 }
+
+/// <summary>A battle played again from its seed with the same frame times is the same battle.</summary>
+public class BattleReplayTests
+{
+    private static (List<(bool, string)> log, Result result, long kills) Play(int seed)
+    {
+        var shell = new Game.Tests.Shell.ShellHost("Title");
+        var transport = NetTransport.Factory;
+        try
+        {
+            shell.Host.FrameTime = 1f / 30f;
+            WebConnector.Stop();
+            Global.Reset();
+            StageManager.Reset();
+            foreach (var step in new[] { Tutorial.Type.First_Battle, Tutorial.Type.AutoAdvance })
+                Global.Instance._gameData.SetClientSave(new ClientSave((int)ClientSave.eType.Tutorial + (int)step, "1"));
+            Option.SetOption(Option.OptionType.InGame_Auto, 1);
+            BattleTestScene._stageId = 101;
+            SceneDirector.ChangeScene(BattleTestScene.SceneName, SceneDirector.LoadingType.None);
+            shell.SettleIn(BattleTestScene.SceneName);
+            var battle = ((BattleTestScene)SceneDirector.GetCurScene()!)._battleData!;
+            battle.SetSeed(seed);
+            foreach (var id in new[] { 1001, 1002, 1003 })
+                battle.CreateHero(true, new Character { _designId = id, _level = 10, _grade = 1 });
+            // Long enough for waves, skills, kills and dice; the end (if it comes) ends the walk.
+            shell.Host.StepUntil(() => battle._isBattleEnd, 30 * 90);
+            return (battle._battleLog.ToList(), battle._result, battle._killCount);
+        }
+        finally
+        {
+            BattleTestScene._stageId = 0;
+            Time.TimeScale = 1f;
+            NetTransport.Factory = transport;
+            Global.Reset();
+            shell.Dispose();
+        }
+    }
+
+    [Fact]
+    public void The_same_seed_and_frame_times_give_the_same_log_and_result_and_another_seed_names_itself()
+    {
+        var first = Play(1234);
+        var again = Play(1234);
+        Assert.Equal("seed 1234", first.log.First(l => l.Item2.StartsWith("seed ", StringComparison.Ordinal)).Item2);
+        Assert.True(first.log.Count > 50, $"the battle did too little to compare: {first.log.Count} lines");
+        Assert.Equal(first.result, again.result);
+        Assert.Equal(first.kills, again.kills);
+        Assert.Equal(first.log, again.log);
+        var other = Play(99);
+        Assert.Contains((true, "seed 99"), other.log);
+    }
+}

@@ -37,7 +37,7 @@ public partial class BattleObjectHero
     /// <summary>A player unit's window starts at the tower's right edge; an enemy's reaches ahead of its own left edge.</summary>
     public override (float min, float max) GetAttackDistance()
     {
-        float d = _character?.GetAttackDistance(_battleData?._designStage) ?? 0;
+        float d = _character?.GetAttackDistance(_battleData?._designStage, Stats) ?? 0;
         if (_isUser) return (_attackDistanceOffset, _attackDistanceOffset + d);
         var x = Owner.LocalPosition.X;
         return (_attackDistanceOffset + x - Width() / 2f - d, x);
@@ -106,7 +106,13 @@ public partial class BattleObjectHero
         if (list.Count > 1) SortNearest(list, _isUser);
         var window = GetAttackDistance();
         var grounds = _designCharacter?._attackGroundType;
-        var inRange = list.Any(u => IsPresent(u) && !u._isDeath && u.CheckAttackDistance(grounds, window));
+        var inRange = false;
+        foreach (var u in list)
+        {
+            if (!IsPresent(u) || u._isDeath || !u.CheckAttackDistance(grounds, window)) continue;
+            inRange = true;
+            break;
+        }
         var busy = !IsLoopAnimation(GetCurrentAnimation()) && GetCurrentAnimation() != "";
         if (!inRange && !busy) return false;
         if (busy) return true;
@@ -116,18 +122,32 @@ public partial class BattleObjectHero
         return true;
     }
 
-    /// <summary>Nearest first: a player unit sorts x ascending, an enemy descending; a missing or dead unit compares equal.</summary>
+    /// <summary>
+    /// Nearest first: a player unit sorts x ascending, an enemy descending; a missing or dead unit
+    /// compares equal, and equals keep their order. The list is sorted in place every frame and is
+    /// nearly sorted from the frame before, so a stable insertion sort does little work and
+    /// allocates nothing.
+    /// </summary>
     private static void SortNearest(List<BattleObjectBase> list, bool ascending)
     {
-        var sorted = list.Select((u, i) => (u, i)).OrderBy(p => p, Comparer<(BattleObjectBase u, int i)>.Create((a, b) =>
+        for (var i = 1; i < list.Count; i++)
         {
-            if (!IsPresent(a.u) || !IsPresent(b.u) || a.u._isDeath || b.u._isDeath) return a.i.CompareTo(b.i);
-            var c = a.u.Owner.LocalPosition.X.CompareTo(b.u.Owner.LocalPosition.X);
-            if (!ascending) c = -c;
-            return c != 0 ? c : a.i.CompareTo(b.i);
-        })).Select(p => p.u).ToList();
-        list.Clear();
-        list.AddRange(sorted);
+            var u = list[i];
+            var j = i - 1;
+            while (j >= 0 && CompareNearest(list[j], u, ascending) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = u;
+        }
+    }
+
+    private static int CompareNearest(BattleObjectBase a, BattleObjectBase b, bool ascending)
+    {
+        if (!IsPresent(a) || !IsPresent(b) || a._isDeath || b._isDeath) return 0;
+        var c = a.Owner.LocalPosition.X.CompareTo(b.Owner.LocalPosition.X);
+        return ascending ? c : -c;
     }
 
     /// <summary>An enemy walks left at its buffed speed until its left edge reaches the walk limit.</summary>

@@ -29,6 +29,7 @@ public sealed class BuffCondition : Component
     public UIGrid? _grid;
     public BattleObjectBase? _battleObjectBase;
     public readonly List<BuffData> _buffList = new();
+    private readonly List<BuffData> _walk = new();
     public readonly List<int> _removeEffectList = new();
 
     public static BuffCondition Get(SceneObject obj)
@@ -55,8 +56,13 @@ public sealed class BuffCondition : Component
         var unit = _battleObjectBase;
         if (unit is null || !unit._isPlay || unit._isDeath) return;
         var dt = Time.DeltaTime;
+        if (_buffList.Count == 0) return;
         List<BuffData>? marked = null;
-        foreach (var buff in _buffList.ToList())
+        // A tick can change the list (a death clears it): walk a copy kept for the purpose.
+        var buffs = _walk;
+        buffs.Clear();
+        buffs.AddRange(_buffList);
+        foreach (var buff in buffs)
         {
             if (unit._isDeath) break;
             buff._curTime -= dt;
@@ -159,7 +165,12 @@ public sealed class BuffCondition : Component
         _grid?.Reposition();
     }
 
-    public bool IsBuff(FunctionType functionType) => _buffList.Any(b => b._designSkillFunction._functionType == functionType);
+    public bool IsBuff(FunctionType functionType)
+    {
+        foreach (var b in _buffList)
+            if (b._designSkillFunction._functionType == functionType) return true;
+        return false;
+    }
 
     /// <summary>The buffs of that function type in list order; consulted as a resist, their action effects play once per id.</summary>
     public List<BuffData> GetBuffData(FunctionType functionType, bool isActionEffect)
@@ -169,8 +180,15 @@ public sealed class BuffCondition : Component
         return list;
     }
 
-    public float GetBuffValue(FunctionType functionType, bool isActionEffect) =>
-        BattleFormula.SumValues(GetBuffData(functionType, isActionEffect).Select(b => b._value));
+    /// <summary>The summed values of that function type's buffs; asked every frame, so it walks the list without copying it.</summary>
+    public float GetBuffValue(FunctionType functionType, bool isActionEffect)
+    {
+        if (isActionEffect) return BattleFormula.SumValues(GetBuffData(functionType, true).Select(b => b._value));
+        var sum = 0m;
+        foreach (var b in _buffList)
+            if (b._designSkillFunction._functionType == functionType) sum += BattleFormula.Dec(b._value);
+        return (float)sum;
+    }
 
     public void ActionEffect(List<int> actionEffectList)
     {

@@ -25,6 +25,10 @@ public sealed class SkillCondition : Component
     public BattleObjectHero? _hero;
     public Character? _character;
     public readonly List<SkillConditionData> _skillConditionData = new();
+    private readonly List<SkillConditionData> _candidates = new();
+
+    // The answer when nothing fires, shared: callers only read what fires.
+    private static readonly List<SkillConditionData> NoSkills = new();
     public bool _isLock;
 
     public static SkillCondition Get(SceneObject obj)
@@ -73,9 +77,10 @@ public sealed class SkillCondition : Component
     /// <summary>The records that fire now for that timing, already consumed: every candidate for Immediately, the first for Normal.</summary>
     public List<SkillConditionData> FindUseSkill(ActiveTiming activeTiming)
     {
-        var result = new List<SkillConditionData>();
-        if (_hero is null || !BattleObjectBase.IsPresent(_hero) || _hero._isDeath) return result;
-        var candidates = new List<SkillConditionData>();
+        // Asked every frame and mostly empty: a new list only when a skill fires.
+        if (_hero is null || !BattleObjectBase.IsPresent(_hero) || _hero._isDeath) return NoSkills;
+        var candidates = _candidates;
+        candidates.Clear();
         foreach (var d in _skillConditionData)
         {
             var skill = d._designSkill;
@@ -86,8 +91,9 @@ public sealed class SkillCondition : Component
             if (!CheckCondition(d)) continue;
             candidates.Add(d);
         }
+        if (candidates.Count == 0) return NoSkills;
         candidates.Sort(UseSort);
-        if (candidates.Count == 0) return result;
+        var result = new List<SkillConditionData>();
         if (activeTiming == ActiveTiming.Immediately) result.AddRange(candidates);
         else result.Add(candidates[0]);
         foreach (var d in result)

@@ -62,28 +62,6 @@ public class BattleScene : SceneBase
     public Game.Client.Battle.Battle? GetBattle() => _battle;
 }
 
-/// <summary>The developers' battle scene.</summary>
-public class BattleTestScene : SceneBase
-{
-    public const string SceneName = "BattleTest";
-
-    public override void InitScene()
-    {
-        SceneDirector.Instance.InitSceneDirector();
-        ScenePlaceholder.Show(_root, "BattleTest");
-    }
-}
-
-/// <summary>The developers' effect scene.</summary>
-public class TestScene : SceneBase
-{
-    public const string SceneName = "Test";
-
-    public override void InitScene() => ScenePlaceholder.Show(_root, "Test");
-
-    public override bool AndroidBackButton() => false;
-}
-
 /// <summary>A calm card naming a scene whose screen is still to come.</summary>
 internal static class ScenePlaceholder
 {

@@ -1,0 +1,155 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine.Hosts;
+using Engine.UI;
+using Game.Client.Shell.Scenes;
+using Game.Client.Battle;
+using Game.Client.Battle.Units;
+using Game.Client.Shell.Content;
+using Game.Client.Tables;
+using Game.Rules.State;
+using Game.Rules.Tables;
+using FunctionType = Game.Rules.Tables.DesignSkillFunction.Data.FunctionType;
+
+namespace Bench;
+
+/// <summary>
+/// One headless frame of a full battle field: 9 heroes and 100 enemies fighting (each with a
+/// long buff, its icon and its effect), 200 projectiles in flight. Units are given hit points
+/// nobody can wear down, so the field stays full: every frame is steady play.
+/// </summary>
+[MemoryDiagnoser]
+public class BattleFrameBench
+{
+    private FullBattleField _field = null!;
+
+    /// <summary>Fighting: every unit in a fight or walking to one. Apart: the enemies hold the far end, nobody strikes.</summary>
+    [Params(false, true)]
+    public bool Apart;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _field = FullBattleField.Build(apart: Apart);
+        // Past the first meetings: every unit in its fight or its walk.
+        _field.Host.Step(600);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _field.Dispose();
+
+    [Benchmark]
+    public void Frame() => _field.Host.Step();
+
+    /// <summary>"--battle-bytes [frames]": bytes the field allocates per frame after it settled, and what they were, fighting and apart.</summary>
+    public static int PrintBytes(int frames, bool apartOnly = false)
+    {
+        if (!apartOnly) PrintField(frames, false);
+        PrintField(frames, true);
+        return 0;
+    }
+
+    private static void PrintField(int frames, bool apart)
+    {
+        using var field = FullBattleField.Build(apart: apart);
+        using var samples = new FrameBytes.AllocationSamples();
+        field.Host.Step(600);
+        var start = GC.GetAllocatedBytesForCurrentThread();
+        var last = start;
+        long worst = 0;
+        var allocating = 0;
+        samples.On = true;
+        for (var i = 0; i < frames; i++)
+        {
+            field.Host.Step();
+            var now = GC.GetAllocatedBytesForCurrentThread();
+            if (now > last) allocating++;
+            worst = Math.Max(worst, now - last);
+            last = now;
+        }
+        samples.On = false;
+        var kinds = samples.Take();
+        Console.WriteLine($"battle field (9 heroes, 100 enemies, 200 projectiles{(apart ? ", apart" : ", fighting")}): {(last - start) / (double)frames:0} bytes per frame over {frames} frames " +
+                          $"({allocating} frames allocated, the most {worst} bytes); units alive {field.Field._userList.Count} + {field.Field._enemyList.Count}, " +
+                          $"projectiles {field.Arrows}" + (kinds.Length > 0 ? $"; sampled: {kinds}" : ""));
+    }
+}
+
+/// <summary>
+/// The full field of <see cref="BattleFrameBench"/>: the developers' battle scene headless (the
+/// real battle with its tower, skills, automatic play and bonus rows, no server), its waves
+/// stopped so that the field holds exactly what was put on it.
+/// </summary>
+public sealed class FullBattleField : IDisposable
+{
+    public const int Heroes = 9, Enemies = 100, Projectiles = 200;
+    public const long Unbreakable = 1_000_000_000_000L;
+
+    public readonly HeadlessHost Host = new();
+    public Game.Client.Battle.BattleData Field = null!;
+    public SceneObject ArrowRoot = null!;
+
+    public int Arrows => ArrowRoot.Children.Count(c => !c.IsDestroying);
+
+    public static FullBattleField Build(int seed = 7, bool apart = false)
+    {
+        var f = new FullBattleField();
+        Game.GameApp.RegisterScenes(f.Host.World);
+        BattleTestScene._stageId = 101;
+        // Entered the way the game enters a scene, so the start banner plays and the battle begins.
+        f.Host.World.Scenes.Register("BenchStart", () => new SceneObject("BenchStart"));
+        f.Host.World.Scenes.Load("BenchStart");
+        f.Host.Step();
+        SceneDirector.ChangeScene(BattleTestScene.SceneName, SceneDirector.LoadingType.None);
+        if (!f.Host.StepUntil(() => SceneDirector.GetCurScene() is BattleTestScene { _battleData._isPlay: true }, 2000))
+            throw new InvalidOperationException($"the battle test scene never started its battle (scene {f.Host.World.Scenes.ActiveName}, {SceneDirector.GetCurScene()?.GetType().Name}, playing {(SceneDirector.GetCurScene() as BattleTestScene)?._battleData?._isPlay}, asked {(SceneDirector.GetCurScene() as BattleTestScene)?._battleData?._startRequested})");
+        var field = f.Field = ((BattleTestScene)SceneDirector.GetCurScene()!)._battleData!;
+        field.SetSeed(seed);
+        if (field._enemySummon != null) field._enemySummon.Enabled = false;
+        if (field._userTower != null) field._userTower._hp = field._userTower._hpMax = Unbreakable;
+        int[] heroes = [1001, 1002, 1003];
+        int[] enemies = [2001, 2002, 2003, 2004, 2005];
+        for (var i = 0; i < Heroes; i++)
+            Unbreak(field.CreateHero(true, new Character { _designId = heroes[i % heroes.Length], _level = 30, _grade = 1, _slot = i }));
+        for (var i = 0; i < Enemies; i++)
+        {
+            var enemy = field.CreateHero(false, new Character { _designId = enemies[i % enemies.Length], _level = 30, _grade = 1, _isUser = false });
+            Unbreak(enemy);
+            // Apart: the enemies hold the far end, out of every reach, so nobody strikes.
+            if (apart) enemy!._moveDistance = enemy.Owner.LocalPosition.X;
+        }
+        var thrower = field._throwManager ?? throw new InvalidOperationException("the battle has no projectile root");
+        f.ArrowRoot = thrower.Owner;
+        var function = new DesignSkillFunction.Data { _id = 1, _functionType = FunctionType.Attack };
+        var users = field._userList.OfType<BattleObjectHero>().ToList();
+        var foes = field._enemyList.ToList();
+        for (var i = 0; i < Projectiles; i++)
+        {
+            var rotation = new SceneObject("Rotation", f.ArrowRoot) { LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) };
+            var obj = thrower._arrowTemplate != null ? thrower._arrowTemplate.Instantiate(rotation) : new SceneObject("Arrow", rotation);
+            // So slow that every projectile is still in flight when the measuring ends.
+            obj.Add<BattleObjectArrow>().Init(users[i % users.Count],
+                new BattleThrowManager.ArrowData { _designSkillFunction = function, _target = foes[i % foes.Count] }, 10f, 0.0001f);
+        }
+        f.Host.Step();
+        return f;
+    }
+
+    private static void Unbreak(BattleObjectHero? unit)
+    {
+        if (unit == null) throw new InvalidOperationException("the battle could not place a unit");
+        unit._hp = unit._hpMax = Unbreakable;
+        var buff = new DesignSkillFunction.Data { _id = 900 + (unit._isUser ? 1 : 2), _functionType = FunctionType.Attack_Buff, _buffSkillId = 1 };
+        unit.AddBuff(new BuffCondition.BuffData
+        {
+            _designSkillFunction = buff, _designBuff = TableManager.Get<DesignBuff>()?.GetData(1),
+            _curTime = 1e6f, _maxTime = 1e6f, _value = 0.1, _skillLevel = 1,
+        });
+    }
+
+    public void Dispose()
+    {
+        BattleTestScene._stageId = 0;
+        Host.Dispose();
+    }
+}
