@@ -233,6 +233,9 @@ public sealed partial class LocalServer : IAsyncDisposable
     /// <summary>The local store (server/LocalServer.Store.cs).</summary>
     partial void MapStoreRoutes(WebApplication app);
 
+    /// <summary>The event pictures (server/LocalServer.Images.cs).</summary>
+    partial void MapImageRoutes(WebApplication app);
+
     private void MapRoutes(WebApplication app)
     {
         app.MapGet("/" + PingPath, async ctx =>
@@ -263,6 +266,7 @@ public sealed partial class LocalServer : IAsyncDisposable
         MapConfigRoutes(app);
         MapBundleRoutes(app);
         MapStoreRoutes(app);
+        MapImageRoutes(app);
     }
 
     private static DateTime GameNow() => DateTime.SpecifyKind(DateTime.UtcNow.AddHours(9), DateTimeKind.Utc);

@@ -300,6 +300,7 @@ public sealed class UITexture : Widget
             var slash = t.LastIndexOf('/');
             _path = UIContent.Find(slash < 0 ? "" : t[..slash], (slash < 0 ? t : t[(slash + 1)..]) + ".png");
             if (_path == null) UIAtlas.ReportOnce("texture:" + t, $"texture '{t}' not found; drawing a placeholder");
+            _source = _path == null ? Vector4.Zero : PngSource(_path);
             return _path;
         }
     }
@@ -315,7 +316,27 @@ public sealed class UITexture : Widget
             Placeholder.Draw(ctx, name, r.X, r.Y, r.Z, r.W, Color);
             return;
         }
-        // A zero source is the whole texture.
-        ctx.Texture(path, Vector4.Zero, r.X, r.Y, r.Z, r.W, Color);
+        // The whole picture; tilted or seen in perspective it needs its size for the texture coordinates.
+        ctx.Texture(path, _source, r.X, r.Y, r.Z, r.W, Color);
+    }
+
+    private Vector4 _source;
+
+    /// <summary>The whole picture as a source rectangle in pixels, from the PNG header; zero (the whole texture) when unreadable.</summary>
+    private static Vector4 PngSource(string path)
+    {
+        try
+        {
+            Span<byte> head = stackalloc byte[24];
+            using var f = File.OpenRead(path);
+            if (f.Read(head) < 24) return Vector4.Zero;
+            var w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[16..]);
+            var h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[20..]);
+            return w > 0 && h > 0 ? new Vector4(0, 0, w, h) : Vector4.Zero;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Vector4.Zero;
+        }
     }
 }

@@ -69,6 +69,12 @@ public static class AdsCalls
             INSERT INTO ads_count (account_id, ads_reward_type, day, count) VALUES ($a, $k, $d, $c)
             ON CONFLICT (account_id, ads_reward_type) DO UPDATE SET day = excluded.day, count = excluded.count
             """, ("$a", account.Id), ("$k", (int)kind), ("$d", day), ("$c", count + 1));
+        // The world advert's count and time of today are the client saves the menu reads back.
+        if (kind == PlayAdsReq.AdsRewardType.world)
+        {
+            SetClientSave(ctx, ClientSave.eType.AdsWorldCount, (count + 1).ToString(CultureInfo.InvariantCulture));
+            SetClientSave(ctx, ClientSave.eType.AdsWorldUpdateTime, Util.DateTimeToString(ctx.Now, null));
+        }
         var newTimer = new AdsRewardTimeData { _adsRewardType = kind, _rewardTime = ctx.Now, _isReady = false, _rewardId1 = itemId, _rewardCount1 = (int)amount };
         ctx.Player.SetAdsTimer(newTimer);
         // The advert watched is seen by the client only: the next progress upload may count this one.
@@ -80,6 +86,11 @@ public static class AdsCalls
         ack._adsRewardTimeData = newTimer;
         return ack;
     }
+
+    private static void SetClientSave(CallContext ctx, ClientSave.eType type, string value) => ctx.Exec("""
+        INSERT INTO client_save (account_id, type, value, update_time) VALUES ($a, $t, $v, $u)
+        ON CONFLICT (account_id, type) DO UPDATE SET value = excluded.value, update_time = excluded.update_time
+        """, ("$a", ctx.RequireAccount.Id), ("$t", (int)type), ("$v", value), ("$u", Server.Store.AccountStore.Stamp(ctx.Now)));
 
     private static AckParam ReadyAds(CallContext ctx)
     {

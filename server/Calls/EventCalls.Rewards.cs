@@ -172,7 +172,7 @@ public static partial class EventCalls
 /// <summary>
 /// The access reward: what the cleared stages of the access-reward worlds yield per minute away.
 /// Exactly one mode per call: free (at least the minimum time since the last collection, at most
-/// the maximum counted), bought (the day's next price, a fixed span) or an advert (a cool-down and
+/// the maximum counted), bought (the day's next price, the last one repeating, a fixed span) or an advert (a cool-down and
 /// a daily count, the same span). Days are game-clock dates.
 /// </summary>
 public static class AccessRewards
@@ -201,7 +201,8 @@ public static class AccessRewards
         double minutes;
         if (req._isBuy)
         {
-            if (data._buyCount >= config.AccessRewardPriceList.Count) return ctx.Answer<AccessRewardAck>(STATE.STATE_NOT_SYNC);
+            // Claims beyond the price list pay its last price again; without a list nothing is for sale.
+            if (config.AccessRewardPriceList.Count == 0) return ctx.Answer<AccessRewardAck>(STATE.STATE_NOT_SYNC);
             if (!Grants.Spend(ctx, PriceItemId, config.GetAccessRewardPrice(data._buyCount), ack._items, ack._itemMoneys))
                 return ctx.Answer<AccessRewardAck>(STATE.STATE_NOT_ENOUGH);
             data._buyCount++;

@@ -11,6 +11,8 @@ public static partial class EventCalls
         r.Fetch<GetEventListAck>("GetEventList", (ctx, ack) =>
         {
             var events = RunningEvents(ctx.Data.Events, ctx.Player.EventUserData(), ctx.Now);
+            // A picture named by its file is one of this server's; the shared event rows stay as they are.
+            events._listEventBanner = events._listEventBanner.Select(e => e._imgUrl.Length == 0 ? e : WithImage(e, ctx.Server.ImageUrl(e._imgUrl))).ToList();
             // Handed out, not stored: a fetch writes nothing; the claim stores the record with its marks.
             MarkLoginDays(events, (from, now) => ctx.Player.DaysSeen(from, now), ctx.Now);
             ack._strList = RecordJson.Serialize(events);
@@ -45,6 +47,13 @@ public static partial class EventCalls
             if (user._listData.Count != before) changed.Add(user);
         }
         return changed;
+    }
+
+    private static EventBanner WithImage(EventBanner e, string url)
+    {
+        var copy = RecordJson.Deserialize<EventBanner>(RecordJson.Serialize(e));
+        copy._imgUrl = url;
+        return copy;
     }
 
     private static bool Running(EventList e, DateTime now) => e._eventIdx > 0 && e._eventStartTime <= now && now <= e._eventEndTime;

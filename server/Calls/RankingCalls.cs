@@ -17,7 +17,12 @@ public static class RankingCalls
         var req = ctx.Req<GetWorldRankingReq>();
         var account = ctx.RequireAccount;
         var ack = ctx.Answer<GetWorldRankingAck>();
-        if (ctx.Server.Tables.Get<DesignWorld>()?.GetData(req.worldId) == null) return ack;
+        if (ctx.Server.Tables.Get<DesignWorld>()?.GetData(req.worldId) is not { _isRanking: true })
+        {
+            ack.rankingResult.rankings = null;
+            return ack;
+        }
+        var list = ack.rankingResult.rankings = new List<WorldRanking>();
         using var cmd = ctx.Command("""
             SELECT a.id, a.name, max(s.stage) AS best FROM stage s JOIN account a ON a.id = s.account_id
             WHERE s.world_id = $w GROUP BY a.id ORDER BY best DESC, a.id ASC
@@ -37,7 +42,7 @@ public static class RankingCalls
             if (rank <= MaxRankings)
             {
                 var name = r.GetString(1);
-                ack.rankingResult.rankings.Add(new WorldRanking { rank = rank, name = name.Length > 0 ? name : NoName, stage = best });
+                list.Add(new WorldRanking { rank = rank, name = name.Length > 0 ? name : NoName, stage = best });
             }
         }
         return ack;

@@ -45,7 +45,9 @@ public static class ServerProgress
                 return p.Stages().Count(s => c._condition1 <= 0 || s._worldId == c._condition1);
             case T.Clear_World: return WorldCleared(ctx, c._condition1) ? 1 : 0;
             case T.Login_Day_Count: return p.DaysSeen(DateTime.MinValue, ctx.Now);
-            case T.Account_Connect_Count: return p.Visits().Count;
+            // A linked platform account (Google or Apple), as the client counts it: 1 once linked.
+            case T.Account_Connect_Count:
+                return AccountStore.Integrations(ctx.Db, ctx.Tx, ctx.RequireAccount.Id).Count > 0 ? 1 : 0;
             default: return p.DeedCount(c._type, c._condition1, c._condition2);
         }
     }

@@ -20,7 +20,7 @@ public static partial class ShopCalls
             return ack;
         });
         r.Fetch<GetShopRecordAck>("GetShopRecord", (ctx, ack) => ack._list = ctx.Player.ShopRecords());
-        r.Fetch<GetShopMonthlyAck>("GetShopMonthly", (ctx, ack) => ack._list = ctx.Player.ShopMonthlies());
+        r.Add("GetShopMonthly", GetShopMonthly);
         r.Fetch<GetGachaListAck>("GetGachaList", (ctx, ack) => ack._list = Running(ctx.Data.Gacha._list, ctx.Now));
         r.Fetch<GetFreeGachaListAck>("GetFreeGachaList", (ctx, ack) =>
         {

@@ -49,7 +49,10 @@ public static partial class StageCalls
         var row = ctx.Tables.Get<DesignStage>()?.GetStage(req._worldId, req._stage);
         var progress = Progress(ctx);
         if (opened == null) return Abusing(ctx, req);
-        if (row == null || !progress.IsActive(req._worldId, req._stage, ctx.Now) || !progress.IsOpen(row))
+        var jump = req._stageJumpIndex == -1 ? null : JumpOf(ctx, progress, req);
+        if (req._stageJumpIndex != -1 && jump == null) return ctx.Answer<BattleStageAck>(STATE.STATE_NOT_SYNC);
+        // A jump's target lies beyond the stages it passes, so only the jump's own reckoning opens it.
+        if (row == null || (jump == null && (!progress.IsActive(req._worldId, req._stage, ctx.Now) || !progress.IsOpen(row))))
             return ctx.Answer<BattleStageAck>(STATE.STATE_NOT_SYNC);
         ctx.Player.CloseBattle();
         var won = req._battleResult == 1;
@@ -61,6 +64,9 @@ public static partial class StageCalls
         if (row._needItemType > 0 && row._needItemValue > 0)
             entry[row._needItemType] = (long)decimal.Truncate(ContentsFunction.GetValue(null, bonus, FunctionType.stage_needItemValue,
                 row._needItemValue, 0, row, null, ctx.Tables));
+        // The jump is paid with the won battle that lands on its target; a lost one jumps nowhere.
+        if (jump != null && req._battleResult == 1 && jump.Value.price > 0)
+            entry[DesignItem._cashId] = entry.GetValueOrDefault(DesignItem._cashId) + jump.Value.price;
         if (!purse.TryCharge(entry)) return ctx.Answer<BattleStageAck>(STATE.STATE_NOT_ENOUGH);
         // A counted battle, won or lost, lets the next progress upload count its kills and skill uses.
         BattleDeeds.Allow(ctx, row, ctx.Now - opened.Value);
@@ -76,6 +82,9 @@ public static partial class StageCalls
             return ack;
         }
 
+        if (jump != null)
+            for (var n = jump.Value.from; n < req._stage; n++)
+                if (!progress.IsClear(req._worldId, n)) ack._jumpStage.Add(ctx.Player.ClearStage(req._worldId, n));
         var firstClear = !progress.IsClear(req._worldId, req._stage);
         ack._stage = ctx.Player.ClearStage(req._worldId, req._stage);
         ack._getExp = row._rewardTeamExp;
@@ -149,15 +158,13 @@ public static partial class StageCalls
         long periods;
         if (req._isBuy)
         {
-            if (ctx.Now >= data._buyResetTime)
-            {
-                data._buyCount = 0;
-                data._buyResetTime = ctx.Now.Date.AddDays(1);
-            }
+            // The count belongs to the game-clock day it was bought on; a new day starts again at 0.
+            data._buyCount = data.GetBuyCount(ctx.Now);
             var price = config?.GetStageAutoRewardPrice(data._buyCount) ?? 0;
             if (lines.Count == 0 || period <= 0) return ctx.Answer<StageAutoRewardAck>(STATE.STATE_NOT_SYNC);
             if (!purse.TryCharge(new Dictionary<int, long> { [DesignItem._cashId] = price })) return ctx.Answer<StageAutoRewardAck>(STATE.STATE_NOT_ENOUGH);
             data._buyCount++;
+            data._buyResetTime = ctx.Now;
             periods = full / period;
         }
         else

@@ -115,8 +115,7 @@ public static partial class TowerCalls
         var obtained = new List<int>();
         foreach (var row in rows)
         {
-            var free = purse.Count(row!._itemId) - (equipped.Contains(row._itemId) ? 1 : 0);
-            var merges = row._needUpgradeCount <= 0 ? 0 : free / row._needUpgradeCount;
+            var merges = StoneMerge.Merges(row, purse.Count(row!._itemId), equipped.Contains(row._itemId));
             if (merges <= 0) continue;
             purse.TryCharge(new Dictionary<int, long> { [row._itemId] = merges * row._needUpgradeCount });
             var next = row.GetNext()!;

@@ -13,7 +13,7 @@ public class BattleRoadTests
     /// <summary>The kinds a battle result changes, compared between the server's rows and the client's model.</summary>
     private static readonly string[] BattleKinds = ["currency", "item", "hero", "stage", "party"];
 
-    private static void SignInAsGuest(RoadFixture f)
+    internal static void SignInAsGuest(RoadFixture f)
     {
         Option.SetOption(Option.OptionType.ServicesPolicy, "1");
         f.Until(() => f.Popup<PopupPlatformLogin>() != null, what: "the first-login choice");
@@ -119,10 +119,12 @@ public class BattleRoadTests
         Assert.True(Active(result, "ItemReward/AD"));
         f.Until(() => f.Popup<PopupStageItemGet>() != null, what: "the first-clear reward");
         var first = f.Popup<PopupStageItemGet>()!;
-        Assert.True(first.IsFirstReward);
-        Assert.Equal([(row._firstRewardItemType, (long)row._firstRewardItemValue)], first.Rewards.Select(r => (r._itemId, r._count)));
+        Assert.Equal(TableManager.String(PopupStageItemGet.FirstTitleTextId), first.Owner.FindDeep("LabelTitle")!.Get<UILabel>()!.Text);
+        var card = first.Card!.GetItem()!;
+        Assert.Equal((row._firstRewardItemType, (long)row._firstRewardItemValue), (card._designId, card._count));
         Assert.False(result._readyClose);
-        first.Message(first.Owner.Find("Close") ?? new SceneObject("Close"));
+        // Its closing (the press, or by itself in a series) hands back to the result.
+        first.StageRepeatAuto();
         Assert.True(result._readyClose);
 
         // "Next" starts the next stage with the same party.

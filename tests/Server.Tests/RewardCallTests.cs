@@ -232,6 +232,30 @@ public abstract class RewardCallTestsRules(bool postgres) : IAsyncLifetime
     }
 
     [StoreFact]
+    public async Task A_link_goal_is_met_by_a_linked_account_and_not_by_visits()
+    {
+        var key = (await _c.Connect("linker"))._requestKey;
+        MissionTables("<Row id=\"3\" missionId=\"1\" criteriaType=\"89\" criteriaValue=\"1\" rewardItemType=\"1\" rewardItemValue=\"10\" />");
+        // The player is present at every call: a count of visits would meet the goal at once.
+        AsOtherCall("linker", p => Server.Data.MissionBoards.Give(p, _c.Server.Tables, 1, _c.Now));
+        var mails = Mails("linker");
+        Assert.Equal(STATE.STATE_NOT_SYNC, (await _c.Post<MissionRewardAck>("MissionReward", new MissionRewardReq { _missionIdList = [3] }, key))._result);
+        Assert.Equal(mails, Mails("linker"));
+
+        using (var db = _c.Server.Store.Open())
+        using (var tx = db.BeginTransaction())
+        {
+            var id = (int)_c.Scalar("SELECT id FROM account WHERE user_key = $u", ("$u", "linker"));
+            AccountStore.Link(db, tx, id, IntegrationReq.LoginType.GoogleSign, "google-linker");
+            tx.Commit();
+        }
+        _c.Now = _c.Now.AddSeconds(1);
+        var paid = await _c.Post<MissionRewardAck>("MissionReward", new MissionRewardReq { _missionIdList = [3] }, key);
+        Assert.Equal(STATE.STATE_SUCCESS, paid._result);
+        Assert.Equal(mails + 1, Mails("linker"));
+    }
+
+    [StoreFact]
     public async Task An_entry_named_again_in_one_upload_counts_the_recorded_deeds_once()
     {
         var key = (await _c.Connect("twice"))._requestKey;
@@ -319,6 +343,35 @@ public abstract class RewardCallTestsRules(bool postgres) : IAsyncLifetime
         _c.Now = _c.Now.Date.AddDays(1).AddHours(1);
         key = (await _c.Connect("idle"))._requestKey;
         Assert.Equal(STATE.STATE_SUCCESS, (await Collect(false, true))._result);
+    }
+
+    [StoreFact]
+    public async Task Paid_access_claims_beyond_the_price_list_pay_its_last_price_and_a_short_purse_pays_nothing()
+    {
+        var key = (await _c.Connect("paid-idle"))._requestKey;
+        var prices = _c.Server.Tables.Get<DesignGameConfig>()!.AccessRewardPriceList;
+        Assert.True(prices.Count >= 2, "the sample content lists at least two prices");
+        var cash = AccessRewards.PriceItemId;
+        var id = _c.Scalar("SELECT id FROM account WHERE user_key = 'paid-idle'");
+        long Cash() => _c.Scalar("SELECT coalesce(sum(count), 0) FROM currency WHERE account_id = $a AND design_id = $d", ("$a", id), ("$d", cash));
+        var paid = prices.Concat([prices[^1], prices[^1]]).ToList();
+        _c.Scalar("UPDATE currency SET count = 0 WHERE account_id = $a AND design_id IN (2, 12)", ("$a", id));
+        _c.Scalar("INSERT INTO currency (account_id, design_id, count) VALUES ($a, $d, $c) ON CONFLICT (account_id, design_id) DO UPDATE SET count = excluded.count",
+            ("$a", id), ("$d", cash), ("$c", paid.Sum()));
+
+        foreach (var price in paid)
+        {
+            var before = Cash();
+            _c.Now = _c.Now.AddSeconds(1);
+            var ack = await _c.Post<AccessRewardAck>("AccessReward", new AccessRewardReq { _isBuy = true }, key);
+            Assert.Equal(STATE.STATE_SUCCESS, ack._result);
+            Assert.Equal(before - price, Cash());
+        }
+        Assert.Equal(0, Cash());
+        _c.Now = _c.Now.AddSeconds(1);
+        var rows = PlayerRows.Dump(_c.Server);
+        Assert.Equal(STATE.STATE_NOT_ENOUGH, (await _c.Post<AccessRewardAck>("AccessReward", new AccessRewardReq { _isBuy = true }, key))._result);
+        Assert.Equal(rows, PlayerRows.Dump(_c.Server));
     }
 }
 

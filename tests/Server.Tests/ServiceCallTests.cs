@@ -111,7 +111,7 @@ public abstract class ServiceCallRules(bool postgres) : IDisposable
         Assert.Contains(1, NoticeMsg.Instance._readList.Keys);
         Send<WWWGetWorldRanking, GetWorldRankingAck>(c => c.GetReq<GetWorldRankingReq>().worldId = 1);
         Assert.Equal(WWWData.STATE.STATE_SUCCESS, Last._result);
-        Assert.All(((GetWorldRankingAck)Last).rankingResult.rankings, r => Assert.NotEqual("", r.name));
+        Assert.All(((GetWorldRankingAck)Last).rankingResult.rankings!, r => Assert.NotEqual("", r.name));
         for (var i = 0; i < Server.Calls.MonitorCalls.MaxReportsPerAccount + 5; i++)
             Send<WWWAddMonitHistory, AddMonitHistoryAck>(c => c.GetReq<AddMonitHistoryReq>()._className = "WWWConnect");
         Assert.Equal(Server.Calls.MonitorCalls.MaxReportsPerAccount, Scalar("SELECT count(*) FROM monit_history"));

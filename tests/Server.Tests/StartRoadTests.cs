@@ -89,6 +89,40 @@ public sealed class RoadFixture : IDisposable
         lock (Lines) return Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// Takes the battle result as a player does, once it has the server's answer: each follow-up
+    /// it opens (a first-clear hero, rewards, a level reached) is closed with its own button, and a
+    /// press on the result walks the queue on, until its buttons act and its gauge stands.
+    /// </summary>
+    public PopupBattleResult WalkResult(double seconds = 60)
+    {
+        Until(() =>
+        {
+            Tutorial.CloseTutorial();
+            return Popup<PopupBattleResult>() is { _battleAck: not null };
+        }, seconds, "the battle's result");
+        var result = Popup<PopupBattleResult>()!;
+        var frames = 0;
+        Until(() =>
+        {
+            // Ready: the queue walked, the gauge stands and the reward card has come out (until then presses are ignored).
+            if (result._readyClose && !result._isExpIncrease && result._randomItemCard is not { Owner.ActiveSelf: false }) return true;
+            if (++frames % 15 != 0) return false;
+            var closed = false;
+            foreach (var name in PopupManager.Instance.OpenNames.ToList())
+            {
+                if (PopupManager.Instance.GetPopupScript(name) is not { } popup || popup is PopupBattleResult or PopupStageRepeat) continue;
+                var close = popup.Owner.GetAllInChildren<UIButton>().FirstOrDefault(b => b.Owner.ActiveInHierarchy && b.Owner.Name is "Close" or "Back" or "Close1btn");
+                if (close == null) continue;
+                close.Click();
+                closed = true;
+            }
+            if (!closed && !result._readyClose) result.NextResult();
+            return false;
+        }, what: "the result's follow-ups");
+        return result;
+    }
+
     /// <summary>Clicks a button of a popup by its path under the popup's layout.</summary>
     public void Click(Component popup, string path)
     {

@@ -88,9 +88,6 @@ public static class References
     public static readonly IReadOnlyList<(string Where, string Folder, string Atlas, string Sprite)> CodeSprites =
     [
         ("game/client/shell/scenes/Scenes.cs", "Common", "Prefab_Common", "panel_frame"),
-        ("game/client/screens/maps/MakeStageBattle.cs", "Common", "Prefab_Common", "inset_ground"),
-        ("game/client/screens/maps/MakeStageBattle.cs", "Common", "Prefab_Common", "tower_body"),
-        ("game/client/screens/maps/MakeStageBattle.cs", "Common", "Prefab_Common", "tower_deck"),
         ("tools/Samples/FigureSampleScene.cs", "Common", "Prefab_Common", "card_bg"),
         ("tools/Samples/FigureSampleScene.cs", "Common", "Prefab_Common", "btn_banner"),
         ("game/client/battle/Battle.cs", "FunctionCard", "Prefab_FunctionCard", "battlespeed_x2"),
@@ -102,6 +99,8 @@ public static class References
         ("game/client/screens/events/EventTab.cs", "Popup/Atlas", "Prefab_PopupUI_Common2", "event_connecttime"),
         ("game/client/screens/events/EventTab.cs", "Popup/Atlas", "Prefab_PopupUI_Common2", "event_randombox"),
         ("game/client/screens/events/EventTab.cs", "Popup/Atlas", "Prefab_PopupUI_Common2", "event_mission"),
+        ("game/client/screens/events/EventSpecialMission.cs", "Common", "Prefab_Common", "button_yellow"),
+        ("game/client/screens/events/EventSpecialMission.cs", "Common", "Prefab_Common", "button_cancel"),
         ("game/client/popups/event/PopupHotTime.cs", "EventIcons", "Prefab_EventIcons", "1"),
         ("game/client/popups/event/PopupHotTime.cs", "EventIcons", "Prefab_EventIcons", "2"),
         ("game/client/popups/event/PopupHotTime.cs", "EventIcons", "Prefab_EventIcons", "3"),
@@ -122,6 +121,32 @@ public static class References
     public const string BattleFolder = "Battle/Background";
     public const string BattleBackground = "Prefab_Background_";
     public const string BattleForeground = "Prefab_Foreground";
+
+    /// <summary>The folder of the event pictures the local server serves by name.</summary>
+    public const string EventBannerFolder = "EventBanner";
+
+    /// <summary>The pictures the server's events name by a bare file name ("_imgUrl" without a scheme).</summary>
+    public static IEnumerable<string> ServerImages(string repository)
+    {
+        var path = Path.Combine(repository, "content", "Server", "Events.json");
+        if (!File.Exists(path)) return [];
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        void Walk(System.Text.Json.JsonElement e)
+        {
+            if (e.ValueKind == System.Text.Json.JsonValueKind.Object)
+                foreach (var p in e.EnumerateObject())
+                {
+                    if (p.Name == "_imgUrl" && p.Value.ValueKind == System.Text.Json.JsonValueKind.String && p.Value.GetString() is { Length: > 0 } v && !v.Contains("://", StringComparison.Ordinal))
+                        names.Add(v);
+                    else Walk(p.Value);
+                }
+            else if (e.ValueKind == System.Text.Json.JsonValueKind.Array)
+                foreach (var i in e.EnumerateArray()) Walk(i);
+        }
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+        Walk(doc.RootElement);
+        return names;
+    }
 
     /// <summary>The title's backdrop picture.</summary>
     public const string TitleFolder = "Title";

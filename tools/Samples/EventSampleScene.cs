@@ -66,6 +66,8 @@ public sealed class EventSampleScene : SceneBase
         EventBuffManager.instance.SetBuffList([saturday, season]);
         StageManager.Instance._accessReward = new AccessRewardData { _rewardTime = now, _adBuyCount = 1, _adBuyResetTime = now.Date.AddDays(1), _adBuyCoolTime = now.AddMinutes(3).AddSeconds(5) };
 
+        // The first world, whatever an earlier run of the game or a map sample left in the preferences.
+        Option.SetOption(Option.OptionType.LastPlayWorld, 1);
         SceneObject.KeepAcrossScenes(new SceneObject("EventSampleDriver").Add<Driver>().Owner);
         Invoke(nameof(GoMain), 0.1f);
     }

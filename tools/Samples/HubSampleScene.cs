@@ -49,6 +49,8 @@ public sealed class HubSampleScene : SceneBase
         for (var s = 1; s <= last; s++) StageManager.Instance.SetStage(new Stage { _worldId = 1, _stage = s });
         StageManager.Instance._stageAutoReward = new StageAutoRewardData { _stage = 1, _rewardTime = now.AddMinutes(-200) };
         Option.SetOption(Option.OptionType.LastPlayNormalWorld, 1);
+        // The first world, whatever an earlier run of the game or a map sample left in the preferences.
+        Option.SetOption(Option.OptionType.LastPlayWorld, 1);
         // The stage-jump help was seen already: the hub shows without an overlay.
         g._gameData.SetClientSave(new ClientSave((int)ClientSave.eType.Tutorial + (int)Tutorial.Type.StageJump, "1"));
         SceneObject.KeepAcrossScenes(new SceneObject("HubSampleDriver").Add<Driver>().Owner);

@@ -17,6 +17,13 @@ public sealed class MainSampleScene : Game.Client.Shell.Scenes.SceneBase
 
     public override void InitScene()
     {
+        FillPlayer();
+        Invoke(nameof(GoMain), 0.1f);
+    }
+
+    /// <summary>The tables loaded and a new guest's heroes, party and currencies.</summary>
+    public static void FillPlayer()
+    {
         DataContainer.Instance.AddAssetBundleLocalFolders(ResManager.LocalBundleFolder);
         TableManager.Instance.LoadCommonData();
         TableManager.Instance.LoadData();
@@ -35,7 +42,8 @@ public sealed class MainSampleScene : Game.Client.Shell.Scenes.SceneBase
         }
         PartyManager.Instance.SetParty(party);
         inv.Add(new List<ItemMoney> { new(1, 5000), new(2, 300), new(12, 200), new(21, 30) });
-        Invoke(nameof(GoMain), 0.1f);
+        // The first world, whatever an earlier run of the game or a map sample left in the preferences.
+        Option.SetOption(Option.OptionType.LastPlayWorld, 1);
     }
 
     public void GoMain() => Game.Client.Shell.Scenes.SceneDirector.ChangeScene("Main", Game.Client.Shell.Scenes.SceneDirector.LoadingType.None);

@@ -15,7 +15,7 @@ namespace Samples;
 /// <summary>
 /// A developer scene of the tower and research popups: a team-level-6 player with gold, ruby and
 /// stones; the tower popup walks its tabs (level before and after a level-up answer, stones,
-/// skills, modules, slots), then the research popup before and after an upgrade answer. One step
+/// skills, modules, slots), then the research popup before and after an upgrade answer, then the stone tab again with the sheet of the slot's stone. One step
 /// every 60 frames, so screenshots at 60, 120 ... show each.
 /// </summary>
 public sealed class TowerSampleScene : Game.Client.Shell.Scenes.SceneBase
@@ -74,6 +74,16 @@ public sealed class TowerSampleScene : Game.Client.Shell.Scenes.SceneBase
                     _data = [new UpgradeData { _idx = 1, _designId = 1, _level = 1 }],
                     _itemMoneys = [new ItemMoney { _designId = 1, _count = 122_900 }],
                 });
+                break;
+            case 8:
+                Game.Client.Screens.Menu.Tutorial.CloseTutorial();
+                popups.Close<PopupUpgrade>(PopupManager.PopupAnimation.None);
+                var again = popups.Show<PopupTower>();
+                again?.InitPopup();
+                again?._radioFilter?.Init("Stone", again.SelectFilter);
+                break;
+            case 9:
+                popups.Show<PopupTowerStoneInfo>()?.InitPopup(TableManager.Get<DesignTowerStone>()!.GetData(2)!);
                 break;
         }
     }

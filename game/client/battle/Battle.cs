@@ -68,6 +68,8 @@ public sealed class Battle : Component
         _battleData = _battleRoot.Add<BattleData>();
         _battleData.Init(this);
         _battleData.SetAutoPlay(auto == 1);
+        // A battle of a series that goes on after it shows the series banner.
+        if (Global.Instance._battleInfo._repeatCount > 1) PopupStageRepeat.Open(this, _battleData);
         if (Global.Instance._battleInfo._isAutoAdvance) SetAutoNextStage();
     }
 
@@ -94,8 +96,16 @@ public sealed class Battle : Component
 
     public void ShowStartBattle() => _battleData?.ShowVictoryNotice();
 
-    /// <summary>The battle as a backdrop: no menu.</summary>
-    public void SetMainSceneMode() => _battleRoot?.Find("Menu")?.SetActive(false);
+    /// <summary>The battle as the main scene's backdrop: no menu, no waves, never started.</summary>
+    public void SetMainSceneMode()
+    {
+        _battleRoot?.Find("Menu")?.SetActive(false);
+        _battleData?.SetPreview();
+    }
+
+    public void RefreshUserTower() => _battleData?.RefreshUserTower();
+
+    public void RefreshUserSummon() => _battleData?.RefreshUserSummon();
 
     public BattleData? GetBattleData() => _battleData;
 
@@ -152,6 +162,7 @@ public sealed class Battle : Component
         var on = _autoAdvanceSelect == null || !_autoAdvanceSelect.ActiveInHierarchy;
         Global.Instance._battleInfo._isAutoAdvance = on;
         _autoAdvanceSelect?.SetActive(on);
+        if (on && _battleData != null) PopupStageRepeat.Open(this, _battleData);
     }
 
     public void SelectAutoNextStage(SceneObject button) => SetAutoNextStage();

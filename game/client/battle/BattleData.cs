@@ -277,7 +277,7 @@ public sealed class BattleData : BattleField, IWaveField
     public void ShowVictoryNotice()
     {
         // A battle without a stage (the world map's preview) never starts.
-        if (_enemySummon == null || _isBattleEnd) return;
+        if (_enemySummon == null || _isBattleEnd || _isPreview) return;
         Play(false);
         Time.TimeScale = 1f;
         _battleStartObj = ResManager.GetObject_Inst(PrefabFolder, "Prefab_Fx_BattleStart", _screenEffectRoot ?? Owner);
@@ -405,6 +405,16 @@ public sealed class BattleData : BattleField, IWaveField
     public long GetBattlePoint() => Game.Rules.State.BattleData.GetBattlePoint(Global.Instance._battleInfo._battleCharacterList, Stats);
 
     // ---- the world-map preview and the developer buttons ---------------------------------------------
+
+    /// <summary>The battle is a backdrop: its waves go, and its banner and start never come.</summary>
+    public bool _isPreview;
+
+    public void SetPreview()
+    {
+        _isPreview = true;
+        if (_enemySummon != null) Destroy(_enemySummon);
+        _enemySummon = null;
+    }
 
     public void RefreshUserTower() => _userTower?.RefreshTower();
 

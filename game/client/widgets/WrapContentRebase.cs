@@ -73,6 +73,9 @@ public sealed class WrapContentRebase : UIWrapContent
         wrap.SortBasedOnScrollMovement();
         scrollView.ResetPosition();
         scrollView.Enabled = scrollable;
+        // A list that fits its view has no slot to wrap; with one row its range (0 to 0) would read
+        // as no range at all and a move of the view would send the row away.
+        wrap.Enabled = scrollable;
         if (count < n) wrap.LayOut(scrollView);
         wrap.Refreshed();
     }
@@ -92,6 +95,7 @@ public sealed class WrapContentRebase : UIWrapContent
             SortBasedOnScrollMovement();
         }
         SetRange(scrollView, count);
+        Enabled = scrollable;
         UpdateItem();
         if (count < n)
         {

@@ -19,9 +19,10 @@ public class WorldRanking
     public int stage;
 }
 
+/// <summary>A world without a ranking answers no list at all; a ranked world without players an empty one.</summary>
 public class WorldRankingResult
 {
-    public List<WorldRanking> rankings = new();
+    public List<WorldRanking>? rankings = new();
     public int myRank;
     public int myStage;
 }

@@ -35,4 +35,30 @@ public class ShopMonthly
         if (IsEnd(now, maxRewardDay) || _lastRewardTime.Date == now.Date) return false;
         return !IsRewardTaken(GetCurrentDayCount(now));
     }
+
+    /// <summary>
+    /// The daily reward due at <paramref name="now"/>, or null: one a game day from the day after
+    /// the purchase, the earliest day not yet taken whose day the pass has passed (the reward of
+    /// day n comes no sooner than game day n + 1), until the pass's last game day. A day missed is
+    /// given on a later day of the pass, still one a day.
+    /// </summary>
+    public DesignShopReward.Data? GetDueReward(DateTime now, DesignShopReward? rewards)
+    {
+        if (rewards?.GetShopReward(_shopId) is not { Count: > 0 } days) return null;
+        if (now.Date > _endTime.Date || _lastRewardTime.Date == now.Date) return null;
+        // Whole game days since the purchase day: none on that day or before it.
+        var passed = (now.Date - _startTime.Date).Days;
+        foreach (var day in days.Keys.Order())
+            if (day >= 1 && day <= passed && !IsRewardTaken(day)) return days[day];
+        return null;
+    }
+
+    /// <summary>Marks a day's reward taken at <paramref name="now"/>.</summary>
+    public void TakeReward(int day, DateTime now)
+    {
+        if (day < 1) return;
+        while (_rewardByDay.Count < day) _rewardByDay.Add(false);
+        _rewardByDay[day - 1] = true;
+        _lastRewardTime = now;
+    }
 }

@@ -30,6 +30,39 @@ public class UIWorldCameraTests
     }
 
     [Fact]
+    public void A_picture_on_the_tilted_plane_is_drawn_whole_not_as_one_texel()
+    {
+        using var ui = new UIFixture();
+        var folder = Path.Combine(Path.GetTempPath(), "palmora-map-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        // A PNG header is enough: its size gives the texture coordinates.
+        var png = new byte[33];
+        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52 }.CopyTo(png, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 640);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 360);
+        File.WriteAllBytes(Path.Combine(folder, "map_bg.png"), png);
+        UIContent.Source source = (f, n) => f == "Maps" ? Path.Combine(folder, n) : null;
+        UIContent.Sources.Add(source);
+        try
+        {
+            var (_, map) = WorldMap(ui);
+            var picture = new SceneObject("Map", map) { Layer = Layers.World }.Add<UITexture>();
+            picture.Texture = "Maps/map_bg";
+            picture.SetSize(1600, 900);
+            ui.Host.Step();
+            var uvs = ui.Host.LastDraw.Commands.Where(c => c.Kind == DrawKind.TexturedTriangle && c.TextureKey!.EndsWith("map_bg.png"))
+                .SelectMany(c => new[] { c.SourceRect.X, c.SourceRect.Z, c.D.X }).ToList();
+            Assert.NotEmpty(uvs);
+            Assert.Equal((0f, 640f), (uvs.Min(), uvs.Max()));
+        }
+        finally
+        {
+            UIContent.Sources.Remove(source);
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public void Nodes_on_a_tilted_plane_are_drawn_in_perspective_and_take_clicks_where_they_appear()
     {
         using var ui = new UIFixture();

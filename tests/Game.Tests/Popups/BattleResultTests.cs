@@ -32,14 +32,20 @@ public class BattleResultTests
             Battle._designStage = TableManager.Get<DesignStage>()!.GetStage(world, stage);
         }
 
-        /// <summary>Opens the result of a finished stage call holding the answer; the account sent with it is the one set up.</summary>
-        public PopupBattleResult Open(BattleStageAck ack)
+        /// <summary>A finished stage call holding the answer; the account sent with it is the one set up.</summary>
+        public static WWWBattleStage Answered(BattleStageAck ack, WWWResult.STATE state = WWWResult.STATE.STATE_SUCCESS)
         {
             var call = new SceneObject("Call").Add<WWWBattleStage>();
             call.GetReq<BattleStageReq>();
             call._IsReq = true;
-            ack._result = WWWResult.STATE.STATE_SUCCESS;
+            ack._result = state;
             call._ackParam = ack;
+            return call;
+        }
+
+        public PopupBattleResult Open(BattleStageAck ack, WWWResult.STATE state = WWWResult.STATE.STATE_SUCCESS)
+        {
+            var call = Answered(ack, state);
             var popup = PopupManager.Instance.Show<PopupBattleResult>()!;
             popup.InitPopup(call, Battle);
             return popup;
@@ -98,8 +104,35 @@ public class BattleResultTests
         }
         Assert.False(result._isExpIncrease);
         Assert.Equal(levels, seen);
-        // The gauge's end ran the queue: nothing followed, so the buttons act.
+        // The gauge's end ran the queue: nothing followed, so the buttons act; a series goes on 3 s later.
         Assert.True(result._readyClose);
+        Assert.Equal(repeat, result.IsInvoking(nameof(PopupBattleResult.StageRepeatAuto)));
+    }
+
+    [Fact]
+    public void An_answer_after_the_end_popup_was_closed_still_reaches_the_inventory()
+    {
+        using var k = new Kit();
+        var end = PopupManager.Instance.Show<PopupBattleEnd>(PopupManager.PopupAnimation.None)!;
+        PopupManager.Instance.Close<PopupBattleEnd>(PopupManager.PopupAnimation.None);
+        k.Shell.Step(2);
+        end.WWWResult(Kit.Answered(new BattleStageAck { _battleResult = 1, _itemMoneys = [new ItemMoney(1, 250)] }));
+        Assert.Equal(250, Global.Instance._inventory.GetCount(1));
+        Assert.Null(PopupManager.Instance.GetPopupScript<PopupBattleResult>());
+    }
+
+    [Fact]
+    public void A_refused_answer_shows_and_applies_nothing()
+    {
+        using var k = new Kit();
+        var result = k.Open(new BattleStageAck { _battleResult = 1, _getExp = 20, _itemMoneys = [new ItemMoney(1, 999)] }, WWWResult.STATE.STATE_NOT_SYNC);
+        Assert.Null(result._battleAck);
+        Assert.False(Active(result, "WinFx") || Active(result, "LoseFx"));
+        Assert.Equal(0, Global.Instance._inventory.GetCount(1));
+        Assert.Empty(MsgBox.Instance.Open);
+        Assert.Equal(["Home"], result.Owner.Find("Buttons")!.Children.Where(c => c.ActiveSelf).Select(c => c.Name));
+        result.Message(result.Owner.Find("Buttons/Home/Close")!);
+        Assert.Equal(MainScene.SceneName, SceneDirector.Instance.LastRequested);
     }
 
     [Theory]

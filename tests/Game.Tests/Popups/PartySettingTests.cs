@@ -1,3 +1,4 @@
+using Engine.UI;
 using Game.Tests.State;
 using Game.Tests.Shell;
 
@@ -127,6 +128,35 @@ public class PartySettingTests
             Assert.Empty(WebConnector.Instance.Owner.GetAll<WWWSetParty>());
             shell.Step(60);
             Assert.True(PopupManager.Instance.IsOpenPopup<PopupPartySetting>());
+        }
+    }
+
+    [Fact]
+    public void The_hero_sheet_shows_the_heros_pictures_and_figure_and_its_party_button_starts_the_swap()
+    {
+        var (shell, editor) = Open();
+        using (shell)
+        {
+            // The hero's own rows: fame, grade and nation with their pictures.
+            var folder = Path.Combine(ResManager.ContentRoot, "Bundles", "XmlConvert");
+            TableLoader.Load(TableManager.Instance, folder + "/", TableLoader.DocumentsIn(folder), TableSet.MainTables);
+            var hero = Global.Instance._inventory._char.Get(5)!;
+            hero._enchantLevel = 2;
+            var sheet = PopupManager.Instance.Show<PopupPartyCharacterInfo>()!;
+            sheet.InitPopup(hero);
+            shell.Step(2);
+
+            string Sprite(string path) => sheet.Owner.Find(path)!.Get<UISprite>()!.SpriteName;
+            Assert.Equal(
+                (hero.GetDesignCharacterFame()!._textSprite._image, hero.GetDesignCharacterGrade()!._sprite._image, hero.GetDesignCharacterNation()!._sprite._image),
+                (Sprite("Fame"), Sprite("Grade"), Sprite("Nation/Icon")));
+            var fameColor = hero.GetDesignCharacterFame()!._textColor;
+            Assert.Equal((fameColor, "2"), (sheet.Owner.Find("Name")!.Get<UILabel>()!.Color, sheet.Owner.Find("Name/EnchantInfo")!.Get<UILabel>()!.Text));
+            Assert.Equal(hero.GetDesignCharacter()!._skeletonData._data, sheet.Owner.Find("Figure")!.GetInChildren<Game.Client.Widgets.ObjectSkeleton>(true)!._dataName);
+
+            sheet.Message(sheet.Owner.Find("Party")!);
+            Assert.Equal(5, editor._partyChangeIdx);
+            Assert.True(PopupManager.Instance.IsOpenPopup<PopupPartyInput>());
         }
     }
 

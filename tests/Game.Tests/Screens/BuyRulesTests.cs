@@ -37,6 +37,7 @@ public class BuyRulesTests
     [InlineData(10, 300, 100, DesignShop.Data.LimitedType.None, 0, null, 1)]    // short: still 1, the flow refuses
     [InlineData(10, 10, 9999, DesignShop.Data.LimitedType.Day, 5, 2, 3)]        // what the day's limit leaves
     [InlineData(10, 10, 9999, DesignShop.Data.LimitedType.Day, 5, null, 5)]
+    [InlineData(1, 10, 9999, DesignShop.Data.LimitedType.Day, 5, null, 1)]      // a limited product sold one at a time
     public void The_detail_offers_what_purse_limit_and_multiple_allow(int multiple, int price, long owned,
         DesignShop.Data.LimitedType limit, int limitCount, int? bought, int most)
     {

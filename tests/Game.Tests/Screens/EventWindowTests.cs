@@ -191,7 +191,7 @@ public sealed class EventWindowTests
     {
         using var h = new Hub(() => EventBuffManager.instance.SetBuffList([
             Group(5, 5, buffs: [new EventBuff { _type = EventBuff.type.battle_stat_attack_up }, new EventBuff { _type = EventBuff.type.exp_reward_up, _isInvisible = true }]),
-            Group(9, 9, dayOfWeek: 6, buffs: [new EventBuff { _type = EventBuff.type.random_reward_up }]),
+            WithHeroes(Group(9, 9, dayOfWeek: 6, buffs: [new EventBuff { _type = EventBuff.type.random_reward_up }]), 1002),
             Group(7, 7, invisible: true, buffs: [new EventBuff { _type = EventBuff.type.battle_stat_hp_up }]),
         ]));
         h.Press("HotTime");
@@ -205,5 +205,37 @@ public sealed class EventWindowTests
 
         popup.Message(popup.Groups[0].Find("Title/Name/Information")!);
         Assert.True(PopupManager.Instance.IsOpenPopup<PopupHottime_Schedule>());
+
+        // A tap on a hero of the conditions opens that hero's book page.
+        var card = popup.Groups[0].GetAllInChildren<ItemCharacterCard>(true).Single();
+        card.Owner.Get<Engine.UI.UIButton>()!.Click();
+        Assert.Equal(1002, PopupManager.Instance.GetPopupScript<PopupBookCharacterDetail>()?._character?._designId);
+    }
+
+    [Theory]
+    [InlineData("4", "2", BannerLink.open_shopCategory, 2)]  // the shop turned to the category group
+    [InlineData("4", "x", null, 0)]                          // no group: nothing opens
+    [InlineData("1", "2", null, 0)]                          // link type 1 does nothing
+    public void A_banner_button_leads_where_its_link_says(string type, string value, BannerLink? action, int shopGroup)
+    {
+        using var h = new Hub(() =>
+        {
+            var banner = Banner(970, 1, EventList.buttonType.normal);
+            var data = new EventBanner.Data { _eventIdx = 970 };
+            data._buttonList.Add(new EventBanner.ButtonData { _linkType = type, _linkValue = value });
+            Global.Instance._eventManager.SetEventList([banner], [data]);
+        });
+        h.Press("Event");
+        var page = Assert.IsType<EventViewBanner>(PopupManager.Instance.GetPopupScript<PopupEvent>()!.CurrentEventView());
+        page.Owner.Find("Button_Move")!.Get<Engine.UI.UIButton>()!.Click();
+        Assert.Equal(action, page.LastAction);
+        Assert.Equal(shopGroup > 0, PopupManager.Instance.IsOpenPopup<PopupShop>());
+        if (shopGroup > 0) Assert.Equal(shopGroup, PopupShop._categoryGroup);
+    }
+
+    private static EventBuffGroup WithHeroes(EventBuffGroup g, params int[] heroes)
+    {
+        g._characterConditionList.AddRange(heroes);
+        return g;
     }
 }

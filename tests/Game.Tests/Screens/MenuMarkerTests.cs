@@ -80,7 +80,7 @@ public class MenuMarkerTests
                     break;
                 case "shop read":
                     foreach (var c in TableManager.Get<DesignShopPopupCategory>()!.DataList.Where(c => c._popupGroup == 2))
-                        PopupShopPopup.SetRead(2, c._group);
+                        PopupShopPopup.SetReadIndex(2, c._group);
                     break;
             }
         });

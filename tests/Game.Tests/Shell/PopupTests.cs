@@ -27,6 +27,29 @@ public class PopupTests
         Assert.Equal(5003, pm.GetPopup<PopupTestA>()!.Find("Inner")!.Get<UIPanel>()!.Depth);
     }
 
+    /// <summary>
+    /// An inner panel is lifted by its popup's depth, so one that reaches the next popup's step
+    /// would draw over the popup opened above (a stone list over the stone sheet).
+    /// </summary>
+    [Fact]
+    public void Every_popup_templates_inner_panels_stay_below_the_next_popups_depth()
+    {
+        var folder = Path.Combine(ResManager.ContentRoot, "Resources", "Popup");
+        var faults = new List<string>();
+        foreach (var file in Directory.GetFiles(folder, "*.layout").Order(StringComparer.Ordinal))
+        {
+            var lines = File.ReadAllLines(file);
+            for (var i = 0; i < lines.Length; i++)
+            {
+                var m = System.Text.RegularExpressions.Regex.Match(lines[i], @"^(\s+)UIPanel\b.*\bdepth=(-?\d+)");
+                // The root's panel (two spaces in) takes the popup's own depth.
+                if (m.Success && m.Groups[1].Length > 2 && int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) >= PopupManager.DepthInterval)
+                    faults.Add($"{Path.GetFileName(file)}:{i + 1}: inner panel depth {m.Groups[2].Value}");
+            }
+        }
+        Assert.Empty(faults);
+    }
+
     [Fact]
     public void An_ordinary_popup_over_only_a_lock_starts_at_the_base_and_the_lock_stays_on_top()
     {

@@ -93,6 +93,32 @@ public class ShopRecordTests
         Assert.False(pass.IsEnd(At(5, 2), 0)); // a pass without rewards runs to its end
     }
 
+    [Theory]
+    // bought 05-01 09:00, ends 05-31 09:00; days 1, 2 and 30 have rewards; now, days taken, last reward, due day (0 none)
+    [InlineData("2026-05-01 23:59", "", "", 0)]            // the purchase day gives nothing
+    [InlineData("2026-05-02 00:00", "", "", 1)]            // the next game day gives day 1
+    [InlineData("2026-05-02 10:00", "1", "2026-05-02 00:00", 0)] // once a game day
+    [InlineData("2026-05-03 10:00", "1", "2026-05-02 00:00", 2)]
+    [InlineData("2026-05-20 10:00", "1", "2026-05-02 00:00", 2)] // missed days: the earliest day not taken
+    [InlineData("2026-05-20 10:00", "1,2", "2026-05-03 00:00", 0)] // day 30 is not reached yet
+    [InlineData("2026-05-31 23:00", "1,2", "2026-05-30 00:00", 30)] // the last game day, past the hour of the end
+    [InlineData("2026-06-01 00:00", "1,2", "2026-05-30 00:00", 0)] // over
+    [InlineData("2026-04-30 10:00", "", "", 0)]            // before the pass
+    public void A_pass_hands_out_one_reward_day_a_game_day_from_the_day_after_its_purchase(string now, string taken, string last, int due)
+    {
+        using var w = new TableWorld();
+        var rewards = w.LoadRows<DesignShopReward>(
+            "id=\"1\" shopId=\"5\" rewardDay=\"1\" rewardItemType=\"12\" rewardItemValue=\"1\"",
+            "id=\"2\" shopId=\"5\" rewardDay=\"2\" rewardItemType=\"12\" rewardItemValue=\"1\"",
+            "id=\"3\" shopId=\"5\" rewardDay=\"30\" rewardItemType=\"12\" rewardItemValue=\"1\"");
+        static DateTime T(string s) => DateTime.SpecifyKind(DateTime.Parse(s, System.Globalization.CultureInfo.InvariantCulture), DateTimeKind.Utc);
+        var pass = new ShopMonthly { _shopId = 5, _startTime = At(5, 1, 9), _endTime = At(5, 1, 9).AddDays(30), _lastRewardTime = last == "" ? DateTime.MinValue : T(last) };
+        var days = taken.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(d => int.Parse(d, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        foreach (var day in days) pass.TakeReward(day, pass._lastRewardTime);
+        Assert.Equal(days.DefaultIfEmpty(0).Max(), pass._rewardByDay.Count); // the list reaches the last day taken, no further
+        Assert.Equal(due, pass.GetDueReward(T(now), rewards)?._rewardDay ?? 0);
+    }
+
     [Fact]
     public void Passes_are_kept_by_product_and_a_no_auto_ads_pass_moves_that_option_to_its_end()
     {

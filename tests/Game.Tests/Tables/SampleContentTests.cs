@@ -53,6 +53,37 @@ public class SampleContentTests
         Assert.All(stages.GetDataFromWorld(1)!.Values, s => Assert.True(s.GetWaveTime() > 0));
     }
 
+    [Theory]
+    [InlineData(DesignWorld.Data.WorldMakeType.World)]
+    [InlineData(DesignWorld.Data.WorldMakeType.Fragment)]
+    [InlineData(DesignWorld.Data.WorldMakeType.Tower)]
+    public void Every_map_kind_has_an_event_world_on_a_schedule_with_stages_its_map_can_lay_out(DesignWorld.Data.WorldMakeType kind)
+    {
+        using var w = Loaded();
+        var stages = TableManager.Get<DesignStage>()!;
+        var worlds = TableManager.Get<DesignWorld>()!.DataList
+            .Where(x => x._worldType == DesignWorld.Data.WorldType.Event && x._worldMakeType == kind).ToList();
+        Assert.NotEmpty(worlds);
+        foreach (var world in worlds)
+        {
+            var where = $"World.xml world {world._id}";
+            Assert.True(TableManager.Get<DesignWorldSchedule>()!.GetData(world._schedule) != null, $"{where}: schedule {world._schedule} is not in WorldSchedule.xml");
+            // Open at some hour of the coming week, so the sample game reaches the map.
+            var now = Util.GetCurrentTime();
+            Assert.True(Enumerable.Range(0, 7 * 24).Any(h => world.IsActiveTime(now.AddHours(h))), $"{where} never opens in the coming week");
+            var rows = stages.GetDataFromWorld(world._id)?.Values.ToList() ?? [];
+            Assert.True(rows.Count > 0, $"{where} has no stages");
+            Assert.Equal(Enumerable.Range(1, rows.Count), rows.Select(r => r._stage).Order());
+            if (kind == DesignWorld.Data.WorldMakeType.Fragment)
+                // The tile map reads x and y as a tile's column and row, not as a position.
+                Assert.All(rows, r => Assert.True(Math.Abs(r._x) <= 20 && Math.Abs(r._y) <= 20 && r._x == (int)r._x && r._y == (int)r._y,
+                    $"Stage.xml stage {r._id}: x {r._x}, y {r._y} are no tile column and row"));
+            if (kind == DesignWorld.Data.WorldMakeType.Tower)
+                foreach (var deco in new[] { world._towerDecoTop, world._towerDecoBottom })
+                    Assert.True(deco.IsActive && ResManager.GetObject(deco._folder!, deco._prefab!) != null, $"{where}: tower decoration {deco._folder}{deco._prefab} does not load");
+        }
+    }
+
     [Fact]
     public void The_shop_sells_a_dozen_products_in_its_categories()
     {

@@ -45,16 +45,19 @@ public class TowerPopupTests
     private static int Sent => WebConnector.Instance._requestQueue.Count + (WebConnector.Instance._currentFormat != null ? 1 : 0);
 
     [Theory]
-    [InlineData(7, 3, 2)]
-    [InlineData(0, 3, 0)]
-    [InlineData(2, 3, 0)]
-    [InlineData(5, 0, 0)] // a row without a merge count yields nothing rather than dividing by zero
-    public void The_merge_preview_shows_the_held_count_the_rate_and_what_a_full_merge_yields(long held, int need, long after)
+    [InlineData(7, 3, false, 2)]
+    [InlineData(0, 3, false, 0)]
+    [InlineData(2, 3, false, 0)]
+    [InlineData(3, 3, true, 0)] // the slot's stone keeps one back, as the server counts
+    [InlineData(7, 3, true, 2)]
+    [InlineData(5, 0, false, 0)] // a row without a merge count yields nothing rather than dividing by zero
+    public void The_merge_preview_shows_the_held_count_the_rate_and_what_a_full_merge_yields(long held, int need, bool equipped, long after)
     {
         using var shell = Start();
         var row = TableManager.Get<DesignTowerStone>()!.GetData(1)!;
         row._needUpgradeCount = need;
         if (held > 0) Global.Instance._inventory.Add(new Item(row._itemId, held));
+        if (equipped) Global.Instance._towerManager.SetTowerStone(new TowerStone { _slotId = row._slotId, _itemId = row._itemId }, false);
         var popup = PopupManager.Instance.Show<PopupTowerStoneUpgrade>()!;
         popup.InitPopup(row);
 

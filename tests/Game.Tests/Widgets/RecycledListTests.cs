@@ -74,6 +74,19 @@ public class RecycledListTests
         Assert.Equal(Enumerable.Range(0, slots).Select(i => -i), l.Content.Children.Select(c => l.Shown[c]));
     }
 
+    [Fact]
+    public void A_one_row_list_keeps_its_row_in_the_first_slot_when_the_view_moves()
+    {
+        using var l = new List();
+        l.Setup(1);
+        var before = l.Content.Children.Select(c => (c.Name, l.Shown[c], c.LocalPosition.Y)).ToList();
+        // Its range (0 to 0) reads as no range at all: a move of the view must not wrap its slots.
+        l.View.MoveRelative(new Vector3(0, 400, 0));
+        l.View.ResetPosition();
+        l.Host.Step(2);
+        Assert.Equal(before, l.Content.Children.Select(c => (c.Name, l.Shown[c], c.LocalPosition.Y)));
+    }
+
     [Theory]
     [InlineData(600, UIScrollMovement.Vertical, 20, 7)]
     [InlineData(650, UIScrollMovement.Vertical, 20, 8)]  // 6.5 rows fit: 7, and one more

@@ -1,4 +1,5 @@
 using Engine.UI;
+using Game.Client.Widgets;
 
 namespace Server.Tests.Book;
 
@@ -13,6 +14,15 @@ public class BookRoadTests
         var client = LoginRoadTests.ClientRows();
         return string.Join("\n", kinds.Select(k => $"{k}: {(server[k] == client[k] ? "same" : $"server {server[k]} client {client[k]}")}"));
     }
+
+    /// <summary>The fame, grade and nation pictures a hero sheet shows.</summary>
+    internal static (string fame, string grade, string nation) Pictures(SceneObject sheet) =>
+        (Sprite(sheet, "Fame"), Sprite(sheet, "Grade"), Sprite(sheet, "Nation/Icon"));
+
+    internal static (string fame, string grade, string nation) Pictures(Character hero) =>
+        (hero.GetDesignCharacterFame()!._textSprite._image!, hero.GetDesignCharacterGrade()!._sprite._image!, hero.GetDesignCharacterNation()!._sprite._image!);
+
+    private static string Sprite(SceneObject sheet, string path) => sheet.Find(path)!.Get<UISprite>()!.SpriteName;
 
     [Fact]
     public void An_owned_heros_book_reward_is_granted_once_and_the_detail_toggles_between_the_maximum_and_the_start()
@@ -36,8 +46,12 @@ public class BookRoadTests
         var c = detail._character!;
         Assert.Equal((detail._maxGrade, detail._maxLevel, detail._maxEnchant), (c._grade, c._level, c._enchantLevel));
         Assert.True(detail.Owner.Find("Btn/MaxLevel/On")!.ActiveSelf && detail.Owner.Find("Btn/MaxUpgrade/On")!.ActiveSelf);
+        // Its pictures are the hero's own: fame, grade, nation and the figure of its design row.
+        Assert.Equal(Pictures(c), Pictures(detail.Owner));
+        Assert.Equal(c.GetDesignCharacter()!._skeletonData._data, detail.Owner.Find("Figure")!.GetInChildren<ObjectSkeleton>(true)!._dataName);
         Press(detail, "Btn/MaxLevel/Toggle");
         Assert.Equal((1, 1), (c._grade, c._level));
+        Assert.Equal(Pictures(c), Pictures(detail.Owner)); // the grade picture follows the toggle
         Assert.True(detail.Owner.Find("Btn/MaxLevel/Off")!.ActiveSelf);
         Press(detail, "Btn/MaxUpgrade/Toggle");
         Assert.Equal(0, c._enchantLevel);

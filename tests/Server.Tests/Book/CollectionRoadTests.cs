@@ -2,11 +2,12 @@ using Engine.UI;
 
 namespace Server.Tests.Book;
 
-/// <summary>A collection against the local server: the starter heroes graded up make it claimable, it is claimed once and its bonus joins the stats.</summary>
+/// <summary>A collection against the local server: the starter heroes levelled and graded up by the calls make it claimable, it is claimed once and its bonus joins the stats.</summary>
 public class CollectionRoadTests
 {
     private static void GradeUp(RoadFixture f, Character hero)
     {
+        f.Host.Step(30); // past the guard against a repeated request
         var call = WebConnector.Instance.Add<WWWUpGradeCharacter>();
         call.GetReq<UpGradeCharacterReq>()._char = hero;
         call.Req();
@@ -15,25 +16,35 @@ public class CollectionRoadTests
         foreach (var fx in PopupManager.Instance.OpenNames.Where(n => n.Contains("GradeUp")).ToList()) PopupManager.Instance.CloseTopPopup();
     }
 
+    private static void LevelUp(RoadFixture f, Character hero)
+    {
+        f.Host.Step(30); // past the guard against a repeated request
+        var call = WebConnector.Instance.Add<WWWUpLevelCharacter>();
+        call.GetReq<UpLevelCharacterReq>()._char = hero;
+        call.Req();
+        var level = hero._level;
+        f.Until(() => WebConnector.GetClearState() && Global.Instance._inventory._char.Get(hero._idx)!._level == level + 1, what: "the level-up");
+    }
+
     [Fact]
     public void The_starter_heroes_graded_up_make_collection_1_claimable_it_is_claimed_once_and_its_bonus_shows_in_the_stats()
     {
         using var f = new RoadFixture();
         TutorialRoadTests.SignIn(f);
         var account = Global.Instance._User._id;
-        // Two starter heroes have grown to grade 2 and the third to its grade's level cap (stored as the server keeps them); the next start reads them.
-        var heroes = Global.Instance._inventory._char;
-        Character Of(int design) => heroes.FindCharacter(design)!;
-        var third = Of(1003).GetDesignCharacter()!;
-        var cap = TableManager.Get<DesignCharacterUpgrade>()!.GetData(third._upgradeType, 2)!.GetNeedLevel();
-        Seed(f, account, "UPDATE hero SET grade = 2 WHERE account_id = $a AND design_id IN (1001, 1002)");
-        Seed(f, account, $"UPDATE hero SET level = {cap} WHERE account_id = $a AND design_id = 1003");
-        // The grade's stone, beside the starter's gold.
-        Seed(f, account, "INSERT INTO item (account_id, design_id, count) VALUES ($a, 113, 1)");
+        // Only the purse is seeded (gold and the grade's stones the sample's start lacks); the heroes grow by the calls.
+        Seed(f, account, "UPDATE currency SET count = 100000 WHERE account_id = $a AND design_id = 1");
+        Seed(f, account, "INSERT INTO item (account_id, design_id, count) VALUES ($a, 113, 3)");
         f.NewRun();
         TutorialRoadTests.SignIn(f);
-        heroes = Global.Instance._inventory._char;
-        Assert.Equal((2, 2, cap), (Of(1001)._grade, Of(1002)._grade, Of(1003)._level));
+        var heroes = Global.Instance._inventory._char;
+        Character Of(int design) => heroes.FindCharacter(design)!;
+        var cap = TableManager.Get<DesignCharacterUpgrade>()!.GetData(Of(1003).GetDesignCharacter()!._upgradeType, 1)!._maxLevel;
+        foreach (var design in new[] { 1001, 1002, 1003 })
+            while (Of(design)._level < cap) LevelUp(f, Of(design));
+        GradeUp(f, Of(1001));
+        GradeUp(f, Of(1002));
+        Assert.Equal((2, 2, 1, cap), (Of(1001)._grade, Of(1002)._grade, Of(1003)._grade, Of(1003)._level));
 
         var popup = PopupManager.Instance.Show<PopupCollection>(PopupManager.PopupAnimation.None)!;
         popup.InitPopup();
@@ -73,7 +84,7 @@ public class CollectionRoadTests
     {
         using var db = f.Server.Store.Open();
         using var cmd = global::Server.Store.AccountStore.Command(db, null, sql, ("$a", account));
-        Assert.Equal(sql.Contains("IN (1001") ? 2 : 1, cmd.ExecuteNonQuery());
+        Assert.Equal(1, cmd.ExecuteNonQuery());
     }
 
     private static long CountClaims(System.Data.Common.DbConnection db, int account)

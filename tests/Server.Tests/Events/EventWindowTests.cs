@@ -133,6 +133,26 @@ public abstract class EventWindowTestsRules(bool postgres) : IDisposable
     }
 
     [StoreFact]
+    public void The_banner_picture_named_by_its_file_is_downloaded_from_the_server_and_kept()
+    {
+        using var p = Player("guest-banner-picture");
+        var banner = Global.Instance._eventManager.GetEvent(201)!;
+        Assert.Equal(p.Net.Server.Url.TrimEnd('/') + "/images/banner_201.png", banner._imgUrl);
+        var popup = Open(p);
+        var page = Assert.IsType<EventViewBanner>(popup.CurrentEventView());
+        var texture = page.Owner.Find("Texture")!;
+        Assert.True(texture.ActiveSelf);
+        Assert.False(page.Owner.Find("Background")!.ActiveSelf);
+        p.Net.Until(() => texture.Get<UITexture>()!.Texture?.StartsWith(DownLoadTexture.WidgetFolder + "/", StringComparison.Ordinal) == true);
+        Assert.True(DownLoadTexture.Instance.GetFullFileUrl(Engine.Platform.DataFolders.PersistentDataPath, banner._imgUrl, out _));
+
+        // Only bare picture names of the folder are served.
+        using var http = new HttpClient();
+        foreach (var (name, found) in new[] { ("banner_201.png", true), ("banner_201.jpg", false), ("..%2FEvents.json", false), ("nothing.png", false) })
+            Assert.True((http.GetAsync(p.Net.Server.Url.TrimEnd('/') + "/images/" + name).Result.StatusCode == System.Net.HttpStatusCode.OK) == found, name);
+    }
+
+    [StoreFact]
     public void The_access_reward_collects_then_buys_a_claim_at_its_price_and_both_sides_agree()
     {
         using var p = Player("guest-access-reward");
@@ -146,9 +166,15 @@ public abstract class EventWindowTestsRules(bool postgres) : IDisposable
         var popup = PopupManager.Instance.GetPopupScript<PopupAccessreward>()!;
         Assert.Equal(config.GetAccessRewardPrice(0), popup._buyCost);
 
+        // The confirmation names the price; "Close" spends nothing, "OK" sends the claim.
         Press(p, popup.Owner.Find("Button/Upgrade"));
-        var confirm = Assert.Single(MsgBox.Instance.Open);
-        Press(p, confirm.Owner.FindDeep("Yes"));
+        var confirm = PopupManager.Instance.GetPopupScript<PopupBuyConfirm>()!;
+        Assert.Equal(PopupBuyConfirm.CountText(config.GetAccessRewardPrice(0)), confirm.Owner.Find("Cost/Icon/Count")!.Get<UILabel>()!.Text);
+        Press(p, confirm.Owner.Find("Close"));
+        Assert.Equal(5000, p.Currency(PopupAccessreward.PriceItemId));
+        Assert.False(PopupManager.Instance.IsOpenPopup<PopupBuyConfirm>());
+        Press(p, popup.Owner.Find("Button/Upgrade"));
+        Press(p, PopupManager.Instance.GetPopup<PopupBuyConfirm>()!.Find("OK"));
 
         Assert.Equal(5000 - config.GetAccessRewardPrice(0), p.Currency(PopupAccessreward.PriceItemId));
         Assert.Equal(1, popup.Refreshes);

@@ -1,6 +1,7 @@
 using Engine.UI;
 using Game.Client.Screens.Cards;
 using Game.Client.Shell.Scenes;
+using Game.Client.Widgets;
 
 namespace Server.Tests.Hero;
 
@@ -98,6 +99,15 @@ public abstract class HeroPopupTestsRules(bool postgres) : IDisposable
             var before = p.Currency(itemId);
 
             Press(p, popup, "Grow/Level/LevelUp");
+            if (levelsRaised == 0)
+            {
+                // The level-up effect plays over the figure and goes at the end of its clip.
+                var spot = popup.Owner.Find("CharacterInfo/LevelUpEffect")!;
+                Assert.NotNull(spot.Find(PopupCharacter.LevelUpEffectName));
+                Assert.NotEmpty(spot.GetAllInChildren<TargetRenderQChanger>(true));
+                p.Net.Host.Step(60, 1f / 60f);
+                Assert.Null(spot.Find(PopupCharacter.LevelUpEffectName));
+            }
 
             Assert.Equal(before - shown, p.Currency(itemId));
             Assert.Equal(1000, p.ItemCount(LevelPiece)); // the row's second cost is neither shown nor charged
@@ -116,6 +126,55 @@ public abstract class HeroPopupTestsRules(bool postgres) : IDisposable
         Assert.Equal(grade + 1, popup._character!._grade);
         Assert.True(popup.Owner.Find("Grow/Level")!.ActiveSelf);
         Assert.True(PopupManager.Instance.IsOpenPopup<PopupFxCharacterGradeUp>());
+        AssertClientMatchesRows(p);
+    }
+
+    /// <summary>Sets the first starter hero's grade, level and enchantment on the server and reloads the client's heroes.</summary>
+    private static Character Raise(PlayerFixture p, int grade, int level, int enchant = 0)
+    {
+        var starter = Global.Instance._inventory._char.GetList().OrderBy(c => c._idx).First();
+        p.Exec("UPDATE hero SET grade = $g, level = $l, enchant_level = $e WHERE idx = $i",
+            ("$g", grade), ("$l", level), ("$e", enchant), ("$i", starter._idx));
+        Global.Instance._inventory._char.IsLoaded = false;
+        p.Send<WWWGetCharacters, GetCharactersReq>(_ => { });
+        return Global.Instance._inventory._char.Get(starter._idx)!;
+    }
+
+    [StoreTheory]
+    [InlineData(1, 9, "Level")]
+    [InlineData(1, 10, "Grade")]
+    [InlineData(5, 49, "Level")]
+    [InlineData(5, 50, "Max")] // the cap of the highest grade: no growth button at all
+    public void The_one_growth_step_follows_the_grades_cap_and_the_top_grade_offers_none(int grade, int level, string shown)
+    {
+        using var p = Player($"guest-hero-step-{grade}-{level}", postgres);
+        var hero = Raise(p, grade, level);
+        var popup = Open(p, hero._idx);
+
+        var grow = popup.Owner.Find("Grow")!;
+        Assert.Equal([shown], grow.Children.Where(c => c.ActiveSelf).Select(c => c.Name));
+        if (shown != "Max") return;
+        Assert.Equal(PopupCharacter.Step.Max, PopupCharacter.GrowthStep(hero, TableSet.Default, []).Kind);
+        Assert.False(popup.Owner.Find("Grow/Level/LevelUp")!.ActiveInHierarchy);
+        Assert.False(popup.Owner.Find("Grow/Grade/GradeUp")!.ActiveInHierarchy);
+    }
+
+    [StoreFact]
+    public void At_the_highest_enchantment_the_enchant_is_refused_with_the_level_toast_and_nothing_is_sent()
+    {
+        using var p = Player("guest-hero-enchant-top", postgres);
+        var top = TableSet.Default.Get<DesignCharacterEnchant>()!.GetMax(Global.Instance._inventory._char.GetList().First().GetDesignCharacter()!._enchantType);
+        var hero = Raise(p, 1, 1, top);
+        var popup = PopupManager.Instance.Show<PopupCharacterEnchant>(PopupManager.PopupAnimation.Open)!;
+        popup.InitPopup(hero);
+        p.Net.Host.Step(2);
+        Assert.Equal((top, top + 1), (popup.Viewed, popup.Next));
+        var rows = LoginRoadTests.AccountRows(p.Net.Server, p.AccountId);
+
+        Press(p, popup, "Enchant");
+
+        Assert.Contains(TableManager.String(46084), Toasts());
+        Assert.Equal(rows["hero"], LoginRoadTests.AccountRows(p.Net.Server, p.AccountId)["hero"]);
         AssertClientMatchesRows(p);
     }
 
@@ -255,6 +314,12 @@ public abstract class HeroPopupTestsRules(bool postgres) : IDisposable
         Assert.Equal([1], popup.UpdatedSlots);
         Assert.Equal(PotentialLocationItem.ItemState.Lock, Icon(popup, 1).State);
         Assert.Equal(oneLock, popup._checkConsume._items);
+        // The new price flashes on every cost card, drawn at its own queue, and the flash goes with its clip.
+        var flashes = popup._checkConsume.Owner.Children.Select(c => c.Find(PopupPotential.FlashName)).ToList();
+        Assert.Equal(oneLock!.Count, flashes.Count);
+        Assert.All(flashes, f => Assert.Equal(PopupPotential.FlashRenderQueue, f!.GetInChildren<RenderQChanger>(true)!._renderQueue));
+        p.Net.Host.Step(60, 1f / 60f);
+        Assert.All(popup._checkConsume.Owner.Children, c => Assert.Null(c.Find(PopupPotential.FlashName)));
         AssertClientMatchesRows(p);
         var kept = Global.Instance._characterMagicManager.GetMagicList(starter._designId)!.Single(s => s.positionNo == 1);
 
@@ -286,6 +351,7 @@ public abstract class HeroPopupTestsRules(bool postgres) : IDisposable
         p.Net.Host.Step(60, 0.05f);
         Assert.False(popup._isPlayingEffect);
 
+        Assert.Equal([161, 12], popup._currency.Keys.Order().Reverse());
         popup.ShowActiveEffect([Icon(popup, 2), Icon(popup, 4), Icon(popup, 6)]);
         const PotentialLocationItem.ItemState Off = PotentialLocationItem.ItemState.Off, On = PotentialLocationItem.ItemState.On;
         var expected = new (float at, PotentialLocationItem.ItemState, PotentialLocationItem.ItemState, PotentialLocationItem.ItemState, bool)[]
@@ -298,7 +364,17 @@ public abstract class HeroPopupTestsRules(bool postgres) : IDisposable
         {
             while (elapsed < at - 0.001f) { p.Net.Host.Step(0.01f); elapsed += 0.01f; }
             Assert.Equal((at, a, b, c, locked), (at, Icon(popup, 2).State, Icon(popup, 4).State, Icon(popup, 6).State, popup._isPlayingEffect));
+            // The currency counters lead to no shop while the reveal holds input.
+            Assert.All(popup._currency.Values, counter => Assert.Equal(locked, counter._isButtonLock));
         }
+
+        // "Close" plays the popup's own closing clip first, and the popup goes at its end.
+        popup.Message(popup.Owner.Find("Panel/AniRoot/Close")!);
+        p.Net.Host.Step(2, 1f / 60f);
+        Assert.True(PopupManager.Instance.IsOpenPopup<PopupPotential>());
+        Assert.True(popup.Owner.Find("Panel/AniRoot")!.LocalScale.X < 1f);
+        p.Net.Host.Step(60, 1f / 60f);
+        Assert.False(PopupManager.Instance.IsOpenPopup<PopupPotential>());
     }
 
     private const int ShopSkin = 5001;
@@ -344,6 +420,7 @@ public abstract class HeroPopupTestsRules(bool postgres) : IDisposable
         var level0 = popup.Owner.Find("CharacterInfo/Info/BattleState/Attack/PlusStat")!.Get<UILabel>()!.Text;
         Press(p, popup, "Buttons/LvUp");
         Assert.Equal(1, popup.EnchantFxShown);
+        Assert.NotNull(popup._equipFx!.Find(PopupCharacterSkin.EnchantFxName));
         Assert.Equal(1, Global.Instance._skinManager.GetSkin(skin._characterId, ShopSkin)!._lv);
         Assert.Equal(PopupCharacterSkin.StatText(PopupCharacterSkin.GetSkinValue(DesignContentsFunction.Data.FunctionType.character_attack, skin, 1)),
             popup.Owner.Find("CharacterInfo/Info/BattleState/Attack/PlusStat")!.Get<UILabel>()!.Text);
@@ -358,6 +435,11 @@ public abstract class HeroPopupTestsRules(bool postgres) : IDisposable
         Press(p, popup, "Buttons/Equip");
         Assert.Equal(ShopSkin, Global.Instance._inventory._char.Get(wearer._idx)!._skinId);
         Assert.Equal(2, popup.EquipFxShown);
+        // The equip effect draws above the hero's name and goes with its clip.
+        var equipFx = popup._equipFx.Find(PopupCharacterSkin.EquipFxName)!;
+        Assert.NotEmpty(equipFx.GetAllInChildren<TargetRenderQChanger>(true));
+        p.Net.Host.Step(60, 1f / 60f);
+        Assert.Null(popup._equipFx.Find(PopupCharacterSkin.EquipFxName));
         AssertClientMatchesRows(p);
 
         Press(p, popup, "Close");

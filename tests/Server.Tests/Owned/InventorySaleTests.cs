@@ -47,6 +47,13 @@ public abstract class InventorySaleTestsRules(bool postgres) : IDisposable
         popup.InitPopup();
         Press(popup, "Sell");
         Assert.True(popup._isSellMode);
+        // The sell panel comes up by its clip and rests in its place.
+        var panel = popup.Owner.Find("SellMode")!;
+        p.Net.Host.Step(2, 1f / 60f);
+        Assert.True(panel.ActiveSelf);
+        Assert.True(panel.LocalPosition.Y < -300f, $"mid-clip at {panel.LocalPosition.Y}");
+        p.Net.Host.Step(30, 1f / 60f);
+        Assert.Equal(-300f, panel.LocalPosition.Y, 0.01f);
 
         // A stack of five asks for the count; a single piece is taken at once with count 1.
         popup.SelectItem(popup.Owner, Stack(101));
@@ -71,9 +78,15 @@ public abstract class InventorySaleTestsRules(bool postgres) : IDisposable
         Assert.True(popup._isSellMode);
         AssertClientMatchesRows(p);
 
-        // "Close" in sell mode only leaves sell mode.
+        // "Close" in sell mode only leaves sell mode; the picks go when the panel's clip has taken it away.
+        popup.SelectItem(popup.Owner, Stack(101));
+        Press(PopupManager.Instance.GetPopupScript<PopupItemInfoSell>()!, "Sell");
         Press(popup, "Close");
         Assert.False(popup._isSellMode);
+        Assert.NotEmpty(popup._sellInfo);
+        p.Net.Host.Step(30, 1f / 60f);
+        Assert.Empty(popup._sellInfo);
+        Assert.False(panel.ActiveSelf);
         Assert.True(PopupManager.Instance.IsOpenPopup<PopupItem>());
     }
 

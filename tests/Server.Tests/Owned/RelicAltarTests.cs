@@ -112,8 +112,44 @@ public abstract class RelicAltarTestsRules(bool postgres) : IDisposable
         Assert.Equal(90, p.Currency(31));
         Assert.Equal("Lv. 0", popup._altarObjList[raised].Find("Lv")!.Get<UILabel>()!.Text);
 
+        // Each altar's sweep glow stays lit for its clip, not a single frame.
+        SceneObject Glow(int altar, string effect) => popup._altarObjList[altar].Find("Effect/" + effect)!;
+        p.Net.Host.Step(0.02f);
+        p.Net.Host.Step(0.1f);
+        Assert.True(Glow(1, "RootingEffect").ActiveSelf);
         for (var i = 0; i < 60 && popup._effectAltarId > 0; i++) p.Net.Host.Step(0.02f);
         Assert.Equal(["1", "2", "3", raised + "*"], popup.Sweep);
         Assert.Equal("Lv. 1", popup._altarObjList[raised].Find("Lv")!.Get<UILabel>()!.Text);
+        p.Net.Host.Step(0.3f);
+        Assert.True(Glow(raised, "SelectEffect").ActiveSelf);
+        for (var i = 0; i < 30; i++) p.Net.Host.Step(0.05f);
+        Assert.False(Glow(raised, "SelectEffect").ActiveSelf);
+        Assert.All(popup._altarObjList.Keys, a => Assert.False(Glow(a, "RootingEffect").ActiveSelf));
+    }
+
+    [StoreFact]
+    public void With_every_altar_at_its_last_level_an_offer_is_refused_with_its_toast_though_the_slot_has_steps_left()
+    {
+        using var p = Player("guest-altar-max", (31, 100));
+        var levels = TableManager.Get<DesignAltarFunctionLevel>()!;
+        foreach (var altar in TableManager.Get<DesignAltarFunction>()!.DataList)
+        {
+            var top = levels.DataList.Where(l => l._altarFunctionType == altar._id).Max(l => l._functionLevel);
+            p.Exec("INSERT INTO altar (account_id, altar_id, level) VALUES ($a, $i, $l)", ("$i", altar._id), ("$l", top));
+        }
+        p.Send<WWWGetAltar, GetAltarReq>(_ => { });
+        var popup = PopupManager.Instance.Show<PopupAltar>(PopupManager.PopupAnimation.None, true)!;
+        popup.InitPopup();
+        Assert.All(popup._altarObjList.Values, card => Assert.Equal("Lv. MAX", card.Find("Lv")!.Get<UILabel>()!.Text));
+
+        p.Net.PassGuard();
+        popup.SelectAltarSacrifice(popup._altarSacrificeObjList[1].Find("Offer")!);
+        p.Settle();
+
+        Assert.Contains(TableManager.String(46110), InstanceMsg.Instance.Messages.Select(m => m.Text));
+        Assert.Empty(popup.Acked);
+        Assert.Equal(100, p.Currency(31));
+        Assert.Equal(0, p.Scalar("SELECT coalesce(max(step), 0) FROM altar_sacrifice WHERE account_id = $a"));
+        AssertClientMatchesRows(p, "altar", "currency");
     }
 }

@@ -225,6 +225,7 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
     public void A_monthly_pass_bought_through_the_flow_is_held_alike_on_both_sides_and_its_detail_offers_no_buy()
     {
         using var p = Player("guest-buyflow-pass");
+        p.Send<WWWGetShopMonthly, GetShopMonthlyReq>(_ => { }); // as the login batch does
         var buy = Flow(1008);
 
         p.Net.PassGuard();
@@ -242,6 +243,139 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         Assert.True(detail._monthlyState);
         Assert.False(detail.Owner.Find("BuyInfo/Buy")!.ActiveSelf);
         Assert.True(detail.Owner.Find("Label_Reset")!.ActiveSelf);
+        Assert.False(WWWGetShopMonthly.IsReq()); // nothing more today
+        PopupManager.Instance.Close(detail.Owner, PopupManager.PopupAnimation.None);
+
+        // The next game day the menu fetches the passes again: day 1's reward is mailed.
+        var mails = p.MailCount();
+        var now = Util.GetCurrentTime();
+        p.Net.Host.SetWallClock(p.Net.Host.UtcNow + (now.Date.AddDays(1).AddMinutes(5) - now));
+        Assert.True(WWWGetShopMonthly.IsReq());
+        var (_, code) = p.Send<WWWGetShopMonthly, GetShopMonthlyReq>(_ => { });
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, code);
+        Assert.Equal(mails + 1, p.MailCount());
+        Assert.Equal([true], ShopManager.Instance.GetShopMonthly(1008)!._rewardByDay);
+        Assert.True(Util.GetCurrentTime() - WWWGetLastStorage._lastGetTime < TimeSpan.FromMinutes(1)); // the mail badge asked again
+        AssertClientMatchesRows(p);
+        Assert.False(WWWGetShopMonthly.IsReq());
+        p.Send<WWWGetShopMonthly, GetShopMonthlyReq>(_ => { }); // again the same day: nothing more
+        Assert.Equal(mails + 1, p.MailCount());
+
+        buy.Select();
+        p.Net.Host.Step(2);
+        detail = PopupManager.Instance.GetPopupScript<PopupShopDetailBig>()!;
+        Assert.True(detail.DayEntries[1].Find("GainLabel")!.ActiveSelf);
+        Assert.True(detail.DayEntries[2].Find("Selection")!.ActiveSelf);
+        Assert.False(detail.DayEntries[2].Find("GainLabel")!.ActiveSelf);
+    }
+
+    [StoreFact]
+    public void The_popup_shop_of_a_menu_button_shows_its_one_time_form_and_buys_a_card_through_its_detail()
+    {
+        using var p = Player("guest-buyflow-popupshop");
+        p.SetCurrency(12, 1000);
+        p.SetCurrency(2, 0);
+        p.Send<WWWGetItemMoneys, GetItemMoneysReq>(_ => { });
+        var button = TableManager.Get<DesignShopPopupButton>()!.DataList.Single(b => b._popupCategoryGroup == 2);
+        var popup = PopupManager.Instance.Show<PopupShopPopup>()!;
+        popup.InitPopup(button);
+        p.Net.Host.Step(2);
+
+        Assert.True(popup._IsOnceCategory);
+        Assert.True(popup.Owner.Find("OnceTimeLabel")!.ActiveSelf);
+        var form = Assert.IsType<ShopFormOnceNormal>(Assert.Single(popup._curList));
+        Card(form._list, 1002).Owner.Find("BuyBtn/BtnBg")!.Get<UIButton>()!.Click();
+        p.Net.Host.Step(2);
+        p.Net.PassGuard();
+        Press(Detail(), "BuyInfo/Buy");
+        p.Settle();
+
+        Assert.Equal(970, p.Currency(12));
+        Assert.Equal(1, ShopManager.Instance.GetShopRecord(TableManager.Get<DesignShop>()!.GetData(1002)!)!._count);
+        Assert.Equal(1, popup.Refreshes);
+        AssertClientMatchesRows(p);
+    }
+
+    private static ShopCard Card(IEnumerable<ShopCard> cards, int shopId) => cards.Single(c => c._data!._id == shopId);
+
+    [StoreFact]
+    public void The_now_only_offers_show_one_counter_per_paying_item_buy_through_their_detail_and_an_offer_found_over_reopens_the_popup()
+    {
+        using var p = Player("guest-buyflow-nowonly");
+        p.SetCurrency(12, 1000);
+        p.SetCurrency(2, 0);
+        p.Send<WWWGetItemMoneys, GetItemMoneysReq>(_ => { });
+        var now = Util.GetCurrentTime();
+        var shop = TableManager.Get<DesignShop>()!;
+        // Two offers paid in gems: one ends in a minute, one in an hour.
+        Global.Instance._instantShopInventory.Add([
+            new InstantShop { _designShopId = 1001, _startTime = now.AddMinutes(-59), _remainMinute = 60 },
+            new InstantShop { _designShopId = 1002, _startTime = now.AddSeconds(-1), _remainMinute = 60 }], now, shop, ShopManager.Instance, []);
+        var popup = PopupManager.Instance.Show<PopupShopNowOnly>()!;
+        popup.InitPopup();
+        p.Net.Host.Step(2);
+
+        Assert.Equal([1001, 1002], popup._list.Select(c => c._data!._id));
+        Assert.Equal([12], popup._autoCurrencyList.Select(c => c._designId));
+        Assert.All(popup._list, c => Assert.True(c.Owner.Find("RemainTime")!.ActiveSelf));
+        Card(popup._list, 1002).Owner.Find("BuyBtn/BtnBg")!.Get<UIButton>()!.Click();
+        p.Net.Host.Step(2);
+        p.Net.PassGuard();
+        Press(Detail(), "BuyInfo/Buy");
+        p.Settle();
+        Assert.Equal(970, p.Currency(12));
+        Assert.Equal(1, popup.Refreshes);
+        AssertClientMatchesRows(p);
+        p.CloseBoxes();
+
+        // A minute later the first offer is over: its press buys nothing and the popup comes back without it.
+        p.Net.Host.SetWallClock(p.Net.Host.UtcNow.AddMinutes(1));
+        Card(popup._list, 1001).Owner.Find("BuyBtn/BtnBg")!.Get<UIButton>()!.Click();
+        p.Net.Host.Step(30);
+        Assert.Contains(InstanceMsg.Instance.Messages, m => m.Text == TableManager.String(ShopCard.ExpiredOfferText));
+        var again = PopupManager.Instance.GetPopupScript<PopupShopNowOnly>()!;
+        Assert.NotSame(popup, again);
+        Assert.Equal([1002], again._list.Select(c => c._data!._id));
+        Assert.False(PopupManager.Instance.IsOpenPopup<PopupShopDetail>());
+        Assert.Equal(970, p.Currency(12));
+
+        // When the last one is over too, the popup stays closed.
+        p.Net.Host.SetWallClock(p.Net.Host.UtcNow.AddHours(1));
+        Card(again._list, 1002).Owner.Find("BuyBtn/BtnBg")!.Get<UIButton>()!.Click();
+        p.Net.Host.Step(30);
+        Assert.False(PopupManager.Instance.IsOpenPopup<PopupShopNowOnly>());
+    }
+
+    [StoreFact]
+    public void A_buy_confirmation_answers_once_and_closes_with_or_without_a_callback()
+    {
+        using var p = Player("guest-buyflow-confirm");
+        var answers = new List<bool>();
+        var confirm = PopupManager.Instance.Show<PopupBuyConfirm>()!;
+        confirm.InitPopup(2, 12345, answers.Add);
+        Assert.Equal("12,345", confirm.Owner.Find("Cost/Icon/Count")!.Get<UILabel>()!.Text);
+        Press(confirm, "OK");
+        Press(confirm, "OK"); // a second press while it closes
+        Assert.Equal([true], answers);
+        p.Net.Host.Step(30);
+        Assert.False(PopupManager.Instance.IsOpenPopup<PopupBuyConfirm>());
+
+        foreach (var button in new[] { "OK", "Close" })
+        {
+            var bare = PopupManager.Instance.Show<PopupBuyConfirm>()!;
+            bare.InitPopup(2, 5, null);
+            Press(bare, button);
+            p.Net.Host.Step(30);
+            Assert.False(PopupManager.Instance.IsOpenPopup<PopupBuyConfirm>());
+        }
+
+        // The back key is its "Close": a no.
+        var back = PopupManager.Instance.Show<PopupBuyConfirm>()!;
+        back.InitPopup(2, 5, answers.Add);
+        p.Net.Host.Step(2);
+        Assert.True(PopupManager.Instance.CloseTopPopup());
+        p.Net.Host.Step(30);
+        Assert.Equal([true, false], answers);
     }
 
     private static string Environment(string message, string ids) =>

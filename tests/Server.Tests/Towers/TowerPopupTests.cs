@@ -1,5 +1,6 @@
 using Engine.UI;
 using Game.Client.Battle;
+using Game.Client.Screens.Cards;
 using Game.Client.Shell.Scenes;
 
 namespace Server.Tests.Towers;
@@ -16,7 +17,7 @@ public abstract class TowerPopupTestsRules(bool postgres) : IDisposable
     private static readonly string[] Kinds = ["tower", "tower_skill", "tower_slot", "tower_stone", "tower_module", "upgrade", "item", "currency"];
 
     /// <summary>A fresh guest at team level 2 with gold, ruby and stones, its rows loaded as the login batch loads them.</summary>
-    private PlayerFixture Player(string key, int stones = 0)
+    private PlayerFixture Player(string key, int stones = 0, int slotTwoStones = 0)
     {
         var p = new PlayerFixture(key, postgres);
         p.Exec("UPDATE account SET exp = 150 WHERE id = $a");
@@ -25,6 +26,7 @@ public abstract class TowerPopupTestsRules(bool postgres) : IDisposable
         p.SetCurrency(DesignItem._rubyId, 1000);
         p.SetCurrency(13, 1000);
         if (stones > 0) p.SetItem(301, stones);
+        if (slotTwoStones > 0) p.SetItem(304, slotTwoStones);
         var inventory = Global.Instance._inventory;
         inventory._item.IsLoaded = inventory._itemMoney.IsLoaded = false;
         p.Send<WWWGetItems, GetItemsReq>(_ => { });
@@ -158,6 +160,89 @@ public abstract class TowerPopupTestsRules(bool postgres) : IDisposable
         Assert.False(PopupManager.Instance.IsOpenPopup<PopupTowerStoneUpgrade>());
         Assert.Equal(302, PopupManager.Instance.GetPopupScript<PopupFxTowerStoneUpgrade>()?.ItemId);
         Assert.Empty(p.Net.Boxes);
+    }
+
+    private static void PressIn<T>(PlayerFixture p, string path) where T : PopupBase
+    {
+        p.Net.PassGuard();
+        PopupManager.Instance.GetPopupScript<T>()!.Owner.Find(path)!.Get<UIButton>()!.Click();
+        p.Settle();
+    }
+
+    private static PopupTowerStoneInfo OpenInfo(int stoneId)
+    {
+        var info = PopupManager.Instance.Show<PopupTowerStoneInfo>()!;
+        info.InitPopup(TableManager.Get<DesignTowerStone>()!.GetData(stoneId)!);
+        return info;
+    }
+
+    [StoreFact]
+    public void The_stone_sheet_equips_takes_off_and_merges_keeping_back_the_stone_in_the_slot()
+    {
+        using var p = Player("guest-towerstone-info", stones: 3);
+        var popup = Open(p, PopupTower.Filter.Stone);
+        var info = OpenInfo(1);
+        Assert.Equal(TableManager.String(TableManager.Get<DesignItem>()!.FindData(301)!._name), info.Owner.Find("TopInfo/ItemName")!.Get<UILabel>()!.Text);
+        Assert.Equal(TableManager.Get<DesignTowerStone>()!.GetData(1)!.GetDesc(), info.Owner.Find("ItemInfo/Label")!.Get<UILabel>()!.Text);
+        Assert.Equal(301, Assert.Single(info.Owner.Find("ItemInfo/ItemCardPosition")!.GetAllInChildren<TowerStoneCard>(true)).GetDesignItem()!._id);
+        Assert.True(info.Owner.Find("Btn/Equip")!.ActiveSelf);
+        Assert.False(info.Owner.Find("Btn/Unequip")!.ActiveSelf);
+
+        PressIn<PopupTowerStoneInfo>(p, "Btn/Equip");
+        Assert.Equal(301, p.Scalar("SELECT item_id FROM tower_stone WHERE account_id = $a AND slot_id = 1"));
+        AssertClientMatchesRows(p);
+        Assert.IsType<EquipTowerStoneAck>(popup.Acks.Last().Answer);
+
+        // Three held, one in the slot: two are free, too few for a merge; nothing is sent.
+        info = OpenInfo(1);
+        Assert.True(info.Owner.Find("Btn/Unequip")!.ActiveSelf);
+        Assert.False(info.Owner.Find("Btn/Equip")!.ActiveSelf);
+        var acks = popup.Acks.Count;
+        PressIn<PopupTowerStoneInfo>(p, "Btn/Upgrade");
+        Assert.Contains(TableManager.String(PopupTowerStoneInfo.TooFewText), Toasts);
+        Assert.Equal(acks, popup.Acks.Count);
+
+        PressIn<PopupTowerStoneInfo>(p, "Btn/Unequip");
+        Assert.Equal(0, p.Scalar("SELECT coalesce(max(item_id), 0) FROM tower_stone WHERE account_id = $a AND slot_id = 1"));
+        AssertClientMatchesRows(p);
+
+        PressIn<PopupTowerStoneInfo>(p, "Btn/Upgrade");
+        Assert.Equal((0L, 1L), (p.ItemCount(301), p.ItemCount(302)));
+        AssertClientMatchesRows(p);
+        Assert.Equal(302, PopupManager.Instance.GetPopupScript<PopupFxTowerStoneUpgrade>()?.ItemId);
+
+        // The top grade is refused before anything is counted.
+        OpenInfo(3);
+        PressIn<PopupTowerStoneInfo>(p, "Btn/Upgrade");
+        Assert.Contains(TableManager.String(PopupTowerStoneInfo.TopGradeText), Toasts);
+        Assert.Empty(p.Net.Boxes);
+    }
+
+    [StoreFact]
+    public void Merging_everything_leaves_out_a_stone_whose_slot_keeps_the_last_free_one_so_the_server_never_refuses_it()
+    {
+        using var p = Player("guest-towerstone-all", stones: 3, slotTwoStones: 3);
+        var popup = Open(p, PopupTower.Filter.Stone);
+        Press(p, popup, "StoneRoot/RightInfo/Equipt");
+        Assert.Equal(301, Global.Instance._towerManager.GetTowerStone(1)!._itemId);
+        Assert.True(popup.Owner.Find("StoneRoot/RightInfo/UpgradeAll/New")!.ActiveSelf);
+        Assert.False(popup.Owner.Find("StoneRoot/RightInfo/Upgrade/New")!.ActiveSelf);
+
+        Press(p, popup, "StoneRoot/RightInfo/UpgradeAll");
+
+        var ack = (UpgradeTowerStoneAck)popup.Acks.Last().Answer;
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, ack._result);
+        Assert.Equal([305], ack._upgradeItemIds);
+        Assert.Equal((3L, 0L, 1L), (p.ItemCount(301), p.ItemCount(304), p.ItemCount(305)));
+        AssertClientMatchesRows(p);
+        Assert.Empty(p.Net.Boxes);
+
+        // Only the slot's own stones are left: nothing merges, the dot is out and the press is told so.
+        Assert.False(popup.Owner.Find("StoneRoot/RightInfo/UpgradeAll/New")!.ActiveSelf);
+        var acks = popup.Acks.Count;
+        Press(p, popup, "StoneRoot/RightInfo/UpgradeAll");
+        Assert.Equal(acks, popup.Acks.Count);
+        Assert.Contains(TableManager.String(TowerViewStone.NothingToMergeText), Toasts);
     }
 
     [StoreFact]

@@ -6,14 +6,22 @@ namespace Game.Client.Net.Calls;
 /// </summary>
 public sealed class WWWAchievementReward : NotSyncAbsorbingCall
 {
-    /// <summary>Adds one to the normal connector and sends it.</summary>
-    public static WWWAchievementReward AddReq(IEnumerable<int> achievementIds)
+    /// <summary>Adds one to the normal connector and sends it, the pressed button locked until the answer.</summary>
+    public static WWWAchievementReward AddReq(IEnumerable<int> achievementIds, Engine.UI.UIButton? button = null)
     {
         var call = WebConnector.Instance.Add<WWWAchievementReward>();
         call.GetReq<AchievementRewardReq>()._achievementIdList = achievementIds.ToList();
+        call.BtnLock(button);
         call.Req();
         return call;
     }
+
+    /// <summary>
+    /// The achievements an answer took: the records asked for and now rewarded. The answer also
+    /// carries the records of next steps that started counting, which took nothing.
+    /// </summary>
+    public static int ClaimedCount(IReadOnlyCollection<int> requested, IEnumerable<AchievementProgressData?> records) =>
+        records.Count(p => p != null && p._isReward && requested.Contains(p._id));
 
     public override object? Ack()
     {
@@ -28,7 +36,7 @@ public sealed class WWWAchievementReward : NotSyncAbsorbingCall
         PopupManager.Instance.GetPopupScript<PopupAchievement>()?.UpdateViewList();
 
         var popups = PopupManager.Instance;
-        if (ack._achievementDataList.Count < 2)
+        if (ClaimedCount(req._achievementIdList, ack._achievementDataList) < 2)
             popups.Show<PopupMailGet>(PopupManager.PopupAnimation.Open, true)?.InitPopup(ack._rewardList, false, false);
         else
             popups.Show<PopupMailGetAll>(PopupManager.PopupAnimation.Open, true)?.InitPopup(ack._rewardList, null);

@@ -1,6 +1,6 @@
 namespace Game.Client.Net.Calls;
 
-/// <summary>Fetches the monthly passes; when the answer says a daily pass reward went to the mailbox, the mail badge follows.</summary>
+/// <summary>Fetches the monthly passes; a daily reward the server handed out with them lands in the inventory or, mailed, lights the mail badge.</summary>
 public sealed class WWWGetShopMonthly : WWWCall<GetShopMonthlyReq, GetShopMonthlyAck>
 {
     /// <summary>The game-clock time of the last answer.</summary>
@@ -10,7 +10,13 @@ public sealed class WWWGetShopMonthly : WWWCall<GetShopMonthlyReq, GetShopMonthl
     {
         _ackTime = Util.GetCurrentTime();
         ShopManager.Instance.SetShopMonthlyList(ack._list);
-        if (ack._isReward) WWWGetLastStorage.AddReq();
+        Global.Instance._inventory.Add(ack._items);
+        Global.Instance._inventory.Add(ack._itemMoneys);
+        if (ack._isReward)
+        {
+            WWWGetLastStorage.AddReq();
+            MainScene.InvokeUpdateInventory();
+        }
     }
 
     public static bool IsReq() => IsReq(Util.GetCurrentTime());

@@ -6,11 +6,12 @@ namespace Game.Client.Net.Calls;
 /// </summary>
 public sealed class WWWMissionReward : NotSyncAbsorbingCall
 {
-    /// <summary>Adds one to the normal connector and sends it.</summary>
-    public static WWWMissionReward AddReq(IEnumerable<int> missionListIds)
+    /// <summary>Adds one to the normal connector and sends it, the pressed button locked until the answer.</summary>
+    public static WWWMissionReward AddReq(IEnumerable<int> missionListIds, Engine.UI.UIButton? button = null)
     {
         var call = WebConnector.Instance.Add<WWWMissionReward>();
         call.GetReq<MissionRewardReq>()._missionIdList = missionListIds.ToList();
+        call.BtnLock(button);
         call.Req();
         return call;
     }

@@ -19,6 +19,8 @@ public sealed class WWWPlayAds : WWWData
             if (SceneDirector.GetCurScene() is MainScene main) main.ShowFxGetCash();
         }
         else MainScene.InvokeUpdateInventory();
+        if ((PlayAdsReq.AdsRewardType)req._adsRewardType == PlayAdsReq.AdsRewardType.specificReward)
+            PopupManager.Instance.GetPopupScript<PopupStageItemGet>()?.PlayAdsSpecialRewardCallback(req, ack);
         g.AddAdsRewardTimeData(ack._adsRewardTimeData);
         AdsRewardCoolTime.Save((PlayAdsReq.AdsRewardType)req._adsRewardType);
         PopupManager.Instance.GetPopupScript<PopupBattleResult>()?.PlayAdsCallback(req, ack);

@@ -1,5 +1,5 @@
-using System.Globalization;
 using Engine.UI;
+using Game.Client.Popups.Hero;
 
 namespace Game.Client.Popups.Book;
 
@@ -85,11 +85,8 @@ public sealed class PopupBookCharacterDetail : PopupBase
         Owner.Find("Btn/MaxUpgrade/Off")?.SetActive(!atMaxEnchant);
         var design = _character.GetDesignCharacter();
         Owner.Find("Limited_Label")?.SetActive(design?._isEventOnly == true);
-        Owner.Find("Name")?.Get<UILabel>()?.SetPlainText(design != null ? TableManager.String(design._name) : "");
-        Owner.Find("Name/LV")?.Get<UILabel>()?.SetPlainText(string.Format(CultureInfo.InvariantCulture, "LV. {0}", _character._level));
-        var enchant = Owner.Find("Name/EnchantInfo");
-        enchant?.SetActive(_character._enchantLevel > 0);
-        enchant?.Get<UILabel>()?.SetPlainText(_character._enchantLevel.ToString(CultureInfo.InvariantCulture));
+        // The figure is of a fresh record of the hero: the book shows it without a skin.
+        HeroPictures.Show(Owner, _character, "Fame", design?.GetCharacter());
         _info?.UpdateInfo(_character);
     }
 }

@@ -174,14 +174,7 @@ public sealed class PopupAccessreward : PopupBase
             AutoCurrency.ShowMoveShop(PriceItemId, shop, popupShop, GoShop);
             return;
         }
-        // The purchase confirmation: the price in the box's words, sent only on "Yes".
-        var item = TableManager.Get<DesignItem>()?.FindData(PriceItemId);
-        var text = string.Format(CultureInfo.InvariantCulture, "{0} x {1:N0}", item == null ? "" : TableManager.String(item._name), _buyCost);
-        MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_Two, text, (box, pressed) =>
-        {
-            MsgBox.Instance.Close(box);
-            BuyConfirm(pressed.Name == "Yes");
-        });
+        PopupManager.Instance.Show<PopupBuyConfirm>(PopupManager.PopupAnimation.Open, true)?.InitPopup(PriceItemId, _buyCost, BuyConfirm);
     }
 
     public void BuyConfirm(bool buyConfirm)

@@ -13,6 +13,8 @@ public sealed class PopupEvent : MainNoticePopup
     public enum ButtonType { normal = 0, special = 1 }
 
     public const string PageFolder = "Prefab/Object/Event/";
+    public const string MissionPage = "Prefab_Mission";
+    public const string SpecialMissionPage = "Prefab_SpecialMission";
 
     /// <summary>One tab candidate: an event or a mission list, with the order that places it.</summary>
     public sealed class SortData
@@ -28,8 +30,8 @@ public sealed class PopupEvent : MainNoticePopup
     public readonly List<EventTab> _eventTabList = new();
     public EventTab? _selectTab;
     public Component? _eventView;
-    /// <summary>The mission page shown; the mission views fill it.</summary>
-    public Component? _missionView;
+    /// <summary>The mission page shown.</summary>
+    public MissionView? _missionView;
     public EventList.buttonType _buttonType = EventList.buttonType.size;
 
     /// <summary>The remaining-time labels of the last built window, which the pages fill.</summary>
@@ -37,7 +39,6 @@ public sealed class PopupEvent : MainNoticePopup
     public static UILabel? _bannerTimeLabel;
 
     public int ViewUpdates { get; private set; }
-    public int SpecialMissionRefreshes { get; private set; }
 
     public void InitPopup(ButtonType type) => InitPopup((EventList.buttonType)type);
 
@@ -48,6 +49,7 @@ public sealed class PopupEvent : MainNoticePopup
         if (Owner.Find("NowTimeLabel") is { } now) UpdateCurrentTimeLabel.Add(now);
         Owner.Find("Name")?.SetActive(true);
         Owner.Find("SpecialMissionName")?.SetActive(false);
+        Owner.Find("TabList")?.SetActive(true);
 
         ClearTabs();
         foreach (var c in Candidates(buttonType))
@@ -122,7 +124,13 @@ public sealed class PopupEvent : MainNoticePopup
         foreach (var child in _bannerRoot.Children.ToList()) SceneObject.Destroy(child);
         _eventView = null;
         _missionView = null;
-        if (_selectTab._type == EventTab.Type.Event)
+        if (_selectTab._type == EventTab.Type.Mission)
+        {
+            var page = Page(MissionPage);
+            _missionView = page.Add<MissionView>();
+            _missionView.InitMissionView(_selectTab._id, _selectTab);
+        }
+        else if (_selectTab._type == EventTab.Type.Event)
         {
             var e = Global.Instance._eventManager.GetEvent(_selectTab._id);
             if (e == null)
@@ -136,13 +144,22 @@ public sealed class PopupEvent : MainNoticePopup
                 var name = string.IsNullOrEmpty(e._prefabName) ? template : e._prefabName;
                 if (Templates.Find(PageFolder, name) == null)
                     throw new InvalidOperationException($"event {e._eventIdx}: no page template '{PageFolder}{name}'");
-                var page = Templates.Instantiate(PageFolder, name, _bannerRoot);
+                var page = Page(name);
                 var view = make(page);
                 _eventView = view;
                 view.InitView(e._eventIdx, _selectTab);
             }
         }
         UpdateView();
+    }
+
+    /// <summary>A page under the page root; its own panels (a scrolling list) stand above the window's.</summary>
+    private SceneObject Page(string template)
+    {
+        var page = Templates.Instantiate(PageFolder, template, _bannerRoot);
+        var depth = Owner.Get<UIPanel>()?.Depth ?? 0;
+        foreach (var panel in page.GetAllInChildren<UIPanel>(true)) panel.Depth += depth;
+        return page;
     }
 
     /// <summary>The default template and the page component of an event kind; none for kinds without a page.</summary>
@@ -185,6 +202,7 @@ public sealed class PopupEvent : MainNoticePopup
         _timeLabel?.Owner.SetActive(isEvent);
         _bannerTimeLabel?.Owner.SetActive(isEvent);
         if (isEvent) CurrentEventView()?.UpdateView();
+        else if (_selectTab._type == EventTab.Type.Mission) _missionView?.UpdateMissionProgress();
     }
 
     /// <summary>An event ended or vanished: the open window is rebuilt or closed a moment later.</summary>
@@ -224,8 +242,15 @@ public sealed class PopupEvent : MainNoticePopup
         _missionView = null;
         Owner.Find("Name")?.SetActive(false);
         Owner.Find("SpecialMissionName")?.SetActive(true);
+        // No tabs here: the tab column stays empty, so it is not shown.
+        Owner.Find("TabList")?.SetActive(false);
+        if (_bannerRoot == null) return;
+        var page = Page(SpecialMissionPage);
+        var view = page.Add<EventSpecialMission>();
+        _eventView = view;
+        view.Init();
     }
 
     /// <summary>Refreshes the special-mission page (a premium pass was bought).</summary>
-    public void UpdateSpecialMission() => SpecialMissionRefreshes++;
+    public void UpdateSpecialMission() => (_eventView as EventSpecialMission)?.UpdateList();
 }

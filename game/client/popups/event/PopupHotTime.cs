@@ -99,6 +99,12 @@ public sealed class PopupHotTime : PopupBase
 
     public override void Message(SceneObject button)
     {
+        // A hero of a bonus's condition: its book page.
+        if (button.Get<ItemCharacterCard>() is { Hero: { } hero })
+        {
+            PopupManager.Instance.Show<PopupBookCharacterDetail>(PopupManager.PopupAnimation.Open, true)?.InitPopup(hero._designId);
+            return;
+        }
         switch (button.Name)
         {
             case "Close":

@@ -263,7 +263,10 @@ public sealed class PopupCharacter : PopupBase
         LevelUpShown++;
         if (_levelUpEffect == null || Templates.Find(FxFolder, LevelUpEffectName) == null) return;
         var fx = Templates.Instantiate(FxFolder, LevelUpEffectName, _levelUpEffect);
-        AnimationSequence.Add(fx).PlaySequence(LevelUpClip, f => SceneObject.Destroy(f));
+        // The sparks draw just above the fame picture, under the popup's later widgets.
+        TargetRenderQChanger.BuildTargetRenderQ(fx, Owner.Find("CharacterInfo/Fame")?.Get<UISprite>(), 10);
+        // Without a callback the sequencer removes the effect at the clip's end.
+        AnimationSequence.Add(fx).PlaySequence(LevelUpClip);
     }
 
     /// <summary>The list's own clipping panels draw above the popup's panel, which would cover its cards.</summary>

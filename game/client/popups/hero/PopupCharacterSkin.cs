@@ -221,22 +221,32 @@ public sealed class PopupCharacterSkin : PopupBase
         call.Req(button.Get<UIButton>());
     }
 
+    public const string EquipFxName = "Prefab_Fx_CharacterSkinEquipFx";
+    public const string EnchantFxName = "Prefab_FX_Levelup_1";
+    public const string EquipFxClip = "Ani_FxLevelUpEffect";
+
     public void ShowEquipFx()
     {
         EquipFxShown++;
-        Effect("FxData/", "Prefab_Fx_CharacterSkinEquipFx");
+        // Without a callback the sequencer removes the effect at the clip's end.
+        if (Effect("FxData/", EquipFxName) is { } fx) AnimationSequence.Add(fx).PlaySequence(EquipFxClip);
     }
 
     public void ShowEnchantFx()
     {
         EnchantFxShown++;
-        Effect("FxData/UIFX/", "Prefab_FX_Levelup_1");
+        Effect("FxData/UIFX/", EnchantFxName);
     }
 
-    private void Effect(string folder, string name)
+    /// <summary>The effect under "EquipFx", drawn just above the hero's name; an earlier one of the same kind gives way.</summary>
+    private SceneObject? Effect(string folder, string name)
     {
-        if (_equipFx == null || Templates.Find(folder, name) == null) return;
-        Templates.Instantiate(folder, name, _equipFx);
+        if (_equipFx == null || Templates.Find(folder, name) == null) return null;
+        foreach (var old in _equipFx.Children.Where(c => c.Name == name).ToList()) SceneObject.Destroy(old);
+        var fx = Templates.Instantiate(folder, name, _equipFx);
+        fx.Name = name;
+        TargetRenderQChanger.BuildTargetRenderQ(fx, Owner.Find("CharacterInfo/Name")?.Get<UILabel>(), 1);
+        return fx;
     }
 
     private void Show(string path, bool on) => Owner.Find(path)?.SetActive(on);

@@ -16,6 +16,10 @@ public sealed class PopupPotential : PopupBase
     public const float RevealStep = 0.3f;
     public const float StatDelay = 0.5f;
     public const float UnlockDelay = 0.5f;
+    public const string FlashName = "Prefab_Fx_ItemIconFlash";
+    public const string FlashClip = "Ani_Fx_ItemIconFlash";
+    public const int FlashRenderQueue = 5000;
+    public const string CloseClip = "Ani_Popup_Potential_Close";
 
     public readonly Dictionary<int, AutoCurrency> _currency = new();
     public SceneObject? _aniRoot;
@@ -27,6 +31,7 @@ public sealed class PopupPotential : PopupBase
     public SimpleToolTip? _toolTip;
     public bool _isPlayingEffect;
     public readonly List<SceneObject> _effectList = new();
+    private bool _closing;
 
     /// <summary>The hero design id of the last re-roll shown; 0 before one.</summary>
     public int ChangedHero { get; private set; }
@@ -84,9 +89,19 @@ public sealed class PopupPotential : PopupBase
         var cost = Price(holdCount);
         _checkConsume?.Init(cost ?? new Dictionary<int, long>());
         if (!isUpdateEffect || cost == null || _checkConsume == null) return;
-        if (Templates.Find("FxData/", "Prefab_Fx_ItemIconFlash") == null) return;
+        if (Templates.Find("FxData/", FlashName) == null) return;
         foreach (var child in _checkConsume.Owner.Children.ToList())
-            Templates.Instantiate("FxData/", "Prefab_Fx_ItemIconFlash", child);
+        {
+            var fx = Templates.Instantiate("FxData/", FlashName, child);
+            fx.Name = FlashName;
+            foreach (var changer in fx.GetAllInChildren<RenderQChanger>(true))
+            {
+                changer._renderQueue = FlashRenderQueue;
+                changer.InitRenderQueue();
+            }
+            // The flash goes at its clip's end, so each lock answer leaves none behind.
+            AnimationSequence.Add(fx).PlaySequence(FlashClip);
+        }
     }
 
     public override void UpdateCurrency()
@@ -104,8 +119,9 @@ public sealed class PopupPotential : PopupBase
         switch (button.Name)
         {
             case "Close":
-                // The popup manager's own close motion stands for the potential's closing clip.
-                CloseCallback(Owner);
+                if (_closing) break;
+                _closing = true;
+                AnimationSequence.Add(Owner).PlaySequence(CloseClip, CloseCallback);
                 break;
             case "OK":
                 ReRoll(button);
@@ -190,6 +206,7 @@ public sealed class PopupPotential : PopupBase
             // Every slot is listed before the first can call back.
             for (var i = 0; i < slots.Count; i++) slots[i].SetEffect(false, RevealDelays[i], CallbackEffect);
             _checkConsume?.EnableTouchLock(true);
+            LockCounters(true);
         }
         else
             foreach (var slot in slots)
@@ -212,6 +229,13 @@ public sealed class PopupPotential : PopupBase
         CancelInvoke(nameof(UnlockTouch));
         _isPlayingEffect = false;
         _checkConsume?.EnableTouchLock(false);
+        LockCounters(false);
+    }
+
+    /// <summary>The currency counters' shop buttons stay shut while a reveal runs.</summary>
+    private void LockCounters(bool isLock)
+    {
+        foreach (var c in _currency.Values) c.EnableButtonLock(isLock);
     }
 
     public void ShowDetailToolTip(PotentialStatItem item)

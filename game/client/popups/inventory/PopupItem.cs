@@ -111,9 +111,13 @@ public sealed class PopupItem : PopupBase
     private void ProbeBuff() =>
         ShowHotTime(EventBuffManager.instance.GetValue(_buffGroupList, 32767, BuffType.item_sell_price_up, new EventBuffUserValue()) > 0);
 
+    public const string SellOpenClip = "Ani_Inventory_Sell_Open";
+    public const string SellCloseClip = "Ani_Inventory_Sell_Close";
+
     public void SellMode()
     {
         _isSellMode = !_isSellMode;
+        var clips = AnimationSequence.Add(Owner);
         if (_isSellMode)
         {
             _sellInfo.Clear();
@@ -121,9 +125,10 @@ public sealed class PopupItem : PopupBase
             ProbeBuff();
             UpdateSellInfo();
             _itemList?.UpdateSortView();
-            EndMenuOpen(null);
+            clips.PlaySequence(SellOpenClip, EndMenuOpen);
         }
-        else EndMenuEnd(null);
+        // The selection stays until the panel has gone.
+        else clips.PlaySequence(SellCloseClip, EndMenuEnd);
     }
 
     public void EndMenuOpen(object? _) { }

@@ -1,5 +1,5 @@
-using System.Globalization;
 using Engine.UI;
+using Game.Client.Popups.Hero;
 
 namespace Game.Client.Popups.Parties;
 
@@ -11,12 +11,7 @@ public sealed class PopupPartyCharacterInfo : PopupBase
     public void InitPopup(Character character)
     {
         _character = character;
-        var design = character.GetDesignCharacter();
-        Owner.Find("Name")?.Get<UILabel>()?.SetPlainText(design != null ? TableManager.String(design._name) : "");
-        Owner.Find("Name/LV")?.Get<UILabel>()?.SetPlainText(string.Format(CultureInfo.InvariantCulture, "LV. {0}", character._level));
-        var enchant = Owner.Find("Name/EnchantInfo");
-        enchant?.SetActive(character._enchantLevel > 0);
-        enchant?.Get<UILabel>()?.SetPlainText(character._enchantLevel.ToString(CultureInfo.InvariantCulture));
+        HeroPictures.Show(Owner, character, "Name");
         if (ListSupport.Instantiate(Owner.Find("Info"), "Prefab/Object/", "Prefab_CompCharacterInfo") is { } panel)
         {
             var stats = panel.Add<CompCharacterInfo>();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Core;
 using Engine.UI;
 using Game.Client.Screens.Cards;
@@ -185,49 +186,16 @@ public sealed class PopupShop : PopupBase
     }
 }
 
-/// <summary>A popup shop opened from a menu button. This holds what the purchase answer calls; the shop popups complete it.</summary>
-public sealed class PopupShopPopup : PopupBase
-{
-    public int Refreshes { get; private set; }
-
-    /// <summary>The button row the popup was opened for.</summary>
-    public DesignShopPopupButton.Data? _button;
-
-    public void InitPopup(DesignShopPopupButton.Data button) => _button = button;
-
-    /// <summary>Refreshes the list, warning label, currencies and remaining time.</summary>
-    public void UpdateUI(bool isStepUp) => Refreshes++;
-
-    /// <summary>The read mark of one tab of a popup group, kept per player.</summary>
-    public static string ReadKey(int popupGroup, int group) =>
-        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{popupGroup}G{group}PShopN{Global.Instance._User._id}");
-
-    /// <summary>
-    /// A tab of the popup group, running now, that the player has not read; category 0 asks for any
-    /// tab of the group.
-    /// </summary>
-    public static bool IsNew(int popupGroup, int category)
-    {
-        var rows = TableManager.Get<DesignShopPopupCategory>()?.DataList ?? [];
-        foreach (var c in rows)
-        {
-            if (c._popupGroup != popupGroup || (category > 0 && c._group != category) || !c.IsActive()) continue;
-            if (!long.TryParse(Engine.Platform.Prefs.GetString(ReadKey(popupGroup, c._group), "0"), out var read) || read <= 0) return true;
-        }
-        return false;
-    }
-
-    /// <summary>The player has seen a tab.</summary>
-    public static void SetRead(int popupGroup, int group) => Engine.Platform.Prefs.SetString(ReadKey(popupGroup, group), "1");
-}
-
 /// <summary>
-/// The detail of one product before it is bought: name, description, warnings, contents scaled by
-/// the chosen count, and the price. It buys nothing itself: "Buy" hands the count to the buy flow.
+/// The detail of one product before it is bought: name, description, warnings (or, for a hero
+/// ticket, the hero's stats), the contents as item cards scaled by the chosen count, the price and,
+/// for item-paid products sold several at once, a count slider. It buys nothing itself: "Buy"
+/// hands the count to the buy flow.
 /// </summary>
 public class PopupShopDetail : PopupBase
 {
-    public const int MonthlyDayText = 55720;
+    public const int MonthlyDayText = 55720, DayText = 55731, PurchaseDayText = 55732;
+    public const string MonthlyEntryTemplate = "Prefab_ShopMonthly";
 
     public delegate bool BuyDelegate(int count);
 
@@ -237,12 +205,18 @@ public class PopupShopDetail : PopupBase
     public int _buyCount = 1;
     public int _buyMaxCount = 10;
     public bool _monthlyState;
+    public UISlider? _countSlider;
+    public CompCharacterInfo? _characterInfo;
 
     /// <summary>The price line as shown: the store's text, empty for an advert, else count × price.</summary>
     public string PriceText { get; private set; } = "";
 
     /// <summary>The contents as shown, one "item x count" line each.</summary>
     public List<string> ItemLines { get; } = new();
+
+    /// <summary>The day entries of a monthly pass, by reward day, and the one brought into view.</summary>
+    public Dictionary<int, SceneObject> DayEntries { get; } = new();
+    public SceneObject? ScrollTarget { get; private set; }
 
     public void InitPopup(DesignShop.Data product) => InitPopup(product, null);
 
@@ -259,8 +233,46 @@ public class PopupShopDetail : PopupBase
         var refund = data._refundNotice > 0 ? TableManager.String(data._refundNotice) : "";
         Label("NormalInfo/WarningLabel2", refund);
         Owner.Find("NormalInfo/WarningLabel2")?.SetActive(refund.Length > 0);
-        Owner.Find("CountSlider")?.SetActive(ShowsSlider(data));
+        InitHeroPreview(data);
+        if (Owner.Find("MoneyPosition/1") is { } slot)
+        {
+            slot.SetActive(data._sellType > 0);
+            if (data._sellType > 0) (slot.Get<AutoCurrency>() ?? slot.Add<AutoCurrency>()).SetCurrency(data._sellType, 0);
+        }
+        var slider = Owner.Find("CountSlider");
+        slider?.SetActive(ShowsSlider(data));
+        if (slider != null && ShowsSlider(data))
+        {
+            _countSlider = slider.Find("Slider")?.Get<UISlider>();
+            SceneDirector.BuildButtonMessage(slider, OnSlider);
+            _countSlider?.SetOnChange(_ => UpdateSlider(_countSlider));
+            ShowCount();
+        }
         UpdateUI();
+    }
+
+    /// <summary>The hero a product previews: one item, no function, and that item summons a hero; 0 otherwise.</summary>
+    public static int PreviewHero(DesignShop.Data data, DesignItem? items)
+    {
+        if (data._functionType != DesignShop.Data.FunctionType.None || data._itemType.Count != 1) return 0;
+        return items?.FindData(data._itemType[0]) is { _useFunctionType: DesignItem.Data.UseFunctionType.Character_Summon } item ? item._useFunctionValue : 0;
+    }
+
+    private void InitHeroPreview(DesignShop.Data data)
+    {
+        var hero = PreviewHero(data, TableManager.Get<DesignItem>());
+        Owner.Find("NormalInfo")?.SetActive(hero <= 0);
+        var info = Owner.Find("CharacterInfo");
+        info?.SetActive(hero > 0);
+        if (hero <= 0 || info == null) return;
+        if (_characterInfo == null && ListSupport.Instantiate(info.Find("Info") ?? info, "Prefab/Object/", "Prefab_CompCharacterInfo") is { } panel)
+        {
+            _characterInfo = panel.Add<CompCharacterInfo>();
+            _characterInfo.Init();
+        }
+        _characterInfo?.UpdateInfo(new Character { _designId = hero, _level = 1, _grade = 1 });
+        var name = TableManager.Get<DesignCharacter>()?.TryGetNameTextId(hero, out var text) == true ? TableManager.String(text) : "";
+        Label("CharacterInfo/Name", name);
     }
 
     /// <summary>Only item-paid products without a count limit and sold in several at once have a count slider.</summary>
@@ -306,30 +318,100 @@ public class PopupShopDetail : PopupBase
     public void UpdateTime()
     {
         var data = _data!;
+        if (data._functionType == DesignShop.Data.FunctionType.Montyly) UpdateMonthlyTimeLabel();
+        else Owner.Find("TimeLabel")?.SetActive(false);
+    }
+
+    public void UpdateMonthlyTimeLabel()
+    {
         var time = Owner.Find("TimeLabel");
-        if (data._functionType != DesignShop.Data.FunctionType.Montyly || !_monthlyState || ShopManager.Instance.GetShopMonthly(data._id) is not { } pass)
+        if (!_monthlyState || ShopManager.Instance.GetShopMonthly(_data!._id) is not { } pass)
         {
             time?.SetActive(false);
             return;
         }
         time?.SetActive(true);
         var day = pass.GetCurrentDayCount();
-        var last = TableManager.Get<DesignShopReward>()?.GetMaxRewardDay(data._id) ?? 0;
-        Label("TimeLabel", string.Format(System.Globalization.CultureInfo.InvariantCulture, TableManager.String(MonthlyDayText), day, last, last - day));
+        var last = TableManager.Get<DesignShopReward>()?.GetMaxRewardDay(_data._id) ?? 0;
+        Label("TimeLabel", string.Format(CultureInfo.InvariantCulture, TableManager.String(MonthlyDayText), day, last, last - day));
     }
 
     public void UpdateItemList()
     {
+        if (_data!._functionType == DesignShop.Data.FunctionType.Montyly) UpdateMonthlyItemData();
+        else UpdateItemData();
+    }
+
+    public void UpdateItemData()
+    {
         var data = _data!;
+        Owner.Find("ItemList")?.SetActive(true);
+        Owner.Find("MonthlyItemList")?.SetActive(false);
         ItemLines.Clear();
         var items = TableManager.Get<DesignItem>();
+        var grid = Owner.Find("ItemList/ScrollView/Grid");
+        ItemCard.Remove(grid);
         for (var i = 0; i < data._itemType.Count && i < data._itemValue.Count; i++)
         {
             if (data._itemType[i] <= 0) continue;
-            var name = items?.FindData(data._itemType[i]) is { } row ? TableManager.String(row._name) : data._itemType[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
-            ItemLines.Add(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} x {1:N0}", name, data._itemValue[i] * _buyCount));
+            var count = data._itemValue[i] * _buyCount;
+            var row = items?.FindData(data._itemType[i]);
+            var name = row != null ? TableManager.String(row._name) : data._itemType[i].ToString(CultureInfo.InvariantCulture);
+            ItemLines.Add(string.Format(CultureInfo.InvariantCulture, "{0} x {1:N0}", name, count));
+            if (row?.MakeItem() is { } item && grid != null)
+            {
+                item._count = count;
+                ItemCard.Add(grid, item, true, false);
+            }
         }
-        Label("ItemList/Label", string.Join("\n", ItemLines));
+        grid?.Get<UIGrid>()?.Reposition();
+    }
+
+    public void UpdateMonthlyItemData()
+    {
+        var data = _data!;
+        Owner.Find("ItemList")?.SetActive(false);
+        Owner.Find("MonthlyItemList")?.SetActive(true);
+        var scroll = Owner.Find("MonthlyItemList/ScrollView");
+        var grid = scroll?.Find("Grid");
+        DayEntries.Clear();
+        ScrollTarget = null;
+        if (grid == null) return;
+        foreach (var child in grid.Children.ToList()) SceneObject.Destroy(child);
+        var pass = _monthlyState ? ShopManager.Instance.GetShopMonthly(data._id) : null;
+        var today = pass?.GetCurrentDayCount() ?? 0;
+        var items = TableManager.Get<DesignItem>();
+        foreach (var (_, day) in TableManager.Get<DesignShopReward>()?.GetShopReward(data._id) ?? [])
+        {
+            var entry = Templates.Instantiate(ShopForm.Folder, MonthlyEntryTemplate, grid);
+            entry.Name = day._rewardDay.ToString(CultureInfo.InvariantCulture);
+            DayEntries[day._rewardDay] = entry;
+            ScrollTarget ??= entry;
+            var cards = entry.Find("Grid");
+            for (var i = 0; i < day._rewardItemType.Count && i < day._rewardItemValue.Count; i++)
+            {
+                if (day._rewardItemType[i] <= 0 || items?.FindData(day._rewardItemType[i])?.MakeItem() is not { } item || cards == null) continue;
+                item._count = day._rewardItemValue[i];
+                ItemCard.Add(cards, item, true, false);
+            }
+            cards?.Get<UIGrid>()?.Reposition();
+            entry.Find("DayLabel")?.Get<UILabel>()?.SetPlainText(day._rewardDay <= 0
+                ? TableManager.String(PurchaseDayText)
+                : string.Format(CultureInfo.InvariantCulture, TableManager.String(DayText), day._rewardDay));
+            var taken = false;
+            var selected = false;
+            if (pass != null)
+            {
+                taken = day._rewardDay <= 0 || pass.IsRewardTaken(day._rewardDay);
+                selected = day._rewardDay == today;
+                if (selected) ScrollTarget = entry;
+            }
+            entry.Find("Selection")?.SetActive(selected);
+            entry.Find("GainLabel")?.SetActive(taken);
+            entry.Find("NoGainLabel")?.SetActive(!taken);
+        }
+        grid.Get<UIGrid>()?.Reposition();
+        Util.MoveScrollView(scroll?.Get<UIScrollView>(), ScrollTarget, false, true);
     }
 
     public void UpdatePrice()
@@ -338,13 +420,35 @@ public class PopupShopDetail : PopupBase
         var type = data.GetBuyType();
         Owner.Find("Cost")?.SetActive(type != DesignShop.Data.BuyType.Ads);
         Owner.Find("AD")?.SetActive(type == DesignShop.Data.BuyType.Ads);
+        var icon = Owner.Find("Cost/CostIcon");
+        icon?.SetActive(type == DesignShop.Data.BuyType.Item);
+        if (type == DesignShop.Data.BuyType.Ads) Owner.Find("BuyInfo/Buy/Label")?.SetActive(false);
+        if (type == DesignShop.Data.BuyType.Item && TableManager.Get<DesignItem>()?.FindData(data._sellType) is { } payer)
+            ResManager.SetAtlas(icon?.Get<UISprite>(), !string.IsNullOrEmpty(payer._roundSprite._image) ? payer._roundSprite : payer._sprite);
         PriceText = type switch
         {
             DesignShop.Data.BuyType.IAP => TableManager.Get<DesignShopIAP>()?.GetData(data._androidProductId)?.GetCurrencyString() ?? "",
             DesignShop.Data.BuyType.Ads => "",
-            _ => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:N0}", (long)_buyCount * data._price),
+            _ => string.Format(CultureInfo.InvariantCulture, "{0:N0}", (long)_buyCount * data._price),
         };
         Label("Cost/CostLabel", PriceText);
+    }
+
+    /// <summary>The slider stands at the chosen count's step without calling itself.</summary>
+    private void ShowCount()
+    {
+        _countSlider?.SetValueQuietly(SliderValue(_buyCount, _buyMaxCount));
+        Label("CountSlider/Count", _buyCount.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public static float SliderValue(int count, int max) =>
+        max <= 0 ? 0f : (float)Math.Round((double)count / max, 5, MidpointRounding.AwayFromZero);
+
+    /// <summary>The step a slider position chooses: the step at or below it, never below 1 or above the maximum.</summary>
+    public static int CountAt(float value, int max)
+    {
+        var v = Math.Round((double)(value * max), 5, MidpointRounding.AwayFromZero);
+        return Math.Clamp((int)v, 1, Math.Max(1, max));
     }
 
     /// <summary>The "Left" and "Right" steps of the count.</summary>
@@ -353,15 +457,21 @@ public class PopupShopDetail : PopupBase
         if (btn.Name == "Left") _buyCount = Math.Max(1, _buyCount - 1);
         else if (btn.Name == "Right") _buyCount = Math.Min(_buyMaxCount, _buyCount + 1);
         else return;
+        ShowCount();
         UpdateItemList();
         UpdatePrice();
     }
 
-    /// <summary>The slider at a position from 0 to 1 chooses the step at or below it.</summary>
+    public void UpdateSlider(UISlider? slider)
+    {
+        if (slider != null) UpdateSlider(slider.Value);
+    }
+
+    /// <summary>The slider at a position from 0 to 1 chooses the step at or below it and snaps there.</summary>
     public void UpdateSlider(float value)
     {
-        var v = Math.Round((double)(value * _buyMaxCount), 5, MidpointRounding.AwayFromZero);
-        _buyCount = Math.Clamp((int)v, 1, _buyMaxCount);
+        _buyCount = CountAt(value, _buyMaxCount);
+        ShowCount();
         UpdateItemList();
         UpdatePrice();
     }
@@ -373,9 +483,6 @@ public class PopupShopDetail : PopupBase
             case "Close":
                 PopupManager.Instance.Close(Owner, PopupManager.PopupAnimation.Close);
                 break;
-            case "Left" or "Right":
-                OnSlider(btn);
-                break;
             case "Buy":
                 if (_monthlyState || _buyCount <= 0 || _del == null) return;
                 if (_del(_buyCount)) PopupManager.Instance.Close(Owner, PopupManager.PopupAnimation.Close);
@@ -383,7 +490,7 @@ public class PopupShopDetail : PopupBase
         }
     }
 
-    private void Label(string path, string text) => Owner.Find(path)?.Get<Engine.UI.UILabel>()?.SetPlainText(text);
+    private void Label(string path, string text) => Owner.Find(path)?.Get<UILabel>()?.SetPlainText(text);
 }
 
 /// <summary>The detail of a monthly pass: while the pass is held it shows the time left in place of the buy button.</summary>
@@ -392,18 +499,12 @@ public sealed class PopupShopDetailBig : PopupShopDetail
     public override void UpdateUI()
     {
         base.UpdateUI();
-        Owner.Find("Label_Reset")?.SetActive(_monthlyState);
+        var reset = Owner.Find("Label_Reset");
+        reset?.SetActive(_monthlyState);
         Owner.Find("BuyInfo/Buy")?.SetActive(!_monthlyState);
+        if (_monthlyState && reset != null && ShopManager.Instance.GetShopMonthly(_data!._id) is { } pass)
+            UpdateTimeLabel.Add(reset, pass._endTime, UpdateTimeLabel.eType.Remain);
     }
-}
-
-/// <summary>The time-limited offers. This holds what the purchase answer calls; the shop popups complete it.</summary>
-public sealed class PopupShopNowOnly : PopupBase
-{
-    public int Refreshes { get; private set; }
-
-    /// <summary>Rebuilds the offers.</summary>
-    public void UpdateUI() => Refreshes++;
 }
 
 /// <summary>The running gacha offers. This holds what the pull answers call; the gacha popups complete it.</summary>

@@ -5,7 +5,7 @@ namespace Game.Client.Popups.Tower;
 
 /// <summary>
 /// The merge preview of one stone kind: what is held, what merging all of it yields, at the rate of
-/// need to one. The stone upgrade answer closes it.
+/// need to one; a stone in a slot keeps one of its kind back. The stone upgrade answer closes it.
 /// </summary>
 public sealed class PopupTowerStoneUpgrade : PopupBase
 {
@@ -21,13 +21,10 @@ public sealed class PopupTowerStoneUpgrade : PopupBase
         _designTowerStone = designTowerStone;
         var next = designTowerStone.GetNext();
         var owned = Global.Instance._inventory.GetCount(designTowerStone._itemId);
-        Counts = (owned, MergeYield(owned, designTowerStone._needUpgradeCount));
+        Counts = (owned, StoneMerge.Merges(designTowerStone, owned, TowerViewStone.IsEquipped(designTowerStone._itemId)));
         Fill("BeforeItem", designTowerStone._itemId, Counts.before, designTowerStone._needUpgradeCount.ToString(CultureInfo.InvariantCulture));
         if (next != null) Fill("AfterItem", next._itemId, Counts.after, "1");
     }
-
-    /// <summary>Next-grade stones from merging every held one: held / need, rounded down; nothing from none (or a need of 0).</summary>
-    public static long MergeYield(long owned, int need) => owned >= 1 && need > 0 ? owned / need : 0;
 
     private void Fill(string side, int itemId, long count, string label)
     {
@@ -52,7 +49,7 @@ public sealed class PopupTowerStoneUpgrade : PopupBase
             case "Upgrade":
                 var row = _designTowerStone;
                 if (row == null) return;
-                if (Global.Instance._inventory.GetCount(row._itemId) < row._needUpgradeCount)
+                if (!TowerViewStone.CanMerge(row, Global.Instance._inventory.GetCount))
                 {
                     InstanceMsg.Instance.AddMsg(TooFewText, InstanceMsg.Position.Top, 1f);
                     return;

@@ -115,7 +115,7 @@ public sealed class ShopCard : Component
             popups.Close<PopupShopNowOnly>(PopupManager.PopupAnimation.Close);
             GlobalMenu.Existing?.UpdateShopNowOnly();
             if (Global.Instance._instantShopInventory.GetShopList().Count > 0)
-                popups.Show<PopupShopNowOnly>(PopupManager.PopupAnimation.Open, true);
+                popups.Show<PopupShopNowOnly>(PopupManager.PopupAnimation.Open, true)?.InitPopup();
             return;
         }
         _btnComp?.Select(button);

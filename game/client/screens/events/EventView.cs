@@ -34,6 +34,8 @@ public class EventView : Component
             var hasUrl = !string.IsNullOrEmpty(e._imgUrl);
             texture.SetActive(hasUrl);
             Owner.Find("Background")?.SetActive(!hasUrl);
+            // The downloader shows the picture it holds, else the kept file, else fetches and keeps it.
+            if (hasUrl) DownLoadTexture.Instance.Add(e._imgUrl, texture.Get<UITexture>(), true);
         }
         e.SetRead();
         Owner.Find("Label_Name")?.Get<UILabel>()?.SetPlainText(TableManager.String(e._name));

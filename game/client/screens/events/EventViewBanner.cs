@@ -74,9 +74,15 @@ public sealed class EventViewBanner : EventView
                     PopupManager.Instance.Show<PopupShopPopup>(PopupManager.PopupAnimation.Open, true)?.InitPopup(popupButton);
                 break;
             case BannerLink.open_shopCategory:
-                int.TryParse(first._linkValue, NumberStyles.Integer, CultureInfo.InvariantCulture, out var group);
-                if (TableManager.Get<DesignShopCategory>()?.GetData(group) is { } category)
-                    PopupManager.Instance.Show<PopupShop>(PopupManager.PopupAnimation.Open, true)?.InitPopup(category);
+                // The value is a category group (not a row id): the shop opens, then turns to that tab.
+                if (!int.TryParse(first._linkValue, NumberStyles.Integer, CultureInfo.InvariantCulture, out var group) || group <= 0)
+                {
+                    Log.Warning($"event {_id}: banner shop tab '{first._linkValue}' is no category group");
+                    return;
+                }
+                var shop = PopupManager.Instance.Show<PopupShop>(PopupManager.PopupAnimation.Open, true);
+                shop?.InitPopup();
+                shop?.InvokeTab(group);
                 break;
             case BannerLink.open_pmnotice:
                 PMNotice.Show(first._linkValue);

@@ -231,7 +231,7 @@ public sealed class AttachTopUI : Component
                 Global.Instance.SetAchievementNew(false);
                 UpdateNew();
                 ShowMenuList(false);
-                Open<PopupAchievement>();
+                Open<PopupAchievement>()?.InitPopup();
                 break;
             case "BookCharacter":
                 ShowMenuList(false);

@@ -164,9 +164,7 @@ public sealed class AutoCurrency : Component
         if (shop != null) popups.Show<PopupShop>(PopupManager.PopupAnimation.Open, true)?.InitPopup(shop);
         else if (popupShop != null)
         {
-            var button = TableManager.Get<DesignShopPopupButton>()?.DataList.FirstOrDefault(b => b._popupCategoryGroup == popupShop._popupGroup);
-            var popup = popups.Show<PopupShopPopup>(PopupManager.PopupAnimation.Open, true);
-            if (popup != null && button != null) popup.InitPopup(button);
+            popups.Show<PopupShopPopup>(PopupManager.PopupAnimation.Open, true)?.InitPopup(popupShop);
         }
     }
 

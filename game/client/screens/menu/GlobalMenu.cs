@@ -21,6 +21,16 @@ public sealed class GlobalMenu : Component
     public const string ShopPopupBtnFolder = "Prefab/Object/Shop/";
     public const string ShopPopupBtnTemplate = "Prefab_ShopPopupBtn";
     public const int WorldLockedText = 46077;
+    public const int ClearLimitText = 46001;
+    public const int WorldClosedText = 46091;
+    public const int StartConditionText = 50157;
+    public const int AdsNotYetText = 46009;
+    public const int NoAdText = 46002;
+    public const int AdFailedText = 46008;
+    public const string AdsPlacement = "accessReward2";
+
+    /// <summary>Minutes after a world advert reward before the menu offers the next one.</summary>
+    public const int AdsRewardCoolMinutes = 3;
 
     private static GlobalMenu? _instance;
 
@@ -56,8 +66,10 @@ public sealed class GlobalMenu : Component
     public float _updageUITime = _updateUIInterval;
     public float _updageTimeLabelTime = _updateTimeLabelInterval;
     public DesignStage.Data? _designStage;
+    public bool _battleStartInit;
     public UILabel? _stageLabel;
     public UILabel? _moneyLabel;
+    public UISprite? _moneyIcon;
     public long _needItemValue;
     public UILabel? _saleTimeLabel, _eventTimeLabel;
 
@@ -109,12 +121,13 @@ public sealed class GlobalMenu : Component
         _shopNowOnly = Owner.Find("SubMenu/ShopNowOnly");
         InitBattleStart();
 
-        // The world advert (its flow belongs to the battle-start panel) hides once used up or cooling down.
+        // The world advert hides once today's count is used up or while its reward cools down.
         if (_newAdsWorld != null)
         {
-            var adsShown = !IsAdsUsedUp();
+            var adsShown = CheckAdsCount() < ConfigInt("ads_limitedCount")
+                           && AdsRewardCoolTime.AdsReaminTime(PlayAdsReq.AdsRewardType.world, AdsRewardCoolMinutes) <= 0;
             _newAdsWorld.SetActive(adsShown);
-            if (adsShown) AnalyticsIntegration.Instance.LogAdsImpression("accessReward2");
+            if (adsShown) AnalyticsIntegration.Instance.LogAdsReward(AdsPlacement);
         }
 
         _newCharacter = Owner.Find("Menu/Character/New");
@@ -143,14 +156,6 @@ public sealed class GlobalMenu : Component
         _init = true;
         UpdateUI();
         RegisterRefreshes();
-    }
-
-    /// <summary>The world-advert button is spent for now: its free cool-down since the last one still runs.</summary>
-    private static bool IsAdsUsedUp()
-    {
-        var last = Global.Instance._gameData.GetClientSave(ClientSave.eType.AdsWorldUpdateTime);
-        if (last.Length == 0 || !Util.StringToDateTime(last, out var time)) return false;
-        return Util.GetCurrentTime() < time.AddSeconds(ConfigInt("ads_worldfreeCoolTime"));
     }
 
     /// <summary>Event buffs, event list and connect reward every 300 s; notices every 120 s; the gacha list every 600 s; each also at a new day.</summary>
@@ -437,15 +442,18 @@ public sealed class GlobalMenu : Component
     /// <summary>True when the world-map button grid is shown.</summary>
     public bool IsChangeWorld() => Owner.Find("WorldMapBtn")?.ActiveInHierarchy == true;
 
-    // ---- battle start (its checks belong to the battle-start panel) -----------------------------
+    // ---- battle start ---------------------------------------------------------------------------
 
     private void InitBattleStart()
     {
-        _stageLabel ??= Owner.Find("BattleStart/StageLabel")?.Get<UILabel>();
-        _moneyLabel ??= Owner.Find("BattleStart/MoneyLabel")?.Get<UILabel>();
+        if (_battleStartInit) return;
+        _moneyLabel = Owner.Find("BattleStart/MoneyLabel")?.Get<UILabel>();
+        _moneyIcon = _moneyLabel?.Owner.Find("MoneyIcon")?.Get<UISprite>();
+        _stageLabel = Owner.Find("BattleStart/StageLabel")?.Get<UILabel>();
+        _battleStartInit = _moneyLabel != null || _stageLabel != null;
     }
 
-    /// <summary>Selects the stage the battle-start button starts: its number and its entry cost.</summary>
+    /// <summary>Selects the stage the battle-start button starts: its number and its entry cost after bonuses.</summary>
     public void UpdateBattleStart(int stageId)
     {
         // The map selects its first stage while the scene is built, before the menu's own set-up.
@@ -453,17 +461,163 @@ public sealed class GlobalMenu : Component
         _designStage = TableManager.Get<DesignStage>()?.GetData(stageId);
         if (_designStage == null) return;
         _stageLabel?.SetPlainText(_designStage._stage.ToString(CultureInfo.InvariantCulture) + " STAGE");
-        if (TableManager.Get<DesignItem>()?.GetData(_designStage._needItemType) == null) return;
-        _needItemValue = _designStage._needItemValue;
-        _moneyLabel?.SetPlainText(_needItemValue.ToString("N0", CultureInfo.InvariantCulture));
+        // A stage without an entry item leaves the last cost shown.
+        if (StageEntry.NeedItem(_designStage) is not { } item) return;
+        ResManager.SetAtlas(_moneyIcon, StageEntry.Icon(item));
+        _needItemValue = StageEntry.Cost(_designStage);
+        if (_moneyLabel != null) _moneyLabel.Text = StageEntry.PriceText(_designStage._needItemValue, _needItemValue);
     }
 
     public DesignStage.Data? GetDesignStage() => _designStage;
 
-    public void BattleStart(int repeat)
+    /// <summary>
+    /// Starts the selected stage for a series of <paramref name="repeatCount"/> battles, unless the
+    /// world's clear limit is reached, the world is closed, the entry item runs short or the party
+    /// breaks the stage's start condition (checked in this order, the first refusal speaks).
+    /// </summary>
+    public void BattleStart(int repeatCount)
     {
-        if (_designStage != null) SceneDirector.ChangeScene(BattleScene.SceneName, SceneDirector.LoadingType.None);
+        var stage = _designStage;
+        if (stage == null) return;
+        var stages = Stages;
+        var world = stage.GetDesignWorld();
+        if (stages.GetStage(stage) is { } record && world is { _clearLimit: > 0 } && record._playCount >= world._clearLimit)
+        {
+            InstanceMsg.Instance.AddMsg(ClearLimitText, InstanceMsg.Position.Top, 1f);
+            return;
+        }
+        if (!stages.IsActive(stage._worldId))
+        {
+            MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, WorldClosedText, MoveWorldMap);
+            return;
+        }
+        if (StageEntry.NeedItem(stage) is { } item && Global.Instance._inventory.GetCount(item._id) < _needItemValue)
+        {
+            MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_Two, StageEntry.NeedItemTextId, NeedItemShop);
+            return;
+        }
+        if (CheckStartCondition())
+        {
+            InstanceMsg.Instance.AddMsg(StartConditionText, InstanceMsg.Position.Top, 1f);
+            return;
+        }
+
+        if (Option.GetOption(Option.OptionType.LastPlayWorld, 1) != stage._worldId)
+        {
+            Option.SetOption(Option.OptionType.LastPlayWorld, stage._worldId);
+            if (world?._worldType == DesignWorld.Data.WorldType.Normal
+                && Option.GetOption(Option.OptionType.LastPlayNormalWorld, 1) < stage._worldId)
+                Option.SetOption(Option.OptionType.LastPlayNormalWorld, stage._worldId);
+        }
+        if (stage._worldId == 1 && stage._stage == 1) Tutorial.Clear(Tutorial.Type.First_Stage);
+        var info = StageEntry.Prepare(stage);
+        info._repeatCount = info._maxRepeatCount = repeatCount;
+        StageEntry.LogPlay(stage);
+        SceneDirector.ChangeScene(BattleScene.SceneName,
+            world?._worldType == DesignWorld.Data.WorldType.Normal ? SceneDirector.LoadingType.None : SceneDirector.LoadingType.FadeEffect);
     }
+
+    /// <summary>True when the selected stage's start condition refuses the battle.</summary>
+    public bool CheckStartCondition()
+    {
+        var stage = _designStage;
+        if (stage == null) return false;
+        var v = stage._startConditionValue;
+        switch (stage._startCondition)
+        {
+            case DesignStage.Data.Condition.WorldId: return !Stages.IsClearWorld(v);
+            case DesignStage.Data.Condition.TeamLevel: return (Global.Instance._User.GetTeamLevel()?._teamLevel ?? 1) < v;
+            case DesignStage.Data.Condition.TowerLevel: return Global.Instance._towerManager._tower._level < v;
+        }
+        var party = PartyManager.Instance.GetCurrentParty();
+        if (party == null) return false;
+        var heroes = Global.Instance._inventory._char;
+        // Party order; positions whose hero is not owned are skipped.
+        var members = party._charIdxList.Where(idx => idx != 0).Select(idx => heroes.Get(idx)).OfType<Character>();
+        return StageEntry.PartyBreaks(stage._startCondition, v, members) != null;
+    }
+
+    /// <summary>The closed world's box: whatever is pressed, back to world 1.</summary>
+    public void MoveWorldMap(SceneObject box, SceneObject button)
+    {
+        ChangeWorld(1);
+        MsgBox.Instance.Close(box);
+    }
+
+    /// <summary>The entry item's box: "Yes" leads to where it is sold.</summary>
+    public void NeedItemShop(SceneObject box, SceneObject button)
+    {
+        if (button.Name == "Yes" && _designStage != null) AutoCurrency.MoveShop(_designStage._needItemType);
+        MsgBox.Instance.Close(box);
+    }
+
+    // ---- the world advert ---------------------------------------------------------------------
+
+    /// <summary>World adverts rewarded on the current game day.</summary>
+    public int CheckAdsCount() => Math.Max(0, Global.Instance._gameData.GetAdsWorldCount(Util.GetCurrentTime()));
+
+    /// <summary>Counts one more world advert today in the client saves.</summary>
+    public void AddAdsCount() => Global.Instance._gameData.AddAdsWorldCount(Util.GetCurrentTime());
+
+    /// <summary>
+    /// "ADS": refused while the free cool-down since the last one runs or today's count is used up;
+    /// a second press while its advert plays does nothing; the desktop has no advert to show, so
+    /// the reward is asked for at once.
+    /// </summary>
+    public void AdsWorld()
+    {
+        var last = Global.Instance._gameData.GetClientSave(ClientSave.eType.AdsWorldUpdateTime);
+        if (last.Length > 0 && Util.StringToDateTime(last, out var time)
+            && (Util.GetCurrentTime() - time).TotalSeconds < ConfigInt("ads_worldfreeCoolTime"))
+        {
+            MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, AdsNotYetText);
+            return;
+        }
+        if (CheckAdsCount() >= ConfigInt("ads_limitedCount"))
+        {
+            _newAdsWorld?.SetActive(false);
+            _subMenuGrid?.Reposition();
+            MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, AdsNotYetText);
+            return;
+        }
+        if (_isShowAds) return;
+        if (!IsMobilePlatform)
+        {
+            AdsResult(AdsIntegration.eState.Success);
+            return;
+        }
+        var ad = AdsIntegration.Instance.GetReadyAds(AdsIntegration.AdsType.REWARD);
+        if (ad == null)
+        {
+            MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, NoAdText);
+            return;
+        }
+        _isShowAds = true;
+        // An advert that cannot start never answers: its result is a failure now.
+        if (!AdsIntegration.Instance.Show(AdsResult, ad, AdsPlacement)) AdsResult(AdsIntegration.eState.Failed);
+    }
+
+    /// <summary>Whether the game runs on a phone, where the advert really shows; the desktop grants at once.</summary>
+    public static bool IsMobilePlatform { get; set; }
+
+    public void AdsResult(AdsIntegration.eState state)
+    {
+        _isShowAds = false;
+        if (state != AdsIntegration.eState.Success)
+        {
+            InstanceMsg.Instance.AddMsg(AdFailedText, InstanceMsg.Position.Top, 1f);
+            return;
+        }
+        _newAdsWorld?.SetActive(false);
+        _subMenuGrid?.Reposition();
+        var call = WebConnector.Instance.Add<WWWPlayAds>();
+        call.GetReq<PlayAdsReq>()._adsRewardType = (int)PlayAdsReq.AdsRewardType.world;
+        call._callBack = PlayAdsCallback;
+        call.Req();
+    }
+
+    /// <summary>The reward's answer needs nothing more here: the call applies it.</summary>
+    public void PlayAdsCallback(WWWData call) { }
 
     /// <summary>The ad button, where the cash-gain effect starts.</summary>
     public SceneObject? GetAdsObj() => _newAdsWorld;
@@ -535,7 +689,7 @@ public sealed class GlobalMenu : Component
             case "SpecialEvent": Open<PopupEvent>()?.InitPopup(PopupEvent.ButtonType.special); break;
             case "ShopNowOnly":
                 UpdateShopNowOnly();
-                if (_shopNowOnly?.ActiveInHierarchy == true) Open<PopupShopNowOnly>();
+                if (_shopNowOnly?.ActiveInHierarchy == true) Open<PopupShopNowOnly>()?.InitPopup();
                 break;
             case "ADS": AdsWorld(); break;
             case "SpecialMission": Open<PopupEvent>()?.InitViewSpecialMission(); break;
@@ -585,6 +739,4 @@ public sealed class GlobalMenu : Component
     public void OnWorldRankingCallback(WWWData call) =>
         PopupManager.Instance.Show<PopupRanking>(PopupManager.PopupAnimation.Open, true)?.InitPopup(call);
 
-    /// <summary>The world advert's flow belongs to the battle-start panel; here it is only noted.</summary>
-    private void AdsWorld() => Log.Normal("GlobalMenu: the world advert was pressed");
 }

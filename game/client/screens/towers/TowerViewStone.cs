@@ -133,13 +133,17 @@ public sealed class TowerViewStone : TowerViewBase
         _upgradeNew?.SetActive(CanMerge(Stones?.GetData(stoneId), Count));
     }
 
-    /// <summary>A stone merges when it has a next grade and enough of it is held.</summary>
+    /// <summary>The stone sits in one of the tower's slots (one of it is kept back from merges).</summary>
+    public static bool IsEquipped(int itemId) =>
+        itemId != 0 && Global.Instance._towerManager._towerStoneList.Values.Any(s => s._itemId == itemId);
+
+    /// <summary>A stone merges when it has a next grade and enough of it is free, as the server counts.</summary>
     public static bool CanMerge(DesignTowerStone.Data? row, Func<int, long> count) =>
-        row?.GetNext() != null && count(row._itemId) >= row._needUpgradeCount;
+        row != null && StoneMerge.CanMerge(row, count(row._itemId), IsEquipped(row._itemId));
 
     /// <summary>Every stone of the table that merges, in table order: what "UpgradeAll" sends.</summary>
     public static List<int> MergeableItemIds(DesignTowerStone? table, Func<int, long> count) =>
-        table?.DataList.Where(r => CanMerge(r, count)).Select(r => r._itemId).ToList() ?? [];
+        StoneMerge.MergeableItemIds(table, count, IsEquipped);
 
     public void UpdateUpgradeAllNew() => _upgradeAllNew?.SetActive(MergeableItemIds(Stones, Count).Count > 0);
 

@@ -315,6 +315,10 @@ public sealed class PopupManager : Component
 
     public bool IsOpenPopup<T>() where T : PopupBase => GetPopup<T>() != null;
 
+    /// <summary>The open popup registered under a name (the class name without "Popup"); none when it is not open.</summary>
+    public PopupBase? GetPopupScript(string name) =>
+        _popupScript.TryGetValue(name, out var s) && s != null && !s.Owner.IsDestroying ? s : null;
+
     public bool CheckOpenPopup() => _popupList.Count > 0;
 
     public int CheckOpenPopupCount() => _popupList.Count;

@@ -136,11 +136,17 @@ public class MainScene : SceneBase
         return builder switch
         {
             Builder.Battle => new SceneObject("StageWorld", mapRoot) { Layer = mapRoot.Layer }.Add<MakeStageBattle>(),
-            // The world map lives outside the interface root: it has a camera of its own.
-            Builder.World => (ResManager.GetObject_Inst("Prefab/Stage/", "Prefab_StageWorld") ?? new SceneObject("Prefab_StageWorld")).Add<MakeStageWorld>(),
+            // The world map lives outside the interface root: it has a camera of its own, seen through the scene's backdrop.
+            Builder.World => WorldMap().Add<MakeStageWorld>(),
             Builder.Tower => Child("TowerStage/", "Prefab_DimensionTowerScene").Add<MakeStageTower>(),
             _ => Child("FragmentStage/", "Prefab_FragmentBG").Add<MakeStageFragment>(),
         };
+    }
+
+    private SceneObject WorldMap()
+    {
+        _worldScene?.Find("BG")?.SetActive(false);
+        return ResManager.GetObject_Inst("Prefab/Stage/", "Prefab_StageWorld") ?? new SceneObject("Prefab_StageWorld");
     }
 
     /// <summary>

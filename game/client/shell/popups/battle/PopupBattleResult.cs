@@ -432,6 +432,12 @@ public sealed class PopupBattleResult : PopupBase
 
     public override void Message(SceneObject button)
     {
+        // A refused answer shows nothing but the way home.
+        if (_battleAck == null)
+        {
+            if (button.Name == "Close") GotoMain();
+            return;
+        }
         if (_randomItemCard != null && !_randomItemCard.Owner.ActiveSelf) return;
         if (_isExpIncrease) return;
         switch (button.Name)

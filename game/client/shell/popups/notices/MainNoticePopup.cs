@@ -34,19 +34,6 @@ public abstract class MainNoticePopup : PopupBase
     }
 }
 
-/// <summary>A world was cleared.</summary>
-public sealed class PopupWorldClear : MainNoticePopup
-{
-    public int _worldId;
-
-    public void InitPopup(int worldId)
-    {
-        _worldId = worldId;
-        var world = TableManager.Get<DesignWorld>()?.GetData(worldId);
-        Fill(world == null ? "" : TableManager.String(world._name));
-    }
-}
-
 /// <summary>A feature of the main menu opened.</summary>
 public sealed class PopupFxMenuButtonOpen : MainNoticePopup
 {

@@ -1,13 +1,145 @@
+using System.Globalization;
+using Engine.Core;
+using Engine.UI;
+
 namespace Game.Client.Shell.Popups.Stages;
 
-/// <summary>The idle rewards collected. This holds the list it shows; the stage popups complete it (the cards).</summary>
+/// <summary>
+/// What the idle clearing of stages collected, gold summed into one card first, and the offer to
+/// buy a full collection at once for event gems at the day's next price.
+/// </summary>
 public sealed class PopupStageAutoClearReward : PopupBase
 {
+    public const int PriceItemId = 2;
+    public const int DayChangedTextId = 46017;
+    public const string StageFormat = "{0} Stage";
+
+    public DateTime _openTime;
+    public UIScrollView? _scrollView;
+    public SceneObject? _grid;
+    public int _buyCount;
+    public long _buyCost;
+    public DesignItem.Data? _moveDesignItem;
+
     public List<ItemReward> Rewards { get; } = new();
 
-    public void InitPopup(List<ItemReward>? rewards)
+    /// <summary>The cards in shown order, as (item id, count).</summary>
+    public List<(int itemId, long count)> Shown { get; } = new();
+
+    public void InitPopup(List<ItemReward>? rewardList)
     {
         Rewards.Clear();
-        Rewards.AddRange(rewards ?? []);
+        Rewards.AddRange(rewardList ?? []);
+        PopupLayout.Build(this, PopupManager.GetPopupName(GetType()), Message);
+        _openTime = Util.GetCurrentTime();
+
+        Shown.Clear();
+        Shown.AddRange(Cards(Rewards));
+        var info = Owner.FindDeep("ItemRewardInfo");
+        _scrollView = info?.Get<UIScrollView>();
+        _grid = info?.FindDeep("Grid");
+        if (_grid != null)
+        {
+            foreach (var child in _grid.Children.ToList()) SceneObject.Destroy(child);
+            foreach (var (itemId, count) in Shown)
+            {
+                var item = TableManager.Get<DesignItem>()?.FindData(itemId)?.MakeItem();
+                if (item == null) continue;
+                item._count = count;
+                ItemCard.Add(_grid, item, true, false);
+            }
+            _grid.Get<UIGrid>()?.Reposition();
+        }
+        _scrollView?.ResetPosition();
+
+        Owner.FindDeep("StageInfo")?.FindDeep("StageLabel")?.Get<UILabel>()
+            ?.SetPlainText(string.Format(CultureInfo.InvariantCulture, StageFormat, StageManager.Instance._stageAutoReward?._stage ?? 0));
+
+        _buyCount = GetBuyCount();
+        _buyCost = TableManager.Get<DesignGameConfig>()?.GetStageAutoRewardPrice(_buyCount) ?? 0;
+        var cost = Owner.FindDeep("Btn")?.FindDeep("BuyMax")?.FindDeep("Cost");
+        if (cost?.FindDeep("CostIcon")?.Get<UISprite>() is { } icon && TableManager.Get<DesignItem>()?.FindData(PriceItemId) is { } price)
+        {
+            var sprite = price._roundSprite.IsActive ? price._roundSprite : price._sprite;
+            ResManager.SetAtlas(icon, sprite);
+            icon.SpriteName = sprite._image ?? "";
+        }
+        cost?.FindDeep("CostLabel")?.Get<UILabel>()?.SetPlainText(_buyCost.ToString("N0", CultureInfo.InvariantCulture));
+        Owner.FindDeep("AniRoot")?.FindDeep("NoReward")?.SetActive(Rewards.Count == 0);
+    }
+
+    /// <summary>The cards of a reward list: every line of gold summed into one card first, then the others in order.</summary>
+    public static List<(int itemId, long count)> Cards(IEnumerable<ItemReward> rewards)
+    {
+        long gold = 0;
+        var others = new List<(int, long)>();
+        foreach (var line in rewards)
+            if (line._itemId == DesignItem._moneyId) gold += line._count;
+            else others.Add((line._itemId, line._count));
+        return gold > 0 ? [(DesignItem._moneyId, gold), .. others] : others;
+    }
+
+    /// <summary>Collections bought today on the game clock.</summary>
+    public int GetBuyCount() => StageManager.Instance._stageAutoReward?.GetBuyCount(Util.GetCurrentTime()) ?? 0;
+
+    public override void Message(SceneObject button)
+    {
+        switch (button.Name)
+        {
+            case "Close" or "Back":
+                PopupManager.Instance.Close<PopupStageAutoClearReward>(PopupManager.PopupAnimation.Close);
+                return;
+            case "BuyMax":
+                BuyMax();
+                return;
+        }
+    }
+
+    private void BuyMax()
+    {
+        var now = Util.GetCurrentTime();
+        if (now.Year != _openTime.Year || now.DayOfYear != _openTime.DayOfYear)
+        {
+            // The price shown was the old day's: a fresh popup shows the new day's.
+            MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, DayChangedTextId, CallBackReset);
+            return;
+        }
+        if (Global.Instance._inventory.GetCount(PriceItemId) < _buyCost)
+        {
+            _moveDesignItem = TableManager.Get<DesignItem>()?.FindData(PriceItemId);
+            AutoCurrency.IsMoveShop(PriceItemId, out var shop, out var popupShop);
+            AutoCurrency.ShowMoveShop(PriceItemId, shop, popupShop, GoShop);
+            return;
+        }
+        // The purchase confirmation: the price in the box's words, sent only on "Yes".
+        var item = TableManager.Get<DesignItem>()?.FindData(PriceItemId);
+        var text = string.Format(CultureInfo.InvariantCulture, "{0} x {1:N0}", item == null ? "" : TableManager.String(item._name), _buyCost);
+        MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_Two, text, (box, pressed) =>
+        {
+            MsgBox.Instance.Close(box);
+            BuyConfirm(pressed.Name == "Yes");
+        });
+    }
+
+    /// <summary>On a confirmed purchase the collection is bought; its answer opens a fresh popup with what came.</summary>
+    public void BuyConfirm(bool buyConfirm)
+    {
+        if (!buyConfirm) return;
+        var call = WebConnector.Instance.Add<WWWStageAutoReward>();
+        call.GetReq<StageAutoRewardReq>()._isBuy = true;
+        call.Req();
+        PopupManager.Instance.Close(Owner, PopupManager.PopupAnimation.Close);
+    }
+
+    public void CallBackReset(SceneObject box, SceneObject button)
+    {
+        MsgBox.Instance.Close(box);
+        PopupManager.Instance.Close(Owner, PopupManager.PopupAnimation.Close);
+    }
+
+    public void GoShop(SceneObject box, SceneObject button)
+    {
+        if (button.Name == "Yes" && _moveDesignItem != null) AutoCurrency.MoveShop(_moveDesignItem);
+        MsgBox.Instance.Close(box);
     }
 }
