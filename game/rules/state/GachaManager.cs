@@ -24,14 +24,34 @@ public sealed class GachaManager
     public readonly Dictionary<int, GachaRecord> _gachaRecordList = new();
     public readonly Dictionary<int, SortedDictionary<int, GachaGroup>> _gachaStepUpList = new();
 
+    /// <summary>The offers of the free list: the running list's fetch does not carry them.</summary>
+    public readonly HashSet<int> _freeGachaGroupIdx = new();
+
     public void Init()
     {
         _gachaGroupList.Clear();
         _gachaRecordList.Clear();
         _gachaStepUpList.Clear();
+        _freeGachaGroupIdx.Clear();
     }
 
-    public void ClearGachaGroupList() => _gachaGroupList.Clear();
+    /// <summary>
+    /// Forgets the running offers before a fresh list; the free offers stay, since only the free
+    /// list (fetched at login) brings them and the running list is fetched again every few minutes.
+    /// </summary>
+    public void ClearGachaGroupList()
+    {
+        foreach (var idx in _gachaGroupList.Keys.Where(i => !_freeGachaGroupIdx.Contains(i)).ToList()) _gachaGroupList.Remove(idx);
+    }
+
+    /// <summary>Stores the free offers, kept across later fetches of the running list.</summary>
+    public void SetFreeGachaGroupList(IEnumerable<GachaGroup>? list)
+    {
+        if (list != null)
+            foreach (var group in list)
+                if (group != null) _freeGachaGroupIdx.Add(group._idx);
+        SetGachaGroupList(list);
+    }
 
     /// <summary>Stores each offer by id (a later one replaces it) and builds every step-up chain afresh.</summary>
     public void SetGachaGroupList(IEnumerable<GachaGroup>? list)

@@ -506,20 +506,3 @@ public sealed class PopupShopDetailBig : PopupShopDetail
             UpdateTimeLabel.Add(reset, pass._endTime, UpdateTimeLabel.eType.Remain);
     }
 }
-
-/// <summary>The running gacha offers. This holds what the pull answers call; the gacha popups complete it.</summary>
-public sealed class PopupShopGatchaList : PopupBase
-{
-    public int Builds { get; private set; }
-
-    /// <summary>Builds the offer list (and, on a first visit, its tutorial).</summary>
-    public void InitPopup() => Builds++;
-
-    /// <summary>Rebuilds the rows from the running offers in their order.</summary>
-    public void UpdateList() => Builds++;
-}
-
-/// <summary>The confirmation of a pull's price. The gacha popups complete it.</summary>
-public sealed class PopupShopGatchaConfirm : PopupBase
-{
-}

@@ -233,6 +233,8 @@ public sealed class PopupUpgrade : PopupBase
     public void OnUpgrade()
     {
         UpgradesShown++;
+        if (_selectId >= 1 && Rows?.GetData(_selectId) != null)
+            PopupManager.Instance.Show<PopupFxUpgrade>(PopupManager.PopupAnimation.Open, true)?.InitPopup(_selectId);
         foreach (var (id, card) in _items)
             if (Rows?.GetData(id) is { } row) UpdateTabGridItem(card, row, false);
         UpdatePossible();

@@ -293,7 +293,7 @@ public sealed class DownLoadTexture : Component
     }
 
     // What a texture widget is given to draw the image: the default one by its folder and name, a downloaded one through the widget folder.
-    private string ShowName(Texture2D image)
+    public string ShowName(Texture2D image)
     {
         if (ReferenceEquals(image, _defaultImage) || image.Path == null) return "Common/default_friend";
         return WidgetFolder + "/" + Path.GetFileName(image.Path);

@@ -18,7 +18,7 @@ namespace Game.Client.Shell.Popups.Battle;
 /// bonus) one per press. Only then do its buttons lead home, to the same stage or to the next; in
 /// a repeat series the banner's next battle follows 3 s later by itself.
 /// </summary>
-public sealed class PopupBattleResult : PopupBase
+public sealed class PopupBattleResult : PopupBase, Game.Client.Shell.Popups.Gacha.IResultQueue
 {
     public const int NoAdTextId = 46002;
     public const int AdFailedTextId = 46008;

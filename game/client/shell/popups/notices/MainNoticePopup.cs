@@ -34,7 +34,7 @@ public abstract class MainNoticePopup : PopupBase
     }
 }
 
-/// <summary>A feature of the main menu opened.</summary>
+/// <summary>A feature of the main menu opened: its icon and name; any press shows the menu's buttons again and closes it.</summary>
 public sealed class PopupFxMenuButtonOpen : MainNoticePopup
 {
     public OpenContent.Type _type;
@@ -42,12 +42,66 @@ public sealed class PopupFxMenuButtonOpen : MainNoticePopup
     public void InitPopup(OpenContent.Type type)
     {
         _type = type;
-        Fill(type.ToString());
+        Fill("");
+        var row = OpenContent.Instance.GetData(type);
+        if (Owner.Find("Icons") is { } icons)
+            foreach (var icon in icons.Children) icon.SetActive(row != null && icon.Name == row._objName);
+        Owner.Find("ButtonName")?.Get<Engine.UI.UILabel>()?.SetPlainText(row == null ? type.ToString() : TableManager.String(row._language));
+    }
+
+    public override void Message(SceneObject button)
+    {
+        OpenContent.Instance.UpdateUI();
+        PopupManager.Instance.Close(Owner, PopupManager.PopupAnimation.Close);
     }
 }
 
-/// <summary>The entrance of newly available now-only offers.</summary>
+/// <summary>
+/// The entrance of newly available now-only offers: their cards, each with its sparkle; at the end
+/// of its clip the offers count as seen and the next start notice plays. A press does nothing.
+/// </summary>
 public sealed class PopupFxShopNowOnly : MainNoticePopup
 {
-    public void InitPopup() => Fill("");
+    public const string Clip = "Ani_FxShopNowOnly";
+    public const string SparkleFolder = "FxData/", SparkleTemplate = "Prefab_Fx_FxShopNowOnly";
+
+    public readonly List<Game.Client.Screens.Cards.ShopCard> _list = new();
+
+    public void InitPopup()
+    {
+        Fill("");
+        _list.Clear();
+        var grid = Owner.Find("ShopCardPosition/Grid");
+        if (grid != null)
+        {
+            foreach (var child in grid.Children.ToList()) SceneObject.Destroy(child);
+            var shops = TableManager.Get<DesignShop>();
+            foreach (var offer in Global.Instance._shopNowOnlyList)
+            {
+                var row = shops?.GetData(offer._designShopId);
+                var template = ResManager.GetObject(Game.Client.Screens.Cards.ShopCard.Folder, Game.Client.Screens.Cards.ShopCard.TemplateName);
+                if (row == null || template == null) continue;
+                var cardObj = template.Instantiate(grid, Game.Client.Screens.Cards.ShopCard.TemplateName);
+                var card = cardObj.Add<Game.Client.Screens.Cards.ShopCard>();
+                card.Init(row, offer);
+                if (ResManager.GetObject(SparkleFolder, SparkleTemplate)?.Instantiate(cardObj, SparkleTemplate) is { } sparkle)
+                    TargetRenderQChanger.BuildTargetRenderQ(sparkle, cardObj.Find("Name")?.Get<Engine.UI.UILabel>(), 10);
+                _list.Add(card);
+            }
+            grid.Get<Engine.UI.UIGrid>()?.Reposition();
+            Owner.Find("ShopCardPosition")?.Get<Engine.UI.UIScrollView>()?.ResetPosition();
+            SceneDirector.BuildButtonMessage(grid, this, nameof(Select));
+        }
+        AnimationSequence.Add(Owner).PlaySequence(Clip, AnimationEnd);
+    }
+
+    public void Select(SceneObject button) { }
+
+    public void AnimationEnd(SceneObject obj)
+    {
+        Global.Instance._shopNowOnlyList.Clear();
+        PopupManager.Instance.Close(Owner, PopupManager.PopupAnimation.Close);
+    }
+
+    public override void Message(SceneObject button) { }
 }

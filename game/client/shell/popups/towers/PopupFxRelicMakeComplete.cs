@@ -1,9 +1,15 @@
 namespace Game.Client.Shell.Popups.Towers;
 
-/// <summary>The relic-made effect. Opening it is all the relic answer needs; the effect popups complete it.</summary>
-public sealed class PopupFxRelicMakeComplete : PopupBase
+/// <summary>A relic made: the popup's own clip plays and closes it; any press closes it sooner.</summary>
+public sealed class PopupFxRelicMakeComplete : FxPopup
 {
     public bool Played { get; private set; }
 
-    public void InitPopup() => Played = true;
+    public void InitPopup()
+    {
+        Played = true;
+        PlayDefaultClip(_ => CloseSelf(PopupManager.PopupAnimation.Close));
+    }
+
+    public override void Message(SceneObject button) => CloseSelf(PopupManager.PopupAnimation.Close);
 }
