@@ -16,9 +16,13 @@ public sealed partial class LocalServer
 
     private static readonly Regex ImageName = new("^[A-Za-z0-9_-]{1,64}\\.png$", RegexOptions.CultureInvariant);
 
-    /// <summary>A picture name of the event list made an address on this server; an address with a scheme stays as it is.</summary>
-    public string ImageUrl(string name) =>
-        string.IsNullOrEmpty(name) || name.Contains("://", StringComparison.Ordinal) ? name : Url.TrimEnd('/') + "/" + ImagePath + "/" + name;
+    /// <summary>
+    /// A picture name of the event list made a path on the game server ("images/NAME"), which the
+    /// client resolves against the server it talks to: every instance answers the same. An address
+    /// with a scheme stays as it is.
+    /// </summary>
+    public static string ImageUrl(string name) =>
+        string.IsNullOrEmpty(name) || name.Contains("://", StringComparison.Ordinal) ? name : ImagePath + "/" + name;
 
     partial void MapImageRoutes(WebApplication app) => app.MapGet("/" + ImagePath + "/{file}", async (HttpContext ctx, string file) =>
     {

@@ -303,17 +303,39 @@ public sealed class SceneObject
     {
         if (ActiveInHierarchy == active) return;
         ActiveInHierarchy = active;
-        if (active)
+        // Walked over copies, as a callback may add or remove; the copies are rented, since
+        // pooled effects are shown and hidden hit after hit.
+        var components = Snapshot(ComponentList, out var componentCount);
+        var children = Snapshot(_children, out var childCount);
+        try
         {
-            foreach (var c in ComponentList.ToArray()) World.OnComponentBecameActive(c);
-            foreach (var child in _children.ToArray())
-                if (child._activeSelf) child.PropagateActive(true);
+            for (var i = 0; i < componentCount; i++)
+                if (active) World.OnComponentBecameActive(components[i]);
+                else World.OnComponentBecameInactive(components[i]);
+            for (var i = 0; i < childCount; i++)
+                if (!active || children[i]._activeSelf) children[i].PropagateActive(active);
         }
-        else
+        finally
         {
-            foreach (var c in ComponentList.ToArray()) World.OnComponentBecameInactive(c);
-            foreach (var child in _children.ToArray()) child.PropagateActive(false);
+            Release(components, componentCount);
+            Release(children, childCount);
         }
+    }
+
+    private static T[] Snapshot<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        if (count == 0) return [];
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(count);
+        list.CopyTo(copy);
+        return copy;
+    }
+
+    private static void Release<T>(T[] copy, int count)
+    {
+        if (copy.Length == 0) return;
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     // ---- components ------------------------------------------------------------------------

@@ -307,6 +307,9 @@ public sealed class World
 
     public void RemoveDrawSource(IDrawSource source) => _drawSources.Remove(source);
 
+    /// <summary>The draw sources in the order they draw.</summary>
+    public IReadOnlyList<IDrawSource> DrawSources => _drawSources;
+
     /// <summary>Asks every draw source for its commands, in the order they were added.</summary>
     private readonly List<IDrawSource> _drawScratch = new();
 

@@ -360,7 +360,16 @@ public sealed class ClipAnimation : Component
 
     public IReadOnlyList<ClipState> States => _states;
 
-    public ClipState? this[string name] => _states.Find(s => s.Name == name);
+    public ClipState? this[string name]
+    {
+        get
+        {
+            // A loop, not a lambda: clips are looked up hit after hit in battle.
+            foreach (var s in _states)
+                if (s.Name == name) return s;
+            return null;
+        }
+    }
 
     public void AddClip(UIClip clip, string? name = null)
     {

@@ -66,6 +66,28 @@ public sealed class UIRoot : Component, IDrawSource
     /// <summary>Panels of the last frame in drawing order.</summary>
     public IReadOnlyList<UIPanel> Panels => _panels;
 
+    /// <summary>
+    /// The scene's interface: the roots that <see cref="JoinsHost"/> draw among its panels. Where
+    /// several are enabled (a scene change) the first to draw hosts.
+    /// </summary>
+    public bool IsHost { get; set; }
+
+    /// <summary>
+    /// A root that outlives the scenes (a ticker): while a host is enabled its panels sort among
+    /// the host's by depth, as if it hung under it, instead of drawing over everything after it.
+    /// Without a host it draws itself.
+    /// </summary>
+    public bool JoinsHost { get; set; }
+
+    /// <summary>The enabled host root of this root's world, or none.</summary>
+    public UIRoot? Host()
+    {
+        var sources = World.DrawSources;
+        for (var i = 0; i < sources.Count; i++)
+            if (sources[i] is UIRoot { IsHost: true, JoinsHost: false } r && r.IsActiveAndEnabled) return r;
+        return null;
+    }
+
     /// <summary>Creates a root object with a root and an interface camera.</summary>
     public static UIRoot Create(string name = "UIRoot", SceneObject? parent = null)
     {
@@ -80,6 +102,8 @@ public sealed class UIRoot : Component, IDrawSource
 
     public void Collect(DrawList list)
     {
+        // The host draws a joining root's panels in their place among its own.
+        if (JoinsHost && Host() != null) return;
         Gather();
         Build();
         Emit(list);
@@ -111,6 +135,10 @@ public sealed class UIRoot : Component, IDrawSource
             _panels.Add(_implicitPanel);
         }
         Walk(Owner, current);
+        if (!IsHost || JoinsHost || !ReferenceEquals(Host(), this)) return;
+        var sources = World.DrawSources;
+        for (var i = 0; i < sources.Count; i++)
+            if (sources[i] is UIRoot { JoinsHost: true } guest && guest.IsActiveAndEnabled) Walk(guest.Owner, current);
     }
 
     private void Walk(SceneObject o, UIPanel? current)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Server.Data;
+using Server.Store;
 
 namespace Server.Calls;
 
@@ -41,30 +42,30 @@ public static class AdsCalls
         if (!IsReady(ctx, row, timer)) return Refuse<PlayAdsAck>(ctx, NotReadyText);
         var day = ctx.Now.Date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         var count = TodayCount(ctx, account.Id, kind, day);
-        if (count >= ctx.Tables.GameConfig(row._dailyCountSetting, 0)) return Refuse<PlayAdsAck>(ctx, DailyLimitText);
+        // A kind without a daily-count setting is bounded by what it repeats (one battle's reward, once).
+        if (row._dailyCountSetting != "" && count >= ctx.Tables.GameConfig(row._dailyCountSetting, 0)) return Refuse<PlayAdsAck>(ctx, DailyLimitText);
 
         int itemId;
         long amount;
         if (kind == PlayAdsReq.AdsRewardType.itemReward)
         {
             // A bonus repeats the reward of the last battle the server recorded, once.
-            using var cmd = ctx.Command("SELECT item_id, count FROM last_battle_result WHERE account_id = $a AND bonus_taken = 0", ("$a", account.Id));
-            using var r = cmd.ExecuteReader();
-            if (!r.Read()) return Refuse<PlayAdsAck>(ctx, NothingText);
-            itemId = r.GetInt32(0);
-            amount = r.GetInt64(1);
-            r.Close();
-            ctx.Exec("UPDATE last_battle_result SET bonus_taken = 1 WHERE account_id = $a", ("$a", account.Id));
+            if (!TakeOnce(ctx, "last_battle_result", "bonus_taken", out itemId, out amount)) return Refuse<PlayAdsAck>(ctx, NothingText);
+        }
+        else if (kind == PlayAdsReq.AdsRewardType.specificReward)
+        {
+            // The upgrade gives the specific reward of the last won battle once more, once.
+            if (!TakeOnce(ctx, "last_specific_reward", "taken", out itemId, out amount)) return Refuse<PlayAdsAck>(ctx, NothingText);
         }
         else
         {
             itemId = row._itemId;
             amount = row._count;
         }
-        if (itemId <= 0 || amount <= 0) return Refuse<PlayAdsAck>(ctx, NothingText);
+        var purse = new Purse(ctx.Player, ctx.Tables, ctx.Now);
+        if (itemId <= 0 || amount <= 0 || ctx.Tables.Get<DesignItem>()?.FindData(itemId) == null) return Refuse<PlayAdsAck>(ctx, NothingText);
+        purse.Give(itemId, amount);
 
-        var total = (ctx.Player.Currency(itemId)?._count ?? 0) + amount;
-        ctx.Player.SetCurrency(itemId, total);
         ctx.Exec("""
             INSERT INTO ads_count (account_id, ads_reward_type, day, count) VALUES ($a, $k, $d, $c)
             ON CONFLICT (account_id, ads_reward_type) DO UPDATE SET day = excluded.day, count = excluded.count
@@ -81,10 +82,25 @@ public static class AdsCalls
         ctx.Player.AllowDeed((int)DesignCriteria.Data.TYPE.Ads_Count, 1);
 
         var ack = ctx.Answer<PlayAdsAck>();
-        ack._itemMoneys.Add(new ItemMoney(itemId, total));
+        (ack._items, ack._itemMoneys) = (purse.Items, purse.Moneys);
         ack._rewardList.Add(new ItemReward(itemId, amount));
         ack._adsRewardTimeData = newTimer;
         return ack;
+    }
+
+    /// <summary>The recorded reward of a table, marked taken in the same call; false when there is none left to take.</summary>
+    private static bool TakeOnce(CallContext ctx, string table, string takenColumn, out int itemId, out long amount)
+    {
+        var account = ctx.RequireAccount.Id;
+        (itemId, amount) = (0, 0);
+        using (var cmd = ctx.Command($"SELECT item_id, count FROM {table} WHERE account_id = $a AND {takenColumn} = 0", ("$a", account)))
+        using (var r = cmd.ExecuteReader())
+        {
+            if (!r.Read()) return false;
+            (itemId, amount) = (r.GetInt32(0), r.GetInt64(1));
+        }
+        ctx.Exec($"UPDATE {table} SET {takenColumn} = 1 WHERE account_id = $a", ("$a", account));
+        return true;
     }
 
     private static void SetClientSave(CallContext ctx, ClientSave.eType type, string value) => ctx.Exec("""

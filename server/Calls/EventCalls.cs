@@ -12,7 +12,7 @@ public static partial class EventCalls
         {
             var events = RunningEvents(ctx.Data.Events, ctx.Player.EventUserData(), ctx.Now);
             // A picture named by its file is one of this server's; the shared event rows stay as they are.
-            events._listEventBanner = events._listEventBanner.Select(e => e._imgUrl.Length == 0 ? e : WithImage(e, ctx.Server.ImageUrl(e._imgUrl))).ToList();
+            events._listEventBanner = events._listEventBanner.Select(e => e._imgUrl.Length == 0 ? e : WithImage(e, LocalServer.ImageUrl(e._imgUrl))).ToList();
             // Handed out, not stored: a fetch writes nothing; the claim stores the record with its marks.
             MarkLoginDays(events, (from, now) => ctx.Player.DaysSeen(from, now), ctx.Now);
             ack._strList = RecordJson.Serialize(events);

@@ -91,13 +91,24 @@ public static partial class StageCalls
         GiveTeamExp(ctx, row._rewardTeamExp);
         ack._rewardList = row.GetRewardList();
         purse.Give(ack._rewardList);
+        // Only the latest won battle's rewards can be repeated by their adverts: the bonus repeats
+        // its first reward card (the lowest item id, its lines summed), the upgrade its specific reward.
+        ctx.Exec("DELETE FROM last_battle_result WHERE account_id = $a", ("$a", ctx.RequireAccount.Id));
+        ctx.Exec("DELETE FROM last_specific_reward WHERE account_id = $a", ("$a", ctx.RequireAccount.Id));
+        if (ack._rewardList.Where(l => l._itemId > 0 && l._count > 0).GroupBy(l => l._itemId).OrderBy(g => g.Key).FirstOrDefault() is { } first)
+            ctx.Exec("INSERT INTO last_battle_result (account_id, stage_id, item_id, count, bonus_taken, time) VALUES ($a, $s, $i, $c, 0, $t)",
+                ("$a", ctx.RequireAccount.Id), ("$s", row._id), ("$i", first.Key), ("$c", first.Sum(l => l._count)), ("$t", AccountStore.Stamp(ctx.Now)));
         if (row.IsSpecificReward())
         {
             var pick = ServerDice.Pick(ctx.Server.Dice, row._randomRewardItemSeed);
             if (pick >= 0 && pick < row._randomRewardItemType.Count && pick < row._randomRewardItemValue.Count)
             {
-                ack._specificRewardList = [new ItemReward(row._randomRewardItemType[pick], row._randomRewardItemValue[pick])];
+                var specific = new ItemReward(row._randomRewardItemType[pick], row._randomRewardItemValue[pick]);
+                ack._specificRewardList = [specific];
                 purse.Give(ack._specificRewardList);
+                ctx.Exec("INSERT INTO last_specific_reward (account_id, stage_id, item_id, count, taken, time) VALUES ($a, $s, $i, $c, 0, $t)",
+                    ("$a", ctx.RequireAccount.Id), ("$s", row._id), ("$i", specific._itemId), ("$c", specific._count),
+                    ("$t", AccountStore.Stamp(ctx.Now)));
             }
         }
         if (firstClear && row._firstRewardItemType > 0 && row._firstRewardItemValue > 0)
@@ -142,7 +153,7 @@ public static partial class StageCalls
     /// record, never the client's claim) once per full collection period since the last collection,
     /// counting no more than the gauge's full time; within the first period it pays nothing. A
     /// bought collection pays a full gauge for the day's next price in cash, the count of buys
-    /// starting again each day.
+    /// starting again each day; without a price list none is sold.
     /// </summary>
     private static AckParam StageAutoReward(CallContext ctx)
     {
@@ -161,7 +172,8 @@ public static partial class StageCalls
             // The count belongs to the game-clock day it was bought on; a new day starts again at 0.
             data._buyCount = data.GetBuyCount(ctx.Now);
             var price = config?.GetStageAutoRewardPrice(data._buyCount) ?? 0;
-            if (lines.Count == 0 || period <= 0) return ctx.Answer<StageAutoRewardAck>(STATE.STATE_NOT_SYNC);
+            // Without a price list a full collection is not for sale, never free.
+            if (lines.Count == 0 || period <= 0 || config!.StageAutoRewardPriceList.Count == 0) return ctx.Answer<StageAutoRewardAck>(STATE.STATE_NOT_SYNC);
             if (!purse.TryCharge(new Dictionary<int, long> { [DesignItem._cashId] = price })) return ctx.Answer<StageAutoRewardAck>(STATE.STATE_NOT_ENOUGH);
             data._buyCount++;
             data._buyResetTime = ctx.Now;

@@ -296,6 +296,14 @@ public static class Schema
         """
         CREATE INDEX call_journal_time ON call_journal(answered_at);
         """,
+        // 9: the specific reward of the last won battle, which its advert upgrades once.
+        """
+        CREATE TABLE last_specific_reward (
+            account_id INTEGER PRIMARY KEY REFERENCES account(id) ON DELETE CASCADE,
+            stage_id INTEGER NOT NULL, item_id INTEGER NOT NULL, count INTEGER NOT NULL,
+            taken INTEGER NOT NULL DEFAULT 0, time TEXT NOT NULL
+        );
+        """,
     ];
 
     public static int Latest => Steps.Count;

@@ -13,29 +13,11 @@ public class BattleRoadTests
     /// <summary>The kinds a battle result changes, compared between the server's rows and the client's model.</summary>
     private static readonly string[] BattleKinds = ["currency", "item", "hero", "stage", "party"];
 
-    internal static void SignInAsGuest(RoadFixture f)
-    {
-        Option.SetOption(Option.OptionType.ServicesPolicy, "1");
-        f.Until(() => f.Popup<PopupPlatformLogin>() != null, what: "the first-login choice");
-        f.Host.StepUntilReal(() => false, TimeSpan.FromSeconds(0.5));
-        f.Click(f.Popup<PopupPlatformLogin>()!, "State/AOS/Guest/Button");
-        f.Box(TableManager.String(PopupPlatformLogin.GuestConfirmTextId))!.Press(LoginScene.ButtonYes);
-        f.Until(() => f.Scene == MainScene.SceneName && !f.Host.World.Scenes.IsLoading && !SceneDirector.Instance.IsChangeScene()
-            && WebConnector.GetClearState(), what: "the main scene");
-    }
-
     /// <summary>The pending battle of a stage with the current party, and the battle scene until it is built.</summary>
     private static Game.Client.Battle.BattleData StartBattle(RoadFixture f, int world, int stage)
     {
         var row = TableManager.Get<DesignStage>()!.GetStage(world, stage)!;
-        var info = Global.Instance._battleInfo;
-        info.Init();
-        info._battleType = Game.Rules.State.BattleData.BattleType.Stage;
-        info._battleCharacterList.AddRange(PartyManager.Instance.GetCurrentPartyBattleCharacter());
-        info._stageId = row._id;
-        Assert.NotEmpty(info._battleCharacterList);
-        // Fast speed is kept in the options and used once the server opened the battle.
-        Option.SetOption(Option.OptionType.InGame_GameSpeed, 1);
+        f.PendBattle(row._id);
         SceneDirector.ChangeScene(BattleScene.SceneName, SceneDirector.LoadingType.None);
         return BattleBuilt(f, row._id);
     }
@@ -78,7 +60,7 @@ public class BattleRoadTests
     public void A_first_clear_of_1_1_shows_its_rewards_exp_and_next_and_next_starts_1_2()
     {
         using var f = new RoadFixture();
-        SignInAsGuest(f);
+        f.SignInAsGuest();
         var battle = StartBattle(f, 1, 1);
         Assert.Equal(Global.Instance._battleInfo._battleCharacterList.Count + 1, battle._userList.Count);
         Assert.True(battle._userList[0].IsTower);
@@ -132,13 +114,15 @@ public class BattleRoadTests
         var next = BattleBuilt(f, TableManager.Get<DesignStage>()!.GetStage(1, 2)!._id);
         Assert.Equal(1, Global.Instance._battleInfo._repeatCount);
         Assert.False(next._isBattleEnd);
+        // Its start banner plays out and the server opens the battle.
+        f.Until(() => next._startAcknowledged, what: "the start of 1-2");
     }
 
     [Fact]
     public void A_give_up_during_the_start_banner_is_a_counted_loss_without_a_box_and_home_leads_back()
     {
         using var f = new RoadFixture();
-        SignInAsGuest(f);
+        f.SignInAsGuest();
         var battle = StartBattle(f, 1, 1);
         var controller = ((BattleScene)SceneDirector.GetCurScene()!)._battle!;
         Assert.False(battle._startRequested);
@@ -183,7 +167,7 @@ public class BattleRoadTests
     public void A_forged_win_without_a_start_shows_the_abusing_box_and_leads_to_the_title()
     {
         using var f = new RoadFixture();
-        SignInAsGuest(f);
+        f.SignInAsGuest();
         var battle = StartBattle(f, 1, 1);
         var before = Rows(f);
         // A client that claims the win at once, never having opened the battle on the server.

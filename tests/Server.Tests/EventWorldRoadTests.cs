@@ -19,7 +19,7 @@ public class EventWorldRoadTests
     {
         using var f = new RoadFixture();
         f.Host.SetWallClock(Monday);
-        BattleRoadTests.SignInAsGuest(f);
+        f.SignInAsGuest();
         var tower = TableManager.Get<DesignWorld>()!.GetData(5)!;
         Assert.Equal(DesignWorld.Data.WorldEvent.Daliy, tower.GetWorldEvent());
         Assert.False(StageManager.Instance.IsActive(5, 1, Friday.AddHours(9)));
@@ -33,22 +33,13 @@ public class EventWorldRoadTests
         Assert.Equal(501, GlobalMenu.Existing!.GetDesignStage()?._id);
         Assert.Equal(5, Option.GetOption(Option.OptionType.LastPlayWorld, 1));
 
-        // The battle-start panel's pending battle: the selected floor with the current party.
-        var info = Global.Instance._battleInfo;
-        info.Init();
-        info._battleType = Game.Rules.State.BattleData.BattleType.Stage;
-        info._battleCharacterList.AddRange(PartyManager.Instance.GetCurrentPartyBattleCharacter());
-        info._stageId = GlobalMenu.Existing.GetDesignStage()!._id;
-        Option.SetOption(Option.OptionType.InGame_GameSpeed, 1);
+        // The selected floor.
+        f.PendBattle(GlobalMenu.Existing.GetDesignStage()!._id);
         SceneDirector.ChangeScene(BattleScene.SceneName, SceneDirector.LoadingType.FadeEffect);
         f.Until(() => SceneDirector.GetCurScene() is BattleScene { _battleData: not null }, what: "the battle scene");
         var battle = ((BattleScene)SceneDirector.GetCurScene()!)._battleData!;
         f.Host.FrameTime = 1f / 30f;
-        f.Until(() =>
-        {
-            Tutorial.CloseTutorial();
-            return f.Popup<PopupBattleResult>() is { _battleAck: not null };
-        }, seconds: 60, what: "the battle's result");
+        f.UntilResult();
 
         Assert.Equal(Result.Win, battle._result);
         Assert.Equal(1, f.Server.Switches.Count("BattleStage"));
@@ -62,8 +53,8 @@ public class EventWorldRoadTests
         Assert.Equal("502", ((MainScene)SceneDirector.GetCurScene()!)._makeStage!._curActiveStageObj!.Name);
         var rows = LoginRoadTests.AccountRows(f.Server, Global.Instance._User._id);
         var model = LoginRoadTests.ClientRows();
-        // The rewards and the entry cost reach the inventory through the battle's result popup; the
-        // kinds the battle answer itself moves are compared here.
-        foreach (var kind in new[] { "stage", "hero", "party", "tower" }) Assert.Equal(rows[kind], model[kind]);
+        // The result popup applied the rewards and the entry cost: the inventory is the server's too.
+        foreach (var kind in new[] { "stage", "hero", "party", "tower", "currency", "item" })
+            Assert.True(rows[kind] == model[kind], $"{kind}: server {rows[kind]} client {model[kind]}");
     }
 }

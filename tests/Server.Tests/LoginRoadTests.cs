@@ -16,10 +16,7 @@ public class LoginRoadTests
     {
         _afterBatch = null;
         Option.SetOption(Option.OptionType.ServicesPolicy, "1");
-        f.Until(() => f.Popup<PopupPlatformLogin>() != null, what: "the first-login choice");
-        f.Host.StepUntilReal(() => false, TimeSpan.FromSeconds(0.5));
-        f.Click(f.Popup<PopupPlatformLogin>()!, "State/AOS/Guest/Button");
-        f.Box(TableManager.String(PopupPlatformLogin.GuestConfirmTextId))!.Press(LoginScene.ButtonYes);
+        f.ChooseGuest();
         f.Until(() =>
         {
             if (_afterBatch == null && f.Scene == IntroScene.SceneName) _afterBatch = ClientRows();

@@ -11,13 +11,7 @@ public class NewcomerArtTests
         using var f = new RoadFixture();
         // Drawing every frame asks every sprite and picture on screen for its art.
         f.Host.CollectDrawing = true;
-        Option.SetOption(Option.OptionType.ServicesPolicy, "1");
-        f.Until(() => f.Popup<PopupPlatformLogin>() != null, what: "the first-login choice");
-        f.Host.Step(30);
-        f.Click(f.Popup<PopupPlatformLogin>()!, "State/AOS/Guest/Button");
-        f.Box(TableManager.String(PopupPlatformLogin.GuestConfirmTextId))!.Press(LoginScene.ButtonYes);
-        f.Until(() => f.Scene == MainScene.SceneName && !f.Host.World.Scenes.IsLoading && !SceneDirector.Instance.IsChangeScene()
-            && WebConnector.GetClearState(), what: "the main scene");
+        f.SignInAsGuest();
         f.Host.Step(60);
         List<string> missing;
         lock (f.Lines)

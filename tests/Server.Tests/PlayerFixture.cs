@@ -97,6 +97,21 @@ public sealed class PlayerFixture : IDisposable
         return (call, code);
     }
 
+    /// <summary>
+    /// The player's heroes, items, currencies and skins as the login batch fetches them. A second
+    /// list is taken only as a first one, so each is marked not loaded before.
+    /// </summary>
+    public void FetchOwned()
+    {
+        var inventory = Global.Instance._inventory;
+        inventory._char.IsLoaded = inventory._item.IsLoaded = inventory._itemMoney.IsLoaded = false;
+        Send<WWWGetCharacters, GetCharactersReq>(_ => { });
+        Send<WWWGetItems, GetItemsReq>(_ => { });
+        Send<WWWGetItemMoneys, GetItemMoneysReq>(_ => { });
+        Send<WWWGetSkinList, GetSkinListReq>(_ => { });
+        inventory._itemMoney.IsLoaded = true;
+    }
+
     /// <summary>Waits until every connector is idle: the follow-up calls a handler sent are answered too.</summary>
     public void Settle()
     {

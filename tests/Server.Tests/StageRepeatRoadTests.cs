@@ -16,19 +16,14 @@ public class StageRepeatRoadTests
     private static void SignInAsGuest(RoadFixture f)
     {
         Option.SetOption(Option.OptionType.ServicesPolicy, "1");
-        f.Until(() => f.Popup<PopupPlatformLogin>() != null, what: "the first-login choice");
-        f.Host.StepUntilReal(() => false, TimeSpan.FromSeconds(0.5));
-        f.Click(f.Popup<PopupPlatformLogin>()!, "State/AOS/Guest/Button");
-        f.Box(TableManager.String(PopupPlatformLogin.GuestConfirmTextId))!.Press(LoginScene.ButtonYes);
+        f.ChooseGuest();
         AtMain(f);
         // Fast speed is kept in the options and used once the server opened the battle.
         Option.SetOption(Option.OptionType.InGame_GameSpeed, 1);
         f.Host.FrameTime = 1f / 30f;
     }
 
-    private static void AtMain(RoadFixture f) =>
-        f.Until(() => f.Scene == MainScene.SceneName && !f.Host.World.Scenes.IsLoading && !SceneDirector.Instance.IsChangeScene()
-            && RoadFixture.AllCallsDone(), what: "the main scene");
+    private static void AtMain(RoadFixture f) => f.UntilMain(RoadFixture.AllCallsDone);
 
     /// <summary>
     /// The server's action points set, charging from now (a point takes minutes; above the gauge's

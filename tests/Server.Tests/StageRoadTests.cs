@@ -112,6 +112,52 @@ public abstract class StageRoadTestsRules(bool postgres) : IDisposable
     }
 
     [StoreFact]
+    public void The_specific_rewards_advert_gives_it_once_more_once_and_only_for_the_last_won_battle()
+    {
+        using var p = Player("guest-specific", cleared: 5);
+        var row = TableManager.Get<DesignStage>()!.GetStage(1, 6)!;
+        Assert.True(row.IsSpecificReward());
+        Global.Instance._battleInfo._stageId = row._id;
+        var (ack, code) = WinPending(p);
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, code);
+        var specific = Assert.Single(ack!._specificRewardList);
+        var owned = p.ItemCount(specific._itemId);
+        AssertRows(p, "currency", "item");
+
+        // The popup of the result's queue; its advert button plays the advert and the server repeats the reward.
+        var popup = PopupManager.Instance.Show<PopupStageItemGet>()!;
+        popup.InitPopup(ack._specificRewardList, false);
+        Assert.True(popup._doubleRewardBtn!.ActiveSelf);
+        Press(p, popup.Owner.FindDeep("BtnBg"));
+        p.Net.Until(() => !popup._isShowAds && WebConnector.GetClearState());
+        p.Settle();
+        Assert.Equal(1, p.Net.Server.Switches.Count("PlayAds"));
+        Assert.Equal(owned + specific._count, p.ItemCount(specific._itemId));
+        Assert.Equal(specific._count * 2, popup.Card!.GetItem()!._count);
+        Assert.False(popup._doubleRewardBtn.ActiveSelf);
+        AssertRows(p, "currency", "item");
+
+        // Once: a second advert for the same battle is refused gently, nothing given.
+        var (_, again) = p.Send<WWWPlayAds, PlayAdsReq>(r => r._adsRewardType = (int)PlayAdsReq.AdsRewardType.specificReward);
+        Assert.Equal(WWWData.STATE.STATE_IGNORE_ACK_INSTANCE_MSG, again);
+        Assert.Equal(owned + specific._count, p.ItemCount(specific._itemId));
+
+        // A later won battle without a specific reward leaves nothing to upgrade; its first card is the bonus's.
+        Global.Instance._battleInfo._stageId = TableManager.Get<DesignStage>()!.GetStage(1, 5)!._id;
+        var (plain, _) = WinPending(p);
+        Assert.Empty(plain!._specificRewardList);
+        p.Exec("UPDATE last_specific_reward SET taken = 0 WHERE account_id = $a");
+        var (_, none) = p.Send<WWWPlayAds, PlayAdsReq>(r => r._adsRewardType = (int)PlayAdsReq.AdsRewardType.specificReward);
+        Assert.Equal(WWWData.STATE.STATE_IGNORE_ACK_INSTANCE_MSG, none);
+        var first = plain._rewardList.GroupBy(l => l._itemId).OrderBy(g => g.Key).First();
+        var before = p.Currency(first.Key) + p.ItemCount(first.Key);
+        var (_, bonus) = p.Send<WWWPlayAds, PlayAdsReq>(r => r._adsRewardType = (int)PlayAdsReq.AdsRewardType.itemReward);
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, bonus);
+        Assert.Equal(before + first.Sum(l => l._count), p.Currency(first.Key) + p.ItemCount(first.Key));
+        AssertRows(p, "currency", "item");
+    }
+
+    [StoreFact]
     public void The_idle_reward_is_collected_once_per_period_and_bought_at_the_days_rising_price()
     {
         using var p = Player("guest-idle-road", cleared: 3);
@@ -138,13 +184,22 @@ public abstract class StageRoadTestsRules(bool postgres) : IDisposable
         Assert.Empty(popup.Shown);
         Assert.True(popup.Owner.FindDeep("NoReward")!.ActiveSelf);
 
-        // Bought twice: each at the day's next price, the confirmation's "Yes" sending it.
+        // The purchase confirmation shows the price; closing it buys nothing.
+        var calls = p.Net.Server.Switches.Count("StageAutoReward");
+        Press(p, popup.Owner.FindDeep("BuyMax"));
+        var refused = PopupManager.Instance.GetPopupScript<PopupBuyConfirm>()!;
+        Assert.Equal(PopupBuyConfirm.CountText(popup._buyCost), refused.Owner.Find("Cost/Icon/Count")!.Get<UILabel>()!.Text);
+        Press(p, refused.Owner.FindDeep("Close"));
+        Assert.Equal(calls, p.Net.Server.Switches.Count("StageAutoReward"));
+        Assert.Same(popup, PopupManager.Instance.GetPopupScript<PopupStageAutoClearReward>());
+
+        // Bought twice: each at the day's next price, the confirmation's "OK" sending it.
         for (var n = 0; n < 2; n++)
         {
             var gems = p.Currency(PopupStageAutoClearReward.PriceItemId);
             Press(p, popup.Owner.FindDeep("BuyMax"));
-            var confirm = Assert.Single(MsgBox.Instance.Open);
-            Press(p, confirm.Owner.FindDeep("Yes"));
+            Assert.Empty(MsgBox.Instance.Open);
+            Press(p, PopupManager.Instance.GetPopupScript<PopupBuyConfirm>()!.Owner.FindDeep("OK"));
             Assert.Equal(gems - config.GetStageAutoRewardPrice(n), p.Currency(PopupStageAutoClearReward.PriceItemId));
             popup = PopupManager.Instance.GetPopupScript<PopupStageAutoClearReward>()!;
             Assert.NotEmpty(popup.Shown);
@@ -163,6 +218,20 @@ public abstract class StageRoadTestsRules(bool postgres) : IDisposable
         var fresh = PopupManager.Instance.Show<PopupStageAutoClearReward>(PopupManager.PopupAnimation.None)!;
         fresh.InitPopup([]);
         Assert.Equal((0, config.GetStageAutoRewardPrice(0)), (fresh._buyCount, fresh._buyCost));
+
+        // Without a price list a full collection is not for sale: the popup offers none and the server sells none.
+        var gemsLeft = p.Currency(PopupStageAutoClearReward.PriceItemId);
+        foreach (var tables in new[] { TableManager.Get<DesignGameConfig>()!, p.Net.Server.Tables.Get<DesignGameConfig>()! })
+        {
+            tables.GetData(DesignGameConfig.StageAutoRewardPriceKey)!._value = "";
+            tables.CalcData();
+        }
+        fresh.InitPopup([]);
+        Assert.False(fresh.Owner.FindDeep("BuyMax")!.ActiveSelf);
+        var (_, code) = p.Send<WWWStageAutoReward, StageAutoRewardReq>(r => r._isBuy = true);
+        Assert.Equal(WWWData.STATE.STATE_NOT_SYNC, code);
+        Assert.Equal(gemsLeft, p.Currency(PopupStageAutoClearReward.PriceItemId));
+        AssertRows(p, "currency", "item", "idle_reward");
     }
 
     [StoreFact]
@@ -193,5 +262,69 @@ public abstract class StageRoadTestsRules(bool postgres) : IDisposable
         Assert.True(none.Owner.Find("NoRanking")!.ActiveSelf);
         Assert.False(none.Owner.Find("Ranking")!.ActiveSelf);
         Assert.Equal("-", none.Owner.Find("Ranking/MyRanking/RankingLabel")!.Get<UILabel>()!.Text);
+    }
+}
+
+/// <summary>A guest's stage jump from its popup through the real battle, its end popup and its result, against the local server.</summary>
+public class StageJumpRoadTests
+{
+    [Fact]
+    public void A_jump_chosen_in_its_popup_reaches_the_server_through_the_battles_end_and_result()
+    {
+        using var f = new RoadFixture();
+        f.SignInAsGuest();
+        // Stages 1-4 cleared on the server and gems for the jump; the client reads both back.
+        using (var db = f.Server.Store.Open())
+        {
+            var account = Global.Instance._User._id;
+            for (var s = 1; s <= 4; s++)
+                global::Server.Store.AccountStore.Exec(db, null,
+                    "INSERT INTO stage (account_id, world_id, stage, play_count) VALUES ($a, 1, $s, 1) ON CONFLICT (account_id, world_id, stage) DO NOTHING",
+                    ("$a", account), ("$s", s));
+            global::Server.Store.AccountStore.Exec(db, null,
+                "INSERT INTO currency (account_id, design_id, count) VALUES ($a, $d, 500) ON CONFLICT (account_id, design_id) DO UPDATE SET count = 500",
+                ("$a", account), ("$d", PopupStageJump.PriceItemId));
+        }
+        WebConnector.Instance.Add<WWWGetStage>().Req();
+        WebConnector.Instance.Add<WWWGetItemMoneys>().Req();
+        f.Until(RoadFixture.AllCallsDone, what: "the stages and currencies");
+
+        var config = TableManager.Get<DesignGameConfig>()!;
+        var target = TableManager.Get<DesignStage>()!.GetStage(1, 4 + config.StageJumpStageList[0])!;
+        var popup = PopupManager.Instance.Show<PopupStageJump>()!;
+        popup.InitPopup(1);
+        Option.SetOption(Option.OptionType.InGame_GameSpeed, 1);
+        popup.Options[0].FindDeep("Button")!.Get<UIButton>()!.Click();
+        Assert.Equal(0, Global.Instance._battleInfo._stageJumpIndex);
+
+        f.Until(() => SceneDirector.GetCurScene() is BattleScene { _battleData._designStage: { } s } && s._id == target._id
+            && !SceneDirector.Instance.IsChangeScene(), what: "the jump's battle");
+        var battle = ((BattleScene)SceneDirector.GetCurScene()!)._battleData!;
+        f.Host.FrameTime = 1f / 30f;
+        // Once the server opened the battle and its waves' time has passed, the tower still stands: the battle ends won.
+        f.Until(() =>
+        {
+            Tutorial.CloseTutorial();
+            return f.Server.Switches.Count("BattleStart") == 1 && RoadFixture.AllCallsDone();
+        }, what: "the battle opened on the server");
+        f.Host.SetWallClock(f.Host.UtcNow.AddSeconds(target.GetWaveTimeAbusing() + 5));
+        battle._userTower!._hp = battle._userTower._hpMax;
+        battle.GameEndPrev();
+        var result = f.WalkResult();
+        Assert.Equal(Game.Rules.State.BattleData.Result.Win, battle._result);
+        var ack = result._battleAck!;
+        Assert.Equal(1, f.Server.Switches.Count("BattleStage"));
+        Assert.Equal(Enumerable.Range(5, target._stage - 5), ack._jumpStage.Select(s => s._stage));
+        Assert.Equal(target._stage, ack._stage!._stage);
+        Assert.Equal(0, Global.Instance._battleInfo._stageId);
+        Assert.True(StageManager.Instance.IsClear(1, target._stage - 1));
+        // The jump's price was taken with the win (its exact sum is the stage-jump road's).
+        Assert.Contains(ack._itemMoneys, m => m._designId == PopupStageJump.PriceItemId);
+
+        f.Until(WebConnector.GetClearState, what: "the calls of the answer");
+        var rows = LoginRoadTests.AccountRows(f.Server, Global.Instance._User._id);
+        var model = LoginRoadTests.ClientRows();
+        foreach (var kind in new[] { "stage", "currency", "item", "hero", "party" })
+            Assert.True(rows[kind] == model[kind], $"{kind}: server {rows[kind]} client {model[kind]}");
     }
 }

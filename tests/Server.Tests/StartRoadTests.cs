@@ -89,6 +89,54 @@ public sealed class RoadFixture : IDisposable
         lock (Lines) return Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
     }
 
+    /// <summary>The player takes the guest on the first-login choice and confirms it.</summary>
+    public void ChooseGuest()
+    {
+        Until(() => Popup<PopupPlatformLogin>() != null, what: "the first-login choice");
+        // A player takes longer than the repeat guard of the session call to choose.
+        Host.Step(30);
+        Click(Popup<PopupPlatformLogin>()!, "State/AOS/Guest/Button");
+        var box = Box(TableManager.String(PopupPlatformLogin.GuestConfirmTextId));
+        Assert.NotNull(box);
+        box!.Press(LoginScene.ButtonYes);
+    }
+
+    /// <summary>The main scene loaded and no longer changing, once <paramref name="settled"/> holds there too.</summary>
+    public void UntilMain(Func<bool> settled, string what = "the main scene") =>
+        Until(() => Scene == MainScene.SceneName && !Host.World.Scenes.IsLoading && !SceneDirector.Instance.IsChangeScene() && settled(),
+            what: what);
+
+    /// <summary>A fresh guest with the terms agreed signs in and reaches the main scene with its calls answered.</summary>
+    public void SignInAsGuest()
+    {
+        Option.SetOption(Option.OptionType.ServicesPolicy, "1");
+        ChooseGuest();
+        UntilMain(WebConnector.GetClearState);
+    }
+
+    /// <summary>The battle-start panel's pending battle: the stage with the current party, fought at fast speed once the server opened it.</summary>
+    public void PendBattle(int stageId)
+    {
+        var info = Global.Instance._battleInfo;
+        info.Init();
+        info._battleType = Game.Rules.State.BattleData.BattleType.Stage;
+        info._battleCharacterList.AddRange(PartyManager.Instance.GetCurrentPartyBattleCharacter());
+        info._stageId = stageId;
+        Assert.NotEmpty(info._battleCharacterList);
+        Option.SetOption(Option.OptionType.InGame_GameSpeed, 1);
+    }
+
+    /// <summary>The battle's result once it has the server's answer; the newcomer's help overlays are dismissed on the way.</summary>
+    public PopupBattleResult UntilResult(double seconds = 60)
+    {
+        Until(() =>
+        {
+            Tutorial.CloseTutorial();
+            return Popup<PopupBattleResult>() is { _battleAck: not null };
+        }, seconds, "the battle's result");
+        return Popup<PopupBattleResult>()!;
+    }
+
     /// <summary>
     /// Takes the battle result as a player does, once it has the server's answer: each follow-up
     /// it opens (a first-clear hero, rewards, a level reached) is closed with its own button, and a
@@ -96,12 +144,7 @@ public sealed class RoadFixture : IDisposable
     /// </summary>
     public PopupBattleResult WalkResult(double seconds = 60)
     {
-        Until(() =>
-        {
-            Tutorial.CloseTutorial();
-            return Popup<PopupBattleResult>() is { _battleAck: not null };
-        }, seconds, "the battle's result");
-        var result = Popup<PopupBattleResult>()!;
+        var result = UntilResult(seconds);
         var frames = 0;
         Until(() =>
         {
@@ -205,17 +248,10 @@ public class StartRoadTests
 {
     private static void SignInAsGuest(RoadFixture f)
     {
-        f.Until(() => f.Popup<PopupPlatformLogin>() != null, what: "the first-login choice");
-        // A player takes longer than the repeat guard of the session call to choose.
-        f.Host.Step(30);
-        f.Click(f.Popup<PopupPlatformLogin>()!, "State/AOS/Guest/Button");
-        var box = f.Box(TableManager.String(PopupPlatformLogin.GuestConfirmTextId));
-        Assert.NotNull(box);
-        box!.Press(LoginScene.ButtonYes);
+        f.ChooseGuest();
         // The normal connector itself idle: the clear state holds while another connector is idle,
         // even as the main scene's first calls (the intro's save) still wait for their ping.
-        f.Until(() => f.Scene == MainScene.SceneName && !f.Host.World.Scenes.IsLoading && !SceneDirector.Instance.IsChangeScene()
-            && RoadFixture.AllCallsDone(), what: "the main scene with every call answered");
+        f.UntilMain(RoadFixture.AllCallsDone, "the main scene with every call answered");
     }
 
     [Fact]

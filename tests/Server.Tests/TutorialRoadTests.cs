@@ -9,16 +9,12 @@ public class TutorialRoadTests
     internal static void SignIn(RoadFixture f)
     {
         Option.SetOption(Option.OptionType.ServicesPolicy, "1");
-        f.Until(() => f.Popup<PopupPlatformLogin>() != null, what: "the first-login choice");
-        f.Host.StepUntilReal(() => false, TimeSpan.FromSeconds(0.5));
-        f.Click(f.Popup<PopupPlatformLogin>()!, "State/AOS/Guest/Button");
-        f.Box(TableManager.String(PopupPlatformLogin.GuestConfirmTextId))!.Press(LoginScene.ButtonYes);
+        f.ChooseGuest();
         WaitForMain(f);
     }
 
     private static void WaitForMain(RoadFixture f) =>
-        f.Until(() => f.Scene == MainScene.SceneName && !f.Host.World.Scenes.IsLoading && !SceneDirector.Instance.IsChangeScene()
-            && WebConnector.GetClearState() && !PopupManager.Instance.IsOpenPopup<PopupLock>(), what: "the main scene");
+        f.UntilMain(() => WebConnector.GetClearState() && !PopupManager.Instance.IsOpenPopup<PopupLock>());
 
     /// <summary>The start notices of a first main scene (the special events) are closed, then the party button is pressed.</summary>
     internal static void OpenParty(RoadFixture f)

@@ -26,9 +26,7 @@ public sealed class BattleArtSampleScene : Component
 
     protected override void Awake()
     {
-        DataContainer.Instance.AddAssetBundleLocalFolders(ResManager.LocalBundleFolder);
-        TableManager.Instance.LoadCommonData();
-        TableManager.Instance.LoadData();
+        SampleGame.LoadTables();
         var stage = TableManager.Get<DesignStage>()!.GetData(Stage)!;
         var root = UIRoot.Create("UIRoot", Owner);
         var screen = new SceneObject("Screen", root.Owner);

@@ -25,28 +25,17 @@ public sealed class BattleResultSampleScene : SceneBase
 
     public override void InitScene()
     {
-        DataContainer.Instance.AddAssetBundleLocalFolders(ResManager.LocalBundleFolder);
-        TableManager.Instance.LoadCommonData();
-        TableManager.Instance.LoadData();
+        SampleGame.LoadTables();
+        SampleGame.SignIn(80);
         var g = Global.Instance;
-        var now = Util.GetCurrentTime();
-        g._User = new CUser(7, now, 80, "Aria", 300, 200, 0, now, now, false);
         var inv = g._inventory;
-        inv._char.IsLoaded = inv._item.IsLoaded = inv._itemMoney.IsLoaded = true;
         g._towerManager.InitTower(new Tower { _level = 1 });
         inv.Add(new List<ItemMoney> { new(1, 12_400), new(12, 380), new(21, 30) });
         StageManager.Instance.SetStage(new Stage { _worldId = 1, _stage = 1, _playCount = 1 });
         // A seasoned player: the battle's first-visit help does not hold the fight.
         foreach (var step in new[] { Game.Client.Screens.Menu.Tutorial.Type.First_Battle, Game.Client.Screens.Menu.Tutorial.Type.AutoAdvance })
             g._gameData.SetClientSave(new ClientSave((int)ClientSave.eType.Tutorial + (int)step, "1"));
-        var info = g._battleInfo;
-        info.Init();
-        info._battleType = BattleData.BattleType.Test;
-        info._stageId = TableManager.Get<DesignStage>()!.GetStage(1, 1)!._id;
-        var slot = 0;
-        foreach (var id in new[] { 1001, 1002, 1003 })
-            info._battleCharacterList.Add(new Character { _idx = slot + 1, _designId = id, _level = 1, _grade = 1, _slot = slot++, _isUser = true });
-        Option.SetOption(Option.OptionType.InGame_GameSpeed, 1);
+        SampleGame.PendingTestBattle();
         SceneObject.KeepAcrossScenes(new SceneObject("BattleResultSampleDriver").Add<Driver>().Owner);
         Invoke(nameof(GoBattle), 0.1f);
     }

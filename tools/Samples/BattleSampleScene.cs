@@ -17,19 +17,10 @@ public sealed class BattleSampleScene : Game.Client.Shell.Scenes.SceneBase
 
     public override void InitScene()
     {
-        DataContainer.Instance.AddAssetBundleLocalFolders(ResManager.LocalBundleFolder);
-        TableManager.Instance.LoadCommonData();
-        TableManager.Instance.LoadData();
+        SampleGame.LoadTables();
         var g = Global.Instance;
         g._towerManager.InitTower(new Tower { _level = 1 });
-        var info = g._battleInfo;
-        info.Init();
-        info._battleType = BattleData.BattleType.Test;
-        info._stageId = TableManager.Get<Game.Rules.Tables.DesignStage>()!.GetStage(1, 1)!._id;
-        var slot = 0;
-        foreach (var id in new[] { 1001, 1002, 1003 })
-            info._battleCharacterList.Add(new Character { _idx = slot + 1, _designId = id, _level = 1, _grade = 1, _slot = slot++, _isUser = true });
-        Option.SetOption(Option.OptionType.InGame_GameSpeed, 1);
+        SampleGame.PendingTestBattle();
         Invoke(nameof(GoBattle), 0.1f);
     }
 

@@ -25,27 +25,10 @@ public sealed class BattleTowerSampleScene : Component
 
     protected override void Awake()
     {
-        DataContainer.Instance.AddAssetBundleLocalFolders(ResManager.LocalBundleFolder);
-        TableManager.Instance.LoadCommonData();
-        TableManager.Instance.LoadData();
-        var root = UIRoot.Create("UIRoot", Owner);
-        var screen = new SceneObject("Screen", root.Owner);
-        screen.Add<UIPanel>();
-        var bg = new SceneObject("Background", screen).Add<UITexture>();
-        bg.Solid = true;
-        bg.Color = Color.FromHex("#1B2433");
-        bg.SetSize(UIRoot.DesignWidth, UIRoot.DesignHeight);
-        bg.Depth = -100;
-        var ground = new SceneObject("Ground", screen) { LocalPosition = new Vector3(0, -300, 0) }.Add<UITexture>();
-        ground.Solid = true;
-        ground.Color = Color.FromHex("#222C3B");
-        ground.SetSize(UIRoot.DesignWidth, 120);
-        ground.Depth = -90;
-        var title = new SceneObject("Title", screen) { LocalPosition = new Vector3(0, 330, 0) }.Add<UILabel>();
-        title.Text = "Tower skills: automatic play fires each skill as it becomes ready";
-        title.FontSize = 26;
-        title.Color = Color.FromHex("#F2F4F8");
-        title.SetSize(1200, 34);
+        SampleGame.LoadTables();
+        var screen = SampleGame.DarkScreen(Owner);
+        var ground = SampleGame.Ground(screen, -300, 120);
+        SampleGame.Title(screen, "Tower skills: automatic play fires each skill as it becomes ready", 330, 26, 34);
         var field = Build(screen, Environment.TickCount, towerLevel: 6, ground);
         // The whole stage in view, its left end at the screen's left edge.
         const float zoom = 0.72f;

@@ -29,27 +29,10 @@ public sealed class BattleUnitsSampleScene : Component
 
     protected override void Awake()
     {
-        DataContainer.Instance.AddAssetBundleLocalFolders(ResManager.LocalBundleFolder);
-        TableManager.Instance.LoadCommonData();
-        TableManager.Instance.LoadData();
-        var root = UIRoot.Create("UIRoot", Owner);
-        var screen = new SceneObject("Screen", root.Owner);
-        screen.Add<UIPanel>();
-        var bg = new SceneObject("Background", screen).Add<UITexture>();
-        bg.Solid = true;
-        bg.Color = Color.FromHex("#1B2433");
-        bg.SetSize(UIRoot.DesignWidth, UIRoot.DesignHeight);
-        bg.Depth = -100;
-        var ground = new SceneObject("Ground", screen) { LocalPosition = new Vector3(0, -260, 0) }.Add<UITexture>();
-        ground.Solid = true;
-        ground.Color = Color.FromHex("#222C3B");
-        ground.SetSize(UIRoot.DesignWidth, 180);
-        ground.Depth = -90;
-        var title = new SceneObject("Title", screen) { LocalPosition = new Vector3(0, 320, 0) }.Add<UILabel>();
-        title.Text = "Battle units: three heroes hold the left, enemies walk in";
-        title.FontSize = 28;
-        title.Color = Color.FromHex("#F2F4F8");
-        title.SetSize(1200, 36);
+        SampleGame.LoadTables();
+        var screen = SampleGame.DarkScreen(Owner);
+        var ground = SampleGame.Ground(screen, -260, 180);
+        SampleGame.Title(screen, "Battle units: three heroes hold the left, enemies walk in", 320, 28, 36);
         var field = Build(screen, Environment.TickCount, enemies: [2001, 2004, 2002, 2001, 2005], target: ground);
         // Zoomed as the battle's field is, so the figures read at a glance; enemies walk in from beyond the edge.
         field.Owner.LocalScale = new Vector3(1.5f, 1.5f, 1f);

@@ -27,9 +27,7 @@ public sealed class CardsSampleScene : Game.Client.Shell.Scenes.SceneBase
 
     public override void InitScene()
     {
-        DataContainer.Instance.AddAssetBundleLocalFolders(ResManager.LocalBundleFolder);
-        TableManager.Instance.LoadCommonData();
-        TableManager.Instance.LoadData();
+        SampleGame.LoadTables();
         LoadPlayer();
 
         Screen = Templates.Instantiate("Sample/", "Prefab_CardsSample", _root);

@@ -20,14 +20,9 @@ public sealed class CollectionSampleScene : Game.Client.Shell.Scenes.SceneBase
 
     public override void InitScene()
     {
-        DataContainer.Instance.AddAssetBundleLocalFolders(ResManager.LocalBundleFolder);
-        TableManager.Instance.LoadCommonData();
-        TableManager.Instance.LoadData();
-        var g = Global.Instance;
-        var now = Util.GetCurrentTime();
-        g._User = new CUser(7, now, 0, "Aria", 300, 200, 0, now, now, false);
-        var inv = g._inventory;
-        inv._char.IsLoaded = inv._item.IsLoaded = inv._itemMoney.IsLoaded = true;
+        SampleGame.LoadTables();
+        SampleGame.SignIn(0);
+        var inv = Global.Instance._inventory;
         var heroes = new (int design, int grade)[] { (1001, 2), (1002, 2), (1003, 2), (1004, 3), (1005, 1) };
         for (var i = 0; i < heroes.Length; i++)
             inv._char.Add(i + 1, new Character { _idx = i + 1, _designId = heroes[i].design, _grade = heroes[i].grade, _level = 10, _count = 1 });

@@ -24,27 +24,10 @@ public sealed class EventSampleScene : SceneBase
 
     public override void InitScene()
     {
-        DataContainer.Instance.AddAssetBundleLocalFolders(ResManager.LocalBundleFolder);
-        TableManager.Instance.LoadCommonData();
-        TableManager.Instance.LoadData();
+        SampleGame.TeamLevelSixPlayer([(1, 125_400), (2, 380), (12, 2_380), (21, 30)]);
         var g = Global.Instance;
         var now = Util.GetCurrentTime();
-        var exp = TableManager.Get<DesignTeamLevel>()!.DataList.First(r => r._teamLevel == 6)._teamExp;
-        g._User = new CUser(7, now, exp, "Aria", 300, 200, 0, now, now, false);
-        var inv = g._inventory;
-        inv._char.IsLoaded = inv._item.IsLoaded = inv._itemMoney.IsLoaded = true;
-        var party = new Party { _slot = 0 };
-        long idx = 1;
-        foreach (var id in new[] { 1001, 1002, 1003 })
-        {
-            inv.Add(new Character { _idx = idx, _designId = id, _level = 1, _grade = 1 });
-            party._charIdxList.Add(idx++);
-        }
-        PartyManager.Instance.SetParty(party);
-        g._towerManager.InitTower(new Tower { _level = 1 });
-        inv.Add(new List<ItemMoney> { new(1, 125_400), new(2, 380), new(12, 2_380), new(21, 30) });
-        var last = TableManager.Get<DesignStage>()!.GetLastStage(1) - 1;
-        for (var s = 1; s <= last; s++) StageManager.Instance.SetStage(new Stage { _worldId = 1, _stage = s });
+        SampleGame.ClearFirstWorldButLast();
         Option.SetOption(Option.OptionType.LastPlayNormalWorld, 1);
         g._gameData.SetClientSave(new ClientSave((int)ClientSave.eType.Tutorial + (int)Tutorial.Type.StageJump, "1"));
 

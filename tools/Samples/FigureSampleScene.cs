@@ -27,17 +27,8 @@ public sealed class FigureSampleScene : Component
 
     protected override void Awake()
     {
-        DataContainer.Instance.AddAssetBundleLocalFolders(ResManager.LocalBundleFolder);
-        TableManager.Instance.LoadCommonData();
-        TableManager.Instance.LoadData();
-        var root = UIRoot.Create("UIRoot", Owner);
-        var screen = new SceneObject("Screen", root.Owner);
-        screen.Add<UIPanel>();
-        var bg = new SceneObject("Background", screen).Add<UITexture>();
-        bg.Solid = true;
-        bg.Color = Color.FromHex("#1B2433");
-        bg.SetSize(UIRoot.DesignWidth, UIRoot.DesignHeight);
-        bg.Depth = -100;
+        SampleGame.LoadTables();
+        var screen = SampleGame.DarkScreen(Owner);
         Label(screen, "Title", "Figures generated from the design tables", new Vector2(0, 332), 28, Color.FromHex("#F2F4F8"), 10);
         Label(screen, "Legend", "shadows under ground heroes  ·  hero 1002 fades out  ·  hero 1003 mid-attack  ·  the banner on hero 1004 lies over its figure",
             new Vector2(0, 298), 18, Color.FromHex("#AEB6C4"), 10);

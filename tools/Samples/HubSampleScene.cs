@@ -24,29 +24,10 @@ public sealed class HubSampleScene : SceneBase
 
     public override void InitScene()
     {
-        DataContainer.Instance.AddAssetBundleLocalFolders(ResManager.LocalBundleFolder);
-        TableManager.Instance.LoadCommonData();
-        TableManager.Instance.LoadData();
-
+        SampleGame.TeamLevelSixPlayer([(1, 125_400), (12, 2_380), (13, 45), (21, 30), (31, 12)], firstHeroIsNew: true);
         var g = Global.Instance;
         var now = Util.GetCurrentTime();
-        var exp = TableManager.Get<DesignTeamLevel>()!.DataList.First(r => r._teamLevel == 6)._teamExp;
-        g._User = new CUser(7, now, exp, "Aria", 300, 200, 0, now, now, false);
-        var inv = g._inventory;
-        inv._char.IsLoaded = inv._item.IsLoaded = inv._itemMoney.IsLoaded = true;
-        var party = new Party { _slot = 0 };
-        long idx = 1;
-        foreach (var id in new[] { 1001, 1002, 1003 })
-        {
-            inv.Add(new Character { _idx = idx, _designId = id, _level = 1, _grade = 1, _isNew = idx == 1 });
-            party._charIdxList.Add(idx++);
-        }
-        PartyManager.Instance.SetParty(party);
-        g._towerManager.InitTower(new Tower { _level = 1 });
-        inv.Add(new List<ItemMoney> { new(1, 125_400), new(12, 2_380), new(13, 45), new(21, 30), new(31, 12) });
-        // All but the last stage of the first world: every menu of the bar is open, the world not yet cleared.
-        var last = TableManager.Get<DesignStage>()!.GetLastStage(1) - 1;
-        for (var s = 1; s <= last; s++) StageManager.Instance.SetStage(new Stage { _worldId = 1, _stage = s });
+        SampleGame.ClearFirstWorldButLast();
         StageManager.Instance._stageAutoReward = new StageAutoRewardData { _stage = 1, _rewardTime = now.AddMinutes(-200) };
         Option.SetOption(Option.OptionType.LastPlayNormalWorld, 1);
         // The first world, whatever an earlier run of the game or a map sample left in the preferences.

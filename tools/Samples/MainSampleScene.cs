@@ -24,23 +24,12 @@ public sealed class MainSampleScene : Game.Client.Shell.Scenes.SceneBase
     /// <summary>The tables loaded and a new guest's heroes, party and currencies.</summary>
     public static void FillPlayer()
     {
-        DataContainer.Instance.AddAssetBundleLocalFolders(ResManager.LocalBundleFolder);
-        TableManager.Instance.LoadCommonData();
-        TableManager.Instance.LoadData();
+        SampleGame.LoadTables();
 
+        SampleGame.MarkInventoryLoaded();
+        SampleGame.StarterParty();
         var g = Global.Instance;
         var inv = g._inventory;
-        inv._char.IsLoaded = true;
-        inv._item.IsLoaded = true;
-        inv._itemMoney.IsLoaded = true;
-        var party = new Party { _slot = 0 };
-        long idx = 1;
-        foreach (var id in new[] { 1001, 1002, 1003 })
-        {
-            inv.Add(new Character { _idx = idx, _designId = id, _level = 1, _grade = 1 });
-            party._charIdxList.Add(idx++);
-        }
-        PartyManager.Instance.SetParty(party);
         inv.Add(new List<ItemMoney> { new(1, 5000), new(2, 300), new(12, 200), new(21, 30) });
         // The first world, whatever an earlier run of the game or a map sample left in the preferences.
         Option.SetOption(Option.OptionType.LastPlayWorld, 1);

@@ -21,27 +21,10 @@ public sealed class ShopSampleScene : SceneBase
 
     public override void InitScene()
     {
-        DataContainer.Instance.AddAssetBundleLocalFolders(ResManager.LocalBundleFolder);
-        TableManager.Instance.LoadCommonData();
-        TableManager.Instance.LoadData();
+        SampleGame.TeamLevelSixPlayer([(1, 125_400), (2, 1_250), (12, 2_380), (13, 1_800), (21, 30)]);
         var g = Global.Instance;
         var now = Util.GetCurrentTime();
-        var exp = TableManager.Get<DesignTeamLevel>()!.DataList.First(r => r._teamLevel == 6)._teamExp;
-        g._User = new CUser(7, now, exp, "Aria", 300, 200, 0, now, now, false);
-        var inv = g._inventory;
-        inv._char.IsLoaded = inv._item.IsLoaded = inv._itemMoney.IsLoaded = true;
-        var party = new Party { _slot = 0 };
-        long idx = 1;
-        foreach (var id in new[] { 1001, 1002, 1003 })
-        {
-            inv.Add(new Character { _idx = idx, _designId = id, _level = 1, _grade = 1 });
-            party._charIdxList.Add(idx++);
-        }
-        PartyManager.Instance.SetParty(party);
-        g._towerManager.InitTower(new Tower { _level = 1 });
-        inv.Add(new List<ItemMoney> { new(1, 125_400), new(2, 1_250), new(12, 2_380), new(13, 1_800), new(21, 30) });
-        var last = TableManager.Get<DesignStage>()!.GetLastStage(1) - 1;
-        for (var s = 1; s <= last; s++) StageManager.Instance.SetStage(new Stage { _worldId = 1, _stage = s });
+        SampleGame.ClearFirstWorldButLast();
         StageManager.Instance.SetStage(new Stage { _worldId = 3, _stage = 1 });
         StageManager.Instance._accessReward = new AccessRewardData { _rewardTime = now.AddMinutes(-2), _buyCount = 1, _buyResetTime = now.Date.AddDays(1) };
         var start = now.AddDays(-3);

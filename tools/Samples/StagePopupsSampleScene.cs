@@ -35,26 +35,9 @@ public sealed class StagePopupsSampleScene : SceneBase
     public override void InitScene()
     {
         World.Current.WallClock = new ShiftedClock(new DateTime(2026, 12, 26, 3, 30, 0, DateTimeKind.Utc) - DateTime.UtcNow);
-        DataContainer.Instance.AddAssetBundleLocalFolders(ResManager.LocalBundleFolder);
-        TableManager.Instance.LoadCommonData();
-        TableManager.Instance.LoadData();
-
+        SampleGame.TeamLevelSixPlayer([(1, 125_400), (2, 350), (12, 2_380), (21, 30)]);
         var g = Global.Instance;
         var now = Util.GetCurrentTime();
-        var exp = TableManager.Get<DesignTeamLevel>()!.DataList.First(r => r._teamLevel == 6)._teamExp;
-        g._User = new CUser(7, now, exp, "Aria", 300, 200, 0, now, now, false);
-        var inv = g._inventory;
-        inv._char.IsLoaded = inv._item.IsLoaded = inv._itemMoney.IsLoaded = true;
-        var party = new Party { _slot = 0 };
-        long idx = 1;
-        foreach (var id in new[] { 1001, 1002, 1003 })
-        {
-            inv.Add(new Character { _idx = idx, _designId = id, _level = 1, _grade = 1 });
-            party._charIdxList.Add(idx++);
-        }
-        PartyManager.Instance.SetParty(party);
-        g._towerManager.InitTower(new Tower { _level = 1 });
-        inv.Add(new List<ItemMoney> { new(1, 125_400), new(2, 350), new(12, 2_380), new(21, 30) });
         // Stage 5 is the current one: the jump counts from it. The festival waits for the whole first world (cleared later).
         for (var s = 1; s <= 4; s++) StageManager.Instance.SetStage(new Stage { _worldId = 1, _stage = s });
         StageManager.Instance._stageAutoReward = new StageAutoRewardData { _stage = 4, _rewardTime = now.AddMinutes(-200), _buyCount = 2, _buyResetTime = now };

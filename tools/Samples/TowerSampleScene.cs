@@ -26,15 +26,11 @@ public sealed class TowerSampleScene : Game.Client.Shell.Scenes.SceneBase
 
     public override void InitScene()
     {
-        DataContainer.Instance.AddAssetBundleLocalFolders(ResManager.LocalBundleFolder);
-        TableManager.Instance.LoadCommonData();
-        TableManager.Instance.LoadData();
+        SampleGame.LoadTables();
+        SampleGame.SignIn(SampleGame.TeamLevelExp(6));
         var g = Global.Instance;
         var now = Util.GetCurrentTime();
-        var exp = TableManager.Get<DesignTeamLevel>()!.DataList.First(r => r._teamLevel == 6)._teamExp;
-        g._User = new CUser(7, now, exp, "Aria", 300, 200, 0, now, now, false);
         var inv = g._inventory;
-        inv._char.IsLoaded = inv._item.IsLoaded = inv._itemMoney.IsLoaded = true;
         inv.Add(new List<ItemMoney> { new(1, 125_400), new(12, 2_380), new(13, 45) });
         inv.Add(new Item(301, 7));
         inv.Add(new Item(302, 1));

@@ -29,6 +29,14 @@ public partial class BattleField : Component
 
     public BattleField() => _random = new BattleRandom(_seed);
 
+    private Engine.Particles.TemplatePool? _pool;
+
+    /// <summary>Hit effects and damage numbers of this battle, built once and shown again hit after hit.</summary>
+    public Engine.Particles.TemplatePool Pool => _pool is { IsAlive: true } p ? p : _pool = new Engine.Particles.TemplatePool(Owner);
+
+    /// <summary>The template each effect row builds, found once per battle instead of once per hit.</summary>
+    public readonly Dictionary<DesignSkillEffect.Data, Engine.UI.Template> _effectTemplates = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>
     /// What the units' numbers are judged in: the client's state with this battle's own bonus rows
     /// (handed, never process-wide, so battles can run side by side). Without its own rows a

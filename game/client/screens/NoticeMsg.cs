@@ -36,7 +36,8 @@ public sealed class NoticeMsg : Component
             if (_instance != null && _instance.IsAlive && ReferenceEquals(_instance._world, World.Current)) return _instance;
             var root = new SceneObject("Notice") { Layer = SceneBase.UILayer };
             SceneObject.KeepAcrossScenes(root);
-            root.Add<UIRoot>();
+            // Drawn among the scene's panels: over the menus, under the popups.
+            root.Add<UIRoot>().JoinsHost = true;
             var obj = ResManager.GetObject_Inst(TemplateFolder, TemplateName, root);
             if (obj == null)
             {

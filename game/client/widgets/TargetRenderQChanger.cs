@@ -24,7 +24,16 @@ public sealed class TargetRenderQChanger : Component
     /// <summary>Every changer under the object, inactive ones included, follows the widget with this offset.</summary>
     public static void BuildTargetRenderQ(SceneObject obj, Widget? target, int renderQ)
     {
-        foreach (var c in obj.GetAllInChildren<RenderQChanger>(includeInactive: true)) Get(c.Owner).SetTarget(target, renderQ);
+        // Walked in place: effects are placed hit after hit and should not leave lists behind.
+        if (!obj.IsAlive) return;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is RenderQChanger c && c.IsAlive)
+            {
+                Get(c.Owner).SetTarget(target, renderQ);
+                break;
+            }
+        for (var i = 0; i < obj.ChildCount; i++) BuildTargetRenderQ(obj.GetChild(i), target, renderQ);
     }
 
     /// <summary>The same, each changer keeping its own offset.</summary>

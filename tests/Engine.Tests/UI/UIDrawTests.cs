@@ -77,6 +77,31 @@ public class UIDrawTests
         Assert.Equal(UIQueuedDrawer.NoDrawCallQueue, figure.RenderQueue);
     }
 
+    [Fact]
+    public void A_root_that_joins_the_host_sorts_among_its_panels_by_depth_and_alone_draws_itself()
+    {
+        using var ui = new UIFixture();
+        ui.Root.IsHost = true;
+        void Text(SceneObject panel, string text) => new SceneObject(text, panel).Add<UILabel>().Text = text;
+        Text(ui.Panel("Menu", 40).Owner, "menu");
+        Text(ui.Panel("Popup", 5000).Owner, "popup");
+        // A ticker kept across scenes: a root of its own, made before the scene's.
+        var tickerRoot = new SceneObject("Notice");
+        tickerRoot.Add<UIRoot>().JoinsHost = true;
+        var strip = new SceneObject("Strip", tickerRoot).Add<UIPanel>();
+        strip.Depth = 4000;
+        Text(strip.Owner, "ticker");
+        List<string?> Texts() => ui.Host.LastDraw.Commands.Where(k => k.Kind == DrawKind.Text).Select(k => k.Text).ToList();
+
+        ui.Host.Step();
+        Assert.Equal(["menu", "ticker", "popup"], Texts());
+
+        // Without a host (between scenes) the ticker still draws, once.
+        ui.Root.Enabled = false;
+        ui.Host.Step();
+        Assert.Equal(["ticker"], Texts());
+    }
+
     private static int IndexOf(IReadOnlyList<DrawCommand> cmds, Func<DrawCommand, bool> f)
     {
         for (var i = 0; i < cmds.Count; i++) if (f(cmds[i])) return i;

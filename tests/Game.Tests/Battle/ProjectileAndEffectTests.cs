@@ -1,3 +1,4 @@
+using Engine.Particles;
 using System.Numerics;
 using Game.Client.Battle;
 using Game.Client.Battle.Units;
@@ -191,7 +192,45 @@ public class ProjectileAndEffectTests
         k.Host.Step(119);
         Assert.True(fx.IsAlive);
         k.Host.Step(2);
-        Assert.False(fx.IsAlive); // 2 s when the template brings no end of its own
+        // 2 s when the template brings no end of its own; then it waits hidden for its next use.
+        Assert.NotEqual(parent, fx.Parent?.Name);
+        Assert.False(fx.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_reused_effect_shows_nothing_of_its_last_use()
+    {
+        using var k = EffectKit();
+        var hero = Still(k, 1001, true, 400);
+        var enemy = Still(k, 2001, false, 600);
+        k.Rows<DesignSkillEffect>(
+            "id=\"900\" folder=\"Effect\" prefab=\"Eff_Hit_Slash\" location=\"0\" position=\"0\" scale=\"1\"",
+            "id=\"901\" folder=\"Effect\" prefab=\"Eff_Hit_Slash\" location=\"0\" position=\"0\" scale=\"0\"");
+        var rows = TableManager.Get<DesignSkillEffect>()!;
+        // First on a mirrored, scaled hero; its particles fly, and a part of it is switched off meanwhile.
+        var fx = BattleObjectEffect.Add(hero, rows.GetData(900), new Vector3(5, 7, 0))!;
+        k.Host.Step(5);
+        Assert.True(fx.GetAllInChildren<ParticleEmitter>(true).Sum(e => e.ParticleCount) > 0);
+        fx.Find("flash")!.SetActive(false);
+        k.Host.Step(120);
+
+        var again = BattleObjectEffect.Add(enemy, rows.GetData(901), new Vector3(-3, 2, 0))!;
+        Assert.Same(fx, again);
+        Assert.Equal("901", again.Name);
+        Assert.Equal("Effect", again.Parent!.Name);
+        Assert.Same(enemy.Owner, again.Parent.Parent);
+        Assert.Equal((Vector3.One, new Vector3(-3, 2, 0)), (again.LocalScale, again.LocalPosition)); // not mirrored, not scaled
+        Assert.True(again.Find("flash")!.ActiveSelf);
+        Assert.All(again.GetAllInChildren<ParticleEmitter>(true), e =>
+        {
+            Assert.Equal((true, 0), (e.IsPlaying, e.ParticleCount)); // playing anew, nothing left of the last run
+            Assert.Equal(ParticleScalingMode.Local, e.ScalingMode);
+        });
+        Assert.All(again.GetAllInChildren<TargetRenderQChanger>(true), c => Assert.Same(enemy._target, c._target));
+        k.Host.Step(119);
+        Assert.True(again.ActiveInHierarchy); // its whole time again
+        k.Host.Step(2);
+        Assert.False(again.ActiveInHierarchy);
     }
 
     [Fact]
@@ -223,7 +262,8 @@ public class ProjectileAndEffectTests
         BattleObjectEffect.RemoveBuffEffect(enemy, "Stun");
         Assert.Equal("Remove_Stun", first.Name);
         k.Host.Step();
-        Assert.False(first.IsAlive);
+        Assert.Empty(BattleObjectEffect.BuffEffectNames(enemy));
+        Assert.False(first.ActiveInHierarchy);
 
         Assert.Null(BattleObjectEffect.Add(enemy, null, Vector3.Zero));
         Assert.True(k.W.Logged("AddEffect Error - designSkillEffect is null."));

@@ -109,7 +109,38 @@ public class UnitIntakeTests
         k.Host.Step(10);
         Assert.True(label.Find("Label")!.LocalPosition.Y > 0);
         k.Host.Step(60);
-        Assert.False(label.IsAlive);
+        // Gone from the unit, waiting hidden for the next hit.
+        Assert.DoesNotContain(label, u._damageLabelRoot.Children);
+        Assert.False(label.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_reused_label_shows_its_new_number_where_it_was_hit_and_plays_its_clip_from_the_start()
+    {
+        using var k = new BattleKit();
+        var u = k.Spawn(2001, isUser: false, x: 1200);
+        u.Damage(12, 0, new Vector3(5, 0, 0), false);
+        var first = u._damageLabelRoot!.GetChild(0);
+        k.Host.Step(70); // its clip ended: back in the pool, faded and risen
+        var text = first.Find("Label")!;
+        Assert.True(text.LocalPosition.Y > 0 && text.Get<UILabel>()!.Alpha < 1f);
+
+        u.Damage(34, 0, new Vector3(-8, 0, 0), false);
+        var again = Assert.Single(u._damageLabelRoot.Children);
+        Assert.Same(first, again);
+        Assert.True(again.ActiveInHierarchy);
+        Assert.Equal(-8f, again.LocalPosition.X); // this hit's offset, not the last one's added
+        Assert.Equal([(Normal, "34")], BattleKit.Labels(u));
+        Assert.Equal((0f, 1f), (text.LocalPosition.Y, text.Get<UILabel>()!.Alpha));
+        k.Host.Step(10);
+        Assert.True(text.LocalPosition.Y > 0); // rising again
+        k.Host.Step(60);
+        Assert.Empty(u._damageLabelRoot.Children);
+
+        // A critical hit takes a label of its own kind, never the plain one waiting.
+        u.Damage(5, 0, Vector3.Zero, true);
+        Assert.Equal([(Critical, "5")], BattleKit.Labels(u));
+        Assert.NotSame(first, u._damageLabelRoot.GetChild(0));
     }
 
     [Fact]

@@ -18,10 +18,7 @@ public sealed class CardHost : IDisposable
     {
         Shell = new ShellHost("Main");
         ResetModel();
-        var folder = Path.Combine(ResManager.ContentRoot, "Bundles", "XmlConvert");
-        TableSet set = TableManager.Instance;
-        TableLoader.Load(set, folder + "/", TableLoader.DocumentsIn(folder), TableSet.MainTables);
-        set.CalcGlobalData();
+        ShellHost.LoadGameTables();
         var inventory = Global.Instance._inventory;
         inventory.Init();
         inventory._item.IsLoaded = inventory._char.IsLoaded = inventory._itemMoney.IsLoaded = true;

@@ -10,10 +10,7 @@ public class HeroEnchantTableGapTests
     {
         using var shell = new ShellHost("Main");
         Global.Reset();
-        var folder = Path.Combine(ResManager.ContentRoot, "Bundles", "XmlConvert");
-        TableSet set = TableManager.Instance;
-        TableLoader.Load(set, folder + "/", TableLoader.DocumentsIn(folder), TableSet.MainTables);
-        set.CalcGlobalData();
+        ShellHost.LoadGameTables();
         var hero = new Character { _idx = 1, _designId = 1001, _grade = 1, _level = 1, _enchantLevel = 1 };
         var type = hero.GetDesignCharacter()!._enchantType;
         var rows = TableManager.Get<DesignCharacterEnchant>()!;

@@ -109,6 +109,31 @@ public class BattleResultTests
         Assert.Equal(repeat, result.IsInvoking(nameof(PopupBattleResult.StageRepeatAuto)));
     }
 
+    /// <summary>
+    /// Under a level-up the whole result is dimmed: its buttons, cards and every spark it plays
+    /// draw before the level-up's backdrop, whatever queue the effects were given.
+    /// </summary>
+    [Fact]
+    public void Under_a_level_up_every_widget_and_spark_of_the_result_draws_under_its_backdrop()
+    {
+        using var k = new Kit(exp: 90);
+        k.Shell.Host.CollectDrawing = true;
+        var result = k.Open(new BattleStageAck { _battleResult = 1, _getExp = 20, _rewardList = [new ItemReward(1, 100), new ItemReward(111, 1)] });
+        foreach (var path in new[] { "Buttons/Next", "Buttons/Next/OpenEffect" }) result.Owner.Find(path)!.SetActive(true);
+        for (var frame = 0; frame < 3000 && PopupManager.Instance.GetPopupScript<PopupLevelUp>() == null; frame++) k.Shell.Step();
+        k.Shell.Step(90);
+        var levelUp = PopupManager.Instance.GetPopup<PopupLevelUp>()!;
+        var backdrop = levelUp.Parent!.Find(Backdrop.WidgetName)!.Get<Engine.UI.UITexture>()!.DrawCall!.RenderQueue;
+        var under = result.Owner.SelfAndDescendants(includeInactive: false).ToList();
+        var calls = k.Shell.World.Find("UI Root")!.Get<Engine.UI.UIRoot>()!.DrawCalls.Where(dc => under.Contains(dc.Panel.Owner)).ToList();
+        Assert.Contains(calls, dc => dc.Widgets.Any(w => w.Owner.Name == "Next"));
+        Assert.All(calls, dc => Assert.True(dc.RenderQueue < backdrop, $"{dc} of the result draws over the level-up's backdrop #{backdrop}"));
+        var sparks = under.SelectMany(o => o.GetAll<Engine.UI.UIQueuedDrawer>()).ToList();
+        Assert.True(sparks.Count >= 3, "the result plays its sparks");
+        Assert.All(sparks, d => Assert.True(d.RenderQueue < backdrop && d.RenderQueue > calls[0].RenderQueue,
+            $"the sparks of {d.Owner.Path} draw at #{d.RenderQueue}, not within the result (under #{backdrop})"));
+    }
+
     [Fact]
     public void An_answer_after_the_end_popup_was_closed_still_reaches_the_inventory()
     {
@@ -244,9 +269,9 @@ public class BattleResultTests
         Assert.Empty(MsgBox.Instance.Open);
         result.Message(retry);
         var box = Assert.Single(MsgBox.Instance.Open);
-        Assert.Equal(TableManager.String(PopupBattleResult.NeedItemTextId), box.Text);
+        Assert.Equal(TableManager.String(StageEntry.NeedItemTextId), box.Text);
         box.Press("Close");
-        Global.Instance._inventory.Add(new List<ItemMoney> { Ap(PopupBattleResult.EntryCost(stage)) });
+        Global.Instance._inventory.Add(new List<ItemMoney> { Ap(StageEntry.Cost(stage)) });
         result.Message(retry);
         Assert.Equal(BattleScene.SceneName, SceneDirector.Instance.LastRequested);
         var info = Global.Instance._battleInfo;

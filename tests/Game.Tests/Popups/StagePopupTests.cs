@@ -239,8 +239,8 @@ public sealed class StagePopupTests
     [Fact]
     public void The_entry_cost_shows_its_discount_and_the_clear_rate_needs_two_players()
     {
-        Assert.Equal("10", PopupStageInfo.CostText(10, 10));
-        Assert.Equal("10 [3CD159]- 2", PopupStageInfo.CostText(10, 8));
+        Assert.Equal("10", StageEntry.PriceText(10, 10));
+        Assert.Equal("10 [3CD159]- 2", StageEntry.PriceText(10, 8));
         Assert.Equal(0, PopupStageInfo.ClearRateOf(new StatGetStage { _clearCount = 1 }, 1));
         Assert.Equal(0, PopupStageInfo.ClearRateOf(null, 50));
         Assert.Equal(75, PopupStageInfo.ClearRateOf(new StatGetStage { _clearCount = 3 }, 4));

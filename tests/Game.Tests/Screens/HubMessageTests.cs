@@ -154,6 +154,22 @@ public class NoticeTickerTests
     }
 
     [Fact]
+    public void The_ticker_draws_over_the_menus_and_under_a_popup_and_its_backdrop()
+    {
+        using var s = new ShellHost("Main");
+        s.Host.CollectDrawing = true;
+        NoticeMsg.Add([Notice(1, "Maintenance tonight")]);
+        PopupManager.Instance.Show<PopupTestA>(PopupManager.PopupAnimation.None);
+        s.Step(3);
+        var texts = s.Host.LastDraw.Commands.Where(k => k.Kind == DrawKind.Text).Select(k => k.Text).ToList();
+        var backdrop = PopupManager.Instance.GetPopup<PopupTestA>()!.Parent!.Find(Backdrop.WidgetName)!.Get<UITexture>()!;
+        Assert.Single(texts, "Maintenance tonight");
+        Assert.True(NoticeMsg.Instance._background!.DrawCall!.RenderQueue < backdrop.DrawCall!.RenderQueue, "the ticker draws under the popup's backdrop");
+        var menu = s.World.Find("UI Root")!.Get<UIRoot>()!.DrawCalls.First(dc => dc.Panel.Depth < 1000);
+        Assert.True(menu.RenderQueue < NoticeMsg.Instance._background.DrawCall.RenderQueue, "the ticker draws over the scene's menus");
+    }
+
+    [Fact]
     public void Under_side_bars_the_ticker_takes_the_letterboxed_width_and_10_more()
     {
         using var s = new ShellHost("Title");

@@ -10,10 +10,7 @@ public class GrowthHandlerTests
         StageManager.Reset();
         CollectionManager.Reset();
         RelicManager.Reset();
-        var folder = Path.Combine(ResManager.ContentRoot, "Bundles", "XmlConvert");
-        TableSet set = TableManager.Instance;
-        TableLoader.Load(set, folder + "/", TableLoader.DocumentsIn(folder), TableSet.MainTables);
-        set.CalcGlobalData();
+        ShellHost.LoadGameTables();
         var inventory = Global.Instance._inventory;
         inventory.Init();
         inventory._item.IsLoaded = true;

@@ -46,6 +46,15 @@ public sealed class ShellHost : IDisposable
         Assert.True(Host.StepUntil(() => Active == scene && !Changing && !World.Scenes.IsLoading, maxFrames),
             $"never settled in '{scene}' (now '{Active}', changing {Changing})");
 
+    /// <summary>The game's own tables from the content folder, their shared figures worked out.</summary>
+    public static void LoadGameTables()
+    {
+        var folder = Path.Combine(ResManager.ContentRoot, "Bundles", "XmlConvert");
+        TableSet set = TableManager.Instance;
+        TableLoader.Load(set, folder + "/", TableLoader.DocumentsIn(folder), TableSet.MainTables);
+        set.CalcGlobalData();
+    }
+
     public void Back()
     {
         World.Input.TapBack();

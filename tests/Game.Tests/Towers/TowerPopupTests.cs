@@ -10,10 +10,7 @@ public class TowerPopupTests
     {
         var shell = new ShellHost("Main");
         Global.Reset();
-        var folder = Path.Combine(ResManager.ContentRoot, "Bundles", "XmlConvert");
-        TableSet set = TableManager.Instance;
-        TableLoader.Load(set, folder + "/", TableLoader.DocumentsIn(folder), TableSet.MainTables);
-        set.CalcGlobalData();
+        ShellHost.LoadGameTables();
         var inventory = Global.Instance._inventory;
         inventory.Init();
         inventory._item.IsLoaded = inventory._itemMoney.IsLoaded = true;

@@ -18,14 +18,8 @@ public abstract class HeroPopupTestsRules(bool postgres) : IDisposable
     internal static PlayerFixture Player(string key, bool postgres)
     {
         var p = new PlayerFixture(key, postgres);
-        var inventory = Global.Instance._inventory;
-        inventory._char.IsLoaded = inventory._item.IsLoaded = inventory._itemMoney.IsLoaded = false;
-        p.Send<WWWGetCharacters, GetCharactersReq>(_ => { });
-        p.Send<WWWGetItems, GetItemsReq>(_ => { });
-        p.Send<WWWGetItemMoneys, GetItemMoneysReq>(_ => { });
-        p.Send<WWWGetSkinList, GetSkinListReq>(_ => { });
+        p.FetchOwned();
         p.Send<WWWGetEventBuff, GetEventBuffReq>(_ => { });
-        inventory._itemMoney.IsLoaded = true;
         return p;
     }
 

@@ -124,7 +124,7 @@ public class MissionRoadTests
     public void A_guest_fills_the_daily_board_in_battles_and_claims_it_then_an_achievement_step_and_a_premium_pass_step()
     {
         using var f = new RoadFixture();
-        BattleRoadTests.SignInAsGuest(f);
+        f.SignInAsGuest();
         var winGoal = TableManager.Get<DesignMissionList>()!.GetData(WinEntry)!._criteriaData._value;
         for (var i = 0; i < winGoal; i++) Win(f, 101);
         CloseRewardPopups(f);

@@ -16,13 +16,7 @@ public abstract class InventorySaleTestsRules(bool postgres) : IDisposable
         var p = new PlayerFixture(key, postgres);
         p.SetItem(101, 5);
         p.SetItem(112, 1);
-        var inventory = Global.Instance._inventory;
-        inventory._char.IsLoaded = inventory._item.IsLoaded = inventory._itemMoney.IsLoaded = false;
-        p.Send<WWWGetCharacters, GetCharactersReq>(_ => { });
-        p.Send<WWWGetItems, GetItemsReq>(_ => { });
-        p.Send<WWWGetItemMoneys, GetItemMoneysReq>(_ => { });
-        p.Send<WWWGetSkinList, GetSkinListReq>(_ => { });
-        inventory._itemMoney.IsLoaded = true;
+        p.FetchOwned();
         return p;
     }
 

@@ -51,13 +51,7 @@ public abstract class MailRowTestsRules(bool postgres) : IDisposable
     private PlayerFixture Player(string key, bool postgres)
     {
         var p = new PlayerFixture(key, postgres);
-        var inventory = Global.Instance._inventory;
-        inventory._char.IsLoaded = inventory._item.IsLoaded = inventory._itemMoney.IsLoaded = false;
-        p.Send<WWWGetCharacters, GetCharactersReq>(_ => { });
-        p.Send<WWWGetItems, GetItemsReq>(_ => { });
-        p.Send<WWWGetItemMoneys, GetItemMoneysReq>(_ => { });
-        p.Send<WWWGetSkinList, GetSkinListReq>(_ => { });
-        inventory._itemMoney.IsLoaded = true;
+        p.FetchOwned();
         CountMailAndHeroes();
         return p;
     }

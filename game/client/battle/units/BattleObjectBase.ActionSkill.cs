@@ -47,7 +47,7 @@ public partial class BattleObjectBase
         if (effect < 1 && Hero?.GetDesignCharacter() is { } design) effect = design._damageEffect;
         var userLeft = GetCenterPos().X < target.GetCenterPos().X;
         var hitOffset = target.GetHitOffset(userLeft);
-        var log = string.Format(Inv, "{0} {1} To {2}", GetLogName(), type, target.GetLogName());
+        var log = string.Create(Inv, $"{GetLogName()} {type} To {target.GetLogName()}");
         long result = 0;
 
         switch (type)

@@ -270,9 +270,9 @@ public partial class BattleObjectBase : Component, IBattleUnit
         {
             if (hit.HpShieldEnded) RemoveBuffEffect("ShieldHP");
             if (hit.ShieldAbsorbed >= 1)
-                AddDamageLabel("-" + hit.ShieldAbsorbed.ToString(CultureInfo.InvariantCulture), _damageLabelHpBarrier, AniBarrier, hitOffset);
+                AddDamageLabel(NumberText(-hit.ShieldAbsorbed), _damageLabelHpBarrier, AniBarrier, hitOffset);
         }
-        var text = hit.Lost.ToString(CultureInfo.InvariantCulture);
+        var text = NumberText(hit.Lost);
         if (isCritical) AddDamageLabel(text, _criticalDamageLabel, AniCritical, hitOffset);
         else AddDamageLabel(text, _damageLabel, AniDamage, hitOffset);
         AddEffect(damageEffect, hitOffset);
@@ -406,11 +406,26 @@ public partial class BattleObjectBase : Component, IBattleUnit
             _damageLabelRoot.LocalScale = new Vector3(inv, inv, 1f);
             _damageLabelRoot.LocalPosition = new Vector3(0f, _collider?.Center.Y ?? 0f, 0f);
         }
-        var label = template.Instantiate(_damageLabelRoot);
+        var pool = _battleData?.Pool;
+        var label = pool != null ? pool.Take(template, _damageLabelRoot) : template.Instantiate(_damageLabelRoot);
         label.LocalPosition += hitOffset;
         var text = label.Find("Label")?.Get<UILabel>();
         if (text != null) text.Text = value;
-        AnimationSequence.Add(label).PlaySequence(animation);
+        if (pool != null) PooledClipPlayer.Play(label, animation, pool);
+        else AnimationSequence.Add(label).PlaySequence(animation);
+    }
+
+    // One per thread: battles may run side by side (tests, the headless player).
+    [ThreadStatic] private static Dictionary<long, string>? _numberTexts;
+
+    /// <summary>A damage number's text, made once per number: the same hits land again and again.</summary>
+    public static string NumberText(long value)
+    {
+        var texts = _numberTexts ??= new Dictionary<long, string>();
+        if (texts.TryGetValue(value, out var text)) return text;
+        // Kept small: a battle of ever new numbers only ever holds the last few thousand.
+        if (texts.Count >= 4096) texts.Clear();
+        return texts[value] = value.ToString(CultureInfo.InvariantCulture);
     }
 
     public void RemoveDamageLabel()

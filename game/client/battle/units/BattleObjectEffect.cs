@@ -52,9 +52,11 @@ public sealed class BattleObjectEffect : Component
         if (existing != null) return existing;
         var fx = c.AddEffect(designSkillEffect, offset);
         if (fx == null) return null;
-        fx.Name = "Buff_" + name;
+        fx.Name = Prefixed(BuffPrefix, name);
         RemoveAnimation(fx);
-        RemoveTimeBomb(fx);
+        // A pooled copy keeps its bomb, stopped, so that as a one-shot again it ends as its template says.
+        if (Engine.Particles.TemplatePool.Of(fx) != null) StopTimeBomb(fx);
+        else RemoveTimeBomb(fx);
         return fx;
     }
 
@@ -63,32 +65,54 @@ public sealed class BattleObjectEffect : Component
     {
         var fx = Get(target).FindBuff(name);
         if (fx == null) return;
-        fx.Name = "Remove_" + name;
+        fx.Name = Prefixed("Remove_", name);
+        var pool = Engine.Particles.TemplatePool.Of(fx);
+        if (pool != null && pool.Return(fx)) return;
         fx.SetParent(null);
         SceneObject.Destroy(fx);
     }
 
+    private static void StopTimeBomb(SceneObject effect)
+    {
+        var list = effect.Components;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is TimeBomb b && b.IsAlive) b.Rewind();
+    }
+
+    [ThreadStatic] private static Dictionary<(string, string), string>? _prefixed;
+
+    // "Buff_" + name and "Remove_" + name, made once per name: buffs come and go all battle long.
+    private static string Prefixed(string prefix, string name)
+    {
+        var names = _prefixed ??= new Dictionary<(string, string), string>();
+        if (!names.TryGetValue((prefix, name), out var full)) names[(prefix, name)] = full = prefix + name;
+        return full;
+    }
+
     /// <summary>The child "Buff_" + name under the effect root, else under the buff-effect root, else none.</summary>
     public SceneObject? FindBuff(string name) =>
-        FindChild(_effectRoot, "Buff_" + name) ?? FindChild(_buffEffectRoot, "Buff_" + name);
+        FindChild(_effectRoot, BuffPrefix, name) ?? FindChild(_buffEffectRoot, BuffPrefix, name);
 
+    private const string BuffPrefix = "Buff_";
+
+    // Walked by index, from the end: a reused effect has nothing left to remove, and finding that out costs nothing.
     public static void RemoveAnimation(SceneObject effect)
     {
-        foreach (var s in effect.GetAll<AnimationSequence>())
-        {
-            s.Enabled = false;
-            Destroy(s);
-        }
-        foreach (var a in effect.GetAll<ClipAnimation>())
-        {
-            a.Enabled = false;
-            Destroy(a);
-        }
+        var list = effect.Components;
+        for (var i = list.Count - 1; i >= 0; i--)
+            if (list[i] is AnimationSequence or ClipAnimation && list[i].IsAlive)
+            {
+                var c = list[i];
+                c.Enabled = false;
+                Destroy(c);
+            }
     }
 
     public static void RemoveTimeBomb(SceneObject effect)
     {
-        foreach (var b in effect.GetAll<TimeBomb>()) Destroy(b);
+        var list = effect.Components;
+        for (var i = list.Count - 1; i >= 0; i--)
+            if (list[i] is TimeBomb b && b.IsAlive) Destroy(b);
     }
 
     public static void RemoveAllBuffEffect(BattleObjectBase target)
@@ -141,11 +165,23 @@ public sealed class BattleObjectEffect : Component
         var unit = _battleObject!;
         var row = designSkillEffect;
         SceneObject? fx = null;
-        var template = LoadTemplate(row);
+        var field = unit._battleData;
+        var template = field != null ? PooledTemplate(field, row) : LoadTemplate(row);
         if (template != null)
         {
             var parent = Parent(unit, row);
-            fx = template.Instantiate(parent, row._id.ToString(CultureInfo.InvariantCulture));
+            if (field != null)
+            {
+                var pool = field.Pool;
+                if (pool.Waiting(template) > 0)
+                {
+                    fx = pool.Take(template, parent, IdName(row._id));
+                    // The effect volume of now, as a fresh copy would have it.
+                    ResManager.UpdateSoundVolume(fx);
+                }
+                else fx = pool.Take(template, parent, IdName(row._id), LoadTemplate(row));
+            }
+            else fx = template.Instantiate(parent, IdName(row._id));
             RemoveAnimation(fx);
             if (row._location == Location.BattleZoneViewCenter)
                 fx.LocalPosition = new Vector3(unit._battleData?.GetViewCenterPosX() ?? 0f, 0f, 0f);
@@ -164,6 +200,8 @@ public sealed class BattleObjectEffect : Component
                 bomb = fx.Add<TimeBomb>();
                 bomb.SetTime(DefaultLifeTime);
             }
+            // A reused effect lives its whole time again.
+            bomb.Rewind();
             bomb.StartBomb();
             if (row._position == Position.Normal) fx.LocalPosition += offset;
         }
@@ -191,6 +229,16 @@ public sealed class BattleObjectEffect : Component
 
     private static readonly HashSet<string> _missingTemplates = new();
 
+    // The bare template of a row, the key its copies are pooled under; its adjusted form builds the fresh ones.
+    private static Template? PooledTemplate(BattleField field, DesignSkillEffect.Data row)
+    {
+        if (field._effectTemplates.TryGetValue(row, out var known)) return known;
+        if (LoadTemplate(row) == null) return null;
+        var bare = ResManager.GetObjectDirect(Folder(row._prefabData._folder), row._prefabData._prefab!);
+        if (bare != null) field._effectTemplates[row] = bare;
+        return bare;
+    }
+
     private static Template? LoadTemplate(DesignSkillEffect.Data row)
     {
         var prefab = row._prefabData;
@@ -203,12 +251,30 @@ public sealed class BattleObjectEffect : Component
         return template;
     }
 
-    private static SceneObject? FindChild(SceneObject? parent, string name)
+    // prefix + name compared in place: the buffs are looked up every time a unit's buffs change.
+    private static SceneObject? FindChild(SceneObject? parent, string prefix, string name)
     {
         if (parent == null) return null;
-        foreach (var c in parent.Children)
-            if (c.Name == name && !c.IsDestroying) return c;
+        var children = parent.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            var n = c.Name;
+            if (n.Length == prefix.Length + name.Length && n.StartsWith(prefix, StringComparison.Ordinal)
+                && n.EndsWith(name, StringComparison.Ordinal) && !c.IsDestroying) return c;
+        }
         return null;
+    }
+
+    // One per thread: battles may run side by side (tests, the headless player).
+    [ThreadStatic] private static Dictionary<int, string>? _idNames;
+
+    // Effects are named by their row id; the names are made once per id, not once per hit.
+    internal static string IdName(int id)
+    {
+        var names = _idNames ??= new Dictionary<int, string>();
+        if (!names.TryGetValue(id, out var name)) names[id] = name = id.ToString(CultureInfo.InvariantCulture);
+        return name;
     }
 
     private static string Folder(string? folder) =>

@@ -77,8 +77,31 @@ public partial class BattleObjectHero
     {
         if (_attackSchedule.Count == 0) return;
         var dt = Time.DeltaTime;
-        var due = new List<AttackScheduleData>();
-        foreach (var hit in _attackSchedule.ToList())
+        // Lists of the hero's own, reused frame after frame (fresh ones only if a delivery comes back here).
+        var outer = !_processingSchedule;
+        var due = outer ? _dueHits : new List<AttackScheduleData>();
+        var walk = outer ? _scheduleWalk : new List<AttackScheduleData>();
+        due.Clear();
+        walk.Clear();
+        walk.AddRange(_attackSchedule);
+        _processingSchedule = true;
+        try { Deliver(dt, due, walk); }
+        finally
+        {
+            if (outer) _processingSchedule = false;
+            walk.Clear();
+        }
+        for (var i = _attackSchedule.Count - 1; i >= 0; i--)
+            if (due.Contains(_attackSchedule[i])) _attackSchedule.RemoveAt(i);
+        due.Clear();
+    }
+
+    private readonly List<AttackScheduleData> _dueHits = new(), _scheduleWalk = new();
+    private bool _processingSchedule;
+
+    private void Deliver(float dt, List<AttackScheduleData> due, List<AttackScheduleData> walk)
+    {
+        foreach (var hit in walk)
         {
             if (hit._time <= 0f)
             {
@@ -94,7 +117,6 @@ public partial class BattleObjectHero
             UseSkill(hit._skillTargetData);
             if (_isDeath) break;
         }
-        _attackSchedule.RemoveAll(due.Contains);
     }
 
     /// <summary>Whether an opposing unit stands in the window; the unit then attacks when not busy.</summary>
@@ -212,7 +234,7 @@ public partial class BattleObjectHero
         var field = _battleData;
         var row = skillTargetData._designSkillFunction;
         var level = skillTargetData._skillLevel;
-        AddLog(string.Format(CultureInfo.InvariantCulture, "{0} 스킬 {1} Lv.{2}", GetLogName(), skillTargetData._designSkill._id, level));
+        AddLog(string.Create(CultureInfo.InvariantCulture, $"{GetLogName()} 스킬 {skillTargetData._designSkill._id} Lv.{level}"));
         field?.ClearCancelAttackSchedule();
         if (row._functionType == FunctionType.Penetrate_Attack) field?.PenetrateFire(this, skillTargetData);
         else

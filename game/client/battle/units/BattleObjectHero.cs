@@ -41,8 +41,15 @@ public partial class BattleObjectHero : BattleObjectBase
     public override string GetLogName()
     {
         var name = _designCharacter != null ? TableManager.String(_designCharacter._name) : "";
-        return string.Format(CultureInfo.InvariantCulture, "{0} ({1})", name, _createNum);
+        // Written on every log line of the unit: made again only when the name or number changes.
+        if (_logName != null && ReferenceEquals(name, _logNameOf) && _createNum == _logNameNum) return _logName;
+        _logNameOf = name;
+        _logNameNum = _createNum;
+        return _logName = string.Create(CultureInfo.InvariantCulture, $"{name} ({_createNum})");
     }
+
+    private string? _logName, _logNameOf;
+    private long _logNameNum;
 
     public override int GetTargetOrder() => _character?.GetTargetOrder() ?? 0;
 

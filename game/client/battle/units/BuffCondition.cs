@@ -30,6 +30,9 @@ public sealed class BuffCondition : Component
     public BattleObjectBase? _battleObjectBase;
     public readonly List<BuffData> _buffList = new();
     private readonly List<BuffData> _walk = new();
+    private readonly List<BuffData> _marked = new();
+    private readonly List<BuffData> _expired = new();
+    private readonly List<int> _actionIds = new();
     public readonly List<int> _removeEffectList = new();
 
     public static BuffCondition Get(SceneObject obj)
@@ -57,7 +60,8 @@ public sealed class BuffCondition : Component
         if (unit is null || !unit._isPlay || unit._isDeath) return;
         var dt = Time.DeltaTime;
         if (_buffList.Count == 0) return;
-        List<BuffData>? marked = null;
+        var marked = _expired;
+        marked.Clear();
         // A tick can change the list (a death clears it): walk a copy kept for the purpose.
         var buffs = _walk;
         buffs.Clear();
@@ -69,19 +73,20 @@ public sealed class BuffCondition : Component
             if (buff._curTime > 0f) continue;
             if (!IsDotDamage(buff))
             {
-                (marked ??= new()).Add(buff);
+                marked.Add(buff);
                 continue;
             }
             var tick = BattleFormula.Trunc(BattleFormula.Dec(buff._value));
             var lost = unit.Damage(tick, buff._designSkillFunction._damageEffect, unit.GetSelfHitOffset(), false);
             buff._count -= 1f;
             if (buff._count > 0f) buff._curTime = buff._maxTime;
-            else (marked ??= new()).Add(buff);
+            else marked.Add(buff);
             unit.AddLog(string.Format(CultureInfo.InvariantCulture, "{0} 도트데미지 {1} ({2}) 남은횟수 {3}",
                 unit.GetLogName(), tick, lost, buff._count.ToString(CultureInfo.InvariantCulture)));
         }
-        if (marked == null) return;
+        if (marked.Count == 0) return;
         RemoveBuff(marked);
+        marked.Clear();
         UpdateBuff();
     }
 
@@ -92,10 +97,16 @@ public sealed class BuffCondition : Component
     {
         var row = buffData._designSkillFunction;
         var strength = Strength(buffData);
-        var marked = _buffList.Where(b => BattleFormula.Replaces(
-            b._designSkillFunction._id, (int)b._designSkillFunction._functionType, b._designSkillFunction._buffSkillId, Strength(b),
-            row._id, (int)row._functionType, row._buffSkillId, strength)).ToList();
+        // A list of the component's own: buffs are added hit after hit.
+        var marked = _marked;
+        marked.Clear();
+        foreach (var b in _buffList)
+            if (BattleFormula.Replaces(
+                    b._designSkillFunction._id, (int)b._designSkillFunction._functionType, b._designSkillFunction._buffSkillId, Strength(b),
+                    row._id, (int)row._functionType, row._buffSkillId, strength))
+                marked.Add(b);
         RemoveBuff(marked);
+        marked.Clear();
         if (_battleObjectBase is { } unit) unit.AddEffect(row._damageEffect, unit.GetSelfHitOffset());
         _buffList.Add(buffData);
         UpdateBuff();
@@ -113,7 +124,7 @@ public sealed class BuffCondition : Component
             _buffList.Remove(b);
         }
         foreach (var b in _buffList) _removeEffectList.Remove(b._designBuff?._buffEffect ?? 0);
-        foreach (var id in _removeEffectList) _battleObjectBase?.RemoveBuffEffect(id.ToString(CultureInfo.InvariantCulture));
+        foreach (var id in _removeEffectList) _battleObjectBase?.RemoveBuffEffect(BattleObjectEffect.IdName(id));
         _removeEffectList.Clear();
     }
 
@@ -148,21 +159,43 @@ public sealed class BuffCondition : Component
             if (IsBuff(FunctionType.Poison)) unit.AddBuffEffect(BattleObjectBase._poisonEffectId, "Poison");
             else unit.RemoveBuffEffect("Poison");
         }
-        if (_grid != null) Util.RemoveChild(_grid.Owner);
-        if (_buffList.Count == 0) return;
-        var template = ResManager.GetObject(BattleObjectBase.PrefabFolder, IconTemplate);
+        // The icons shown stay and take the sprites of the buffs now, in order; new ones come
+        // at the end and the ones left over go, as if all were built anew.
+        var grid = _grid?.Owner;
+        var shown = 0;
+        if (_buffList.Count == 0)
+        {
+            if (grid != null) DropIconsFrom(grid, 0);
+            return;
+        }
+        var template = _iconTemplate ??= ResManager.GetObject(BattleObjectBase.PrefabFolder, IconTemplate);
         foreach (var b in _buffList)
         {
             if (b._designBuff is not { } buff) continue;
-            if (buff._sprite.IsActive && _grid != null && template != null)
+            if (buff._sprite.IsActive && grid != null && template != null)
             {
-                var icon = template.Instantiate(_grid.Owner);
+                var icon = shown < grid.ChildCount ? grid.GetChild(shown) : template.Instantiate(grid);
+                shown++;
                 ResManager.SetAtlas(icon.Get<UISprite>() ?? icon.GetInChildren<UISprite>(true), buff._sprite);
             }
             if (buff._buffEffect > 0)
-                unit?.AddBuffEffect(buff._buffEffect, buff._buffEffect.ToString(CultureInfo.InvariantCulture));
+                unit?.AddBuffEffect(buff._buffEffect, BattleObjectEffect.IdName(buff._buffEffect));
         }
+        if (grid != null) DropIconsFrom(grid, shown);
         _grid?.Reposition();
+    }
+
+    // The icon template, found once: every unit's grid shows the same kind of icon.
+    private static Template? _iconTemplate;
+
+    private static void DropIconsFrom(SceneObject grid, int first)
+    {
+        for (var i = grid.ChildCount - 1; i >= first; i--)
+        {
+            var c = grid.GetChild(i);
+            c.SetParent(null);
+            SceneObject.Destroy(c);
+        }
     }
 
     public bool IsBuff(FunctionType functionType)
@@ -183,11 +216,26 @@ public sealed class BuffCondition : Component
     /// <summary>The summed values of that function type's buffs; asked every frame, so it walks the list without copying it.</summary>
     public float GetBuffValue(FunctionType functionType, bool isActionEffect)
     {
-        if (isActionEffect) return BattleFormula.SumValues(GetBuffData(functionType, true).Select(b => b._value));
+        if (isActionEffect) PlayActionEffects(functionType);
         var sum = 0m;
         foreach (var b in _buffList)
             if (b._designSkillFunction._functionType == functionType) sum += BattleFormula.Dec(b._value);
         return (float)sum;
+    }
+
+    // The action effects of that type's buffs, once per id in list order, without building lists.
+    private void PlayActionEffects(FunctionType functionType)
+    {
+        var ids = _actionIds;
+        ids.Clear();
+        foreach (var b in _buffList)
+        {
+            if (b._designSkillFunction._functionType != functionType) continue;
+            var id = b._designSkillFunction._actionEffect;
+            if (id > 0 && !ids.Contains(id)) ids.Add(id);
+        }
+        if (ids.Count > 0) ActionEffect(ids);
+        ids.Clear();
     }
 
     public void ActionEffect(List<int> actionEffectList)

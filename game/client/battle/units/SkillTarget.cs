@@ -71,25 +71,57 @@ public sealed class SkillTarget : Component
                 result.Add(record);
                 continue;
             }
-            var candidates = SearchList(row);
-            if (row._targetTeam != TargetTeam.My)
+            List<BattleObjectBase> candidates;
+            if (row._targetTeam == TargetTeam.My) candidates = SearchList(row);
+            else
             {
-                candidates = DistancehList(candidates, row);
+                // The side is only read, and the window's pick goes into a list of the component's
+                // own: skills are aimed hit after hit.
+                _inWindow.Clear();
+                DistancehList(Side(row), row, _inWindow);
+                candidates = _inWindow;
                 if (row.IsRemover) candidates = RemoverTargetFilter(candidates, row);
                 else
                 {
-                    candidates = TargetFilter(candidates, row);
+                    if (row._targetFilterType.Count > 0) candidates = TargetFilter(candidates, row);
                     PrioritySort(candidates, row);
                 }
             }
             var n = Math.Max(0, Math.Min(row._targetCount, candidates.Count));
             for (var t = 0; t < n; t++) record._targetList.Add(new SkillTargetData.Target { _target = candidates[t] });
+            _inWindow.Clear();
             TargetRange(record);
             result.Add(record);
             if (row._targetGroup > 0) _targetGroupData.Add(record);
         }
         return result;
     }
+
+    private readonly List<BattleObjectBase> _inWindow = new(), _bothSides = new(), _splash = new();
+    private readonly HashSet<BattleObjectBase> _taken = new();
+    private readonly List<int> _splashGround = new(1);
+
+    // The candidate side as SearchList gives it, without the copy: for reading only.
+    private List<BattleObjectBase> Side(DesignSkillFunction.Data row)
+    {
+        var field = Field;
+        if (field == null || row._targetTeam == TargetTeam.My) return SearchList(row);
+        switch (row._targetTeam)
+        {
+            case TargetTeam.Enemy: return field.Opponents(_hero!._isUser);
+            case TargetTeam.User: return field.Own(_hero!._isUser);
+            case TargetTeam.All:
+                _bothSides.Clear();
+                _bothSides.AddRange(field._userList);
+                _bothSides.AddRange(field._enemyList);
+                return _bothSides;
+            default: return SearchList(row);
+        }
+    }
+    private readonly List<Ranked> _ranked = new();
+
+    /// <summary>A candidate with its sort keys, and where it stood, so that equal keys keep their order.</summary>
+    private readonly record struct Ranked(decimal Key, int Order, long Number, int Index, BattleObjectBase Unit);
 
     public SkillTargetData? FindTargetGroup(DesignSkillFunction.Data row) =>
         _targetGroupData.FirstOrDefault(d => d._designSkillFunction._id == row._id && d._designSkillFunction._targetGroup == row._targetGroup);
@@ -115,6 +147,13 @@ public sealed class SkillTarget : Component
     /// <summary>The candidates inside the row's window, without the dead, the frozen, the tower and the sizeless unless the row allows them.</summary>
     public List<BattleObjectBase> DistancehList(List<BattleObjectBase> list, DesignSkillFunction.Data row)
     {
+        var result = new List<BattleObjectBase>();
+        DistancehList(list, row, result);
+        return result;
+    }
+
+    private void DistancehList(List<BattleObjectBase> list, DesignSkillFunction.Data row, List<BattleObjectBase> result)
+    {
         var hero = _hero!;
         (float min, float max) window;
         if (row._attackDistance.Count < 2) window = hero.GetAttackDistance();
@@ -126,7 +165,6 @@ public sealed class SkillTarget : Component
             window = hero._isUser ? (x - w / 2f - behind, x + w / 2f + ahead) : (x - w / 2f - ahead, x + w / 2f + behind);
         }
         var grounds = hero.GetDesignCharacter()?._attackGroundType;
-        var result = new List<BattleObjectBase>();
         foreach (var c in list)
         {
             if (!Alive(c)) continue;
@@ -136,7 +174,6 @@ public sealed class SkillTarget : Component
             if (ReferenceEquals(c, hero) && row._targetTeam is TargetTeam.User or TargetTeam.All) { result.Add(c); continue; }
             if (c.CheckAttackDistance(grounds, window)) result.Add(c);
         }
-        return result;
     }
 
     /// <summary>The candidates a remover can act on; never the tower.</summary>
@@ -221,9 +258,24 @@ public sealed class SkillTarget : Component
         };
         if (key != null)
         {
-            var keys = list.ToDictionary(u => u, key);
-            var sorted = list.OrderBy(u => ascending ? keys[u] : -keys[u]).ThenBy(u => u.GetTargetOrder()).ThenBy(u => u._createNum).ToList();
-            Replace(list, sorted);
+            // By the key, then target order, then creation number; equal ones keep their places.
+            var ranked = _ranked;
+            ranked.Clear();
+            for (var i = 0; i < list.Count; i++)
+            {
+                var u = list[i];
+                var k = key(u);
+                ranked.Add(new Ranked(ascending ? k : -k, u.GetTargetOrder(), u._createNum, i, u));
+            }
+            ranked.Sort(static (a, b) =>
+            {
+                var c = a.Key.CompareTo(b.Key);
+                if (c == 0) c = a.Order.CompareTo(b.Order);
+                if (c == 0) c = a.Number.CompareTo(b.Number);
+                return c != 0 ? c : a.Index.CompareTo(b.Index);
+            });
+            for (var i = 0; i < ranked.Count; i++) list[i] = ranked[i].Unit;
+            ranked.Clear();
             return;
         }
         switch (row._targetPriorityType)
@@ -260,15 +312,20 @@ public sealed class SkillTarget : Component
         var row = record._designSkillFunction;
         if (row._range.Count < 2 || record._targetList.Count == 0) return;
         var hero = _hero!;
-        var taken = new HashSet<BattleObjectBase>(record._targetList.Select(t => t._target));
-        var candidates = SearchList(row);
+        var taken = _taken;
+        taken.Clear();
+        foreach (var t in record._targetList) taken.Add(t._target);
+        var candidates = Side(row);
         float ahead = row._range[0], behind = row._range[1];
+        var grounds = _splashGround;
+        var fresh = _splash;
         foreach (var target in record._targetList)
         {
             var x = target._target.Owner.LocalPosition.X;
             var window = hero._isUser ? (x - behind, x + ahead) : (x - ahead, x + behind);
-            List<int> grounds = target._target.Hero?.GetDesignCharacter() is { } d ? [(int)d._groundType] : [1];
-            var fresh = new List<BattleObjectBase>();
+            grounds.Clear();
+            grounds.Add(target._target.Hero?.GetDesignCharacter() is { } d ? (int)d._groundType : 1);
+            fresh.Clear();
             foreach (var c in candidates)
             {
                 if (!Alive(c) || taken.Contains(c)) continue;
@@ -278,7 +335,11 @@ public sealed class SkillTarget : Component
                 taken.Add(c);
                 fresh.Add(c);
             }
-            target._rangeList.AddRange(TargetFilter(fresh, row));
+            target._rangeList.AddRange(row._targetFilterType.Count > 0 ? TargetFilter(fresh, row) : fresh);
         }
+        fresh.Clear();
+        grounds.Clear();
+        taken.Clear();
+        _bothSides.Clear();
     }
 }

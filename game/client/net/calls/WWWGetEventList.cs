@@ -11,6 +11,10 @@ public sealed class WWWGetEventList : WWWCall<GetEventListReq, GetEventListAck>
         if (ack._result != STATE.STATE_SUCCESS) return;
         var data = ParseEmbedded<GetEventListAck.ConvertJsonData>(ack._strList, nameof(ack._strList));
         if (data == null) return;
+        // A banner picture named by a path on the game server is fetched from the server this client talks to.
+        foreach (var banner in data._listEventBanner)
+            if (banner._imgUrl.Length > 0 && !banner._imgUrl.Contains("://", StringComparison.Ordinal))
+                banner._imgUrl = WebConnector.getConnectURL(null, banner._imgUrl);
         var events = Global.Instance._eventManager;
         events.ClearEventList();
         events.SetEventList(data._listEventBanner, data._listEventBannerData);

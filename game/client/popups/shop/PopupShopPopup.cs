@@ -103,12 +103,7 @@ public sealed class PopupShopPopup : PopupBase
                 tab.SetActive(true);
                 tab.LocalPosition += new Vector3(offset, 0, 0);
                 var width = tab.Find("On")?.Get<UISprite>()?.Width ?? 0;
-                var name = TableManager.String(row._name);
-                tab.Find("On/Label")?.Get<UILabel>()?.SetPlainText(name);
-                tab.Find("Off/Label")?.Get<UILabel>()?.SetPlainText(name);
-                tab.Find("On")?.SetActive(row._group == _categoryGroup);
-                tab.Find("Off")?.SetActive(row._group != _categoryGroup);
-                tab.Find("IsNew")?.SetActive(IsNew(row._popupGroup, row._group));
+                PopupShop.ShowTab(tab, TableManager.String(row._name), row._group == _categoryGroup, IsNew(row._popupGroup, row._group));
                 offset += width;
             }
             SceneDirector.BuildButtonMessage(bar, InvokeTab);
@@ -119,22 +114,9 @@ public sealed class PopupShopPopup : PopupBase
 
     private void InitSubCategory()
     {
-        var list = _scrollView?.Owner;
-        _curList.Clear();
-        if (list == null) return;
-        foreach (var child in list.Children.ToList()) SceneObject.Destroy(child);
-        var offset = 0f;
-        foreach (var row in Table()?.GetActiveCategorySubGroup(_popupGroup, _categoryGroup) ?? [])
-        {
-            ShopFormNormal form = _IsOnceCategory
-                ? Templates.Instantiate(ShopForm.Folder, ShopFormOnceNormal.TemplateName, list).Add<ShopFormOnceNormal>()
-                : Templates.Instantiate(ShopForm.Folder, ShopFormNormal.TemplateName, list).Add<ShopFormNormal>();
-            form.init(row);
-            _curList.Add(form);
-            form.Owner.LocalPosition += new Vector3(0, FormsTop - offset, 0);
-            offset += form.GetSize().Y;
-        }
-        _scrollView?.ResetPosition();
+        ShopForm.Stack(_scrollView, Table()?.GetActiveCategorySubGroup(_popupGroup, _categoryGroup) ?? [], FormsTop, _curList, list => _IsOnceCategory
+            ? Templates.Instantiate(ShopForm.Folder, ShopFormOnceNormal.TemplateName, list).Add<ShopFormOnceNormal>()
+            : Templates.Instantiate(ShopForm.Folder, ShopFormNormal.TemplateName, list).Add<ShopFormNormal>());
     }
 
     /// <summary>Refreshes the forms (their cards rebuilt after a step-up purchase), the warning, the counters and the time left.</summary>

@@ -90,12 +90,7 @@ public sealed class PopupShop : PopupBase
             {
                 var tab = SceneObject.Clone(template, _tabGrid.Owner, row._group.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 tab.SetActive(true);
-                var name = TableManager.String(row._name);
-                tab.Find("On/Label")?.Get<UILabel>()?.SetPlainText(name);
-                tab.Find("Off/Label")?.Get<UILabel>()?.SetPlainText(name);
-                tab.Find("On")?.SetActive(row._group == _categoryGroup);
-                tab.Find("Off")?.SetActive(row._group != _categoryGroup);
-                tab.Find("IsNew")?.SetActive(IsNew(row._popupGroup, row._group));
+                ShowTab(tab, TableManager.String(row._name), row._group == _categoryGroup, IsNew(row._popupGroup, row._group));
             }
             SceneDirector.BuildButtonMessage(_tabGrid.Owner, SelectTab);
             _tabGrid.Reposition();
@@ -106,20 +101,18 @@ public sealed class PopupShop : PopupBase
 
     private void InitSubCategory()
     {
-        var list = _scrollView?.Owner;
-        _curList.Clear();
-        if (list == null) return;
-        foreach (var child in list.Children.ToList()) SceneObject.Destroy(child);
-        var offset = 0f;
-        foreach (var row in Table()?.GetActiveCategorySubGroup(_popupGroup, _categoryGroup) ?? [])
-        {
-            var form = Templates.Instantiate(ShopForm.Folder, ShopFormNormal.TemplateName, list).Add<ShopFormNormal>();
-            form.init(row);
-            _curList.Add(form);
-            form.Owner.LocalPosition += new System.Numerics.Vector3(0, FormsTop - offset, 0);
-            offset += form.GetSize().Y;
-        }
-        _scrollView?.ResetPosition();
+        ShopForm.Stack(_scrollView, Table()?.GetActiveCategorySubGroup(_popupGroup, _categoryGroup) ?? [], FormsTop, _curList,
+            list => Templates.Instantiate(ShopForm.Folder, ShopFormNormal.TemplateName, list).Add<ShopFormNormal>());
+    }
+
+    /// <summary>A tab copy: its name on both faces, the lit face when it is the selected one, and its unread mark.</summary>
+    internal static void ShowTab(SceneObject tab, string name, bool selected, bool isNew)
+    {
+        tab.Find("On/Label")?.Get<UILabel>()?.SetPlainText(name);
+        tab.Find("Off/Label")?.Get<UILabel>()?.SetPlainText(name);
+        tab.Find("On")?.SetActive(selected);
+        tab.Find("Off")?.SetActive(!selected);
+        tab.Find("IsNew")?.SetActive(isNew);
     }
 
     /// <summary>

@@ -32,17 +32,8 @@ public sealed class BookCharacterList : Component
     public void Init(SelectDelegate? selectDelegate)
     {
         _selectDelegate = selectDelegate;
-        _rowTemplate = Owner.Find("Prefab_Row");
-        _rowTemplate?.SetActive(false);
+        _rowTemplate = ListSupport.MakeRowTemplate(Owner, ref _lineCount, row => CharacterCard.Add(row, null), SelectObject);
         _scrollView = Owner.Find("Character")?.GetInChildren<UIScrollView>(true);
-        var grid = _rowTemplate?.Get<UIGrid>();
-        if (_rowTemplate != null && grid != null)
-        {
-            if (grid.MaxPerLine > 0) _lineCount = grid.MaxPerLine;
-            for (var i = 0; i < _lineCount; i++) CharacterCard.Add(_rowTemplate, null);
-            grid.Reposition();
-            UIButton.BindAll(_rowTemplate, SelectObject);
-        }
         _topButton = Owner.Find("TopButton");
         _count = _topButton?.Find("ListCount/Count")?.Get<UILabel>();
         UpdateCount();
@@ -77,28 +68,15 @@ public sealed class BookCharacterList : Component
 
     public void FillRow(SceneObject row, int slot, int realIndex)
     {
-        var index = Math.Abs(realIndex);
-        row.Name = index.ToString(CultureInfo.InvariantCulture);
-        row.SetActive(true);
-        var cards = row.GetAllInChildren<CharacterCard>(true);
         var owned = Global.Instance._inventory._char;
-        for (var i = 0; i < cards.Count && i < _lineCount; i++)
+        ListSupport.FillRow<CharacterCard, Character>(row, realIndex, _lineCount, ViewList, (card, entry) =>
         {
-            var card = cards[i];
-            var flat = index * _lineCount + i;
-            card.Owner.Name = flat.ToString(CultureInfo.InvariantCulture);
-            if (flat >= ViewList.Count)
-            {
-                card.SetCard(null);
-                continue;
-            }
-            var entry = ViewList[flat];
             card.SetCard(entry);
             card.SetBookCard();
             var have = owned.FindCharacter(entry._designId) != null;
             card.NotHave(!have);
             card.NewHave(have && !Global.Instance._gameData.IsBookCharacter(entry._designId));
-        }
+        });
     }
 
     public void SelectObject(SceneObject button)

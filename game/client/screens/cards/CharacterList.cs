@@ -59,17 +59,8 @@ public sealed class CharacterList : Component
     public void Init(SelectDelegate? selectDelegate)
     {
         _selectDelegate = selectDelegate;
-        _rowTemplate = Owner.Find("Prefab_Row");
-        _rowTemplate?.SetActive(false);
+        _rowTemplate = ListSupport.MakeRowTemplate(Owner, ref _lineCount, row => CharacterCard.Add(row, null), SelectObject);
         _scrollView = Owner.Find("Character")?.GetInChildren<UIScrollView>(true);
-        var grid = _rowTemplate?.Get<UIGrid>();
-        if (_rowTemplate != null && grid != null)
-        {
-            if (grid.MaxPerLine > 0) _lineCount = grid.MaxPerLine;
-            for (var i = 0; i < _lineCount; i++) CharacterCard.Add(_rowTemplate, null);
-            grid.Reposition();
-            UIButton.BindAll(_rowTemplate, SelectObject);
-        }
         _topButton = Owner.Find("TopButton");
         _count = _topButton?.Find("ListCount/Count")?.Get<UILabel>();
         _mySkinCheck = _topButton?.Find("MySkinCheck/Check");
@@ -161,22 +152,9 @@ public sealed class CharacterList : Component
 
     public void FillRow(SceneObject row, int slot, int realIndex)
     {
-        var index = Math.Abs(realIndex);
-        row.Name = index.ToString(CultureInfo.InvariantCulture);
-        row.SetActive(true);
-        var cards = row.GetAllInChildren<CharacterCard>(true);
         var skins = Global.Instance._skinManager;
-        for (var i = 0; i < cards.Count && i < _lineCount; i++)
+        ListSupport.FillRow<CharacterCard, Character>(row, realIndex, _lineCount, ViewList, (card, hero) =>
         {
-            var card = cards[i];
-            var flat = index * _lineCount + i;
-            card.Owner.Name = flat.ToString(CultureInfo.InvariantCulture);
-            if (flat >= ViewList.Count)
-            {
-                card.SetCard(null);
-                continue;
-            }
-            var hero = ViewList[flat];
             if (_isSkin) card.SetSkinCard();
             card.SetCard(hero);
             if (_isShowSelect) card.Select(_selectList.ContainsKey(hero._idx));
@@ -188,7 +166,7 @@ public sealed class CharacterList : Component
             else card.Party(PartyManager.Instance.IsPartyList(hero._idx));
             if (_isInfoBtn) card.SetInfoBtn();
             if (_longTouchDelegate != null) card.SetLongTouch(_longTouchDelegate);
-        }
+        });
     }
 
     // ---- selection ----------------------------------------------------------------------------

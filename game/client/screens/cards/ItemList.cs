@@ -42,15 +42,8 @@ public sealed class ItemList : Component
     public void Init(SelectDelegate? selectDelegate)
     {
         _selectDelegate = selectDelegate;
-        _rowTemplate = Owner.Find("Prefab_Row");
-        _rowTemplate?.SetActive(false);
+        _rowTemplate = ListSupport.MakeRowTemplate(Owner, ref _lineCount, row => ItemCard.Add(row, null, true, false)?.SetLongTouch(null), SelectObject);
         _scrollView = Owner.Find("Item")?.GetInChildren<UIScrollView>(true);
-        if (_rowTemplate != null)
-        {
-            for (var i = 0; i < _lineCount; i++) ItemCard.Add(_rowTemplate, null, true, false)?.SetLongTouch(null);
-            _rowTemplate.Get<UIGrid>()?.Reposition();
-            UIButton.BindAll(_rowTemplate, SelectObject);
-        }
         _topButton = Owner.Find("TopButton");
         if (_topButton != null) SceneDirector.BuildButtonMessage(_topButton, this, nameof(TopMessage));
         var bar = ListSupport.Instantiate(_topButton?.Find("PositionSort") ?? _topButton, ItemSort.TemplateFolder, ItemSort.TemplateName);
@@ -93,27 +86,14 @@ public sealed class ItemList : Component
 
     public void FillRow(SceneObject row, int slot, int realIndex)
     {
-        var index = Math.Abs(realIndex);
-        row.Name = index.ToString(CultureInfo.InvariantCulture);
-        row.SetActive(true);
-        var cards = row.GetAllInChildren<ItemCard>(true);
-        for (var i = 0; i < cards.Count && i < _lineCount; i++)
+        ListSupport.FillRow<ItemCard, Item>(row, realIndex, _lineCount, ViewList, (card, item) =>
         {
-            var card = cards[i];
-            var flat = index * _lineCount + i;
-            card.Owner.Name = flat.ToString(CultureInfo.InvariantCulture);
-            if (flat >= ViewList.Count)
-            {
-                card.SetCard(null);
-                continue;
-            }
-            var item = ViewList[flat];
             card.SetCard(item);
             card.Check(_selectList.ContainsKey(item._idx));
-            if (_sellInfo == null) continue;
+            if (_sellInfo == null) return;
             if (_sellInfo.TryGetValue(item._designId, out var count)) card.SellInfo(true, count);
             else card.SellInfo(false, 0);
-        }
+        });
     }
 
     public void SelectObject(SceneObject button)

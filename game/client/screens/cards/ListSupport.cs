@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.UI;
 using Game.Client.Widgets;
 
@@ -35,6 +36,44 @@ internal static class ListSupport
 
     /// <summary>The row count of <paramref name="count"/> entries at <paramref name="perRow"/> a row.</summary>
     public static int Rows(int count, int perRow) => perRow <= 0 ? 0 : count / perRow + (count % perRow > 0 ? 1 : 0);
+
+    /// <summary>
+    /// The hidden row a list copies as it scrolls: as many cards as its grid holds a line
+    /// (<paramref name="perRow"/> where the grid says nothing), laid out, each tap going to <paramref name="select"/>.
+    /// </summary>
+    public static SceneObject? MakeRowTemplate(SceneObject owner, ref int perRow, Action<SceneObject> addCard, Action<SceneObject> select)
+    {
+        var row = owner.Find("Prefab_Row");
+        if (row == null) return null;
+        row.SetActive(false);
+        var grid = row.Get<UIGrid>();
+        if (grid is { MaxPerLine: > 0 }) perRow = grid.MaxPerLine;
+        for (var i = 0; i < perRow; i++) addCard(row);
+        grid?.Reposition();
+        UIButton.BindAll(row, select);
+        return row;
+    }
+
+    /// <summary>
+    /// Names a scrolled-in row and its cards by their place in the list; each card shows its entry
+    /// through <paramref name="fill"/>, and the places past the last entry stand empty.
+    /// </summary>
+    public static void FillRow<TCard, TEntry>(SceneObject row, int realIndex, int perRow, List<TEntry> entries, Action<TCard, TEntry> fill)
+        where TCard : BaseCard where TEntry : BaseObject
+    {
+        var index = Math.Abs(realIndex);
+        row.Name = index.ToString(CultureInfo.InvariantCulture);
+        row.SetActive(true);
+        var cards = row.GetAllInChildren<TCard>(true);
+        for (var i = 0; i < cards.Count && i < perRow; i++)
+        {
+            var card = cards[i];
+            var flat = index * perRow + i;
+            card.Owner.Name = flat.ToString(CultureInfo.InvariantCulture);
+            if (flat >= entries.Count) card.SetCard(null);
+            else fill(card, entries[flat]);
+        }
+    }
 
     public static SceneObject? Instantiate(SceneObject? parent, string folder, string name)
     {

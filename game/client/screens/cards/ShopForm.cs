@@ -50,6 +50,28 @@ public class ShopForm : Component
         _sprite.Height = Math.Max(10, (int)size.Y);
     }
 
+    /// <summary>
+    /// A shop's product list anew: the forms of <paramref name="rows"/>, each made by
+    /// <paramref name="make"/> and set to its category, stacked downwards from <paramref name="top"/>.
+    /// </summary>
+    public static void Stack(UIScrollView? view, IEnumerable<DesignShopCategory.Data> rows, float top, List<ShopForm> forms, Func<SceneObject, ShopForm> make)
+    {
+        var list = view?.Owner;
+        forms.Clear();
+        if (list == null) return;
+        foreach (var child in list.Children.ToList()) SceneObject.Destroy(child);
+        var offset = 0f;
+        foreach (var row in rows)
+        {
+            var form = make(list);
+            form.init(row);
+            forms.Add(form);
+            form.Owner.LocalPosition += new Vector3(0, top - offset, 0);
+            offset += form.GetSize().Y;
+        }
+        view!.ResetPosition();
+    }
+
     /// <summary>The size of every widget under the form, relative to it.</summary>
     public Vector2 GetSize()
     {

@@ -300,9 +300,14 @@ public sealed class ResManager : Component
         SetSoundVolume(obj, SoundManager.Instance.GetSEVolume());
     }
 
+    // Walked in place: battle effects are given the volume hit after hit.
     private static void SetSoundVolume(SceneObject obj, float volume)
     {
-        foreach (var s in obj.GetAllInChildren<AudioSource>(true)) s.Volume = volume;
+        if (!obj.IsAlive) return;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is AudioSource s && s.IsAlive) s.Volume = volume;
+        for (var i = 0; i < obj.ChildCount; i++) SetSoundVolume(obj.GetChild(i), volume);
     }
 
     /// <summary>

@@ -24,6 +24,7 @@ public class SceneBase : Component
     {
         var ui = UIRoot.Create("UI Root");
         ui.Owner.Layer = UILayer;
+        ui.IsHost = true;
         return new SceneObject(sceneName).Add<T>();
     }
 
@@ -38,6 +39,8 @@ public class SceneBase : Component
             uiRoot = UIRoot.Create("UI Root").Owner;
             uiRoot.Layer = UILayer;
         }
+        // The scene's interface draws the ticker among its own panels.
+        if (uiRoot.Get<UIRoot>() is { } drawRoot) drawRoot.IsHost = true;
         _root = uiRoot.Find("Root") ?? World.Find("Root") ?? new SceneObject("Root", uiRoot) { Layer = UILayer };
         // Every scene flashes a mark where the screen is touched.
         if (_root.Get<Game.Client.Widgets.InputMark>() == null) _root.Add<Game.Client.Widgets.InputMark>();

@@ -18,7 +18,12 @@ internal static class SceneRoot
         var root = world.Find("UI Root/Root") ?? world.Find("Root");
         if (root != null && !root.IsDestroying) return root;
         var uiRoot = world.Find("UI Root");
-        if (uiRoot == null || uiRoot.IsDestroying) uiRoot = UIRoot.Create("UI Root").Owner;
+        if (uiRoot == null || uiRoot.IsDestroying)
+        {
+            var created = UIRoot.Create("UI Root");
+            created.IsHost = true;
+            uiRoot = created.Owner;
+        }
         return new SceneObject("Root", uiRoot) { Layer = SceneBase.UILayer };
     }
 }

@@ -3,7 +3,6 @@ using Engine.Core;
 using Engine.UI;
 using Game.Client.Widgets;
 using BattleType = Game.Rules.State.BattleData.BattleType;
-using FunctionType = Game.Rules.Tables.DesignContentsFunction.Data.FunctionType;
 using TYPE = Game.Rules.Tables.DesignCriteria.Data.TYPE;
 using WorldMakeType = Game.Rules.Tables.DesignWorld.Data.WorldMakeType;
 using WorldType = Game.Rules.Tables.DesignWorld.Data.WorldType;
@@ -24,7 +23,6 @@ public sealed class PopupBattleResult : PopupBase, Game.Client.Shell.Popups.Gach
     public const int AdFailedTextId = 46008;
     public const int AbusingTextId = 46053;
     public const int WorldClosedTextId = 46091;
-    public const int NeedItemTextId = 56620;
     public const float RevealDelay = 1f;
     public const float RepeatDelay = 3f;
     public const string AdEffectFolder = "FxData/UIFX/";
@@ -479,23 +477,9 @@ public sealed class PopupBattleResult : PopupBase, Game.Client.Shell.Popups.Gach
             MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, WorldClosedTextId, MoveWorldMap);
             return false;
         }
-        if (Items?.FindData(stage._needItemType) == null) return true;
-        var cost = EntryCost(stage);
-        if (Global.Instance._inventory.GetCount(stage._needItemType) >= cost) return true;
-        ShowNeedItemShop();
+        if (!StageEntry.IsShort(stage)) return true;
+        StageEntry.ShowNeedItemShop(stage._needItemType);
         return false;
-    }
-
-    /// <summary>A stage's entry cost after the player's bonuses, whole units.</summary>
-    public static long EntryCost(DesignStage.Data stage) =>
-        (long)decimal.Truncate(ContentsFunction.GetValue(FunctionType.stage_needItemValue, stage._needItemValue, null, 0, stage, null));
-
-    public void ShowNeedItemShop() => MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_Two, NeedItemTextId, NeedItemShop);
-
-    public void NeedItemShop(SceneObject box, SceneObject button)
-    {
-        if (button.Name == "Yes" && _designStage != null) AutoCurrency.MoveShop(_designStage._needItemType);
-        MsgBox.Instance.Close(box);
     }
 
     public void MoveWorldMap(SceneObject box, SceneObject button)

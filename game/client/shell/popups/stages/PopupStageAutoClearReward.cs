@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Core;
 using Engine.UI;
+using Game.Client.Shell.Popups.Shop;
 
 namespace Game.Client.Shell.Popups.Stages;
 
@@ -65,6 +66,8 @@ public sealed class PopupStageAutoClearReward : PopupBase
             icon.SpriteName = sprite._image ?? "";
         }
         cost?.FindDeep("CostLabel")?.Get<UILabel>()?.SetPlainText(_buyCost.ToString("N0", CultureInfo.InvariantCulture));
+        // Without prices a full collection is not for sale: the offer is not shown (never a free claim).
+        Owner.FindDeep("Btn")?.FindDeep("BuyMax")?.SetActive(IsForSale);
         Owner.FindDeep("AniRoot")?.FindDeep("NoReward")?.SetActive(Rewards.Count == 0);
     }
 
@@ -95,8 +98,12 @@ public sealed class PopupStageAutoClearReward : PopupBase
         }
     }
 
+    /// <summary>The game settings price a bought collection; without a price list there is none to buy.</summary>
+    public static bool IsForSale => TableManager.Get<DesignGameConfig>()?.StageAutoRewardPriceList.Count > 0;
+
     private void BuyMax()
     {
+        if (!IsForSale) return;
         var now = Util.GetCurrentTime();
         if (now.Year != _openTime.Year || now.DayOfYear != _openTime.DayOfYear)
         {
@@ -111,14 +118,7 @@ public sealed class PopupStageAutoClearReward : PopupBase
             AutoCurrency.ShowMoveShop(PriceItemId, shop, popupShop, GoShop);
             return;
         }
-        // The purchase confirmation: the price in the box's words, sent only on "Yes".
-        var item = TableManager.Get<DesignItem>()?.FindData(PriceItemId);
-        var text = string.Format(CultureInfo.InvariantCulture, "{0} x {1:N0}", item == null ? "" : TableManager.String(item._name), _buyCost);
-        MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_Two, text, (box, pressed) =>
-        {
-            MsgBox.Instance.Close(box);
-            BuyConfirm(pressed.Name == "Yes");
-        });
+        PopupManager.Instance.Show<PopupBuyConfirm>(PopupManager.PopupAnimation.Open, true)?.InitPopup(PriceItemId, _buyCost, BuyConfirm);
     }
 
     /// <summary>On a confirmed purchase the collection is bought; its answer opens a fresh popup with what came.</summary>

@@ -4,7 +4,6 @@ using Engine.Core;
 using Engine.UI;
 using BuffType = Game.Rules.State.EventBuff.type;
 using Condition = Game.Rules.Tables.DesignStage.Data.Condition;
-using FunctionType = Game.Rules.Tables.DesignContentsFunction.Data.FunctionType;
 
 namespace Game.Client.Shell.Popups.Stages;
 
@@ -16,10 +15,8 @@ namespace Game.Client.Shell.Popups.Stages;
 public sealed class PopupStageInfo : PopupBase
 {
     public const int WorldClosedTextId = 46091;
-    public const int NeedItemTextId = 56620;
     public const int ConditionToastTextId = 50157;
     public const int ClearRateTextId = 54702;
-    public const string DiscountFormat = "{0:N0} [3CD159]- {1:N0}";
 
     public DesignWorld.Data? _designWorld;
     public DesignStage.Data? _designStage;
@@ -115,9 +112,8 @@ public sealed class PopupStageInfo : PopupBase
                 ResManager.SetAtlas(sprite, data);
                 sprite.SpriteName = data._image ?? "";
             }
-            var cost = (long)stage._needItemValue;
-            _needItemValue = (long)decimal.Truncate(ContentsFunction.GetValue(FunctionType.stage_needItemValue, cost, null, 0, stage, null));
-            if (moneyLabel?.Get<UILabel>() is { } costLabel) costLabel.Text = CostText(cost, _needItemValue);
+            _needItemValue = StageEntry.Cost(stage);
+            if (moneyLabel?.Get<UILabel>() is { } costLabel) costLabel.Text = StageEntry.PriceText(stage._needItemValue, _needItemValue);
         }
         else
         {
@@ -149,12 +145,6 @@ public sealed class PopupStageInfo : PopupBase
             }
         }
     }
-
-    /// <summary>The entry cost's text: the cost alone, or the cost with the discount in green.</summary>
-    public static string CostText(long cost, long discounted) =>
-        discounted == cost
-            ? cost.ToString("N0", CultureInfo.InvariantCulture)
-            : string.Format(CultureInfo.InvariantCulture, DiscountFormat, cost, cost - discounted);
 
     /// <summary>The share of all players who cleared a stage: 0 without a count or with fewer than two players.</summary>
     public static double ClearRateOf(StatGetStage? stat, long totalUser) =>
@@ -280,10 +270,9 @@ public sealed class PopupStageInfo : PopupBase
             MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, WorldClosedTextId, MoveWorldMap);
             return;
         }
-        if (TableManager.Get<DesignItem>()?.GetData(stage._needItemType) != null
-            && Global.Instance._inventory.GetCount(stage._needItemType) < _needItemValue)
+        if (StageEntry.IsShort(stage))
         {
-            MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_Two, NeedItemTextId, NeedItemShop);
+            StageEntry.ShowNeedItemShop(stage._needItemType);
             return;
         }
         if (CheckStartCondition())
@@ -303,14 +292,8 @@ public sealed class PopupStageInfo : PopupBase
                 Option.SetOption(Option.OptionType.LastPlayNormalWorld, stage._worldId);
         }
         if (stage._worldId == 1 && stage._stage == 1) Tutorial.Clear(Tutorial.Type.First_Stage);
-        var info = Global.Instance._battleInfo;
-        info.Init();
-        info._battleType = BattleData.BattleType.Stage;
-        info._battleCharacterList.AddRange(PartyManager.Instance.GetCurrentPartyBattleCharacter());
-        info._stageId = stage._id;
-        var ic = CultureInfo.InvariantCulture;
-        AnalyticsIntegration.Instance.LogBattleStagePlay(stage._id.ToString(ic), stage._worldId.ToString(ic), stage._stage.ToString(ic),
-            (stage._worldId * 100000L + stage._stage).ToString(ic));
+        StageEntry.Prepare(stage);
+        StageEntry.LogPlay(stage);
         SceneDirector.ChangeScene(BattleScene.SceneName, SceneDirector.LoadingType.FadeEffect);
     }
 
@@ -320,9 +303,4 @@ public sealed class PopupStageInfo : PopupBase
         MsgBox.Instance.Close(box);
     }
 
-    public void NeedItemShop(SceneObject box, SceneObject button)
-    {
-        if (button.Name == "Yes" && _designStage != null) AutoCurrency.MoveShop(_designStage._needItemType);
-        MsgBox.Instance.Close(box);
-    }
 }

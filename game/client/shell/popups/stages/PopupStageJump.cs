@@ -1,7 +1,6 @@
 using System.Globalization;
 using Engine.Core;
 using Engine.UI;
-using FunctionType = Game.Rules.Tables.DesignContentsFunction.Data.FunctionType;
 
 namespace Game.Client.Shell.Popups.Stages;
 
@@ -13,7 +12,6 @@ namespace Game.Client.Shell.Popups.Stages;
 public sealed class PopupStageJump : PopupBase
 {
     public const int PriceItemId = 2;
-    public const int NeedItemTextId = 56620;
     public const string LabelFormat = "+{0} STAGE";
 
     public int _worldId;
@@ -69,25 +67,14 @@ public sealed class PopupStageJump : PopupBase
         _designStageJump = TableManager.Get<DesignStage>()?.GetStage(1, _lastStage + option._jumpStage);
         var target = _designStageJump;
         if (target == null) return;
-        if (TableManager.Get<DesignItem>()?.GetData(target._needItemType) != null)
+        if (StageEntry.IsShort(target))
         {
-            var cost = (long)decimal.Truncate(ContentsFunction.GetValue(FunctionType.stage_needItemValue, target._needItemValue, null, 0, target, null));
-            if (inventory.GetCount(target._needItemType) < cost)
-            {
-                MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_Two, NeedItemTextId, NeedItemShop);
-                return;
-            }
+            MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_Two, StageEntry.NeedItemTextId, NeedItemShop);
+            return;
         }
 
-        var info = Global.Instance._battleInfo;
-        info.Init();
-        info._battleType = BattleData.BattleType.Stage;
-        info._battleCharacterList.AddRange(PartyManager.Instance.GetCurrentPartyBattleCharacter());
-        info._stageId = target._id;
-        info._stageJumpIndex = option._index;
-        var ic = CultureInfo.InvariantCulture;
-        AnalyticsIntegration.Instance.LogBattleStagePlay(target._id.ToString(ic), target._worldId.ToString(ic), target._stage.ToString(ic),
-            (target._worldId * 100000L + target._stage).ToString(ic));
+        StageEntry.Prepare(target)._stageJumpIndex = option._index;
+        StageEntry.LogPlay(target);
         var eventWorld = target.GetDesignWorld() is { } world && world._worldType != DesignWorld.Data.WorldType.Normal;
         SceneDirector.ChangeScene(BattleScene.SceneName, eventWorld ? SceneDirector.LoadingType.FadeEffect : SceneDirector.LoadingType.None);
     }
