@@ -34,7 +34,7 @@ try
     GameApp.RegisterScenes(host.World);
     host.World.Scenes.Load(TitleScene.SceneName);
     var watch = Stopwatch.StartNew();
-    var player = new WorldPlayer(() => host, Console.WriteLine) { Patience = 120 };
+    var player = new WorldPlayer(() => host, Console.WriteLine) { Patience = double.TryParse(Environment.GetEnvironmentVariable("PLAYER_PATIENCE"), out var p) ? p : 120 };
     player.SignInAsGuest();
     var cleared = player.PlayWorld(world, most);
     Console.WriteLine(player.Summary(world) + $", {watch.Elapsed.TotalSeconds:0.0} s");

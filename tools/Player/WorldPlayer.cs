@@ -61,7 +61,7 @@ public sealed class WorldPlayer
         if (Host.StepUntilReal(() =>
             {
                 // A newcomer's help holds the screen until it is tapped away; the player taps it.
-                Tutorial.CloseTutorial();
+                if (Tutorial.IsTutorial()) Tutorial.CloseTutorial();
                 AgreeToPatch();
                 return condition();
             }, TimeSpan.FromSeconds(seconds ?? Patience))) return;
@@ -91,6 +91,21 @@ public sealed class WorldPlayer
         button.Click();
     }
 
+    private string Probe(Component? c)
+    {
+        if (c == null) return "no clip";
+        var list = (System.Collections.IList)typeof(Engine.Core.World).GetField("_updating", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(Host.World)!;
+        var index = list.IndexOf(c);
+        var flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        var started = typeof(Component).GetField("Started", flags)?.GetValue(c);
+        var destroyed = typeof(Component).GetField("Destroyed", flags)?.GetValue(c);
+        var world = typeof(SceneObject).GetField("World", flags)?.GetValue(c.Owner);
+        var seq = c.Owner.Get<Game.Client.Widgets.AnimationSequence>();
+        var seqStarted = seq == null ? null : typeof(Component).GetField("Started", flags)?.GetValue(seq);
+        var routines = typeof(Engine.Core.World).GetProperty("Routines", flags | System.Reflection.BindingFlags.Public)?.GetValue(Host.World);
+        return $"registered {index} of {list.Count}, started {started}, destroyed {destroyed}, active-enabled {c.IsActiveAndEnabled}, same world {ReferenceEquals(world, Host.World)}, seq started {seqStarted}, routines {routines}";
+    }
+
     /// <summary>The first start: the terms, the guest sign-in and its confirmation, up to the main scene.</summary>
     public void SignInAsGuest()
     {
@@ -104,7 +119,7 @@ public sealed class WorldPlayer
         MsgBox.Instance.Open.First(b => b.Text == confirm).Press(LoginScene.ButtonYes);
         Until(InMainScene, "the main scene");
         // The player's settings: automatic play and fast speed, as a seasoned player keeps them.
-        Option.SetOption(Option.OptionType.InGame_Auto, 1);
+        if (Environment.GetEnvironmentVariable("PLAYER_AUTO") != "0") Option.SetOption(Option.OptionType.InGame_Auto, 1);
         Option.SetOption(Option.OptionType.InGame_GameSpeed, 1);
     }
 
@@ -130,7 +145,7 @@ public sealed class WorldPlayer
                  $"gold {Global.Instance._inventory.GetCount(DesignItem._moneyId):N0}, action points {Inventory.GetApCur(ActionPointItem)}");
             viaNext = false;
             var next = TableManager.Get<DesignStage>()?.GetData(stage.NextOpenStageId());
-            if (won && next != null && next._worldId == world && next == NextStage(world) && CanPay(next))
+            if (Environment.GetEnvironmentVariable("PLAYER_NEXT") == "1" && won && next != null && next._worldId == world && next == NextStage(world) && CanPay(next))
             {
                 // Straight on to the next stage from the result, as a player does after a win.
                 Press(result.Owner, "Next");
@@ -144,7 +159,7 @@ public sealed class WorldPlayer
         return Cleared(world);
     }
 
-    private static long Cost(DesignStage.Data stage) => PopupBattleResult.EntryCost(stage);
+    private static long Cost(DesignStage.Data stage) => Game.Client.Shell.Popups.Stages.StageEntry.Cost(stage);
 
     private static bool CanPay(DesignStage.Data stage) =>
         TableManager.Get<DesignItem>()?.GetData(stage._needItemType) == null || Global.Instance._inventory.GetCount(stage._needItemType) >= Cost(stage);
@@ -183,18 +198,28 @@ public sealed class WorldPlayer
         Until(() => PopupManager.Instance.GetPopupScript<PopupBattleResult>() is { _battleAck: not null },
             $"the result of {stage._worldId}-{stage._stage} (playing {battle._isPlay}, started {battle._startAcknowledged}, asked {battle._startRequested}, " +
             $"ended {battle._isBattleEnd}, paused {battle._isPaused}, enemies {battle._enemyList.Count}, tower {battle._userTower?._hp}, time scale {Time.TimeScale}, " +
-            $"tutorial {Tutorial.IsTutorial()})", Patience * 3);
+            $"tutorial {Tutorial.IsTutorial()}, banner {(battle._battleStartObj == null ? "none" : battle._battleStartObj.IsAlive + "/" + battle._battleStartObj.ActiveInHierarchy + " clips " + string.Join(";", battle._battleStartObj.Get<ClipAnimation>()?.States.Select(s => $"{s.Name} {s.Enabled} {s.Time:0.00}/{s.Length:0.00} x{s.Speed}") ?? []) + " seqs " + battle._battleStartObj.GetAll<Game.Client.Widgets.AnimationSequence>().Count() + " anim enabled " + battle._battleStartObj.Get<ClipAnimation>()?.Enabled + " " + Probe(battle._battleStartObj.Get<ClipAnimation>()))}, dt {Time.DeltaTime}, summon {battle._enemySummon != null}, preview {battle._isPreview}, changing {SceneDirector.Instance.IsChangeScene()}, calls clear {WebConnector.GetClearState()}, in flight {WWWRequest.InFlight}, " +
+            $"queued {string.Join(",", Enumerable.Range(0, (int)WebConnector.eType.size).SelectMany(k => WebConnector.GetInstance((WebConnector.eType)k)._requestQueue.Select(c => c.GetType().Name)))}, " +
+            $"current {string.Join(",", Enumerable.Range(0, (int)WebConnector.eType.size).Select(k => WebConnector.GetInstance((WebConnector.eType)k)._currentFormat?.GetType().Name ?? "-"))})", Patience * 3);
         var result = PopupManager.Instance.GetPopupScript<PopupBattleResult>()!;
-        // Until its buttons act, a press on the result walks its follow-ups (a first-clear hero,
-        // rewards), each of which the player closes with the back key; the gauge fills by itself.
+        // Until its buttons act, the player closes each follow-up the result opens (a first-clear
+        // hero, rewards, a level reached) with its own button, and a press on the result walks the
+        // queue on; its gauge fills and its card comes out by themselves.
         var frames = 0;
         Until(() =>
         {
-            if (result._readyClose) return true;
+            if (result._readyClose && !result._isExpIncrease && result._randomItemCard is not { Owner.ActiveSelf: false }) return true;
             if (++frames % 15 != 0) return false;
-            var top = PopupManager.Instance.GetTopPopup();
-            if (top == result.Owner) Press(result.Owner, "Close");
-            else if (top != null) Host.World.Input.TapBack();
+            var closed = false;
+            foreach (var name in PopupManager.Instance.OpenNames.ToList())
+            {
+                if (PopupManager.Instance.GetPopupScript(name) is not { } popup || popup is PopupBattleResult) continue;
+                var close = popup.Owner.GetAllInChildren<UIButton>().FirstOrDefault(b => b.Owner.ActiveInHierarchy && b.Owner.Name is "Close" or "Back" or "Close1btn");
+                if (close == null) continue;
+                close.Click();
+                closed = true;
+            }
+            if (!closed && !result._readyClose) result.NextResult();
             return false;
         }, "the result's follow-ups");
         if (result._battleAck!._isAbusing) throw new InvalidOperationException($"the server judged the battle of {stage._worldId}-{stage._stage} abusing");
