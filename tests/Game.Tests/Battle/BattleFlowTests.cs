@@ -322,6 +322,9 @@ public class BattleFlowTests
         var bonus = k.Battle._battleContentsFunction!;
         static ContentsFunctionData R(int id, float v) => new() { _designId = id, _condition = 0, _value = v };
         bonus.AddEnemyPatternContentsFunction([R(41, 20), R(42, -0.5f)], 30);
+        // A unit asked now is asked again below: the battle's kept rows follow every firing and expiry.
+        var enemy = new Character { _designId = 2001, _level = 1, _isUser = false };
+        Assert.Equal([41, 42], k.Battle.GetContentsFunction(enemy).Select(r => r._designId).TakeLast(2));
         var grid = k.Battle.Owner.Find("Menu/BuffDebuff_Grid")!;
         Assert.Equal(["0", "1"], grid.Children.Where(c => !c.IsDestroying).Select(c => c.Name));
         bonus.SelectBuffIcon(grid.Find("1")!);
@@ -341,6 +344,7 @@ public class BattleFlowTests
         bonus.AddEnemyPatternContentsFunction([R(42, -0.8f), R(43, 1)], 0);
         Assert.Equal([(41, 20f, 30f), (42, -0.8f, 0f), (43, 1f, 0f)],
             bonus._enemyPatternContentsFunction.Select(m => (m._data._designId, m._data._value, m._timeMax)));
+        Assert.Equal([41, 42, 43], k.Battle.GetContentsFunction(enemy).Select(r => r._designId).TakeLast(3));
         // Timers run only while the battle plays; those without a duration never end.
         k.Shell.Step(60);
         Assert.Equal(0f, bonus._enemyPatternContentsFunction[0]._time);
@@ -348,8 +352,8 @@ public class BattleFlowTests
         bonus.UpdateEnemyPatternContentsFunctionTime(30);
         Assert.Equal([42, 43], bonus._enemyPatternContentsFunction.Select(m => m._data._designId));
         // Every unit of both sides sees the wave rows after its own and its side's.
-        var enemy = new Character { _designId = 2001, _level = 1, _isUser = false };
         Assert.Equal([42, 43], k.Battle.GetContentsFunction(enemy).Select(r => r._designId).TakeLast(2));
+        Assert.DoesNotContain(41, k.Battle.GetContentsFunction(enemy).Select(r => r._designId));
         Assert.Equal(Global.Instance.GetContentsFunctionList().Count + 2, k.Battle.GetContentsFunction(null).Count);
         Assert.Null(bonus.IconModifier("7"));
     }

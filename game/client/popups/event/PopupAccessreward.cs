@@ -161,20 +161,9 @@ public sealed class PopupAccessreward : PopupBase
 
     private void Upgrade()
     {
-        var now = Util.GetCurrentTime();
-        if (now.Year != _openTime.Year || now.DayOfYear != _openTime.DayOfYear)
-        {
-            MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, DayChangedTextId, CallBackReset);
-            return;
-        }
-        if (Global.Instance._inventory.GetCount(PriceItemId) < _buyCost)
-        {
-            _moveDesignItem = TableManager.Get<DesignItem>()?.FindData(PriceItemId);
-            AutoCurrency.IsMoveShop(PriceItemId, out var shop, out var popupShop);
-            AutoCurrency.ShowMoveShop(PriceItemId, shop, popupShop, GoShop);
-            return;
-        }
-        PopupManager.Instance.Show<PopupBuyConfirm>(PopupManager.PopupAnimation.Open, true)?.InitPopup(PriceItemId, _buyCost, BuyConfirm);
+        // The price shown was the opening day's: another day asks for a fresh popup.
+        if (PopupBuyConfirm.AskForToday(_openTime, PriceItemId, _buyCost, DayChangedTextId, CallBackReset, GoShop, BuyConfirm) is { } paying)
+            _moveDesignItem = paying;
     }
 
     public void BuyConfirm(bool buyConfirm)

@@ -28,6 +28,30 @@ public sealed class PopupBuyConfirm : PopupBase
         Owner.Find("Cost/Icon/Count")?.Get<UILabel>()?.SetPlainText(CountText(count));
     }
 
+    /// <summary>
+    /// A purchase priced for the day its popup opened: on another day the box of <paramref name="dayChangedTextId"/>
+    /// (the price shown was the old day's); short of the paying item the go-to-shop box; else this
+    /// confirmation. Returns the paying item's row when the player was sent toward the shop.
+    /// </summary>
+    public static DesignItem.Data? AskForToday(DateTime openedAt, int itemId, long cost, int dayChangedTextId,
+        MsgBox.PopupMessage dayChanged, MsgBox.PopupMessage goShop, BuyConfirmDelegate confirm)
+    {
+        var now = Util.GetCurrentTime();
+        if (now.Year != openedAt.Year || now.DayOfYear != openedAt.DayOfYear)
+        {
+            MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, dayChangedTextId, dayChanged);
+            return null;
+        }
+        if (Global.Instance._inventory.GetCount(itemId) < cost)
+        {
+            AutoCurrency.IsMoveShop(itemId, out var shop, out var popupShop);
+            AutoCurrency.ShowMoveShop(itemId, shop, popupShop, goShop);
+            return TableManager.Get<DesignItem>()?.FindData(itemId);
+        }
+        PopupManager.Instance.Show<PopupBuyConfirm>(PopupManager.PopupAnimation.Open, true)?.InitPopup(itemId, cost, confirm);
+        return null;
+    }
+
     public static string CountText(long count) => string.Format(CultureInfo.InvariantCulture, "{0:N0}", count);
 
     public override void Message(SceneObject btn)

@@ -104,21 +104,9 @@ public sealed class PopupStageAutoClearReward : PopupBase
     private void BuyMax()
     {
         if (!IsForSale) return;
-        var now = Util.GetCurrentTime();
-        if (now.Year != _openTime.Year || now.DayOfYear != _openTime.DayOfYear)
-        {
-            // The price shown was the old day's: a fresh popup shows the new day's.
-            MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, DayChangedTextId, CallBackReset);
-            return;
-        }
-        if (Global.Instance._inventory.GetCount(PriceItemId) < _buyCost)
-        {
-            _moveDesignItem = TableManager.Get<DesignItem>()?.FindData(PriceItemId);
-            AutoCurrency.IsMoveShop(PriceItemId, out var shop, out var popupShop);
-            AutoCurrency.ShowMoveShop(PriceItemId, shop, popupShop, GoShop);
-            return;
-        }
-        PopupManager.Instance.Show<PopupBuyConfirm>(PopupManager.PopupAnimation.Open, true)?.InitPopup(PriceItemId, _buyCost, BuyConfirm);
+        // The price shown was the opening day's: another day asks for a fresh popup.
+        if (PopupBuyConfirm.AskForToday(_openTime, PriceItemId, _buyCost, DayChangedTextId, CallBackReset, GoShop, BuyConfirm) is { } paying)
+            _moveDesignItem = paying;
     }
 
     /// <summary>On a confirmed purchase the collection is bought; its answer opens a fresh popup with what came.</summary>
