@@ -56,7 +56,10 @@ public sealed class WorldPlayer
 
     private static string Scene => SceneDirector.GetCurScene()?.GetType().Name ?? "";
 
-    private void Until(Func<bool> condition, string what, double? seconds = null)
+    private void Until(Func<bool> condition, string what, double? seconds = null) => Until(condition, () => what, seconds);
+
+    /// <summary>Steps the game until the condition holds; <paramref name="what"/> is read only on a timeout, so it tells the state then.</summary>
+    private void Until(Func<bool> condition, Func<string> what, double? seconds = null)
     {
         if (Host.StepUntilReal(() =>
             {
@@ -65,7 +68,7 @@ public sealed class WorldPlayer
                 AgreeToPatch();
                 return condition();
             }, TimeSpan.FromSeconds(seconds ?? Patience))) return;
-        throw new TimeoutException($"the player waited in vain for {what} (scene {Scene}, popups " +
+        throw new TimeoutException($"the player waited in vain for {what()} (scene {Scene}, popups " +
                                    $"{string.Join(",", PopupManager.Instance.Owner.Children.Select(c => c.Name))}, boxes " +
                                    $"{string.Join(" | ", MsgBox.Instance.Open.Select(b => b.Text))})");
     }
@@ -91,21 +94,6 @@ public sealed class WorldPlayer
         button.Click();
     }
 
-    private string Probe(Component? c)
-    {
-        if (c == null) return "no clip";
-        var list = (System.Collections.IList)typeof(Engine.Core.World).GetField("_updating", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(Host.World)!;
-        var index = list.IndexOf(c);
-        var flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
-        var started = typeof(Component).GetField("Started", flags)?.GetValue(c);
-        var destroyed = typeof(Component).GetField("Destroyed", flags)?.GetValue(c);
-        var world = typeof(SceneObject).GetField("World", flags)?.GetValue(c.Owner);
-        var seq = c.Owner.Get<Game.Client.Widgets.AnimationSequence>();
-        var seqStarted = seq == null ? null : typeof(Component).GetField("Started", flags)?.GetValue(seq);
-        var routines = typeof(Engine.Core.World).GetProperty("Routines", flags | System.Reflection.BindingFlags.Public)?.GetValue(Host.World);
-        return $"registered {index} of {list.Count}, started {started}, destroyed {destroyed}, active-enabled {c.IsActiveAndEnabled}, same world {ReferenceEquals(world, Host.World)}, seq started {seqStarted}, routines {routines}";
-    }
-
     /// <summary>The first start: the terms, the guest sign-in and its confirmation, up to the main scene.</summary>
     public void SignInAsGuest()
     {
@@ -119,7 +107,7 @@ public sealed class WorldPlayer
         MsgBox.Instance.Open.First(b => b.Text == confirm).Press(LoginScene.ButtonYes);
         Until(InMainScene, "the main scene");
         // The player's settings: automatic play and fast speed, as a seasoned player keeps them.
-        if (Environment.GetEnvironmentVariable("PLAYER_AUTO") != "0") Option.SetOption(Option.OptionType.InGame_Auto, 1);
+        Option.SetOption(Option.OptionType.InGame_Auto, 1);
         Option.SetOption(Option.OptionType.InGame_GameSpeed, 1);
     }
 
@@ -130,7 +118,35 @@ public sealed class WorldPlayer
 
     public static bool Cleared(int world) => NextStage(world) == null;
 
-    /// <summary>Plays the world until every stage is cleared or <paramref name="maxFights"/> battles were fought.</summary>
+    /// <summary>The highest stage of the world the player has cleared; none before the first clear.</summary>
+    public static DesignStage.Data? LastCleared(int world) => Cleared(world, 0);
+
+    /// <summary>The cleared stage <paramref name="below"/> places under the highest; the lowest when there are fewer.</summary>
+    public static DesignStage.Data? Cleared(int world, int below)
+    {
+        var cleared = TableManager.Get<DesignStage>()?.DataList.Where(s => s._worldId == world && StageManager.Instance.GetStage(world, s._stage) != null)
+            .OrderBy(s => s._stage).ToList() ?? [];
+        return cleared.Count == 0 ? null : cleared[Math.Max(0, cleared.Count - 1 - below)];
+    }
+
+    /// <summary>How far below its highest cleared stage the player practises: one lower after each practice it loses.</summary>
+    private int _practiceBelow;
+
+    /// <summary>A cleared stage for gold, potions and experience; a lost practice is tried lower next time.</summary>
+    private void Practise(int world)
+    {
+        if (Cleared(world, _practiceBelow) is not { } stage) return;
+        var (won, result) = Play(stage, false);
+        Leave(result);
+        if (won) _practiceBelow = Math.Max(0, _practiceBelow - 1);
+        else _practiceBelow++;
+    }
+
+    /// <summary>
+    /// Plays the world until every stage is cleared or <paramref name="maxFights"/> battles were
+    /// fought. After a loss the player raises what it can; when it can raise nothing, it replays
+    /// its last cleared stage for gold and potions before it tries again.
+    /// </summary>
     public bool PlayWorld(int world, int maxFights)
     {
         var viaNext = false;
@@ -138,25 +154,53 @@ public sealed class WorldPlayer
         {
             var stage = NextStage(world);
             if (stage == null) return true;
-            if (!viaNext) StartFromPanel(stage);
-            var (won, result) = FightToResult(stage);
-            Fights.Add(new Fight(world, stage._stage, won, TeamLevel, Raises));
-            _say($"battle {Fights.Count}: {world}-{stage._stage} {(won ? "won" : "lost")}, team level {TeamLevel}, " +
-                 $"gold {Global.Instance._inventory.GetCount(DesignItem._moneyId):N0}, action points {Inventory.GetApCur(ActionPointItem)}");
+            if (!viaNext && Refused(stage) && LastCleared(world) != null)
+            {
+                // The stage asks for more than the player has (a team level): it plays what it can for experience.
+                Practise(world);
+                Raise();
+                continue;
+            }
+            var (won, result) = Play(stage, viaNext);
             viaNext = false;
             var next = TableManager.Get<DesignStage>()?.GetData(stage.NextOpenStageId());
-            if (Environment.GetEnvironmentVariable("PLAYER_NEXT") == "1" && won && next != null && next._worldId == world && next == NextStage(world) && CanPay(next))
+            if (won && next != null && next._worldId == world && next == NextStage(world) && CanPay(next) && next._startCondition == DesignStage.Data.Condition.None)
             {
                 // Straight on to the next stage from the result, as a player does after a win.
                 Press(result.Owner, "Next");
                 viaNext = true;
                 continue;
             }
-            Press(result.Owner, "Close");
-            Until(InMainScene, "the main scene after the result");
-            if (!won) Raise();
+            Leave(result);
+            if (won || Raise() > 0 || LastCleared(world) == null || Fights.Count >= maxFights) continue;
+            Practise(world);
+            Raise();
         }
         return Cleared(world);
+    }
+
+    /// <summary>The battle-start panel would refuse the stage for its start condition.</summary>
+    private static bool Refused(DesignStage.Data stage)
+    {
+        GlobalMenu.Instance.UpdateBattleStart(stage._id);
+        return GlobalMenu.Instance.CheckStartCondition();
+    }
+
+    private (bool won, PopupBattleResult result) Play(DesignStage.Data stage, bool started)
+    {
+        if (!started) StartFromPanel(stage);
+        var (won, result) = FightToResult(stage);
+        Fights.Add(new Fight(stage._worldId, stage._stage, won, TeamLevel, Raises));
+        _say($"battle {Fights.Count}: {stage._worldId}-{stage._stage} {(won ? "won" : "lost")}, team level {TeamLevel}, " +
+             $"gold {Global.Instance._inventory.GetCount(DesignItem._moneyId):N0}, potions {Global.Instance._inventory.GetCount(111)}, stones {Global.Instance._inventory.GetCount(113)}, " +
+             $"action points {Inventory.GetApCur(ActionPointItem)}, growth steps {Raises}, party {string.Join(" ", PartyManager.Instance.GetCurrentPartyBattleCharacter().Select(c => $"{c._designId}:{c._grade}/{c._level}"))}, tower {Global.Instance._towerManager.GetTower()?._level}");
+        return (won, result);
+    }
+
+    private void Leave(PopupBattleResult result)
+    {
+        Press(result.Owner, "Close");
+        Until(InMainScene, "the main scene after the result");
     }
 
     private static long Cost(DesignStage.Data stage) => Game.Client.Shell.Popups.Stages.StageEntry.Cost(stage);
@@ -196,11 +240,8 @@ public sealed class WorldPlayer
         var battle = ((BattleScene)SceneDirector.GetCurScene()!)._battleData!;
         if (battle._designStage?._id != stage._id) throw new InvalidOperationException($"the battle fights stage {battle._designStage?._id}, not {stage._id}");
         Until(() => PopupManager.Instance.GetPopupScript<PopupBattleResult>() is { _battleAck: not null },
-            $"the result of {stage._worldId}-{stage._stage} (playing {battle._isPlay}, started {battle._startAcknowledged}, asked {battle._startRequested}, " +
-            $"ended {battle._isBattleEnd}, paused {battle._isPaused}, enemies {battle._enemyList.Count}, tower {battle._userTower?._hp}, time scale {Time.TimeScale}, " +
-            $"tutorial {Tutorial.IsTutorial()}, banner {(battle._battleStartObj == null ? "none" : battle._battleStartObj.IsAlive + "/" + battle._battleStartObj.ActiveInHierarchy + " clips " + string.Join(";", battle._battleStartObj.Get<ClipAnimation>()?.States.Select(s => $"{s.Name} {s.Enabled} {s.Time:0.00}/{s.Length:0.00} x{s.Speed}") ?? []) + " seqs " + battle._battleStartObj.GetAll<Game.Client.Widgets.AnimationSequence>().Count() + " anim enabled " + battle._battleStartObj.Get<ClipAnimation>()?.Enabled + " " + Probe(battle._battleStartObj.Get<ClipAnimation>()))}, dt {Time.DeltaTime}, summon {battle._enemySummon != null}, preview {battle._isPreview}, changing {SceneDirector.Instance.IsChangeScene()}, calls clear {WebConnector.GetClearState()}, in flight {WWWRequest.InFlight}, " +
-            $"queued {string.Join(",", Enumerable.Range(0, (int)WebConnector.eType.size).SelectMany(k => WebConnector.GetInstance((WebConnector.eType)k)._requestQueue.Select(c => c.GetType().Name)))}, " +
-            $"current {string.Join(",", Enumerable.Range(0, (int)WebConnector.eType.size).Select(k => WebConnector.GetInstance((WebConnector.eType)k)._currentFormat?.GetType().Name ?? "-"))})", Patience * 3);
+            () => $"the result of {stage._worldId}-{stage._stage} (battle clock {battle._enemySummon?._time:0} s, waves done {battle._enemySummon?.CheckSummonFinish()}, " +
+                  $"enemies {battle._enemyList.Count}, tower {battle._userTower?._hp}, heroes {string.Join(",", battle._userList.Select(u => u._hp))})", Patience * 3);
         var result = PopupManager.Instance.GetPopupScript<PopupBattleResult>()!;
         // Until its buttons act, the player closes each follow-up the result opens (a first-clear
         // hero, rewards, a level reached) with its own button, and a press on the result walks the
@@ -230,8 +271,9 @@ public sealed class WorldPlayer
     /// After a loss: the party's heroes are levelled (grade-ups at the cap) while the gold lasts,
     /// then the tower, each through its popup's button, as far as the menus are open to the player.
     /// </summary>
-    private void Raise()
+    private int Raise()
     {
+        var before = Raises;
         var menu = GlobalMenu.Instance.Owner;
         if (menu.FindDeep("Character") is { ActiveInHierarchy: true }
             && PopupManager.Instance.Show<PopupCharacter>(PopupManager.PopupAnimation.Open) is { } heroes)
@@ -250,13 +292,14 @@ public sealed class WorldPlayer
             PopupManager.Instance.Close<PopupTower>(PopupManager.PopupAnimation.None);
         }
         Until(InMainScene, "the main scene after raising");
+        return Raises - before;
     }
 
     private void RaiseHero(PopupCharacter popup, long idx)
     {
         popup.InitPopup(idx);
         Host.Step(12, 1f / 60f);
-        long Growth() => popup._character is { } c ? c._grade * 1000L + c._level : 0;
+        long Growth() => Global.Instance._inventory._char.Get(idx) is { } c ? c._grade * 1000L + c._level : 0;
         for (var i = 0; i < 10; i++)
         {
             var path = popup.Owner.Find("Grow/Level")?.ActiveSelf == true ? "Grow/Level/LevelUp" : "Grow/Grade/GradeUp";
@@ -269,10 +312,12 @@ public sealed class WorldPlayer
     {
         if (popup.Owner.Find(path) is not { ActiveInHierarchy: true }) return false;
         var before = growth();
+        // A press right after the last call is taken for a double tap and dropped: a player's hand is slower.
+        Host.Step(20, 1f / 30f);
         Press(popup.Owner, path);
-        Host.Step(2);
+        // The answer comes a few frames later; a press the popup refused (short of gold) sends nothing.
+        for (var i = 0; i < 90 && (growth() == before || !WebConnector.GetClearState()); i++) Host.Step(1, 1f / 30f);
         Until(() => WebConnector.GetClearState(), "the growth answer");
-        Host.Step(3);
         if (growth() == before) return false;
         Raises++;
         return true;
