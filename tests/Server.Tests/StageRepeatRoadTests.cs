@@ -364,7 +364,7 @@ public class StageRepeatRoadTests
         // World 2 opens after world 1 is cleared; its stage 5 also wants points and world 1 cleared.
         Assert.False(StageManager.Instance.IsActive(2));
         Assert.Equal("box " + TableManager.String(GlobalMenu.WorldClosedText), Start(2, 5));
-        // 1-12 wants points and team level 8.
+        // 1-12 wants points and team level 6.
         Assert.Equal("box " + TableManager.String(StageEntry.NeedItemTextId), Start(1, 12));
         SetActionPoints(f, 200);
         Assert.Equal("toast " + TableManager.String(GlobalMenu.StartConditionText), Start(1, 12));

@@ -47,7 +47,7 @@ public static class FigureGenerator
             foreach (var s in row.GetAttribute("skill").Split(',', StringSplitOptions.RemoveEmptyEntries))
                 if (skills.TryGetValue(int.Parse(s, CultureInfo.InvariantCulture), out var a) && a.Length > 0) anims.Add(a);
             var hero = new Hero(id, row.GetAttribute("spineData"), row.GetAttribute("skin"), Int(row, "attribute"), Int(row, "type"),
-                Int(row, "groundType") == 2, Float(row, "size") >= 2, id >= 2000, anims);
+                Int(row, "groundType") == 2, Float(row, "size") >= 100, id >= 2000, anims);
             heroes[id] = hero;
             Check(row.GetAttribute("spineFolder"), hero.Data, "Character.xml", id);
             files[Path(hero.Data)] = HeroFigure(hero, hero.Data, false);

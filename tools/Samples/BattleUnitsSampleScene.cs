@@ -74,7 +74,7 @@ public sealed class BattleUnitsSampleScene : Component
         unit._createNum = field._createNum++;
         unit._moveDistance = isUser ? StageSize - 250 : 270;
         unit._knockBackDistance = isUser ? 270 : StageSize - 250;
-        unit._attackDistanceOffset = isUser ? 400 : 0;
+        unit._attackDistanceOffset = isUser ? 420 : 0; // the sample tower's half width 150 + 270
         var hero = new Character { _designId = designId, _level = level, _grade = 1, _isUser = isUser };
         unit.Init(hero, x, y, target, isUser ? 5 : 10);
         field.Own(isUser).Add(unit);

@@ -153,13 +153,13 @@ public class HeroPlayTests
     {
         using var k = new BattleKit();
         k.Host.FrameTime = 0.125f;
-        var enemy = k.Spawn(2001, isUser: false, x: 300);
-        var hero = k.Spawn(1001, isUser: true, x: 100); // its window 400..550 holds nobody
+        var enemy = k.Spawn(2001, isUser: false, x: 340);
+        var hero = k.Spawn(1001, isUser: true, x: -100); // its window 400..550 holds nobody
         k.Host.Step(40);
         Assert.Equal("run", enemy.GetCurrentAnimation());
         Assert.True(enemy.Owner.LocalPosition.X - enemy.Width() / 2 > 270);
         Assert.True(enemy.Owner.LocalPosition.X - enemy.Width() / 2 < 270 + 50 * 0.125f + 0.01f);
-        Assert.Equal(100f, hero.Owner.LocalPosition.X);
+        Assert.Equal(-100f, hero.Owner.LocalPosition.X);
     }
 
     [Fact]

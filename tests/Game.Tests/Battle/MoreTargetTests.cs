@@ -45,7 +45,7 @@ public class MoreTargetTests
         using var k = Kit([BattleKit.Skill(1)],
             BattleKit.Function(1, 1, "1", "0", team: 1, count: 9, order: 1, distance: "2000,0")
                 .Replace("targetTeam", "targetFilterType=\"2,6\" targetFilterValue=\"2,2\" targetTeam"));
-        var tower = k.Tower(100);
+        var tower = k.Tower(120); // right edge 270, ahead of the heroes' (252 and 90)
         var a = k.Spawn(1001, isUser: true, x: 374);  // attribute 1, ground
         var b = k.Spawn(1002, isUser: true, x: 212);  // attribute 2
         var c = k.Spawn(1006, isUser: true, x: 50);   // air (ground type 2)

@@ -25,7 +25,7 @@ public class UnitIntakeTests
         Assert.Equal("Aldric (2)", hero.GetLogName()); // the enemy was made first
         Assert.NotNull(enemy.Owner.Get<BuffCondition>());
         Assert.True(enemy._collider!.Size.Y > 0); // the figure's height
-        Assert.Equal(1f, enemy._collider.Size.X);  // the design size is the width
+        Assert.Equal(80f, enemy._collider.Size.X);  // the design size is the width
     }
 
     [Fact]
@@ -167,10 +167,10 @@ public class UnitIntakeTests
     public void The_attack_window_counts_a_touching_edge_and_the_ground_type()
     {
         using var k = new BattleKit();
-        var u = k.Spawn(2001, isUser: false, x: 1000); // width 1: covers 999.5 .. 1000.5
-        Assert.True(u.CheckAttackDistance(null, (1000.5f, 1200f)));
-        Assert.False(u.CheckAttackDistance(null, (1000.6f, 1200f)));
-        Assert.True(u.CheckAttackDistance(null, (800f, 999.5f)));
+        var u = k.Spawn(2001, isUser: false, x: 1000); // width 80: covers 960 .. 1040
+        Assert.True(u.CheckAttackDistance(null, (1040f, 1200f)));
+        Assert.False(u.CheckAttackDistance(null, (1040.1f, 1200f)));
+        Assert.True(u.CheckAttackDistance(null, (800f, 960f)));
         Assert.True(u.CheckAttackDistance([1], (800f, 1200f)));  // a ground unit
         Assert.False(u.CheckAttackDistance([2], (800f, 1200f))); // air only
     }

@@ -45,6 +45,8 @@ public class UnitsSceneTests
         var goneFrame = -1;
         var run = Play(11, [2001], 12, 30 * 40, (field, f) =>
         {
+            // Kael's reach covers the whole approach and his blows would fell the goblin on the way: he sits this one out.
+            if (f == 0) field._userList.OfType<BattleObjectHero>().First(u => u.Hero?._designId == 1003).SetPlay(false);
             enemy ??= field._enemyList.OfType<BattleObjectHero>().FirstOrDefault();
             if (enemy is null) return;
             if (enemy.GetCurrentAnimation() == "run") walked = true;
@@ -57,8 +59,8 @@ public class UnitsSceneTests
         Assert.Contains("Goblin (1) attack", run.Seen);
         Assert.Contains(run.Seen, s => s.StartsWith("Aldric (0) attack"));
         Assert.Contains(run.Seen, s => s.StartsWith("Mira (1) attack"));
-        // It stopped where its window (140 ahead of its left edge) first reached the nearest hero at 374.
-        Assert.InRange(stoppedAt, 374 + 0.5f + 140, 374 + 0.5f + 140 + 3);
+        // It stopped where its window (140 ahead of its left edge) first reached the right edge of the nearest hero at 374 (both 80 wide).
+        Assert.InRange(stoppedAt, 374 + 40 + 140 + 40 - 50f / 30, 374 + 40 + 140 + 40 + 3); // within a frame's step
         Assert.True(tombFrame > 0, "the enemy died");
         Assert.True(goneFrame > tombFrame);
         // The tomb's "idle" (0.5 s) plays once, then the unit goes 1 s later.

@@ -251,7 +251,7 @@ public sealed class StagePopupTests
     public void Stage_info_shows_the_first_clear_reward_until_cleared_then_the_specific_rewards_and_refuses_a_blocked_start()
     {
         using var h = new Hub();
-        // Sample stage 12 of world 1: first reward 301, three specific rewards, team level 8 to start.
+        // Sample stage 12 of world 1: first reward 301, three specific rewards, team level 6 to start.
         var stage = TableManager.Get<DesignStage>()!.GetStage(1, 12)!;
         Hub.ClearStages(11);
         var popup = PopupManager.Instance.Show<PopupStageInfo>()!;
@@ -259,7 +259,7 @@ public sealed class StagePopupTests
         var reward = popup.Owner.Find("Normal/RewardInfo/Reward")!;
         Assert.True(reward.Find("Labels/FirstLabel")!.ActiveSelf);
         Assert.Single(reward.Find("ItemIconGrid")!.GetAllInChildren<ItemCard>());
-        Assert.True(popup.Owner.Find("StartCondition/TeamLevel/8")!.ActiveSelf);
+        Assert.True(popup.Owner.Find("StartCondition/TeamLevel/6")!.ActiveSelf);
         Assert.Equal(stage._needItemValue, popup._needItemValue);
 
         Hub.ClearStages(12);
