@@ -146,23 +146,8 @@ public sealed class RoadFixture : IDisposable
     {
         var result = UntilResult(seconds);
         var frames = 0;
-        Until(() =>
-        {
-            // Ready: the queue walked, the gauge stands and the reward card has come out (until then presses are ignored).
-            if (result._readyClose && !result._isExpIncrease && result._randomItemCard is not { Owner.ActiveSelf: false }) return true;
-            if (++frames % 15 != 0) return false;
-            var closed = false;
-            foreach (var name in PopupManager.Instance.OpenNames.ToList())
-            {
-                if (PopupManager.Instance.GetPopupScript(name) is not { } popup || popup is PopupBattleResult or PopupStageRepeat) continue;
-                var close = popup.Owner.GetAllInChildren<UIButton>().FirstOrDefault(b => b.Owner.ActiveInHierarchy && b.Owner.Name is "Close" or "Back" or "Close1btn");
-                if (close == null) continue;
-                close.Click();
-                closed = true;
-            }
-            if (!closed && !result._readyClose) result.NextResult();
-            return false;
-        }, what: "the result's follow-ups");
+        // A series' banner stays over the result.
+        Until(() => Player.WorldPlayer.WalkResult(result, ref frames, popup => popup is PopupStageRepeat), what: "the result's follow-ups");
         return result;
     }
 

@@ -247,24 +247,32 @@ public sealed class WorldPlayer
         // hero, rewards, a level reached) with its own button, and a press on the result walks the
         // queue on; its gauge fills and its card comes out by themselves.
         var frames = 0;
-        Until(() =>
-        {
-            if (result._readyClose && !result._isExpIncrease && result._randomItemCard is not { Owner.ActiveSelf: false }) return true;
-            if (++frames % 15 != 0) return false;
-            var closed = false;
-            foreach (var name in PopupManager.Instance.OpenNames.ToList())
-            {
-                if (PopupManager.Instance.GetPopupScript(name) is not { } popup || popup is PopupBattleResult) continue;
-                var close = popup.Owner.GetAllInChildren<UIButton>().FirstOrDefault(b => b.Owner.ActiveInHierarchy && b.Owner.Name is "Close" or "Back" or "Close1btn");
-                if (close == null) continue;
-                close.Click();
-                closed = true;
-            }
-            if (!closed && !result._readyClose) result.NextResult();
-            return false;
-        }, "the result's follow-ups");
+        Until(() => WalkResult(result, ref frames), "the result's follow-ups");
         if (result._battleAck!._isAbusing) throw new InvalidOperationException($"the server judged the battle of {stage._worldId}-{stage._stage} abusing");
         return (battle._result == Result.Win && result.IsWin, result);
+    }
+
+    /// <summary>
+    /// One frame of taking a battle result as a player does: each follow-up it opens (a first-clear
+    /// hero, rewards, a level reached) is closed with its own button and a press on the result walks
+    /// its queue on, every 15 frames; true once its buttons act (the queue walked, the gauge standing,
+    /// the reward card out). Popups <paramref name="keep"/> names stay open.
+    /// </summary>
+    public static bool WalkResult(PopupBattleResult result, ref int frames, Func<PopupBase, bool>? keep = null)
+    {
+        if (result._readyClose && !result._isExpIncrease && result._randomItemCard is not { Owner.ActiveSelf: false }) return true;
+        if (++frames % 15 != 0) return false;
+        var closed = false;
+        foreach (var name in PopupManager.Instance.OpenNames.ToList())
+        {
+            if (PopupManager.Instance.GetPopupScript(name) is not { } popup || popup is PopupBattleResult || keep?.Invoke(popup) == true) continue;
+            var close = popup.Owner.GetAllInChildren<UIButton>().FirstOrDefault(b => b.Owner.ActiveInHierarchy && b.Owner.Name is "Close" or "Back" or "Close1btn");
+            if (close == null) continue;
+            close.Click();
+            closed = true;
+        }
+        if (!closed && !result._readyClose) result.NextResult();
+        return false;
     }
 
     /// <summary>
