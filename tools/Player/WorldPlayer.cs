@@ -99,8 +99,8 @@ public sealed class WorldPlayer
     {
         Option.SetOption(Option.OptionType.ServicesPolicy, "1");
         Until(() => PopupManager.Instance.GetPopupScript<PopupPlatformLogin>() != null, "the first-login choice");
-        // The choice answers only once its opening has played.
-        Host.StepUntilReal(() => false, TimeSpan.FromSeconds(0.5));
+        // The choice answers only once its opening has played (and the sign-in's repeat guard has passed).
+        Host.Step(30, 1f / 30f);
         Press(PopupManager.Instance.GetPopupScript<PopupPlatformLogin>()!.Owner, "State/AOS/Guest/Button");
         var confirm = TableManager.String(PopupPlatformLogin.GuestConfirmTextId);
         Until(() => MsgBox.Instance.Open.Any(b => b.Text == confirm), "the guest confirmation");
