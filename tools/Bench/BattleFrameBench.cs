@@ -89,7 +89,7 @@ public sealed class FullBattleField : IDisposable
     public Game.Client.Battle.BattleData Field = null!;
     public SceneObject ArrowRoot = null!;
 
-    public int Arrows => ArrowRoot.Children.Count(c => !c.IsDestroying);
+    public int Arrows => ArrowRoot.Children.Count(c => c.Name == "Rotation" && c.ActiveSelf && !c.IsDestroying);
 
     public static FullBattleField Build(int seed = 7, bool apart = false)
     {

@@ -110,14 +110,11 @@ public partial class BattleField : Component
         var row = data._designSkillFunction;
         if (_throwManager != null && _throwManager.IsAlive)
         {
-            _throwManager.FireArrow(attacker, new BattleThrowManager.ArrowData
-            {
-                _designSkill = data._designSkill, _skillLevel = data._skillLevel, _designSkillFunction = row, _target = target, _rangeList = rangeList,
-            });
+            _throwManager.FireArrow(attacker, data._designSkill, data._skillLevel, row, target, rangeList);
             return;
         }
         attacker.Apply(target, row, data._skillLevel);
-        foreach (var splash in rangeList)
+        foreach (var splash in rangeList.ToList())
             if (BattleObjectBase.IsPresent(splash) && !splash._isDeath) attacker.Apply(splash, row, data._skillLevel);
     }
 

@@ -245,7 +245,7 @@ public partial class BattleObjectHero
                 var arrow = row._arrowEffect != 0 ? row._arrowEffect : _designCharacter?._arrowEffect ?? 0;
                 if (arrow > 0 && field != null)
                 {
-                    field.ArrowFire(this, skillTargetData, t._target, t._rangeList.ToList(), arrow);
+                    field.ArrowFire(this, skillTargetData, t._target, t._rangeList, arrow);
                     continue;
                 }
                 Apply(t._target, row, level);
