@@ -167,17 +167,25 @@ public partial class BattleObjectBase
         return result;
     }
 
+    private BattleObjectBase? _damageCalcTarget;
+    private Func<long, long>? _damageCalc;
+
+    private long DamageCalcOfTarget(long damage) => GetDamageCalc(damage, _damageCalcTarget);
+
     /// <summary>The attack formula against the target's damage intake; counts the hit for both skill readiness sides.</summary>
     private long Hit(BattleObjectBase target, float multiplier, int effect, Vector3 hitOffset, bool criticalLabel, bool critical, ref string log)
     {
         var atk = GetAttack(target);
         var def = target.GetDefence(this);
-        var parts = BattleFormula.Attack(atk, multiplier, def, d => GetDamageCalc(d, target), target._freezeTime > 0f);
+        // One delegate per unit, told its target just before the formula calls it.
+        _damageCalcTarget = target;
+        var parts = BattleFormula.Attack(atk, multiplier, def, _damageCalc ??= DamageCalcOfTarget, target._freezeTime > 0f);
+        _damageCalcTarget = null;
         var lost = target.Damage(parts.Attack, effect, hitOffset, criticalLabel);
         AddSkillConditionValue(DesignSkill.Data.Condition.Attack, 1);
         target.AddSkillConditionValue(DesignSkill.Data.Condition.Hit, 1);
         target._hitCount++;
-        log += string.Format(Inv, " 데미지 {0} ({1})", parts.Attack, lost);
+        log = string.Create(Inv, $"{log} 데미지 {parts.Attack} ({lost})");
         if (critical) log += " (크리티컬)";
         return parts.Attack;
     }

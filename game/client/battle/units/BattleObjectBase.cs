@@ -325,7 +325,7 @@ public partial class BattleObjectBase : Component, IBattleUnit
         if (reflectValue < 0f) return;
         var amount = BattleFormula.ReflectDamage(damage, reflectValue);
         var lost = Damage(amount, _reflectDamageEffectId, GetSelfHitOffset(), false);
-        AddLog(string.Format(CultureInfo.InvariantCulture, "{0} 반사데미지 입음 {1} ({2})", GetLogName(), amount, lost));
+        AddLog(string.Create(CultureInfo.InvariantCulture, $"{GetLogName()} 반사데미지 입음 {amount} ({lost})"));
     }
 
     // ---- the attack window -------------------------------------------------------------------------

@@ -250,7 +250,7 @@ public sealed class BattleObjectArrow : Component
         var rotation = Owner.Parent!;
         var jump = TweenJump.Begin(rotation, duration, start, end, height, 1, 0f, 0, false);
         jump.SetEndDelegate(_hit ??= Hit);
-        attacker.AddLog(string.Format(CultureInfo.InvariantCulture, "{0} 투사체 발사", attacker.GetLogName()));
+        attacker.AddLog(string.Concat(attacker.GetLogName(), " 투사체 발사"));
     }
 
     /// <summary>Arrival: the function on the target and the splash units, then frozen units leave every pending hit.</summary>
