@@ -174,7 +174,8 @@ public sealed class BuffCondition : Component
             if (b._designBuff is not { } buff) continue;
             if (buff._sprite.IsActive && grid != null && template != null)
             {
-                var icon = shown < grid.ChildCount ? grid.GetChild(shown) : template.Instantiate(grid);
+                var icon = shown < grid.ChildCount ? grid.GetChild(shown)
+                    : unit?._battleData is { } field ? field.Pool.Take(template, grid) : template.Instantiate(grid);
                 shown++;
                 ResManager.SetAtlas(icon.Get<UISprite>() ?? icon.GetInChildren<UISprite>(true), buff._sprite);
             }
@@ -193,6 +194,8 @@ public sealed class BuffCondition : Component
         for (var i = grid.ChildCount - 1; i >= first; i--)
         {
             var c = grid.GetChild(i);
+            // A pooled icon waits for the next buff; any other goes at once.
+            if (Engine.Particles.TemplatePool.Of(c) is { } pool && pool.Return(c)) continue;
             c.SetParent(null);
             SceneObject.Destroy(c);
         }
