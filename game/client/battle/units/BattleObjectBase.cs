@@ -325,7 +325,13 @@ public partial class BattleObjectBase : Component, IBattleUnit
         if (reflectValue < 0f) return;
         var amount = BattleFormula.ReflectDamage(damage, reflectValue);
         var lost = Damage(amount, _reflectDamageEffectId, GetSelfHitOffset(), false);
-        AddLog(string.Create(CultureInfo.InvariantCulture, $"{GetLogName()} 반사데미지 입음 {amount} ({lost})"));
+        if (_battleData is { } field)
+        {
+            var line = field.RentLine();
+            line.Append(CultureInfo.InvariantCulture, $"{GetLogName()} 반사데미지 입음 {amount} ({lost})");
+            field.AddLog(_isUser, line);
+            field.ReturnLine(line);
+        }
     }
 
     // ---- the attack window -------------------------------------------------------------------------
@@ -437,4 +443,6 @@ public partial class BattleObjectBase : Component, IBattleUnit
 
     /// <summary>Writes a battle-log line on this unit's side.</summary>
     public void AddLog(string text) => _battleData?.AddLog(_isUser, text);
+
+    public void AddLog(System.Text.StringBuilder text) => _battleData?.AddLog(_isUser, text);
 }

@@ -236,7 +236,13 @@ public partial class BattleObjectHero
         var field = _battleData;
         var row = skillTargetData._designSkillFunction;
         var level = skillTargetData._skillLevel;
-        AddLog(string.Create(CultureInfo.InvariantCulture, $"{GetLogName()} 스킬 {skillTargetData._designSkill._id} Lv.{level}"));
+        if (field != null)
+        {
+            var line = field.RentLine();
+            line.Append(CultureInfo.InvariantCulture, $"{GetLogName()} 스킬 {skillTargetData._designSkill._id} Lv.{level}");
+            field.AddLog(_isUser, line);
+            field.ReturnLine(line);
+        }
         field?.ClearCancelAttackSchedule();
         if (row._functionType == FunctionType.Penetrate_Attack) field?.PenetrateFire(this, skillTargetData);
         else

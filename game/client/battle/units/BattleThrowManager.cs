@@ -250,7 +250,13 @@ public sealed class BattleObjectArrow : Component
         var rotation = Owner.Parent!;
         var jump = TweenJump.Begin(rotation, duration, start, end, height, 1, 0f, 0, false);
         jump.SetEndDelegate(_hit ??= Hit);
-        attacker.AddLog(string.Concat(attacker.GetLogName(), " 투사체 발사"));
+        if (attacker._battleData is { } field)
+        {
+            var line = field.RentLine();
+            line.Append(attacker.GetLogName()).Append(" 투사체 발사");
+            field.AddLog(attacker._isUser, line);
+            field.ReturnLine(line);
+        }
     }
 
     /// <summary>Arrival: the function on the target and the splash units, then frozen units leave every pending hit.</summary>
