@@ -32,7 +32,7 @@ public class BattleFrameBench
     {
         _field = FullBattleField.Build(apart: Apart);
         // Past the first meetings: every unit in its fight or its walk.
-        _field.Host.Step(600);
+        _field.Host.Step(FullBattleField.WarmFrames);
     }
 
     [GlobalCleanup]
@@ -53,7 +53,7 @@ public class BattleFrameBench
     {
         using var field = FullBattleField.Build(apart: apart);
         using var samples = new FrameBytes.AllocationSamples();
-        field.Host.Step(600);
+        field.Host.Step(FullBattleField.WarmFrames);
         var start = GC.GetAllocatedBytesForCurrentThread();
         var last = start;
         long worst = 0;
@@ -85,11 +85,17 @@ public sealed class FullBattleField : IDisposable
     public const int Heroes = 9, Enemies = 100, Projectiles = 200;
     public const long Unbreakable = 1_000_000_000_000L;
 
+    /// <summary>
+    /// Frames before steady play: every unit in its fight, and the battle's pools grown to what
+    /// the field keeps alive at once (a hit effect lives 2 s; the hits still spread at first).
+    /// </summary>
+    public const int WarmFrames = 1800;
+
     public readonly HeadlessHost Host = new();
     public Game.Client.Battle.BattleData Field = null!;
     public SceneObject ArrowRoot = null!;
 
-    public int Arrows => ArrowRoot.Children.Count(c => !c.IsDestroying);
+    public int Arrows => ArrowRoot.Children.Count(c => c.Name == "Rotation" && c.ActiveSelf && !c.IsDestroying);
 
     public static FullBattleField Build(int seed = 7, bool apart = false)
     {

@@ -47,7 +47,9 @@ public partial class BattleField : Component
     public StatContext Stats => _stats ?? StatContext.Client;
 
     /// <summary>The battle log: each line with the side that wrote it.</summary>
-    public readonly List<(bool isUser, string text)> _battleLog = new();
+    public readonly BattleLogLines _battleLog = new(LogLimit);
+
+    private readonly Stack<System.Text.StringBuilder> _freeLines = new();
 
     /// <summary>The seed the battle's dice started from: with the same frame times it plays the same battle again.</summary>
     public int _seed = Environment.TickCount;
@@ -59,10 +61,17 @@ public partial class BattleField : Component
         _random = new BattleRandom(seed);
     }
 
-    public void AddLog(bool isUser, string text)
+    public void AddLog(bool isUser, string text) => _battleLog.Add(isUser, text.AsSpan());
+
+    public void AddLog(bool isUser, System.Text.StringBuilder text) => _battleLog.Add(isUser, text);
+
+    /// <summary>An empty line to write a log line into, piece by piece; hand it back with <see cref="ReturnLine"/>.</summary>
+    public System.Text.StringBuilder RentLine() => _freeLines.Count > 0 ? _freeLines.Pop() : new System.Text.StringBuilder(128);
+
+    public void ReturnLine(System.Text.StringBuilder line)
     {
-        if (_battleLog.Count >= LogLimit) _battleLog.RemoveRange(0, _battleLog.Count - LogLimit + 1);
-        _battleLog.Add((isUser, text));
+        line.Clear();
+        _freeLines.Push(line);
     }
 
     /// <summary>Takes a unit out of its side's list (at its death).</summary>
@@ -110,14 +119,11 @@ public partial class BattleField : Component
         var row = data._designSkillFunction;
         if (_throwManager != null && _throwManager.IsAlive)
         {
-            _throwManager.FireArrow(attacker, new BattleThrowManager.ArrowData
-            {
-                _designSkill = data._designSkill, _skillLevel = data._skillLevel, _designSkillFunction = row, _target = target, _rangeList = rangeList,
-            });
+            _throwManager.FireArrow(attacker, data._designSkill, data._skillLevel, row, target, rangeList);
             return;
         }
         attacker.Apply(target, row, data._skillLevel);
-        foreach (var splash in rangeList)
+        foreach (var splash in rangeList.ToList())
             if (BattleObjectBase.IsPresent(splash) && !splash._isDeath) attacker.Apply(splash, row, data._skillLevel);
     }
 

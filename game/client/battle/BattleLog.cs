@@ -54,12 +54,12 @@ public sealed class BattleLog : Component
         while (start > 0 && taken < ShownLines)
         {
             start--;
-            if (Shows(lines[start].isUser)) taken++;
+            if (Shows(lines.IsUser(start))) taken++;
         }
         for (var i = start; i < lines.Count; i++)
         {
-            if (!Shows(lines[i].isUser)) continue;
-            _text.Append(lines[i].isUser ? "|U|  " : "|E|  ").Append(lines[i].text).Append('\n');
+            if (!Shows(lines.IsUser(i))) continue;
+            _text.Append(lines.IsUser(i) ? "|U|  " : "|E|  ").Append(lines.Text(i)).Append('\n');
         }
         _log?.SetPlainText(_text.ToString());
     }

@@ -159,8 +159,17 @@ public class BattleObjectTower : BattleObjectBase
     /// <summary>The battle's end check notices a fallen tower; nothing happens here.</summary>
     public override void SetDeath() { }
 
-    public override string GetLogName() =>
-        string.Format(CultureInfo.InvariantCulture, "{0} Tower {1} (Lv.{2})", _isUser ? "User" : "Enemy", _designTower?._id ?? 0, _designTower?._level ?? 0);
+    public override string GetLogName()
+    {
+        var (id, level) = (_designTower?._id ?? 0, _designTower?._level ?? 0);
+        // Written on every hit the tower takes: made again only when the side or the row changes.
+        if (_logName != null && _logNameOf == (_isUser, id, level)) return _logName;
+        _logNameOf = (_isUser, id, level);
+        return _logName = string.Format(CultureInfo.InvariantCulture, "{0} Tower {1} (Lv.{2})", _isUser ? "User" : "Enemy", id, level);
+    }
+
+    private string? _logName;
+    private (bool isUser, int id, int level) _logNameOf;
 
     public override int GetTargetOrder() => _designTower?._targetOrder ?? 0;
 

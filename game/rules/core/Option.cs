@@ -57,7 +57,10 @@ public static class Option
     public const string Prefix = "Option_";
     public const string SaveUserKey = "SaveUserKey";
 
-    public static string Key(OptionType option) => Prefix + option;
+    // Built once: volumes and speeds are read hit after hit in a battle, and the key never changes.
+    private static readonly Dictionary<OptionType, string> _keys = Enum.GetValues<OptionType>().Distinct().ToDictionary(o => o, o => Prefix + o);
+
+    public static string Key(OptionType option) => _keys.TryGetValue(option, out var key) ? key : Prefix + option;
     public static string Key(string name) => Prefix + name;
 
     private static void Saved() => Prefs.Save();

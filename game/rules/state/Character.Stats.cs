@@ -110,7 +110,8 @@ public partial class Character
     /// <summary>A player's hero gets the event buff's amount on top; enemies get none.</summary>
     private decimal Buffed(StatContext context, BuffType type, decimal value)
     {
-        if (!_isUser || context.Buffs == null) return value;
+        // No groups running: nothing to add, and nothing to build for asking.
+        if (!_isUser || context.Buffs == null || context.Buffs._eventBuffGroupList.Count == 0) return value;
         var user = new EventBuffUserValue { _User = context.User, _characterId = _designId, _characterLevel = _level };
         return value + context.Buffs.GetValue(null, value, type, user, null, context.Tables, context.Now);
     }

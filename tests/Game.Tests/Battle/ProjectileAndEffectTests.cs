@@ -73,8 +73,8 @@ public class ProjectileAndEffectTests
         target.Owner.LocalPosition += new Vector3(200, 0, 0); // it does not follow
         var hpBefore = hero._hp;
         var frames = 0;
-        while (rotation.IsAlive && frames++ < 120) k.Host.Step();
-        Assert.False(rotation.IsAlive);
+        while (Flying(rotation) && frames++ < 120) k.Host.Step();
+        Assert.False(Flying(rotation));
         Assert.Equal(landing, rotation.LocalPosition);
         var dealtMain = target._hpMax - target._hp;
         var dealtSplash = splash._hpMax - splash._hp;
@@ -92,8 +92,43 @@ public class ProjectileAndEffectTests
         var rotation = k.Field._throwManager!.FireArrow(hero, Order(70, target))!.Owner.Parent!;
         SceneObject.Destroy(hero.Owner);
         k.Host.Step(120);
-        Assert.False(rotation.IsAlive);
+        Assert.False(Flying(rotation));
         Assert.Equal(target._hpMax, target._hp);
+    }
+
+    /// <summary>A landed projectile is off the field: gone, or waiting hidden for the next shot.</summary>
+    private static bool Flying(SceneObject rotation) => rotation.IsAlive && rotation.ActiveInHierarchy;
+
+    [Fact]
+    public void A_reused_projectile_flies_its_new_shot_only()
+    {
+        using var k = Kit("skillFunctionId=\"70\" targetTeam=\"1\" targetCount=\"1\" functionType=\"1\" value=\"1\" plusValue=\"0\" arrowEffect=\"3\"");
+        var hero = Still(k, 1001, true, 300);
+        var first = Still(k, 2001, false, 1300);
+        var splash = Still(k, 2001, false, 1350);
+        var second = Still(k, 2001, false, 900);
+        var function = TableManager.Get<DesignSkillFunction>()!.GetData(70)![0];
+        var thrower = k.Field._throwManager!;
+        var shot = thrower.FireArrow(hero, null, 1, function, first, [splash]);
+        var rotation = shot.Owner.Parent!;
+        k.Host.Step(120);
+        Assert.False(Flying(rotation));
+        Assert.Null(shot._arrowData);
+        var (firstHp, splashHp) = (first._hp, splash._hp);
+        Assert.True(firstHp < first._hpMax && splashHp < splash._hpMax);
+
+        var again = thrower.FireArrow(hero, null, 1, function, second, []);
+        Assert.Same(shot, again);
+        Assert.Same(rotation, again.Owner.Parent);
+        Assert.True(Flying(rotation));
+        Assert.Equal(again._startPos, rotation.LocalPosition);
+        Assert.Same(second, again._arrowData!._target);
+        Assert.Empty(again._arrowData._rangeList);
+        Assert.Equal(1, thrower.Owner.Children.Count(c => c.Name == "Rotation"));
+        var frames = 0;
+        while (Flying(rotation) && frames++ < 120) k.Host.Step();
+        Assert.True(second._hp < second._hpMax);
+        Assert.Equal((firstHp, splashHp), (first._hp, splash._hp));
     }
 
     [Theory]

@@ -33,6 +33,21 @@ public partial class BattleObjectBase
     /// </summary>
     public long ActionSkill(BattleObjectBase target, DesignSkillFunction.Data designSkillFunction, int skillLevel)
     {
+        // The line is written piece by piece into a rented line, kept by the log as characters.
+        var field = _battleData;
+        var log = field?.RentLine() ?? new System.Text.StringBuilder();
+        try
+        {
+            return ActionSkill(target, designSkillFunction, skillLevel, log);
+        }
+        finally
+        {
+            field?.ReturnLine(log);
+        }
+    }
+
+    private long ActionSkill(BattleObjectBase target, DesignSkillFunction.Data designSkillFunction, int skillLevel, System.Text.StringBuilder log)
+    {
         var row = designSkillFunction;
         var type = row._functionType;
         var need = NeededValues(type);
@@ -47,21 +62,21 @@ public partial class BattleObjectBase
         if (effect < 1 && Hero?.GetDesignCharacter() is { } design) effect = design._damageEffect;
         var userLeft = GetCenterPos().X < target.GetCenterPos().X;
         var hitOffset = target.GetHitOffset(userLeft);
-        var log = string.Create(Inv, $"{GetLogName()} {type} To {target.GetLogName()}");
+        log.Append(Inv, $"{GetLogName()} {type} To {target.GetLogName()}");
         long result = 0;
 
         switch (type)
         {
             case FunctionType.Attack:
             case FunctionType.Multiple_Attack:
-                result = Hit(target, V(0), effect, hitOffset, false, false, ref log);
+                result = Hit(target, V(0), effect, hitOffset, false, false, log);
                 break;
             case FunctionType.Critical_Attack:
             {
                 var roll = _battleData?._random.Next(0, 101) ?? Util.Next(0, 101);
                 var critical = BattleFormula.IsCritical(V(1), roll);
                 var m = critical ? V(0) * V(2) : V(0);
-                result = Hit(target, m, effect, hitOffset, critical && V(2) > 0f, critical, ref log);
+                result = Hit(target, m, effect, hitOffset, critical && V(2) > 0f, critical, log);
                 break;
             }
             case FunctionType.Burn:
@@ -73,7 +88,7 @@ public partial class BattleObjectBase
                 var tick = BattleFormula.DotTick(dotBase, r);
                 var buff = NewBuff(row, skillLevel, V(2), tick, BattleFormula.TruncInt(V(1)));
                 target.AddBuff(buff);
-                log += string.Format(Inv, " 도트데미지 {0} 1회시간 {1}초 데미지횟수 {2}회 저항률 {3}%", tick, F(V(2)), buff._count.ToString(Inv), F(r * 100f));
+                log.AppendFormat(Inv, " 도트데미지 {0} 1회시간 {1}초 데미지횟수 {2}회 저항률 {3}%", tick, F(V(2)), buff._count.ToString(Inv), F(r * 100f));
                 break;
             }
             case FunctionType.KnockBack:
@@ -85,7 +100,7 @@ public partial class BattleObjectBase
                 if (kb == null) break;
                 target.KnockBack(kb.Value.move, kb.Value.time);
                 target.AddEffect(effect, hitOffset);
-                log += string.Format(Inv, " 거리 {0} 시간 {1} 거리저항 {2} 시간 저항 {3}", F(kb.Value.move), F(kb.Value.time), F(sv), F(sc));
+                log.AppendFormat(Inv, " 거리 {0} 시간 {1} 거리저항 {2} 시간 저항 {3}", F(kb.Value.move), F(kb.Value.time), F(sv), F(sc));
                 break;
             }
             case FunctionType.Stun:
@@ -94,7 +109,7 @@ public partial class BattleObjectBase
                 if (BattleFormula.Resists(r)) break;
                 var time = BattleFormula.StunTime(target._stunTime, V(0), r);
                 target.Stun(time);
-                log += string.Format(Inv, " 시간 {0} 저항 {1}", F(time), F(r));
+                log.AppendFormat(Inv, " 시간 {0} 저항 {1}", F(time), F(r));
                 break;
             }
             case FunctionType.Freeze:
@@ -104,22 +119,22 @@ public partial class BattleObjectBase
                 var time = V(0) * (1f + r);
                 target.Freeze(time);
                 _battleData?.AddCancelAttackSchedule(target);
-                log += string.Format(Inv, " 시간 {0} 저항 {1}", F(time), F(r));
+                log.AppendFormat(Inv, " 시간 {0} 저항 {1}", F(time), F(r));
                 break;
             }
             case FunctionType.Shield_HP:
                 target.ShieldHP(BattleFormula.Trunc(V(0)));
-                log += string.Format(Inv, " 보호막 HP {0} 실제 적용 {1}", F(V(0)), target._shieldHP);
+                log.AppendFormat(Inv, " 보호막 HP {0} 실제 적용 {1}", F(V(0)), target._shieldHP);
                 break;
             case FunctionType.Shield_Count:
                 target.ShieldCount(BattleFormula.TruncInt(V(0)));
-                log += string.Format(Inv, " 보호막 횟수 {0} 실제 적용 {1}", F(V(0)), target._shieldCount);
+                log.AppendFormat(Inv, " 보호막 횟수 {0} 실제 적용 {1}", F(V(0)), target._shieldCount);
                 break;
             case FunctionType.Shield_Percent:
             {
                 var shield = BattleFormula.ShieldPercent(target._hpMax, V(0));
                 target.ShieldHP(shield);
-                log += string.Format(Inv, " Max HP {0} Value {1} 보호막 HP {2} 실제 적용 {3}", target._hpMax, F(V(0)), shield, target._shieldHP);
+                log.AppendFormat(Inv, " Max HP {0} Value {1} 보호막 HP {2} 실제 적용 {3}", target._hpMax, F(V(0)), shield, target._shieldHP);
                 break;
             }
             case FunctionType.Reflect:
@@ -130,13 +145,13 @@ public partial class BattleObjectBase
                     target._reflectDistance = V(2);
                     target.AddBuffEffect(_reflectEffectId, "Reflect");
                 }
-                log += string.Format(Inv, " 반사율 {0} 시간 {1} 반사 거리 {2}", F(V(0)), F(V(1)), F(V(2)));
+                log.AppendFormat(Inv, " 반사율 {0} 시간 {1} 반사 거리 {2}", F(V(0)), F(V(1)), F(V(2)));
                 break;
             case FunctionType.KnockBack_Resist:
             {
                 var buff = NewBuff(row, skillLevel, BattleFormula.TruncInt(V(2)), V(0), BattleFormula.TruncInt(V(1)));
                 target.AddBuff(buff);
-                log += string.Format(Inv, " 거리 {0} 시간 {1} 유지시간 {2}", F(V(0)), buff._count.ToString(Inv), buff._maxTime.ToString(Inv));
+                log.AppendFormat(Inv, " 거리 {0} 시간 {1} 유지시간 {2}", F(V(0)), buff._count.ToString(Inv), buff._maxTime.ToString(Inv));
                 break;
             }
             case FunctionType.Buff_Remover:
@@ -160,30 +175,38 @@ public partial class BattleObjectBase
                 target.AddEffect(row._damageEffect, target.GetSelfHitOffset());
                 break;
             default:
-                if (!StatBuff(target, row, skillLevel, ref log)) return 0;
+                if (!StatBuff(target, row, skillLevel, log)) return 0;
                 break;
         }
         AddLog(log);
         return result;
     }
 
+    private BattleObjectBase? _damageCalcTarget;
+    private Func<long, long>? _damageCalc;
+
+    private long DamageCalcOfTarget(long damage) => GetDamageCalc(damage, _damageCalcTarget);
+
     /// <summary>The attack formula against the target's damage intake; counts the hit for both skill readiness sides.</summary>
-    private long Hit(BattleObjectBase target, float multiplier, int effect, Vector3 hitOffset, bool criticalLabel, bool critical, ref string log)
+    private long Hit(BattleObjectBase target, float multiplier, int effect, Vector3 hitOffset, bool criticalLabel, bool critical, System.Text.StringBuilder log)
     {
         var atk = GetAttack(target);
         var def = target.GetDefence(this);
-        var parts = BattleFormula.Attack(atk, multiplier, def, d => GetDamageCalc(d, target), target._freezeTime > 0f);
+        // One delegate per unit, told its target just before the formula calls it.
+        _damageCalcTarget = target;
+        var parts = BattleFormula.Attack(atk, multiplier, def, _damageCalc ??= DamageCalcOfTarget, target._freezeTime > 0f);
+        _damageCalcTarget = null;
         var lost = target.Damage(parts.Attack, effect, hitOffset, criticalLabel);
         AddSkillConditionValue(DesignSkill.Data.Condition.Attack, 1);
         target.AddSkillConditionValue(DesignSkill.Data.Condition.Hit, 1);
         target._hitCount++;
-        log += string.Format(Inv, " 데미지 {0} ({1})", parts.Attack, lost);
-        if (critical) log += " (크리티컬)";
+        log.Append(Inv, $" 데미지 {parts.Attack} ({lost})");
+        if (critical) log.Append(" (크리티컬)");
         return parts.Attack;
     }
 
     /// <summary>A stat buff of V(0) for trunc(V(1)) whole seconds; false when the row gives no buff.</summary>
-    private bool StatBuff(BattleObjectBase target, DesignSkillFunction.Data row, int skillLevel, ref string log)
+    private bool StatBuff(BattleObjectBase target, DesignSkillFunction.Data row, int skillLevel, System.Text.StringBuilder log)
     {
         if (row._buffSkillId < 1) return false;
         if (row._value.Count < 2 || row._plusValue.Count < 2)
@@ -194,7 +217,7 @@ public partial class BattleObjectBase
         var value = BattleFormula.LevelValue(row._value, row._plusValue, 0, skillLevel);
         var time = BattleFormula.TruncInt(BattleFormula.LevelValue(row._value, row._plusValue, 1, skillLevel));
         target.AddBuff(NewBuff(row, skillLevel, time, value, 0));
-        log += string.Format(Inv, " 적용 값 {0} 유지시간 {1}", F(value), time);
+        log.Append(Inv, $" 적용 값 {F(value)} 유지시간 {time}");
         return true;
     }
 

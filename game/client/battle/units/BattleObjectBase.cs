@@ -93,7 +93,12 @@ public partial class BattleObjectBase : Component, IBattleUnit
     /// <summary>The label text, the bars and the count-shield number.</summary>
     public virtual void UpdateHP()
     {
-        if (_hpLabel != null) _hpLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", _hp, _hpMax);
+        // Written again only when the numbers moved: several calls may follow one hit.
+        if (_hpLabel != null && (_hpLabel.Text.Length == 0 || _hpLabelOf != (_hp, _hpMax)))
+        {
+            _hpLabelOf = (_hp, _hpMax);
+            _hpLabel.Text = string.Create(CultureInfo.InvariantCulture, $"{_hp} / {_hpMax}");
+        }
         if (_hpSlider != null)
         {
             switch (_hpState)
@@ -104,8 +109,10 @@ public partial class BattleObjectBase : Component, IBattleUnit
             }
         }
         if (_uiHPSlider != null) _uiHPSlider.Value = BattleFormula.Fraction(_hp, _hpMax);
-        if (_barrierCount != null) _barrierCount.Text = _shieldCount.ToString(CultureInfo.InvariantCulture);
+        if (_barrierCount != null) _barrierCount.Text = NumberText(_shieldCount);
     }
+
+    private (long hp, long max) _hpLabelOf;
 
     public virtual void SetDeath() { }
 
@@ -325,7 +332,13 @@ public partial class BattleObjectBase : Component, IBattleUnit
         if (reflectValue < 0f) return;
         var amount = BattleFormula.ReflectDamage(damage, reflectValue);
         var lost = Damage(amount, _reflectDamageEffectId, GetSelfHitOffset(), false);
-        AddLog(string.Format(CultureInfo.InvariantCulture, "{0} 반사데미지 입음 {1} ({2})", GetLogName(), amount, lost));
+        if (_battleData is { } field)
+        {
+            var line = field.RentLine();
+            line.Append(CultureInfo.InvariantCulture, $"{GetLogName()} 반사데미지 입음 {amount} ({lost})");
+            field.AddLog(_isUser, line);
+            field.ReturnLine(line);
+        }
     }
 
     // ---- the attack window -------------------------------------------------------------------------
@@ -437,4 +450,6 @@ public partial class BattleObjectBase : Component, IBattleUnit
 
     /// <summary>Writes a battle-log line on this unit's side.</summary>
     public void AddLog(string text) => _battleData?.AddLog(_isUser, text);
+
+    public void AddLog(System.Text.StringBuilder text) => _battleData?.AddLog(_isUser, text);
 }

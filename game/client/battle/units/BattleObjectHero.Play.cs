@@ -228,30 +228,44 @@ public partial class BattleObjectHero
         }
     }
 
+    private readonly Stack<List<SkillTarget.SkillTargetData.Target>> _targetCopies = new();
+
     /// <summary>Delivers one function's hit now: a piercing projectile, an arced one, or the function at once with reflect and splash.</summary>
     public void UseSkill(SkillTarget.SkillTargetData skillTargetData)
     {
         var field = _battleData;
         var row = skillTargetData._designSkillFunction;
         var level = skillTargetData._skillLevel;
-        AddLog(string.Create(CultureInfo.InvariantCulture, $"{GetLogName()} 스킬 {skillTargetData._designSkill._id} Lv.{level}"));
+        if (field != null)
+        {
+            var line = field.RentLine();
+            line.Append(CultureInfo.InvariantCulture, $"{GetLogName()} 스킬 {skillTargetData._designSkill._id} Lv.{level}");
+            field.AddLog(_isUser, line);
+            field.ReturnLine(line);
+        }
         field?.ClearCancelAttackSchedule();
         if (row._functionType == FunctionType.Penetrate_Attack) field?.PenetrateFire(this, skillTargetData);
         else
         {
-            foreach (var t in skillTargetData._targetList.ToList())
+            // The targets as chosen, walked from a copy: a hit may take units out of pending hits.
+            var targets = _targetCopies.Count > 0 ? _targetCopies.Pop() : new List<SkillTarget.SkillTargetData.Target>();
+            targets.AddRange(skillTargetData._targetList);
+            for (var i = 0; i < targets.Count; i++)
             {
+                var t = targets[i];
                 if (!IsPresent(t._target) || t._target._isDeath) continue;
                 var arrow = row._arrowEffect != 0 ? row._arrowEffect : _designCharacter?._arrowEffect ?? 0;
                 if (arrow > 0 && field != null)
                 {
-                    field.ArrowFire(this, skillTargetData, t._target, t._rangeList.ToList(), arrow);
+                    field.ArrowFire(this, skillTargetData, t._target, t._rangeList, arrow);
                     continue;
                 }
                 Apply(t._target, row, level);
                 foreach (var splash in t._rangeList.ToList())
                     if (IsPresent(splash) && !splash._isDeath) Apply(splash, row, level);
             }
+            targets.Clear();
+            _targetCopies.Push(targets);
         }
         field?.CancelAttackSchedule();
         if (!Tutorial.IsClear(Tutorial.Type.First_Battle_Attack) && !IsInvoking(nameof(FirstBattleTutorial)) && IsPresent(this))

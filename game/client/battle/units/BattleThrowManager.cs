@@ -50,6 +50,22 @@ public sealed class BattleThrowManager : Component
         return ResManager.GetObject(folder, prefab._prefab!);
     }
 
+    private readonly Dictionary<DesignSkillEffect.Data, Template?> _bareTemplates = new(ReferenceEqualityComparer.Instance);
+
+    // The bare template of a row, found once: the key its copies are pooled under; its adjusted form builds the fresh ones.
+    private Template? BareTemplate(DesignSkillEffect.Data row)
+    {
+        if (_bareTemplates.TryGetValue(row, out var known)) return known;
+        var prefab = row._prefabData;
+        Template? bare = null;
+        if (prefab.IsActive)
+        {
+            var folder = string.IsNullOrEmpty(prefab._folder) ? "" : prefab._folder.EndsWith('/') ? prefab._folder : prefab._folder + "/";
+            bare = ResManager.GetObjectDirect(folder, prefab._prefab!);
+        }
+        return _bareTemplates[row] = bare;
+    }
+
     private static void PlaySound(DesignSkillEffect.Data row)
     {
         if (string.IsNullOrEmpty(row._soundName)) return;
@@ -57,25 +73,114 @@ public sealed class BattleThrowManager : Component
         SoundManager.Instance.PlayBattleSEOverlap(folder, row._soundName);
     }
 
+    private Engine.Particles.TemplatePool? _pool;
+    private SceneObject? _waiting;
+    private readonly Stack<SceneObject> _freeRotations = new();
+
+    /// <summary>Projectile looks built once and flown again shot after shot.</summary>
+    private Engine.Particles.TemplatePool Pool => _pool is { IsAlive: true } p ? p : _pool = new Engine.Particles.TemplatePool(Owner);
+
     /// <summary>An arced projectile from the attacker to the order's target.</summary>
     public BattleObjectArrow? FireArrow(BattleObjectHero attacker, ArrowData arrowData)
     {
-        var row = ArrowEffectRow(attacker, arrowData._designSkillFunction);
+        var arrow = Launch(attacker, arrowData._designSkillFunction, out var height, out var speed);
+        arrow.Init(attacker, arrowData, height, speed);
+        return arrow;
+    }
+
+    /// <summary>
+    /// The same from the parts of an order: the projectile keeps them in its own order, reused
+    /// with the projectile, and copies the splash units as they stand at the launch.
+    /// </summary>
+    public BattleObjectArrow FireArrow(BattleObjectHero attacker, DesignSkill.Data? skill, int skillLevel,
+        DesignSkillFunction.Data function, BattleObjectBase target, List<BattleObjectBase> rangeList)
+    {
+        var arrow = Launch(attacker, function, out var height, out var speed);
+        var order = arrow._ownData ??= new ArrowData();
+        order._designSkill = skill;
+        order._skillLevel = skillLevel;
+        order._designSkillFunction = function;
+        order._target = target;
+        order._rangeList.Clear();
+        order._rangeList.AddRange(rangeList);
+        arrow.Init(attacker, order, height, speed);
+        return arrow;
+    }
+
+    private BattleObjectArrow Launch(BattleObjectHero attacker, DesignSkillFunction.Data function, out int height, out int speed)
+    {
+        var row = ArrowEffectRow(attacker, function);
         var template = _arrowTemplate;
-        int speed = DefaultArrowSpeed, height = DefaultArrowHeight;
+        speed = DefaultArrowSpeed;
+        height = DefaultArrowHeight;
+        Template? bare = null;
         if (row != null)
         {
-            template = RowTemplate(row) ?? _arrowTemplate;
+            bare = BareTemplate(row);
+            if (bare == null) template = _arrowTemplate;
             speed = row._arrowSpeed;
             height = row._arrowHeight;
             PlaySound(row);
         }
-        var rotation = new SceneObject("Rotation", Owner) { LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) };
-        var obj = template != null ? template.Instantiate(rotation) : new SceneObject("Arrow", rotation);
-        var arrow = obj.Add<BattleObjectArrow>();
+        var rotation = TakeRotation();
+        SceneObject obj;
+        if (bare != null)
+        {
+            var pool = Pool;
+            if (pool.Waiting(bare) > 0)
+            {
+                obj = pool.Take(bare, rotation);
+                // The effect volume of now, as a fresh copy would have it.
+                ResManager.UpdateSoundVolume(obj);
+            }
+            else obj = pool.Take(bare, rotation, build: RowTemplate(row!) ?? bare);
+        }
+        else obj = template != null ? Pool.Take(template, rotation) : new SceneObject("Arrow", rotation);
+        var arrow = obj.GetOrAdd<BattleObjectArrow>();
+        arrow._manager = this;
         if (row is { _scale: true }) obj.GetOrAdd<ParticleScaling>().SetScale(attacker.GetEffectScale());
-        arrow.Init(attacker, arrowData, height, speed);
         return arrow;
+    }
+
+    private SceneObject TakeRotation()
+    {
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        while (_freeRotations.Count > 0)
+        {
+            var r = _freeRotations.Pop();
+            if (!r.IsAlive || r.IsDestroying) continue;
+            r.SetParent(Owner);
+            r.LocalPosition = Vector3.Zero;
+            r.LocalScale = Vector3.One;
+            r.LocalRotation = turn;
+            r.SetActive(true);
+            return r;
+        }
+        return new SceneObject("Rotation", Owner) { LocalRotation = turn };
+    }
+
+    /// <summary>
+    /// A landed projectile leaves the field: its look goes back to the pool and its "Rotation"
+    /// waits, hidden, for the next shot; anything not of this launcher's making is destroyed.
+    /// </summary>
+    internal void Land(SceneObject rotation, BattleObjectArrow arrow)
+    {
+        if (!IsAlive || Owner.IsDestroying || rotation.Parent != Owner || arrow.Owner.Parent != rotation || rotation.ChildCount != 1)
+        {
+            SceneObject.Destroy(rotation);
+            return;
+        }
+        rotation.Get<TweenJump>()?.StopJump();
+        arrow.Clear();
+        if (Engine.Particles.TemplatePool.Of(arrow.Owner) is not { } pool || !pool.Return(arrow.Owner))
+            SceneObject.Destroy(arrow.Owner);
+        if (_waiting is not { IsAlive: true, IsDestroying: false })
+        {
+            _waiting = new SceneObject("Waiting", Owner);
+            _waiting.SetActive(false);
+        }
+        rotation.SetParent(_waiting);
+        _freeRotations.Push(rotation);
     }
 
     /// <summary>A piercing projectile along the attacker's lane; without an effect row nothing flies.</summary>
@@ -110,6 +215,10 @@ public sealed class BattleObjectArrow : Component
     public DesignCharacter.Data? _designCharacterAttacker;
     public Vector3 _startPos;
     public Vector3 _targetPos;
+    /// <summary>The order this projectile keeps for reuse, and the launcher it goes back to on landing.</summary>
+    internal BattleThrowManager.ArrowData? _ownData;
+    internal BattleThrowManager? _manager;
+    private TweenJump.TweenJumpEndDelegate? _hit;
 
     /// <summary>The arc's height: |Δx| / 1000 × height, none for a height of 0 or less.</summary>
     public static float ArcHeight(float startX, float endX, float height) => height > 0f ? MathF.Abs(startX - endX) / 1000f * height : 0f;
@@ -140,8 +249,14 @@ public sealed class BattleObjectArrow : Component
         var height = ArcHeight(start.X, end.X, arrowHeight);
         var rotation = Owner.Parent!;
         var jump = TweenJump.Begin(rotation, duration, start, end, height, 1, 0f, 0, false);
-        jump.SetEndDelegate(Hit);
-        attacker.AddLog(string.Format(CultureInfo.InvariantCulture, "{0} 투사체 발사", attacker.GetLogName()));
+        jump.SetEndDelegate(_hit ??= Hit);
+        if (attacker._battleData is { } field)
+        {
+            var line = field.RentLine();
+            line.Append(attacker.GetLogName()).Append(" 투사체 발사");
+            field.AddLog(attacker._isUser, line);
+            field.ReturnLine(line);
+        }
     }
 
     /// <summary>Arrival: the function on the target and the splash units, then frozen units leave every pending hit.</summary>
@@ -150,7 +265,7 @@ public sealed class BattleObjectArrow : Component
         var attacker = _attacker;
         if (attacker == null || !BattleObjectBase.IsPresent(attacker) || _arrowData == null)
         {
-            SceneObject.Destroy(obj);
+            Leave(obj);
             return;
         }
         var field = attacker._battleData;
@@ -159,9 +274,31 @@ public sealed class BattleObjectArrow : Component
         var level = _arrowData._skillLevel;
         var target = _arrowData._target;
         if (BattleObjectBase.IsPresent(target) && !target!._isDeath) attacker.Apply(target, row, level);
-        foreach (var splash in _arrowData._rangeList.ToList())
-            if (BattleObjectBase.IsPresent(splash) && !splash._isDeath) attacker.Apply(splash, row, level);
+        var range = _arrowData._rangeList;
+        // The order's own splash list: a fresh copy made at the launch, so the hits cannot change it.
+        for (var i = 0; i < range.Count; i++)
+            if (BattleObjectBase.IsPresent(range[i]) && !range[i]._isDeath) attacker.Apply(range[i], row, level);
         field?.CancelAttackSchedule();
-        SceneObject.Destroy(obj);
+        Leave(obj);
+    }
+
+    private void Leave(SceneObject rotation)
+    {
+        if (_manager is { } manager) manager.Land(rotation, this);
+        else SceneObject.Destroy(rotation);
+    }
+
+    /// <summary>Forgets the shot, so that a reused projectile holds on to no unit of the last one.</summary>
+    internal void Clear()
+    {
+        _attacker = null;
+        _arrowData = null;
+        _designCharacterAttacker = null;
+        if (_ownData != null)
+        {
+            _ownData._target = null;
+            _ownData._designSkill = null;
+            _ownData._rangeList.Clear();
+        }
     }
 }

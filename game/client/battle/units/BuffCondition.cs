@@ -174,7 +174,8 @@ public sealed class BuffCondition : Component
             if (b._designBuff is not { } buff) continue;
             if (buff._sprite.IsActive && grid != null && template != null)
             {
-                var icon = shown < grid.ChildCount ? grid.GetChild(shown) : template.Instantiate(grid);
+                var icon = shown < grid.ChildCount ? grid.GetChild(shown)
+                    : unit?._battleData is { } field ? field.Pool.Take(template, grid) : template.Instantiate(grid);
                 shown++;
                 ResManager.SetAtlas(icon.Get<UISprite>() ?? icon.GetInChildren<UISprite>(true), buff._sprite);
             }
@@ -193,6 +194,8 @@ public sealed class BuffCondition : Component
         for (var i = grid.ChildCount - 1; i >= first; i--)
         {
             var c = grid.GetChild(i);
+            // A pooled icon waits for the next buff; any other goes at once.
+            if (Engine.Particles.TemplatePool.Of(c) is { } pool && pool.Return(c)) continue;
             c.SetParent(null);
             SceneObject.Destroy(c);
         }
@@ -208,8 +211,10 @@ public sealed class BuffCondition : Component
     /// <summary>The buffs of that function type in list order; consulted as a resist, their action effects play once per id.</summary>
     public List<BuffData> GetBuffData(FunctionType functionType, bool isActionEffect)
     {
-        var list = _buffList.Where(b => b._designSkillFunction._functionType == functionType).ToList();
-        if (isActionEffect) ActionEffect(list.Select(b => b._designSkillFunction._actionEffect).Where(id => id > 0).Distinct().ToList());
+        var list = new List<BuffData>();
+        foreach (var b in _buffList)
+            if (b._designSkillFunction._functionType == functionType) list.Add(b);
+        if (isActionEffect && list.Count > 0) ActionEffect(list.Select(b => b._designSkillFunction._actionEffect).Where(id => id > 0).Distinct().ToList());
         return list;
     }
 
@@ -244,7 +249,13 @@ public sealed class BuffCondition : Component
         foreach (var id in actionEffectList) unit.AddEffect(id, unit.GetSelfHitOffset());
     }
 
-    public int GetBuffCount(BuffType buffType) => _buffList.Count(b => b._designBuff != null && b._designBuff._buffType == buffType);
+    public int GetBuffCount(BuffType buffType)
+    {
+        var n = 0;
+        foreach (var b in _buffList)
+            if (b._designBuff != null && b._designBuff._buffType == buffType) n++;
+        return n;
+    }
 
     public int GetBuffCount(IReadOnlyCollection<int> buffSkillIds) =>
         _buffList.Count(b => b._designBuff != null && buffSkillIds.Contains(b._designBuff._id));
