@@ -2,6 +2,7 @@ using Engine.Hosts;
 using Engine.UI;
 using Game.Client.Battle;
 using Game.Client.Battle.Units;
+using Game.Tests.State;
 using Game.Tests.Tables;
 
 namespace Game.Tests.Battle;
@@ -20,8 +21,11 @@ public sealed class BattleKit : IDisposable
     public BattleKit(int seed = 7)
     {
         W = new TableWorld();
-        // A fresh player: bonuses another test's player earned would change the fight.
-        Global.Reset();
+        // A fresh player: bonuses another test's player earned (a relic, an altar, a collection)
+        // would change the fight. The battle's own rows stay as the test set them.
+        var battleRows = ContentsFunction.Battle;
+        PlayerWorld.ResetSingletons();
+        ContentsFunction.Battle = battleRows;
         W.Registry.LoadCommonData();
         W.Registry.LoadData();
         Root = new SceneObject("BattleRoot");
@@ -93,6 +97,7 @@ public sealed class BattleKit : IDisposable
     {
         SceneObject.Destroy(Root);
         W.Dispose();
+        PlayerWorld.ResetSingletons();
     }
 }
 

@@ -61,6 +61,18 @@ public class HeroPlayTests
     }
 
     [Fact]
+    public void A_battle_starts_from_a_fresh_player_whatever_bonuses_an_earlier_player_made()
+    {
+        // Another test's player made a relic (x6 attack for the hero's attribute), and took altar and collection rows alike.
+        RelicManager.Instance._contentsFunctionData.Add(new ContentsFunctionData { _designId = 141, _condition = 1, _value = 5 });
+        AltarManager.Instance._contentsFunctionData.Add(new ContentsFunctionData { _designId = 141, _condition = 1, _value = 5 });
+        CollectionManager.Instance._contentsFunctionData.Add(new ContentsFunctionData { _designId = 141, _condition = 1, _value = 5 });
+        using var k = new BattleKit();
+        var hero = k.Spawn(1001, isUser: true, x: 300);
+        Assert.Equal(TableManager.Get<DesignCharacter>()!.GetData(1001)!._attack, hero.GetAttack(null));
+    }
+
+    [Fact]
     public void A_stun_drops_the_pending_hit_and_locks_the_timers()
     {
         var (k, hero, enemy) = Duel(BattleKit.Skill(1, casting: 0.5f, functions: "1"), BattleKit.Function(1, 1, "1", "0"));

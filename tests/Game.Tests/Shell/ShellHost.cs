@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Hosts;
 using Engine.Platform;
 using Engine.UI;
+using Game.Tests.State;
 
 namespace Game.Tests.Shell;
 
@@ -117,6 +118,8 @@ public sealed class ShellHost : IDisposable
         EngineLog.SetSink(_oldSink);
         WebConnector.ResetSession();
         TestPrefs.Fresh();
+        // What the shell's answers gave the player (relics, collections, heroes) stays with this test.
+        PlayerWorld.ResetSingletons();
     }
 }
 
