@@ -232,14 +232,31 @@ public class SampleContentTests
         Assert.NotEmpty(multiply);
         Assert.Empty(multiply.Where(v => Math.Abs(v.row._value) > 1f).Select(v => $"{v.where}: {v.row._value} on bonus {v.row._designId}"));
 
-        // A kind whose text reads as a cut ("Damage taken -{0}%") shows the amount without its sign, and the
+        // A kind whose text reads as a cut ("Damage taken -5%") shows the amount without its sign, and the
         // rules add it as it stands: written positive it would raise what it claims to lower.
-        var cuts = kinds.DataList.Where(k => TableManager.String(k._description).Contains("-{0}")).Select(k => k._id).ToHashSet();
+        var cuts = kinds.DataList.Where(k => TableManager.String(k._description).Contains("-{0")).Select(k => k._id).ToHashSet();
         Assert.Contains(52, cuts);
         Assert.Empty(values.Where(v => cuts.Contains(v.row._designId) && v.row._value > 0f).Select(v => $"{v.where}: {v.row._value} on bonus {v.row._designId}"));
 
         // The hot-time factors are fractions of the base as well (base x factor is what they add).
         var hot = TableManager.Get<DesignEventBuff>()!.DataList.SelectMany(b => b._strValueList.Split(',').Select(x => (b, x: decimal.Parse(x, System.Globalization.CultureInfo.InvariantCulture))));
         Assert.Empty(hot.Where(h => Math.Abs(h.x) > 1m).Select(h => $"DesignEventBuff {h.b._idx}: {h.x}"));
+    }
+
+    [Fact]
+    public void Multiplying_bonus_texts_read_their_fraction_as_a_percent()
+    {
+        using var w = Loaded();
+        var kinds = TableManager.Get<DesignContentsFunction>()!;
+        foreach (var kind in kinds.DataList.Where(k => k._formatType == DesignContentsFunction.Data.FormatType.Multiply))
+        {
+            var text = TableManager.GetContentsFunctionDesc(new ContentsFunctionData { _designId = kind._id, _condition = 1, _value = 0.145f });
+            Assert.True(text.Contains("14.5%") && !text.Contains("0.145"), $"ContentsFunction.xml {kind._id}: text {kind._description} reads \"{text}\"");
+        }
+        Assert.Equal("Attack of Fire heroes +5%", TableManager.GetContentsFunctionDesc(new ContentsFunctionData { _designId = 141, _condition = 1, _value = 0.05f }));
+        Assert.Equal("Damage taken -8%", TableManager.GetContentsFunctionDesc(new ContentsFunctionData { _designId = 52, _value = -0.08f }));
+        Assert.Equal("Max action points +2", TableManager.GetContentsFunctionDesc(new ContentsFunctionData { _designId = 1, _value = 2 })); // a summed kind as it stands
+        Option.SetLanguage(SupportLanguage.Language.Korean);
+        Assert.EndsWith("+5%", TableManager.GetContentsFunctionDesc(new ContentsFunctionData { _designId = 41, _value = 0.05f }));
     }
 }
