@@ -191,7 +191,7 @@ public sealed class WorldPlayer
         if (!started) StartFromPanel(stage);
         var (won, result) = FightToResult(stage);
         Fights.Add(new Fight(stage._worldId, stage._stage, won, TeamLevel, Raises));
-        _say($"battle {Fights.Count}: {stage._worldId}-{stage._stage} {(won ? "won" : "lost")}, team level {TeamLevel}, " +
+        _say($"battle {Fights.Count}: {stage._worldId}-{stage._stage} {(won ? "won" : "lost")} {_lastBattle}, team level {TeamLevel}, " +
              $"gold {Global.Instance._inventory.GetCount(DesignItem._moneyId):N0}, potions {Global.Instance._inventory.GetCount(111)}, stones {Global.Instance._inventory.GetCount(113)}, " +
              $"action points {Inventory.GetApCur(ActionPointItem)}, growth steps {Raises}, party {string.Join(" ", PartyManager.Instance.GetCurrentPartyBattleCharacter().Select(c => $"{c._designId}:{c._grade}/{c._level}"))}, tower {Global.Instance._towerManager.GetTower()?._level}");
         return (won, result);
@@ -233,6 +233,8 @@ public sealed class WorldPlayer
     }
 
     /// <summary>The battle plays by itself; the result is taken with its follow-ups until its buttons act.</summary>
+    private string _lastBattle = "";
+
     private (bool won, PopupBattleResult result) FightToResult(DesignStage.Data stage)
     {
         Until(() => SceneDirector.GetCurScene() is BattleScene { _battleData: not null } && !SceneDirector.Instance.IsChangeScene(),
@@ -243,6 +245,10 @@ public sealed class WorldPlayer
             () => $"the result of {stage._worldId}-{stage._stage} (battle clock {battle._enemySummon?._time:0} s, waves done {battle._enemySummon?.CheckSummonFinish()}, " +
                   $"enemies {battle._enemyList.Count}, tower {battle._userTower?._hp}, heroes {string.Join(",", battle._userList.Select(u => u._hp))})", Patience * 3);
         var result = PopupManager.Instance.GetPopupScript<PopupBattleResult>()!;
+        // How close the battle was: its clock at the end and what the tower kept.
+        var tower = battle._userTower;
+        _lastBattle = string.Format(CultureInfo.InvariantCulture, "at {0:0} s with tower {1:0}%",
+            battle._enemySummon?._time ?? 0f, tower == null || tower._hpMax <= 0 ? 0 : 100.0 * Math.Max(0, tower._hp) / tower._hpMax);
         // Until its buttons act, the player closes each follow-up the result opens (a first-clear
         // hero, rewards, a level reached) with its own button, and a press on the result walks the
         // queue on; its gauge fills and its card comes out by themselves.

@@ -7,10 +7,11 @@ namespace Game.Tests.Hero;
 public sealed class SkinBonusTests
 {
     [Theory]
-    [InlineData(5001, FunctionType.character_attack, 0, 300)]      // level 0: the base only
-    [InlineData(5001, FunctionType.character_attack, 2, 500)]      // 3 + 1 x 2
-    [InlineData(5004, FunctionType.character_attackSpeed, 1, 350)] // 3 + 0.5 x 1, summed exactly
-    [InlineData(5004, FunctionType.character_attackSpeed, 9, 300)] // no level row: the base only
+    [InlineData(5001, FunctionType.character_attack, 0, 3)]      // level 0: the base only
+    [InlineData(5001, FunctionType.character_attack, 2, 5)]      // 0.03 + 0.01 x 2
+    [InlineData(5004, FunctionType.character_attackSpeed, 1, 3)] // 0.03 + 0.005 x 1 = 3.5 %, truncated
+    [InlineData(5004, FunctionType.character_attackSpeed, 2, 4)] // 0.03 + 0.005 x 2 summed exactly (in floats 3.99.. and so 3)
+    [InlineData(5004, FunctionType.character_attackSpeed, 9, 3)] // no level row: the base only
     [InlineData(5001, FunctionType.character_attackSpeed, 2, 0)]   // no row of that kind
     public void Bonus_in_percent_by_level(int skinId, FunctionType type, int level, int percent)
     {

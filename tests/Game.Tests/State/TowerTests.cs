@@ -204,20 +204,20 @@ public class TowerTests
         AltarManager.Instance.SetAltarList(RecordJson.Deserialize<List<Altar>>("""[ { "_altarId": 1, "_level": 2 } ]"""));
         RelicManager.Instance.SetRelicList(RecordJson.Deserialize<List<Relic>>("""[ { "_relicId": 1 } ]"""));
 
-        // Slot 1 at level 2 (2 x 1.5) and slot 2 at level 5 (2 x 3), the grade-1 stone's 5 on kind 11,
-        // module 1 at enchant 1 (1 x 1.5), the altar function at level 2 (4), relic 1 (5 on kind 141, condition 1).
-        Assert.Equal(new[] { (41, 0, 3f), (41, 0, 6f) }, w.Root._towerManager.GetSlotContentsFunctionList().Select(r => (r._designId, r._condition, r._value)));
-        Assert.Equal(new[] { (41, 0, 14.5f), (11, 0, 5f), (141, 1, 5f) },
+        // Slot 1 at level 2 (0.02 x 1.5) and slot 2 at level 5 (0.02 x 3), the grade-1 stone's 0.05 on kind 11,
+        // module 1 at enchant 1 (0.01 x 1.5), the altar function at level 2 (0.04), relic 1 (0.05 on kind 141, condition 1).
+        Assert.Equal(new[] { (41, 0, 0.03f), (41, 0, 0.06f) }, w.Root._towerManager.GetSlotContentsFunctionList().Select(r => (r._designId, r._condition, r._value)));
+        Assert.Equal(new[] { (41, 0, 0.145f), (11, 0, 0.05f), (141, 1, 0.05f) },
             w.Root.GetContentsFunctionList().Select(r => (r._designId, r._condition, r._value)));
 
         // A single answer replaces one record and, with the flag, rebuilds its kind's rows.
         w.Root._towerManager.SetTowerStone(new TowerStone { _slotId = 1, _itemId = 302 }, false);
-        Assert.Equal(5f, w.Root._towerManager.GetStoneContentsFunctionList().Single()._value);
+        Assert.Equal(0.05f, w.Root._towerManager.GetStoneContentsFunctionList().Single()._value);
         w.Root._towerManager.SetTowerStone(new TowerStone { _slotId = 1, _itemId = 302 }, true);
-        Assert.Equal(10f, w.Root._towerManager.GetStoneContentsFunctionList().Single()._value);
+        Assert.Equal(0.1f, w.Root._towerManager.GetStoneContentsFunctionList().Single()._value);
         AltarManager.Instance.SetAltar(new Altar { _altarId = 2, _level = 1 }, true);
         RelicManager.Instance.SetRelic(new Relic { _relicId = 99 }, true); // no design row: no rows
-        Assert.Equal(new[] { (41, 0, 14.5f), (11, 0, 10f), (141, 1, 5f), (42, 0, 2f) },
+        Assert.Equal(new[] { (41, 0, 0.145f), (11, 0, 0.1f), (141, 1, 0.05f), (42, 0, 0.02f) },
             w.Root.GetContentsFunctionList().Select(r => (r._designId, r._condition, r._value)));
     }
 }

@@ -173,4 +173,90 @@ public class SampleContentTests
         ShopManager.Reset();
         StageManager.Reset();
     }
+
+    /// <summary>
+    /// Every bonus value a player can come to hold, named by where it is written: the rows of every
+    /// table, and the amounts the level tables make of them (skins, upgrades, slots, modules, altar).
+    /// </summary>
+    private static List<(string where, ContentsFunctionData row)> BonusValues()
+    {
+        var found = new List<(string, ContentsFunctionData)>();
+        foreach (var table in TableManager.Instance.Tables)
+        {
+            if (table.GetType().GetProperty("DataList")?.GetValue(table) is not System.Collections.IEnumerable rows) continue;
+            var n = 0;
+            foreach (var row in rows)
+            {
+                n++;
+                var id = row.GetType().GetField("_id")?.GetValue(row) ?? $"#{n}";
+                foreach (var field in row.GetType().GetFields())
+                    if (field.GetValue(row) is IEnumerable<ContentsFunctionData> list)
+                        found.AddRange(list.Select(b => ($"{table.GetType().Name} {id} {field.Name}", b)));
+            }
+        }
+        ContentsFunctionData Row(int type, float value) => new() { _designId = type, _value = value };
+        var skinLevels = TableManager.Get<DesignSkinLevelup>()!.DataList;
+        foreach (var skin in TableManager.Get<DesignSkin>()!.DataList)
+        foreach (var level in skinLevels.Where(l => l._type == skin._levelupType))
+        foreach (var b in skin._contentsFunctionData)
+            found.Add(($"DesignSkin {skin._id} at level {level._level}", Row(b._designId, (float)((decimal)b._value + (decimal)b._valuePlus * level._plusStat))));
+        foreach (var upgrade in TableManager.Get<DesignUpgrade>()!.DataList)
+            for (var level = 1; level <= upgrade.MaxLevel(); level++)
+                found.Add(($"DesignUpgrade {upgrade._id} at level {level}", Row(upgrade._contentsFunctionType, upgrade.GetFunctionValue(level))));
+        foreach (var slot in TableManager.Get<DesignTowerSlot>()!.DataList)
+        foreach (var level in TableManager.Get<DesignTowerSlotLevel>()!.DataList.Where(l => l._levelUpType == slot._levelUpType))
+            found.AddRange(slot.GetContentsFunction(level._level).Select(b => ($"DesignTowerSlot {slot._id} at level {level._level}", b)));
+        foreach (var module in TableManager.Get<DesignTowerModule>()!.DataList)
+        foreach (var level in TableManager.Get<DesignTowerModuleEnchant>()!.DataList.Where(l => l._enchantType == module._enchantType))
+            found.AddRange(module.GetContentsFunction(level._enchantLevel).Select(b => ($"DesignTowerModule {module._id} at enchant {level._enchantLevel}", b)));
+        foreach (var altar in TableManager.Get<DesignAltarFunction>()!.DataList)
+        foreach (var level in TableManager.Get<DesignAltarFunctionLevel>()!.DataList.Where(l => l._altarFunctionType == altar._id))
+            found.AddRange(altar.GetContentsFunction(level._functionLevel).Select(b => ($"DesignAltarFunction {altar._id} at level {level._functionLevel}", b)));
+        return found;
+    }
+
+    [Fact]
+    public void Multiplying_bonuses_are_written_as_fractions_and_cuts_as_cuts()
+    {
+        using var w = Loaded();
+        var kinds = TableManager.Get<DesignContentsFunction>()!;
+        var values = BonusValues();
+        // The walk reaches every table that writes bonus rows, so none of them escapes the checks below.
+        Assert.Superset(new HashSet<string> { "DesignCharacter", "DesignCharacterEnchant", "DesignCharacterMagic", "DesignCollection",
+                "DesignEnemyPattern", "DesignRelic", "DesignSkin", "DesignTowerModule", "DesignTowerSlot", "DesignTowerStone",
+                "DesignUpgrade", "DesignAltarFunction" },
+            values.Select(v => v.where.Split(' ')[0]).ToHashSet());
+
+        // (base + sums) x (1 + multiplies): a whole percent written as 5 would make x6 of the stat.
+        var multiply = values.Where(v => kinds.GetData(v.row._designId)?._formatType == DesignContentsFunction.Data.FormatType.Multiply).ToList();
+        Assert.NotEmpty(multiply);
+        Assert.Empty(multiply.Where(v => Math.Abs(v.row._value) > 1f).Select(v => $"{v.where}: {v.row._value} on bonus {v.row._designId}"));
+
+        // A kind whose text reads as a cut ("Damage taken -5%") shows the amount without its sign, and the
+        // rules add it as it stands: written positive it would raise what it claims to lower.
+        var cuts = kinds.DataList.Where(k => TableManager.String(k._description).Contains("-{0")).Select(k => k._id).ToHashSet();
+        Assert.Contains(52, cuts);
+        Assert.Empty(values.Where(v => cuts.Contains(v.row._designId) && v.row._value > 0f).Select(v => $"{v.where}: {v.row._value} on bonus {v.row._designId}"));
+
+        // The hot-time factors are fractions of the base as well (base x factor is what they add).
+        var hot = TableManager.Get<DesignEventBuff>()!.DataList.SelectMany(b => b._strValueList.Split(',').Select(x => (b, x: decimal.Parse(x, System.Globalization.CultureInfo.InvariantCulture))));
+        Assert.Empty(hot.Where(h => Math.Abs(h.x) > 1m).Select(h => $"DesignEventBuff {h.b._idx}: {h.x}"));
+    }
+
+    [Fact]
+    public void Multiplying_bonus_texts_read_their_fraction_as_a_percent()
+    {
+        using var w = Loaded();
+        var kinds = TableManager.Get<DesignContentsFunction>()!;
+        foreach (var kind in kinds.DataList.Where(k => k._formatType == DesignContentsFunction.Data.FormatType.Multiply))
+        {
+            var text = TableManager.GetContentsFunctionDesc(new ContentsFunctionData { _designId = kind._id, _condition = 1, _value = 0.145f });
+            Assert.True(text.Contains("14.5%") && !text.Contains("0.145"), $"ContentsFunction.xml {kind._id}: text {kind._description} reads \"{text}\"");
+        }
+        Assert.Equal("Attack of Fire heroes +5%", TableManager.GetContentsFunctionDesc(new ContentsFunctionData { _designId = 141, _condition = 1, _value = 0.05f }));
+        Assert.Equal("Damage taken -8%", TableManager.GetContentsFunctionDesc(new ContentsFunctionData { _designId = 52, _value = -0.08f }));
+        Assert.Equal("Max action points +2", TableManager.GetContentsFunctionDesc(new ContentsFunctionData { _designId = 1, _value = 2 })); // a summed kind as it stands
+        Option.SetLanguage(SupportLanguage.Language.Korean);
+        Assert.EndsWith("+5%", TableManager.GetContentsFunctionDesc(new ContentsFunctionData { _designId = 41, _value = 0.05f }));
+    }
 }
