@@ -168,10 +168,14 @@ public sealed class BattleTowerSkill : Component
         if (level._distance <= 0 || _skillTargetList.Count > 0)
         {
             var n = (int)row._type;
-            if (Enum.TryParse<Sound>("SE___SE_Battle_TowerSkill_" + n.ToString(CultureInfo.InvariantCulture), out var sound))
-                SoundManager.Instance.PlaySE(sound);
-            _battleObjectTower.AddLog(string.Format(CultureInfo.InvariantCulture, "타워스킬 {0} Lv.{1} 사용 {2} ({3})",
-                row._type, level._level, isAuto ? "자동" : "수동", _skillTargetList.Count));
+            if (TowerSkillSound(n) is { } sound) SoundManager.Instance.PlaySE(sound);
+            if (Field is { } field)
+            {
+                var line = field.RentLine();
+                line.Append(CultureInfo.InvariantCulture, $"타워스킬 {row._type} Lv.{level._level} 사용 {(isAuto ? "자동" : "수동")} ({_skillTargetList.Count})");
+                field.AddLog(_battleObjectTower._isUser, line);
+                field.ReturnLine(line);
+            }
             _coolTime = level._coolTime;
             Field?.GetBattleCalcData().AddValue(BattleCalcData.Type.TowerSkillCount, 0);
             UseSkillAttackEffect();
@@ -179,6 +183,16 @@ public sealed class BattleTowerSkill : Component
             return;
         }
         if (!isAuto) InstanceMsg.Instance.AddMsg(NoTargetText, InstanceMsg.Position.Top, 1f);
+    }
+
+    private static readonly Dictionary<int, Sound?> TowerSkillSounds = new();
+
+    // The sound of a skill kind, its name looked up once per kind.
+    private static Sound? TowerSkillSound(int kind)
+    {
+        if (TowerSkillSounds.TryGetValue(kind, out var known)) return known;
+        Sound? sound = Enum.TryParse<Sound>("SE___SE_Battle_TowerSkill_" + kind.ToString(CultureInfo.InvariantCulture), out var s) ? s : null;
+        return TowerSkillSounds[kind] = sound;
     }
 
     /// <summary>Whether the skill catches an enemy: its left edge within the reach, or its extent over the area.</summary>
@@ -287,8 +301,13 @@ public sealed class BattleTowerSkill : Component
         if (level._attack > 0) lost = target.Damage(level._attack, 0, target.GetHitOffset(true), false);
         if (show && BattleObjectBase.EffectRow(row._effect) is { } hitEffect)
             BattleObjectEffect.Add(target, hitEffect, target.GetSelfHitOffset());
-        _battleObjectTower?.AddLog(string.Format(CultureInfo.InvariantCulture, "타워스킬 {0} 타겟 {1} 데미지 {2} ({3})",
-            row._type, target.GetLogName(), level._attack, lost));
+        if (_battleObjectTower is { _battleData: { } field } tower)
+        {
+            var line = field.RentLine();
+            line.Append(CultureInfo.InvariantCulture, $"타워스킬 {row._type} 타겟 {target.GetLogName()} 데미지 {level._attack} ({lost})");
+            field.AddLog(tower._isUser, line);
+            field.ReturnLine(line);
+        }
     }
 }
 

@@ -69,8 +69,7 @@ public sealed class BattleThrowManager : Component
     private static void PlaySound(DesignSkillEffect.Data row)
     {
         if (string.IsNullOrEmpty(row._soundName)) return;
-        var folder = row._soundFolder.EndsWith('/') || row._soundFolder.Length == 0 ? row._soundFolder : row._soundFolder + "/";
-        SoundManager.Instance.PlayBattleSEOverlap(folder, row._soundName);
+        SoundManager.Instance.PlayBattleSEOverlap(ResManager.Folder(row._soundFolder), row._soundName);
     }
 
     private Engine.Particles.TemplatePool? _pool;

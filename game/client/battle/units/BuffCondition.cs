@@ -81,8 +81,14 @@ public sealed class BuffCondition : Component
             buff._count -= 1f;
             if (buff._count > 0f) buff._curTime = buff._maxTime;
             else marked.Add(buff);
-            unit.AddLog(string.Format(CultureInfo.InvariantCulture, "{0} 도트데미지 {1} ({2}) 남은횟수 {3}",
-                unit.GetLogName(), tick, lost, buff._count.ToString(CultureInfo.InvariantCulture)));
+            if (unit._battleData is { } field)
+            {
+                // Written into a rented line, as the hit lines are: no text is built per tick.
+                var line = field.RentLine();
+                line.Append(CultureInfo.InvariantCulture, $"{unit.GetLogName()} 도트데미지 {tick} ({lost}) 남은횟수 {buff._count}");
+                field.AddLog(unit._isUser, line);
+                field.ReturnLine(line);
+            }
         }
         if (marked.Count == 0) return;
         RemoveBuff(marked);
