@@ -219,14 +219,17 @@ public partial class BattleObjectBase
         return true;
     }
 
-    private static BuffCondition.BuffData NewBuff(DesignSkillFunction.Data row, int level, float time, double value, float count) => new()
+    // Every field filled in: a rented record starts fresh.
+    private BuffCondition.BuffData NewBuff(DesignSkillFunction.Data row, int level, float time, double value, float count)
     {
-        _designSkillFunction = row,
-        _designBuff = TableManager.Get<DesignBuff>()?.GetData(row._buffSkillId),
-        _skillLevel = level,
-        _curTime = time,
-        _maxTime = time,
-        _value = value,
-        _count = count,
-    };
+        var b = _battleData?.RentBuff() ?? new BuffCondition.BuffData();
+        b._designSkillFunction = row;
+        b._designBuff = TableManager.Get<DesignBuff>()?.GetData(row._buffSkillId);
+        b._skillLevel = level;
+        b._curTime = time;
+        b._maxTime = time;
+        b._value = value;
+        b._count = count;
+        return b;
+    }
 }

@@ -24,6 +24,9 @@ public sealed class BuffCondition : Component
         public float _maxTime;
         public double _value;
         public float _count;
+
+        // Rented from the battle: it goes back there a frame after it left its unit.
+        internal bool _reusable;
     }
 
     public UIGrid? _grid;
@@ -54,8 +57,20 @@ public sealed class BuffCondition : Component
     public static bool IsDotDamage(BuffData buffData) =>
         buffData._designSkillFunction._functionType is FunctionType.Burn or FunctionType.Poison;
 
+    // Buffs that left this unit; back to the battle at the next update, when no walk of this frame can still read them.
+    private readonly List<BuffData> _gone = new();
+
+    private void ReturnGone()
+    {
+        if (_gone.Count == 0) return;
+        if (_battleObjectBase?._battleData is { } field)
+            foreach (var b in _gone) field.ReturnBuff(b);
+        _gone.Clear();
+    }
+
     protected override void Update()
     {
+        ReturnGone();
         var unit = _battleObjectBase;
         if (unit is null || !unit._isPlay || unit._isDeath) return;
         var dt = Time.DeltaTime;
@@ -127,7 +142,7 @@ public sealed class BuffCondition : Component
         {
             var id = b._designBuff?._buffEffect ?? 0;
             if (id > 0 && !_removeEffectList.Contains(id)) _removeEffectList.Add(id);
-            _buffList.Remove(b);
+            if (_buffList.Remove(b) && b._reusable) _gone.Add(b);
         }
         foreach (var b in _buffList) _removeEffectList.Remove(b._designBuff?._buffEffect ?? 0);
         foreach (var id in _removeEffectList) _battleObjectBase?.RemoveBuffEffect(BattleObjectEffect.IdName(id));

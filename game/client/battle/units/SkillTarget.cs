@@ -440,13 +440,7 @@ public sealed class SkillTarget : Component
                 var k = key(u);
                 ranked.Add(new Ranked(ascending ? k : -k, u.GetTargetOrder(), u._createNum, i, u));
             }
-            ranked.Sort(static (a, b) =>
-            {
-                var c = a.Key.CompareTo(b.Key);
-                if (c == 0) c = a.Order.CompareTo(b.Order);
-                if (c == 0) c = a.Number.CompareTo(b.Number);
-                return c != 0 ? c : a.Index.CompareTo(b.Index);
-            });
+            ranked.Sort(RankOrder);
             for (var i = 0; i < ranked.Count; i++) list[i] = ranked[i].Unit;
             ranked.Clear();
             return;
@@ -455,9 +449,21 @@ public sealed class SkillTarget : Component
         {
             case PriorityType.Self:
             {
-                var others = list.Where(u => !ReferenceEquals(u, hero)).OrderBy(u => u.GetTargetOrder()).ThenBy(u => u._createNum).ToList();
-                if (list.Contains(hero)) others.Insert(0, hero);
-                Replace(list, others);
+                // The hero first when it is a candidate, then the others by target order and creation number, equal ones in place.
+                var ranked = _ranked;
+                ranked.Clear();
+                var self = false;
+                for (var i = 0; i < list.Count; i++)
+                {
+                    var u = list[i];
+                    if (ReferenceEquals(u, hero)) self = true;
+                    else ranked.Add(new Ranked(0m, u.GetTargetOrder(), u._createNum, i, u));
+                }
+                ranked.Sort(RankOrder);
+                list.Clear();
+                if (self) list.Add(hero);
+                foreach (var r in ranked) list.Add(r.Unit);
+                ranked.Clear();
                 break;
             }
             case PriorityType.Random:
@@ -465,6 +471,14 @@ public sealed class SkillTarget : Component
                 break;
         }
     }
+
+    private static readonly Comparison<Ranked> RankOrder = static (a, b) =>
+    {
+        var c = a.Key.CompareTo(b.Key);
+        if (c == 0) c = a.Order.CompareTo(b.Order);
+        if (c == 0) c = a.Number.CompareTo(b.Number);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
+    };
 
     private void Regroup(List<BattleObjectBase> list, List<BattleObjectBase> first, List<BattleObjectBase> second)
     {
@@ -477,11 +491,6 @@ public sealed class SkillTarget : Component
         second.Clear();
     }
 
-    private static void Replace(List<BattleObjectBase> list, List<BattleObjectBase> items)
-    {
-        list.Clear();
-        list.AddRange(items);
-    }
 
     /// <summary>Each target's splash list: units of the targets' side around it, each splashed by at most one target and never a target itself.</summary>
     public void TargetRange(SkillTargetData record)
