@@ -123,11 +123,16 @@ public sealed class BattleTowerSkill : Component
         var reach = (towerX, Math.Min(towerX + level._distance, (float)_stageSize));
         if (level._range > 0)
         {
-            var candidates = Enemies().Where(e => e.CheckAttackDistance(null, reach)).ToList();
+            // Asked every frame while ready: the enemies in reach go into a list of the skill's own.
+            var candidates = _inReach;
+            candidates.Clear();
+            foreach (var e in Field?._enemyList ?? NoEnemies)
+                if (IsCatchable(e) && e.CheckAttackDistance(null, reach)) candidates.Add(e);
             if (candidates.Count > 0)
             {
                 candidates.Sort(SkillTargetSort);
                 var nearest = candidates[0].Owner.LocalPosition;
+                candidates.Clear();
                 if (_skillArea != null)
                 {
                     var p = _skillArea.Owner.LocalPosition;
@@ -144,9 +149,11 @@ public sealed class BattleTowerSkill : Component
         }
     }
 
-    /// <summary>The enemies a skill may catch: present, alive, not a tower.</summary>
-    private IEnumerable<BattleObjectBase> Enemies() =>
-        (Field?._enemyList ?? []).ToList().Where(e => BattleObjectBase.IsPresent(e) && !e.IsTower && !e._isDeath);
+    /// <summary>Whether a skill may catch the enemy: present, alive, not a tower.</summary>
+    private static bool IsCatchable(BattleObjectBase e) => BattleObjectBase.IsPresent(e) && !e.IsTower && !e._isDeath;
+
+    private static readonly List<BattleObjectBase> NoEnemies = new();
+    private readonly List<BattleObjectBase> _inReach = new(), _hitWalk = new();
 
     /// <summary>
     /// Fires the skill when ready and something is caught (every enemy for a skill without reach);
@@ -163,8 +170,8 @@ public sealed class BattleTowerSkill : Component
             return;
         }
         _skillTargetList.Clear();
-        foreach (var e in Enemies())
-            if (Catches(e, level)) _skillTargetList.Add(e);
+        foreach (var e in Field?._enemyList ?? NoEnemies)
+            if (IsCatchable(e) && Catches(e, level)) _skillTargetList.Add(e);
         if (level._distance <= 0 || _skillTargetList.Count > 0)
         {
             var n = (int)row._type;
@@ -272,8 +279,13 @@ public sealed class BattleTowerSkill : Component
     /// <summary>The hit after the casting time: every caught enemy still present; then the list empties.</summary>
     public void ActionSkill()
     {
-        foreach (var target in _skillTargetList.ToList())
+        // Walked from a copy: a hit may end the battle and empty the list.
+        var walk = _hitWalk;
+        walk.Clear();
+        walk.AddRange(_skillTargetList);
+        foreach (var target in walk)
             if (BattleObjectBase.IsPresent(target)) Hit(target);
+        walk.Clear();
         _skillTargetList.Clear();
     }
 
