@@ -91,9 +91,7 @@ public partial class BattleObjectBase
             }
             case FunctionType.KnockBack:
             {
-                var resists = target.GetBuffData(FunctionType.KnockBack_Resist, true);
-                var sv = BattleFormula.SumValues(resists.Select(b => b._value));
-                var sc = BattleFormula.SumValues(resists.Select(b => (double)b._count));
+                var (sv, sc) = target.GetBuffSums(FunctionType.KnockBack_Resist, true);
                 var kb = BattleFormula.KnockBack(V(0), V(1), sv, sc);
                 if (kb == null) break;
                 target.KnockBack(kb.Value.move, kb.Value.time);

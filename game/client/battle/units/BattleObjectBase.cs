@@ -194,6 +194,9 @@ public partial class BattleObjectBase : Component, IBattleUnit
 
     public virtual float GetBuffValue(FunctionType functionType, bool isActionEffect) => 0f;
 
+    /// <summary>The sums of that type's buff values and counts, as <see cref="GetBuffData"/>'s list would give them, without the list.</summary>
+    public virtual (float values, float counts) GetBuffSums(FunctionType functionType, bool isActionEffect) => (0f, 0f);
+
     public virtual int GetBuffCount(DesignBuff.Data.BuffType buffType) => 0;
 
     public virtual int GetBuffCount(IReadOnlyCollection<int> buffSkillIds) => 0;

@@ -157,6 +157,9 @@ public partial class BattleObjectHero : BattleObjectBase
     public override float GetBuffValue(FunctionType functionType, bool isActionEffect) =>
         _buffCondition?.GetBuffValue(functionType, isActionEffect) ?? 0f;
 
+    public override (float values, float counts) GetBuffSums(FunctionType functionType, bool isActionEffect) =>
+        _buffCondition?.GetBuffSums(functionType, isActionEffect) ?? (0f, 0f);
+
     public override int GetBuffCount(DesignBuff.Data.BuffType buffType) => _buffCondition?.GetBuffCount(buffType) ?? 0;
 
     public override int GetBuffCount(IReadOnlyCollection<int> buffSkillIds) => _buffCondition?.GetBuffCount(buffSkillIds) ?? 0;

@@ -35,6 +35,7 @@ public sealed class BuffCondition : Component
     private readonly List<BuffData> _walk = new();
     private readonly List<BuffData> _marked = new();
     private readonly List<BuffData> _expired = new();
+    private readonly List<BuffData> _removing = new();
     private readonly List<int> _actionIds = new();
     public readonly List<int> _removeEffectList = new();
 
@@ -153,19 +154,34 @@ public sealed class BuffCondition : Component
     public void RemoveBuff(DesignSkillFunction.Data designSkillFunction)
     {
         var ids = designSkillFunction.ConvertValuesToInt();
-        List<BuffData> found;
-        if (ids.Count == 0)
-        {
-            var kind = designSkillFunction._functionType == FunctionType.Debuff_Remover ? BuffType.DeBuff : BuffType.Buff;
-            found = _buffList.Where(b => b._designBuff != null && b._designBuff._buffType == kind).ToList();
-        }
-        else found = _buffList.Where(b => b._designBuff != null && ids.Contains(b._designBuff._id)).ToList();
+        var kind = designSkillFunction._functionType == FunctionType.Debuff_Remover ? BuffType.DeBuff : BuffType.Buff;
+        var found = _removing;
+        found.Clear();
+        foreach (var b in _buffList)
+            if (b._designBuff != null && (ids.Count == 0 ? b._designBuff._buffType == kind : ids.Contains(b._designBuff._id))) found.Add(b);
         if (found.Count > 0)
         {
+            // The ids as written before they go back to the battle.
+            var field = _battleObjectBase?._battleData;
+            var line = field?.RentLine();
+            if (line != null)
+            {
+                line.Append("RemoveBuff : ");
+                for (var i = 0; i < found.Count; i++)
+                {
+                    if (i > 0) line.Append(", ");
+                    line.Append(found[i]._designBuff!._id);
+                }
+            }
             RemoveBuff(found);
             UpdateBuff();
-            _battleObjectBase?.AddLog("RemoveBuff : " + string.Join(", ", found.Select(b => b._designBuff!._id)));
+            if (line != null)
+            {
+                field!.AddLog(_battleObjectBase!._isUser, line);
+                field.ReturnLine(line);
+            }
         }
+        found.Clear();
         if (_battleObjectBase is { } unit) unit.AddEffect(designSkillFunction._damageEffect, unit.GetSelfHitOffset());
     }
 
@@ -247,6 +263,20 @@ public sealed class BuffCondition : Component
         foreach (var b in _buffList)
             if (b._designSkillFunction._functionType == functionType) sum += BattleFormula.Dec(b._value);
         return (float)sum;
+    }
+
+    /// <summary>The summed values and counts of that type's buffs (each in exact decimal, as a float); their action effects play as GetBuffData's do.</summary>
+    public (float values, float counts) GetBuffSums(FunctionType functionType, bool isActionEffect)
+    {
+        if (isActionEffect) PlayActionEffects(functionType);
+        decimal values = 0m, counts = 0m;
+        foreach (var b in _buffList)
+        {
+            if (b._designSkillFunction._functionType != functionType) continue;
+            values += BattleFormula.Dec(b._value);
+            counts += BattleFormula.Dec((double)b._count);
+        }
+        return ((float)values, (float)counts);
     }
 
     // The action effects of that type's buffs, once per id in list order, without building lists.
