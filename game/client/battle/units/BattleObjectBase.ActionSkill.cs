@@ -87,6 +87,7 @@ public partial class BattleObjectBase
                 var buff = NewBuff(row, skillLevel, V(2), tick, BattleFormula.TruncInt(V(1)));
                 target.AddBuff(buff);
                 log.Append(Inv, $" 도트데미지 {tick} 1회시간 {V(2)}초 데미지횟수 {buff._count}회 저항률 {r * 100f}%");
+                Dropped(target, buff);
                 break;
             }
             case FunctionType.KnockBack:
@@ -148,6 +149,7 @@ public partial class BattleObjectBase
                 var buff = NewBuff(row, skillLevel, BattleFormula.TruncInt(V(2)), V(0), BattleFormula.TruncInt(V(1)));
                 target.AddBuff(buff);
                 log.Append(Inv, $" 거리 {V(0)} 시간 {buff._count} 유지시간 {buff._maxTime}");
+                Dropped(target, buff);
                 break;
             }
             case FunctionType.Buff_Remover:
@@ -212,9 +214,17 @@ public partial class BattleObjectBase
         }
         var value = BattleFormula.LevelValue(row._value, row._plusValue, 0, skillLevel);
         var time = BattleFormula.TruncInt(BattleFormula.LevelValue(row._value, row._plusValue, 1, skillLevel));
-        target.AddBuff(NewBuff(row, skillLevel, time, value, 0));
+        var buff = NewBuff(row, skillLevel, time, value, 0);
+        target.AddBuff(buff);
+        Dropped(target, buff);
         log.Append(Inv, $" 적용 값 {value} 유지시간 {time}");
         return true;
+    }
+
+    // A unit that keeps no buffs (the tower) leaves the record to the battle once its line is written.
+    private void Dropped(BattleObjectBase target, BuffCondition.BuffData buff)
+    {
+        if (!target.KeepsBuffs) _battleData?.ReturnBuff(buff);
     }
 
     // Every field filled in: a rented record starts fresh.

@@ -188,6 +188,9 @@ public partial class BattleObjectBase : Component, IBattleUnit
 
     public virtual void AddBuff(BuffCondition.BuffData buffData) { }
 
+    /// <summary>Whether a buff given to this unit stays on it; the tower takes none.</summary>
+    public virtual bool KeepsBuffs => false;
+
     public virtual void RemoveBuff(DesignSkillFunction.Data designSkillFunction) { }
 
     public virtual List<BuffCondition.BuffData> GetBuffData(FunctionType functionType, bool isActionEffect) => new();

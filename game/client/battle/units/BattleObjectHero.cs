@@ -149,6 +149,8 @@ public partial class BattleObjectHero : BattleObjectBase
 
     public override void AddBuff(BuffCondition.BuffData buffData) => _buffCondition?.AddBuff(buffData);
 
+    public override bool KeepsBuffs => _buffCondition != null;
+
     public override void RemoveBuff(DesignSkillFunction.Data designSkillFunction) => _buffCondition?.RemoveBuff(designSkillFunction);
 
     public override List<BuffCondition.BuffData> GetBuffData(FunctionType functionType, bool isActionEffect) =>
