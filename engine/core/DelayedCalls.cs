@@ -8,9 +8,9 @@ public sealed class DelayedCallScheduler
 {
     private sealed class Entry
     {
-        public required Component Target;
-        public required string Method;
-        public required MethodInfo Info;
+        public Component Target = null!;
+        public string Method = "";
+        public MethodInfo Info = null!;
         public double Due;
         public float Repeat;
         public int MinFrame;
@@ -24,6 +24,14 @@ public sealed class DelayedCallScheduler
     private readonly Dictionary<Component, List<Entry>> _byTarget = new(ReferenceEqualityComparer.Instance);
     private long _seq;
 
+    // Calls are asked for hit after hit: an entry and a target's list are used again once done with.
+    // An entry goes back only when it has left the queue (a cancelled one waits there until due).
+    private readonly Stack<Entry> _freeEntries = new();
+    private readonly Stack<List<Entry>> _freeLists = new();
+    private readonly List<Entry> _deferred = new();
+    private bool _stepping;
+    private const int MostFree = 1024;
+
     internal DelayedCallScheduler(World world) => _world = world;
 
     public int Count => _queue.Count;
@@ -33,18 +41,18 @@ public sealed class DelayedCallScheduler
         if (target.Destroyed) return;
         var info = MethodCache.GetOrAdd((target.GetType(), method), static key => Resolve(key.Item1, key.Item2))
             ?? throw new MissingMethodException($"{target.GetType().Name} has no method '{method}' without parameters to call later");
-        var e = new Entry
-        {
-            Target = target,
-            Method = method,
-            Info = info,
-            Due = _world.Clock.Time + Math.Max(0f, delay),
-            Repeat = repeat,
-            MinFrame = _world.Clock.FrameCount + 1,
-            Seq = ++_seq,
-        };
+        var e = _freeEntries.Count > 0 ? _freeEntries.Pop() : new Entry();
+        e.Target = target;
+        e.Method = method;
+        e.Info = info;
+        e.Due = _world.Clock.Time + Math.Max(0f, delay);
+        e.Repeat = repeat;
+        e.MinFrame = _world.Clock.FrameCount + 1;
+        e.Seq = ++_seq;
+        e.Cancelled = false;
         _queue.Enqueue(e, (e.Due, e.Seq));
-        if (!_byTarget.TryGetValue(target, out var list)) _byTarget[target] = list = new List<Entry>(2);
+        if (!_byTarget.TryGetValue(target, out var list))
+            _byTarget[target] = list = _freeLists.Count > 0 ? _freeLists.Pop() : new List<Entry>(2);
         list.Add(e);
         target.PendingInvokes++;
     }
@@ -68,7 +76,22 @@ public sealed class DelayedCallScheduler
             if (method != null && e.Method != method) continue;
             Drop(e, list, i);
         }
-        if (list.Count == 0) _byTarget.Remove(target);
+        if (list.Count == 0) ReleaseList(target, list);
+    }
+
+    private void ReleaseList(Component target, List<Entry> list)
+    {
+        _byTarget.Remove(target);
+        if (_freeLists.Count < MostFree) _freeLists.Push(list);
+    }
+
+    // Out of the queue and of its target's list: the entry forgets its target and waits for the next call.
+    private void Release(Entry e)
+    {
+        e.Target = null!;
+        e.Info = null!;
+        e.Method = "";
+        if (_freeEntries.Count < MostFree) _freeEntries.Push(e);
     }
 
     private static void Drop(Entry e, List<Entry> list, int index)
@@ -90,20 +113,39 @@ public sealed class DelayedCallScheduler
     {
         var now = _world.Clock.Time + 1e-7;
         var frame = _world.Clock.FrameCount;
-        List<Entry>? deferred = null;
+        // A step run from inside a call (a host stepping its world again) keeps a list of its own.
+        var outer = !_stepping;
+        var deferred = outer ? _deferred : new List<Entry>();
+        _stepping = true;
+        try { Run(now, frame, deferred); }
+        finally
+        {
+            foreach (var e in deferred) _queue.Enqueue(e, (e.Due, e.Seq));
+            deferred.Clear();
+            if (outer) _stepping = false;
+        }
+    }
+
+    private void Run(double now, int frame, List<Entry> deferred)
+    {
         while (_queue.TryPeek(out var e, out var key) && key.Item1 <= now)
         {
             _queue.Dequeue();
-            if (e.Cancelled) continue;
+            if (e.Cancelled)
+            {
+                Release(e);
+                continue;
+            }
             if (e.MinFrame > frame)
             {
-                (deferred ??= new()).Add(e);
+                deferred.Add(e);
                 continue;
             }
             var target = e.Target;
             if (target.Destroyed || !target.IsAttached || target.Owner.Destroyed)
             {
                 Forget(e);
+                Release(e);
                 continue;
             }
             if (e.Repeat > 0)
@@ -126,9 +168,9 @@ public sealed class DelayedCallScheduler
             {
                 EngineLog.Error($"delayed call {e.Method} of {target} failed: {ex.InnerException}");
             }
+            // A single call is done: its entry is free for the next (a repeating one stays queued).
+            if (e.Repeat <= 0) Release(e);
         }
-        if (deferred != null)
-            foreach (var e in deferred) _queue.Enqueue(e, (e.Due, e.Seq));
     }
 
     private void Forget(Entry e)
@@ -136,7 +178,7 @@ public sealed class DelayedCallScheduler
         if (!_byTarget.TryGetValue(e.Target, out var list)) return;
         var i = list.IndexOf(e);
         if (i >= 0) Drop(e, list, i);
-        if (list.Count == 0) _byTarget.Remove(e.Target);
+        if (list.Count == 0) ReleaseList(e.Target, list);
     }
 
     /// <summary>Calls of a destroyed component die with it.</summary>

@@ -3,15 +3,22 @@ namespace Engine.Skeleton;
 /// <summary>The animation playing on a track: its loop flag, speed and time.</summary>
 public sealed class TrackEntry
 {
-    internal TrackEntry(int track, Animation animation, bool loop)
+    internal TrackEntry(int track, Animation animation, bool loop) => Reset(track, animation, loop);
+
+    // A fresh entry again, as if just made.
+    internal void Reset(int track, Animation animation, bool loop)
     {
         TrackIndex = track;
         Animation = animation;
         Loop = loop;
+        TimeScale = 1f;
+        TrackTime = 0f;
+        CompletedLoops = 0;
+        Updated = false;
     }
 
-    public int TrackIndex { get; }
-    public Animation Animation { get; }
+    public int TrackIndex { get; private set; }
+    public Animation Animation { get; private set; } = null!;
     public bool Loop { get; set; }
     public float TimeScale { get; set; } = 1f;
 
@@ -49,6 +56,18 @@ public sealed class AnimationState
 {
     private TrackEntry? _current;
 
+    // Entries that left the track wait until the next update before they are played again, so
+    // that a handler running now never finds the entry it was given playing something else.
+    private readonly List<TrackEntry> _retired = new(2);
+    private readonly Stack<TrackEntry> _free = new(2);
+    private const int MostWaiting = 4;
+
+    private void Retire()
+    {
+        if (_current != null && _retired.Count < MostWaiting) _retired.Add(_current);
+        _current = null;
+    }
+
     public AnimationState(SkeletonData? data = null) => Data = data;
 
     /// <summary>The figure whose animations are played; a new one clears the track, handlers stay.</summary>
@@ -65,7 +84,7 @@ public sealed class AnimationState
     public void SetData(SkeletonData? data)
     {
         Data = data;
-        _current = null;
+        Retire();
     }
 
     /// <summary>Whether the figure has an animation of that name.</summary>
@@ -79,20 +98,31 @@ public sealed class AnimationState
         if (track != 0) throw new ArgumentOutOfRangeException(nameof(track), "figures play on track 0 only");
         var anim = Data?.FindAnimation(name)
                    ?? throw new ArgumentException($"Animation not found: {name},{Data?.Name ?? "(no data)"}", nameof(name));
-        _current = new TrackEntry(track, anim, loop);
-        return _current;
+        TrackEntry entry;
+        if (_free.Count > 0)
+        {
+            entry = _free.Pop();
+            entry.Reset(track, anim, loop);
+        }
+        else entry = new TrackEntry(track, anim, loop);
+        Retire();
+        _current = entry;
+        return entry;
     }
 
-    public void ClearTracks() => _current = null;
+    public void ClearTracks() => Retire();
 
     public void ClearTrack(int track)
     {
-        if (track == 0) _current = null;
+        if (track == 0) Retire();
     }
 
     /// <summary>Advances the track, then runs the handlers of what the time passed.</summary>
     public void Update(float delta)
     {
+        foreach (var r in _retired)
+            if (_free.Count < MostWaiting) _free.Push(r);
+        _retired.Clear();
         var e = _current;
         if (e == null) return;
         var from = e.TrackTime;

@@ -45,9 +45,11 @@ public sealed class UIAtlas
     public void Add(UISpriteData sprite) => _sprites[sprite.Name] = sprite;
 
     /// <summary>The atlas of that folder and name, cached; null (logged once) when it is missing or broken.</summary>
-    public static UIAtlas? Load(string folder, string name)
+    public static UIAtlas? Load(string folder, string name) => Load(folder, name, Key(folder, name));
+
+    /// <summary>The same with its <see cref="Key"/> made beforehand.</summary>
+    internal static UIAtlas? Load(string folder, string name, string key)
     {
-        var key = Key(folder, name);
         if (Cache.TryGetValue(key, out var cached)) return cached;
         UIAtlas? atlas = null;
         var path = UIContent.Find(folder, name + ".atlas");

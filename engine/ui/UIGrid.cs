@@ -53,6 +53,12 @@ public sealed class UIGrid : Component
     public List<SceneObject> GetChildList()
     {
         var list = new List<SceneObject>();
+        FillChildList(list);
+        return list;
+    }
+
+    private void FillChildList(List<SceneObject> list)
+    {
         foreach (var c in Owner.Children)
             if (!c.IsDestroying && (!HideInactive || c.ActiveSelf)) list.Add(c);
         switch (Sorting)
@@ -62,8 +68,10 @@ public sealed class UIGrid : Component
             case UIGridSorting.Vertical: list.Sort((a, b) => b.LocalPosition.Y.CompareTo(a.LocalPosition.Y)); break;
             case UIGridSorting.Custom when CustomSort != null: list.Sort(CustomSort); break;
         }
-        return list;
     }
+
+    // The cells of the last layout, a list kept for it: a grid of buff icons is laid out hit after hit.
+    private readonly List<SceneObject> _cells = new();
 
     public SceneObject? GetChild(int index)
     {
@@ -75,7 +83,9 @@ public sealed class UIGrid : Component
     public void Reposition()
     {
         _reposition = false;
-        var list = GetChildList();
+        var list = _cells;
+        list.Clear();
+        FillChildList(list);
         int x = 0, y = 0, maxX = 0, maxY = 0;
         foreach (var c in list)
         {
@@ -98,6 +108,7 @@ public sealed class UIGrid : Component
             var shift = new Vector3(-Pivot.X * w, (1 - Pivot.Y) * h, 0);
             foreach (var c in list) c.LocalPosition += shift;
         }
+        list.Clear();
         Owner.GetInParents<UIScrollView>()?.InvalidateBounds();
         try { OnReposition?.Invoke(); }
         catch (Exception e) { EngineLog.Error($"grid layout callback on '{Owner.Path}' failed: {e}"); }

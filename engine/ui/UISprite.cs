@@ -15,6 +15,7 @@ public sealed class UISprite : Widget
 {
     private string _atlasFolder = "";
     private string _atlasName = "";
+    private string _atlasKey = "";
     private UIAtlas? _atlas;
     private bool _atlasLoaded;
     private float _fillAmount = 1f;
@@ -22,7 +23,7 @@ public sealed class UISprite : Widget
     /// <summary>"Folder/Name" of the atlas, e.g. "Common/Prefab_Common".</summary>
     public string Atlas
     {
-        get => _atlasName.Length == 0 ? "" : UIAtlas.Key(_atlasFolder, _atlasName);
+        get => _atlasKey;
         set
         {
             var v = (value ?? "").Replace('\\', '/');
@@ -51,9 +52,14 @@ public sealed class UISprite : Widget
 
     public void SetAtlas(string folder, string name)
     {
-        _atlasFolder = folder;
-        _atlasName = name;
-        _materialKey = "atlas:" + Atlas;
+        // The keys are made again only when the names change: icons are given their atlas again and again.
+        if (!string.Equals(folder, _atlasFolder, StringComparison.Ordinal) || !string.Equals(name, _atlasName, StringComparison.Ordinal))
+        {
+            _atlasFolder = folder;
+            _atlasName = name;
+            _atlasKey = name.Length == 0 ? "" : UIAtlas.Key(folder, name);
+            _materialKey = "atlas:" + _atlasKey;
+        }
         _atlas = null;
         _atlasLoaded = false;
     }
@@ -66,7 +72,7 @@ public sealed class UISprite : Widget
             if (!_atlasLoaded)
             {
                 _atlasLoaded = true;
-                _atlas = _atlasName.Length == 0 ? null : UIAtlas.Load(_atlasFolder, _atlasName);
+                _atlas = _atlasName.Length == 0 ? null : UIAtlas.Load(_atlasFolder, _atlasName, _atlasKey);
             }
             return _atlas;
         }

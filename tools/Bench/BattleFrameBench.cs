@@ -88,8 +88,10 @@ public sealed class FullBattleField : IDisposable
     /// <summary>
     /// Frames before steady play: every unit in its fight, and the battle's pools grown to what
     /// the field keeps alive at once (a hit effect lives 2 s; the hits still spread at first).
+    /// After 1800 frames the effect pools still take a new copy now and then (13 of the next 600
+    /// frames); after 3600 they no longer do.
     /// </summary>
-    public const int WarmFrames = 1800;
+    public const int WarmFrames = 3600;
 
     public readonly HeadlessHost Host = new();
     public Game.Client.Battle.BattleData Field = null!;

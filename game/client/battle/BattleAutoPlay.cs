@@ -34,7 +34,14 @@ public sealed class BattleAutoPlay : Component
     public void ExcuteAutoPlay()
     {
         if (_battleTowerSkillList == null || _battleTowerSkillList.Count == 0) return;
-        foreach (var skill in _battleTowerSkillList.ToList())
+        // Walked from a copy of its own: a skill's use may change the tower's list.
+        var walk = _walk;
+        walk.Clear();
+        walk.AddRange(_battleTowerSkillList);
+        foreach (var skill in walk)
             if (skill.IsAlive && skill._coolTime <= 0f) skill.UseSkill(true);
+        walk.Clear();
     }
+
+    private readonly List<BattleTowerSkill> _walk = new();
 }

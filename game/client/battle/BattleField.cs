@@ -74,6 +74,19 @@ public partial class BattleField : Component
         _freeLines.Push(line);
     }
 
+    private readonly Stack<Units.BuffCondition.BuffData> _freeBuffs = new();
+
+    /// <summary>A buff record for a hit to fill in, used again after an earlier buff has gone (see <see cref="ReturnBuff"/>).</summary>
+    public Units.BuffCondition.BuffData RentBuff() => _freeBuffs.Count > 0 ? _freeBuffs.Pop() : new Units.BuffCondition.BuffData { _reusable = true };
+
+    public void ReturnBuff(Units.BuffCondition.BuffData buff)
+    {
+        if (!buff._reusable || _freeBuffs.Count >= 1024) return;
+        buff._designSkillFunction = null!;
+        buff._designBuff = null;
+        _freeBuffs.Push(buff);
+    }
+
     /// <summary>Takes a unit out of its side's list (at its death).</summary>
     public void RemoveHero(bool isUser, BattleObjectBase unit) => (isUser ? _userList : _enemyList).Remove(unit);
 

@@ -123,11 +123,16 @@ public sealed class BattleTowerSkill : Component
         var reach = (towerX, Math.Min(towerX + level._distance, (float)_stageSize));
         if (level._range > 0)
         {
-            var candidates = Enemies().Where(e => e.CheckAttackDistance(null, reach)).ToList();
+            // Asked every frame while ready: the enemies in reach go into a list of the skill's own.
+            var candidates = _inReach;
+            candidates.Clear();
+            foreach (var e in Field?._enemyList ?? NoEnemies)
+                if (IsCatchable(e) && e.CheckAttackDistance(null, reach)) candidates.Add(e);
             if (candidates.Count > 0)
             {
                 candidates.Sort(SkillTargetSort);
                 var nearest = candidates[0].Owner.LocalPosition;
+                candidates.Clear();
                 if (_skillArea != null)
                 {
                     var p = _skillArea.Owner.LocalPosition;
@@ -144,9 +149,11 @@ public sealed class BattleTowerSkill : Component
         }
     }
 
-    /// <summary>The enemies a skill may catch: present, alive, not a tower.</summary>
-    private IEnumerable<BattleObjectBase> Enemies() =>
-        (Field?._enemyList ?? []).ToList().Where(e => BattleObjectBase.IsPresent(e) && !e.IsTower && !e._isDeath);
+    /// <summary>Whether a skill may catch the enemy: present, alive, not a tower.</summary>
+    private static bool IsCatchable(BattleObjectBase e) => BattleObjectBase.IsPresent(e) && !e.IsTower && !e._isDeath;
+
+    private static readonly List<BattleObjectBase> NoEnemies = new();
+    private readonly List<BattleObjectBase> _inReach = new(), _hitWalk = new();
 
     /// <summary>
     /// Fires the skill when ready and something is caught (every enemy for a skill without reach);
@@ -163,15 +170,19 @@ public sealed class BattleTowerSkill : Component
             return;
         }
         _skillTargetList.Clear();
-        foreach (var e in Enemies())
-            if (Catches(e, level)) _skillTargetList.Add(e);
+        foreach (var e in Field?._enemyList ?? NoEnemies)
+            if (IsCatchable(e) && Catches(e, level)) _skillTargetList.Add(e);
         if (level._distance <= 0 || _skillTargetList.Count > 0)
         {
             var n = (int)row._type;
-            if (Enum.TryParse<Sound>("SE___SE_Battle_TowerSkill_" + n.ToString(CultureInfo.InvariantCulture), out var sound))
-                SoundManager.Instance.PlaySE(sound);
-            _battleObjectTower.AddLog(string.Format(CultureInfo.InvariantCulture, "타워스킬 {0} Lv.{1} 사용 {2} ({3})",
-                row._type, level._level, isAuto ? "자동" : "수동", _skillTargetList.Count));
+            if (TowerSkillSound(n) is { } sound) SoundManager.Instance.PlaySE(sound);
+            if (Field is { } field)
+            {
+                var line = field.RentLine();
+                line.Append(CultureInfo.InvariantCulture, $"타워스킬 {row._type} Lv.{level._level} 사용 {(isAuto ? "자동" : "수동")} ({_skillTargetList.Count})");
+                field.AddLog(_battleObjectTower._isUser, line);
+                field.ReturnLine(line);
+            }
             _coolTime = level._coolTime;
             Field?.GetBattleCalcData().AddValue(BattleCalcData.Type.TowerSkillCount, 0);
             UseSkillAttackEffect();
@@ -179,6 +190,16 @@ public sealed class BattleTowerSkill : Component
             return;
         }
         if (!isAuto) InstanceMsg.Instance.AddMsg(NoTargetText, InstanceMsg.Position.Top, 1f);
+    }
+
+    private static readonly Dictionary<int, Sound?> TowerSkillSounds = new();
+
+    // The sound of a skill kind, its name looked up once per kind.
+    private static Sound? TowerSkillSound(int kind)
+    {
+        if (TowerSkillSounds.TryGetValue(kind, out var known)) return known;
+        Sound? sound = Enum.TryParse<Sound>("SE___SE_Battle_TowerSkill_" + kind.ToString(CultureInfo.InvariantCulture), out var s) ? s : null;
+        return TowerSkillSounds[kind] = sound;
     }
 
     /// <summary>Whether the skill catches an enemy: its left edge within the reach, or its extent over the area.</summary>
@@ -258,8 +279,13 @@ public sealed class BattleTowerSkill : Component
     /// <summary>The hit after the casting time: every caught enemy still present; then the list empties.</summary>
     public void ActionSkill()
     {
-        foreach (var target in _skillTargetList.ToList())
+        // Walked from a copy: a hit may end the battle and empty the list.
+        var walk = _hitWalk;
+        walk.Clear();
+        walk.AddRange(_skillTargetList);
+        foreach (var target in walk)
             if (BattleObjectBase.IsPresent(target)) Hit(target);
+        walk.Clear();
         _skillTargetList.Clear();
     }
 
@@ -287,8 +313,13 @@ public sealed class BattleTowerSkill : Component
         if (level._attack > 0) lost = target.Damage(level._attack, 0, target.GetHitOffset(true), false);
         if (show && BattleObjectBase.EffectRow(row._effect) is { } hitEffect)
             BattleObjectEffect.Add(target, hitEffect, target.GetSelfHitOffset());
-        _battleObjectTower?.AddLog(string.Format(CultureInfo.InvariantCulture, "타워스킬 {0} 타겟 {1} 데미지 {2} ({3})",
-            row._type, target.GetLogName(), level._attack, lost));
+        if (_battleObjectTower is { _battleData: { } field } tower)
+        {
+            var line = field.RentLine();
+            line.Append(CultureInfo.InvariantCulture, $"타워스킬 {row._type} 타겟 {target.GetLogName()} 데미지 {level._attack} ({lost})");
+            field.AddLog(tower._isUser, line);
+            field.ReturnLine(line);
+        }
     }
 }
 

@@ -107,13 +107,30 @@ public partial class Character
         (int)ContentsFunction.GetValue(context, FunctionType.character_attackDistance, Design(context.Tables)?._attackDistance ?? 0,
             this, 0, designStage, this);
 
+    [ThreadStatic] private static EventBuffUserValue? _ask;
+    [ThreadStatic] private static bool _asking;
+
     /// <summary>A player's hero gets the event buff's amount on top; enemies get none.</summary>
     private decimal Buffed(StatContext context, BuffType type, decimal value)
     {
         // No groups running: nothing to add, and nothing to build for asking.
         if (!_isUser || context.Buffs == null || context.Buffs._eventBuffGroupList.Count == 0) return value;
-        var user = new EventBuffUserValue { _User = context.User, _characterId = _designId, _characterLevel = _level };
-        return value + context.Buffs.GetValue(null, value, type, user, null, context.Tables, context.Now);
+        // One question of this thread's own, every field set anew: the conditions read it (and note the team level on it) and keep nothing.
+        var outer = !_asking;
+        var user = outer ? _ask ??= new EventBuffUserValue() : new EventBuffUserValue();
+        user._isCondition = true;
+        user._User = context.User;
+        user._teamLevel = user._towerLevel = user._skillLevel = user._skillId = user._skillType = 0;
+        user._upgradeLevel = user._upgradeId = user._itemId = user._worldId = user._stageId = user._relicGrade = 0;
+        user._characterId = _designId;
+        user._characterLevel = _level;
+        _asking = true;
+        try { return value + context.Buffs.GetActiveValue(value, type, user, context.Tables, context.Now); }
+        finally
+        {
+            user._User = null;
+            if (outer) _asking = false;
+        }
     }
 
     // ---- damage -------------------------------------------------------------------------------

@@ -82,6 +82,73 @@ public sealed class EventBuffManager
         return Math.Max(0m, decimal.Truncate(baseValue * factor));
     }
 
+    /// <summary>
+    /// <see cref="GetValue(List{EventBuffGroup}?, decimal, BuffType, EventBuffUserValue, List{Character}?, TableSet?, DateTime?)"/>
+    /// for every active group and no party, asked by battle stats hit after hit: the same groups
+    /// in the same order and the same sum, without building the lists.
+    /// </summary>
+    public decimal GetActiveValue(decimal baseValue, BuffType type, EventBuffUserValue userValue, TableSet? tables = null, DateTime? now = null)
+    {
+        if (_eventBuffGroupList.Count == 0) return 0m;
+        var outer = !_selecting;
+        var groups = outer ? _selected ??= new List<EventBuffGroup>() : new List<EventBuffGroup>();
+        groups.Clear();
+        _selecting = true;
+        try
+        {
+            SelectActive(groups, now ?? Util.GetCurrentTime());
+            decimal sum = 0;
+            foreach (var group in groups)
+            {
+                var heroes = group._characterConditionList ?? [];
+                if (heroes.Count > 0 && !heroes.Contains(userValue._characterId)) continue;
+                foreach (var buff in group._clientBuffList ?? [])
+                {
+                    if (buff == null || buff._type != type || !buff.CheckCondition(userValue, tables)) continue;
+                    var value = buff.GetValue();
+                    if (value > 0) sum += value;
+                }
+            }
+            var factor = Math.Max(0m, sum);
+            if (factor == 0m) return 0m;
+            return Math.Max(0m, decimal.Truncate(baseValue * factor));
+        }
+        finally
+        {
+            groups.Clear();
+            if (outer) _selecting = false;
+        }
+    }
+
+    // Per thread: the client's manager is one for the whole process, and tests run battles side by side.
+    [ThreadStatic] private static List<EventBuffGroup>? _selected;
+    [ThreadStatic] private static bool _selecting;
+
+    // The active groups as GetClientBuffGroupList gives them without kinds or the invisible check:
+    // the first of each id in stored order, then highest order number first, equal ones in place.
+    private void SelectActive(List<EventBuffGroup> into, DateTime time)
+    {
+        foreach (var group in _eventBuffGroupList)
+        {
+            if (group == null || !group.IsActive(time)) continue;
+            var known = false;
+            foreach (var g in into)
+                if (g._groupId == group._groupId) { known = true; break; }
+            if (!known) into.Add(group);
+        }
+        for (var i = 1; i < into.Count; i++)
+        {
+            var g = into[i];
+            var j = i - 1;
+            while (j >= 0 && into[j]._orderNumber < g._orderNumber)
+            {
+                into[j + 1] = into[j];
+                j--;
+            }
+            into[j + 1] = g;
+        }
+    }
+
     /// <summary>The sum of the positive first values of the matching buffs; 0 for no groups.</summary>
     public decimal GetBuffValue(List<EventBuffGroup> list, BuffType type, EventBuffUserValue userValue, List<Character>? partyList,
         TableSet? tables = null)

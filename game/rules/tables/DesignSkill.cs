@@ -49,8 +49,15 @@ public sealed class DesignSkill : DesignTable<int, DesignSkill.Data>
         public List<DesignSkillFunction.Data> GetSkillFunction(List<int> levels)
         {
             var result = new List<DesignSkillFunction.Data>();
+            GetSkillFunction(levels, result);
+            return result;
+        }
+
+        /// <summary>The same into a list of the caller's (added at its end).</summary>
+        public void GetSkillFunction(List<int> levels, List<DesignSkillFunction.Data> result)
+        {
             var table = Set.Get<DesignSkillFunction>();
-            if (table == null) return result;
+            if (table == null) return;
             // The load refuses a level list shorter than the id list; the bound keeps a hand-made row safe too.
             var n = Math.Min(_skillFunctionId.Count, _skillFunctionLevel.Count);
             for (var i = 0; i < n; i++)
@@ -63,7 +70,6 @@ public sealed class DesignSkill : DesignTable<int, DesignSkill.Data>
                     levels.Add(_skillFunctionLevel[i]);
                 }
             }
-            return result;
         }
     }
 

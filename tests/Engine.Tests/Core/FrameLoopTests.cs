@@ -405,3 +405,52 @@ public class SceneTests
         Assert.Equal(1f, load.Progress);
     }
 }
+
+public class DelayedCallReuseTests
+{
+    private sealed class Caller : Component
+    {
+        public int Runs;
+        public readonly List<int> Frames = new();
+        // Asks for itself again from inside its own call, as a hit that schedules the next one.
+        private void Again()
+        {
+            Runs++;
+            Frames.Add(Time.FrameCount);
+            if (Runs < 3) Invoke(nameof(Again), 0f);
+        }
+    }
+
+    [Fact]
+    public void A_reused_call_runs_on_its_new_target_only_and_once()
+    {
+        using var host = new HeadlessHost();
+        var first = new SceneObject("A").Add<Probe>();
+        var second = new SceneObject("B").Add<Probe>();
+        first.Invoke("Fire", 0.1f);
+        first.CancelInvoke("Fire");
+        host.Step(10); // past the cancelled call's time: its entry is free again
+        second.Invoke("Fire", 0.1f);
+        first.Invoke("Other", 0.1f);
+        host.Step(10);
+        Assert.Equal(0, first.Fired);
+        Assert.Equal(1, second.Fired);
+        Assert.Contains("Other", first.Calls);
+        Assert.False(first.IsInvoking());
+        Assert.False(second.IsInvoking());
+        host.Step(30);
+        Assert.Equal(1, second.Fired);
+    }
+
+    [Fact]
+    public void A_call_that_asks_for_itself_again_runs_on_each_following_frame()
+    {
+        using var host = new HeadlessHost();
+        host.Step();
+        var c = new SceneObject("A").Add<Caller>();
+        c.Invoke("Again", 0f);
+        host.Step(10);
+        Assert.Equal([2, 3, 4], c.Frames);
+        Assert.False(c.IsInvoking());
+    }
+}

@@ -166,6 +166,38 @@ public class SkeletonRuntimeTests
     }
 
     [Fact]
+    public void Entries_played_again_start_fresh_and_never_while_a_handler_holds_them()
+    {
+        var data = Read();
+        var state = new AnimationState(data);
+        var seen = new List<string>();
+        // As a hero does on the end of an attack: clear the track and play idle, then a second handler reads its entry.
+        state.Complete += e =>
+        {
+            if (e.Animation.Name != "walk") return;
+            state.ClearTracks();
+            state.SetAnimation(0, "wave", true);
+            state.ClearTracks();
+            state.SetAnimation(0, "wave", true);
+        };
+        state.Complete += e => seen.Add($"{e.Animation.Name} {e.CompletedLoops} {e.Loop}");
+        var walk = state.SetAnimation(0, "walk", false);
+        walk.TimeScale = 3f;
+        for (var i = 0; i < 4; i++) state.Update(0.1f);
+        Assert.Equal(["walk 1 False"], seen);
+        Assert.NotSame(walk, state.GetCurrent(0));
+
+        // Later the entries that left the track come back, each as if new.
+        state.Update(0.1f);
+        var again = state.SetAnimation(0, "walk", false);
+        var reused = new[] { again, state.SetAnimation(0, "walk", false) };
+        Assert.Contains(walk, reused);
+        Assert.All(reused, e => Assert.Equal((1f, 0f, 0, false), (e.TimeScale, e.TrackTime, e.CompletedLoops, e.Loop)));
+        state.Update(1.1f);
+        Assert.Equal(["walk 1 False", "walk 1 False"], seen);
+    }
+
+    [Fact]
     public void A_figure_draws_at_its_widget_plus_offset_with_tint_flips_and_bounds()
     {
         using var ui = new UIFixture();

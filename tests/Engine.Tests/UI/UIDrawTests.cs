@@ -228,4 +228,24 @@ public class UIDrawTests
         // Centre: stretched 84 x 84 from the middle 16 x 16 pixels.
         Assert.Contains(pieces, k => k.A == new Vector2(-42, -42) && k.B == new Vector2(84, 84) && k.SourceRect == new Vector4(8, 8, 16, 16));
     }
+    [Fact]
+    public void A_sprite_given_its_atlas_again_takes_what_is_registered_now_and_a_new_name_changes_its_keys()
+    {
+        using var ui = new UIFixture();
+        var first = new UIAtlas("Test/Again", "/tmp/a.png", 64, 64);
+        UIAtlas.Register("Test/", "Again", first);
+        var s = new SceneObject("S", ui.Panel("P", 1).Owner).Add<UISprite>();
+        s.SetAtlas("Test/", "Again");
+        Assert.Same(first, s.AtlasData);
+        var second = new UIAtlas("Test/Again", "/tmp/b.png", 64, 64);
+        UIAtlas.Register("Test/", "Again", second);
+        s.SetAtlas("Test/", "Again");
+        Assert.Same(second, s.AtlasData);
+        Assert.Equal(("Test/Again", "atlas:Test/Again"), (s.Atlas, s.MaterialKey));
+        s.SetAtlas("Test/", "Other");
+        Assert.Equal(("Test/Other", "atlas:Test/Other"), (s.Atlas, s.MaterialKey));
+        s.SetAtlas("", "");
+        Assert.Equal(("", "atlas:"), (s.Atlas, s.MaterialKey));
+        Assert.Null(s.AtlasData);
+    }
 }

@@ -262,4 +262,60 @@ public class ReadinessAndTargetTests
         Assert.Empty(record._targetList[1]._rangeList);
         Assert.DoesNotContain(e4, record._targetList.SelectMany(t => t._rangeList));
     }
+    // ---- picks that use their records again -------------------------------------------------------------
+
+    private static List<SkillTarget.SkillTargetData> Pick(BattleObjectHero u, int skillId)
+    {
+        var into = new List<SkillTarget.SkillTargetData>();
+        u._skillTarget!.GetTarget(TableManager.Get<DesignSkill>()!.GetData(skillId)!, into);
+        return into;
+    }
+
+    [Fact]
+    public void A_pending_hit_keeps_its_grouped_record_and_the_group_it_reads_until_it_is_gone()
+    {
+        using var k = Kit([BattleKit.Skill(1, functions: "70", levels: "1")],
+            BattleKit.Function(70, 21, "100", "0", team: 2, count: 2, group: 1, distance: "1000,1000"),
+            BattleKit.Function(70, 22, "2", "0", team: 2, count: 2, group: 1, distance: "1000,1000"));
+        var a = k.Spawn(1001, isUser: true, x: 374);
+        k.Spawn(1002, isUser: true, x: 212);
+        k.Spawn(1003, isUser: true, x: 50);
+        var first = Pick(a, 1);
+        var held = first[1]._targetList.Select(t => t._target).ToList();
+        a._attackSchedule.Add(new BattleObjectHero.AttackScheduleData { _time = 99f, _skillTargetData = first[1] });
+
+        var second = Pick(a, 1);
+        Assert.DoesNotContain(first[0], second);
+        Assert.DoesNotContain(first[1], second);
+        Assert.Same(first[0]._targetList, first[1]._targetList);
+        Assert.Equal(held, first[1]._targetList.Select(t => t._target));
+
+        a._attackSchedule.Clear();
+        var third = Pick(a, 1);
+        var fresh = a._skillTarget!.GetTarget(TableManager.Get<DesignSkill>()!.GetData(1)!);
+        Assert.Contains(third[0], first.Concat(second));
+        Assert.Same(third[0]._targetList, third[1]._targetList);
+        // The shield rows draw their two of three by the dice: the picks agree in rows and in size.
+        static string Of(SkillTarget.SkillTargetData r) =>
+            $"{r._designSkillFunction._functionType} {r._skillLevel} {r._targetList.Select(t => t._target).Distinct().Count()}";
+        Assert.Equal(fresh.Select(Of), third.Select(Of));
+        Assert.Equal(["Shield_HP 1 2", "Shield_Count 1 2"], third.Select(Of));
+    }
+
+    [Fact]
+    public void A_reused_record_holds_no_target_or_splash_of_its_last_pick()
+    {
+        using var k = Kit([BattleKit.Skill(1)], BattleKit.Function(1, 1, "1", "0", count: 2, order: 1, distance: "1000,0", range: "150,150"));
+        var hero = k.Spawn(1001, isUser: true, x: 100);
+        var e1 = k.Spawn(2001, isUser: false, x: 500);
+        var e2 = k.Spawn(2001, isUser: false, x: 560);
+        var e3 = k.Spawn(2001, isUser: false, x: 620);
+        var before = Assert.Single(Pick(hero, 1));
+        Assert.Equal([e3], before._targetList[0]._rangeList);
+        e1._isDeath = true;
+        var after = Assert.Single(Pick(hero, 1));
+        Assert.Same(before, after);
+        Assert.Equal([e2, e3], after._targetList.Select(t => t._target));
+        Assert.All(after._targetList, t => Assert.Empty(t._rangeList));
+    }
 }

@@ -118,6 +118,25 @@ public class SkillFunctionTests
     }
 
     [Fact]
+    public void A_replaced_burn_keeps_its_numbers_that_frame_and_its_record_comes_back_fresh_after_it()
+    {
+        using var p = new Pair(Fn(5, "0.2,3,1", "0,0,0", buff: 4));
+        p.Act(5);
+        var first = Assert.Single(p.Enemy.GetBuffData(FunctionType.Burn, false));
+        (first._count, first._curTime) = (1f, 0.5f); // as if it had ticked twice
+        p.Act(5); // the same row replaces it
+        var second = Assert.Single(p.Enemy.GetBuffData(FunctionType.Burn, false));
+        Assert.NotSame(first, second);
+        Assert.Equal((1f, 0.5f), (first._count, first._curTime));
+
+        p.K.Host.Step();
+        p.Act(5);
+        var third = Assert.Single(p.Enemy.GetBuffData(FunctionType.Burn, false));
+        Assert.Same(first, third);
+        Assert.Equal((1f, 1f, second._value, 3f, 1), (third._curTime, third._maxTime, third._value, third._count, third._skillLevel));
+    }
+
+    [Fact]
     public void Statuses_follow_their_resists_and_never_shorten_a_running_stun()
     {
         using var p = new Pair(Fn(11, "100,0.5", "0,0", damageEffect: 1), Fn(12, "2", "0"), Fn(13, "1.5", "0.5"),

@@ -209,4 +209,30 @@ public class BuffTests
         Assert.Equal(new[] { (1, 5L) }, extra.Select(r => (r._itemId, r._count)));
         Assert.Equal(0, m.GetBattleBuff_ExpUp(list, new CUser { _id = 7 }, 0, 100, 1, 1, null));
     }
+    [Fact]
+    public void The_battle_stats_sum_of_the_active_groups_is_the_amount_the_lists_give()
+    {
+        // Repeated ids, a closed window, hero limits, a condition, negative factors and order numbers.
+        var first = Group(1, Buff(BuffType.battle_stat_attack_up, 0.1m), Buff(BuffType.battle_stat_attack_up, -0.3m));
+        var repeat = Group(1, Buff(BuffType.battle_stat_attack_up, 0.7m));
+        var closed = Group(2, Buff(BuffType.battle_stat_attack_up, 0.4m));
+        closed._endTime = Now.AddDays(-1);
+        var limited = Group(3, Buff(BuffType.battle_stat_attack_up, 0.25m, Range(Condition.condition_characterLevel, 1, 10)));
+        limited._characterConditionList = [5, 9];
+        limited._orderNumber = 4;
+        var later = Group(4, Buff(BuffType.battle_stat_attack_up, 0.05m), Buff(BuffType.exp_reward_up, 0.5m));
+        later._orderNumber = 9;
+        var m = new EventBuffManager();
+        m.SetBuffList([first, repeat, closed, limited, later]);
+        foreach (var (hero, level) in new[] { (5, 3), (5, 30), (9, 10), (7, 3) })
+            foreach (var kind in new[] { BuffType.battle_stat_attack_up, BuffType.exp_reward_up, BuffType.battle_stat_defence_up })
+            {
+                EventBuffUserValue Ask() => new() { _User = new CUser { _id = 7 }, _teamLevel = 5, _characterId = hero, _characterLevel = level };
+                var lists = m.GetValue(null, 12345m, kind, Ask(), null, new TableSet(), Now);
+                Assert.Equal(lists, m.GetActiveValue(12345m, kind, Ask(), new TableSet(), Now));
+            }
+        // Hero 5 at level 3: 0.1 of the first group (its repeat and the closed one left out), 0.25 limited, 0.05 later.
+        Assert.Equal(4938m, m.GetActiveValue(12345m, BuffType.battle_stat_attack_up,
+            new EventBuffUserValue { _User = new CUser { _id = 7 }, _teamLevel = 5, _characterId = 5, _characterLevel = 3 }, new TableSet(), Now));
+    }
 }

@@ -25,8 +25,6 @@ public partial class BattleObjectBase
         _ => 0,
     };
 
-    private static string F(float v) => v.ToString(Inv);
-
     /// <summary>
     /// Applies one function row of this unit to a target at a function level. Returns the attack
     /// handed to the target's damage intake for the three attack kinds, else 0.
@@ -88,19 +86,18 @@ public partial class BattleObjectBase
                 var tick = BattleFormula.DotTick(dotBase, r);
                 var buff = NewBuff(row, skillLevel, V(2), tick, BattleFormula.TruncInt(V(1)));
                 target.AddBuff(buff);
-                log.AppendFormat(Inv, " 도트데미지 {0} 1회시간 {1}초 데미지횟수 {2}회 저항률 {3}%", tick, F(V(2)), buff._count.ToString(Inv), F(r * 100f));
+                log.Append(Inv, $" 도트데미지 {tick} 1회시간 {V(2)}초 데미지횟수 {buff._count}회 저항률 {r * 100f}%");
+                Dropped(target, buff);
                 break;
             }
             case FunctionType.KnockBack:
             {
-                var resists = target.GetBuffData(FunctionType.KnockBack_Resist, true);
-                var sv = BattleFormula.SumValues(resists.Select(b => b._value));
-                var sc = BattleFormula.SumValues(resists.Select(b => (double)b._count));
+                var (sv, sc) = target.GetBuffSums(FunctionType.KnockBack_Resist, true);
                 var kb = BattleFormula.KnockBack(V(0), V(1), sv, sc);
                 if (kb == null) break;
                 target.KnockBack(kb.Value.move, kb.Value.time);
                 target.AddEffect(effect, hitOffset);
-                log.AppendFormat(Inv, " 거리 {0} 시간 {1} 거리저항 {2} 시간 저항 {3}", F(kb.Value.move), F(kb.Value.time), F(sv), F(sc));
+                log.Append(Inv, $" 거리 {kb.Value.move} 시간 {kb.Value.time} 거리저항 {sv} 시간 저항 {sc}");
                 break;
             }
             case FunctionType.Stun:
@@ -109,7 +106,7 @@ public partial class BattleObjectBase
                 if (BattleFormula.Resists(r)) break;
                 var time = BattleFormula.StunTime(target._stunTime, V(0), r);
                 target.Stun(time);
-                log.AppendFormat(Inv, " 시간 {0} 저항 {1}", F(time), F(r));
+                log.Append(Inv, $" 시간 {time} 저항 {r}");
                 break;
             }
             case FunctionType.Freeze:
@@ -119,22 +116,22 @@ public partial class BattleObjectBase
                 var time = V(0) * (1f + r);
                 target.Freeze(time);
                 _battleData?.AddCancelAttackSchedule(target);
-                log.AppendFormat(Inv, " 시간 {0} 저항 {1}", F(time), F(r));
+                log.Append(Inv, $" 시간 {time} 저항 {r}");
                 break;
             }
             case FunctionType.Shield_HP:
                 target.ShieldHP(BattleFormula.Trunc(V(0)));
-                log.AppendFormat(Inv, " 보호막 HP {0} 실제 적용 {1}", F(V(0)), target._shieldHP);
+                log.Append(Inv, $" 보호막 HP {V(0)} 실제 적용 {target._shieldHP}");
                 break;
             case FunctionType.Shield_Count:
                 target.ShieldCount(BattleFormula.TruncInt(V(0)));
-                log.AppendFormat(Inv, " 보호막 횟수 {0} 실제 적용 {1}", F(V(0)), target._shieldCount);
+                log.Append(Inv, $" 보호막 횟수 {V(0)} 실제 적용 {target._shieldCount}");
                 break;
             case FunctionType.Shield_Percent:
             {
                 var shield = BattleFormula.ShieldPercent(target._hpMax, V(0));
                 target.ShieldHP(shield);
-                log.AppendFormat(Inv, " Max HP {0} Value {1} 보호막 HP {2} 실제 적용 {3}", target._hpMax, F(V(0)), shield, target._shieldHP);
+                log.Append(Inv, $" Max HP {target._hpMax} Value {V(0)} 보호막 HP {shield} 실제 적용 {target._shieldHP}");
                 break;
             }
             case FunctionType.Reflect:
@@ -145,13 +142,14 @@ public partial class BattleObjectBase
                     target._reflectDistance = V(2);
                     target.AddBuffEffect(_reflectEffectId, "Reflect");
                 }
-                log.AppendFormat(Inv, " 반사율 {0} 시간 {1} 반사 거리 {2}", F(V(0)), F(V(1)), F(V(2)));
+                log.Append(Inv, $" 반사율 {V(0)} 시간 {V(1)} 반사 거리 {V(2)}");
                 break;
             case FunctionType.KnockBack_Resist:
             {
                 var buff = NewBuff(row, skillLevel, BattleFormula.TruncInt(V(2)), V(0), BattleFormula.TruncInt(V(1)));
                 target.AddBuff(buff);
-                log.AppendFormat(Inv, " 거리 {0} 시간 {1} 유지시간 {2}", F(V(0)), buff._count.ToString(Inv), buff._maxTime.ToString(Inv));
+                log.Append(Inv, $" 거리 {V(0)} 시간 {buff._count} 유지시간 {buff._maxTime}");
+                Dropped(target, buff);
                 break;
             }
             case FunctionType.Buff_Remover:
@@ -216,19 +214,30 @@ public partial class BattleObjectBase
         }
         var value = BattleFormula.LevelValue(row._value, row._plusValue, 0, skillLevel);
         var time = BattleFormula.TruncInt(BattleFormula.LevelValue(row._value, row._plusValue, 1, skillLevel));
-        target.AddBuff(NewBuff(row, skillLevel, time, value, 0));
-        log.Append(Inv, $" 적용 값 {F(value)} 유지시간 {time}");
+        var buff = NewBuff(row, skillLevel, time, value, 0);
+        target.AddBuff(buff);
+        Dropped(target, buff);
+        log.Append(Inv, $" 적용 값 {value} 유지시간 {time}");
         return true;
     }
 
-    private static BuffCondition.BuffData NewBuff(DesignSkillFunction.Data row, int level, float time, double value, float count) => new()
+    // A unit that keeps no buffs (the tower) leaves the record to the battle once its line is written.
+    private void Dropped(BattleObjectBase target, BuffCondition.BuffData buff)
     {
-        _designSkillFunction = row,
-        _designBuff = TableManager.Get<DesignBuff>()?.GetData(row._buffSkillId),
-        _skillLevel = level,
-        _curTime = time,
-        _maxTime = time,
-        _value = value,
-        _count = count,
-    };
+        if (!target.KeepsBuffs) _battleData?.ReturnBuff(buff);
+    }
+
+    // Every field filled in: a rented record starts fresh.
+    private BuffCondition.BuffData NewBuff(DesignSkillFunction.Data row, int level, float time, double value, float count)
+    {
+        var b = _battleData?.RentBuff() ?? new BuffCondition.BuffData();
+        b._designSkillFunction = row;
+        b._designBuff = TableManager.Get<DesignBuff>()?.GetData(row._buffSkillId);
+        b._skillLevel = level;
+        b._curTime = time;
+        b._maxTime = time;
+        b._value = value;
+        b._count = count;
+        return b;
+    }
 }

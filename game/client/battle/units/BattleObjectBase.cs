@@ -188,11 +188,17 @@ public partial class BattleObjectBase : Component, IBattleUnit
 
     public virtual void AddBuff(BuffCondition.BuffData buffData) { }
 
+    /// <summary>Whether a buff given to this unit stays on it; the tower takes none.</summary>
+    public virtual bool KeepsBuffs => false;
+
     public virtual void RemoveBuff(DesignSkillFunction.Data designSkillFunction) { }
 
     public virtual List<BuffCondition.BuffData> GetBuffData(FunctionType functionType, bool isActionEffect) => new();
 
     public virtual float GetBuffValue(FunctionType functionType, bool isActionEffect) => 0f;
+
+    /// <summary>The sums of that type's buff values and counts, as <see cref="GetBuffData"/>'s list would give them, without the list.</summary>
+    public virtual (float values, float counts) GetBuffSums(FunctionType functionType, bool isActionEffect) => (0f, 0f);
 
     public virtual int GetBuffCount(DesignBuff.Data.BuffType buffType) => 0;
 

@@ -277,6 +277,5 @@ public sealed class BattleObjectEffect : Component
         return name;
     }
 
-    private static string Folder(string? folder) =>
-        string.IsNullOrEmpty(folder) ? "" : folder.EndsWith('/') ? folder : folder + "/";
+    private static string Folder(string? folder) => ResManager.Folder(folder);
 }

@@ -51,8 +51,10 @@ public partial class BattleObjectHero
         var dt = Time.DeltaTime;
         if (_skillCondition != null)
         {
-            var now = _skillCondition.FindUseSkill(ActiveTiming.Immediately);
+            var now = RentSkills();
+            _skillCondition.FindUseSkill(ActiveTiming.Immediately, now);
             if (now.Count > 0) UseSkill(now);
+            ReturnSkills(now);
         }
         if (_isKnockBack || _isDeath) return;
         if (_stunTime > 0f) StunRemove(dt);
@@ -92,9 +94,18 @@ public partial class BattleObjectHero
             walk.Clear();
         }
         for (var i = _attackSchedule.Count - 1; i >= 0; i--)
-            if (due.Contains(_attackSchedule[i])) _attackSchedule.RemoveAt(i);
+        {
+            var hit = _attackSchedule[i];
+            if (!due.Contains(hit)) continue;
+            _attackSchedule.RemoveAt(i);
+            // Delivered: free for the next pending hit, holding no record.
+            hit._skillTargetData = null!;
+            _freeHits.Push(hit);
+        }
         due.Clear();
     }
+
+    private readonly Stack<AttackScheduleData> _freeHits = new();
 
     private readonly List<AttackScheduleData> _dueHits = new(), _scheduleWalk = new();
     private bool _processingSchedule;
@@ -138,10 +149,26 @@ public partial class BattleObjectHero
         var busy = !IsLoopAnimation(GetCurrentAnimation()) && GetCurrentAnimation() != "";
         if (!inRange && !busy) return false;
         if (busy) return true;
-        var skills = _skillCondition?.FindUseSkill(ActiveTiming.Normal) ?? new();
+        var skills = RentSkills();
+        _skillCondition?.FindUseSkill(ActiveTiming.Normal, skills);
         if (skills.Count > 0) UseSkill(skills);
         else ChangeAnimation("idle");
+        ReturnSkills(skills);
         return true;
+    }
+
+    // Lists of the hero's own for what fires and whom it strikes, handed out one per use (a use
+    // inside a use takes another), so that a skill allocates nothing once the lists have grown.
+    private readonly Stack<List<SkillCondition.SkillConditionData>> _skillLists = new();
+    private readonly Stack<List<SkillTarget.SkillTargetData>> _recordLists = new();
+    private readonly Stack<List<BattleObjectBase>> _splashCopies = new();
+
+    private List<SkillCondition.SkillConditionData> RentSkills() => _skillLists.Count > 0 ? _skillLists.Pop() : new();
+
+    private void ReturnSkills(List<SkillCondition.SkillConditionData> list)
+    {
+        list.Clear();
+        _skillLists.Push(list);
     }
 
     /// <summary>
@@ -203,27 +230,47 @@ public partial class BattleObjectHero
             if (skill._screenShaking > 0f) _battleData?.ScreenShaking(skill._screenShaking);
             if (_skillTarget == null) continue;
             var casting = skill._damageCastingTime > 0f ? skill._damageCastingTime : _designCharacter?._defaultCastingTime ?? 0f;
-            foreach (var record in _skillTarget.GetTarget(skill))
+            var records = _recordLists.Count > 0 ? _recordLists.Pop() : new List<SkillTarget.SkillTargetData>();
+            _skillTarget.GetTarget(skill, records);
+            try { Schedule(records, immediate, casting); }
+            finally
             {
-                var count = 1;
-                var interval = 0f;
-                var row = record._designSkillFunction;
-                if (row._functionType == FunctionType.Multiple_Attack)
+                records.Clear();
+                _recordLists.Push(records);
+            }
+            if (_isDeath) return;
+        }
+    }
+
+    // Each record of a pick: delivered now (an immediate skill) or pending after the casting time, once per repeat.
+    private void Schedule(List<SkillTarget.SkillTargetData> records, bool immediate, float casting)
+    {
+        foreach (var record in records)
+        {
+            var count = 1;
+            var interval = 0f;
+            var row = record._designSkillFunction;
+            if (row._functionType == FunctionType.Multiple_Attack)
+            {
+                if (!BattleFormula.HasValues(row._value, row._plusValue, 3))
                 {
-                    if (!BattleFormula.HasValues(row._value, row._plusValue, 3))
-                    {
-                        Log.Warning($"skill function {row._id} (Multiple_Attack) needs 3 values and plus values, has {row._value.Count} and {row._plusValue.Count}; nothing happens");
-                        continue;
-                    }
-                    count = BattleFormula.TruncInt(BattleFormula.LevelValue(row._value, row._plusValue, 1, record._skillLevel));
-                    interval = BattleFormula.LevelValue(row._value, row._plusValue, 2, record._skillLevel);
+                    Log.Warning($"skill function {row._id} (Multiple_Attack) needs 3 values and plus values, has {row._value.Count} and {row._plusValue.Count}; nothing happens");
+                    continue;
                 }
-                for (var i = 0; i < count; i++)
+                count = BattleFormula.TruncInt(BattleFormula.LevelValue(row._value, row._plusValue, 1, record._skillLevel));
+                interval = BattleFormula.LevelValue(row._value, row._plusValue, 2, record._skillLevel);
+            }
+            for (var i = 0; i < count; i++)
+            {
+                if (immediate) UseSkill(record);
+                else
                 {
-                    if (immediate) UseSkill(record);
-                    else _attackSchedule.Add(new AttackScheduleData { _time = (casting > 0f ? casting : 0f) + interval * i, _skillTargetData = record });
-                    if (_isDeath) return;
+                    var hit = _freeHits.Count > 0 ? _freeHits.Pop() : new AttackScheduleData();
+                    hit._time = (casting > 0f ? casting : 0f) + interval * i;
+                    hit._skillTargetData = record;
+                    _attackSchedule.Add(hit);
                 }
+                if (_isDeath) return;
             }
         }
     }
@@ -261,8 +308,13 @@ public partial class BattleObjectHero
                     continue;
                 }
                 Apply(t._target, row, level);
-                foreach (var splash in t._rangeList.ToList())
+                // The splash units as they stand now, walked from a copy: a hit may take units out of them.
+                var splashes = _splashCopies.Count > 0 ? _splashCopies.Pop() : new List<BattleObjectBase>();
+                splashes.AddRange(t._rangeList);
+                foreach (var splash in splashes)
                     if (IsPresent(splash) && !splash._isDeath) Apply(splash, row, level);
+                splashes.Clear();
+                _splashCopies.Push(splashes);
             }
             targets.Clear();
             _targetCopies.Push(targets);
@@ -287,7 +339,10 @@ public partial class BattleObjectHero
         {
             var list = hit._skillTargetData._targetList;
             foreach (var t in list) t._rangeList.Remove(removeTarget);
-            list.RemoveAll(t => ReferenceEquals(t._target, removeTarget));
+            var kept = 0;
+            for (var i = 0; i < list.Count; i++)
+                if (!ReferenceEquals(list[i]._target, removeTarget)) list[kept++] = list[i];
+            list.RemoveRange(kept, list.Count - kept);
         }
     }
 

@@ -149,6 +149,8 @@ public partial class BattleObjectHero : BattleObjectBase
 
     public override void AddBuff(BuffCondition.BuffData buffData) => _buffCondition?.AddBuff(buffData);
 
+    public override bool KeepsBuffs => _buffCondition != null;
+
     public override void RemoveBuff(DesignSkillFunction.Data designSkillFunction) => _buffCondition?.RemoveBuff(designSkillFunction);
 
     public override List<BuffCondition.BuffData> GetBuffData(FunctionType functionType, bool isActionEffect) =>
@@ -156,6 +158,9 @@ public partial class BattleObjectHero : BattleObjectBase
 
     public override float GetBuffValue(FunctionType functionType, bool isActionEffect) =>
         _buffCondition?.GetBuffValue(functionType, isActionEffect) ?? 0f;
+
+    public override (float values, float counts) GetBuffSums(FunctionType functionType, bool isActionEffect) =>
+        _buffCondition?.GetBuffSums(functionType, isActionEffect) ?? (0f, 0f);
 
     public override int GetBuffCount(DesignBuff.Data.BuffType buffType) => _buffCondition?.GetBuffCount(buffType) ?? 0;
 

@@ -61,6 +61,10 @@ public sealed class BattleObjectPenetrate : Component
 
     public void Init(BattleObjectHero attacker, BattleThrowManager.ArrowData arrowData, float speed)
     {
+        // A projectile flown again starts as a new one.
+        _isDelete = false;
+        _isFire = false;
+        _hitList.Clear();
         _isUser = attacker._isUser;
         _attackLogName = attacker.GetLogName();
         _battleData = attacker._battleData;
@@ -84,7 +88,8 @@ public sealed class BattleObjectPenetrate : Component
         _size = V(5);
         _distance = EndX(_isUser, start.X, V(3), attacker._attackDistanceOffset, _battleData?.StageSize ?? 0);
         _attack = attacker.GetAttack(null);
-        _attackGroundType = attacker._designCharacter?._attackGroundType.ToList() ?? new List<int>();
+        _attackGroundType.Clear();
+        if (attacker._designCharacter is { } design) _attackGroundType.AddRange(design._attackGroundType);
         _grow = 1f;
         if (attacker.GetFlipX())
         {
@@ -94,8 +99,13 @@ public sealed class BattleObjectPenetrate : Component
         TargetRenderQChanger.BuildTargetRenderQ(Owner, attacker._target, attacker._renderQValue + 1);
         _damageEffect = row._damageEffect > 0 ? row._damageEffect : attacker._designCharacter?._damageEffect ?? 0;
         _isFire = true;
-        AddLog(string.Format(CultureInfo.InvariantCulture, "{0} 관통발사 배율 {1} 배율감소 {2} 관통수 {3} 최대공격수 {4} 사이즈 {5}",
-            _attackLogName, _attackOffset, _attackGrow, _growCount, _maxAttackCount, _size));
+        if (_battleData is { } field)
+        {
+            var line = field.RentLine();
+            line.Append(CultureInfo.InvariantCulture, $"{_attackLogName} 관통발사 배율 {_attackOffset} 배율감소 {_attackGrow} 관통수 {_growCount} 최대공격수 {_maxAttackCount} 사이즈 {_size}");
+            field.AddLog(_isUser, line);
+            field.ReturnLine(line);
+        }
     }
 
     protected override void Update()
@@ -119,15 +129,32 @@ public sealed class BattleObjectPenetrate : Component
         if (field == null) return;
         var right = _speed >= 0f;
         var list = right ? field._enemyList : field._userList;
-        list.Sort((a, b) =>
-        {
-            var ea = Edge(a, right);
-            var eb = Edge(b, right);
-            var c = right ? ea.CompareTo(eb) : eb.CompareTo(ea);
-            return c != 0 ? c : a._createNum.CompareTo(b._createNum);
-        });
+        list.Sort(right ? NearestGoingRight : NearestGoingLeft);
         var x = Owner.LocalPosition.X;
-        foreach (var unit in list.ToList())
+        // Walked from a copy of the projectile's own: a hit may take a unit out of its side.
+        var walk = _walk;
+        walk.Clear();
+        walk.AddRange(list);
+        try { Attack(walk, right, x); }
+        finally { walk.Clear(); }
+    }
+
+    private readonly List<BattleObjectBase> _walk = new();
+
+    private static readonly Comparison<BattleObjectBase> NearestGoingRight = static (a, b) => Nearest(a, b, true);
+    private static readonly Comparison<BattleObjectBase> NearestGoingLeft = static (a, b) => Nearest(a, b, false);
+
+    private static int Nearest(BattleObjectBase a, BattleObjectBase b, bool right)
+    {
+        var ea = Edge(a, right);
+        var eb = Edge(b, right);
+        var c = right ? ea.CompareTo(eb) : eb.CompareTo(ea);
+        return c != 0 ? c : a._createNum.CompareTo(b._createNum);
+    }
+
+    private void Attack(List<BattleObjectBase> walk, bool right, float x)
+    {
+        foreach (var unit in walk)
         {
             if (!BattleObjectBase.IsPresent(unit) || unit._isDeath || _hitList.Contains(unit)) continue;
             if (unit is BattleObjectHero { _designCharacter: { } design } && !_attackGroundType.Contains((int)design._groundType)) continue;
@@ -137,7 +164,13 @@ public sealed class BattleObjectPenetrate : Component
             var hit = HitDamage(_attack, _attackOffset, _grow, unit.GetDefence(null), frozen);
             var lost = unit.Damage(hit, _damageEffect, unit.GetHitOffset(right), false);
             _hitList.Add(unit);
-            AddLog(string.Format(CultureInfo.InvariantCulture, "{0} 관통공격 타겟 {1} 데미지 {2} ({3})", _attackLogName, unit.GetLogName(), hit, lost));
+            if (_battleData is { } field)
+            {
+                var line = field.RentLine();
+                line.Append(CultureInfo.InvariantCulture, $"{_attackLogName} 관통공격 타겟 {unit.GetLogName()} 데미지 {hit} ({lost})");
+                field.AddLog(_isUser, line);
+                field.ReturnLine(line);
+            }
             _grow *= 1f + unit.GetBuffValue(FunctionType.Penetrate_Resist, true);
             _grow *= 1f + unit.GetBuffValue(FunctionType.Penetrate_Debuff, true);
             if (_growCount != 0 && _hitList.Count % _growCount == 0) _grow += _attackGrow;
@@ -158,11 +191,11 @@ public sealed class BattleObjectPenetrate : Component
         return right ? x - w / 2f : x + w / 2f;
     }
 
+    /// <summary>Ends the flight: a pooled projectile waits for its next shot, any other is destroyed.</summary>
     public void Remove()
     {
         _isDelete = true;
-        SceneObject.Destroy(Owner);
+        _isFire = false;
+        Engine.Particles.TemplatePool.ReturnOrDestroy(Engine.Particles.TemplatePool.Of(Owner), Owner);
     }
-
-    private void AddLog(string text) => _battleData?.AddLog(_isUser, text);
 }

@@ -69,8 +69,7 @@ public sealed class BattleThrowManager : Component
     private static void PlaySound(DesignSkillEffect.Data row)
     {
         if (string.IsNullOrEmpty(row._soundName)) return;
-        var folder = row._soundFolder.EndsWith('/') || row._soundFolder.Length == 0 ? row._soundFolder : row._soundFolder + "/";
-        SoundManager.Instance.PlayBattleSEOverlap(folder, row._soundName);
+        SoundManager.Instance.PlayBattleSEOverlap(ResManager.Folder(row._soundFolder), row._soundName);
     }
 
     private Engine.Particles.TemplatePool? _pool;
@@ -188,15 +187,23 @@ public sealed class BattleThrowManager : Component
     {
         var row = ArrowEffectRow(attacker, arrowData._designSkillFunction);
         if (row == null) return null;
-        var template = RowTemplate(row);
-        if (template == null)
+        // Pooled under the row's bare template like the arced ones; a fresh copy is built from the adjusted one.
+        var bare = BareTemplate(row);
+        if (bare == null)
         {
             Log.Warning($"piercing projectile of skill function {arrowData._designSkillFunction._id}: effect {row._id} has no template; nothing flies");
             return null;
         }
         PlaySound(row);
-        var obj = template.Instantiate(Owner);
-        var penetrate = obj.Add<BattleObjectPenetrate>();
+        var pool = Pool;
+        SceneObject obj;
+        if (pool.Waiting(bare) > 0)
+        {
+            obj = pool.Take(bare, Owner);
+            ResManager.UpdateSoundVolume(obj);
+        }
+        else obj = pool.Take(bare, Owner, build: RowTemplate(row) ?? bare);
+        var penetrate = obj.GetOrAdd<BattleObjectPenetrate>();
         if (row._scale) obj.GetOrAdd<ParticleScaling>().SetScale(attacker.GetEffectScale());
         penetrate.Init(attacker, arrowData, row._arrowSpeed);
         return penetrate;

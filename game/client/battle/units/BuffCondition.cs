@@ -24,6 +24,9 @@ public sealed class BuffCondition : Component
         public float _maxTime;
         public double _value;
         public float _count;
+
+        // Rented from the battle: it goes back there a frame after it left its unit.
+        internal bool _reusable;
     }
 
     public UIGrid? _grid;
@@ -32,6 +35,7 @@ public sealed class BuffCondition : Component
     private readonly List<BuffData> _walk = new();
     private readonly List<BuffData> _marked = new();
     private readonly List<BuffData> _expired = new();
+    private readonly List<BuffData> _removing = new();
     private readonly List<int> _actionIds = new();
     public readonly List<int> _removeEffectList = new();
 
@@ -54,8 +58,20 @@ public sealed class BuffCondition : Component
     public static bool IsDotDamage(BuffData buffData) =>
         buffData._designSkillFunction._functionType is FunctionType.Burn or FunctionType.Poison;
 
+    // Buffs that left this unit; back to the battle at the next update, when no walk of this frame can still read them.
+    private readonly List<BuffData> _gone = new();
+
+    private void ReturnGone()
+    {
+        if (_gone.Count == 0) return;
+        if (_battleObjectBase?._battleData is { } field)
+            foreach (var b in _gone) field.ReturnBuff(b);
+        _gone.Clear();
+    }
+
     protected override void Update()
     {
+        ReturnGone();
         var unit = _battleObjectBase;
         if (unit is null || !unit._isPlay || unit._isDeath) return;
         var dt = Time.DeltaTime;
@@ -81,8 +97,14 @@ public sealed class BuffCondition : Component
             buff._count -= 1f;
             if (buff._count > 0f) buff._curTime = buff._maxTime;
             else marked.Add(buff);
-            unit.AddLog(string.Format(CultureInfo.InvariantCulture, "{0} 도트데미지 {1} ({2}) 남은횟수 {3}",
-                unit.GetLogName(), tick, lost, buff._count.ToString(CultureInfo.InvariantCulture)));
+            if (unit._battleData is { } field)
+            {
+                // Written into a rented line, as the hit lines are: no text is built per tick.
+                var line = field.RentLine();
+                line.Append(CultureInfo.InvariantCulture, $"{unit.GetLogName()} 도트데미지 {tick} ({lost}) 남은횟수 {buff._count}");
+                field.AddLog(unit._isUser, line);
+                field.ReturnLine(line);
+            }
         }
         if (marked.Count == 0) return;
         RemoveBuff(marked);
@@ -121,7 +143,7 @@ public sealed class BuffCondition : Component
         {
             var id = b._designBuff?._buffEffect ?? 0;
             if (id > 0 && !_removeEffectList.Contains(id)) _removeEffectList.Add(id);
-            _buffList.Remove(b);
+            if (_buffList.Remove(b) && b._reusable) _gone.Add(b);
         }
         foreach (var b in _buffList) _removeEffectList.Remove(b._designBuff?._buffEffect ?? 0);
         foreach (var id in _removeEffectList) _battleObjectBase?.RemoveBuffEffect(BattleObjectEffect.IdName(id));
@@ -132,19 +154,34 @@ public sealed class BuffCondition : Component
     public void RemoveBuff(DesignSkillFunction.Data designSkillFunction)
     {
         var ids = designSkillFunction.ConvertValuesToInt();
-        List<BuffData> found;
-        if (ids.Count == 0)
-        {
-            var kind = designSkillFunction._functionType == FunctionType.Debuff_Remover ? BuffType.DeBuff : BuffType.Buff;
-            found = _buffList.Where(b => b._designBuff != null && b._designBuff._buffType == kind).ToList();
-        }
-        else found = _buffList.Where(b => b._designBuff != null && ids.Contains(b._designBuff._id)).ToList();
+        var kind = designSkillFunction._functionType == FunctionType.Debuff_Remover ? BuffType.DeBuff : BuffType.Buff;
+        var found = _removing;
+        found.Clear();
+        foreach (var b in _buffList)
+            if (b._designBuff != null && (ids.Count == 0 ? b._designBuff._buffType == kind : ids.Contains(b._designBuff._id))) found.Add(b);
         if (found.Count > 0)
         {
+            // The ids as written before they go back to the battle.
+            var field = _battleObjectBase?._battleData;
+            var line = field?.RentLine();
+            if (line != null)
+            {
+                line.Append("RemoveBuff : ");
+                for (var i = 0; i < found.Count; i++)
+                {
+                    if (i > 0) line.Append(", ");
+                    line.Append(found[i]._designBuff!._id);
+                }
+            }
             RemoveBuff(found);
             UpdateBuff();
-            _battleObjectBase?.AddLog("RemoveBuff : " + string.Join(", ", found.Select(b => b._designBuff!._id)));
+            if (line != null)
+            {
+                field!.AddLog(_battleObjectBase!._isUser, line);
+                field.ReturnLine(line);
+            }
         }
+        found.Clear();
         if (_battleObjectBase is { } unit) unit.AddEffect(designSkillFunction._damageEffect, unit.GetSelfHitOffset());
     }
 
@@ -226,6 +263,20 @@ public sealed class BuffCondition : Component
         foreach (var b in _buffList)
             if (b._designSkillFunction._functionType == functionType) sum += BattleFormula.Dec(b._value);
         return (float)sum;
+    }
+
+    /// <summary>The summed values and counts of that type's buffs (each in exact decimal, as a float); their action effects play as GetBuffData's do.</summary>
+    public (float values, float counts) GetBuffSums(FunctionType functionType, bool isActionEffect)
+    {
+        if (isActionEffect) PlayActionEffects(functionType);
+        decimal values = 0m, counts = 0m;
+        foreach (var b in _buffList)
+        {
+            if (b._designSkillFunction._functionType != functionType) continue;
+            values += BattleFormula.Dec(b._value);
+            counts += BattleFormula.Dec((double)b._count);
+        }
+        return ((float)values, (float)counts);
     }
 
     // The action effects of that type's buffs, once per id in list order, without building lists.

@@ -78,7 +78,16 @@ public sealed class SkillCondition : Component
     public List<SkillConditionData> FindUseSkill(ActiveTiming activeTiming)
     {
         // Asked every frame and mostly empty: a new list only when a skill fires.
-        if (_hero is null || !BattleObjectBase.IsPresent(_hero) || _hero._isDeath) return NoSkills;
+        var result = new List<SkillConditionData>();
+        FindUseSkill(activeTiming, result);
+        return result.Count > 0 ? result : NoSkills;
+    }
+
+    /// <summary>The same into a list of the caller's, emptied first.</summary>
+    public void FindUseSkill(ActiveTiming activeTiming, List<SkillConditionData> result)
+    {
+        result.Clear();
+        if (_hero is null || !BattleObjectBase.IsPresent(_hero) || _hero._isDeath) return;
         var candidates = _candidates;
         candidates.Clear();
         foreach (var d in _skillConditionData)
@@ -91,9 +100,8 @@ public sealed class SkillCondition : Component
             if (!CheckCondition(d)) continue;
             candidates.Add(d);
         }
-        if (candidates.Count == 0) return NoSkills;
+        if (candidates.Count == 0) return;
         candidates.Sort(UseSort);
-        var result = new List<SkillConditionData>();
         if (activeTiming == ActiveTiming.Immediately) result.AddRange(candidates);
         else result.Add(candidates[0]);
         foreach (var d in result)
@@ -103,7 +111,7 @@ public sealed class SkillCondition : Component
             else _attackSpeedTime = 0f;
             if (d._designSkill._condition is Condition.Attack or Condition.Hit) d._conditionValue = 0;
         }
-        return result;
+        candidates.Clear();
     }
 
     private bool CheckCondition(SkillConditionData d)

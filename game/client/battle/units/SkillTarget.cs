@@ -26,6 +26,11 @@ public sealed class SkillTarget : Component
         public int _skillLevel;
         public DesignSkillFunction.Data _designSkillFunction = null!;
         public List<Target> _targetList = new();
+
+        // A grouped row's record reads the targets of its group's record; this is the list it had of its own.
+        internal List<Target>? _ownList;
+        internal SkillTargetData? _listOwner;
+        internal bool _held;
     }
 
     public BattleObjectHero? _hero;
@@ -49,30 +54,79 @@ public sealed class SkillTarget : Component
     /// <summary>One record per function row of the skill, in row order.</summary>
     public List<SkillTargetData> GetTarget(DesignSkill.Data designSkill)
     {
-        _targetGroupData.Clear();
         var result = new List<SkillTargetData>();
-        if (_hero == null) return result;
-        var levels = new List<int>();
-        var rows = designSkill.GetSkillFunction(levels);
+        Pick(designSkill, result, false);
+        return result;
+    }
+
+    /// <summary>
+    /// The same into the caller's list, with records used again: a record goes back once no pending
+    /// hit of the unit holds it (nor a record that reads its targets), and starts fresh.
+    /// </summary>
+    public void GetTarget(DesignSkill.Data designSkill, List<SkillTargetData> into)
+    {
+        into.Clear();
+        Sweep();
+        Pick(designSkill, into, true);
+    }
+
+    private readonly List<int> _levels = new();
+    private readonly List<DesignSkillFunction.Data> _rows = new();
+    private bool _picking;
+
+    private void Pick(DesignSkill.Data designSkill, List<SkillTargetData> result, bool reuse)
+    {
+        _targetGroupData.Clear();
+        if (_hero == null) return;
+        // The row lists are the component's own; a pick inside a pick (none today) gets fresh ones.
+        var outer = !_picking;
+        var levels = outer ? _levels : new List<int>();
+        var rows = outer ? _rows : new List<DesignSkillFunction.Data>();
+        levels.Clear();
+        rows.Clear();
+        designSkill.GetSkillFunction(levels, rows);
+        _picking = true;
+        try { Pick(designSkill, result, reuse, levels, rows); }
+        finally
+        {
+            if (outer) _picking = false;
+            levels.Clear();
+            rows.Clear();
+        }
+    }
+
+    private void Pick(DesignSkill.Data designSkill, List<SkillTargetData> result, bool reuse, List<int> levels, List<DesignSkillFunction.Data> rows)
+    {
         for (var i = 0; i < rows.Count; i++)
         {
             var row = rows[i];
             if (row._targetGroup > 0 && FindTargetGroup(row) is { } group)
             {
-                result.Add(new SkillTargetData
-                {
-                    _designSkill = group._designSkill, _skillLevel = group._skillLevel, _designSkillFunction = row, _targetList = group._targetList,
-                });
+                var shared = NewRecord(reuse);
+                shared._designSkill = group._designSkill;
+                shared._skillLevel = group._skillLevel;
+                shared._designSkillFunction = row;
+                shared._targetList = group._targetList;
+                shared._listOwner = group;
+                result.Add(shared);
                 continue;
             }
-            var record = new SkillTargetData { _designSkill = designSkill, _skillLevel = levels[i], _designSkillFunction = row };
+            var record = NewRecord(reuse);
+            record._designSkill = designSkill;
+            record._skillLevel = levels[i];
+            record._designSkillFunction = row;
             if (row._functionType == FunctionType.Penetrate_Attack)
             {
                 result.Add(record);
                 continue;
             }
             List<BattleObjectBase> candidates;
-            if (row._targetTeam == TargetTeam.My) candidates = SearchList(row);
+            if (row._targetTeam == TargetTeam.My)
+            {
+                _inWindow.Clear();
+                _inWindow.Add(_hero!);
+                candidates = _inWindow;
+            }
             else
             {
                 // The side is only read, and the window's pick goes into a list of the component's
@@ -80,24 +134,93 @@ public sealed class SkillTarget : Component
                 _inWindow.Clear();
                 DistancehList(Side(row), row, _inWindow);
                 candidates = _inWindow;
-                if (row.IsRemover) candidates = RemoverTargetFilter(candidates, row);
+                // Filtered in place: the same units in the same order as a filtered copy.
+                if (row.IsRemover) KeepRemovable(candidates, row);
                 else
                 {
-                    if (row._targetFilterType.Count > 0) candidates = TargetFilter(candidates, row);
+                    if (row._targetFilterType.Count > 0) KeepMatching(candidates, row);
                     PrioritySort(candidates, row);
                 }
             }
             var n = Math.Max(0, Math.Min(row._targetCount, candidates.Count));
-            for (var t = 0; t < n; t++) record._targetList.Add(new SkillTargetData.Target { _target = candidates[t] });
+            for (var t = 0; t < n; t++) record._targetList.Add(NewTarget(candidates[t], reuse));
             _inWindow.Clear();
             TargetRange(record);
             result.Add(record);
             if (row._targetGroup > 0) _targetGroupData.Add(record);
         }
-        return result;
     }
 
-    private readonly List<BattleObjectBase> _inWindow = new(), _bothSides = new(), _splash = new();
+    // Records and targets handed out by the reusing pick, and those free again.
+    private readonly List<SkillTargetData> _live = new();
+    private readonly Stack<SkillTargetData> _freeRecords = new();
+    private readonly Stack<SkillTargetData.Target> _freeTargets = new();
+
+    private SkillTargetData NewRecord(bool reuse)
+    {
+        if (!reuse) return new SkillTargetData();
+        var r = _freeRecords.Count > 0 ? _freeRecords.Pop() : new SkillTargetData();
+        r._ownList ??= r._targetList;
+        _live.Add(r);
+        return r;
+    }
+
+    private SkillTargetData.Target NewTarget(BattleObjectBase unit, bool reuse)
+    {
+        var t = reuse && _freeTargets.Count > 0 ? _freeTargets.Pop() : new SkillTargetData.Target();
+        t._target = unit;
+        return t;
+    }
+
+    /// <summary>Takes back every record of this unit that no pending hit holds, directly or through a record reading its targets.</summary>
+    private void Sweep()
+    {
+        if (_live.Count == 0) return;
+        foreach (var r in _live) r._held = false;
+        if (_hero != null)
+            foreach (var hit in _hero._attackSchedule)
+            {
+                var r = hit._skillTargetData;
+                r._held = true;
+                if (r._listOwner != null) r._listOwner._held = true;
+            }
+        var kept = 0;
+        for (var i = 0; i < _live.Count; i++)
+        {
+            var r = _live[i];
+            if (r._held) _live[kept++] = r;
+            else Release(r);
+        }
+        _live.RemoveRange(kept, _live.Count - kept);
+    }
+
+    private void Release(SkillTargetData r)
+    {
+        if (r._listOwner == null)
+        {
+            foreach (var t in r._targetList)
+            {
+                t._target = null!;
+                t._rangeList.Clear();
+                _freeTargets.Push(t);
+            }
+            r._targetList.Clear();
+        }
+        else
+        {
+            // It leaves the group's list to its group and takes its own (never filled) again.
+            r._targetList = r._ownList!;
+            r._listOwner = null;
+        }
+        r._designSkill = null!;
+        r._designSkillFunction = null!;
+        r._skillLevel = 0;
+        r._held = false;
+        _freeRecords.Push(r);
+    }
+
+    private readonly List<BattleObjectBase> _inWindow = new(), _bothSides = new(), _splash = new(), _self = new(1);
+    private readonly List<BattleObjectBase> _first = new(), _second = new();
     private readonly HashSet<BattleObjectBase> _taken = new();
     private readonly List<int> _splashGround = new(1);
 
@@ -105,7 +228,13 @@ public sealed class SkillTarget : Component
     private List<BattleObjectBase> Side(DesignSkillFunction.Data row)
     {
         var field = Field;
-        if (field == null || row._targetTeam == TargetTeam.My) return SearchList(row);
+        if (row._targetTeam == TargetTeam.My)
+        {
+            _self.Clear();
+            _self.Add(_hero!);
+            return _self;
+        }
+        if (field == null) return SearchList(row);
         switch (row._targetTeam)
         {
             case TargetTeam.Enemy: return field.Opponents(_hero!._isUser);
@@ -123,8 +252,12 @@ public sealed class SkillTarget : Component
     /// <summary>A candidate with its sort keys, and where it stood, so that equal keys keep their order.</summary>
     private readonly record struct Ranked(decimal Key, int Order, long Number, int Index, BattleObjectBase Unit);
 
-    public SkillTargetData? FindTargetGroup(DesignSkillFunction.Data row) =>
-        _targetGroupData.FirstOrDefault(d => d._designSkillFunction._id == row._id && d._designSkillFunction._targetGroup == row._targetGroup);
+    public SkillTargetData? FindTargetGroup(DesignSkillFunction.Data row)
+    {
+        foreach (var d in _targetGroupData)
+            if (d._designSkillFunction._id == row._id && d._designSkillFunction._targetGroup == row._targetGroup) return d;
+        return null;
+    }
 
     /// <summary>The candidate side in the battle's current order (the tower first in the player's list).</summary>
     public List<BattleObjectBase> SearchList(DesignSkillFunction.Data row)
@@ -193,6 +326,39 @@ public sealed class SkillTarget : Component
         }).ToList();
     }
 
+    // RemoverTargetFilter and TargetFilter without the copy: the list keeps what they would give, in order.
+    private static void KeepRemovable(List<BattleObjectBase> list, DesignSkillFunction.Data row)
+    {
+        var ids = row.ConvertValuesToInt();
+        var kept = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var u = list[i];
+            var keep = !u.IsTower && row._functionType switch
+            {
+                FunctionType.Stun_Remover => u._stunTime > 0f,
+                FunctionType.Freeze_Remover => u._freezeTime > 0f,
+                FunctionType.Shield_HP_Remover => u._shieldHP > 0,
+                FunctionType.Shield_Count_Remover => u._shieldCount > 0,
+                FunctionType.Buff_Remover when ids.Count == 0 => u.GetBuffCount(BuffType.Buff) > 0,
+                FunctionType.Debuff_Remover when ids.Count == 0 => u.GetBuffCount(BuffType.DeBuff) > 0,
+                FunctionType.Buff_Remover or FunctionType.Debuff_Remover => u.GetBuffCount(ids) > 0,
+                _ => false,
+            };
+            if (keep) list[kept++] = u;
+        }
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
+    private static void KeepMatching(List<BattleObjectBase> list, DesignSkillFunction.Data row)
+    {
+        if (row._targetFilterType.Count == 0) return;
+        var kept = 0;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].IsTower || Matches(list[i], row)) list[kept++] = list[i];
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
     /// <summary>The candidates matching any filter entry of the row on their design row; the tower always passes.</summary>
     public static List<BattleObjectBase> TargetFilter(List<BattleObjectBase> list, DesignSkillFunction.Data row)
     {
@@ -228,8 +394,12 @@ public sealed class SkillTarget : Component
         var hero = _hero!;
         if (row._functionType is FunctionType.Shield_HP or FunctionType.Shield_Count or FunctionType.Shield_Percent)
         {
-            bool Shielded(BattleObjectBase u) => row._functionType == FunctionType.Shield_Count ? u._shieldCount != 0 : u._shieldHP != 0;
-            Regroup(list, list.Where(u => !Shielded(u)).ToList(), list.Where(Shielded).ToList());
+            var counts = row._functionType == FunctionType.Shield_Count;
+            _first.Clear();
+            _second.Clear();
+            foreach (var u in list)
+                ((counts ? u._shieldCount != 0 : u._shieldHP != 0) ? _second : _first).Add(u);
+            Regroup(list, _first, _second);
             return;
         }
         if (row._buffSkillId > 0)
@@ -238,8 +408,11 @@ public sealed class SkillTarget : Component
             if (buff != null)
             {
                 var kind = buff._buffType;
-                var rest = list.Where(u => !u.IsTower).ToList();
-                Regroup(list, rest.Where(u => u.GetBuffCount(kind) == 0).ToList(), rest.Where(u => u.GetBuffCount(kind) > 0).ToList());
+                _first.Clear();
+                _second.Clear();
+                foreach (var u in list)
+                    if (!u.IsTower) (u.GetBuffCount(kind) == 0 ? _first : _second).Add(u);
+                Regroup(list, _first, _second);
                 return;
             }
         }
@@ -267,13 +440,7 @@ public sealed class SkillTarget : Component
                 var k = key(u);
                 ranked.Add(new Ranked(ascending ? k : -k, u.GetTargetOrder(), u._createNum, i, u));
             }
-            ranked.Sort(static (a, b) =>
-            {
-                var c = a.Key.CompareTo(b.Key);
-                if (c == 0) c = a.Order.CompareTo(b.Order);
-                if (c == 0) c = a.Number.CompareTo(b.Number);
-                return c != 0 ? c : a.Index.CompareTo(b.Index);
-            });
+            ranked.Sort(RankOrder);
             for (var i = 0; i < ranked.Count; i++) list[i] = ranked[i].Unit;
             ranked.Clear();
             return;
@@ -282,9 +449,21 @@ public sealed class SkillTarget : Component
         {
             case PriorityType.Self:
             {
-                var others = list.Where(u => !ReferenceEquals(u, hero)).OrderBy(u => u.GetTargetOrder()).ThenBy(u => u._createNum).ToList();
-                if (list.Contains(hero)) others.Insert(0, hero);
-                Replace(list, others);
+                // The hero first when it is a candidate, then the others by target order and creation number, equal ones in place.
+                var ranked = _ranked;
+                ranked.Clear();
+                var self = false;
+                for (var i = 0; i < list.Count; i++)
+                {
+                    var u = list[i];
+                    if (ReferenceEquals(u, hero)) self = true;
+                    else ranked.Add(new Ranked(0m, u.GetTargetOrder(), u._createNum, i, u));
+                }
+                ranked.Sort(RankOrder);
+                list.Clear();
+                if (self) list.Add(hero);
+                foreach (var r in ranked) list.Add(r.Unit);
+                ranked.Clear();
                 break;
             }
             case PriorityType.Random:
@@ -293,18 +472,25 @@ public sealed class SkillTarget : Component
         }
     }
 
+    private static readonly Comparison<Ranked> RankOrder = static (a, b) =>
+    {
+        var c = a.Key.CompareTo(b.Key);
+        if (c == 0) c = a.Order.CompareTo(b.Order);
+        if (c == 0) c = a.Number.CompareTo(b.Number);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
+    };
+
     private void Regroup(List<BattleObjectBase> list, List<BattleObjectBase> first, List<BattleObjectBase> second)
     {
         ShuffleData.Shuffle(first, Dice.Source);
         ShuffleData.Shuffle(second, Dice.Source);
-        Replace(list, first.Concat(second).ToList());
+        list.Clear();
+        list.AddRange(first);
+        list.AddRange(second);
+        first.Clear();
+        second.Clear();
     }
 
-    private static void Replace(List<BattleObjectBase> list, List<BattleObjectBase> items)
-    {
-        list.Clear();
-        list.AddRange(items);
-    }
 
     /// <summary>Each target's splash list: units of the targets' side around it, each splashed by at most one target and never a target itself.</summary>
     public void TargetRange(SkillTargetData record)
@@ -335,7 +521,8 @@ public sealed class SkillTarget : Component
                 taken.Add(c);
                 fresh.Add(c);
             }
-            target._rangeList.AddRange(row._targetFilterType.Count > 0 ? TargetFilter(fresh, row) : fresh);
+            KeepMatching(fresh, row);
+            target._rangeList.AddRange(fresh);
         }
         fresh.Clear();
         grounds.Clear();

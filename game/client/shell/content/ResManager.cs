@@ -88,11 +88,37 @@ public sealed class ResManager : Component
 
     // ---- lookups --------------------------------------------------------------------------------
 
+    // One per thread, as battles may run side by side (tests, the headless player). Only names are
+    // kept here, never assets: an asset stays as long as its bundle does.
+    [ThreadStatic] private static Dictionary<(string, string), string>? _keys;
+    [ThreadStatic] private static Dictionary<string, string>? _folders;
+    private const int MostNames = 4096;
+
+    // path + name, made once per pair: sounds and effects are looked up hit after hit.
+    private static string KeyOf(string path, string name)
+    {
+        var keys = _keys ??= new Dictionary<(string, string), string>();
+        if (keys.TryGetValue((path, name), out var key)) return key;
+        if (keys.Count >= MostNames) keys.Clear();
+        return keys[(path, name)] = path + name;
+    }
+
+    /// <summary>A folder as the lookups take it: "" for none, else ending in '/' (the form made once per folder).</summary>
+    public static string Folder(string? folder)
+    {
+        if (string.IsNullOrEmpty(folder)) return "";
+        if (folder.EndsWith('/')) return folder;
+        var folders = _folders ??= new Dictionary<string, string>();
+        if (folders.TryGetValue(folder, out var known)) return known;
+        if (folders.Count >= MostNames) folders.Clear();
+        return folders[folder] = folder + "/";
+    }
+
     /// <summary>The asset of a folder and name, or null.</summary>
     public static object? Get(string path, string name)
     {
         path ??= "";
-        var key = path + name;
+        var key = KeyOf(path, name);
         // Before the game's world runs (the start-up reads "Config") there are no bundles yet, only built-in files.
         if (!World.HasCurrent) return FromBuiltIn("ExcludeResource/" + path, name) ?? FromBuiltIn(path, name);
         var container = DataContainer.Instance;

@@ -316,7 +316,20 @@ public sealed class SkeletonSoundAttach : Component
     {
         if (eventName != EventName || string.IsNullOrEmpty(text)) return;
         var m = SoundManager.Instance;
-        if (Enum.TryParse<Sound>("SE___" + text, false, out var s) && Enum.IsDefined(s) && s.ToString() == "SE___" + text) m.PlaySE(s);
+        if (FixedSound(text) is { } s) m.PlaySE(s);
         else m.PlaySE(text);
+    }
+
+    [ThreadStatic] private static Dictionary<string, Sound?>? _fixed;
+
+    // Whether "SE___" + text names a fixed effect, found once per text: figures sound on every swing.
+    private static Sound? FixedSound(string text)
+    {
+        var known = _fixed ??= new Dictionary<string, Sound?>();
+        if (known.TryGetValue(text, out var s)) return s;
+        var name = "SE___" + text;
+        Sound? found = Enum.TryParse<Sound>(name, false, out var parsed) && Enum.IsDefined(parsed) && parsed.ToString() == name ? parsed : null;
+        if (known.Count >= 4096) known.Clear();
+        return known[text] = found;
     }
 }
