@@ -163,7 +163,14 @@ public sealed partial class LocalServer : IAsyncDisposable
         WebApplication app;
         try
         {
-            var builder = WebApplication.CreateSlimBuilder();
+            // The server reads its own settings file, never appsettings files: its content root is
+            // its own folder, whatever the working folder, and nothing there is watched for changes
+            // (a watch of a large working folder cost a second at every start).
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+            {
+                ContentRootPath = AppContext.BaseDirectory,
+                Args = ["--hostBuilder:reloadConfigOnChange=false"],
+            });
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
             // A failed start is reported once, as one line (ServerStartException), not as a logged trace.
             builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
