@@ -163,27 +163,11 @@ public sealed partial class LocalServer : IAsyncDisposable
         WebApplication app;
         try
         {
-            // The server reads its own settings file, never appsettings files: its content root is
-            // its own folder, whatever the working folder, and nothing there is watched for changes
-            // (a watch of a large working folder cost a second at every start).
-            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
-            {
-                ContentRootPath = AppContext.BaseDirectory,
-                Args = ["--hostBuilder:reloadConfigOnChange=false"],
-            });
-            builder.Logging.SetMinimumLevel(LogLevel.Warning);
-            // A failed start is reported once, as one line (ServerStartException), not as a logged trace.
-            builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
-            // Signals are the program's to handle (Program); a server inside a test or a game process
-            // must not take them over.
-            builder.Services.AddSingleton<IHostLifetime, NoSignalsLifetime>();
-            builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = StopGrace);
-            builder.WebHost.ConfigureKestrel(k =>
-            {
-                k.Listen(System.Net.IPAddress.Loopback, Settings.Port);
-                k.Limits.MaxRequestBodySize = MaxRequestBytes;
-            });
-            app = builder.Build();
+            var ahead = Ahead;
+            Ahead = null;
+            app = ahead != null ? await ahead.ConfigureAwait(false) : BuildHost();
+            // Only loopback, on the port of the settings (0: any free one).
+            app.Urls.Add($"http://127.0.0.1:{Settings.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         }
         catch
         {
@@ -228,6 +212,40 @@ public sealed partial class LocalServer : IAsyncDisposable
         Port = new Uri(address).Port;
         Url = $"http://127.0.0.1:{Port}/";
         ConfigFiles.Origin = new Uri(Url.TrimEnd('/'));
+    }
+
+    /// <summary>
+    /// A web host built ahead on a worker (<see cref="BuildHostAhead"/>), taken by the next
+    /// <see cref="StartAsync"/> in place of building one then.
+    /// </summary>
+    public Task<WebApplication>? Ahead { get; set; }
+
+    /// <summary>
+    /// Begins building the web host on a worker, so that the program's start reads its settings and
+    /// opens the store meanwhile: building it is a large part of a start's time before listening.
+    /// </summary>
+    public static Task<WebApplication> BuildHostAhead() => Task.Run(BuildHost);
+
+    private static WebApplication BuildHost()
+    {
+        // The server reads its own settings file, never appsettings files: its content root is
+        // its own folder, whatever the working folder, and nothing there is watched for changes
+        // (a watch of a large working folder cost a second at every start).
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = AppContext.BaseDirectory,
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
+        });
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        // A failed start is reported once, as one line (ServerStartException), not as a logged trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        // Signals are the program's to handle (Program); a server inside a test or a game process
+        // must not take them over.
+        builder.Services.AddSingleton<IHostLifetime, NoSignalsLifetime>();
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = StopGrace);
+        // Where it listens is the server's to say when it starts (StartAsync), so a host can be built ahead.
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxRequestBytes);
+        return builder.Build();
     }
 
     /// <summary>

@@ -330,11 +330,13 @@ public class StartRoadTests
         Option.SetOption(Option.OptionType.ServicesPolicy, "1");
         f.Until(() => f.Popup<PopupPlatformLogin>() != null, what: "the first-login choice");
         // On a quick machine the choice comes within the repeat guard's window of the first
-        // sign-in's calls: they count as sent just now. The choice's own sign-in is a new one and
+        // sign-in's calls: a send of each just now (or the first sign-in's own, when it was less
+        // than the window ago) keeps the window open. The choice's own sign-in is a new one and
         // must not be dropped as a repeat.
         foreach (var call in new WWWData[] { WebConnector.Instance.Add<WWWGetSession>(), WebConnector.Instance.Add<WWWConnect>() })
         {
-            Assert.True(CheckRequestSpanTime.Check(new WebFormat { _www = call }));
+            CheckRequestSpanTime.Check(new WebFormat { _www = call });
+            Assert.False(CheckRequestSpanTime.Check(new WebFormat { _www = call }));
             call.Dispose();
         }
         f.ChooseGuest(atOnce: true);
