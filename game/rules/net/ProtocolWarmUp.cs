@@ -18,6 +18,7 @@ public static class ProtocolWarmUp
     public static int Run()
     {
         var done = 0;
+        var seen = new HashSet<Type>();
         foreach (var type in typeof(WWWParam).Assembly.GetTypes())
         {
             if (type.IsAbstract || type.IsGenericTypeDefinition || !typeof(WWWParam).IsAssignableFrom(type)) continue;
@@ -27,6 +28,9 @@ public static class ProtocolWarmUp
                 var text = RecordJson.Serialize(Activator.CreateInstance(type)!);
                 RecordJson.Deserialize(text, type);
                 done++;
+                // An empty form holds no rows: the rows' own forms are built beside it.
+                seen.Add(type);
+                foreach (var field in type.GetFields()) WarmWithRows(field.FieldType, seen);
             }
             catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
             {
@@ -36,7 +40,6 @@ public static class ProtocolWarmUp
         // The texts some answers carry inside them are read by the client's answer handlers: their
         // forms and their rows' forms are built here too (the event list's took 70 ms on the frame
         // thread of the login batch).
-        var seen = new HashSet<Type>();
         foreach (var form in EmbeddedForms) WarmWithRows(form, seen);
         var frame = palmora.MessageHelper.MakeMessage("{\"inputParam\":\"{}\"}", enableCompression: true, enableEncryption: false);
         palmora.MessageHelper.GetMessage(frame, enableEncrypt: false);
