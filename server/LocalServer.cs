@@ -182,17 +182,16 @@ public sealed partial class LocalServer : IAsyncDisposable
         });
         MapRoutes(app);
         // The routes are built beside the web host's start rather than at the first request.
-        var routes = WarmUpOnStart
-            ? Task.Run(() => { foreach (var source in ((IEndpointRouteBuilder)app).DataSources) _ = source.Endpoints.Count; })
-            : Task.CompletedTask;
+        if (WarmUpOnStart) _ = Task.Run(() => { foreach (var source in ((IEndpointRouteBuilder)app).DataSources) _ = source.Endpoints.Count; });
         try
         {
             await app.StartAsync().ConfigureAwait(false);
-            var warm = WarmUpOnStart ? WarmUp(new Uri(app.Urls.First()).Port) : Task.CompletedTask;
+            // The warm-up runs on beside the first calls rather than before listening is announced:
+            // waiting for it cost a published (ahead-compiled) start more than its first call saved,
+            // and a built one the same.
+            if (WarmUpOnStart) _ = WarmUp(new Uri(app.Urls.First()).Port);
             Tables = await tables.ConfigureAwait(false);
             Data = await data.ConfigureAwait(false);
-            // Listening is announced once the first request is cheap; a slow warm-up is not waited for long.
-            await Task.WhenAny(Task.WhenAll(warm, routes), Task.Delay(WarmUpWait)).ConfigureAwait(false);
         }
         catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
         {
@@ -249,20 +248,18 @@ public sealed partial class LocalServer : IAsyncDisposable
     }
 
     /// <summary>
-    /// Sends one request to itself while the tables load, so that the first call of a client does
-    /// not pay for building the routes (the game's title waits for that first answer).
+    /// Sends a few requests to itself and builds its routes as it starts, so that the first calls
+    /// of a client pay less for what a first request builds (the game's title waits for that first answer).
     /// </summary>
     public bool WarmUpOnStart { get; set; }
-
-    private static readonly TimeSpan WarmUpWait = TimeSpan.FromSeconds(1);
 
     /// <summary>The path of the warm-up request; no route answers it.</summary>
     public const string WarmUpPath = "/warm-up";
 
     private static async Task WarmUp(int port)
     {
-        // No route first (the listening line waits for it); then, without waiting, the session call
-        // and a call of no name, which the client sends a moment later. None of them stores or changes anything.
+        // No route first, then the session call and a call of no name, which the client sends a
+        // moment later. None of them stores or changes anything.
         await Ask(port, $"GET {WarmUpPath} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n", default).ConfigureAwait(false);
         _ = Task.Run(async () =>
         {
