@@ -163,20 +163,11 @@ public sealed partial class LocalServer : IAsyncDisposable
         WebApplication app;
         try
         {
-            var builder = WebApplication.CreateSlimBuilder();
-            builder.Logging.SetMinimumLevel(LogLevel.Warning);
-            // A failed start is reported once, as one line (ServerStartException), not as a logged trace.
-            builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
-            // Signals are the program's to handle (Program); a server inside a test or a game process
-            // must not take them over.
-            builder.Services.AddSingleton<IHostLifetime, NoSignalsLifetime>();
-            builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = StopGrace);
-            builder.WebHost.ConfigureKestrel(k =>
-            {
-                k.Listen(System.Net.IPAddress.Loopback, Settings.Port);
-                k.Limits.MaxRequestBodySize = MaxRequestBytes;
-            });
-            app = builder.Build();
+            var ahead = Ahead;
+            Ahead = null;
+            app = ahead != null ? await ahead.ConfigureAwait(false) : BuildHost();
+            // Only loopback, on the port of the settings (0: any free one).
+            app.Urls.Add($"http://127.0.0.1:{Settings.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         }
         catch
         {
@@ -191,17 +182,16 @@ public sealed partial class LocalServer : IAsyncDisposable
         });
         MapRoutes(app);
         // The routes are built beside the web host's start rather than at the first request.
-        var routes = WarmUpOnStart
-            ? Task.Run(() => { foreach (var source in ((IEndpointRouteBuilder)app).DataSources) _ = source.Endpoints.Count; })
-            : Task.CompletedTask;
+        if (WarmUpOnStart) _ = Task.Run(() => { foreach (var source in ((IEndpointRouteBuilder)app).DataSources) _ = source.Endpoints.Count; });
         try
         {
             await app.StartAsync().ConfigureAwait(false);
-            var warm = WarmUpOnStart ? WarmUp(new Uri(app.Urls.First()).Port) : Task.CompletedTask;
+            // The warm-up runs on beside the first calls rather than before listening is announced:
+            // waiting for it cost a published (ahead-compiled) start more than its first call saved,
+            // and a built one the same.
+            if (WarmUpOnStart) _ = WarmUp(new Uri(app.Urls.First()).Port);
             Tables = await tables.ConfigureAwait(false);
             Data = await data.ConfigureAwait(false);
-            // Listening is announced once the first request is cheap; a slow warm-up is not waited for long.
-            await Task.WhenAny(Task.WhenAll(warm, routes), Task.Delay(WarmUpWait)).ConfigureAwait(false);
         }
         catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
         {
@@ -224,20 +214,52 @@ public sealed partial class LocalServer : IAsyncDisposable
     }
 
     /// <summary>
-    /// Sends one request to itself while the tables load, so that the first call of a client does
-    /// not pay for building the routes (the game's title waits for that first answer).
+    /// A web host built ahead on a worker (<see cref="BuildHostAhead"/>), taken by the next
+    /// <see cref="StartAsync"/> in place of building one then.
+    /// </summary>
+    public Task<WebApplication>? Ahead { get; set; }
+
+    /// <summary>
+    /// Begins building the web host on a worker, so that the program's start reads its settings and
+    /// opens the store meanwhile: building it is a large part of a start's time before listening.
+    /// </summary>
+    public static Task<WebApplication> BuildHostAhead() => Task.Run(BuildHost);
+
+    private static WebApplication BuildHost()
+    {
+        // The server reads its own settings file, never appsettings files: its content root is
+        // its own folder, whatever the working folder, and nothing there is watched for changes
+        // (a watch of a large working folder cost a second at every start).
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = AppContext.BaseDirectory,
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
+        });
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        // A failed start is reported once, as one line (ServerStartException), not as a logged trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        // Signals are the program's to handle (Program); a server inside a test or a game process
+        // must not take them over.
+        builder.Services.AddSingleton<IHostLifetime, NoSignalsLifetime>();
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = StopGrace);
+        // Where it listens is the server's to say when it starts (StartAsync), so a host can be built ahead.
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxRequestBytes);
+        return builder.Build();
+    }
+
+    /// <summary>
+    /// Sends a few requests to itself and builds its routes as it starts, so that the first calls
+    /// of a client pay less for what a first request builds (the game's title waits for that first answer).
     /// </summary>
     public bool WarmUpOnStart { get; set; }
-
-    private static readonly TimeSpan WarmUpWait = TimeSpan.FromSeconds(1);
 
     /// <summary>The path of the warm-up request; no route answers it.</summary>
     public const string WarmUpPath = "/warm-up";
 
     private static async Task WarmUp(int port)
     {
-        // No route first (the listening line waits for it); then, without waiting, the session call
-        // and a call of no name, which the client sends a moment later. None of them stores or changes anything.
+        // No route first, then the session call and a call of no name, which the client sends a
+        // moment later. None of them stores or changes anything.
         await Ask(port, $"GET {WarmUpPath} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n", default).ConfigureAwait(false);
         _ = Task.Run(async () =>
         {

@@ -41,6 +41,8 @@ public static class Program
                     return 2;
             }
         }
+        // The web host builds while the settings are read and the store opens.
+        var ahead = LocalServer.BuildHostAhead();
         try
         {
             var settings = ServerSettings.LoadOrCreate(settingsFile ?? ServerSettings.DefaultFile);
@@ -51,7 +53,7 @@ public static class Program
                 settings.DatabasePath = db;
                 settings.DatabaseConnection = "";
             }
-            return await Serve(settings, exitWithStdin, check).ConfigureAwait(false);
+            return await Serve(settings, exitWithStdin, check, ahead).ConfigureAwait(false);
         }
         catch (Exception e) when (e is InvalidDataException or ServerStartException)
         {
@@ -61,7 +63,7 @@ public static class Program
         }
     }
 
-    private static async Task<int> Serve(ServerSettings settings, bool exitWithStdin, bool checkDatabase)
+    private static async Task<int> Serve(ServerSettings settings, bool exitWithStdin, bool checkDatabase, Task<WebApplication> ahead)
     {
         var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         // SIGTERM (kill, timeout, a service manager), SIGINT (Ctrl+C) and, on Windows, the
@@ -77,7 +79,7 @@ public static class Program
 
         // The table load's progress lines are the game's; a broken table stops the start with its own line.
         Log._isEnable = false;
-        await using var server = new LocalServer(settings, checkDatabase: checkDatabase) { WarmUpOnStart = true };
+        await using var server = new LocalServer(settings, checkDatabase: checkDatabase) { WarmUpOnStart = true, Ahead = ahead };
         try
         {
             await server.StartAsync().ConfigureAwait(false);

@@ -46,7 +46,9 @@ public sealed class ServerSettings
 
     public static string DefaultFile => LocalServerSettings.DefaultFile;
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+    // Generated at build: read at every start before anything else, where the serializer's
+    // reflection would cost most of a tenth of a second.
+    private static System.Text.Json.Serialization.Metadata.JsonTypeInfo<ServerSettings> Json => ServerSettingsJson.Default.ServerSettings;
 
     /// <summary>Reads the settings file, making it (with a new random key) when it does not exist.</summary>
     public static ServerSettings LoadOrCreate(string file)
@@ -166,3 +168,7 @@ public sealed class ServerSettings
         }
     }
 }
+
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(WriteIndented = true)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(ServerSettings))]
+internal sealed partial class ServerSettingsJson : System.Text.Json.Serialization.JsonSerializerContext;

@@ -89,12 +89,11 @@ public sealed class RoadFixture : IDisposable
         lock (Lines) return Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
     }
 
-    /// <summary>The player takes the guest on the first-login choice and confirms it.</summary>
-    public void ChooseGuest()
+    /// <summary>The player takes the guest on the first-login choice and confirms it, half a second after it showed or at once.</summary>
+    public void ChooseGuest(bool atOnce = false)
     {
         Until(() => Popup<PopupPlatformLogin>() != null, what: "the first-login choice");
-        // A player takes longer than the repeat guard of the session call to choose.
-        Host.Step(30);
+        if (!atOnce) Host.Step(30);
         Click(Popup<PopupPlatformLogin>()!, "State/AOS/Guest/Button");
         var box = Box(TableManager.String(PopupPlatformLogin.GuestConfirmTextId));
         Assert.NotNull(box);
@@ -322,6 +321,28 @@ public class StartRoadTests
         Question()!.Press(LoginScene.ButtonYes);
         Assert.Equal(TableManager.CommonString(LoginScene.TextPatchDownloading), Strip());
         f.Until(() => f.Popup<PopupPolicy>() != null, what: "the terms popup");
+    }
+
+    [Fact]
+    public void A_guest_chosen_as_soon_as_the_choice_shows_still_signs_in()
+    {
+        using var f = new RoadFixture();
+        Option.SetOption(Option.OptionType.ServicesPolicy, "1");
+        f.Until(() => f.Popup<PopupPlatformLogin>() != null, what: "the first-login choice");
+        // On a quick machine the choice comes within the repeat guard's window of the first
+        // sign-in's calls: a send of each just now (or the first sign-in's own, when it was less
+        // than the window ago) keeps the window open. The choice's own sign-in is a new one and
+        // must not be dropped as a repeat.
+        foreach (var call in new WWWData[] { WebConnector.Instance.Add<WWWGetSession>(), WebConnector.Instance.Add<WWWConnect>() })
+        {
+            CheckRequestSpanTime.Check(new WebFormat { _www = call });
+            Assert.False(CheckRequestSpanTime.Check(new WebFormat { _www = call }));
+            call.Dispose();
+        }
+        f.ChooseGuest(atOnce: true);
+        f.UntilMain(RoadFixture.AllCallsDone, "the main scene after a quick choice");
+        Assert.Equal(2, f.Server.Switches.Count("getSession"));
+        Assert.Equal(1L, f.Accounts());
     }
 
     [Fact]

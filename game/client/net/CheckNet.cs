@@ -300,4 +300,7 @@ public static class CheckRequestSpanTime
     }
 
     public static void CheckDicClear() => _dicCheck.Clear();
+
+    /// <summary>Forgets the last send of one call type: its next send is a new one, not a repeat.</summary>
+    public static void Forget(Type type) => _dicCheck.Remove(type);
 }

@@ -18,6 +18,7 @@ public static class ProtocolWarmUp
     public static int Run()
     {
         var done = 0;
+        var seen = new HashSet<Type>();
         foreach (var type in typeof(WWWParam).Assembly.GetTypes())
         {
             if (type.IsAbstract || type.IsGenericTypeDefinition || !typeof(WWWParam).IsAssignableFrom(type)) continue;
@@ -27,17 +28,58 @@ public static class ProtocolWarmUp
                 var text = RecordJson.Serialize(Activator.CreateInstance(type)!);
                 RecordJson.Deserialize(text, type);
                 done++;
+                // An empty form holds no rows: the rows' own forms are built beside it.
+                seen.Add(type);
+                foreach (var field in type.GetFields()) WarmWithRows(field.FieldType, seen);
             }
             catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
             {
                 // A record whose empty form does not travel is warmed when it first does; the call reports it there.
             }
         }
+        // The texts some answers carry inside them are read by the client's answer handlers: their
+        // forms and their rows' forms are built here too (the event list's took 70 ms on the frame
+        // thread of the login batch).
+        foreach (var form in EmbeddedForms) WarmWithRows(form, seen);
         var frame = palmora.MessageHelper.MakeMessage("{\"inputParam\":\"{}\"}", enableCompression: true, enableEncryption: false);
         palmora.MessageHelper.GetMessage(frame, enableEncrypt: false);
         using var aes = Aes.Create();
         aes.Key = new byte[32];
         aes.DecryptEcb(aes.EncryptEcb(new byte[16], PaddingMode.PKCS7), PaddingMode.PKCS7);
         return done;
+    }
+
+    /// <summary>The forms of the JSON texts that answers carry inside a field.</summary>
+    public static readonly Type[] EmbeddedForms =
+        [typeof(GetEventListAck.ConvertJsonData), typeof(EventLoginRefreshAck.ConvertJsonData), typeof(List<EventBuffGroup>)];
+
+    /// <summary>A form and, through its lists and maps, the forms of the rows it holds (an empty form holds none).</summary>
+    private static void WarmWithRows(Type type, HashSet<Type> seen)
+    {
+        if (!seen.Add(type)) return;
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            WarmQuietly(type);
+            WarmWithRows(type.GetGenericArguments()[0], seen);
+            return;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+        {
+            WarmWithRows(type.GetGenericArguments()[1], seen);
+            return;
+        }
+        if (!type.IsClass || type.Assembly != typeof(WWWParam).Assembly) return;
+        WarmQuietly(type);
+        foreach (var field in type.GetFields()) WarmWithRows(field.FieldType, seen);
+    }
+
+    private static void WarmQuietly(Type type)
+    {
+        if (type.IsAbstract || type.GetConstructor(Type.EmptyTypes) == null) return;
+        try { RecordJson.Deserialize(RecordJson.Serialize(Activator.CreateInstance(type)!), type); }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            // Warmed when it first travels instead.
+        }
     }
 }

@@ -149,5 +149,8 @@ public class ProtocolWarmUpTests
             !t.IsAbstract && !t.IsGenericTypeDefinition && typeof(WWWParam).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null);
         Assert.True(records > 100, $"{records} records");
         Assert.Equal(records, ProtocolWarmUp.Run());
+        // So do the texts answers carry inside them, which the warm-up builds beside the records.
+        foreach (var form in ProtocolWarmUp.EmbeddedForms)
+            Assert.NotNull(RecordJson.Deserialize(RecordJson.Serialize(Activator.CreateInstance(form)!), form));
     }
 }

@@ -71,7 +71,7 @@ public sealed class PopupPlatformLogin : PopupBase
     {
         if (button.Name == LoginScene.ButtonYes)
         {
-            Global.LoginToServer();
+            SignInAgain();
             PopupManager.Instance.Close<PopupPlatformLogin>(PopupManager.PopupAnimation.Close);
         }
         MsgBox.Instance.Close(box);
@@ -111,7 +111,20 @@ public sealed class PopupPlatformLogin : PopupBase
             default:
                 return;
         }
-        Global.LoginToServer();
+        SignInAgain();
         PopupManager.Instance.Close<PopupPlatformLogin>(PopupManager.PopupAnimation.Close);
+    }
+
+    /// <summary>
+    /// The sign-in that follows the player's choice. It is a new sign-in, not a repeated tap: the
+    /// repeat guard forgets the first sign-in's session and connect calls, which may lie less than
+    /// its window back when the choice is made quickly, so the choice is never silently dropped.
+    /// The choice closes this popup, so it cannot be sent twice.
+    /// </summary>
+    private static void SignInAgain()
+    {
+        CheckRequestSpanTime.Forget(typeof(WWWGetSession));
+        CheckRequestSpanTime.Forget(typeof(WWWConnect));
+        Global.LoginToServer();
     }
 }
