@@ -168,11 +168,12 @@ public sealed class UISprite : Widget
         // Borders shrink together when the widget is smaller than they are.
         if (l + rt > r.Z && l + rt > 0) { var k = r.Z / (l + rt); l *= k; rt *= k; }
         if (b + t > r.W && b + t > 0) { var k = r.W / (b + t); b *= k; t *= k; }
-        float[] xs = [r.X, r.X + l, r.X + r.Z - rt, r.X + r.Z];
-        float[] ys = [r.Y, r.Y + b, r.Y + r.W - t, r.Y + r.W];
+        // On the stack: every framed sprite is cut into nine on each frame it is drawn.
+        Span<float> xs = stackalloc float[] { r.X, r.X + l, r.X + r.Z - rt, r.X + r.Z };
+        Span<float> ys = stackalloc float[] { r.Y, r.Y + b, r.Y + r.W - t, r.Y + r.W };
         // Source columns left to right and rows bottom to top (texture rows run top-down).
-        float[] us = [s.X, s.X + s.BorderLeft, s.X + s.Width - s.BorderRight, s.X + s.Width];
-        float[] vs = [s.Y + s.Height, s.Y + s.Height - s.BorderBottom, s.Y + s.BorderTop, s.Y];
+        Span<float> us = stackalloc float[] { s.X, s.X + s.BorderLeft, s.X + s.Width - s.BorderRight, s.X + s.Width };
+        Span<float> vs = stackalloc float[] { s.Y + s.Height, s.Y + s.Height - s.BorderBottom, s.Y + s.BorderTop, s.Y };
         var flipX = Flip is UIFlip.Horizontally or UIFlip.Both;
         var flipY = Flip is UIFlip.Vertically or UIFlip.Both;
         for (var i = 0; i < 3; i++)

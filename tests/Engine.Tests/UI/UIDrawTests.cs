@@ -227,7 +227,14 @@ public class UIDrawTests
         Assert.Contains(pieces, k => k.A == new Vector2(-50, -50) && k.B == new Vector2(8, 8) && k.SourceRect == new Vector4(0, 24, 8, 8));
         // Centre: stretched 84 x 84 from the middle 16 x 16 pixels.
         Assert.Contains(pieces, k => k.A == new Vector2(-42, -42) && k.B == new Vector2(84, 84) && k.SourceRect == new Vector4(8, 8, 16, 16));
+
+        // Frames are drawn on every frame: drawing one, cut into nine, allocates nothing once the lists have grown.
+        ui.Host.Step();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        ui.Host.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
     [Fact]
     public void A_sprite_given_its_atlas_again_takes_what_is_registered_now_and_a_new_name_changes_its_keys()
     {
