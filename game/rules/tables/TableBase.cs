@@ -142,10 +142,11 @@ public abstract class TableBase
     /// <summary>The row elements under the document's <c>Root</c>, in document order (comments skipped).</summary>
     public static List<XmlElement> RowsOf(XmlDocument document, string what)
     {
-        var root = document.SelectSingleNode("/Root")
-            ?? throw new TableDataException(null, $"{what}: the document has no Root element");
-        var rows = new List<XmlElement>(root.ChildNodes.Count);
-        foreach (XmlNode n in root.ChildNodes)
+        // The document element when it is a Root with no namespace (what the path "/Root" finds), without compiling a path per table.
+        var root = document.DocumentElement is { LocalName: "Root", NamespaceURI: "" } top ? top
+            : throw new TableDataException(null, $"{what}: the document has no Root element");
+        var rows = new List<XmlElement>();
+        for (var n = root.FirstChild; n != null; n = n.NextSibling)
         {
             if (n is XmlElement e) rows.Add(e);
             else if (n.NodeType is XmlNodeType.Text or XmlNodeType.CDATA && !string.IsNullOrWhiteSpace(n.Value))
