@@ -37,56 +37,76 @@ public static class UtilXml
             public int Position;
         }
 
-        private readonly List<Slot> _plan = new();
+        private Slot[] _plan = new Slot[16];
+        private int _planned;
         private XmlDocument? _document;
         private XmlNode? _row;
-        private XmlAttributeCollection? _attributes;
         private int _asked;
+
+        // The row's columns, taken once when its first column is asked for: a column the row does
+        // not hold is then looked for among names, not through the document's collections.
+        private string[] _names = new string[16];
+        private XmlAttribute[] _columns = new XmlAttribute[16];
+        private int _count;
 
         /// <summary>The names of every column asked for.</summary>
         public readonly HashSet<string> Read = new(StringComparer.Ordinal);
 
         public string? Get(XmlNode node, string name)
         {
-            if (!ReferenceEquals(node, _row))
-            {
-                _row = node;
-                _attributes = node.Attributes;
-                _asked = 0;
-                if (!ReferenceEquals(node.OwnerDocument, _document))
-                {
-                    _document = node.OwnerDocument;
-                    _plan.Clear();
-                }
-            }
+            if (!ReferenceEquals(node, _row)) Begin(node);
             var k = _asked++;
-            Slot slot;
-            if (k < _plan.Count && ReferenceEquals(_plan[k].Name, name)) slot = _plan[k];
-            else
+            if (k >= _planned || !ReferenceEquals(_plan[k].Name, name))
             {
                 Read.Add(name);
-                slot = new Slot { Name = name, Atom = _document?.NameTable.Get(name) ?? (_document == null ? name : null), Position = -1 };
-                if (k < _plan.Count) _plan[k] = slot;
-                else _plan.Add(slot);
+                if (k >= _plan.Length) Array.Resize(ref _plan, _plan.Length * 2);
+                _plan[k] = new Slot { Name = name, Atom = _document?.NameTable.Get(name) ?? (_document == null ? name : null), Position = -1 };
+                if (k >= _planned) _planned = k + 1;
             }
-            var attributes = _attributes;
-            if (attributes == null || slot.Atom == null) return null;
+            ref var slot = ref _plan[k];
+            if (slot.Atom == null) return null;
+            var names = _names;
+            var count = _count;
             var p = slot.Position;
-            if (p >= 0 && p < attributes.Count && Named(attributes[p], slot)) return attributes[p].Value;
-            for (var i = 0; i < attributes.Count; i++)
+            if ((uint)p < (uint)count && Named(names[p], slot)) return _columns[p].Value;
+            for (var i = 0; i < count; i++)
             {
-                if (!Named(attributes[i], slot)) continue;
+                if (!Named(names[i], slot)) continue;
                 slot.Position = i;
-                _plan[k] = slot;
-                return attributes[i].Value;
+                return _columns[i].Value;
             }
             return null;
         }
 
+        private void Begin(XmlNode node)
+        {
+            _row = node;
+            _asked = 0;
+            if (!ReferenceEquals(node.OwnerDocument, _document))
+            {
+                _document = node.OwnerDocument;
+                _planned = 0;
+            }
+            var attributes = node.Attributes;
+            var count = attributes?.Count ?? 0;
+            if (_names.Length < count)
+            {
+                _names = new string[Math.Max(count, _names.Length * 2)];
+                _columns = new XmlAttribute[_names.Length];
+            }
+            for (var i = 0; i < count; i++)
+            {
+                var a = attributes![i];
+                _columns[i] = a;
+                _names[i] = a.Name;
+            }
+            _count = count;
+        }
+
         // Names of a parsed document are kept once in its name table, so a same reference is a
         // same name; a node made outside a document is compared by its text.
-        private static bool Named(XmlAttribute a, in Slot slot) =>
-            ReferenceEquals(a.Name, slot.Atom) || (a.OwnerDocument == null && a.Name == slot.Name);
+        private bool Named(string column, in Slot slot) =>
+            ReferenceEquals(column, slot.Atom) || (_document == null && column == slot.Name);
     }
 
     public static string GetAttrVal_S(XmlNode node, string name) => Attr(node, name) ?? "";

@@ -191,39 +191,48 @@ public sealed class DesignProhibitedWords : TableBase
     public static TimeSpan MatchTimeout = TimeSpan.FromMilliseconds(200);
 
     private readonly List<Data> _data = new();
-    private readonly List<(Data row, Regex? regex, string? error)> _compiled = new();
+    // Patterns are compiled at the first name check, not at every load: only the name popup asks.
+    private Lazy<List<(Data row, Regex? regex, string? error)>> _compiled = new(() => []);
 
     public IReadOnlyList<Data> DataList => _data;
 
     public override void ClearData()
     {
         _data.Clear();
-        _compiled.Clear();
+        _compiled = new(() => []);
     }
 
     protected override void LoadRow(XmlElement row) => _data.Add(new Data { _value = Text(row, "value") });
 
     public override void CalcData()
     {
-        _compiled.Clear();
-        foreach (var row in _data)
+        var rows = _data.ToArray();
+        var timeout = MatchTimeout;
+        _compiled = new(() => Compile(rows, timeout), LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    private static List<(Data row, Regex? regex, string? error)> Compile(Data[] rows, TimeSpan timeout)
+    {
+        var compiled = new List<(Data row, Regex? regex, string? error)>(rows.Length);
+        foreach (var row in rows)
         {
             try
             {
-                _compiled.Add((row, new Regex(row._value, RegexOptions.None, MatchTimeout), null));
+                compiled.Add((row, new Regex(row._value, RegexOptions.None, timeout), null));
             }
             catch (ArgumentException e)
             {
                 // Kept so every check reports it, as the name popup expects; the pattern itself is skipped.
-                _compiled.Add((row, null, e.Message));
+                compiled.Add((row, null, e.Message));
             }
         }
+        return compiled;
     }
 
     /// <summary>True when the name matches any pattern (file order, the first match ends the test) or a pattern runs out of time.</summary>
     public bool CheckProhibitedWords(string text)
     {
-        foreach (var (row, regex, error) in _compiled)
+        foreach (var (row, regex, error) in _compiled.Value)
         {
             if (regex == null)
             {

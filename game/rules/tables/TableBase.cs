@@ -115,14 +115,25 @@ public abstract class TableBase
         {
             UtilXml._readColumns = outer;
         }
-        // Each name the rows hold is asked about once (the document keeps one copy of each name).
+        // Each name the rows hold is asked about once (the document keeps one copy of each name). Rows
+        // mostly hold their columns in the same places, so a name found where the row before had it
+        // was asked about already.
         var known = new HashSet<string>(ReferenceEqualityComparer.Instance);
+        var before = new string?[8];
         for (var i = 0; i < rows.Count; i++)
-            foreach (XmlAttribute a in rows[i].Attributes)
+        {
+            var attributes = rows[i].Attributes;
+            var count = attributes.Count;
+            if (before.Length < count) Array.Resize(ref before, Math.Max(count, before.Length * 2));
+            for (var j = 0; j < count; j++)
             {
-                if (!known.Add(a.Name) || reader.Read.Contains(a.Name) || IgnoredColumns.Contains(a.Name)) continue;
-                throw new TableDataException(a.Name, $"is not a column of {TableName}").At(TableName, i + 1, rows[i]);
+                var name = attributes[j].Name;
+                if (ReferenceEquals(before[j], name)) continue;
+                before[j] = name;
+                if (!known.Add(name) || reader.Read.Contains(name) || IgnoredColumns.Contains(name)) continue;
+                throw new TableDataException(name, $"is not a column of {TableName}").At(TableName, i + 1, rows[i]);
             }
+        }
     }
 
     /// <summary>Columns the content may carry that the game does not read (notes for whoever edits the content).</summary>
@@ -131,10 +142,11 @@ public abstract class TableBase
     /// <summary>The row elements under the document's <c>Root</c>, in document order (comments skipped).</summary>
     public static List<XmlElement> RowsOf(XmlDocument document, string what)
     {
-        var root = document.SelectSingleNode("/Root")
-            ?? throw new TableDataException(null, $"{what}: the document has no Root element");
-        var rows = new List<XmlElement>(root.ChildNodes.Count);
-        foreach (XmlNode n in root.ChildNodes)
+        // The document element when it is a Root with no namespace (what the path "/Root" finds), without compiling a path per table.
+        var root = document.DocumentElement is { LocalName: "Root", NamespaceURI: "" } top ? top
+            : throw new TableDataException(null, $"{what}: the document has no Root element");
+        var rows = new List<XmlElement>();
+        for (var n = root.FirstChild; n != null; n = n.NextSibling)
         {
             if (n is XmlElement e) rows.Add(e);
             else if (n.NodeType is XmlNodeType.Text or XmlNodeType.CDATA && !string.IsNullOrWhiteSpace(n.Value))

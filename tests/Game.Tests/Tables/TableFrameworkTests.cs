@@ -125,6 +125,11 @@ public class TableFrameworkTests
         var e = Assert.Throws<TableDataException>(() => w.LoadRows<DesignProbe>("id=\"1\" costs=\"1\"", "id=\"2\" costs=\"2147483648\""));
         Assert.Equal(2, e.Row);
         Assert.Contains("costs", e.Message);
+        // A misspelt column where the rows before held a known one is still found, at its own row.
+        var unknown = Assert.Throws<TableDataException>(() =>
+            w.LoadRows<DesignProbe>("id=\"1\" name=\"A\"", "id=\"2\" name=\"B\"", "id=\"3\" nmae=\"C\"", "id=\"4\" nmae=\"D\""));
+        Assert.Equal(3, unknown.Row);
+        Assert.Contains("nmae", unknown.Message);
     }
 
     [Theory]
@@ -210,6 +215,8 @@ public class TableFrameworkTests
 
         var noRoot = Assert.Throws<TableDataException>(() => w.Load<DesignQuiet>("<Table><Row id=\"1\"/></Table>"));
         Assert.Contains("DesignQuiet", noRoot.Message);
+        var otherRoot = Assert.Throws<TableDataException>(() => w.Load<DesignQuiet>("<Root xmlns=\"urn:other\"><Row id=\"1\"/></Root>"));
+        Assert.Contains("no Root element", otherRoot.Message);
         var broken = Assert.Throws<TableDataException>(() => w.Load<DesignQuiet>("<Root><Row id=\"1\"></Root>"));
         Assert.Contains("DesignQuiet", broken.Message);
         Assert.Null(TableManager.Get<DesignQuiet>());
