@@ -313,7 +313,12 @@ public sealed class SkillTarget : Component
     public List<BattleObjectBase> RemoverTargetFilter(List<BattleObjectBase> list, DesignSkillFunction.Data row)
     {
         var ids = row.ConvertValuesToInt();
-        return list.Where(u => !u.IsTower && row._functionType switch
+        return list.Where(u => Removable(u, row, ids)).ToList();
+    }
+
+    /// <summary>The unit carries what the remover row takes away; the tower never does.</summary>
+    private static bool Removable(BattleObjectBase u, DesignSkillFunction.Data row, List<int> ids) =>
+        !u.IsTower && row._functionType switch
         {
             FunctionType.Stun_Remover => u._stunTime > 0f,
             FunctionType.Freeze_Remover => u._freezeTime > 0f,
@@ -323,8 +328,7 @@ public sealed class SkillTarget : Component
             FunctionType.Debuff_Remover when ids.Count == 0 => u.GetBuffCount(BuffType.DeBuff) > 0,
             FunctionType.Buff_Remover or FunctionType.Debuff_Remover => u.GetBuffCount(ids) > 0,
             _ => false,
-        }).ToList();
-    }
+        };
 
     // RemoverTargetFilter and TargetFilter without the copy: the list keeps what they would give, in order.
     private static void KeepRemovable(List<BattleObjectBase> list, DesignSkillFunction.Data row)
@@ -334,18 +338,7 @@ public sealed class SkillTarget : Component
         for (var i = 0; i < list.Count; i++)
         {
             var u = list[i];
-            var keep = !u.IsTower && row._functionType switch
-            {
-                FunctionType.Stun_Remover => u._stunTime > 0f,
-                FunctionType.Freeze_Remover => u._freezeTime > 0f,
-                FunctionType.Shield_HP_Remover => u._shieldHP > 0,
-                FunctionType.Shield_Count_Remover => u._shieldCount > 0,
-                FunctionType.Buff_Remover when ids.Count == 0 => u.GetBuffCount(BuffType.Buff) > 0,
-                FunctionType.Debuff_Remover when ids.Count == 0 => u.GetBuffCount(BuffType.DeBuff) > 0,
-                FunctionType.Buff_Remover or FunctionType.Debuff_Remover => u.GetBuffCount(ids) > 0,
-                _ => false,
-            };
-            if (keep) list[kept++] = u;
+            if (Removable(u, row, ids)) list[kept++] = u;
         }
         list.RemoveRange(kept, list.Count - kept);
     }
