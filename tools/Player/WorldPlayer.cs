@@ -10,13 +10,13 @@ using Game.Client.Screens.Menu;
 using Game.Client.Shell;
 using Game.Client.Shell.Content;
 using Game.Client.Shell.Popups;
-using Game.Client.Shell.Popups.Account;
-using Game.Client.Shell.Popups.Battle;
 using Game.Client.Shell.Scenes;
 using Game.Client.Tables;
 using Game.Rules.Core;
 using Game.Rules.State;
 using Game.Rules.Tables;
+using Game.Client.Popups.Account;
+using Game.Client.Popups.Battle;
 using Result = Game.Rules.State.BattleData.Result;
 
 namespace Player;
@@ -203,7 +203,7 @@ public sealed class WorldPlayer
         Until(InMainScene, "the main scene after the result");
     }
 
-    private static long Cost(DesignStage.Data stage) => Game.Client.Shell.Popups.Stages.StageEntry.Cost(stage);
+    private static long Cost(DesignStage.Data stage) => Game.Client.Popups.Stage.StageEntry.Cost(stage);
 
     private static bool CanPay(DesignStage.Data stage) =>
         TableManager.Get<DesignItem>()?.GetData(stage._needItemType) == null || Global.Instance._inventory.GetCount(stage._needItemType) >= Cost(stage);

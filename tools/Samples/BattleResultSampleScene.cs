@@ -3,13 +3,13 @@ using Game.Client.Net;
 using Game.Client.Net.Calls;
 using Game.Client.Shell.Content;
 using Game.Client.Shell.Popups;
-using Game.Client.Shell.Popups.Battle;
 using Game.Client.Shell.Scenes;
 using Game.Client.Tables;
 using Game.Rules.Core;
 using Game.Rules.Net;
 using Game.Rules.State;
 using Game.Rules.Tables;
+using Game.Client.Popups.Battle;
 
 namespace Samples;
 

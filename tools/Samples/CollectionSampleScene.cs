@@ -1,11 +1,11 @@
 using Engine.Core;
-using Game.Client.Popups.Collection;
 using Game.Client.Shell.Content;
 using Game.Client.Shell.Popups;
 using Game.Client.Tables;
 using Game.Rules.Core;
 using Game.Rules.State;
 using Game.Rules.Tables;
+using Game.Client.Popups.Items;
 
 namespace Samples;
 

@@ -3,7 +3,6 @@ using Game.Client.Screens;
 using Game.Client.Screens.Menu;
 using Game.Client.Shell.Content;
 using Game.Client.Shell.Popups;
-using Game.Client.Shell.Popups.Towers;
 using Game.Client.Popups.Tower;
 using Game.Client.Shell.Scenes;
 using Game.Client.Tables;

@@ -1,5 +1,4 @@
 using Engine.Core;
-using Game.Client.Popups.Event;
 using Game.Client.Screens.Events;
 using Game.Client.Screens.Menu;
 using Game.Client.Shell.Content;
@@ -9,6 +8,7 @@ using Game.Client.Tables;
 using Game.Rules.Core;
 using Game.Rules.State;
 using Game.Rules.Tables;
+using Game.Client.Popups.Events;
 
 namespace Samples;
 

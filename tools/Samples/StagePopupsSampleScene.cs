@@ -4,13 +4,14 @@ using Game.Client.Net.Calls;
 using Game.Client.Screens.Menu;
 using Game.Client.Shell.Content;
 using Game.Client.Shell.Popups;
-using Game.Client.Shell.Popups.Stages;
 using Game.Client.Shell.Scenes;
 using Game.Client.Tables;
 using Game.Rules.Core;
 using Game.Rules.Net;
 using Game.Rules.State;
 using Game.Rules.Tables;
+using Game.Client.Popups.Ranking;
+using Game.Client.Popups.Stage;
 
 namespace Samples;
 

@@ -79,7 +79,7 @@ public class BattleResultTests
     public void The_exp_gauge_opens_a_level_up_per_level_reached_and_waits_for_each(long before, long gain, bool repeat, int[] levels)
     {
         using var k = new Kit(exp: before);
-        if (repeat) PopupManager.Instance.Show<Game.Client.Shell.Popups.Stages.PopupStageRepeat>(PopupManager.PopupAnimation.None, false);
+        if (repeat) PopupManager.Instance.Show<Game.Client.Popups.Stage.PopupStageRepeat>(PopupManager.PopupAnimation.None, false);
         var result = k.Open(new BattleStageAck { _battleResult = 1, _getExp = gain });
         Assert.True(result._isExpIncrease);
         var seen = new List<int>();
@@ -192,7 +192,7 @@ public class BattleResultTests
     {
         using var k = new Kit(world, stage);
         if (win) StageManager.Instance.SetStage(new Stage { _worldId = world, _stage = stage, _playCount = plays });
-        PopupManager.Instance.Show<Game.Client.Shell.Popups.Stages.PopupStageRepeat>(PopupManager.PopupAnimation.None, false);
+        PopupManager.Instance.Show<Game.Client.Popups.Stage.PopupStageRepeat>(PopupManager.PopupAnimation.None, false);
         var result = k.Open(new BattleStageAck
         {
             _battleResult = win ? 1 : 0,
@@ -201,7 +201,7 @@ public class BattleResultTests
         });
         // A loss ends a repeat series.
         k.Shell.Step(30);
-        Assert.Equal(win, PopupManager.Instance.IsOpenPopup<Game.Client.Shell.Popups.Stages.PopupStageRepeat>());
+        Assert.Equal(win, PopupManager.Instance.IsOpenPopup<Game.Client.Popups.Stage.PopupStageRepeat>());
         var shown = result.Owner.Find("Buttons")!.Children.Where(c => c.ActiveSelf).Select(c => c.Name);
         Assert.Equal(buttons, string.Join(" ", shown));
         var groups = new[] { "ItemReward", "AccessReward" }.Where(g => Active(result, g)).ToList();

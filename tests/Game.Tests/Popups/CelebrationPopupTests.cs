@@ -1,10 +1,10 @@
 using Engine.UI;
-using Game.Client.Popups.Event;
 using Game.Client.Popups.Tower;
-using Game.Client.Shell.Popups.Gacha;
 using Game.Client.Widgets;
 using Game.Tests.Shell;
 using Game.Tests.Tables;
+using Game.Client.Popups.Effects;
+using Game.Client.Popups.Gacha;
 
 namespace Game.Tests.Popups;
 

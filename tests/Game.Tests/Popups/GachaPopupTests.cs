@@ -1,4 +1,4 @@
-using Game.Client.Shell.Popups.Gacha;
+using Game.Client.Popups.Gacha;
 
 namespace Game.Tests.Popups;
 

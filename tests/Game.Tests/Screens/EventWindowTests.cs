@@ -1,5 +1,5 @@
-using Game.Client.Popups.Event;
 using Game.Client.Screens.Events;
+using Game.Client.Popups.Events;
 
 namespace Game.Tests.Screens;
 

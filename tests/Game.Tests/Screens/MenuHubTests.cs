@@ -1,8 +1,8 @@
-using Game.Client.Popups.Event;
 using Engine.Core;
 using Engine.UI;
 using Game.Tests.Shell;
 using Game.Tests.State;
+using Game.Client.Popups.Events;
 
 namespace Game.Tests.Screens;
 

@@ -1,6 +1,6 @@
 using Engine.UI;
-using Game.Client.Popups.Event;
 using Game.Client.Screens.Events;
+using Game.Client.Popups.Events;
 
 namespace Game.Tests.Screens;
 

@@ -100,7 +100,7 @@ public class DeveloperSceneTests
 
             // 57 experience from 10 crosses at least one team level: each opens the level-up popup.
             Press(menu, "IncreaseGauge");
-            Assert.True(s.Host.StepUntil(() => s.Lines.Any(l => l.Contains("EndIncreaseGauge")) || PopupManager.Instance.IsOpenPopup<Game.Client.Shell.Popups.Battle.PopupLevelUp>(), 600));
+            Assert.True(s.Host.StepUntil(() => s.Lines.Any(l => l.Contains("EndIncreaseGauge")) || PopupManager.Instance.IsOpenPopup<Game.Client.Popups.Battle.PopupLevelUp>(), 600));
             Assert.Equal("01 : 02 .345", TestScene.ElapsedText(62.345f));
             Assert.Equal("16666 : 39 .000", TestScene.ElapsedText(2e6f));
         }

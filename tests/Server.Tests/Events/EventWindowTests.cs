@@ -1,7 +1,7 @@
 using Engine.UI;
-using Game.Client.Popups.Event;
 using Game.Client.Screens.Events;
 using Game.Client.Shell.Scenes;
+using Game.Client.Popups.Events;
 
 namespace Server.Tests.Events;
 

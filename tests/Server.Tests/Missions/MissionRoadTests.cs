@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine.UI;
-using Game.Client.Popups.Event;
 using Game.Client.Screens.Events;
+using Game.Client.Popups.Events;
 
 namespace Server.Tests.Missions;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using Engine.Core;
 using Engine.UI;
 
-namespace Game.Client.Shell.Popups.Shop;
+namespace Game.Client.Popups.Shop;
 
 /// <summary>
 /// Asks the player to confirm spending an amount of one item and tells the popup that opened it:

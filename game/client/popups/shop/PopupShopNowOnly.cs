@@ -2,7 +2,7 @@ using Engine.Core;
 using Engine.UI;
 using Game.Client.Screens.Cards;
 
-namespace Game.Client.Shell.Popups.Shop;
+namespace Game.Client.Popups.Shop;
 
 /// <summary>
 /// The player's running time-limited offers as product cards, each with its own remaining time,

@@ -4,7 +4,7 @@ using Engine.Core;
 using Engine.UI;
 using Game.Client.Screens.Cards;
 
-namespace Game.Client.Shell.Popups.Shop;
+namespace Game.Client.Popups.Shop;
 
 /// <summary>
 /// The shop of one popup-shop button: like the main shop (tabs, product forms, counters, the

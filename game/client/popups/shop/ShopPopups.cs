@@ -3,7 +3,7 @@ using Engine.Core;
 using Engine.UI;
 using Game.Client.Screens.Cards;
 
-namespace Game.Client.Shell.Popups.Shop;
+namespace Game.Client.Popups.Shop;
 
 /// <summary>
 /// The main shop: a tab per active category group of a popup group, the product forms of the

@@ -3,8 +3,8 @@ using System.Numerics;
 using Engine.UI;
 using Game.Client.Battle;
 using Game.Client.Battle.Units;
-using Game.Client.Shell.Popups.Battle;
 using Game.Client.Widgets;
+using Game.Client.Popups.Battle;
 
 namespace Game.Client.Shell.Scenes;
 
