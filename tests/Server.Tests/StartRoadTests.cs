@@ -271,6 +271,8 @@ public class StartRoadTests
         Assert.True(AnalyticsIntegration.Instance.Initialized && CrashReportIntegration.Instance.Initialized
             && AdsIntegration.Instance.Initialized && PushHandler.Instance.Initialized && CloudServiceManager.Instance.Initialized);
         Assert.Equal(1, f.LinesWith("analytics i_open_complete"));
+        // The first main scene after the intro schedules the sample's enabled retention reminders (the one at -1 min is off).
+        Assert.Equal([100001, 100002], PushHandler.Instance.Manager!.Queue.Select(n => n.Id).Order());
 
         // The main scene sends the intro's save as it opens; the next start reads it from the server.
         f.Until(() => f.ServerHasClientSave(ClientSave.eType.Intro) && RoadFixture.AllCallsDone(), what: "the intro's save on the server");

@@ -88,9 +88,26 @@ public sealed class MainSceneRulesTests : IDisposable
             "id=\"3\" enable=\"1\" time=\"60\" messageTitleId=\"1\" messageId=\"2\" targetLanguage=\"13\"",
             "id=\"4\" enable=\"1\" time=\"-1\" messageTitleId=\"1\" messageId=\"2\" targetLanguage=\"1\"",
             "id=\"5\" enable=\"1\" time=\"4320\" messageTitleId=\"1\" messageId=\"2\" targetLanguage=\"1\"");
-        var push = new PushHandler();
-        MainScene.ScheduleRetentionPushes(pushes, push);
-        MainScene.ScheduleRetentionPushes(pushes, push);
-        Assert.Equal([(100001, 86400.0), (100005, 259200.0)], push.Scheduled.Select(p => (p.Id, p.DelaySeconds)));
+        var now = new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
+        var (previousNow, previousCenter) = (PushHandler.DeviceNow, PushHandler.CenterSource);
+        var folder = Directory.CreateTempSubdirectory("retention-").FullName;
+        using var center = new Engine.Platform.NotificationCenter(folder, () => now, pollSeconds: 0);
+        try
+        {
+            PushHandler.DeviceNow = () => now;
+            PushHandler.CenterSource = () => center;
+            var push = PushHandler.Instance;
+            push.Initialize();
+            MainScene.ScheduleRetentionPushes(pushes, push);
+            MainScene.ScheduleRetentionPushes(pushes, push);
+            Assert.Equal([(100001, 86400.0), (100005, 259200.0)],
+                push.Manager!.Queue.Select(p => (p.Id, (p.DeliveryTime!.Value - now).TotalSeconds)));
+        }
+        finally
+        {
+            (PushHandler.DeviceNow, PushHandler.CenterSource) = (previousNow, previousCenter);
+            center.WaitIdle(TimeSpan.FromSeconds(30));
+            Directory.Delete(folder, true);
+        }
     }
 }

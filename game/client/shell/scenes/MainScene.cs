@@ -169,7 +169,7 @@ public class MainScene : SceneBase
 
     /// <summary>Each enabled retention push of the interface language once: id + 100000, after its minutes.</summary>
     public static void ScheduleRetentionPushes(DesignRetentionPush? pushes, PushHandler push) =>
-        pushes?.ScheduleRetentionPush((id, title, message, delay) => push.AddLocalPush(id, title, message, delay.TotalSeconds));
+        pushes?.ScheduleRetentionPush((id, title, message, delay) => push.AddLocalPush(id, title, message, (long)delay.TotalSeconds));
 
     private void ShowAllClearReward(DesignWorld.Data world, StageManager stages)
     {
