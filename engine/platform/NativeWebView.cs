@@ -61,7 +61,10 @@ public static class GameWindowGeometry
 /// <summary>The web views this machine can show: the browser engine where it is present.</summary>
 public static class NativeWebViews
 {
-    private static Func<INativeWebView?> _factory = WebKitGtkWebView.TryCreate;
+    private static Func<INativeWebView?> _factory = () => InWindow ? WebKitGtkWebView.TryCreate() : null;
+
+    /// <summary>Set by the window host: a game without a window (headless, tests) makes no native views.</summary>
+    public static bool InWindow { get; set; }
 
     /// <summary>A new hidden view, or none where no browser engine is present.</summary>
     public static INativeWebView? Create() => _factory();

@@ -118,6 +118,7 @@ public sealed class WindowHost
         // Keys reach a window with the focus; a bare virtual screen has no window manager to give it.
         Raylib.SetWindowFocused();
         _eventsSeen = WindowEvents.TryInstall(World.PendingInput, ToDesign);
+        NativeWebViews.InWindow = true;
         EngineLog.Info(_eventsSeen
             ? "input: every button, key and character event in order, from the window's callbacks"
             : "input: sampled once per frame (the window's callbacks are out of reach here)");
@@ -182,6 +183,7 @@ public sealed class WindowHost
             if (_hasSoftClip) Raylib.UnloadShader(_softClip);
             foreach (var t in _textures.Values) if (t.HasValue) Raylib.UnloadTexture(t.Value);
             WindowEvents.Uninstall();
+            NativeWebViews.InWindow = false;
             Raylib.CloseWindow();
         }
     }
