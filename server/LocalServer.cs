@@ -346,6 +346,9 @@ public sealed partial class LocalServer : IAsyncDisposable
     /// <summary>The event pictures (server/LocalServer.Images.cs).</summary>
     partial void MapImageRoutes(WebApplication app);
 
+    /// <summary>The notice board's pages (server/LocalServer.Notices.cs).</summary>
+    partial void MapNoticeRoutes(WebApplication app);
+
     private void MapRoutes(WebApplication app)
     {
         app.MapGet("/" + PingPath, async ctx =>
@@ -377,6 +380,7 @@ public sealed partial class LocalServer : IAsyncDisposable
         MapBundleRoutes(app);
         MapStoreRoutes(app);
         MapImageRoutes(app);
+        MapNoticeRoutes(app);
     }
 
     private static DateTime GameNow() => DateTime.SpecifyKind(DateTime.UtcNow.AddHours(9), DateTimeKind.Utc);

@@ -44,7 +44,7 @@ public static class UrlOpener
         }
         catch (Exception e)
         {
-            EngineLog.Error($"open URL failed for '{normalized}': {e.Message}");
+            EngineLog.Error($"open URL failed for {ForLog(normalized)}: {e.Message}");
             return false;
         }
     }
@@ -82,6 +82,10 @@ public static class UrlOpener
         reason = "";
         return true;
     }
+
+    /// <summary>How the log names an address: a mail form by its kind only, never its recipient or text.</summary>
+    public static string ForLog(string url) =>
+        url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase) ? "a mail form" : $"'{url}'";
 
     private static bool IsLoopback(Uri uri)
     {

@@ -118,6 +118,7 @@ public sealed class WindowHost
         // Keys reach a window with the focus; a bare virtual screen has no window manager to give it.
         Raylib.SetWindowFocused();
         _eventsSeen = WindowEvents.TryInstall(World.PendingInput, ToDesign);
+        NativeWebViews.InWindow = true;
         EngineLog.Info(_eventsSeen
             ? "input: every button, key and character event in order, from the window's callbacks"
             : "input: sampled once per frame (the window's callbacks are out of reach here)");
@@ -157,6 +158,7 @@ public sealed class WindowHost
                 Execute(_draw);
                 Raylib.EndDrawing();
                 World.EndFrame();
+                NativeWebViews.Pump();
                 audio?.Update();
                 pacer.Wait();
                 foreach (var (f, path) in shots)
@@ -181,6 +183,7 @@ public sealed class WindowHost
             if (_hasSoftClip) Raylib.UnloadShader(_softClip);
             foreach (var t in _textures.Values) if (t.HasValue) Raylib.UnloadTexture(t.Value);
             WindowEvents.Uninstall();
+            NativeWebViews.InWindow = false;
             Raylib.CloseWindow();
         }
     }
@@ -194,10 +197,26 @@ public sealed class WindowHost
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        // With a web page open the picture is taken from the screen itself, where its native view is.
+        if (NativeWebViews.OpenCount > 0 && CaptureWithNativeViews(full)) { EngineLog.Info($"screenshot written to {full}"); return; }
         var img = Raylib.LoadImageFromScreen();
         Raylib.ExportImage(img, full);
         Raylib.UnloadImage(img);
         EngineLog.Info($"screenshot written to {full}");
+    }
+
+    private static unsafe bool CaptureWithNativeViews(string path)
+    {
+        var at = Raylib.GetWindowPosition();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var rgba = NativeWebViews.GrabScreen((int)at.X, (int)at.Y, w, h);
+        if (rgba == null) return false;
+        fixed (byte* p = rgba)
+        {
+            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.ExportImage(img, path);
+        }
+        return true;
     }
 
     private void UpdateViewport()
@@ -205,6 +224,10 @@ public sealed class WindowHost
         float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         _scale = MathF.Min(w / DesignWidth, h / DesignHeight);
         _offset = new Vector2((w - DesignWidth * _scale) / 2f, (h - DesignHeight * _scale) / 2f);
+        // Native views over the game (web pages) follow the canvas as the window moves or resizes.
+        var at = Raylib.GetWindowPosition();
+        GameWindowGeometry.Set((int)at.X, (int)at.Y, (int)_offset.X, (int)_offset.Y,
+            (int)MathF.Round(DesignWidth * _scale), (int)MathF.Round(DesignHeight * _scale));
     }
 
     /// <summary>Design units (centre origin, y up) to window pixels.</summary>

@@ -65,10 +65,11 @@ public sealed class ServerData
     public List<ConnectReward> ConnectRewards { get; private init; } = new();
     public List<DBGameConfig.Data> GameConfig { get; private init; } = new();
     public List<AdsReward> Ads { get; private init; } = new();
+    public List<NoticeBoardEntry> NoticeBoard { get; private init; } = new();
 
     /// <summary>The files this holds, by name, in the order they are read.</summary>
     public static readonly IReadOnlyList<string> Files =
-        ["Starter.json", "Gacha.json", "Events.json", "Notices.json", "ConnectRewards.json", "GameConfig.json", "Ads.json"];
+        ["Starter.json", "Gacha.json", "Events.json", "Notices.json", "ConnectRewards.json", "GameConfig.json", "Ads.json", "NoticeBoard.json"];
 
     public static ServerData Load(string folder) => new()
     {
@@ -79,6 +80,7 @@ public sealed class ServerData
         ConnectRewards = Read<List<ConnectReward>>(folder, "ConnectRewards.json"),
         GameConfig = Read<List<DBGameConfig.Data>>(folder, "GameConfig.json"),
         Ads = Read<List<AdsReward>>(folder, "Ads.json"),
+        NoticeBoard = Read<List<NoticeBoardEntry>>(folder, "NoticeBoard.json"),
     };
 
     private static T Read<T>(string folder, string name)

@@ -204,7 +204,8 @@ public static partial class Util
         var link = "mailto:" + address
             + "?subject=" + (string.IsNullOrEmpty(subject) ? "" : EscapeURL(subject))
             + "&body=" + (string.IsNullOrEmpty(body) ? "" : EscapeURL(body));
-        Log.Normal("OpenEmail() - " + link);
+        // The address and the body (the player's code, the device) stay out of the log.
+        Log.Normal("OpenEmail() - a support mail");
         UrlOpener.Open(link);
     }
 
