@@ -61,7 +61,13 @@ public sealed class StorePurchaseDialog : Component
         body.Solid = true;
         body.Color = Color.FromHex("#2A3547");
         body.SetSize(560, 320);
+        body.Depth = 1;
         panel.Add<BoxCollider>();
+        var border = new SceneObject("Border", panel).Add<UITexture>();
+        border.Solid = true;
+        border.Color = Color.FromHex("#3E4C63");
+        border.SetSize(562, 322);
+        border.Depth = 0;
 
         AddLabel(panel, "Title", texts.Title, 28, new Vector2(0, 112), "#AEB6C4");
         AddLabel(panel, "Product", texts.Product, 28, new Vector2(0, 48), "#F2F4F8");

@@ -191,6 +191,45 @@ public abstract class StoreReceiptTestsRules(bool postgres) : IDisposable
 
     private static string GemChest() => TableManager.Get<DesignShop>()!.GetData(1005)!.GetIAP(DesignShopIAP.Data.eMarketType.Google)!._productValue;
 
+    [StoreFact(SqliteOnly = "the coordinator's failure roads send nothing to the server")]
+    public void Every_failure_road_frees_the_lock_calls_back_false_and_shows_its_box()
+    {
+        using var p = new PlayerFixture("guest-store-roads", postgres); // signed in before the tables were in: the store is not set up
+        var answers = new List<(bool, IAPData?)>();
+        BuyComponent.IAPDelegate callback = (ok, iap) => answers.Add((ok, iap));
+        var gems = TableManager.Get<DesignShop>()!.GetData(1004)!;
+        List<string> Boxes()
+        {
+            var texts = p.BoxTexts.ToList();
+            p.CloseBoxes();
+            return texts;
+        }
+
+        BuyComponent.Lock();
+        IAPManager.instance.BuyProduct(gems, callback); // before the store is ready
+        Assert.False(BuyComponent._isLock);
+        Assert.Equal([TableManager.String(IAPManager.FailedText)], Boxes());
+        Assert.Empty(answers); // no purchase was started, so no callback was registered
+
+        p.StoreReady();
+        var itemProduct = TableManager.Get<DesignShop>()!.GetData(1001)!; // sold for gems: no Google row
+        BuyComponent.Lock();
+        IAPManager.instance.BuyProduct(itemProduct, callback);
+        Assert.False(BuyComponent._isLock);
+        Assert.Equal([TableManager.String(IAPManager.FailedText)], Boxes());
+        Assert.Equal([(false, null)], answers);
+
+        foreach (var (kind, box) in new[] { (IAPManager.eErrorPopup.RequiredUpdate, "Update Required"), (IAPManager.eErrorPopup.illegal, null) })
+        {
+            BuyComponent.Lock();
+            IAPManager.instance.OnError(kind, "");
+            Assert.False(BuyComponent._isLock);
+            Assert.Equal(box == null ? [] : [box], Boxes());
+        }
+        Assert.Equal(3, answers.Count);
+        Assert.Equal(0, p.Net.Server.Switches.Count("BuyItem"));
+    }
+
     [StoreFact]
     public void The_same_receipt_sent_twice_answers_duplicated_and_grants_once()
     {
