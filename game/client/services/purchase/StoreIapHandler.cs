@@ -179,7 +179,7 @@ public sealed class StoreIapHandler : Component, IStoreListener
         Log.Normal($"ProcessPurchase: PASS. Product: '{product.Definition.Id}'");
         // Only a phone's store gives receipts the server knows; elsewhere the purchase stays with the store.
         if (!DeviceForm.AnswersAsPhone) return PurchaseProcessingResult.Pending;
-        var record = ReadReceipt(product);
+        var record = ReadReceipt(product.Receipt, product.TransactionId, product.Definition.Id);
         if (record == null) return PurchaseProcessingResult.Pending;
         IAPManager.instance.ResultBuyProduct(true, record, "");
         return PurchaseProcessingResult.Pending;
@@ -190,11 +190,11 @@ public sealed class StoreIapHandler : Component, IStoreListener
     /// data ("json") and its "signature". Null for a receipt that is not of that form (logged
     /// without its text).
     /// </summary>
-    public static IAPData? ReadReceipt(StoreProduct product)
+    public static IAPData? ReadReceipt(string? receiptText, string? transactionId, string productId)
     {
         try
         {
-            var receipt = JsonNode.Parse(product.Receipt ?? "") as JsonObject ?? throw new FormatException("the receipt is no object");
+            var receipt = JsonNode.Parse(receiptText ?? "") as JsonObject ?? throw new FormatException("the receipt is no object");
             var payload = JsonNode.Parse(Text(receipt, "Payload")) as JsonObject ?? throw new FormatException("the payload is no object");
             var json = Text(payload, "json");
             var data = new PurchaseData(json);
@@ -204,13 +204,13 @@ public sealed class StoreIapHandler : Component, IStoreListener
                 _orderId = data.orderId,
                 _strReceipt = data.token,
                 _analyticsReceipt = json,
-                _analyticsTID = product.TransactionId,
+                _analyticsTID = transactionId,
                 _analyticsSignature = payload["signature"] is JsonValue s && s.TryGetValue<string>(out var signature) ? signature : null,
             };
         }
         catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
         {
-            Log.Error($"the store's receipt of '{product.Definition.Id}' is unreadable: {ex.GetType().Name}");
+            Log.Error($"the store's receipt of '{productId}' is unreadable: {ex.GetType().Name}");
             return null;
         }
     }
