@@ -67,7 +67,7 @@ public sealed class LocalPlatformStore : Component, IStoreController, IStoreExte
 
     public string ObfuscatedProfileId { get; set; } = "";
 
-    public ProductCollection products => _products ?? new ProductCollection(new List<StoreProduct>());
+    public ProductCollection Products => _products ?? new ProductCollection(new List<StoreProduct>());
 
     /// <summary>
     /// Sets the store up for the declared products: the catalogue prices them, the listener hears
@@ -110,7 +110,7 @@ public sealed class LocalPlatformStore : Component, IStoreController, IStoreExte
     {
         foreach (var open in Pending.Read())
         {
-            var product = products.WithId(open.ProductId);
+            var product = Products.WithId(open.ProductId);
             if (product == null) continue; // a product not declared now stays open
             Deliver(product, open.TransactionId, open.Receipt);
         }

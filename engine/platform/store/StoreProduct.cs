@@ -70,7 +70,7 @@ public enum PurchaseFailureReason
 public enum InitializationFailureReason { PurchasingUnavailable, NoProductsAvailable, AppNotKnown }
 
 /// <summary>A purchase the store delivers: its product, carrying the receipt and transaction id.</summary>
-public sealed record PurchaseEvent(StoreProduct purchasedProduct);
+public sealed record PurchaseEvent(StoreProduct PurchasedProduct);
 
 /// <summary>
 /// The game's side of the store: told when the set-up ended and of every purchase delivered or
@@ -90,7 +90,7 @@ public interface IStoreListener
 /// <summary>The store after a set-up: its products, a purchase, the confirmation of an open one.</summary>
 public interface IStoreController
 {
-    ProductCollection products { get; }
+    ProductCollection Products { get; }
 
     void InitiatePurchase(StoreProduct product);
 

@@ -60,7 +60,7 @@ public sealed class LocalPlatformStoreTests : IDisposable
 
         public PurchaseProcessingResult ProcessPurchase(PurchaseEvent e)
         {
-            Delivered.Add((e.purchasedProduct.Definition.Id, e.purchasedProduct.Receipt!));
+            Delivered.Add((e.PurchasedProduct.Definition.Id, e.PurchasedProduct.Receipt!));
             return Result;
         }
 
@@ -93,10 +93,10 @@ public sealed class LocalPlatformStoreTests : IDisposable
     {
         var store = SetUp("gems", "unsold");
         Assert.True(_listener.Ready);
-        Assert.False(store.products.WithId("unsold")!.AvailableToPurchase);
+        Assert.False(store.Products.WithId("unsold")!.AvailableToPurchase);
         store.ObfuscatedAccountId = "BUYER001";
 
-        store.InitiatePurchase(store.products.WithId("gems")!);
+        store.InitiatePurchase(store.Products.WithId("gems")!);
         Assert.Equal("USD 4.99", store.Dialog!.PriceText); // without the game's texts the store shows code and amount
         store.Dialog.BuyButton.Click();
         Assert.True(store.Dialog!.IsWaiting);
@@ -114,7 +114,7 @@ public sealed class LocalPlatformStoreTests : IDisposable
         Assert.False(File.Exists(SafeFile.TempPathOf(LocalPlatformStore.PendingFile!)));
 
         // Open, the product is not sold again.
-        store.InitiatePurchase(store.products.WithId("gems")!);
+        store.InitiatePurchase(store.Products.WithId("gems")!);
         Assert.Equal([PurchaseFailureReason.ExistingPurchasePending], _listener.Failed);
 
         for (var start = 0; start < 2; start++)
@@ -122,7 +122,7 @@ public sealed class LocalPlatformStoreTests : IDisposable
             store = Restart("gems");
             Assert.Equal(receipt, Assert.Single(_listener.Delivered).receipt);
         }
-        store.ConfirmPendingPurchase(store.products.WithId("gems")!);
+        store.ConfirmPendingPurchase(store.Products.WithId("gems")!);
         Assert.Empty(LocalPlatformStore.Pending.Read());
         Restart("gems");
         Assert.Empty(_listener.Delivered);
@@ -132,19 +132,19 @@ public sealed class LocalPlatformStoreTests : IDisposable
     public void Cancel_the_back_key_and_a_refusing_back_end_each_end_as_a_failure_with_its_reason()
     {
         var store = SetUp("gems");
-        store.InitiatePurchase(store.products.WithId("gems")!);
+        store.InitiatePurchase(store.Products.WithId("gems")!);
         store.Dialog!.CancelButton.Click();
         _host.Step();
         Assert.Null(store.Dialog);
 
-        store.InitiatePurchase(store.products.WithId("gems")!);
+        store.InitiatePurchase(store.Products.WithId("gems")!);
         Assert.True(PlatformBackKey.Take());
         _host.Step();
         Assert.Null(store.Dialog);
         Assert.False(PlatformBackKey.Take()); // gone with its dialog: the game has the key again
 
         _backEnd.Sells = false;
-        store.InitiatePurchase(store.products.WithId("gems")!);
+        store.InitiatePurchase(store.Products.WithId("gems")!);
         store.Dialog!.BuyButton.Click();
         Assert.True(PlatformBackKey.Take()); // no cancel while the back end has the purchase
         Assert.NotNull(store.Dialog);
@@ -163,7 +163,7 @@ public sealed class LocalPlatformStoreTests : IDisposable
         var store = SetUp("gems");
         Assert.Equal(InitializationFailureReason.PurchasingUnavailable, _listener.InitFailed);
         Assert.False(store.IsReady);
-        Assert.Empty(store.products.All);
+        Assert.Empty(store.Products.All);
     }
 
     [Fact]

@@ -132,7 +132,7 @@ public sealed class StoreIapHandler : Component, IStoreListener
     private void FillPrices()
     {
         _iapPriceList = new Dictionary<string, string>();
-        foreach (var p in m_StoreController!.products.All)
+        foreach (var p in m_StoreController!.Products.All)
             if (p.AvailableToPurchase) _iapPriceList[p.Definition.Id] = PriceText(p.Metadata);
     }
 
@@ -140,7 +140,7 @@ public sealed class StoreIapHandler : Component, IStoreListener
 
     /// <summary>The first product for sale whose id contains the text.</summary>
     public StoreProduct? GetProduct(string productId) =>
-        m_StoreController?.products.All.FirstOrDefault(p => p.AvailableToPurchase && p.Definition.Id.Contains(productId, StringComparison.Ordinal));
+        m_StoreController?.Products.All.FirstOrDefault(p => p.AvailableToPurchase && p.Definition.Id.Contains(productId, StringComparison.Ordinal));
 
     /// <summary>The purchase dialog's texts: the shop product's name, its price as the store prices it.</summary>
     private static StoreDialogTexts DialogTexts(StoreProduct product)
@@ -157,7 +157,7 @@ public sealed class StoreIapHandler : Component, IStoreListener
 
     public void BuyProductID(string productId)
     {
-        var product = m_StoreController?.products.WithId(productId);
+        var product = m_StoreController?.Products.WithId(productId);
         if (!IsInitialized || product == null || !product.AvailableToPurchase)
         {
             Log.Warning($"BuyProductID: FAIL. Not purchasing product, either is not found or is not available for purchase: '{productId}'");
@@ -175,7 +175,7 @@ public sealed class StoreIapHandler : Component, IStoreListener
             Log.Warning("ProcessPurchase::ProcessPurchase() args is NULL");
             return PurchaseProcessingResult.Pending;
         }
-        var product = e.purchasedProduct;
+        var product = e.PurchasedProduct;
         Log.Normal($"ProcessPurchase: PASS. Product: '{product.Definition.Id}'");
         // Only a phone's store gives receipts the server knows; elsewhere the purchase stays with the store.
         if (!DeviceForm.AnswersAsPhone) return PurchaseProcessingResult.Pending;
@@ -225,7 +225,7 @@ public sealed class StoreIapHandler : Component, IStoreListener
             Log.Warning("finishCompletedTransactions FAIL. Not initialized.");
             return;
         }
-        var product = m_StoreController!.products.WithId(productId);
+        var product = m_StoreController!.Products.WithId(productId);
         if (product != null) m_StoreController.ConfirmPendingPurchase(product);
     }
 
