@@ -113,9 +113,11 @@ public abstract class StoreReceiptTestsRules(bool postgres) : IDisposable
     {
         using var p = Player("guest-store-buy");
         var cash = p.Currency(12);
-        StartBuying(p, 1004);
+        var card = StartBuying(p, 1004);
 
         var dialog = p.StoreDialog();
+        SceneObject.Destroy(card.Owner); // the card that started it may be gone by the time the store answers
+        p.Net.Host.Step(2);
         var korean = LocalStoreBackEnd.Country() == "KR";
         Assert.Equal((TableManager.String(StoreIapHandler.DialogTitleText), TableManager.String(62104), korean ? "KRW 5,900" : "$ 4.99"),
             (dialog.TitleText, dialog.ProductText, dialog.PriceText));
