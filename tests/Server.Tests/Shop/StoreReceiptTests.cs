@@ -314,6 +314,7 @@ public abstract class StoreReceiptTestsRules(bool postgres) : IDisposable
 
         Assert.False(BuyComponent._isLock);
         Assert.Equal(1, p.Net.LinesWith("InitializePurchasing shopIapCount: 4"));
+        Assert.Equal(Global.Instance._User.GetUserCode(), LocalPlatformStore.Current.ObfuscatedAccountId); // the account data renewed
         Assert.Equal(calls, p.Net.Server.Switches.Count("BuyItem")); // the open purchase waits for the next start of the game
         Assert.Single(PlayerFixture.StorePending());
 
