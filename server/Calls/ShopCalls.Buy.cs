@@ -36,8 +36,8 @@ public static partial class ShopCalls
     }
 
     /// <summary>
-    /// A store purchase: the receipt's signature, order and product are checked and the product
-    /// it maps to is delivered once per order. A restore always answers 1 with the outcome in
+    /// A store purchase: the purchase data's signature, its token, order and product, and the
+    /// buyer it names are checked, and the product it maps to is delivered once per token. A restore always answers 1 with the outcome in
     /// <see cref="BuyItemAck._error"/>, so a purchase the server cannot map never fails a start.
     /// </summary>
     private static AckParam StoreDelivery(CallContext ctx, BuyItemReq req)
@@ -50,18 +50,19 @@ public static partial class ShopCalls
             return ack;
         }
 
-        var purchase = StoreReceipts.Verify(ctx.Server.StoreKey, req._iap, out _);
+        var account = ctx.RequireAccount;
+        var purchase = StoreReceipts.Verify(ctx.Server.StoreKey, req._iap, TableSet.GetUserCode(account.Id, account.CreateTime), out _);
         if (purchase == null || req._buyType != BuyType.IAP) return Failed();
         var row = StoreProduct(ctx, purchase.ProductId);
         if (row == null || (!req._isRestore && req._shopId != row._id)) return Failed();
         ack._shopId = row._id;
-        if (ctx.Player.IsOrderDelivered(purchase.OrderId))
+        if (ctx.Player.IsOrderDelivered(purchase.OrderId, purchase.Token))
         {
             ack._error = BuyItemAck.eIAPError.duplicated;
             return ack;
         }
         // Paid for at the store: delivered whatever the product's limits say now.
-        ctx.Player.AddDeliveredOrder(purchase.OrderId, row._id, purchase.ProductId, ctx.Now);
+        ctx.Player.AddDeliveredOrder(purchase.OrderId, purchase.Token, row._id, purchase.ProductId, ctx.Now);
         Deliver(ctx, row, 1, new Grant(ctx), ack);
         ack._error = BuyItemAck.eIAPError.succeed;
         return ack;

@@ -254,16 +254,17 @@ public sealed partial class PlayerStore
         """, ("$g", g._gachaGroupIdx), ("$f", g._isFree ? 1 : 0), ("$s", g._stepCount), ("$c", Stamp(g._changeTime)),
         ("$l", Stamp(g._stepLimitChangeTime)), ("$b", g._accumBuyCount), ("$n", g._limitCount), ("$t", Stamp(g._buyLimitChangeTime)));
 
-    /// <summary>Whether a store order was delivered already (to any account).</summary>
-    public bool IsOrderDelivered(string orderId)
+    /// <summary>Whether a store purchase was delivered already (to any account), by its order or its purchase token.</summary>
+    public bool IsOrderDelivered(string orderId, string token)
     {
-        using var cmd = AccountStore.Command(_db, _tx, "SELECT count(*) FROM store_order WHERE order_id = $o", ("$o", orderId));
+        using var cmd = AccountStore.Command(_db, _tx, "SELECT count(*) FROM store_order WHERE order_id = $o OR purchase_token = $k",
+            ("$o", orderId), ("$k", token));
         return (long)cmd.ExecuteScalar()! > 0;
     }
 
-    public void AddDeliveredOrder(string orderId, int shopId, string productId, DateTime now) => Exec("""
-        INSERT INTO store_order (order_id, account_id, shop_id, product_id, delivered_at) VALUES ($o, $a, $s, $p, $t)
-        """, ("$o", orderId), ("$s", shopId), ("$p", productId), ("$t", Stamp(now)));
+    public void AddDeliveredOrder(string orderId, string token, int shopId, string productId, DateTime now) => Exec("""
+        INSERT INTO store_order (order_id, purchase_token, account_id, shop_id, product_id, delivered_at) VALUES ($o, $k, $a, $s, $p, $t)
+        """, ("$o", orderId), ("$k", token), ("$s", shopId), ("$p", productId), ("$t", Stamp(now)));
 
     public List<GachaRecord> GachaRecords() => Rows("""
         SELECT gacha_group_idx, is_free, step_count, change_time, step_limit_change_time, accum_buy_count, limit_count, buy_limit_change_time

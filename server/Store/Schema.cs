@@ -304,6 +304,11 @@ public static class Schema
             taken INTEGER NOT NULL DEFAULT 0, time TEXT NOT NULL
         );
         """,
+        // 10: the purchase token of each delivered store order: a token pays once, whatever order it names.
+        """
+        ALTER TABLE store_order ADD COLUMN purchase_token TEXT;
+        CREATE UNIQUE INDEX store_order_token ON store_order(purchase_token);
+        """,
     ];
 
     public static int Latest => Steps.Count;

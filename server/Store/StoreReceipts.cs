@@ -7,22 +7,26 @@ using System.Text.Json.Nodes;
 namespace Server.Store;
 
 /// <summary>
-/// The receipts of the local store: a purchase (order id, store product id, time) as JSON text,
-/// signed with the store key (HMAC-SHA256). The receipt a purchase call carries is
-/// {"json": purchase, "signature": base64}; only the server holds the key, so only a receipt it
-/// issued verifies.
+/// The receipts of the local store, in the form of a platform store's: the purchase data (order,
+/// product, purchase token, time and the account data the store attached) as JSON text, signed
+/// with the store key (HMAC-SHA256). A purchase call carries the purchase data and its signature
+/// beside the token, order and product it names; only the server holds the key, so only purchase
+/// data it signed verifies.
 /// </summary>
 public static class StoreReceipts
 {
     public const int KeyBytes = 32;
 
-    /// <summary>The longest receipt text read; the store's own are far shorter.</summary>
+    /// <summary>The longest purchase data read; the store's own are far shorter.</summary>
     public const int MaxReceiptLength = 4096;
 
     public const int MaxProductIdLength = 100;
 
-    /// <summary>One purchase as its verified receipt tells it.</summary>
-    public sealed record Purchase(string OrderId, string ProductId);
+    /// <summary>The longest obfuscated account or profile id the store attaches.</summary>
+    public const int MaxAccountDataLength = 64;
+
+    /// <summary>One purchase as its verified purchase data tells it.</summary>
+    public sealed record Purchase(string OrderId, string ProductId, string Token);
 
     public static string CreateKey() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(KeyBytes));
 
@@ -36,59 +40,59 @@ public static class StoreReceipts
     public static bool IsProductId(string? id) =>
         !string.IsNullOrEmpty(id) && id.Length <= MaxProductIdLength && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-');
 
-    /// <summary>A new purchase of a store product, with its signed receipt.</summary>
-    public static IAPData Issue(string key, string productId, DateTime now)
+    /// <summary>A new purchase of a store product for an account: its purchase data and signature.</summary>
+    public static (string purchaseData, string signature) Issue(string key, string productId, string accountId, string profileId, DateTime now)
     {
-        var orderId = "LS." + Convert.ToHexString(RandomNumberGenerator.GetBytes(12));
         var json = new JsonObject
         {
-            ["orderId"] = orderId,
+            ["orderId"] = "LS." + Convert.ToHexString(RandomNumberGenerator.GetBytes(12)),
             ["productId"] = productId,
             ["purchaseTime"] = now.ToString("o", CultureInfo.InvariantCulture),
+            ["purchaseToken"] = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)).TrimEnd('=').Replace('+', '-').Replace('/', '_'),
+            ["obfuscatedAccountId"] = accountId,
+            ["obfuscatedProfileId"] = profileId,
         }.ToJsonString();
-        var signature = Convert.ToBase64String(Sign(key, json));
-        return new IAPData
-        {
-            _productId = productId,
-            _orderId = orderId,
-            _strReceipt = new JsonObject { ["json"] = json, ["signature"] = signature }.ToJsonString(),
-            _analyticsReceipt = json,
-            _analyticsSignature = signature,
-        };
+        return (json, Convert.ToBase64String(Sign(key, json)));
     }
 
     /// <summary>
-    /// The purchase of a receipt whose signature holds and whose order and product are the ones
-    /// the request names; null otherwise, with <paramref name="why"/> saying what failed.
+    /// The purchase of a receipt record whose signature holds, whose token, order and product are
+    /// the ones the record names and whose account is the buyer's; null otherwise, with
+    /// <paramref name="why"/> saying what failed.
     /// </summary>
-    public static Purchase? Verify(string key, IAPData? iap, out string why)
+    public static Purchase? Verify(string key, IAPData? iap, string buyerCode, out string why)
     {
         why = "";
-        var text = iap?._strReceipt;
-        if (string.IsNullOrEmpty(text)) return Fail("the purchase carries no receipt", out why);
-        if (text.Length > MaxReceiptLength) return Fail("the receipt is too long", out why);
-        if (!TryRead(text, "json", "signature", out var json, out var signature)) return Fail("the receipt is no receipt", out why);
+        var json = iap?._analyticsReceipt;
+        if (string.IsNullOrEmpty(json)) return Fail("the purchase carries no purchase data", out why);
+        if (json.Length > MaxReceiptLength) return Fail("the purchase data is too long", out why);
         var given = new byte[64];
-        if (!Convert.TryFromBase64String(signature, given, out var n) || n != 32
+        if (!Convert.TryFromBase64String(iap!._analyticsSignature ?? "", given, out var n) || n != 32
             || !CryptographicOperations.FixedTimeEquals(given.AsSpan(0, n), Sign(key, json)))
-            return Fail("the receipt's signature does not hold", out why);
+            return Fail("the purchase data's signature does not hold", out why);
 
-        if (!TryRead(json, "orderId", "productId", out var orderId, out var productId)) return Fail("the signed purchase is unreadable", out why);
-        if (orderId.Length == 0 || !IsProductId(productId)) return Fail("the signed purchase names no order or product", out why);
-        if (!string.Equals(orderId, iap!._orderId, StringComparison.Ordinal) || !string.Equals(productId, iap._productId, StringComparison.Ordinal))
-            return Fail("the receipt is of another order or product", out why);
-        return new Purchase(orderId, productId);
+        if (!TryRead(json, out var data)) return Fail("the signed purchase is unreadable", out why);
+        var orderId = data.GetValueOrDefault("orderId", "");
+        var productId = data.GetValueOrDefault("productId", "");
+        var token = data.GetValueOrDefault("purchaseToken", "");
+        if (orderId.Length == 0 || token.Length == 0 || !IsProductId(productId)) return Fail("the signed purchase names no order, token or product", out why);
+        if (!string.Equals(orderId, iap._orderId, StringComparison.Ordinal) || !string.Equals(productId, iap._productId, StringComparison.Ordinal)
+            || !string.Equals(token, iap._strReceipt, StringComparison.Ordinal))
+            return Fail("the receipt is of another order, token or product", out why);
+        if (!string.Equals(data.GetValueOrDefault("obfuscatedAccountId", ""), buyerCode, StringComparison.Ordinal))
+            return Fail("the purchase is another account's", out why);
+        return new Purchase(orderId, productId, token);
     }
 
-    /// <summary>Two text members of a JSON object; false for a text that is no such object.</summary>
-    private static bool TryRead(string text, string first, string second, out string a, out string b)
+    /// <summary>The text members of a JSON object; false for a text that is no such object.</summary>
+    private static bool TryRead(string text, out Dictionary<string, string> members)
     {
-        a = b = "";
+        members = new Dictionary<string, string>();
         try
         {
-            var o = JsonNode.Parse(text) as JsonObject;
-            a = o?[first]?.GetValue<string>() ?? "";
-            b = o?[second]?.GetValue<string>() ?? "";
+            if (JsonNode.Parse(text) is not JsonObject o) return false;
+            foreach (var (name, value) in o)
+                if (value is JsonValue v && v.TryGetValue<string>(out var t)) members[name] = t;
             return true;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)

@@ -44,8 +44,10 @@ public sealed class NetFixture : IDisposable
         // The server reads the game's own clock, so a test that moves the game's time moves the server's.
         Server.Clock = () => DateTime.SpecifyKind(Host.UtcNow.AddHours(9), DateTimeKind.Utc);
         Prefs.Use(new PrefsStore(Path.Combine(Folder, "prefs.json")));
-        // The store stand-in keeps its pending purchases beside this test's own files.
-        LocalStore.Instance.FilePath = Path.Combine(Folder, LocalStore.FileName);
+        // The store keeps its open purchases beside this test's own files; each fixture is a new run of the game.
+        Engine.Platform.Store.LocalPlatformStore.PendingFile = Path.Combine(Folder, Engine.Platform.Store.LocalPlatformStore.PendingFileName);
+        Engine.Platform.DeviceForm.PlainDesktop = false;
+        IAPManager.Reset();
         WebConnector.ResetSession();
         Global.Reset();
         // Progress a test before this one reported would go up with this test's first calls.
@@ -106,6 +108,8 @@ public sealed class NetFixture : IDisposable
         Host.Dispose();
         EngineLog.SetSink(_oldSink);
         Prefs.Use(null);
+        Engine.Platform.Store.LocalPlatformStore.PendingFile = null;
+        Engine.Platform.DeviceForm.PlainDesktop = false;
         Server.StopAsync().GetAwaiter().GetResult();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(Folder, true); } catch (IOException) { }

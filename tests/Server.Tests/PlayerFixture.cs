@@ -129,6 +129,26 @@ public sealed class PlayerFixture : IDisposable
 
     public T Ack<T>(WWWData call) where T : AckParam => (T)call._ackParam!;
 
+    // ---- the store -------------------------------------------------------------------------
+
+    /// <summary>Sets store purchasing up as a login does once the tables are in, and waits until the store is ready.</summary>
+    public void StoreReady()
+    {
+        IAPManager.instance.Init();
+        Net.Until(() => IAPManager.instance._init, why: () => "the store was not set up: "
+            + string.Join(" | ", Net.Lines.Where(l => l.Contains("store", StringComparison.OrdinalIgnoreCase) || l.Contains("Initialize", StringComparison.Ordinal))));
+        Settle();
+    }
+
+    /// <summary>The store's purchase dialog, once it is open.</summary>
+    public Engine.Platform.Store.StorePurchaseDialog StoreDialog()
+    {
+        Net.Until(() => Engine.Platform.Store.LocalPlatformStore.Current.Dialog != null, why: () => "no store dialog; boxes: " + string.Join("|", BoxTexts));
+        return Engine.Platform.Store.LocalPlatformStore.Current.Dialog!;
+    }
+
+    public static List<Engine.Platform.Store.PendingPurchase> StorePending() => Engine.Platform.Store.LocalPlatformStore.Pending.Read();
+
     public IEnumerable<string> BoxTexts => Net.Boxes.Select(b => b.Text);
 
     public void CloseBoxes()

@@ -43,7 +43,6 @@ public class SignInTests
         Assert.Equal(linked ? "g-7" : "", Global.GoogleID);
         Assert.Equal(linked ? "a-7" : "", Global.AppleID);
         Assert.Equal(!linked, Global.Instance._User._isCreated);
-        Assert.True(IAPManager.instance.Initialised);
     }
 
     [Fact]

@@ -47,6 +47,7 @@ public sealed class RoadFixture : IDisposable
         Host = new HeadlessHost(DateTime.UtcNow);
         WebConnector.ResetSession();
         Global.Reset();
+        IAPManager.Reset();
         PopupPlatformLogin.IsAnswer = false;
         TableManager.ClearData();
         GameApp.RegisterScenes(Host.World);

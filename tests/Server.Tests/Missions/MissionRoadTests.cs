@@ -8,7 +8,7 @@ namespace Server.Tests.Missions;
 /// <summary>
 /// A fresh guest's missions, achievements and pass against the real server, headless through the
 /// game's own screens: battles fill the daily board, its claim is mailed once, an achievement step
-/// gives way to the next, the pass is bought at the store stand-in and its premium step claimed.
+/// gives way to the next, the pass is bought through the store's dialog and its premium step claimed.
 /// Goals the server does not see reached are refused with nothing granted. After every answer the
 /// client's models equal the server's rows.
 /// </summary>
@@ -253,6 +253,8 @@ public class MissionRoadTests
         var question = f.Box(TableManager.String(EventSpecialMission.BuyQuestionText));
         Assert.NotNull(question);
         question!.Press("Yes");
+        f.Until(() => Engine.Platform.Store.LocalPlatformStore.Current.Dialog != null, what: "the store's purchase dialog");
+        Engine.Platform.Store.LocalPlatformStore.Current.Dialog!.BuyButton.Click();
         f.Until(() => !BuyComponent._isLock && RoadFixture.AllCallsDone(), what: "the pass purchase");
         f.Host.Step(3);
         CloseRewardPopups(f);

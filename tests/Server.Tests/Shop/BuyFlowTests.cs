@@ -25,7 +25,7 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         return p;
     }
 
-    private static void AssertClientMatchesRows(PlayerFixture p)
+    internal static void AssertClientMatchesRows(PlayerFixture p)
     {
         var rows = LoginRoadTests.AccountRows(p.Net.Server, p.AccountId);
         var model = LoginRoadTests.ClientRows();
@@ -33,7 +33,7 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
             Assert.True(rows[kind] == model[kind], $"{kind}: rows {rows[kind]} <> model {model[kind]}");
     }
 
-    private static BuyComponent Flow(int shopId)
+    internal static BuyComponent Flow(int shopId)
     {
         var buy = new SceneObject("Card").Add<BuyComponent>();
         buy.Init(TableManager.Get<DesignShop>()!.GetData(shopId)!);
@@ -159,25 +159,6 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
     }
 
     [StoreFact]
-    public void A_store_product_is_bought_at_the_local_store_and_delivered_once()
-    {
-        using var p = Player("guest-buyflow-store");
-        var cash = p.Currency(12);
-        var buy = Flow(1004);
-
-        // The road after the environment allowed store purchases (the environment file is not served here).
-        p.Net.PassGuard();
-        BuyComponent.Lock();
-        IAPManager.instance.BuyProduct(buy._data!, iap => buy.BuyByIAP(iap != null, iap));
-        p.Net.Until(() => !BuyComponent._isLock, why: () => string.Join("|", p.BoxTexts));
-        p.Settle();
-
-        Assert.Equal(cash + 600, p.Currency(12));
-        Assert.Empty(LocalStore.Instance.Pending());
-        AssertClientMatchesRows(p);
-    }
-
-    [StoreFact]
     public void The_shop_opens_on_its_first_tab_marks_it_read_and_a_card_of_another_tab_buys_through_its_detail()
     {
         using var p = Player("guest-buyflow-shop");
@@ -220,11 +201,13 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
     {
         using var p = Player("guest-buyflow-pass");
         p.Send<WWWGetShopMonthly, GetShopMonthlyReq>(_ => { }); // as the login batch does
+        p.StoreReady();
         var buy = Flow(1008);
 
         p.Net.PassGuard();
         BuyComponent.Lock();
-        IAPManager.instance.BuyProduct(buy._data!, iap => buy.BuyByIAP(iap != null, iap));
+        IAPManager.instance.BuyProduct(buy._data!, buy.BuyByIAP);
+        p.StoreDialog().BuyButton.Click();
         p.Net.Until(() => !BuyComponent._isLock);
         p.Settle();
         p.CloseBoxes();
@@ -372,7 +355,7 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         Assert.Equal([true, false], answers);
     }
 
-    private static string Environment(string message, string ids) =>
+    internal static string Environment(string message, string ids) =>
         $"<Root><Row Environment=\"IAP_BLOCK_MSG\" Value=\"{message}\" /><Row Environment=\"IAP_BLOCK_IAP_ID\" Value=\"{ids}\" /></Root>";
 
     [StoreTheory]
@@ -383,6 +366,7 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
     public void The_environment_blocks_store_purchases_with_its_own_message_or_lets_them_through(string message, string ids, bool blocked)
     {
         using var p = Player("guest-buyflow-block");
+        p.StoreReady();
         var cash = p.Currency(12);
         var buy = Flow(1004); // store row 1
         var saved = Game.Client.Net.Config._dicEnvironmentConfig;
@@ -391,6 +375,7 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
             p.Net.PassGuard();
             BuyComponent.Lock();
             buy.EndEnvironment(true, Environment(message, ids));
+            if (!blocked) p.StoreDialog().BuyButton.Click();
             p.Net.Until(() => !BuyComponent._isLock);
             p.Settle();
         }
@@ -410,6 +395,6 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         buy.EndEnvironment(false, "");
         Assert.False(BuyComponent._isLock);
         Assert.Contains(TableManager.String(BuyComponent.ConfigFailedText), p.BoxTexts);
-        Assert.Empty(LocalStore.Instance.Pending());
+        Assert.Empty(PlayerFixture.StorePending());
     }
 }

@@ -21,6 +21,7 @@ public abstract class OutsideClientTestsRules(bool postgres) : IAsyncLifetime
         var ack = await _c.Connect("outside-1");
         _key = ack._requestKey;
         _account = ack._User._id;
+        _userCode = ack._User.GetUserCode();
     }
 
     public async Task DisposeAsync() => await _c.DisposeAsync();
@@ -34,14 +35,17 @@ public abstract class OutsideClientTestsRules(bool postgres) : IAsyncLifetime
         cmd.ExecuteNonQuery();
     }
 
+    private string _userCode = "";
+
     private async Task<IAPData> StoreReceipt(string product)
     {
-        var env = new JsonObject { ["inputParam"] = RecordJson.Serialize(new StorePurchaseReq { _productId = product, _time = _c.Now }) };
-        using var res = await _c.Http.PostAsync(_c.Server.Url + LocalStore.StorePath, new ByteArrayContent(palmora.MessageHelper.MakeMessage(env.ToJsonString(), false, true).ToArray()));
+        var req = new StorePurchaseReq { _productId = product, _obfuscatedAccountId = _userCode, _time = _c.Now };
+        var env = new JsonObject { ["inputParam"] = RecordJson.Serialize(req) };
+        using var res = await _c.Http.PostAsync(_c.Server.Url + LocalServer.StorePath, new ByteArrayContent(palmora.MessageHelper.MakeMessage(env.ToJsonString(), false, true).ToArray()));
         Assert.Equal(HttpStatusCode.OK, res.StatusCode);
         var ack = RecordJson.Deserialize<StorePurchaseAck>(palmora.MessageHelper.GetMessage(await res.Content.ReadAsByteArrayAsync(), true).data.ToJsonString());
         Assert.Equal(WWWData.STATE.STATE_SUCCESS, ack._result);
-        return ack._iap;
+        return StoreTestReceipts.Record(ack._purchaseData, ack._signature);
     }
 
     private Task<BuyItemAck> Deliver(IAPData iap, int shopId, bool restore = false) =>
@@ -62,7 +66,7 @@ public abstract class OutsideClientTestsRules(bool postgres) : IAsyncLifetime
         Assert.Equal(cash + 600, Currency(12));
 
         var forged = await StoreReceipt("com.sample.towerheroes.gem_pile");
-        forged._strReceipt = forged._strReceipt!.Replace("\"signature\":\"", "\"signature\":\"A");
+        forged._analyticsSignature = (forged._analyticsSignature![0] == 'A' ? "B" : "A") + forged._analyticsSignature[1..];
         var refused = await Deliver(forged, 1004);
         Assert.Equal((WWWData.STATE.STATE_ERROR, BuyItemAck.eIAPError.failed), (refused._result, refused._error));
         var garbage = await Deliver(new IAPData { _strReceipt = "not a receipt", _orderId = "x", _productId = "y" }, 0, restore: true);

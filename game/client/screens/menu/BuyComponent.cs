@@ -250,7 +250,7 @@ public sealed class BuyComponent : Component
             UnLock();
             return;
         }
-        IAPManager.instance.BuyProduct(_data, iap => BuyByIAP(iap != null, iap));
+        IAPManager.instance.BuyProduct(_data, BuyByIAP);
     }
 
     /// <summary>

@@ -58,8 +58,9 @@ public sealed class AnalyticsIntegration
 
     public void Gacha(int gachaIdx, bool isFree) => EngineLog.Info($"analytics gacha {gachaIdx}{(isFree ? " free" : "")}");
 
-    /// <summary>A store transaction the server delivered.</summary>
-    public void StorePurchase(int shopId, string productId) => EngineLog.Info($"analytics store_purchase {shopId} {productId}");
+    /// <summary>A store transaction the server delivered. The receipt, signature and transaction id go to the service only, never to the log.</summary>
+    public void LogTransaction(string productId, decimal price, string currency, string? receipt, string? signature, string? transactionId) =>
+        EngineLog.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"analytics transaction {productId} {price} {currency}"));
 
     public void Login() => EngineLog.Info("analytics login");
 

@@ -435,9 +435,11 @@ public sealed class SceneDirector : Component, IDrawSource
         SendScreenLog();
     }
 
-    /// <summary>The back key goes to the top box, the tutorial, the top popup, the side menu, the scene, then the quit question.</summary>
+    /// <summary>The back key goes to the platform's dialog, the top box, the tutorial, the top popup, the side menu, the scene, then the quit question.</summary>
     public void OnBackKey()
     {
+        // A dialog the platform draws over the game (the store's) answers first.
+        if (Engine.Platform.PlatformBackKey.Take()) return;
         if (MsgBox.Instance.CloseTopMsg()) return;
         if (Tutorial.CloseTutorial()) return;
         if (PopupManager.Instance.CloseTopPopup()) return;
