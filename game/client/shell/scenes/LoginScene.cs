@@ -397,6 +397,14 @@ public class LoginScene : SceneBase
             case "LocalSaveReset":
                 Option.DeleteAll();
                 break;
+            case "InputGuest":
+                PopupManager.Instance.Show<PopupDevelopTestInput>(PopupManager.PopupAnimation.Open, true)
+                    ?.InitPopup(PopupDevelopTestInput.InputType.GuestLogin);
+                break;
+            case "InputGuestLocal":
+                PopupManager.Instance.Show<PopupDevelopTestInput>(PopupManager.PopupAnimation.Open, true)
+                    ?.InitPopup(PopupDevelopTestInput.InputType.GuestLoginLocal);
+                break;
         }
     }
 
