@@ -23,18 +23,19 @@ public sealed class NetSimulator : Component
     private UIInput? _field;
     private UILabel? _label;
 
-    /// <summary>Puts a simulator on a persistent object and hands it to the transfer.</summary>
-    public static NetSimulator Attach(SceneObject parent)
+    /// <summary>Puts a simulator on an interface root of its own that outlives the scenes and hands it to the transfer.</summary>
+    public static NetSimulator Attach()
     {
-        var obj = new SceneObject("NetSimulator", parent) { Layer = parent.Layer };
-        var sim = obj.Add<NetSimulator>();
+        var holder = new SceneObject("NetSimulator") { Layer = SceneBase.UILayer };
+        SceneObject.KeepAcrossScenes(holder);
+        holder.Add<UIRoot>();
+        var sim = holder.Add<NetSimulator>();
         WebConnector._netSimulator = sim;
         return sim;
     }
 
     protected override void Awake()
     {
-        SceneObject.KeepAcrossScenes(Owner.Root);
         var view = Templates.Instantiate(TemplateFolder, TemplateName, Owner, TemplateName);
         _field = view.Find("Delay")?.Get<UIInput>();
         _label = view.Find("Elapse")?.Get<UILabel>();

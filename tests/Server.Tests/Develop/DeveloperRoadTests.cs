@@ -115,4 +115,38 @@ public class DeveloperRoadTests
         Assert.Equal(before["hero"], LoginRoadTests.ClientRows()["hero"]);
         Assert.Equal(LoginRoadTests.AccountRows(f.Server, Global.Instance._User._id)["hero"], LoginRoadTests.ClientRows()["hero"]);
     }
+
+    [Fact]
+    public void An_attached_simulator_times_each_call_and_reports_it_on_the_monitor_connector()
+    {
+        using var f = new RoadFixture();
+        f.SignInAsGuest();
+        // The main scene's own first calls are through, and the batch's stage fetch is older than the repeat guard.
+        f.Host.Step(60);
+        f.Until(WebConnector.GetClearState, what: "the main scene's calls");
+        var sim = NetSimulator.Attach();
+        try
+        {
+            f.Host.Step(2);
+            WebConnector.Instance.Add<WWWGetStage>().Req();
+            var names = new HashSet<string>();
+            f.Until(() =>
+            {
+                names.Add(sim._lastClassName);
+                return sim._lastClassName == "WWWGetStage";
+            }, what: "the stage fetch's time");
+            f.Until(() => WebConnector.GetClearState() && f.Server.Switches.Count("AddMonitHistory") >= 1, what: "the timing report");
+            Assert.True(sim._lastElpaseMS >= 0);
+            // The report itself is never timed.
+            f.Host.Step(30);
+            names.Add(sim._lastClassName);
+            Assert.DoesNotContain("WWWAddMonitHistory", names);
+        }
+        finally
+        {
+            SceneObject.Destroy(sim.Owner);
+            f.Host.Step();
+        }
+        Assert.Null(WebConnector._netSimulator);
+    }
 }
