@@ -149,4 +149,35 @@ public class DeveloperRoadTests
         }
         Assert.Null(WebConnector._netSimulator);
     }
+
+    [Fact]
+    public void A_developer_login_offers_the_server_picker_and_signs_in_the_guest_id_typed()
+    {
+        DeveloperSettings.IsDeveloper = true;
+        try
+        {
+            using var f = new RoadFixture();
+            Option.SetOption(Option.OptionType.ServicesPolicy, "1");
+            f.Until(() => f.LinesWith("Start Login") > 0, what: "the sign-in step");
+            var login = f.Host.World.Roots.Select(r => r.Get<LoginScene>()).First(l => l != null)!;
+            var combo = login._login!.Find("ServerSelect/Combo")!.Get<Game.Client.Widgets.SimpleComboBox>()!;
+            // The scene binds its buttons after the picker set itself up: the picker's own button still opens its list.
+            combo._curButton!.Click();
+            Assert.True(combo._isListShow);
+            Assert.Equal("KOREA_AOS_QA", Option.GetOption(Option.OptionType.SelectedConfig, ""));
+
+            login._login.Find("InputGuest")!.Get<UIButton>()!.Click();
+            var input = f.Popup<PopupDevelopTestInput>()!;
+            Assert.Equal(PopupDevelopTestInput.InputType.GuestLogin, input._inputType);
+            input._input!.Value = "typed-guest";
+            f.Click(input, "OK");
+            f.Until(() => f.Popup<PopupPlatformLogin>() != null, what: "the sign-in of the typed id");
+            Assert.Equal("typed-guest", Global.LoginID);
+            Assert.Null(f.Popup<PopupDevelopTestInput>());
+        }
+        finally
+        {
+            DeveloperSettings.IsDeveloper = false;
+        }
+    }
 }

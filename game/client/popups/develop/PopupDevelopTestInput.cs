@@ -188,9 +188,10 @@ public sealed class PopupDevelopTestInput : PopupBase
     {
         var id = TextOf(_input);
         if (id.Length == 0) return;
-        if (LoginScene.Current != null)
+        if (LoginScene.Current is { } login)
         {
             Global.LoginID = id;
+            login._guestId?.SetPlainText(id);
             if (local)
             {
                 WebConnector.setConnectInfo(false, "127.0.0.1:{0}/", DeveloperSettings.MyPCPort.ToString(CultureInfo.InvariantCulture));
