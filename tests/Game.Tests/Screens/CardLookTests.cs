@@ -32,10 +32,10 @@ public class CardLookTests
             Assert.False(party.Overlaps(Rect(on.Find(other)!)), $"the party badge {party} covers {other} {Rect(on.Find(other)!)}");
         Assert.False(party.Overlaps(stars), $"the party badge {party} covers the portrait's stars {stars}");
         Assert.False(Rect(on.Find("InfoBtn")!).Overlaps(Rect(on.Find("Lv")!)));
-        // The level stands inside the frame's border (4 units), not on it.
+        // The level stands inside the frame's border and its rounded corner (8 units), not on it.
         var frame = Rect(on.Find("Background")!);
         var lv = Rect(on.Find("Lv")!);
-        Assert.True(lv.Left >= frame.Left + 4 && lv.Top <= frame.Top - 4, $"the level {lv} reaches the frame {frame}");
+        Assert.True(lv.Left >= frame.Left + 8 && lv.Top <= frame.Top - 8, $"the level {lv} reaches the frame {frame}");
     }
 
     [Fact]
