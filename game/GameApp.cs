@@ -41,6 +41,21 @@ public static class GameApp
     /// </summary>
     public static void Run(WindowHostOptions options, string? scene = null, bool useConfiguredServer = false, Action<World>? moreScenes = null)
     {
+        // Without a display nothing starts: the one line of the window's refusal is all that is printed.
+        // The connection is held until the window is up, so the display does not reset in between.
+        var display = Game.Window.NoDisplayException.HoldDisplay();
+        void LetGo()
+        {
+            Game.Window.NoDisplayException.Release(display);
+            display = IntPtr.Zero;
+        }
+        options = options with { OnStart = options.OnStart == null ? _ => LetGo() : options.OnStart + (_ => LetGo()) };
+        try { RunWithDisplay(options, scene, useConfiguredServer, moreScenes); }
+        finally { LetGo(); }
+    }
+
+    private static void RunWithDisplay(WindowHostOptions options, string? scene, bool useConfiguredServer, Action<World>? moreScenes)
+    {
         PrepareServer(useConfiguredServer);
         // Beside the window's start and the server's: the first calls of the way in find their
         // forms and the transfer code ready, and the login finds the tables loaded.

@@ -38,7 +38,7 @@ public static class Program
         }
         catch (Game.Window.NoDisplayException e)
         {
-            // The local server was stopped on the way out; one line says what to do.
+            // Nothing was started before the display was asked for; one line says what to do.
             Console.Error.WriteLine(e.Message);
             return 1;
         }

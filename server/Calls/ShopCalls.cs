@@ -34,6 +34,17 @@ public static partial class ShopCalls
         r.Add("SellItem", SellItem);
     }
 
-    /// <summary>The offers whose window holds now.</summary>
-    private static List<GachaGroup> Running(List<GachaGroup> offers, DateTime now) => offers.Where(g => g.IsActiveTime(now)).ToList();
+    /// <summary>The offers whose window holds now, their banner names made addresses of the server's pictures.</summary>
+    private static List<GachaGroup> Running(List<GachaGroup> offers, DateTime now) =>
+        offers.Where(g => g.IsActiveTime(now)).Select(WithImages).ToList();
+
+    private static GachaGroup WithImages(GachaGroup g)
+    {
+        if (g._buttonUrl.Count == 0 && g._bannerUrl.Count == 0) return g;
+        // The content's offer stays as loaded; the answer carries a copy.
+        var copy = RecordJson.Deserialize<GachaGroup>(RecordJson.Serialize(g));
+        copy._buttonUrl = g._buttonUrl.Select(LocalServer.ImageUrl).ToList();
+        copy._bannerUrl = g._bannerUrl.Select(LocalServer.ImageUrl).ToList();
+        return copy;
+    }
 }

@@ -56,7 +56,7 @@ public static partial class StageCalls
             return ctx.Answer<BattleStageAck>(STATE.STATE_NOT_SYNC);
         ctx.Player.CloseBattle();
         var won = req._battleResult == 1;
-        if (won && (ctx.Now - opened.Value).TotalSeconds < row.GetWaveTimeAbusing()) return Abusing(ctx, req);
+        if (won && (ctx.Now - opened.Value).TotalSeconds < row.GetWaveTimeAtFastest()) return Abusing(ctx, req);
 
         var bonus = AccountBonus.Rows(ctx.Player, ctx.Tables);
         var purse = new Purse(ctx.Player, ctx.Tables, ctx.Now, bonus);

@@ -1,16 +1,14 @@
 using System.Diagnostics;
-using System.Net.Sockets;
-using System.Text.RegularExpressions;
 
 namespace Game.Tests;
 
-/// <summary>The game started where there is no display: it says so in one line and leaves nothing running.</summary>
+/// <summary>The game started where there is no display: it says so in one line and starts nothing.</summary>
 public class NoDisplayStartTests
 {
     [Theory]
     [InlineData(null)]
     [InlineData(":9471")] // a display that does not answer
-    public async Task Without_a_display_the_game_ends_at_once_naming_the_display_and_stops_its_server(string? display)
+    public async Task Without_a_display_the_game_ends_at_once_in_one_line_naming_the_display_and_starts_no_server(string? display)
     {
         // Windows and macOS always have a screen to open a window on.
         if (!OperatingSystem.IsLinux()) return;
@@ -36,14 +34,11 @@ public class NoDisplayStartTests
             var errors = await errorsRead;
             var log = await output + errors;
             Assert.True(p.ExitCode == 1, $"exit code {p.ExitCode}:\n{log}");
-            var last = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[^1];
-            Assert.Contains("display", last);
-            Assert.Contains("xvfb-run -a dotnet run --project game", last);
-            // The server it had started is gone with it: its port no longer answers.
-            var port = Regex.Match(log, @"local server started on port (\d+)");
-            Assert.True(port.Success, log);
-            using var socket = new TcpClient();
-            Assert.ThrowsAny<SocketException>(() => socket.Connect("127.0.0.1", int.Parse(port.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)));
+            // One line and nothing before it: no local server was started for a window that cannot open.
+            var line = Assert.Single(log.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            Assert.Contains("display", line);
+            Assert.Contains("xvfb-run -a dotnet run --project game", line);
+            Assert.False(Directory.Exists(Path.Combine(data, "Palmora", "server")), "the local server made its data folder");
         }
         finally
         {

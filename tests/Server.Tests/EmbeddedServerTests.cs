@@ -134,6 +134,49 @@ public class EmbeddedServerTests : IDisposable
     }
 
     [Fact]
+    public void A_player_signs_in_again_once_a_killed_server_came_back_on_a_new_port()
+    {
+        using var f = new NetFixture();
+        try
+        {
+            void PointAt(EmbeddedServer server)
+            {
+                // As the login scene does from the configuration the server hands out.
+                var port = server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                WebConnector.setConnectInfo(false, "127.0.0.1:{0}/", port);
+                WebConnector.setConnectPingInfo("http://127.0.0.1:{0}/ping", port);
+            }
+            var first = LocalServerKeeper.Start(Settings, TimeSpan.FromSeconds(30))!;
+            PointAt(first);
+            // The child server reads the machine's clock.
+            f.Host.SetWallClock(DateTime.UtcNow);
+            f.SignIn();
+
+            using (var child = System.Diagnostics.Process.GetProcessById(first.ProcessId))
+            {
+                child.Kill();
+                Assert.True(child.WaitForExit(10_000));
+            }
+            Assert.True(LocalServerKeeper.EnsureRunning());
+            var second = LocalServerKeeper.Current!;
+            Assert.NotEqual(first.Port, second.Port);
+            PointAt(second);
+
+            WebConnector._requestKey = "";
+            f.PassGuard();
+            WebConnector.Instance.Login();
+            f.Until(() => WebConnector._requestKey.Length > 0 && WebConnector.GetClearState(), why: () => string.Join(" / ", f.Boxes.Select(b => b.Text)));
+            Assert.Empty(f.Boxes);
+            Assert.Equal(WebConnector._pingURL, WebConnector._checkNet!._pingAddress);
+        }
+        finally
+        {
+            LocalServerKeeper.Stop();
+            ConfigLoader.ServerOrigin = null;
+        }
+    }
+
+    [Fact]
     public void The_title_opens_while_the_server_starts_and_checks_the_network_once_it_listens()
     {
         try

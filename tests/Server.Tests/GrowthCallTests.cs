@@ -409,12 +409,17 @@ public abstract class BattleCallTestsRules(bool postgres) : IAsyncLifetime
         Assert.Empty(ack._itemMoneys);
         Assert.Equal(dump, PlayerRows.Dump(S));
 
-        var fastest = S.Tables.Get<DesignStage>()!.GetStage(1, 1)!.GetWaveTimeAbusing();
-        Assert.True(fastest > 1);
-        var quick = await Play(key, 1, 1, seconds: fastest - 1);
+        // The waves of 1-1 last 10 s, so 6.67 s at the fastest speed: a win a millisecond sooner no client can make.
+        var fastest = S.Tables.Get<DesignStage>()!.GetStage(1, 1)!.GetWaveTimeAtFastest();
+        Assert.Equal(10 / 1.5, fastest, 3);
+        var quick = await Play(key, 1, 1, seconds: fastest - 0.001);
         Assert.True(quick._isAbusing);
         Assert.Equal(0, PlayerRows.Scalar(S, "SELECT count(*) FROM stage"));
         Assert.Equal(0, PlayerRows.Scalar(S, "SELECT count(*) FROM battle_session"));
+
+        var inTime = await Play(key, 1, 1, seconds: fastest + 0.001);
+        Assert.False(inTime._isAbusing);
+        Assert.Equal(1, inTime._stage!._playCount);
     }
 
     [StoreFact]

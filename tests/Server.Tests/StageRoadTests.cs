@@ -58,7 +58,7 @@ public abstract class StageRoadTestsRules(bool postgres) : IDisposable
         var info = Global.Instance._battleInfo;
         var row = TableManager.Get<DesignStage>()!.GetData(info._stageId)!;
         p.Send<WWWBattleStart, BattleStartReq>(_ => { });
-        p.Net.Host.SetWallClock(p.Net.Host.UtcNow.AddSeconds(row.GetWaveTimeAbusing() + 5));
+        p.Net.Host.SetWallClock(p.Net.Host.UtcNow.AddSeconds(row.GetWaveTimeAtFastest() + 5));
         var (call, code) = p.Send<WWWBattleStage, BattleStageReq>(r =>
         {
             r._worldId = row._worldId;
@@ -307,7 +307,7 @@ public class StageJumpRoadTests
             Tutorial.CloseTutorial();
             return f.Server.Switches.Count("BattleStart") == 1 && RoadFixture.AllCallsDone();
         }, what: "the battle opened on the server");
-        f.Host.SetWallClock(f.Host.UtcNow.AddSeconds(target.GetWaveTimeAbusing() + 5));
+        f.Host.SetWallClock(f.Host.UtcNow.AddSeconds(target.GetWaveTimeAtFastest() + 5));
         battle._userTower!._hp = battle._userTower._hpMax;
         battle.GameEndPrev();
         var result = f.WalkResult();

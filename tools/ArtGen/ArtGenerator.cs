@@ -98,7 +98,8 @@ public static class ArtGenerator
             files.TryAdd($"{b.Folder}/{b.Name}.layout", Encoding.UTF8.GetBytes(BattleTemplate(b.Name, $"{b.Folder}/{texture}", b.Name == References.BattleForeground)));
         }
         files[$"{References.TitleFolder}/{References.TitleBackground}.png"] = TitleBackdrop();
-        foreach (var name in References.ServerImages(repository)) files.TryAdd($"{References.EventBannerFolder}/{name}", BannerPicture(name));
+        foreach (var name in References.ServerImages(repository))
+            files.TryAdd($"{References.EventBannerFolder}/{name}", name.StartsWith("gacha_", StringComparison.Ordinal) ? GachaBannerPicture(name) : BannerPicture(name));
 
         foreach (var s in References.SoundNames(tables, events))
             files.TryAdd($"{s.Folder}/{s.Name}.wav", s.Extra == "music" ? SoundSynth.Music(s.Name) : SoundSynth.Effect(s.Name));
@@ -649,6 +650,38 @@ public static class ArtGenerator
             Shader = SKShader.CreateRadialGradient(new SKPoint(390, 250), 260, [new SKColor(0xE8, 0xA3, 0x3D, 90), new SKColor(0xE8, 0xA3, 0x3D, 0)], SKShaderTileMode.Clamp),
         };
         c.DrawRect(0, 0, 780, 500, glow);
+    });
+
+    /// <summary>A gacha offer's banner in the hall: the event sky in the row's shape with a shining crystal in the middle.</summary>
+    private static byte[] GachaBannerPicture(string name) => Render(560, 520, c =>
+    {
+        var hue = (float)(name.Aggregate(0, (h, ch) => (h * 31 + ch) % 360));
+        Painter.Sky(c, 560, 520, SKColor.FromHsl(hue, 45, 18), SKColor.FromHsl((hue + 40) % 360, 40, 34));
+        Painter.StarField(c, 560, 320, 50, 11);
+        Painter.Hills(c, 560, 520, SKColor.Parse("#2A3547"), 400, 4, 6);
+        using (var glow = new SKPaint
+        {
+            IsAntialias = true,
+            Shader = SKShader.CreateRadialGradient(new SKPoint(280, 250), 220, [new SKColor(0xE8, 0xA3, 0x3D, 120), new SKColor(0xE8, 0xA3, 0x3D, 0)], SKShaderTileMode.Clamp),
+        })
+            c.DrawRect(0, 0, 560, 520, glow);
+        using var crystal = new SKPath();
+        crystal.MoveTo(280, 130);
+        crystal.LineTo(360, 240);
+        crystal.LineTo(280, 380);
+        crystal.LineTo(200, 240);
+        crystal.Close();
+        using (var fill = new SKPaint
+        {
+            IsAntialias = true,
+            Shader = SKShader.CreateLinearGradient(new SKPoint(200, 130), new SKPoint(360, 380),
+                [SKColor.FromHsl((hue + 180) % 360, 70, 80), SKColor.FromHsl((hue + 200) % 360, 60, 45)], SKShaderTileMode.Clamp),
+        })
+            c.DrawPath(crystal, fill);
+        using var edge = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4, Color = new SKColor(0xF2, 0xF4, 0xF8, 200) };
+        c.DrawPath(crystal, edge);
+        c.DrawLine(200, 240, 360, 240, edge);
+        c.DrawLine(280, 130, 280, 380, edge);
     });
 
     private static byte[] TitleBackdrop() => Render(640, 360, c =>

@@ -125,26 +125,36 @@ public static class References
     /// <summary>The folder of the event pictures the local server serves by name.</summary>
     public const string EventBannerFolder = "EventBanner";
 
-    /// <summary>The pictures the server's events name by a bare file name ("_imgUrl" without a scheme).</summary>
+    /// <summary>The pictures the server's events and gacha offers name by a bare file name ("_imgUrl", "_buttonUrl", "_bannerUrl" without a scheme).</summary>
     public static IEnumerable<string> ServerImages(string repository)
     {
-        var path = Path.Combine(repository, "content", "Server", "Events.json");
-        if (!File.Exists(path)) return [];
         var names = new SortedSet<string>(StringComparer.Ordinal);
+        static bool Local(System.Text.Json.JsonElement v) =>
+            v.ValueKind == System.Text.Json.JsonValueKind.String && v.GetString() is { Length: > 0 } s && !s.Contains("://", StringComparison.Ordinal);
         void Walk(System.Text.Json.JsonElement e)
         {
             if (e.ValueKind == System.Text.Json.JsonValueKind.Object)
                 foreach (var p in e.EnumerateObject())
                 {
-                    if (p.Name == "_imgUrl" && p.Value.ValueKind == System.Text.Json.JsonValueKind.String && p.Value.GetString() is { Length: > 0 } v && !v.Contains("://", StringComparison.Ordinal))
-                        names.Add(v);
+                    // An event's picture, and a gacha offer's banners (its row in the hall and its page).
+                    if (p.Name == "_imgUrl" && Local(p.Value)) names.Add(p.Value.GetString()!);
+                    else if (p.Name is "_buttonUrl" or "_bannerUrl" && p.Value.ValueKind == System.Text.Json.JsonValueKind.Array)
+                    {
+                        foreach (var v in p.Value.EnumerateArray())
+                            if (Local(v)) names.Add(v.GetString()!);
+                    }
                     else Walk(p.Value);
                 }
             else if (e.ValueKind == System.Text.Json.JsonValueKind.Array)
                 foreach (var i in e.EnumerateArray()) Walk(i);
         }
-        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
-        Walk(doc.RootElement);
+        foreach (var file in new[] { "Events.json", "Gacha.json" })
+        {
+            var path = Path.Combine(repository, "content", "Server", file);
+            if (!File.Exists(path)) continue;
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+            Walk(doc.RootElement);
+        }
         return names;
     }
 

@@ -15,7 +15,7 @@ namespace Samples;
 /// <summary>
 /// The main menu hub without a server: a player one stage short of clearing the first world
 /// (every menu open), in the main scene with a toast, a notice on the ticker and two completion pop-ins; after
-/// 4 seconds the tower popup opens with its top bar.
+/// 4 seconds the tower popup opens with its top bar, unless a popup is open by then.
 /// </summary>
 public sealed class HubSampleScene : SceneBase
 {
@@ -27,7 +27,8 @@ public sealed class HubSampleScene : SceneBase
         var g = Global.Instance;
         var now = Util.GetCurrentTime();
         SampleGame.ClearFirstWorldButLast();
-        StageManager.Instance._stageAutoReward = new StageAutoRewardData { _stage = 1, _rewardTime = now.AddMinutes(-200) };
+        // Inside the idle reward's first period: a press shows what it gives so far and needs no server.
+        StageManager.Instance._stageAutoReward = new StageAutoRewardData { _stage = 1, _rewardTime = now.AddMinutes(-6) };
         Option.SetOption(Option.OptionType.LastPlayNormalWorld, 1);
         // The first world, whatever an earlier run of the game or a map sample left in the preferences.
         Option.SetOption(Option.OptionType.LastPlayWorld, 1);
@@ -59,7 +60,8 @@ public sealed class HubSampleScene : SceneBase
             }
             var before = _inMain;
             _inMain += Time.DeltaTime;
-            if (before < 4f && _inMain >= 4f) PopupManager.Instance.Show<PopupTower>();
+            // Unless a popup was opened by hand meanwhile (a road's), which it would cover.
+            if (before < 4f && _inMain >= 4f && !PopupManager.Instance.CheckOpenPopup()) PopupManager.Instance.Show<PopupTower>();
         }
     }
 }

@@ -23,7 +23,8 @@ public static class SampleGame
 
     /// <summary>The team experience that reaches <paramref name="teamLevel"/>.</summary>
     public static long TeamLevelExp(int teamLevel) =>
-        TableManager.Get<DesignTeamLevel>()!.DataList.First(r => r._teamLevel == teamLevel)._teamExp;
+        // A row's experience is where its level is left: a level is reached at the row before it.
+        TableManager.Get<DesignTeamLevel>()!.DataList.Where(r => r._teamLevel == teamLevel - 1).Select(r => r._teamExp).FirstOrDefault();
 
     /// <summary>Aria signed in with <paramref name="exp"/> team experience; her inventory counts as loaded, empty until a scene fills it.</summary>
     public static void SignIn(long exp)

@@ -16,7 +16,7 @@ public sealed class Battle : Component
     public const string CardTemplate = "Prefab_FunctionCard";
     public const string CardAtlasFolder = "FunctionCard/";
     public const string CardAtlas = "Prefab_FunctionCard";
-    public const float FastScale = 1.5f;
+    public const float FastScale = Game.Rules.Tables.DesignStage.FastestBattleSpeed;
 
     public SceneObject? _battleRoot;
     public BattleData? _battleData;

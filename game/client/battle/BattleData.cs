@@ -44,6 +44,7 @@ public sealed class BattleData : BattleField, IWaveField
     public SceneObject? _battleZone;
     public SceneObject? _battleZoneRoot;
     public BattleZoom? _battleZoom;
+    public UIScrollView? _scrollView;
     public Widget? _renderTarget;
     public SceneObject? _enemyTower;
     public BattleEnemySummon? _enemySummon;
@@ -90,6 +91,7 @@ public sealed class BattleData : BattleField, IWaveField
 
         _shaking = root.Find("BattleZone/Shaking");
         _battleZone = _shaking?.Find("Scale");
+        _scrollView = _shaking?.Parent?.Get<UIScrollView>();
         _battleContentsFunction = root.GetOrAdd<BattleContentsFunction>();
         _battleContentsFunction.Init(this, root.Find("Menu/BuffDebuff_Grid")?.Get<UIGrid>(), Global.Instance.GetContentsFunctionList());
         _stats = StatContext.Client.WithBattle(_battleContentsFunction);
@@ -105,7 +107,7 @@ public sealed class BattleData : BattleField, IWaveField
             // The ground band under the enemies' heights, the field's own origin 50 below the layer's.
             if (fg != null) fg.LocalPosition = new Vector3(0f, GroundY, 0f);
             _battleZoom = _battleZone.GetOrAdd<BattleZoom>();
-            _battleZoom.Init(_stageSize, bg, fg, 150f);
+            _battleZoom.Init(_stageSize, bg, fg, 150f, _scrollView);
         }
         _renderTarget = fg?.GetInChildren<UITexture>(true);
 
@@ -195,7 +197,7 @@ public sealed class BattleData : BattleField, IWaveField
     {
         _battleZoom?.FocusTowerEnd();
         _battleZoom?.UpdateBackgroundPosition();
-        _battleZoom?.SetPinch(false);
+        _battleZoom?.SetZoomEnable(false);
     }
 
     /// <summary>The field x at the middle of the view.</summary>

@@ -6,12 +6,16 @@ namespace Game.Client.Battle;
 /// <summary>
 /// The field's scale: a stage wider than the screen is drawn at 0.7, the field layer and the
 /// background lowered together around the pivot; a stage of the screen's width or less is locked
-/// at the template's scale. The view stands on the tower's end; pinching stays off in play.
+/// at the template's scale. The pinch component on the field layer holds the scale within its
+/// bounds; the battle switches it off once the view stands on the tower's end, and
+/// <see cref="SetZoomEnable"/> switches it on again. The end zoom grows the scale to 1 on a focus.
 /// </summary>
 public sealed class BattleZoom : Component
 {
     public const float DesignWidth = 1280f;
     public const float DesignHeight = 720f;
+    public const float TouchFactor = 0.002f;
+    public const float EndZoomSpring = 40f;
 
     public float _minScale = 0.7f;
     public float _maxScale = 0.7f;
@@ -22,33 +26,37 @@ public sealed class BattleZoom : Component
     public float _pivot;
     public float _pivotHalf;
     public float _lastUpdateScale;
+    public UIScrollView? _scrollView;
+    public PinchZoom? _pinchZoom;
+    public Action? _battleZoomEndCallBack;
+    public SceneObject? _focusTarget;
+    public bool _isBattleEndZoom;
+    public float _battleZoomScale = 1f;
+    public float _battleEndZoomTime;
 
-    /// <summary>The current scale; pinching would change it, the battle keeps it at the starting scale.</summary>
-    public float _scale = 0.7f;
+    /// <summary>The scale the pinch component holds; a locked zoom keeps the template's.</summary>
+    public float Scale => _isLock && !_isBattleEndZoom ? Owner.LocalScale.X : _pinchZoom?._curScale ?? _maxScale;
 
-    public bool _pinchEnabled;
-
-    /// <summary>The view's horizontal offset (the layer above the scaled field), in screen units.</summary>
-    public float _viewX;
-
-    public void Init(float backgroundSize, SceneObject? background, SceneObject? foreground, float pivot)
+    public void Init(float backgroundSize, SceneObject? background, SceneObject? foreground, float pivot, UIScrollView? scrollView)
     {
         _backgroundSize = backgroundSize;
         _pivot = pivot;
         _pivotHalf = pivot / 2f;
+        _scrollView = scrollView;
         _background = background;
         _foreground = foreground;
-        _scale = _maxScale;
-        _pinchEnabled = true;
+        _pinchZoom = Owner.GetOrAdd<PinchZoom>();
+        _pinchZoom.InitPinchZoom(_maxScale, _minScale, _maxScale, scrollView);
+        _pinchZoom.Changefactor(TouchFactor);
         var m = Math.Max(DesignWidth / backgroundSize, _minScale);
         if (m >= 1f)
         {
             _isLock = true;
-            _pinchEnabled = false;
-            _scale = Owner.LocalScale.X;
+            _pinchZoom.Enabled = false;
             return;
         }
         _minScale = m;
+        _pinchZoom.ChangeScale(_minScale, _maxScale);
         if (foreground?.GetInChildren<UITexture>(true) is { } fg) fg.Width = (int)backgroundSize;
         var aspect = SceneDirector.GetLetterBox() is { } box && box._isHorizontal ? box.GetUIAspect() : 1f;
         foreach (var tex in background?.GetAllInChildren<UITexture>(true) ?? [])
@@ -56,7 +64,7 @@ public sealed class BattleZoom : Component
             var width = (int)(aspect * backgroundSize);
             var sx = (int)tex.Owner.LocalScale.X;
             if (sx > 1) width /= sx;
-            // Never narrower or lower than the window at the field's scale, so no edge shows.
+            // Never narrower or lower than the window at the field's smallest scale, so no edge shows.
             tex.Width = Math.Max(width, (int)Math.Ceiling(DesignWidth / _maxScale) + 2);
             tex.Height = Math.Max(tex.Height, (int)Math.Ceiling((DesignHeight + 2 * LoweredBy(_maxScale)) / _maxScale) + 2);
         }
@@ -66,61 +74,116 @@ public sealed class BattleZoom : Component
     /// <summary>How far the field and the background are lowered at a scale.</summary>
     public float LoweredBy(float s) => _pivot * (1f - s) + _pivotHalf * (1f - s);
 
-    /// <summary>Applies the current scale to the field layer and the background.</summary>
+    /// <summary>Applies the pinch component's scale to the field layer and the background; the view keeps to the field.</summary>
     public void UpdateZoom()
     {
-        if (_scale == _lastUpdateScale) return;
-        _lastUpdateScale = _scale;
-        var y = -LoweredBy(_scale);
-        Owner.LocalScale = new Vector3(_scale, _scale, 1f);
-        Owner.LocalPosition = new Vector3(Owner.LocalPosition.X, y, 0f);
-        if (_background != null)
+        var s = _pinchZoom?._curScale ?? _maxScale;
+        if (s != _lastUpdateScale)
         {
-            _background.LocalScale = new Vector3(_scale, _scale, 1f);
-            _background.LocalPosition = new Vector3(_background.LocalPosition.X, y, 0f);
+            _lastUpdateScale = s;
+            var y = -LoweredBy(s);
+            Owner.LocalScale = new Vector3(s, s, 1f);
+            Owner.LocalPosition = new Vector3(0f, y, 0f);
+            if (_background != null)
+            {
+                _background.LocalScale = new Vector3(s, s, 1f);
+                _background.LocalPosition = new Vector3(_background.LocalPosition.X, y, 0f);
+                WidenBackground(s);
+            }
+            if (_scrollView != null)
+            {
+                _scrollView.InvalidateBounds();
+                _scrollView.RestrictWithinBounds(false, true, false);
+            }
+        }
+        if (_isBattleEndZoom && _scrollView != null && _focusTarget != null)
+        {
+            var spring = Util.MoveScrollView(_scrollView, _focusTarget, false, true);
+            if (spring != null) spring.Strength = EndZoomSpring;
         }
     }
 
-    /// <summary>The view moves so the field's left end (the tower) meets the screen's left edge.</summary>
+    /// <summary>
+    /// The view jumps so the field's left end (the tower) meets the screen's left edge, and stays:
+    /// the scroll view is switched off. Without a scroll view the view's object moves itself.
+    /// </summary>
     public void FocusTowerEnd()
     {
-        var s = _isLock ? Owner.LocalScale.X : _scale;
-        _viewX = _backgroundSize * s / 2f - DesignWidth / 2f;
-        if (Owner.Parent?.Parent is { } view) view.LocalPosition = new Vector3(_viewX, view.LocalPosition.Y, view.LocalPosition.Z);
+        var view = View;
+        if (view == null) return;
+        var delta = new Vector3(_backgroundSize * Scale / 2f - DesignWidth / 2f - view.LocalPosition.X, 0f, 0f);
+        if (_scrollView == null)
+        {
+            view.LocalPosition += delta;
+            return;
+        }
+        _scrollView.DisableSpring();
+        _scrollView.MoveRelative(delta);
+        _scrollView.Enabled = false;
     }
+
+    /// <summary>The object the view moves: the scroll view's ("BattleZone"), else the field layer's grandparent.</summary>
+    private SceneObject? View => _scrollView?.Owner ?? Owner.Parent?.Parent;
 
     /// <summary>The field x at the middle of the screen.</summary>
     public float ViewCenterX()
     {
-        var s = _isLock ? Owner.LocalScale.X : _scale;
-        return _backgroundSize / 2f - _viewX / (s == 0f ? 1f : s);
+        var s = Scale;
+        var x = View?.LocalPosition.X ?? 0f;
+        return _backgroundSize / 2f - x / (s == 0f ? 1f : s);
     }
 
     /// <summary>The background stands where the view stands, wide enough to reach both screen edges from there.</summary>
     public void UpdateBackgroundPosition()
     {
         if (_background == null) return;
-        var view = Owner.Parent?.Parent;
-        var x = view?.LocalPosition.X ?? 0f;
+        var x = View?.LocalPosition.X ?? 0f;
         _background.LocalPosition = new Vector3(x, _background.LocalPosition.Y, 0f);
-        if (_isLock) return;
-        var s = _scale <= 0f ? 1f : _scale;
-        foreach (var tex in _background.GetAllInChildren<UITexture>(true))
-            tex.Width = Math.Max(tex.Width, (int)Math.Ceiling((DesignWidth + 2f * Math.Abs(x)) / s) + 2);
+        if (!_isLock) WidenBackground(Scale);
     }
 
-    public void SetPinch(bool enable) => _pinchEnabled = enable && !_isLock;
+    private void WidenBackground(float scale)
+    {
+        if (_background == null) return;
+        var x = Math.Abs(_background.LocalPosition.X);
+        var s = scale <= 0f ? 1f : scale;
+        foreach (var tex in _background.GetAllInChildren<UITexture>(true))
+            tex.Width = Math.Max(tex.Width, (int)Math.Ceiling((DesignWidth + 2f * x) / s) + 2);
+    }
 
-    /// <summary>Enabling does nothing when the stage fits the screen.</summary>
+    /// <summary>Enabling does nothing when the stage fits the screen; otherwise the pinch component follows.</summary>
     public void SetZoomEnable(bool enable)
     {
         if (enable && Math.Max(DesignWidth / _backgroundSize, _minScale) >= 1f) return;
-        SetPinch(enable);
+        if (_pinchZoom != null) _pinchZoom.Enabled = enable;
+    }
+
+    /// <summary>Starts the end zoom: the scale grows to 1 while the view springs to the focus; the zoom locks when done.</summary>
+    public void GameEndZoom(SceneObject? focus, Action? callback)
+    {
+        _isBattleEndZoom = true;
+        _focusTarget = focus;
+        _battleZoomEndCallBack = callback;
+        _battleZoomScale = _pinchZoom?._curScale ?? _maxScale;
+        if (_pinchZoom != null) _pinchZoom.Enabled = false;
     }
 
     protected override void Update()
     {
-        if (_isLock) return;
+        if (_isLock || _pinchZoom == null) return;
+        if (_isBattleEndZoom)
+        {
+            if (_battleEndZoomTime <= 1f)
+            {
+                _battleEndZoomTime += Time.DeltaTime / 0.01f;
+                _pinchZoom._curScale = _battleZoomScale + (1f - _battleZoomScale) * Math.Clamp(_battleEndZoomTime, 0f, 1f);
+            }
+            else
+            {
+                _isLock = true;
+                _battleZoomEndCallBack?.Invoke();
+            }
+        }
         UpdateZoom();
     }
 }

@@ -31,7 +31,8 @@ public sealed class CheckNet : Component
     {
         _bIndicator = indicator;
         _bMsgBox = msgBox;
-        if (string.IsNullOrEmpty(_pingAddress)) _pingAddress = WebConnector._pingURL ?? "";
+        // The connector's address as it is now: the game's own server may have come back on another port.
+        _pingAddress = WebConnector._pingURL ?? "";
         if (string.IsNullOrEmpty(_pingAddress))
         {
             callback?.Invoke(false);

@@ -3,6 +3,9 @@ namespace Game.Rules.Tables;
 /// <summary>The wave length of a stage, from its enemy patterns.</summary>
 public sealed partial class DesignStage
 {
+    /// <summary>The battle's fast speed: the engine's time scale while it is on, the fastest a battle runs.</summary>
+    public const float FastestBattleSpeed = 1.5f;
+
     public sealed partial class Data
     {
         /// <summary>The length of the stage's waves in seconds: the last moment any pattern row summons.</summary>
@@ -26,5 +29,8 @@ public sealed partial class DesignStage
         }
 
         public float GetWaveTimeAbusing() => 0.6f * GetWaveTime();
+
+        /// <summary>The real seconds the waves last at the fastest battle speed: no win can come sooner.</summary>
+        public float GetWaveTimeAtFastest() => GetWaveTime() / FastestBattleSpeed;
     }
 }

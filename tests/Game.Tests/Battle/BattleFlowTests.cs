@@ -289,15 +289,7 @@ public class BattleFlowTests
     public void Only_a_stage_wider_than_the_screen_is_zoomed_to_0_7_and_lowered(int stage, bool locked, float scale, float y, int groundWidth)
     {
         using var w = new Game.Tests.Tables.TableWorld();
-        var view = new SceneObject("BattleZone");
-        var layer = new SceneObject("Scale", new SceneObject("Shaking", view));
-        var ground = new SceneObject("Prefab_Foreground", layer).Add<UITexture>();
-        ground.SetSize(1280, 160);
-        var bg = new SceneObject("Prefab_Background_1");
-        var sky = new SceneObject("Sky", bg).Add<UITexture>();
-        sky.SetSize(1280, 720);
-        var zoom = layer.Add<BattleZoom>();
-        zoom.Init(stage, bg, ground.Owner, 150f);
+        var (view, layer, ground, bg, sky, zoom) = Field(stage);
         Assert.Equal(locked, zoom._isLock);
         Assert.Equal(new Vector3(scale, scale, 1f), layer.LocalScale);
         Assert.Equal(y, layer.LocalPosition.Y, 3);
@@ -311,6 +303,76 @@ public class BattleFlowTests
         zoom.UpdateBackgroundPosition();
         Assert.Equal(view.LocalPosition.X, bg.LocalPosition.X);
         Assert.Equal(-640f, view.LocalPosition.X + layer.LocalScale.X * (-stage / 2f), 2);
+        // The view was moved as a scroll view moves (its clip follows) and then switched off.
+        var scroll = view.Get<UIScrollView>()!;
+        Assert.Equal(-view.LocalPosition.X, view.Get<UIPanel>()!.ClipOffset.X, 2);
+        Assert.False(scroll.Enabled);
+        SceneObject.Destroy(view);
+        SceneObject.Destroy(bg);
+    }
+
+    /// <summary>The battle's view ("BattleZone" with its panel and scroll view), the zoomed layer with the ground, and the sky.</summary>
+    private static (SceneObject view, SceneObject layer, UITexture ground, SceneObject bg, UITexture sky, BattleZoom zoom) Field(int stage)
+    {
+        var view = new SceneObject("BattleZone");
+        var panel = view.Add<UIPanel>();
+        panel.Clipping = UIClipping.ConstrainOnly;
+        panel.ClipRegion = new Vector4(0, 0, 1280, 720);
+        var scroll = view.Add<UIScrollView>();
+        scroll.Movement = UIScrollMovement.Horizontal;
+        var layer = new SceneObject("Scale", new SceneObject("Shaking", view));
+        var ground = new SceneObject("Prefab_Foreground", layer).Add<UITexture>();
+        ground.SetSize(1280, 160);
+        var bg = new SceneObject("Prefab_Background_1");
+        var sky = new SceneObject("Sky", bg).Add<UITexture>();
+        sky.SetSize(1280, 720);
+        var zoom = layer.Add<BattleZoom>();
+        zoom.Init(stage, bg, ground.Owner, 150f, scroll);
+        return (view, layer, ground, bg, sky, zoom);
+    }
+
+    [Theory]
+    [InlineData(1500, true, 1280f / 1500f)] // the lower bound, raised to fit the stage, wins over the starting 0.7
+    [InlineData(1500, false, 0.7f)]
+    [InlineData(3000, true, 0.7f)] // bounds [0.7, 0.7]
+    [InlineData(1280, true, 1f)] // locked: the switch leaves the pinch off
+    public void Once_switched_on_the_wheel_pinches_the_field_within_its_bounds(int stage, bool enable, float scale)
+    {
+        using var w = new Game.Tests.Tables.TableWorld();
+        var (view, layer, _, bg, _, zoom) = Field(stage);
+        zoom.FocusTowerEnd();
+        zoom.SetZoomEnable(false);
+        zoom.SetZoomEnable(enable);
+        Assert.Equal(enable && stage > 1280, zoom._pinchZoom!.Enabled);
+        for (var i = 0; i < 3; i++)
+        {
+            w.Host.World.Input.Scroll(i == 0 ? 2 : -1);
+            w.Host.Step();
+        }
+        w.Host.Step(2);
+        Assert.Equal(scale, layer.LocalScale.X, 4);
+        Assert.Equal(scale, bg.LocalScale.X, 4);
+        if (stage > 1280) Assert.Equal(-225f * (1f - scale), layer.LocalPosition.Y, 3);
+        SceneObject.Destroy(view);
+        SceneObject.Destroy(bg);
+    }
+
+    [Fact]
+    public void The_end_zoom_grows_the_field_to_full_scale_calls_back_once_and_locks()
+    {
+        using var w = new Game.Tests.Tables.TableWorld();
+        var (view, layer, _, bg, _, zoom) = Field(3000);
+        var tower = new SceneObject("Tower", layer);
+        var ended = 0;
+        zoom.GameEndZoom(tower, () => ended++);
+        Assert.False(zoom._pinchZoom!.Enabled);
+        w.Host.Step(10);
+        Assert.Equal(1f, layer.LocalScale.X, 4);
+        Assert.Equal(0f, layer.LocalPosition.Y, 3);
+        Assert.Equal(1, ended);
+        Assert.True(zoom._isLock);
+        w.Host.Step(5);
+        Assert.Equal(1, ended);
         SceneObject.Destroy(view);
         SceneObject.Destroy(bg);
     }

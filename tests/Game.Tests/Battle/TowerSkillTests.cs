@@ -18,6 +18,24 @@ public class TowerSkillTests
         public List<ContentsFunctionData> GetContentsFunction(Character? hero) => rows.ToList();
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(6)]
+    [InlineData(8)]
+    public void Hits_on_the_tower_land_on_its_top_floor_or_roof_as_drawn(int level)
+    {
+        using var t = new TowerKit(towerLevel: level);
+        var variant = t.Tower.Owner.Find("TowerImgPosition/TowerImg")!.Children.Single(c => c.ActiveSelf);
+        float Bottom(SceneObject o) => o.LocalPosition.Y - o.Get<UITexture>()!.Height / 2f;
+        float Top(SceneObject o) => o.LocalPosition.Y + o.Get<UITexture>()!.Height / 2f;
+        var topFloor = variant.Children.Where(c => c.Name.StartsWith("Floor_", StringComparison.Ordinal)).MaxBy(c => c.LocalPosition.Y)!;
+        var roof = variant.Find("Roof")!;
+        // The image stands at the tower's foot; the hit point is its collider's centre moved by the row.
+        var hit = t.Tower._collider!.Center.Y + t.Tower.GetHitOffset(true).Y;
+        Assert.InRange(hit, Bottom(topFloor), Top(roof));
+    }
+
     [Fact]
     public void The_tower_takes_its_numbers_through_the_bonuses_and_is_immune_to_statuses()
     {

@@ -348,10 +348,14 @@ public sealed class StageRewardPopupTests
         // Two lines: only the first is a card; the advert offer shows.
         Assert.Single(popup.Owner.FindDeep("ItemPosition")!.GetAllInChildren<ItemCard>());
         Assert.True(popup._doubleRewardBtn!.ActiveSelf);
+        float CloseX() => popup.Owner.FindDeep("AniRoot")!.Find("Close")!.LocalPosition.X;
+        Assert.Equal(PopupStageItemGet.CloseBesideX, CloseX());
         Assert.Equal(2, PopupStageItemGet._specificRewardList.Count);
         h.Shell.Host.Step(12); // 0.2 s
         Assert.Equal(noAds, ads._isAds);
         h.Shell.Host.StepUntil(() => !ads._isAds, 240);
+        // A watched advert takes its button away: "OK" moves to the middle.
+        Assert.Equal(noAds ? 0f : PopupStageItemGet.CloseBesideX, CloseX());
 
         // The advert's answer adds its first reward count on the card.
         popup.PlayAdsSpecialRewardCallback(new PlayAdsReq { _adsRewardType = 3 }, new PlayAdsAck { _rewardList = [new ItemReward(121, 2)] });
@@ -369,6 +373,7 @@ public sealed class StageRewardPopupTests
         first.InitPopup([new ItemReward(301, 1)]);
         Assert.Equal(2, PopupStageItemGet._specificRewardList.Count);
         Assert.False(first._doubleRewardBtn!.ActiveSelf);
+        Assert.Equal(0f, first.Owner.FindDeep("AniRoot")!.Find("Close")!.LocalPosition.X);
         h.Shell.Host.Step(30);
         Assert.True(PopupManager.Instance.IsOpenPopup<PopupStageItemGet>());
         h.Shell.Host.Step(60);

@@ -26,6 +26,20 @@ public class DeveloperSceneTests
             Assert.Equal("101", panel.Find("Stage/StageInput")!.Get<UIInput>()!.Value);
             // The start banner ends and play begins with no start call answered.
             Assert.True(s.Host.StepUntil(() => battle._isPlay, 600), "the battle never started");
+            // It fights on the level-1 tower: the skills of level 1 are open and the heroes reach past its half.
+            var towerRow = TableManager.Get<DesignTower>()!.GetData(1)!;
+            Assert.Equal(1, battle._userTower!._tower!._level);
+            Assert.Same(towerRow, battle._userTower._designTower);
+            Assert.Equal(towerRow._size * 0.5f, battle._towerSizeHalf);
+            var skillRows = TableManager.Get<DesignTowerSkill>()!.DataList;
+            Assert.Equal(skillRows.Select(r => r._needTowerLevel > 1), battle._userTower.GetTowerSkill().Select(k => k._isLock));
+            Assert.Contains(battle._userTower.GetTowerSkill(), k => !k._isLock);
+            // The developer buttons all lie on the 1280 x 720 canvas, the last ("Log") too.
+            foreach (var button in scene._battle!._battleRoot!.Find("Menu/Editor")!.GetAllInChildren<UIButton>(true))
+            {
+                var c = button.Owner.Get<Widget>()!.WorldCorners;
+                Assert.True(c[0].Y >= -360 && c[2].Y <= 360 && c[0].X >= -640 && c[2].X <= 640, $"{button.Owner.Name} reaches {c[0]}..{c[2]}");
+            }
 
             var heroes = battle._userList.Count(u => !u.IsTower);
             scene._summonCount = 3;

@@ -87,6 +87,24 @@ public sealed class GachaRoadTests : IDisposable
     }
 
     [Fact]
+    public void Every_offer_of_the_hall_shows_its_banner_fetched_from_the_server()
+    {
+        using var p = Player("guest-gacha-banners");
+        p.Send<WWWGetGachaList, GetGachaListReq>(_ => { });
+        var hall = OpenHall(p);
+        Assert.Equal(3, hall._gatchaItem.Count);
+        foreach (var row in hall._gatchaItem)
+        {
+            var url = Assert.Single(row._data!._buttonUrl);
+            Assert.Equal(p.Net.Server.Url.TrimEnd('/') + $"/images/gacha_{row._data._idx}.png", url);
+            var image = row.Owner.Find("Img")!.Get<UITexture>()!;
+            p.Net.Until(() => image.Texture?.StartsWith(DownLoadTexture.WidgetFolder + "/", StringComparison.Ordinal) == true,
+                why: () => $"offer {row._data._idx} shows no banner");
+            Assert.False(image.Solid);
+        }
+    }
+
+    [Fact]
     public void A_fresh_guest_draws_free_then_with_a_ticket_then_ten_with_a_ticket_and_gems()
     {
         using var p = Player("guest-gacha-road");

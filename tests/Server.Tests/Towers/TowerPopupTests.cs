@@ -258,6 +258,8 @@ public abstract class TowerPopupTestsRules(bool postgres) : IDisposable
         var price = TableManager.Get<DesignUpgradeLevel>()!.GetData(row._levelupType, 1)!._needItem;
         var gold = p.Currency(DesignItem._moneyId);
         Assert.True(popup._items[row._id].Find("On/LvUpPossible")!.ActiveSelf);
+        // Showing the tab marked it seen; the level-up takes the mark off again.
+        Assert.True(Global.Instance.isUpgradeNew(row._id));
 
         p.Net.PassGuard();
         popup.Owner.Find("Information/LevelUp")!.Get<UIButton>()!.Click();
@@ -267,6 +269,9 @@ public abstract class TowerPopupTestsRules(bool postgres) : IDisposable
         Assert.Equal(gold - price[DesignItem._moneyId], p.Currency(DesignItem._moneyId));
         AssertClientMatchesRows(p);
         Assert.Equal(1, popup.UpgradesShown);
+        Assert.False(Global.Instance.isUpgradeNew(row._id));
+        Assert.DoesNotContain(row._id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            Option.GetOption(Option.OptionType.UpgradeNew, "").Split(','));
         Assert.Equal("LV.1", popup.Owner.Find("Information/Normal/Lv")!.Get<UILabel>()!.Text);
         Assert.Empty(p.Net.Boxes);
     }

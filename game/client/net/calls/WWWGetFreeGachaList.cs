@@ -5,6 +5,7 @@ public sealed class WWWGetFreeGachaList : WWWCall<GetFreeGachaListReq, GetFreeGa
 {
     protected override void Apply(GetFreeGachaListAck ack)
     {
+        WWWGetGachaList.OnServer(ack._list);
         GachaManager.Instance.SetFreeGachaGroupList(ack._list);
         GachaManager.Instance.SetGachaRecordList(ack._recordList);
     }

@@ -44,6 +44,7 @@ public sealed class PopupStageItemGet : PopupBase
                 TargetRenderQChanger.BuildTargetRenderQ(_fxADItemUpGrade, background.Get<UISprite>(), 10);
         }
         if (_specificRewardList.Count > 0 && ShopManager.IsNoAds()) Invoke(nameof(OnAd), NoAdsDelay);
+        PlaceClose();
         RepeatAuto();
     }
 
@@ -53,8 +54,19 @@ public sealed class PopupStageItemGet : PopupBase
         FindButtons();
         SetTitle(FirstTitleTextId);
         if (firstRewards is { Count: > 0 }) AddCard(firstRewards[0]);
+        PlaceClose();
         RepeatAuto();
     }
+
+    /// <summary>The button that closes stands beside a shown advert button, else in the middle.</summary>
+    public void PlaceClose()
+    {
+        if (Owner.FindDeep("AniRoot")?.Find("Close") is not { } close) return;
+        var beside = _upgradeRelicBtn?.ActiveSelf == true || _doubleRewardBtn?.ActiveSelf == true;
+        close.LocalPosition = close.LocalPosition with { X = beside ? CloseBesideX : 0f };
+    }
+
+    public const float CloseBesideX = 100f;
 
     private void FindButtons()
     {
@@ -115,6 +127,7 @@ public sealed class PopupStageItemGet : PopupBase
         {
             open._upgradeRelicBtn?.SetActive(false);
             open._doubleRewardBtn?.SetActive(false);
+            open.PlaceClose();
         }
         if (_specificRewardList.Count == 0) return;
         var call = WebConnector.Instance.Add<WWWPlayAds>();

@@ -234,7 +234,10 @@ public sealed class PopupUpgrade : PopupBase
     {
         UpgradesShown++;
         if (_selectId >= 1 && Rows?.GetData(_selectId) != null)
+        {
+            Global.Instance.delUpgradeNew(_selectId);
             PopupManager.Instance.Show<PopupFxUpgrade>(PopupManager.PopupAnimation.Open, true)?.InitPopup(_selectId);
+        }
         foreach (var (id, card) in _items)
             if (Rows?.GetData(id) is { } row) UpdateTabGridItem(card, row, false);
         UpdatePossible();

@@ -35,6 +35,9 @@ public class BattleTestScene : SceneBase
             TableManager.Instance.LoadData();
         }
         Global.Instance.Init();
+        // The battle stands on the first level's tower row; the record says so too, so the skills
+        // that level unlocks and the heroes' reach past the tower follow that row.
+        Global.Instance._towerManager.GetTower()._level = 1;
         var info = Global.Instance._battleInfo;
         info._battleType = Game.Rules.State.BattleData.BattleType.Stage;
         info._stageId = _stageId;
