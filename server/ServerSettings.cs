@@ -38,6 +38,12 @@ public sealed class ServerSettings
     /// </summary>
     public string StoreKey { get; set; } = "";
 
+    /// <summary>
+    /// The OAuth client id of the game's sign-in: the audience of the identity tokens the sign-in
+    /// issues and the account links accept. The game's build carries the same value.
+    /// </summary>
+    public string OAuthClientId { get; set; } = IdentityTokens.DefaultClientId;
+
     /// <summary>Answers are sent compressed; requests follow what the last answer did.</summary>
     public bool CompressAnswers { get; set; } = true;
 
