@@ -613,13 +613,41 @@ public sealed partial class LocalServer : IAsyncDisposable
 
     private static readonly int[] PerCallDeedTypes = ServerProgress.PerCallDeeds.Select(t => (int)t).ToArray();
 
+    /// <summary>
+    /// A staff account: one whose login id the settings list, or one the server's own database marks
+    /// with a permission above 0. Nothing a request sends makes an account staff.
+    /// </summary>
+    public bool IsStaff(Account account) =>
+        account.Permission > 0 || Settings.StaffLoginIds.Contains(account.UserKey, StringComparer.Ordinal);
+
+    /// <summary>The permission an account's connect answer reports: a listed staff account is at least a tester.</summary>
+    public int PermissionOf(Account account) =>
+        Math.Max(account.Permission, Settings.StaffLoginIds.Contains(account.UserKey, StringComparer.Ordinal) ? (int)accountPermission.eType.ACCOUNT_TESTER : 0);
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(int account, string call), bool> _refusedTestCalls = new();
+
+    /// <summary>Where the server writes the lines an operator should see; standard error unless a test listens.</summary>
+    public Action<string> Warn { get; set; } = line => Console.Error.WriteLine(line);
+
+    /// <summary>A test call of an account that is no staff: written once per account and call, however often it comes again.</summary>
+    private void NoteRefusedTestCall(string call, Account? account)
+    {
+        var id = account?.Id ?? 0;
+        if (!_refusedTestCalls.TryAdd((id, call), true)) return;
+        Warn($"test call {call} refused: account {id} is not a staff account");
+    }
+
     /// <summary>The refusal every call shares, before its handler runs; null to go on.</summary>
     private WWWData.STATE? CommonRefusal(CallRegistry.Entry entry, ReqParam header, Account? account, DateTime now)
     {
         // A client whose clock is far from ours would see times and windows that are not the server's.
         var skew = header._time - now;
         if (skew > MaxClockSkew || skew < -MaxClockSkew) return WWWData.STATE.STATE_REQUIRED_TIME_SYNC;
-        if (entry.Developer && (account == null || account.Permission <= 0)) return WWWData.STATE.STATE_NOT_HAVE_PERMISSION;
+        if (entry.Developer && (account == null || !IsStaff(account)))
+        {
+            NoteRefusedTestCall(entry.Name, account);
+            return WWWData.STATE.STATE_NOT_HAVE_PERMISSION;
+        }
         if (header._activeBuffGroup is { Count: > 0 } applied)
         {
             var running = EventCalls.RunningBuffGroups(Tables, now).Select(g => g._groupId).ToHashSet();

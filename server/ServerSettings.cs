@@ -44,6 +44,12 @@ public sealed class ServerSettings
     /// </summary>
     public string OAuthClientId { get; set; } = IdentityTokens.DefaultClientId;
 
+    /// <summary>
+    /// The login ids (account keys) of the staff accounts: only they are answered by the developer
+    /// test calls. Nothing a request sends adds to it.
+    /// </summary>
+    public List<string> StaffLoginIds { get; set; } = new();
+
     /// <summary>Answers are sent compressed; requests follow what the last answer did.</summary>
     public bool CompressAnswers { get; set; } = true;
 
@@ -143,6 +149,8 @@ public sealed class ServerSettings
 
     public void Validate(string where)
     {
+        StaffLoginIds ??= new();
+        if (StaffLoginIds.Any(string.IsNullOrWhiteSpace)) throw new InvalidDataException($"{where}: StaffLoginIds holds an empty login id");
         if (StoreKey.Length > 0 && !StoreReceipts.IsKey(StoreKey))
             throw new InvalidDataException($"{where}: the store key must be the base64 text of {StoreReceipts.KeyBytes} bytes");
         if (Port is < 0 or > 65535) throw new InvalidDataException($"{where}: port {Port} is not a port");

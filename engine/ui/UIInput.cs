@@ -37,7 +37,17 @@ public sealed class UIInput : Component, IUIPressHandler
     }
 
     /// <summary>Shown (in the label's colour, faded) while the field is empty and has no focus.</summary>
-    public string DefaultText { get; set; } = "";
+    public string DefaultText
+    {
+        get => _defaultText;
+        set
+        {
+            _defaultText = value ?? "";
+            Show();
+        }
+    }
+
+    private string _defaultText = "";
 
     /// <summary>At most this many characters (0: no limit).</summary>
     public int CharacterLimit { get; set; }

@@ -48,7 +48,7 @@ public static class AccountCalls
             _requestKey = session.RequestKey,
             _userKey = account.UserKey,
             _bCreated = created,
-            _accountPermission = (accountPermission.eType)account.Permission,
+            _accountPermission = (accountPermission.eType)ctx.Server.PermissionOf(account),
             _isFirstLogin = firstToday,
         };
         foreach (var (type, platformKey) in AccountStore.Integrations(ctx.Db, ctx.Tx, account.Id))

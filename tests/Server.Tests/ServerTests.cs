@@ -336,6 +336,22 @@ public abstract class ServerRules(bool postgres) : IAsyncLifetime
         Assert.Throws<InvalidDataException>(() => ServerSettings.LoadOrCreate(file));
     }
 
+    [Fact]
+    public void The_staff_login_ids_are_read_from_the_settings_and_an_empty_one_is_refused()
+    {
+        var file = Path.Combine(_folder, "cfg-staff", "settings.json");
+        var made = ServerSettings.LoadOrCreate(file);
+        // A file of an older server names no staff: nobody is.
+        Assert.Empty(made.StaffLoginIds);
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+        json["StaffLoginIds"] = new System.Text.Json.Nodes.JsonArray("dev-1", "dev-2");
+        File.WriteAllText(file, json.ToJsonString());
+        Assert.Equal(["dev-1", "dev-2"], ServerSettings.LoadOrCreate(file).StaffLoginIds);
+        json["StaffLoginIds"] = new System.Text.Json.Nodes.JsonArray("dev-1", " ");
+        File.WriteAllText(file, json.ToJsonString());
+        Assert.Contains("StaffLoginIds", Assert.Throws<InvalidDataException>(() => ServerSettings.LoadOrCreate(file)).Message);
+    }
+
     [TestSupport.UnixFact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void The_key_never_goes_into_a_temporary_file_left_from_before()

@@ -410,7 +410,8 @@ public class StartRoadTests
             var popup = f.Popup<PopupMaintenance>()!;
             Assert.StartsWith("The server is under maintenance until ", popup.MessageText);
             f.Click(popup, "Yes");
-            Assert.Equal("", PMNotice.LastShown);
+            // No link of its own: the board's list page, on the server the game talks to.
+            Assert.StartsWith(WebConnector.getConnectURL(null, "notice?ppk=sample-project&l="), PMNotice.LastShown);
             f.Host.Step(30);
             Assert.NotNull(f.Popup<PopupMaintenance>());
             Assert.Equal(0, f.Server.Switches.Count("getSession"));

@@ -85,6 +85,11 @@ public sealed class WWWRequest : Component
     private IEnumerator WWW()
     {
         var format = _data!;
+        var simulator = WebConnector._netSimulator;
+        var monitored = simulator != null && simulator.IsAlive && format._www != null && format._www is not WWWAddMonitHistory;
+        var start = Util.gettimeof64bit();
+        var delay = monitored ? simulator!.GetDelayValue() : 0;
+        if (delay > 0) yield return new WaitForSecondsRealtime(delay / 1000f);
         var watch = Stopwatch.StartNew();
         var isPost = format._www == null || format._www._isPost;
         INetRequest req;
@@ -146,6 +151,7 @@ public sealed class WWWRequest : Component
             Log.Normal($"www Request Error - {req.Error}, {format._URL}");
         }
         yield return WaitForEndOfFrame.Instance;
+        if (monitored) Monitor(simulator!, format, delay, start, delivered ? answer : "");
 
         if (transportError)
         {
@@ -158,6 +164,29 @@ public sealed class WWWRequest : Component
             }
         }
         Finish(format, delivered && !transportError, answer);
+    }
+
+    /// <summary>Tells the simulator the call's time and sends the timing report; a report that fails is only logged.</summary>
+    private static void Monitor(NetSimulator simulator, WebFormat format, long delay, long start, string answer)
+    {
+        try
+        {
+            var name = format._www!.GetType().Name;
+            var end = Util.gettimeof64bit();
+            simulator.SetElapseValue(name, end - start);
+            var serverValues = answer.Length > 0 ? RecordJson.Deserialize<AckParam>(answer)._WWWAddMonitHistoryValue : [];
+            var report = WebConnector.Instance.Add<WWWAddMonitHistory>();
+            var req = report.GetReq<AddMonitHistoryReq>();
+            req._className = name;
+            req._clientDelayMS = delay;
+            req._clientValue = [start, end];
+            req._serverValue = serverValues ?? [];
+            report.Req();
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"the timing report failed: {e.Message}");
+        }
     }
 
     private void Finish(WebFormat format, bool success, string answer)

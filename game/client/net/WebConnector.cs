@@ -22,6 +22,9 @@ public sealed class WebConnector : Component
 
     public static readonly WebConnector?[] _Instances = new WebConnector?[(int)eType.size];
     public static string _requestKey = "";
+
+    /// <summary>The developer's network simulator while one is attached; the transfer delays and reports through it.</summary>
+    public static NetSimulator? _netSimulator;
     public static bool _HTTPS;
     public static string? _defaultURL;
     public static string? _pingURL;

@@ -19,6 +19,19 @@ public class UIInputTests
     }
 
     [Fact]
+    public void A_hint_set_after_the_field_woke_shows_at_once_while_the_field_is_empty()
+    {
+        using var ui = new UIFixture();
+        var input = Field(ui, 16);
+        ui.Host.Step();
+        input.DefaultText = "Enter the level";
+        Assert.Equal("Enter the level", input.Label!.Text);
+        input.Value = "7";
+        input.DefaultText = "Another hint";
+        Assert.Equal("7", input.Label.Text);
+    }
+
+    [Fact]
     public void A_text_input_stops_at_its_limit_submits_on_return_and_takes_focus_when_pressed()
     {
         using var ui = new UIFixture();

@@ -674,7 +674,7 @@ public sealed class GlobalMenu : Component
         var popups = PopupManager.Instance;
         switch (button.Name)
         {
-            case "DevelopTest": Open<PopupDevelopTest>(); break;
+            case "DevelopTest": Open<PopupDevelopTest>()?.InitPopup(); break;
             case "HotTime": Open<PopupHotTime>()?.InitPopup(); break;
             case "Character": Open<PopupCharacter>()?.InitPopup(); break;
             case "Party": Open<PopupPartySetting>()?.InitPopup(); break;

@@ -89,6 +89,8 @@ public class LoginScene : SceneBase
         SoundManager.Instance.PlayBGM(Sound.BGM___Title_BGM);
         if (_login == null) return;
         SceneDirector.BuildButtonMessage(_login, Message);
+        // The binding above took the picker's own buttons too: it binds them again.
+        if (_login.Find("ServerSelect") is { ActiveInHierarchy: true } picker) picker.Get<ServerSelect>()?.SetUp();
         _loginState = _login.Find("State/Label")?.Get<UILabel>();
         _guestId = _login.Find("GuestID")?.Get<UILabel>();
         ChangeStateLabel(TextEntering);
@@ -396,6 +398,14 @@ public class LoginScene : SceneBase
                 break;
             case "LocalSaveReset":
                 Option.DeleteAll();
+                break;
+            case "InputGuest":
+                PopupManager.Instance.Show<PopupDevelopTestInput>(PopupManager.PopupAnimation.Open, true)
+                    ?.InitPopup(PopupDevelopTestInput.InputType.GuestLogin);
+                break;
+            case "InputGuestLocal":
+                PopupManager.Instance.Show<PopupDevelopTestInput>(PopupManager.PopupAnimation.Open, true)
+                    ?.InitPopup(PopupDevelopTestInput.InputType.GuestLoginLocal);
                 break;
         }
     }
