@@ -76,6 +76,13 @@ public sealed class CloudSignInTests : IDisposable
         return (account.Id, AccountStore.Integrations(db, tx, account.Id).ToList());
     }
 
+    private List<(IntegrationReq.LoginType type, string key)> Links(int accountId)
+    {
+        using var db = _f.Server.Store.Open();
+        using var tx = _f.Server.Store.Begin(db);
+        return AccountStore.Integrations(db, tx, accountId).ToList();
+    }
+
     [Fact]
     public void A_guest_links_an_account_and_a_second_install_of_the_same_account_switches_to_it()
     {
@@ -94,13 +101,19 @@ public sealed class CloudSignInTests : IDisposable
         // Another install: a new guest signs in with the same account and is switched to its owner.
         Global.GoogleID = "";
         WebConnector.ResetSession();
+        // A new install's sign-in, not a repeated tap of the last one.
+        CheckRequestSpanTime.Forget(typeof(WWWGetSession));
+        CheckRequestSpanTime.Forget(typeof(WWWConnect));
+        var first = Account("guest-first").Id;
         _f.SignIn("guest-second");
-        var second = Account("guest-second").Id;
+        _f.Until(() => WebConnector.GetClearState() && Global.Instance._User._id != first, 30,
+            () => $"the second install is still the first account (login id {Global.LoginID})");
+        var second = Global.Instance._User._id;
         PressGoogle();
         _f.Until(() => Global.LoginID == "guest-first" || _browserError != null, 30, () => _browserError ?? "no switch");
         _f.Until(() => WebConnector.GetClearState() && Global.Instance._User._id == Account("guest-first").Id);
         Assert.Equal(subject, Global.GoogleID);
-        Assert.Empty(Account("guest-second").Links);
+        Assert.Empty(Links(second));
         Assert.NotEqual(second, Global.Instance._User._id);
     }
 
