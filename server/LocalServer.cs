@@ -349,6 +349,9 @@ public sealed partial class LocalServer : IAsyncDisposable
     /// <summary>The notice board's pages (server/LocalServer.Notices.cs).</summary>
     partial void MapNoticeRoutes(WebApplication app);
 
+    /// <summary>The sign-in provider (server/LocalServer.Identity.cs).</summary>
+    partial void MapIdentityRoutes(WebApplication app);
+
     private void MapRoutes(WebApplication app)
     {
         app.MapGet("/" + PingPath, async ctx =>
@@ -381,6 +384,7 @@ public sealed partial class LocalServer : IAsyncDisposable
         MapStoreRoutes(app);
         MapImageRoutes(app);
         MapNoticeRoutes(app);
+        MapIdentityRoutes(app);
     }
 
     private static DateTime GameNow() => DateTime.SpecifyKind(DateTime.UtcNow.AddHours(9), DateTimeKind.Utc);

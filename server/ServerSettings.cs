@@ -39,6 +39,12 @@ public sealed class ServerSettings
     public string StoreKey { get; set; } = "";
 
     /// <summary>
+    /// The OAuth client id of the game's sign-in: the audience of the identity tokens the sign-in
+    /// issues and the account links accept. The game's build carries the same value.
+    /// </summary>
+    public string OAuthClientId { get; set; } = IdentityTokens.DefaultClientId;
+
+    /// <summary>
     /// The login ids (account keys) of the staff accounts: only they are answered by the developer
     /// test calls. Nothing a request sends adds to it.
     /// </summary>

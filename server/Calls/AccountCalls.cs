@@ -66,6 +66,14 @@ public static class AccountCalls
         var key = (req._integrationKey ?? "").Trim();
         if (key.Length is 0 or > 256 || req._integrationType is <= IntegrationReq.LoginType.Guest or >= IntegrationReq.LoginType.Size)
             return ctx.Answer<IntegrationAck>(WWWData.STATE.STATE_ERROR);
+        // A link is made only on the identity provider's word: a signed, unexpired identity token of
+        // this game whose subject is the key, used once. A key alone proves nothing (it would work
+        // as a password to the account that owns it), and no other platform's sign-in is checked here.
+        var token = req._integrationType == IntegrationReq.LoginType.GoogleSign
+            ? IdentityTokens.Read(ctx.Server.StoreKey, ctx.Server.Settings.OAuthClientId, req._aosAuth, code: false, ctx.Now, out _)
+            : null;
+        if (token == null || token.Subject != key || !IdentityTokens.TakeOnce(ctx.Db, ctx.Tx, "id:" + token.Id, ctx.Now))
+            return ctx.Answer<IntegrationAck>(WWWData.STATE.STATE_ERROR);
         var linked = AccountStore.LinkedAccount(ctx.Db, ctx.Tx, req._integrationType, key);
         if (linked == account.Id)
         {

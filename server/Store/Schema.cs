@@ -309,6 +309,14 @@ public static class Schema
         ALTER TABLE store_order ADD COLUMN purchase_token TEXT;
         CREATE UNIQUE INDEX store_order_token ON store_order(purchase_token);
         """,
+        // 11: the sign-in codes and identity tokens already taken: each is good for one use.
+        """
+        CREATE TABLE used_token (
+            id TEXT PRIMARY KEY,
+            used_at TEXT NOT NULL
+        );
+        CREATE INDEX used_token_time ON used_token(used_at);
+        """,
     ];
 
     public static int Latest => Steps.Count;

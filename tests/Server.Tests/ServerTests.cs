@@ -128,21 +128,60 @@ public abstract class ServerRules(bool postgres) : IAsyncLifetime
         Assert.Equal(0, switches.Count($"made-up-{TestSwitches.MaxReceived + 49}"));
     }
 
+    /// <summary>An identity token of the server's own sign-in for the cloud user id.</summary>
+    private string IdToken(string subject) =>
+        IdentityTokens.IdToken(_server.StoreKey, _server.Settings.OAuthClientId, subject, "tester", _server.Clock());
+
+    [StoreFact]
+    public async Task A_link_is_made_only_on_a_valid_unused_identity_token_whose_subject_is_the_key()
+    {
+        var a = await Post<ConnectAck>("Connect", new ConnectReq { _userKey = "guest-t" });
+        var now = _server.Clock();
+        var client = _server.Settings.OAuthClientId;
+        var otherKey = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        var used = IdToken("g-used");
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, (await Post<IntegrationAck>("Integration",
+            new IntegrationReq { _integrationType = IntegrationReq.LoginType.GoogleSign, _integrationKey = "g-used", _aosAuth = used }, a._requestKey))._result);
+        var b = await Post<ConnectAck>("Connect", new ConnectReq { _userKey = "guest-u", _clientUDID = "device-u" });
+        (string what, IntegrationReq.LoginType type, string key, string? token)[] refused =
+        [
+            ("no token", IntegrationReq.LoginType.GoogleSign, "g-1", null),
+            ("signed by another key", IntegrationReq.LoginType.GoogleSign, "g-1", IdentityTokens.IdToken(otherKey, client, "g-1", "x", now)),
+            ("for another client", IntegrationReq.LoginType.GoogleSign, "g-1", IdentityTokens.IdToken(_server.StoreKey, "another-client", "g-1", "x", now)),
+            ("expired", IntegrationReq.LoginType.GoogleSign, "g-1", IdentityTokens.IdToken(_server.StoreKey, client, "g-1", "x", now - TimeSpan.FromMinutes(11))),
+            ("another subject", IntegrationReq.LoginType.GoogleSign, "g-1", IdToken("g-2")),
+            ("used before", IntegrationReq.LoginType.GoogleSign, "g-used", used),
+            ("not an identity token", IntegrationReq.LoginType.GoogleSign, "g-1", "a.b.c"),
+            ("a platform without a verifier", IntegrationReq.LoginType.AppleSign, "g-1", IdToken("g-1")),
+        ];
+        foreach (var (what, type, key, token) in refused)
+        {
+            await Task.Delay(1);
+            var ack = await Post<IntegrationAck>("Integration",
+                new IntegrationReq { _integrationType = type, _integrationKey = key, _aosAuth = token!, _clientUDID = "device-u" }, b._requestKey);
+            Assert.True(ack._result == WWWData.STATE.STATE_ERROR, $"{what}: {ack._result}");
+            // Nothing says whose the key is, and nothing is linked.
+            Assert.Equal("", ack._baseKey ?? "");
+        }
+        Assert.Empty((await Post<ConnectAck>("Connect", new ConnectReq { _userKey = "guest-u", _clientUDID = "device-u" }))._alreadyIntegrationKeys);
+    }
+
     [StoreFact]
     public async Task Platform_links_names_and_reset_change_the_account()
     {
         var a = await Post<ConnectAck>("Connect", new ConnectReq { _userKey = "guest-a" });
-        var link = new IntegrationReq { _integrationType = IntegrationReq.LoginType.GoogleSign, _integrationKey = "g-100" };
+        var link = new IntegrationReq { _integrationType = IntegrationReq.LoginType.GoogleSign, _integrationKey = "g-100", _aosAuth = IdToken("g-100") };
         Assert.Equal(WWWData.STATE.STATE_SUCCESS, (await Post<IntegrationAck>("Integration", link, a._requestKey))._result);
         // A new request (a retry of the same text would get the first answer back).
         link._time = default;
+        link._aosAuth = IdToken("g-100");
         await Task.Delay(1);
         Assert.Equal(WWWData.STATE.STATE_ALREADY_PLATFORM_INTEGRATION_SELF, (await Post<IntegrationAck>("Integration", link, a._requestKey))._result);
         // One link per platform: a second key of the same platform is refused and adds no row.
         for (var i = 0; i < 3; i++)
         {
             var second = await Post<IntegrationAck>("Integration",
-                new IntegrationReq { _integrationType = IntegrationReq.LoginType.GoogleSign, _integrationKey = $"g-20{i}" }, a._requestKey);
+                new IntegrationReq { _integrationType = IntegrationReq.LoginType.GoogleSign, _integrationKey = $"g-20{i}", _aosAuth = IdToken($"g-20{i}") }, a._requestKey);
             Assert.Equal((WWWData.STATE.STATE_ALREADY_PLATFORM_INTEGRATION_SELF, "guest-a"), (second._result, second._baseKey));
         }
 
@@ -153,7 +192,7 @@ public abstract class ServerRules(bool postgres) : IAsyncLifetime
         var b = await Post<ConnectAck>("Connect", new ConnectReq { _userKey = "guest-b", _clientUDID = "device-b" });
         var taken = await Post<IntegrationAck>("Integration", new IntegrationReq
         {
-            _integrationType = IntegrationReq.LoginType.GoogleSign, _integrationKey = "g-100", _clientUDID = "device-b",
+            _integrationType = IntegrationReq.LoginType.GoogleSign, _integrationKey = "g-100", _clientUDID = "device-b", _aosAuth = IdToken("g-100"),
         }, b._requestKey);
         Assert.Equal(WWWData.STATE.STATE_ALREADY_PLATFORM_INTEGRATION, taken._result);
         Assert.Equal("guest-a", taken._baseKey);

@@ -351,6 +351,9 @@ public class StartRoadTests
     [Fact]
     public void The_google_button_of_the_desktop_shows_the_no_sign_in_toast_and_the_choice_stays()
     {
+        // A plain desktop ("--device desktop"): no sign-in service, only the toast.
+        Engine.Platform.DeviceForm.PlainDesktop = true;
+        using var reset = new Reset(() => Engine.Platform.DeviceForm.PlainDesktop = false);
         using var f = new RoadFixture();
         Option.SetOption(Option.OptionType.ServicesPolicy, "1");
         f.Until(() => f.Popup<PopupPlatformLogin>() != null, what: "the first-login choice");
@@ -521,4 +524,10 @@ public class StartRoadTests
             DeveloperSettings.IsDeveloper = false;
         }
     }
+}
+
+/// <summary>Runs an action when disposed (a setting a test changed goes back).</summary>
+internal sealed class Reset(Action undo) : IDisposable
+{
+    public void Dispose() => undo();
 }

@@ -12,5 +12,6 @@ public static class NetDevice
     /// <summary>The device model; a desktop has none of its own to tell.</summary>
     public static Func<string> Model = () => DeviceInfo.Platform + " desktop";
 
-    public static Func<bool> IsAndroid = () => false;
+    /// <summary>The desktop answers as the phone the services expect; a plain desktop ("--device desktop") does not.</summary>
+    public static Func<bool> IsAndroid = () => DeviceForm.AnswersAsPhone;
 }

@@ -44,7 +44,8 @@ public sealed class PopupPlatformLogin : PopupBase
         {
             // Only a phone has the Google sign-in; the desktop answers as any other platform without it.
             case "Google" when NetDevice.IsAndroid():
-                CloudServiceManager.Instance.SignInWithGoogle(false, GoogleSignedIn);
+                // The sign-in links through its own call; its answer comes back to IntegrationAck.
+                CloudServiceManager.Instance.SignInWithGoogle(false);
                 break;
             case "Guest":
                 MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_Two, GuestConfirmTextId, CallBackGuestLogin);
@@ -53,18 +54,6 @@ public sealed class PopupPlatformLogin : PopupBase
                 InstanceMsg.Instance.AddMsg(NoSignInText, InstanceMsg.Position.Top, 1f);
                 break;
         }
-    }
-
-    /// <summary>A cancelled sign-in leaves the player on the choice; a signed-in account is linked.</summary>
-    private void GoogleSignedIn(bool success, string key)
-    {
-        Log.Normal($"PopupPlatformLogin: Google sign-in {(success ? "done" : "cancelled")}");
-        if (!success || !IsAlive) return;
-        var call = WebConnector.Instance.Add<WWWIntegration>();
-        var req = call.GetReq<IntegrationReq>();
-        req._integrationType = IntegrationReq.LoginType.GoogleSign;
-        req._integrationKey = key;
-        call.Req();
     }
 
     public void CallBackGuestLogin(SceneObject box, SceneObject button)
