@@ -32,6 +32,10 @@ public static class Program
                     return 2;
             }
         }
+        // What nobody caught, and what the frame loop caught, becomes a crash report for the next start.
+        Engine.Platform.CrashReporter.Install();
+        Engine.Platform.CrashReporter.Version = Util.GetVersion();
+        Engine.Core.World.ReportFailures = true;
         try
         {
             GameApp.Run(new WindowHostOptions { Title = "Palmora" }, scene, useConfiguredServer: useConfigured);

@@ -352,6 +352,9 @@ public sealed partial class LocalServer : IAsyncDisposable
     /// <summary>The sign-in provider (server/LocalServer.Identity.cs).</summary>
     partial void MapIdentityRoutes(WebApplication app);
 
+    /// <summary>The crash collector (server/LocalServer.Crash.cs).</summary>
+    partial void MapCrashRoutes(WebApplication app);
+
     private void MapRoutes(WebApplication app)
     {
         app.MapGet("/" + PingPath, async ctx =>
@@ -385,6 +388,7 @@ public sealed partial class LocalServer : IAsyncDisposable
         MapImageRoutes(app);
         MapNoticeRoutes(app);
         MapIdentityRoutes(app);
+        MapCrashRoutes(app);
     }
 
     private static DateTime GameNow() => DateTime.SpecifyKind(DateTime.UtcNow.AddHours(9), DateTimeKind.Utc);

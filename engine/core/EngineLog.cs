@@ -34,6 +34,8 @@ public static class EngineLog
     {
         Action<LogLevel, string> sink;
         lock (Gate) sink = _sink;
+        // A crash report carries the last lines, masked, whatever sink the log writes to.
+        Engine.Platform.CrashReporter.Remember(message);
         sink(level, message);
     }
 

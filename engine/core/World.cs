@@ -206,6 +206,9 @@ public sealed class World
         return m != null && m.DeclaringType != typeof(Component);
     }
 
+    /// <summary>Whether a callback the frame loop caught also becomes a crash report (the game's window turns it on).</summary>
+    public static bool ReportFailures { get; set; }
+
     private static void Call(Component c, Action<Component> callback, string what)
     {
         try { callback(c); }
@@ -213,6 +216,7 @@ public sealed class World
         {
             var where = c.IsAttached ? c.Owner.Path : "(detached)";
             EngineLog.Error($"{what} of {c.GetType().Name} on '{where}' failed: {e}");
+            if (ReportFailures) Engine.Platform.CrashReporter.Report(e, $"{what} of {c.GetType().Name}");
         }
     }
 

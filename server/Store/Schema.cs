@@ -317,6 +317,16 @@ public static class Schema
         );
         CREATE INDEX used_token_time ON used_token(used_at);
         """,
+        // 12: the crash reports the game's installs hand in, for a look by the developers.
+        """
+        CREATE TABLE crash_report (
+            id INTEGER PRIMARY KEY,
+            received_at TEXT NOT NULL,
+            user_id TEXT NOT NULL,
+            report TEXT NOT NULL
+        );
+        CREATE INDEX crash_report_time ON crash_report(received_at);
+        """,
     ];
 
     public static int Latest => Steps.Count;
