@@ -346,6 +346,9 @@ public sealed partial class LocalServer : IAsyncDisposable
     /// <summary>The event pictures (server/LocalServer.Images.cs).</summary>
     partial void MapImageRoutes(WebApplication app);
 
+    /// <summary>The advert network's back end (server/LocalServer.Ads.cs).</summary>
+    partial void MapAdsRoutes(WebApplication app);
+
     private void MapRoutes(WebApplication app)
     {
         app.MapGet("/" + PingPath, async ctx =>
@@ -377,6 +380,7 @@ public sealed partial class LocalServer : IAsyncDisposable
         MapBundleRoutes(app);
         MapStoreRoutes(app);
         MapImageRoutes(app);
+        MapAdsRoutes(app);
     }
 
     private static DateTime GameNow() => DateTime.SpecifyKind(DateTime.UtcNow.AddHours(9), DateTimeKind.Utc);

@@ -13,6 +13,7 @@ public sealed class WWWAccessReward : WWWData
         var req = call.GetReq<AccessRewardReq>();
         req._isBuy = isBuy;
         req._isAdsBuy = isAdsBuy;
+        if (isAdsBuy) req._adsToken = AdsIntegration.TakeRewardToken();
         call.Req();
         return call;
     }
