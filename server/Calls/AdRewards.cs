@@ -12,6 +12,17 @@ namespace Server.Calls;
 /// </summary>
 public static class AdRewards
 {
+    /// <summary>The toast of a call whose advert is not proven: nothing was granted.</summary>
+    public const string UnprovenText = "The advert could not be confirmed. Nothing was granted.";
+
+    /// <summary>The gentle refusal of a call whose advert is not proven (result 4 with its toast); the account stays as it was.</summary>
+    public static T Refuse<T>(CallContext ctx) where T : AckParam, new()
+    {
+        var ack = ctx.Answer<T>(WWWData.STATE.STATE_IGNORE_ACK_INSTANCE_MSG);
+        ack._resultValue = UnprovenText;
+        return ack;
+    }
+
     /// <summary>The advert a call may pay for; null when it may pay nothing.</summary>
     public sealed record Proof(string TokenId, string Placement);
 

@@ -11,7 +11,7 @@ namespace Server.Calls;
 /// result it recorded, never a stage or an amount the client names. A kind that is not ready is
 /// refused gently (result 4 with a toast); the account stays as it was. The advert itself is
 /// proven by the advert network's reward token (<see cref="AdRewards"/>): without a good one the
-/// call is refused with 6 and nothing is granted. Each token redeemed lets the next progress
+/// call is refused gently too and nothing is granted. Each token redeemed lets the next progress
 /// upload count one advert watched; a refused call lets it count none.
 /// </summary>
 public static class AdsCalls
@@ -41,7 +41,7 @@ public static class AdsCalls
         var row = Row(ctx, kind);
         if (row == null) return Refuse<PlayAdsAck>(ctx, NothingText);
         var proof = AdRewards.Check(ctx, req._adsToken, placement => AdPlacements.Matches(kind, placement), OwnPlacement(kind));
-        if (proof == null) return ctx.Answer<PlayAdsAck>(WWWData.STATE.STATE_NOT_SYNC);
+        if (proof == null) return AdRewards.Refuse<PlayAdsAck>(ctx);
         var timer = Timer(ctx, kind);
         if (!IsReady(ctx, row, timer)) return Refuse<PlayAdsAck>(ctx, NotReadyText);
         var day = ctx.Now.Date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);

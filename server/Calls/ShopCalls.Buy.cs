@@ -33,7 +33,8 @@ public static partial class ShopCalls
             // Paid by an advert of this product, watched to its end, and not again within its cool-down.
             var placement = AdPlacements.Shop(row._id);
             advert = AdRewards.Check(ctx, req._adsToken, p => p == placement, placement);
-            if (advert == null || AdRewards.LastPaid(ctx, placement) is { } last && ctx.Now <= last.AddMinutes(AdPlacements.ShopCoolMinutes))
+            if (advert == null) return ctx.Answer<BuyItemAck>(WWWData.STATE.STATE_NOT_SYNC);
+            if (AdRewards.LastPaid(ctx, placement) is { } last && ctx.Now <= last.AddMinutes(AdPlacements.ShopCoolMinutes))
                 return ctx.Answer<BuyItemAck>(WWWData.STATE.STATE_NOT_SYNC);
         }
         var grant = new Grant(ctx);

@@ -399,8 +399,9 @@ public class StageRepeatRoadTests
         const int Gems = 12;
         var gems = Global.Instance._inventory.GetCount(Gems);
 
-        // The desktop grants at once: the reward, the server's count and time read back, the button gone.
+        // The advert watched to its end: the reward, the server's count and time read back, the button gone.
         f.Click(menu, "SubMenu/ADS");
+        Server.Tests.Ads.AdWatch.ToTheEnd(c => f.Until(c, what: "the advert"));
         f.Until(RoadFixture.AllCallsDone, what: "the advert reward");
         Assert.Equal(gems + 20, Global.Instance._inventory.GetCount(Gems));
         Assert.Equal(1, menu.CheckAdsCount());
@@ -426,6 +427,7 @@ public class StageRepeatRoadTests
             f.Host.SetWallClock(f.Host.UtcNow.AddSeconds(coolSeconds + 1));
             PauseAsAPlayer(f);
             menu.AdsWorld();
+            Server.Tests.Ads.AdWatch.ToTheEnd(c => f.Until(c, what: "advert " + n));
             f.Until(RoadFixture.AllCallsDone, what: "advert " + n);
             Assert.Equal(n, menu.CheckAdsCount());
         }

@@ -19,8 +19,13 @@ internal static class AdWatch
         var screen = OnScreen(until);
         until(() => screen.State == LocalAdScreen.Phase.Done);
         Close(screen);
-        until(() => !LocalAdNetwork.Instance.IsShowing);
+        Delivered(until);
     }
+
+    /// <summary>The adapter's polling has handed the advert's result to its caller.</summary>
+    public static void Delivered(Action<Func<bool>> until) => until(() => !LocalAdNetwork.Instance.IsShowing
+        && Game.Client.Services.Ads.AdsIntegration.Instance._adsObjctList.Values.OfType<Game.Client.Services.Ads.MediationAdsAdapter>()
+            .All(a => a._currentPlayState == Game.Client.Services.Ads.MediationAdsAdapter.PlayState.Wait));
 
     /// <summary>Closes the advert on screen as soon as it plays, before its reward.</summary>
     public static void Early(Action<Func<bool>> until)
@@ -28,6 +33,7 @@ internal static class AdWatch
         var screen = OnScreen(until);
         Assert.True(screen.CanClose);
         Close(screen);
+        Delivered(until);
     }
 
     public static void Close(LocalAdScreen screen) => screen.Owner.Find(LocalAdScreen.CloseName)!.Get<UIButton>()!.Click();

@@ -50,7 +50,7 @@ public sealed class AdsIntegration : Component
     public bool Initialized => initialize;
 
     /// <summary>The server's setting of the network order; tests hand their own.</summary>
-    public static Func<string> OrderText { get; set; } = () => TableManager.GameConfig(OrderSetting);
+    public static Func<string> OrderText { get; set; } = () => DBGameConfig.GetStr(OrderSetting);
 
     /// <summary>The engine's mobile-platform test.</summary>
     private static bool IsMobile => DeviceInfo.IsMobilePlatform;
