@@ -211,6 +211,45 @@ public class AdvertRoadTests
         AdWatch.Close(screen);
         f.Until(() => main._noticeList.Count == 0, what: "the next notice");
         Assert.Equal(0, Global.Instance.GetInterstitialCount());
+        Assert.Equal(1, f.LinesWith("ads_interstitial_show MainScene Skip"));
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_advert_before_its_end_and_leaves_the_popup_under_it_open()
+    {
+        using var f = GuestWithAccessWorld();
+        var popup = OpenAccessReward(f);
+        f.Click(popup, "Button/Ads");
+        AdWatch.OnScreen(c => Until(f, c));
+        f.Host.World.Input.ReleaseBack();
+        f.Host.Step(2);
+        Assert.False(LocalAdNetwork.Instance.IsShowing);
+        AdWatch.Delivered(c => Until(f, c));
+        Assert.NotNull(f.Popup<PopupAccessreward>());
+        Assert.Empty(MsgBox.Instance.Open); // no quit question either
+        Assert.Equal(0, f.Server.Switches.Count("AccessReward"));
+    }
+
+    [Fact]
+    public void On_a_plain_desktop_no_advert_is_ready_and_nothing_is_asked()
+    {
+        using var f = GuestWithAccessWorld();
+        DeviceInfo.IsMobilePlatform = false;
+        try
+        {
+            var popup = OpenAccessReward(f);
+            f.Click(popup, "Button/Ads");
+            f.Host.Step(2);
+            Assert.False(LocalAdNetwork.Instance.IsShowing);
+            Assert.Equal(TableManager.String(PopupAccessreward.NoAdTextId), Assert.Single(MsgBox.Instance.Open).Text);
+            Assert.Contains(InstanceMsg.Instance.Messages, m => m.Text == TableManager.String(PopupAccessreward.AdFailedTextId));
+            Assert.False(popup._isShowAds);
+            Assert.Equal(0, f.Server.Switches.Count("AccessReward"));
+        }
+        finally
+        {
+            DeviceInfo.IsMobilePlatform = true;
+        }
     }
 
     [Fact]
