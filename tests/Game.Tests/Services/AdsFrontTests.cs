@@ -36,6 +36,8 @@ public sealed class AdsFrontTests : IDisposable
     public AdsFrontTests()
     {
         _w.Tables.LoadRows<DesignAchievement>("id=\"501\" criteriaType=\"5\" criteriaValue=\"10\"");
+        // A pass of an earlier test may still switch automatic adverts off.
+        ShopManager.Reset();
         AdsIntegration.OrderText = () => _order;
         Front.initialize = true;
     }
