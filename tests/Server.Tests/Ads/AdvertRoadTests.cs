@@ -231,6 +231,30 @@ public class AdvertRoadTests
     }
 
     [Fact]
+    public void On_a_plain_desktop_the_world_adverts_reward_asked_without_an_advert_is_refused_by_the_server()
+    {
+        using var f = new RoadFixture();
+        f.SignInAsGuest();
+        DeviceInfo.IsMobilePlatform = false;
+        try
+        {
+            const int Gems = 12;
+            var gems = Purse(f, Gems);
+            GlobalMenu.Instance.AdsWorld();
+            f.Until(RoadFixture.AllCallsDone, what: "the refused reward");
+            Assert.False(LocalAdNetwork.Instance.IsShowing);
+            Assert.Equal(1, f.Server.Switches.Count("PlayAds"));
+            Assert.Equal(gems, Purse(f, Gems));
+            Assert.Contains(InstanceMsg.Instance.Messages, m => m.Text == global::Server.Calls.AdRewards.UnprovenText);
+            AssertModelIsRows(f, "the refused reward");
+        }
+        finally
+        {
+            DeviceInfo.IsMobilePlatform = true;
+        }
+    }
+
+    [Fact]
     public void On_a_plain_desktop_no_advert_is_ready_and_nothing_is_asked()
     {
         using var f = GuestWithAccessWorld();
