@@ -354,6 +354,8 @@ public sealed partial class LocalServer : IAsyncDisposable
 
     /// <summary>The crash collector (server/LocalServer.Crash.cs).</summary>
     partial void MapCrashRoutes(WebApplication app);
+    /// <summary>The advert network's back end (server/LocalServer.Ads.cs).</summary>
+    partial void MapAdsRoutes(WebApplication app);
 
     private void MapRoutes(WebApplication app)
     {
@@ -389,6 +391,7 @@ public sealed partial class LocalServer : IAsyncDisposable
         MapNoticeRoutes(app);
         MapIdentityRoutes(app);
         MapCrashRoutes(app);
+        MapAdsRoutes(app);
     }
 
     private static DateTime GameNow() => DateTime.SpecifyKind(DateTime.UtcNow.AddHours(9), DateTimeKind.Utc);

@@ -50,6 +50,12 @@ public sealed class ServerSettings
     /// </summary>
     public List<string> StaffLoginIds { get; set; } = new();
 
+    /// <summary>
+    /// The key the advert network's back end signs its impressions and reward tokens with (base64
+    /// of 32 random bytes); like the store key, the server's alone and never logged.
+    /// </summary>
+    public string AdsKey { get; set; } = "";
+
     /// <summary>Answers are sent compressed; requests follow what the last answer did.</summary>
     public bool CompressAnswers { get; set; } = true;
 
@@ -93,6 +99,7 @@ public sealed class ServerSettings
                 DatabasePath = Path.Combine(folder, "accounts.db"),
                 AesKey = CodecSettings.CreateRandomKey(),
                 StoreKey = StoreReceipts.CreateKey(),
+                AdsKey = StoreReceipts.CreateKey(),
             };
             // Two games started at once may both find no file: the first one written wins and the
             // other reads it, so every server and game on the machine share one key.
@@ -125,17 +132,18 @@ public sealed class ServerSettings
         if (s is null) throw new InvalidDataException($"server settings '{file}' are empty");
         if (string.IsNullOrEmpty(s.DatabasePath)) s.DatabasePath = Path.Combine(folder, "accounts.db");
         s.Validate(file);
-        if (s.StoreKey.Length == 0) AddStoreKey(file, s);
+        if (s.StoreKey.Length == 0 || s.AdsKey.Length == 0) AddSigningKeys(file, s);
         return s;
     }
 
     /// <summary>
-    /// A settings file of an older server has no store key: one is made and the file written again
-    /// in place, privately, so the receipts the store signs stay good across starts.
+    /// A settings file of an older server has no store or advert key: the missing ones are made and
+    /// the file written again in place, privately, so what they sign stays good across starts.
     /// </summary>
-    private static void AddStoreKey(string file, ServerSettings s)
+    private static void AddSigningKeys(string file, ServerSettings s)
     {
-        s.StoreKey = StoreReceipts.CreateKey();
+        if (s.StoreKey.Length == 0) s.StoreKey = StoreReceipts.CreateKey();
+        if (s.AdsKey.Length == 0) s.AdsKey = StoreReceipts.CreateKey();
         try
         {
             SafeFile.WriteAllBytesAtomic(file, System.Text.Encoding.UTF8.GetBytes(JsonSerializer.Serialize(s, Json)));
@@ -143,7 +151,7 @@ public sealed class ServerSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new InvalidDataException($"server settings '{file}': the store key cannot be added: {e.Message}", e);
+            throw new InvalidDataException($"server settings '{file}': the signing keys cannot be added: {e.Message}", e);
         }
     }
 
@@ -153,6 +161,8 @@ public sealed class ServerSettings
         if (StaffLoginIds.Any(string.IsNullOrWhiteSpace)) throw new InvalidDataException($"{where}: StaffLoginIds holds an empty login id");
         if (StoreKey.Length > 0 && !StoreReceipts.IsKey(StoreKey))
             throw new InvalidDataException($"{where}: the store key must be the base64 text of {StoreReceipts.KeyBytes} bytes");
+        if (AdsKey.Length > 0 && !StoreReceipts.IsKey(AdsKey))
+            throw new InvalidDataException($"{where}: the advert key must be the base64 text of {StoreReceipts.KeyBytes} bytes");
         if (Port is < 0 or > 65535) throw new InvalidDataException($"{where}: port {Port} is not a port");
         if (AesKey.Length != CodecSettings.KeyLength || !System.Text.Ascii.IsValid(AesKey))
             throw new InvalidDataException($"{where}: the message key must be {CodecSettings.KeyLength} ASCII characters");

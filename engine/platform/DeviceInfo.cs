@@ -22,6 +22,19 @@ public static class DeviceInfo
         : OperatingSystem.IsMacOS() ? PlatformKind.MacOS
         : PlatformKind.Other;
 
+    /// <summary>
+    /// The device answers as a phone to the services that ask (adverts take their phone road);
+    /// a plain desktop (the game's "--device desktop") answers false.
+    /// </summary>
+    public static bool IsMobilePlatform
+    {
+        get => DeviceForm.AnswersAsPhone;
+        set => DeviceForm.PlainDesktop = !value;
+    }
+
+    /// <summary>Whether the network can be reached; a desktop beside its own server always can (tests say otherwise).</summary>
+    public static Func<bool> IsReachable { get; set; } = () => true;
+
     /// <summary>The operating system and its version, as text.</summary>
     public static string OsDescription => RuntimeInformation.OSDescription;
 

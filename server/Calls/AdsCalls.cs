@@ -9,8 +9,10 @@ namespace Server.Calls;
 /// and daily count per kind (from the game settings its data names) and grants only what its own
 /// data says: a world advert's reward from the server data, a battle bonus on the last battle
 /// result it recorded, never a stage or an amount the client names. A kind that is not ready is
-/// refused gently (result 4 with a toast); the account stays as it was. Each reward granted lets the next progress
-/// upload count one advert watched; a refused one lets it count none.
+/// refused gently (result 4 with a toast); the account stays as it was. The advert itself is
+/// proven by the advert network's reward token (<see cref="AdRewards"/>): without a good one the
+/// call is refused gently too and nothing is granted. Each token redeemed lets the next progress
+/// upload count one advert watched; a refused call lets it count none.
 /// </summary>
 public static class AdsCalls
 {
@@ -38,6 +40,8 @@ public static class AdsCalls
         var kind = (PlayAdsReq.AdsRewardType)req._adsRewardType;
         var row = Row(ctx, kind);
         if (row == null) return Refuse<PlayAdsAck>(ctx, NothingText);
+        var proof = AdRewards.Check(ctx, req._adsToken, placement => AdPlacements.Matches(kind, placement), OwnPlacement(kind));
+        if (proof == null) return AdRewards.Refuse<PlayAdsAck>(ctx);
         var timer = Timer(ctx, kind);
         if (!IsReady(ctx, row, timer)) return Refuse<PlayAdsAck>(ctx, NotReadyText);
         var day = ctx.Now.Date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
@@ -65,6 +69,7 @@ public static class AdsCalls
         var purse = new Purse(ctx.Player, ctx.Tables, ctx.Now);
         if (itemId <= 0 || amount <= 0 || ctx.Tables.Get<DesignItem>()?.FindData(itemId) == null) return Refuse<PlayAdsAck>(ctx, NothingText);
         purse.Give(itemId, amount);
+        AdRewards.Redeem(ctx, proof);
 
         ctx.Exec("""
             INSERT INTO ads_count (account_id, ads_reward_type, day, count) VALUES ($a, $k, $d, $c)
@@ -78,8 +83,6 @@ public static class AdsCalls
         }
         var newTimer = new AdsRewardTimeData { _adsRewardType = kind, _rewardTime = ctx.Now, _isReady = false, _rewardId1 = itemId, _rewardCount1 = (int)amount };
         ctx.Player.SetAdsTimer(newTimer);
-        // The advert watched is seen by the client only: the next progress upload may count this one.
-        ctx.Player.AllowDeed((int)DesignCriteria.Data.TYPE.Ads_Count, 1);
 
         var ack = ctx.Answer<PlayAdsAck>();
         (ack._items, ack._itemMoneys) = (purse.Items, purse.Moneys);
@@ -121,6 +124,14 @@ public static class AdsCalls
         ack._adsRewardTimeData = timer;
         return ack;
     }
+
+    /// <summary>Where a no-adverts owner's reward of a kind is noted as paid.</summary>
+    private static string OwnPlacement(PlayAdsReq.AdsRewardType kind) => kind switch
+    {
+        PlayAdsReq.AdsRewardType.world => AdPlacements.World,
+        PlayAdsReq.AdsRewardType.itemReward => AdPlacements.BattleRewardPrefix + "0",
+        _ => AdPlacements.SpecificReward,
+    };
 
     private static AdsReward? Row(CallContext ctx, PlayAdsReq.AdsRewardType kind) => ctx.Data.Ads.FirstOrDefault(a => a._adsRewardType == kind);
 

@@ -212,6 +212,10 @@ public static class AccessRewards
         {
             if (data._adBuyCount >= config.GetGameConfigInt(AdsLimitKey) || now < data._adBuyCoolTime)
                 return ctx.Answer<AccessRewardAck>(STATE.STATE_NOT_SYNC);
+            // The advert is proven by the advert network's reward token of this offer, never by the client's word.
+            if (AdRewards.Check(ctx, req._adsToken, p => p == AdPlacements.AccessReward, AdPlacements.AccessReward) is not { } advert)
+                return AdRewards.Refuse<AccessRewardAck>(ctx);
+            AdRewards.Redeem(ctx, advert);
             data._adBuyCount++;
             data._adBuyCoolTime = now.AddMinutes(config.GetGameConfigInt(AdsCoolKey));
             minutes = config.GetGameConfigInt(SpanKey);

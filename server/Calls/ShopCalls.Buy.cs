@@ -11,7 +11,8 @@ public static partial class ShopCalls
     public const int MonthlyDays = ShopMonthly.MAX_MONTHLY_DATA;
 
     /// <summary>
-    /// A purchase: with the product's currency (price x count), after an advert (one), or with a
+    /// A purchase: with the product's currency (price x count), after an advert (one, proven by the
+    /// advert network's reward token of this product, at most one per cool-down), or with a
     /// store receipt. A product must be on sale now, within its limit of the period and, in a
     /// step-up series, the step on sale; a refusal the client could not know of answers 6.
     /// </summary>
@@ -26,9 +27,20 @@ public static partial class ShopCalls
         if (!(IsOnSale(ctx, row) || (req._IsInstant && IsOfferedToPlayer(ctx, row))) || !WithinLimit(ctx, row, req._buyCount) || !IsStepOnSale(ctx, row))
             return ctx.Answer<BuyItemAck>(WWWData.STATE.STATE_NOT_SYNC);
 
+        AdRewards.Proof? advert = null;
+        if (req._buyType == BuyType.Ads)
+        {
+            // Paid by an advert of this product, watched to its end, and not again within its cool-down.
+            var placement = AdPlacements.Shop(row._id);
+            advert = AdRewards.Check(ctx, req._adsToken, p => p == placement, placement);
+            if (advert == null) return ctx.Answer<BuyItemAck>(WWWData.STATE.STATE_NOT_SYNC);
+            if (AdRewards.LastPaid(ctx, placement) is { } last && ctx.Now <= last.AddMinutes(AdPlacements.ShopCoolMinutes))
+                return ctx.Answer<BuyItemAck>(WWWData.STATE.STATE_NOT_SYNC);
+        }
         var grant = new Grant(ctx);
         if (req._buyType == BuyType.Item && !grant.Spend(row._sellType, checked((long)row._price * req._buyCount)))
             return ctx.Answer<BuyItemAck>(WWWData.STATE.STATE_NOT_ENOUGH);
+        if (advert != null) AdRewards.Redeem(ctx, advert);
         var ack = ctx.Answer<BuyItemAck>();
         ack._shopId = row._id;
         Deliver(ctx, row, req._buyCount, grant, ack);

@@ -327,6 +327,17 @@ public static class Schema
         );
         CREATE INDEX crash_report_time ON crash_report(received_at);
         """,
+        // 13: the advert rewards redeemed, each once, by the token id the advert network signed;
+        // the latest of a placement is also where a shop advert's cool-down runs from.
+        """
+        CREATE TABLE ads_reward_used (
+            token_id TEXT PRIMARY KEY,
+            account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE,
+            placement TEXT NOT NULL,
+            used_at TEXT NOT NULL
+        );
+        CREATE INDEX ads_reward_used_account ON ads_reward_used(account_id, placement);
+        """,
     ];
 
     public static int Latest => Steps.Count;

@@ -119,6 +119,40 @@ public class BattleRoadTests
     }
 
     [Fact]
+    public void The_results_advert_bonus_plays_the_advert_and_the_server_adds_the_first_reward_once_more()
+    {
+        using var f = new RoadFixture();
+        f.SignInAsGuest();
+        var battle = StartBattle(f, 1, 1);
+        f.Host.FrameTime = 1f / 30f;
+        f.Until(() =>
+        {
+            Tutorial.CloseTutorial();
+            return battle._isBattleEnd;
+        }, seconds: 60, what: "the battle's end");
+        var result = Result(f);
+        f.Until(() => result._randomItemCard!.Owner.ActiveSelf && !result._isExpIncrease, what: "the revealed card");
+        f.Until(() => f.Popup<PopupStageItemGet>() != null, what: "the first-clear reward");
+        f.Popup<PopupStageItemGet>()!.StageRepeatAuto();
+        Assert.True(Active(result, "ItemReward/AD/ADButton"));
+        var cards = Cards(result, "ItemReward/ItemRewardList");
+        var (itemId, count) = cards[0];
+        long Owned() => Global.Instance._inventory.GetCount(itemId);
+        var before = Owned();
+
+        f.Click(result, "ItemReward/AD/ADButton/Button");
+        Assert.True(result._isShowAds);
+        Server.Tests.Ads.AdWatch.ToTheEnd(c => f.Until(c, what: "the advert"));
+        f.Until(() => !result._isShowAds && RoadFixture.AllCallsDone(), what: "the bonus");
+        Assert.Equal(1, f.Server.Switches.Count("PlayAds"));
+        Assert.Equal(count * 2, Cards(result, "ItemReward/ItemRewardList")[0].Item2);
+        Assert.Equal(before + count, Owned());
+        Assert.False(Active(result, "ItemReward/AD/ADButton"));
+        Assert.True(Active(result, "ItemReward/AD/FxAD"));
+        AssertModelIsServer(f);
+    }
+
+    [Fact]
     public void A_give_up_during_the_start_banner_is_a_counted_loss_without_a_box_and_home_leads_back()
     {
         using var f = new RoadFixture();

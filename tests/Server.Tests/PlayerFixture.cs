@@ -23,6 +23,8 @@ public sealed class PlayerFixture : IDisposable
         // The inventories as the login batch leaves them: loaded, so answers merge into them.
         var inventory = Global.Instance._inventory;
         inventory._char.IsLoaded = inventory._item.IsLoaded = inventory._itemMoney.IsLoaded = true;
+        // The title starts the advert front; its network's back end is this server.
+        Game.Client.Services.Ads.AdsIntegration.Instance.Init();
         Net.PassGuard();
     }
 

@@ -313,10 +313,12 @@ public abstract class RewardCallTestsRules(bool postgres) : IAsyncLifetime
             p.SetAccessReward(new AccessRewardData { _rewardTime = _c.Now, _buyResetTime = _c.Now, _adBuyResetTime = _c.Now, _adBuyCoolTime = _c.Now });
         });
         _c.Scalar("INSERT INTO stage (account_id, world_id, stage, play_count) SELECT id, 3, 1, 1 FROM account WHERE user_key = 'idle'");
+        var account = (int)_c.Scalar("SELECT id FROM account WHERE user_key = 'idle'");
         Task<AccessRewardAck> Collect(bool buy, bool ads)
         {
             _c.Now = _c.Now.AddSeconds(1);
-            return _c.Post<AccessRewardAck>("AccessReward", new AccessRewardReq { _isBuy = buy, _isAdsBuy = ads }, key);
+            var token = ads ? Server.Tests.Ads.AdTokens.For(_c.Server, account, AdPlacements.AccessReward) : "";
+            return _c.Post<AccessRewardAck>("AccessReward", new AccessRewardReq { _isBuy = buy, _isAdsBuy = ads, _adsToken = token }, key);
         }
         var gold = Gold("idle");
 

@@ -72,8 +72,12 @@ public abstract class ServerDeedTestsRules(bool postgres) : IAsyncLifetime
     public async Task A_granted_advert_lets_one_more_advert_count_and_a_refused_one_none()
     {
         var key = await PlayerWithGoals("advert-count", (5, 0));
-        Task<PlayAdsAck> WorldAdvert() =>
-            _c.Post<PlayAdsAck>("PlayAds", new PlayAdsReq { _adsRewardType = (int)PlayAdsReq.AdsRewardType.world }, key);
+        var account = (int)PlayerRows.Scalar(_c.Server, "SELECT max(id) FROM account");
+        Task<PlayAdsAck> WorldAdvert() => _c.Post<PlayAdsAck>("PlayAds", new PlayAdsReq
+        {
+            _adsRewardType = (int)PlayAdsReq.AdsRewardType.world,
+            _adsToken = Server.Tests.Ads.AdTokens.For(_c.Server, account, AdPlacements.World),
+        }, key);
 
         Assert.Equal(STATE.STATE_SUCCESS, (await WorldAdvert())._result);
         Assert.Equal(new long[] { 1 }, await Upload(key, 1));

@@ -111,6 +111,6 @@ public sealed class ServerHardeningTests : IAsyncLifetime
         Assert.DoesNotContain("\"value\"", text);
         Assert.DoesNotContain("\"strValue\"", text);
         var ack = RecordJson.Deserialize<GetDBGameConfigAck>(text);
-        Assert.Equal("local", Assert.Single(ack._list, d => d._key == "ADS_ORDER")._rawValue);
+        Assert.Equal("ironsrc, unityads, admob", Assert.Single(ack._list, d => d._key == "ADS_ORDER")._rawValue);
     }
 }

@@ -53,7 +53,15 @@ public abstract class ServiceCallRules(bool postgres) : IDisposable
 
     private AckParam Last = new();
 
-    private void WorldAdvert() => Send<WWWPlayAds, PlayAdsAck>(c => c.GetReq<PlayAdsReq>()._adsRewardType = (int)PlayAdsReq.AdsRewardType.world);
+    private void WorldAdvert() => Advert(PlayAdsReq.AdsRewardType.world);
+
+    /// <summary>An advert of a kind watched to its end, its reward asked for.</summary>
+    private void Advert(PlayAdsReq.AdsRewardType kind) => Send<WWWPlayAds, PlayAdsAck>(c =>
+    {
+        var req = c.GetReq<PlayAdsReq>();
+        req._adsRewardType = (int)kind;
+        req._adsToken = Server.Tests.Ads.AdTokens.For(_f.Server, Global.Instance._User._id, Server.Tests.Ads.AdTokens.Placement(kind));
+    });
 
     [StoreFact]
     public void A_world_advert_inside_the_cool_down_is_refused_gently_and_a_granted_one_adds_the_servers_reward()
@@ -98,7 +106,7 @@ public abstract class ServiceCallRules(bool postgres) : IDisposable
         WorldAdvert();
         Assert.Equal(WWWData.STATE.STATE_SUCCESS, Last._result);
 
-        Send<WWWPlayAds, PlayAdsAck>(c => c.GetReq<PlayAdsReq>()._adsRewardType = (int)PlayAdsReq.AdsRewardType.itemReward);
+        Advert(PlayAdsReq.AdsRewardType.itemReward);
         Assert.Equal(WWWData.STATE.STATE_IGNORE_ACK_INSTANCE_MSG, Last._result);
         Assert.Equal(220, Cash);
     }

@@ -399,8 +399,9 @@ public class StageRepeatRoadTests
         const int Gems = 12;
         var gems = Global.Instance._inventory.GetCount(Gems);
 
-        // The desktop grants at once: the reward, the server's count and time read back, the button gone.
+        // The advert watched to its end: the reward, the server's count and time read back, the button gone.
         f.Click(menu, "SubMenu/ADS");
+        Server.Tests.Ads.AdWatch.ToTheEnd(c => f.Until(c, what: "the advert"));
         f.Until(RoadFixture.AllCallsDone, what: "the advert reward");
         Assert.Equal(gems + 20, Global.Instance._inventory.GetCount(Gems));
         Assert.Equal(1, menu.CheckAdsCount());
@@ -426,6 +427,7 @@ public class StageRepeatRoadTests
             f.Host.SetWallClock(f.Host.UtcNow.AddSeconds(coolSeconds + 1));
             PauseAsAPlayer(f);
             menu.AdsWorld();
+            Server.Tests.Ads.AdWatch.ToTheEnd(c => f.Until(c, what: "advert " + n));
             f.Until(RoadFixture.AllCallsDone, what: "advert " + n);
             Assert.Equal(n, menu.CheckAdsCount());
         }
@@ -450,40 +452,33 @@ public class StageRepeatRoadTests
         using var f = new RoadFixture();
         SignInAsGuest(f);
         var menu = GlobalMenu.Instance;
-        GlobalMenu.IsMobilePlatform = true;
-        try
-        {
-            AdsIntegration.Instance.RewardReady = false;
-            menu.AdsWorld();
-            Assert.Equal("box " + TableManager.String(GlobalMenu.NoAdText), Said());
-            AdsIntegration.Instance.RewardReady = true;
+        var network = Engine.Platform.LocalAdNetwork.Instance;
+        void Until(Func<bool> c) => f.Until(c, what: "the advert");
+        network.HasFill = false;
+        menu.AdsWorld();
+        Assert.Equal("box " + TableManager.String(GlobalMenu.NoAdText), Said());
+        network.HasFill = true;
 
-            menu.AdsWorld();
-            Assert.True(menu._isShowAds);
-            menu.AdsWorld();
-            f.Until(() => !menu._isShowAds && RoadFixture.AllCallsDone(), what: "the advert's end");
-            Assert.Equal(1, f.Server.Switches.Count("PlayAds"));
+        menu.AdsWorld();
+        Assert.True(menu._isShowAds);
+        menu.AdsWorld();
+        Server.Tests.Ads.AdWatch.ToTheEnd(Until);
+        f.Until(() => !menu._isShowAds && RoadFixture.AllCallsDone(), what: "the advert's end");
+        Assert.Equal(1, f.Server.Switches.Count("PlayAds"));
 
-            // A failed advert only says so.
-            f.Host.SetWallClock(f.Host.UtcNow.AddHours(1));
-            AdsIntegration.Instance.NextOutcome = AdsIntegration.eState.Failed;
-            menu.AdsWorld();
-            f.Until(() => !menu._isShowAds, what: "the failed advert");
-            Assert.Equal("toast " + TableManager.String(GlobalMenu.AdFailedText), Said());
+        // An advert closed before its end only says so.
+        f.Host.SetWallClock(f.Host.UtcNow.AddHours(1));
+        menu.AdsWorld();
+        Server.Tests.Ads.AdWatch.Early(Until);
+        f.Until(() => !menu._isShowAds, what: "the closed advert");
+        Assert.Equal("toast " + TableManager.String(GlobalMenu.AdFailedText), Said());
 
-            // Another advert on screen: this one cannot start, so it fails at once and the button is free again.
-            AdsIntegration.Instance._isAds = true;
-            menu.AdsWorld();
-            Assert.False(menu._isShowAds);
-            Assert.Equal("toast " + TableManager.String(GlobalMenu.AdFailedText), Said());
-            Assert.Equal(1, f.Server.Switches.Count("PlayAds"));
-        }
-        finally
-        {
-            GlobalMenu.IsMobilePlatform = false;
-            AdsIntegration.Instance._isAds = false;
-            AdsIntegration.Instance.RewardReady = true;
-            AdsIntegration.Instance.NextOutcome = AdsIntegration.eState.Success;
-        }
+        // Another advert on screen: the network has none ready for this one.
+        network.LoadInterstitial();
+        network.ShowInterstitial("");
+        menu.AdsWorld();
+        Assert.False(menu._isShowAds);
+        Assert.Equal("box " + TableManager.String(GlobalMenu.NoAdText), Said());
+        Assert.Equal(1, f.Server.Switches.Count("PlayAds"));
     }
 }

@@ -129,6 +129,7 @@ public abstract class StageRoadTestsRules(bool postgres) : IDisposable
         popup.InitPopup(ack._specificRewardList, false);
         Assert.True(popup._doubleRewardBtn!.ActiveSelf);
         Press(p, popup.Owner.FindDeep("BtnBg"));
+        Server.Tests.Ads.AdWatch.ToTheEnd(c => p.Net.Until(c));
         p.Net.Until(() => !popup._isShowAds && WebConnector.GetClearState());
         p.Settle();
         Assert.Equal(1, p.Net.Server.Switches.Count("PlayAds"));
@@ -138,7 +139,8 @@ public abstract class StageRoadTestsRules(bool postgres) : IDisposable
         AssertRows(p, "currency", "item");
 
         // Once: a second advert for the same battle is refused gently, nothing given.
-        var (_, again) = p.Send<WWWPlayAds, PlayAdsReq>(r => r._adsRewardType = (int)PlayAdsReq.AdsRewardType.specificReward);
+        var (_, again) = p.Send<WWWPlayAds, PlayAdsReq>(r => (r._adsRewardType, r._adsToken) =
+            ((int)PlayAdsReq.AdsRewardType.specificReward, Server.Tests.Ads.AdTokens.For(p.Net.Server, p.AccountId, AdPlacements.SpecificReward)));
         Assert.Equal(WWWData.STATE.STATE_IGNORE_ACK_INSTANCE_MSG, again);
         Assert.Equal(owned + specific._count, p.ItemCount(specific._itemId));
 
@@ -147,11 +149,13 @@ public abstract class StageRoadTestsRules(bool postgres) : IDisposable
         var (plain, _) = WinPending(p);
         Assert.Empty(plain!._specificRewardList);
         p.Exec("UPDATE last_specific_reward SET taken = 0 WHERE account_id = $a");
-        var (_, none) = p.Send<WWWPlayAds, PlayAdsReq>(r => r._adsRewardType = (int)PlayAdsReq.AdsRewardType.specificReward);
+        var (_, none) = p.Send<WWWPlayAds, PlayAdsReq>(r => (r._adsRewardType, r._adsToken) =
+            ((int)PlayAdsReq.AdsRewardType.specificReward, Server.Tests.Ads.AdTokens.For(p.Net.Server, p.AccountId, AdPlacements.SpecificReward)));
         Assert.Equal(WWWData.STATE.STATE_IGNORE_ACK_INSTANCE_MSG, none);
         var first = plain._rewardList.GroupBy(l => l._itemId).OrderBy(g => g.Key).First();
         var before = p.Currency(first.Key) + p.ItemCount(first.Key);
-        var (_, bonus) = p.Send<WWWPlayAds, PlayAdsReq>(r => r._adsRewardType = (int)PlayAdsReq.AdsRewardType.itemReward);
+        var (_, bonus) = p.Send<WWWPlayAds, PlayAdsReq>(r => (r._adsRewardType, r._adsToken) =
+            ((int)PlayAdsReq.AdsRewardType.itemReward, Server.Tests.Ads.AdTokens.For(p.Net.Server, p.AccountId, AdPlacements.Battle(first.Key))));
         Assert.Equal(WWWData.STATE.STATE_SUCCESS, bonus);
         Assert.Equal(before + first.Sum(l => l._count), p.Currency(first.Key) + p.ItemCount(first.Key));
         AssertRows(p, "currency", "item");

@@ -65,6 +65,8 @@ public sealed class WorldPlayer
             {
                 // A newcomer's help holds the screen until it is tapped away; the player taps it.
                 if (Tutorial.IsTutorial()) Tutorial.CloseTutorial();
+                // An interstitial between battles holds the screen until its close button shows; the player closes it.
+                if (Engine.Platform.LocalAdNetwork.Instance.Screen is { Rewarded: false, CanClose: true } advert) advert.PressClose();
                 AgreeToPatch();
                 return condition();
             }, TimeSpan.FromSeconds(seconds ?? Patience))) return;

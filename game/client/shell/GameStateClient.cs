@@ -90,5 +90,5 @@ public sealed class GameStateClient : IStateClient
 
     public void UpdateMenu() => GlobalMenu.Existing?.UpdateUI();
 
-    public bool IsAdShowing => AdsIntegration.Instance._isAds;
+    public bool IsAdShowing => World.HasCurrent && AdsIntegration.Instance._isAds;
 }

@@ -78,7 +78,7 @@ public static class Log
         "requestKey", "_requestKey", "_userKey", "_baseKey", "_integrationKey", "_integrationLoginId",
         "_aosAuth", "_fbAuth", "_appleSign", "_aosPayLoad", "_oneStorePayload", "_aosPublicKey", "_oneStorePublicKey",
         "_iap", "_strReceipt", "_orderId", "_TID", "_clientOriginalTransactionId", "_oneStoreV5ProductJSonData",
-        "_analyticsReceipt", "_analyticsTID", "_analyticsSignature", "token",
+        "_analyticsReceipt", "_analyticsTID", "_analyticsSignature", "token", "_adsToken",
     };
 
     public static bool IsSecretField(string name) => SecretNames.Contains(name);

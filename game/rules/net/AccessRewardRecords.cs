@@ -8,6 +8,9 @@ public class AccessRewardReq : ReqParam
 {
     public bool _isBuy;
     public bool _isAdsBuy;
+
+    /// <summary>With <see cref="_isAdsBuy"/>: the advert network's signed reward of the advert watched.</summary>
+    public string _adsToken = "";
 }
 
 public class AccessRewardAck : AckParam

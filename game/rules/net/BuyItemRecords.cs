@@ -12,6 +12,9 @@ public class BuyItemReq : ReqParam
     public int _shopId;
     public int _buyCount;
     public bool _IsInstant;
+
+    /// <summary>An advert product: the advert network's signed reward of the advert watched.</summary>
+    public string _adsToken = "";
 }
 
 public class BuyItemAck : AckParam

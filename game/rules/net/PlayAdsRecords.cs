@@ -14,6 +14,9 @@ public class PlayAdsReq : ReqParam
     }
 
     public int _adsRewardType;
+
+    /// <summary>The advert network's signed reward of the advert watched; empty for a player who owns no adverts.</summary>
+    public string _adsToken = "";
 }
 
 /// <summary>What a granted advert added, with the new timer of its kind.</summary>

@@ -134,6 +134,27 @@ public sealed class MissionProgressManager
         }
     }
 
+    /// <summary>
+    /// Sends every goal of the type that can still count again at its present value: a deed the
+    /// server allows only once a call has paid for it (an advert) may have been uploaded before.
+    /// </summary>
+    public void Reupload(DesignCriteria.Data.TYPE criteriaType)
+    {
+        foreach (var row in _missionListManager.GetAchievementFromCriteria((int)criteriaType))
+        {
+            var p = _missionListManager.GetAchievement(row._id);
+            if (PreviousStepRewarded(p) && p._curValue > 0 && !p._isReward) QueueAchievement(p);
+        }
+        foreach (var (board, entry) in EntriesOfBoards(criteriaType))
+        {
+            if (!IsBoardOpen(board)) continue;
+            var p = _missionListManager.GetMissionProgress(board, entry._id);
+            if (p._curValue <= 0 || p._isReward) continue;
+            _missionProgressReq[entry._id] = p.Copy();
+            Queued();
+        }
+    }
+
     /// <summary>The add rule for one entry of one board; it leaves the upload timing alone.</summary>
     public void AddMissionProgressSingle(int missionGroupId, int missionListId, long addValue, int condition1 = 0, int condition2 = 0)
     {

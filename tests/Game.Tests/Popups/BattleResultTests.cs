@@ -56,7 +56,6 @@ public class BattleResultTests
             WebConnector.Stop();
             WebConnector._pingURL = null;
             NetTransport.Factory = _transport;
-            AdsIntegration.Instance.PlaySeconds = 1f;
             Global.Reset();
             StageManager.Reset();
             TableManager.ClearData();
@@ -225,7 +224,7 @@ public class BattleResultTests
     public void Two_first_clear_heroes_show_one_hero_popup_both_join_the_heroes_as_new_and_a_no_ads_player_gets_the_bonus_last()
     {
         using var k = new Kit();
-        AdsIntegration.Instance.PlaySeconds = 0f;
+        AdsIntegration.Instance.Init();
         Global.Instance._gameData.SetClientSave(new ClientSave((int)ClientSave.eType.NoAds, "1"));
         var heroes = new List<Character> { new() { _idx = 501, _designId = 1001, _level = 1, _grade = 1 }, new() { _idx = 502, _designId = 1002, _level = 1, _grade = 1 } };
         var result = k.Open(new BattleStageAck { _battleResult = 1, _firstRewardCharacters = heroes, _rewardList = [new ItemReward(1, 100)] });

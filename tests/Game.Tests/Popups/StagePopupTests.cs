@@ -1,5 +1,6 @@
 using Engine.UI;
 using Game.Tests.Screens;
+
 using Game.Tests.Tables;
 using Condition = Game.Rules.Tables.DesignStage.Data.Condition;
 
@@ -343,7 +344,7 @@ public sealed class StageRewardPopupTests
         {
             if (noAds) Global.Instance._gameData.SetClientSave(new ClientSave { _type = (int)ClientSave.eType.NoAds, _value = "1" });
         });
-        var ads = Game.Client.Services.Ads.AdsIntegration.Instance;
+        Game.Client.Services.Ads.AdsIntegration.Instance.Init();
         var popup = Specific();
         // Two lines: only the first is a card; the advert offer shows.
         Assert.Single(popup.Owner.FindDeep("ItemPosition")!.GetAllInChildren<ItemCard>());
@@ -352,9 +353,11 @@ public sealed class StageRewardPopupTests
         Assert.Equal(PopupStageItemGet.CloseBesideX, CloseX());
         Assert.Equal(2, PopupStageItemGet._specificRewardList.Count);
         h.Shell.Host.Step(12); // 0.2 s
-        Assert.Equal(noAds, ads._isAds);
-        h.Shell.Host.StepUntil(() => !ads._isAds, 240);
-        // A watched advert takes its button away: "OK" moves to the middle.
+        // Without adverts the upgrade is granted at once, no advert shown, and its offer goes; the others still see the offer.
+        Assert.False(Engine.Platform.LocalAdNetwork.Instance.IsShowing);
+        Assert.False(popup._isShowAds);
+        Assert.Equal(!noAds, popup._doubleRewardBtn.ActiveSelf);
+        // Without its advert button "OK" stands in the middle.
         Assert.Equal(noAds ? 0f : PopupStageItemGet.CloseBesideX, CloseX());
 
         // The advert's answer adds its first reward count on the card.

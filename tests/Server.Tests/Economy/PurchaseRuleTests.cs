@@ -69,7 +69,10 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
     private Task<BuyItemAck> Buy(int shopId, int count = 1, BuyType type = BuyType.Item, bool instant = false)
     {
         _c.Now = _c.Now.AddSeconds(1);
-        return _c.Post<BuyItemAck>("BuyItem", new BuyItemReq { _shopId = shopId, _buyCount = count, _buyType = type, _IsInstant = instant }, _key);
+        var token = type == BuyType.Ads
+            ? Server.Tests.Ads.AdTokens.For(_c.Server, (int)PlayerRows.Scalar(_c.Server, "SELECT max(id) FROM account"), AdPlacements.Shop(shopId))
+            : "";
+        return _c.Post<BuyItemAck>("BuyItem", new BuyItemReq { _shopId = shopId, _buyCount = count, _buyType = type, _IsInstant = instant, _adsToken = token }, _key);
     }
 
     private long Cashes() => PlayerRows.Currency(_c.Server, Cash);

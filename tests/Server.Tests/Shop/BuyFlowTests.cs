@@ -11,8 +11,6 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
 {
     public void Dispose()
     {
-        AdsIntegration.Instance.RewardReady = true;
-        AdsIntegration.Instance.NextOutcome = AdsIntegration.eState.Success;
         BuyComponent.UnLock();
         LoginBatch.ResetModel();
     }
@@ -128,6 +126,7 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         Assert.True(buy.Buy(1));
         Assert.True(buy._isShowAds);
         buy.Buy(1); // a second buy while the advert shows changes nothing
+        Server.Tests.Ads.AdWatch.ToTheEnd(c => p.Net.Until(c));
         p.Net.Until(() => !buy._isShowAds);
         p.Settle();
 
@@ -147,10 +146,10 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
     {
         using var p = Player("guest-buyflow-ads-failed");
         var cash = p.Currency(12);
-        AdsIntegration.Instance.NextOutcome = AdsIntegration.eState.Failed;
         var buy = Flow(1003);
 
         Assert.True(buy.Buy(1));
+        Server.Tests.Ads.AdWatch.Early(c => p.Net.Until(c));
         p.Net.Until(() => !buy._isShowAds);
         p.Settle();
         Assert.Equal(cash, p.Currency(12));

@@ -16,6 +16,8 @@ public abstract class ShopPurchaseTestsRules(bool postgres)
             r._buyType = type;
             r._shopId = shopId;
             r._buyCount = count;
+            // An advert product is paid by an advert the network's back end signed for it.
+            if (type == DesignShop.Data.BuyType.Ads) r._adsToken = Server.Tests.Ads.AdTokens.For(p.Net.Server, p.AccountId, AdPlacements.Shop(shopId));
         });
 
     private static long ShopDeeds(PlayerFixture p) =>

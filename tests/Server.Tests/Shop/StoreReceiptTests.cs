@@ -408,6 +408,27 @@ public class StoreKeyTests : IDisposable
     }
 
     [Fact]
+    public void The_advert_key_is_made_with_the_settings_added_to_a_file_that_has_only_the_store_key_and_kept()
+    {
+        var made = ServerSettings.LoadOrCreate(File_);
+        Assert.True(Server.Store.StoreReceipts.IsKey(made.AdsKey));
+        Assert.NotEqual(made.StoreKey, made.AdsKey);
+        var older = new System.Text.Json.Nodes.JsonObject
+        {
+            ["Port"] = 0, ["DatabasePath"] = Path.Combine(_folder, "a.db"), ["AesKey"] = made.AesKey, ["StoreKey"] = made.StoreKey,
+        };
+        File.WriteAllText(File_, older.ToJsonString());
+        var added = ServerSettings.LoadOrCreate(File_);
+        Assert.Equal(made.StoreKey, added.StoreKey);
+        Assert.True(Server.Store.StoreReceipts.IsKey(added.AdsKey));
+        Assert.Equal(added.AdsKey, ServerSettings.LoadOrCreate(File_).AdsKey);
+
+        older["AdsKey"] = "short";
+        File.WriteAllText(File_, older.ToJsonString());
+        Assert.Contains("advert key", Assert.Throws<InvalidDataException>(() => ServerSettings.LoadOrCreate(File_)).Message);
+    }
+
+    [Fact]
     public void Only_purchase_data_signed_with_the_key_and_naming_the_buyer_verifies()
     {
         var key = Server.Store.StoreReceipts.CreateKey();

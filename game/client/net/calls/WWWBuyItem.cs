@@ -62,6 +62,8 @@ public sealed class WWWBuyItem : WWWData
             }
         }
 
+        // An advert the server paid for now counts there: the count sent while it played goes up again.
+        if (req._buyType == DesignShop.Data.BuyType.Ads) MissionProgressManager.Instance.Reupload(DesignCriteria.Data.TYPE.Ads_Count);
         ShopManager.Instance.SetShopRecordList(ack._recordList);
         ShopManager.Instance.SetShopMonthlyList(ack._monthlyList);
         if (ack._specialMissionGroup._specialMissionId > 0)

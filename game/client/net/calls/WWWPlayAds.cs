@@ -22,6 +22,8 @@ public sealed class WWWPlayAds : WWWData
         if ((PlayAdsReq.AdsRewardType)req._adsRewardType == PlayAdsReq.AdsRewardType.specificReward)
             PopupManager.Instance.GetPopupScript<PopupStageItemGet>()?.PlayAdsSpecialRewardCallback(req, ack);
         g.AddAdsRewardTimeData(ack._adsRewardTimeData);
+        // The server counts an advert watched once it has paid for it: the count sent while it played goes up again.
+        MissionProgressManager.Instance.Reupload(DesignCriteria.Data.TYPE.Ads_Count);
         AdsRewardCoolTime.Save((PlayAdsReq.AdsRewardType)req._adsRewardType);
         PopupManager.Instance.GetPopupScript<PopupBattleResult>()?.PlayAdsCallback(req, ack);
         // The advert counters live in the client saves; the server's copy is the one that counts.

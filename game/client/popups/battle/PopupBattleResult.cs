@@ -290,19 +290,19 @@ public sealed class PopupBattleResult : PopupBase, Game.Client.Popups.Gacha.IRes
     }
 
     private string AdPlacement() =>
-        "battleReward" + (_battleAck?._rewardList.FirstOrDefault()?._itemId ?? 0).ToString(CultureInfo.InvariantCulture);
+        AdPlacements.Battle(_battleAck?._rewardList.FirstOrDefault()?._itemId ?? 0);
 
     public void OnAd()
     {
         if (_isShowAds) return;
-        var network = AdsIntegration.Instance.GetReadyAds(AdsIntegration.AdsType.REWARD);
+        var network = AdsIntegration.Instance.GetReadyAds(AdsObject.AdsType.REWARD);
         if (network == null)
         {
             MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, NoAdTextId);
             return;
         }
         _isShowAds = true;
-        if (!AdsIntegration.Instance.Show(AdsResult, network, AdPlacement())) _isShowAds = false;
+        AdsIntegration.Instance.Show(AdsResult, network, AdPlacement());
     }
 
     public void AdsResult(AdsIntegration.eState state)
@@ -316,7 +316,9 @@ public sealed class PopupBattleResult : PopupBase, Game.Client.Popups.Gacha.IRes
         Global.Instance.ResetInterstitialCount();
         if (IsAlive && PopupManager.Instance.IsOpenPopup<PopupBattleResult>()) Owner.Find("ItemReward/AD/ADButton")?.SetActive(false);
         var call = WebConnector.Instance.Add<WWWPlayAds>();
-        call.GetReq<PlayAdsReq>()._adsRewardType = (int)PlayAdsReq.AdsRewardType.itemReward;
+        var req = call.GetReq<PlayAdsReq>();
+        req._adsRewardType = (int)PlayAdsReq.AdsRewardType.itemReward;
+        req._adsToken = AdsIntegration.TakeRewardToken();
         call.Req();
     }
 

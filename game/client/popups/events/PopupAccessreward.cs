@@ -13,7 +13,7 @@ namespace Game.Client.Popups.Events;
 public sealed class PopupAccessreward : PopupBase
 {
     public const int PriceItemId = 2;
-    public const string AdsPlacement = "accessReward1";
+    public const string AdsPlacement = AdPlacements.AccessReward;
     public const int ClaimTextId = 58208;
     public const int AdReadyTextId = 55706;
     public const int DayChangedTextId = 46017;
@@ -174,14 +174,17 @@ public sealed class PopupAccessreward : PopupBase
     private void Ads()
     {
         if (_isShowAds) return;
-        if (AdsIntegration.Instance.GetReadyAds(AdsIntegration.AdsType.REWARD) == null)
+        var ads = AdsIntegration.Instance;
+        var ready = ads.GetReadyAds(AdsObject.AdsType.REWARD);
+        if (ready == null)
         {
             MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, NoAdTextId);
             AdsResult(AdsIntegration.eState.Failed);
             return;
         }
-        // No rewarded advert network exists on the desktop; a ready one would be shown here.
         _isShowAds = true;
+        // The front answers once, through AdsResult, whether the advert shows or not.
+        ads.Show(AdsResult, ready, AdsPlacement);
     }
 
     public void AdsResult(AdsIntegration.eState state)

@@ -15,7 +15,7 @@ public sealed class PopupStageItemGet : PopupBase
     public const int AdFailedTextId = 46008;
     public const int SpecificTitleTextId = 50106;
     public const int FirstTitleTextId = 50107;
-    public const string Placement = "specificReward";
+    public const string Placement = AdPlacements.SpecificReward;
     public const float NoAdsDelay = 0.1f;
     public const float RepeatDelay = 1f;
 
@@ -104,14 +104,14 @@ public sealed class PopupStageItemGet : PopupBase
     {
         if (_isShowAds) return;
         var ads = AdsIntegration.Instance;
-        var network = ads.GetReadyAds(AdsIntegration.AdsType.REWARD);
+        var network = ads.GetReadyAds(AdsObject.AdsType.REWARD);
         if (network == null)
         {
             MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, NoAdTextId);
             return;
         }
         _isShowAds = true;
-        if (_specificRewardList.Count > 0 && !ads.Show(AdsResult, network, Placement)) _isShowAds = false;
+        if (_specificRewardList.Count > 0) ads.Show(AdsResult, network, Placement);
     }
 
     public void AdsResult(AdsIntegration.eState state)
@@ -131,7 +131,9 @@ public sealed class PopupStageItemGet : PopupBase
         }
         if (_specificRewardList.Count == 0) return;
         var call = WebConnector.Instance.Add<WWWPlayAds>();
-        call.GetReq<PlayAdsReq>()._adsRewardType = (int)PlayAdsReq.AdsRewardType.specificReward;
+        var req = call.GetReq<PlayAdsReq>();
+        req._adsRewardType = (int)PlayAdsReq.AdsRewardType.specificReward;
+        req._adsToken = AdsIntegration.TakeRewardToken();
         call.Req();
     }
 

@@ -96,10 +96,9 @@ public sealed class ShopCard : Component
             cool.SetActive(false);
             return;
         }
-        var left = AdsRewardCoolTime.RemainShop(PlayAdsReq.AdsRewardType.shopItem, _data._id, BuyComponent.AdsCoolMinutes);
-        cool.SetActive(left > TimeSpan.Zero);
-        if (left > TimeSpan.Zero)
-            cool.Find("TimeLabel")?.Get<UILabel>()?.SetPlainText(CoolTimeText(left));
+        var cooling = AdsRewardCoolTime.AdsReaminTimeShop(PlayAdsReq.AdsRewardType.shopItem, _data._id, BuyComponent.AdsCoolMinutes, out var left);
+        cool.SetActive(cooling);
+        if (cooling) cool.Find("TimeLabel")?.Get<UILabel>()?.SetPlainText(CoolTimeText(left));
     }
 
     public static string CoolTimeText(TimeSpan left) =>

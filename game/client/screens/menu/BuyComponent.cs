@@ -15,7 +15,7 @@ public sealed class BuyComponent : Component
         DaysText = 55729, MinutesText = 55730, NoAdText = 46002, AdFailedText = 46008, ConfigFailedText = 55708;
 
     /// <summary>Minutes an advert product waits after a watch.</summary>
-    public const int AdsCoolMinutes = 3;
+    public const int AdsCoolMinutes = AdPlacements.ShopCoolMinutes;
 
     public DesignShop.Data? _data;
 
@@ -90,7 +90,7 @@ public sealed class BuyComponent : Component
         if (product.GetBuyType() == DesignShop.Data.BuyType.Ads)
         {
             Log.Normal("BuyComponent.Buy - 4");
-            var ad = AdsIntegration.Instance.GetReadyAds(AdsIntegration.AdsType.REWARD);
+            var ad = AdsIntegration.Instance.GetReadyAds(AdsObject.AdsType.REWARD);
             if (ad != null)
             {
                 Log.Normal("BuyComponent.Buy - 5");
@@ -104,11 +104,9 @@ public sealed class BuyComponent : Component
                 if (AdsIntegration.Instance.Show(AdsCallBack, ad, Placement(product))) Log.Normal("BuyComponent.Buy - 5 - 3");
                 else
                 {
+                    // The front has already answered the advert that did not start (lock freed, toast shown).
                     Log.Normal("BuyComponent.Buy - 5 - 4");
-                    // No result will ever come for an advert that did not start: free the lock.
                     _isShowAds = false;
-                    UnLock();
-                    InstanceMsg.Instance.AddMsg(AdFailedText, InstanceMsg.Position.Top, 1f);
                 }
             }
             else
@@ -135,6 +133,7 @@ public sealed class BuyComponent : Component
         req._buyCount = count;
         req._iap = iap;
         req._IsInstant = InstantShop.IsInstatntShop();
+        if (type == DesignShop.Data.BuyType.Ads) req._adsToken = AdsIntegration.TakeRewardToken();
         call._callBack = WWWBuyCallBack;
         call.Req();
     }

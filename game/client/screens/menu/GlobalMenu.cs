@@ -27,7 +27,7 @@ public sealed class GlobalMenu : Component
     public const int AdsNotYetText = 46009;
     public const int NoAdText = 46002;
     public const int AdFailedText = 46008;
-    public const string AdsPlacement = "accessReward2";
+    public const string AdsPlacement = AdPlacements.World;
 
     /// <summary>Minutes after a world advert reward before the menu offers the next one.</summary>
     public const int AdsRewardCoolMinutes = 3;
@@ -125,7 +125,7 @@ public sealed class GlobalMenu : Component
         if (_newAdsWorld != null)
         {
             var adsShown = CheckAdsCount() < ConfigInt("ads_limitedCount")
-                           && AdsRewardCoolTime.AdsReaminTime(PlayAdsReq.AdsRewardType.world, AdsRewardCoolMinutes) <= 0;
+                           && !AdsRewardCoolTime.AdsReaminTime(PlayAdsReq.AdsRewardType.world, AdsRewardCoolMinutes);
             _newAdsWorld.SetActive(adsShown);
             if (adsShown) AnalyticsIntegration.Instance.LogAdsReward(AdsPlacement);
         }
@@ -581,24 +581,21 @@ public sealed class GlobalMenu : Component
             return;
         }
         if (_isShowAds) return;
-        if (!IsMobilePlatform)
+        if (!Engine.Platform.DeviceInfo.IsMobilePlatform)
         {
             AdsResult(AdsIntegration.eState.Success);
             return;
         }
-        var ad = AdsIntegration.Instance.GetReadyAds(AdsIntegration.AdsType.REWARD);
+        var ad = AdsIntegration.Instance.GetReadyAds(AdsObject.AdsType.REWARD);
         if (ad == null)
         {
             MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, NoAdText);
             return;
         }
         _isShowAds = true;
-        // An advert that cannot start never answers: its result is a failure now.
-        if (!AdsIntegration.Instance.Show(AdsResult, ad, AdsPlacement)) AdsResult(AdsIntegration.eState.Failed);
+        // The front answers once: through AdsResult, also when the advert cannot start.
+        AdsIntegration.Instance.Show(AdsResult, ad, AdsPlacement);
     }
-
-    /// <summary>Whether the game runs on a phone, where the advert really shows; the desktop grants at once.</summary>
-    public static bool IsMobilePlatform { get; set; }
 
     public void AdsResult(AdsIntegration.eState state)
     {
@@ -611,7 +608,9 @@ public sealed class GlobalMenu : Component
         _newAdsWorld?.SetActive(false);
         _subMenuGrid?.Reposition();
         var call = WebConnector.Instance.Add<WWWPlayAds>();
-        call.GetReq<PlayAdsReq>()._adsRewardType = (int)PlayAdsReq.AdsRewardType.world;
+        var req = call.GetReq<PlayAdsReq>();
+        req._adsRewardType = (int)PlayAdsReq.AdsRewardType.world;
+        req._adsToken = AdsIntegration.TakeRewardToken();
         call._callBack = PlayAdsCallback;
         call.Req();
     }

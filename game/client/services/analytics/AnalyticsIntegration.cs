@@ -71,6 +71,15 @@ public sealed class AnalyticsIntegration
 
     public void LogAdsReward(string placement) => EngineLog.Info($"analytics ads_reward {placement}");
 
+    /// <summary>A rewarded advert started or ended at a placement, with its state ("Start", "Skip", "Completed").</summary>
+    public void LogAdsRewardShow(string placement, string state) => EngineLog.Info($"analytics ads_reward_show {placement} {state}");
+
+    /// <summary>An interstitial started or ended, with its state.</summary>
+    public void LogAdsInterstitialShow(string placement, string state) => EngineLog.Info($"analytics ads_interstitial_show {placement} {state}");
+
+    /// <summary>A retention event of the marketing services.</summary>
+    public void LogRetention(string name) => EngineLog.Info($"analytics retention {name}");
+
     public void LogAdsImpression(string placement) => EngineLog.Info($"analytics ads_impression {placement}");
 
     public void EventListReward(EventList.eventType type, int eventIdx, int subId) =>

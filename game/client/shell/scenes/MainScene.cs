@@ -362,7 +362,7 @@ public class MainScene : SceneBase
         }
         Log.Normal("MainScene.ShowInterstitial - 2");
         AnalyticsIntegration.Instance.LogAdsInterstitial("MainScene");
-        var target = AdsIntegration.Instance.GetReadyAds(AdsIntegration.AdsType.INTERSTITIAL);
+        var target = AdsIntegration.Instance.GetReadyAds(AdsObject.AdsType.INTERSTITIAL);
         if (target == null)
         {
             Invoke(nameof(NextNotice), 0f);

@@ -431,7 +431,8 @@ public sealed class SceneDirector : Component, IDrawSource
     protected override void Update()
     {
         // The shell acts when the back key is let go, as a phone's back button does.
-        if (World.Input.BackReleased) OnBackKey();
+        // An advert on screen has the back key to itself, as a phone's advert screen does.
+        if (World.Input.BackReleased && !Engine.Platform.LocalAdNetwork.Instance.OwnsBackKey) OnBackKey();
         SendScreenLog();
     }
 
