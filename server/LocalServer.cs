@@ -174,6 +174,7 @@ public sealed partial class LocalServer : IAsyncDisposable
             await Quietly(loaded).ConfigureAwait(false);
             throw;
         }
+        app.Use(RefuseUnreadableBodies);
         // A fixed port may be reached before the tables are in: such a call waits for them.
         app.Use(async (ctx, next) =>
         {
@@ -645,6 +646,47 @@ public sealed partial class LocalServer : IAsyncDisposable
             // The client went away half way: there is no one to answer.
         }
         return null;
+    }
+
+    /// <summary>
+    /// A body the transport cannot read (a broken chunk size) is a plain 400 on every route, never a
+    /// 500 with a trace: a route that reads no body of its own (a GET) has it read here first, kept
+    /// for the route to look at, and whatever a route's reading throws past it is answered the same.
+    /// </summary>
+    private static async Task RefuseUnreadableBodies(HttpContext ctx, RequestDelegate next)
+    {
+        var request = ctx.Request;
+        if ((HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method))
+            && (request.ContentLength > 0 || request.Headers.TransferEncoding.Count > 0))
+        {
+            request.EnableBuffering();
+            try
+            {
+                await request.Body.CopyToAsync(Stream.Null, ctx.RequestAborted).ConfigureAwait(false);
+                request.Body.Position = 0;
+            }
+            catch (Exception e) when (e is BadHttpRequestException or IOException && !ctx.RequestAborted.IsCancellationRequested)
+            {
+                await RefuseBody(ctx, e).ConfigureAwait(false);
+                return;
+            }
+        }
+        try { await next(ctx).ConfigureAwait(false); }
+        catch (Exception e) when (e is BadHttpRequestException or IOException && !ctx.Response.HasStarted && !ctx.RequestAborted.IsCancellationRequested)
+        {
+            await RefuseBody(ctx, e).ConfigureAwait(false);
+        }
+    }
+
+    private static async Task RefuseBody(HttpContext ctx, Exception e)
+    {
+        var tooLarge = e is BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge };
+        try
+        {
+            await Refuse(ctx, tooLarge ? StatusCodes.Status413PayloadTooLarge : StatusCodes.Status400BadRequest,
+                tooLarge ? "request too large" : "unreadable request body").ConfigureAwait(false);
+        }
+        catch (Exception gone) when (gone is IOException or OperationCanceledException or InvalidOperationException) { }
     }
 
     private static async Task<byte[]> ReadBody(HttpRequest request)

@@ -35,9 +35,14 @@ public sealed class ServerHardeningTests : IAsyncLifetime
     [MemberData(nameof(BadChunks))]
     public async Task A_chunked_body_with_a_broken_chunk_size_is_a_plain_400(string what, string body)
     {
-        foreach (var path in new[] { "api/Connect/", LocalServer.StorePath })
+        // Every route, whether it reads a body or not.
+        foreach (var (method, path) in new[]
+                 {
+                     ("POST", "api/Connect/"), ("POST", LocalServer.StorePath), ("GET", LocalServer.SessionPath), ("GET", LocalServer.PingPath),
+                     ("GET", "config/1/none.json"), ("GET", "no/route"),
+                 })
         {
-            var answer = await Raw($"POST /{path} HTTP/1.1\r\nHost: x\r\nTransfer-Encoding: chunked\r\nConnection: close", body);
+            var answer = await Raw($"{method} /{path} HTTP/1.1\r\nHost: x\r\nTransfer-Encoding: chunked\r\nConnection: close", body);
             Assert.True(answer.StartsWith("HTTP/1.1 400 ", StringComparison.Ordinal), $"{what} on {path}: {answer.Split('\n')[0]}");
             Assert.Contains("unreadable request body", answer);
             Assert.DoesNotContain(" at ", answer);
