@@ -103,8 +103,13 @@ public sealed partial class LocalServer : IAsyncDisposable
     /// <summary>The dice of the rewards the server rolls (random boxes); tests may seed it.</summary>
     public Random Random { get; set; } = new();
 
-    /// <summary>How long the answer of a call is kept to be replayed to a retry of the same request.</summary>
-    public static readonly TimeSpan JournalKeep = TimeSpan.FromMinutes(10);
+    /// <summary>
+    /// How long the answer of a call is kept to be replayed to a retry of the same request: as long
+    /// as the request's own stamp can still be taken. A stamp may run <see cref="MaxClockSkew"/>
+    /// ahead of the clock when it is answered and is taken until it is as far behind, so a shorter
+    /// journal would apply the very same request twice.
+    /// </summary>
+    public static readonly TimeSpan JournalKeep = 2 * MaxClockSkew;
 
     /// <summary>How often an instance forgets the journal's answers older than <see cref="JournalKeep"/>.</summary>
     public static readonly TimeSpan JournalSweepEvery = TimeSpan.FromMinutes(1);
@@ -537,6 +542,9 @@ public sealed partial class LocalServer : IAsyncDisposable
                 }
                 account = AccountStore.FindById(db, tx, session.AccountId);
                 if (account == null) return Early(Refusal(WWWData.STATE.STATE_INVALID_REQUEST_KEY));
+                // A stamp the clock refuses is refused before the journal is read: the journal keeps
+                // an answer exactly as long as its request's stamp can be taken.
+                if (StampRefused(header, now)) return Early(Refusal(WWWData.STATE.STATE_REQUIRED_TIME_SYNC));
                 hash = RequestHash(call, input);
                 if (CallJournal.Find(db, tx, account.Id, call, hash, now - JournalKeep) is { } replay)
                 {
@@ -609,9 +617,7 @@ public sealed partial class LocalServer : IAsyncDisposable
     /// <summary>The refusal every call shares, before its handler runs; null to go on.</summary>
     private WWWData.STATE? CommonRefusal(CallRegistry.Entry entry, ReqParam header, Account? account, DateTime now)
     {
-        // A client whose clock is far from ours would see times and windows that are not the server's.
-        var skew = header._time - now;
-        if (skew > MaxClockSkew || skew < -MaxClockSkew) return WWWData.STATE.STATE_REQUIRED_TIME_SYNC;
+        if (StampRefused(header, now)) return WWWData.STATE.STATE_REQUIRED_TIME_SYNC;
         if (entry.Developer && (account == null || account.Permission <= 0)) return WWWData.STATE.STATE_NOT_HAVE_PERMISSION;
         if (header._activeBuffGroup is { Count: > 0 } applied)
         {
@@ -619,6 +625,13 @@ public sealed partial class LocalServer : IAsyncDisposable
             if (applied.Any(g => g == null || !running.Contains(g._groupId))) return WWWData.STATE.STATE_EVENT_BUFF_NOT_SYNC;
         }
         return null;
+    }
+
+    /// <summary>A client whose clock is far from ours would see times and windows that are not the server's.</summary>
+    private static bool StampRefused(ReqParam header, DateTime now)
+    {
+        var skew = header._time - now;
+        return skew > MaxClockSkew || skew < -MaxClockSkew;
     }
 
     /// <summary>The journal's key of a request: the hash of its call name and exact text.</summary>

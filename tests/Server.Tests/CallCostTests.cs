@@ -79,11 +79,11 @@ public abstract class CallCostRules(bool postgres) : IAsyncLifetime
     {
         var one = (await _c.Connect("guest-old"))._requestKey;
         await _c.Post<AckParam>("ClientSave", new ClientSaveReq { _clientSaves = [new ClientSave(11001, "old")] }, one);
-        _c.Now = _c.Now.AddMinutes(5);
+        _c.Now += LocalServer.JournalKeep / 2;
         var two = (await _c.Connect("guest-new"))._requestKey;
         await _c.Post<AckParam>("ClientSave", new ClientSaveReq { _clientSaves = [new ClientSave(11001, "new")] }, two);
         // A later call of the same account no longer prunes its history: the sweep does, by time alone.
-        _c.Now = _c.Now.AddMinutes(6);
+        _c.Now += LocalServer.JournalKeep / 2 + TimeSpan.FromMinutes(1);
         await _c.Post<AckParam>("ClientSave", new ClientSaveReq { _clientSaves = [new ClientSave(11002, "later")] }, one);
         Assert.Equal(3, _c.Scalar("SELECT count(*) FROM call_journal"));
 
