@@ -469,6 +469,11 @@ public sealed partial class LocalServer : IAsyncDisposable
 
     private int _retries;
 
+    /// <summary>How many calls a fault of the server ended (an exception, logged) since the start.</summary>
+    public int FaultedCalls => _faults;
+
+    private int _faults;
+
     /// <summary>
     /// Runs one call in one transaction: all of its changes are kept, or none. The rules of every
     /// call come first: the session, the journal (a retry of a request answered within
@@ -592,6 +597,7 @@ public sealed partial class LocalServer : IAsyncDisposable
         }
         catch (Exception e) when (!Store.MustRetry(e))
         {
+            Interlocked.Increment(ref _faults);
             Console.Error.WriteLine($"server call {call} failed: {e.GetType().Name}: {e.Message}");
             return RecordJson.Serialize(Refusal(WWWData.STATE.STATE_ERROR));
         }

@@ -88,6 +88,25 @@ public sealed class ServerHardeningTests : IAsyncLifetime
         Assert.Equal(expected == STATE.STATE_SUCCESS ? 1 : 0, _c.Scalar("SELECT count(*) FROM account WHERE name <> ''"));
     }
 
+    [Fact]
+    public async Task No_call_meets_its_lists_and_records_sent_as_null_as_a_fault()
+    {
+        var key = (await _c.Connect("guest-all-nulls"))._requestKey;
+        var faulted = new List<string>();
+        foreach (var call in _c.Server.Calls.Names.Where(n => n != "ResetAccount").Order(StringComparer.Ordinal))
+        {
+            if (typeof(ReqParam).Assembly.GetType("Game.Rules.Net." + call + "Req") is not { } type) continue;
+            var request = (ReqParam)Activator.CreateInstance(type)!;
+            foreach (var field in type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+                if (field.DeclaringType != typeof(ReqParam) && field.DeclaringType != typeof(WWWParam) && !field.FieldType.IsValueType)
+                    field.SetValue(request, null);
+            var before = _c.Server.FaultedCalls;
+            await _c.Post<AckParam>(call, request, call == "Connect" ? null : key);
+            if (_c.Server.FaultedCalls != before) faulted.Add(call);
+        }
+        Assert.Empty(faulted);
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int link(string existing, string created);
 
