@@ -117,8 +117,9 @@ public sealed partial class LocalServer : IAsyncDisposable
     private Timer? _sweep;
 
     /// <summary>
-    /// Forgets the journal's answers older than <see cref="JournalKeep"/> on the server's clock, in a
-    /// transaction of its own beside the calls; returns how many went. A replay never reads an older
+    /// Forgets the journal's answers older than <see cref="JournalKeep"/> on the server's clock, and the
+    /// new-account counts of past minutes, in a transaction of its own beside the calls; returns how
+    /// many answers went. A replay never reads an older
     /// answer anyway, so a sweep that comes late changes no answer.
     /// </summary>
     public int SweepJournal() => _store.Run(() =>
@@ -127,7 +128,9 @@ public sealed partial class LocalServer : IAsyncDisposable
         try
         {
             using var tx = Store.Begin(db);
-            var gone = CallJournal.Sweep(db, tx, Clock() - JournalKeep);
+            var now = Clock();
+            var gone = CallJournal.Sweep(db, tx, now - JournalKeep);
+            NewAccounts.Sweep(db, tx, now);
             tx.Commit();
             return gone;
         }
@@ -450,7 +453,8 @@ public sealed partial class LocalServer : IAsyncDisposable
         string answer;
         // For SQLite, waiting here instead of in its busy handler's sleeps keeps a burst of calls
         // (the login batch) from stalling.
-        try { answer = await _store.Run(() => Run(call, input, key, header), ctx.RequestAborted).ConfigureAwait(false); }
+        var source = ctx.Connection.RemoteIpAddress?.ToString() ?? "";
+        try { answer = await _store.Run(() => Run(call, input, key, header, source), ctx.RequestAborted).ConfigureAwait(false); }
         catch (OperationCanceledException) { return; }
         // The lost answer of a test: the call is committed, the client times out and retries.
         if (fault?.HoldAnswerMs > 0)
@@ -483,7 +487,8 @@ public sealed partial class LocalServer : IAsyncDisposable
     /// transaction is run again from its start, the handler included, and the client sees one
     /// answer. Returns the answer as JSON text.
     /// </summary>
-    internal string Run(string call, string input, string? requestKey, ReqParam header)
+    /// <param name="source">The address the request came from; empty for a call made inside the process.</param>
+    internal string Run(string call, string input, string? requestKey, ReqParam header, string source = "")
     {
         var entry = Calls.Find(call);
         if (entry == null) return RecordJson.Serialize(new AckParam { _result = WWWData.STATE.STATE_ERROR, _time = Clock() });
@@ -491,7 +496,7 @@ public sealed partial class LocalServer : IAsyncDisposable
         {
             try
             {
-                return RunOnce(entry, call, input, requestKey, header);
+                return RunOnce(entry, call, input, requestKey, header, source);
             }
             catch (Exception e) when (Store.MustRetry(e))
             {
@@ -507,16 +512,16 @@ public sealed partial class LocalServer : IAsyncDisposable
         }
     }
 
-    private string RunOnce(CallRegistry.Entry entry, string call, string input, string? requestKey, ReqParam header)
+    private string RunOnce(CallRegistry.Entry entry, string call, string input, string? requestKey, ReqParam header, string source)
     {
         var now = Clock();
         AckParam Refusal(WWWData.STATE code) => new() { _result = code, _time = now };
         var db = Store.Rent();
-        try { return RunOnce(entry, call, input, requestKey, header, now, db, Refusal); }
+        try { return RunOnce(entry, call, input, requestKey, header, source, now, db, Refusal); }
         finally { Store.Return(db); }
     }
 
-    private string RunOnce(CallRegistry.Entry entry, string call, string input, string? requestKey, ReqParam header, DateTime now,
+    private string RunOnce(CallRegistry.Entry entry, string call, string input, string? requestKey, ReqParam header, string source, DateTime now,
         System.Data.Common.DbConnection db, Func<WWWData.STATE, AckParam> Refusal)
     {
         using var tx = Store.Begin(db);
@@ -562,7 +567,7 @@ public sealed partial class LocalServer : IAsyncDisposable
             ctx = new CallContext
             {
                 Server = this, CallName = call, Db = db, Tx = tx, RequestText = input, Header = header,
-                Session = session, Account = account, Now = now,
+                Session = session, Account = account, Now = now, Source = source,
             };
             var mark = Store.WriteMark(db, tx);
             var ack = entry.Handler(ctx);

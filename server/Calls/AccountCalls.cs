@@ -30,6 +30,12 @@ public static class AccountCalls
         var created = account == null;
         if (account == null)
         {
+            if (!NewAccounts.Take(ctx.Db, ctx.Tx, ctx.Source, ctx.Now, ctx.Server.Settings.NewAccountsPerMinute))
+            {
+                var refused = ctx.Answer<ConnectAck>(WWWData.STATE.STATE_ERROR);
+                refused._resultValue = "too many new accounts from this address; try again in a minute";
+                return refused;
+            }
             account = AccountStore.Create(ctx.Db, ctx.Tx, key, ctx.Now);
             // In the same transaction: an account exists with its starter state or not at all.
             Data.StarterGrant.Give(new PlayerStore(ctx.Db, ctx.Tx, account.Id), ctx.Data.Starter, ctx.Tables, ctx.Now);

@@ -26,6 +26,9 @@ public sealed class CallContext
     /// <summary>Now on the game clock (UTC + 9 h).</summary>
     public DateTime Now { get; init; }
 
+    /// <summary>The address the request came from; empty for a call made inside the process.</summary>
+    public string Source { get; init; } = "";
+
     /// <summary>What happens only once the call's changes are committed (sessions opened or closed).</summary>
     public List<Action> AfterCommit { get; } = new();
 

@@ -304,6 +304,15 @@ public static class Schema
             taken INTEGER NOT NULL DEFAULT 0, time TEXT NOT NULL
         );
         """,
+        // 10: the new accounts each source address made in each minute, so that one client cannot
+        // make accounts without end; forgotten by the minute's index.
+        """
+        CREATE TABLE new_account_count (
+            source TEXT NOT NULL, minute TEXT NOT NULL, count INTEGER NOT NULL,
+            PRIMARY KEY (source, minute)
+        );
+        CREATE INDEX new_account_count_minute ON new_account_count(minute);
+        """,
     ];
 
     public static int Latest => Steps.Count;

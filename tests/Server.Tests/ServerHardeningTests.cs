@@ -89,6 +89,24 @@ public sealed class ServerHardeningTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task New_guest_accounts_of_one_address_are_limited_per_minute_and_a_refusal_makes_nothing()
+    {
+        var limit = _c.Server.Settings.NewAccountsPerMinute;
+        Assert.Equal(ServerSettings.DefaultNewAccountsPerMinute, limit);
+        for (var i = 0; i < limit; i++) await _c.Connect($"flood-{i}");
+        var refused = await _c.Post<ConnectAck>("Connect", new ConnectReq { _userKey = "flood-over" }, null);
+        Assert.Equal(STATE.STATE_ERROR, refused._result);
+        Assert.True(string.IsNullOrEmpty(refused._requestKey));
+        Assert.Equal(limit, _c.Scalar("SELECT count(*) FROM account"));
+        // An account that exists still signs in; the next minute makes new ones again, and the sweep forgets the last.
+        Assert.False((await _c.Connect("flood-0"))._bCreated);
+        _c.Now = _c.Now.AddMinutes(1);
+        Assert.True((await _c.Connect("flood-over"))._bCreated);
+        _c.Server.SweepJournal();
+        Assert.Equal(1, _c.Scalar("SELECT count(*) FROM new_account_count"));
+    }
+
+    [Fact]
     public async Task No_call_meets_its_lists_and_records_sent_as_null_as_a_fault()
     {
         var key = (await _c.Connect("guest-all-nulls"))._requestKey;

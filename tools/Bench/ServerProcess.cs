@@ -42,6 +42,8 @@ public sealed class ServerProcess : IDisposable
         {
             ["Port"] = 0, ["DatabasePath"] = Path.Combine(folder, database), ["AesKey"] = key,
             ["CompressAnswers"] = Environment.GetEnvironmentVariable("BENCH_PLAIN") == null,
+            // The bench makes its players from the one loopback address.
+            ["NewAccountsPerMinute"] = 0,
         }.ToJsonString());
         var dll = EmbeddedServer.FindServerAssembly() ?? throw new FileNotFoundException("the server's Server.dll was not built beside the bench");
         return Start(dll, check ? ["--settings", settings, "--exit-with-stdin", "--check-database"] : ["--settings", settings, "--exit-with-stdin"]);

@@ -30,7 +30,7 @@ public static class StoreLoad
             {
                 var mix = reads == 0 ? "writes" : "read-heavy";
                 failed |= Setup($"SQLite, one instance, {mix}", clients, writes, 1, reads,
-                    new ServerSettings { DatabasePath = Path.Combine(folder, $"load-{reads}.db"), AesKey = CodecSettings.CreateRandomKey() });
+                    new ServerSettings { DatabasePath = Path.Combine(folder, $"load-{reads}.db"), AesKey = CodecSettings.CreateRandomKey(), NewAccountsPerMinute = 0 });
                 if (PostgresCluster.Unavailable is { } why)
                 {
                     if (reads == 0) Console.WriteLine($"PostgreSQL left out: {why}");

@@ -103,6 +103,8 @@ public sealed class PostgresCluster
         DatabaseConnection = connectionString,
         DatabasePassword = Password,
         AesKey = CodecSettings.CreateRandomKey(),
+        // The loads make hundreds of players from the one loopback address.
+        NewAccountsPerMinute = 0,
     };
 
     private readonly int _postmaster;
