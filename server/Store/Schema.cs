@@ -313,6 +313,11 @@ public static class Schema
         );
         CREATE INDEX new_account_count_minute ON new_account_count(minute);
         """,
+        // 11: the stage a battle was opened (and its entry paid) for.
+        """
+        ALTER TABLE battle_session ADD COLUMN world_id INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE battle_session ADD COLUMN stage INTEGER NOT NULL DEFAULT 0;
+        """,
     ];
 
     public static int Latest => Steps.Count;

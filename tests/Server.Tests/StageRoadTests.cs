@@ -57,7 +57,9 @@ public abstract class StageRoadTestsRules(bool postgres) : IDisposable
     {
         var info = Global.Instance._battleInfo;
         var row = TableManager.Get<DesignStage>()!.GetData(info._stageId)!;
-        p.Send<WWWBattleStart, BattleStartReq>(_ => { });
+        var (_, started) = p.Send<WWWBattleStart, BattleStartReq>(r => (r._worldId, r._stage, r._stageJumpIndex) = (row._worldId, row._stage, info._stageJumpIndex));
+        // A start the server refuses opens no battle to report.
+        if (started != WWWData.STATE.STATE_SUCCESS) return (null, started);
         p.Net.Host.SetWallClock(p.Net.Host.UtcNow.AddSeconds(row.GetWaveTimeAbusing() + 5));
         var (call, code) = p.Send<WWWBattleStage, BattleStageReq>(r =>
         {
