@@ -107,14 +107,15 @@ public static class AccountStore
         Exec(c, tx, "INSERT INTO integration (account_id, login_type, platform_key) VALUES ($a, $t, $k)",
             ("$a", accountId), ("$t", (int)type), ("$k", key));
 
+    /// <summary>True when another account's name reads like this one (the same key), found by the key's index.</summary>
     public static bool NameTaken(DbConnection c, DbTransaction tx, string name, int exceptId)
     {
-        using var cmd = Command(c, tx, "SELECT 1 FROM account WHERE lower(name) = lower($n) AND id <> $id", ("$n", name), ("$id", exceptId));
+        using var cmd = Command(c, tx, "SELECT 1 FROM account WHERE name_key = $k AND id <> $id", ("$k", Calls.NameKey.Of(name)), ("$id", exceptId));
         return cmd.ExecuteScalar() is not null;
     }
 
     public static void SetName(DbConnection c, DbTransaction tx, int id, string name) =>
-        Exec(c, tx, "UPDATE account SET name = $n WHERE id = $id", ("$n", name), ("$id", id));
+        Exec(c, tx, "UPDATE account SET name = $n, name_key = $k WHERE id = $id", ("$n", name), ("$k", Calls.NameKey.Of(name)), ("$id", id));
 
     public static void Delete(DbConnection c, DbTransaction tx, int id)
     {

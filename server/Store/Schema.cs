@@ -318,7 +318,49 @@ public static class Schema
         ALTER TABLE battle_session ADD COLUMN world_id INTEGER NOT NULL DEFAULT 0;
         ALTER TABLE battle_session ADD COLUMN stage INTEGER NOT NULL DEFAULT 0;
         """,
+        // 12: names are unique by what they look like (Calls.NameKey), the same on every store,
+        // through a key of their own; the keys of the names there are written by the step's code
+        // (AfterStep) before their unique index is made. The case-blind index of step 1 folded
+        // only ASCII on SQLite and is covered by the key.
+        """
+        ALTER TABLE account ADD COLUMN name_key TEXT NOT NULL DEFAULT '';
+        DROP INDEX IF EXISTS account_name;
+        """,
     ];
+
+    /// <summary>
+    /// What a step needs beyond its statements, run after them in the step's own transaction, by
+    /// the version the step makes. Only ever appended, like the steps.
+    /// </summary>
+    private static readonly Dictionary<int, Action<DbConnection, DbTransaction>> AfterStep = new()
+    {
+        [12] = KeyNames,
+    };
+
+    /// <summary>
+    /// Gives every named account the key of its name, the oldest account first, then makes the
+    /// keys unique. Of two older names that now read alike the later keeps its name, unkeyed (so it
+    /// meets no other name), and is reported; a rename gives it a key.
+    /// </summary>
+    private static void KeyNames(DbConnection c, DbTransaction tx)
+    {
+        var named = new List<(long id, string name)>();
+        using (var cmd = AccountStore.Command(c, tx, "SELECT id, name FROM account WHERE name <> '' ORDER BY id"))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) named.Add((r.GetInt64(0), r.GetString(1)));
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (id, name) in named)
+        {
+            var key = Calls.NameKey.Of(name);
+            if (!taken.Add(key))
+            {
+                Console.Error.WriteLine($"account {id}: its name reads like an older account's; it keeps it without a key");
+                continue;
+            }
+            AccountStore.Exec(c, tx, "UPDATE account SET name_key = $k WHERE id = $id", ("$k", key), ("$id", id));
+        }
+        AccountStore.Exec(c, tx, "CREATE UNIQUE INDEX account_name_key ON account(name_key) WHERE name_key <> ''");
+    }
 
     public static int Latest => Steps.Count;
 
@@ -384,6 +426,7 @@ public static class Schema
                 // The version is a pragma (no parameter allowed); it is our own integer, never input.
                 AccountStore.Exec(c, tx, $"PRAGMA user_version = {v + 1}");
             }
+            if (AfterStep.TryGetValue(v + 1, out var after)) after(c, tx);
             tx.Commit();
         }
     }
