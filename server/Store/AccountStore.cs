@@ -73,6 +73,7 @@ public static class AccountStore
             "INSERT INTO account (user_key, create_time, prev_connect_time, last_connect_time) VALUES ($key, $t, $t, $t) RETURNING id",
             ("$key", userKey), ("$t", stamp));
         var id = Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        WorldStats.AccountMade(c, tx, id);
         return FindById(c, tx, id)!;
     }
 
@@ -107,10 +108,13 @@ public static class AccountStore
         Exec(c, tx, "INSERT INTO integration (account_id, login_type, platform_key) VALUES ($a, $t, $k)",
             ("$a", accountId), ("$t", (int)type), ("$k", key));
 
-    /// <summary>True when another account's name reads like this one (the same key), found by the key's index.</summary>
+    /// <summary>
+    /// True when another account's name reads like this one (the same key), found by the key's
+    /// index (partial: the query repeats its condition so that the planner may use it).
+    /// </summary>
     public static bool NameTaken(DbConnection c, DbTransaction tx, string name, int exceptId)
     {
-        using var cmd = Command(c, tx, "SELECT 1 FROM account WHERE name_key = $k AND id <> $id", ("$k", Calls.NameKey.Of(name)), ("$id", exceptId));
+        using var cmd = Command(c, tx, "SELECT 1 FROM account WHERE name_key = $k AND name_key <> '' AND id <> $id", ("$k", Calls.NameKey.Of(name)), ("$id", exceptId));
         return cmd.ExecuteScalar() is not null;
     }
 
@@ -119,6 +123,7 @@ public static class AccountStore
 
     public static void Delete(DbConnection c, DbTransaction tx, int id)
     {
+        WorldStats.AccountGone(c, tx, id);
         Exec(c, tx, "DELETE FROM integration WHERE account_id = $id", ("$id", id));
         Exec(c, tx, "DELETE FROM client_save WHERE account_id = $id", ("$id", id));
         Exec(c, tx, "DELETE FROM account WHERE id = $id", ("$id", id));

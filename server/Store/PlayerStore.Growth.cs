@@ -69,10 +69,12 @@ public sealed partial class PlayerStore
     /// <summary>Records one more clear of a stage (the first clear makes its row); the stored record after it.</summary>
     public Stage ClearStage(int worldId, int stage)
     {
-        Exec("""
+        var first = Exec("""
             INSERT INTO stage (account_id, world_id, stage, play_count) VALUES ($a, $w, $s, 1)
-            ON CONFLICT (account_id, world_id, stage) DO UPDATE SET play_count = stage.play_count + 1
-            """, ("$w", worldId), ("$s", stage));
+            ON CONFLICT (account_id, world_id, stage) DO NOTHING
+            """, ("$w", worldId), ("$s", stage)) > 0;
+        if (first) WorldStats.FirstClear(_db, _tx, AccountId, worldId, stage);
+        else Exec("UPDATE stage SET play_count = play_count + 1 WHERE account_id = $a AND world_id = $w AND stage = $s", ("$w", worldId), ("$s", stage));
         return Stages().First(s => s._worldId == worldId && s._stage == stage);
     }
 

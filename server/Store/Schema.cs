@@ -326,6 +326,30 @@ public static class Schema
         ALTER TABLE account ADD COLUMN name_key TEXT NOT NULL DEFAULT '';
         DROP INDEX IF EXISTS account_name;
         """,
+        // 13: the counts that span all players, kept by the writes (WorldStats), so that reading
+        // them costs the same however many players there are; made from the rows there.
+        """
+        CREATE TABLE stat_count (
+            kind INTEGER NOT NULL, world_id INTEGER NOT NULL, stage INTEGER NOT NULL, stripe INTEGER NOT NULL, count INTEGER NOT NULL,
+            PRIMARY KEY (kind, world_id, stage, stripe)
+        );
+        INSERT INTO stat_count (kind, world_id, stage, stripe, count) SELECT 0, 0, 0, id % 16, count(*) FROM account GROUP BY id % 16;
+        INSERT INTO stat_count (kind, world_id, stage, stripe, count)
+            SELECT 1, world_id, stage, account_id % 16, count(*) FROM stage GROUP BY world_id, stage, account_id % 16;
+        CREATE TABLE world_best (
+            world_id INTEGER NOT NULL, account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE, best INTEGER NOT NULL,
+            PRIMARY KEY (world_id, account_id)
+        );
+        CREATE INDEX world_best_order ON world_best(world_id, best DESC, account_id);
+        INSERT INTO world_best (world_id, account_id, best) SELECT world_id, account_id, max(stage) FROM stage GROUP BY world_id, account_id;
+        CREATE TABLE world_best_count (
+            world_id INTEGER NOT NULL, best INTEGER NOT NULL, bucket INTEGER NOT NULL, count INTEGER NOT NULL,
+            PRIMARY KEY (world_id, best, bucket)
+        );
+        INSERT INTO world_best_count (world_id, best, bucket, count) SELECT world_id, best, -1, count(*) FROM world_best GROUP BY world_id, best;
+        INSERT INTO world_best_count (world_id, best, bucket, count)
+            SELECT world_id, best, account_id / 1024, count(*) FROM world_best GROUP BY world_id, best, account_id / 1024;
+        """,
     ];
 
     /// <summary>
