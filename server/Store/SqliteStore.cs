@@ -101,39 +101,82 @@ public sealed class SqliteStore : IStore
         Schema.Migrate(c, FilePath);
     }
 
-    /// <summary>
-    /// Closes the pooled connections: the last one to go folds the write-ahead log into the
-    /// database, so a stopped server leaves one whole file.
-    /// </summary>
     /// <summary>How often the log's size is looked at, and how large it grows before it is folded into the file.</summary>
     private static readonly TimeSpan FoldEvery = TimeSpan.FromMilliseconds(200);
     private const long FoldAtBytes = 4 << 20;
 
+    /// <summary>
+    /// Past this size the log is folded whole and cut back to nothing: a passive fold never rewinds
+    /// a log that the calls keep writing to, so under a steady load it would grow without end.
+    /// </summary>
+    public const long TruncateAtBytes = 16 << 20;
+
+    /// <summary>What a rewound log is cut back to (SQLite's journal_size_limit).</summary>
+    private const long LogLimitBytes = 4 << 20;
+
+    /// <summary>How long a fold waits for the call writing at that moment; it tries again at the next look otherwise.</summary>
+    private const int TruncateWaitSeconds = 1;
+
+    /// <summary>The log's largest size this store saw (for the load figures).</summary>
+    public long LargestLog => Interlocked.Read(ref _largestLog);
+
+    private long _largestLog;
+
     private Timer? _folder;
     private int _folding;
+
+    /// <summary>Folds the log now as the timer beside the calls does, after a fold already running (tests and tools).</summary>
+    public void FoldLogNow()
+    {
+        var t = System.Diagnostics.Stopwatch.StartNew();
+        while (!FoldLog() && t.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(10);
+    }
 
     /// <summary>
     /// Folds the write-ahead log into the database beside the calls, on a connection of its own: a
     /// passive fold never holds up a writer, and the calls' commits never wait for the disk's
-    /// flush it ends with. Nothing is lost either way: what is committed is in the log.
+    /// flush it ends with; past <see cref="TruncateAtBytes"/> the log is folded whole and cut.
+    /// Nothing is lost either way: what is committed is in the log. False when another fold was running.
     /// </summary>
-    private void FoldLog()
+    private bool FoldLog()
     {
-        if (Interlocked.Exchange(ref _folding, 1) != 0) return;
+        if (Interlocked.Exchange(ref _folding, 1) != 0) return false;
         try
         {
             var wal = new FileInfo(FilePath + "-wal");
-            if (!wal.Exists || wal.Length < FoldAtBytes) return;
+            if (!wal.Exists) return true;
+            var size = wal.Length;
+            if (size > Interlocked.Read(ref _largestLog)) Interlocked.Exchange(ref _largestLog, size);
+            if (size < FoldAtBytes) return true;
             using var c = Open();
-            AccountStore.Exec(c, null, "PRAGMA wal_checkpoint(PASSIVE)");
+            AccountStore.Exec(c, null, $"PRAGMA journal_size_limit = {LogLimitBytes}");
+            // Most of the log is folded beside the calls first; the cut then only waits for the
+            // call writing at that moment and folds what came since. A reader holding an old
+            // state keeps it from completing (it reports busy): the next look tries again.
+            Checkpoint(c, "PASSIVE");
+            if (size >= TruncateAtBytes) Checkpoint(c, "TRUNCATE");
         }
         catch (Exception e) when (e is SqliteException or IOException or ObjectDisposedException or InvalidOperationException)
         {
             // A busy or closing file: the next look folds it.
         }
         finally { Volatile.Write(ref _folding, 0); }
+        return true;
     }
 
+    // The driver waits out a busy file for the command's time: a fold kept from completing gives
+    // up soon and is tried at the next look, never holding the calls up for long.
+    private static void Checkpoint(SqliteConnection c, string mode)
+    {
+        using var cmd = AccountStore.Command(c, null, $"PRAGMA wal_checkpoint({mode})");
+        cmd.CommandTimeout = TruncateWaitSeconds;
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// Closes the pooled connections: the last one to go folds the write-ahead log into the
+    /// database, so a stopped server leaves one whole file.
+    /// </summary>
     public void Close()
     {
         var folder = _folder;
@@ -192,7 +235,7 @@ public sealed class SqliteStore : IStore
                 AccountStore.Exec(c, null, "PRAGMA foreign_keys=ON; PRAGMA synchronous=NORMAL;");
                 // The calls never fold the log into the file themselves: that waits on the disk.
                 // The folder beside them does it (FoldLog).
-                AccountStore.Exec(c, null, "PRAGMA wal_autocheckpoint=0;");
+                AccountStore.Exec(c, null, $"PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit = {LogLimitBytes};");
                 _kept = c;
                 _folder ??= new Timer(_ => FoldLog(), null, FoldEvery, FoldEvery);
             }
