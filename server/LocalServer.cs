@@ -538,36 +538,35 @@ public sealed partial class LocalServer : IAsyncDisposable
             Session? session = null;
             Account? account = null;
             var hash = "";
+            (PlayerStore.Visit?, bool) lastVisit = default;
             if (entry.NeedsSession)
             {
-                session = Sessions.Find(db, tx, requestKey, header._clientUDID);
-                if (session == null) return Early(Refusal(WWWData.STATE.STATE_INVALID_REQUEST_KEY));
-                if (!Store.OneWriterAtATime)
-                {
-                    // The player's calls on every instance take turns from here; the session is read
-                    // again under the lock, so a connect that ended it just before is seen.
-                    Store.LockPlayer(db, tx, session.AccountId);
-                    session = Sessions.Find(db, tx, requestKey, header._clientUDID);
-                    if (session == null) return Early(Refusal(WWWData.STATE.STATE_INVALID_REQUEST_KEY));
-                }
-                account = AccountStore.FindById(db, tx, session.AccountId);
-                if (account == null) return Early(Refusal(WWWData.STATE.STATE_INVALID_REQUEST_KEY));
+                hash = RequestHash(call, input);
+                // Beside other instances the player's calls take turns from here: the lock is taken
+                // in the statement that finds the session, and the session is read again under it,
+                // so a connect that ended it just before is seen.
+                if (string.IsNullOrEmpty(requestKey) || !Store.LockSessionPlayer(db, tx, Sessions.KeyHash(requestKey)))
+                    return Early(Refusal(WWWData.STATE.STATE_INVALID_REQUEST_KEY));
+                // The session, its account, the journal's answer and the last visit in one read.
+                if (Sessions.Open(db, tx, requestKey, header._clientUDID, call, hash) is not { } opening)
+                    return Early(Refusal(WWWData.STATE.STATE_INVALID_REQUEST_KEY));
+                (session, account) = (opening.Session, opening.Account);
                 // A stamp the clock refuses is refused before the journal is read: the journal keeps
                 // an answer exactly as long as its request's stamp can be taken.
                 if (StampRefused(header, now)) return Early(Refusal(WWWData.STATE.STATE_REQUIRED_TIME_SYNC));
-                hash = RequestHash(call, input);
-                if (CallJournal.Find(db, tx, account.Id, call, hash, now - JournalKeep) is { } replay)
+                if (opening.Answer != null && opening.AnsweredAt >= now - JournalKeep)
                 {
                     tx.Commit();
-                    return replay;
+                    return opening.Answer;
                 }
+                lastVisit = (opening.LastVisit, true);
             }
             var refusal = CommonRefusal(entry, header, account, now);
             if (refusal != null) return Early(Refusal(refusal.Value));
             ctx = new CallContext
             {
                 Server = this, CallName = call, Db = db, Tx = tx, RequestText = input, Header = header,
-                Session = session, Account = account, Now = now, Source = source,
+                Session = session, Account = account, Now = now, Source = source, LastVisit = lastVisit,
             };
             var mark = Store.WriteMark(db, tx);
             var ack = entry.Handler(ctx);
@@ -579,7 +578,7 @@ public sealed partial class LocalServer : IAsyncDisposable
                 {
                     using var seen = Store.Begin(db);
                     if (!Store.OneWriterAtATime) Store.LockPlayer(db, seen, account.Id);
-                    NotePresence(new PlayerStore(db, seen, account.Id), now, changed: false);
+                    NotePresence(new PlayerStore(db, seen, account.Id) { KnownLastVisit = lastVisit }, now, changed: false);
                     seen.Commit();
                 }
                 return RecordJson.Serialize(ack);

@@ -58,6 +58,9 @@ public static class AccountStore
         return cmd;
     }
 
+    /// <summary>The account's columns in the order <see cref="Read"/> takes them, each with the given table prefix.</summary>
+    public static string ColumnsOf(string prefix) => string.Join(", ", Columns.Split(", ").Select(c => prefix + c));
+
     private const string Columns = "id, user_key, name, exp, permission, create_time, prev_connect_time, last_connect_time, party_slot, item_inven_max, char_inven_max";
 
     public static Account? FindById(DbConnection c, DbTransaction tx, int id) =>
@@ -134,23 +137,28 @@ public static class AccountStore
         using (cmd)
         using (var r = cmd.ExecuteReader())
         {
-            if (!r.Read()) return null;
-            return new Account
-            {
-                Id = r.GetInt32(0),
-                UserKey = r.GetString(1),
-                Name = r.GetString(2),
-                Exp = r.GetInt64(3),
-                Permission = r.GetInt32(4),
-                CreateTime = Parse(r.GetString(5)),
-                PrevConnectTime = Parse(r.GetString(6)),
-                LastConnectTime = Parse(r.GetString(7)),
-                PartySlot = r.GetInt32(8),
-                ItemInvenMax = r.GetInt32(9),
-                CharInvenMax = r.GetInt32(10),
-            };
+            return r.Read() ? Read(r, 0) : null;
         }
     }
+
+    /// <summary>The account of a row whose columns from <paramref name="at"/> on are <see cref="ColumnsOf"/>.</summary>
+    public static Account Read(DbDataReader r, int at) => new()
+    {
+        Id = r.GetInt32(at),
+        UserKey = r.GetString(at + 1),
+        Name = r.GetString(at + 2),
+        Exp = r.GetInt64(at + 3),
+        Permission = r.GetInt32(at + 4),
+        CreateTime = Parse(r.GetString(at + 5)),
+        PrevConnectTime = Parse(r.GetString(at + 6)),
+        LastConnectTime = Parse(r.GetString(at + 7)),
+        PartySlot = r.GetInt32(at + 8),
+        ItemInvenMax = r.GetInt32(at + 9),
+        CharInvenMax = r.GetInt32(at + 10),
+    };
+
+    /// <summary>How many columns <see cref="Read"/> takes.</summary>
+    public const int ColumnCount = 11;
 
     public static string Stamp(DateTime t) => t.ToString("O", System.Globalization.CultureInfo.InvariantCulture);
 

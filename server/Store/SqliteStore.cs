@@ -216,6 +216,8 @@ public sealed class SqliteStore : IStore
     // The server hands the file one call at a time.
     public void LockPlayer(DbConnection c, DbTransaction tx, int accountId) { }
 
+    public bool LockSessionPlayer(DbConnection c, DbTransaction tx, string keyHash) => true;
+
     public DbTransaction Begin(DbConnection c) => ((SqliteConnection)c).BeginTransaction(deferred: false);
 
     DbConnection IStore.Open() => Open();
