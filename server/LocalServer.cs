@@ -71,6 +71,8 @@ public sealed partial class LocalServer : IAsyncDisposable
         }
         Sessions = new Sessions(Store);
         _store = new StoreTurns(Store.OneWriterAtATime, StoreWorkers);
+        if (Store is SqliteStore sqlite)
+            sqlite.InTurn = work => _store.Run(() => { work(); return 0; }, CancellationToken.None).GetAwaiter().GetResult();
     }
 
     /// <summary>How many calls one instance runs on a shared database at once.</summary>

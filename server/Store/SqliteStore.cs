@@ -82,15 +82,33 @@ public sealed class SqliteStore : IStore
     }
 
     // Read-only, before anything is written: a damaged file is never served, nor made worse.
+    // Each table is checked with its indexes on a connection of its own, the tables side by side:
+    // one check of the whole file ran on one core and took most of a start on a large file. What
+    // only the whole check sees (a page no table uses) loses no row and is left to it.
     private void CheckIntegrity(SqliteConnection c)
     {
-        using var cmd = AccountStore.Command(c, null, "PRAGMA integrity_check(5)");
-        using var r = cmd.ExecuteReader();
-        var problems = new List<string>();
-        while (r.Read()) problems.Add(r.GetString(0));
-        if (problems is ["ok"]) return;
+        var tables = new List<string>();
+        using (var list = AccountStore.Command(c, null, "SELECT name FROM sqlite_master WHERE type = 'table' ORDER BY name"))
+        using (var r = list.ExecuteReader())
+            while (r.Read()) tables.Add(r.GetString(0));
+        var problems = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        // Opened as the store opens the file (a read-only one may not read a log left by a crash); the check writes nothing.
+        var read = new SqliteConnectionStringBuilder(_connectionString) { Pooling = false }.ToString();
+        Parallel.ForEach(tables.Count == 0 ? [""] : tables, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount) }, table =>
+        {
+            using var one = new SqliteConnection(read);
+            one.Open();
+            // The table's name as the schema itself gives it, quoted as SQLite quotes a name.
+            using var cmd = AccountStore.Command(one, null, table.Length == 0
+                ? "PRAGMA integrity_check(5)"
+                : $"PRAGMA integrity_check(\"{table.Replace("\"", "\"\"", StringComparison.Ordinal)}\")");
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+                if (r.GetString(0) != "ok") problems.Enqueue(r.GetString(0));
+        });
+        if (problems.IsEmpty) return;
         throw new ServerStartException(
-            $"account database '{FilePath}' fails its integrity check ({string.Join("; ", problems).ReplaceLineEndings(" ")}); it is left as it is for recovery");
+            $"account database '{FilePath}' fails its integrity check ({string.Join("; ", problems.Take(5)).ReplaceLineEndings(" ")}); it is left as it is for recovery");
     }
 
     private void CreateSchema(SqliteConnection c)
@@ -116,6 +134,12 @@ public sealed class SqliteStore : IStore
 
     /// <summary>How long a fold waits for the call writing at that moment; it tries again at the next look otherwise.</summary>
     private const int TruncateWaitSeconds = 1;
+
+    /// <summary>
+    /// Runs work as one of the calls' turns and waits for it (the server sets it): the cut of the
+    /// log runs there, between two calls.
+    /// </summary>
+    public Action<Action>? InTurn { get; set; }
 
     /// <summary>The log's largest size this store saw (for the load figures).</summary>
     public long LargestLog => Interlocked.Read(ref _largestLog);
@@ -154,7 +178,18 @@ public sealed class SqliteStore : IStore
             // call writing at that moment and folds what came since. A reader holding an old
             // state keeps it from completing (it reports busy): the next look tries again.
             Checkpoint(c, "PASSIVE");
-            if (size >= TruncateAtBytes) Checkpoint(c, "TRUNCATE");
+            if (size < TruncateAtBytes) return true;
+            // Cut between two calls, as a turn of their own: the calls never wait on it in the
+            // file's busy handler, nor it on them. Most of the log was folded just now, so the
+            // turn is short.
+            if (InTurn is { } turn)
+                turn(() =>
+                {
+                    var kept = Rent();
+                    try { Checkpoint((SqliteConnection)kept, "TRUNCATE"); }
+                    finally { Return(kept); }
+                });
+            else Checkpoint(c, "TRUNCATE");
         }
         catch (Exception e) when (e is SqliteException or IOException or ObjectDisposedException or InvalidOperationException)
         {
