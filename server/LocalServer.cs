@@ -85,7 +85,7 @@ public sealed partial class LocalServer : IAsyncDisposable
     public ServerData Data { get; private set; } = new();
 
     /// <summary>The folder of the server-owned data; beside the bundles unless a test points elsewhere.</summary>
-    public string DataFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "content", ServerData.FolderName);
+    public string DataFolder { get; set; } = DefaultDataFolder;
 
     /// <summary>
     /// Now on the game clock (UTC + 9 h, marked as UTC): the only clock the calls read. Tests set
@@ -163,8 +163,10 @@ public sealed partial class LocalServer : IAsyncDisposable
         if (!Settings.UsesPostgres) _lock ??= StoreLock.Take(Settings.DatabasePath);
         var tableFolder = TableFolder;
         var dataFolder = DataFolder;
-        var tables = Task.Run(() => TableLoader.LoadFolder(tableFolder, TableSet.MainTables));
-        var data = Task.Run(() => ServerData.Load(dataFolder));
+        var (tables, data) = LoadedAhead is { } early && early.tableFolder == tableFolder && early.dataFolder == dataFolder
+            ? (early.tables, early.data)
+            : LoadAhead(tableFolder, dataFolder);
+        LoadedAhead = null;
         var loaded = Task.WhenAll(tables, data);
         if (WarmUpOnStart) _ = ProtocolWarmUp.Start();
         // The message key is process-wide: the server and an in-process game share it.
@@ -223,6 +225,25 @@ public sealed partial class LocalServer : IAsyncDisposable
         Url = $"http://127.0.0.1:{Port}/";
         ConfigFiles.Origin = new Uri(Url.TrimEnd('/'));
     }
+
+    /// <summary>
+    /// The tables and the server's data loading since before the store opened (<see cref="LoadAhead"/>),
+    /// taken by the next <see cref="StartAsync"/> when they are of its folders.
+    /// </summary>
+    public (string tableFolder, string dataFolder, Task<TableSet> tables, Task<ServerData> data)? LoadedAhead { get; set; }
+
+    /// <summary>
+    /// Begins loading the design tables and the server's data on workers, so that a program's start
+    /// opens (and after a crash checks) the store meanwhile.
+    /// </summary>
+    public static (Task<TableSet> tables, Task<ServerData> data) LoadAhead(string tableFolder, string dataFolder) =>
+        (Task.Run(() => TableLoader.LoadFolder(tableFolder, TableSet.MainTables)), Task.Run(() => ServerData.Load(dataFolder)));
+
+    /// <summary>The folder of the design tables beside the server's own assembly.</summary>
+    public static string DefaultTableFolder => Path.Combine(Bundles.BundleFiles.DefaultFolder, "XmlConvert");
+
+    /// <summary>The folder of the server's own data beside its assembly.</summary>
+    public static string DefaultDataFolder => Path.Combine(AppContext.BaseDirectory, "content", ServerData.FolderName);
 
     /// <summary>
     /// A web host built ahead on a worker (<see cref="BuildHostAhead"/>), taken by the next

@@ -94,7 +94,10 @@ public sealed class SqliteStore : IStore
         var problems = new System.Collections.Concurrent.ConcurrentQueue<string>();
         // Opened as the store opens the file (a read-only one may not read a log left by a crash); the check writes nothing.
         var read = new SqliteConnectionStringBuilder(_connectionString) { Pooling = false }.ToString();
-        Parallel.ForEach(tables.Count == 0 ? [""] : tables, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount) }, table =>
+        // One table a worker at a time, the journal (the largest under load) first.
+        tables = [.. tables.OrderBy(t => t == "call_journal" ? 0 : 1)];
+        var each = System.Collections.Concurrent.Partitioner.Create(tables.Count == 0 ? [""] : tables, System.Collections.Concurrent.EnumerablePartitionerOptions.NoBuffering);
+        Parallel.ForEach(each, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount) }, table =>
         {
             using var one = new SqliteConnection(read);
             one.Open();

@@ -6,8 +6,9 @@ namespace Bench;
 /// <summary>
 /// What the server's own processor spends, measured on the server's process beside a bare Kestrel
 /// echo in the same run: a trivial read; the login batch of one account at its start and after
-/// 1,000 batches, and of a fresh account each time; and the start of a server whose file holds
-/// 100,000 accounts, after a clean stop and after one that was not.
+/// 1,000 batches, and of a fresh account each time; the start of a server whose file holds
+/// 100,000 accounts, after a clean stop and after one that was not; and what the number of
+/// players costs (<see cref="ServerScale"/>).
 /// </summary>
 public static class ServerCost
 {
@@ -44,7 +45,11 @@ public static class ServerCost
                 TrivialRead(server, echo, reads).GetAwaiter().GetResult();
                 LoginBatches(server, batches).GetAwaiter().GetResult();
             }
-            if (accounts > 0) Start(folder, key, accounts);
+            if (accounts > 0)
+            {
+                Start(folder, key, accounts);
+                ServerScale.Run(folder, key, accounts, (server, game, k) => OneBatch(game, server, k));
+            }
             Console.WriteLine($"load average at the end {LoadAverage()}");
             return 0;
         }
