@@ -11,16 +11,15 @@ namespace Bench;
 /// </summary>
 public static class ServerScale
 {
-    public static void Run(string folder, string key, int accounts, Func<ServerProcess, FrameClient, string, Task<double>> batch)
+    /// <param name="largeFile">A file of <paramref name="accounts"/> accounts made by <see cref="MakeFile"/>; one of 1,000 is made beside it.</param>
+    public static void Run(string folder, string key, int accounts, string largeFile, Func<ServerProcess, FrameClient, string, Task<double>> batch)
     {
         var sizes = new[] { 1_000, accounts };
         var rows = new Dictionary<string, double[]>();
         for (var i = 0; i < sizes.Length; i++)
         {
-            var file = $"players-{sizes[i]}.db";
-            var made = Stopwatch.StartNew();
-            MakeFile(folder, key, file, sizes[i]);
-            Console.WriteLine($"  a file of {sizes[i]:N0} accounts made in {made.Elapsed.TotalSeconds:F0} s ({new FileInfo(Path.Combine(folder, file)).Length / 1e6:F0} MB)");
+            var file = i == 0 ? "players-1000.db" : largeFile;
+            if (i == 0) MakeFile(folder, key, file, sizes[i]);
             using var server = ServerProcess.GameServer(folder, key, file);
             foreach (var (name, cpu) in PerCall(server, batch).GetAwaiter().GetResult())
                 (rows.TryGetValue(name, out var r) ? r : rows[name] = new double[sizes.Length])[i] = cpu;
@@ -33,7 +32,7 @@ public static class ServerScale
         Console.WriteLine($"Processor time of the server's process per call, ms, by the accounts in its file:");
         Console.WriteLine($"{"",-36} {sizes[0],10:N0} {sizes[1],10:N0} {"ratio",8}");
         foreach (var (name, r) in rows) Console.WriteLine($"  {name,-34} {r[0],10:F3} {r[1],10:F3} {r[1] / r[0],8:F2}");
-        SteadyWrites(folder, key, $"players-{accounts}.db", accounts);
+        SteadyWrites(folder, key, largeFile, accounts);
     }
 
     private static async Task<double> CpuPerCall(ServerProcess process, int calls, Func<Task> call)
