@@ -71,6 +71,8 @@ public sealed partial class LocalServer : IAsyncDisposable
         }
         Sessions = new Sessions(Store);
         _store = new StoreTurns(Store.OneWriterAtATime, StoreWorkers);
+        if (Store is SqliteStore sqlite)
+            sqlite.InTurn = work => _store.Run(() => { work(); return 0; }, CancellationToken.None).GetAwaiter().GetResult();
     }
 
     /// <summary>How many calls one instance runs on a shared database at once.</summary>
@@ -83,7 +85,7 @@ public sealed partial class LocalServer : IAsyncDisposable
     public ServerData Data { get; private set; } = new();
 
     /// <summary>The folder of the server-owned data; beside the bundles unless a test points elsewhere.</summary>
-    public string DataFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "content", ServerData.FolderName);
+    public string DataFolder { get; set; } = DefaultDataFolder;
 
     /// <summary>
     /// Now on the game clock (UTC + 9 h, marked as UTC): the only clock the calls read. Tests set
@@ -103,8 +105,13 @@ public sealed partial class LocalServer : IAsyncDisposable
     /// <summary>The dice of the rewards the server rolls (random boxes); tests may seed it.</summary>
     public Random Random { get; set; } = new();
 
-    /// <summary>How long the answer of a call is kept to be replayed to a retry of the same request.</summary>
-    public static readonly TimeSpan JournalKeep = TimeSpan.FromMinutes(10);
+    /// <summary>
+    /// How long the answer of a call is kept to be replayed to a retry of the same request: as long
+    /// as the request's own stamp can still be taken. A stamp may run <see cref="MaxClockSkew"/>
+    /// ahead of the clock when it is answered and is taken until it is as far behind, so a shorter
+    /// journal would apply the very same request twice.
+    /// </summary>
+    public static readonly TimeSpan JournalKeep = 2 * MaxClockSkew;
 
     /// <summary>How often an instance forgets the journal's answers older than <see cref="JournalKeep"/>.</summary>
     public static readonly TimeSpan JournalSweepEvery = TimeSpan.FromMinutes(1);
@@ -112,8 +119,9 @@ public sealed partial class LocalServer : IAsyncDisposable
     private Timer? _sweep;
 
     /// <summary>
-    /// Forgets the journal's answers older than <see cref="JournalKeep"/> on the server's clock, in a
-    /// transaction of its own beside the calls; returns how many went. A replay never reads an older
+    /// Forgets the journal's answers older than <see cref="JournalKeep"/> on the server's clock, and the
+    /// new-account counts of past minutes, in a transaction of its own beside the calls; returns how
+    /// many answers went. A replay never reads an older
     /// answer anyway, so a sweep that comes late changes no answer.
     /// </summary>
     public int SweepJournal() => _store.Run(() =>
@@ -122,7 +130,9 @@ public sealed partial class LocalServer : IAsyncDisposable
         try
         {
             using var tx = Store.Begin(db);
-            var gone = CallJournal.Sweep(db, tx, Clock() - JournalKeep);
+            var now = Clock();
+            var gone = CallJournal.Sweep(db, tx, now - JournalKeep);
+            NewAccounts.Sweep(db, tx, now);
             tx.Commit();
             return gone;
         }
@@ -153,8 +163,10 @@ public sealed partial class LocalServer : IAsyncDisposable
         if (!Settings.UsesPostgres) _lock ??= StoreLock.Take(Settings.DatabasePath);
         var tableFolder = TableFolder;
         var dataFolder = DataFolder;
-        var tables = Task.Run(() => TableLoader.LoadFolder(tableFolder, TableSet.MainTables));
-        var data = Task.Run(() => ServerData.Load(dataFolder));
+        var (tables, data) = LoadedAhead is { } early && early.tableFolder == tableFolder && early.dataFolder == dataFolder
+            ? (early.tables, early.data)
+            : LoadAhead(tableFolder, dataFolder);
+        LoadedAhead = null;
         var loaded = Task.WhenAll(tables, data);
         if (WarmUpOnStart) _ = ProtocolWarmUp.Start();
         // The message key is process-wide: the server and an in-process game share it.
@@ -174,6 +186,7 @@ public sealed partial class LocalServer : IAsyncDisposable
             await Quietly(loaded).ConfigureAwait(false);
             throw;
         }
+        app.Use(RefuseUnreadableBodies);
         // A fixed port may be reached before the tables are in: such a call waits for them.
         app.Use(async (ctx, next) =>
         {
@@ -212,6 +225,25 @@ public sealed partial class LocalServer : IAsyncDisposable
         Url = $"http://127.0.0.1:{Port}/";
         ConfigFiles.Origin = new Uri(Url.TrimEnd('/'));
     }
+
+    /// <summary>
+    /// The tables and the server's data loading since before the store opened (<see cref="LoadAhead"/>),
+    /// taken by the next <see cref="StartAsync"/> when they are of its folders.
+    /// </summary>
+    public (string tableFolder, string dataFolder, Task<TableSet> tables, Task<ServerData> data)? LoadedAhead { get; set; }
+
+    /// <summary>
+    /// Begins loading the design tables and the server's data on workers, so that a program's start
+    /// opens (and after a crash checks) the store meanwhile.
+    /// </summary>
+    public static (Task<TableSet> tables, Task<ServerData> data) LoadAhead(string tableFolder, string dataFolder) =>
+        (Task.Run(() => TableLoader.LoadFolder(tableFolder, TableSet.MainTables)), Task.Run(() => ServerData.Load(dataFolder)));
+
+    /// <summary>The folder of the design tables beside the server's own assembly.</summary>
+    public static string DefaultTableFolder => Path.Combine(Bundles.BundleFiles.DefaultFolder, "XmlConvert");
+
+    /// <summary>The folder of the server's own data beside its assembly.</summary>
+    public static string DefaultDataFolder => Path.Combine(AppContext.BaseDirectory, "content", ServerData.FolderName);
 
     /// <summary>
     /// A web host built ahead on a worker (<see cref="BuildHostAhead"/>), taken by the next
@@ -459,7 +491,8 @@ public sealed partial class LocalServer : IAsyncDisposable
         string answer;
         // For SQLite, waiting here instead of in its busy handler's sleeps keeps a burst of calls
         // (the login batch) from stalling.
-        try { answer = await _store.Run(() => Run(call, input, key, header), ctx.RequestAborted).ConfigureAwait(false); }
+        var source = ctx.Connection.RemoteIpAddress?.ToString() ?? "";
+        try { answer = await _store.Run(() => Run(call, input, key, header, source), ctx.RequestAborted).ConfigureAwait(false); }
         catch (OperationCanceledException) { return; }
         // The lost answer of a test: the call is committed, the client times out and retries.
         if (fault?.HoldAnswerMs > 0)
@@ -478,6 +511,11 @@ public sealed partial class LocalServer : IAsyncDisposable
 
     private int _retries;
 
+    /// <summary>How many calls a fault of the server ended (an exception, logged) since the start.</summary>
+    public int FaultedCalls => _faults;
+
+    private int _faults;
+
     /// <summary>
     /// Runs one call in one transaction: all of its changes are kept, or none. The rules of every
     /// call come first: the session, the journal (a retry of a request answered within
@@ -487,7 +525,8 @@ public sealed partial class LocalServer : IAsyncDisposable
     /// transaction is run again from its start, the handler included, and the client sees one
     /// answer. Returns the answer as JSON text.
     /// </summary>
-    internal string Run(string call, string input, string? requestKey, ReqParam header)
+    /// <param name="source">The address the request came from; empty for a call made inside the process.</param>
+    internal string Run(string call, string input, string? requestKey, ReqParam header, string source = "")
     {
         var entry = Calls.Find(call);
         if (entry == null) return RecordJson.Serialize(new AckParam { _result = WWWData.STATE.STATE_ERROR, _time = Clock() });
@@ -495,7 +534,7 @@ public sealed partial class LocalServer : IAsyncDisposable
         {
             try
             {
-                return RunOnce(entry, call, input, requestKey, header);
+                return RunOnce(entry, call, input, requestKey, header, source);
             }
             catch (Exception e) when (Store.MustRetry(e))
             {
@@ -511,16 +550,16 @@ public sealed partial class LocalServer : IAsyncDisposable
         }
     }
 
-    private string RunOnce(CallRegistry.Entry entry, string call, string input, string? requestKey, ReqParam header)
+    private string RunOnce(CallRegistry.Entry entry, string call, string input, string? requestKey, ReqParam header, string source)
     {
         var now = Clock();
         AckParam Refusal(WWWData.STATE code) => new() { _result = code, _time = now };
         var db = Store.Rent();
-        try { return RunOnce(entry, call, input, requestKey, header, now, db, Refusal); }
+        try { return RunOnce(entry, call, input, requestKey, header, source, now, db, Refusal); }
         finally { Store.Return(db); }
     }
 
-    private string RunOnce(CallRegistry.Entry entry, string call, string input, string? requestKey, ReqParam header, DateTime now,
+    private string RunOnce(CallRegistry.Entry entry, string call, string input, string? requestKey, ReqParam header, string source, DateTime now,
         System.Data.Common.DbConnection db, Func<WWWData.STATE, AckParam> Refusal)
     {
         using var tx = Store.Begin(db);
@@ -537,33 +576,35 @@ public sealed partial class LocalServer : IAsyncDisposable
             Session? session = null;
             Account? account = null;
             var hash = "";
+            (PlayerStore.Visit?, bool) lastVisit = default;
             if (entry.NeedsSession)
             {
-                session = Sessions.Find(db, tx, requestKey, header._clientUDID);
-                if (session == null) return Early(Refusal(WWWData.STATE.STATE_INVALID_REQUEST_KEY));
-                if (!Store.OneWriterAtATime)
-                {
-                    // The player's calls on every instance take turns from here; the session is read
-                    // again under the lock, so a connect that ended it just before is seen.
-                    Store.LockPlayer(db, tx, session.AccountId);
-                    session = Sessions.Find(db, tx, requestKey, header._clientUDID);
-                    if (session == null) return Early(Refusal(WWWData.STATE.STATE_INVALID_REQUEST_KEY));
-                }
-                account = AccountStore.FindById(db, tx, session.AccountId);
-                if (account == null) return Early(Refusal(WWWData.STATE.STATE_INVALID_REQUEST_KEY));
                 hash = RequestHash(call, input);
-                if (CallJournal.Find(db, tx, account.Id, call, hash, now - JournalKeep) is { } replay)
+                // Beside other instances the player's calls take turns from here: the lock is taken
+                // in the statement that finds the session, and the session is read again under it,
+                // so a connect that ended it just before is seen.
+                if (string.IsNullOrEmpty(requestKey) || !Store.LockSessionPlayer(db, tx, Sessions.KeyHash(requestKey)))
+                    return Early(Refusal(WWWData.STATE.STATE_INVALID_REQUEST_KEY));
+                // The session, its account, the journal's answer and the last visit in one read.
+                if (Sessions.Open(db, tx, requestKey, header._clientUDID, call, hash) is not { } opening)
+                    return Early(Refusal(WWWData.STATE.STATE_INVALID_REQUEST_KEY));
+                (session, account) = (opening.Session, opening.Account);
+                // A stamp the clock refuses is refused before the journal is read: the journal keeps
+                // an answer exactly as long as its request's stamp can be taken.
+                if (StampRefused(header, now)) return Early(Refusal(WWWData.STATE.STATE_REQUIRED_TIME_SYNC));
+                if (opening.Answer != null && opening.AnsweredAt >= now - JournalKeep)
                 {
                     tx.Commit();
-                    return replay;
+                    return opening.Answer;
                 }
+                lastVisit = (opening.LastVisit, true);
             }
             var refusal = CommonRefusal(entry, header, account, now);
             if (refusal != null) return Early(Refusal(refusal.Value));
             ctx = new CallContext
             {
                 Server = this, CallName = call, Db = db, Tx = tx, RequestText = input, Header = header,
-                Session = session, Account = account, Now = now,
+                Session = session, Account = account, Now = now, Source = source, LastVisit = lastVisit,
             };
             var mark = Store.WriteMark(db, tx);
             var ack = entry.Handler(ctx);
@@ -575,7 +616,7 @@ public sealed partial class LocalServer : IAsyncDisposable
                 {
                     using var seen = Store.Begin(db);
                     if (!Store.OneWriterAtATime) Store.LockPlayer(db, seen, account.Id);
-                    NotePresence(new PlayerStore(db, seen, account.Id), now, changed: false);
+                    NotePresence(new PlayerStore(db, seen, account.Id) { KnownLastVisit = lastVisit }, now, changed: false);
                     seen.Commit();
                 }
                 return RecordJson.Serialize(ack);
@@ -598,6 +639,7 @@ public sealed partial class LocalServer : IAsyncDisposable
         }
         catch (Exception e) when (!Store.MustRetry(e))
         {
+            Interlocked.Increment(ref _faults);
             Console.Error.WriteLine($"server call {call} failed: {e.GetType().Name}: {e.Message}");
             return RecordJson.Serialize(Refusal(WWWData.STATE.STATE_ERROR));
         }
@@ -647,9 +689,7 @@ public sealed partial class LocalServer : IAsyncDisposable
     /// <summary>The refusal every call shares, before its handler runs; null to go on.</summary>
     private WWWData.STATE? CommonRefusal(CallRegistry.Entry entry, ReqParam header, Account? account, DateTime now)
     {
-        // A client whose clock is far from ours would see times and windows that are not the server's.
-        var skew = header._time - now;
-        if (skew > MaxClockSkew || skew < -MaxClockSkew) return WWWData.STATE.STATE_REQUIRED_TIME_SYNC;
+        if (StampRefused(header, now)) return WWWData.STATE.STATE_REQUIRED_TIME_SYNC;
         if (entry.Developer && (account == null || !IsStaff(account)))
         {
             NoteRefusedTestCall(entry.Name, account);
@@ -661,6 +701,13 @@ public sealed partial class LocalServer : IAsyncDisposable
             if (applied.Any(g => g == null || !running.Contains(g._groupId))) return WWWData.STATE.STATE_EVENT_BUFF_NOT_SYNC;
         }
         return null;
+    }
+
+    /// <summary>A client whose clock is far from ours would see times and windows that are not the server's.</summary>
+    private static bool StampRefused(ReqParam header, DateTime now)
+    {
+        var skew = header._time - now;
+        return skew > MaxClockSkew || skew < -MaxClockSkew;
     }
 
     /// <summary>The journal's key of a request: the hash of its call name and exact text.</summary>
@@ -688,6 +735,47 @@ public sealed partial class LocalServer : IAsyncDisposable
             // The client went away half way: there is no one to answer.
         }
         return null;
+    }
+
+    /// <summary>
+    /// A body the transport cannot read (a broken chunk size) is a plain 400 on every route, never a
+    /// 500 with a trace: a route that reads no body of its own (a GET) has it read here first, kept
+    /// for the route to look at, and whatever a route's reading throws past it is answered the same.
+    /// </summary>
+    private static async Task RefuseUnreadableBodies(HttpContext ctx, RequestDelegate next)
+    {
+        var request = ctx.Request;
+        if ((HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method))
+            && (request.ContentLength > 0 || request.Headers.TransferEncoding.Count > 0))
+        {
+            request.EnableBuffering();
+            try
+            {
+                await request.Body.CopyToAsync(Stream.Null, ctx.RequestAborted).ConfigureAwait(false);
+                request.Body.Position = 0;
+            }
+            catch (Exception e) when (e is BadHttpRequestException or IOException && !ctx.RequestAborted.IsCancellationRequested)
+            {
+                await RefuseBody(ctx, e).ConfigureAwait(false);
+                return;
+            }
+        }
+        try { await next(ctx).ConfigureAwait(false); }
+        catch (Exception e) when (e is BadHttpRequestException or IOException && !ctx.Response.HasStarted && !ctx.RequestAborted.IsCancellationRequested)
+        {
+            await RefuseBody(ctx, e).ConfigureAwait(false);
+        }
+    }
+
+    private static async Task RefuseBody(HttpContext ctx, Exception e)
+    {
+        var tooLarge = e is BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge };
+        try
+        {
+            await Refuse(ctx, tooLarge ? StatusCodes.Status413PayloadTooLarge : StatusCodes.Status400BadRequest,
+                tooLarge ? "request too large" : "unreadable request body").ConfigureAwait(false);
+        }
+        catch (Exception gone) when (gone is IOException or OperationCanceledException or InvalidOperationException) { }
     }
 
     private static async Task<byte[]> ReadBody(HttpRequest request)

@@ -79,7 +79,13 @@ public static class Program
 
         // The table load's progress lines are the game's; a broken table stops the start with its own line.
         Log._isEnable = false;
-        await using var server = new LocalServer(settings, checkDatabase: checkDatabase) { WarmUpOnStart = true, Ahead = ahead };
+        // The tables load while the store opens: after a crash its check takes a while on a large file.
+        var (tables, data) = LocalServer.LoadAhead(LocalServer.DefaultTableFolder, LocalServer.DefaultDataFolder);
+        await using var server = new LocalServer(settings, checkDatabase: checkDatabase)
+        {
+            WarmUpOnStart = true, Ahead = ahead,
+            LoadedAhead = (LocalServer.DefaultTableFolder, LocalServer.DefaultDataFolder, tables, data),
+        };
         try
         {
             await server.StartAsync().ConfigureAwait(false);

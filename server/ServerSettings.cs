@@ -59,6 +59,14 @@ public sealed class ServerSettings
     /// <summary>Answers are sent compressed; requests follow what the last answer did.</summary>
     public bool CompressAnswers { get; set; } = true;
 
+    /// <summary>
+    /// How many new guest accounts one source address may make in a minute of the server's clock
+    /// (0: no limit); a connect beyond it is refused and makes nothing.
+    /// </summary>
+    public int NewAccountsPerMinute { get; set; } = DefaultNewAccountsPerMinute;
+
+    public const int DefaultNewAccountsPerMinute = 30;
+
     /// <summary>The folder in the user's data folder where the game looks for the same file.</summary>
     public static string DefaultFolder => LocalServerSettings.DefaultFolder;
 
@@ -163,6 +171,7 @@ public sealed class ServerSettings
             throw new InvalidDataException($"{where}: the store key must be the base64 text of {StoreReceipts.KeyBytes} bytes");
         if (AdsKey.Length > 0 && !StoreReceipts.IsKey(AdsKey))
             throw new InvalidDataException($"{where}: the advert key must be the base64 text of {StoreReceipts.KeyBytes} bytes");
+        if (NewAccountsPerMinute < 0) throw new InvalidDataException($"{where}: NewAccountsPerMinute {NewAccountsPerMinute} is below 0");
         if (Port is < 0 or > 65535) throw new InvalidDataException($"{where}: port {Port} is not a port");
         if (AesKey.Length != CodecSettings.KeyLength || !System.Text.Ascii.IsValid(AesKey))
             throw new InvalidDataException($"{where}: the message key must be {CodecSettings.KeyLength} ASCII characters");

@@ -30,6 +30,12 @@ public static class AccountCalls
         var created = account == null;
         if (account == null)
         {
+            if (!NewAccounts.Take(ctx.Db, ctx.Tx, ctx.Source, ctx.Now, ctx.Server.Settings.NewAccountsPerMinute))
+            {
+                var refused = ctx.Answer<ConnectAck>(WWWData.STATE.STATE_ERROR);
+                refused._resultValue = "too many new accounts from this address; try again in a minute";
+                return refused;
+            }
             account = AccountStore.Create(ctx.Db, ctx.Tx, key, ctx.Now);
             // In the same transaction: an account exists with its starter state or not at all.
             Data.StarterGrant.Give(new PlayerStore(ctx.Db, ctx.Tx, account.Id), ctx.Data.Starter, ctx.Tables, ctx.Now);
@@ -115,7 +121,8 @@ public static class AccountCalls
     /// <summary>
     /// Gives the account a new name, the rename call's and a name ticket's one rule: 2 to 12
     /// characters (else 20), letters, digits, '_' and spaces only (else 21), no prohibited word
-    /// (else 19), no other account's name (else 18). The refusal, or null with the previous name.
+    /// (else 19, also where the name only reads as one), no name that reads like another account's
+    /// (else 18, by <see cref="NameKey"/>). The refusal, or null with the previous name.
     /// </summary>
     public static WWWData.STATE? Rename(CallContext ctx, string? requested, out string previous)
     {
@@ -128,7 +135,10 @@ public static class AccountCalls
         // emoji, invisible tag characters or private use that make one name look like another).
         if (!name.EnumerateRunes().All(r => Rune.IsLetterOrDigit(r) || r.Value is '_' or ' '))
             return WWWData.STATE.STATE_USERNAME_IMPOSSIBLE;
-        if (ctx.Tables.Get<DesignProhibitedWords>()?.CheckProhibitedWords(name) == true) return WWWData.STATE.STATE_USERNAME_PROHIBITION;
+        // A prohibited word is looked for in what the name reads as too: "𝐚𝐝𝐦𝐢𝐧" and a Cyrillic "аdmin" read "admin".
+        if (ctx.Tables.Get<DesignProhibitedWords>() is { } words
+            && (words.CheckProhibitedWords(name) || words.CheckProhibitedWords(NameKey.Folded(name)) || words.CheckProhibitedWords(NameKey.Of(name))))
+            return WWWData.STATE.STATE_USERNAME_PROHIBITION;
         if (AccountStore.NameTaken(ctx.Db, ctx.Tx, name, account.Id)) return WWWData.STATE.STATE_USERNAME_EXIST;
         AccountStore.SetName(ctx.Db, ctx.Tx, account.Id, name);
         account.Name = name;

@@ -26,6 +26,9 @@ public sealed class CallContext
     /// <summary>Now on the game clock (UTC + 9 h).</summary>
     public DateTime Now { get; init; }
 
+    /// <summary>The address the request came from; empty for a call made inside the process.</summary>
+    public string Source { get; init; } = "";
+
     /// <summary>What happens only once the call's changes are committed (sessions opened or closed).</summary>
     public List<Action> AfterCommit { get; } = new();
 
@@ -34,7 +37,10 @@ public sealed class CallContext
     private PlayerStore? _player;
 
     /// <summary>The rows of the session's account, inside this call's transaction.</summary>
-    public PlayerStore Player => _player ??= new PlayerStore(Db, Tx, RequireAccount.Id) { PresentAt = Now };
+    public PlayerStore Player => _player ??= new PlayerStore(Db, Tx, RequireAccount.Id) { PresentAt = Now, KnownLastVisit = LastVisit };
+
+    /// <summary>The player's last visit as the call's first read found it (unknown for a call without a session).</summary>
+    public (PlayerStore.Visit? visit, bool known) LastVisit { get; init; }
 
     /// <summary>Takes an account's own lock for the rest of the call; false where the store runs one call at a time and needs none.</summary>
     public bool LockPlayer(int accountId)

@@ -31,7 +31,9 @@ public static partial class MissionCalls
     private static AckParam MissionProgress(CallContext ctx)
     {
         var req = ctx.Req<MissionProgressReq>();
-        if (req._missionIdList.Count != req._missionCurValueList.Count) return ctx.Answer<MissionProgressAck>(STATE.STATE_ERROR);
+        // A list sent as null is refused like lists of different lengths, not met as a fault.
+        if (req._missionIdList == null || req._missionCurValueList == null || req._missionIdList.Count != req._missionCurValueList.Count)
+            return ctx.Answer<MissionProgressAck>(STATE.STATE_ERROR);
         MissionBoards.RenewDaily(ctx.Player, ctx.Tables, ctx.Now);
         var rows = ctx.Tables.Get<DesignMissionList>();
         var kept = ctx.Player.MissionProgress().ToDictionary(p => p._missionListId);
@@ -56,7 +58,8 @@ public static partial class MissionCalls
     private static AckParam AchievementProgress(CallContext ctx)
     {
         var req = ctx.Req<AchievementProgressReq>();
-        if (req._idList.Count != req._curValueList.Count) return ctx.Answer<AchievementProgressAck>(STATE.STATE_ERROR);
+        if (req._idList == null || req._curValueList == null || req._idList.Count != req._curValueList.Count)
+            return ctx.Answer<AchievementProgressAck>(STATE.STATE_ERROR);
         var rows = ctx.Tables.Get<DesignAchievement>();
         var kept = ctx.Player.Achievements().ToDictionary(a => a._id);
         var used = new HashSet<int>();
@@ -95,6 +98,7 @@ public static partial class MissionCalls
     private static AckParam MissionReward(CallContext ctx)
     {
         var req = ctx.Req<MissionRewardReq>();
+        if (req._missionIdList == null) return ctx.Answer<MissionRewardAck>(STATE.STATE_ERROR);
         var rows = ctx.Tables.Get<DesignMissionList>();
         var kept = ctx.Player.MissionProgress().ToDictionary(p => p._missionListId);
         var ack = ctx.Answer<MissionRewardAck>();
@@ -134,6 +138,7 @@ public static partial class MissionCalls
     private static AckParam AchievementReward(CallContext ctx)
     {
         var req = ctx.Req<AchievementRewardReq>();
+        if (req._achievementIdList == null) return ctx.Answer<AchievementRewardAck>(STATE.STATE_ERROR);
         var rows = ctx.Tables.Get<DesignAchievement>();
         var kept = ctx.Player.Achievements().ToDictionary(a => a._id);
         var ack = ctx.Answer<AchievementRewardAck>();
@@ -172,6 +177,8 @@ public static partial class MissionCalls
     private static AckParam SpecialMissionReward(CallContext ctx)
     {
         var req = ctx.Req<SpecialMissionRewardReq>();
+        if (req._criteriaValueNormalList == null || req._criteriaValuePremiumList == null)
+            return ctx.Answer<SpecialMissionRewardAck>(STATE.STATE_ERROR);
         var row = ctx.Tables.Get<DesignSpecialMission>()?.GetData(req._specialMissionId);
         var group = ctx.Player.SpecialMissions().FirstOrDefault(g => g._specialMissionId == req._specialMissionId);
         if (row?._rewardList == null || group == null || ctx.Now < row._startDate || ctx.Now > row._endDate)

@@ -1,3 +1,5 @@
+using Server.Store;
+
 namespace Server.Calls;
 
 /// <summary>
@@ -23,27 +25,15 @@ public static class RankingCalls
             return ack;
         }
         var list = ack.rankingResult.rankings = new List<WorldRanking>();
-        using var cmd = ctx.Command("""
-            SELECT a.id, a.name, max(s.stage) AS best FROM stage s JOIN account a ON a.id = s.account_id
-            WHERE s.world_id = $w GROUP BY a.id ORDER BY best DESC, a.id ASC
-            """, ("$w", req.worldId));
-        using var r = cmd.ExecuteReader();
+        // Read from the kept furthest stages and their counts: the cost is the list's, not the players'.
         var rank = 0;
-        while (r.Read())
+        foreach (var (_, name, best) in WorldStats.Leaders(ctx.Db, ctx.Tx, req.worldId, MaxRankings))
+            list.Add(new WorldRanking { rank = ++rank, name = name.Length > 0 ? name : NoName, stage = best });
+        var mine = WorldStats.Best(ctx.Db, ctx.Tx, req.worldId, account.Id);
+        if (mine > 0)
         {
-            rank++;
-            var id = r.GetInt32(0);
-            var best = r.GetInt32(2);
-            if (id == account.Id)
-            {
-                ack.rankingResult.myRank = rank;
-                ack.rankingResult.myStage = best;
-            }
-            if (rank <= MaxRankings)
-            {
-                var name = r.GetString(1);
-                list.Add(new WorldRanking { rank = rank, name = name.Length > 0 ? name : NoName, stage = best });
-            }
+            ack.rankingResult.myRank = WorldStats.Rank(ctx.Db, ctx.Tx, req.worldId, account.Id, mine);
+            ack.rankingResult.myStage = mine;
         }
         return ack;
     }

@@ -24,16 +24,36 @@ public sealed class Sessions(IStore store)
     public static void CloseAccount(DbConnection db, DbTransaction tx, int accountId) =>
         AccountStore.Exec(db, tx, "DELETE FROM session WHERE account_id = $a", ("$a", accountId));
 
-    /// <summary>The session of a key sent from a device; none when the key or the device does not match.</summary>
-    public static Session? Find(DbConnection db, DbTransaction tx, string? requestKey, string? deviceId)
+    /// <summary>What a call of a session reads before its handler: the session, its account, the journal's answer of the request and the last visit.</summary>
+    public sealed record Opening(Session Session, Account Account, string? Answer, DateTime AnsweredAt, PlayerStore.Visit? LastVisit);
+
+    private static readonly string OpeningSql = $"""
+        SELECT s.device_id, j.answer, j.answered_at, v.first_seen, v.last_seen, {AccountStore.ColumnsOf("a.")}
+        FROM session s JOIN account a ON a.id = s.account_id
+        LEFT JOIN call_journal j ON j.account_id = s.account_id AND j.call = $c AND j.request_hash = $h
+        LEFT JOIN presence_visit v ON v.account_id = s.account_id
+            AND v.first_seen = (SELECT max(first_seen) FROM presence_visit w WHERE w.account_id = s.account_id)
+        WHERE s.key_hash = $k
+        """;
+
+    /// <summary>
+    /// Everything a call of a session reads before its handler, in one statement (one round trip to
+    /// a database server); null when the key or the device does not match.
+    /// </summary>
+    public static Opening? Open(DbConnection db, DbTransaction tx, string? requestKey, string? deviceId, string call, string requestHash)
     {
         if (string.IsNullOrEmpty(requestKey)) return null;
-        using var cmd = AccountStore.Command(db, tx, "SELECT account_id, device_id FROM session WHERE key_hash = $k", ("$k", Hash(requestKey)));
+        using var cmd = AccountStore.Command(db, tx, OpeningSql, ("$k", Hash(requestKey)), ("$c", call), ("$h", requestHash));
         using var r = cmd.ExecuteReader();
-        if (!r.Read()) return null;
-        var s = new Session(requestKey, Convert.ToInt32(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture), r.GetString(1));
-        return string.Equals(s.DeviceId, deviceId ?? "", StringComparison.Ordinal) ? s : null;
+        if (!r.Read() || !string.Equals(r.GetString(0), deviceId ?? "", StringComparison.Ordinal)) return null;
+        var account = AccountStore.Read(r, 5);
+        var visit = r.IsDBNull(3) ? null : new PlayerStore.Visit(AccountStore.Parse(r.GetString(3)), AccountStore.Parse(r.GetString(4)));
+        return new Opening(new Session(requestKey, account.Id, r.GetString(0)), account,
+            r.IsDBNull(1) ? null : r.GetString(1), r.IsDBNull(2) ? default : AccountStore.Parse(r.GetString(2)), visit);
     }
+
+    /// <summary>The hash a session's key is stored under.</summary>
+    public static string KeyHash(string requestKey) => Hash(requestKey);
 
     /// <summary>How many sessions are open, on every instance.</summary>
     public int Count

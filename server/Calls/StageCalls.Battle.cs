@@ -10,7 +10,7 @@ namespace Server.Calls;
 /// win, further, no sooner than the stage's waves can be played at the fastest battle speed.
 /// Otherwise it is answered as abusing, with nothing stored or granted (a refusal would end the
 /// player's session). A loss is believable at any time: a tower may fall early, a player may give
-/// up during the start banner, and a loss grants nothing but costs the entry.
+/// up during the start banner, and a loss grants nothing (its entry was paid at the start).
 /// A counted result counts the battle's deeds the server sees and allows the kills and tower-skill
 /// uses the battle could hold (<see cref="BattleDeeds"/>).
 /// </summary>
@@ -25,11 +25,7 @@ public static partial class StageCalls
 
     private static void RegisterBattle(CallRegistry r)
     {
-        r.Add("BattleStart", ctx =>
-        {
-            ctx.Player.OpenBattle(ctx.Now);
-            return ctx.Answer<BattleStartAck>();
-        });
+        r.Add("BattleStart", BattleStart);
         r.Add("BattleStage", BattleStage);
         r.Add("StageAutoReward", StageAutoReward);
     }
@@ -42,13 +38,43 @@ public static partial class StageCalls
         return stages;
     }
 
+    /// <summary>
+    /// Opens the battle of a stage and takes its entry cost (action points regenerated on the
+    /// server's clock, with the running bonuses): a start is paid whether its result is ever
+    /// reported or not. The stage must be open, as for its result: the one before it cleared, or
+    /// the target of a jump the player may take.
+    /// </summary>
+    private static AckParam BattleStart(CallContext ctx)
+    {
+        var req = ctx.Req<BattleStartReq>();
+        var row = ctx.Tables.Get<DesignStage>()?.GetStage(req._worldId, req._stage);
+        var progress = Progress(ctx);
+        var jump = req._stageJumpIndex == -1 ? null : JumpOf(ctx, progress, req._worldId, req._stage, req._stageJumpIndex);
+        if (row == null || (req._stageJumpIndex != -1 && jump == null)
+            || (jump == null && (!progress.IsActive(req._worldId, req._stage, ctx.Now) || !progress.IsOpen(row))))
+            return ctx.Answer<BattleStartAck>(STATE.STATE_NOT_SYNC);
+        var bonus = AccountBonus.Rows(ctx.Player, ctx.Tables);
+        var purse = new Purse(ctx.Player, ctx.Tables, ctx.Now, bonus);
+        var entry = new Dictionary<int, long>();
+        if (row._needItemType > 0 && row._needItemValue > 0)
+            entry[row._needItemType] = (long)decimal.Truncate(ContentsFunction.GetValue(null, bonus, FunctionType.stage_needItemValue,
+                row._needItemValue, 0, row, null, ctx.Tables));
+        if (!purse.TryCharge(entry)) return ctx.Answer<BattleStartAck>(STATE.STATE_NOT_ENOUGH);
+        ctx.Player.OpenBattle(ctx.Now, req._worldId, req._stage);
+        var ack = ctx.Answer<BattleStartAck>();
+        (ack._items, ack._itemMoneys) = (purse.Items, purse.Moneys);
+        return ack;
+    }
+
     private static AckParam BattleStage(CallContext ctx)
     {
         var req = ctx.Req<BattleStageReq>();
-        var opened = ctx.Player.OpenBattleTime();
+        var battle = ctx.Player.OpenBattle();
         var row = ctx.Tables.Get<DesignStage>()?.GetStage(req._worldId, req._stage);
         var progress = Progress(ctx);
-        if (opened == null) return Abusing(ctx, req);
+        // A result counts only for the stage whose battle was opened (and paid).
+        if (battle is not { } open || open.worldId != req._worldId || open.stage != req._stage) return Abusing(ctx, req);
+        var opened = open.at;
         var jump = req._stageJumpIndex == -1 ? null : JumpOf(ctx, progress, req);
         if (req._stageJumpIndex != -1 && jump == null) return ctx.Answer<BattleStageAck>(STATE.STATE_NOT_SYNC);
         // A jump's target lies beyond the stages it passes, so only the jump's own reckoning opens it.
@@ -56,20 +82,18 @@ public static partial class StageCalls
             return ctx.Answer<BattleStageAck>(STATE.STATE_NOT_SYNC);
         ctx.Player.CloseBattle();
         var won = req._battleResult == 1;
-        if (won && (ctx.Now - opened.Value).TotalSeconds < row.GetWaveTimeAtFastest()) return Abusing(ctx, req);
+        if (won && (ctx.Now - opened).TotalSeconds < row.GetWaveTimeAtFastest()) return Abusing(ctx, req);
 
         var bonus = AccountBonus.Rows(ctx.Player, ctx.Tables);
         var purse = new Purse(ctx.Player, ctx.Tables, ctx.Now, bonus);
+        // The entry was paid at the start. The jump is paid with the won battle that lands on its
+        // target; a lost one jumps nowhere.
         var entry = new Dictionary<int, long>();
-        if (row._needItemType > 0 && row._needItemValue > 0)
-            entry[row._needItemType] = (long)decimal.Truncate(ContentsFunction.GetValue(null, bonus, FunctionType.stage_needItemValue,
-                row._needItemValue, 0, row, null, ctx.Tables));
-        // The jump is paid with the won battle that lands on its target; a lost one jumps nowhere.
         if (jump != null && req._battleResult == 1 && jump.Value.price > 0)
             entry[DesignItem._cashId] = entry.GetValueOrDefault(DesignItem._cashId) + jump.Value.price;
         if (!purse.TryCharge(entry)) return ctx.Answer<BattleStageAck>(STATE.STATE_NOT_ENOUGH);
         // A counted battle, won or lost, lets the next progress upload count its kills and skill uses.
-        BattleDeeds.Allow(ctx, row, ctx.Now - opened.Value);
+        BattleDeeds.Allow(ctx, row, ctx.Now - opened);
 
         var ack = ctx.Answer<BattleStageAck>();
         ack._battleResult = req._battleResult;

@@ -8,16 +8,19 @@ public static partial class StageCalls
     /// configured jump whose target is the played stage counted from the current stage. Its price
     /// and the first stage it passes; null when the jump does not hold.
     /// </summary>
-    private static (long price, int from)? JumpOf(CallContext ctx, StageManager progress, BattleStageReq req)
+    private static (long price, int from)? JumpOf(CallContext ctx, StageManager progress, BattleStageReq req) =>
+        JumpOf(ctx, progress, req._worldId, req._stage, req._stageJumpIndex);
+
+    private static (long price, int from)? JumpOf(CallContext ctx, StageManager progress, int worldId, int stage, int jumpIndex)
     {
         var config = ctx.Tables.Get<DesignGameConfig>();
-        if (req._worldId != 1 || config == null || !progress.IsActive(1, 1, ctx.Now)) return null;
+        if (worldId != 1 || config == null || !progress.IsActive(1, 1, ctx.Now)) return null;
         var open = config.GetGameConfigInt(JumpOpenKey);
         if (open > 0 && !progress.IsClear(1, open)) return null;
-        var option = StageJumpRules.Options(config).FirstOrDefault(o => o._index == req._stageJumpIndex);
+        var option = StageJumpRules.Options(config).FirstOrDefault(o => o._index == jumpIndex);
         if (option == null || option._jumpStage < 1) return null;
         var current = StageJumpRules.CurrentStage(progress, 1);
-        if (current - 1 + option._jumpStage != req._stage) return null;
+        if (current - 1 + option._jumpStage != stage) return null;
         return (option._price, current);
     }
 

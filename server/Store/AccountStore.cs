@@ -58,6 +58,9 @@ public static class AccountStore
         return cmd;
     }
 
+    /// <summary>The account's columns in the order <see cref="Read"/> takes them, each with the given table prefix.</summary>
+    public static string ColumnsOf(string prefix) => string.Join(", ", Columns.Split(", ").Select(c => prefix + c));
+
     private const string Columns = "id, user_key, name, exp, permission, create_time, prev_connect_time, last_connect_time, party_slot, item_inven_max, char_inven_max";
 
     public static Account? FindById(DbConnection c, DbTransaction tx, int id) =>
@@ -73,6 +76,7 @@ public static class AccountStore
             "INSERT INTO account (user_key, create_time, prev_connect_time, last_connect_time) VALUES ($key, $t, $t, $t) RETURNING id",
             ("$key", userKey), ("$t", stamp));
         var id = Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        WorldStats.AccountMade(c, tx, id);
         return FindById(c, tx, id)!;
     }
 
@@ -107,17 +111,22 @@ public static class AccountStore
         Exec(c, tx, "INSERT INTO integration (account_id, login_type, platform_key) VALUES ($a, $t, $k)",
             ("$a", accountId), ("$t", (int)type), ("$k", key));
 
+    /// <summary>
+    /// True when another account's name reads like this one (the same key), found by the key's
+    /// index (partial: the query repeats its condition so that the planner may use it).
+    /// </summary>
     public static bool NameTaken(DbConnection c, DbTransaction tx, string name, int exceptId)
     {
-        using var cmd = Command(c, tx, "SELECT 1 FROM account WHERE lower(name) = lower($n) AND id <> $id", ("$n", name), ("$id", exceptId));
+        using var cmd = Command(c, tx, "SELECT 1 FROM account WHERE name_key = $k AND name_key <> '' AND id <> $id", ("$k", Calls.NameKey.Of(name)), ("$id", exceptId));
         return cmd.ExecuteScalar() is not null;
     }
 
     public static void SetName(DbConnection c, DbTransaction tx, int id, string name) =>
-        Exec(c, tx, "UPDATE account SET name = $n WHERE id = $id", ("$n", name), ("$id", id));
+        Exec(c, tx, "UPDATE account SET name = $n, name_key = $k WHERE id = $id", ("$n", name), ("$k", Calls.NameKey.Of(name)), ("$id", id));
 
     public static void Delete(DbConnection c, DbTransaction tx, int id)
     {
+        WorldStats.AccountGone(c, tx, id);
         Exec(c, tx, "DELETE FROM integration WHERE account_id = $id", ("$id", id));
         Exec(c, tx, "DELETE FROM client_save WHERE account_id = $id", ("$id", id));
         Exec(c, tx, "DELETE FROM account WHERE id = $id", ("$id", id));
@@ -128,23 +137,28 @@ public static class AccountStore
         using (cmd)
         using (var r = cmd.ExecuteReader())
         {
-            if (!r.Read()) return null;
-            return new Account
-            {
-                Id = r.GetInt32(0),
-                UserKey = r.GetString(1),
-                Name = r.GetString(2),
-                Exp = r.GetInt64(3),
-                Permission = r.GetInt32(4),
-                CreateTime = Parse(r.GetString(5)),
-                PrevConnectTime = Parse(r.GetString(6)),
-                LastConnectTime = Parse(r.GetString(7)),
-                PartySlot = r.GetInt32(8),
-                ItemInvenMax = r.GetInt32(9),
-                CharInvenMax = r.GetInt32(10),
-            };
+            return r.Read() ? Read(r, 0) : null;
         }
     }
+
+    /// <summary>The account of a row whose columns from <paramref name="at"/> on are <see cref="ColumnsOf"/>.</summary>
+    public static Account Read(DbDataReader r, int at) => new()
+    {
+        Id = r.GetInt32(at),
+        UserKey = r.GetString(at + 1),
+        Name = r.GetString(at + 2),
+        Exp = r.GetInt64(at + 3),
+        Permission = r.GetInt32(at + 4),
+        CreateTime = Parse(r.GetString(at + 5)),
+        PrevConnectTime = Parse(r.GetString(at + 6)),
+        LastConnectTime = Parse(r.GetString(at + 7)),
+        PartySlot = r.GetInt32(at + 8),
+        ItemInvenMax = r.GetInt32(at + 9),
+        CharInvenMax = r.GetInt32(at + 10),
+    };
+
+    /// <summary>How many columns <see cref="Read"/> takes.</summary>
+    public const int ColumnCount = 11;
 
     public static string Stamp(DateTime t) => t.ToString("O", System.Globalization.CultureInfo.InvariantCulture);
 

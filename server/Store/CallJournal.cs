@@ -5,21 +5,11 @@ namespace Server.Store;
 /// <summary>
 /// The answers of recent calls by (account, call, hash of the request text). A client retries a
 /// call with the very same text when its answer was lost; the journal hands that answer back
-/// instead of applying the call twice. Written in the call's own transaction, so an answer is
-/// journalled exactly when its changes are kept.
+/// instead of applying the call twice (read with the session, <see cref="Calls.Sessions.Open(DbConnection, DbTransaction, string?, string?, string, string)"/>).
+/// Written in the call's own transaction, so an answer is journalled exactly when its changes are kept.
 /// </summary>
 public static class CallJournal
 {
-    public static string? Find(DbConnection db, DbTransaction tx, int accountId, string call, string hash, DateTime since)
-    {
-        using var cmd = AccountStore.Command(db, tx,
-            "SELECT answer, answered_at FROM call_journal WHERE account_id = $a AND call = $c AND request_hash = $h",
-            ("$a", accountId), ("$c", call), ("$h", hash));
-        using var r = cmd.ExecuteReader();
-        if (!r.Read()) return null;
-        return AccountStore.Parse(r.GetString(1)) >= since ? r.GetString(0) : null;
-    }
-
     /// <summary>Keeps an answer. What is older than the window is forgotten by <see cref="Sweep"/>, never per call.</summary>
     public static void Write(DbConnection db, DbTransaction tx, int accountId, string call, string hash, string answer, DateTime now) =>
         AccountStore.Exec(db, tx, """

@@ -56,6 +56,12 @@ public interface IStore
     /// </summary>
     void LockPlayer(DbConnection c, DbTransaction tx, int accountId);
 
+    /// <summary>
+    /// Holds the lock of the player whose session has the key hash, as <see cref="LockPlayer"/>, in
+    /// the statement that finds it; false when no session has it. Always true where one call runs at a time.
+    /// </summary>
+    bool LockSessionPlayer(DbConnection c, DbTransaction tx, string keyHash);
+
     /// <summary>Lets go of the pooled connections (the server stops).</summary>
     void Close();
 }

@@ -56,7 +56,13 @@ public sealed partial class PlayerStore
         return true;
     }
 
-    private Visit? LastVisit() => Rows(
+    /// <summary>
+    /// The last visit as the call's first read found it, so that noting the presence reads it no
+    /// more (the presence is written only by <see cref="Seen"/>); unset, it is read.
+    /// </summary>
+    public (Visit? visit, bool known) KnownLastVisit { get; init; }
+
+    private Visit? LastVisit() => KnownLastVisit.known ? KnownLastVisit.visit : Rows(
         "SELECT first_seen, last_seen FROM presence_visit WHERE account_id = $a ORDER BY first_seen DESC LIMIT 1",
         r => new Visit(Date(r, 0), Date(r, 1))).FirstOrDefault();
 

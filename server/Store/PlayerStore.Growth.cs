@@ -69,22 +69,25 @@ public sealed partial class PlayerStore
     /// <summary>Records one more clear of a stage (the first clear makes its row); the stored record after it.</summary>
     public Stage ClearStage(int worldId, int stage)
     {
-        Exec("""
+        var first = Exec("""
             INSERT INTO stage (account_id, world_id, stage, play_count) VALUES ($a, $w, $s, 1)
-            ON CONFLICT (account_id, world_id, stage) DO UPDATE SET play_count = stage.play_count + 1
-            """, ("$w", worldId), ("$s", stage));
+            ON CONFLICT (account_id, world_id, stage) DO NOTHING
+            """, ("$w", worldId), ("$s", stage)) > 0;
+        if (first) WorldStats.FirstClear(_db, _tx, AccountId, worldId, stage);
+        else Exec("UPDATE stage SET play_count = play_count + 1 WHERE account_id = $a AND world_id = $w AND stage = $s", ("$w", worldId), ("$s", stage));
         return Stages().First(s => s._worldId == worldId && s._stage == stage);
     }
 
-    /// <summary>Opens a battle at <paramref name="now"/>, replacing one left open.</summary>
-    public void OpenBattle(DateTime now) => Exec("""
-        INSERT INTO battle_session (account_id, opened_at) VALUES ($a, $t)
-        ON CONFLICT (account_id) DO UPDATE SET opened_at = excluded.opened_at
-        """, ("$t", Stamp(now)));
+    /// <summary>Opens a battle of a stage at <paramref name="now"/>, replacing one left open.</summary>
+    public void OpenBattle(DateTime now, int worldId, int stage) => Exec("""
+        INSERT INTO battle_session (account_id, opened_at, world_id, stage) VALUES ($a, $t, $w, $s)
+        ON CONFLICT (account_id) DO UPDATE SET opened_at = excluded.opened_at, world_id = excluded.world_id, stage = excluded.stage
+        """, ("$t", Stamp(now)), ("$w", worldId), ("$s", stage));
 
-    /// <summary>When the open battle started; null when none is open.</summary>
-    public DateTime? OpenBattleTime() =>
-        Rows("SELECT opened_at FROM battle_session WHERE account_id = $a", r => (DateTime?)Date(r, 0)).FirstOrDefault();
+    /// <summary>When the open battle started and its stage; null when none is open.</summary>
+    public (DateTime at, int worldId, int stage)? OpenBattle() =>
+        Rows("SELECT opened_at, world_id, stage FROM battle_session WHERE account_id = $a",
+            r => ((DateTime at, int worldId, int stage)?)(Date(r, 0), r.GetInt32(1), r.GetInt32(2))).FirstOrDefault();
 
     public void CloseBattle() => Exec("DELETE FROM battle_session WHERE account_id = $a");
 }

@@ -176,19 +176,13 @@ public sealed partial class PlayerStore
     public List<Stage> Stages() => Rows("SELECT idx, world_id, stage, play_count FROM stage WHERE account_id = $a ORDER BY world_id, stage",
         r => new Stage { _idx = r.GetInt64(0), _userId = AccountId, _worldId = r.GetInt32(1), _stage = r.GetInt32(2), _playCount = r.GetInt32(3) });
 
-    /// <summary>How many accounts cleared each stage (of the listed worlds and stages; all when both lists are empty).</summary>
-    public List<StatGetStage> StageStats(IReadOnlyCollection<int> worldIds, IReadOnlyCollection<int> stageIds)
-    {
-        var all = Rows("SELECT world_id, stage, count(*) FROM stage GROUP BY world_id, stage ORDER BY world_id, stage",
-            r => new StatGetStage { _worldId = r.GetInt32(0), _stageId = r.GetInt32(1), _clearCount = r.GetInt64(2) });
-        return all.Where(s => (worldIds.Count == 0 || worldIds.Contains(s._worldId)) && (stageIds.Count == 0 || stageIds.Contains(s._stageId))).ToList();
-    }
+    /// <summary>How many accounts cleared each stage (of the listed worlds and stages; all when both lists are empty), from the kept counts.</summary>
+    public List<StatGetStage> StageStats(IReadOnlyCollection<int> worldIds, IReadOnlyCollection<int> stageIds) =>
+        WorldStats.ClearCounts(_db, _tx)
+            .Where(s => (worldIds.Count == 0 || worldIds.Contains(s.worldId)) && (stageIds.Count == 0 || stageIds.Contains(s.stage)))
+            .Select(s => new StatGetStage { _worldId = s.worldId, _stageId = s.stage, _clearCount = s.count }).ToList();
 
-    public long AccountCount()
-    {
-        using var cmd = AccountStore.Command(_db, _tx, "SELECT count(*) FROM account");
-        return (long)cmd.ExecuteScalar()!;
-    }
+    public long AccountCount() => WorldStats.AccountCount(_db, _tx);
 
     public StageAutoRewardData IdleReward() => Rows(
         "SELECT stage, reward_time, buy_count, buy_reset_time FROM idle_reward WHERE account_id = $a",

@@ -92,6 +92,14 @@ public sealed class PostgresStore : IStore
     public void LockPlayer(DbConnection c, DbTransaction tx, int accountId) =>
         AccountStore.Exec(c, tx, "SELECT pg_advisory_xact_lock($s, $a)", ("$s", PlayerLockSpace), ("$a", accountId));
 
+    public bool LockSessionPlayer(DbConnection c, DbTransaction tx, string keyHash)
+    {
+        using var cmd = AccountStore.Command(c, tx, "SELECT pg_advisory_xact_lock($s, account_id::integer) FROM session WHERE key_hash = $k",
+            ("$s", PlayerLockSpace), ("$k", keyHash));
+        using var r = cmd.ExecuteReader();
+        return r.Read();
+    }
+
     // The transaction gets its number with its first written row; nothing is written before the call's own work.
     public long WriteMark(DbConnection c, DbTransaction tx) => 0;
 

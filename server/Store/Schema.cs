@@ -338,7 +338,87 @@ public static class Schema
         );
         CREATE INDEX ads_reward_used_account ON ads_reward_used(account_id, placement);
         """,
+        // 14: the new accounts each source address made in each minute, so that one client cannot
+        // make accounts without end; forgotten by the minute's index.
+        """
+        CREATE TABLE new_account_count (
+            source TEXT NOT NULL, minute TEXT NOT NULL, count INTEGER NOT NULL,
+            PRIMARY KEY (source, minute)
+        );
+        CREATE INDEX new_account_count_minute ON new_account_count(minute);
+        """,
+        // 15: the stage a battle was opened (and its entry paid) for.
+        """
+        ALTER TABLE battle_session ADD COLUMN world_id INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE battle_session ADD COLUMN stage INTEGER NOT NULL DEFAULT 0;
+        """,
+        // 16: names are unique by what they look like (Calls.NameKey), the same on every store,
+        // through a key of their own; the keys of the names there are written by the step's code
+        // (AfterStep) before their unique index is made. The case-blind index of step 1 folded
+        // only ASCII on SQLite and is covered by the key.
+        """
+        ALTER TABLE account ADD COLUMN name_key TEXT NOT NULL DEFAULT '';
+        DROP INDEX IF EXISTS account_name;
+        """,
+        // 17: the counts that span all players, kept by the writes (WorldStats), so that reading
+        // them costs the same however many players there are; made from the rows there.
+        """
+        CREATE TABLE stat_count (
+            kind INTEGER NOT NULL, world_id INTEGER NOT NULL, stage INTEGER NOT NULL, stripe INTEGER NOT NULL, count INTEGER NOT NULL,
+            PRIMARY KEY (kind, world_id, stage, stripe)
+        );
+        INSERT INTO stat_count (kind, world_id, stage, stripe, count) SELECT 0, 0, 0, id % 16, count(*) FROM account GROUP BY id % 16;
+        INSERT INTO stat_count (kind, world_id, stage, stripe, count)
+            SELECT 1, world_id, stage, account_id % 16, count(*) FROM stage GROUP BY world_id, stage, account_id % 16;
+        CREATE TABLE world_best (
+            world_id INTEGER NOT NULL, account_id INTEGER NOT NULL REFERENCES account(id) ON DELETE CASCADE, best INTEGER NOT NULL,
+            PRIMARY KEY (world_id, account_id)
+        );
+        CREATE INDEX world_best_order ON world_best(world_id, best DESC, account_id);
+        INSERT INTO world_best (world_id, account_id, best) SELECT world_id, account_id, max(stage) FROM stage GROUP BY world_id, account_id;
+        CREATE TABLE world_best_count (
+            world_id INTEGER NOT NULL, best INTEGER NOT NULL, bucket INTEGER NOT NULL, count INTEGER NOT NULL,
+            PRIMARY KEY (world_id, best, bucket)
+        );
+        INSERT INTO world_best_count (world_id, best, bucket, count) SELECT world_id, best, -1, count(*) FROM world_best GROUP BY world_id, best;
+        INSERT INTO world_best_count (world_id, best, bucket, count)
+            SELECT world_id, best, account_id / 1024, count(*) FROM world_best GROUP BY world_id, best, account_id / 1024;
+        """,
     ];
+
+    /// <summary>
+    /// What a step needs beyond its statements, run after them in the step's own transaction, by
+    /// the version the step makes. Only ever appended, like the steps.
+    /// </summary>
+    private static readonly Dictionary<int, Action<DbConnection, DbTransaction>> AfterStep = new()
+    {
+        [16] = KeyNames,
+    };
+
+    /// <summary>
+    /// Gives every named account the key of its name, the oldest account first, then makes the
+    /// keys unique. Of two older names that now read alike the later keeps its name, unkeyed (so it
+    /// meets no other name), and is reported; a rename gives it a key.
+    /// </summary>
+    private static void KeyNames(DbConnection c, DbTransaction tx)
+    {
+        var named = new List<(long id, string name)>();
+        using (var cmd = AccountStore.Command(c, tx, "SELECT id, name FROM account WHERE name <> '' ORDER BY id"))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) named.Add((r.GetInt64(0), r.GetString(1)));
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (id, name) in named)
+        {
+            var key = Calls.NameKey.Of(name);
+            if (!taken.Add(key))
+            {
+                Console.Error.WriteLine($"account {id}: its name reads like an older account's; it keeps it without a key");
+                continue;
+            }
+            AccountStore.Exec(c, tx, "UPDATE account SET name_key = $k WHERE id = $id", ("$k", key), ("$id", id));
+        }
+        AccountStore.Exec(c, tx, "CREATE UNIQUE INDEX account_name_key ON account(name_key) WHERE name_key <> ''");
+    }
 
     public static int Latest => Steps.Count;
 
@@ -404,6 +484,7 @@ public static class Schema
                 // The version is a pragma (no parameter allowed); it is our own integer, never input.
                 AccountStore.Exec(c, tx, $"PRAGMA user_version = {v + 1}");
             }
+            if (AfterStep.TryGetValue(v + 1, out var after)) after(c, tx);
             tx.Commit();
         }
     }

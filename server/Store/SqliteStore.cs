@@ -82,15 +82,36 @@ public sealed class SqliteStore : IStore
     }
 
     // Read-only, before anything is written: a damaged file is never served, nor made worse.
+    // Each table is checked with its indexes on a connection of its own, the tables side by side:
+    // one check of the whole file ran on one core and took most of a start on a large file. What
+    // only the whole check sees (a page no table uses) loses no row and is left to it.
     private void CheckIntegrity(SqliteConnection c)
     {
-        using var cmd = AccountStore.Command(c, null, "PRAGMA integrity_check(5)");
-        using var r = cmd.ExecuteReader();
-        var problems = new List<string>();
-        while (r.Read()) problems.Add(r.GetString(0));
-        if (problems is ["ok"]) return;
+        var tables = new List<string>();
+        using (var list = AccountStore.Command(c, null, "SELECT name FROM sqlite_master WHERE type = 'table' ORDER BY name"))
+        using (var r = list.ExecuteReader())
+            while (r.Read()) tables.Add(r.GetString(0));
+        var problems = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        // Opened as the store opens the file (a read-only one may not read a log left by a crash); the check writes nothing.
+        var read = new SqliteConnectionStringBuilder(_connectionString) { Pooling = false }.ToString();
+        // One table a worker at a time, the journal (the largest under load) first.
+        tables = [.. tables.OrderBy(t => t == "call_journal" ? 0 : 1)];
+        var each = System.Collections.Concurrent.Partitioner.Create(tables.Count == 0 ? [""] : tables, System.Collections.Concurrent.EnumerablePartitionerOptions.NoBuffering);
+        Parallel.ForEach(each, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount) }, table =>
+        {
+            using var one = new SqliteConnection(read);
+            one.Open();
+            // The table's name as the schema itself gives it, quoted as SQLite quotes a name.
+            using var cmd = AccountStore.Command(one, null, table.Length == 0
+                ? "PRAGMA integrity_check(5)"
+                : $"PRAGMA integrity_check(\"{table.Replace("\"", "\"\"", StringComparison.Ordinal)}\")");
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+                if (r.GetString(0) != "ok") problems.Enqueue(r.GetString(0));
+        });
+        if (problems.IsEmpty) return;
         throw new ServerStartException(
-            $"account database '{FilePath}' fails its integrity check ({string.Join("; ", problems).ReplaceLineEndings(" ")}); it is left as it is for recovery");
+            $"account database '{FilePath}' fails its integrity check ({string.Join("; ", problems.Take(5)).ReplaceLineEndings(" ")}); it is left as it is for recovery");
     }
 
     private void CreateSchema(SqliteConnection c)
@@ -101,39 +122,99 @@ public sealed class SqliteStore : IStore
         Schema.Migrate(c, FilePath);
     }
 
-    /// <summary>
-    /// Closes the pooled connections: the last one to go folds the write-ahead log into the
-    /// database, so a stopped server leaves one whole file.
-    /// </summary>
     /// <summary>How often the log's size is looked at, and how large it grows before it is folded into the file.</summary>
     private static readonly TimeSpan FoldEvery = TimeSpan.FromMilliseconds(200);
     private const long FoldAtBytes = 4 << 20;
 
+    /// <summary>
+    /// Past this size the log is folded whole and cut back to nothing: a passive fold never rewinds
+    /// a log that the calls keep writing to, so under a steady load it would grow without end.
+    /// </summary>
+    public const long TruncateAtBytes = 16 << 20;
+
+    /// <summary>What a rewound log is cut back to (SQLite's journal_size_limit).</summary>
+    private const long LogLimitBytes = 4 << 20;
+
+    /// <summary>How long a fold waits for the call writing at that moment; it tries again at the next look otherwise.</summary>
+    private const int TruncateWaitSeconds = 1;
+
+    /// <summary>
+    /// Runs work as one of the calls' turns and waits for it (the server sets it): the cut of the
+    /// log runs there, between two calls.
+    /// </summary>
+    public Action<Action>? InTurn { get; set; }
+
+    /// <summary>The log's largest size this store saw (for the load figures).</summary>
+    public long LargestLog => Interlocked.Read(ref _largestLog);
+
+    private long _largestLog;
+
     private Timer? _folder;
     private int _folding;
+
+    /// <summary>Folds the log now as the timer beside the calls does, after a fold already running (tests and tools).</summary>
+    public void FoldLogNow()
+    {
+        var t = System.Diagnostics.Stopwatch.StartNew();
+        while (!FoldLog() && t.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(10);
+    }
 
     /// <summary>
     /// Folds the write-ahead log into the database beside the calls, on a connection of its own: a
     /// passive fold never holds up a writer, and the calls' commits never wait for the disk's
-    /// flush it ends with. Nothing is lost either way: what is committed is in the log.
+    /// flush it ends with; past <see cref="TruncateAtBytes"/> the log is folded whole and cut.
+    /// Nothing is lost either way: what is committed is in the log. False when another fold was running.
     /// </summary>
-    private void FoldLog()
+    private bool FoldLog()
     {
-        if (Interlocked.Exchange(ref _folding, 1) != 0) return;
+        if (Interlocked.Exchange(ref _folding, 1) != 0) return false;
         try
         {
             var wal = new FileInfo(FilePath + "-wal");
-            if (!wal.Exists || wal.Length < FoldAtBytes) return;
+            if (!wal.Exists) return true;
+            var size = wal.Length;
+            if (size > Interlocked.Read(ref _largestLog)) Interlocked.Exchange(ref _largestLog, size);
+            if (size < FoldAtBytes) return true;
             using var c = Open();
-            AccountStore.Exec(c, null, "PRAGMA wal_checkpoint(PASSIVE)");
+            AccountStore.Exec(c, null, $"PRAGMA journal_size_limit = {LogLimitBytes}");
+            // Most of the log is folded beside the calls first; the cut then only waits for the
+            // call writing at that moment and folds what came since. A reader holding an old
+            // state keeps it from completing (it reports busy): the next look tries again.
+            Checkpoint(c, "PASSIVE");
+            if (size < TruncateAtBytes) return true;
+            // Cut between two calls, as a turn of their own: the calls never wait on it in the
+            // file's busy handler, nor it on them. Most of the log was folded just now, so the
+            // turn is short.
+            if (InTurn is { } turn)
+                turn(() =>
+                {
+                    var kept = Rent();
+                    try { Checkpoint((SqliteConnection)kept, "TRUNCATE"); }
+                    finally { Return(kept); }
+                });
+            else Checkpoint(c, "TRUNCATE");
         }
         catch (Exception e) when (e is SqliteException or IOException or ObjectDisposedException or InvalidOperationException)
         {
             // A busy or closing file: the next look folds it.
         }
         finally { Volatile.Write(ref _folding, 0); }
+        return true;
     }
 
+    // The driver waits out a busy file for the command's time: a fold kept from completing gives
+    // up soon and is tried at the next look, never holding the calls up for long.
+    private static void Checkpoint(SqliteConnection c, string mode)
+    {
+        using var cmd = AccountStore.Command(c, null, $"PRAGMA wal_checkpoint({mode})");
+        cmd.CommandTimeout = TruncateWaitSeconds;
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// Closes the pooled connections: the last one to go folds the write-ahead log into the
+    /// database, so a stopped server leaves one whole file.
+    /// </summary>
     public void Close()
     {
         var folder = _folder;
@@ -173,6 +254,8 @@ public sealed class SqliteStore : IStore
     // The server hands the file one call at a time.
     public void LockPlayer(DbConnection c, DbTransaction tx, int accountId) { }
 
+    public bool LockSessionPlayer(DbConnection c, DbTransaction tx, string keyHash) => true;
+
     public DbTransaction Begin(DbConnection c) => ((SqliteConnection)c).BeginTransaction(deferred: false);
 
     DbConnection IStore.Open() => Open();
@@ -192,7 +275,7 @@ public sealed class SqliteStore : IStore
                 AccountStore.Exec(c, null, "PRAGMA foreign_keys=ON; PRAGMA synchronous=NORMAL;");
                 // The calls never fold the log into the file themselves: that waits on the disk.
                 // The folder beside them does it (FoldLog).
-                AccountStore.Exec(c, null, "PRAGMA wal_autocheckpoint=0;");
+                AccountStore.Exec(c, null, $"PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit = {LogLimitBytes};");
                 _kept = c;
                 _folder ??= new Timer(_ => FoldLog(), null, FoldEvery, FoldEvery);
             }

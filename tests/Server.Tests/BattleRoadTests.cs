@@ -65,6 +65,13 @@ public class BattleRoadTests
         Assert.Equal(Global.Instance._battleInfo._battleCharacterList.Count + 1, battle._userList.Count);
         Assert.True(battle._userList[0].IsTower);
         Assert.False(battle._isPlay);
+        // The start took the entry cost, and the player's model took the start's answer.
+        f.Until(() =>
+        {
+            Tutorial.CloseTutorial();
+            return battle._isPlay && RoadFixture.AllCallsDone();
+        }, what: "the battle's start");
+        AssertModelIsServer(f);
 
         // Every enemy that enters is noted; the battle then runs to its end by itself.
         var entered = new HashSet<BattleObjectBase>();

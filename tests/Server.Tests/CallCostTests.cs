@@ -79,11 +79,11 @@ public abstract class CallCostRules(bool postgres) : IAsyncLifetime
     {
         var one = (await _c.Connect("guest-old"))._requestKey;
         await _c.Post<AckParam>("ClientSave", new ClientSaveReq { _clientSaves = [new ClientSave(11001, "old")] }, one);
-        _c.Now = _c.Now.AddMinutes(5);
+        _c.Now += LocalServer.JournalKeep / 2;
         var two = (await _c.Connect("guest-new"))._requestKey;
         await _c.Post<AckParam>("ClientSave", new ClientSaveReq { _clientSaves = [new ClientSave(11001, "new")] }, two);
         // A later call of the same account no longer prunes its history: the sweep does, by time alone.
-        _c.Now = _c.Now.AddMinutes(6);
+        _c.Now += LocalServer.JournalKeep / 2 + TimeSpan.FromMinutes(1);
         await _c.Post<AckParam>("ClientSave", new ClientSaveReq { _clientSaves = [new ClientSave(11002, "later")] }, one);
         Assert.Equal(3, _c.Scalar("SELECT count(*) FROM call_journal"));
 
@@ -103,6 +103,30 @@ public abstract class CallCostRules(bool postgres) : IAsyncLifetime
         var plan = new StringBuilder();
         while (r.Read()) plan.Append(r.GetString(3)).Append('\n');
         Assert.Contains("call_journal_time", plan.ToString());
+    }
+
+    public static TheoryData<string, string> IndexedReads => new()
+    {
+        { "SELECT 1 FROM account WHERE name_key = 'x' AND name_key <> '' AND id <> 1", "account_name_key" },
+        { "SELECT w.account_id, a.name, w.best FROM world_best w JOIN account a ON a.id = w.account_id WHERE w.world_id = 1 ORDER BY w.best DESC, w.account_id LIMIT 100", "world_best_order" },
+        { "SELECT count(*) FROM world_best WHERE world_id = 1 AND best = 3 AND account_id >= 1024 AND account_id < 1500", "world_best_order" },
+        { "SELECT coalesce(sum(count), 0) FROM world_best_count WHERE world_id = 1 AND bucket = -1 AND best > 3", "world_best_count" },
+        { "SELECT world_id, stage, sum(count) FROM stat_count WHERE kind = 1 GROUP BY world_id, stage", "stat_count" },
+    };
+
+    [StoreTheory(SqliteOnly = "the plans are SQLite's; PostgreSQL reads a small table whole whatever its indexes")]
+    [MemberData(nameof(IndexedReads))]
+    public void The_reads_that_span_all_players_go_by_an_index(string sql, string index)
+    {
+        using var db = new SqliteConnection($"Data Source={_c.DatabasePath};Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "EXPLAIN QUERY PLAN " + sql;
+        using var r = cmd.ExecuteReader();
+        var plan = new StringBuilder();
+        while (r.Read()) plan.Append(r.GetString(3)).Append('\n');
+        Assert.Contains(index, plan.ToString());
+        Assert.DoesNotContain("SCAN", plan.ToString().Replace("SCAN w USING INDEX world_best_order", "", StringComparison.Ordinal));
     }
 
     private string Text(string sql)

@@ -361,7 +361,7 @@ public abstract class BattleCallTestsRules(bool postgres) : IAsyncLifetime
     {
         if (start)
         {
-            Assert.Equal(WWWData.STATE.STATE_SUCCESS, (await _c.Post<BattleStartAck>("BattleStart", new BattleStartReq(), key))._result);
+            Assert.Equal(WWWData.STATE.STATE_SUCCESS, (await _c.Post<BattleStartAck>("BattleStart", new BattleStartReq { _worldId = world, _stage = stage }, key))._result);
             _c.Now = _c.Now.AddSeconds(seconds);
         }
         else _c.Now = _c.Now.AddSeconds(1);
@@ -386,7 +386,6 @@ public abstract class BattleCallTestsRules(bool postgres) : IAsyncLifetime
         Assert.Empty(lost._rewardList);
         Assert.Equal(0, lost._getExp);
         Assert.Equal(ap - row._needItemValue, Ap());
-        Assert.Equal(Ap(), lost._itemMoneys.Single(m => m._designId == row._needItemType)._count);
         Assert.Equal((gold, exp), (PlayerRows.Currency(S, DesignItem._moneyId), PlayerRows.Scalar(S, "SELECT exp FROM account")));
         Assert.Equal(0, PlayerRows.Scalar(S, "SELECT count(*) FROM stage"));
         Assert.Equal(0, PlayerRows.Scalar(S, "SELECT count(*) FROM battle_session"));
@@ -395,6 +394,45 @@ public abstract class BattleCallTestsRules(bool postgres) : IAsyncLifetime
         var again = await Play(key, 1, 1, start: false, result: 0);
         Assert.True(again._isAbusing);
         Assert.Equal(ap - row._needItemValue, Ap());
+    }
+
+    [StoreFact]
+    public async Task The_entry_is_paid_at_the_start_whether_a_result_follows_or_not_and_a_result_counts_only_for_the_started_stage()
+    {
+        var key = (await _c.Connect("guest-entry"))._requestKey;
+        var row = S.Tables.Get<DesignStage>()!.GetStage(1, 1)!;
+        Assert.True(row._needItemValue > 0);
+        void Full() => PlayerRows.Exec(S, "UPDATE currency SET charge_time = $t WHERE design_id = $d", ("$t", Util.gettimeof64bit(_c.Now)), ("$d", row._needItemType));
+        long Ap() => PlayerRows.Currency(S, row._needItemType);
+        Full();
+        var ap = Ap();
+
+        var start = await _c.Post<BattleStartAck>("BattleStart", new BattleStartReq { _worldId = 1, _stage = 1 }, key);
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, start._result);
+        Assert.Equal(ap - row._needItemValue, Ap());
+        Assert.Equal(Ap(), start._itemMoneys.Single(m => m._designId == row._needItemType)._count);
+        // A start whose result never came was paid all the same; the next start pays again.
+        _c.Now = _c.Now.AddSeconds(1);
+        await _c.Post<BattleStartAck>("BattleStart", new BattleStartReq { _worldId = 1, _stage = 1 }, key);
+        Assert.Equal(ap - 2 * row._needItemValue, Ap());
+
+        // A result for another stage than the one opened is no battle of it.
+        _c.Now = _c.Now.AddSeconds(600);
+        Full();
+        var other = await _c.Post<BattleStageAck>("BattleStage", new BattleStageReq { _worldId = 1, _stage = 2, _battleResult = 0 }, key);
+        Assert.True(other._isAbusing);
+        // The opened stage's result pays nothing more.
+        var won = await _c.Post<BattleStageAck>("BattleStage", new BattleStageReq { _worldId = 1, _stage = 1, _battleResult = 1 }, key);
+        Assert.False(won._isAbusing);
+        Assert.NotNull(won._stage);
+        Assert.Equal(ap - 2 * row._needItemValue, Ap());
+
+        // A start the player cannot pay opens nothing; one of no stage is out of step.
+        PlayerRows.SetCurrency(S, row._needItemType, 0);
+        Full();
+        Assert.Equal(WWWData.STATE.STATE_NOT_ENOUGH, (await _c.Post<BattleStartAck>("BattleStart", new BattleStartReq { _worldId = 1, _stage = 1 }, key))._result);
+        Assert.Equal(WWWData.STATE.STATE_NOT_SYNC, (await _c.Post<BattleStartAck>("BattleStart", new BattleStartReq(), key))._result);
+        Assert.Equal(0, PlayerRows.Scalar(S, "SELECT count(*) FROM battle_session"));
     }
 
     [StoreFact]
@@ -466,11 +504,14 @@ public abstract class BattleCallTestsRules(bool postgres) : IAsyncLifetime
     {
         var key = (await _c.Connect("guest-skip"))._requestKey;
         var dump = PlayerRows.Dump(S);
-        Assert.Equal(WWWData.STATE.STATE_NOT_SYNC, (await Play(key, 1, 2))._result);
-        // The refusal leaves even the opened battle as it was.
-        Assert.Equal(1, PlayerRows.Scalar(S, "SELECT count(*) FROM battle_session"));
-        PlayerRows.Exec(S, "DELETE FROM battle_session");
+        // Refused at its start, where it would be paid: nothing is paid or opened.
+        Assert.Equal(WWWData.STATE.STATE_NOT_SYNC, (await _c.Post<BattleStartAck>("BattleStart", new BattleStartReq { _worldId = 1, _stage = 2 }, key))._result);
         Assert.Equal(dump, PlayerRows.Dump(S));
+        // A result for it after a start of the open stage is refused too, and leaves that battle open.
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, (await _c.Post<BattleStartAck>("BattleStart", new BattleStartReq { _worldId = 1, _stage = 1 }, key))._result);
+        _c.Now = _c.Now.AddSeconds(600);
+        Assert.True((await _c.Post<BattleStageAck>("BattleStage", new BattleStageReq { _worldId = 1, _stage = 2, _battleResult = 1 }, key))._isAbusing);
+        Assert.Equal(1, PlayerRows.Scalar(S, "SELECT count(*) FROM battle_session"));
     }
 
     [StoreFact]

@@ -158,7 +158,7 @@ public abstract class RewardCallTestsRules(bool postgres) : IAsyncLifetime
     /// <summary>A battle on the first stage (lost unless told): started, played for <paramref name="seconds"/>, its result sent.</summary>
     private async Task<BattleStageAck> Battle(string key, double seconds, int result = 2)
     {
-        Assert.Equal(STATE.STATE_SUCCESS, (await _c.Post<BattleStartAck>("BattleStart", new BattleStartReq(), key))._result);
+        Assert.Equal(STATE.STATE_SUCCESS, (await _c.Post<BattleStartAck>("BattleStart", new BattleStartReq { _worldId = 1, _stage = 1 }, key))._result);
         _c.Now = _c.Now.AddSeconds(seconds);
         var ack = await _c.Post<BattleStageAck>("BattleStage", new BattleStageReq { _worldId = 1, _stage = 1, _battleResult = result }, key);
         Assert.Equal(STATE.STATE_SUCCESS, ack._result);

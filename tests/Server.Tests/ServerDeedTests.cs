@@ -41,7 +41,7 @@ public abstract class ServerDeedTestsRules(bool postgres) : IAsyncLifetime
 
     private async Task<BattleStageAck> Battle(string key, double seconds, int result)
     {
-        Assert.Equal(STATE.STATE_SUCCESS, (await _c.Post<BattleStartAck>("BattleStart", new BattleStartReq(), key))._result);
+        Assert.Equal(STATE.STATE_SUCCESS, (await _c.Post<BattleStartAck>("BattleStart", new BattleStartReq { _worldId = 1, _stage = 1 }, key))._result);
         _c.Now = _c.Now.AddSeconds(seconds);
         var ack = await _c.Post<BattleStageAck>("BattleStage", new BattleStageReq { _worldId = 1, _stage = 1, _battleResult = result }, key);
         Assert.Equal(STATE.STATE_SUCCESS, ack._result);

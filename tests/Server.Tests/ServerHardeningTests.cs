@@ -35,9 +35,14 @@ public sealed class ServerHardeningTests : IAsyncLifetime
     [MemberData(nameof(BadChunks))]
     public async Task A_chunked_body_with_a_broken_chunk_size_is_a_plain_400(string what, string body)
     {
-        foreach (var path in new[] { "api/Connect/", LocalServer.StorePath })
+        // Every route, whether it reads a body or not.
+        foreach (var (method, path) in new[]
+                 {
+                     ("POST", "api/Connect/"), ("POST", LocalServer.StorePath), ("GET", LocalServer.SessionPath), ("GET", LocalServer.PingPath),
+                     ("GET", "config/1/none.json"), ("GET", "no/route"),
+                 })
         {
-            var answer = await Raw($"POST /{path} HTTP/1.1\r\nHost: x\r\nTransfer-Encoding: chunked\r\nConnection: close", body);
+            var answer = await Raw($"{method} /{path} HTTP/1.1\r\nHost: x\r\nTransfer-Encoding: chunked\r\nConnection: close", body);
             Assert.True(answer.StartsWith("HTTP/1.1 400 ", StringComparison.Ordinal), $"{what} on {path}: {answer.Split('\n')[0]}");
             Assert.Contains("unreadable request body", answer);
             Assert.DoesNotContain(" at ", answer);
@@ -81,6 +86,43 @@ public sealed class ServerHardeningTests : IAsyncLifetime
         var ack = await _c.Post<ChangeNameAck>("ChangeName", new ChangeNameReq { _userName = name }, key);
         Assert.Equal(expected, ack._result);
         Assert.Equal(expected == STATE.STATE_SUCCESS ? 1 : 0, _c.Scalar("SELECT count(*) FROM account WHERE name <> ''"));
+    }
+
+    [Fact]
+    public async Task New_guest_accounts_of_one_address_are_limited_per_minute_and_a_refusal_makes_nothing()
+    {
+        var limit = _c.Server.Settings.NewAccountsPerMinute;
+        Assert.Equal(ServerSettings.DefaultNewAccountsPerMinute, limit);
+        for (var i = 0; i < limit; i++) await _c.Connect($"flood-{i}");
+        var refused = await _c.Post<ConnectAck>("Connect", new ConnectReq { _userKey = "flood-over" }, null);
+        Assert.Equal(STATE.STATE_ERROR, refused._result);
+        Assert.True(string.IsNullOrEmpty(refused._requestKey));
+        Assert.Equal(limit, _c.Scalar("SELECT count(*) FROM account"));
+        // An account that exists still signs in; the next minute makes new ones again, and the sweep forgets the last.
+        Assert.False((await _c.Connect("flood-0"))._bCreated);
+        _c.Now = _c.Now.AddMinutes(1);
+        Assert.True((await _c.Connect("flood-over"))._bCreated);
+        _c.Server.SweepJournal();
+        Assert.Equal(1, _c.Scalar("SELECT count(*) FROM new_account_count"));
+    }
+
+    [Fact]
+    public async Task No_call_meets_its_lists_and_records_sent_as_null_as_a_fault()
+    {
+        var key = (await _c.Connect("guest-all-nulls"))._requestKey;
+        var faulted = new List<string>();
+        foreach (var call in _c.Server.Calls.Names.Where(n => n != "ResetAccount").Order(StringComparer.Ordinal))
+        {
+            if (typeof(ReqParam).Assembly.GetType("Game.Rules.Net." + call + "Req") is not { } type) continue;
+            var request = (ReqParam)Activator.CreateInstance(type)!;
+            foreach (var field in type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+                if (field.DeclaringType != typeof(ReqParam) && field.DeclaringType != typeof(WWWParam) && !field.FieldType.IsValueType)
+                    field.SetValue(request, null);
+            var before = _c.Server.FaultedCalls;
+            await _c.Post<AckParam>(call, request, call == "Connect" ? null : key);
+            if (_c.Server.FaultedCalls != before) faulted.Add(call);
+        }
+        Assert.Empty(faulted);
     }
 
     [DllImport("libc", SetLastError = true)]

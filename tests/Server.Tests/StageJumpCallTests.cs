@@ -33,7 +33,9 @@ public abstract class StageJumpCallTestsRules(bool postgres) : IAsyncLifetime
 
     private async Task<BattleStageAck> Jump(string key, int world, int stage, int index, int result = 1)
     {
-        Assert.Equal(STATE.STATE_SUCCESS, (await _c.Post<BattleStartAck>("BattleStart", new BattleStartReq(), key))._result);
+        var start = await _c.Post<BattleStartAck>("BattleStart", new BattleStartReq { _worldId = world, _stage = stage, _stageJumpIndex = index }, key);
+        // A start the server refuses opens no battle to report.
+        if (start._result != STATE.STATE_SUCCESS) return new BattleStageAck { _result = start._result };
         _c.Now = _c.Now.AddSeconds(600);
         return await _c.Post<BattleStageAck>("BattleStage",
             new BattleStageReq { _worldId = world, _stage = stage, _battleResult = result, _stageJumpIndex = index }, key);

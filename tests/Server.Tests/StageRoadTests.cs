@@ -21,8 +21,13 @@ public abstract class StageRoadTestsRules(bool postgres) : IDisposable
         // The next game day at 10:00, so nothing in the test crosses a game-clock midnight.
         var game = p.Now.Date.AddDays(1).AddHours(10);
         p.Net.Host.SetWallClock(game.AddHours(-9));
-        for (var s = 1; s <= cleared; s++)
-            p.Exec("INSERT INTO stage (account_id, world_id, stage, play_count) VALUES ($a, 1, $s, 1)", ("$s", s));
+        // Cleared as the server clears them, the counts that span the players kept with them.
+        using (var db = p.Net.Server.Store.Open())
+        using (var tx = db.BeginTransaction())
+        {
+            for (var s = 1; s <= cleared; s++) new global::Server.Store.PlayerStore(db, tx, p.AccountId).ClearStage(1, s);
+            tx.Commit();
+        }
         // A battle scene that stays still: the road sends the battle's calls itself.
         p.Net.Host.World.Scenes.Register(BattleScene.SceneName, () => SceneBase.Build<QuietTitleScene>(BattleScene.SceneName));
         p.Send<WWWGetStage, GetStageReq>(_ => { });
@@ -57,7 +62,9 @@ public abstract class StageRoadTestsRules(bool postgres) : IDisposable
     {
         var info = Global.Instance._battleInfo;
         var row = TableManager.Get<DesignStage>()!.GetData(info._stageId)!;
-        p.Send<WWWBattleStart, BattleStartReq>(_ => { });
+        var (_, started) = p.Send<WWWBattleStart, BattleStartReq>(r => (r._worldId, r._stage, r._stageJumpIndex) = (row._worldId, row._stage, info._stageJumpIndex));
+        // A start the server refuses opens no battle to report.
+        if (started != WWWData.STATE.STATE_SUCCESS) return (null, started);
         p.Net.Host.SetWallClock(p.Net.Host.UtcNow.AddSeconds(row.GetWaveTimeAtFastest() + 5));
         var (call, code) = p.Send<WWWBattleStage, BattleStageReq>(r =>
         {

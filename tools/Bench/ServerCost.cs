@@ -6,8 +6,9 @@ namespace Bench;
 /// <summary>
 /// What the server's own processor spends, measured on the server's process beside a bare Kestrel
 /// echo in the same run: a trivial read; the login batch of one account at its start and after
-/// 1,000 batches, and of a fresh account each time; and the start of a server whose file holds
-/// 100,000 accounts, after a clean stop and after one that was not.
+/// 1,000 batches, and of a fresh account each time; the start of a server whose file holds
+/// 100,000 accounts, after a clean stop and after one that was not; and what the number of
+/// players costs (<see cref="ServerScale"/>).
 /// </summary>
 public static class ServerCost
 {
@@ -44,7 +45,12 @@ public static class ServerCost
                 TrivialRead(server, echo, reads).GetAwaiter().GetResult();
                 LoginBatches(server, batches).GetAwaiter().GetResult();
             }
-            if (accounts > 0) Start(folder, key, accounts);
+            if (accounts > 0)
+            {
+                const string file = "many.db";
+                Start(folder, key, accounts, file);
+                ServerScale.Run(folder, key, accounts, file, (server, game, k) => OneBatch(game, server, k));
+            }
             Console.WriteLine($"load average at the end {LoadAverage()}");
             return 0;
         }
@@ -138,44 +144,12 @@ public static class ServerCost
         Console.WriteLine($"  beside them, a new account's 1-{window}        {beside / window,8:F1} ms  (the old account {(last / beside - 1) * 100:+0.0;-0.0} %)");
     }
 
-    /// <summary>An account made by the server, copied row for row into <paramref name="accounts"/> accounts.</summary>
-    private static void Start(string folder, string key, int accounts)
+    /// <summary>The start of a server on a file of <paramref name="accounts"/> accounts (<see cref="ServerScale.MakeFile"/>).</summary>
+    private static void Start(string folder, string key, int accounts, string file)
     {
-        const string file = "many.db";
-        using (var server = ServerProcess.GameServer(folder, key, file))
-        {
-            var game = new FrameClient(server.Url);
-            game.Post<ConnectAck>("Connect", new ConnectReq { _userKey = "bench-0" }, null).GetAwaiter().GetResult();
-        }
-        var path = Path.Combine(folder, file);
         var made = Stopwatch.StartNew();
-        using (var db = new SqliteConnection($"Data Source={path};Pooling=False"))
-        {
-            db.Open();
-            using var tx = db.BeginTransaction();
-            Exec(db, tx, $"""
-                WITH RECURSIVE n(i) AS (SELECT 2 UNION ALL SELECT i + 1 FROM n WHERE i < {accounts})
-                INSERT INTO account (user_key, exp, create_time, prev_connect_time, last_connect_time, party_slot, item_inven_max, char_inven_max)
-                SELECT 'bench-' || i, a.exp, a.create_time, a.prev_connect_time, a.last_connect_time, a.party_slot, a.item_inven_max, a.char_inven_max
-                FROM n, account a WHERE a.id = 1
-                """);
-            foreach (var table in Strings(db, tx, "SELECT name FROM sqlite_master WHERE type = 'table' AND sql LIKE '%account_id%' AND name NOT IN ('session', 'call_journal')"))
-            {
-                var columns = new List<string>();
-                using (var info = db.CreateCommand())
-                {
-                    info.Transaction = tx;
-                    info.CommandText = $"PRAGMA table_info(\"{table}\")";
-                    using var r = info.ExecuteReader();
-                    // An auto-numbered key is the table's own: the copies take new numbers.
-                    while (r.Read())
-                        if (!(r.GetInt32(5) == 1 && r.GetString(2) == "INTEGER" && r.GetString(1) is "idx" or "seq")) columns.Add(r.GetString(1));
-                }
-                var select = string.Join(", ", columns.Select(c => c == "account_id" ? "a.id" : "t." + c));
-                Exec(db, tx, $"INSERT INTO \"{table}\" ({string.Join(", ", columns)}) SELECT {select} FROM \"{table}\" t, account a WHERE t.account_id = 1 AND a.id > 1");
-            }
-            tx.Commit();
-        }
+        ServerScale.MakeFile(folder, key, file, accounts);
+        var path = Path.Combine(folder, file);
         var size = new FileInfo(path).Length;
         Console.WriteLine($"A server's start on {accounts:N0} accounts ({size / 1e6:F0} MB, made in {made.Elapsed.TotalSeconds:F0} s), process start to listening:");
         // Changed behind the server's back: the first start reads the whole file; its clean stop lets the next skip that.
@@ -208,22 +182,4 @@ public static class ServerCost
         return watch.Elapsed.TotalMilliseconds;
     }
 
-    private static void Exec(SqliteConnection db, SqliteTransaction tx, string sql)
-    {
-        using var cmd = db.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql; // our own constant texts and the schema's own names
-        cmd.ExecuteNonQuery();
-    }
-
-    private static List<string> Strings(SqliteConnection db, SqliteTransaction tx, string sql)
-    {
-        using var cmd = db.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        using var r = cmd.ExecuteReader();
-        var list = new List<string>();
-        while (r.Read()) list.Add(r.GetString(0));
-        return list;
-    }
 }

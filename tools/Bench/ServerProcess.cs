@@ -42,9 +42,30 @@ public sealed class ServerProcess : IDisposable
         {
             ["Port"] = 0, ["DatabasePath"] = Path.Combine(folder, database), ["AesKey"] = key,
             ["CompressAnswers"] = Environment.GetEnvironmentVariable("BENCH_PLAIN") == null,
+            // The bench makes its players from the one loopback address.
+            ["NewAccountsPerMinute"] = 0,
         }.ToJsonString());
         var dll = EmbeddedServer.FindServerAssembly() ?? throw new FileNotFoundException("the server's Server.dll was not built beside the bench");
         return Start(dll, check ? ["--settings", settings, "--exit-with-stdin", "--check-database"] : ["--settings", settings, "--exit-with-stdin"]);
+    }
+
+    /// <summary>
+    /// The game server over a PostgreSQL database: its settings file (with the password, private to
+    /// the owner, in the bench's own folder) is <paramref name="name"/>.json there.
+    /// </summary>
+    public static ServerProcess OnPostgres(string folder, string key, string connection, string password, string name)
+    {
+        var settings = Path.Combine(folder, name + ".json");
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var w = new StreamWriter(new FileStream(settings, options)))
+            w.Write(new JsonObject
+            {
+                ["Port"] = 0, ["DatabaseConnection"] = connection, ["DatabasePassword"] = password, ["AesKey"] = key,
+                ["CompressAnswers"] = Environment.GetEnvironmentVariable("BENCH_PLAIN") == null, ["NewAccountsPerMinute"] = 0,
+            }.ToJsonString());
+        var dll = EmbeddedServer.FindServerAssembly() ?? throw new FileNotFoundException("the server's Server.dll was not built beside the bench");
+        return Start(dll, ["--settings", settings, "--exit-with-stdin"]);
     }
 
     private static ServerProcess Start(string dll, string[] args)
@@ -67,6 +88,13 @@ public sealed class ServerProcess : IDisposable
         _ = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();
         return new ServerProcess(p, line["listening on ".Length..].Trim());
+    }
+
+    /// <summary>Ends the process at once (SIGKILL): nothing of a clean stop happens.</summary>
+    public void Kill()
+    {
+        _process.Kill();
+        _process.WaitForExit();
     }
 
     public void Dispose()

@@ -5,9 +5,11 @@ namespace Bench;
 
 /// <summary>
 /// The load of many players at once (each a connect, then client saves and gold grants) against
-/// one SQLite instance, one PostgreSQL instance and two PostgreSQL instances over one database;
-/// prints the calls per second and the median and 99th-percentile latency of each, after checking
-/// every player's rows. A round of warm-up comes first in each setup.
+/// one SQLite instance, one PostgreSQL instance and two PostgreSQL instances over one database,
+/// each instance a process of its own and the PostgreSQL cluster at its default durability (every
+/// commit flushed), as a deployment runs them; prints the calls per second and the median and
+/// 99th-percentile latency of each, after checking every player's rows. A round of warm-up comes
+/// first in each setup.
 /// </summary>
 public static class StoreLoad
 {
@@ -18,27 +20,49 @@ public static class StoreLoad
     {
         Log._isEnable = false;
         Console.WriteLine($"{clients} players, {writes} writes each (half client saves, half gold grants), loopback, {Environment.ProcessorCount} cores, load average {LoadAverage()}");
-        Console.WriteLine($"the read-heavy mix adds {ReadHeavy} reads of the login batch after each write");
-        Console.WriteLine($"{"store",-40} {"calls/s",10} {"p50 ms",8} {"p99 ms",8} {"retries",8}");
+        Console.WriteLine($"the read-heavy mix adds {ReadHeavy} reads of the login batch after each write; every instance a process of its own");
+        Console.WriteLine($"{"store",-40} {"calls/s",10} {"p50 ms",8} {"p99 ms",8}");
         var failed = false;
         var folder = Path.Combine(Path.GetTempPath(), "palmora-load-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
+        var key = CodecSettings.CreateRandomKey();
         try
         {
             Echo(clients, writes);
+            CodecSettings.SetKey(key);
+            var rates = new Dictionary<string, double>();
             foreach (var reads in new[] { 0, ReadHeavy })
             {
                 var mix = reads == 0 ? "writes" : "read-heavy";
-                failed |= Setup($"SQLite, one instance, {mix}", clients, writes, 1, reads,
-                    new ServerSettings { DatabasePath = Path.Combine(folder, $"load-{reads}.db"), AesKey = CodecSettings.CreateRandomKey() });
+                var file = $"load-{reads}.db";
+                var path = Path.Combine(folder, file);
+                failed |= Setup($"SQLite, one instance, {mix}", clients, writes, reads, [() => ServerProcess.GameServer(folder, key, file)], () =>
+                {
+                    var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+                    c.Open();
+                    return c;
+                }, out _);
                 if (PostgresCluster.Unavailable is { } why)
                 {
                     if (reads == 0) Console.WriteLine($"PostgreSQL left out: {why}");
                     continue;
                 }
-                var cluster = PostgresCluster.Shared;
-                failed |= Setup($"PostgreSQL, one instance, {mix}", clients, writes, 1, reads, cluster.Settings(cluster.NewDatabase()));
-                failed |= Setup($"PostgreSQL, two instances, {mix}", clients, writes, 2, reads, cluster.Settings(cluster.NewDatabase()));
+                var cluster = PostgresCluster.Durable;
+                foreach (var instances in new[] { 1, 2 })
+                {
+                    var connection = cluster.NewDatabase();
+                    var starts = Enumerable.Range(0, instances)
+                        .Select(n => (Func<ServerProcess>)(() => ServerProcess.OnPostgres(folder, key, connection, cluster.Password, $"pg-{reads}-{instances}-{n}"))).ToList();
+                    failed |= Setup($"PostgreSQL, {(instances == 1 ? "one instance" : "two instances")}, {mix}", clients, writes, reads, starts, () =>
+                    {
+                        var c = new Npgsql.NpgsqlConnection(connection + ";Password=" + cluster.Password);
+                        c.Open();
+                        return c;
+                    }, out var rate);
+                    rates[$"{mix} {instances}"] = rate;
+                }
+                if (rates.TryGetValue($"{mix} 1", out var one) && rates.TryGetValue($"{mix} 2", out var two))
+                    Console.WriteLine($"  two PostgreSQL instances serve {two / one:F2} times what one serves ({mix})");
             }
             Console.WriteLine($"load average at the end {LoadAverage()}");
         }
@@ -78,28 +102,29 @@ public static class StoreLoad
         }
         Round().GetAwaiter().GetResult();
         var (calls, p50, p99) = Round().GetAwaiter().GetResult();
-        Console.WriteLine($"{"bare Kestrel echo (the floor)",-40} {calls,10:F0} {p50,8:F1} {p99,8:F1} {"",8}");
+        Console.WriteLine($"{"bare Kestrel echo (the floor)",-40} {calls,10:F0} {p50,8:F1} {p99,8:F1}");
     }
 
-    private static bool Setup(string name, int clients, int writes, int instances, int reads, ServerSettings settings)
+    private static bool Setup(string name, int clients, int writes, int reads, IReadOnlyList<Func<ServerProcess>> starts,
+        Func<System.Data.Common.DbConnection> open, out double rate)
     {
-        var servers = Enumerable.Range(0, instances).Select(_ => new LocalServer(settings)).ToList();
+        var servers = new List<ServerProcess>();
         try
         {
-            foreach (var s in servers) s.StartAsync().GetAwaiter().GetResult();
-            var load = new LoadRun(servers);
+            // One after the other: the first brings the database to the server's version.
+            foreach (var start in starts) servers.Add(start());
+            var load = new LoadRun(servers.Select(s => s.Url).ToList(), open);
             load.RunAsync(clients, writes, "warm", reads).GetAwaiter().GetResult();
-            var retries = servers.Sum(s => s.TransactionRetries);
             var r = load.RunAsync(clients, writes, "load", reads).GetAwaiter().GetResult();
-            retries = servers.Sum(s => s.TransactionRetries) - retries;
-            Console.WriteLine($"{name,-40} {r.CallsPerSecond,10:F0} {r.P50Ms,8:F1} {r.P99Ms,8:F1} {retries,8}");
+            rate = r.CallsPerSecond;
+            Console.WriteLine($"{name,-40} {r.CallsPerSecond,10:F0} {r.P50Ms,8:F1} {r.P99Ms,8:F1}");
             foreach (var line in r.Damaged.Take(10)) Console.WriteLine("  damaged: " + line);
             if (r.Refused > 0) Console.WriteLine($"  {r.Refused} calls refused");
             return r.Damaged.Count > 0 || r.Refused > 0;
         }
         finally
         {
-            foreach (var s in servers) s.StopAsync().GetAwaiter().GetResult();
+            foreach (var s in servers) s.Dispose();
         }
     }
 }

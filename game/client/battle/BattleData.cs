@@ -302,7 +302,7 @@ public sealed class BattleData : BattleField, IWaveField
             return;
         }
         PopupWait.ShowDelay();
-        WebConnector.Instance.Add<WWWBattleStart>().Req();
+        WWWBattleStart.Send(_designStage);
     }
 
     /// <summary>The server opened the battle: play starts at the chosen speed.</summary>

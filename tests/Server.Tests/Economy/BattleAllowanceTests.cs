@@ -82,7 +82,7 @@ public abstract class BattleAllowanceTestsRules(bool postgres) : IAsyncLifetime
         PlayerRows.Exec(_c.Server, "DELETE FROM tower_skill WHERE account_id = 1");
         PlayerRows.Exec(_c.Server, "INSERT INTO tower_skill (account_id, type, level) VALUES (1, 1, 5), (1, 3, 3)");
 
-        Assert.Equal(STATE.STATE_SUCCESS, (await _c.Post<BattleStartAck>("BattleStart", new BattleStartReq(), key))._result);
+        Assert.Equal(STATE.STATE_SUCCESS, (await _c.Post<BattleStartAck>("BattleStart", new BattleStartReq { _worldId = 1, _stage = 1 }, key))._result);
         _c.Now = _c.Now.AddSeconds(100); // 150 s of battle at the fastest speed
         var result = await _c.Post<BattleStageAck>("BattleStage", new BattleStageReq { _worldId = 1, _stage = 1, _battleResult = 1 }, key);
         Assert.Equal(STATE.STATE_SUCCESS, result._result);

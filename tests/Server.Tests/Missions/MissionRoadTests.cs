@@ -21,9 +21,13 @@ public class MissionRoadTests
 
     private static void Settle(RoadFixture f)
     {
-        // The progress uploads go at most every half second: let them go up and be answered.
-        f.Host.StepUntilReal(() => false, TimeSpan.FromSeconds(0.8));
-        f.Until(RoadFixture.AllCallsDone, what: "every call answered");
+        // The progress uploads go at most every half second of game time: step past that (however
+        // slow the machine) and let them go up and be answered, twice for an upload an answer starts.
+        for (var i = 0; i < 2; i++)
+        {
+            f.Host.Step(24, 1f / 30f);
+            f.Until(RoadFixture.AllCallsDone, what: "every call answered");
+        }
     }
 
     private static void AssertModelIsRows(RoadFixture f, string after)

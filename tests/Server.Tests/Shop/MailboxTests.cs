@@ -83,7 +83,8 @@ public abstract class MailboxTestsRules(bool postgres)
     public void A_name_ticket_with_a_taken_name_keeps_its_entry_and_shows_45518()
     {
         using var p = NewPlayer();
-        p.Exec("INSERT INTO account (user_key, name, create_time, prev_connect_time, last_connect_time) VALUES ('other', 'Aria', '2026-01-01', '2026-01-01', '2026-01-01')");
+        p.Exec("INSERT INTO account (user_key, name, name_key, create_time, prev_connect_time, last_connect_time) VALUES ('other', 'Aria', $k, '2026-01-01', '2026-01-01', '2026-01-01')",
+            ("$k", global::Server.Calls.NameKey.Of("Aria")));
         var ticket = p.AddMail(151, 1, p.Now);
         Fetch(p);
         var popup = PopupManager.Instance.Show<PopupNameInput>(PopupManager.PopupAnimation.Open, true)!;

@@ -25,10 +25,15 @@ public sealed class LoadRun
         public double CallsPerSecond => Calls / Wall.TotalSeconds;
     }
 
-    private readonly IReadOnlyList<LocalServer> _servers;
+    private readonly IReadOnlyList<string> _servers;
+    private readonly Func<System.Data.Common.DbConnection> _open;
     private readonly HttpClient _http = new(new SocketsHttpHandler { MaxConnectionsPerServer = 1000, PooledConnectionLifetime = TimeSpan.FromMinutes(5) });
 
-    public LoadRun(IReadOnlyList<LocalServer> servers) => _servers = servers;
+    public LoadRun(IReadOnlyList<LocalServer> servers) : this(servers.Select(s => s.Url).ToList(), () => servers[0].Store.Open()) { }
+
+    /// <param name="urls">The instances' addresses ("http://127.0.0.1:port/"), in this process or processes of their own.</param>
+    /// <param name="open">A connection to the instances' store, to read the rows back.</param>
+    public LoadRun(IReadOnlyList<string> urls, Func<System.Data.Common.DbConnection> open) => (_servers, _open) = (urls, open);
 
     // Reads of the login batch a read-heavy mix sends between the writes.
     private static readonly (string call, Func<ReqParam> req)[] Reads =
@@ -55,7 +60,7 @@ public sealed class LoadRun
             keys[i] = ack._requestKey;
             ids[i] = ack._User._id;
         });
-        using (var db = _servers[0].Store.Open())
+        using (var db = _open())
             AccountStore.Exec(db, null, "UPDATE account SET permission = 1 WHERE user_key LIKE $p", ("$p", prefix + "-%"));
         var goldBefore = Gold(ids);
 
@@ -95,7 +100,7 @@ public sealed class LoadRun
     private List<string> Check(int[] ids, Dictionary<int, long> goldBefore, int writes)
     {
         var damaged = new List<string>();
-        using var db = _servers[0].Store.Open();
+        using var db = _open();
         var gold = Gold(ids);
         for (var i = 0; i < ids.Length; i++)
         {
@@ -120,7 +125,7 @@ public sealed class LoadRun
 
     private Dictionary<int, long> Gold(int[] ids)
     {
-        using var db = _servers[0].Store.Open();
+        using var db = _open();
         return ids.ToDictionary(id => id, id => Count(db, "SELECT coalesce(max(count), 0) FROM currency WHERE account_id = $a AND design_id = 1", id));
     }
 
@@ -135,14 +140,16 @@ public sealed class LoadRun
     private static DateTime GameNow() => DateTime.SpecifyKind(DateTime.UtcNow.AddHours(9), DateTimeKind.Utc);
 
     /// <summary>Posts one framed request to an instance and reads its answer.</summary>
-    public async Task<T> Post<T>(LocalServer server, string call, ReqParam record, string? key) where T : AckParam
+    public Task<T> Post<T>(LocalServer server, string call, ReqParam record, string? key) where T : AckParam => Post<T>(server.Url, call, record, key);
+
+    private async Task<T> Post<T>(string url, string call, ReqParam record, string? key) where T : AckParam
     {
         record._clientUDID = Device;
         record._time = GameNow();
         var env = new JsonObject { ["inputParam"] = RecordJson.Serialize(record) };
         if (key != null) env["requestKey"] = key;
         var frame = palmora.MessageHelper.MakeMessage(env.ToJsonString(), false, true).ToArray();
-        using var res = await _http.PostAsync(server.Url + "api/" + call + "/", new ByteArrayContent(frame));
+        using var res = await _http.PostAsync(url + "api/" + call + "/", new ByteArrayContent(frame));
         if (res.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"{call} answered HTTP {(int)res.StatusCode}");
         return RecordJson.Deserialize<T>(palmora.MessageHelper.GetMessage(await res.Content.ReadAsByteArrayAsync(), true).data.ToJsonString());
     }

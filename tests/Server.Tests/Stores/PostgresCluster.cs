@@ -15,7 +15,8 @@ public sealed class PostgresCluster
     public const string User = "palmora";
 
     private static readonly Lazy<string?> Missing = new(FindMissing);
-    private static readonly Lazy<PostgresCluster> Started = new(() => new PostgresCluster());
+    private static readonly Lazy<PostgresCluster> Started = new(() => new PostgresCluster(durable: false));
+    private static readonly Lazy<PostgresCluster> StartedDurable = new(() => new PostgresCluster(durable: true));
     private static int _databases;
 
     /// <summary>Why no PostgreSQL can be started here; null when one can.</summary>
@@ -23,6 +24,12 @@ public sealed class PostgresCluster
 
     /// <summary>The cluster of this process, started at first use.</summary>
     public static PostgresCluster Shared => Started.Value;
+
+    /// <summary>
+    /// A cluster with PostgreSQL's default durability (every commit flushed to disk), as a
+    /// deployment runs it: the load figures' own; the tests take <see cref="Shared"/>.
+    /// </summary>
+    public static PostgresCluster Durable => StartedDurable.Value;
 
     public string Folder { get; }
     public string SocketFolder => Path.Combine(Folder, "socket");
@@ -32,7 +39,7 @@ public sealed class PostgresCluster
     private readonly string _data;
     private readonly bool _asPostgres;
 
-    private PostgresCluster()
+    private PostgresCluster(bool durable)
     {
         if (Unavailable is { } why) throw new InvalidOperationException(why);
         _bin = BinFolder()!;
@@ -45,16 +52,14 @@ public sealed class PostgresCluster
         if (_asPostgres) Run("chown", ["-R", "postgres", Folder], asPostgres: false);
         Run(Path.Combine(_bin, "initdb"), ["-D", _data, "-U", User, "--auth=scram-sha-256", "--pwfile=" + pwFile, "-E", "UTF8", "--no-sync", "--no-instructions"]);
         File.Delete(pwFile);
-        // Speed over durability: the cluster lives as long as the tests.
+        // Speed over durability for the tests: the cluster lives as long as they do.
         File.AppendAllText(Path.Combine(_data, "postgresql.conf"), $"""
 
             listen_addresses = ''
             unix_socket_directories = '{SocketFolder}'
             port = 5432
-            fsync = off
-            synchronous_commit = off
-            full_page_writes = off
             max_connections = 400
+            {(durable ? "" : "fsync = off\nsynchronous_commit = off\nfull_page_writes = off")}
             """);
         if (_asPostgres) Run("chown", ["-R", "postgres", Folder], asPostgres: false);
         Run(Path.Combine(_bin, "pg_ctl"), ["-D", _data, "-l", Path.Combine(Folder, "log"), "-w", "-t", "60", "start"]);
@@ -103,6 +108,8 @@ public sealed class PostgresCluster
         DatabaseConnection = connectionString,
         DatabasePassword = Password,
         AesKey = CodecSettings.CreateRandomKey(),
+        // The loads make hundreds of players from the one loopback address.
+        NewAccountsPerMinute = 0,
     };
 
     private readonly int _postmaster;

@@ -41,7 +41,7 @@ public sealed class PopupBattleEnd : PopupBase
             if (!battleData._startRequested)
             {
                 battleData._startRequested = true;
-                WebConnector.Instance.Add<WWWBattleStart>().Req();
+                WWWBattleStart.Send(stage);
             }
             _call = WebConnector.Instance.Add<WWWBattleStage>();
             _call._callBack = WWWResult;
