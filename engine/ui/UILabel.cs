@@ -328,6 +328,8 @@ public sealed class UILabel : Widget
 
         private static int StyleAt(int[]? perChar, int k) => perChar == null ? 0 : perChar[k];
 
+        private static bool IsHangul(char ch) => ch is >= '\uAC00' and <= '\uD7A3' or >= '\u1100' and <= '\u11FF' or >= '\u3130' and <= '\u318F';
+
         /// <summary>Greedy wrapping at spaces (and between wide characters); long words break anywhere.</summary>
         private static void Wrap(string text, float size, float width, ITextMeasurer m, List<(int, int)> result)
         {
@@ -354,7 +356,8 @@ public sealed class UILabel : Widget
             {
                 var ch = text[i];
                 if (ch == ' ') lastBreak = i;
-                else if (ch > 0x2E80 && i > lineStart) lastBreak = i; // wide scripts break between characters
+                // Han and kana break between characters; Hangul, which spaces its words, breaks at the spaces.
+                else if (ch > 0x2E80 && !IsHangul(ch) && i > lineStart) lastBreak = i;
                 var w = m.Measure(text.Substring(lineStart, i - lineStart + 1), size).X;
                 if (w <= width || i == lineStart) continue;
                 int cut, next;

@@ -45,7 +45,7 @@ public class TextContentTests
         Placeholder.Matches(text).Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) + 1).DefaultIfEmpty(0).Max();
 
     /// <summary>A text id named somewhere, with where it is named and how many arguments that place fills (null: not a formatting place).</summary>
-    public sealed record Named(int Id, string Where, int? Filled = null);
+    public sealed record Named(int Id, string Where, int? Filled = null, string? English = null);
 
     /// <summary>What is wrong with the texts of these names: no row, a language missing, arguments left open or mismatched.</summary>
     public static List<string> Faults(IEnumerable<Named> named, IReadOnlyDictionary<int, Text> texts)
@@ -55,6 +55,7 @@ public class TextContentTests
         {
             if (!texts.TryGetValue(n.Id, out var t)) { faults.Add($"{n.Where}: text {n.Id} has no row"); continue; }
             if (t.English.Length == 0) faults.Add($"{n.Where}: text {n.Id} has no English");
+            else if (n.English != null && n.English != t.English) faults.Add($"{n.Where}: text {n.Id} reads \"{t.English}\" in English, the code \"{n.English}\"");
             if (t.Korean.Length == 0) faults.Add($"{n.Where}: text {n.Id} \"{t.English}\" has no Korean");
             var takes = Math.Max(Arguments(t.English), Arguments(t.Korean));
             if (Arguments(t.English) != Arguments(t.Korean))
@@ -170,6 +171,8 @@ public class TextContentTests
     private static readonly Regex TextLiteral = new(
         @"(?:\bString|CommonString|TextOf|GetKorean|AddMsg|MSGBOXTYPE\.\w+,|SetLanguage\(\w+,)\s*\(?\s*(\d{4,6})\b", RegexOptions.Compiled);
 
+    private static readonly Regex ScreenTextDeclaration = new(@"new ScreenText\((\d+), ""((?:[^""\\]|\\.)*)""\)", RegexOptions.Compiled);
+
     /// <summary>
     /// Texts with arguments that a place hands on rather than formats, with what fills them there:
     /// the name of the constant and the number of arguments the filling place gives.
@@ -259,6 +262,11 @@ public class TextContentTests
                     named.Add(new Named(id, $"{f}:{text[..m.Index].Count(c => c == '\n') + 1}: {name}", filled ?? 0));
                 }
         }
+        // The screens' texts around numbers carry their English words: the table's must be the same.
+        foreach (var (file, text) in all)
+            foreach (Match m in ScreenTextDeclaration.Matches(text))
+                named.Add(new Named(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture),
+                    $"{file}:{text[..m.Index].Count(c => c == '\n') + 1}", English: Regex.Unescape(m.Groups[2].Value)));
         foreach (var (file, text) in all)
             foreach (Match m in TextLiteral.Matches(text))
                 named.Add(new Named(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture),
@@ -283,6 +291,7 @@ public class TextContentTests
             {
                 public const int LostText = 46051;
                 public const int DaysTextId = 54406;
+                public static readonly ScreenText Level = new ScreenText(71292, "LV. {0}");
                 void Show(int code, int days)
                 {
                     MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, TableManager.String(LostText));
@@ -295,11 +304,13 @@ public class TextContentTests
         {
             [46051] = new("CommonLanguage.xml", "Lost ({0})", "끊김 ({0})"),
             [54406] = new("Language.xml", "{0} days left", "{0}일 남음"),
+            [71292] = new("Language.xml", "Lv {0}", "레벨 {0}"),
         };
         Assert.Equal(
         [
-            "game/A.cs:7: LostText: text 46051 \"Lost ({0})\" takes 1 arguments, 0 filled here",
-            "game/A.cs:9: text 99999 has no row",
+            "game/A.cs:8: LostText: text 46051 \"Lost ({0})\" takes 1 arguments, 0 filled here",
+            "game/A.cs:5: text 71292 reads \"Lv {0}\" in English, the code \"LV. {0}\"",
+            "game/A.cs:10: text 99999 has no row",
         ], Faults(named, texts));
     }
 
