@@ -100,6 +100,8 @@ public class KoreanWindowTests
                 Assert.True(ocrCode == 0, $"tesseract failed on {picture}: {text}");
                 hangul += text.Count(c => c is >= '\uAC00' and <= '\uD7A3');
                 var words = Regex.Matches(text, "[A-Za-z]{3,}").Select(m => m.Value.ToLowerInvariant()).Where(english.Contains).Distinct().ToList();
+                // a text whose argument nobody filled
+                if (Regex.IsMatch(text, @"\{\d")) words.Add("{n}");
                 if (words.Count > 0) found.Add($"{Path.GetFileName(picture)}: {string.Join(", ", words)}\n    read: {text.ReplaceLineEndings(" ")}");
             }
             Assert.True(found.Count == 0, $"English on the Korean screens (pictures in {pictures}):\n" + string.Join("\n", found));
