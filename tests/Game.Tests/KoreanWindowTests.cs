@@ -30,7 +30,7 @@ public class KoreanWindowTests
         throw new DirectoryNotFoundException("the repository above the test folder");
     }
 
-    private static (int code, string output) Run(string file, IEnumerable<string> args, TimeSpan limit, IDictionary<string, string>? environment = null, string? folder = null)
+    private static (int code, string output, string errors) Run(string file, IEnumerable<string> args, TimeSpan limit, IDictionary<string, string>? environment = null, string? folder = null)
     {
         var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) start.ArgumentList.Add(a);
@@ -42,9 +42,9 @@ public class KoreanWindowTests
         if (!p.WaitForExit(limit))
         {
             p.Kill(entireProcessTree: true);
-            return (-1, $"timed out after {limit}\n{stderr.Result}");
+            return (-1, "", $"timed out after {limit}\n{stderr.Result}");
         }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
     internal static bool HasKoreanOcr()
@@ -86,18 +86,18 @@ public class KoreanWindowTests
         try
         {
             var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-            var (code, output) = Run(dotnet, [shots, "--locale", "ko-KR", "--road", "roads/korean.road", "--out", pictures], TimeSpan.FromMinutes(6),
+            var (code, output, errors) = Run(dotnet, [shots, "--locale", "ko-KR", "--road", "roads/korean.road", "--out", pictures], TimeSpan.FromMinutes(6),
                 new Dictionary<string, string> { ["XDG_DATA_HOME"] = data.FullName, ["XDG_CACHE_HOME"] = Path.Combine(data.FullName, "cache") },
                 Path.Combine(repo, "tools", "Shots"));
-            Assert.True(code == 0, $"the Korean road failed ({code}):\n{string.Join('\n', output.Split('\n').TakeLast(30))}");
+            Assert.True(code == 0, $"the Korean road failed ({code}):\n{string.Join('\n', (output + errors).Split('\n').TakeLast(30))}");
 
             var english = EnglishWords();
             var hangul = 0;
             var found = new List<string>();
             foreach (var picture in Directory.GetFiles(pictures, "*.png").Order(StringComparer.Ordinal))
             {
-                var (ocrCode, text) = Run("tesseract", [picture, "-", "-l", "kor+eng"], TimeSpan.FromMinutes(1));
-                Assert.True(ocrCode == 0, $"tesseract failed on {picture}: {text}");
+                var (ocrCode, text, ocrErrors) = Run("tesseract", [picture, "-", "-l", "kor+eng"], TimeSpan.FromMinutes(1));
+                Assert.True(ocrCode == 0, $"tesseract failed on {picture}: {ocrErrors}");
                 hangul += text.Count(c => c is >= '\uAC00' and <= '\uD7A3');
                 var words = Regex.Matches(text, "[A-Za-z]{3,}").Select(m => m.Value.ToLowerInvariant()).Where(english.Contains).Distinct().ToList();
                 // a text whose argument nobody filled
