@@ -61,9 +61,8 @@ public abstract class ShopPurchaseTestsRules(bool postgres)
         Assert.Equal(record, p.Scalar("SELECT count FROM shop_record WHERE account_id = $a AND shop_id = 1002"));
         Assert.Equal(cash, p.Currency(12));
         Assert.Contains(TableManager.String(WWWBuyItem.NotSyncTextId), p.BoxTexts); // absorbed: no failure box
-        var failure = WebConnector.Text(WebConnector.FAILED_NET_LANG_ID);
-        Assert.NotEmpty(failure);
-        Assert.DoesNotContain(p.BoxTexts, b => b == TableSet.FormatText(failure, "C") || b == TableSet.FormatText(failure, "N"));
+        Assert.All(p.BoxTexts, b => Assert.Equal(TableManager.String(WWWBuyItem.NotSyncTextId), b));
+        Assert.False(WebConnector.IsFailureShown);
 
         // Tomorrow the day's count starts again.
         p.CloseBoxes();
