@@ -36,18 +36,22 @@ public sealed class UIInput : Component, IUIPressHandler
         }
     }
 
+    private string _defaultText = "";
+
     /// <summary>Shown (in the label's colour, faded) while the field is empty and has no focus.</summary>
     public string DefaultText
     {
-        get => _defaultText;
+        get => DefaultTextId > 0 ? UIText.Resolve(DefaultTextId) : _defaultText;
         set
         {
             _defaultText = value ?? "";
+            DefaultTextId = 0;
             Show();
         }
     }
 
-    private string _defaultText = "";
+    /// <summary>A text id shown as <see cref="DefaultText"/>, in the current language.</summary>
+    public int DefaultTextId { get; set; }
 
     /// <summary>At most this many characters (0: no limit).</summary>
     public int CharacterLimit { get; set; }
@@ -98,7 +102,12 @@ public sealed class UIInput : Component, IUIPressHandler
         if (_label != null)
         {
             _label.SupportEncoding = false;
-            if (_value.Length == 0 && _label.Text.Length > 0 && DefaultText.Length == 0) DefaultText = _label.Text;
+            // The label's own caption becomes the hint: its text id where it names one.
+            if (_value.Length == 0 && DefaultText.Length == 0)
+            {
+                if (_label.TextId > 0) DefaultTextId = _label.TextId;
+                else if (_label.Text.Length > 0) DefaultText = _label.Text;
+            }
         }
         Show();
     }
@@ -231,7 +240,12 @@ public sealed class UIInput : Component, IUIPressHandler
     {
         if (Label == null) return;
         var shown = InputType == UIInputType.Password ? new string('*', _value.Length) : _value;
-        if (shown.Length == 0 && !IsSelected) shown = DefaultText;
+        if (shown.Length == 0 && !IsSelected)
+        {
+            // The hint of a text id follows the language like any label of one.
+            if (DefaultTextId > 0) { Label.TextId = DefaultTextId; return; }
+            shown = DefaultText;
+        }
         if (IsSelected) shown += "|";
         Label.Text = shown;
     }

@@ -26,6 +26,8 @@ public sealed class UILabel : Widget
 {
     private static readonly HashSet<string> MissingFonts = new(StringComparer.Ordinal);
     private string _text = "";
+    private int _textId;
+    private int _textVersion;
     private int _fontSize = 22;
     private UILabelOverflow _overflow = UILabelOverflow.ShrinkContent;
     private bool _encoding = true;
@@ -34,10 +36,44 @@ public sealed class UILabel : Widget
     private Layout? _layout;
     private LayoutKey _layoutKey;
 
+    /// <summary>The text shown; a text set here replaces the text of <see cref="TextId"/>.</summary>
     public string Text
     {
-        get => _text;
-        set => _text = value ?? "";
+        get
+        {
+            FollowTextId();
+            return _text;
+        }
+        set
+        {
+            _text = value ?? "";
+            _textId = 0;
+        }
+    }
+
+    /// <summary>
+    /// A text id (0: none): the label shows that id's text in the current language (<see cref="UIText"/>),
+    /// and the new text whenever the language changes, until the code sets a text of its own.
+    /// </summary>
+    public int TextId
+    {
+        get => _textId;
+        set
+        {
+            _textId = Math.Max(0, value);
+            if (_textId == 0) return;
+            _textVersion = UIText.Version;
+            _text = UIText.Resolve(_textId);
+        }
+    }
+
+    private void FollowTextId()
+    {
+        if (_textId == 0) return;
+        var version = UIText.Version;
+        if (version == _textVersion) return;
+        _textVersion = version;
+        _text = UIText.Resolve(_textId);
     }
 
     /// <summary>A bitmap number font by name; the dynamic font stands in where there is none.</summary>
@@ -106,6 +142,7 @@ public sealed class UILabel : Widget
 
     private Layout GetLayout()
     {
+        FollowTextId();
         var key = new LayoutKey(_text, _fontSize, Width, Height, _overflow, _encoding, _maxLines, SpacingY, TextMetrics.Current);
         if (_layout != null && key.Equals(_layoutKey)) return _layout;
         // A new text is laid out into the buffers of the old one: a recycled list slot gets a new
@@ -291,6 +328,8 @@ public sealed class UILabel : Widget
 
         private static int StyleAt(int[]? perChar, int k) => perChar == null ? 0 : perChar[k];
 
+        private static bool IsHangul(char ch) => ch is >= '\uAC00' and <= '\uD7A3' or >= '\u1100' and <= '\u11FF' or >= '\u3130' and <= '\u318F';
+
         /// <summary>Greedy wrapping at spaces (and between wide characters); long words break anywhere.</summary>
         private static void Wrap(string text, float size, float width, ITextMeasurer m, List<(int, int)> result)
         {
@@ -317,7 +356,8 @@ public sealed class UILabel : Widget
             {
                 var ch = text[i];
                 if (ch == ' ') lastBreak = i;
-                else if (ch > 0x2E80 && i > lineStart) lastBreak = i; // wide scripts break between characters
+                // Han and kana break between characters; Hangul, which spaces its words, breaks at the spaces.
+                else if (ch > 0x2E80 && !IsHangul(ch) && i > lineStart) lastBreak = i;
                 var w = m.Measure(text.Substring(lineStart, i - lineStart + 1), size).X;
                 if (w <= width || i == lineStart) continue;
                 int cut, next;

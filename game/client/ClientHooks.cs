@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using Engine.UI;
+using Game.Client.Widgets;
 
 namespace Game.Client;
 
@@ -18,6 +20,10 @@ public static class ClientHooks
         Option.KeepClientSettings = KeepClientSettings;
         TableLoader.FolderDocuments = TableManager.Documents;
         CheckConsume.MakeCostCard = MakeCostCard;
+        // Labels of layouts name text ids; they read them through the client's texts.
+        UIText.Resolver = LanguageApply.TextOf;
+        Option.LanguageChanged += UIText.Changed;
+        LanguageTable.Loaded += UIText.Changed;
         CheckConsume.ShowShort = () => InstanceMsg.Instance.AddMsg(CheckConsume.ShortTextId, InstanceMsg.Position.Top, 1f);
     }
 

@@ -6,7 +6,8 @@ public static class ServiceCalls
     public static void Register(CallRegistry r)
     {
         r.Fetch<GetDBGameConfigAck>("GetDBGameConfig", (ctx, ack) => ack._list = ctx.Data.GameConfig);
-        r.Fetch<GetNoticeAck>("GetNotice", (ctx, ack) => ack._list = ctx.Data.Notices.Where(n => InWindow(n, ctx.Now)).ToList());
+        // Each player reads the notices in the language its requests name.
+        r.Fetch<GetNoticeAck>("GetNotice", (ctx, ack) => ack._list = ctx.Data.Notices.Where(n => InWindow(n, ctx.Now)).Select(n => n.For(ctx.Header._nLangType)).ToList());
         r.Add("GetConnectReward", ctx =>
         {
             // Once per game day: the rewards go to the mailbox, and the answer says so.

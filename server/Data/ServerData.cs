@@ -56,12 +56,27 @@ public sealed class AdsReward
 /// </summary>
 public sealed class ServerData
 {
+    /// <summary>A notice with its message in further languages, by language name ("Korean"); the others read <c>_msg</c>.</summary>
+    public sealed class LocalNotice : NoticeInfo
+    {
+        public Dictionary<string, string> _msgByLanguage = new();
+
+        /// <summary>The notice as the client gets it, in the language a request names.</summary>
+        public NoticeInfo For(int language) => new()
+        {
+            _idx = _idx,
+            _strStartTime = _strStartTime,
+            _strEndTime = _strEndTime,
+            _msg = _msgByLanguage.TryGetValue(((SupportLanguage.Language)language).ToString(), out var m) && m.Length > 0 ? m : _msg,
+        };
+    }
+
     public const string FolderName = "Server";
 
     public StarterState Starter { get; private init; } = new();
     public GachaOffers Gacha { get; private init; } = new();
     public GetEventListAck.ConvertJsonData Events { get; private init; } = new();
-    public List<NoticeInfo> Notices { get; private init; } = new();
+    public List<LocalNotice> Notices { get; private init; } = new();
     public List<ConnectReward> ConnectRewards { get; private init; } = new();
     public List<DBGameConfig.Data> GameConfig { get; private init; } = new();
     public List<AdsReward> Ads { get; private init; } = new();
@@ -76,7 +91,7 @@ public sealed class ServerData
         Starter = Read<StarterState>(folder, "Starter.json"),
         Gacha = Read<GachaOffers>(folder, "Gacha.json"),
         Events = Read<GetEventListAck.ConvertJsonData>(folder, "Events.json"),
-        Notices = Read<List<NoticeInfo>>(folder, "Notices.json"),
+        Notices = Read<List<LocalNotice>>(folder, "Notices.json"),
         ConnectRewards = Read<List<ConnectReward>>(folder, "ConnectRewards.json"),
         GameConfig = Read<List<DBGameConfig.Data>>(folder, "GameConfig.json"),
         Ads = Read<List<AdsReward>>(folder, "Ads.json"),

@@ -128,7 +128,8 @@ public class LoginBatchTests
         f.Server.Switches.ClearAll();
         f.Server.Switches.Set(LocalServer.PingPath, new TestSwitches.Fault { HttpStatus = 503 });
         var (obj, _) = StartBatch();
-        var retryText = TableManager.String(WebConnector.CHECK_NET_LANG_ID);
+        var retryText = WebConnector.Text(WebConnector.CHECK_NET_LANG_ID);
+        Assert.NotEmpty(retryText);
         var retries = 0;
         f.Until(() =>
         {

@@ -62,6 +62,7 @@ public sealed class NetFixture : IDisposable
         TableLoader.LoadText(TableManager.Instance, typeof(DesignLanguage),
             "<Root>" +
             $"<Row id=\"{WebConnector.FAILED_NET_LANG_ID}\" english=\"{FailedText}\" />" +
+            $"<Row id=\"{WebConnector.CHECK_NET_LANG_ID}\" english=\"The connection is unstable. Try again?\" />" +
             $"<Row id=\"{WWWData.TimeSyncTextId}\" english=\"The device clock is off.\" />" +
             "<Row id=\"46064\" english=\"Event buffs changed.\" />" +
             $"<Row id=\"{WebConnector.MAINTERNANCE_LANG_ID}\" english=\"Maintenance until {{0}}\" />" +

@@ -300,7 +300,11 @@ public abstract class PlayerServerRules(bool postgres) : IAsyncLifetime
         var next = await Check();
         Assert.True(next.reward && next.last > first.last);
 
-        Assert.Single((await _c.Post<GetNoticeAck>("GetNotice", new GetNoticeReq(), a._requestKey))._list);
+        Assert.Equal("Welcome to Palmora! Check in every day for gifts.",
+            Assert.Single((await _c.Post<GetNoticeAck>("GetNotice", new GetNoticeReq { _nLangType = (int)SupportLanguage.Language.English }, a._requestKey))._list)._msg);
+        // A player who reads Korean gets the notice's Korean message.
+        Assert.Equal("팔모라에 오신 것을 환영합니다! 매일 접속하고 선물을 받으세요.",
+            Assert.Single((await _c.Post<GetNoticeAck>("GetNotice", new GetNoticeReq { _nLangType = (int)SupportLanguage.Language.Korean }, a._requestKey))._list)._msg);
         _c.Now = new DateTime(2025, 6, 1, 0, 0, 0, DateTimeKind.Utc);
         a = await _c.Connect("guest-daily");
         Assert.Empty((await _c.Post<GetNoticeAck>("GetNotice", new GetNoticeReq(), a._requestKey))._list);

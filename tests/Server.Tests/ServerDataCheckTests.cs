@@ -68,6 +68,8 @@ public sealed class ServerDataCheckTests
         foreach (var d in e._listEventAccessData) Need(Item(d._itemId) && Mail(d._mailboxId), $"Events.json: access event {d._eventIdx} row {d._idx}");
         foreach (var r in data.ConnectRewards) Need(Item(r._itemId) && Mail(r._mailId), $"ConnectRewards.json: item {r._itemId}");
         Need(data.Notices.All(n => n._msg.Length > 0), "Notices.json: a notice without a message");
+        foreach (var n in data.Notices)
+            Need(n._msgByLanguage.GetValueOrDefault(nameof(SupportLanguage.Language.Korean), "").Length > 0, $"Notices.json: notice {n._idx} has no Korean message");
 
         var yearOn = DateTime.UtcNow.AddYears(1);
         foreach (var ev in events) Need(ev._eventEndTime > yearOn, $"Events.json: event {ev._eventIdx} closes within a year");

@@ -1,11 +1,14 @@
 using Engine.Hosts;
 using Game;
 using Game.Window;
+using System.Globalization;
+using Game.Rules.Core;
 using Samples;
 
 // Runs the game in its window and writes screenshots:
 // Shots [--scene NAME] [--size WxH] <file.png> [frame] [<file.png> <frame> ...], or
-// Shots [--size WxH] --road SCRIPT [--out FOLDER]: drives the game by a script of steps (see Road).
+// Shots [--size WxH] [--locale NAME] --road SCRIPT [--out FOLDER]: drives the game by a script of steps (see Road);
+// --locale plays it on a device of that locale ("ko-KR"), whose language a first start takes.
 // Shots --launch [--data FOLDER]: times a start to the main scene (see Launch); a new FOLDER is a
 // first start (a new player), the same one again a later start.
 // Meant for xvfb-run on machines without a display.
@@ -18,9 +21,21 @@ if (args.Length >= 1 && args[0] == "--launch")
     Console.Error.WriteLine("usage: Shots --launch [--data FOLDER]");
     return 2;
 }
-while (args.Length >= 2 && args[0] is "--scene" or "--size" or "--road" or "--out")
+while (args.Length >= 2 && args[0] is "--scene" or "--size" or "--road" or "--out" or "--locale")
 {
     if (args[0] == "--scene") scene = args[1];
+    else if (args[0] == "--locale")
+    {
+        CultureInfo culture;
+        try { culture = CultureInfo.GetCultureInfo(args[1], predefinedOnly: true); }
+        catch (CultureNotFoundException)
+        {
+            Console.Error.WriteLine($"no locale '{args[1]}': use a culture name, e.g. ko-KR");
+            return 2;
+        }
+        // The device's locale: the language option is settled from it at the first start and after an account change.
+        DeviceLocale.Culture = () => culture;
+    }
     else if (args[0] == "--road") road = args[1];
     else if (args[0] == "--out") outFolder = args[1];
     else

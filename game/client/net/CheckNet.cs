@@ -71,7 +71,7 @@ public sealed class CheckNet : Component
         if (_bMsgBox)
         {
             _retryObj = chain;
-            var box = MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, WebConnector.CHECK_NET_LANG_ID, OnRetryCallBack);
+            var box = MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, WebConnector.Text(WebConnector.CHECK_NET_LANG_ID), OnRetryCallBack);
             box.Add<MsgBoxIgnoreBackButton>();
             return;
         }

@@ -108,7 +108,7 @@ public class WWWData : WWWResult
             if (loader != null)
             {
                 loader.OnFailed();
-                WebConnector.OnError(TableManager.String(WebConnector.FAILED_NET_LANG_ID), "N");
+                WebConnector.OnError(WebConnector.Text(WebConnector.FAILED_NET_LANG_ID), "N");
             }
             return;
         }
@@ -213,7 +213,7 @@ public class WWWData : WWWResult
                 return false;
             case STATE.STATE_REQUIRED_TIME_SYNC:
                 header._result = STATE.STATE_SUCCESS;
-                var text = TableManager.String(TimeSyncTextId);
+                var text = WebConnector.Text(TimeSyncTextId);
                 if (!MsgBox.Instance.IsShowing(text))
                 {
                     var box = MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, text, MoveTitle);
@@ -235,21 +235,21 @@ public class WWWData : WWWResult
             case BlockInfo.eType.SERVER_MAINTERNANCE:
                 var popup = PopupManager.Instance.Show<PopupMaintenance>(PopupManager.PopupAnimation.Open);
                 popup?.InitPopup(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                    TableManager.String(WebConnector.MAINTERNANCE_LANG_ID), FormatDue(block._dueDate)), block._reason ?? "");
+                    WebConnector.Text(WebConnector.MAINTERNANCE_LANG_ID), FormatDue(block._dueDate)), block._reason ?? "");
                 break;
             case BlockInfo.eType.USER_BLOCK:
                 WebConnector.OnError(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                    TableManager.String(WebConnector.BLOCKED_USER_LANG_ID), block._reason, FormatDue(block._dueDate)), "");
+                    WebConnector.Text(WebConnector.BLOCKED_USER_LANG_ID), block._reason, FormatDue(block._dueDate)), "");
                 break;
             case BlockInfo.eType.USER_KICK:
-                WebConnector.OnError(TableManager.String(WebConnector.FAILED_NET_LANG_ID), "");
+                WebConnector.OnError(WebConnector.Text(WebConnector.FAILED_NET_LANG_ID), "");
                 break;
             case BlockInfo.eType.INVALID_CLIENT_FOCED_VERSION:
             case BlockInfo.eType.INVALID_XML_VERSION:
             case BlockInfo.eType.INVALID_CLIENT_MAJOR_VERSION:
             case BlockInfo.eType.INVALID_CLIENT_MIDDLE_VERSION:
             case BlockInfo.eType.INVALID_CLIENT_MINOR_VERSION:
-                WebConnector.OnError(TableManager.String(WebConnector.CHECK_VERSION_LANG_ID), "");
+                WebConnector.OnError(WebConnector.Text(WebConnector.CHECK_VERSION_LANG_ID), "");
                 break;
             default:
                 WebConnector.OnError("", "");

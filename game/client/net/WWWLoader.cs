@@ -47,7 +47,7 @@ public class WWWLoader : Component
                 return;
             }
             OnFailed();
-            WebConnector.OnError(TableManager.String(WebConnector.FAILED_NET_LANG_ID), "N");
+            WebConnector.OnError(WebConnector.Text(WebConnector.FAILED_NET_LANG_ID), "N");
         }, false, true, WebConnector.PingTries);
     }
 

@@ -138,7 +138,7 @@ public sealed class WWWRequest : Component
             {
                 Log.Error($"reading the answer of {format._URL} failed: {e.Message}");
                 answer = "";
-                WebConnector.OnError(TableManager.String(WebConnector.FAILED_NET_LANG_ID), "");
+                WebConnector.OnError(WebConnector.Text(WebConnector.FAILED_NET_LANG_ID), "");
             }
             if (Log.IsDetail)
             {

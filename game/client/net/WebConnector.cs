@@ -18,6 +18,12 @@ public sealed class WebConnector : Component
     public const int BLOCKED_USER_LANG_ID = 46054;
     public const int CHECK_VERSION_LANG_ID = 46052;
 
+    /// <summary>
+    /// A text of the connection's boxes: they can open before the game texts are loaded (the
+    /// title's network check), so the common texts, loaded first, answer where the game texts have none.
+    /// </summary>
+    public static string Text(int id) => Game.Client.Widgets.LanguageApply.TextOf(id);
+
     public const int PingTries = 255;
 
     public static readonly WebConnector?[] _Instances = new WebConnector?[(int)eType.size];
@@ -172,7 +178,7 @@ public sealed class WebConnector : Component
         if (!available)
         {
             // The player gave up retrying: the call cannot go, so the session cannot go on.
-            OnError(TableManager.String(FAILED_NET_LANG_ID), "N");
+            OnError(Text(FAILED_NET_LANG_ID), "N");
             return;
         }
         var call = format._www;
@@ -199,7 +205,7 @@ public sealed class WebConnector : Component
         }
         if (format == null || call == null || call.IsDisposed)
         {
-            OnError(TableManager.String(FAILED_NET_LANG_ID), "");
+            OnError(Text(FAILED_NET_LANG_ID), "");
             return;
         }
         try
@@ -219,7 +225,7 @@ public sealed class WebConnector : Component
                 else loader.OnFailed();
             }
             if (!(delivered && ok) && (format._isCheckRecv || loader != null))
-                OnError(TableManager.String(FAILED_NET_LANG_ID), delivered ? "C" : "N");
+                OnError(Text(FAILED_NET_LANG_ID), delivered ? "C" : "N");
             else if (!call._async && ReferenceEquals(_currentFormat, format))
                 _currentFormat = null;
         }
@@ -304,7 +310,10 @@ public sealed class WebConnector : Component
     public static void OnError(string message, string code)
     {
         Stop();
-        var text = string.IsNullOrEmpty(code) ? message : string.Format(CultureInfo.InvariantCulture, "{0}\n ErrorCode : {1}", message, code);
+        // A failure text that takes the code ("... lost ({0}) ...") shows it in its own words; a box without a code says "-".
+        var text = message.Contains("{0}", StringComparison.Ordinal)
+            ? Game.Rules.Tables.TableSet.FormatText(message, string.IsNullOrEmpty(code) ? "-" : code)
+            : string.IsNullOrEmpty(code) ? message : string.Format(CultureInfo.InvariantCulture, "{0}\n ErrorCode : {1}", message, code);
         var failure = new FailureBox(text);
         Instance._failureBoxes.Add(failure);
         ShowFailureBox(failure);

@@ -72,7 +72,15 @@ public static class Option
     public static short GetOption(OptionType option, short defaultValue) => (short)Prefs.GetInt(Key(option), defaultValue);
     public static float GetOption(OptionType option, float defaultValue) => Prefs.GetFloat(Key(option), defaultValue);
 
-    public static void SetOption(OptionType option, string value) { Prefs.SetString(Key(option), value ?? ""); Saved(); }
+    public static void SetOption(OptionType option, string value)
+    {
+        Prefs.SetString(Key(option), value ?? "");
+        Saved();
+        if (option == OptionType.Language) LanguageChanged?.Invoke();
+    }
+
+    /// <summary>Raised after the interface language may have changed (set, or every preference wiped).</summary>
+    public static event Action? LanguageChanged;
     public static void SetOption(OptionType option, int value) { Prefs.SetInt(Key(option), value); Saved(); }
     public static void SetOption(OptionType option, short value) { Prefs.SetInt(Key(option), value); Saved(); }
     public static void SetOption(OptionType option, float value) { Prefs.SetFloat(Key(option), value); Saved(); }
@@ -202,6 +210,7 @@ public static class Option
     {
         Prefs.DeleteAll();
         Saved();
+        LanguageChanged?.Invoke();
     }
 
     /// <summary>

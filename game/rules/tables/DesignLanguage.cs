@@ -93,6 +93,15 @@ public abstract class LanguageTable : DesignTable<int, LanguageTable.Data>
         public string GetLanguageValue(int language) => GetLanguageValue((SupportLanguage.Language)language);
     }
 
+    /// <summary>Raised after a text table's rows were (re)loaded, on the loading thread.</summary>
+    public static event Action? Loaded;
+
+    public override void CalcData()
+    {
+        base.CalcData();
+        Loaded?.Invoke();
+    }
+
     protected override int KeyOf(Data row) => row._id;
 
     protected override Data ReadRow(XmlElement row)

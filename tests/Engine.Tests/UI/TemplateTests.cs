@@ -145,4 +145,46 @@ public class TemplateTests : IDisposable
         }
         finally { EngineLog.SetSink(old); }
     }
+
+    [Fact]
+    public void A_caption_named_by_text_id_shows_the_current_language_and_follows_a_switch()
+    {
+        using var ui = new UIFixture();
+        var language = "en";
+        var texts = new Dictionary<(string, int), string> { [("en", 7)] = "Close", [("ko", 7)] = "닫기", [("en", 8)] = "Name", [("ko", 8)] = "이름" };
+        var before = UIText.Resolver;
+        UIText.Resolver = id => texts.GetValueOrDefault((language, id), "");
+        try
+        {
+            var t = Templates.Parse("""
+                object Box
+                  object Close
+                    UILabel textId=7 width=200 height=40
+                  object Input
+                    UILabel
+                    UIInput defaultTextId=8
+                """, "Box.layout");
+            var box = t.Instantiate(ui.Root.Owner);
+            var close = box.Find("Close")!.Get<UILabel>()!;
+            var hint = box.Find("Input")!.Get<UILabel>()!;
+            Assert.Equal("Close", close.Text);
+            Assert.Equal("Name", hint.Text);
+
+            language = "ko";
+            UIText.Changed();
+            Assert.Equal("닫기", close.Text);
+            Assert.Equal("이름", hint.Text);
+            ui.Host.Step();
+            Assert.Equal("닫기", close.ProcessedText);
+
+            // A text the code sets is the label's own from then on: a switch leaves it.
+            close.Text = "3 / 9";
+            language = "en";
+            UIText.Changed();
+            Assert.Equal(0, close.TextId);
+            Assert.Equal("3 / 9", close.Text);
+            Assert.Equal("Name", hint.Text);
+        }
+        finally { UIText.Resolver = before; }
+    }
 }

@@ -97,6 +97,20 @@ public class UILabelTests
         Assert.All(nines.Take(4), n => Assert.Equal(Color.Black, n.Color));
     }
 
+    [Theory]
+    [InlineData("지금 내려받을까요", "지금\n내려받을까요")] // Hangul spaces its words: it wraps at the space
+    [InlineData("가나다라마바사아", "가나다라마바\n사아")] // a word longer than the line still breaks
+    [InlineData("漢字漢字漢字漢字", "漢字漢字漢字\n漢字")] // Han breaks between any two characters
+    public void Wide_scripts_wrap_where_their_lines_may_break(string text, string printed)
+    {
+        using var ui = new UIFixture();
+        var l = new SceneObject("L", ui.Root.Owner).Add<UILabel>();
+        l.FontSize = 20; l.SetSize(140, 30); l.Overflow = UILabelOverflow.ResizeHeight;
+        l.Text = text;
+        ui.Host.Step();
+        Assert.Equal(printed, l.ProcessedText);
+    }
+
     [Fact]
     public void The_link_under_a_point_is_found()
     {

@@ -41,14 +41,18 @@ public class TopBarTests
     public void A_popup_gets_its_title_bar_above_it_with_the_ruby_and_its_close_button_leaves_it()
     {
         using var h = new Hub();
-        // A feature still on the plain popup: its bar names it and closes it.
+        // A feature still on the plain popup: its bar says so in the player's language and closes it.
         var popup = PopupManager.Instance.Show<PopupOption>()!;
         var bar = popup.Owner.Get<AttachTopUI>()!;
         var top = bar._topUI!;
         Assert.Equal(popup.Owner.Get<UIPanel>()!.Depth + 10, top.Get<UIPanel>()!.Depth);
         Assert.True(top.Find("TitleGroup")!.ActiveSelf);
         Assert.False(top.Find("UserInfoGroup")!.ActiveSelf);
-        Assert.Equal("Option", top.Find("TitleGroup/Title")!.Get<UILabel>()!.Text);
+        var title = top.Find("TitleGroup/Title")!.Get<UILabel>()!;
+        Assert.Equal("Coming soon", title.Text);
+        Option.SetLanguage(SupportLanguage.Language.Korean);
+        try { Assert.Equal("준비 중", title.Text); }
+        finally { Option.SetLanguage(SupportLanguage.Language.English); }
         Assert.False(top.Find("MoneyPosition/RedStone")!.ActiveSelf);
         Assert.True(top.Find("MoneyPosition/Ruby")!.ActiveSelf);
         // Achievements and the collection wait for their stages.

@@ -64,6 +64,7 @@ public class NewcomerLookTests
     public void The_progress_overlay_is_drawn_over_the_loading_scene_only_and_is_its_one_bar()
     {
         using var s = new ShellHost("Main");
+        TableManager.Instance.LoadCommonData(); // the overlay's caption is a common text
         s.Host.CollectDrawing = true;
         SceneDirector.ChangeScene("Battle", SceneDirector.LoadingType.Normal);
         var framesInLoading = 0;

@@ -239,6 +239,25 @@ public class SceneChangeTests
         PressLeadsToTitle(s, box);
     }
 
+    [Theory]
+    [InlineData("N", SupportLanguage.Language.English, "The connection to the server was lost (N). Returning to the title.")]
+    [InlineData("C", SupportLanguage.Language.Korean, "서버와의 연결이 끊어졌습니다 (C). 타이틀로 돌아갑니다.")]
+    [InlineData("", SupportLanguage.Language.English, "The connection to the server was lost (-). Returning to the title.")]
+    public void The_shipped_failure_text_shows_its_code_in_its_own_words_before_any_game_table_is_loaded(
+        string code, SupportLanguage.Language language, string shown)
+    {
+        using var s = new ShellHost("Main");
+        TableManager.Instance.LoadCommonData(); // the title's network check fails before the game texts load
+        Option.SetLanguage(language);
+        try
+        {
+            WebConnector.OnError(WebConnector.Text(WebConnector.FAILED_NET_LANG_ID), code);
+            s.Step(30);
+            Assert.Equal(shown, Assert.Single(MsgBox.Instance.Open).Text);
+        }
+        finally { Option.SetLanguage(SupportLanguage.Language.English); }
+    }
+
     [Fact]
     public void A_failure_while_a_fade_waits_on_the_loading_scene_lifts_the_black_screen_for_its_box()
     {

@@ -63,7 +63,8 @@ public abstract class ShopPurchaseTestsRules(bool postgres)
         Assert.Equal(record, p.Scalar("SELECT count FROM shop_record WHERE account_id = $a AND shop_id = 1002"));
         Assert.Equal(cash, p.Currency(12));
         Assert.Contains(TableManager.String(WWWBuyItem.NotSyncTextId), p.BoxTexts); // absorbed: no failure box
-        Assert.DoesNotContain(TableManager.String(WebConnector.FAILED_NET_LANG_ID), string.Join("|", p.BoxTexts));
+        Assert.All(p.BoxTexts, b => Assert.Equal(TableManager.String(WWWBuyItem.NotSyncTextId), b));
+        Assert.False(WebConnector.IsFailureShown);
 
         // Tomorrow the day's count starts again.
         p.CloseBoxes();

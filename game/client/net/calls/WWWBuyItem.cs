@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.Client.Tables;
 
 namespace Game.Client.Net.Calls;
 
@@ -30,7 +31,7 @@ public sealed class WWWBuyItem : WWWData
         }
         var ack = GetAck<BuyItemAck>();
         Log.Error("response content error");
-        MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, string.Format(CultureInfo.InvariantCulture, "Error: {0}", ack._error));
+        MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, ScreenTexts.Error.Format(ack._error));
         return false;
     }
 

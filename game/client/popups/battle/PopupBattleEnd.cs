@@ -3,6 +3,7 @@ using Engine.UI;
 using BattleType = Game.Rules.State.BattleData.BattleType;
 using BuffType = Game.Rules.State.EventBuff.type;
 using Result = Game.Rules.State.BattleData.Result;
+using Game.Client.Tables;
 
 namespace Game.Client.Popups.Battle;
 
@@ -103,7 +104,7 @@ public sealed class PopupGamePause : PopupBase
         var stage = battle._battleData?._designStage;
         var world = stage?.GetDesignWorld();
         var name = world == null ? "" : TableManager.String(world._name);
-        Owner.Find("Name")?.Get<UILabel>()?.SetPlainText(string.Format(CultureInfo.InvariantCulture, "{0} - {1} STAGE", name, stage?._stage ?? 0));
+        Owner.Find("Name")?.Get<UILabel>()?.SetPlainText(ScreenTexts.WorldStage.Format(name, stage?._stage ?? 0));
         battle.Invoke(nameof(Game.Client.Battle.Battle.GamePause), 0f);
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.UI;
+using Game.Client.Tables;
 
 namespace Game.Client.Popups.Effects;
 
@@ -93,7 +94,7 @@ public sealed class PopupFxUpgrade : FxPopup
             on.Find("Lv_Max")?.SetActive(false);
         }
         var max = hasRecord && level >= row.MaxLevel();
-        var text = string.Format(CultureInfo.InvariantCulture, "lv. {0}", level);
+        var text = ScreenTexts.CardLevel.Format(level);
         var shown = holder?.Find(max ? "Lv_Max" : "Lv");
         holder?.Find(max ? "Lv" : "Lv_Max")?.SetActive(false);
         shown?.SetActive(true);

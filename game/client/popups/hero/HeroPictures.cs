@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.UI;
+using Game.Client.Tables;
 
 namespace Game.Client.Popups.Hero;
 
@@ -20,7 +21,7 @@ public static class HeroPictures
         if (fame != null) ResManager.SetAtlas(root.Find("Fame")?.Get<UISprite>(), fame._textSprite);
         ResManager.SetAtlas(root.Find("Grade")?.Get<UISprite>(), hero.GetDesignCharacterGrade()?._sprite);
         SetText(root, "Name", hero.GetName(), color);
-        SetText(root, "Name/LV", string.Format(CultureInfo.InvariantCulture, "LV. {0}", hero._level), color);
+        SetText(root, "Name/LV", ScreenTexts.HeroLevel.Format(hero._level), color);
         var enchant = root.Find("Name/EnchantInfo");
         enchant?.SetActive(hero._enchantLevel > 0);
         if (hero._enchantLevel > 0)

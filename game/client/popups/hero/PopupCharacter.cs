@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.UI;
 using BuffType = Game.Rules.State.EventBuff.type;
+using Game.Client.Tables;
 
 namespace Game.Client.Popups.Hero;
 
@@ -167,7 +168,7 @@ public sealed class PopupCharacter : PopupBase
         ShowFigure(hero, fameSprite);
         ResManager.SetAtlas(Owner.Find("CharacterInfo/Grade")?.Get<UISprite>(), hero.GetDesignCharacterGrade()?._sprite);
         SetText("CharacterInfo/Name", hero.GetName(), color);
-        SetText("CharacterInfo/Name/LV", string.Format(CultureInfo.InvariantCulture, "LV. {0}", hero._level), color);
+        SetText("CharacterInfo/Name/LV", ScreenTexts.HeroLevel.Format(hero._level), color);
         var enchant = Owner.Find("CharacterInfo/Name/EnchantInfo");
         enchant?.SetActive(hero._enchantLevel > 0);
         if (hero._enchantLevel > 0)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine.UI;
 using Game.Client.Widgets;
+using Game.Client.Tables;
 
 namespace Game.Client.Popups.Hero;
 
@@ -104,7 +105,7 @@ public sealed class PopupPartySetting : PopupBase
             if (copy.Find("New") is { } isNew) _slotNewList[k] = isNew;
             if (copy.Find("PartyChangeOn") is { } changeOn) _slotPartyChangeOnList[k] = changeOn;
             var level = towers.GetTowerSlot(k + 1)?._level ?? 1;
-            copy.Find("LevelLabel")?.Get<UILabel>()?.SetPlainText(string.Format(CultureInfo.InvariantCulture, "LV. {0}", level));
+            copy.Find("LevelLabel")?.Get<UILabel>()?.SetPlainText(ScreenTexts.HeroLevel.Format(level));
             at.SetActive(k < UsableSlots);
         }
         SceneDirector.BuildButtonMessage(group, this, nameof(SelectPartyCharacter));

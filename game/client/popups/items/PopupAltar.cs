@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Core;
 using Engine.UI;
+using Game.Client.Tables;
 
 namespace Game.Client.Popups.Items;
 
@@ -95,8 +96,8 @@ public sealed class PopupAltar : PopupBase
     /// <summary>"Lv. {level}" while a next level exists, else "Lv. MAX".</summary>
     public static string LevelText(int altarId, int level) =>
         TableManager.Get<DesignAltarFunctionLevel>()?.GetData(altarId, level + 1) != null
-            ? string.Format(CultureInfo.InvariantCulture, "Lv. {0}", level)
-            : "Lv. MAX";
+            ? ScreenTexts.AltarLevel.Format(level)
+            : ScreenTexts.AltarMaxLevel.Text;
 
     /// <summary>The step counter of a slot: text 54352 with (step, step count) while a next step exists, else text 54353.</summary>
     public static (int TextId, int Step, int Count) StepInfo(int slot, int step)

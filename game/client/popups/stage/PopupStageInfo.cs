@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.UI;
 using BuffType = Game.Rules.State.EventBuff.type;
 using Condition = Game.Rules.Tables.DesignStage.Data.Condition;
+using Game.Client.Tables;
 
 namespace Game.Client.Popups.Stage;
 
@@ -42,7 +43,7 @@ public sealed class PopupStageInfo : PopupBase
         _designWorld = designStage.GetDesignWorld();
         _mainForm = Owner.Find("Normal");
         var info = _mainForm?.Find("StageInfo");
-        info?.Find("Name")?.Get<UILabel>()?.SetPlainText(string.Format(CultureInfo.InvariantCulture, "Stage {0}", designStage._stage));
+        info?.Find("Name")?.Get<UILabel>()?.SetPlainText(ScreenTexts.StageName.Format(designStage._stage));
         // The victory icon is the layout's own: every stage is won by clearing its waves.
         info?.Find("VictoryType_Icon")?.Find("Value")?.SetActive(false);
         if (info?.Find("Attribute")?.Get<UISprite>() is { } attribute

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Core;
 using Engine.UI;
+using Game.Client.Tables;
 
 namespace Game.Client.Popups.Stage;
 
@@ -12,7 +13,6 @@ namespace Game.Client.Popups.Stage;
 public sealed class PopupStageJump : PopupBase
 {
     public const int PriceItemId = 2;
-    public const string LabelFormat = "+{0} STAGE";
 
     public int _worldId;
     public int _lastStage;
@@ -44,7 +44,7 @@ public sealed class PopupStageJump : PopupBase
             if (grid == null || template == null || design?.GetStage(1, _lastStage + option._jumpStage) == null) continue;
             var copy = SceneObject.Clone(template, grid, option._index.ToString(CultureInfo.InvariantCulture));
             copy.SetActive(true);
-            copy.FindDeep("StageLabel")?.Get<UILabel>()?.SetPlainText(string.Format(CultureInfo.InvariantCulture, LabelFormat, option._jumpStage));
+            copy.FindDeep("StageLabel")?.Get<UILabel>()?.SetPlainText(ScreenTexts.StagesAhead.Format(option._jumpStage));
             copy.FindDeep("Cost")?.Get<UILabel>()?.SetPlainText(option._price.ToString("N0", CultureInfo.InvariantCulture));
             Options.Add(copy);
         }

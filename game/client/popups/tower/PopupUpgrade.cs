@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine.UI;
 using BuffType = Game.Rules.State.EventBuff.type;
 using TabType = Game.Rules.Tables.DesignUpgrade.Data.Type;
+using Game.Client.Tables;
 
 namespace Game.Client.Popups.Tower;
 
@@ -124,7 +125,7 @@ public sealed class PopupUpgrade : PopupBase
         var atMax = Global.Instance._upgrades.ContainsKey(row._id) && level >= row.MaxLevel();
         var shown = holder?.Find(atMax ? "Lv_Max" : "Lv");
         shown?.SetActive(true);
-        shown?.Get<UILabel>()?.SetPlainText(string.Format(CultureInfo.InvariantCulture, "lv. {0}", level));
+        shown?.Get<UILabel>()?.SetPlainText(ScreenTexts.CardLevel.Format(level));
         on.Find("New")?.SetActive(!Global.Instance._upgrades.ContainsKey(row._id) && TeamLevel >= row._needTeamLevel
             && !Global.Instance.isUpgradeNew(row._id));
         if (_selectId == 0) on.Find("Select")?.SetActive(false);
@@ -200,7 +201,7 @@ public sealed class PopupUpgrade : PopupBase
         var normal = info.Find("Normal");
         max?.SetActive(atMax);
         normal?.SetActive(!atMax);
-        SetText(atMax ? max : normal, "Lv", string.Format(CultureInfo.InvariantCulture, "LV.{0}", level) + (atMax ? " (Max)" : ""));
+        SetText(atMax ? max : normal, "Lv", ScreenTexts.NeedLevel.Format(level) + (atMax ? ScreenTexts.AtMaximum.Text : ""));
         string Desc(int l) => TableManager.GetContentsFunctionDesc(new ContentsFunctionData { _designId = row._contentsFunctionType, _condition = row._contentsFunctionCondition, _value = row.GetFunctionValue(l) });
         if (atMax)
         {
@@ -213,7 +214,7 @@ public sealed class PopupUpgrade : PopupBase
         var reached = TeamLevel >= level + 1;
         condition?.Find("Label_Lv")?.SetActive(reached);
         condition?.Find("Label_LvMax")?.SetActive(!reached);
-        SetText(condition, reached ? "Label_Lv" : "Label_LvMax", string.Format(CultureInfo.InvariantCulture, "lv. {0} / lv. {1}", TeamLevel, level + 1));
+        SetText(condition, reached ? "Label_Lv" : "Label_LvMax", ScreenTexts.TeamLevelOfNeed.Format(TeamLevel, level + 1));
         var grid = condition?.Find("ItemCard_Grid");
         if (grid != null) _checkConsume ??= CheckConsume.Add(grid, null);
         var cost = NextCost(row._id, level);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Core;
 using Engine.UI;
+using Game.Client.Tables;
 
 namespace Game.Client.Screens.Events;
 
@@ -54,7 +55,7 @@ public sealed class EventViewLogin : EventView
             var name = r._day.ToString(CultureInfo.InvariantCulture);
             var row = Templates.Instantiate(RowFolder, "Prefab_LoginEvent_Reward", grid, name);
             Card(row, name, r._rewardType, r._rewardValue);
-            Label(row, "Label_Day", string.Format(CultureInfo.InvariantCulture, "{0} Day", r._day));
+            Label(row, "Label_Day", ScreenTexts.LoginDay.Format(r._day));
             row.Find("Label_Today")?.SetActive(r._day == today);
             _objList[r._day] = row;
         }

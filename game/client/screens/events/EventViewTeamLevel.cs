@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Core;
 using Engine.UI;
+using Game.Client.Tables;
 
 namespace Game.Client.Screens.Events;
 
@@ -44,7 +45,7 @@ public sealed class EventViewTeamLevel : EventView
             var name = i.ToString(CultureInfo.InvariantCulture);
             var row = Templates.Instantiate(RowFolder, "Prefab_LevelUpAchieve_Reward", grid, name);
             Card(row, name, r._rewardType, r._rewardValue);
-            Label(row, "Label_Level", string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", r._rewardLevel));
+            Label(row, "Label_Level", ScreenTexts.RewardLevel.Format(r._rewardLevel));
             _objList[i] = row;
         }
         grid.Get<UIGrid>()?.Reposition();

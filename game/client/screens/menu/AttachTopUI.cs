@@ -102,10 +102,8 @@ public sealed class AttachTopUI : Component
         _topUI.Find("TitleGroup")?.SetActive(true);
         _topUI.Find("UserInfoGroup")?.SetActive(false);
         var title = _topUI.Find("TitleGroup/Title")?.Get<UILabel>();
-        // Without a title text the popup's own name shows, word by word ("PartySetting": "Party Setting").
-        if (title != null)
-            title.SetPlainText(_title > 0 ? TableManager.String(_title)
-                : System.Text.RegularExpressions.Regex.Replace(PopupManager.GetPopupName(popupClass), "(?<=[a-z])(?=[A-Z])", " "));
+        // The title is the popup's text id, in the current language and the next one.
+        if (title != null) title.TextId = _title;
         var grid = _menuList?.Find("Grid");
         grid?.Find("Achievment")?.SetActive(IsMenuOpen(OpenContent.Type.openMenu_Achievement));
         grid?.Find("Collection")?.SetActive(IsMenuOpen(OpenContent.Type.openMenu_Collection));

@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine.Core;
 using Engine.UI;
 using Game.Client.Widgets;
+using Game.Client.Tables;
 
 namespace Game.Client.Screens.Menu;
 
@@ -460,7 +461,7 @@ public sealed class GlobalMenu : Component
         InitBattleStart();
         _designStage = TableManager.Get<DesignStage>()?.GetData(stageId);
         if (_designStage == null) return;
-        _stageLabel?.SetPlainText(_designStage._stage.ToString(CultureInfo.InvariantCulture) + " STAGE");
+        _stageLabel?.SetPlainText(ScreenTexts.StageNumber.Format(_designStage._stage));
         // A stage without an entry item leaves the last cost shown.
         if (StageEntry.NeedItem(_designStage) is not { } item) return;
         ResManager.SetAtlas(_moneyIcon, StageEntry.Icon(item));

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.UI;
+using Game.Client.Tables;
 
 namespace Game.Client.Screens.Towers;
 
@@ -38,7 +39,7 @@ public sealed class CompTowerSlot : CompTowerSelect
     public override void UpdateData()
     {
         var level = Global.Instance._towerManager.GetTowerSlot(Key)?._level ?? 1;
-        SetLabel("LevelLabel", string.Format(CultureInfo.InvariantCulture, "LV. {0}", level));
+        SetLabel("LevelLabel", ScreenTexts.HeroLevel.Format(level));
         _new?.SetActive(Global.Instance._towerManager.IsNewTowerSlot(Key));
     }
 }
@@ -99,11 +100,11 @@ public sealed class CompTowerSkill : CompTowerSelect
     {
         var towers = Global.Instance._towerManager;
         var skill = towers.GetTowerSkill(Key);
-        _labelLevel?.Get<UILabel>()?.SetPlainText(string.Format(CultureInfo.InvariantCulture, "Lv.{0}", skill._level));
+        _labelLevel?.Get<UILabel>()?.SetPlainText(ScreenTexts.SkillLevel.Format(skill._level));
         var need = skill.GetDesignTowerSkill()?._needTowerLevel ?? 0;
         var locked = towers._tower._level < need;
         _lockForm?.SetActive(locked);
-        if (locked) SetLabel("Lock/Count", string.Format(CultureInfo.InvariantCulture, "LV.{0}", need));
+        if (locked) SetLabel("Lock/Count", ScreenTexts.NeedLevel.Format(need));
     }
 
     /// <summary>Whether the lock shows (the tower is below the skill's needed level).</summary>

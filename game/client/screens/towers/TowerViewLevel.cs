@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.Client.Tables;
 
 namespace Game.Client.Screens.Towers;
 
@@ -54,7 +55,7 @@ public sealed class TowerViewLevel : TowerViewBase
         Show(_resource, "Label_LvLimit", short_);
         Show(_resource, "Label_Lv", !short_);
         SetText(_resource, short_ ? "Label_LvLimit" : "Label_Lv",
-            string.Format(CultureInfo.InvariantCulture, "lv. {0} / lv. {1}", TeamLevel, row._needTeamLevel));
+            ScreenTexts.TeamLevelOfNeed.Format(TeamLevel, row._needTeamLevel));
     }
 
     public override void Message(SceneObject button)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Core;
 using Engine.UI;
+using Game.Client.Tables;
 
 namespace Game.Client.Screens.Towers;
 
@@ -54,7 +55,7 @@ public sealed class TowerViewSkill : TowerViewBase
         UpdateInfo();
     }
 
-    private static string Sec(int seconds) => string.Format(CultureInfo.InvariantCulture, "{0} Sec", seconds);
+    private static string Sec(int seconds) => ScreenTexts.Seconds.Format(seconds);
 
     public void UpdateInfo()
     {
@@ -87,7 +88,7 @@ public sealed class TowerViewSkill : TowerViewBase
         var label = stat?.Get<UILabel>();
         if (label != null)
         {
-            label.SetPlainText(string.Format(CultureInfo.InvariantCulture, "LV.{0} / LV.{1}", towerLevel, need));
+            label.SetPlainText(ScreenTexts.TowerLevelOfNeed.Format(towerLevel, need));
             label.Color = towerLevel < need ? ItemCard.Red : Color.White;
         }
         var resource = _levelUpInfo?.Find("Resource");

@@ -239,7 +239,7 @@ public sealed class SceneDirector : Component, IDrawSource
         _isFastFade = false;
         _drawColor = _drawColor with { A = 0 };
         _road = null;
-        WebConnector.OnError(TableManager.String(WebConnector.FAILED_NET_LANG_ID), "");
+        WebConnector.OnError(WebConnector.Text(WebConnector.FAILED_NET_LANG_ID), "");
         return true;
     }
 

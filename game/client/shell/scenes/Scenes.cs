@@ -9,7 +9,7 @@ public class IntroScene : SceneBase
 {
     public const string SceneName = "Intro";
 
-    public override void InitScene() => ScenePlaceholder.Show(_root, "Intro");
+    public override void InitScene() => ScenePlaceholder.Show(_root, ScenePlaceholder.IntroText);
 
     public override void EnterScene() => Invoke(nameof(MoveMainScene), 0.2f);
 
@@ -65,7 +65,16 @@ public class BattleScene : SceneBase
 /// <summary>A calm card naming a scene whose screen is still to come.</summary>
 internal static class ScenePlaceholder
 {
-    public static void Show(SceneObject root, string sceneName)
+    public const int IntroText = 100234;
+    public const int OnItsWayText = 100233;
+
+    /// <summary>The card with the scene's name (a text id): common texts, as the scene may come before the game texts.</summary>
+    public static void Show(SceneObject root, int nameText) => Show(root).TextId = nameText;
+
+    /// <summary>The card with a name as written, for the developers' sample scenes.</summary>
+    public static void Show(SceneObject root, string name) => Show(root).Text = name;
+
+    private static UILabel Show(SceneObject root)
     {
         var card = new SceneObject("Placeholder", root) { Layer = root.Layer };
         card.Add<UIPanel>().Depth = 0;
@@ -75,15 +84,15 @@ internal static class ScenePlaceholder
         body.Type = UISpriteType.Sliced;
         body.SetSize(560, 200);
         var title = new SceneObject("Title", card) { LocalPosition = new Vector3(0, 30, 0), Layer = root.Layer }.Add<UILabel>();
-        title.Text = sceneName;
         title.FontSize = 36;
         title.SetSize(500, 48);
         title.Depth = 1;
         title.Color = Color.FromHex("#F2F4F8");
         var line = new SceneObject("Line", card) { LocalPosition = new Vector3(0, -30, 0), Layer = root.Layer }.Add<UILabel>();
-        line.Text = "This screen is on its way.";
+        line.TextId = OnItsWayText;
         line.SetSize(500, 30);
         line.Depth = 1;
         line.Color = Color.FromHex("#AEB6C4");
+        return title;
     }
 }
