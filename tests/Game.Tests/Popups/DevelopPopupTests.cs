@@ -35,7 +35,7 @@ public class DevelopPopupTests
         Assert.All(PopupDevelopTest.InputButtons.Keys, k => Assert.Contains(k, shown));
         // Every caption is a text of the language table, none written into the layout.
         var menu = PopupManager.Instance.GetPopupScript<PopupDevelopTest>()!;
-        Assert.All(menu.Owner.GetAllInChildren<UILabel>(true).Where(l => l.Text != "X"), l => Assert.NotNull(l.Owner.Get<LanguageApply>()));
+        Assert.All(menu.Owner.GetAllInChildren<UILabel>(true).Where(l => l.Text != "×"), l => Assert.NotNull(l.Owner.Get<LanguageApply>()));
     }
 
     [Theory]
