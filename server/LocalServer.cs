@@ -349,6 +349,9 @@ public sealed partial class LocalServer : IAsyncDisposable
     /// <summary>The notice board's pages (server/LocalServer.Notices.cs).</summary>
     partial void MapNoticeRoutes(WebApplication app);
 
+    /// <summary>The analytics collector (server/LocalServer.Analytics.cs).</summary>
+    partial void MapAnalyticsRoutes(WebApplication app);
+
     private void MapRoutes(WebApplication app)
     {
         app.MapGet("/" + PingPath, async ctx =>
@@ -381,6 +384,7 @@ public sealed partial class LocalServer : IAsyncDisposable
         MapStoreRoutes(app);
         MapImageRoutes(app);
         MapNoticeRoutes(app);
+        MapAnalyticsRoutes(app);
     }
 
     private static DateTime GameNow() => DateTime.SpecifyKind(DateTime.UtcNow.AddHours(9), DateTimeKind.Utc);

@@ -309,6 +309,22 @@ public static class Schema
         ALTER TABLE store_order ADD COLUMN purchase_token TEXT;
         CREATE UNIQUE INDEX store_order_token ON store_order(purchase_token);
         """,
+        // 11: the analytics collector's events, each kept once per install whatever the retries.
+        """
+        CREATE TABLE analytics_event (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            install TEXT NOT NULL,
+            event_id TEXT NOT NULL,
+            service TEXT NOT NULL,
+            kind TEXT NOT NULL,
+            name TEXT NOT NULL,
+            parameters TEXT NOT NULL,
+            account TEXT NOT NULL,
+            made_at TEXT NOT NULL,
+            received_at TEXT NOT NULL
+        );
+        CREATE UNIQUE INDEX analytics_event_once ON analytics_event(install, event_id);
+        """,
     ];
 
     public static int Latest => Steps.Count;

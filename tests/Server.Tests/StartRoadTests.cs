@@ -46,6 +46,7 @@ public sealed class RoadFixture : IDisposable
         Host?.Dispose();
         Host = new HeadlessHost(DateTime.UtcNow);
         WebConnector.ResetSession();
+        WWWConnect._bDailyLogin = false;
         Global.Reset();
         IAPManager.Reset();
         PopupPlatformLogin.IsAnswer = false;

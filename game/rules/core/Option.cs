@@ -221,6 +221,8 @@ public static class Option
         var googleId = Global.GoogleID;
         var appleId = Global.AppleID;
         var policy = GetOption(OptionType.ServicesPolicy, "");
+        // The device's first start, not the account's: the analytics count the install from it.
+        var firstOpen = GetOption(OptionType.FirstOpenDateTime, "");
 
         DeleteAll();
 
@@ -233,6 +235,7 @@ public static class Option
         Global.GoogleID = googleId;
         Global.AppleID = appleId;
         SetOption(OptionType.ServicesPolicy, policy);
+        if (firstOpen.Length > 0) SetOption(OptionType.FirstOpenDateTime, firstOpen);
 
         Prefs.SetString(SaveUserKey, userKey);
         Saved();

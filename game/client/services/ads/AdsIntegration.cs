@@ -52,16 +52,19 @@ public sealed class AdsIntegration
         if (_isAds || network != LocalNetwork || !RewardReady) return false;
         _isAds = true;
         EngineLog.Info($"ads: rewarded advert at {placement}");
-        WebConnector.Instance.StartRoutine(Play(result));
+        Analytics.AnalyticsIntegration.Instance.LogAdsRewardShow(placement, "Start");
+        WebConnector.Instance.StartRoutine(Play(result, placement));
         return true;
     }
 
-    private System.Collections.IEnumerator Play(Action<eState> result)
+    private System.Collections.IEnumerator Play(Action<eState> result, string placement)
     {
         yield return new WaitForSeconds(PlaySeconds);
         _isAds = false;
         var outcome = NextOutcome;
         NextOutcome = eState.Success;
+        Analytics.AnalyticsIntegration.Instance.LogAdsRewardShow(placement, outcome == eState.Success ? "Completed" : "Skip");
+        Analytics.AnalyticsIntegration.Instance.LogRetention(outcome == eState.Success ? "ads_view_admob" : "ads_fail_admob");
         result(outcome);
     }
 
