@@ -26,6 +26,7 @@ public sealed partial class LocalServer
     public int AnalyticsEventsPerMinute { get; set; } = 3000;
 
     private readonly ConcurrentDictionary<string, InstallBudget> _analyticsBudgets = new();
+    private const int MaxAnalyticsBudgets = 10000;
     private SemaphoreSlim? _analyticsTurns;
 
     private sealed class InstallBudget
@@ -100,6 +101,13 @@ public sealed partial class LocalServer
             return;
         }
 
+        // The budgets of installs quiet for a minute are forgotten, so a stream of new install ids holds no memory.
+        if (_analyticsBudgets.Count > MaxAnalyticsBudgets)
+        {
+            var minuteNow = Environment.TickCount64 / 60000;
+            foreach (var (name, b) in _analyticsBudgets)
+                if (b.WindowStart < minuteNow && Volatile.Read(ref b.Busy) == 0) _analyticsBudgets.TryRemove(name, out _);
+        }
         var budget = _analyticsBudgets.GetOrAdd(install, _ => new InstallBudget());
         if (Interlocked.CompareExchange(ref budget.Busy, 1, 0) != 0)
         {
