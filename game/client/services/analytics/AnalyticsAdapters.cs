@@ -15,23 +15,34 @@ public static class AnalyticsSdk
 {
     public const string CollectorPath = "analytics/collect";
 
-    /// <summary>A service of the SDK, its key and the collector's address set.</summary>
+    private static AnalyticsUploader? _prepared;
+
+    /// <summary>A service of the SDK; its records go to the uploader of the data folder in use.</summary>
     public static AnalyticsService Service(string name)
     {
-        var up = AnalyticsUploader.Shared;
-        if (up.Install.Length == 0) up.Install = DeviceInfo.DeviceId;
-        if (Game.Rules.Net.AnalyticsKeys.Built.TryGetValue(name, out var key)) up.SetKey(name, key);
         UpdateEndpoint();
-        return new AnalyticsService(name, up);
+        return new AnalyticsService(name);
     }
 
-    /// <summary>Points the uploader at the collector of the game server in use, once its address is known.</summary>
-    public static void UpdateEndpoint()
+    /// <summary>
+    /// The uploader in use, with this install's id, the build's keys and the collector of the game
+    /// server in use once its address is known.
+    /// </summary>
+    public static AnalyticsUploader UpdateEndpoint()
     {
-        if (string.IsNullOrEmpty(WebConnector._defaultURL)) return;
-        var url = WebConnector.getConnectURL(null, CollectorPath);
         var up = AnalyticsUploader.Shared;
-        if (up.Endpoint != url) up.Endpoint = url;
+        if (!ReferenceEquals(up, _prepared))
+        {
+            up.Install = DeviceInfo.DeviceId;
+            foreach (var (service, key) in Game.Rules.Net.AnalyticsKeys.Built) up.SetKey(service, key);
+            _prepared = up;
+        }
+        if (!string.IsNullOrEmpty(WebConnector._defaultURL))
+        {
+            var url = WebConnector.getConnectURL(null, CollectorPath);
+            if (up.Endpoint != url) up.Endpoint = url;
+        }
+        return up;
     }
 
     internal static string Text(long n) => n.ToString(CultureInfo.InvariantCulture);

@@ -49,7 +49,7 @@ public sealed class SecondaryAnalyticsIntegration : Component
         // Crash reporting on, verbose logging, no push messaging: the service's own options, which
         // the desktop's uploader has no use for.
         _service = AnalyticsSdk.Service(Game.Rules.Net.AnalyticsKeys.Second);
-        Engine.Platform.Analytics.AnalyticsUploader.Shared.SetKey(Game.Rules.Net.AnalyticsKeys.Second, key);
+        AnalyticsSdk.UpdateEndpoint().SetKey(Game.Rules.Net.AnalyticsKeys.Second, key);
         EngineLog.Info("second analytics: agent 1.0, release 1.0");
         _service.UserProperty("version_name", AppVersion);
         Listener = new MyMessagingListener();
