@@ -18,10 +18,14 @@ public sealed class AnalyticsIntegration : Component
 
     public enum eCurrency { KRW = 0, USD = 1, JPY = 2 }
 
+    // Outside a running world (a setting changed before the game runs) every call is one that does nothing.
+    private static readonly AnalyticsIntegration Detached = new();
+
     public static AnalyticsIntegration Instance
     {
         get
         {
+            if (!World.HasCurrent) return Detached;
             var existing = World.Current.FindFirst<AnalyticsIntegration>(includeInactive: true);
             if (existing != null && !existing.Owner.IsDestroying) return existing;
             var obj = new SceneObject(ObjectName);
@@ -48,7 +52,7 @@ public sealed class AnalyticsIntegration : Component
 
     public void Initialize()
     {
-        if (initialize) return;
+        if (initialize || ReferenceEquals(this, Detached)) return;
         engineAnalytics = Owner.Add<EngineAnalyticsIntegration>();
         engineAnalytics.Initialize();
         cloudAnalytics = Owner.Add<CloudAnalyticsIntegration>();
