@@ -388,6 +388,8 @@ public sealed partial class LocalServer : IAsyncDisposable
     partial void MapCrashRoutes(WebApplication app);
     /// <summary>The advert network's back end (server/LocalServer.Ads.cs).</summary>
     partial void MapAdsRoutes(WebApplication app);
+    /// <summary>The analytics collector (server/LocalServer.Analytics.cs).</summary>
+    partial void MapAnalyticsRoutes(WebApplication app);
 
     private void MapRoutes(WebApplication app)
     {
@@ -424,6 +426,7 @@ public sealed partial class LocalServer : IAsyncDisposable
         MapIdentityRoutes(app);
         MapCrashRoutes(app);
         MapAdsRoutes(app);
+        MapAnalyticsRoutes(app);
     }
 
     private static DateTime GameNow() => DateTime.SpecifyKind(DateTime.UtcNow.AddHours(9), DateTimeKind.Utc);

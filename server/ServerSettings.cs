@@ -56,6 +56,12 @@ public sealed class ServerSettings
     /// </summary>
     public string AdsKey { get; set; } = "";
 
+    /// <summary>
+    /// The key the collector takes from each analytics service ("engine", "cloud", "attribution",
+    /// "second", "social"); a service not named here takes the build's key. Never logged.
+    /// </summary>
+    public Dictionary<string, string>? AnalyticsKeys { get; set; }
+
     /// <summary>Answers are sent compressed; requests follow what the last answer did.</summary>
     public bool CompressAnswers { get; set; } = true;
 

@@ -384,6 +384,22 @@ public static class Schema
         INSERT INTO world_best_count (world_id, best, bucket, count)
             SELECT world_id, best, account_id / 1024, count(*) FROM world_best GROUP BY world_id, best, account_id / 1024;
         """,
+        // 18: the analytics collector's events, each kept once per install whatever the retries.
+        """
+        CREATE TABLE analytics_event (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            install TEXT NOT NULL,
+            event_id TEXT NOT NULL,
+            service TEXT NOT NULL,
+            kind TEXT NOT NULL,
+            name TEXT NOT NULL,
+            parameters TEXT NOT NULL,
+            account TEXT NOT NULL,
+            made_at TEXT NOT NULL,
+            received_at TEXT NOT NULL
+        );
+        CREATE UNIQUE INDEX analytics_event_once ON analytics_event(install, event_id);
+        """,
     ];
 
     /// <summary>

@@ -26,6 +26,7 @@ public sealed class NetFixture : IDisposable
     public NetFixture(Action<ServerSettings>? configure = null, Server.Calls.CallRegistry? calls = null, bool postgres = false)
     {
         Directory.CreateDirectory(Folder);
+        ForgetAnalytics();
         var settings = postgres
             ? PostgresCluster.Shared.Settings(PostgresCluster.Shared.NewDatabase())
             : new ServerSettings
@@ -103,8 +104,17 @@ public sealed class NetFixture : IDisposable
         Until(() => Host.World.Scenes.ActiveName == "Main" && !Host.World.Scenes.IsLoading);
     }
 
+    /// <summary>The analytics of one test go to its own server only: what waits is forgotten between tests.</summary>
+    public static void ForgetAnalytics()
+    {
+        Engine.Platform.Analytics.AnalyticsUploader.ResetShared();
+        try { File.Delete(Path.Combine(Engine.Platform.DataFolders.PersistentDataPath, Engine.Platform.Analytics.AnalyticsUploader.FileName)); }
+        catch (IOException) { }
+    }
+
     public void Dispose()
     {
+        ForgetAnalytics();
         WWWRequest.TimeOutSeconds = _oldTimeOut;
         Host.Dispose();
         EngineLog.SetSink(_oldSink);

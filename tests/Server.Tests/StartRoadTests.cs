@@ -46,6 +46,7 @@ public sealed class RoadFixture : IDisposable
         Host?.Dispose();
         Host = new HeadlessHost(DateTime.UtcNow);
         WebConnector.ResetSession();
+        WWWConnect._bDailyLogin = false;
         Global.Reset();
         IAPManager.Reset();
         PopupPlatformLogin.IsAnswer = false;
@@ -208,6 +209,7 @@ public sealed class RoadFixture : IDisposable
     public void Dispose()
     {
         // The tables and the session are process-wide; the next test starts without them.
+        Engine.Platform.Analytics.AnalyticsUploader.ResetShared();
         TableManager.ClearData();
         Host.Dispose();
         WebConnector.ResetSession();
@@ -271,7 +273,7 @@ public class StartRoadTests
         Assert.Equal(["Title", "Loading", "Login", "Loading", "Intro", "Loading", "Main"], f.ScenesSeen);
         Assert.True(AnalyticsIntegration.Instance.Initialized && CrashReportIntegration.Instance.Initialized
             && AdsIntegration.Instance.Initialized && PushHandler.Instance.Initialized && CloudServiceManager.Instance.Initialized);
-        Assert.Equal(1, f.LinesWith("analytics i_open_complete"));
+        Assert.Equal(1, Collected.Count(f.Server, "engine", "i_open_complete"));
         // The first main scene after the intro schedules the sample's enabled retention reminders (the one at -1 min is off).
         Assert.Equal([100001, 100002], PushHandler.Instance.Manager!.Queue.Select(n => n.Id).Order());
 
@@ -282,11 +284,11 @@ public class StartRoadTests
         SignInAsGuest(f);
         // The intro was passed once: the second start goes straight to the main scene.
         Assert.Equal(["Title", "Loading", "Login", "Loading", "Main"], f.ScenesSeen);
-        Assert.Equal(1, f.LinesWith("analytics i_policy_complete"));
+        Assert.Equal(1, Collected.Count(f.Server, "engine", "i_policy_complete"));
         Assert.Equal(guest, Global.LoginID);
         Assert.Equal(userId, Global.Instance._User._id);
         Assert.Equal(1L, f.Accounts());
-        Assert.Equal(2, f.LinesWith("analytics i_open_complete"));
+        Assert.Equal(2, Collected.Count(f.Server, "engine", "i_open_complete"));
         // The sample configuration's log flag "1" keeps the log on without the calls' bodies and timings.
         Assert.Equal(0, f.LinesWith(" Input: ") + f.LinesWith(" Output: ") + f.LinesWith("ReqTime"));
     }
@@ -490,7 +492,7 @@ public class StartRoadTests
         f.Click(popup, "OK");
         f.Until(() => f.Popup<PopupNameInput>() == null, what: "the renamed player");
         Assert.Equal(1, f.Server.Switches.Count("ChangeName"));
-        Assert.Equal(1, f.LinesWith("analytics i_nickname_complete"));
+        Assert.Equal(1, Collected.Count(f.Server, "engine", "i_nickname_complete"));
     }
 
     [Theory]

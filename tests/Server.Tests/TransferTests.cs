@@ -32,6 +32,8 @@ public class TransferTests
     public void A_call_that_times_out_three_times_is_sent_three_times_and_fails_once()
     {
         using var f = new NetFixture();
+        CloudServiceManager.Instance.Init();
+        AnalyticsIntegration.Instance.Initialize();
         WWWRequest.TimeOutSeconds = 0.3f;
         f.Server.Switches.Set("Connect", new TestSwitches.Fault { DelayMs = 1500 });
         var calls = new List<bool>();
@@ -40,9 +42,11 @@ public class TransferTests
         f.Host.Step(10);
         Assert.Equal(new[] { false }, calls);
         Assert.Equal(3, f.Server.Switches.Count("Connect"));
-        Assert.Equal(2, f.LinesWith("timeout_retry ConnectReq"));
-        Assert.Equal(1, f.LinesWith("timeout_retry ConnectReq 1"));
-        Assert.Equal(1, f.LinesWith("timeout_retry ConnectReq 2"));
+        // Each retry is reported, with the tries made so far, to the engine and the cloud alike.
+        var retries = Collected.Rows(f.Server).Where(r => r.Name == "timeout_retry").Select(r => $"{r.Service} {r.Params}").ToList();
+        var head = $"user_code={Global.Instance._User.GetUserCode()}, locale={SupportLanguageList.GetLocale()}, request_type=ConnectReq";
+        Assert.Equal([$"engine {head}, request_count=#1", $"engine {head}, request_count=#2"], retries.Where(r => r.StartsWith("engine", StringComparison.Ordinal)));
+        Assert.Equal([$"cloud {head}, request_count=#1", $"cloud {head}, request_count=#2"], retries.Where(r => r.StartsWith("cloud", StringComparison.Ordinal)));
         Assert.Equal(0, WWWRequest.InFlight);
     }
 

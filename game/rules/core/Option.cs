@@ -230,6 +230,8 @@ public static class Option
         var googleId = Global.GoogleID;
         var appleId = Global.AppleID;
         var policy = GetOption(OptionType.ServicesPolicy, "");
+        // The device's first start, not the account's: the analytics count the install from it.
+        var firstOpen = GetOption(OptionType.FirstOpenDateTime, "");
 
         DeleteAll();
 
@@ -242,6 +244,7 @@ public static class Option
         Global.GoogleID = googleId;
         Global.AppleID = appleId;
         SetOption(OptionType.ServicesPolicy, policy);
+        if (firstOpen.Length > 0) SetOption(OptionType.FirstOpenDateTime, firstOpen);
 
         Prefs.SetString(SaveUserKey, userKey);
         Saved();

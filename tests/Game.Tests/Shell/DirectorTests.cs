@@ -43,7 +43,7 @@ public class DirectorTests
     public void The_shown_scene_is_reported_every_thirty_seconds_but_never_the_loading_scene()
     {
         using var s = new ShellHost("Main");
-        int Reports(string scene) { lock (s.Lines) return s.Lines.Count(l => l.Contains("analytics screen " + scene)); }
+        int Reports(string scene) { lock (s.Lines) return s.Lines.Count(l => l.Contains("Analytics - LogScreen - " + scene)); }
         s.Step(60 * 29);
         Assert.Equal(0, Reports("Main"));
         s.Step(60 * 2);

@@ -49,8 +49,18 @@ public abstract class StoreReceiptTestsRules(bool postgres) : IDisposable
         p.FetchOwned();
         ShopManager.Instance.Init(p.Now);
         p.StoreReady();
+        // The services the title starts, and the second one the settings' answer starts.
+        CloudServiceManager.Instance.Init();
+        AnalyticsIntegration.Instance.Initialize();
+        SecondaryAnalyticsIntegration.Instance.Initialize();
         return p;
     }
+
+    private static readonly string[] TransactionNames = ["transaction", CloudAnalyticsIntegration.AddPaymentInfo, "payment", "af_purchase", "fb_mobile_purchase"];
+
+    /// <summary>The purchase reports the collector holds, as "service name [parameters]".</summary>
+    private static List<string> Transactions(PlayerFixture p) =>
+        Collected.Rows(p.Net.Server).Where(r => TransactionNames.Contains(r.Name)).Select(r => $"{r.Service} {r.Name} [{r.Params}]").ToList();
 
     /// <summary>Buys a shop product as its card does once the environment let store purchases through; the store's dialog is left open.</summary>
     private static BuyComponent StartBuying(PlayerFixture p, int shopId)
@@ -130,7 +140,14 @@ public abstract class StoreReceiptTestsRules(bool postgres) : IDisposable
         Assert.Equal(cash + 600, p.Currency(12));
         Assert.Equal(1, p.Scalar("SELECT count(*) FROM store_order WHERE account_id = $a AND purchase_token IS NOT NULL"));
         Assert.Empty(PlayerFixture.StorePending()); // confirmed to the store
-        Assert.Equal(1, p.Net.LinesWith($"analytics transaction {GemPile} 0 KRW")); // the design price, in won
+        // The design price, in won, to each service that takes purchases; no receipt, signature or order id goes along.
+        Assert.Equal([
+            $"engine transaction [productId={GemPile}, price=0, currency=KRW]",
+            $"cloud add_payment_info [productionId={GemPile}, price=~0, currency=KRW, receipt=, signature=, transactionId=]",
+            $"second payment [productName={GemPile}, productId={GemPile}, quantity=#1, price=~0, currency=KRW, transactionId=]",
+            $"attribution af_purchase [af_content_id={GemPile}, af_content_type={GemPile}, af_revenue=0, af_currency=KRW]",
+        ], Transactions(p).OrderBy(t => Array.IndexOf(["engine", "cloud", "second", "attribution"], t.Split(' ')[0])));
+        Assert.Contains(Collected.Rows(p.Net.Server, flush: false), r => r.Service == "cloud" && r.Name == "shopIAP");
         Assert.Contains(TableManager.String(WWWBuyItem.BoughtTextId), p.BoxTexts);
         BuyFlowTestsRules.AssertClientMatchesRows(p);
 
@@ -175,7 +192,7 @@ public abstract class StoreReceiptTestsRules(bool postgres) : IDisposable
         p.Settle();
         Assert.Equal(cash, p.Currency(12));
         Assert.Equal(GemChest(), Assert.Single(PlayerFixture.StorePending()).ProductId);
-        Assert.Equal(0, p.Net.LinesWith("analytics transaction"));
+        Assert.Empty(Transactions(p));
 
         var calls = p.Net.Server.Switches.Count("BuyItem");
         Restart(p, "guest-store-failed"); // the store delivers it again; nobody waits, so it goes as a restore
@@ -246,7 +263,9 @@ public abstract class StoreReceiptTestsRules(bool postgres) : IDisposable
         Assert.Equal((WWWData.STATE.STATE_SUCCESS, BuyItemAck.eIAPError.duplicated), (code2, p.Ack<BuyItemAck>(again)._error));
         Assert.Equal(cash + 600, p.Currency(12));
         Assert.Empty(p.BoxTexts); // nothing applied, no purchase box
-        Assert.Equal(1, p.Net.LinesWith("analytics transaction")); // reported for the grant only
+        Assert.Equal(["attribution", "cloud", "engine", "second"], Transactions(p).Select(t => t.Split(' ')[0]).Order()); // reported for the grant only
+        Assert.DoesNotContain(Collected.Rows(p.Net.Server, flush: false), r => r.Params.Contains(iap._analyticsSignature!, StringComparison.Ordinal)
+            || r.Params.Contains(iap._analyticsTID!, StringComparison.Ordinal));
         BuyFlowTestsRules.AssertClientMatchesRows(p);
     }
 

@@ -60,7 +60,8 @@ public sealed class WWWConnect : WWWData
         else
             SceneDirector.ChangeScene("Main", SceneDirector.LoadingType.Normal);
 
-        _bDailyLogin = ack._isFirstLogin;
+        // A second connect of the same start (the session check's) must not take back the day's first.
+        _bDailyLogin |= ack._isFirstLogin;
         return ack;
     }
 }

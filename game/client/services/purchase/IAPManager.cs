@@ -94,7 +94,7 @@ public sealed class IAPManager
         if (!_init) return;
         var iap = GetIAP(shop);
         if (ack._error == BuyItemAck.eIAPError.succeed)
-            AnalyticsIntegration.Instance.LogTransaction(iap?._productValue ?? req._iap?._productId ?? "", shop._price, "KRW",
+            AnalyticsIntegration.Instance.LogTransaction(iap?._productValue ?? req._iap?._productId ?? "", shop._price, AnalyticsIntegration.eCurrency.KRW,
                 req._iap?._analyticsReceipt, req._iap?._analyticsSignature, req._iap?._analyticsTID);
         // Without a Google row the receipt's own product is confirmed, so a granted purchase never stays open.
         var product = iap?._productValue ?? req._iap?._productId;
