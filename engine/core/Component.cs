@@ -21,6 +21,14 @@ public abstract class Component
     internal int PendingInvokes;
     internal int RoutineCount;
     internal int RegistrationIndex = -1;
+    // The world's order of registration, never renumbered; and whether the component sits in the
+    // world's list of those it calls each frame, with which of its per-frame callbacks it has.
+    internal long Serial = -1;
+    internal bool Live;
+    // The owner's ActiveInHierarchy as last told to this component, so the frame's walk reads
+    // nothing beyond the component itself.
+    internal bool OwnerActive;
+    internal bool HasUpdate, HasLateUpdate;
 
     /// <summary>The object this component sits on.</summary>
     public SceneObject Owner
@@ -43,6 +51,9 @@ public abstract class Component
             if (_owner is not null && !Destroyed) _owner.World.OnComponentEnabledChanged(this);
         }
     }
+
+    // IsActiveAndEnabled as the frame's walk reads it: from this component's own fields.
+    internal bool Callable => _enabled && !Destroyed && OwnerActive;
 
     /// <summary>Enabled and its object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && !Destroyed && _owner is not null && _owner.ActiveInHierarchy;
@@ -85,6 +96,9 @@ public abstract class Component
         PendingInvokes = 0;
         RoutineCount = 0;
         RegistrationIndex = -1;
+        Serial = -1;
+        Live = false;
+        OwnerActive = false;
         _owner = null;
     }
 
