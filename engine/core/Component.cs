@@ -28,6 +28,7 @@ public abstract class Component
     // The owner's ActiveInHierarchy as last told to this component, so the frame's walk reads
     // nothing beyond the component itself.
     internal bool OwnerActive;
+    private bool _idle;
     internal bool HasUpdate, HasLateUpdate;
 
     /// <summary>The object this component sits on.</summary>
@@ -53,7 +54,24 @@ public abstract class Component
     }
 
     // IsActiveAndEnabled as the frame's walk reads it: from this component's own fields.
-    internal bool Callable => _enabled && !Destroyed && OwnerActive;
+    internal bool Callable => _enabled && !Destroyed && OwnerActive && !_idle;
+
+    /// <summary>
+    /// While set, the frame leaves this component's Update and LateUpdate out, as it does a disabled
+    /// one, but nothing else changes (no OnDisable). For a component whose update would do nothing
+    /// until one of its own methods gives it work: it sets this when it finds nothing to do and
+    /// clears it where the work comes. Cleared, it is called again from this frame on, in its place.
+    /// </summary>
+    protected bool Idle
+    {
+        get => _idle;
+        set
+        {
+            if (_idle == value) return;
+            _idle = value;
+            if (!value && _owner is not null && !Destroyed) _owner.World.OnComponentBusy(this);
+        }
+    }
 
     /// <summary>Enabled and its object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && !Destroyed && _owner is not null && _owner.ActiveInHierarchy;
@@ -99,6 +117,7 @@ public abstract class Component
         Serial = -1;
         Live = false;
         OwnerActive = false;
+        _idle = false;
         _owner = null;
     }
 

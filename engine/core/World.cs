@@ -215,6 +215,11 @@ public sealed class World
         if (c.RoutineCount > 0) Routines.StopAll(c);
     }
 
+    internal void OnComponentBusy(Component c)
+    {
+        if (c.Callable) JoinLive(c);
+    }
+
     internal void OnComponentEnabledChanged(Component c)
     {
         if (!c.Owner.ActiveInHierarchy) return;
