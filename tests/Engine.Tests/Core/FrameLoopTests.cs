@@ -130,6 +130,47 @@ public class FrameLoopTests
         Assert.False(both.ActiveInHierarchy);
         Assert.Equal(0, rest.Ticks);
     }
+    private sealed class Napper : Component
+    {
+        public int Ticks;
+        public bool Work;
+        public void Give() { Work = true; Idle = false; }
+        protected override void Update()
+        {
+            Ticks++;
+            if (!Work) Idle = true;
+            Work = false;
+        }
+    }
+
+    [Fact]
+    public void An_idle_component_is_left_out_until_it_has_work_and_then_called_in_its_place()
+    {
+        using var host = new HeadlessHost();
+        var first = new SceneObject("First").Add<Probe>();
+        var napper = new SceneObject("Napper").Add<Napper>();
+        var last = new SceneObject("Last").Add<Probe>();
+        host.Step(3);
+        Assert.Equal(1, napper.Ticks);
+        // Hidden and shown while idle: still idle.
+        napper.Owner.SetActive(false);
+        napper.Owner.SetActive(true);
+        host.Step(2);
+        Assert.Equal(1, napper.Ticks);
+        // Given work by one called before it: called in this frame; by one after it: in the next.
+        first.OnUpdate = () => { napper.Give(); first.OnUpdate = null; };
+        host.Step();
+        Assert.Equal(2, napper.Ticks);
+        host.Step(2);
+        Assert.Equal(3, napper.Ticks);
+        last.OnUpdate = () => { napper.Give(); last.OnUpdate = null; };
+        host.Step();
+        Assert.Equal(3, napper.Ticks);
+        host.Step(3);
+        Assert.Equal(5, napper.Ticks);
+        Assert.Equal(12, last.Ticks);
+    }
+
     [Fact]
     public void A_throwing_callback_is_logged_with_its_path_and_the_loop_goes_on()
     {
