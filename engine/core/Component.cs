@@ -69,7 +69,9 @@ public abstract class Component
         {
             if (_idle == value) return;
             _idle = value;
-            if (!value && _owner is not null && !Destroyed) _owner.World.OnComponentBusy(this);
+            if (_owner is null || Destroyed) return;
+            if (!value) _owner.World.OnComponentBusy(this);
+            else if (Live) _owner.World.OnComponentLeftLive();
         }
     }
 

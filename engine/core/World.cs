@@ -34,6 +34,8 @@ public sealed class World
     // frame walks only these. Joined when a component wakes, left lazily before the next walk.
     private readonly List<Component> _live = new();
     private int _liveCursor = -1;
+    // How many of the live may have stopped being callable since the last prune.
+    private int _liveLeft;
     private long _serials;
     private readonly List<Component> _toStart = new();
     private readonly List<(SceneObject obj, double at)> _destroyObjects = new();
@@ -164,6 +166,9 @@ public sealed class World
     /// <summary>Drops those no longer enabled on an active object; they join again when they wake.</summary>
     private void PruneLive()
     {
+        // The walk skips those that left; they are swept out once they are a fair share.
+        if (_liveLeft == 0 || _liveLeft * 16 < _live.Count) return;
+        _liveLeft = 0;
         var kept = 0;
         for (var i = 0; i < _live.Count; i++)
         {
@@ -206,6 +211,7 @@ public sealed class World
     internal void OnComponentBecameInactive(Component c)
     {
         c.OwnerActive = c.Owner.ActiveInHierarchy;
+        if (c.Live) _liveLeft++;
         if (c.Destroyed) return;
         if (c.EnabledCalled)
         {
@@ -220,9 +226,12 @@ public sealed class World
         if (c.Callable) JoinLive(c);
     }
 
+    internal void OnComponentLeftLive() => _liveLeft++;
+
     internal void OnComponentEnabledChanged(Component c)
     {
         if (!c.Owner.ActiveInHierarchy) return;
+        if (c.Live && !c.Enabled) _liveLeft++;
         if (c.Enabled) Wake(c);
         else if (c.EnabledCalled)
         {
@@ -343,6 +352,7 @@ public sealed class World
         }
         if (c.Awoken) Call(c, static x => x.RunOnDestroy(), "OnDestroy");
         c.Destroyed = true;
+        if (c.Live) _liveLeft++;
         Routines.StopAll(c);
         Invokes.Forget(c);
         if (removeFromOwner) c.Owner.ComponentList.Remove(c);
