@@ -101,23 +101,30 @@ public sealed class UIClip
                 if (cache != null) cache[track.Path] = o;
             }
             if (o == null) continue;
-            var v = track.Evaluate(time);
-            switch (track.Property)
-            {
-                case ClipProperty.Position: o.LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
-                case ClipProperty.Scale: o.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
-                case ClipProperty.Rotation: o.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(v.X, v.Y, v.Z)); break;
-                case ClipProperty.Alpha:
-                    var w = o.Get<Widget>();
-                    if (w != null) w.Alpha = v.X;
-                    else if (o.Get<UIPanel>() is { } p) p.Alpha = Math.Clamp(v.X, 0f, 1f);
-                    break;
-                case ClipProperty.Color:
-                    var cw = o.Get<Widget>();
-                    if (cw != null) cw.Color = new Color(v.X, v.Y, v.Z, v.W);
-                    break;
-                case ClipProperty.Active: o.SetActive(v.X >= 0.5f); break;
-            }
+            Widget? none = null;
+            Write(o, track, time, ref none);
+        }
+    }
+
+    // One track's value at the time onto its object; the widget is the one kept, else the object's first.
+    private static void Write(SceneObject o, ClipTrack track, float time, ref Widget? widget)
+    {
+        var v = track.Evaluate(time);
+        switch (track.Property)
+        {
+            case ClipProperty.Position: o.LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
+            case ClipProperty.Scale: o.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
+            case ClipProperty.Rotation: o.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(v.X, v.Y, v.Z)); break;
+            case ClipProperty.Alpha:
+                var w = WidgetOf(o, ref widget);
+                if (w != null) w.Alpha = v.X;
+                else if (o.Get<UIPanel>() is { } p) p.Alpha = Math.Clamp(v.X, 0f, 1f);
+                break;
+            case ClipProperty.Color:
+                var cw = WidgetOf(o, ref widget);
+                if (cw != null) cw.Color = new Color(v.X, v.Y, v.Z, v.W);
+                break;
+            case ClipProperty.Active: o.SetActive(v.X >= 0.5f); break;
         }
     }
 
@@ -146,23 +153,7 @@ public sealed class UIClip
                 if (o == null) objects[i] = o = root.Find(track.Path);
                 if (o == null) continue;
             }
-            var v = track.Evaluate(time);
-            switch (track.Property)
-            {
-                case ClipProperty.Position: o.LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
-                case ClipProperty.Scale: o.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
-                case ClipProperty.Rotation: o.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(v.X, v.Y, v.Z)); break;
-                case ClipProperty.Alpha:
-                    var w = WidgetOf(o, ref widgets[i]);
-                    if (w != null) w.Alpha = v.X;
-                    else if (o.Get<UIPanel>() is { } p) p.Alpha = Math.Clamp(v.X, 0f, 1f);
-                    break;
-                case ClipProperty.Color:
-                    var cw = WidgetOf(o, ref widgets[i]);
-                    if (cw != null) cw.Color = new Color(v.X, v.Y, v.Z, v.W);
-                    break;
-                case ClipProperty.Active: o.SetActive(v.X >= 0.5f); break;
-            }
+            Write(o, track, time, ref widgets[i]);
         }
     }
 
