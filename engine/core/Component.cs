@@ -21,6 +21,15 @@ public abstract class Component
     internal int PendingInvokes;
     internal int RoutineCount;
     internal int RegistrationIndex = -1;
+    // The world's order of registration, never renumbered; and whether the component sits in the
+    // world's list of those it calls each frame, with which of its per-frame callbacks it has.
+    internal long Serial = -1;
+    internal bool Live;
+    // The owner's ActiveInHierarchy as last told to this component, so the frame's walk reads
+    // nothing beyond the component itself.
+    internal bool OwnerActive;
+    private bool _idle;
+    internal bool HasUpdate, HasLateUpdate;
 
     /// <summary>The object this component sits on.</summary>
     public SceneObject Owner
@@ -41,6 +50,28 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             if (_owner is not null && !Destroyed) _owner.World.OnComponentEnabledChanged(this);
+        }
+    }
+
+    // IsActiveAndEnabled as the frame's walk reads it: from this component's own fields.
+    internal bool Callable => _enabled && !Destroyed && OwnerActive && !_idle;
+
+    /// <summary>
+    /// While set, the frame leaves this component's Update and LateUpdate out, as it does a disabled
+    /// one, but nothing else changes (no OnDisable). For a component whose update would do nothing
+    /// until one of its own methods gives it work: it sets this when it finds nothing to do and
+    /// clears it where the work comes. Cleared, it is called again from this frame on, in its place.
+    /// </summary>
+    protected bool Idle
+    {
+        get => _idle;
+        set
+        {
+            if (_idle == value) return;
+            _idle = value;
+            if (_owner is null || Destroyed) return;
+            if (!value) _owner.World.OnComponentBusy(this);
+            else if (Live) _owner.World.OnComponentLeftLive();
         }
     }
 
@@ -85,6 +116,10 @@ public abstract class Component
         PendingInvokes = 0;
         RoutineCount = 0;
         RegistrationIndex = -1;
+        Serial = -1;
+        Live = false;
+        OwnerActive = false;
+        _idle = false;
         _owner = null;
     }
 

@@ -213,7 +213,7 @@ public sealed class SceneObject
         for (var p = parent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException($"'{Path}' cannot become a child of its own child '{parent!.Path}'");
         var world = keepWorldPosition ? Position : default;
-        if (_parent != null) _parent._children.Remove(this);
+        if (_parent != null) _parent.RemoveChild(this);
         else World.RemoveRoot(this);
         _parent = parent;
         if (parent != null)
@@ -228,6 +228,18 @@ public sealed class SceneObject
         _transformVersion++;
         if (keepWorldPosition) Position = world;
         RefreshActive();
+    }
+
+    // Searched from the end, by reference: a pool's holder keeps thousands of parked copies and
+    // hands out the one parked last.
+    private void RemoveChild(SceneObject child)
+    {
+        for (var i = _children.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_children[i], child))
+            {
+                _children.RemoveAt(i);
+                return;
+            }
     }
 
     private static void SetPersistentTree(SceneObject o, bool persistent)

@@ -29,6 +29,14 @@ public sealed class World
 
     private readonly List<SceneObject> _roots = new();
     private readonly List<Component> _updating = new();
+    // The components that may be called this frame, in registration order: those with an Update or
+    // LateUpdate, enabled on an active object. Pooled objects sit inactive in their thousands; the
+    // frame walks only these. Joined when a component wakes, left lazily before the next walk.
+    private readonly List<Component> _live = new();
+    private int _liveCursor = -1;
+    // How many of the live may have stopped being callable since the last prune.
+    private int _liveLeft;
+    private long _serials;
     private readonly List<Component> _toStart = new();
     private readonly List<(SceneObject obj, double at)> _destroyObjects = new();
     private readonly List<Component> _destroyComponents = new();
@@ -126,11 +134,58 @@ public sealed class World
     private void Register(Component c)
     {
         c.RegistrationIndex = _updating.Count;
+        c.Serial = _serials++;
+        c.OwnerActive = c.Owner.ActiveInHierarchy;
+        (c.HasUpdate, c.HasLateUpdate) = CallbacksOf(c.GetType());
         _updating.Add(c);
+    }
+
+    /// <summary>Puts the component among those the frame walks, at its place in registration order.</summary>
+    private void JoinLive(Component c)
+    {
+        if (c.Live || !(c.HasUpdate || c.HasLateUpdate)) return;
+        c.Live = true;
+        var at = _live.Count;
+        // Mostly the newest, so the end is tried before the search.
+        if (at > 0 && _live[at - 1].Serial > c.Serial)
+        {
+            int lo = 0, hi = at - 1;
+            while (lo < hi)
+            {
+                var mid = (lo + hi) >> 1;
+                if (_live[mid].Serial < c.Serial) lo = mid + 1;
+                else hi = mid;
+            }
+            at = lo;
+        }
+        _live.Insert(at, c);
+        // One that joins before the component being called waits for the next frame, as it would in a walk by registration.
+        if (_liveCursor >= 0 && at <= _liveCursor) _liveCursor++;
+    }
+
+    /// <summary>Drops those no longer enabled on an active object; they join again when they wake.</summary>
+    private void PruneLive()
+    {
+        // The walk skips those that left; they are swept out once they are a fair share.
+        if (_liveLeft == 0 || _liveLeft * 16 < _live.Count) return;
+        _liveLeft = 0;
+        var kept = 0;
+        for (var i = 0; i < _live.Count; i++)
+        {
+            var c = _live[i];
+            if (!c.Callable)
+            {
+                c.Live = false;
+                continue;
+            }
+            _live[kept++] = c;
+        }
+        if (kept < _live.Count) _live.RemoveRange(kept, _live.Count - kept);
     }
 
     private void Wake(Component c)
     {
+        JoinLive(c);
         if (!c.Awoken)
         {
             c.Awoken = true;
@@ -147,12 +202,16 @@ public sealed class World
 
     internal void OnComponentBecameActive(Component c)
     {
+        // Read again rather than assumed: a callback of the same object may have hidden it meanwhile.
+        c.OwnerActive = c.Owner.ActiveInHierarchy;
         if (c.Destroyed) return;
         Wake(c);
     }
 
     internal void OnComponentBecameInactive(Component c)
     {
+        c.OwnerActive = c.Owner.ActiveInHierarchy;
+        if (c.Live) _liveLeft++;
         if (c.Destroyed) return;
         if (c.EnabledCalled)
         {
@@ -162,9 +221,17 @@ public sealed class World
         if (c.RoutineCount > 0) Routines.StopAll(c);
     }
 
+    internal void OnComponentBusy(Component c)
+    {
+        if (c.Callable) JoinLive(c);
+    }
+
+    internal void OnComponentLeftLive() => _liveLeft++;
+
     internal void OnComponentEnabledChanged(Component c)
     {
         if (!c.Owner.ActiveInHierarchy) return;
+        if (c.Live && !c.Enabled) _liveLeft++;
         if (c.Enabled) Wake(c);
         else if (c.EnabledCalled)
         {
@@ -212,12 +279,14 @@ public sealed class World
     private static void Call(Component c, Action<Component> callback, string what)
     {
         try { callback(c); }
-        catch (Exception e)
-        {
-            var where = c.IsAttached ? c.Owner.Path : "(detached)";
-            EngineLog.Error($"{what} of {c.GetType().Name} on '{where}' failed: {e}");
-            if (ReportFailures) Engine.Platform.CrashReporter.Report(e, $"{what} of {c.GetType().Name}");
-        }
+        catch (Exception e) { Failed(c, what, e); }
+    }
+
+    private static void Failed(Component c, string what, Exception e)
+    {
+        var where = c.IsAttached ? c.Owner.Path : "(detached)";
+        EngineLog.Error($"{what} of {c.GetType().Name} on '{where}' failed: {e}");
+        if (ReportFailures) Engine.Platform.CrashReporter.Report(e, $"{what} of {c.GetType().Name}");
     }
 
     // ---- destruction -----------------------------------------------------------------------
@@ -287,6 +356,7 @@ public sealed class World
         }
         if (c.Awoken) Call(c, static x => x.RunOnDestroy(), "OnDestroy");
         c.Destroyed = true;
+        if (c.Live) _liveLeft++;
         Routines.StopAll(c);
         Invokes.Forget(c);
         if (removeFromOwner) c.Owner.ComponentList.Remove(c);
@@ -349,25 +419,12 @@ public sealed class World
             MainThread.Drain();
             Scenes.Step();
             RunStarts();
-            var n = _updating.Count;
-            for (var i = 0; i < n && i < _updating.Count; i++)
-            {
-                var c = _updating[i];
-                if (!c.Started || c.Destroyed || !c.IsActiveAndEnabled) continue;
-                if (!CallbacksOf(c.GetType()).Update) continue;
-                Call(c, static x => x.RunUpdate(), "Update");
-            }
+            PruneLive();
+            WalkLive(late: false);
             Invokes.Step();
             Routines.Step();
             RunStarts();
-            n = _updating.Count;
-            for (var i = 0; i < n && i < _updating.Count; i++)
-            {
-                var c = _updating[i];
-                if (!c.Started || c.Destroyed || !c.IsActiveAndEnabled) continue;
-                if (!CallbacksOf(c.GetType()).LateUpdate) continue;
-                Call(c, static x => x.RunLateUpdate(), "LateUpdate");
-            }
+            WalkLive(late: true);
         }
         finally
         {
@@ -389,6 +446,35 @@ public sealed class World
         finally
         {
             if (previous != null) _current = previous;
+        }
+    }
+
+    // Calls Update (or LateUpdate) of the live components in registration order; those registered
+    // during the walk wait for the next frame, those that wake during it ahead of the cursor are called.
+    private void WalkLive(bool late)
+    {
+        var newest = _serials;
+        try
+        {
+            for (_liveCursor = 0; _liveCursor < _live.Count; _liveCursor++)
+            {
+                var c = _live[_liveCursor];
+                if (c.Serial >= newest) break;
+                if (!(late ? c.HasLateUpdate : c.HasUpdate) || !c.Started || !c.Callable) continue;
+                try
+                {
+                    if (late) c.RunLateUpdate();
+                    else c.RunUpdate();
+                }
+                catch (Exception e)
+                {
+                    Failed(c, late ? "LateUpdate" : "Update", e);
+                }
+            }
+        }
+        finally
+        {
+            _liveCursor = -1;
         }
     }
 

@@ -221,6 +221,7 @@ public sealed class ParticleEmitter : UIQueuedDrawer
         Seed();
         _playing = true;
         _emitting = true;
+        Idle = false;
         _time = 0f;
         _delayLeft = MathF.Max(0f, StartDelay);
         _emitCarry = 0f;
@@ -251,6 +252,7 @@ public sealed class ParticleEmitter : UIQueuedDrawer
         EnsurePool();
         if (!_playing && _count == 0) Seed();
         Spawn(count);
+        Idle = false;
     }
 
     /// <summary>Plays every emitter under an object (its own included), inactive ones too.</summary>
@@ -277,7 +279,14 @@ public sealed class ParticleEmitter : UIQueuedDrawer
 
     protected override void Update()
     {
-        if (_paused || (!_playing && _count == 0)) return;
+        if (_paused) return;
+        // A finished run waits out of the frame's walk until it plays or emits again: pooled and
+        // placed effects keep many such emitters alive.
+        if (!_playing && _count == 0)
+        {
+            Idle = true;
+            return;
+        }
         var dt = UseUnscaledTime ? Engine.Core.Time.UnscaledDeltaTime : Engine.Core.Time.DeltaTime;
         if (dt > 0f) Advance(dt);
     }

@@ -101,24 +101,68 @@ public sealed class UIClip
                 if (cache != null) cache[track.Path] = o;
             }
             if (o == null) continue;
-            var v = track.Evaluate(time);
-            switch (track.Property)
-            {
-                case ClipProperty.Position: o.LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
-                case ClipProperty.Scale: o.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
-                case ClipProperty.Rotation: o.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(v.X, v.Y, v.Z)); break;
-                case ClipProperty.Alpha:
-                    var w = o.Get<Widget>();
-                    if (w != null) w.Alpha = v.X;
-                    else if (o.Get<UIPanel>() is { } p) p.Alpha = Math.Clamp(v.X, 0f, 1f);
-                    break;
-                case ClipProperty.Color:
-                    var cw = o.Get<Widget>();
-                    if (cw != null) cw.Color = new Color(v.X, v.Y, v.Z, v.W);
-                    break;
-                case ClipProperty.Active: o.SetActive(v.X >= 0.5f); break;
-            }
+            Widget? none = null;
+            Write(o, track, time, ref none);
         }
+    }
+
+    // One track's value at the time onto its object; the widget is the one kept, else the object's first.
+    private static void Write(SceneObject o, ClipTrack track, float time, ref Widget? widget)
+    {
+        var v = track.Evaluate(time);
+        switch (track.Property)
+        {
+            case ClipProperty.Position: o.LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
+            case ClipProperty.Scale: o.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
+            case ClipProperty.Rotation: o.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(v.X, v.Y, v.Z)); break;
+            case ClipProperty.Alpha:
+                var w = WidgetOf(o, ref widget);
+                if (w != null) w.Alpha = v.X;
+                else if (o.Get<UIPanel>() is { } p) p.Alpha = Math.Clamp(v.X, 0f, 1f);
+                break;
+            case ClipProperty.Color:
+                var cw = WidgetOf(o, ref widget);
+                if (cw != null) cw.Color = new Color(v.X, v.Y, v.Z, v.W);
+                break;
+            case ClipProperty.Active: o.SetActive(v.X >= 0.5f); break;
+        }
+    }
+
+    /// <summary>
+    /// The same for a running state: its objects and widgets are kept by track, so a frame looks
+    /// up no path and no component once they were found (a destroyed one is found again).
+    /// </summary>
+    internal void Sample(SceneObject root, float time, ClipState state)
+    {
+        var n = Tracks.Count;
+        if (state.Objects.Length != n)
+        {
+            state.Objects = new SceneObject?[n];
+            state.Widgets = new Widget?[n];
+        }
+        var objects = state.Objects;
+        var widgets = state.Widgets;
+        for (var i = 0; i < n; i++)
+        {
+            var track = Tracks[i];
+            SceneObject? o;
+            if (track.Path.Length == 0) o = root;
+            else
+            {
+                o = objects[i];
+                if (o == null) objects[i] = o = root.Find(track.Path);
+                if (o == null) continue;
+            }
+            Write(o, track, time, ref widgets[i]);
+        }
+    }
+
+    // The object's first widget, kept while it lives on that object; none found is looked for again.
+    private static Widget? WidgetOf(SceneObject o, ref Widget? kept)
+    {
+        var w = kept;
+        if (w is not null && w.IsAlive && ReferenceEquals(w.Owner, o)) return w;
+        return kept = o.Get<Widget>();
     }
 
     /// <summary>The clip of "Folder/Name.clip", or null when no source has it; a broken file throws.</summary>
@@ -263,7 +307,9 @@ public sealed class UIClip
 /// <summary>One clip in a player: its time, speed, wrap mode and whether it runs.</summary>
 public sealed class ClipState
 {
-    internal readonly Dictionary<string, SceneObject?> Bindings = new(StringComparer.Ordinal);
+    // The objects and widgets of the clip's tracks, by track, found at the first sample.
+    internal SceneObject?[] Objects = [];
+    internal Widget?[] Widgets = [];
 
     internal ClipState(string name, UIClip clip)
     {
@@ -408,7 +454,7 @@ public sealed class ClipAnimation : Component
         foreach (var s in _states) if (s != state) s.Enabled = false;
         state.Time = 0f;
         state.Enabled = true;
-        state.Clip.Sample(Owner, state.LocalTime(0f), state.Bindings);
+        state.Clip.Sample(Owner, state.LocalTime(0f), state);
         return true;
     }
 
@@ -429,7 +475,7 @@ public sealed class ClipAnimation : Component
     public void Sample()
     {
         foreach (var s in _states)
-            if (s.Enabled) s.Clip.Sample(Owner, s.LocalTime(s.Time), s.Bindings);
+            if (s.Enabled) s.Clip.Sample(Owner, s.LocalTime(s.Time), s);
     }
 
     protected override void Update()
@@ -441,7 +487,7 @@ public sealed class ClipAnimation : Component
             if (!s.Enabled) continue;
             s.Time += dt * s.Speed;
             var ended = s.EffectiveWrap == WrapMode.Once && (s.Speed >= 0 ? s.Time >= s.Length : s.Time <= 0);
-            s.Clip.Sample(Owner, s.LocalTime(s.Time), s.Bindings);
+            s.Clip.Sample(Owner, s.LocalTime(s.Time), s);
             if (!ended) continue;
             // A one-shot clip holds its last pose, stops and rewinds.
             s.Enabled = false;

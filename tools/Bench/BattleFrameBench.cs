@@ -17,10 +17,16 @@ namespace Bench;
 /// One headless frame of a full battle field: 9 heroes and 100 enemies fighting (each with a
 /// long buff, its icon and its effect), 200 projectiles in flight. Units are given hit points
 /// nobody can wear down, so the field stays full: every frame is steady play.
+/// A fight's frames are not alike (skills come round together, hits end in bursts), so one
+/// operation is a second of battle and no iteration is dropped as an outlier: the figure is the
+/// mean frame, as a stopwatch over the same frames ("--battle-time") gives it.
 /// </summary>
 [MemoryDiagnoser]
+[Outliers(Perfolizer.Mathematics.OutlierDetection.OutlierMode.DontRemove)]
 public class BattleFrameBench
 {
+    public const int FramesPerOperation = 60;
+
     private FullBattleField _field = null!;
 
     /// <summary>Fighting: every unit in a fight or walking to one. Apart: the enemies hold the far end, nobody strikes.</summary>
@@ -38,14 +44,55 @@ public class BattleFrameBench
     [GlobalCleanup]
     public void Cleanup() => _field.Dispose();
 
-    [Benchmark]
-    public void Frame() => _field.Host.Step();
+    [Benchmark(OperationsPerInvoke = FramesPerOperation)]
+    public void Frame()
+    {
+        for (var i = 0; i < FramesPerOperation; i++) _field.Host.Step();
+    }
 
     /// <summary>"--battle-bytes [frames]": bytes the field allocates per frame after it settled, and what they were, fighting and apart.</summary>
     public static int PrintBytes(int frames, bool apartOnly = false)
     {
         if (!apartOnly) PrintField(frames, false);
         PrintField(frames, true);
+        return 0;
+    }
+
+    /// <summary>
+    /// "--battle-time [frames] [rounds] [fighting]": the same frames timed by a stopwatch, frame by frame, in rounds
+    /// after the same warm-up; prints the mean (the job's figure), median, processor time and 95th percentile of each round.
+    /// </summary>
+    public static int PrintTimes(int frames, int rounds, bool fightingOnly = false)
+    {
+        // As the job's process runs: raised above the machine's other work where that is allowed.
+        try { System.Diagnostics.Process.GetCurrentProcess().PriorityClass = System.Diagnostics.ProcessPriorityClass.High; }
+        catch (System.ComponentModel.Win32Exception) { }
+        foreach (var apart in fightingOnly ? [false] : new[] { false, true })
+        {
+            using var field = FullBattleField.Build(apart: apart);
+            field.Host.Step(FullBattleField.WarmFrames);
+            var times = new double[frames];
+            var all = TimeSpan.Zero;
+            for (var round = 0; round < rounds; round++)
+            {
+                var cpu = ThreadCpu.Now();
+                var total = System.Diagnostics.Stopwatch.StartNew();
+                for (var i = 0; i < frames; i++)
+                {
+                    var t = System.Diagnostics.Stopwatch.GetTimestamp();
+                    field.Host.Step();
+                    times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                }
+                total.Stop();
+                all += total.Elapsed;
+                var cpuMs = (ThreadCpu.Now() - cpu).TotalMilliseconds / frames;
+                Array.Sort(times);
+                Console.WriteLine($"battle field ({(apart ? "apart" : "fighting")}) round {round + 1}: mean {total.Elapsed.TotalMilliseconds / frames:0.000} ms, " +
+                                  $"median {times[frames / 2]:0.000} ms, processor {cpuMs:0.000} ms, p95 {times[frames * 95 / 100]:0.000} ms over {frames} frames; " +
+                                  $"gen0 {GC.CollectionCount(0)}, gen2 {GC.CollectionCount(2)}");
+            }
+            Console.WriteLine($"battle field ({(apart ? "apart" : "fighting")}): mean {all.TotalMilliseconds / (frames * rounds):0.000} ms over {frames * rounds} frames");
+        }
         return 0;
     }
 
@@ -72,6 +119,24 @@ public class BattleFrameBench
         Console.WriteLine($"battle field (9 heroes, 100 enemies, 200 projectiles{(apart ? ", apart" : ", fighting")}): {(last - start) / (double)frames:0} bytes per frame over {frames} frames " +
                           $"({allocating} frames allocated, the most {worst} bytes); units alive {field.Field._userList.Count} + {field.Field._enemyList.Count}, " +
                           $"projectiles {field.Arrows}" + (kinds.Length > 0 ? $"; sampled: {kinds}" : ""));
+    }
+}
+
+/// <summary>The processor time of the calling thread: on a shared machine, what a frame cost apart from the waits for a core.</summary>
+internal static class ThreadCpu
+{
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    public static TimeSpan Now()
+    {
+        // CLOCK_THREAD_CPUTIME_ID; elsewhere than Linux the process's time stands in.
+        if (!OperatingSystem.IsLinux()) return System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+        ClockGetTime(3, out var t);
+        return TimeSpan.FromTicks(t.Seconds * TimeSpan.TicksPerSecond + t.Nanoseconds / 100);
     }
 }
 

@@ -21,6 +21,15 @@ if (args.Length > 0 && args[0] == "--frame-bytes")
 if (args.Length > 0 && args[0] == "--battle-bytes")
     return Bench.BattleFrameBench.PrintBytes(args.Length > 1 && int.TryParse(args[1], out var battleFrames) ? battleFrames : 600,
         args.Length > 2 && args[2] == "apart");
+// "--battle-time [frames] [rounds] [fighting]" instead times the same field's frames with a stopwatch, round by round.
+if (args.Length > 0 && args[0] == "--battle-time")
+    return Bench.BattleFrameBench.PrintTimes(args.Length > 1 && int.TryParse(args[1], out var timedFrames) ? timedFrames : 600,
+        args.Length > 2 && int.TryParse(args[2], out var rounds) ? rounds : 5, args.Length > 3 && args[3] == "fighting");
+// "--table-first [runs]" instead times the first table load in fresh processes beside the first bare walk of the same files.
+if (args.Length > 0 && args[0] == "--table-first")
+    return Bench.TableFirstLoad.Run(args.Length > 1 && int.TryParse(args[1], out var firstRuns) ? firstRuns : 5);
+if (args.Length > 1 && args[0] == "--table-first-child")
+    return Bench.TableFirstLoad.RunChild(args[1]);
 if (args.Length > 0 && args[0] == "--ui-fps")
     return Bench.UIWindowFps.Run(args.Length > 1 && int.TryParse(args[1], out var n) ? n : 600,
         args.Length > 2 && int.TryParse(args[2], out var t) ? t : 0);

@@ -109,18 +109,23 @@ public static class ServerCost
     {
         var game = new FrameClient(server.Url);
         const int window = 50;
-        // A fresh account for each batch: what a new player's batch costs, its connect not counted.
-        var fresh = 0.0;
-        for (var i = 0; i < window + 10; i++)
-        {
-            var k = (await game.Post<ConnectAck>("Connect", new ConnectReq { _userKey = $"bench-fresh-{i}" }, null))._requestKey;
-            var cpu = await OneBatch(game, server, k);
-            if (i >= 10) fresh += cpu;
-        }
-        // Warm: the batch's code compiled to its last tier before the account's first batch counts.
+        // Warm before the first figure: the batch's code, a new account's included, compiled to its
+        // last tier and the server's pools filled, then a pause for the compiler's background work.
         var warm = (await game.Post<ConnectAck>("Connect", new ConnectReq { _userKey = "bench-warm" }, null))._requestKey;
         for (var i = 0; i < 200; i++) await OneBatch(game, server, warm);
+        for (var i = 0; i < 50; i++)
+        {
+            var k = (await game.Post<ConnectAck>("Connect", new ConnectReq { _userKey = $"bench-warm-{i}" }, null))._requestKey;
+            await OneBatch(game, server, k);
+        }
         await Task.Delay(1000);
+        // A fresh account for each batch: what a new player's batch costs, its connect not counted.
+        var fresh = 0.0;
+        for (var i = 0; i < window; i++)
+        {
+            var k = (await game.Post<ConnectAck>("Connect", new ConnectReq { _userKey = $"bench-fresh-{i}" }, null))._requestKey;
+            fresh += await OneBatch(game, server, k);
+        }
         var key = (await game.Post<ConnectAck>("Connect", new ConnectReq { _userKey = "bench-batches" }, null))._requestKey;
         double first = 0, last = 0, beside = 0;
         var wall = Stopwatch.StartNew();

@@ -31,6 +31,9 @@ public class TableLoadBench
             .Where(f => names.Contains(TableLoader.ClassNameOf(Path.GetFileNameWithoutExtension(f)))).ToArray();
         if (_files.Length != expected) throw new InvalidOperationException($"{_files.Length} of {expected} table files found");
         _texts = _files.Select(File.ReadAllText).ToArray();
+        // The floor warmed as the job was, by one whole load before the runs.
+        BareWalkOfTheSameFiles();
+        BareWalkOfTheSameTexts();
     }
 
     private string[] _files = [];

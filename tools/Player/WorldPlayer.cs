@@ -331,9 +331,13 @@ public sealed class WorldPlayer
         // A press right after the last call is taken for a double tap and dropped: a player's hand is slower.
         Host.Step(20, 1f / 30f);
         Press(popup.Owner, path);
-        // The answer comes a few frames later; a press the popup refused (short of gold) sends nothing.
-        for (var i = 0; i < 90 && (growth() == before || !WebConnector.GetClearState()); i++) Host.Step(1, 1f / 30f);
-        Until(() => WebConnector.GetClearState(), "the growth answer");
+        // The answer comes when the server has given it, however few frames that took: wait until the
+        // step shows or the growth calls' connector has nothing queued or in flight (a press the popup
+        // refused, short of gold, sends nothing). The scene-change test (any connector idle) would not do:
+        // it holds while the call still waits in the queue.
+        var calls = WebConnector.Instance;
+        Until(() => growth() != before || (calls._requestQueue.Count == 0 && calls._currentFormat == null && WWWRequest.InFlight == 0), "the growth answer");
+        for (var i = 0; i < 10 && growth() == before; i++) Host.Step(1, 1f / 30f);
         if (growth() == before) return false;
         Raises++;
         return true;

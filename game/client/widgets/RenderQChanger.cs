@@ -39,11 +39,14 @@ public sealed class RenderQChanger : Component
     {
         InitRenderQueue();
         _isChange = false;
+        Idle = false;
     }
 
+    // Once applied it has nothing to do until it is enabled or asked to change again.
     protected override void Update()
     {
         if (!_isChange) Reset();
+        Idle = true;
     }
 
     /// <summary>Takes the material to change: the renderer's shared one, else its own (not with a layout material).</summary>
@@ -86,6 +89,7 @@ public sealed class RenderQChanger : Component
     {
         InitRenderQueue();
         _isChange = false;
+        Idle = false;
     }
 
     public bool IsChange() => _isChange;

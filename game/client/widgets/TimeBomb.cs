@@ -16,7 +16,11 @@ public sealed class TimeBomb : Component
     private float _armedTime;
     private bool _armed;
 
-    public void StartBomb() => _isStart = true;
+    public void StartBomb()
+    {
+        _isStart = true;
+        Idle = false;
+    }
 
     public void SetTime(float time)
     {
@@ -41,7 +45,12 @@ public sealed class TimeBomb : Component
 
     protected override void Update()
     {
-        if (!_isStart) return;
+        // Out of the frame's walk until it is started again: placed effects keep many unarmed bombs.
+        if (!_isStart)
+        {
+            Idle = true;
+            return;
+        }
         _time -= Time.DeltaTime;
         if (_time > 0) return;
         _isStart = false;

@@ -11,7 +11,6 @@ namespace Game.Rules.Core;
 /// </summary>
 public static class UtilXml
 {
-    private static readonly CultureInfo EnUs = CultureInfo.GetCultureInfo("en-US");
 
     /// <summary>The columns of the design table reading its rows (null otherwise), so that a column no reader knows is found.</summary>
     [ThreadStatic]
@@ -173,16 +172,49 @@ public static class UtilXml
     public static DateTime GetAttrVal_DateTime(string? text, DateTime defaultValue)
     {
         if (text is null || text.Length < 2) return defaultValue;
-        return DateTime.TryParseExact(text, "yyyy-MM-dd HH:mm", EnUs, DateTimeStyles.None, out var t)
-            ? DateTime.SpecifyKind(t, DateTimeKind.Utc)
-            : defaultValue;
+        return TryParseMinute(text, out var t) ? t : defaultValue;
+    }
+
+    // "yyyy-MM-dd HH:mm" read digit by digit, accepting what the exact parse of that format accepts
+    // (every field its full width, a real day and time): the first table with dates no longer loads
+    // a culture's calendar data.
+    internal static bool TryParseMinute(string text, out DateTime time)
+    {
+        time = default;
+        if (text.Length != 16 || text[4] != '-' || text[7] != '-' || text[10] != ' ' || text[13] != ':') return false;
+        if (!Digits(text, 0, 4, out var year) || !Digits(text, 5, 2, out var month) || !Digits(text, 8, 2, out var day)
+            || !TryParseHourMinute(text, 11, out var hour, out var minute)) return false;
+        if (year < 1 || month is < 1 or > 12 || day < 1 || day > DateTime.DaysInMonth(year, month)) return false;
+        time = new DateTime(year, month, day, hour, minute, 0, DateTimeKind.Utc);
+        return true;
+    }
+
+    // "HH:mm" at a place of the text: two digits each, 00-23 and 00-59.
+    internal static bool TryParseHourMinute(string text, int at, out int hour, out int minute)
+    {
+        minute = 0;
+        if (text.Length < at + 5 || text[at + 2] != ':' || !Digits(text, at, 2, out hour) || !Digits(text, at + 3, 2, out minute)) { hour = 0; return false; }
+        return hour <= 23 && minute <= 59;
+    }
+
+    private static bool Digits(string text, int at, int count, out int value)
+    {
+        value = 0;
+        for (var i = at; i < at + count; i++)
+        {
+            var d = text[i] - '0';
+            if ((uint)d > 9) return false;
+            value = value * 10 + d;
+        }
+        return true;
     }
 
     /// <summary>An "HH:mm" time of day; a short text gives the default (no lower bound when none), an unreadable one the default.</summary>
     public static DateHour? GetAttrVal_DateHour(string? text, DateHour? defaultValue)
     {
         if (text is null || text.Length < 2) return defaultValue ?? DateHour.MinValue;
-        return DateTime.TryParseExact(text, "HH:mm", EnUs, DateTimeStyles.None, out var t) ? new DateHour(t) : defaultValue;
+        // Only the hour and minute of a time of day count; read as the minute parse reads them.
+        return text.Length == 5 && TryParseHourMinute(text, 0, out var h, out var m) ? new DateHour(new DateTime(1, 1, 1, h, m, 0)) : defaultValue;
     }
 
     public static DateTime GetAttrVal_DateTime(XmlNode node, string name, DateTime defaultValue) =>

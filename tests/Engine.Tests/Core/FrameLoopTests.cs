@@ -8,10 +8,10 @@ public sealed class Probe : Component
 {
     public readonly List<string> Calls = new();
     public int Ticks;
-    public Action? OnUpdate;
+    public Action? OnUpdate, OnEnabled;
 
     protected override void Awake() => Calls.Add("Awake");
-    protected override void OnEnable() => Calls.Add("OnEnable");
+    protected override void OnEnable() { Calls.Add("OnEnable"); OnEnabled?.Invoke(); }
     protected override void Start() => Calls.Add("Start");
     protected override void Update() { Ticks++; OnUpdate?.Invoke(); }
     protected override void OnDisable() => Calls.Add("OnDisable");
@@ -71,6 +71,104 @@ public class FrameLoopTests
         host.Step();
         Assert.Equal(1, p.Ticks);
         Assert.Equal("OnDisable", p.Calls[^1]);
+    }
+
+
+    [Fact]
+    public void Components_shown_and_hidden_during_a_frame_are_called_in_registration_order_as_a_walk_of_all_would()
+    {
+        using var host = new HeadlessHost();
+        var order = new List<string>();
+        Probe Make(string name)
+        {
+            var p = new SceneObject(name).Add<Probe>();
+            p.OnUpdate = () => order.Add(name);
+            return p;
+        }
+        var a = Make("A");
+        var b = Make("B");
+        var c = Make("C");
+        var d = Make("D");
+        host.Step();
+        b.Owner.SetActive(false);
+        d.Enabled = false;
+        host.Step();
+        Assert.Equal(["A", "B", "C", "D", "A", "C"], order);
+        order.Clear();
+        // Shown by C: B (before C) waits for the next frame, D (after C) is called in this one; E, added now, waits for its Start.
+        Probe? e = null;
+        c.OnUpdate = () =>
+        {
+            order.Add("C");
+            b.Owner.SetActive(true);
+            d.Enabled = true;
+            e ??= Make("E");
+        };
+        host.Step();
+        Assert.Equal(["A", "C", "D"], order);
+        order.Clear();
+        // Hidden and shown again in one frame: called once, in its place; hidden by one before it: not called.
+        c.OnUpdate = () => order.Add("C");
+        a.OnUpdate = () =>
+        {
+            order.Add("A");
+            b.Owner.SetActive(false);
+            b.Owner.SetActive(true);
+            d.Owner.SetActive(false);
+        };
+        host.Step();
+        Assert.Equal(["A", "B", "C", "E"], order);
+        order.Clear();
+        // An object hidden by its own first component while it is being shown stays out of the walk.
+        var both = new SceneObject("Both");
+        both.SetActive(false);
+        var hider = both.Add<Probe>();
+        var rest = both.Add<Probe>();
+        hider.OnEnabled = () => both.SetActive(false);
+        both.SetActive(true);
+        host.Step(2);
+        Assert.False(both.ActiveInHierarchy);
+        Assert.Equal(0, rest.Ticks);
+    }
+    private sealed class Napper : Component
+    {
+        public int Ticks;
+        public bool Work;
+        public void Give() { Work = true; Idle = false; }
+        protected override void Update()
+        {
+            Ticks++;
+            if (!Work) Idle = true;
+            Work = false;
+        }
+    }
+
+    [Fact]
+    public void An_idle_component_is_left_out_until_it_has_work_and_then_called_in_its_place()
+    {
+        using var host = new HeadlessHost();
+        var first = new SceneObject("First").Add<Probe>();
+        var napper = new SceneObject("Napper").Add<Napper>();
+        var last = new SceneObject("Last").Add<Probe>();
+        host.Step(3);
+        Assert.Equal(1, napper.Ticks);
+        // Hidden and shown while idle: still idle.
+        napper.Owner.SetActive(false);
+        napper.Owner.SetActive(true);
+        host.Step(2);
+        Assert.Equal(1, napper.Ticks);
+        // Given work by one called before it: called in this frame; by one after it: in the next.
+        first.OnUpdate = () => { napper.Give(); first.OnUpdate = null; };
+        host.Step();
+        Assert.Equal(2, napper.Ticks);
+        host.Step(2);
+        Assert.Equal(3, napper.Ticks);
+        last.OnUpdate = () => { napper.Give(); last.OnUpdate = null; };
+        host.Step();
+        Assert.Equal(3, napper.Ticks);
+        host.Step(3);
+        Assert.Equal(5, napper.Ticks);
+        Assert.Equal(12, last.Ticks);
     }
 
     [Fact]

@@ -90,6 +90,45 @@ public class UtilXmlTests
         Assert.Equal(parsed ? new DateTime(2024, 3, 1, 9, 30, 0) : fallback, got);
     }
 
+    [Theory]
+    [InlineData("2024-02-29 23:59")]
+    [InlineData("2023-02-29 10:00")]
+    [InlineData("2024-04-31 10:00")]
+    [InlineData("0000-01-01 00:00")]
+    [InlineData("9999-12-31 23:59")]
+    [InlineData("2024-13-01 00:00")]
+    [InlineData("2024-00-10 00:00")]
+    [InlineData("2024-01-01 24:00")]
+    [InlineData("2024-01-01 12:60")]
+    [InlineData("2024-01-01\t12:00")]
+    [InlineData("2024-01-01  12:00")]
+    [InlineData(" 2024-01-01 12:00")]
+    [InlineData("2024-01-01 12:00 ")]
+    [InlineData("2024/01/01 12:00")]
+    [InlineData("+024-01-01 12:00")]
+    [InlineData("２０２４-01-01 12:00")]
+    [InlineData("07:05")]
+    [InlineData("23:59")]
+    [InlineData("24:00")]
+    [InlineData("7:5")]
+    [InlineData("07:5")]
+    [InlineData("07-05")]
+    [InlineData(" 7:05")]
+    public void Dates_and_times_read_as_the_exact_parse_of_their_format_reads_them(string text)
+    {
+        var enUs = System.Globalization.CultureInfo.GetCultureInfo("en-US");
+        var none = System.Globalization.DateTimeStyles.None;
+        var fallback = new DateTime(1999, 9, 9);
+        var exact = DateTime.TryParseExact(text, "yyyy-MM-dd HH:mm", enUs, none, out var t) ? DateTime.SpecifyKind(t, DateTimeKind.Utc) : fallback;
+        var got = UtilXml.GetAttrVal_DateTime(text, fallback);
+        Assert.Equal(exact, got);
+        Assert.Equal(exact.Kind, got.Kind);
+        var hourFallback = new DateHour(fallback);
+        var hour = UtilXml.GetAttrVal_DateHour(text, hourFallback)!;
+        if (DateTime.TryParseExact(text, "HH:mm", enUs, none, out var h)) Assert.Equal((h.Hour, h.Minute), (hour.Hour, hour.Minute));
+        else Assert.Same(hourFallback, hour);
+    }
+
     [Fact]
     public void Times_of_day()
     {

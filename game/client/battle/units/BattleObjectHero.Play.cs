@@ -179,24 +179,52 @@ public partial class BattleObjectHero
     /// </summary>
     private static void SortNearest(List<BattleObjectBase> list, bool ascending)
     {
-        for (var i = 1; i < list.Count; i++)
+        // Each unit's place is read once into keys of the sort's own, so the comparisons touch no unit;
+        // they give what comparing the units would, so the order is the same.
+        var n = list.Count;
+        if (_nearXs == null || _nearXs.Length < n)
+        {
+            _nearXs = new float[Math.Max(128, n * 2)];
+            _nearOuts = new bool[_nearXs.Length];
+        }
+        var xs = _nearXs;
+        var outs = _nearOuts!;
+        for (var i = 0; i < n; i++)
         {
             var u = list[i];
+            var gone = !IsPresent(u) || u._isDeath;
+            outs[i] = gone;
+            xs[i] = gone ? 0f : u.Owner.LocalPosition.X;
+        }
+        for (var i = 1; i < n; i++)
+        {
+            var x = xs[i];
+            var gone = outs[i];
             var j = i - 1;
-            while (j >= 0 && CompareNearest(list[j], u, ascending) > 0)
+            while (j >= 0 && Before(x, gone, xs[j], outs[j], ascending)) j--;
+            if (j + 1 == i) continue;
+            var u = list[i];
+            for (var k = i; k > j + 1; k--)
             {
-                list[j + 1] = list[j];
-                j--;
+                list[k] = list[k - 1];
+                xs[k] = xs[k - 1];
+                outs[k] = outs[k - 1];
             }
             list[j + 1] = u;
+            xs[j + 1] = x;
+            outs[j + 1] = gone;
         }
     }
 
-    private static int CompareNearest(BattleObjectBase a, BattleObjectBase b, bool ascending)
+    [ThreadStatic] private static float[]? _nearXs;
+    [ThreadStatic] private static bool[]? _nearOuts;
+
+    // Whether the unit at x goes before the one at other: a missing or dead one on either side compares equal.
+    private static bool Before(float x, bool gone, float other, bool otherGone, bool ascending)
     {
-        if (!IsPresent(a) || !IsPresent(b) || a._isDeath || b._isDeath) return 0;
-        var c = a.Owner.LocalPosition.X.CompareTo(b.Owner.LocalPosition.X);
-        return ascending ? c : -c;
+        if (gone || otherGone) return false;
+        var c = other.CompareTo(x);
+        return ascending ? c > 0 : c < 0;
     }
 
     /// <summary>An enemy walks left at its buffed speed until its left edge reaches the walk limit.</summary>
