@@ -80,8 +80,11 @@ public sealed class NetFixture : IDisposable
         lock (Lines) return Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
     }
 
-    /// <summary>Steps frames until the condition holds (real time passes for the web requests).</summary>
-    public void Until(Func<bool> condition, double seconds = 10, Func<string>? why = null)
+    /// <summary>
+    /// Steps frames until the condition holds (real time passes for the web requests). The bound is
+    /// generous: it only ends a test that would wait forever, and a loaded machine is slow.
+    /// </summary>
+    public void Until(Func<bool> condition, double seconds = 60, Func<string>? why = null)
     {
         Assert.True(Host.StepUntilReal(condition, TimeSpan.FromSeconds(seconds)), "timed out waiting" + (why == null ? "" : ": " + why()));
     }

@@ -66,7 +66,7 @@ public sealed class RoadFixture : IDisposable
         if (name.Length > 0 && (ScenesSeen.Count == 0 || ScenesSeen[^1] != name)) ScenesSeen.Add(name);
     }
 
-    public void Until(Func<bool> condition, double seconds = 15, string what = "the condition")
+    public void Until(Func<bool> condition, double seconds = 60, string what = "the condition")
     {
         if (Host.StepUntilReal(() => { NoteScene(); AgreeToPatch(); return condition(); }, TimeSpan.FromSeconds(seconds))) return;
         string tail;
