@@ -283,6 +283,8 @@ public sealed class OptionRoadTests : IDisposable
         _f.SignInAsGuest();
         _f.Lines.Clear();
         var first = Global.LoginID;
+        long ConnectGoal() => MissionListManager.Instance._missionProgressList.Values.SelectMany(l => l).Single(p => p._missionListId == 1)._curValue;
+        Assert.Equal(0L, ConnectGoal());
         var option = OpenOptions();
         PressGoogle(option, "Off");
         _f.Until(() => Global.GoogleID.Length > 0 || _browserError != null, 30, "the link");
@@ -292,6 +294,8 @@ public sealed class OptionRoadTests : IDisposable
         Assert.Equal(subject, Global.GoogleID);
         Assert.True(Shows(option, "Platform/Grid/Google/On"));
         Assert.Equal(IntegrationReq.LoginType.GoogleSign, option._integrationType);
+        // The linked account reaches the mission goal of a connected account (the sample's mission 1).
+        Assert.Equal(1L, ConnectGoal());
         AssertModelEqualsRows();
 
         // Unlinking erases everything here and starts again at the title, where a new guest begins.
