@@ -42,13 +42,13 @@ public class TopBarTests
     {
         using var h = new Hub();
         // A feature still on the plain popup: its bar names it and closes it.
-        var popup = PopupManager.Instance.Show<PopupOption>()!;
+        var popup = PopupManager.Instance.Show<PopupPlainFeature>()!;
         var bar = popup.Owner.Get<AttachTopUI>()!;
         var top = bar._topUI!;
         Assert.Equal(popup.Owner.Get<UIPanel>()!.Depth + 10, top.Get<UIPanel>()!.Depth);
         Assert.True(top.Find("TitleGroup")!.ActiveSelf);
         Assert.False(top.Find("UserInfoGroup")!.ActiveSelf);
-        Assert.Equal("Option", top.Find("TitleGroup/Title")!.Get<UILabel>()!.Text);
+        Assert.Equal("Plain Feature", top.Find("TitleGroup/Title")!.Get<UILabel>()!.Text);
         Assert.False(top.Find("MoneyPosition/RedStone")!.ActiveSelf);
         Assert.True(top.Find("MoneyPosition/Ruby")!.ActiveSelf);
         // Achievements and the collection wait for their stages.
@@ -57,8 +57,11 @@ public class TopBarTests
 
         top.Find("TitleGroup/Close")!.Get<UIButton>()!.Click();
         h.Shell.Step(30);
-        Assert.False(PopupManager.Instance.IsOpenPopup<PopupOption>());
+        Assert.False(PopupManager.Instance.IsOpenPopup<PopupPlainFeature>());
     }
+
+    /// <summary>A feature with no layout of its own.</summary>
+    public sealed class PopupPlainFeature : PopupBase { }
 
     [Fact]
     public void The_side_menu_opens_and_the_back_key_closes_it_before_anything_else()
