@@ -47,6 +47,19 @@ public class LoginRoadTests
         model["client_save"] = now["client_save"];
         model["mail"] = now["mail"];
         Assert.Contains("11002 1", model["client_save"]);
+        AssertModelMatches(rows, model);
+        // The starter state is there, not an empty player.
+        Assert.NotEqual("", rows["hero"]);
+        Assert.NotEqual("", rows["currency"]);
+        Assert.NotEqual("", rows["mission"]);
+    }
+
+    /// <summary>
+    /// The client's model line for line beside the account's rows; the counts the client's recount
+    /// queued for upload may stand above the server's, never below.
+    /// </summary>
+    internal static void AssertModelMatches(SortedDictionary<string, string> rows, SortedDictionary<string, string> model)
+    {
         Assert.Equal(rows.Keys, model.Keys);
         foreach (var (kind, expected) in rows)
         {
@@ -68,10 +81,6 @@ public class LoginRoadTests
             }
             Assert.True(expected == model[kind], $"{kind}: rows {expected} <> model {model[kind]}");
         }
-        // The starter state is there, not an empty player.
-        Assert.NotEqual("", rows["hero"]);
-        Assert.NotEqual("", rows["currency"]);
-        Assert.NotEqual("", rows["mission"]);
     }
 
     private static string T(DateTime t) => t.ToString("yyyy-MM-ddTHH:mm:ss.fffffff", CultureInfo.InvariantCulture);

@@ -119,9 +119,11 @@ public class SignInTests
         Assert.True(WebConnector.Instance._isActive);
         Assert.DoesNotContain(f.Boxes, b => b.Text.Contains("ErrorCode", StringComparison.Ordinal));
         Assert.Equal("g-42", login._integrationKey);
-        // 17: the key is this account's already, so the choice stays open with its box; 1 and 16 sign in.
+        // 17: the key is this account's already, so the choice stays open and each popup shows its box;
+        // 1 and 16 sign in (the first-login choice switches at once, before the options window's question matters).
         Assert.Equal(code == 17, PopupManager.Instance.IsOpenPopup<PopupPlatformLogin>());
-        if (code == 17) Assert.Single(f.Boxes);
+        if (code != 16) Assert.Equal(code == 17 ? 2 : 0, f.Boxes.Count());
+        Assert.Equal(IntegrationReq.LoginType.GoogleSign, option._integrationType);
         if (code == 1) Assert.Equal("g-42", Global.GoogleID);
         // 16: the key's owner becomes the login id (the forced answer names none).
         if (code == 16) Assert.Equal(("g-42", ""), (Global.GoogleID, Global.LoginID));

@@ -118,6 +118,24 @@ public class SupportLanguageList : Component
 {
     public List<SupportLanguage.Language> _supportLanguageList = new();
 
+    /// <summary>The offered languages as a layout writes them: member names separated by ';'. A name that is no language is refused.</summary>
+    public string Languages
+    {
+        get => string.Join(';', _supportLanguageList);
+        set
+        {
+            var list = new List<SupportLanguage.Language>();
+            foreach (var name in (value ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                if (int.TryParse(name, out _) || !Enum.TryParse<SupportLanguage.Language>(name, out var language)
+                    || !Enum.IsDefined(language) || language == SupportLanguage.Language.Unknown)
+                    throw new FormatException($"'{name}' is not a language");
+                list.Add(language);
+            }
+            _supportLanguageList = list;
+        }
+    }
+
     /// <summary>The device locale as "language_country", cached; empty until read.</summary>
     public static string mCurrentDeviceLanguage = "";
 

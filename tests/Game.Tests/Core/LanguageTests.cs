@@ -77,4 +77,28 @@ public class LanguageTests : IDisposable
         Assert.Contains("SupportLanguageList #0", _lines);
         Assert.DoesNotContain(_lines, l => l.StartsWith("System Locale", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("English;Korean", "English;Korean")]
+    [InlineData(" Korean ; Chinese_Simple ;", "Korean;Chinese_Simple")]
+    [InlineData("", "")]
+    public void A_layout_names_the_offered_languages_in_its_order(string written, string offered)
+    {
+        using var host = new Engine.Hosts.HeadlessHost();
+        var t = Engine.UI.Templates.Parse($"object List\n  SupportLanguageList languages=\"{written}\"\n", "list.layout", "List");
+        Assert.Equal(offered, t.Instantiate(null).Get<SupportLanguageList>()!.Languages);
+    }
+
+    [Theory]
+    [InlineData("Klingon")]
+    [InlineData("13")]
+    [InlineData("Unknown")]
+    public void A_language_the_game_does_not_have_fails_the_layout_with_its_file_and_line(string written)
+    {
+        using var host = new Engine.Hosts.HeadlessHost();
+        var e = Assert.Throws<Engine.UI.TemplateException>(() =>
+            Engine.UI.Templates.Parse($"object List\n  SupportLanguageList languages=English;{written}\n", "list.layout", "List").Instantiate(null));
+        Assert.Contains("list.layout", e.Message);
+        Assert.Contains($"'{written}' is not a language", e.Message);
+    }
 }

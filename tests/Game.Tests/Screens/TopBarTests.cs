@@ -42,7 +42,7 @@ public class TopBarTests
     {
         using var h = new Hub();
         // A feature still on the plain popup: its bar says so in the player's language and closes it.
-        var popup = PopupManager.Instance.Show<PopupOption>()!;
+        var popup = PopupManager.Instance.Show<PopupPlainFeature>()!;
         var bar = popup.Owner.Get<AttachTopUI>()!;
         var top = bar._topUI!;
         Assert.Equal(popup.Owner.Get<UIPanel>()!.Depth + 10, top.Get<UIPanel>()!.Depth);
@@ -61,8 +61,11 @@ public class TopBarTests
 
         top.Find("TitleGroup/Close")!.Get<UIButton>()!.Click();
         h.Shell.Step(30);
-        Assert.False(PopupManager.Instance.IsOpenPopup<PopupOption>());
+        Assert.False(PopupManager.Instance.IsOpenPopup<PopupPlainFeature>());
     }
+
+    /// <summary>A feature with no layout of its own.</summary>
+    public sealed class PopupPlainFeature : PopupBase { }
 
     [Fact]
     public void The_side_menu_opens_and_the_back_key_closes_it_before_anything_else()

@@ -172,7 +172,7 @@ public class PopupTests
         Assert.Contains("items", c.Events);
         // Every button clicks audibly, at the effect volume the scene sets.
         Assert.NotNull(a.Owner.Find("Back")!.Get<UIPlaySound>());
-        SceneDirector.GetCurScene()!.UpdateAllButtonSoundVolume(0.4f);
+        SceneDirector.GetCurScene()!.UpdateALLUIPlaySoundVolume(0.4f);
         Assert.Equal(0.4f, a.Owner.Find("Back")!.Get<UIPlaySound>()!.Volume);
         a.Owner.Find("Close")!.Get<UIButton>()!.Click();
         Assert.Contains("press Close", a.Events);

@@ -241,7 +241,7 @@ public sealed class AttachTopUI : Component
                 break;
             case "Option":
                 ShowMenuList(false);
-                Open<PopupOption>();
+                Open<PopupOption>()?.InitPopup();
                 break;
         }
     }

@@ -83,7 +83,7 @@ public class SceneBase : Component
     public void UpdateLetterBox() => _letterBox?.UpdateLetterBox();
 
     /// <summary>The click volume of every button of the scene, hidden ones too (the options change it).</summary>
-    public void UpdateAllButtonSoundVolume(float volume)
+    public void UpdateALLUIPlaySoundVolume(float volume)
     {
         foreach (var p in _root.GetAllInChildren<UIPlaySound>(includeInactive: true)) p.Volume = volume;
     }
