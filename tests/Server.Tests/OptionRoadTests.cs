@@ -146,7 +146,9 @@ public sealed class OptionRoadTests : IDisposable
         }
         var option = OpenOptions();
         var before = TextLabels();
-        Assert.Contains(before.Values, id => id == OptionTexts.Options);
+        // The window's title among them (another row may carry the same English).
+        string English(int id) => texts.DataList.First(r => r._id == id)._value_english;
+        Assert.Contains(before.Values, id => English(id) == English(OptionTexts.Options));
 
         _f.Click(option, "LanguageSelect/Button");
         _f.Until(() => _f.Popup<PopupOptionLanguageSelect>() != null, what: "the language list");
