@@ -14,10 +14,19 @@ public sealed class MediationAdsAdapterTests : IDisposable
     private readonly Action<LogLevel, string> _oldSink;
     private readonly List<AdsIntegration.eState> _results = new();
     private readonly MediationAdsAdapter _ads;
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "palmora-ads-" + Guid.NewGuid().ToString("N"));
+    private readonly DataFolderScope _data;
+    private readonly string? _oldUrl = WebConnector._defaultURL;
 
     public MediationAdsAdapterTests()
     {
         _oldSink = EngineLog.SetSink((_, line) => { lock (_lines) _lines.Add(line); });
+        // The analytics front's reports stay in its outbox (no collector), where the tests read them.
+        _data = new DataFolderScope(_folder);
+        Engine.Platform.Analytics.AnalyticsUploader.ResetShared();
+        WebConnector._defaultURL = null;
+        WebConnector.Instance._accountPermission = accountPermission.eType.ACCOUNT_USER;
+        Game.Client.Services.Analytics.AnalyticsIntegration.Instance.Initialize();
         _ads = new SceneObject("Adapter").Add<MediationAdsAdapter>();
         _ads._adsName = MediationAdsAdapter.NetworkName;
     }
@@ -26,6 +35,22 @@ public sealed class MediationAdsAdapterTests : IDisposable
     {
         EngineLog.SetSink(_oldSink);
         _w.Dispose();
+        Engine.Platform.Analytics.AnalyticsUploader.ResetShared();
+        WebConnector._defaultURL = _oldUrl;
+        _data.Dispose();
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    /// <summary>What the front reported: retention events by name and the advert shows as "name placement state".</summary>
+    private static bool Reported(string what) =>
+        Engine.Platform.Analytics.AnalyticsUploader.Shared.Pending().Any(r => r.Service == "engine"
+            && ((r.Name == "Retention" && r.Params.Any(p => p.ToString() == what))
+                || (r.Name is "c_ad_reward" or "c_ad_interstitial" && (what == Show(r, "option3") || what == Show(r, "option1")))));
+
+    private static string Show(Engine.Platform.Analytics.AnalyticsRecord r, string placementKey)
+    {
+        var p = r.Params.ToDictionary(x => x.Key, x => x.ToString());
+        return (r.Name == "c_ad_reward" ? "ads_reward_show " : "ads_interstitial_show ") + p.GetValueOrDefault(placementKey, "") + " " + p.GetValueOrDefault("option2", "");
     }
 
     private void Step(int frames = 1) => _w.Tables.Host.Step(frames);
@@ -73,8 +98,9 @@ public sealed class MediationAdsAdapterTests : IDisposable
         Assert.Empty(_results); // never from inside the event
         Assert.InRange(FramesUntilDelivered(), 1, 7);
         Assert.Equal([result], _results);
-        Assert.True(Logged("retention " + retention));
-        Assert.True(Logged(log));
+        Assert.True(Logged("Analytics - LogRetention"), retention);
+        Assert.True(Reported(retention), retention);
+        Assert.True(Reported(log), log);
         Assert.False(_ads._showResult);
         Assert.Null(_ads._delegate);
         Assert.False(AdsIntegration.Instance._isAds);
@@ -98,8 +124,8 @@ public sealed class MediationAdsAdapterTests : IDisposable
         Ended(true);
         Assert.NotEqual(-1, FramesUntilDelivered());
         Assert.True(Logged("AdsResult callback fail"));
-        Assert.True(Logged("retention ads_view_admob"));
-        Assert.True(Logged("ads_reward_show shop1003 Completed"));
+        Assert.True(Logged("Analytics - LogRetention"));
+        Assert.True(Reported("ads_reward_show shop1003 Completed"));
         Assert.Null(_ads._delegate);
     }
 

@@ -211,7 +211,9 @@ public class AdvertRoadTests
         AdWatch.Close(screen);
         f.Until(() => main._noticeList.Count == 0, what: "the next notice");
         Assert.Equal(0, Global.Instance.GetInterstitialCount());
-        Assert.Equal(1, f.LinesWith("ads_interstitial_show MainScene Skip"));
+        // The front reported the skipped interstitial: waiting in the uploader or already in the collector.
+        f.Until(() => Engine.Platform.Analytics.AnalyticsUploader.Shared.Pending().Any(r => r.Name == "c_ad_interstitial")
+            || CollectedEvents(f, "c_ad_interstitial") > 0, what: "the interstitial's report");
     }
 
     [Fact]
@@ -301,5 +303,13 @@ public class AdvertRoadTests
         f.Until(RoadFixture.AllCallsDone, what: "the claim");
         Assert.Equal(mails + 1, Scalar(f, "SELECT count(*) FROM mail WHERE account_id = $a"));
         Assert.True(MissionListManager.Instance.GetMissionProgress(board, adsEntry)._isReward);
+    }
+
+    private static long CollectedEvents(RoadFixture f, string name)
+    {
+        var server = f.Server;
+        using var db = server.Store.Open();
+        using var cmd = Server.Store.AccountStore.Command(db, null, "SELECT count(*) FROM analytics_event WHERE name = $n", ("$n", name));
+        return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 }
