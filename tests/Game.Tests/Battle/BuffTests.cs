@@ -70,6 +70,7 @@ public class BuffTests
         Assert.Equal([(4, 40L), (8, 40L), (12, 40L)], seen);
         Assert.Empty(u.B._buffList);
         Assert.DoesNotContain("Burn", u.Effects);
+        Assert.All(BattleKit.Labels(u.U), l => Assert.Equal("Prefab_DamageLabel", l.template)); // a tick is never shown as critical
         Assert.Equal(["Goblin (1) 도트데미지 40 (40) 남은횟수 2", "Goblin (1) 도트데미지 40 (40) 남은횟수 1", "Goblin (1) 도트데미지 40 (40) 남은횟수 0"], u.K.Log);
     }
 
@@ -110,6 +111,12 @@ public class BuffTests
         u.U.RemoveBuff(new DesignSkillFunction.Data { _functionType = FunctionType.Buff_Remover, _value = [6], _plusValue = [0] });
         Assert.Empty(u.B._buffList);
         Assert.Empty(u.Effects);
+
+        // Two removed at once are named in one line.
+        u.Add(1, FunctionType.Attack_Buff, 1, 0.1, 60f);
+        u.Add(2, FunctionType.Defence_Buff, 2, 0.1, 60f);
+        u.U.RemoveBuff(new DesignSkillFunction.Data { _functionType = FunctionType.Buff_Remover });
+        Assert.Equal("RemoveBuff : 1, 2", u.K.Log[^1]);
     }
 
     [Fact]
@@ -127,6 +134,24 @@ public class BuffTests
         Assert.Equal(-0.5f, u.U.GetBuffValue(FunctionType.Stun_Resist, false));
         u.U.GetAttack(null);
         Assert.Equal((1, 0), (Played("9"), Played("12")));
+        // The other two ways a resist is read play them alike.
+        Assert.Equal(2, u.U.GetBuffData(FunctionType.Stun_Resist, true).Count);
+        Assert.Equal(2, Played("9"));
+        u.U.GetBuffSums(FunctionType.Stun_Resist, true);
+        Assert.Equal(3, Played("9"));
+        u.U.GetBuffData(FunctionType.Stun_Resist, false);
+        u.U.GetBuffSums(FunctionType.Stun_Resist, false);
+        Assert.Equal(3, Played("9"));
+    }
+
+    [Fact]
+    public void Knock_back_resists_sum_their_distance_and_time_shares_with_their_signs()
+    {
+        using var u = new Unit();
+        u.Add(1, FunctionType.KnockBack_Resist, 3, -0.25, 60f, count: -0.5f);
+        u.Add(2, FunctionType.KnockBack_Resist, 5, 0.1, 60f, count: -0.25f);
+        u.Add(3, FunctionType.Stun_Resist, 3, -0.9, 60f, count: -0.9f); // another kind counts for nothing
+        Assert.Equal((-0.15f, -0.75f), u.U.GetBuffSums(FunctionType.KnockBack_Resist, false));
     }
 
     [Fact]
