@@ -14,6 +14,7 @@ public class BattleFormulaTests
     [InlineData(1000, 0.7f, 0, false, 700, 70, 700)]      // 0.7 enters as 7 digits, not 0.69999998
     [InlineData(333, 1.1f, 10, true, 366, 36, 178)]       // (366 - 10) halved in float
     [InlineData(90, 2.2f, 40, false, 198, 19, 158)]
+    [InlineData(long.MaxValue, 1f, -5, false, long.MaxValue, 922337203685477580, long.MaxValue)] // a defence below nothing: held at the end
     public void The_attack_formula_takes_the_larger_of_the_damage_and_a_tenth(long atk, float m, long def, bool frozen,
         long raw, long floor, long attack)
     {

@@ -45,14 +45,21 @@ public class BuyRulesTests
         Assert.Equal(most, PopupShopDetail.ValidMaxCount(row, owned, bought));
     }
 
-    [Fact]
-    public void A_limit_reached_says_so_alone_per_account_and_with_the_time_to_the_reset_otherwise()
+    [Theory]
+    // limit kind, time to the reset -> the text after the limit's own, with the number it shows (none for an account limit)
+    [InlineData(DesignShop.Data.LimitedType.Account, 5 * 60, 0, 0.0)]
+    [InlineData(DesignShop.Data.LimitedType.Day, 30, BuyComponent.MinutesText, 30.0)]
+    [InlineData(DesignShop.Data.LimitedType.Day, 5 * 60, BuyComponent.HoursText, 5.0)]
+    [InlineData(DesignShop.Data.LimitedType.Week, 51 * 60, BuyComponent.DaysText, 2.125)]   // two days and three hours
+    [InlineData(DesignShop.Data.LimitedType.Week, 24 * 60, BuyComponent.DaysText, 1.0)]
+    [InlineData(DesignShop.Data.LimitedType.Day, 60, BuyComponent.HoursText, 1.0)]
+    [InlineData(DesignShop.Data.LimitedType.Day, -5, BuyComponent.MinutesText, 0.0)]       // a reset already due reads as none left
+    public void A_limit_reached_says_so_alone_per_account_and_with_the_time_to_the_reset_otherwise(DesignShop.Data.LimitedType kind,
+        int minutes, int textId, double shown)
     {
         var limit = TableManager.String(BuyComponent.LimitText);
-        Assert.Equal(limit, BuyComponent.LimitMessage(Product(limit: DesignShop.Data.LimitedType.Account, limitCount: 1), TimeSpan.FromHours(5).Ticks));
-        var day = Product(limit: DesignShop.Data.LimitedType.Day, limitCount: 3);
-        Assert.StartsWith(limit + " \n ", BuyComponent.LimitMessage(day, TimeSpan.FromHours(5).Ticks));
-        Assert.Equal(limit + " \n " + string.Format(System.Globalization.CultureInfo.InvariantCulture, TableManager.String(BuyComponent.MinutesText), 30.0),
-            BuyComponent.LimitMessage(day, TimeSpan.FromMinutes(30).Ticks));
+        var message = BuyComponent.LimitMessage(Product(limit: kind, limitCount: 3), TimeSpan.FromMinutes(minutes).Ticks);
+        Assert.Equal(textId == 0 ? limit
+            : limit + " \n " + string.Format(System.Globalization.CultureInfo.InvariantCulture, TableManager.String(textId), shown), message);
     }
 }

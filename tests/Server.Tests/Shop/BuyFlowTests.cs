@@ -102,19 +102,51 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         AssertClientMatchesRows(p);
     }
 
-    [StoreFact]
-    public void Short_of_the_paying_item_nothing_is_sent_and_the_shop_box_shows()
+    [StoreTheory]
+    [InlineData(299, false)] // short: nothing is sent and the shop box shows
+    [InlineData(300, true)]  // exactly the price buys
+    public void The_paying_item_must_cover_the_price_and_exactly_the_price_does(long rubies, bool buys)
     {
-        using var p = Player("guest-buyflow-short");
-        p.SetCurrency(13, 100);
+        using var p = Player($"guest-buyflow-purse-{rubies}");
+        p.SetCurrency(13, rubies);
         p.Send<WWWGetItemMoneys, GetItemMoneysReq>(_ => { });
+        var tickets = p.ItemCount(141);
         var buy = Flow(1010);
+
+        p.Net.PassGuard();
+        Assert.Equal(buys, buy.Buy(1));
+        p.Settle();
+        Assert.Equal(buys ? 0 : rubies, p.Currency(13));
+        Assert.Equal(tickets + (buys ? 1 : 0), p.ItemCount(141));
+        Assert.False(BuyComponent._isLock);
+        if (!buys) Assert.Single(p.Net.Boxes);
+        AssertClientMatchesRows(p);
+    }
+
+    [StoreFact]
+    public void The_last_purchase_a_days_limit_allows_goes_through_and_the_next_is_refused_with_the_time_to_the_reset()
+    {
+        using var p = Player("guest-buyflow-limit");
+        p.SetCurrency(12, 1000);
+        p.SetCurrency(2, 0);
+        p.Send<WWWGetItemMoneys, GetItemMoneysReq>(_ => { });
+        var buy = Flow(1002); // 30 gems, three a day
+        for (var i = 1; i <= 3; i++)
+        {
+            p.Net.PassGuard();
+            Assert.True(buy.Buy(1), $"purchase {i}");
+            p.Settle();
+            p.CloseBoxes();
+        }
+        Assert.Equal(1000 - 3 * 30, p.Currency(12));
+        Assert.Equal(3, ShopManager.Instance.GetShopRecord(buy._data!)!._count);
 
         Assert.False(buy.Buy(1));
         p.Settle();
-        Assert.Equal(100, p.Currency(13));
-        Assert.False(BuyComponent._isLock);
-        Assert.Single(p.Net.Boxes);
+        Assert.Equal(1000 - 3 * 30, p.Currency(12));
+        var box = Assert.Single(p.BoxTexts);
+        Assert.StartsWith(TableManager.String(BuyComponent.LimitText) + " \n ", box);
+        AssertClientMatchesRows(p);
     }
 
     [StoreFact]
@@ -142,20 +174,32 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         Assert.False(PopupManager.Instance.IsOpenPopup<PopupShopDetail>());
     }
 
-    [StoreFact]
-    public void A_failed_advert_grants_nothing_and_frees_the_lock()
+    [StoreTheory]
+    [InlineData("failed")]     // the advert ran and failed
+    [InlineData("none ready")] // no advert to show: the box says so
+    [InlineData("not started")] // an advert that does not start (another one is on screen)
+    public void An_advert_that_pays_nothing_grants_nothing_and_frees_the_lock(string how)
     {
-        using var p = Player("guest-buyflow-ads-failed");
+        using var p = Player($"guest-buyflow-ads-{how.Replace(' ', '-')}");
         var cash = p.Currency(12);
-        AdsIntegration.Instance.NextOutcome = AdsIntegration.eState.Failed;
+        var ads = AdsIntegration.Instance;
+        if (how == "failed") ads.NextOutcome = AdsIntegration.eState.Failed;
+        if (how == "none ready") ads.RewardReady = false;
+        if (how == "not started") ads._isAds = true;
         var buy = Flow(1003);
-
-        Assert.True(buy.Buy(1));
-        p.Net.Until(() => !buy._isShowAds);
-        p.Settle();
+        try
+        {
+            Assert.True(buy.Buy(1));
+            p.Net.Until(() => !buy._isShowAds);
+            p.Settle();
+        }
+        finally { ads._isAds = false; }
         Assert.Equal(cash, p.Currency(12));
         Assert.False(BuyComponent._isLock);
-        Assert.Contains(InstanceMsg.Instance.Messages, m => m.Text == TableManager.String(BuyComponent.AdFailedText));
+        Assert.False(buy._isShowAds);
+        if (how == "none ready") Assert.Contains(TableManager.String(BuyComponent.NoAdText), p.BoxTexts);
+        else Assert.Contains(InstanceMsg.Instance.Messages, m => m.Text == TableManager.String(BuyComponent.AdFailedText));
+        Assert.False(AdsRewardCoolTime.AdsReaminTimeShop(PlayAdsReq.AdsRewardType.shopItem, 1003, BuyComponent.AdsCoolMinutes));
     }
 
     [StoreFact]
