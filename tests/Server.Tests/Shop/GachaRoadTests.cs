@@ -256,6 +256,7 @@ public sealed class GachaRoadTests : IDisposable
         });
         var hall = OpenHall(p);
         var confirm = OpenOffer(p, hall, 2);
+        Assert.Equal("2,700", Text(confirm, "Cost")); // a ten-only offer shows the price of its ten
         Assert.Equal(["Close", "Buy2Button"], Shown(confirm, "ButtonGrid"));
         Assert.Equal("2,700", Text(confirm, "ButtonGrid/Buy2Button/Cost"));
         Press(confirm, "ButtonGrid/Buy2Button");
