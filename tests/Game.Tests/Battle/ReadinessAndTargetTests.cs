@@ -243,15 +243,31 @@ public class ReadinessAndTargetTests
     }
 
     [Fact]
+    public void A_row_of_another_id_in_the_same_group_number_picks_its_own_targets()
+    {
+        using var k = Kit([BattleKit.Skill(1, functions: "70,71", levels: "1,1")],
+            BattleKit.Function(70, 21, "100", "0", team: 2, count: 1, group: 1, distance: "1000,1000"),
+            BattleKit.Function(71, 22, "2", "0", team: 2, count: 3, group: 1, distance: "1000,1000"));
+        var a = k.Spawn(1001, isUser: true, x: 374);
+        k.Spawn(1002, isUser: true, x: 212);
+        k.Spawn(1003, isUser: true, x: 50);
+        var records = a._skillTarget!.GetTarget(TableManager.Get<DesignSkill>()!.GetData(1)!);
+        Assert.NotSame(records[0]._targetList, records[1]._targetList);
+        Assert.Equal((1, 3), (records[0]._targetList.Count, records[1]._targetList.Count));
+    }
+
+    [Fact]
     public void Shield_and_buff_rows_prefer_the_unshielded_and_unbuffed_and_shuffle_by_the_battle_dice()
     {
-        using var k = Kit([BattleKit.Skill(1, functions: "21,25", levels: "1,1")],
+        using var k = Kit([BattleKit.Skill(1, functions: "21,25,22", levels: "1,1,1")],
             BattleKit.Function(21, 21, "100", "0", team: 2, count: 3, distance: "1000,1000"),
-            BattleKit.Function(25, 25, "0.1,5", "0,0", team: 2, count: 3, distance: "1000,1000", buff: 1));
+            BattleKit.Function(25, 25, "0.1,5", "0,0", team: 2, count: 3, distance: "1000,1000", buff: 1),
+            BattleKit.Function(22, 22, "2", "0", team: 2, count: 3, distance: "1000,1000"));
         var a = k.Spawn(1001, isUser: true, x: 374);
         var b = k.Spawn(1002, isUser: true, x: 212);
         var c = k.Spawn(1003, isUser: true, x: 50);
         a.ShieldHP(50);
+        c.ShieldCount(1); // a count shield is what the count-shield row looks at
         b.AddBuff(new BuffCondition.BuffData
         {
             _designSkillFunction = new DesignSkillFunction.Data { _id = 99, _functionType = FunctionType.Attack_Buff, _buffSkillId = 1 },
@@ -260,6 +276,7 @@ public class ReadinessAndTargetTests
         var t = Targets(a, 1);
         Assert.Same(a, t[0][^1]);
         Assert.Same(b, t[1][^1]);
+        Assert.Same(c, t[2][^1]);
 
         string Order(int seed, int row)
         {
@@ -490,6 +507,36 @@ public class ReadinessAndTargetTests
             $"{r._designSkillFunction._functionType} {r._skillLevel} {r._targetList.Select(t => t._target).Distinct().Count()}";
         Assert.Equal(fresh.Select(Of), third.Select(Of));
         Assert.Equal(["Shield_HP 1 2", "Shield_Count 1 2"], third.Select(Of));
+    }
+
+    [Fact]
+    public void Reused_records_are_handed_out_once_a_pick_empties_the_callers_list_and_a_fresh_pick_stays_the_callers()
+    {
+        using var k = Kit([BattleKit.Skill(1, functions: "70,1", levels: "1,1"), BattleKit.Skill(2, functions: "1,2", levels: "1,1")],
+            BattleKit.Function(70, 21, "100", "0", team: 2, count: 2, group: 1, distance: "1000,1000"),
+            BattleKit.Function(70, 22, "2", "0", team: 2, count: 2, group: 1, distance: "1000,1000"),
+            BattleKit.Function(1, 1, "1", "0", count: 1, order: 1, distance: "1000,0"),
+            BattleKit.Function(2, 1, "1", "0", count: 2, order: 1, distance: "1000,0"));
+        var hero = k.Spawn(1001, isUser: true, x: 100);
+        k.Spawn(1002, isUser: true, x: 212);
+        var e1 = k.Spawn(2001, isUser: false, x: 500);
+        var e2 = k.Spawn(2001, isUser: false, x: 560);
+        var fresh = hero._skillTarget!.GetTarget(TableManager.Get<DesignSkill>()!.GetData(2)!);
+        var into = new List<SkillTarget.SkillTargetData>();
+        for (var i = 0; i < 6; i++)
+        {
+            var skill = TableManager.Get<DesignSkill>()!.GetData(1 + i % 2)!;
+            hero._skillTarget.GetTarget(skill, into);
+            Assert.Equal(i % 2 == 0 ? 3 : 2, into.Count);
+            Assert.Equal(into.Count, into.Distinct().Count()); // no record twice in one pick
+            if (i % 2 == 1)
+            {
+                // Records that read a group's targets before have their own lists again.
+                Assert.NotSame(into[0]._targetList, into[1]._targetList);
+                Assert.Equal([[e1], [e1, e2]], into.Select(r => r._targetList.Select(t => t._target).ToList()));
+            }
+        }
+        Assert.Equal([[e1], [e1, e2]], fresh.Select(r => r._targetList.Select(t => t._target).ToList()));
     }
 
     [Fact]
