@@ -131,6 +131,17 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
     }
 
     [StoreFact]
+    public async Task A_shop_of_a_world_sells_once_that_world_opens_to_the_player()
+    {
+        Assert.Equal(STATE.STATE_NOT_SYNC, (await Buy(SecondWorld))._result);
+        // World 2 opens once every stage of world 1 is cleared (and 12:00 is inside its hours).
+        for (var stage = 1; stage <= 12; stage++)
+            PlayerRows.Exec(_c.Server, "INSERT INTO stage (account_id, world_id, stage) VALUES (1, 1, $s)", ("$s", stage));
+        Assert.Equal(STATE.STATE_SUCCESS, (await Buy(SecondWorld))._result);
+        Assert.Equal(990, Cashes());
+    }
+
+    [StoreFact]
     public async Task An_advert_product_buys_one_whatever_its_multiple()
     {
         var ack = await Buy(Advert, 1, BuyType.Ads);
