@@ -429,6 +429,22 @@ public class ReadinessAndTargetTests
     }
 
     [Fact]
+    public void Each_targets_splash_reaches_the_ground_type_of_that_target_only()
+    {
+        using var k = Kit([BattleKit.Skill(1)],
+            BattleKit.Function(1, 1, "1", "0", count: 2, priority: 1, order: 1, distance: "2000,0", range: "50,50"));
+        var air = k.Spawn(1006, isUser: true, x: 500);      // the first target flies
+        var ground = k.Spawn(1001, isUser: true, x: 800);   // the second walks
+        var flyer = k.Spawn(1008, isUser: true, x: 830);    // beside the walker, but in the air
+        (air._hp, ground._hp, flyer._hp) = (10, 20, 500);
+        var enemy = k.Spawn(2004, isUser: false, x: 1500);
+        enemy._designCharacter!._attackGroundType = [1, 2];
+        var record = Assert.Single(enemy._skillTarget!.GetTarget(TableManager.Get<DesignSkill>()!.GetData(1)!));
+        Assert.Equal([air, ground], record._targetList.Select(t => t._target));
+        Assert.All(record._targetList, t => Assert.Empty(t._rangeList));
+    }
+
+    [Fact]
     public void Splash_never_reaches_the_frozen_for_a_row_that_spares_them_and_passes_the_rows_filters()
     {
         using var k = Kit([BattleKit.Skill(1, functions: "12,2", levels: "1,1")],
