@@ -276,9 +276,18 @@ public sealed class GachaRoadTests : IDisposable
             var g = RecordJson.Deserialize<GachaGroup>(RecordJson.Serialize(offers.Single(o => o._idx == 1)));
             (g._idx, g._eventRewardItemId, g._eventRewardItemCount, g._eventRewardMailId) = (41, 111, 2, 5);
             offers.Add(g);
+            var sale = RecordJson.Deserialize<GachaGroup>(RecordJson.Serialize(offers.Single(o => o._idx == 2)));
+            (sale._idx, sale._gachaType, sale._salePercent) = (42, GachaGroup.eGachaType.eSale, 25);
+            offers.Add(sale);
             p.SetCurrency(Gem, 3000);
         });
         var hall = OpenHall(p);
+        // An offer on sale shows its price of ten beside the price before the sale.
+        var onSale = OpenOffer(p, hall, 42);
+        Assert.False(onSale.Owner.Find("Cost")!.ActiveSelf);
+        Assert.Equal(("2,700", "3,600"), (Text(onSale, "SaleCost/SaleCost"), Text(onSale, "SaleCost/OriginalCost")));
+        Press(onSale, "ButtonGrid/Close");
+        p.Net.Host.Step(40, Frame);
         Assert.True(hall._gatchaItem.Single(r => r._data!._idx == 41).Owner.Find("ItemCardPosition")!.ActiveSelf);
         var confirm = OpenOffer(p, hall, 41);
         Press(confirm, "ButtonGrid/Buy1Button");
