@@ -28,7 +28,12 @@ public class ReadinessAndTargetTests
         using var k = Kit([BattleKit.Skill(1, priority: 2), BattleKit.Skill(7, priority: 1), BattleKit.Skill(8, priority: 1),
             BattleKit.Skill(9, priority: 5, coolTime: 4)]);
         var u = k.Spawn(2001, isUser: false, x: 1200, addSkills: [8, 7, 9]);
+        u._skillCondition!.Init(); // set up again: each skill once
+        Assert.Equal([1, 8, 7, 9], u._skillCondition._skillConditionData.Select(d => d._designSkill._id));
         u.SetPlay(false);
+        var mine = new List<SkillCondition.SkillConditionData> { u._skillCondition._skillConditionData[0] };
+        u._skillCondition.FindUseSkill(ActiveTiming.Immediately, mine);
+        Assert.Empty(mine); // the caller's list is emptied first; no immediate skill here
         Assert.Equal([7], Fire(u));
         Assert.Equal([9], Fire(u)); // the shared timer waits; the own cool-down was full
         Assert.Empty(Fire(u));
@@ -79,6 +84,7 @@ public class ReadinessAndTargetTests
     [InlineData(2f, 4)]   // twice a second
     [InlineData(0.8f, 10)] // 1.25 s: most sample heroes are not at speed 1
     [InlineData(0f, 0)]
+    [InlineData(-1f, 0)] // slowed below nothing: never, not at once
     public void The_shared_timer_waits_one_over_the_attack_speed_and_a_hero_without_speed_never_fires_on_it_and_says_so(float speed, int frames)
     {
         using var k = Kit([BattleKit.Skill(1), BattleKit.Skill(7, coolTime: 1)]);
@@ -103,7 +109,7 @@ public class ReadinessAndTargetTests
         k.Host.Step(40);
         u.SetPlay(false);
         Assert.DoesNotContain(1, Fire(u));
-        Assert.True(k.W.Logged("hero 2001 has attack speed 0; its skills on the shared attack timer never fire"));
+        Assert.True(k.W.Logged($"hero 2001 has attack speed {speed}; its skills on the shared attack timer never fire"));
     }
 
     [Theory]
@@ -169,6 +175,23 @@ public class ReadinessAndTargetTests
         hero._skillCondition!._skillConditionData[0]._coolTime = 1;
         enemy.Owner.LocalPosition = new System.Numerics.Vector3(500, 0, 0);
         Assert.Empty(Fire(hero, ActiveTiming.Immediately));
+        enemy._isDeath = true; // a dead enemy in the window blocks nothing
+        Assert.Equal([1], Fire(hero, ActiveTiming.Immediately));
+        enemy._isDeath = false;
+        hero._skillCondition._skillConditionData[0]._coolTime = 1;
+
+        // Paused or dead, the timers stand and nothing fires.
+        hero._skillCondition._skillConditionData[0]._coolTime = 0;
+        k.Host.Step(16);
+        Assert.Equal(0f, hero._skillCondition._skillConditionData[0]._coolTime);
+        hero.SetPlay(true);
+        hero._isDeath = true;
+        k.Host.Step(16);
+        Assert.Equal(0f, hero._skillCondition._skillConditionData[0]._coolTime);
+        hero._skillCondition._skillConditionData[0]._coolTime = 1;
+        enemy.Owner.LocalPosition = new System.Numerics.Vector3(700, 0, 0);
+        Assert.Empty(Fire(hero, ActiveTiming.Immediately));
+        hero._isDeath = false;
 
         hero.SetPlay(true);
         hero.Stun(10);
