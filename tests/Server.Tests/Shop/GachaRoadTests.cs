@@ -59,6 +59,29 @@ public sealed class GachaRoadTests : IDisposable
     private static string[] Shown(PopupBase popup, string path) =>
         popup.Owner.Find(path)!.Children.Where(c => c.ActiveSelf).Select(c => c.Name).ToArray();
 
+    private static string Sprite(PopupBase popup, string path) => popup.Owner.Find(path)!.Get<UISprite>()!.SpriteName;
+
+    /// <summary>An item's icon as the popups draw it: its round sprite when it has one.</summary>
+    private static string Icon(int itemId)
+    {
+        var item = TableManager.Get<DesignItem>()!.FindData(itemId)!;
+        return (item._roundSprite.IsActive ? item._roundSprite : item._sprite)._image!;
+    }
+
+    /// <summary>What the confirmation shows of its offer besides the buttons: name, description, limit, the two counters, the price's icon.</summary>
+    private static void AssertOfferShown(PopupShopGatchaConfirm confirm, GachaGroup offer)
+    {
+        string Named(List<string> ids) => GachaView.TextId(ids) is var n and > 0 ? TableManager.String(n) : "";
+        Assert.Equal((Named(offer._name), Named(offer._longDescription)), (Text(confirm, "Name"), Text(confirm, "LongDesc")));
+        Assert.NotEqual("", Text(confirm, "Name"));
+        Assert.Equal(offer._limitCount > 0, confirm.Owner.Find("LimitLabel")!.ActiveSelf);
+        var counters = confirm.Owner.Find("MoneyPosition")!.Children.Where(c => c.ActiveSelf).Select(c => c.Get<AutoCurrency>()!._designId);
+        Assert.Equal(new[] { offer._saleType, offer._itemId }.Where(id => id > 0), counters);
+        Assert.Equal(Icon(offer._saleType), Sprite(confirm, "Cost/Icon"));
+        var card = Assert.Single(confirm.Owner.Find("ShopGatchaListItemPosition")!.Children);
+        Assert.False(card.Find("Free")!.ActiveSelf); // the picture of the offer shows no free mark
+    }
+
     private static PopupShopGatchaList OpenHall(PlayerFixture p)
     {
         var hall = PopupManager.Instance.Show<PopupShopGatchaList>()!;
@@ -123,7 +146,12 @@ public sealed class GachaRoadTests : IDisposable
 
         // One draw with a ticket: the ticket's cost on the button, a ticket taken, no gems.
         confirm = OpenOffer(p, hall, 1);
+        AssertOfferShown(confirm, confirm._gachaGroup!);
+        Assert.Equal("300", Text(confirm, "Cost")); // a single draw's price
         Assert.Equal("1", Text(confirm, "ButtonGrid/Buy1Button/Cost"));
+        Assert.Equal(Icon(Ticket), Sprite(confirm, "ButtonGrid/Buy1Button/ButtonImg/Icon"));
+        Assert.Equal(GachaView.Text(GachaView.DrawCountText, 1), Text(confirm, "ButtonGrid/Buy1Button/Label"));
+        Assert.Equal(GachaView.Text(GachaView.DrawCountText, 10), Text(confirm, "ButtonGrid/Buy3Button/Label"));
         Press(confirm, "ButtonGrid/Buy1Button");
         p.Settle();
         Assert.Equal(1, p.ItemCount(Ticket));
@@ -144,10 +172,12 @@ public sealed class GachaRoadTests : IDisposable
         confirm = OpenOffer(p, hall, 2);
         Assert.Equal(["Close", "Buy3Button"], Shown(confirm, "ButtonGrid"));
         Assert.Equal(("1", "2,430"), (Text(confirm, "ButtonGrid/Buy3Button/Cost"), Text(confirm, "ButtonGrid/Buy3Button/Cost2")));
+        Assert.Equal((Icon(Ticket), Icon(Gem)), (Sprite(confirm, "ButtonGrid/Buy3Button/ButtonImg/Icon"), Sprite(confirm, "ButtonGrid/Buy3Button/ButtonImg/Icon2")));
         Press(confirm, "ButtonGrid/Buy3Button");
         p.Net.Host.Step(2);
         var check = Popup<PopupShopGatchaConfirmCurrencyCheck>();
         Assert.Equal(("1", "2,430"), (Text(check, "TopInfo/Cost_1"), Text(check, "TopInfo/Cost_2")));
+        Assert.Equal((Icon(Ticket), Icon(Gem)), (Sprite(check, "TopInfo/Cost_1/Icon"), Sprite(check, "TopInfo/Cost_2/Icon")));
         Press(check, "Yes");
         p.Settle();
         Assert.Equal(0, p.ItemCount(Ticket));
@@ -245,26 +275,47 @@ public sealed class GachaRoadTests : IDisposable
         AssertContentRead(p);
     }
 
-    [Fact]
-    public void Short_of_gems_for_ten_the_shop_box_shows_and_no_draw_is_sent()
+    [Theory]
+    [InlineData(0, 500)]  // gems alone: the ten-draw button
+    [InlineData(1, 1000)] // a ticket and too few gems for the other nine: the two-material box
+    public void Short_of_gems_for_ten_the_shop_box_shows_and_no_draw_is_sent(int tickets, int gems)
     {
-        using var p = Player("guest-gacha-short", p =>
+        using var p = Player($"guest-gacha-short-{tickets}", p =>
         {
-            p.SetItem(Ticket, 0);
+            p.SetItem(Ticket, tickets);
             p.SetCurrency(EventGem, 0);
-            p.SetCurrency(Gem, 500);
+            p.SetCurrency(Gem, gems);
         });
         var hall = OpenHall(p);
         var confirm = OpenOffer(p, hall, 2);
+        AssertOfferShown(confirm, confirm._gachaGroup!);
         Assert.Equal("2,700", Text(confirm, "Cost")); // a ten-only offer shows the price of its ten
-        Assert.Equal(["Close", "Buy2Button"], Shown(confirm, "ButtonGrid"));
-        Assert.Equal("2,700", Text(confirm, "ButtonGrid/Buy2Button/Cost"));
-        Press(confirm, "ButtonGrid/Buy2Button");
+        if (tickets == 0)
+        {
+            Assert.Equal(["Close", "Buy2Button"], Shown(confirm, "ButtonGrid"));
+            Assert.Equal("2,700", Text(confirm, "ButtonGrid/Buy2Button/Cost"));
+            Assert.Equal(Icon(Gem), Sprite(confirm, "ButtonGrid/Buy2Button/ButtonImg/Icon"));
+            Assert.Equal(GachaView.Text(GachaView.DrawCountText, 10), Text(confirm, "ButtonGrid/Buy2Button/Label"));
+            Press(confirm, "ButtonGrid/Buy2Button");
+        }
+        else
+        {
+            Press(confirm, "ButtonGrid/Buy3Button");
+            p.Net.Host.Step(2);
+            var check = Popup<PopupShopGatchaConfirmCurrencyCheck>();
+            Press(check, "Yes");
+            p.Net.Host.Step(30, Frame);
+            Assert.False(PopupManager.Instance.IsOpenPopup<PopupShopGatchaConfirmCurrencyCheck>());
+        }
         p.Net.Host.Step(2);
         var gem = TableManager.Get<DesignItem>()!.FindData(Gem)!;
         Assert.Contains(p.BoxTexts, t => t.Contains(TableManager.String(gem._name)));
         Assert.Equal(0, p.Net.Server.Switches.Count("GachaCharacter"));
         Assert.True(PopupManager.Instance.IsOpenPopup<PopupShopGatchaConfirm>());
+        p.CloseBoxes();
+        Press(confirm, "ButtonGrid/Close");
+        p.Net.Host.Step(40, Frame);
+        Assert.False(PopupManager.Instance.IsOpenPopup<PopupShopGatchaConfirm>());
     }
 
     [Fact]
