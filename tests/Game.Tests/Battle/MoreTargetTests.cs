@@ -98,7 +98,7 @@ public class MoreTargetTests
             BattleKit.Function(1, 21, "5", "0", team: 2, count: 9),
             BattleKit.Function(2, 1, "1", "0", team: 3, count: 9, priority: 4, order: 1, distance: "2000,2000"),
             BattleKit.Function(3, 1, "1", "0", team: 3, count: 9, priority: 4, order: 1, distance: "2000,2000"));
-        var hero = k.Spawn(1001, isUser: true, x: 374);  // its own window is 400 .. 550
+        var hero = k.Spawn(1001, isUser: true, x: 300);  // 80 wide, wholly short of its own window 400 .. 550
         var ally = k.Spawn(1002, isUser: true, x: 212);
         var near = k.Spawn(1003, isUser: true, x: 450);
         var enemy = k.Spawn(2001, isUser: false, x: 1200);

@@ -310,6 +310,12 @@ public class ReadinessAndTargetTests
         // Within each group the order is the dice's: either unshielded (unbuffed) unit leads some picks.
         Assert.Equal([2L, 3L], Order(5, 0).Split(',').Select(long.Parse).Distinct().Order());
         Assert.Equal([1L, 3L], Order(5, 1).Split(',').Select(long.Parse).Distinct().Order());
+        // The shielded are shuffled among themselves too, behind the others.
+        b.ShieldHP(50);
+        k.Field.SetSeed(5);
+        var lasts = Enumerable.Range(0, 8).Select(_ => Targets(a, 1)[0]).ToList();
+        Assert.All(lasts, l => Assert.Same(c, l[0]));
+        Assert.Equal([a, b], lasts.Select(l => l[^1]).Distinct().OrderBy(u => u._createNum));
     }
 
     [Fact]
@@ -391,15 +397,20 @@ public class ReadinessAndTargetTests
     }
 
     [Theory]
-    // the row window reaches from the attacker's edges, so its own width counts; the distance key is the near edge of each candidate
-    [InlineData(true, 540f, true)]
-    [InlineData(true, 541f, false)]
-    [InlineData(false, 1460f, true)]
-    [InlineData(false, 1459f, false)]
+    // the row window reaches from the attacker's edges, so its own width counts: an attacker 200 wide at 1000,
+    // 300 ahead and 100 behind; the other unit 80 wide at -> inside
+    [InlineData(true, 1440f, true)]   // ahead of a player unit: up to 1400
+    [InlineData(true, 1441f, false)]
+    [InlineData(true, 760f, true)]    // behind it: down to 800
+    [InlineData(true, 759f, false)]
+    [InlineData(false, 560f, true)]   // ahead of an enemy: down to 600
+    [InlineData(false, 559f, false)]
+    [InlineData(false, 1240f, true)]  // behind it: up to 1200
+    [InlineData(false, 1241f, false)]
     public void The_row_window_reaches_from_the_attackers_edges(bool isUser, float at, bool inside)
     {
-        using var k = Kit([BattleKit.Skill(1)], BattleKit.Function(1, 1, "1", "0", count: 5, order: 1, distance: "300,0"));
-        var attacker = k.Spawn(isUser ? 1001 : 2001, isUser, x: isUser ? 100 : 1900);
+        using var k = Kit([BattleKit.Skill(1)], BattleKit.Function(1, 1, "1", "0", count: 5, order: 1, distance: "300,100"));
+        var attacker = k.Spawn(isUser ? 1001 : 2001, isUser, x: 1000);
         attacker._collider!.Size = new System.Numerics.Vector2(200, attacker._collider.Size.Y);
         var other = k.Spawn(isUser ? 2001 : 1001, !isUser, x: at);
         other._collider!.Size = new System.Numerics.Vector2(80, other._collider.Size.Y);
@@ -568,6 +579,7 @@ public class ReadinessAndTargetTests
             hero._skillTarget.GetTarget(skill, into);
             Assert.Equal(i % 2 == 0 ? 3 : 2, into.Count);
             Assert.Equal(into.Count, into.Distinct().Count()); // no record twice in one pick
+            Assert.All(into, r => Assert.DoesNotContain(r, fresh)); // nor one of a pick that was not to be reused
             if (i % 2 == 1)
             {
                 // Records that read a group's targets before have their own lists again.
