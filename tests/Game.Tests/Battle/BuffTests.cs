@@ -52,6 +52,8 @@ public class BuffTests
         u.K.Host.Step();
         Assert.Empty(u.B._buffList);
         Assert.Equal((0, 0), (u.Icons, u.Effects.Count));
+        Assert.Equal(u.U._hpMax, u.U._hp); // a stat buff that ends deals nothing
+        Assert.Empty(BattleKit.Labels(u.U));
     }
 
     [Fact]
@@ -65,12 +67,13 @@ public class BuffTests
         {
             var before = u.U._hp;
             u.K.Host.Step();
-            if (u.U._hp != before) seen.Add((f, before - u.U._hp));
+            if (u.U._hp == before) continue;
+            seen.Add((f, before - u.U._hp));
+            Assert.Equal("Prefab_DamageLabel", BattleKit.Labels(u.U)[^1].template); // a tick is never shown as critical
         }
         Assert.Equal([(4, 40L), (8, 40L), (12, 40L)], seen);
         Assert.Empty(u.B._buffList);
         Assert.DoesNotContain("Burn", u.Effects);
-        Assert.All(BattleKit.Labels(u.U), l => Assert.Equal("Prefab_DamageLabel", l.template)); // a tick is never shown as critical
         Assert.Equal(["Goblin (1) 도트데미지 40 (40) 남은횟수 2", "Goblin (1) 도트데미지 40 (40) 남은횟수 1", "Goblin (1) 도트데미지 40 (40) 남은횟수 0"], u.K.Log);
     }
 
@@ -105,6 +108,10 @@ public class BuffTests
         u.U.RemoveBuff(new DesignSkillFunction.Data { _functionType = FunctionType.Debuff_Remover });
         Assert.Equal([FunctionType.Defence_Buff, FunctionType.HP_Buff], u.B._buffList.Select(b => b._designSkillFunction._functionType));
         Assert.Equal("RemoveBuff : 7", u.K.Log[^1]);
+        Assert.Equal(2, u.Icons); // the icons follow the remover at once
+        var lines = u.K.Log.Count;
+        u.U.RemoveBuff(new DesignSkillFunction.Data { _functionType = FunctionType.Debuff_Remover });
+        Assert.Equal(lines, u.K.Log.Count); // a remover that finds nothing says nothing
         u.U.RemoveBuff(new DesignSkillFunction.Data { _functionType = FunctionType.Buff_Remover });
         Assert.Equal([FunctionType.HP_Buff], u.B._buffList.Select(b => b._designSkillFunction._functionType));
         Assert.Equal(["10"], u.Effects);

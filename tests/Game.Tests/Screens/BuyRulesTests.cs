@@ -54,6 +54,7 @@ public class BuyRulesTests
     [InlineData(DesignShop.Data.LimitedType.Week, 24 * 60, BuyComponent.DaysText, 1.0)]
     [InlineData(DesignShop.Data.LimitedType.Day, 60, BuyComponent.HoursText, 1.0)]
     [InlineData(DesignShop.Data.LimitedType.Day, -5, BuyComponent.MinutesText, 0.0)]       // a reset already due reads as none left
+    [InlineData(DesignShop.Data.LimitedType.Day, -3000, BuyComponent.MinutesText, 0.0)]
     public void A_limit_reached_says_so_alone_per_account_and_with_the_time_to_the_reset_otherwise(DesignShop.Data.LimitedType kind,
         int minutes, int textId, double shown)
     {

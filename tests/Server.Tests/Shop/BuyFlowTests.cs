@@ -68,10 +68,13 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         p.Net.PassGuard();
         Press(detail, "BuyInfo/Buy");
         Assert.True(BuyComponent._isLock);
+        Assert.NotNull(WWWData._shopWaitingObj); // the shop's waiting indicator while it runs
         buy.Select(); // a second tap while the purchase runs
         p.Settle();
 
         Assert.False(BuyComponent._isLock);
+        Assert.Null(WWWData._shopWaitingObj);
+        Assert.Equal(0, p.Net.LinesWith("analytics ads_reward")); // only an advert product says it was offered
         Assert.Equal(100, p.Currency(13));
         Assert.Equal(tickets + 3, p.ItemCount(141));
         Assert.Equal(3, ShopManager.Instance.GetShopRecord(buy._data!)!._sumCount);
@@ -131,6 +134,10 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         p.SetCurrency(2, 0);
         p.Send<WWWGetItemMoneys, GetItemMoneysReq>(_ => { });
         var buy = Flow(1002); // 30 gems, three a day
+        Assert.True(buy.Check(3, false));   // the whole day's limit at once, before any purchase
+        Assert.False(buy.Check(4, true));
+        Assert.Equal([TableManager.String(BuyComponent.LimitText)], p.BoxTexts);
+        p.CloseBoxes();
         for (var i = 1; i <= 3; i++)
         {
             p.Net.PassGuard();
@@ -155,6 +162,12 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         using var p = Player("guest-buyflow-ads");
         var cash = p.Currency(12);
         var buy = Flow(1003);
+        Assert.Equal(1, p.Net.LinesWith("analytics ads_reward shop1003"));
+        buy.Select(); // outside its cool-down a tap opens the detail
+        p.Net.Host.Step(2);
+        Assert.True(PopupManager.Instance.IsOpenPopup<PopupShopDetail>());
+        PopupManager.Instance.Close<PopupShopDetail>(PopupManager.PopupAnimation.None);
+        p.Net.Host.Step(2);
 
         p.Net.PassGuard();
         Assert.True(buy.Buy(1));
@@ -440,6 +453,12 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         }
         finally { Game.Client.Net.Config._dicEnvironmentConfig = saved; }
 
+        if (blocked)
+        {
+            p.Net.Host.Step(60);
+            p.Settle();
+            Assert.Empty(LocalStore.Instance.Pending()); // nothing was bought at the store
+        }
         Assert.Equal(blocked ? cash : cash + 600, p.Currency(12));
         if (blocked) Assert.Contains(message, p.BoxTexts);
         AssertClientMatchesRows(p);
@@ -455,5 +474,15 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         Assert.False(BuyComponent._isLock);
         Assert.Contains(TableManager.String(BuyComponent.ConfigFailedText), p.BoxTexts);
         Assert.Empty(LocalStore.Instance.Pending());
+
+        // A store that answers without a purchase, or with a failure, frees the lock and sends nothing.
+        foreach (var (ok, iap) in new (bool, IAPData?)[] { (true, null), (false, new IAPData()) })
+        {
+            BuyComponent.Lock();
+            buy.BuyByIAP(ok, iap);
+            Assert.False(BuyComponent._isLock);
+        }
+        p.Settle();
+        Assert.Equal(0, p.Net.Server.Switches.Count("BuyItem"));
     }
 }
