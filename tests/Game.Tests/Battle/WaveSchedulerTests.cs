@@ -120,6 +120,7 @@ public class WaveSchedulerTests
         {
             k.RunTo(1f);
             Assert.Equal(1, Assert.Single(k.Field.Spawns).enemy._level);
+            Assert.Empty(k.Field.Bonuses); // a row without bonus rows lays none
         }
         using (var k = new Kit(4, Row(level: 3)))
         {
@@ -175,9 +176,27 @@ public class WaveSchedulerTests
         k.W.Host.Step();
         Assert.Equal(2f, k.Summon._time);
         Assert.Equal(1f - 2f / 11f, bar.Value);
-        Assert.True(bar.Value < 1f);
+        k.RunTo(10.2f); // the firing at 10 s sent its first enemy; two wait
+        Assert.Single(k.Field.Spawns);
         k.Summon.Finish();
         Assert.Equal(0f, bar.Value);
+        Assert.True(k.Summon.CheckSummonFinish());
+        k.RunTo(15f);
+        Assert.Single(k.Field.Spawns); // nothing comes after the end
+    }
+
+    [Fact]
+    public void A_stage_naming_a_pattern_without_rows_runs_the_rows_it_has()
+    {
+        using var k = new Kit(0, Row(start: 1));
+        k.Field.Stage!._enemyPattern.Add(99);
+        var again = new SceneObject("Again").Add<BattleEnemySummon>();
+        try
+        {
+            again.Init(k.Field);
+            Assert.Single(again._patternDataList);
+        }
+        finally { SceneObject.Destroy(again.Owner); }
     }
 
     [Fact]
