@@ -77,9 +77,16 @@ public sealed class GachaRoadTests : IDisposable
         Assert.Equal(offer._limitCount > 0, confirm.Owner.Find("LimitLabel")!.ActiveSelf);
         var counters = confirm.Owner.Find("MoneyPosition")!.Children.Where(c => c.ActiveSelf).Select(c => c.Get<AutoCurrency>()!._designId);
         Assert.Equal(new[] { offer._saleType, offer._itemId }.Where(id => id > 0), counters);
-        Assert.Equal(Icon(offer._saleType), Sprite(confirm, "Cost/Icon"));
+        var sale = offer.IsGachaType(GachaGroup.eGachaType.eSale);
+        if (offer._saleType > 0 && !sale) Assert.Equal(Icon(offer._saleType), Sprite(confirm, "Cost/Icon"));
+        Assert.Equal((!sale, sale), (confirm.Owner.Find("Cost")!.ActiveSelf, confirm.Owner.Find("SaleCost")!.ActiveSelf));
+        if (offer._limitCount > 0)
+            Assert.Equal(GachaView.Text(GachaView.LimitText, PopupShopGatchaConfirm.LimitShown(offer, 0).limit, 0), Text(confirm, "LimitLabel"));
+        // The picture of the offer shows no free mark, neither scrolls nor opens anything.
         var card = Assert.Single(confirm.Owner.Find("ShopGatchaListItemPosition")!.Children);
-        Assert.False(card.Find("Free")!.ActiveSelf); // the picture of the offer shows no free mark
+        Assert.False(card.Find("Free")!.ActiveSelf);
+        Assert.All(card.GetAllInChildren<UIDragScrollView>(true), d => Assert.False(d.Enabled));
+        Assert.All(card.GetAllInChildren<UIButton>(true), b => Assert.Empty(b.OnClick));
     }
 
     private static PopupShopGatchaList OpenHall(PlayerFixture p)
@@ -121,6 +128,7 @@ public sealed class GachaRoadTests : IDisposable
 
         // The free draw: no price, only "Buy" beside "Close", nothing charged.
         var confirm = OpenOffer(p, hall, 3);
+        AssertOfferShown(confirm, confirm._gachaGroup!);
         Assert.Equal(TableManager.String(GachaView.FreeText), Text(confirm, "Cost"));
         Assert.Equal(["Close", "Buy"], Shown(confirm, "ButtonGrid"));
         var gems = p.Currency(Gem) + p.Currency(EventGem);
@@ -238,6 +246,7 @@ public sealed class GachaRoadTests : IDisposable
         var hall = OpenHall(p);
         Assert.Equal(["21", "1", "2", "3"], hall._gatchaItem.Select(r => r.Owner.Name)); // of the chain only its current step
         var confirm = OpenOffer(p, hall, 21);
+        Assert.True(confirm.Owner.Find("StepUpLabel")!.ActiveSelf);
         Assert.Equal(TableManager.String(GachaView.StepUpText).Replace("{0}", "2"), Text(confirm, "StepUpLabel/StepUpLabel"));
         Press(confirm, "ButtonGrid/Buy1Button");
         p.Settle();
@@ -330,15 +339,35 @@ public sealed class GachaRoadTests : IDisposable
             var sale = RecordJson.Deserialize<GachaGroup>(RecordJson.Serialize(offers.Single(o => o._idx == 2)));
             (sale._idx, sale._gachaType, sale._salePercent) = (42, GachaGroup.eGachaType.eSale, 25);
             offers.Add(sale);
+            GachaGroup Like(int from, int idx, Action<GachaGroup> shape)
+            {
+                var o = RecordJson.Deserialize<GachaGroup>(RecordJson.Serialize(offers.Single(x => x._idx == from)));
+                o._idx = idx;
+                shape(o);
+                return o;
+            }
+            offers.Add(Like(1, 43, o => (o._limitedType, o._limitCount) = (DesignShop.Data.LimitedType.Account, 5)));
+            offers.Add(Like(1, 44, o => o._saleType = 0));   // tickets only
+            offers.Add(Like(1, 45, o => o._saleType = 13));  // paid in rubies
             p.SetCurrency(Gem, 3000);
         });
         var hall = OpenHall(p);
         // An offer on sale shows its price of ten beside the price before the sale.
         var onSale = OpenOffer(p, hall, 42);
-        Assert.False(onSale.Owner.Find("Cost")!.ActiveSelf);
+        AssertOfferShown(onSale, onSale._gachaGroup!);
         Assert.Equal(("2,700", "3,600"), (Text(onSale, "SaleCost/SaleCost"), Text(onSale, "SaleCost/OriginalCost")));
+        Assert.Equal((Icon(Gem), Icon(Gem)), (Sprite(onSale, "SaleCost/SaleCost/Icon"), Sprite(onSale, "SaleCost/OriginalCost/Icon")));
         Press(onSale, "ButtonGrid/Close");
         p.Net.Host.Step(40, Frame);
+        Assert.False(PopupManager.Instance.IsOpenPopup<PopupShopGatchaConfirm>());
+        // A limited offer shows its limit; an offer of tickets only counts tickets alone; one paid in rubies counts rubies.
+        foreach (var idx in new[] { 43, 44, 45 })
+        {
+            var other = OpenOffer(p, hall, idx);
+            AssertOfferShown(other, other._gachaGroup!);
+            Press(other, "ButtonGrid/Close");
+            p.Net.Host.Step(40, Frame);
+        }
         Assert.True(hall._gatchaItem.Single(r => r._data!._idx == 41).Owner.Find("ItemCardPosition")!.ActiveSelf);
         var confirm = OpenOffer(p, hall, 41);
         Press(confirm, "ButtonGrid/Buy1Button");
@@ -357,6 +386,28 @@ public sealed class GachaRoadTests : IDisposable
     }
 
     [Fact]
+    public void Nine_tickets_and_one_draw_of_gems_pay_a_ten_only_offer()
+    {
+        using var p = Player("guest-gacha-nine", p =>
+        {
+            p.SetItem(Ticket, 9);
+            p.SetCurrency(EventGem, 0);
+            p.SetCurrency(Gem, 270);
+        });
+        var hall = OpenHall(p);
+        var confirm = OpenOffer(p, hall, 2);
+        Assert.Equal(("9", "270"), (Text(confirm, "ButtonGrid/Buy3Button/Cost"), Text(confirm, "ButtonGrid/Buy3Button/Cost2")));
+        Press(confirm, "ButtonGrid/Buy3Button");
+        p.Net.Host.Step(2);
+        Press(Popup<PopupShopGatchaConfirmCurrencyCheck>(), "Yes");
+        p.Settle();
+        Assert.Equal(1, p.Net.Server.Switches.Count("GachaCharacter"));
+        Assert.Equal((0L, 0L), (p.ItemCount(Ticket), p.Currency(Gem)));
+        Assert.Equal(10, Popup<PopupCharacter10GatchaResult>().Heroes.Count);
+        AssertClientMatchesRows(p);
+    }
+
+    [Fact]
     public void Three_tickets_and_gems_pay_ten_and_a_plan_of_one_draw_after_it_offers_one_draw_again()
     {
         using var p = Player("guest-gacha-three", p =>
@@ -372,7 +423,9 @@ public sealed class GachaRoadTests : IDisposable
         Press(confirm, "ButtonGrid/Buy3Button"); // it never draws by itself
         p.Net.Host.Step(2);
         Assert.Equal(0, p.Net.Server.Switches.Count("GachaCharacter"));
-        Press(Popup<PopupShopGatchaConfirmCurrencyCheck>(), "Yes");
+        var check = Popup<PopupShopGatchaConfirmCurrencyCheck>();
+        Assert.Equal(("3", "2,100"), (Text(check, "TopInfo/Cost_1"), Text(check, "TopInfo/Cost_2")));
+        Press(check, "Yes");
         p.Settle();
         Assert.Equal((0L, 400L), (p.ItemCount(Ticket), p.Currency(Gem)));
         var ten = Popup<PopupCharacter10GatchaResult>();
