@@ -42,6 +42,10 @@ public class ReadinessAndTargetTests
         u.SetPlay(false);
         Assert.Equal(1f, u._skillCondition!._skillConditionData[3]._coolTime); // a second of its four, not full at once
         Assert.Equal([7], Fire(u));
+        k.Host.Step(8);
+        var condition = u._skillCondition;
+        SceneObject.Destroy(u.Owner); // gone from the field: nothing fires
+        Assert.Empty(condition.FindUseSkill(ActiveTiming.Normal));
     }
 
     [Fact]
