@@ -75,8 +75,10 @@ public abstract class ServerDeedTestsRules(bool postgres) : IAsyncLifetime
         var stage = _c.Server.Tables.Get<DesignStage>()!.GetStage(1, 1)!;
         (stage._randomRewardItemType, stage._randomRewardItemValue, stage._randomRewardItemSeed) = ([113], [1], [1]);
         var key = await PlayerWithGoals("specific-count", (87, 0), (88, 113), (88, 111));
+        var stones = PlayerRows.Item(_c.Server, 113);
         var won = await Battle(key, 40, 1);
         Assert.Equal((113, 1L), (won._specificRewardList.Single()._itemId, won._specificRewardList.Single()._count));
+        Assert.Equal(stones + 1, PlayerRows.Item(_c.Server, 113)); // and it is given
         Assert.Equal(new long[] { 1, 1, 0 }, await Upload(key, 3));
     }
 
