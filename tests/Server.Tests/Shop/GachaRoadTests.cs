@@ -316,7 +316,7 @@ public sealed class GachaRoadTests : IDisposable
             p.Net.Host.Step(30, Frame);
             Assert.False(PopupManager.Instance.IsOpenPopup<PopupShopGatchaConfirmCurrencyCheck>());
         }
-        p.Net.Host.Step(2);
+        p.Settle(); // anything sent would be answered by now
         var gem = TableManager.Get<DesignItem>()!.FindData(Gem)!;
         Assert.Contains(p.BoxTexts, t => t.Contains(TableManager.String(gem._name)));
         Assert.Equal(0, p.Net.Server.Switches.Count("GachaCharacter"));
