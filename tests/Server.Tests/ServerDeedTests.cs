@@ -69,6 +69,20 @@ public abstract class ServerDeedTestsRules(bool postgres) : IAsyncLifetime
     }
 
     [StoreFact]
+    public async Task A_battles_specific_reward_counts_its_goals_in_all_and_for_its_item()
+    {
+        // Stage 1 of this server given a specific reward of one grade stone.
+        var stage = _c.Server.Tables.Get<DesignStage>()!.GetStage(1, 1)!;
+        (stage._randomRewardItemType, stage._randomRewardItemValue, stage._randomRewardItemSeed) = ([113], [1], [1]);
+        var key = await PlayerWithGoals("specific-count", (87, 0), (88, 113), (88, 111));
+        var stones = PlayerRows.Item(_c.Server, 113);
+        var won = await Battle(key, 40, 1);
+        Assert.Equal((113, 1L), (won._specificRewardList.Single()._itemId, won._specificRewardList.Single()._count));
+        Assert.Equal(stones + 1, PlayerRows.Item(_c.Server, 113)); // and it is given
+        Assert.Equal(new long[] { 1, 1, 0 }, await Upload(key, 3));
+    }
+
+    [StoreFact]
     public async Task A_granted_advert_lets_one_more_advert_count_and_a_refused_one_none()
     {
         var key = await PlayerWithGoals("advert-count", (5, 0));

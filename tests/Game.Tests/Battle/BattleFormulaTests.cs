@@ -14,6 +14,7 @@ public class BattleFormulaTests
     [InlineData(1000, 0.7f, 0, false, 700, 70, 700)]      // 0.7 enters as 7 digits, not 0.69999998
     [InlineData(333, 1.1f, 10, true, 366, 36, 178)]       // (366 - 10) halved in float
     [InlineData(90, 2.2f, 40, false, 198, 19, 158)]
+    [InlineData(long.MaxValue, 1f, -5, false, long.MaxValue, 922337203685477580, long.MaxValue)] // a defence below nothing: held at the end
     public void The_attack_formula_takes_the_larger_of_the_damage_and_a_tenth(long atk, float m, long def, bool frozen,
         long raw, long floor, long attack)
     {
@@ -62,20 +63,28 @@ public class BattleFormulaTests
     public void A_resist_of_minus_one_or_less_makes_immune(float resist, bool immune) => Assert.Equal(immune, BattleFormula.Resists(resist));
 
     [Theory]
-    // hit, count shield, hp shield, hp -> count after, shield after, hp after, shield absorbed, lost
-    [InlineData(500, 2, 0, 1000, 1, 0, 1000, 0, 0)]   // a count shield takes the whole hit
-    [InlineData(30, 0, 100, 1000, 0, 70, 1000, 30, 0)]
-    [InlineData(130, 0, 100, 1000, 0, 0, 970, 100, 30)]
-    [InlineData(100, 0, 100, 1000, 0, 0, 1000, 100, 0)] // exactly the shield: gone, nothing lost
-    [InlineData(40, 1, 100, 1000, 0, 100, 1000, 0, 0)]  // the count shield before the hit-point shield
-    [InlineData(0, 0, 0, 10, 0, 0, 9, 0, 1)]            // every hit costs at least 1
-    [InlineData(-50, 0, 0, 10, 0, 0, 9, 0, 1)]
-    [InlineData(25, 0, 0, 10, 0, 0, -15, 0, 25)]
+    // hit, count shield, hp shield, hp -> count after, shield after, hp after, shield absorbed, lost,
+    // then what the unit acts on: the count shield took it, the count shield ended, the hit-point shield ended
+    [InlineData(500, 2, 0, 1000, 1, 0, 1000, 0, 0, true, false, false)]   // a count shield takes the whole hit
+    [InlineData(500, 1, 0, 1000, 0, 0, 1000, 0, 0, true, true, false)]    // its last hit ends it
+    [InlineData(30, 0, 100, 1000, 0, 70, 1000, 30, 0, false, false, false)] // the shield holds: its effect stays
+    [InlineData(130, 0, 100, 1000, 0, 0, 970, 100, 30, false, false, true)]
+    [InlineData(100, 0, 100, 1000, 0, 0, 1000, 100, 0, false, false, true)] // exactly the shield: gone, nothing lost
+    [InlineData(5, 0, 1, 1000, 0, 0, 996, 1, 4, false, false, true)]        // a 1-point shield absorbs its point
+    [InlineData(40, 1, 100, 1000, 0, 100, 1000, 0, 0, true, true, false)]  // the count shield before the hit-point shield
+    [InlineData(0, 0, 0, 10, 0, 0, 9, 0, 1, false, false, false)]          // every hit costs at least 1
+    [InlineData(-50, 0, 0, 10, 0, 0, 9, 0, 1, false, false, false)]
+    [InlineData(25, 0, 0, 10, 0, 0, -15, 0, 25, false, false, false)]
+    // Hit points near the 64-bit end are held there, never wrapped round to a full bar.
+    [InlineData(100, 0, 0, long.MinValue + 5, 0, 0, long.MinValue, 0, 100, false, false, false)]
+    [InlineData(130, 0, 100, long.MinValue + 5, 0, 0, long.MinValue, 100, 30, false, false, true)]
     public void The_intake_runs_count_shield_then_hit_point_shield_then_hit_points(long attack, int count, long shield, long hp,
-        int countAfter, long shieldAfter, long hpAfter, long absorbed, long lost)
+        int countAfter, long shieldAfter, long hpAfter, long absorbed, long lost, bool countTook, bool countEnded, bool hpEnded)
     {
         var hit = BattleFormula.TakeHit(attack, ref count, ref shield, ref hp);
         Assert.Equal((countAfter, shieldAfter, hpAfter, absorbed, lost), (count, shield, hp, hit.ShieldAbsorbed, hit.Lost));
+        Assert.Equal((countTook, countEnded, hpEnded), (hit.CountAbsorbed, hit.CountShieldEnded, hit.HpShieldEnded));
+        Assert.Equal(Math.Max(attack, 1), hit.Hit);
     }
 
     [Theory]

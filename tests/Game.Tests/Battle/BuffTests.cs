@@ -52,6 +52,8 @@ public class BuffTests
         u.K.Host.Step();
         Assert.Empty(u.B._buffList);
         Assert.Equal((0, 0), (u.Icons, u.Effects.Count));
+        Assert.Equal(u.U._hpMax, u.U._hp); // a stat buff that ends deals nothing
+        Assert.Empty(BattleKit.Labels(u.U));
     }
 
     [Fact]
@@ -65,7 +67,9 @@ public class BuffTests
         {
             var before = u.U._hp;
             u.K.Host.Step();
-            if (u.U._hp != before) seen.Add((f, before - u.U._hp));
+            if (u.U._hp == before) continue;
+            seen.Add((f, before - u.U._hp));
+            Assert.Equal("Prefab_DamageLabel", BattleKit.Labels(u.U)[^1].template); // a tick is never shown as critical
         }
         Assert.Equal([(4, 40L), (8, 40L), (12, 40L)], seen);
         Assert.Empty(u.B._buffList);
@@ -104,12 +108,22 @@ public class BuffTests
         u.U.RemoveBuff(new DesignSkillFunction.Data { _functionType = FunctionType.Debuff_Remover });
         Assert.Equal([FunctionType.Defence_Buff, FunctionType.HP_Buff], u.B._buffList.Select(b => b._designSkillFunction._functionType));
         Assert.Equal("RemoveBuff : 7", u.K.Log[^1]);
+        Assert.Equal(2, u.Icons); // the icons follow the remover at once
+        var lines = u.K.Log.Count;
+        u.U.RemoveBuff(new DesignSkillFunction.Data { _functionType = FunctionType.Debuff_Remover });
+        Assert.Equal(lines, u.K.Log.Count); // a remover that finds nothing says nothing
         u.U.RemoveBuff(new DesignSkillFunction.Data { _functionType = FunctionType.Buff_Remover });
         Assert.Equal([FunctionType.HP_Buff], u.B._buffList.Select(b => b._designSkillFunction._functionType));
         Assert.Equal(["10"], u.Effects);
         u.U.RemoveBuff(new DesignSkillFunction.Data { _functionType = FunctionType.Buff_Remover, _value = [6], _plusValue = [0] });
         Assert.Empty(u.B._buffList);
         Assert.Empty(u.Effects);
+
+        // Two removed at once are named in one line.
+        u.Add(1, FunctionType.Attack_Buff, 1, 0.1, 60f);
+        u.Add(2, FunctionType.Defence_Buff, 2, 0.1, 60f);
+        u.U.RemoveBuff(new DesignSkillFunction.Data { _functionType = FunctionType.Buff_Remover });
+        Assert.Equal("RemoveBuff : 1, 2", u.K.Log[^1]);
     }
 
     [Fact]
@@ -127,6 +141,24 @@ public class BuffTests
         Assert.Equal(-0.5f, u.U.GetBuffValue(FunctionType.Stun_Resist, false));
         u.U.GetAttack(null);
         Assert.Equal((1, 0), (Played("9"), Played("12")));
+        // The other two ways a resist is read play them alike.
+        Assert.Equal(2, u.U.GetBuffData(FunctionType.Stun_Resist, true).Count);
+        Assert.Equal(2, Played("9"));
+        u.U.GetBuffSums(FunctionType.Stun_Resist, true);
+        Assert.Equal(3, Played("9"));
+        u.U.GetBuffData(FunctionType.Stun_Resist, false);
+        u.U.GetBuffSums(FunctionType.Stun_Resist, false);
+        Assert.Equal(3, Played("9"));
+    }
+
+    [Fact]
+    public void Knock_back_resists_sum_their_distance_and_time_shares_with_their_signs()
+    {
+        using var u = new Unit();
+        u.Add(1, FunctionType.KnockBack_Resist, 3, -0.25, 60f, count: -0.5f);
+        u.Add(2, FunctionType.KnockBack_Resist, 5, 0.1, 60f, count: -0.25f);
+        u.Add(3, FunctionType.Stun_Resist, 3, -0.9, 60f, count: -0.9f); // another kind counts for nothing
+        Assert.Equal((-0.15f, -0.75f), u.U.GetBuffSums(FunctionType.KnockBack_Resist, false));
     }
 
     [Fact]

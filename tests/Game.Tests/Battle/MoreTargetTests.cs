@@ -58,19 +58,55 @@ public class MoreTargetTests
     [Fact]
     public void Self_puts_the_unit_first_and_random_shuffles_by_the_battle_dice()
     {
-        using var k = Kit([BattleKit.Skill(1, functions: "1,2", levels: "1,1")],
+        using var k = Kit([BattleKit.Skill(1, functions: "1,2,3", levels: "1,1,1")],
             BattleKit.Function(1, 25, "0.1,5", "0,0", team: 2, count: 9, priority: 9, distance: "2000,2000"),
-            BattleKit.Function(2, 1, "1", "0", team: 1, count: 9, priority: 99, distance: "2000,2000"));
+            BattleKit.Function(2, 1, "1", "0", team: 1, count: 9, priority: 99, distance: "2000,2000"),
+            BattleKit.Function(3, 1, "1", "0", team: 1, count: 9, priority: 9, distance: "2000,2000"));
         var a = k.Spawn(1001, isUser: true, x: 374);
         var b = k.Spawn(1006, isUser: true, x: 212); // target order 2
         var c = k.Spawn(1002, isUser: true, x: 50);
         for (var i = 0; i < 5; i++) k.Spawn(2001, isUser: false, x: 600 + i * 10);
-        Assert.Equal([b, a, c], Targets(b, 1)[0]);
+        var d = k.Spawn(1003, isUser: true, x: 20);
+        Assert.Equal([b, a, c, d], Targets(b, 1)[0]);
+        Assert.Equal([c, a, d, b], Targets(c, 1)[0]); // after itself by target order, not by place in the list
+        Assert.DoesNotContain(a, Targets(a, 1)[2]); // a unit that is no candidate is not put first
+        Assert.Equal(5, Targets(a, 1)[2].Count);
         k.Field.SetSeed(9);
         var first = Targets(a, 1)[1].Select(u => u._createNum).ToList();
         k.Field.SetSeed(9);
         Assert.Equal(first, Targets(a, 1)[1].Select(u => u._createNum));
         Assert.Equal(5, first.Distinct().Count());
+    }
+
+    [Fact]
+    public void A_filter_entry_without_its_value_reads_0_and_the_others_still_match()
+    {
+        using var k = Kit([BattleKit.Skill(1)],
+            BattleKit.Function(1, 1, "1", "0", team: 1, count: 9, order: 1, distance: "2000,0")
+                .Replace("targetTeam", "targetFilterType=\"2,6\" targetFilterValue=\"2\" targetTeam"));
+        var b = k.Spawn(1002, isUser: true, x: 212);  // attribute 2
+        k.Spawn(1006, isUser: true, x: 50);           // air, but the ground-type entry has no value
+        var enemy = k.Spawn(2004, isUser: false, x: 900);
+        enemy._designCharacter!._attackGroundType = [1, 2];
+        Assert.Equal([b], Targets(enemy, 1)[0]);
+    }
+
+    [Fact]
+    public void A_team_row_without_a_distance_keeps_the_unit_itself_outside_its_window_and_two_rows_of_both_sides_see_each_unit_once()
+    {
+        using var k = Kit([BattleKit.Skill(1, functions: "1,2,3", levels: "1,1,1")],
+            BattleKit.Function(1, 21, "5", "0", team: 2, count: 9),
+            BattleKit.Function(2, 1, "1", "0", team: 3, count: 9, priority: 4, order: 1, distance: "2000,2000"),
+            BattleKit.Function(3, 1, "1", "0", team: 3, count: 9, priority: 4, order: 1, distance: "2000,2000"));
+        var hero = k.Spawn(1001, isUser: true, x: 300);  // 80 wide, wholly short of its own window 400 .. 550
+        var ally = k.Spawn(1002, isUser: true, x: 212);
+        var near = k.Spawn(1003, isUser: true, x: 450);
+        var enemy = k.Spawn(2001, isUser: false, x: 1200);
+        var t = Targets(hero, 1);
+        Assert.Equal([hero, near], t[0].OrderBy(u => u._createNum)); // the shield row's order is the dice's
+        Assert.DoesNotContain(ally, t[0]);
+        Assert.Equal(4, t[1].Distinct().Count());
+        Assert.Equal(t[1], t[2]);
     }
 
     [Fact]

@@ -28,14 +28,24 @@ public class ReadinessAndTargetTests
         using var k = Kit([BattleKit.Skill(1, priority: 2), BattleKit.Skill(7, priority: 1), BattleKit.Skill(8, priority: 1),
             BattleKit.Skill(9, priority: 5, coolTime: 4)]);
         var u = k.Spawn(2001, isUser: false, x: 1200, addSkills: [8, 7, 9]);
+        u._skillCondition!.Init(); // set up again: each skill once
+        Assert.Equal([1, 8, 7, 9], u._skillCondition._skillConditionData.Select(d => d._designSkill._id));
         u.SetPlay(false);
+        var mine = new List<SkillCondition.SkillConditionData> { u._skillCondition._skillConditionData[0] };
+        u._skillCondition.FindUseSkill(ActiveTiming.Immediately, mine);
+        Assert.Empty(mine); // the caller's list is emptied first; no immediate skill here
         Assert.Equal([7], Fire(u));
         Assert.Equal([9], Fire(u)); // the shared timer waits; the own cool-down was full
         Assert.Empty(Fire(u));
         u.SetPlay(true);
         k.Host.Step(8); // one attack interval (attack speed 1)
         u.SetPlay(false);
+        Assert.Equal(1f, u._skillCondition!._skillConditionData[3]._coolTime); // a second of its four, not full at once
         Assert.Equal([7], Fire(u));
+        k.Host.Step(8);
+        var condition = u._skillCondition;
+        SceneObject.Destroy(u.Owner); // gone from the field: nothing fires
+        Assert.Empty(condition.FindUseSkill(ActiveTiming.Normal));
     }
 
     [Fact]
@@ -48,10 +58,14 @@ public class ReadinessAndTargetTests
         Assert.Empty(Fire(u));
     }
 
-    [Fact]
-    public void An_attack_speed_skill_fires_every_third_readiness_restarting_its_cool_down_at_each_check()
+    [Theory]
+    [InlineData(3, "FFTFFT")]
+    [InlineData(2, "FTFTFT")]
+    [InlineData(1, "TTTTTT")]
+    [InlineData(0, "TTTTTT")]
+    public void An_attack_speed_skill_fires_every_nth_readiness_restarting_its_cool_down_at_each_check(int every, string expected)
     {
-        using var k = Kit([BattleKit.Skill(1, condition: 3, conditionValue: 99), BattleKit.Skill(7, condition: 1, conditionValue: 3, coolTime: 1)]);
+        using var k = Kit([BattleKit.Skill(1, condition: 3, conditionValue: 99), BattleKit.Skill(7, condition: 1, conditionValue: every, coolTime: 1)]);
         var u = k.Spawn(2001, isUser: false, x: 1200, addSkills: [7]);
         u.SetPlay(false);
         var sc = u._skillCondition!;
@@ -65,22 +79,41 @@ public class ReadinessAndTargetTests
             k.Host.Step(8);
             u.SetPlay(false);
         }
-        Assert.Equal([false, false, true, false, false, true], fired);
+        Assert.Equal(expected, string.Concat(fired.Select(f => f ? 'T' : 'F')));
     }
 
-    [Fact]
-    public void A_hero_without_attack_speed_never_fires_on_the_shared_timer_and_says_so()
+    [Theory]
+    // design attack speed -> frames of 0.125 s until the shared timer is ready again (0: never)
+    [InlineData(1f, 8)]
+    [InlineData(2f, 4)]   // twice a second
+    [InlineData(0.8f, 10)] // 1.25 s: most sample heroes are not at speed 1
+    [InlineData(0f, 0)]
+    [InlineData(-1f, 0)] // slowed below nothing: never, not at once
+    public void The_shared_timer_waits_one_over_the_attack_speed_and_a_hero_without_speed_never_fires_on_it_and_says_so(float speed, int frames)
     {
         using var k = Kit([BattleKit.Skill(1), BattleKit.Skill(7, coolTime: 1)]);
-        TableManager.Get<DesignCharacter>()!.GetData(2001)!._attackSpeed = 0;
+        TableManager.Get<DesignCharacter>()!.GetData(2001)!._attackSpeed = speed;
         var u = k.Spawn(2001, isUser: false, x: 1200, addSkills: [7]);
         u.SetPlay(false);
-        Assert.Equal([7], Fire(u)); // its own cool-down still runs
+        Assert.Equal(speed > 0 ? [1] : [7], Fire(u)); // its own cool-down runs either way
+        if (speed > 0)
+        {
+            Assert.Equal([7], Fire(u));
+            u.SetPlay(true);
+            k.Host.Step(frames - 1);
+            u.SetPlay(false);
+            Assert.DoesNotContain(1, Fire(u));
+            u.SetPlay(true);
+            k.Host.Step();
+            u.SetPlay(false);
+            Assert.Equal([1], Fire(u));
+            return;
+        }
         u.SetPlay(true);
         k.Host.Step(40);
         u.SetPlay(false);
         Assert.DoesNotContain(1, Fire(u));
-        Assert.True(k.W.Logged("hero 2001 has attack speed 0; its skills on the shared attack timer never fire"));
+        Assert.True(k.W.Logged($"hero 2001 has attack speed {speed}; its skills on the shared attack timer never fire"));
     }
 
     [Theory]
@@ -96,6 +129,25 @@ public class ReadinessAndTargetTests
         u.SetPlay(false);
         (u._hp, u._hpMax) = (hp, 1000);
         Assert.Equal(fires, Fire(u).Count == 1);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(3, 3)]
+    [InlineData(0, 6)] // no limit
+    public void A_skill_fires_as_many_times_as_its_row_allows(int activeCount, int fired)
+    {
+        using var k = Kit([BattleKit.Skill(1, condition: 2, conditionValue: 99), BattleKit.Skill(7, activeCount: activeCount, coolTime: 0.1f)]);
+        var u = k.Spawn(2001, isUser: false, x: 1200, addSkills: [7]);
+        var n = 0;
+        for (var i = 0; i < 6; i++)
+        {
+            u.SetPlay(false);
+            n += Fire(u).Count(id => id == 7);
+            u.SetPlay(true);
+            k.Host.Step();
+        }
+        Assert.Equal(fired, n);
     }
 
     [Fact]
@@ -127,6 +179,23 @@ public class ReadinessAndTargetTests
         hero._skillCondition!._skillConditionData[0]._coolTime = 1;
         enemy.Owner.LocalPosition = new System.Numerics.Vector3(500, 0, 0);
         Assert.Empty(Fire(hero, ActiveTiming.Immediately));
+        enemy._isDeath = true; // a dead enemy in the window blocks nothing
+        Assert.Equal([1], Fire(hero, ActiveTiming.Immediately));
+        enemy._isDeath = false;
+        hero._skillCondition._skillConditionData[0]._coolTime = 1;
+
+        // Paused or dead, the timers stand and nothing fires.
+        hero._skillCondition._skillConditionData[0]._coolTime = 0;
+        k.Host.Step(16);
+        Assert.Equal(0f, hero._skillCondition._skillConditionData[0]._coolTime);
+        hero.SetPlay(true);
+        hero._isDeath = true;
+        k.Host.Step(16);
+        Assert.Equal(0f, hero._skillCondition._skillConditionData[0]._coolTime);
+        hero._skillCondition._skillConditionData[0]._coolTime = 1;
+        enemy.Owner.LocalPosition = new System.Numerics.Vector3(700, 0, 0);
+        Assert.Empty(Fire(hero, ActiveTiming.Immediately));
+        hero._isDeath = false;
 
         hero.SetPlay(true);
         hero.Stun(10);
@@ -201,15 +270,31 @@ public class ReadinessAndTargetTests
     }
 
     [Fact]
+    public void A_row_of_another_id_in_the_same_group_number_picks_its_own_targets()
+    {
+        using var k = Kit([BattleKit.Skill(1, functions: "70,71", levels: "1,1")],
+            BattleKit.Function(70, 21, "100", "0", team: 2, count: 1, group: 1, distance: "1000,1000"),
+            BattleKit.Function(71, 22, "2", "0", team: 2, count: 3, group: 1, distance: "1000,1000"));
+        var a = k.Spawn(1001, isUser: true, x: 374);
+        k.Spawn(1002, isUser: true, x: 212);
+        k.Spawn(1003, isUser: true, x: 50);
+        var records = a._skillTarget!.GetTarget(TableManager.Get<DesignSkill>()!.GetData(1)!);
+        Assert.NotSame(records[0]._targetList, records[1]._targetList);
+        Assert.Equal((1, 3), (records[0]._targetList.Count, records[1]._targetList.Count));
+    }
+
+    [Fact]
     public void Shield_and_buff_rows_prefer_the_unshielded_and_unbuffed_and_shuffle_by_the_battle_dice()
     {
-        using var k = Kit([BattleKit.Skill(1, functions: "21,25", levels: "1,1")],
+        using var k = Kit([BattleKit.Skill(1, functions: "21,25,22", levels: "1,1,1")],
             BattleKit.Function(21, 21, "100", "0", team: 2, count: 3, distance: "1000,1000"),
-            BattleKit.Function(25, 25, "0.1,5", "0,0", team: 2, count: 3, distance: "1000,1000", buff: 1));
+            BattleKit.Function(25, 25, "0.1,5", "0,0", team: 2, count: 3, distance: "1000,1000", buff: 1),
+            BattleKit.Function(22, 22, "2", "0", team: 2, count: 3, distance: "1000,1000"));
         var a = k.Spawn(1001, isUser: true, x: 374);
         var b = k.Spawn(1002, isUser: true, x: 212);
         var c = k.Spawn(1003, isUser: true, x: 50);
         a.ShieldHP(50);
+        c.ShieldCount(1); // a count shield is what the count-shield row looks at
         b.AddBuff(new BuffCondition.BuffData
         {
             _designSkillFunction = new DesignSkillFunction.Data { _id = 99, _functionType = FunctionType.Attack_Buff, _buffSkillId = 1 },
@@ -218,13 +303,40 @@ public class ReadinessAndTargetTests
         var t = Targets(a, 1);
         Assert.Same(a, t[0][^1]);
         Assert.Same(b, t[1][^1]);
+        Assert.Same(c, t[2][^1]);
 
-        string Order(int seed)
+        string Order(int seed, int row)
         {
             k.Field.SetSeed(seed);
-            return string.Join(",", Enumerable.Range(0, 8).Select(_ => Targets(a, 1)[0][0]._createNum));
+            return string.Join(",", Enumerable.Range(0, 8).Select(_ => Targets(a, 1)[row][0]._createNum));
         }
-        Assert.Equal(Order(5), Order(5));
+        Assert.Equal(Order(5, 0), Order(5, 0));
+        // Within each group the order is the dice's: either unshielded (unbuffed) unit leads some picks.
+        Assert.Equal([2L, 3L], Order(5, 0).Split(',').Select(long.Parse).Distinct().Order());
+        Assert.Equal([1L, 3L], Order(5, 1).Split(',').Select(long.Parse).Distinct().Order());
+        // The shielded are shuffled among themselves too, behind the others.
+        b.ShieldHP(50);
+        k.Field.SetSeed(5);
+        var lasts = Enumerable.Range(0, 8).Select(_ => Targets(a, 1)[0]).ToList();
+        Assert.All(lasts, l => Assert.Same(c, l[0]));
+        Assert.Equal([a, b], lasts.Select(l => l[^1]).Distinct().OrderBy(u => u._createNum));
+    }
+
+    [Fact]
+    public void A_random_row_orders_its_candidates_by_the_battle_dice()
+    {
+        using var k = Kit([BattleKit.Skill(1)], BattleKit.Function(1, 1, "1", "0", count: 3, priority: 99, distance: "1000,0"));
+        var hero = k.Spawn(1001, isUser: true, x: 100);
+        foreach (var x in new[] { 500f, 560f, 620f }) k.Spawn(2001, isUser: false, x: x);
+        List<string> Orders(int seed)
+        {
+            k.Field.SetSeed(seed);
+            return Enumerable.Range(0, 8).Select(_ => string.Join(",", Targets(hero, 1)[0].Select(t => t._createNum))).ToList();
+        }
+        var orders = Orders(3);
+        Assert.Equal(orders, Orders(3));
+        Assert.Contains(orders, o => o != "2,3,4");
+        Assert.All(orders, o => Assert.Equal("2,3,4", string.Join(",", o.Split(',').Order())));
     }
 
     [Fact]
@@ -245,6 +357,155 @@ public class ReadinessAndTargetTests
         Assert.Equal([stunned], t[0]);          // a stun row skips the frozen
         Assert.Equal([frozen, stunned], t[1]);  // an attack row picks it
         Assert.Equal([stunned], t[2]);          // the stun remover keeps the stunned
+    }
+
+    private static void Give(BattleObjectHero u, string what)
+    {
+        switch (what)
+        {
+            case "stun": u.Stun(5); break;
+            case "freeze": u.Freeze(5); break;
+            case "shieldHP": u.ShieldHP(50); break;
+            case "shieldCount": u.ShieldCount(2); break;
+            default: // "buff1", "buff6", "debuff7": a buff of that buff row
+                var id = int.Parse(what.TrimStart('a', 'b', 'd', 'e', 'f', 'u'));
+                u.AddBuff(new BuffCondition.BuffData
+                {
+                    _designSkillFunction = new DesignSkillFunction.Data { _id = 90 + id, _functionType = FunctionType.Attack_Buff, _buffSkillId = id },
+                    _designBuff = TableManager.Get<DesignBuff>()!.GetData(id), _curTime = 9, _maxTime = 9, _value = 0.1,
+                });
+                break;
+        }
+    }
+
+    [Theory]
+    // remover type, its ids, what the one unit carries, what the other carries -> only the first is picked
+    [InlineData(133, "0", "stun", "shieldHP")]
+    [InlineData(134, "0", "freeze", "stun")]
+    [InlineData(135, "0", "shieldHP", "shieldCount")]
+    [InlineData(136, "0", "shieldCount", "shieldHP")]
+    [InlineData(131, "", "buff1", "debuff7")]   // no ids: by kind
+    [InlineData(132, "", "debuff7", "buff1")]
+    [InlineData(131, "6", "buff6", "buff1")]    // ids: only those buff rows
+    [InlineData(132, "7", "debuff7", "buff6")]
+    public void A_remover_row_picks_only_the_units_that_carry_what_it_removes(int type, string ids, string carried, string other)
+    {
+        using var k = Kit([BattleKit.Skill(1)],
+            BattleKit.Function(1, type, ids, ids.Length == 0 ? "" : "0", count: 5, order: 1, distance: "1000,0"));
+        var hero = k.Spawn(1001, isUser: true, x: 100);
+        var bare = k.Spawn(2001, isUser: false, x: 500);
+        var carrier = k.Spawn(2001, isUser: false, x: 600);
+        Give(bare, other);
+        Give(carrier, carried);
+        Assert.Equal([carrier], Assert.Single(Targets(hero, 1)));
+    }
+
+    [Theory]
+    // the row window reaches from the attacker's edges, so its own width counts: an attacker 200 wide at 1000,
+    // 300 ahead and 100 behind; the other unit 80 wide at -> inside
+    [InlineData(true, 1440f, true)]   // ahead of a player unit: up to 1400
+    [InlineData(true, 1441f, false)]
+    [InlineData(true, 760f, true)]    // behind it: down to 800
+    [InlineData(true, 759f, false)]
+    [InlineData(false, 560f, true)]   // ahead of an enemy: down to 600
+    [InlineData(false, 559f, false)]
+    [InlineData(false, 1240f, true)]  // behind it: up to 1200
+    [InlineData(false, 1241f, false)]
+    public void The_row_window_reaches_from_the_attackers_edges(bool isUser, float at, bool inside)
+    {
+        using var k = Kit([BattleKit.Skill(1)], BattleKit.Function(1, 1, "1", "0", count: 5, order: 1, distance: "300,100"));
+        var attacker = k.Spawn(isUser ? 1001 : 2001, isUser, x: 1000);
+        attacker._collider!.Size = new System.Numerics.Vector2(200, attacker._collider.Size.Y);
+        var other = k.Spawn(isUser ? 2001 : 1001, !isUser, x: at);
+        other._collider!.Size = new System.Numerics.Vector2(80, other._collider.Size.Y);
+        Assert.Equal(inside ? [other] : [], Assert.Single(Targets(attacker, 1)));
+    }
+
+    [Theory]
+    // candidate a and b (centre, width), nearest first by the edge that faces the attacker: b wins each time
+    [InlineData(true, 600f, 80f, 620f, 160f)]   // b's centre is farther, its near edge nearer
+    [InlineData(true, 600f, 80f, 570f, 40f)]
+    [InlineData(false, 1400f, 80f, 1380f, 160f)]
+    [InlineData(false, 1400f, 80f, 1430f, 40f)]
+    public void Distance_goes_by_the_near_edge_of_units_of_any_width(bool isUser, float ax, float aw, float bx, float bw)
+    {
+        using var k = Kit([BattleKit.Skill(1)], BattleKit.Function(1, 1, "1", "0", count: 1, order: 1, distance: "2000,0"));
+        var attacker = k.Spawn(isUser ? 1001 : 2001, isUser, x: isUser ? 100 : 1900);
+        var a = k.Spawn(isUser ? 2001 : 1001, !isUser, x: ax);
+        var b = k.Spawn(isUser ? 2001 : 1001, !isUser, x: bx);
+        a._collider!.Size = new System.Numerics.Vector2(aw, a._collider.Size.Y);
+        b._collider!.Size = new System.Numerics.Vector2(bw, b._collider.Size.Y);
+        Assert.Equal([b], Assert.Single(Targets(attacker, 1)));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_splash_window_reaches_its_range_ahead_and_its_second_value_behind(bool isUser)
+    {
+        // Range 240 ahead of the target, 70 behind it; units 80 wide. The target is the weakest, in the middle.
+        using var k = Kit([BattleKit.Skill(1)],
+            BattleKit.Function(1, 1, "1", "0", count: 1, priority: 1, order: 1, distance: "2000,0", range: "240,70"));
+        float X(float x) => isUser ? x : 2000 - x;
+        var attacker = k.Spawn(isUser ? 1001 : 2001, isUser, x: X(100));
+        BattleObjectHero Unit(float x)
+        {
+            var u = k.Spawn(isUser ? 2001 : 1001, !isUser, x: X(x));
+            u._collider!.Size = new System.Numerics.Vector2(80, u._collider.Size.Y);
+            u._hp = u._hpMax = 500;
+            return u;
+        }
+        var behindOut = Unit(380);  // its near edge 420, the window's 430
+        var behindIn = Unit(430);
+        var target = Unit(500);
+        var aheadIn = Unit(720);    // its edge 680 inside 740
+        var aheadOut = Unit(800);   // 760 beyond 740
+        target._hp = 10;
+        var record = Assert.Single(attacker._skillTarget!.GetTarget(TableManager.Get<DesignSkill>()!.GetData(1)!));
+        Assert.Same(target, Assert.Single(record._targetList)._target);
+        Assert.Equal([behindIn, aheadIn], record._targetList[0]._rangeList);
+    }
+
+    [Fact]
+    public void Each_targets_splash_reaches_the_ground_type_of_that_target_only()
+    {
+        using var k = Kit([BattleKit.Skill(1)],
+            BattleKit.Function(1, 1, "1", "0", count: 2, priority: 1, order: 1, distance: "2000,0", range: "50,50"));
+        var air = k.Spawn(1006, isUser: true, x: 500);      // the first target flies
+        var ground = k.Spawn(1001, isUser: true, x: 800);   // the second walks
+        var flyer = k.Spawn(1008, isUser: true, x: 830);    // beside the walker, but in the air
+        (air._hp, ground._hp, flyer._hp) = (10, 20, 500);
+        var enemy = k.Spawn(2004, isUser: false, x: 1500);
+        enemy._designCharacter!._attackGroundType = [1, 2];
+        var record = Assert.Single(enemy._skillTarget!.GetTarget(TableManager.Get<DesignSkill>()!.GetData(1)!));
+        Assert.Equal([air, ground], record._targetList.Select(t => t._target));
+        Assert.All(record._targetList, t => Assert.Empty(t._rangeList));
+    }
+
+    [Fact]
+    public void Splash_never_reaches_the_frozen_for_a_row_that_spares_them_and_passes_the_rows_filters()
+    {
+        using var k = Kit([BattleKit.Skill(1, functions: "12,2", levels: "1,1")],
+            BattleKit.Function(12, 12, "1", "0", count: 1, order: 1, distance: "1000,0", range: "300,0"),
+            BattleKit.Function(2, 1, "1", "0", count: 1, order: 1, distance: "1000,0", range: "300,0"));
+        var d = TableManager.Get<DesignCharacter>()!;
+        var hero = k.Spawn(1001, isUser: true, x: 100);
+        var first = k.Spawn(2001, isUser: false, x: 500);
+        var frozen = k.Spawn(2001, isUser: false, x: 560);
+        var other = k.Spawn(2002, isUser: false, x: 620);
+        frozen.Freeze(5);
+        var t = hero._skillTarget!.GetTarget(TableManager.Get<DesignSkill>()!.GetData(1)!);
+        Assert.Equal([other], t[0]._targetList[0]._rangeList);          // a stun row spares the frozen
+        Assert.Equal([frozen, other], t[1]._targetList[0]._rangeList);  // a plain hit strikes them
+
+        // A filter of the row holds for the splash too: only units of the first target's attribute.
+        var row = TableManager.Get<DesignSkillFunction>()!.GetData(2)![0];
+        row._targetFilterType = [DesignSkillFunction.Data.TargetFilterType.Attribute];
+        row._targetFilterValue = [d.GetData(2001)!._attribute];
+        Assert.NotEqual(d.GetData(2001)!._attribute, d.GetData(2002)!._attribute);
+        t = hero._skillTarget.GetTarget(TableManager.Get<DesignSkill>()!.GetData(1)!);
+        Assert.Same(first, t[1]._targetList[0]._target);
+        Assert.Equal([frozen], t[1]._targetList[0]._rangeList);
     }
 
     [Fact]
@@ -300,6 +561,37 @@ public class ReadinessAndTargetTests
             $"{r._designSkillFunction._functionType} {r._skillLevel} {r._targetList.Select(t => t._target).Distinct().Count()}";
         Assert.Equal(fresh.Select(Of), third.Select(Of));
         Assert.Equal(["Shield_HP 1 2", "Shield_Count 1 2"], third.Select(Of));
+    }
+
+    [Fact]
+    public void Reused_records_are_handed_out_once_a_pick_empties_the_callers_list_and_a_fresh_pick_stays_the_callers()
+    {
+        using var k = Kit([BattleKit.Skill(1, functions: "70,1", levels: "1,1"), BattleKit.Skill(2, functions: "1,2", levels: "1,1")],
+            BattleKit.Function(70, 21, "100", "0", team: 2, count: 2, group: 1, distance: "1000,1000"),
+            BattleKit.Function(70, 22, "2", "0", team: 2, count: 2, group: 1, distance: "1000,1000"),
+            BattleKit.Function(1, 1, "1", "0", count: 1, order: 1, distance: "1000,0"),
+            BattleKit.Function(2, 1, "1", "0", count: 2, order: 1, distance: "1000,0"));
+        var hero = k.Spawn(1001, isUser: true, x: 100);
+        k.Spawn(1002, isUser: true, x: 212);
+        var e1 = k.Spawn(2001, isUser: false, x: 500);
+        var e2 = k.Spawn(2001, isUser: false, x: 560);
+        var fresh = hero._skillTarget!.GetTarget(TableManager.Get<DesignSkill>()!.GetData(2)!);
+        var into = new List<SkillTarget.SkillTargetData>();
+        for (var i = 0; i < 6; i++)
+        {
+            var skill = TableManager.Get<DesignSkill>()!.GetData(1 + i % 2)!;
+            hero._skillTarget.GetTarget(skill, into);
+            Assert.Equal(i % 2 == 0 ? 3 : 2, into.Count);
+            Assert.Equal(into.Count, into.Distinct().Count()); // no record twice in one pick
+            Assert.All(into, r => Assert.DoesNotContain(r, fresh)); // nor one of a pick that was not to be reused
+            if (i % 2 == 1)
+            {
+                // Records that read a group's targets before have their own lists again.
+                Assert.NotSame(into[0]._targetList, into[1]._targetList);
+                Assert.Equal([[e1], [e1, e2]], into.Select(r => r._targetList.Select(t => t._target).ToList()));
+            }
+        }
+        Assert.Equal([[e1], [e1, e2]], fresh.Select(r => r._targetList.Select(t => t._target).ToList()));
     }
 
     [Fact]

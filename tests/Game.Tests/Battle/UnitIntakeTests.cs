@@ -69,16 +69,22 @@ public class UnitIntakeTests
         Assert.Equal(370f / 400f, u._hpSlider.Value);
     }
 
-    [Fact]
-    public void Hit_point_shield_100_against_130_loses_30_and_removes_the_shield_effect()
+    [Theory]
+    // hit against a 100-point shield -> lost, the shield's label, shield left, whether the shield (effect and bar) stays
+    [InlineData(130, 30, "-100", 0, false)]
+    [InlineData(100, 0, "-100", 0, false)] // exactly the shield ends it
+    [InlineData(99, 0, "-99", 1, true)]    // a shield that holds keeps its effect and its bar
+    public void A_hit_point_shield_takes_what_it_holds_and_goes_with_its_effect_once_used_up(long attack, long lost, string absorbed,
+        long left, bool holds)
     {
         using var k = new BattleKit();
         var u = k.Spawn(2001, isUser: false, x: 1200);
         u.ShieldHP(100);
-        Assert.Equal(30, u.Damage(130, 0, Vector3.Zero, false));
-        Assert.Equal([(HpBarrier, "-100"), (Normal, "30")], BattleKit.Labels(u));
-        Assert.Equal((0L, 370L), (u._shieldHP, u._hp));
-        Assert.DoesNotContain("ShieldHP", BattleObjectEffect.BuffEffectNames(u));
+        Assert.Equal(lost, u.Damage(attack, 0, Vector3.Zero, false));
+        Assert.Equal([(HpBarrier, absorbed), (Normal, lost.ToString())], BattleKit.Labels(u));
+        Assert.Equal((left, 400 - lost), (u._shieldHP, u._hp));
+        Assert.Equal(holds, BattleObjectEffect.BuffEffectNames(u).Contains("ShieldHP"));
+        Assert.Equal(holds ? BattleObjectBase.HPState.BarrierHP : BattleObjectBase.HPState.Normal, u._hpState);
     }
 
     [Fact]

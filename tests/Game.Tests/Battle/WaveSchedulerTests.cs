@@ -17,7 +17,7 @@ public class WaveSchedulerTests
         public BattleEnemySummon? Summon;
         public DesignStage.Data? Stage { get; set; }
         public bool IsPlaying { get; set; } = true;
-        public UISlider? WaveBar => null;
+        public UISlider? WaveBar { get; set; }
         public readonly List<(float at, Character enemy)> Spawns = new();
         public readonly List<(float at, int rows, float time)> Bonuses = new();
 
@@ -44,6 +44,8 @@ public class WaveSchedulerTests
                 W.LoadRows<DesignStage>($"id=\"101\" world=\"1\" stage=\"1\" stageSize=\"1650\" battleBG=\"1\" enemyPattern=\"1\" characterGroup=\"1\" enemyPlusLevel=\"{plusLevel}\"");
             }
             Field.Stage = TableManager.Get<DesignStage>()!.GetStage(1, 1);
+            Field.WaveBar = new SceneObject("WaveBar", _root).Add<UISlider>();
+            Field.WaveBar.Value = 0.3f; // as a bar left from before
             Summon = _root.Add<BattleEnemySummon>();
             Field.Summon = Summon;
             Summon.Init(Field);
@@ -63,11 +65,11 @@ public class WaveSchedulerTests
 
     /// <summary>A wave row of ours: one enemy of place 1 at level 3 unless told, no growth.</summary>
     private static string Row(float start = 0, int repeat = 1, int amount = 1, float cool = 0.5f, float interval = 10, float end = 0,
-        int growCount = 0, float growValue = 0, int growMax = 0, string bonus = "", int level = 3) =>
+        int growCount = 0, float growValue = 0, int growMax = 0, string bonus = "", int level = 3, int place = 1) =>
         string.Format(CultureInfo.InvariantCulture,
-            "characterGroupId=\"1\" characterLevel=\"{0}\" summonEnemyAmount=\"{1}\" summonEnemyCooltime=\"{2}\" repeat=\"{3}\" interval=\"{4}\" "
+            "characterGroupId=\"{11}\" characterLevel=\"{0}\" summonEnemyAmount=\"{1}\" summonEnemyCooltime=\"{2}\" repeat=\"{3}\" interval=\"{4}\" "
             + "intervalGrowCount=\"{5}\" intervalGrowValue=\"{6}\" intervalGrowMax=\"{7}\" startTime=\"{8}\" endTime=\"{9}\" {10}",
-            level, amount, cool, repeat, interval, growCount, growValue, growMax, start, end, bonus);
+            level, amount, cool, repeat, interval, growCount, growValue, growMax, start, end, bonus, place);
 
     private const string TwoBonuses = "contentsFunctionId=\"41,42\" contentsFunctionCondition=\"0,0\" contentsFunctionValue=\"20,-0.3\" contentsFunctionTime=\"30\"";
 
@@ -82,8 +84,14 @@ public class WaveSchedulerTests
             "0.03125 0.03125 3.03125 4.03125 6.03125", true },
         // Stopped at its end time (it still fires at exactly 30 s) after six of ten firings: the waves never finish.
         { "end 30 with repeat 10", [Row(start: 5, repeat: 10, interval: 5, end: 30)], 60f, "5.015625 10.015625 15.015625 20.015625 25.015625 30.015625", false },
-        // No enemies: it lays its bonus rows at every firing and never holds the battle open.
+        // An endless row with an end time holds the battle open until that end, then lets it go.
+        { "endless to 20, before its end", [Row(repeat: 0, interval: 10, end: 20)], 15f, "0.03125 10.03125", false },
+        { "endless to 20, after its end", [Row(repeat: 0, interval: 10, end: 20)], 25f, "0.03125 10.03125", true },
+        // No enemies: it lays its bonus rows at every firing and never holds the battle open, not even before it starts.
         { "amount 0 with bonus rows", [Row(repeat: 0, amount: 0, interval: 4, bonus: TwoBonuses)], 9f, "", true },
+        { "amount 0, starting later", [Row(start: 50, repeat: 0, amount: 0, interval: 4, bonus: TwoBonuses)], 9f, "", true },
+        // A place the stage's hero group lacks sends nobody.
+        { "no hero at its place", [Row(amount: 3, place: 99)], 5f, "", true },
         // 10 s, shortened every 3 firings by 2 s, twice: 10 10 10 8 8 8 6 6 ...
         { "interval growth", [Row(repeat: 0, interval: 10, growCount: 3, growValue: 2, growMax: 2)], 73f,
             "0.03125 10.03125 20.03125 30.03125 38.03125 46.03125 54.03125 60.03125 66.03125 72.03125", true },
@@ -112,6 +120,7 @@ public class WaveSchedulerTests
         {
             k.RunTo(1f);
             Assert.Equal(1, Assert.Single(k.Field.Spawns).enemy._level);
+            Assert.Empty(k.Field.Bonuses); // a row without bonus rows lays none
         }
         using (var k = new Kit(4, Row(level: 3)))
         {
@@ -151,6 +160,43 @@ public class WaveSchedulerTests
         for (var i = 0; i < 1000; i++) k.Summon.Step(Frame);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.False(k.Summon.CheckSummonFinish());
+    }
+
+    [Fact]
+    public void The_battles_wave_bar_starts_full_empties_as_the_clock_runs_and_is_empty_at_the_developers_end()
+    {
+        using var k = new Kit(0, Row(start: 10, amount: 3)); // the waves take 11 s
+        var bar = k.Field.WaveBar!;
+        Assert.Equal(1f, bar.Value);
+        var waveTime = k.Summon._waveTime;
+        Assert.Equal(11f, waveTime);
+        k.W.Host.FrameTime = 0.25f;
+        k.W.Host.Step(8);
+        k.Field.IsPlaying = false; // a paused frame shows the clock where it stopped
+        k.W.Host.Step();
+        Assert.Equal(2f, k.Summon._time);
+        Assert.Equal(1f - 2f / 11f, bar.Value);
+        k.RunTo(10.2f); // the firing at 10 s sent its first enemy; two wait
+        Assert.Single(k.Field.Spawns);
+        k.Summon.Finish();
+        Assert.Equal(0f, bar.Value);
+        Assert.True(k.Summon.CheckSummonFinish());
+        k.RunTo(15f);
+        Assert.Single(k.Field.Spawns); // nothing comes after the end
+    }
+
+    [Fact]
+    public void A_stage_naming_a_pattern_without_rows_runs_the_rows_it_has()
+    {
+        using var k = new Kit(0, Row(start: 1));
+        k.Field.Stage!._enemyPattern.Add(99);
+        var again = new SceneObject("Again").Add<BattleEnemySummon>();
+        try
+        {
+            again.Init(k.Field);
+            Assert.Single(again._patternDataList);
+        }
+        finally { SceneObject.Destroy(again.Owner); }
     }
 
     [Fact]

@@ -10,6 +10,7 @@ public class BuyRulesTests
     [Theory]
     [InlineData(0, 0, 1, 1, 30, true)]     // no window
     [InlineData(0, 5, 1, 1, 5, true)]      // a need level of 0 reads as 1
+    [InlineData(0, 5, 6, 1, 5, false)]     // a top level alone still closes the window
     [InlineData(1, 5, 5, 1, 5, true)]
     [InlineData(1, 5, 6, 1, 5, false)]
     [InlineData(3, 0, 2, 3, 30, false)]    // no top level: the highest
@@ -45,14 +46,22 @@ public class BuyRulesTests
         Assert.Equal(most, PopupShopDetail.ValidMaxCount(row, owned, bought));
     }
 
-    [Fact]
-    public void A_limit_reached_says_so_alone_per_account_and_with_the_time_to_the_reset_otherwise()
+    [Theory]
+    // limit kind, minutes to the reset -> the box's text
+    [InlineData(DesignShop.Data.LimitedType.Account, 5 * 60, "Limit reached.")]
+    [InlineData(DesignShop.Data.LimitedType.Day, 30, "Limit reached. \n 30 minutes")]
+    [InlineData(DesignShop.Data.LimitedType.Day, 5 * 60, "Limit reached. \n 5 hours")]
+    [InlineData(DesignShop.Data.LimitedType.Week, 51 * 60, "Limit reached. \n 2 days")]  // two days and three hours
+    [InlineData(DesignShop.Data.LimitedType.Week, 24 * 60, "Limit reached. \n 1 days")]
+    [InlineData(DesignShop.Data.LimitedType.Day, 60, "Limit reached. \n 1 hours")]
+    [InlineData(DesignShop.Data.LimitedType.Day, -5, "Limit reached. \n 0 minutes")]     // a reset already due reads as none left
+    [InlineData(DesignShop.Data.LimitedType.Day, -3000, "Limit reached. \n 0 minutes")]
+    public void A_limit_reached_says_so_alone_per_account_and_with_the_time_to_the_reset_otherwise(DesignShop.Data.LimitedType kind,
+        int minutes, string shown)
     {
-        var limit = TableManager.String(BuyComponent.LimitText);
-        Assert.Equal(limit, BuyComponent.LimitMessage(Product(limit: DesignShop.Data.LimitedType.Account, limitCount: 1), TimeSpan.FromHours(5).Ticks));
-        var day = Product(limit: DesignShop.Data.LimitedType.Day, limitCount: 3);
-        Assert.StartsWith(limit + " \n ", BuyComponent.LimitMessage(day, TimeSpan.FromHours(5).Ticks));
-        Assert.Equal(limit + " \n " + string.Format(System.Globalization.CultureInfo.InvariantCulture, TableManager.String(BuyComponent.MinutesText), 30.0),
-            BuyComponent.LimitMessage(day, TimeSpan.FromMinutes(30).Ticks));
+        using var w = new Tables.TableWorld();
+        Tables.TestTexts.Use((BuyComponent.LimitText, "Limit reached."), (BuyComponent.DaysText, "{0:0} days"),
+            (BuyComponent.HoursText, "{0:0} hours"), (BuyComponent.MinutesText, "{0:0} minutes"));
+        Assert.Equal(shown, BuyComponent.LimitMessage(Product(limit: kind, limitCount: 3), TimeSpan.FromMinutes(minutes).Ticks));
     }
 }

@@ -21,7 +21,7 @@ public abstract class BattleAllowanceTestsRules(bool postgres) : IAsyncLifetime
     public Task DisposeAsync() => _c.DisposeAsync().AsTask();
 
     /// <summary>The enemies of one wave row (stage 1's enemy heroes) within <paramref name="seconds"/> of battle time.</summary>
-    private long Enemies(string row, double seconds)
+    private long Enemies(string row, double seconds, params int[] patterns)
     {
         // A missing time column reads as 1 s: every time the row does not set is 0 here.
         var columns = new Dictionary<string, string>
@@ -34,7 +34,7 @@ public abstract class BattleAllowanceTestsRules(bool postgres) : IAsyncLifetime
         TableLoader.LoadText(_c.Server.Tables, typeof(DesignEnemyPattern),
             "<Root><Row " + string.Join(" ", columns.Select(c => $"{c.Key}=\"{c.Value}\"")) + " /></Root>");
         var first = _c.Server.Tables.Get<DesignStage>()!.GetStage(1, 1)!;
-        var stage = new DesignStage.Data { _enemyPattern = [99], _characterGroup = first._characterGroup };
+        var stage = new DesignStage.Data { _enemyPattern = patterns.Length > 0 ? [.. patterns] : [99], _characterGroup = first._characterGroup };
         return BattleDeeds.Enemies(_c.Server.Tables, stage, seconds);
     }
 
@@ -69,6 +69,10 @@ public abstract class BattleAllowanceTestsRules(bool postgres) : IAsyncLifetime
         var enemies = Enemies(row, seconds);
         Assert.True(expected == enemies, $"{why}: {enemies} enemies");
     }
+
+    [StoreFact]
+    public void A_stage_naming_a_pattern_without_rows_counts_the_rows_it_has() =>
+        Assert.Equal(4, Enemies(Hero + "summonEnemyAmount=\"1\" interval=\"10\"", 35, 98, 99));
 
     [StoreFact]
     public async Task Tower_skill_uses_are_allowed_by_the_cool_down_of_each_unlocked_skills_raised_level()

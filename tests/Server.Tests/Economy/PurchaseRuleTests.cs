@@ -18,7 +18,8 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
     // The shop: every product costs 10 cash and gives one shard unless it says otherwise.
     private const int Plain = 2001, Ended = 2002, NotStarted = 2003, ChildEnded = 2004, ChildOpen = 2005, InstantOnly = 2006,
         Advert = 2007, Monthly = 2008, NoAds = 2009, Premium = 2010, Mailed = 2011, MailedNoBox = 2012, EndsNow = 2014, StartsNow = 2015,
-        FirstWorld = 2016, SecondWorld = 2017, AfterClear = 2018;
+        FirstWorld = 2016, SecondWorld = 2017, AfterClear = 2018, EitherWorld = 2019, PremiumElsewhere = 2020,
+        SkinOnSale = 2021, SkinNotYet = 2022;
 
     private static string Product(int id, string more = "") =>
         $"<Row id=\"{id}\" name=\"1\" description=\"1\" sellType=\"12\" price=\"10\" itemType=\"{Shard}\" itemValue=\"1\" folder=\"UI\" atlas=\"Shop\" image=\"x\" {more} />";
@@ -33,14 +34,15 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
         TableLoader.LoadText(tables, typeof(DesignShop), "<Root>" + string.Concat(
             Product(Plain, "multiple=\"5\""), Product(Ended), Product(NotStarted), Product(ChildEnded), Product(ChildOpen), Product(InstantOnly),
             Product(Monthly, "functionType=\"1\""), Product(NoAds, "noAds=\"1\" noAutoAds=\"1\""),
-            Product(Premium, "functionType=\"2\" functionValue=\"1\""), Product(MailedNoBox, "mailboxId=\"9\""),
+            Product(Premium, "functionType=\"2\" functionValue=\"1\""), Product(PremiumElsewhere, "functionType=\"2\" functionValue=\"99\""),
+            Product(MailedNoBox, "mailboxId=\"9\""), Product(EitherWorld), Product(SkinOnSale), Product(SkinNotYet),
             Product(EndsNow), Product(StartsNow), Product(FirstWorld), Product(SecondWorld), Product(AfterClear)) +
             $"<Row id=\"{Mailed}\" name=\"1\" description=\"1\" sellType=\"12\" price=\"10\" itemType=\"{Shard},{Stone}\" itemValue=\"2,3\" mailboxId=\"3\" folder=\"UI\" atlas=\"Shop\" image=\"x\" />" +
             $"<Row id=\"{Advert}\" name=\"1\" description=\"1\" sellType=\"-1\" price=\"0\" itemType=\"{Cash}\" itemValue=\"10\" multiple=\"5\" folder=\"UI\" atlas=\"Shop\" image=\"x\" />" +
             "</Root>");
         // Now is 2026-12-05 12:00 on the server's clock.
         var categories = TableLoader.LoadText(tables, typeof(DesignShopCategory), "<Root>" + string.Concat(
-            Category(1, 1, $"{Plain},{ChildEnded},{ChildOpen},{Advert},{Monthly},{NoAds},{Premium},{Mailed},{MailedNoBox}"),
+            Category(1, 1, $"{Plain},{ChildEnded},{ChildOpen},{Advert},{Monthly},{NoAds},{Premium},{PremiumElsewhere},{Mailed},{MailedNoBox}"),
             Category(0, 1, $"{ChildEnded}", "startDate=\"2026-12-01 00:00\" endDate=\"2026-12-04 00:00\""),
             Category(0, 1, $"{ChildOpen}", "startDate=\"2026-12-01 00:00\" endDate=\"2099-12-31 23:59\""),
             Category(2, 2, $"{Ended}", "startDate=\"2026-11-01 00:00\" endDate=\"2026-12-01 00:00\""),
@@ -52,6 +54,12 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
         TableLoader.LoadText(tables, typeof(DesignShopPopupCategory), "<Root>" +
             $"<Row id=\"1\" popupGroup=\"1\" group=\"1\" order=\"1\" name=\"1\" subGroup=\"1\" subOrder=\"1\" subName=\"1\" type=\"1\" value=\"{FirstWorld}\" openWorld=\"1\" />" +
             $"<Row id=\"2\" popupGroup=\"2\" group=\"2\" order=\"1\" name=\"1\" subGroup=\"1\" subOrder=\"1\" subName=\"1\" type=\"1\" value=\"{SecondWorld}\" openWorld=\"2\" />" +
+            $"<Row id=\"3\" popupGroup=\"3\" group=\"3\" order=\"1\" name=\"1\" subGroup=\"1\" subOrder=\"1\" subName=\"1\" type=\"1\" value=\"{EitherWorld}\" openWorld=\"2,1\" />" +
+            "</Root>");
+        // Skins sell their products in their own windows, listed by no category.
+        TableLoader.LoadText(tables, typeof(DesignSkin), "<Root>" +
+            $"<Row id=\"5001\" name=\"1\" characterId=\"1001\" levelupType=\"1\" shopId=\"{SkinNotYet}\" sellStartDate=\"2027-01-01 00:00\" sellEndDate=\"2099-12-31 23:59\" openDate=\"2026-01-01 00:00\" />" +
+            $"<Row id=\"5002\" name=\"1\" characterId=\"1003\" levelupType=\"1\" shopId=\"{SkinOnSale}\" sellStartDate=\"2026-12-01 00:00\" sellEndDate=\"2099-12-31 23:59\" openDate=\"2026-01-01 00:00\" />" +
             "</Root>");
         // Time-limited offers that follow team level 2 and the first clear of stage 1-2.
         TableLoader.LoadText(tables, typeof(DesignInstantShopCategory), "<Root>" +
@@ -86,6 +94,7 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
     [InlineData("two of an advert product whatever its multiple", Advert, 2, BuyType.Ads, false, 0, STATE.STATE_ERROR)]
     [InlineData("more than the multiple", Plain, 6, BuyType.Item, false, 0, STATE.STATE_ERROR)]
     [InlineData("in a shop of a world not open", SecondWorld, 1, BuyType.Item, false, 0, STATE.STATE_NOT_SYNC)]
+    [InlineData("a skin's product before its sale", SkinNotYet, 1, BuyType.Item, false, 0, STATE.STATE_NOT_SYNC)]
     public async Task Purchases_the_rules_refuse_change_nothing(string why, int shopId, int count, BuyType type, bool instant, long exp, STATE expected)
     {
         PlayerRows.Exec(_c.Server, "UPDATE account SET exp = $e WHERE id = 1", ("$e", exp)); // 150 is team level 2
@@ -100,6 +109,8 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
     [InlineData(EndsNow)]
     [InlineData(StartsNow)]
     [InlineData(FirstWorld)]
+    [InlineData(EitherWorld)] // a shop tied to two worlds is open while one of them is
+    [InlineData(SkinOnSale)]  // a skin on sale sells its product without a category
     public async Task A_product_is_sold_in_its_categorys_window_both_ends_included(int shopId)
     {
         _c.Now = _c.Now.AddSeconds(-1); // bought at 12:00 sharp
@@ -123,6 +134,17 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
     }
 
     [StoreFact]
+    public async Task A_shop_of_a_world_sells_once_that_world_opens_to_the_player()
+    {
+        Assert.Equal(STATE.STATE_NOT_SYNC, (await Buy(SecondWorld))._result);
+        // World 2 opens once every stage of world 1 is cleared (and 12:00 is inside its hours).
+        for (var stage = 1; stage <= 12; stage++)
+            PlayerRows.Exec(_c.Server, "INSERT INTO stage (account_id, world_id, stage) VALUES (1, 1, $s)", ("$s", stage));
+        Assert.Equal(STATE.STATE_SUCCESS, (await Buy(SecondWorld))._result);
+        Assert.Equal(990, Cashes());
+    }
+
+    [StoreFact]
     public async Task An_advert_product_buys_one_whatever_its_multiple()
     {
         var ack = await Buy(Advert, 1, BuyType.Ads);
@@ -141,11 +163,12 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
 
         // The day's reward was taken: a renewal keeps that.
         var rewarded = first.AddDays(2);
-        PlayerRows.Exec(_c.Server, "UPDATE shop_monthly SET last_reward_time = $t WHERE shop_id = $s",
+        PlayerRows.Exec(_c.Server, "UPDATE shop_monthly SET last_reward_time = $t, reward_by_day = '1,1' WHERE shop_id = $s",
             ("$t", Server.Store.AccountStore.Stamp(rewarded)), ("$s", Monthly));
         _c.Now = first.AddDays(10);
         pass = (await Buy(Monthly))._monthlyList.Single();
         Assert.Equal((first, first.AddDays(60), rewarded), (pass._startTime, pass._endTime, pass._lastRewardTime));
+        Assert.Equal([true, true], pass._rewardByDay); // the days taken stay taken
         var stored = (await _c.Post<GetShopMonthlyAck>("GetShopMonthly", new GetShopMonthlyReq(), _key))._list.Single();
         Assert.Equal((first, first.AddDays(60)), (stored._startTime, stored._endTime));
 
@@ -169,6 +192,12 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
         Assert.Equal(STATE.STATE_SUCCESS, ack._result);
         Assert.True(ack._specialMissionGroup!._isPremium);
         Assert.Equal(1, PlayerRows.Scalar(_c.Server, "SELECT is_premium FROM special_mission WHERE special_mission_id = 1"));
+
+        // The premium pass of a board the player does not have is sold and changes no board.
+        ack = await Buy(PremiumElsewhere);
+        Assert.Equal(STATE.STATE_SUCCESS, ack._result);
+        Assert.Equal(0, ack._specialMissionGroup?._specialMissionId ?? 0);
+        Assert.Equal(0, PlayerRows.Scalar(_c.Server, "SELECT count(*) FROM special_mission WHERE special_mission_id = 99"));
     }
 
     [StoreFact]

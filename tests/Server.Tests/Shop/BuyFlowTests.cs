@@ -66,10 +66,12 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         p.Net.PassGuard();
         Press(detail, "BuyInfo/Buy");
         Assert.True(BuyComponent._isLock);
+        Assert.NotNull(WWWData._shopWaitingObj); // the shop's waiting indicator while it runs
         buy.Select(); // a second tap while the purchase runs
         p.Settle();
 
         Assert.False(BuyComponent._isLock);
+        Assert.Null(WWWData._shopWaitingObj);
         Assert.Equal(100, p.Currency(13));
         Assert.Equal(tickets + 3, p.ItemCount(141));
         Assert.Equal(3, ShopManager.Instance.GetShopRecord(buy._data!)!._sumCount);
@@ -100,19 +102,55 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         AssertClientMatchesRows(p);
     }
 
-    [StoreFact]
-    public void Short_of_the_paying_item_nothing_is_sent_and_the_shop_box_shows()
+    [StoreTheory]
+    [InlineData(299, false)] // short: nothing is sent and the shop box shows
+    [InlineData(300, true)]  // exactly the price buys
+    public void The_paying_item_must_cover_the_price_and_exactly_the_price_does(long rubies, bool buys)
     {
-        using var p = Player("guest-buyflow-short");
-        p.SetCurrency(13, 100);
+        using var p = Player($"guest-buyflow-purse-{rubies}");
+        p.SetCurrency(13, rubies);
         p.Send<WWWGetItemMoneys, GetItemMoneysReq>(_ => { });
+        var tickets = p.ItemCount(141);
         var buy = Flow(1010);
+
+        p.Net.PassGuard();
+        Assert.Equal(buys, buy.Buy(1));
+        p.Settle();
+        Assert.Equal(buys ? 0 : rubies, p.Currency(13));
+        Assert.Equal(tickets + (buys ? 1 : 0), p.ItemCount(141));
+        Assert.False(BuyComponent._isLock);
+        if (!buys) Assert.Single(p.Net.Boxes);
+        AssertClientMatchesRows(p);
+    }
+
+    [StoreFact]
+    public void The_last_purchase_a_days_limit_allows_goes_through_and_the_next_is_refused_with_the_time_to_the_reset()
+    {
+        using var p = Player("guest-buyflow-limit");
+        p.SetCurrency(12, 1000);
+        p.SetCurrency(2, 0);
+        p.Send<WWWGetItemMoneys, GetItemMoneysReq>(_ => { });
+        var buy = Flow(1002); // 30 gems, three a day
+        Assert.True(buy.Check(3, false));   // the whole day's limit at once, before any purchase
+        Assert.False(buy.Check(4, true));
+        Assert.Equal([TableManager.String(BuyComponent.LimitText)], p.BoxTexts);
+        p.CloseBoxes();
+        for (var i = 1; i <= 3; i++)
+        {
+            p.Net.PassGuard();
+            Assert.True(buy.Buy(1), $"purchase {i}");
+            p.Settle();
+            p.CloseBoxes();
+        }
+        Assert.Equal(1000 - 3 * 30, p.Currency(12));
+        Assert.Equal(3, ShopManager.Instance.GetShopRecord(buy._data!)!._count);
 
         Assert.False(buy.Buy(1));
         p.Settle();
-        Assert.Equal(100, p.Currency(13));
-        Assert.False(BuyComponent._isLock);
-        Assert.Single(p.Net.Boxes);
+        Assert.Equal(1000 - 3 * 30, p.Currency(12));
+        var box = Assert.Single(p.BoxTexts);
+        Assert.StartsWith(TableManager.String(BuyComponent.LimitText) + " \n ", box);
+        AssertClientMatchesRows(p);
     }
 
     [StoreFact]
@@ -121,6 +159,11 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         using var p = Player("guest-buyflow-ads");
         var cash = p.Currency(12);
         var buy = Flow(1003);
+        buy.Select(); // outside its cool-down a tap opens the detail
+        p.Net.Host.Step(2);
+        Assert.True(PopupManager.Instance.IsOpenPopup<PopupShopDetail>());
+        PopupManager.Instance.Close<PopupShopDetail>(PopupManager.PopupAnimation.None);
+        p.Net.Host.Step(2);
 
         p.Net.PassGuard();
         Assert.True(buy.Buy(1));
@@ -141,10 +184,11 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         Assert.False(PopupManager.Instance.IsOpenPopup<PopupShopDetail>());
     }
 
-    [StoreFact]
-    public void A_failed_advert_grants_nothing_and_frees_the_lock()
+    [StoreTheory]
+    [InlineData("failed")]     // the advert ran and was closed before its end
+    public void An_advert_that_pays_nothing_grants_nothing_and_frees_the_lock(string how)
     {
-        using var p = Player("guest-buyflow-ads-failed");
+        using var p = Player($"guest-buyflow-ads-{how.Replace(' ', '-')}");
         var cash = p.Currency(12);
         var buy = Flow(1003);
 
@@ -154,7 +198,10 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         p.Settle();
         Assert.Equal(cash, p.Currency(12));
         Assert.False(BuyComponent._isLock);
-        Assert.Contains(InstanceMsg.Instance.Messages, m => m.Text == TableManager.String(BuyComponent.AdFailedText));
+        Assert.False(buy._isShowAds);
+        if (how == "none ready") Assert.Contains(TableManager.String(BuyComponent.NoAdText), p.BoxTexts);
+        else Assert.Contains(InstanceMsg.Instance.Messages, m => m.Text == TableManager.String(BuyComponent.AdFailedText));
+        Assert.False(AdsRewardCoolTime.AdsReaminTimeShop(PlayAdsReq.AdsRewardType.shopItem, 1003, BuyComponent.AdsCoolMinutes));
     }
 
     [StoreFact]
@@ -380,6 +427,12 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         }
         finally { Game.Client.Net.Config._dicEnvironmentConfig = saved; }
 
+        if (blocked)
+        {
+            p.Net.Host.Step(60);
+            p.Settle();
+            Assert.Empty(PlayerFixture.StorePending()); // nothing was bought at the store
+        }
         Assert.Equal(blocked ? cash : cash + 600, p.Currency(12));
         if (blocked) Assert.Contains(message, p.BoxTexts);
         AssertClientMatchesRows(p);
@@ -395,5 +448,15 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         Assert.False(BuyComponent._isLock);
         Assert.Contains(TableManager.String(BuyComponent.ConfigFailedText), p.BoxTexts);
         Assert.Empty(PlayerFixture.StorePending());
+
+        // A store that answers without a purchase, or with a failure, frees the lock and sends nothing.
+        foreach (var (ok, iap) in new (bool, IAPData?)[] { (true, null), (false, new IAPData()) })
+        {
+            BuyComponent.Lock();
+            buy.BuyByIAP(ok, iap);
+            Assert.False(BuyComponent._isLock);
+        }
+        p.Settle();
+        Assert.Equal(0, p.Net.Server.Switches.Count("BuyItem"));
     }
 }

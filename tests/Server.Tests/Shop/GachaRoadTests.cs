@@ -59,6 +59,36 @@ public sealed class GachaRoadTests : IDisposable
     private static string[] Shown(PopupBase popup, string path) =>
         popup.Owner.Find(path)!.Children.Where(c => c.ActiveSelf).Select(c => c.Name).ToArray();
 
+    private static string Sprite(PopupBase popup, string path) => popup.Owner.Find(path)!.Get<UISprite>()!.SpriteName;
+
+    /// <summary>An item's icon as the popups draw it: its round sprite when it has one.</summary>
+    private static string Icon(int itemId)
+    {
+        var item = TableManager.Get<DesignItem>()!.FindData(itemId)!;
+        return (item._roundSprite.IsActive ? item._roundSprite : item._sprite)._image!;
+    }
+
+    /// <summary>What the confirmation shows of its offer besides the buttons: name, description, limit, the two counters, the price's icon.</summary>
+    private static void AssertOfferShown(PopupShopGatchaConfirm confirm, GachaGroup offer)
+    {
+        string Named(List<string> ids) => GachaView.TextId(ids) is var n and > 0 ? TableManager.String(n) : "";
+        Assert.Equal((Named(offer._name), Named(offer._longDescription)), (Text(confirm, "Name"), Text(confirm, "LongDesc")));
+        Assert.NotEqual("", Text(confirm, "Name"));
+        Assert.Equal(offer._limitCount > 0, confirm.Owner.Find("LimitLabel")!.ActiveSelf);
+        var counters = confirm.Owner.Find("MoneyPosition")!.Children.Where(c => c.ActiveSelf).Select(c => c.Get<AutoCurrency>()!._designId);
+        Assert.Equal(new[] { offer._saleType, offer._itemId }.Where(id => id > 0), counters);
+        var sale = offer.IsGachaType(GachaGroup.eGachaType.eSale);
+        if (offer._saleType > 0 && !sale) Assert.Equal(Icon(offer._saleType), Sprite(confirm, "Cost/Icon"));
+        Assert.Equal((!sale, sale), (confirm.Owner.Find("Cost")!.ActiveSelf, confirm.Owner.Find("SaleCost")!.ActiveSelf));
+        if (offer._limitCount > 0)
+            Assert.Equal(GachaView.Text(GachaView.LimitText, PopupShopGatchaConfirm.LimitShown(offer, 0).limit, 0), Text(confirm, "LimitLabel"));
+        // The picture of the offer shows no free mark, neither scrolls nor opens anything.
+        var card = Assert.Single(confirm.Owner.Find("ShopGatchaListItemPosition")!.Children);
+        Assert.False(card.Find("Free")!.ActiveSelf);
+        Assert.All(card.GetAllInChildren<UIDragScrollView>(true), d => Assert.False(d.Enabled));
+        Assert.All(card.GetAllInChildren<UIButton>(true), b => Assert.Empty(b.OnClick));
+    }
+
     private static PopupShopGatchaList OpenHall(PlayerFixture p)
     {
         var hall = PopupManager.Instance.Show<PopupShopGatchaList>()!;
@@ -116,6 +146,7 @@ public sealed class GachaRoadTests : IDisposable
 
         // The free draw: no price, only "Buy" beside "Close", nothing charged.
         var confirm = OpenOffer(p, hall, 3);
+        AssertOfferShown(confirm, confirm._gachaGroup!);
         Assert.Equal(TableManager.String(GachaView.FreeText), Text(confirm, "Cost"));
         Assert.Equal(["Close", "Buy"], Shown(confirm, "ButtonGrid"));
         var gems = p.Currency(Gem) + p.Currency(EventGem);
@@ -141,7 +172,12 @@ public sealed class GachaRoadTests : IDisposable
 
         // One draw with a ticket: the ticket's cost on the button, a ticket taken, no gems.
         confirm = OpenOffer(p, hall, 1);
+        AssertOfferShown(confirm, confirm._gachaGroup!);
+        Assert.Equal("300", Text(confirm, "Cost")); // a single draw's price
         Assert.Equal("1", Text(confirm, "ButtonGrid/Buy1Button/Cost"));
+        Assert.Equal(Icon(Ticket), Sprite(confirm, "ButtonGrid/Buy1Button/ButtonImg/Icon"));
+        Assert.Equal(GachaView.Text(GachaView.DrawCountText, 1), Text(confirm, "ButtonGrid/Buy1Button/Label"));
+        Assert.Equal(GachaView.Text(GachaView.DrawCountText, 10), Text(confirm, "ButtonGrid/Buy3Button/Label"));
         Press(confirm, "ButtonGrid/Buy1Button");
         p.Settle();
         Assert.Equal(1, p.ItemCount(Ticket));
@@ -162,10 +198,12 @@ public sealed class GachaRoadTests : IDisposable
         confirm = OpenOffer(p, hall, 2);
         Assert.Equal(["Close", "Buy3Button"], Shown(confirm, "ButtonGrid"));
         Assert.Equal(("1", "2,430"), (Text(confirm, "ButtonGrid/Buy3Button/Cost"), Text(confirm, "ButtonGrid/Buy3Button/Cost2")));
+        Assert.Equal((Icon(Ticket), Icon(Gem)), (Sprite(confirm, "ButtonGrid/Buy3Button/ButtonImg/Icon"), Sprite(confirm, "ButtonGrid/Buy3Button/ButtonImg/Icon2")));
         Press(confirm, "ButtonGrid/Buy3Button");
         p.Net.Host.Step(2);
         var check = Popup<PopupShopGatchaConfirmCurrencyCheck>();
         Assert.Equal(("1", "2,430"), (Text(check, "TopInfo/Cost_1"), Text(check, "TopInfo/Cost_2")));
+        Assert.Equal((Icon(Ticket), Icon(Gem)), (Sprite(check, "TopInfo/Cost_1/Icon"), Sprite(check, "TopInfo/Cost_2/Icon")));
         Press(check, "Yes");
         p.Settle();
         Assert.Equal(0, p.ItemCount(Ticket));
@@ -226,6 +264,7 @@ public sealed class GachaRoadTests : IDisposable
         var hall = OpenHall(p);
         Assert.Equal(["21", "1", "2", "3"], hall._gatchaItem.Select(r => r.Owner.Name)); // of the chain only its current step
         var confirm = OpenOffer(p, hall, 21);
+        Assert.True(confirm.Owner.Find("StepUpLabel")!.ActiveSelf);
         Assert.Equal(TableManager.String(GachaView.StepUpText).Replace("{0}", "2"), Text(confirm, "StepUpLabel/StepUpLabel"));
         Press(confirm, "ButtonGrid/Buy1Button");
         p.Settle();
@@ -263,25 +302,47 @@ public sealed class GachaRoadTests : IDisposable
         AssertContentRead(p);
     }
 
-    [Fact]
-    public void Short_of_gems_for_ten_the_shop_box_shows_and_no_draw_is_sent()
+    [Theory]
+    [InlineData(0, 500)]  // gems alone: the ten-draw button
+    [InlineData(1, 1000)] // a ticket and too few gems for the other nine: the two-material box
+    public void Short_of_gems_for_ten_the_shop_box_shows_and_no_draw_is_sent(int tickets, int gems)
     {
-        using var p = Player("guest-gacha-short", p =>
+        using var p = Player($"guest-gacha-short-{tickets}", p =>
         {
-            p.SetItem(Ticket, 0);
+            p.SetItem(Ticket, tickets);
             p.SetCurrency(EventGem, 0);
-            p.SetCurrency(Gem, 500);
+            p.SetCurrency(Gem, gems);
         });
         var hall = OpenHall(p);
         var confirm = OpenOffer(p, hall, 2);
-        Assert.Equal(["Close", "Buy2Button"], Shown(confirm, "ButtonGrid"));
-        Assert.Equal("2,700", Text(confirm, "ButtonGrid/Buy2Button/Cost"));
-        Press(confirm, "ButtonGrid/Buy2Button");
-        p.Net.Host.Step(2);
+        AssertOfferShown(confirm, confirm._gachaGroup!);
+        Assert.Equal("2,700", Text(confirm, "Cost")); // a ten-only offer shows the price of its ten
+        if (tickets == 0)
+        {
+            Assert.Equal(["Close", "Buy2Button"], Shown(confirm, "ButtonGrid"));
+            Assert.Equal("2,700", Text(confirm, "ButtonGrid/Buy2Button/Cost"));
+            Assert.Equal(Icon(Gem), Sprite(confirm, "ButtonGrid/Buy2Button/ButtonImg/Icon"));
+            Assert.Equal(GachaView.Text(GachaView.DrawCountText, 10), Text(confirm, "ButtonGrid/Buy2Button/Label"));
+            Press(confirm, "ButtonGrid/Buy2Button");
+        }
+        else
+        {
+            Press(confirm, "ButtonGrid/Buy3Button");
+            p.Net.Host.Step(2);
+            var check = Popup<PopupShopGatchaConfirmCurrencyCheck>();
+            Press(check, "Yes");
+            p.Net.Host.Step(30, Frame);
+            Assert.False(PopupManager.Instance.IsOpenPopup<PopupShopGatchaConfirmCurrencyCheck>());
+        }
+        p.Settle(); // anything sent would be answered by now
         var gem = TableManager.Get<DesignItem>()!.FindData(Gem)!;
         Assert.Contains(p.BoxTexts, t => t.Contains(TableManager.String(gem._name)));
         Assert.Equal(0, p.Net.Server.Switches.Count("GachaCharacter"));
         Assert.True(PopupManager.Instance.IsOpenPopup<PopupShopGatchaConfirm>());
+        p.CloseBoxes();
+        Press(confirm, "ButtonGrid/Close");
+        p.Net.Host.Step(40, Frame);
+        Assert.False(PopupManager.Instance.IsOpenPopup<PopupShopGatchaConfirm>());
     }
 
     [Fact]
@@ -293,9 +354,38 @@ public sealed class GachaRoadTests : IDisposable
             var g = RecordJson.Deserialize<GachaGroup>(RecordJson.Serialize(offers.Single(o => o._idx == 1)));
             (g._idx, g._eventRewardItemId, g._eventRewardItemCount, g._eventRewardMailId) = (41, 111, 2, 5);
             offers.Add(g);
+            var sale = RecordJson.Deserialize<GachaGroup>(RecordJson.Serialize(offers.Single(o => o._idx == 2)));
+            (sale._idx, sale._gachaType, sale._salePercent) = (42, GachaGroup.eGachaType.eSale, 25);
+            offers.Add(sale);
+            GachaGroup Like(int from, int idx, Action<GachaGroup> shape)
+            {
+                var o = RecordJson.Deserialize<GachaGroup>(RecordJson.Serialize(offers.Single(x => x._idx == from)));
+                o._idx = idx;
+                shape(o);
+                return o;
+            }
+            offers.Add(Like(1, 43, o => (o._limitedType, o._limitCount) = (DesignShop.Data.LimitedType.Account, 5)));
+            offers.Add(Like(1, 44, o => o._saleType = 0));   // tickets only
+            offers.Add(Like(1, 45, o => o._saleType = 13));  // paid in rubies
             p.SetCurrency(Gem, 3000);
         });
         var hall = OpenHall(p);
+        // An offer on sale shows its price of ten beside the price before the sale.
+        var onSale = OpenOffer(p, hall, 42);
+        AssertOfferShown(onSale, onSale._gachaGroup!);
+        Assert.Equal(("2,700", "3,600"), (Text(onSale, "SaleCost/SaleCost"), Text(onSale, "SaleCost/OriginalCost")));
+        Assert.Equal((Icon(Gem), Icon(Gem)), (Sprite(onSale, "SaleCost/SaleCost/Icon"), Sprite(onSale, "SaleCost/OriginalCost/Icon")));
+        Press(onSale, "ButtonGrid/Close");
+        p.Net.Host.Step(40, Frame);
+        Assert.False(PopupManager.Instance.IsOpenPopup<PopupShopGatchaConfirm>());
+        // A limited offer shows its limit; an offer of tickets only counts tickets alone; one paid in rubies counts rubies.
+        foreach (var idx in new[] { 43, 44, 45 })
+        {
+            var other = OpenOffer(p, hall, idx);
+            AssertOfferShown(other, other._gachaGroup!);
+            Press(other, "ButtonGrid/Close");
+            p.Net.Host.Step(40, Frame);
+        }
         Assert.True(hall._gatchaItem.Single(r => r._data!._idx == 41).Owner.Find("ItemCardPosition")!.ActiveSelf);
         var confirm = OpenOffer(p, hall, 41);
         Press(confirm, "ButtonGrid/Buy1Button");
@@ -314,6 +404,28 @@ public sealed class GachaRoadTests : IDisposable
     }
 
     [Fact]
+    public void Nine_tickets_and_one_draw_of_gems_pay_a_ten_only_offer()
+    {
+        using var p = Player("guest-gacha-nine", p =>
+        {
+            p.SetItem(Ticket, 9);
+            p.SetCurrency(EventGem, 0);
+            p.SetCurrency(Gem, 270);
+        });
+        var hall = OpenHall(p);
+        var confirm = OpenOffer(p, hall, 2);
+        Assert.Equal(("9", "270"), (Text(confirm, "ButtonGrid/Buy3Button/Cost"), Text(confirm, "ButtonGrid/Buy3Button/Cost2")));
+        Press(confirm, "ButtonGrid/Buy3Button");
+        p.Net.Host.Step(2);
+        Press(Popup<PopupShopGatchaConfirmCurrencyCheck>(), "Yes");
+        p.Settle();
+        Assert.Equal(1, p.Net.Server.Switches.Count("GachaCharacter"));
+        Assert.Equal((0L, 0L), (p.ItemCount(Ticket), p.Currency(Gem)));
+        Assert.Equal(10, Popup<PopupCharacter10GatchaResult>().Heroes.Count);
+        AssertClientMatchesRows(p);
+    }
+
+    [Fact]
     public void Three_tickets_and_gems_pay_ten_and_a_plan_of_one_draw_after_it_offers_one_draw_again()
     {
         using var p = Player("guest-gacha-three", p =>
@@ -329,7 +441,9 @@ public sealed class GachaRoadTests : IDisposable
         Press(confirm, "ButtonGrid/Buy3Button"); // it never draws by itself
         p.Net.Host.Step(2);
         Assert.Equal(0, p.Net.Server.Switches.Count("GachaCharacter"));
-        Press(Popup<PopupShopGatchaConfirmCurrencyCheck>(), "Yes");
+        var check = Popup<PopupShopGatchaConfirmCurrencyCheck>();
+        Assert.Equal(("3", "2,100"), (Text(check, "TopInfo/Cost_1"), Text(check, "TopInfo/Cost_2")));
+        Press(check, "Yes");
         p.Settle();
         Assert.Equal((0L, 400L), (p.ItemCount(Ticket), p.Currency(Gem)));
         var ten = Popup<PopupCharacter10GatchaResult>();
