@@ -15,6 +15,25 @@ public sealed class ServerDataCheckTests
 
     private static ServerData Load() => ServerData.Load(Path.Combine(ContentFolder, ServerData.FolderName));
 
+    /// <summary>
+    /// A grant that goes to the mailbox says what it is: the connect reward and the event rewards each
+    /// have a mail row of their own, never the store purchase's.
+    /// </summary>
+    [Fact]
+    public void Connect_and_event_rewards_each_arrive_under_a_mail_row_of_their_own()
+    {
+        var t = Tables.Value;
+        var data = Load();
+        string Says(int mailId) => t.Get<DesignLanguage>()!.GetData(t.Get<DesignMailbox>()!.GetData(mailId)?._description ?? 0)?._value_english ?? "";
+        Assert.All(data.ConnectRewards, r => Assert.Equal("Your reward for connecting.", Says(r._mailId)));
+        var e = data.Events;
+        var eventMails = e._listEventLoginData.SelectMany(d => d._rewardData.Concat(d._successRewardData)).Select(r => r._mailId)
+            .Concat(e._listEventRandomBoxData.Select(d => d._mailId))
+            .ToList();
+        Assert.NotEmpty(eventMails);
+        Assert.All(eventMails, id => Assert.Equal("Reward for the event.", Says(id)));
+    }
+
     [Fact]
     public void Every_id_the_server_data_names_is_in_the_design_tables()
     {
