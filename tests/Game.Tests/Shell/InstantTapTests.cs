@@ -44,6 +44,24 @@ public class InstantTapTests
     }
 
     [Fact]
+    public void A_boxs_OK_takes_the_tap_and_the_button_beneath_it_gets_nothing()
+    {
+        using var s = new ShellHost("Main");
+        var below = PopupManager.Instance.Show<PopupTestA>(PopupManager.PopupAnimation.None)!;
+        var box = MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_Two, "Download?", (b, _) => MsgBox.Instance.Close(b));
+        s.Step(60);
+        var yes = box.GetAllInChildren<UIButton>().First(b => b.Owner.Name == "Yes").Owner;
+        // The popup's "Close" lies exactly under the box's OK.
+        var close = below.Owner.Find("Close")!;
+        close.Position = yes.Position;
+        InstantTap(s, yes);
+        s.Step(30);
+        Assert.False(MsgBox.Instance.IsMsgBoxOpen());
+        Assert.DoesNotContain("press Close", below.Events);
+        Assert.True(PopupManager.Instance.IsOpenPopup<PopupTestA>());
+    }
+
+    [Fact]
     public void A_prompts_OK_tapped_the_frame_it_opens_closes_it()
     {
         using var s = new ShellHost("Main");
