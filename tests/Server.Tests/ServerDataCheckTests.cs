@@ -34,6 +34,20 @@ public sealed class ServerDataCheckTests
         Assert.All(eventMails, id => Assert.Equal("Reward for the event.", Says(id)));
     }
 
+    /// <summary>A paid draw brings mostly heroes a new player lacks: a starter hero weighs at most a fifth of a paid pool.</summary>
+    [Fact]
+    public void A_paid_pool_gives_a_starter_hero_at_most_a_fifth_of_its_draws()
+    {
+        var data = Load();
+        var starters = data.Starter._heroes.Select(h => h._designId).ToHashSet();
+        foreach (var offer in data.Gacha._list)
+        {
+            var total = offer._gachaDataList.Sum(g => (double)g._characterSeed);
+            foreach (var g in offer._gachaDataList.Where(g => starters.Contains(g._characterId)))
+                Assert.True(g._characterSeed / total <= 0.2, $"offer {offer._idx}: starter {g._characterId} weighs {g._characterSeed / total:P0}");
+        }
+    }
+
     [Fact]
     public void Every_id_the_server_data_names_is_in_the_design_tables()
     {
