@@ -91,6 +91,8 @@ public class BattleResultTests
             var row = table.DataList.Single(r => levelUp.TitleText == TableSet.FormatText(TableManager.String(PopupLevelUp.TitleTextId), r._teamLevel));
             seen.Add(row._teamLevel);
             Assert.Equal(row._rewardItemType.Zip(row._rewardItemValue, (id, n) => (id, (long)n)), levelUp.Rewards.Select(r => (r._itemId, r._count)));
+            // The server mails a level's rewards: the popup says they went to the mailbox.
+            Assert.Equal(TableManager.String(PopupMailGetAll.MailboxTitleTextId), levelUp.Owner.Find("MailboxNote")!.Get<Engine.UI.UILabel>()!.Text);
             // Held: the gauge keeps its segment while the popup is open.
             var gauge = result._increaseGauge!;
             var (index, progress) = (gauge._index, gauge._lerpTime);
