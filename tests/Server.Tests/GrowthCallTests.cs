@@ -465,7 +465,7 @@ public abstract class BattleCallTestsRules(bool postgres) : IAsyncLifetime
     {
         var key = (await _c.Connect("guest-battle"))._requestKey;
         var row = S.Tables.Get<DesignStage>()!.GetStage(1, 1)!;
-        // The action points start charging now, so the plays of this test regenerate none.
+        // The action points start charging now, so what the plays of this test regenerate is known.
         PlayerRows.Exec(S, "UPDATE currency SET charge_time = $t WHERE design_id = $d", ("$t", Util.gettimeof64bit(_c.Now)), ("$d", row._needItemType));
         long Gold() => PlayerRows.Currency(S, DesignItem._moneyId);
         long Cash() => PlayerRows.Currency(S, DesignItem._cashId);
@@ -491,7 +491,9 @@ public abstract class BattleCallTestsRules(bool postgres) : IAsyncLifetime
         Assert.Equal(2, replay._stage!._playCount);
         Assert.Equal(cash + row._firstRewardItemValue, Cash());
         Assert.Equal(gold + 2 * fixedGold, Gold());
-        Assert.Equal(ap - 2 * row._needItemValue, Ap());
+        // Two battles of 60 s since the charge began: what the gauge gave back meanwhile counts too.
+        var period = S.Tables.Get<DesignItem>()!.FindData(row._needItemType)!._apChargePeriod;
+        Assert.Equal(ap - 2 * row._needItemValue + 120 / period, Ap());
 
         // One start pays for one result: the same result again without a start is abusing.
         var again = await Play(key, 1, 1, start: false);

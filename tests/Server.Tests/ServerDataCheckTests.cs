@@ -15,6 +15,39 @@ public sealed class ServerDataCheckTests
 
     private static ServerData Load() => ServerData.Load(Path.Combine(ContentFolder, ServerData.FolderName));
 
+    /// <summary>
+    /// A grant that goes to the mailbox says what it is: the connect reward and the event rewards each
+    /// have a mail row of their own, never the store purchase's.
+    /// </summary>
+    [Fact]
+    public void Connect_and_event_rewards_each_arrive_under_a_mail_row_of_their_own()
+    {
+        var t = Tables.Value;
+        var data = Load();
+        string Says(int mailId) => t.Get<DesignLanguage>()!.GetData(t.Get<DesignMailbox>()!.GetData(mailId)?._description ?? 0)?._value_english ?? "";
+        Assert.All(data.ConnectRewards, r => Assert.Equal("Your reward for connecting.", Says(r._mailId)));
+        var e = data.Events;
+        var eventMails = e._listEventLoginData.SelectMany(d => d._rewardData.Concat(d._successRewardData)).Select(r => r._mailId)
+            .Concat(e._listEventRandomBoxData.Select(d => d._mailId))
+            .ToList();
+        Assert.NotEmpty(eventMails);
+        Assert.All(eventMails, id => Assert.Equal("Reward for the event.", Says(id)));
+    }
+
+    /// <summary>A paid draw brings mostly heroes a new player lacks: a starter hero weighs at most a fifth of a paid pool.</summary>
+    [Fact]
+    public void A_paid_pool_gives_a_starter_hero_at_most_a_fifth_of_its_draws()
+    {
+        var data = Load();
+        var starters = data.Starter._heroes.Select(h => h._designId).ToHashSet();
+        foreach (var offer in data.Gacha._list)
+        {
+            var total = offer._gachaDataList.Sum(g => (double)g._characterSeed);
+            foreach (var g in offer._gachaDataList.Where(g => starters.Contains(g._characterId)))
+                Assert.True(g._characterSeed / total <= 0.2, $"offer {offer._idx}: starter {g._characterId} weighs {g._characterSeed / total:P0}");
+        }
+    }
+
     [Fact]
     public void Every_id_the_server_data_names_is_in_the_design_tables()
     {

@@ -90,6 +90,8 @@ public class BattleResultTests
             var row = table.DataList.Single(r => levelUp.TitleText == TableSet.FormatText(TableManager.String(PopupLevelUp.TitleTextId), r._teamLevel));
             seen.Add(row._teamLevel);
             Assert.Equal(row._rewardItemType.Zip(row._rewardItemValue, (id, n) => (id, (long)n)), levelUp.Rewards.Select(r => (r._itemId, r._count)));
+            // The server mails a level's rewards: the popup says they went to the mailbox.
+            Assert.Equal(TableManager.String(PopupMailGetAll.MailboxTitleTextId), levelUp.Owner.Find("MailboxNote")!.Get<Engine.UI.UILabel>()!.Text);
             // Held: the gauge keeps its segment while the popup is open.
             var gauge = result._increaseGauge!;
             var (index, progress) = (gauge._index, gauge._lerpTime);
@@ -251,6 +253,28 @@ public class BattleResultTests
         Assert.True(result._readyClose);
     }
 
+    /// <summary>
+    /// After a defeat (a give-up too) the first tap on a button acts: pressed and let go between two
+    /// frames where the button shows, as soon as the result has opened.
+    /// </summary>
+    [Theory]
+    [InlineData("Buttons/Home/Close", "Main")]
+    [InlineData("Buttons/Retry", "Battle")]
+    public void After_a_defeat_the_first_instant_tap_on_Home_or_Retry_acts(string button, string scene)
+    {
+        using var k = new Kit();
+        StageManager.Instance.SetStage(new Stage { _worldId = 1, _stage = 1, _playCount = 1 });
+        var stage = k.Battle._designStage!;
+        Global.Instance._inventory.Add(new List<ItemMoney> { new(stage._needItemType, 60) { _time = Util.GetCurrentTime() } });
+        var result = k.Open(new BattleStageAck { _battleResult = 0 });
+        k.Shell.Step(30);
+        var at = result.Owner.Find(button)!.TransformPoint(System.Numerics.Vector3.Zero);
+        k.Shell.World.Input.Press(-1, new System.Numerics.Vector2(at.X, at.Y));
+        k.Shell.World.Input.Release(-1, new System.Numerics.Vector2(at.X, at.Y));
+        k.Shell.Step();
+        Assert.Equal(scene, SceneDirector.Instance.LastRequested);
+    }
+
     [Fact]
     public void Retry_asks_for_the_entry_cost_before_it_starts_the_stage_again()
     {
@@ -262,11 +286,9 @@ public class BattleResultTests
         Global.Instance._inventory.Add(new List<ItemMoney> { Ap(0) });
         var result = k.Open(new BattleStageAck { _battleResult = 1 });
         var retry = result.Owner.Find("Buttons/Retry")!;
-        // The first press only runs the (empty) queue.
+        // Nothing waits in the result's queue: the first press asks at once.
         result.Message(retry);
         Assert.True(result._readyClose);
-        Assert.Empty(MsgBox.Instance.Open);
-        result.Message(retry);
         var box = Assert.Single(MsgBox.Instance.Open);
         Assert.Equal(TableManager.String(StageEntry.NeedItemTextId), box.Text);
         box.Press("Close");
@@ -283,7 +305,6 @@ public class BattleResultTests
         using var closed = new Kit(2, 2);
         StageManager.Instance.SetStage(new Stage { _worldId = 2, _stage = 2, _playCount = 1 });
         var late = closed.Open(new BattleStageAck { _battleResult = 1 });
-        late.Message(late.Owner.Find("Buttons/Next")!);
         late.Message(late.Owner.Find("Buttons/Next")!);
         var shut = MsgBox.Instance.Open.Single(b => b.Text == TableManager.String(PopupBattleResult.WorldClosedTextId));
         shut.Press("Yes");

@@ -60,8 +60,12 @@ public class PopupTests
         pm.Show<PopupTestA>();
         Assert.Equal(5000, Depth(pm.GetPopup<PopupTestA>()));
         Assert.Same(pm.GetPopup<PopupLock>(), pm.GetTopPopup());
-        // The lock has neither "Back" nor "Close": the back key gets nothing from it.
-        Assert.False(pm.CloseTopPopup());
+        // The lock has neither "Back" nor "Close": the back key presses nothing, not even the popup beneath,
+        // and the scene asks nothing over it.
+        var a = pm.GetPopupScript<PopupTestA>()!;
+        s.Back();
+        Assert.DoesNotContain(a.Events, e => e.StartsWith("press", StringComparison.Ordinal));
+        Assert.False(MsgBox.Instance.IsMsgBoxOpen());
     }
 
     [Fact]

@@ -88,7 +88,7 @@ public abstract class PurseTestsRules(bool postgres) : IAsyncLifetime
     [InlineData("a full gauge", 60, -7250, 6, 54, 0)]             // its next charge starts now, not 50 s ago
     [InlineData("a gauge never filled in", -1, 0, 6, 54, 0)]     // counts full
     [InlineData("a charging gauge", 30, -100, 6, 24, -100)]      // keeps its running period
-    [InlineData("a gauge that charged two meanwhile", 30, -650, 2, 30, -50)] // 32 now, its period running since -50
+    [InlineData("a gauge that charged five meanwhile", 30, -650, 2, 33, -50)] // 35 now (a point each 120 s), its period running since -50
     public void Spending_action_points_starts_the_charge_now_only_from_a_full_gauge(string why, long held, int chargedAgo, long spend, long left, int chargeAgoAfter)
     {
         if (held >= 0) SetAp(held, _c.Now.AddSeconds(chargedAgo));

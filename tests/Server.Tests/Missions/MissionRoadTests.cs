@@ -152,7 +152,11 @@ public class MissionRoadTests
         var mails = Mails(f);
         Click(f, winRow.Find("Button_Move"), "the won battles' claim");
         Assert.Equal(mails + 1, Mails(f));
-        Assert.NotNull(f.Popup<PopupMailGetAll>());
+        // The reward waits in the mailbox, and its popup says so.
+        var told = f.Popup<PopupMailGetAll>()!;
+        Assert.True(told.ToMailbox);
+        Assert.Equal(TableManager.String(PopupMailGetAll.MailboxTitleTextId), told.Owner.FindDeep("Title")!.Get<UILabel>()!.Text);
+        Assert.Equal("Rewards sent to your mailbox", TableManager.String(PopupMailGetAll.MailboxTitleTextId));
         CloseRewardPopups(f);
         // Taken: below the rows under way, with the completion mark; nothing is ready any more.
         Assert.Equal([1, AdsEntry, 4, WinEntry], board._sortMissionProgressList.Select(p => p._missionListId));

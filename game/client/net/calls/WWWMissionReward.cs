@@ -23,7 +23,7 @@ public sealed class WWWMissionReward : NotSyncAbsorbingCall
         var missions = MissionListManager.Instance;
         foreach (var p in ack._missionDataList) missions.SetMissionProgress(p);
         PopupManager.Instance.GetPopupScript<PopupEvent>()?.UpdateView();
-        PopupManager.Instance.Show<PopupMailGetAll>(PopupManager.PopupAnimation.Open, true)?.InitPopup(ack._rewardList, null);
+        PopupManager.Instance.Show<PopupMailGetAll>(PopupManager.PopupAnimation.Open, true)?.InitPopup(ack._rewardList, null, toMailbox: true);
 
         if (ack._missionDataList.Count > 0 && ack._missionDataList[0] is { } first)
         {

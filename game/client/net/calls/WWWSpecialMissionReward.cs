@@ -8,7 +8,7 @@ public sealed class WWWSpecialMissionReward : NotSyncAbsorbingCall
         var ack = GetAck<SpecialMissionRewardAck>();
         Global.Instance.AddSpecialMissionRewardDataList(ack._specialMissionList);
         if (ack._specialMissionGroup._specialMissionId > 0) Global.Instance.AddSpecialMissionGroupData(ack._specialMissionGroup);
-        PopupManager.Instance.Show<PopupMailGetAll>(PopupManager.PopupAnimation.Open, true)?.InitPopup(ack._rewardList, null);
+        PopupManager.Instance.Show<PopupMailGetAll>(PopupManager.PopupAnimation.Open, true)?.InitPopup(ack._rewardList, null, toMailbox: true);
         MainScene.InvokeUpdateInventory();
         WWWGetLastStorage.AddReq();
         return ack;

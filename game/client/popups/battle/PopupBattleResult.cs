@@ -440,19 +440,23 @@ public sealed class PopupBattleResult : PopupBase, Game.Client.Popups.Gacha.IRes
         }
         if (_randomItemCard != null && !_randomItemCard.Owner.ActiveSelf) return;
         if (_isExpIncrease) return;
+        // A press first shows what the result still holds; when nothing is left (a defeat has no
+        // gauge to wait for) the same press acts, so no tap is spent on an empty queue.
+        if (button.Name is "Close" or "Retry" or "Next" && !_readyClose)
+        {
+            NextResult();
+            if (!_readyClose) return;
+        }
         switch (button.Name)
         {
             case "Close":
-                if (_readyClose) GotoMain();
-                else NextResult();
+                GotoMain();
                 return;
             case "Retry":
-                if (_readyClose) Retry();
-                else NextResult();
+                Retry();
                 return;
             case "Next":
-                if (_readyClose) Next();
-                else NextResult();
+                Next();
                 return;
         }
         if (button.Parent?.Name == "ADButton") OnAd();

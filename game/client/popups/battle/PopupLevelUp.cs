@@ -48,6 +48,8 @@ public sealed class PopupLevelUp : PopupBase
             ItemCard.Add(grid, item, true, false);
         }
         grid?.Get<UIGrid>()?.Reposition();
+        // The server sends a level's rewards to the mailbox; the popup says where they are.
+        Owner.Find("MailboxNote")?.Get<UILabel>()?.SetPlainText(Rewards.Count > 0 ? TableManager.String(PopupMailGetAll.MailboxTitleTextId) : "");
 
         if (PopupManager.Instance.IsOpenPopup<PopupStageRepeat>()) Invoke(nameof(StageRepeatAuto), RepeatCloseDelay);
     }

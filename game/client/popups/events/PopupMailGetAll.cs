@@ -13,12 +13,23 @@ public sealed class PopupMailGetAll : PopupBase
     public List<ItemReward> Rewards { get; } = new();
     public Action? OnClose { get; private set; }
 
-    public void InitPopup(List<ItemReward>? rewards, Action? onClose)
+    /// <summary>The title of rewards that were sent to the mailbox rather than received at once.</summary>
+    public const int MailboxTitleTextId = 46900;
+
+    /// <summary>True when the rewards shown wait in the mailbox.</summary>
+    public bool ToMailbox { get; private set; }
+
+    public void InitPopup(List<ItemReward>? rewards, Action? onClose) => InitPopup(rewards, onClose, false);
+
+    /// <summary>The rewards as cards; <paramref name="toMailbox"/> says they went to the mailbox, and the title says so.</summary>
+    public void InitPopup(List<ItemReward>? rewards, Action? onClose, bool toMailbox)
     {
         Rewards.Clear();
         Rewards.AddRange(rewards ?? []);
         OnClose = onClose;
+        ToMailbox = toMailbox;
         var body = PopupLayout.Build(this, PopupName, Message);
+        if (toMailbox) body.Find("Title")?.Get<UILabel>()?.SetPlainText(TableManager.String(MailboxTitleTextId));
         var grid = body.Find("ItemRewardInfo/Grid");
         if (grid == null) return;
         foreach (var reward in Rewards)

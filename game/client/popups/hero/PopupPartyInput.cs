@@ -8,6 +8,9 @@ public sealed class PopupPartyInput : PopupBase
     public override void Message(SceneObject button)
     {
         if (button.Name != "Close") return;
-        PopupManager.Instance.GetPopupScript<PopupPartySetting>()?.PartyChangeMode(0);
+        var party = PopupManager.Instance.GetPopupScript<PopupPartySetting>();
+        // Left alone (its party editor already gone) it still closes.
+        if (party != null) party.PartyChangeMode(0);
+        else PopupManager.Instance.Close(Owner, PopupManager.PopupAnimation.Close);
     }
 }

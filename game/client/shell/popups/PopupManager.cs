@@ -340,7 +340,11 @@ public sealed class PopupManager : Component
         return top;
     }
 
-    /// <summary>The back key on the top popup: its open side menu, else its "Back" button, else its "Close".</summary>
+    /// <summary>
+    /// The back key on the top popup: its open side menu, else its "Back" button, else its "Close".
+    /// A popup without either (a celebration that ends by itself, the lock) keeps the key, so no
+    /// question of the scene beneath opens over it.
+    /// </summary>
     public bool CloseTopPopup()
     {
         var top = GetTopPopup();
@@ -350,7 +354,8 @@ public sealed class PopupManager : Component
         var buttons = top.GetAllInChildren<UIButton>(includeInactive: true);
         var pick = buttons.FirstOrDefault(b => b.Owner.ActiveInHierarchy && b.Owner.Name == "Back")
                    ?? buttons.FirstOrDefault(b => b.Owner.ActiveInHierarchy && b.Owner.Name == "Close");
-        return pick != null && pick.RunFirstHandler();
+        pick?.RunFirstHandler();
+        return true;
     }
 
     // ---- refreshing -----------------------------------------------------------------------------
