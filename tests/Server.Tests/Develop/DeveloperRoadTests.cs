@@ -41,6 +41,9 @@ public class DeveloperRoadTests
     [Fact]
     public void Every_test_call_of_a_staff_account_leaves_the_model_equal_to_the_server_rows()
     {
+        // The model a test before this one filled (mission goals counted, achievements) is not this player's.
+        LoginBatch.ResetModel();
+        MissionProgressManager.Instance.ClearProgressQueue();
         using var f = new RoadFixture();
         f.SignInAsGuest();
         f.Server.Settings.StaffLoginIds.Add(Global.LoginID);
