@@ -62,6 +62,15 @@ public class DeveloperRoadTests
             Send(call, req(TableSet.Default));
             f.UntilMain(() => WebConnector.GetClearState() && PopupManager.Instance.GetPopupScript<PopupDevelopTest>() == null, $"the answer of {call}");
             Assert.True(MsgBox.Instance.Open.Count() == failures, $"{call} raised a box");
+            if (kinds.Contains("mail"))
+            {
+                // The mailbox is read as the game reads it, when it opens: mail that other rows sent meanwhile (a team level's) comes with it.
+                f.Host.Step(30);
+                var read = WebConnector.Instance.Add<WWWGetStorage>();
+                read.GetReq<GetStorageReq>()._type = Storage.eType.NormalStorage;
+                read.Req();
+                f.UntilMain(() => WebConnector.GetClearState() && WebConnector.Instance._requestQueue.Count == 0, $"the mailbox after {call}");
+            }
             var rows = DeveloperCallRules.Rows(f.Server, id);
             var model = LoginRoadTests.ClientRows();
             model["account"] = AccountLine();
