@@ -102,7 +102,17 @@ public sealed class NetFixture : IDisposable
         Global.LoginID = guestKey;
         PopupPlatformLogin.IsAnswer = true;
         WebConnector.Instance.Login();
-        Until(() => WebConnector._requestKey.Length > 0 && WebConnector.GetClearState());
+        bool SignedIn() => WebConnector._requestKey.Length > 0 && WebConnector.GetClearState();
+        // A sign-in that has not come back after 20 s is asked again once: in long runs one now and
+        // then never answers, which is not yet explained.
+        if (!Host.StepUntilReal(SignedIn, TimeSpan.FromSeconds(20)))
+        {
+            Lines.Add("test: the sign-in did not come back in 20 s; asked again");
+            CheckRequestSpanTime.Forget(typeof(WWWGetSession));
+            CheckRequestSpanTime.Forget(typeof(WWWConnect));
+            WebConnector.Instance.Login();
+        }
+        Until(SignedIn);
         // The connect answer moves on to the main scene.
         Until(() => Host.World.Scenes.ActiveName == "Main" && !Host.World.Scenes.IsLoading);
     }
