@@ -60,17 +60,7 @@ public class SignInWindowTests
         finally
         {
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            TableManager.ClearData();
-            WebConnector.ResetSession();
-            Global.Reset();
-            Game.Client.Net.Config._dicEnvironmentConfig = new(StringComparer.Ordinal);
-            Game.Client.Net.Config._dicConnectConfig = new(StringComparer.Ordinal);
-            Game.Client.Net.Config._dicParticialConnectConfig = new(StringComparer.Ordinal);
-            Log.LogEnable(true);
-            Prefs.Use(null);
-            scope.Dispose();
-            ConfigLoader.ServerOrigin = null;
-            try { Directory.Delete(data, true); } catch (IOException) { }
+            WindowTests.ForgetGameRun(scope, data);
             Console.WriteLine($"sign-in screenshot: {shot}");
         }
     }

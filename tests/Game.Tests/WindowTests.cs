@@ -42,19 +42,27 @@ public class WindowTests
         finally
         {
             File.Delete(path);
-            // The run loaded tables, configuration and a session; the next test starts without them.
-            TableManager.ClearData();
-            WebConnector.ResetSession();
-            Global.Reset();
-            Game.Client.Net.Config._dicEnvironmentConfig = new(StringComparer.Ordinal);
-            Game.Client.Net.Config._dicConnectConfig = new(StringComparer.Ordinal);
-            Game.Client.Net.Config._dicParticialConnectConfig = new(StringComparer.Ordinal);
-            Log.LogEnable(true);
-            Prefs.Use(null);
-            scope.Dispose();
-            ConfigLoader.ServerOrigin = null;
-            try { Directory.Delete(data, true); } catch (IOException) { }
+            WindowTests.ForgetGameRun(scope, data);
         }
+    }
+
+    /// <summary>
+    /// What a run of the game leaves behind (tables, configuration, a session, its data folder):
+    /// the next test starts without it.
+    /// </summary>
+    internal static void ForgetGameRun(DataFolderScope scope, string data)
+    {
+        TableManager.ClearData();
+        WebConnector.ResetSession();
+        Global.Reset();
+        Game.Client.Net.Config._dicEnvironmentConfig = new(StringComparer.Ordinal);
+        Game.Client.Net.Config._dicConnectConfig = new(StringComparer.Ordinal);
+        Game.Client.Net.Config._dicParticialConnectConfig = new(StringComparer.Ordinal);
+        Log.LogEnable(true);
+        Prefs.Use(null);
+        scope.Dispose();
+        ConfigLoader.ServerOrigin = null;
+        try { Directory.Delete(data, true); } catch (IOException) { }
     }
 
     /// <summary>Takes one picture a few frames after the login scene came in without a fade, then closes.</summary>
