@@ -351,6 +351,21 @@ public class StartRoadTests
     }
 
     [Fact]
+    public void A_start_after_a_run_that_ended_with_its_login_batch_waiting_reaches_the_main_scene()
+    {
+        using var f = new RoadFixture();
+        // The run before ended while its batch waited (a failed call's box still open): its loader
+        // object never got destroyed, and its world no longer steps.
+        var stale = new SceneObject(WWWGameDataLoader.ObjectName);
+        LoadingScene._Loader = stale;
+        f.NewRun();
+        Assert.True(stale.IsAlive);
+        Option.SetOption(Option.OptionType.ServicesPolicy, "1");
+        SignInAsGuest(f);
+        Assert.Null(LoadingScene._Loader);
+    }
+
+    [Fact]
     public void The_google_button_of_the_desktop_shows_the_no_sign_in_toast_and_the_choice_stays()
     {
         // A plain desktop ("--device desktop"): no sign-in service, only the toast.

@@ -380,5 +380,7 @@ public sealed class WebConnector : Component
         CheckRequestSpanTime.CheckDicClear();
         WWWData._objWaiting = null;
         WWWData._shopWaitingObj = null;
+        // A batch left waiting by a run that ended mid-load belongs to a world that no longer steps.
+        LoadingScene._Loader = null;
     }
 }
