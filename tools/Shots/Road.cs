@@ -15,10 +15,11 @@ using Engine.UI;
 public sealed class Road
 {
     public const int TimeoutFrames = 60 * 30;
+    public const int DismissFrames = 120;
 
     public sealed record Step(int Line, string Verb, string Argument);
 
-    private static readonly HashSet<string> WithArgument = ["wait", "click", "type", "shot", "frames", "wheel", "press", "move", "release"];
+    private static readonly HashSet<string> WithArgument = ["wait", "click", "dismiss", "type", "shot", "frames", "wheel", "press", "move", "release"];
     private static readonly HashSet<string> Finger = ["press", "move", "release"];
 
     public IReadOnlyList<Step> Steps { get; }
@@ -38,7 +39,7 @@ public sealed class Road
             var verb = space < 0 ? line : line[..space];
             var argument = space < 0 ? "" : line[(space + 1)..].Trim();
             var known = verb == "back" || WithArgument.Contains(verb);
-            if (!known) throw new FormatException($"{file}:{i + 1}: unknown step '{verb}' (wait, click, type, back, shot, frames, wheel, press, move, release)");
+            if (!known) throw new FormatException($"{file}:{i + 1}: unknown step '{verb}' (wait, click, dismiss, type, back, shot, frames, wheel, press, move, release)");
             if (WithArgument.Contains(verb) && argument.Length == 0) throw new FormatException($"{file}:{i + 1}: '{verb}' needs an argument");
             if (verb == "back" && argument.Length > 0) throw new FormatException($"{file}:{i + 1}: 'back' takes no argument");
             if (verb == "frames" && (!int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0))
@@ -109,6 +110,11 @@ public sealed class Road
                     return FindActive(step.Argument) != null;
                 case "click":
                     return Click(World, step.Argument) != null;
+                case "dismiss":
+                    // A help that a tutorial may or may not put up: pressed when it comes within 2 s, else passed.
+                    if (Click(World, step.Argument) != null) return true;
+                    if (_framesLeft < 0) _framesLeft = DismissFrames;
+                    return --_framesLeft <= 0;
                 case "type":
                     World.PendingInput.Add(new InputEvent(InputEventKind.Text, Text: step.Argument));
                     return true;
