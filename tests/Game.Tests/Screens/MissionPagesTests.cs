@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.UI;
 using Game.Client.Screens.Events;
 using Game.Client.Popups.Events;
@@ -121,6 +122,19 @@ public sealed class MissionPagesTests
     public void Only_the_achievements_asked_for_and_rewarded_count_as_claimed(int[] asked, (int id, bool rewarded)[] records, int claimed) =>
         Assert.Equal(claimed, WWWAchievementReward.ClaimedCount(asked, records.Select(r => new AchievementProgressData { _id = r.id, _isReward = r.rewarded, _curValue = 1, _maxValue = 1 })));
 
+    /// <summary>A finger put down and lifted on the middle of a tab; the object the touch reached.</summary>
+    private static SceneObject? TapTab(Hub h, PopupAchievement popup, int tab)
+    {
+        var at = popup.Owner.Find("Tab/" + tab)!.Position;
+        var point = new Vector2(at.X, at.Y);
+        var hit = UICamera.Main!.Raycast(point);
+        h.Shell.World.Input.Press(0, point);
+        h.Shell.Step();
+        h.Shell.World.Input.Release(0, point);
+        h.Shell.Step();
+        return hit;
+    }
+
     [Fact]
     public void A_claimable_step_marks_its_tab_and_switching_to_a_tab_without_one_turns_receive_all_off()
     {
@@ -131,26 +145,32 @@ public sealed class MissionPagesTests
         });
         var popup = PopupManager.Instance.Show<PopupAchievement>()!;
         popup.InitPopup();
-        h.Shell.Step(2);
-        Assert.Equal([1], popup._achievementProgressList.Select(p => p._id));
+        h.Shell.Step(30);
+        // Account: the reached tower step first, then the language change.
+        Assert.Equal([1, 6], popup._achievementProgressList.Select(p => p._id));
         Assert.True(popup.Owner.Find("Tab/1/IsNew")!.ActiveSelf);
         Assert.False(popup.Owner.Find("Tab/2/IsNew")!.ActiveSelf);
         Assert.True(popup.Owner.Find("AllGet/On")!.ActiveSelf);
 
-        // The selected tab's "On" face does nothing; the other tab's "Off" face switches.
-        popup.OnChangeTab(popup.Owner.Find("Tab/1/On")!);
+        // The selected tab's "On" face lies over its "Off" face and takes the touch, which does nothing;
+        // another tab's "Off" face switches.
+        Assert.Equal("Tab/1/On", string.Join("/", TapTab(h, popup, 1)!.Path.Split('/')[^3..]));
         Assert.Equal(PopupAchievement.TabType.ACCOUNT, popup._selectTab);
-        popup.Owner.Find("Tab/2/Off")!.Get<UIButton>()!.Click();
+        Assert.Equal("Tab/2/Off", string.Join("/", TapTab(h, popup, 2)!.Path.Split('/')[^3..]));
         Assert.Equal(PopupAchievement.TabType.CHARACTER, popup._selectTab);
         Assert.True(popup.Owner.Find("AllGet/Off")!.ActiveSelf);
         Assert.True(popup.Owner.Find("Tab/2/On")!.ActiveSelf);
         Assert.False(popup.Owner.Find("Tab/1/On")!.ActiveSelf);
-        // Heroes: the language change (no chain) first, then the current step of the worlds chain.
-        Assert.Equal([6, 4], popup._achievementProgressList.Select(p => p._id));
+        Assert.Equal("Tab/2/On", string.Join("/", TapTab(h, popup, 2)!.Path.Split('/')[^3..]));
+        Assert.Equal(PopupAchievement.TabType.CHARACTER, popup._selectTab);
+        // Heroes: the hero level-ups; Battle: the current step of the worlds chain.
+        Assert.Equal([7], popup._achievementProgressList.Select(p => p._id));
 
         var queued = WebConnector.Instance._requestQueue.Count;
         popup.AllGetBtn(popup.Owner.Find("AllGet")!);
         Assert.Equal(queued, WebConnector.Instance._requestQueue.Count);
+        TapTab(h, popup, 3);
+        Assert.Equal([4], popup._achievementProgressList.Select(p => p._id));
 
         // It can be left.
         popup.Owner.Find("Close")!.Get<UIButton>()!.Click();
