@@ -10,7 +10,7 @@ public class PartySettingTests
     private static CUser Account() => new(7, PlayerWorld.Now, 150, "Aria", 300, 200, 1, PlayerWorld.Now, PlayerWorld.Now, false);
 
     /// <summary>A main scene with heroes 1-7 owned, a tower of five positions and party 1 stored as [1, 2, 0, 3] (shorter than nine), party 2 as [4], party 0 never stored (tab "n" is party n - 1).</summary>
-    private static (ShellHost Shell, PopupPartySetting Editor) Open()
+    private static (ShellHost Shell, PopupPartySetting Editor) Open(Action? before = null)
     {
         var shell = new ShellHost("Main");
         Global.Reset();
@@ -23,6 +23,7 @@ public class PartySettingTests
         PartyManager.Instance.SetParty(new Party { _slot = 1, _charIdxList = [1, 2, 0, 3] });
         PartyManager.Instance.SetParty(new Party { _slot = 2, _charIdxList = [4, 0, 0, 0, 0, 0, 0, 0, 0] });
         for (var s = 3; s <= 7; s++) PartyManager.Instance.SetParty(new Party { _slot = s, _charIdxList = [0, 0, 0, 0, 0, 0, 0, 0, 0] });
+        before?.Invoke();
         var editor = PopupManager.Instance.Show<PopupPartySetting>(PopupManager.PopupAnimation.None)!;
         editor.InitPopup();
         shell.Step(2); // the tab selects party 1 on the next frame
@@ -64,6 +65,28 @@ public class PartySettingTests
             Assert.All(Enumerable.Range(1, 7), i => Assert.Equal(expected.Contains(i), PartyManager.Instance.IsPartyList(i)));
             Assert.Equal(expected[..5].Select(v => v == 0), editor._slotNewList.OrderBy(p => p.Key).Take(5).Select(p => p.Value.ActiveSelf));
             Assert.False(editor._partyChangeIdx != 0, "the swap has ended");
+        }
+    }
+
+    [Fact]
+    public void A_position_shows_its_heros_level_on_the_card_and_its_tower_slots_level_below()
+    {
+        // Heroes of levels 7 and 2 at positions 0 and 1; tower slot 1 (position 0) is level 3, slot 2 has no record yet.
+        var (shell, editor) = Open(() =>
+        {
+            Global.Instance._inventory._char.Get(1)!._level = 7;
+            Global.Instance._inventory._char.Get(2)!._level = 2;
+            Global.Instance._towerManager.SetTowerSlotList([new TowerSlot { _slotId = 1, _level = 3 }]);
+        });
+        using (shell)
+        {
+            (string Card, string Slot) Texts(int position)
+            {
+                var card = editor._characterCardList[position].Owner;
+                return (card.Find("On/Lv")!.Get<UILabel>()!.Text, card.Parent!.Find("LevelLabel")!.Get<UILabel>()!.Text);
+            }
+            Assert.Equal(("7", ScreenTexts.HeroLevel.Format(3)), Texts(0));
+            Assert.Equal(("2", ScreenTexts.HeroLevel.Format(1)), Texts(1));
         }
     }
 
