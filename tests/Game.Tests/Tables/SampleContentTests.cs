@@ -133,6 +133,36 @@ public class SampleContentTests
     }
 
     [Fact]
+    public void Each_world_map_button_lists_event_worlds_of_its_own()
+    {
+        // The world popup of a button lists only event worlds, so a button with none opens an empty list.
+        using var w = Loaded();
+        var worlds = TableManager.Get<DesignWorld>()!;
+        foreach (var button in TableManager.Get<DesignWorldmapButton>()!.DataList)
+            Assert.True(worlds.GetWorldMapTypeList(button._id)?.Any(x => x._worldType == DesignWorld.Data.WorldType.Event) == true,
+                $"WorldmapButton.xml row {button._id} ({TableManager.String(button._name)}) lists no event world (World.xml worldmapType)");
+    }
+
+    [Fact]
+    public void Each_achievement_tab_holds_goals_of_its_own_kind()
+    {
+        // The tabs are the categories: 1 the account, 2 the heroes, 3 the battles.
+        static int Kind(DesignCriteria.Data.TYPE t)
+        {
+            var name = t.ToString();
+            if (name.StartsWith("Character", StringComparison.Ordinal) || name.Contains("_Character", StringComparison.Ordinal)) return 2;
+            if (name.StartsWith("Battle", StringComparison.Ordinal) || name.StartsWith("Clear", StringComparison.Ordinal) || name.StartsWith("Use_Central_Skill", StringComparison.Ordinal)) return 3;
+            return 1;
+        }
+        using var w = Loaded();
+        var rows = TableManager.Get<DesignAchievement>()!.DataList;
+        foreach (var row in rows)
+            Assert.True(Kind((DesignCriteria.Data.TYPE)row._criteriaData._type) == row._category,
+                $"Achievement.xml row {row._id}: {(DesignCriteria.Data.TYPE)row._criteriaData._type} is a goal of tab {Kind((DesignCriteria.Data.TYPE)row._criteriaData._type)}, not {row._category}");
+        Assert.Equal([1, 2, 3], rows.Select(r => r._category).Distinct().Order());
+    }
+
+    [Fact]
     public void Goals_name_their_worlds_and_chain_their_steps()
     {
         using var w = Loaded();
