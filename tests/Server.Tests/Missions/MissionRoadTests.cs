@@ -14,7 +14,7 @@ namespace Server.Tests.Missions;
 /// </summary>
 public class MissionRoadTests
 {
-    private const int DailyBoard = 1, WinEntry = 2, AdsEntry = 3, TowerStep1 = 1, TowerStep2 = 2, Pass = 1;
+    private const int DailyBoard = 1, WinEntry = 2, AdsEntry = 3, TowerStep1 = 1, TowerStep2 = 2, LanguageGoal = 6, Pass = 1;
 
     private static readonly string[] Kinds =
         ["item", "currency", "mail", "mission", "mission_progress", "achievement", "special_mission", "special_mission_reward", "tower"];
@@ -202,7 +202,8 @@ public class MissionRoadTests
         f.Host.Step(3);
         var achievements = f.Popup<PopupAchievement>()!;
         Assert.Equal(PopupAchievement.TabType.ACCOUNT, achievements._selectTab);
-        Assert.Equal([TowerStep1], achievements._achievementProgressList.Select(p => p._id));
+        // The reached step first, then the account's goal in progress.
+        Assert.Equal([TowerStep1, LanguageGoal], achievements._achievementProgressList.Select(p => p._id));
         Assert.True(achievements.Owner.Find("Tab/1/IsNew")!.ActiveSelf);
         Assert.True(achievements.Owner.Find("AllGet/On")!.ActiveSelf);
         var stepRow = achievements._scrollView!.Owner.FindDeep(TowerStep1.ToString(CultureInfo.InvariantCulture))!;
@@ -213,7 +214,8 @@ public class MissionRoadTests
         Assert.Null(f.Popup<PopupMailGetAll>());
         CloseRewardPopups(f);
         Assert.Equal(rubies + 50, Scalar(f, "SELECT coalesce(sum(count), 0) FROM currency WHERE account_id = $a AND design_id = 12"));
-        Assert.Equal([TowerStep2], achievements._achievementProgressList.Select(p => p._id));
+        // Both in progress: the goal without steps first, then the chain's current step.
+        Assert.Equal([LanguageGoal, TowerStep2], achievements._achievementProgressList.Select(p => p._id));
         var next = achievements._scrollView!.Owner.FindDeep(TowerStep2.ToString(CultureInfo.InvariantCulture))!;
         Assert.True(next.Find("Progress")!.ActiveSelf);
         Assert.Equal("2 / 4", next.Find("Guage/Label")!.Get<UILabel>()!.Text);
