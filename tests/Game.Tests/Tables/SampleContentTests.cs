@@ -144,6 +144,16 @@ public class SampleContentTests
     }
 
     [Fact]
+    public void Each_research_tab_offers_an_upgrade_from_the_first_team_level()
+    {
+        // A tab without a reachable upgrade lists nothing and keeps the last tab's upgrade in its information.
+        using var w = Loaded();
+        var rows = TableManager.Get<DesignUpgrade>()!.DataList;
+        foreach (var tab in new[] { DesignUpgrade.Data.Type.Production, DesignUpgrade.Data.Type.Summons, DesignUpgrade.Data.Type.Character })
+            Assert.True(rows.Any(r => r._type == tab && r._needTeamLevel <= 1), $"Upgrade.xml: no upgrade of type {(int)tab} ({tab}) at needTeamLevel 1");
+    }
+
+    [Fact]
     public void Each_achievement_tab_holds_goals_of_its_own_kind()
     {
         // The tabs are the categories: 1 the account, 2 the heroes, 3 the battles.
