@@ -14,6 +14,8 @@ public class PopupFrameTests
 {
     private static readonly Assembly Client = typeof(TableManager).Assembly;
 
+    private static Character Hero() => new() { _idx = 5, _designId = 1001, _level = 1 };
+
     private static readonly Dictionary<string, Action<PopupBase>> Setups = new()
     {
         // the close, one draw and ten draws with two currencies, as an offer sold for tickets shows them
@@ -24,6 +26,14 @@ public class PopupFrameTests
             grid.Get<UIGrid>()!.Reposition();
         },
         ["PopupFxTowerSkillLevelup"] = p => ((Game.Client.Popups.Effects.PopupFxTowerSkillLevelup)p).InitPopup(1, 2),
+        // the cards all turned: the draw-again buttons show
+        ["PopupCharacter10GatchaResult"] = p =>
+        {
+            var result = (Game.Client.Popups.Gacha.PopupCharacter10GatchaResult)p;
+            result.InitPopup(0, [Hero(), Hero()], [], false);
+            result.Message(p.Owner.Find("AllOpen")!);
+        },
+        ["PopupCharacterGatchaResult"] = p => ((Game.Client.Popups.Gacha.PopupCharacterGatchaResult)p).InitPopup(Hero(), [], false),
         ["PopupShopPopup"] = p => p.Owner.Find("Name")!.Get<UILabel>()!.SetPlainText(TableManager.String(62153)),
     };
 
