@@ -246,6 +246,44 @@ public class BattleFlowTests
         Assert.Equal(1, ticker._workData?._idx);
     }
 
+    /// <summary>
+    /// The give-up question over the pause: its OK counts on the first tap, made where the button
+    /// will stand while the box still opens, let go at once or a tenth of a second later.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 6)]
+    [InlineData(8, 6)]
+    [InlineData(60, 6)]
+    public void The_give_up_questions_OK_counts_on_the_first_tap(int framesAfterOpening, int heldFrames)
+    {
+        using var k = new Kit();
+        k.Start();
+        k.Controller.ShowGamePause();
+        k.Shell.Step(30);
+        var pause = PopupManager.Instance.GetPopupScript<PopupGamePause>()!;
+        void Tap(SceneObject button, int held, SceneObject? opening = null)
+        {
+            var at = button.TransformPoint(Vector3.Zero);
+            // Where it stands once the opening motion has scaled the box to its size.
+            if (opening != null)
+            {
+                var centre = opening.TransformPoint(Vector3.Zero);
+                at = centre + (at - centre) / opening.LossyScale.X;
+            }
+            k.Shell.World.Input.Press(-1, new Vector2(at.X, at.Y));
+            k.Shell.Step(held);
+            k.Shell.World.Input.Release(-1, new Vector2(at.X, at.Y));
+            k.Shell.Step(2);
+        }
+        Tap(pause.Owner.Find("GiveUp")!, heldFrames);
+        var box = MsgBox.Instance.Open.Single();
+        k.Shell.Step(framesAfterOpening);
+        Tap(box.Owner.GetAllInChildren<UIButton>().First(b => b.Owner.Name == "Yes").Owner, heldFrames, box.Owner);
+        Assert.True(k.Battle._isBattleEnd);
+        Assert.False(MsgBox.Instance.IsMsgBoxOpen());
+    }
+
     [Fact]
     public void Giving_up_during_the_banner_is_a_loss_and_the_end_popup_opens_at_once()
     {

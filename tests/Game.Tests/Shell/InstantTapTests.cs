@@ -73,3 +73,4 @@ public class InstantTapTests
         Assert.Equal(["Yes"], answered);
     }
 }
+
