@@ -14,9 +14,8 @@ public class PopupFrameTests
 {
     private static readonly Assembly Client = typeof(TableManager).Assembly;
 
-    private static Character Hero() => new() { _idx = 5, _designId = 1001, _level = 1 };
-
-    private static readonly Dictionary<string, Action<PopupBase>> Setups = new()
+    /// <summary>What the frame holds beyond the player's first look (the way-out test's set-ups) where its layout alone shows too little.</summary>
+    private static readonly Dictionary<string, Action<PopupBase>> Contents = new()
     {
         // the close, one draw and ten draws with two currencies, as an offer sold for tickets shows them
         ["PopupShopGatchaConfirm"] = p =>
@@ -26,14 +25,6 @@ public class PopupFrameTests
             grid.Get<UIGrid>()!.Reposition();
         },
         ["PopupFxTowerSkillLevelup"] = p => ((Game.Client.Popups.Effects.PopupFxTowerSkillLevelup)p).InitPopup(1, 2),
-        // the cards all turned: the draw-again buttons show
-        ["PopupCharacter10GatchaResult"] = p =>
-        {
-            var result = (Game.Client.Popups.Gacha.PopupCharacter10GatchaResult)p;
-            result.InitPopup(0, [Hero(), Hero()], [], false);
-            result.Message(p.Owner.Find("AllOpen")!);
-        },
-        ["PopupCharacterGatchaResult"] = p => ((Game.Client.Popups.Gacha.PopupCharacterGatchaResult)p).InitPopup(Hero(), [], false),
         ["PopupShopPopup"] = p => p.Owner.Find("Name")!.Get<UILabel>()!.SetPlainText(TableManager.String(62153)),
     };
 
@@ -53,7 +44,8 @@ public class PopupFrameTests
             var type = Client.GetTypes().Single(t => t.Name == popupClass && t.Namespace!.StartsWith("Game.Client.Popups.", StringComparison.Ordinal));
             var popup = PopupManager.Instance.Show(type, PopupManager.PopupAnimation.None, true);
             s.Step(2);
-            if (Setups.TryGetValue(popupClass, out var setup)) setup(popup);
+            if (PopupWayOutTests.Setups.TryGetValue(popupClass, out var setup)) setup(popup);
+            if (Contents.TryGetValue(popupClass, out var fill)) fill(popup);
             s.Step(60);
             var body = (popup.Owner.Find("Body") ?? popup.Owner.Find("AniRoot/Body"))?.Get<Widget>();
             if (body == null) return;
@@ -61,8 +53,9 @@ public class PopupFrameTests
             var bar = popup.Owner.Find("TopUI");
             var outside = popup.Owner.GetAllInChildren<Widget>()
                 .Where(w => w.IsVisible && w != body && !Under(w.Owner, bar))
-                .Where(w => !Inside(Rect(w), frame, w is UISprite { SpriteName: "btn_close" }))
-                .Select(w => $"{w.Owner.Path[(popup.Owner.Path.Length + 1)..]} {Rect(w)}").ToList();
+                .Where(w => OnScreen(Drawn(w)))
+                .Where(w => !Inside(Drawn(w), frame, w is UISprite { SpriteName: "btn_close" }))
+                .Select(w => $"{w.Owner.Path[(popup.Owner.Path.Length + 1)..]} {Drawn(w)}").ToList();
             Assert.True(outside.Count == 0, $"{popupClass} draws outside its frame {frame}: {string.Join("; ", outside)}");
         }
         finally { TableManager.ClearData(); }
@@ -105,6 +98,22 @@ public class PopupFrameTests
             return cx >= frame.X && cx <= frame.Z && cy >= frame.Y && cy <= frame.W;
         }
         return r.X >= frame.X - 1 && r.Y >= frame.Y - 1 && r.Z <= frame.Z + 1 && r.W <= frame.W + 1;
+    }
+
+    /// <summary>Some of it on the canvas: a widget parked off screen until it is needed is not seen.</summary>
+    private static bool OnScreen(Vector4 r) => r.Z > -640 && r.X < 640 && r.W > -360 && r.Y < 360 && r.Z > r.X && r.W > r.Y;
+
+    /// <summary>What of the widget is drawn: its rectangle cut by the clipping panels it lies in (a list's rows).</summary>
+    private static Vector4 Drawn(Widget w)
+    {
+        var r = Rect(w);
+        for (var p = w.Panel; p != null; p = p.ParentPanel)
+        {
+            if (!p.Clips) continue;
+            var (min, max) = p.WorldClipRect();
+            r = new(MathF.Max(r.X, min.X), MathF.Max(r.Y, min.Y), MathF.Min(r.Z, max.X), MathF.Min(r.W, max.Y));
+        }
+        return r;
     }
 
     private static Vector4 Rect(Widget w)
