@@ -36,6 +36,12 @@ public sealed class UIPanel : Component
     internal Vector2 WorldClipMin, WorldClipMax;
     internal Vector2 WorldSoftness;
 
+    /// <summary>The queue just after this panel's last draw call in the last frame (its first one when it drew nothing).</summary>
+    internal int EndQueue;
+
+    /// <summary>The frame of the root's build that set <see cref="EndQueue"/>.</summary>
+    internal int BuiltIn = -1;
+
     public int Depth { get; set; }
 
     public float Alpha { get; set; } = 1f;

@@ -36,6 +36,9 @@ public abstract class UIQueuedDrawer : Component
         : Target.DrawCall != null ? Target.DrawCall.RenderQueue + QueueOffset
         : NoDrawCallQueue;
 
+    /// <summary>The queue it drew at in the last frame (its own, held within its home panel).</summary>
+    public int DrawnQueue { get; internal set; }
+
     public abstract void DrawContent(DrawList list);
 }
 
@@ -59,6 +62,9 @@ public sealed class UIRoot : Component, IDrawSource
     private readonly List<Widget> _drawn = new();
     private readonly UIPanel _implicitPanel = new();
     private int _seq;
+    // Numbers every build of every root, so a panel knows whether its end queue is this frame's.
+    private static int s_builds;
+    private int _build;
 
     /// <summary>Every draw call of the last frame, in drawing order.</summary>
     public IReadOnlyList<UIDrawCall> DrawCalls => _drawCalls;
@@ -186,6 +192,7 @@ public sealed class UIRoot : Component, IDrawSource
     {
         foreach (var dc in _drawCalls) { dc.WidgetList.Clear(); _pool.Push(dc); }
         _drawCalls.Clear();
+        _build = ++s_builds;
         // Widgets that left the tree or were hidden since last frame are no longer drawn.
         foreach (var w in _drawn) { w.DrawCall = null; w.IsVisible = false; }
         _drawn.Clear();
@@ -223,7 +230,24 @@ public sealed class UIRoot : Component, IDrawSource
                 w.DrawCall = dc;
                 _drawn.Add(w);
             }
+            p.EndQueue = queue;
+            p.BuiltIn = _build;
         }
+    }
+
+    /// <summary>
+    /// The queue a drawer takes among the draw calls: its own, but never past the end of its home
+    /// panel (the panel of the widget it follows, else the one it sits in). A figure placed some
+    /// draw calls over a field widget stays within the field and under the panels drawn after it
+    /// (a menu, a popup), however many draw calls the field made.
+    /// </summary>
+    private int DrawerQueue(UIQueuedDrawer d)
+    {
+        var q = d.RenderQueue;
+        var home = d.Target?.DrawCall?.Panel ?? d.Panel;
+        if (home != null && home.BuiltIn == _build && q > home.EndQueue) q = home.EndQueue;
+        d.DrawnQueue = q;
+        return q;
     }
 
     private static void SortWidgets(List<Widget> widgets)
@@ -243,7 +267,7 @@ public sealed class UIRoot : Component, IDrawSource
         _order.Clear();
         var seq = 0;
         foreach (var dc in _drawCalls) _order.Add((dc.RenderQueue, 1, seq++, dc));
-        foreach (var d in _drawers) _order.Add((d.RenderQueue, 0, seq++, d));
+        foreach (var d in _drawers) _order.Add((DrawerQueue(d), 0, seq++, d));
         if (_drawers.Count > 0)
             _order.Sort(static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)
                 : a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : a.Seq.CompareTo(b.Seq));

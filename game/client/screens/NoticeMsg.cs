@@ -28,6 +28,9 @@ public sealed class NoticeMsg : Component
     public float _widthHalf;
     public int _showCount;
 
+    /// <summary>A battle is on screen: the ticker stands still out of sight until it ends.</summary>
+    public bool _held;
+
     /// <summary>The ticker, made on first use on a root of its own that outlives the scenes.</summary>
     public static NoticeMsg Instance
     {
@@ -87,6 +90,17 @@ public sealed class NoticeMsg : Component
 
     protected override void Update()
     {
+        // Its strip would cross the battle's field, where flying enemies pass: over a battle the
+        // notice on screen stops where it is, hidden, and no other starts; both go on afterwards.
+        var held = SceneDirector.GetCurScene() is BattleScene;
+        if (held != _held)
+        {
+            _held = held;
+            _background?.Owner.SetActive(!held && _workData != null);
+            // A pass that ended just as the battle began is run again rather than left standing.
+            if (!held && _workData != null && _msg?.Owner.Get<TweenPosition>() is { Enabled: false }) Rewind();
+        }
+        if (held) return;
         if (_workData == null && _workQueue.Count > 0) ShowNotice(_workQueue.Dequeue());
     }
 

@@ -315,12 +315,26 @@ public sealed class SimpleToolTip : Component
 
     public bool IsShown => _toolTip != null && _toolTip.ActiveSelf;
 
+    /// <summary>How far above the deepest panel holding it the bubble draws: over that popup's own panels, under the next popup (50 up).</summary>
+    public const int DepthAboveHolder = 30;
+
     public void Show(Vector3 worldPos, string msg)
     {
         if (_toolTip == null) return;
         _toolTip.Position = worldPos;
         _label?.SetPlainText(msg);
+        // Placed among the panels of what holds it, not at a fixed depth over every popup: a popup
+        // opened later covers the bubble like the rest of the popup beneath it.
+        if (_toolTip.Get<UIPanel>() is { } panel) panel.Depth = HolderDepth() + DepthAboveHolder;
         _toolTip.SetActive(true);
+    }
+
+    private int HolderDepth()
+    {
+        var depth = 0;
+        for (var o = Owner; o != null; o = o.Parent)
+            if (o.Get<UIPanel>() is { Enabled: true } p) depth = Math.Max(depth, p.Depth);
+        return depth;
     }
 
     public void OffsetLocalPosition(Vector3 pos)

@@ -165,6 +165,8 @@ public sealed class OpenContent : Component
     /// opened stays hidden until its opening effect has played. Then the "Menu" grid lays out again
     /// and the glow effects follow. Nothing while no scene is current.
     /// </summary>
+    private readonly List<UIGrid> _grids = new();
+
     public void UpdateUI()
     {
         if (StateClient.Current.SceneRoot == null) return;
@@ -176,8 +178,13 @@ public sealed class OpenContent : Component
             if (GetData(type) is not { } data) continue;
             data._targetForm = FindButton(type, menus);
             data._targetForm?.SetActive(IsOpen(data, Stages) && type != pending);
+            // Every grid holding a button that came or went lays out again, not the "Menu" grid
+            // alone: the events column would otherwise leave "Special" over "Event".
+            if (data._targetForm?.Parent?.Get<UIGrid>() is { } grid && !_grids.Contains(grid)) _grids.Add(grid);
         }
-        menus.MainMenu?.Find("Menu")?.Get<UIGrid>()?.Reposition();
+        if (menus.MainMenu?.Find("Menu")?.Get<UIGrid>() is { } menu && !_grids.Contains(menu)) _grids.Add(menu);
+        foreach (var grid in _grids) grid.Reposition();
+        _grids.Clear();
         UpdateButtonFx();
     }
 

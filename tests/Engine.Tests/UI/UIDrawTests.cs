@@ -78,6 +78,35 @@ public class UIDrawTests
     }
 
     [Fact]
+    public void A_figure_far_above_its_target_stays_within_the_targets_panel_under_the_panels_after_it()
+    {
+        using var ui = new UIFixture();
+        var field = ui.Panel("Field", 1).Owner;
+        var ground = Sprite(field, "ground", "Field/Atlas", 0);
+        var bar = new SceneObject("Bar", field).Add<UILabel>();
+        bar.Text = "hp";
+        bar.Depth = 5;
+        var menu = new SceneObject("Toggle", ui.Panel("Menu", 30).Owner).Add<UILabel>();
+        menu.Text = "menu";
+        var popup = new SceneObject("Home", ui.Panel("Popup", 40).Owner).Add<UILabel>();
+        popup.Text = "popup";
+        // An enemy ten draw calls over the ground, as the field places its rows; and a flash with a fixed high queue.
+        var enemy = new SceneObject("Enemy", field).Add<Marker>();
+        enemy.Target = ground;
+        enemy.QueueOffset = 10;
+        var flash = new SceneObject("Flash", menu.Owner).Add<Marker>();
+        flash.Material = new Material("flash") { RenderQueue = 5000 };
+        ui.Host.Step();
+
+        var cmds = ui.Host.LastDraw.Commands;
+        var marks = Enumerable.Range(0, cmds.Count).Where(i => cmds[i].Kind == DrawKind.Rect && cmds[i].Color == Color.FromHex("#FF00FF")).ToList();
+        int TextAt(string t) => IndexOf(cmds, k => k.Kind == DrawKind.Text && k.Text == t);
+        Assert.Equal(2, marks.Count);
+        Assert.True(TextAt("hp") < marks[0] && marks[0] < TextAt("menu"), "the enemy draws over the field and under the menu");
+        Assert.True(TextAt("menu") < marks[1] && marks[1] < TextAt("popup"), "the flash draws over its panel and under the popup");
+    }
+
+    [Fact]
     public void A_root_that_joins_the_host_sorts_among_its_panels_by_depth_and_alone_draws_itself()
     {
         using var ui = new UIFixture();

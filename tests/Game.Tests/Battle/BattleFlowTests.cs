@@ -173,6 +173,117 @@ public class BattleFlowTests
         Assert.False(k.Battle._isPlay);
     }
 
+    /// <summary>
+    /// The units draw some draw calls over the field's ground, yet under the menu drawn after the
+    /// field (the automatic-advance toggle) and under the end popup (at an equal queue a figure draws first).
+    /// </summary>
+    [Fact]
+    public void Enemy_figures_draw_under_the_menu_and_under_the_end_popup()
+    {
+        using var k = new Kit();
+        k.Shell.Host.CollectDrawing = true;
+        k.Start();
+        Assert.True(k.Shell.Host.StepUntil(() => k.Battle._enemyList.Count > 0, 120));
+        var toggle = k.Battle.Owner.Find("Menu/AI_SpeedIcon_Position/AutoNextStage")!;
+        toggle.SetActive(true);
+        k.Shell.Step(2);
+        var figures = k.Battle._enemyList.Concat(k.Battle._userList).OfType<BattleObjectHero>()
+            .Select(u => u._skeletonAnimation!).ToList();
+        int Lowest(SceneObject o) => o.SelfAndDescendants(includeInactive: false).SelectMany(c => c.GetAll<Widget>())
+            .Where(w => w.DrawCall != null).Min(w => w.DrawCall!.RenderQueue);
+        var menu = Lowest(toggle);
+        Assert.All(figures, f => Assert.True(f.DrawnQueue <= menu, $"{f.Owner.Path} draws at #{f.DrawnQueue}, over the toggle at #{menu}"));
+
+        k.Battle._userTower!.Damage(999999999, 0, Vector3.Zero, false);
+        k.Shell.Step(3);
+        // The loss reported: its result (Home, Retry) opens over the field.
+        var call = new SceneObject("Call").Add<WWWBattleStage>();
+        call.GetReq<BattleStageReq>();
+        call._IsReq = true;
+        call._ackParam = new BattleStageAck { _battleResult = 0, _result = WWWResult.STATE.STATE_SUCCESS };
+        PopupManager.Instance.GetPopupScript<PopupBattleEnd>()!.WWWResult(call);
+        k.Shell.Step(90);
+        var popup = PopupManager.Instance.GetPopupScript<PopupBattleResult>()!;
+        var buttons = Lowest(popup.Owner);
+        var enemies = k.Battle._enemyList.OfType<BattleObjectHero>().Where(u => u.Owner.IsAlive).Select(u => u._skeletonAnimation!).ToList();
+        Assert.NotEmpty(enemies);
+        Assert.All(enemies, f => Assert.True(f.DrawnQueue <= buttons, $"{f.Owner.Path} draws at #{f.DrawnQueue}, over the end popup at #{buttons}"));
+    }
+
+    /// <summary>
+    /// Over a battle the notice ticker neither starts a notice nor shows one: a notice on screen
+    /// when a battle begins stands still, hidden, and goes on from there once the battle is left.
+    /// </summary>
+    [Fact]
+    public void The_ticker_holds_hidden_over_a_battle_and_goes_on_after_it()
+    {
+        using var k = new Kit();
+        NoticeMsg.Add([new NoticeInfo { _idx = 1, _msg = "Festival" }]);
+        var ticker = NoticeMsg.Instance;
+        k.Shell.Step(60);
+        Assert.Null(ticker._workData);
+        Assert.False(ticker._background!.Owner.ActiveInHierarchy);
+
+        SceneDirector.ChangeScene("Title", SceneDirector.LoadingType.None);
+        k.Shell.SettleIn("Title");
+        k.Shell.Step(60);
+        Assert.Equal(1, ticker._workData?._idx);
+        Assert.True(ticker._msg!.Owner.ActiveInHierarchy);
+        var at = ticker._msg.Owner.LocalPosition.X;
+
+        SceneDirector.ChangeScene(BattleScene.SceneName, SceneDirector.LoadingType.None);
+        k.Shell.SettleIn(BattleScene.SceneName);
+        k.Shell.Step(120);
+        Assert.False(ticker._msg.Owner.ActiveInHierarchy);
+        var held = ticker._msg.Owner.LocalPosition.X;
+        Assert.True(at - held < 100, $"the notice ran on under the battle: from {at} to {held}");
+
+        SceneDirector.ChangeScene("Title", SceneDirector.LoadingType.None);
+        k.Shell.SettleIn("Title");
+        k.Shell.Step(60);
+        Assert.True(ticker._msg.Owner.ActiveInHierarchy);
+        Assert.True(ticker._msg.Owner.LocalPosition.X < held, "the notice goes on");
+        Assert.Equal(1, ticker._workData?._idx);
+    }
+
+    /// <summary>
+    /// The give-up question over the pause: its OK counts on the first tap, made where the button
+    /// will stand while the box still opens, let go at once or a tenth of a second later.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 6)]
+    [InlineData(8, 6)]
+    [InlineData(60, 6)]
+    public void The_give_up_questions_OK_counts_on_the_first_tap(int framesAfterOpening, int heldFrames)
+    {
+        using var k = new Kit();
+        k.Start();
+        k.Controller.ShowGamePause();
+        k.Shell.Step(30);
+        var pause = PopupManager.Instance.GetPopupScript<PopupGamePause>()!;
+        void Tap(SceneObject button, int held, SceneObject? opening = null)
+        {
+            var at = button.TransformPoint(Vector3.Zero);
+            // Where it stands once the opening motion has scaled the box to its size.
+            if (opening != null)
+            {
+                var centre = opening.TransformPoint(Vector3.Zero);
+                at = centre + (at - centre) / opening.LossyScale.X;
+            }
+            k.Shell.World.Input.Press(-1, new Vector2(at.X, at.Y));
+            k.Shell.Step(held);
+            k.Shell.World.Input.Release(-1, new Vector2(at.X, at.Y));
+            k.Shell.Step(2);
+        }
+        Tap(pause.Owner.Find("GiveUp")!, heldFrames);
+        var box = MsgBox.Instance.Open.Single();
+        k.Shell.Step(framesAfterOpening);
+        Tap(box.Owner.GetAllInChildren<UIButton>().First(b => b.Owner.Name == "Yes").Owner, heldFrames, box.Owner);
+        Assert.True(k.Battle._isBattleEnd);
+        Assert.False(MsgBox.Instance.IsMsgBoxOpen());
+    }
+
     [Fact]
     public void Giving_up_during_the_banner_is_a_loss_and_the_end_popup_opens_at_once()
     {

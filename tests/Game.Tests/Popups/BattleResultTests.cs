@@ -135,6 +135,40 @@ public class BattleResultTests
             $"the sparks of {d.Owner.Path} draw at #{d.RenderQueue}, not within the result (under #{backdrop})"));
     }
 
+    /// <summary>
+    /// The banner of a series stays over the popups of the battle's end, so it lies outside every
+    /// widget they draw: the result's title (VICTORY) and body, the level-up, the rewards, a hero.
+    /// </summary>
+    [Fact]
+    public void The_series_banner_covers_no_widget_of_the_popups_at_a_battles_end()
+    {
+        using var k = new Kit(exp: 90);
+        k.Shell.Host.CollectDrawing = true;
+        var banner = PopupManager.Instance.Show<Game.Client.Popups.Stage.PopupStageRepeat>(PopupManager.PopupAnimation.None, false)!;
+        k.Shell.Step(2);
+        var bannerRect = Rect(banner.Owner.Find("Body")!.Get<Engine.UI.Widget>()!);
+        var result = k.Open(new BattleStageAck { _battleResult = 1, _getExp = 20 });
+        var popups = new[] { typeof(PopupLevelUp), typeof(Game.Client.Popups.Stage.PopupStageItemGet), typeof(Game.Client.Popups.Gacha.PopupCharacterGatchaResult) }
+            .Select(type => PopupManager.Instance.Show(type, PopupManager.PopupAnimation.None, true).Owner).Prepend(result.Owner).ToList();
+        k.Shell.Step(60);
+        Assert.True(result.Owner.Find("WinFx/Label")!.Get<Engine.UI.Widget>()!.IsVisible);
+        foreach (var popup in popups)
+        {
+            foreach (var w in popup.GetAllInChildren<Engine.UI.Widget>().Where(w => w.IsVisible))
+            {
+                var r = Rect(w);
+                var overlaps = r.X < bannerRect.Z && bannerRect.X < r.Z && r.Y < bannerRect.W && bannerRect.Y < r.W;
+                Assert.False(overlaps, $"the banner {bannerRect} covers {w.Owner.Path} {r}");
+            }
+        }
+    }
+
+    private static System.Numerics.Vector4 Rect(Engine.UI.Widget w)
+    {
+        var c = w.WorldCorners;
+        return new(c.Min(v => v.X), c.Min(v => v.Y), c.Max(v => v.X), c.Max(v => v.Y));
+    }
+
     [Fact]
     public void An_answer_after_the_end_popup_was_closed_still_reaches_the_inventory()
     {

@@ -12,10 +12,10 @@ public class PopupWayOutTests
 {
     private static readonly Assembly Client = typeof(TableManager).Assembly;
 
-    private static Character Hero() => new() { _idx = 5, _designId = 1001, _level = 1 };
+    internal static Character Hero() => new() { _idx = 5, _designId = 1001, _level = 1 };
 
     /// <summary>What a popup shows before its way out appears: the state the player meets it in.</summary>
-    private static readonly Dictionary<string, Action<PopupBase>> Setups = new()
+    internal static readonly Dictionary<string, Action<PopupBase>> Setups = new()
     {
         // the way home shows once the result has waited 3 s
         ["PopupBattleEnd"] = p => p.Owner.Find("Wait")!.SetActive(true),

@@ -169,6 +169,32 @@ public class NoticeTickerTests
         Assert.True(menu.RenderQueue < NoticeMsg.Instance._background.DrawCall.RenderQueue, "the ticker draws over the scene's menus");
     }
 
+    /// <summary>The strip runs under the world's name: the all-clear reward's caption beside its icon stays clear of it.</summary>
+    [Fact]
+    public void The_ticker_covers_none_of_the_worlds_all_clear_captions()
+    {
+        using var h = new Hub();
+        h.Shell.Host.CollectDrawing = true;
+        NoticeMsg.Add([Notice(1, "Maintenance tonight")]);
+        var captions = new[] { "AllClearReward_Normal", "AllClearReward_TimeLimit" }
+            .Select(name => SceneDirector.GetCurScene()!._root.FindDeep(name)!)
+            .Select(group => { group.SetActive(true); return group.Find("Caption")!.Get<UILabel>()!; }).ToList();
+        h.Shell.Step(3);
+        var strip = Rect(NoticeMsg.Instance._background!);
+        foreach (var caption in captions)
+        {
+            Assert.True(caption.IsVisible);
+            var r = Rect(caption);
+            Assert.False(r.X < strip.Z && strip.X < r.Z && r.Y < strip.W && strip.Y < r.W, $"the ticker {strip} covers {caption.Owner.Path} {r}");
+        }
+    }
+
+    private static System.Numerics.Vector4 Rect(Widget w)
+    {
+        var c = w.WorldCorners;
+        return new(c.Min(v => v.X), c.Min(v => v.Y), c.Max(v => v.X), c.Max(v => v.Y));
+    }
+
     [Fact]
     public void Under_side_bars_the_ticker_takes_the_letterboxed_width_and_10_more()
     {

@@ -168,6 +168,23 @@ public class MenuHubTests
         Assert.Empty(MsgBox.Instance.Open);
     }
 
+    /// <summary>The events column lays out again when "Event" opens under a "Special" already shown: one button each.</summary>
+    [Fact]
+    public void Event_opening_under_a_shown_special_takes_a_place_of_its_own()
+    {
+        using var h = new Hub();
+        var events = h.Find("EventBtn/Grid/Event");
+        var special = h.Find("EventBtn/Grid/SpecialEvent");
+        Assert.False(events.ActiveSelf);
+        // A special event runs: its button takes the column's first place.
+        special.SetActive(true);
+        h.Find("EventBtn/Grid").Get<UIGrid>()!.Reposition();
+        Hub.ClearStages(8);
+        OpenContent.Instance.UpdateUI();
+        Assert.True(events.ActiveSelf && special.ActiveSelf);
+        Assert.Equal(62f, MathF.Abs(events.LocalPosition.Y - special.LocalPosition.Y), 1);
+    }
+
     [Fact]
     public void A_pressed_button_reaches_the_menu_through_its_binding_and_events_open_on_their_kind()
     {

@@ -61,6 +61,24 @@ public class InstantTapTests
         Assert.True(PopupManager.Instance.IsOpenPopup<PopupTestA>());
     }
 
+    /// <summary>
+    /// A popup closing with its motion has let its backdrop go: the button beneath takes the
+    /// very next tap, while the motion still plays.
+    /// </summary>
+    [Fact]
+    public void The_next_tap_after_a_popup_closes_reaches_the_button_beneath_during_its_closing_motion()
+    {
+        using var s = new ShellHost("Main");
+        var below = PopupManager.Instance.Show<PopupTestB>(PopupManager.PopupAnimation.None, false)!;
+        var over = PopupManager.Instance.Show<PopupTestA>(PopupManager.PopupAnimation.None)!;
+        s.Step(10);
+        PopupManager.Instance.Close(over.Owner, PopupManager.PopupAnimation.Close);
+        s.Step();
+        Assert.True(over.Owner.IsAlive && !over.Owner.IsDestroying, "the closing motion still plays");
+        InstantTap(s, below.Owner.Find("Close")!);
+        Assert.Contains("press Close", below.Events);
+    }
+
     [Fact]
     public void A_prompts_OK_tapped_the_frame_it_opens_closes_it()
     {
@@ -73,3 +91,4 @@ public class InstantTapTests
         Assert.Equal(["Yes"], answered);
     }
 }
+

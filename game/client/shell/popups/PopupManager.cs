@@ -255,11 +255,14 @@ public sealed class PopupManager : Component
             // Its particles end at once too, rather than hang over the closing motion.
             foreach (var e in popup.GetAllInChildren<Engine.Particles.ParticleEmitter>(includeInactive: true)) Component.Destroy(e);
             AnimationSequence.Add(popup).PlaySequence(clip, _ => CloseAnimationEnd(popup));
-            // The backdrop goes at once, so the scene is free while the motion plays.
+            // The backdrop goes at once, so the scene is free while the motion plays: its dimming
+            // and the full-screen collider that swallows taps, or the next tap beneath is lost.
             if (popup.Tag == LockTag)
             {
                 var bg = popup.Parent?.Find(Backdrop.WidgetName);
                 if (bg != null) SceneObject.Destroy(bg);
+                if (popup.Parent != null && !ReferenceEquals(popup.Parent, Owner) && popup.Parent.Get<BoxCollider>() is { } blocker)
+                    blocker.Enabled = false;
             }
         }
         if (name.Length > 0)
