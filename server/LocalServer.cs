@@ -47,7 +47,12 @@ public sealed partial class LocalServer : IAsyncDisposable
     /// the file or the database cannot be used.
     /// </summary>
     /// <param name="checkDatabase">Reads the whole SQLite file for damage even when the last stop was clean.</param>
-    public LocalServer(ServerSettings settings, CallRegistry? calls = null, bool checkDatabase = false)
+    /// <param name="checkBesideStart">
+    /// An SQLite file's whole read runs beside the web host's start (<see cref="SqliteStore.Ready"/>):
+    /// <see cref="StartAsync"/> returns only once the file passed, and a call reaching the port
+    /// before waits for it. Otherwise the read ends before this returns.
+    /// </param>
+    public LocalServer(ServerSettings settings, CallRegistry? calls = null, bool checkDatabase = false, bool checkBesideStart = false)
     {
         settings.Validate("server settings");
         Settings = settings;
@@ -62,7 +67,7 @@ public sealed partial class LocalServer : IAsyncDisposable
             _lock = StoreLock.Take(settings.DatabasePath);
             // The whole file is read for damage after a stop that was not clean (a crash, a kill),
             // or when asked; after a clean one it is as that server left it.
-            try { Store = new SqliteStore(settings.DatabasePath, checkWhole: checkDatabase || !_lock.LastStopClean); }
+            try { Store = new SqliteStore(settings.DatabasePath, checkWhole: checkDatabase || !_lock.LastStopClean, checkBeside: checkBesideStart); }
             catch
             {
                 _lock.Dispose();
@@ -167,7 +172,9 @@ public sealed partial class LocalServer : IAsyncDisposable
             ? (early.tables, early.data)
             : LoadAhead(tableFolder, dataFolder);
         LoadedAhead = null;
-        var loaded = Task.WhenAll(tables, data);
+        // The store's check, where it runs beside the start, is waited for as the tables are.
+        var storeReady = (Store as SqliteStore)?.Ready ?? Task.CompletedTask;
+        var loaded = Task.WhenAll(tables, data, storeReady);
         if (WarmUpOnStart) _ = ProtocolWarmUp.Start();
         // The message key is process-wide: the server and an in-process game share it.
         CodecSettings.SetKey(Settings.AesKey);
@@ -199,6 +206,8 @@ public sealed partial class LocalServer : IAsyncDisposable
         try
         {
             await app.StartAsync().ConfigureAwait(false);
+            // A file that fails its check is refused here, before anything is announced or served.
+            await storeReady.ConfigureAwait(false);
             // The warm-up runs on beside the first calls rather than before listening is announced:
             // waiting for it cost a published (ahead-compiled) start more than its first call saved,
             // and a built one the same.
@@ -346,7 +355,8 @@ public sealed partial class LocalServer : IAsyncDisposable
             await app.DisposeAsync().ConfigureAwait(false);
         }
         Store.Close();
-        _lock?.MarkCleanStop();
+        // A file refused by its check is never marked clean: the next start reads it whole again.
+        if (Store is not SqliteStore { Ready.IsCompletedSuccessfully: false }) _lock?.MarkCleanStop();
         _lock?.Dispose();
         _lock = null;
     }
