@@ -17,6 +17,11 @@ if (args.Length > 0 && args[0] == "--server-cost")
     return Bench.ServerCost.Run(args.Length > 1 && int.TryParse(args[1], out var reads) ? reads : 20_000,
         args.Length > 2 && int.TryParse(args[2], out var batches) ? batches : 1_000,
         args.Length > 3 && int.TryParse(args[3], out var accounts) ? accounts : 100_000);
+// "--kill-start [accounts] [rounds] [folder]" instead times the start after a kill on a file of that many accounts,
+// round after round (the file is made in the folder, or kept there from an earlier run).
+if (args.Length > 0 && args[0] == "--kill-start")
+    return Bench.ServerCost.KillStarts(args.Length > 1 && int.TryParse(args[1], out var killAccounts) ? killAccounts : 100_000,
+        args.Length > 2 && int.TryParse(args[2], out var killRounds) ? killRounds : 5, args.Length > 3 ? args[3] : null);
 if (args.Length > 0 && args[0] == "--frame-bytes")
     return Bench.FrameBytes.Run(args.Length > 1 && int.TryParse(args[1], out var frames) ? frames : 600);
 // "--battle-bytes [frames] [apart]" instead runs the full battle field headless and prints its bytes per frame in steady play.
