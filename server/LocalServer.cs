@@ -47,7 +47,12 @@ public sealed partial class LocalServer : IAsyncDisposable
     /// the file or the database cannot be used.
     /// </summary>
     /// <param name="checkDatabase">Reads the whole SQLite file for damage even when the last stop was clean.</param>
-    public LocalServer(ServerSettings settings, CallRegistry? calls = null, bool checkDatabase = false)
+    /// <param name="checkBesideStart">
+    /// An SQLite file's whole read runs beside the web host's start (<see cref="SqliteStore.Ready"/>):
+    /// <see cref="StartAsync"/> returns only once the file passed, and a call reaching the port
+    /// before waits for it. Otherwise the read ends before this returns.
+    /// </param>
+    public LocalServer(ServerSettings settings, CallRegistry? calls = null, bool checkDatabase = false, bool checkBesideStart = false)
     {
         settings.Validate("server settings");
         Settings = settings;
@@ -62,7 +67,7 @@ public sealed partial class LocalServer : IAsyncDisposable
             _lock = StoreLock.Take(settings.DatabasePath);
             // The whole file is read for damage after a stop that was not clean (a crash, a kill),
             // or when asked; after a clean one it is as that server left it.
-            try { Store = new SqliteStore(settings.DatabasePath, checkWhole: checkDatabase || !_lock.LastStopClean); }
+            try { Store = new SqliteStore(settings.DatabasePath, checkWhole: checkDatabase || !_lock.LastStopClean, checkBeside: checkBesideStart); }
             catch
             {
                 _lock.Dispose();
@@ -167,7 +172,9 @@ public sealed partial class LocalServer : IAsyncDisposable
             ? (early.tables, early.data)
             : LoadAhead(tableFolder, dataFolder);
         LoadedAhead = null;
-        var loaded = Task.WhenAll(tables, data);
+        // The store's check, where it runs beside the start, is waited for as the tables are.
+        var storeReady = (Store as SqliteStore)?.Ready ?? Task.CompletedTask;
+        var loaded = Task.WhenAll(tables, data, storeReady);
         if (WarmUpOnStart) _ = ProtocolWarmUp.Start();
         // The message key is process-wide: the server and an in-process game share it.
         CodecSettings.SetKey(Settings.AesKey);
@@ -199,6 +206,8 @@ public sealed partial class LocalServer : IAsyncDisposable
         try
         {
             await app.StartAsync().ConfigureAwait(false);
+            // A file that fails its check is refused here, before anything is announced or served.
+            await storeReady.ConfigureAwait(false);
             // The warm-up runs on beside the first calls rather than before listening is announced:
             // waiting for it cost a published (ahead-compiled) start more than its first call saved,
             // and a built one the same.
@@ -346,7 +355,8 @@ public sealed partial class LocalServer : IAsyncDisposable
             await app.DisposeAsync().ConfigureAwait(false);
         }
         Store.Close();
-        _lock?.MarkCleanStop();
+        // A file refused by its check is never marked clean: the next start reads it whole again.
+        if (Store is not SqliteStore { Ready.IsCompletedSuccessfully: false }) _lock?.MarkCleanStop();
         _lock?.Dispose();
         _lock = null;
     }
@@ -584,12 +594,10 @@ public sealed partial class LocalServer : IAsyncDisposable
             {
                 hash = RequestHash(call, input);
                 // Beside other instances the player's calls take turns from here: the lock is taken
-                // in the statement that finds the session, and the session is read again under it,
-                // so a connect that ended it just before is seen.
-                if (string.IsNullOrEmpty(requestKey) || !Store.LockSessionPlayer(db, tx, Sessions.KeyHash(requestKey)))
-                    return Early(Refusal(WWWData.STATE.STATE_INVALID_REQUEST_KEY));
-                // The session, its account, the journal's answer and the last visit in one read.
-                if (Sessions.Open(db, tx, requestKey, header._clientUDID, call, hash) is not { } opening)
+                // by the session's key, and the session is read again under it, so a connect that
+                // ended it just before is seen. The session, its account, the journal's answer and
+                // the last visit in one read.
+                if (Sessions.Open(Store, db, tx, requestKey, header._clientUDID, call, hash) is not { } opening)
                     return Early(Refusal(WWWData.STATE.STATE_INVALID_REQUEST_KEY));
                 (session, account) = (opening.Session, opening.Account);
                 // A stamp the clock refuses is refused before the journal is read: the journal keeps
@@ -624,21 +632,23 @@ public sealed partial class LocalServer : IAsyncDisposable
                 }
                 return RecordJson.Serialize(ack);
             }
-            var changed = Store.WroteSince(db, tx, mark);
             var journal = false;
+            // The presence, the allowances and the journal's answer go with the commit.
+            var held = new HeldWrites();
             if (account != null)
             {
                 // The account as the call left it, never as the request described it. An account the
                 // call deleted has nothing left to journal; a call that wrote nothing left it as it was.
-                var after = changed ? AccountStore.FindById(db, tx, account.Id) : account;
+                var (changed, written) = Store.WroteSinceReading(db, tx, mark, account.Id);
+                var after = changed ? written : account;
                 ack._User = after?.ToUser(false) ?? new CUser();
                 journal = changed && after != null;
-                if (after != null) NotePresence(ctx.Player, now, changed);
+                if (after != null) NotePresence(new PlayerStore(db, tx, account.Id) { KnownLastVisit = lastVisit, Held = held }, now, changed);
             }
             answer = RecordJson.Serialize(ack);
             // Replaying a call that changed nothing is harmless: only a change is journalled.
-            if (journal) CallJournal.Write(db, tx, account!.Id, call, hash, answer, now);
-            tx.Commit();
+            if (journal) CallJournal.Write(held, account!.Id, call, hash, answer, now);
+            held.Commit(db, tx);
         }
         catch (Exception e) when (!Store.MustRetry(e))
         {

@@ -81,7 +81,8 @@ public static class Program
         Log._isEnable = false;
         // The tables load while the store opens: after a crash its check takes a while on a large file.
         var (tables, data) = LocalServer.LoadAhead(LocalServer.DefaultTableFolder, LocalServer.DefaultDataFolder);
-        await using var server = new LocalServer(settings, checkDatabase: checkDatabase)
+        // After a stop that was not clean the file's check runs beside the web host's start.
+        await using var server = new LocalServer(settings, checkDatabase: checkDatabase, checkBesideStart: true)
         {
             WarmUpOnStart = true, Ahead = ahead,
             LoadedAhead = (LocalServer.DefaultTableFolder, LocalServer.DefaultDataFolder, tables, data),

@@ -30,7 +30,12 @@ public sealed class SqliteStore : IStore
     /// Reads every page for damage before anything is served (after a stop that was not clean);
     /// otherwise the file's header and schema are still read, so a file that is no database is refused all the same.
     /// </param>
-    public SqliteStore(string databasePath, bool checkWhole = true)
+    /// <param name="checkBeside">
+    /// The whole read runs on a worker instead, with the schema steps after it: the server starts
+    /// its web host meanwhile and announces nothing before <see cref="Ready"/> ends well. Every
+    /// connection waits for it, so nothing is read by a call nor written before the file passed.
+    /// </param>
+    public SqliteStore(string databasePath, bool checkWhole = true, bool checkBeside = false)
     {
         CheckedWhole = checkWhole;
         FilePath = Path.GetFullPath(databasePath);
@@ -55,20 +60,37 @@ public sealed class SqliteStore : IStore
         {
             throw new ServerStartException($"account database '{FilePath}' cannot be used: {e.Message}", e);
         }
+        if (checkWhole && checkBeside) _ready = Task.Run(() => OpenChecked(checkWhole: true));
+        else OpenChecked(checkWhole);
+    }
+
+    private readonly Task? _ready;
+
+    /// <summary>
+    /// Ends when the file passed its check and is at the server's version; faults with the
+    /// <see cref="ServerStartException"/> that refuses it. Done at once unless the check runs beside the start.
+    /// </summary>
+    public Task Ready => _ready ?? Task.CompletedTask;
+
+    // Rethrows the refusal of the file each time: a refused file serves no one.
+    private void WaitReady() => _ready?.GetAwaiter().GetResult();
+
+    private void OpenChecked(bool checkWhole)
+    {
         try
         {
-            using var c = Open();
+            using var c = OpenNow();
             if (checkWhole) CheckIntegrity(c);
             CreateSchema(c);
         }
         catch (SqliteException e)
         {
-            Close();
+            CloseConnections();
             throw new ServerStartException($"account database '{FilePath}' cannot be used: {e.Message}", e);
         }
         catch (ServerStartException)
         {
-            Close();
+            CloseConnections();
             throw;
         }
     }
@@ -217,6 +239,14 @@ public sealed class SqliteStore : IStore
     /// </summary>
     public void Close()
     {
+        // A check still running finishes first: its connections close with it.
+        try { _ready?.Wait(); }
+        catch (AggregateException) { }
+        CloseConnections();
+    }
+
+    private void CloseConnections()
+    {
         var folder = _folder;
         _folder = null;
         if (folder != null)
@@ -254,7 +284,16 @@ public sealed class SqliteStore : IStore
     // The server hands the file one call at a time.
     public void LockPlayer(DbConnection c, DbTransaction tx, int accountId) { }
 
-    public bool LockSessionPlayer(DbConnection c, DbTransaction tx, string keyHash) => true;
+    public T? ReadUnderSessionLock<T>(DbConnection c, DbTransaction tx, string keyHash, string sql, (string name, object? value)[] args,
+        Func<DbDataReader, T?> read) where T : class
+    {
+        using var cmd = AccountStore.Command(c, tx, sql, args);
+        using var r = cmd.ExecuteReader();
+        return read(r);
+    }
+
+    public (bool wrote, Account? after) WroteSinceReading(DbConnection c, DbTransaction tx, long mark, int accountId) =>
+        WroteSince(c, tx, mark) ? (true, AccountStore.FindById(c, tx, accountId)) : (false, null);
 
     public DbTransaction Begin(DbConnection c) => ((SqliteConnection)c).BeginTransaction(deferred: false);
 
@@ -266,6 +305,7 @@ public sealed class SqliteStore : IStore
     // The server hands the file one call at a time: they all share one connection.
     public DbConnection Rent()
     {
+        WaitReady();
         lock (_keptGate)
         {
             if (_kept == null)
@@ -295,6 +335,12 @@ public sealed class SqliteStore : IStore
     }
 
     public SqliteConnection Open()
+    {
+        WaitReady();
+        return OpenNow();
+    }
+
+    private SqliteConnection OpenNow()
     {
         var c = new SqliteConnection(_connectionString);
         c.Open();

@@ -225,6 +225,23 @@ public sealed class ServerStartStopTests : IDisposable
     }
 
     [Fact]
+    public async Task A_file_checked_beside_the_start_that_fails_is_refused_by_the_start_and_never_marked_clean()
+    {
+        WriteSettings();
+        MakeDatabaseFailingItsCheck();
+        var before = File.ReadAllBytes(Db);
+        var s = new LocalServer(ServerSettings.LoadOrCreate(SettingsFile), checkBesideStart: true);
+        var e = await Assert.ThrowsAsync<ServerStartException>(s.StartAsync);
+        Assert.Contains("fails its integrity check", e.Message);
+        Assert.Equal("", s.Url);
+        await s.StopAsync();
+        // The next start reads it whole again, and the file is as it was.
+        Assert.DoesNotContain("stopped cleanly", File.ReadAllText(Db + ".lock"));
+        SqliteConnection.ClearAllPools();
+        Assert.Equal(before, File.ReadAllBytes(Db));
+    }
+
+    [Fact]
     public void A_taken_port_is_one_line_naming_the_port()
     {
         WriteSettings();

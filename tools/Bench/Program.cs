@@ -5,16 +5,23 @@ using BenchmarkDotNet.Running;
 // its frame rate; without a target it runs as fast as it can.
 // "--frame-bytes [frames]" instead runs the sample player's main scene in a window (under xvfb-run), then a popup
 // over it, and prints the bytes each allocates per frame in steady state.
-// "--load [players] [writes]" instead runs the many-players load on SQLite, PostgreSQL and two PostgreSQL instances.
+// "--load [players] [writes] [rounds]" instead runs the many-players load on SQLite, PostgreSQL and two PostgreSQL
+// instances, one and two instances in turn for each round.
 if (args.Length > 0 && args[0] == "--load")
     return Bench.StoreLoad.Run(args.Length > 1 && int.TryParse(args[1], out var players) ? players : 200,
-        args.Length > 2 && int.TryParse(args[2], out var writes) ? writes : 20);
+        args.Length > 2 && int.TryParse(args[2], out var writes) ? writes : 20,
+        args.Length > 3 && int.TryParse(args[3], out var loadRounds) ? Math.Max(1, loadRounds) : 1);
 // "--server-cost [reads] [batches] [accounts]" instead measures the server's own processor time per call and per login
 // batch, and its start on many accounts, beside a bare Kestrel echo (tools/Echo) in the same run.
 if (args.Length > 0 && args[0] == "--server-cost")
     return Bench.ServerCost.Run(args.Length > 1 && int.TryParse(args[1], out var reads) ? reads : 20_000,
         args.Length > 2 && int.TryParse(args[2], out var batches) ? batches : 1_000,
         args.Length > 3 && int.TryParse(args[3], out var accounts) ? accounts : 100_000);
+// "--kill-start [accounts] [rounds] [folder]" instead times the start after a kill on a file of that many accounts,
+// round after round (the file is made in the folder, or kept there from an earlier run).
+if (args.Length > 0 && args[0] == "--kill-start")
+    return Bench.ServerCost.KillStarts(args.Length > 1 && int.TryParse(args[1], out var killAccounts) ? killAccounts : 100_000,
+        args.Length > 2 && int.TryParse(args[2], out var killRounds) ? killRounds : 5, args.Length > 3 ? args[3] : null);
 if (args.Length > 0 && args[0] == "--frame-bytes")
     return Bench.FrameBytes.Run(args.Length > 1 && int.TryParse(args[1], out var frames) ? frames : 600);
 // "--battle-bytes [frames] [apart]" instead runs the full battle field headless and prints its bytes per frame in steady play.

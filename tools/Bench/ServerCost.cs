@@ -61,6 +61,40 @@ public static class ServerCost
         }
     }
 
+    /// <summary>
+    /// <see cref="ServerScale.KillStarts"/> on a file of <paramref name="accounts"/> accounts, made
+    /// first; in <paramref name="keep"/> the file and its key stay for the next run, which takes them.
+    /// </summary>
+    public static int KillStarts(int accounts, int rounds, string? keep)
+    {
+        Log._isEnable = false;
+        var folder = keep ?? Path.Combine(Path.GetTempPath(), "palmora-kill-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var keyFile = Path.Combine(folder, "bench-key");
+        const string file = "many.db";
+        var made = File.Exists(keyFile) && File.Exists(Path.Combine(folder, file));
+        var key = made ? File.ReadAllText(keyFile) : CodecSettings.CreateRandomKey();
+        CodecSettings.SetKey(key);
+        Console.WriteLine($"{Environment.ProcessorCount} cores, load average {LoadAverage()}");
+        try
+        {
+            if (!made)
+            {
+                ServerScale.MakeFile(folder, key, file, accounts);
+                File.WriteAllText(keyFile, key);
+            }
+            ServerScale.KillStarts(folder, key, file, accounts, rounds);
+            Console.WriteLine($"load average at the end {LoadAverage()}");
+            return 0;
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            if (keep == null)
+                try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
     private static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     /// <summary>Runs the calls <paramref name="clients"/> at a time; the processor time the process spent on them, per call.</summary>

@@ -45,7 +45,7 @@ public sealed class ServerProcess : IDisposable
             // The bench makes its players from the one loopback address.
             ["NewAccountsPerMinute"] = 0,
         }.ToJsonString());
-        var dll = EmbeddedServer.FindServerAssembly() ?? throw new FileNotFoundException("the server's Server.dll was not built beside the bench");
+        var dll = ServerAssembly();
         return Start(dll, check ? ["--settings", settings, "--exit-with-stdin", "--check-database"] : ["--settings", settings, "--exit-with-stdin"]);
     }
 
@@ -64,9 +64,17 @@ public sealed class ServerProcess : IDisposable
                 ["Port"] = 0, ["DatabaseConnection"] = connection, ["DatabasePassword"] = password, ["AesKey"] = key,
                 ["CompressAnswers"] = Environment.GetEnvironmentVariable("BENCH_PLAIN") == null, ["NewAccountsPerMinute"] = 0,
             }.ToJsonString());
-        var dll = EmbeddedServer.FindServerAssembly() ?? throw new FileNotFoundException("the server's Server.dll was not built beside the bench");
+        var dll = ServerAssembly();
         return Start(dll, ["--settings", settings, "--exit-with-stdin"]);
     }
+
+    /// <summary>
+    /// The server the bench runs: the one built beside it, or the build BENCH_SERVER names (another
+    /// checkout's Server.dll, so that an older server is measured by the same bench in the same run).
+    /// </summary>
+    public static string ServerAssembly() =>
+        Environment.GetEnvironmentVariable("BENCH_SERVER") is { Length: > 0 } other ? Path.GetFullPath(other)
+        : EmbeddedServer.FindServerAssembly() ?? throw new FileNotFoundException("the server's Server.dll was not built beside the bench");
 
     private static ServerProcess Start(string dll, string[] args)
     {

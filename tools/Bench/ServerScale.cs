@@ -178,9 +178,54 @@ public static class ServerScale
         finally { server.Dispose(); }
         var left = new FileInfo(wal) is { Exists: true } w ? w.Length : 0;
         var start = Stopwatch.StartNew();
-        using (ServerProcess.GameServer(folder, key, file)) Console.WriteLine(
+        using (var next = ServerProcess.GameServer(folder, key, file)) Console.WriteLine(
             $"{writes:N0} client saves by {writers} writers on {accounts:N0} accounts in {seconds:F1} s ({writes / seconds:F0}/s): the log beside the file at most {largest / 1e6:F1} MB; "
-            + $"killed (kill -9) 2 s into more writes with {left / 1e6:F1} MB of log, the next start listened after {start.Elapsed.TotalMilliseconds:F0} ms");
+            + $"killed (kill -9) 2 s into more writes with {left / 1e6:F1} MB of log, the next start listened after {start.Elapsed.TotalMilliseconds:F0} ms ({next.Cpu.TotalMilliseconds:F0} ms of processor)");
+    }
+
+    /// <summary>
+    /// The start after a kill, again and again on a file of many accounts: each round the server
+    /// takes 16 writers' client saves for two seconds and is killed (SIGKILL) in the middle of them,
+    /// and its next start is timed to listening.
+    /// </summary>
+    public static void KillStarts(string folder, string key, string file, int accounts, int rounds)
+    {
+        var times = new List<double>();
+        for (var round = 0; round < rounds; round++)
+        {
+            var server = ServerProcess.GameServer(folder, key, file);
+            try
+            {
+                var game = new FrameClient(server.Url);
+                var keys = Enumerable.Range(0, 16)
+                    .Select(i => game.Post<ConnectAck>("Connect", new ConnectReq { _userKey = $"bench-{accounts - i}" }, null).GetAwaiter().GetResult()._requestKey).ToArray();
+                var next = 0;
+                var more = Task.WhenAll(keys.Select(async k =>
+                {
+                    try
+                    {
+                        while (true)
+                            await game.Post<ClientSaveAck>("ClientSave", new ClientSaveReq { _clientSaves = [new ClientSave(11001, "k" + Interlocked.Increment(ref next))] }, k);
+                    }
+                    catch (Exception e) when (e is HttpRequestException or InvalidOperationException or TaskCanceledException) { }
+                }));
+                Thread.Sleep(2000);
+                server.Kill();
+                more.GetAwaiter().GetResult();
+            }
+            finally { server.Dispose(); }
+            var start = Stopwatch.StartNew();
+            double cpu;
+            using (var next = ServerProcess.GameServer(folder, key, file))
+            {
+                times.Add(start.Elapsed.TotalMilliseconds);
+                cpu = next.Cpu.TotalMilliseconds;
+            }
+            // The processor time moves less with the machine's load than the wall time does.
+            Console.WriteLine($"  round {round + 1}: killed 2 s into client saves, the next start listened after {times[^1]:F0} ms ({cpu:F0} ms of processor by then)");
+        }
+        times.Sort();
+        Console.WriteLine($"the start after a kill on {accounts:N0} accounts, {rounds} rounds: median {times[times.Count / 2]:F0} ms, from {times[0]:F0} to {times[^1]:F0}");
     }
 
     private static void Exec(SqliteConnection db, SqliteTransaction tx, string sql)

@@ -16,12 +16,13 @@ public static class StoreLoad
     /// <summary>Reads a read-heavy mix sends after each write (four of five calls are reads).</summary>
     public const int ReadHeavy = 4;
 
-    public static int Run(int clients, int writes)
+    /// <param name="rounds">How many times one and then two PostgreSQL instances run each mix, one after the other in turn.</param>
+    public static int Run(int clients, int writes, int rounds = 1)
     {
         Log._isEnable = false;
         Console.WriteLine($"{clients} players, {writes} writes each (half client saves, half gold grants), loopback, {Environment.ProcessorCount} cores, load average {LoadAverage()}");
         Console.WriteLine($"the read-heavy mix adds {ReadHeavy} reads of the login batch after each write; every instance a process of its own");
-        Console.WriteLine($"{"store",-40} {"calls/s",10} {"p50 ms",8} {"p99 ms",8}");
+        Console.WriteLine($"{"store",-40} {"calls/s",10} {"p50 ms",8} {"p99 ms",8} {"server ms",10} {"db ms",8}  (processor time per call: the instances, the database)");
         var failed = false;
         var folder = Path.Combine(Path.GetTempPath(), "palmora-load-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -30,7 +31,6 @@ public static class StoreLoad
         {
             Echo(clients, writes);
             CodecSettings.SetKey(key);
-            var rates = new Dictionary<string, double>();
             foreach (var reads in new[] { 0, ReadHeavy })
             {
                 var mix = reads == 0 ? "writes" : "read-heavy";
@@ -41,28 +41,35 @@ public static class StoreLoad
                     var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
                     c.Open();
                     return c;
-                }, out _);
+                }, null, out _);
                 if (PostgresCluster.Unavailable is { } why)
                 {
                     if (reads == 0) Console.WriteLine($"PostgreSQL left out: {why}");
                     continue;
                 }
                 var cluster = PostgresCluster.Durable;
-                foreach (var instances in new[] { 1, 2 })
+                var ratios = new List<double>();
+                for (var round = 0; round < rounds; round++)
                 {
-                    var connection = cluster.NewDatabase();
-                    var starts = Enumerable.Range(0, instances)
-                        .Select(n => (Func<ServerProcess>)(() => ServerProcess.OnPostgres(folder, key, connection, cluster.Password, $"pg-{reads}-{instances}-{n}"))).ToList();
-                    failed |= Setup($"PostgreSQL, {(instances == 1 ? "one instance" : "two instances")}, {mix}", clients, writes, reads, starts, () =>
+                    var rates = new Dictionary<int, double>();
+                    foreach (var instances in new[] { 1, 2 })
                     {
-                        var c = new Npgsql.NpgsqlConnection(connection + ";Password=" + cluster.Password);
-                        c.Open();
-                        return c;
-                    }, out var rate);
-                    rates[$"{mix} {instances}"] = rate;
+                        var connection = cluster.NewDatabase();
+                        var starts = Enumerable.Range(0, instances)
+                            .Select(n => (Func<ServerProcess>)(() => ServerProcess.OnPostgres(folder, key, connection, cluster.Password, $"pg-{reads}-{round}-{instances}-{n}"))).ToList();
+                        failed |= Setup($"PostgreSQL, {(instances == 1 ? "one instance" : "two instances")}, {mix}", clients, writes, reads, starts, () =>
+                        {
+                            var c = new Npgsql.NpgsqlConnection(connection + ";Password=" + cluster.Password);
+                            c.Open();
+                            return c;
+                        }, cluster, out var rate);
+                        rates[instances] = rate;
+                    }
+                    ratios.Add(rates[2] / rates[1]);
+                    Console.WriteLine($"  two PostgreSQL instances serve {rates[2] / rates[1]:F2} times what one serves ({mix}), load average {LoadAverage()}");
                 }
-                if (rates.TryGetValue($"{mix} 1", out var one) && rates.TryGetValue($"{mix} 2", out var two))
-                    Console.WriteLine($"  two PostgreSQL instances serve {two / one:F2} times what one serves ({mix})");
+                if (rounds > 1)
+                    Console.WriteLine($"  over {rounds} rounds ({mix}): median {ratios.OrderBy(x => x).ElementAt(rounds / 2):F2}, from {ratios.Min():F2} to {ratios.Max():F2}");
             }
             Console.WriteLine($"load average at the end {LoadAverage()}");
         }
@@ -106,18 +113,27 @@ public static class StoreLoad
     }
 
     private static bool Setup(string name, int clients, int writes, int reads, IReadOnlyList<Func<ServerProcess>> starts,
-        Func<System.Data.Common.DbConnection> open, out double rate)
+        Func<System.Data.Common.DbConnection> open, PostgresCluster? cluster, out double rate)
     {
         var servers = new List<ServerProcess>();
         try
         {
             // One after the other: the first brings the database to the server's version.
             foreach (var start in starts) servers.Add(start());
-            var load = new LoadRun(servers.Select(s => s.Url).ToList(), open);
-            load.RunAsync(clients, writes, "warm", reads).GetAwaiter().GetResult();
+            TimeSpan Server() => servers.Aggregate(TimeSpan.Zero, (t, s) => t + s.Cpu);
+            TimeSpan Db() => cluster?.Cpu ?? TimeSpan.Zero;
+            var (server0, db0, server1, db1) = (TimeSpan.Zero, TimeSpan.Zero, TimeSpan.Zero, TimeSpan.Zero);
+            var warm = new LoadRun(servers.Select(s => s.Url).ToList(), open);
+            warm.RunAsync(clients, writes, "warm", reads).GetAwaiter().GetResult();
+            var load = new LoadRun(servers.Select(s => s.Url).ToList(), open)
+            {
+                TimedStart = () => (server0, db0) = (Server(), Db()),
+                TimedEnd = () => (server1, db1) = (Server(), Db()),
+            };
             var r = load.RunAsync(clients, writes, "load", reads).GetAwaiter().GetResult();
             rate = r.CallsPerSecond;
-            Console.WriteLine($"{name,-40} {r.CallsPerSecond,10:F0} {r.P50Ms,8:F1} {r.P99Ms,8:F1}");
+            var db = cluster == null ? "" : $"{(db1 - db0).TotalMilliseconds / r.Calls,8:F3}";
+            Console.WriteLine($"{name,-40} {r.CallsPerSecond,10:F0} {r.P50Ms,8:F1} {r.P99Ms,8:F1} {(server1 - server0).TotalMilliseconds / r.Calls,10:F3} {db}");
             foreach (var line in r.Damaged.Take(10)) Console.WriteLine("  damaged: " + line);
             if (r.Refused > 0) Console.WriteLine($"  {r.Refused} calls refused");
             return r.Damaged.Count > 0 || r.Refused > 0;

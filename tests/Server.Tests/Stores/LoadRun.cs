@@ -29,6 +29,11 @@ public sealed class LoadRun
     private readonly Func<System.Data.Common.DbConnection> _open;
     private readonly HttpClient _http = new(new SocketsHttpHandler { MaxConnectionsPerServer = 1000, PooledConnectionLifetime = TimeSpan.FromMinutes(5) });
 
+    /// <summary>Called as the timed calls begin and as they end (after the connects, before the rows are checked).</summary>
+    public Action? TimedStart { get; init; }
+
+    public Action? TimedEnd { get; init; }
+
     public LoadRun(IReadOnlyList<LocalServer> servers) : this(servers.Select(s => s.Url).ToList(), () => servers[0].Store.Open()) { }
 
     /// <param name="urls">The instances' addresses ("http://127.0.0.1:port/"), in this process or processes of their own.</param>
@@ -64,6 +69,7 @@ public sealed class LoadRun
             AccountStore.Exec(db, null, "UPDATE account SET permission = 1 WHERE user_key LIKE $p", ("$p", prefix + "-%"));
         var goldBefore = Gold(ids);
 
+        TimedStart?.Invoke();
         var wall = Stopwatch.StartNew();
         await Parallel.ForEachAsync(Enumerable.Range(0, clients), new ParallelOptions { MaxDegreeOfParallelism = clients }, async (i, _) =>
         {
@@ -89,6 +95,7 @@ public sealed class LoadRun
             }
         });
         wall.Stop();
+        TimedEnd?.Invoke();
 
         var all = latencies.SelectMany(l => l).OrderBy(x => x).ToArray();
         return new Result(all.Length, refused, wall.Elapsed, Percentile(all, 0.50), Percentile(all, 0.99), Check(ids, goldBefore, writes));

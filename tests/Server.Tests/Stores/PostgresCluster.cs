@@ -114,6 +114,34 @@ public sealed class PostgresCluster
 
     private readonly int _postmaster;
 
+    /// <summary>
+    /// The processor time the cluster's processes (the postmaster and every process it started)
+    /// used so far, on Linux; zero elsewhere. A process that ended takes its time with it, so a
+    /// difference is meaningful while the connections stay open.
+    /// </summary>
+    public TimeSpan Cpu
+    {
+        get
+        {
+            if (!OperatingSystem.IsLinux()) return TimeSpan.Zero;
+            long ticks = 0;
+            foreach (var dir in Directory.EnumerateDirectories("/proc"))
+            {
+                if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
+                string stat;
+                try { stat = File.ReadAllText(Path.Combine(dir, "stat")); }
+                catch (IOException) { continue; }
+                catch (UnauthorizedAccessException) { continue; }
+                // After the name in parentheses: state, parent, ... utime (14th field) and stime (15th).
+                var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                if (pid != _postmaster && f[1] != _postmaster.ToString(System.Globalization.CultureInfo.InvariantCulture)) continue;
+                ticks += long.Parse(f[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(f[12], System.Globalization.CultureInfo.InvariantCulture);
+            }
+            // The kernel's clock ticks are 100 a second on Linux.
+            return TimeSpan.FromSeconds(ticks / 100.0);
+        }
+    }
+
     /// <summary>An immediate shutdown (SIGQUIT to the postmaster), then the folder goes.</summary>
     private void Stop()
     {
