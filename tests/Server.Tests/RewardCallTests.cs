@@ -143,17 +143,17 @@ public abstract class RewardCallTestsRules(bool postgres) : IAsyncLifetime
     {
         var t = _c.Server.Tables;
         TableLoader.LoadText(t, typeof(DesignMissionList),
-            "<Root><Row id=\"1\" missionId=\"1\" criteriaType=\"72\" criteriaValue=\"20\" rewardItemType=\"1\" rewardItemValue=\"10\" />" +
+            "<Root><Row id=\"1\" missionId=\"1\" criteriaType=\"72\" criteriaValue=\"15\" rewardItemType=\"1\" rewardItemValue=\"10\" />" +
             "<Row id=\"2\" missionId=\"1\" criteriaType=\"1\" criteriaValue=\"1\" rewardItemType=\"1\" rewardItemValue=\"20\" />" +
             "<Row id=\"5\" missionId=\"2\" criteriaType=\"1\" criteriaValue=\"50\" rewardItemType=\"1\" rewardItemValue=\"20\" />" + more + "</Root>");
     }
 
     /// <summary>
     /// The enemies the first stage's waves send in over 40 s, that is 60 s of battle at the fast
-    /// speed: its row that ends at 60 s at 0, 10, 20, 30, 39.5, 49 and 58.5 s (every third firing
-    /// waits half a second less), its row of five from 10 s every 12 s; one enemy each.
+    /// speed: its row that ends at 45 s at 0, 8, 16, 24, 31.5 and 39 s (every third firing
+    /// waits half a second less), its row of three from 10 s every 12 s; one enemy each.
     /// </summary>
-    private const int FirstStageKillsIn40s = 7 + 5;
+    private const int FirstStageKillsIn40s = 6 + 3;
 
     /// <summary>A battle on the first stage (lost unless told): started, played for <paramref name="seconds"/>, its result sent.</summary>
     private async Task<BattleStageAck> Battle(string key, double seconds, int result = 2)

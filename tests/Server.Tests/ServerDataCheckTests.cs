@@ -48,6 +48,33 @@ public sealed class ServerDataCheckTests
         }
     }
 
+    /// <summary>
+    /// Ten paid draws bring a spread of heroes: the chance that one hero comes five times or more
+    /// (summed over the pool's heroes, an upper bound) stays under one ten-draw in twenty. The
+    /// pool of four heroes, one weighing 45%, gave it more than half the time.
+    /// </summary>
+    [Fact]
+    public void Ten_paid_draws_rarely_bring_five_copies_of_one_hero()
+    {
+        static double AtLeastFiveOfTen(double p)
+        {
+            var sum = 0.0;
+            for (var k = 5; k <= 10; k++)
+            {
+                double ways = 1;
+                for (var i = 0; i < k; i++) ways = ways * (10 - i) / (i + 1);
+                sum += ways * Math.Pow(p, k) * Math.Pow(1 - p, 10 - k);
+            }
+            return sum;
+        }
+        foreach (var offer in Load().Gacha._list)
+        {
+            var total = offer._gachaDataList.Sum(g => (double)g._characterSeed);
+            var chance = offer._gachaDataList.GroupBy(g => g._characterId).Sum(h => AtLeastFiveOfTen(h.Sum(g => g._characterSeed) / total));
+            Assert.True(chance < 0.05, $"offer {offer._idx}: five copies of one hero in {chance:P1} of ten-draws");
+        }
+    }
+
     [Fact]
     public void Every_id_the_server_data_names_is_in_the_design_tables()
     {

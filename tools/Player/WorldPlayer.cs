@@ -243,14 +243,28 @@ public sealed class WorldPlayer
             $"the battle of {stage._worldId}-{stage._stage}");
         var battle = ((BattleScene)SceneDirector.GetCurScene()!)._battleData!;
         if (battle._designStage?._id != stage._id) throw new InvalidOperationException($"the battle fights stage {battle._designStage?._id}, not {stage._id}");
-        Until(() => PopupManager.Instance.GetPopupScript<PopupBattleResult>() is { _battleAck: not null },
+        // When the last wave was through and how many enemies still stood then: the rest of the
+        // battle is clearing the field, the part that drags when the party is too weak for it.
+        float? wavesDone = null;
+        var standing = 0;
+        Until(() =>
+            {
+                if (wavesDone == null && battle._enemySummon?.CheckSummonFinish() == true)
+                {
+                    wavesDone = battle._enemySummon._time;
+                    standing = battle._enemyList.Count(e => !e._isDeath);
+                }
+                return PopupManager.Instance.GetPopupScript<PopupBattleResult>() is { _battleAck: not null };
+            },
             () => $"the result of {stage._worldId}-{stage._stage} (battle clock {battle._enemySummon?._time:0} s, waves done {battle._enemySummon?.CheckSummonFinish()}, " +
                   $"enemies {battle._enemyList.Count}, tower {battle._userTower?._hp}, heroes {string.Join(",", battle._userList.Select(u => u._hp))})", Patience * 3);
         var result = PopupManager.Instance.GetPopupScript<PopupBattleResult>()!;
         // How close the battle was: its clock at the end and what the tower kept.
         var tower = battle._userTower;
-        _lastBattle = string.Format(CultureInfo.InvariantCulture, "at {0:0} s with tower {1:0}%",
-            battle._enemySummon?._time ?? 0f, tower == null || tower._hpMax <= 0 ? 0 : 100.0 * Math.Max(0, tower._hp) / tower._hpMax);
+        var heroes = battle._userList.Count(u => u != tower && Game.Client.Battle.Units.BattleObjectBase.IsPresent(u) && !u._isDeath);
+        _lastBattle = string.Format(CultureInfo.InvariantCulture, "at {0:0} s with tower {1:0}% and {2} heroes (waves done at {3:0} s with {4} enemies standing)",
+            battle._enemySummon?._time ?? 0f, tower == null || tower._hpMax <= 0 ? 0 : 100.0 * Math.Max(0, tower._hp) / tower._hpMax,
+            heroes, wavesDone ?? 0f, standing);
         // Until its buttons act, the player closes each follow-up the result opens (a first-clear
         // hero, rewards, a level reached) with its own button, and a press on the result walks the
         // queue on; its gauge fills and its card comes out by themselves.

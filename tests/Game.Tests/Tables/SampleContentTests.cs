@@ -132,6 +132,36 @@ public class SampleContentTests
         Assert.NotNull(TableManager.Get<DesignTower>()!.GetData(1)!.GetNextLevel());
     }
 
+    /// <summary>
+    /// An enemy walks up until its own reach (its row's attack distance) touches the target and then
+    /// strikes with its skills, whose hits reach only as far ahead as each skill's first distance. An
+    /// enemy that stops farther away than its skills reach plays its attack on the tower without a
+    /// hit (the early bosses stopped at 170 and 160 with skills reaching 150): a battle left to the
+    /// tower alone dragged on for a quarter of an hour while the boss never touched it.
+    /// </summary>
+    [Fact]
+    public void Every_enemy_stops_where_its_attacks_reach()
+    {
+        using var w = Loaded();
+        var heroes = TableManager.Get<DesignCharacter>()!;
+        var skills = TableManager.Get<DesignSkill>()!;
+        var problems = new List<string>();
+        foreach (var id in TableManager.Get<DesignCharacterGroup>()!.DataList.Select(g => g._characterId).Distinct())
+        {
+            var hero = heroes.GetData(id)!;
+            foreach (var skillId in hero._skill)
+            {
+                var levels = new List<int>();
+                var functions = new List<DesignSkillFunction.Data>();
+                skills.GetData(skillId)?.GetSkillFunction(levels, functions);
+                foreach (var f in functions.Where(f => f._targetTeam == DesignSkillFunction.Data.TargetTeam.Enemy && f._attackDistance.Count >= 2))
+                    if (f._attackDistance[0] < hero._attackDistance)
+                        problems.Add($"Character.xml {id}: stops at {hero._attackDistance}, its skill {skillId} (function {f._id}) reaches {f._attackDistance[0]}");
+            }
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
     [Fact]
     public void Each_world_map_button_lists_event_worlds_of_its_own()
     {
