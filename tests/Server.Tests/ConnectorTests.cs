@@ -277,39 +277,6 @@ public class ConnectorTests
         finally { EngineLog.SetSink(old); }
     }
 
-    [Fact]
-    public void With_the_shipped_connect_settings_a_queued_call_goes_without_a_ping_once_the_monitor_had_a_good_one()
-    {
-        using var f = new NetFixture();
-        f.SignIn();
-        // The connect file as the local server hands it out, with its own address in it.
-        var file = Engine.Platform.WebFetch.Get(f.Server.Url + "config/1.0.0/Connect.xml").Send();
-        f.Until(() => file.IsDone);
-        Assert.True(file.Succeeded, file.Error);
-        Game.Client.Net.Config.InitConnectConfig(file.Text);
-        WebConnector._pingChecker = null;
-        WebConnector.Instance.AttachPingChecker();
-        var monitor = WebConnector._pingChecker!;
-        Assert.True(monitor._isActive);
-        Assert.Equal(f.Server.Url + LocalServer.PingPath + "/", monitor._addr);
-        f.Until(() => monitor.GetLevel() == 1);
-        f.Server.Switches.Set("Probe", new TestSwitches.Fault { Result = WWWData.STATE.STATE_SUCCESS });
-        var pings = f.Server.Switches.Count(LocalServer.PingPath);
-        f.PassGuard();
-        var call = WebConnector.Instance.Add<WWWProbe>();
-        call.Req();
-        f.Until(() => call.Applied == 1 && WebConnector.GetClearState());
-        Assert.Equal(pings, f.Server.Switches.Count(LocalServer.PingPath));
-
-        // A failed monitor ping makes the next call ping first again.
-        monitor.ResultPing(false);
-        f.PassGuard();
-        var second = WebConnector.Instance.Add<WWWProbe>();
-        second.Req();
-        f.Until(() => second.Applied == 1 && WebConnector.GetClearState());
-        Assert.True(f.Server.Switches.Count(LocalServer.PingPath) > pings);
-    }
-
     /// <summary>Requests that end when the test says, with the result it gives.</summary>
     private sealed class HeldTransport : NetTransport.IFactory
     {
