@@ -70,8 +70,9 @@ public sealed class SceneDirectory
     {
         var l = _loading;
         if (l == null) return;
-        // A frame of "reading" so that progress can be seen before activation.
-        if (_world.Clock.FrameCount <= l.StartFrame + 1)
+        // Built in the first frame after the one that asked: the asking frame ends first, and no
+        // further frame is spent, as a scene here has nothing to read before it is built.
+        if (_world.Clock.FrameCount <= l.StartFrame)
         {
             l.Progress = 0.5f;
             return;

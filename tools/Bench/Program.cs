@@ -37,6 +37,11 @@ if (args.Length > 0 && args[0] == "--table-first")
     return Bench.TableFirstLoad.Run(args.Length > 1 && int.TryParse(args[1], out var firstRuns) ? firstRuns : 5);
 if (args.Length > 1 && args[0] == "--table-first-child")
     return Bench.TableFirstLoad.RunChild(args[1]);
+// "--memory-floors" instead measures the floors of the game's memory: a bare window (under xvfb-run) and the bare echo.
+if (args.Length > 0 && args[0] == "--memory-floors")
+    return Bench.MemoryFloors.Run();
+if (args.Length > 0 && args[0] == "--bare-window")
+    return Bench.MemoryFloors.RunWindow();
 if (args.Length > 0 && args[0] == "--ui-fps")
     return Bench.UIWindowFps.Run(args.Length > 1 && int.TryParse(args[1], out var n) ? n : 600,
         args.Length > 2 && int.TryParse(args[2], out var t) ? t : 0);

@@ -31,6 +31,16 @@ public sealed class ServerProcess : IDisposable
         }
     }
 
+    /// <summary>The process's resident set now, in bytes.</summary>
+    public long Resident
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.WorkingSet64;
+        }
+    }
+
     public static ServerProcess Echo() =>
         Start(Path.Combine(AppContext.BaseDirectory, "Echo.dll"), ["--port", "0"]);
 

@@ -12,22 +12,26 @@ public static class TableFirstLoad
 {
     public static int Run(int runs)
     {
-        var load = new List<double>();
-        var walk = new List<double>();
+        var load = new List<(double Ms, double Cpu)>();
+        var walk = new List<(double Ms, double Cpu)>();
         for (var i = 0; i < runs; i++)
         {
             walk.Add(Child("walk"));
             load.Add(Child("load"));
         }
-        static double Median(List<double> l) => l.Order().ElementAt(l.Count / 2);
+        static double Median(IEnumerable<double> l) => l.Order().ElementAt(l.Count() / 2);
+        static string All(IEnumerable<double> l) => string.Join(", ", l.Select(v => v.ToString("F0")));
         Console.WriteLine($"The first table load in a fresh process ({runs} runs each, turn about; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}):");
-        Console.WriteLine($"  every table, as the login scene loads them  median {Median(load),7:F0} ms  ({string.Join(", ", load.Select(v => v.ToString("F0")))})");
-        Console.WriteLine($"  the bare walk of the same files (the floor) median {Median(walk),7:F0} ms  ({string.Join(", ", walk.Select(v => v.ToString("F0")))})");
-        Console.WriteLine($"  ratio {Median(load) / Median(walk):F2}x");
+        Console.WriteLine($"  every table, as the login scene loads them  median {Median(load.Select(v => v.Ms)),7:F0} ms  ({All(load.Select(v => v.Ms))})");
+        Console.WriteLine($"  the bare walk of the same files (the floor) median {Median(walk.Select(v => v.Ms)),7:F0} ms  ({All(walk.Select(v => v.Ms))})");
+        Console.WriteLine($"  ratio {Median(load.Select(v => v.Ms)) / Median(walk.Select(v => v.Ms)):F2}x");
+        // On a shared machine the wall clock waits for the processor; the process's own processor time does not.
+        Console.WriteLine($"  processor time: load median {Median(load.Select(v => v.Cpu)):F0} ms, walk median {Median(walk.Select(v => v.Cpu)):F0} ms, " +
+                          $"ratio {Median(load.Select(v => v.Cpu)) / Median(walk.Select(v => v.Cpu)):F2}x");
         return 0;
     }
 
-    private static double Child(string what)
+    private static (double Ms, double Cpu) Child(string what)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Bench.dll"));
@@ -36,9 +40,13 @@ public static class TableFirstLoad
         using var p = Process.Start(info)!;
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("ms ", StringComparison.Ordinal))
-                   ?? throw new InvalidOperationException($"the {what} child printed no time: {output}");
-        return double.Parse(line[3..], System.Globalization.CultureInfo.InvariantCulture);
+        double Field(string name)
+        {
+            var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(name + " ", StringComparison.Ordinal))
+                       ?? throw new InvalidOperationException($"the {what} child printed no {name}: {output}");
+            return double.Parse(line[(name.Length + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return (Field("ms"), Field("cpu"));
     }
 
     /// <summary>In the child: one first load (or walk), timed.</summary>
@@ -52,6 +60,7 @@ public static class TableFirstLoad
         _ = Option.GetLanguage();
         var jit = System.Runtime.JitInfo.GetCompilationTime();
         var methods = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var watch = Stopwatch.StartNew();
         var n = 0;
         if (what == "walk")
@@ -79,7 +88,9 @@ public static class TableFirstLoad
                 Console.WriteLine(FormattableString.Invariant($"phases: registry {made:F1} ms, common {common - made:F1} ms, main {watch.Elapsed.TotalMilliseconds - common:F1} ms"));
         }
         var ms = watch.Elapsed.TotalMilliseconds;
+        var used = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
         Console.WriteLine(FormattableString.Invariant($"ms {ms:F1}"));
+        Console.WriteLine(FormattableString.Invariant($"cpu {used:F1}"));
         Console.WriteLine(FormattableString.Invariant($"jit {(System.Runtime.JitInfo.GetCompilationTime() - jit).TotalMilliseconds:F1} ms, {System.Runtime.JitInfo.GetCompiledMethodCount() - methods} methods"));
         return n > 0 ? 0 : 1;
     }

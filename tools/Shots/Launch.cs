@@ -34,6 +34,32 @@ public sealed class Launch : Component
 
     public string? Failure { get; private set; }
 
+    /// <summary>What the game and its server hold once the main scene has settled, e.g. "game 310 MB (collector heap 60 MB), server 140 MB".</summary>
+    public string Memory { get; private set; } = "";
+
+    private static string MemoryNow()
+    {
+        using var self = Process.GetCurrentProcess();
+        var heap = GC.GetGCMemoryInfo().HeapSizeBytes;
+        var server = Game.Client.Net.LocalServerKeeper.Current is { HasExited: false } s ? ResidentOf(s.ProcessId) : -1;
+        static string Mb(long bytes) => (bytes / 1048576.0).ToString("0", CultureInfo.InvariantCulture) + " MB";
+        return $"game {Mb(ResidentOf(self.Id))} (collector heap {Mb(heap)}), server {(server < 0 ? "-" : Mb(server))}";
+    }
+
+    /// <summary>The resident set of a process, from the system's own count; -1 where it cannot be read.</summary>
+    private static long ResidentOf(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return p.WorkingSet64;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return -1;
+        }
+    }
+
     public bool Finished { get; private set; }
 
     /// <summary>Seconds since the process was launched.</summary>
@@ -50,6 +76,7 @@ public sealed class Launch : Component
             var idle = Game.Client.Net.WebConnector.GetClearState() && normal._requestQueue.Count == 0 && normal._currentFormat == null;
             _settling = idle ? _settling + 1 : 0;
             if (_settling < SettleFrames && ++_frames <= TimeoutFrames) return;
+            Memory = MemoryNow();
             Finished = true;
             World.RequestQuit();
             return;
@@ -93,6 +120,7 @@ public sealed class Launch : Component
     public string Report()
     {
         static string S(double s) => s.ToString("0.00", CultureInfo.InvariantCulture) + " s";
-        return $"first frame {S(FirstFrame)}, " + string.Join(", ", Times.Select(t => $"{t.Scene} {S(t.Seconds)}"));
+        var line = $"first frame {S(FirstFrame)}, " + string.Join(", ", Times.Select(t => $"{t.Scene} {S(t.Seconds)}"));
+        return Memory.Length > 0 ? line + "; at the main scene: " + Memory : line;
     }
 }

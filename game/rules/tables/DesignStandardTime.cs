@@ -12,7 +12,8 @@ public sealed class DesignStandardTime : DesignTable<SupportLanguage.Language, D
     public const int TimeFormatText = 57519;
     public const int RangeFormatText = 57520;
 
-    private static readonly CultureInfo EnUs = CultureInfo.GetCultureInfo("en-US");
+    // Asked for when a time is first shown, not when the table loads.
+    private static CultureInfo EnUs => CultureInfo.GetCultureInfo("en-US");
 
     public sealed class Data : TableRow
     {

@@ -180,21 +180,31 @@ public abstract class TableBase
     protected static bool Bool(XmlElement row, string column) => Int(row, column) == 1;
 
     /// <summary>Enumeration column written as its number; missing gives 0, a number with no member fails the load.</summary>
+    // The checks go through the enumeration's type rather than the framework's generic forms: those
+    // are compiled on first use for every enumeration, which a first load of the tables paid for.
     protected static T Enum<T>(XmlElement row, string column) where T : struct, System.Enum
     {
-        var present = Read(row, column, (node, name) => UtilXml.GetAttrVal_I(node, name, out int n) ? (int?)n : null);
-        var v = present ?? 0;
-        var e = (T)System.Enum.ToObject(typeof(T), v);
+        bool present;
+        int v;
+        try
+        {
+            present = UtilXml.GetAttrVal_I(row, column, out v);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            throw new TableDataException(column, $"'{row.GetAttribute(column)}' is not a valid {nameof(Int32)}", e);
+        }
+        var boxed = System.Enum.ToObject(typeof(T), v);
         // A written number with no member would reach every switch on the kind as a kind nobody handles.
-        if (present != null && !System.Enum.IsDefined(e)) throw new TableDataException(column, $"{v} is not a {typeof(T).Name}");
-        return e;
+        if (present && !System.Enum.IsDefined(typeof(T), boxed)) throw new TableDataException(column, $"{v} is not a {typeof(T).Name}");
+        return (T)boxed;
     }
 
     /// <summary>Enumeration column written as a member name, matched without regard to case.</summary>
     protected static T EnumName<T>(XmlElement row, string column) where T : struct, System.Enum
     {
         var text = Text(row, column).Trim();
-        if (System.Enum.TryParse<T>(text, true, out var v) && System.Enum.IsDefined(v) && !int.TryParse(text, out _)) return v;
+        if (System.Enum.TryParse(typeof(T), text, true, out var v) && System.Enum.IsDefined(typeof(T), v!) && !int.TryParse(text, out _)) return (T)v!;
         throw new TableDataException(column, $"'{text}' is not a {typeof(T).Name}");
     }
 

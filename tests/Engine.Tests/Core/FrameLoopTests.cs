@@ -488,6 +488,21 @@ public class SceneTests
     }
 
     [Fact]
+    public void An_asked_load_is_built_in_the_next_frame_and_no_later()
+    {
+        using var host = new HeadlessHost();
+        var built = new List<int>();
+        host.World.Scenes.Register("Main", () => built.Add(host.World.Clock.FrameCount));
+        host.Step();
+        var asked = host.World.Clock.FrameCount;
+        var load = host.World.Scenes.LoadAsync("Main");
+        Assert.False(load.IsDone);
+        host.Step();
+        Assert.True(load.IsDone);
+        Assert.Equal([asked + 1], built);
+    }
+
+    [Fact]
     public void A_load_held_back_waits_at_ninety_percent()
     {
         using var host = new HeadlessHost();
