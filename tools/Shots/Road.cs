@@ -72,6 +72,9 @@ public sealed class Road
         private int _index;
         private int _waited;
         private int _framesLeft = -1;
+        // The scenes active in some frame since the step began: a short scene (the intro) may come
+        // and go while a picture is being written.
+        private readonly HashSet<string> _scenesSince = new(StringComparer.Ordinal);
 
         /// <summary>Pictures taken, in order.</summary>
         public List<string> Shots { get; } = new();
@@ -86,7 +89,8 @@ public sealed class Road
             if (Finished || Failure != null) return;
             if (_index >= Road.Steps.Count) { Finish(); return; }
             var step = Road.Steps[_index];
-            if (Do(step)) { _index++; _waited = 0; _framesLeft = -1; return; }
+            _scenesSince.Add(World.Scenes.ActiveName);
+            if (Do(step)) { _index++; _waited = 0; _framesLeft = -1; _scenesSince.Clear(); return; }
             if (++_waited <= TimeoutFrames) return;
             Failure = $"{File}:{step.Line}: '{step.Verb} {step.Argument}' did not happen within {TimeoutFrames} frames; "
                       + $"active buttons: {string.Join(", ", ActiveButtons(World).Select(b => b.Owner.Name).Distinct())}";
@@ -107,7 +111,7 @@ public sealed class Road
             switch (step.Verb)
             {
                 case "wait":
-                    return FindActive(step.Argument) != null;
+                    return FindActive(step.Argument) != null || _scenesSince.Contains(step.Argument);
                 case "click":
                     return Click(World, step.Argument) != null;
                 case "dismiss":
