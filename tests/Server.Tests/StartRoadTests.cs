@@ -20,6 +20,17 @@ public sealed class RoadFixture : IDisposable
     public readonly List<string> Lines = new();
     private readonly Action<Engine.Core.LogLevel, string> _oldSink;
 
+    // A road started just before the game's midnight (UTC+9) would see its day change halfway
+    // through: its clock starts just after midnight instead, the same shift for every run of it.
+    private readonly TimeSpan _clockShift = ShiftPastMidnight(DateTime.UtcNow);
+
+    internal static TimeSpan ShiftPastMidnight(DateTime utc)
+    {
+        var game = utc.AddHours(9);
+        var toMidnight = game.Date.AddDays(1) - game;
+        return toMidnight < TimeSpan.FromMinutes(15) ? toMidnight + TimeSpan.FromMinutes(1) : TimeSpan.Zero;
+    }
+
     public RoadFixture()
     {
         Directory.CreateDirectory(Folder);
@@ -44,7 +55,7 @@ public sealed class RoadFixture : IDisposable
     public void NewRun()
     {
         Host?.Dispose();
-        Host = new HeadlessHost(DateTime.UtcNow);
+        Host = new HeadlessHost(DateTime.UtcNow + _clockShift);
         WebConnector.ResetSession();
         WWWConnect._bDailyLogin = false;
         Global.Reset();
