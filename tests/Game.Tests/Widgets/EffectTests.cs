@@ -61,6 +61,41 @@ public class EffectTests
     }
 
     [Fact]
+    public void A_hidden_follower_leaves_its_widgets_draws_and_when_shown_takes_up_the_last_one_at_once()
+    {
+        var (host, widget) = Ui();
+        using var _ = host;
+        var fx = new SceneObject("Fx");
+        var mesh = fx.Add<Mesh>();
+        mesh.SharedMaterial = new Material("Own");
+        fx.Add<RenderQChanger>();
+        TargetRenderQChanger.BuildTargetRenderQ(fx, widget, 2);
+        host.Step(2);
+        Assert.Equal(3007, mesh.RenderQueue);
+        Assert.Equal(1, widget.FollowerCount);
+
+        // Hidden (a pooled copy waiting): no longer told, its queue left as it was.
+        fx.SetActive(false);
+        Assert.Equal(0, widget.FollowerCount);
+        widget.Owner.Parent!.Get<UIPanel>()!.StartingRenderQueue = 3050;
+        host.Step(2);
+        Assert.Equal(3050, widget.DrawCall!.RenderQueue);
+        Assert.Equal(3007, mesh.RenderQueue);
+
+        // Shown again: the widget's last draw at once, and every draw after it.
+        fx.SetActive(true);
+        Assert.Equal(3052, mesh.RenderQueue);
+        widget.Owner.Parent!.Get<UIPanel>()!.StartingRenderQueue = 3060;
+        host.Step(2);
+        Assert.Equal(3062, mesh.RenderQueue);
+
+        // Bound to another widget, it leaves the first.
+        var second = new SceneObject("Second", widget.Owner.Parent!).Add<UISprite>();
+        TargetRenderQChanger.BuildTargetRenderQ(fx, second, 2);
+        Assert.Equal((0, 1), (widget.FollowerCount, second.FollowerCount));
+    }
+
+    [Fact]
     public void A_follower_in_change_mode_moves_its_registration_when_bound_to_another_widget()
     {
         var (host, first) = Ui();
