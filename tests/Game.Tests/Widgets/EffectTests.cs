@@ -137,6 +137,31 @@ public class EffectTests
     }
 
     [Fact]
+    public void Bombs_counting_side_by_side_each_go_off_in_their_own_frame_and_the_others_keep_their_count()
+    {
+        using var host = new HeadlessHost();
+        // Frames of 0.25 s: the bombs of 0.5 s go off together on the second, while the one set again holds its new time.
+        float[] times = [0.5f, 1f, 0.5f, 0.75f, 0.5f, 1.5f];
+        var bombs = times.Select((t, i) =>
+        {
+            var b = new SceneObject("Fx" + i).Add<TimeBomb>();
+            b.SetTime(t);
+            b.StartBomb();
+            return b;
+        }).ToArray();
+        var gone = new int[times.Length];
+        for (var frame = 1; frame <= 8; frame++)
+        {
+            if (frame == 2) bombs[1].SetTime(1f);
+            host.Step(0.25f);
+            for (var i = 0; i < bombs.Length; i++)
+                if (gone[i] == 0 && (bombs[i].Owner.IsDestroying || !bombs[i].Owner.IsAlive)) gone[i] = frame;
+        }
+        Assert.Equal([2, 5, 2, 3, 2, 6], gone);
+        Assert.Equal(0, TimeBombClock.Of(host.World).Count);
+    }
+
+    [Fact]
     public void A_target_line_spans_its_two_ends()
     {
         using var host = new HeadlessHost();
