@@ -118,7 +118,8 @@ public class BattleFrameBench
         var kinds = samples.Take();
         Console.WriteLine($"battle field (9 heroes, 100 enemies, 200 projectiles{(apart ? ", apart" : ", fighting")}): {(last - start) / (double)frames:0} bytes per frame over {frames} frames " +
                           $"({allocating} frames allocated, the most {worst} bytes); units alive {field.Field._userList.Count} + {field.Field._enemyList.Count}, " +
-                          $"projectiles {field.Arrows}" + (kinds.Length > 0 ? $"; sampled: {kinds}" : ""));
+                          $"projectiles {field.Arrows}, particles {field.Host.World.FindAll<Engine.Particles.ParticleEmitter>().Sum(e => e.ParticleCount)}" +
+                          (kinds.Length > 0 ? $"; sampled: {kinds}" : ""));
     }
 }
 
