@@ -19,9 +19,12 @@ namespace Bench;
 /// nobody can wear down, so the field stays full: every frame is steady play.
 /// A fight's frames are not alike (skills come round together, hits end in bursts), so one
 /// operation is a second of battle and no iteration is dropped as an outlier: the figure is the
-/// mean frame, as a stopwatch over the same frames ("--battle-time") gives it.
+/// mean frame, as a stopwatch over the same frames ("--battle-time") gives it. Nor is the heap
+/// collected before each iteration: a full collection packs the battle's tens of thousands of pooled
+/// objects closer together than a running game ever has them (about a tenth off a fighting frame).
 /// </summary>
 [MemoryDiagnoser]
+[GcForce(false)]
 [Outliers(Perfolizer.Mathematics.OutlierDetection.OutlierMode.DontRemove)]
 public class BattleFrameBench
 {
