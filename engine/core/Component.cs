@@ -155,6 +155,8 @@ public abstract class Component
 
     public override string ToString() => _owner is null ? GetType().Name : $"{_owner.Path} ({GetType().Name})";
 
+    // Asked in every loop over parents and targets: inlined, so the common test against null is two reads.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static bool operator ==(Component? a, Component? b)
     {
         var aGone = a is null || a.Destroyed;
@@ -163,6 +165,7 @@ public abstract class Component
         return ReferenceEquals(a, b);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static bool operator !=(Component? a, Component? b) => !(a == b);
     public override bool Equals(object? obj) => ReferenceEquals(this, obj);
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);

@@ -491,6 +491,8 @@ public sealed class SceneObject
     public override string ToString() => Path;
 
     // A destroyed object compares equal to null, so "obj == null" asks whether it is still there.
+    // Asked in every loop over parents and targets: inlined, so the common test against null is two reads.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static bool operator ==(SceneObject? a, SceneObject? b)
     {
         var aGone = a is null || a.Destroyed;
@@ -499,6 +501,7 @@ public sealed class SceneObject
         return ReferenceEquals(a, b);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static bool operator !=(SceneObject? a, SceneObject? b) => !(a == b);
     public override bool Equals(object? obj) => ReferenceEquals(this, obj);
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);

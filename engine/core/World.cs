@@ -29,11 +29,11 @@ public sealed class World
 
     private readonly List<SceneObject> _roots = new();
     private readonly List<Component> _updating = new();
-    // The components that may be called this frame, in registration order: those with an Update or
-    // LateUpdate, enabled on an active object. Pooled objects sit inactive in their thousands; the
-    // frame walks only these. Joined when a component wakes, left lazily before the next walk.
-    private readonly List<Component> _live = new();
-    private int _liveCursor = -1;
+    // The components that may be called this frame, in registration order: those with an Update, and
+    // apart those with a LateUpdate (few have one), enabled on an active object. Pooled objects sit
+    // inactive in their thousands; the frame walks only these. Joined when a component wakes, left
+    // lazily before the next walk.
+    private readonly LiveList _liveUpdate = new(), _liveLate = new();
     // How many of the live may have stopped being callable since the last prune.
     private int _liveLeft;
     private long _serials;
@@ -145,42 +145,18 @@ public sealed class World
     {
         if (c.Live || !(c.HasUpdate || c.HasLateUpdate)) return;
         c.Live = true;
-        var at = _live.Count;
-        // Mostly the newest, so the end is tried before the search.
-        if (at > 0 && _live[at - 1].Serial > c.Serial)
-        {
-            int lo = 0, hi = at - 1;
-            while (lo < hi)
-            {
-                var mid = (lo + hi) >> 1;
-                if (_live[mid].Serial < c.Serial) lo = mid + 1;
-                else hi = mid;
-            }
-            at = lo;
-        }
-        _live.Insert(at, c);
-        // One that joins before the component being called waits for the next frame, as it would in a walk by registration.
-        if (_liveCursor >= 0 && at <= _liveCursor) _liveCursor++;
+        if (c.HasUpdate) _liveUpdate.Join(c);
+        if (c.HasLateUpdate) _liveLate.Join(c);
     }
 
-    /// <summary>Drops those no longer enabled on an active object; they join again when they wake.</summary>
+    /// <summary>Merges the joiners in; drops those no longer enabled on an active object once they are a fair share.</summary>
     private void PruneLive()
     {
         // The walk skips those that left; they are swept out once they are a fair share.
-        if (_liveLeft == 0 || _liveLeft * 16 < _live.Count) return;
-        _liveLeft = 0;
-        var kept = 0;
-        for (var i = 0; i < _live.Count; i++)
-        {
-            var c = _live[i];
-            if (!c.Callable)
-            {
-                c.Live = false;
-                continue;
-            }
-            _live[kept++] = c;
-        }
-        if (kept < _live.Count) _live.RemoveRange(kept, _live.Count - kept);
+        var sweep = _liveLeft > 0 && _liveLeft * 16 >= _liveUpdate.Count + _liveLate.Count;
+        if (sweep) _liveLeft = 0;
+        _liveUpdate.Settle(sweep);
+        _liveLate.Settle(sweep);
     }
 
     private void Wake(Component c)
@@ -451,32 +427,8 @@ public sealed class World
 
     // Calls Update (or LateUpdate) of the live components in registration order; those registered
     // during the walk wait for the next frame, those that wake during it ahead of the cursor are called.
-    private void WalkLive(bool late)
-    {
-        var newest = _serials;
-        try
-        {
-            for (_liveCursor = 0; _liveCursor < _live.Count; _liveCursor++)
-            {
-                var c = _live[_liveCursor];
-                if (c.Serial >= newest) break;
-                if (!(late ? c.HasLateUpdate : c.HasUpdate) || !c.Started || !c.Callable) continue;
-                try
-                {
-                    if (late) c.RunLateUpdate();
-                    else c.RunUpdate();
-                }
-                catch (Exception e)
-                {
-                    Failed(c, late ? "LateUpdate" : "Update", e);
-                }
-            }
-        }
-        finally
-        {
-            _liveCursor = -1;
-        }
-    }
+    private void WalkLive(bool late) =>
+        (late ? _liveLate : _liveUpdate).Walk(late, _serials, static (c, isLate, e) => Failed(c, isLate ? "LateUpdate" : "Update", e));
 
     private void RunStarts()
     {

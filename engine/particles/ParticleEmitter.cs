@@ -309,13 +309,15 @@ public sealed class ParticleEmitter : UIQueuedDrawer
     {
         var gravity = Gravity * dt;
         var pool = _pool;
-        for (var i = 0; i < _count;)
+        // The count kept in a local: thousands of particles a frame, the field written once.
+        var count = Math.Min(_count, pool.Length);
+        for (var i = 0; i < count;)
         {
             ref var p = ref pool[i];
             p.Age += dt;
             if (p.Age >= p.Lifetime)
             {
-                pool[i] = pool[--_count];
+                p = pool[--count];
                 continue;
             }
             p.Velocity.Y -= gravity;
@@ -323,6 +325,7 @@ public sealed class ParticleEmitter : UIQueuedDrawer
             p.Rotation += p.AngularSpeed * dt;
             i++;
         }
+        _count = count;
         if (_emitting) RunEmission(dt);
         else if (_playing && _count == 0 && !Looping) _playing = false;
     }

@@ -11,11 +11,17 @@ namespace Engine.Particles;
 /// everything a fresh copy has: the transforms, active flags and colours of its whole tree, the
 /// emitters' scaling, its clips rewound (the automatic one playing again from the start) and its
 /// emitters playing anew as it shows. Whatever the taker sets on top is the taker's to set again.
+/// A template with none waiting gets, beside the fresh copy, a quarter as many again as it has built,
+/// cloned and kept hidden and unwoken until taken, as a list grows by more than one: a field whose hits
+/// pile up a little higher than before does not build copies frame after frame once it has settled.
 /// </summary>
 public sealed class TemplatePool
 {
     private readonly SceneObject _holder;
     private readonly Dictionary<Template, Stack<PooledCopy>> _free = new();
+    // Spare clones not yet shown: taken, they wake under their parent exactly as a fresh copy does.
+    private readonly Dictionary<Template, Stack<SceneObject>> _spare = new();
+    private readonly Dictionary<Template, int> _built = new();
 
     /// <summary>A pool whose waiting copies live under a new hidden child of <paramref name="owner"/> and die with it.</summary>
     public TemplatePool(SceneObject owner)
@@ -26,8 +32,12 @@ public sealed class TemplatePool
 
     public bool IsAlive => _holder.IsAlive && !_holder.IsDestroying;
 
-    /// <summary>How many copies of a template wait to be taken.</summary>
-    public int Waiting(Template template) => _free.TryGetValue(template, out var s) ? s.Count : 0;
+    /// <summary>How many copies of a template wait to be taken (spares built ahead included).</summary>
+    public int Waiting(Template template) =>
+        (_free.TryGetValue(template, out var s) ? s.Count : 0) + (_spare.TryGetValue(template, out var p) ? p.Count : 0);
+
+    /// <summary>How many copies of a template this pool has built, shown or waiting.</summary>
+    public int Built(Template template) => _built.TryGetValue(template, out var n) ? n : 0;
 
     /// <summary>
     /// A copy of the template under the parent, fresh or reused; renamed when a name is given. A
@@ -48,7 +58,32 @@ public sealed class TemplatePool
                 o.SetParent(parent);
                 return o;
             }
-        var fresh = (build ?? template).Instantiate(parent, name);
+        if (_spare.TryGetValue(template, out var spares))
+            while (spares.Count > 0)
+            {
+                var o = spares.Pop();
+                if (!o.IsAlive || o.IsDestroying) continue;
+                if (name != null && o.Name != name) o.Name = name;
+                o.SetParent(parent);
+                // Its state taken now that it woke, as a fresh copy's is, into room made when it was built.
+                o.Get<PooledCopy>()!.Bind(this, template);
+                return o;
+            }
+        var source = build ?? template;
+        var built = Built(template);
+        var ahead = built / 4;
+        if (ahead > 0)
+        {
+            if (spares == null) _spare[template] = spares = new Stack<SceneObject>();
+            for (var i = 0; i < ahead; i++)
+            {
+                var spare = source.Instantiate(_holder);
+                spare.Add<PooledCopy>().Reserve();
+                spares.Push(spare);
+            }
+        }
+        _built[template] = built + 1 + ahead;
+        var fresh = source.Instantiate(parent, name);
         fresh.Add<PooledCopy>().Bind(this, template);
         return fresh;
     }
@@ -92,11 +127,61 @@ public sealed class TemplatePool
         {
             _pool = pool;
             _template = template;
-            _objects = Owner.SelfAndDescendants().ToArray();
-            _transforms = _objects.Select(o => (o.LocalPosition, o.LocalScale, o.LocalRotation, o.ActiveSelf)).ToArray();
-            _colours = Owner.GetAllInChildren<Widget>(true).Select(w => (w, w.Color)).ToArray();
-            _emitters = Owner.GetAllInChildren<ParticleEmitter>(true).Select(e => (e, e.ScalingMode)).ToArray();
-            _clips = Owner.GetAllInChildren<ClipAnimation>(true).ToArray();
+            // Waking may have added parts: the room is made again when the tree no longer fits it.
+            if (!Fits()) Reserve();
+            int objects = 0, colours = 0, emitters = 0, clips = 0;
+            Take(Owner, ref objects, ref colours, ref emitters, ref clips);
+        }
+
+        /// <summary>Room for the tree's state as it stands, so that taking it later allocates nothing.</summary>
+        internal void Reserve()
+        {
+            int objects = 0, colours = 0, emitters = 0, clips = 0;
+            Count(Owner, ref objects, ref colours, ref emitters, ref clips);
+            _objects = new SceneObject[objects];
+            _transforms = new (Vector3, Vector3, Quaternion, bool)[objects];
+            _colours = new (Widget, Color)[colours];
+            _emitters = new (ParticleEmitter, ParticleScalingMode)[emitters];
+            _clips = new ClipAnimation[clips];
+        }
+
+        private bool Fits()
+        {
+            int objects = 0, colours = 0, emitters = 0, clips = 0;
+            Count(Owner, ref objects, ref colours, ref emitters, ref clips);
+            return objects == _objects.Length && colours == _colours.Length && emitters == _emitters.Length && clips == _clips.Length;
+        }
+
+        // The object first, then its children in order, inactive ones included.
+        private static void Count(SceneObject o, ref int objects, ref int colours, ref int emitters, ref int clips)
+        {
+            if (!o.IsAlive) return;
+            objects++;
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
+                switch (components[i].IsAlive ? components[i] : null)
+                {
+                    case Widget: colours++; break;
+                    case ParticleEmitter: emitters++; break;
+                    case ClipAnimation: clips++; break;
+                }
+            for (var i = 0; i < o.ChildCount; i++) Count(o.GetChild(i), ref objects, ref colours, ref emitters, ref clips);
+        }
+
+        private void Take(SceneObject o, ref int objects, ref int colours, ref int emitters, ref int clips)
+        {
+            if (!o.IsAlive) return;
+            _transforms[objects] = (o.LocalPosition, o.LocalScale, o.LocalRotation, o.ActiveSelf);
+            _objects[objects++] = o;
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
+                switch (components[i].IsAlive ? components[i] : null)
+                {
+                    case Widget w: _colours[colours++] = (w, w.Color); break;
+                    case ParticleEmitter e: _emitters[emitters++] = (e, e.ScalingMode); break;
+                    case ClipAnimation c: _clips[clips++] = c; break;
+                }
+            for (var i = 0; i < o.ChildCount; i++) Take(o.GetChild(i), ref objects, ref colours, ref emitters, ref clips);
         }
 
         internal void Restore()

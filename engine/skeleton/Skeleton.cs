@@ -90,13 +90,34 @@ public sealed class Skeleton
     public void SetSlotsToSetupPose()
     {
         var slots = Data.Slots;
+        var setup = SetupAttachments();
         for (var i = 0; i < slots.Count; i++)
         {
-            var s = slots[i];
-            _slotColors[i] = s.Color;
-            _slotAttachments[i] = s.Attachment == null ? null : GetAttachment(i, s.Attachment);
+            _slotColors[i] = slots[i].Color;
+            _slotAttachments[i] = setup[i];
             _drawOrder[i] = i;
         }
+    }
+
+    // The setup attachment of each slot in the skin shown, looked up by name once per skin: every
+    // frame's pose starts from the setup one.
+    private Attachment?[]? _setup;
+    private Skin? _setupSkin;
+    private int _setupVersion = -1, _setupDefaultVersion = -1;
+
+    private Attachment?[] SetupAttachments()
+    {
+        var skin = Skin;
+        var defaults = Data.DefaultSkin;
+        var version = skin?.Version ?? 0;
+        var defaultVersion = defaults?.Version ?? 0;
+        if (_setup != null && ReferenceEquals(_setupSkin, skin) && _setupVersion == version && _setupDefaultVersion == defaultVersion) return _setup;
+        var slots = Data.Slots;
+        _setup ??= new Attachment?[slots.Count];
+        for (var i = 0; i < slots.Count; i++)
+            _setup[i] = slots[i].Attachment is { } name ? GetAttachment(i, name) : null;
+        (_setupSkin, _setupVersion, _setupDefaultVersion) = (skin, version, defaultVersion);
+        return _setup;
     }
 
     // ---- what an animation writes --------------------------------------------------------------

@@ -43,7 +43,7 @@ public sealed class SlotData
     public Color Color { get; set; } = Color.White;
 
     /// <summary>The attachment shown in the setup pose; null shows nothing.</summary>
-    public string? Attachment { get; set; }
+    public string? Attachment { get; init; }
 }
 
 public enum AttachmentKind { Rect, Ellipse, Polygon, Sprite }
@@ -106,7 +106,14 @@ public sealed class Skin
 
     public IEnumerable<(int Slot, Attachment Attachment)> Attachments => _attachments.Select(kv => (kv.Key.Slot, kv.Value));
 
-    public void Add(int slot, Attachment a) => _attachments[(slot, a.Name)] = a;
+    public void Add(int slot, Attachment a)
+    {
+        _attachments[(slot, a.Name)] = a;
+        Version++;
+    }
+
+    /// <summary>Counts the changes, so that what a figure looked up once knows when to look again.</summary>
+    public int Version { get; private set; }
 
     public bool Contains(int slot, string name) => _attachments.ContainsKey((slot, name));
 

@@ -59,6 +59,38 @@ public abstract class Widget : Component
     /// <summary>Called each time the widget's draw call is drawn.</summary>
     public event Action<UIDrawCall>? OnRender;
 
+    // Told after the event, in no set order; kept apart from it so that the many effects following one
+    // widget come and go without a new delegate list at each change.
+    private List<IDrawFollower>? _followers;
+
+    /// <summary>Tells the follower of each draw of this widget until it is removed; it follows one widget at a time.</summary>
+    public void AddFollower(IDrawFollower follower)
+    {
+        if (follower.FollowIndex >= 0) throw new InvalidOperationException("the follower already follows a widget: remove it there first");
+        var list = _followers ??= new List<IDrawFollower>();
+        follower.FollowIndex = list.Count;
+        list.Add(follower);
+    }
+
+    /// <summary>Stops telling the follower; nothing happens when it does not follow this widget.</summary>
+    public void RemoveFollower(IDrawFollower follower)
+    {
+        var list = _followers;
+        var i = follower.FollowIndex;
+        if (list == null || i < 0 || i >= list.Count || !ReferenceEquals(list[i], follower)) return;
+        // The last one takes its place: removal costs the same however many follow.
+        var last = list.Count - 1;
+        if (i != last)
+        {
+            list[i] = list[last];
+            list[i].FollowIndex = i;
+        }
+        list.RemoveAt(last);
+        follower.FollowIndex = -1;
+    }
+
+    public int FollowerCount => _followers?.Count ?? 0;
+
     /// <summary>Widgets of one key next to each other share a draw call (an atlas, a font, a texture).</summary>
     public abstract string MaterialKey { get; }
 
@@ -93,11 +125,20 @@ public abstract class Widget : Component
     /// <summary>Brings derived state (a label's layout) up to date before the frame sorts and clips.</summary>
     protected internal virtual void Prepare() { }
 
-    internal void RaiseRender(UIDrawCall dc) => OnRender?.Invoke(dc);
+    internal void RaiseRender(UIDrawCall dc)
+    {
+        OnRender?.Invoke(dc);
+        var list = _followers;
+        if (list == null) return;
+        // From the end, so that one leaving while it is told moves no other past the walk.
+        for (var i = list.Count - 1; i >= 0; i--)
+            if (i < list.Count) list[i].TargetDrawn(dc);
+    }
 
     protected override void OnCloned(CloneMap map)
     {
         OnRender = null;
+        _followers = null;
         DrawCall = null;
         Panel = null;
         IsVisible = false;
@@ -227,4 +268,13 @@ public sealed class UIDrawContext
         List.Triangle(ll, ul, ur, tinted);
         List.Triangle(ll, ur, lr, tinted);
     }
+}
+
+/// <summary>Told each time a widget it follows is drawn (see <see cref="Widget.AddFollower"/>).</summary>
+public interface IDrawFollower
+{
+    /// <summary>Its place among the widget's followers, kept by the widget; -1 while it follows none.</summary>
+    int FollowIndex { get; set; }
+
+    void TargetDrawn(UIDrawCall drawCall);
 }

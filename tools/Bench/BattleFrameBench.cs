@@ -19,9 +19,12 @@ namespace Bench;
 /// nobody can wear down, so the field stays full: every frame is steady play.
 /// A fight's frames are not alike (skills come round together, hits end in bursts), so one
 /// operation is a second of battle and no iteration is dropped as an outlier: the figure is the
-/// mean frame, as a stopwatch over the same frames ("--battle-time") gives it.
+/// mean frame, as a stopwatch over the same frames ("--battle-time") gives it. Nor is the heap
+/// collected before each iteration: a full collection packs the battle's tens of thousands of pooled
+/// objects closer together than a running game ever has them (about a tenth off a fighting frame).
 /// </summary>
 [MemoryDiagnoser]
+[GcForce(false)]
 [Outliers(Perfolizer.Mathematics.OutlierDetection.OutlierMode.DontRemove)]
 public class BattleFrameBench
 {
@@ -118,7 +121,8 @@ public class BattleFrameBench
         var kinds = samples.Take();
         Console.WriteLine($"battle field (9 heroes, 100 enemies, 200 projectiles{(apart ? ", apart" : ", fighting")}): {(last - start) / (double)frames:0} bytes per frame over {frames} frames " +
                           $"({allocating} frames allocated, the most {worst} bytes); units alive {field.Field._userList.Count} + {field.Field._enemyList.Count}, " +
-                          $"projectiles {field.Arrows}" + (kinds.Length > 0 ? $"; sampled: {kinds}" : ""));
+                          $"projectiles {field.Arrows}, particles {field.Host.World.FindAll<Engine.Particles.ParticleEmitter>().Sum(e => e.ParticleCount)}" +
+                          (kinds.Length > 0 ? $"; sampled: {kinds}" : ""));
     }
 }
 
@@ -164,7 +168,7 @@ public sealed class FullBattleField : IDisposable
 
     public int Arrows => ArrowRoot.Children.Count(c => c.Name == "Rotation" && c.ActiveSelf && !c.IsDestroying);
 
-    public static FullBattleField Build(int seed = 7, bool apart = false)
+    public static FullBattleField Build(int seed = 7, bool apart = false, bool unbreakable = true)
     {
         var f = new FullBattleField();
         Game.GameApp.RegisterScenes(f.Host.World);
@@ -179,15 +183,15 @@ public sealed class FullBattleField : IDisposable
         var field = f.Field = ((BattleTestScene)SceneDirector.GetCurScene()!)._battleData!;
         field.SetSeed(seed);
         if (field._enemySummon != null) field._enemySummon.Enabled = false;
-        if (field._userTower != null) field._userTower._hp = field._userTower._hpMax = Unbreakable;
+        if (unbreakable && field._userTower != null) field._userTower._hp = field._userTower._hpMax = Unbreakable;
         int[] heroes = [1001, 1002, 1003];
         int[] enemies = [2001, 2002, 2003, 2004, 2005];
         for (var i = 0; i < Heroes; i++)
-            Unbreak(field.CreateHero(true, new Character { _designId = heroes[i % heroes.Length], _level = 30, _grade = 1, _slot = i }));
+            Place(field.CreateHero(true, new Character { _designId = heroes[i % heroes.Length], _level = 30, _grade = 1, _slot = i }), unbreakable);
         for (var i = 0; i < Enemies; i++)
         {
             var enemy = field.CreateHero(false, new Character { _designId = enemies[i % enemies.Length], _level = 30, _grade = 1, _isUser = false });
-            Unbreak(enemy);
+            Place(enemy, unbreakable);
             // Apart: the enemies hold the far end, out of every reach, so nobody strikes.
             if (apart) enemy!._moveDistance = enemy.Owner.LocalPosition.X;
         }
@@ -208,10 +212,10 @@ public sealed class FullBattleField : IDisposable
         return f;
     }
 
-    private static void Unbreak(BattleObjectHero? unit)
+    private static void Place(BattleObjectHero? unit, bool unbreakable)
     {
         if (unit == null) throw new InvalidOperationException("the battle could not place a unit");
-        unit._hp = unit._hpMax = Unbreakable;
+        if (unbreakable) unit._hp = unit._hpMax = Unbreakable;
         var buff = new DesignSkillFunction.Data { _id = 900 + (unit._isUser ? 1 : 2), _functionType = FunctionType.Attack_Buff, _buffSkillId = 1 };
         unit.AddBuff(new BuffCondition.BuffData
         {

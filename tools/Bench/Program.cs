@@ -32,6 +32,10 @@ if (args.Length > 0 && args[0] == "--battle-bytes")
 if (args.Length > 0 && args[0] == "--battle-time")
     return Bench.BattleFrameBench.PrintTimes(args.Length > 1 && int.TryParse(args[1], out var timedFrames) ? timedFrames : 600,
         args.Length > 2 && int.TryParse(args[2], out var rounds) ? rounds : 5, args.Length > 3 && args[3] == "fighting");
+// "--battle-replay [seed] [frames] [file] [crowded]" instead writes a seeded battle frame by frame, to compare two builds.
+if (args.Length > 0 && args[0] == "--battle-replay")
+    return Bench.BattleReplayDump.Run(args.Length > 1 && int.TryParse(args[1], out var replaySeed) ? replaySeed : 1234,
+        args.Length > 2 && int.TryParse(args[2], out var replayFrames) ? replayFrames : 30 * 90, args.Length > 3 ? args[3] : "battle-replay.txt", args.Length > 4 && args[4] == "crowded");
 // "--table-first [runs]" instead times the first table load in fresh processes beside the first bare walk of the same files.
 if (args.Length > 0 && args[0] == "--table-first")
     return Bench.TableFirstLoad.Run(args.Length > 1 && int.TryParse(args[1], out var firstRuns) ? firstRuns : 5);

@@ -239,7 +239,7 @@ public sealed class BattleTowerSkill : Component
             case SkillType.Arrow:
                 fx.LocalPosition = new Vector3(level._distance * 0.5f + towerWidth * 0.5f, towerPos.Y + 100f, 0f);
                 fx.LocalScale = Vector3.One;
-                foreach (var e in fx.GetAllInChildren<ParticleEmitter>(includeInactive: true))
+                foreach (var e in Emitters(fx))
                     if (e.Owner.Name == "arrowrain")
                     {
                         e.ShapeScale = new Vector3(level._distance, e.ShapeScale.Y + 200f, e.ShapeScale.Z);
@@ -250,7 +250,7 @@ public sealed class BattleTowerSkill : Component
             {
                 var areaX = (_skillArea?.Owner.LocalPosition.X ?? towerPos.X - _skillAreaOffset) + _skillAreaOffset;
                 fx.LocalPosition = new Vector3(level._range * 0.5f + (areaX - towerPos.X), towerPos.Y, 0f);
-                foreach (var e in fx.GetAllInChildren<ParticleEmitter>(includeInactive: true))
+                foreach (var e in Emitters(fx))
                     switch (e.Owner.Name)
                     {
                         case "Magic_Lighgning_particle":
@@ -267,13 +267,33 @@ public sealed class BattleTowerSkill : Component
                 break;
             }
             case SkillType.Explosion:
-                fx.Add<TowerSkillExplosion>().Init(Field);
+                // A reused effect keeps the one it had: one shake per use.
+                fx.GetOrAdd<TowerSkillExplosion>().Init(Field);
                 break;
             case SkillType.Tornado:
                 fx.LocalPosition = new Vector3(towerPos.X + towerWidth * 0.5f, 0f, 0f);
                 fx.Add<TowerSkillTornado>().Init(this);
                 break;
         }
+    }
+
+    // The effect's emitters, inactive ones included, in a list of the skill's own: a skill is used every few seconds all battle long.
+    private readonly List<ParticleEmitter> _emitters = new();
+
+    private List<ParticleEmitter> Emitters(SceneObject fx)
+    {
+        _emitters.Clear();
+        Collect(fx, _emitters);
+        return _emitters;
+    }
+
+    private static void Collect(SceneObject o, List<ParticleEmitter> into)
+    {
+        if (!o.IsAlive) return;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is ParticleEmitter { IsAlive: true } e) into.Add(e);
+        for (var i = 0; i < o.ChildCount; i++) Collect(o.GetChild(i), into);
     }
 
     /// <summary>The hit after the casting time: every caught enemy still present; then the list empties.</summary>
@@ -350,6 +370,7 @@ public sealed class TowerSkillTornado : Component
     public BattleTowerSkill? _battleTowerSkill;
     public bool _isDelete;
     public readonly List<BattleObjectBase> _hitList = new();
+    private readonly List<BattleObjectBase> _walk = new();
 
     public void Init(BattleTowerSkill skill)
     {
@@ -362,13 +383,17 @@ public sealed class TowerSkillTornado : Component
         if (_isDelete || _battleTowerSkill == null) return;
         var p = Owner.LocalPosition;
         var field = _battleTowerSkill._battleObjectTower?._battleData;
-        foreach (var e in (field?._enemyList ?? []).ToList())
+        // Walked from a copy of its own: a hit may take an enemy out of the list.
+        _walk.Clear();
+        if (field != null) _walk.AddRange(field._enemyList);
+        foreach (var e in _walk)
         {
             if (!BattleObjectBase.IsPresent(e) || _hitList.Contains(e) || e.IsTower || e._isDeath) continue;
             if (e.Owner.LocalPosition.X - e.Width() / 2f > p.X + _hitSize) continue;
             _hitList.Add(e);
             _battleTowerSkill.Hit(e);
         }
+        _walk.Clear();
         var x = p.X + _speed * Time.DeltaTime;
         Owner.LocalPosition = p with { X = x };
         if (x >= _battleTowerSkill._stageSize + 200f)

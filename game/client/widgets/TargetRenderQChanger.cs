@@ -5,10 +5,13 @@ namespace Game.Client.Widgets;
 
 /// <summary>
 /// Keeps a <see cref="RenderQChanger"/>'s queue just above a widget's draw call, so an effect draws
-/// over that widget and under the next: every frame (Update) or each time the widget's draw call
-/// is drawn (Change). Binding another widget moves the draw-call registration to it.
+/// over that widget and under the next: while enabled on an active object (Update) or always (Change),
+/// each time the widget's draw call is drawn the queue the next frame draws with is set. Binding
+/// another widget moves the follow to it. An Update one is applied at once when it is shown, from the
+/// widget's last draw, as a frame's update reading that draw would; it is never walked each frame,
+/// as the battles place thousands of them.
 /// </summary>
-public sealed class TargetRenderQChanger : Component
+public sealed class TargetRenderQChanger : Component, IDrawFollower
 {
     public enum Mode { Update = 0, Change = 1 }
 
@@ -18,6 +21,8 @@ public sealed class TargetRenderQChanger : Component
     public RenderQChanger? _renderQChanger;
 
     private Widget? _registered;
+
+    int IDrawFollower.FollowIndex { get; set; } = -1;
 
     public static TargetRenderQChanger Get(SceneObject obj) => obj.GetOrAdd<TargetRenderQChanger>();
 
@@ -58,15 +63,28 @@ public sealed class TargetRenderQChanger : Component
         _renderQChanger.ForceInit();
         var dc = target?.DrawCall;
         _renderQChanger.ChangeRenderQueue(dc != null ? dc.RenderQueue + renderQ : UIQueuedDrawer.NoDrawCallQueue);
-        if (_mode == Mode.Change) Register(target);
+        if (_mode == Mode.Change || IsActiveAndEnabled) Register(target);
     }
 
-    /// <summary>Stores the offset only; the next update applies it.</summary>
+    /// <summary>Stores the offset only; the widget's next draw applies it.</summary>
     public void ChangeRenderQ(int renderQ) => _renderQ = renderQ;
 
-    protected override void Update()
+    protected override void OnEnable()
     {
-        if (_mode != Mode.Update || _target == null || _renderQChanger == null) return;
+        if (_mode != Mode.Update) return;
+        Register(_target);
+        Follow();
+    }
+
+    // A hidden one follows nothing, so pooled copies cost their last widget nothing while they wait.
+    protected override void OnDisable()
+    {
+        if (_mode == Mode.Update) Register(null);
+    }
+
+    private void Follow()
+    {
+        if (_target == null || _renderQChanger == null) return;
         var dc = _target.DrawCall;
         if (dc != null) _renderQChanger.ChangeRenderQueue(dc.RenderQueue + _renderQ);
     }
@@ -74,12 +92,19 @@ public sealed class TargetRenderQChanger : Component
     private void Register(Widget? target)
     {
         if (ReferenceEquals(_registered, target)) return;
-        if (_registered is not null) _registered.OnRender -= OnTargetRender;
+        _registered?.RemoveFollower(this);
         _registered = target;
-        if (target is not null) target.OnRender += OnTargetRender;
+        target?.AddFollower(this);
     }
 
-    private void OnTargetRender(UIDrawCall dc) => _renderQChanger?.ChangeRenderQueue(dc.RenderQueue + _renderQ);
+    void IDrawFollower.TargetDrawn(UIDrawCall dc) => _renderQChanger?.ChangeRenderQueue(dc.RenderQueue + _renderQ);
+
+    protected override void OnCloned(CloneMap map)
+    {
+        // The copy follows on its own once it is shown or bound.
+        _registered = null;
+        ((IDrawFollower)this).FollowIndex = -1;
+    }
 
     protected override void OnDestroy() => Register(null);
 }

@@ -130,6 +130,60 @@ public class FrameLoopTests
         Assert.False(both.ActiveInHierarchy);
         Assert.Equal(0, rest.Ticks);
     }
+    private sealed class Recorder : Component
+    {
+        public int Index;
+        public List<string> Log = null!;
+        public Action? OnUpdate;
+        protected override void Update() { Log.Add("U" + Index); OnUpdate?.Invoke(); }
+        protected override void LateUpdate() => Log.Add("L" + Index);
+    }
+
+    [Fact]
+    public void Many_shown_again_after_they_were_swept_out_keep_their_place_in_both_walks()
+    {
+        using var host = new HeadlessHost();
+        const int n = 60;
+        var log = new List<string>();
+        var units = Enumerable.Range(0, n).Select(i =>
+        {
+            var r = new SceneObject("R" + i).Add<Recorder>();
+            r.Index = i;
+            r.Log = log;
+            return r;
+        }).ToArray();
+        host.Step();
+        // A third hidden: enough to be swept out of the walks before the next frame.
+        var active = Enumerable.Range(0, n).Select(i => i % 3 != 0).ToArray();
+        for (var i = 0; i < n; i += 3) units[i].Owner.SetActive(false);
+        host.Step(2);
+        // During one frame: shown by one called after them (wait) or before them (called now), hidden ahead.
+        var script = new Dictionary<int, (int show, bool on)[]>
+        {
+            [31] = [(3, true), (33, true), (57, true), (46, false)],
+            [50] = [(6, true), (51, true), (0, true)],
+        };
+        foreach (var (at, acts) in script)
+            units[at].OnUpdate = () => { foreach (var (i, on) in acts) units[i].Owner.SetActive(on); };
+        var expected = new List<string>();
+        for (var i = 0; i < n; i++)
+        {
+            if (!active[i]) continue;
+            expected.Add("U" + i);
+            if (script.TryGetValue(i, out var acts)) foreach (var (j, on) in acts) active[j] = on;
+        }
+        expected.AddRange(Enumerable.Range(0, n).Where(i => active[i]).Select(i => "L" + i));
+        log.Clear();
+        host.Step();
+        Assert.Equal(expected, log);
+        // The next frame walks every shown one in registration order.
+        foreach (var u in units) u.OnUpdate = null;
+        log.Clear();
+        host.Step();
+        Assert.Equal(Enumerable.Range(0, n).Where(i => active[i]).Select(i => "U" + i)
+            .Concat(Enumerable.Range(0, n).Where(i => active[i]).Select(i => "L" + i)), log);
+    }
+
     private sealed class Napper : Component
     {
         public int Ticks;

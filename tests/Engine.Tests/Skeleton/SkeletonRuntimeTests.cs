@@ -78,6 +78,24 @@ public class SkeletonRuntimeTests
     }
 
     [Fact]
+    public void A_skin_shows_its_attachments_the_default_filling_the_rest_each_time_it_changes()
+    {
+        var data = Read();
+        var figure = new Engine.Skeleton.Skeleton(data);
+        var plainBox = figure.SlotAttachment(0);
+        var stick = figure.SlotAttachment(1);
+        foreach (var (skin, box) in new[] { ("gold", data.FindSkin("gold")!.Get(0, "box")), (null, plainBox), ("gold", data.FindSkin("gold")!.Get(0, "box")) })
+        {
+            Assert.True(figure.SetSkin(skin));
+            figure.SetSlotsToSetupPose();
+            Assert.Same(box, figure.SlotAttachment(0));
+            Assert.Same(stick, figure.SlotAttachment(1));
+        }
+        Assert.NotSame(plainBox, data.FindSkin("gold")!.Get(0, "box"));
+        Assert.False(figure.SetSkin("silver"));
+    }
+
+    [Fact]
     public void The_pose_at_a_time_follows_every_key_kind()
     {
         var data = Read();

@@ -61,6 +61,41 @@ public class EffectTests
     }
 
     [Fact]
+    public void A_hidden_follower_leaves_its_widgets_draws_and_when_shown_takes_up_the_last_one_at_once()
+    {
+        var (host, widget) = Ui();
+        using var _ = host;
+        var fx = new SceneObject("Fx");
+        var mesh = fx.Add<Mesh>();
+        mesh.SharedMaterial = new Material("Own");
+        fx.Add<RenderQChanger>();
+        TargetRenderQChanger.BuildTargetRenderQ(fx, widget, 2);
+        host.Step(2);
+        Assert.Equal(3007, mesh.RenderQueue);
+        Assert.Equal(1, widget.FollowerCount);
+
+        // Hidden (a pooled copy waiting): no longer told, its queue left as it was.
+        fx.SetActive(false);
+        Assert.Equal(0, widget.FollowerCount);
+        widget.Owner.Parent!.Get<UIPanel>()!.StartingRenderQueue = 3050;
+        host.Step(2);
+        Assert.Equal(3050, widget.DrawCall!.RenderQueue);
+        Assert.Equal(3007, mesh.RenderQueue);
+
+        // Shown again: the widget's last draw at once, and every draw after it.
+        fx.SetActive(true);
+        Assert.Equal(3052, mesh.RenderQueue);
+        widget.Owner.Parent!.Get<UIPanel>()!.StartingRenderQueue = 3060;
+        host.Step(2);
+        Assert.Equal(3062, mesh.RenderQueue);
+
+        // Bound to another widget, it leaves the first.
+        var second = new SceneObject("Second", widget.Owner.Parent!).Add<UISprite>();
+        TargetRenderQChanger.BuildTargetRenderQ(fx, second, 2);
+        Assert.Equal((0, 1), (widget.FollowerCount, second.FollowerCount));
+    }
+
+    [Fact]
     public void A_follower_in_change_mode_moves_its_registration_when_bound_to_another_widget()
     {
         var (host, first) = Ui();
@@ -99,6 +134,31 @@ public class EffectTests
         host.Step(0.6f);
         host.Step();
         Assert.False(fx.IsAlive);
+    }
+
+    [Fact]
+    public void Bombs_counting_side_by_side_each_go_off_in_their_own_frame_and_the_others_keep_their_count()
+    {
+        using var host = new HeadlessHost();
+        // Frames of 0.25 s: the bombs of 0.5 s go off together on the second, while the one set again holds its new time.
+        float[] times = [0.5f, 1f, 0.5f, 0.75f, 0.5f, 1.5f];
+        var bombs = times.Select((t, i) =>
+        {
+            var b = new SceneObject("Fx" + i).Add<TimeBomb>();
+            b.SetTime(t);
+            b.StartBomb();
+            return b;
+        }).ToArray();
+        var gone = new int[times.Length];
+        for (var frame = 1; frame <= 8; frame++)
+        {
+            if (frame == 2) bombs[1].SetTime(1f);
+            host.Step(0.25f);
+            for (var i = 0; i < bombs.Length; i++)
+                if (gone[i] == 0 && (bombs[i].Owner.IsDestroying || !bombs[i].Owner.IsAlive)) gone[i] = frame;
+        }
+        Assert.Equal([2, 5, 2, 3, 2, 6], gone);
+        Assert.Equal(0, TimeBombClock.Of(host.World).Count);
     }
 
     [Fact]

@@ -25,7 +25,25 @@ public partial class BattleObjectHero
         _skillTarget = SkillTarget.Get(Owner);
     }
 
-    partial void DropAttackSchedule() => _attackSchedule.Clear();
+    partial void DropAttackSchedule()
+    {
+        // Dropped hits are used again, once no delivery under way still holds them in its due list.
+        _droppedHits.AddRange(_attackSchedule);
+        _attackSchedule.Clear();
+        if (!_processingSchedule) FreeDropped();
+    }
+
+    private readonly List<AttackScheduleData> _droppedHits = new();
+
+    private void FreeDropped()
+    {
+        foreach (var hit in _droppedHits)
+        {
+            hit._skillTargetData = null!;
+            _freeHits.Push(hit);
+        }
+        _droppedHits.Clear();
+    }
 
     partial void LockSkills(bool isLock) => _skillCondition?.SetLock(isLock);
 
@@ -103,6 +121,7 @@ public partial class BattleObjectHero
             _freeHits.Push(hit);
         }
         due.Clear();
+        if (outer) FreeDropped();
     }
 
     private readonly Stack<AttackScheduleData> _freeHits = new();

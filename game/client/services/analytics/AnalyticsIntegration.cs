@@ -21,16 +21,27 @@ public sealed class AnalyticsIntegration : Component
     // Outside a running world (a setting changed before the game runs) every call is one that does nothing.
     private static readonly AnalyticsIntegration Detached = new();
 
+    // The one found last, so that a screen logged every half minute does not search the whole tree
+    // (a battle holds tens of thousands of pooled objects) each time.
+    private static (World World, AnalyticsIntegration It) _found;
+
     public static AnalyticsIntegration Instance
     {
         get
         {
             if (!World.HasCurrent) return Detached;
-            var existing = World.Current.FindFirst<AnalyticsIntegration>(includeInactive: true);
-            if (existing != null && !existing.Owner.IsDestroying) return existing;
-            var obj = new SceneObject(ObjectName);
-            SceneObject.KeepAcrossScenes(obj);
-            return obj.Add<AnalyticsIntegration>();
+            var world = World.Current;
+            if (ReferenceEquals(_found.World, world) && _found.It is { IsAlive: true, IsAttached: true } known
+                && known.Owner is { IsAlive: true, IsDestroying: false }) return known;
+            var existing = world.FindFirst<AnalyticsIntegration>(includeInactive: true);
+            if (existing == null || existing.Owner.IsDestroying)
+            {
+                var obj = new SceneObject(ObjectName);
+                SceneObject.KeepAcrossScenes(obj);
+                existing = obj.Add<AnalyticsIntegration>();
+            }
+            _found = (world, existing);
+            return existing;
         }
     }
 
