@@ -33,6 +33,8 @@ public class TransferTests
     {
         using var f = new NetFixture();
         CloudServiceManager.Instance.Init();
+        // Started on a worker; a call before it is dropped.
+        Assert.True(SpinWait.SpinUntil(() => CloudServiceManager.Instance.Initialized, TimeSpan.FromSeconds(30)), "the cloud services never started");
         AnalyticsIntegration.Instance.Initialize();
         WWWRequest.TimeOutSeconds = 0.3f;
         f.Server.Switches.Set("Connect", new TestSwitches.Fault { DelayMs = 1500 });

@@ -24,6 +24,9 @@ public sealed class AnalyticsTests : IDisposable
         _shell = new ShellHost("Main");
         SocialSdkManager.ResetSdk();
         CloudServiceManager.Instance.Init();
+        // The cloud services start on a worker and drop every call until then; on a loaded machine
+        // that start can come after a test's first events.
+        Assert.True(SpinWait.SpinUntil(() => CloudServiceManager.Instance.Initialized, TimeSpan.FromSeconds(30)), "the cloud services never started");
         WebConnector.Instance._accountPermission = accountPermission.eType.ACCOUNT_USER;
     }
 

@@ -51,6 +51,8 @@ public abstract class StoreReceiptTestsRules(bool postgres) : IDisposable
         p.StoreReady();
         // The services the title starts, and the second one the settings' answer starts.
         CloudServiceManager.Instance.Init();
+        // Started on a worker; a call before it is dropped.
+        Assert.True(SpinWait.SpinUntil(() => CloudServiceManager.Instance.Initialized, TimeSpan.FromSeconds(30)), "the cloud services never started");
         AnalyticsIntegration.Instance.Initialize();
         SecondaryAnalyticsIntegration.Instance.Initialize();
         return p;
