@@ -60,7 +60,10 @@ public class DeveloperRoadTests
             f.Host.Step(30);
             var failures = MsgBox.Instance.Open.Count();
             Send(call, req(TableSet.Default));
-            f.UntilMain(() => WebConnector.GetClearState() && PopupManager.Instance.GetPopupScript<PopupDevelopTest>() == null, $"the answer of {call}");
+            // Every call answered, the ones an answer asks for (a reset's mission read) and the progress
+            // its recount queued included: the idle state alone holds while a call still waits its turn.
+            f.UntilMain(() => RoadFixture.AllCallsDone() && !MissionProgressManager.Instance.IsRemainProgressQueue()
+                && PopupManager.Instance.GetPopupScript<PopupDevelopTest>() == null, $"the answer of {call}");
             Assert.True(MsgBox.Instance.Open.Count() == failures, $"{call} raised a box");
             if (kinds.Contains("mail"))
             {

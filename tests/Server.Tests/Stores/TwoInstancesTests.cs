@@ -41,6 +41,9 @@ public sealed class SpreadingTransport(NetTransport.IFactory inner, params int[]
 
     public INetRequest Send(string url, byte[]? postBody, string? contentType, float timeoutSeconds)
     {
+        // Pings stay where they are addressed: a ping before each call, on a machine slow enough for
+        // the network monitor to ask for them, would otherwise send every call to the same instance.
+        if (url.EndsWith("/ping", StringComparison.Ordinal)) return inner.Send(url, postBody, contentType, timeoutSeconds);
         var port = ports[(Interlocked.Increment(ref Next) - 1) % ports.Length];
         foreach (var p in ports) url = url.Replace($"127.0.0.1:{p}/", $"127.0.0.1:{port}/", StringComparison.Ordinal);
         return inner.Send(url, postBody, contentType, timeoutSeconds);
