@@ -19,7 +19,7 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
     private const int Plain = 2001, Ended = 2002, NotStarted = 2003, ChildEnded = 2004, ChildOpen = 2005, InstantOnly = 2006,
         Advert = 2007, Monthly = 2008, NoAds = 2009, Premium = 2010, Mailed = 2011, MailedNoBox = 2012, EndsNow = 2014, StartsNow = 2015,
         FirstWorld = 2016, SecondWorld = 2017, AfterClear = 2018, EitherWorld = 2019, PremiumElsewhere = 2020,
-        SkinOnSale = 2021, SkinNotYet = 2022;
+        SkinOnSale = 2021, SkinNotYet = 2022, TwoChildren = 2023;
 
     private static string Product(int id, string more = "") =>
         $"<Row id=\"{id}\" name=\"1\" description=\"1\" sellType=\"12\" price=\"10\" itemType=\"{Shard}\" itemValue=\"1\" folder=\"UI\" atlas=\"Shop\" image=\"x\" {more} />";
@@ -36,15 +36,15 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
             Product(Monthly, "functionType=\"1\""), Product(NoAds, "noAds=\"1\" noAutoAds=\"1\""),
             Product(Premium, "functionType=\"2\" functionValue=\"1\""), Product(PremiumElsewhere, "functionType=\"2\" functionValue=\"99\""),
             Product(MailedNoBox, "mailboxId=\"9\""), Product(EitherWorld), Product(SkinOnSale), Product(SkinNotYet),
-            Product(EndsNow), Product(StartsNow), Product(FirstWorld), Product(SecondWorld), Product(AfterClear)) +
+            Product(EndsNow), Product(StartsNow), Product(FirstWorld), Product(SecondWorld), Product(AfterClear), Product(TwoChildren)) +
             $"<Row id=\"{Mailed}\" name=\"1\" description=\"1\" sellType=\"12\" price=\"10\" itemType=\"{Shard},{Stone}\" itemValue=\"2,3\" mailboxId=\"3\" folder=\"UI\" atlas=\"Shop\" image=\"x\" />" +
             $"<Row id=\"{Advert}\" name=\"1\" description=\"1\" sellType=\"-1\" price=\"0\" itemType=\"{Cash}\" itemValue=\"10\" multiple=\"5\" folder=\"UI\" atlas=\"Shop\" image=\"x\" />" +
             "</Root>");
         // Now is 2026-12-05 12:00 on the server's clock.
         var categories = TableLoader.LoadText(tables, typeof(DesignShopCategory), "<Root>" + string.Concat(
-            Category(1, 1, $"{Plain},{ChildEnded},{ChildOpen},{Advert},{Monthly},{NoAds},{Premium},{PremiumElsewhere},{Mailed},{MailedNoBox}"),
-            Category(0, 1, $"{ChildEnded}", "startDate=\"2026-12-01 00:00\" endDate=\"2026-12-04 00:00\""),
-            Category(0, 1, $"{ChildOpen}", "startDate=\"2026-12-01 00:00\" endDate=\"2099-12-31 23:59\""),
+            Category(1, 1, $"{Plain},{ChildEnded},{ChildOpen},{Advert},{Monthly},{NoAds},{Premium},{PremiumElsewhere},{Mailed},{MailedNoBox},{TwoChildren}"),
+            Category(0, 1, $"{ChildEnded},{TwoChildren}", "startDate=\"2026-12-01 00:00\" endDate=\"2026-12-04 00:00\""),
+            Category(0, 1, $"{ChildOpen},{TwoChildren}", "startDate=\"2026-12-01 00:00\" endDate=\"2099-12-31 23:59\""),
             Category(2, 2, $"{Ended}", "startDate=\"2026-11-01 00:00\" endDate=\"2026-12-01 00:00\""),
             Category(3, 3, $"{NotStarted}", "startDate=\"2027-01-01 00:00\" endDate=\"2099-12-31 23:59\""),
             Category(4, 4, $"{EndsNow}", "startDate=\"2026-11-01 00:00\" endDate=\"2026-12-05 12:00\""),
@@ -111,6 +111,7 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
     [InlineData(FirstWorld)]
     [InlineData(EitherWorld)] // a shop tied to two worlds is open while one of them is
     [InlineData(SkinOnSale)]  // a skin on sale sells its product without a category
+    [InlineData(TwoChildren)] // listed by an ended child and an open one: the open one sells it
     public async Task A_product_is_sold_in_its_categorys_window_both_ends_included(int shopId)
     {
         _c.Now = _c.Now.AddSeconds(-1); // bought at 12:00 sharp
