@@ -82,6 +82,11 @@ public sealed class GachaRoadTests : IDisposable
         Assert.Equal((!sale, sale), (confirm.Owner.Find("Cost")!.ActiveSelf, confirm.Owner.Find("SaleCost")!.ActiveSelf));
         if (offer._limitCount > 0)
             Assert.Equal(GachaView.Text(GachaView.LimitText, PopupShopGatchaConfirm.LimitShown(offer, 0).limit, 0), Text(confirm, "LimitLabel"));
+        // The buttons shown stand side by side in the grid's cells, centred on it.
+        var grid = confirm.Owner.Find("ButtonGrid")!;
+        var cells = grid.Children.Where(c => c.ActiveSelf).Select(c => c.LocalPosition.X).ToArray();
+        var width = grid.Get<UIGrid>()!.CellWidth;
+        Assert.Equal(cells.Select((_, i) => width * (i - (cells.Length - 1) / 2f)), cells);
         // The picture of the offer shows no free mark, neither scrolls nor opens anything.
         var card = Assert.Single(confirm.Owner.Find("ShopGatchaListItemPosition")!.Children);
         Assert.False(card.Find("Free")!.ActiveSelf);
@@ -426,6 +431,57 @@ public sealed class GachaRoadTests : IDisposable
     }
 
     [Fact]
+    public void Thirteen_tickets_pay_ten_the_results_draw_again_pays_the_next_ten_through_the_two_material_box_and_the_limit_counts_them()
+    {
+        using var p = Player("guest-gacha-thirteen", p =>
+        {
+            var offer = p.Net.Server.Data.Gacha._list.Single(o => o._idx == 1);
+            (offer._limitedType, offer._limitCount) = (DesignShop.Data.LimitedType.Account, 30);
+            p.SetItem(Ticket, 13);
+            p.SetCurrency(EventGem, 0);
+            p.SetCurrency(Gem, 7 * 300 + 100);
+        });
+        var hall = OpenHall(p);
+        var confirm = OpenOffer(p, hall, 1);
+        AssertOfferShown(confirm, confirm._gachaGroup!);
+        Assert.Equal(["Close", "Buy1Button", "Buy2Button"], Shown(confirm, "ButtonGrid"));
+        Press(confirm, "ProbabilityInfo");
+        p.Net.Host.Step(2);
+        // The popups the confirmation opens hold the input beneath them.
+        Assert.Equal(PopupManager.LockTag, Popup<PopupShopGatchaProbability>().Owner.Tag);
+        PopupManager.Instance.Close<PopupShopGatchaProbability>(PopupManager.PopupAnimation.None);
+        Press(confirm, "ButtonGrid/Buy2Button");
+        p.Settle();
+        Assert.Equal((3L, 2200L), (p.ItemCount(Ticket), p.Currency(Gem)));
+        var ten = Popup<PopupCharacter10GatchaResult>();
+        p.Net.Host.Step(80, Frame);
+        Press(ten, "AllOpen");
+        p.Net.Host.Step(240, Frame);
+        Press(ten, "ButtonGrid/Onemore");
+        p.Net.Host.Step(2);
+        var check = Popup<PopupShopGatchaConfirmCurrencyCheck>();
+        Assert.Equal(PopupManager.LockTag, check.Owner.Tag);
+        Assert.Equal(("3", "2,100"), (Text(check, "TopInfo/Cost_1"), Text(check, "TopInfo/Cost_2")));
+        Press(check, "Yes");
+        p.Settle();
+        Assert.Equal(2, p.Net.Server.Switches.Count("GachaCharacter"));
+        Assert.Equal((0L, 100L), (p.ItemCount(Ticket), p.Currency(Gem)));
+        Assert.Equal(20, GachaManager.Instance.GetGachaRecord(1)!._accumBuyCount);
+        AssertClientMatchesRows(p);
+        ten = Popup<PopupCharacter10GatchaResult>();
+        p.Net.Host.Step(80, Frame);
+        Press(ten, "AllOpen");
+        p.Net.Host.Step(240, Frame);
+        Press(ten, "ButtonGrid/Close");
+        p.Net.Host.Step(40, Frame);
+
+        // Opened again, the offer's limit counts the twenty bought.
+        confirm = OpenOffer(p, hall, 1);
+        Assert.Equal(GachaView.Text(GachaView.LimitText, 30, 20), Text(confirm, "LimitLabel"));
+        AssertContentRead(p);
+    }
+
+    [Fact]
     public void Three_tickets_and_gems_pay_ten_and_a_plan_of_one_draw_after_it_offers_one_draw_again()
     {
         using var p = Player("guest-gacha-three", p =>
@@ -442,6 +498,7 @@ public sealed class GachaRoadTests : IDisposable
         p.Net.Host.Step(2);
         Assert.Equal(0, p.Net.Server.Switches.Count("GachaCharacter"));
         var check = Popup<PopupShopGatchaConfirmCurrencyCheck>();
+        Assert.Equal(PopupManager.LockTag, check.Owner.Tag); // it holds the input beneath it
         Assert.Equal(("3", "2,100"), (Text(check, "TopInfo/Cost_1"), Text(check, "TopInfo/Cost_2")));
         Press(check, "Yes");
         p.Settle();
