@@ -162,6 +162,7 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         buy.Select(); // outside its cool-down a tap opens the detail
         p.Net.Host.Step(2);
         Assert.True(PopupManager.Instance.IsOpenPopup<PopupShopDetail>());
+        Assert.Equal(PopupManager.LockTag, Detail().Owner.Tag); // it holds the input beneath it
         PopupManager.Instance.Close<PopupShopDetail>(PopupManager.PopupAnimation.None);
         p.Net.Host.Step(2);
 
@@ -263,6 +264,7 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         buy.Select();
         p.Net.Host.Step(2);
         var detail = PopupManager.Instance.GetPopupScript<PopupShopDetailBig>()!;
+        Assert.Equal(PopupManager.LockTag, detail.Owner.Tag);
         Assert.True(detail._monthlyState);
         Assert.False(detail.Owner.Find("BuyInfo/Buy")!.ActiveSelf);
         Assert.True(detail.Owner.Find("Label_Reset")!.ActiveSelf);
