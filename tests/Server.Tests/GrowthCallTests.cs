@@ -517,6 +517,34 @@ public abstract class BattleCallTestsRules(bool postgres) : IAsyncLifetime
         Assert.Equal(1, PlayerRows.Scalar(S, "SELECT count(*) FROM battle_session"));
     }
 
+    [StoreTheory]
+    // seconds since the last collection -> periods paid now, and a second later (the sample's period is 10 min, the gauge 720 min)
+    [InlineData("a second short of a period", 599, 0, 1)] // the time is kept: the period completes a second later
+    [InlineData("one period exactly", 600, 1, 0)]
+    [InlineData("three and a half periods", 2100, 3, 0)]
+    [InlineData("the gauge's whole time", 43200, 72, 0)]
+    [InlineData("past the gauge's whole time", 48000, 72, 0)]
+    [InlineData("a last collection ahead of the clock", -600, 0, 0)]
+    public async Task The_idle_reward_pays_whole_periods_up_to_the_gauges_time_and_keeps_the_time_of_a_period_not_yet_full(string why, int secondsAgo,
+        int periods, int aSecondLater)
+    {
+        var key = (await _c.Connect("guest-idle-edges"))._requestKey;
+        await Play(key, 1, 1);
+        var lines = S.Tables.Get<DesignStage>()!.GetStage(1, 1)!.GetRewardList();
+        _c.Now = _c.Now.AddSeconds(1); // a new call, not a retry of the last
+        PlayerRows.Exec(S, "UPDATE idle_reward SET reward_time = $t", ("$t", Server.Store.AccountStore.Stamp(_c.Now.AddSeconds(-secondsAgo))));
+        foreach (var expected in new[] { periods, aSecondLater })
+        {
+            var gold = PlayerRows.Currency(S, DesignItem._moneyId);
+            var ack = await _c.Post<StageAutoRewardAck>("StageAutoReward", new StageAutoRewardReq(), key);
+            Assert.True(ack._result == WWWData.STATE.STATE_SUCCESS, why);
+            Assert.True(lines.Select(r => (r._itemId, r._count * expected)).Where(_ => expected > 0).SequenceEqual(ack._rewardList.Select(r => (r._itemId, r._count))),
+                $"{why}: {ack._rewardList.Count} lines, expected {expected} periods");
+            Assert.Equal(gold + lines.Where(r => r._itemId == DesignItem._moneyId).Sum(r => r._count) * expected, PlayerRows.Currency(S, DesignItem._moneyId));
+            _c.Now = _c.Now.AddSeconds(1);
+        }
+    }
+
     [StoreFact]
     public async Task The_idle_reward_pays_the_servers_furthest_stage_per_period_and_a_second_collection_a_second_later_nothing()
     {
