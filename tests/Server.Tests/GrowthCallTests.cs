@@ -518,6 +518,46 @@ public abstract class BattleCallTestsRules(bool postgres) : IAsyncLifetime
     }
 
     [StoreTheory]
+    [InlineData(21, 5, 5)]
+    [InlineData(0, 5, 0)]  // a count of no item: the start is free
+    [InlineData(21, 0, 0)] // an item without a count
+    public async Task A_start_charges_the_stages_entry_only_where_it_names_an_item_and_a_count(int item, int count, long charged)
+    {
+        var row = S.Tables.Get<DesignStage>()!.GetStage(1, 1)!;
+        (row._needItemType, row._needItemValue) = (item, count);
+        var key = (await _c.Connect("guest-entry-kinds"))._requestKey;
+        PlayerRows.Exec(S, "UPDATE currency SET charge_time = $t WHERE design_id = 21", ("$t", Util.gettimeof64bit(_c.Now)));
+        var ap = PlayerRows.Currency(S, 21);
+        var start = await _c.Post<BattleStartAck>("BattleStart", new BattleStartReq { _worldId = 1, _stage = 1 }, key);
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, start._result);
+        Assert.Equal(ap - charged, PlayerRows.Currency(S, 21));
+        Assert.Equal(1, PlayerRows.Scalar(S, "SELECT count(*) FROM battle_session"));
+    }
+
+    [StoreTheory]
+    // the specific reward's weights, items and counts -> what a won battle gives of it ("" none)
+    [InlineData("0,1", "111,112", "5,6", "112x6")]
+    [InlineData("0,1", "111,112", "5", "")]         // the pick has an item but no count
+    [InlineData("0,0,1", "111,112", "5,6,7", "")]   // a count but no item
+    [InlineData("0,0", "111,112", "5,6", "")]       // no weight at all: nothing picked
+    public async Task A_won_battle_keeps_its_first_card_summed_and_gives_a_specific_reward_only_where_the_pick_names_an_item_and_a_count(
+        string weights, string items, string counts, string given)
+    {
+        static List<T> Split<T>(string list) where T : System.Numerics.INumber<T> =>
+            list.Split(',').Select(v => T.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        var row = S.Tables.Get<DesignStage>()!.GetStage(1, 1)!;
+        // The first card is the lowest item id with a count, its lines summed: 111 (2 + 3), not item 0, nor item 1 of none.
+        (row._rewardItemType, row._rewardItemValue) = ([0, 1, 111, 112, 111], [9, 0, 2, 4, 3]);
+        (row._randomRewardItemSeed, row._randomRewardItemType, row._randomRewardItemValue) = (Split<int>(weights), Split<int>(items), Split<long>(counts));
+        var key = (await _c.Connect("guest-cards"))._requestKey;
+        var ack = await Play(key, 1, 1);
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, ack._result);
+        Assert.Equal((111L, 5L), (PlayerRows.Scalar(S, "SELECT item_id FROM last_battle_result"), PlayerRows.Scalar(S, "SELECT count FROM last_battle_result")));
+        Assert.Equal(given, string.Join(",", ack._specificRewardList.Select(r => $"{r._itemId}x{r._count}")));
+        Assert.Equal(given == "" ? 0 : 1, PlayerRows.Scalar(S, "SELECT count(*) FROM last_specific_reward"));
+    }
+
+    [StoreTheory]
     // seconds since the last collection -> periods paid now, and a second later (the sample's period is 10 min, the gauge 720 min)
     [InlineData("a second short of a period", 599, 0, 1)] // the time is kept: the period completes a second later
     [InlineData("one period exactly", 600, 1, 0)]
