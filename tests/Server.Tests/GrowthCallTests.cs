@@ -484,6 +484,7 @@ public abstract class BattleCallTestsRules(bool postgres) : IAsyncLifetime
         Assert.Equal(cash + row._firstRewardItemValue, Cash());
         Assert.Equal(ap - row._needItemValue, Ap());
         Assert.Equal(exp + row._rewardTeamExp, Exp());
+        Assert.Equal(row._rewardTeamExp, first._getExp);
         Assert.Equal(Gold(), first._itemMoneys.Single(m => m._designId == DesignItem._moneyId)._count);
 
         var replay = await Play(key, 1, 1);
@@ -499,6 +500,11 @@ public abstract class BattleCallTestsRules(bool postgres) : IAsyncLifetime
         // One start pays for one result: the same result again without a start is abusing.
         var again = await Play(key, 1, 1, start: false);
         Assert.True(again._isAbusing);
+        Assert.Equal(gold + 2 * fixedGold, Gold());
+
+        // A lost replay answers the stage as it stands and grants nothing.
+        var lost = await Play(key, 1, 1, result: 0);
+        Assert.Equal((0, 2), (lost._battleResult, lost._stage!._playCount));
         Assert.Equal(gold + 2 * fixedGold, Gold());
     }
 

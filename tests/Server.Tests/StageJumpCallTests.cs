@@ -69,6 +69,12 @@ public abstract class StageJumpCallTestsRules(bool postgres) : IAsyncLifetime
     public async Task A_won_jump_pays_its_price_and_passes_the_stages_before_its_target_and_a_lost_one_neither()
     {
         var key = await Guest("guest-jump-won", 4);
+        // A result that claims a jump its battle did not start with is out of step, and the battle stays open.
+        Assert.Equal(STATE.STATE_SUCCESS, (await _c.Post<BattleStartAck>("BattleStart", new BattleStartReq { _worldId = 1, _stage = 5 }, key))._result);
+        _c.Now = _c.Now.AddSeconds(600);
+        var claimed = await _c.Post<BattleStageAck>("BattleStage", new BattleStageReq { _worldId = 1, _stage = 5, _battleResult = 1, _stageJumpIndex = 1 }, key);
+        Assert.Equal(STATE.STATE_NOT_SYNC, claimed._result);
+        Assert.Equal((4L, 1L), (Stages, PlayerRows.Scalar(S, "SELECT count(*) FROM battle_session")));
         var lost = await Jump(key, 1, 8, 1, result: 0);
         Assert.Equal(STATE.STATE_SUCCESS, lost._result);
         Assert.Empty(lost._jumpStage);
