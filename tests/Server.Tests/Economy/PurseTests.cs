@@ -149,6 +149,7 @@ public abstract class PurseTestsRules(bool postgres) : IAsyncLifetime
             Assert.False(p.Covers(new Dictionary<int, long> { [Shard] = 6 }));
             Assert.False(p.Covers(new Dictionary<int, long> { [4242] = 1 }));
             Assert.Equal(0, p.Count(4242));
+            Assert.Equal((true, false, false), (p.IsCurrency(Cash), p.IsCurrency(Shard), p.IsCurrency(4242)));
             Assert.True(p.TryCharge(new Dictionary<int, long> { [Shard] = 1, [Stone] = 0 }));
             Assert.Equal([Shard], p.Items.Select(i => i._designId)); // a zero line touches nothing
         });
