@@ -523,6 +523,61 @@ public abstract class BattleCallTestsRules(bool postgres) : IAsyncLifetime
         Assert.Equal(1, PlayerRows.Scalar(S, "SELECT count(*) FROM battle_session"));
     }
 
+    public enum Closed { NoRowAfterTheLast, OpeningStageNotCleared, ClosedBeforeTheResult }
+
+    [StoreTheory]
+    [InlineData(Closed.NoRowAfterTheLast)]      // stage 13 of a world of 12, its stage before cleared
+    [InlineData(Closed.OpeningStageNotCleared)] // 1-2 after 1-1, but it opens with 1-5
+    [InlineData(Closed.ClosedBeforeTheResult)]  // 1-2 started open, its opening changed before the result
+    public async Task A_stage_not_open_to_the_player_is_out_of_step_at_its_start_and_at_its_result(Closed how)
+    {
+        var key = (await _c.Connect("guest-closed"))._requestKey;
+        var cleared = how == Closed.NoRowAfterTheLast ? 12 : 1;
+        for (var n = 1; n <= cleared; n++) PlayerRows.Exec(S, "INSERT INTO stage (account_id, world_id, stage, play_count) VALUES (1, 1, $s, 1)", ("$s", n));
+        var stage = how == Closed.NoRowAfterTheLast ? 13 : 2;
+        var row = S.Tables.Get<DesignStage>()!.GetStage(1, 2)!;
+        if (how == Closed.OpeningStageNotCleared) row._openStage = [5];
+        var start = await _c.Post<BattleStartAck>("BattleStart", new BattleStartReq { _worldId = 1, _stage = stage }, key);
+        if (how != Closed.ClosedBeforeTheResult)
+        {
+            Assert.Equal(WWWData.STATE.STATE_NOT_SYNC, start._result);
+            Assert.Equal(0, PlayerRows.Scalar(S, "SELECT count(*) FROM battle_session"));
+            return;
+        }
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, start._result);
+        row._openStage = [5];
+        _c.Now = _c.Now.AddSeconds(600);
+        var result = await _c.Post<BattleStageAck>("BattleStage", new BattleStageReq { _worldId = 1, _stage = 2, _battleResult = 1 }, key);
+        Assert.Equal(WWWData.STATE.STATE_NOT_SYNC, result._result);
+        Assert.Equal((1L, 1L), (PlayerRows.Scalar(S, "SELECT count(*) FROM stage"), PlayerRows.Scalar(S, "SELECT count(*) FROM battle_session")));
+    }
+
+    [StoreTheory]
+    [InlineData(12, 50, "12x50")]
+    [InlineData(0, 50, "")]  // a count of no item
+    [InlineData(12, 0, "")]  // an item without a count
+    public async Task A_first_clear_gives_the_rows_first_reward_only_where_it_names_an_item_and_a_count(int item, long count, string given)
+    {
+        var row = S.Tables.Get<DesignStage>()!.GetStage(1, 1)!;
+        (row._firstRewardItemType, row._firstRewardItemValue) = (item, count);
+        var key = (await _c.Connect("guest-first-kinds"))._requestKey;
+        var ack = await Play(key, 1, 1);
+        Assert.Equal(given, string.Join(",", ack._firstRewards.Select(r => $"{r._itemId}x{r._count}")));
+    }
+
+    [StoreFact]
+    public async Task A_win_exactly_as_soon_as_the_waves_allow_counts()
+    {
+        // A stage whose waves at the fastest speed last whole seconds, so the clock can meet them exactly.
+        var stages = S.Tables.Get<DesignStage>()!;
+        var stage = Enumerable.Range(1, 12).First(n => stages.GetStage(1, n)!.GetWaveTimeAtFastest() is var t && t == MathF.Round(t));
+        var key = (await _c.Connect("guest-exact"))._requestKey;
+        for (var n = 1; n < stage; n++) PlayerRows.Exec(S, "INSERT INTO stage (account_id, world_id, stage, play_count) VALUES (1, 1, $s, 1)", ("$s", n));
+        var ack = await Play(key, 1, stage, seconds: stages.GetStage(1, stage)!.GetWaveTimeAtFastest());
+        Assert.False(ack._isAbusing);
+        Assert.Equal(stage, ack._stage!._stage);
+    }
+
     [StoreTheory]
     [InlineData(21, 5, 5)]
     [InlineData(0, 5, 0)]  // a count of no item: the start is free

@@ -127,7 +127,9 @@ public abstract class StageJumpCallTestsRules(bool postgres) : IAsyncLifetime
         gems = Gems;
         Assert.Equal(STATE.STATE_NOT_SYNC, (await Buy())._result);
         _c.Now = _c.Now.AddMinutes(1);
-        Assert.Empty((await _c.Post<StageAutoRewardAck>("StageAutoReward", new StageAutoRewardReq(), key))._rewardList);
+        var collected = await _c.Post<StageAutoRewardAck>("StageAutoReward", new StageAutoRewardReq(), key);
+        Assert.Equal(STATE.STATE_SUCCESS, collected._result);
+        Assert.Empty(collected._rewardList);
         Assert.Equal(gems, Gems);
     }
 }
