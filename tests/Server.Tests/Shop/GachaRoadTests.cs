@@ -308,42 +308,57 @@ public sealed class GachaRoadTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, 500)]  // gems alone: the ten-draw button
-    [InlineData(1, 1000)] // a ticket and too few gems for the other nine: the two-material box
-    public void Short_of_gems_for_ten_the_shop_box_shows_and_no_draw_is_sent(int tickets, int gems)
+    [InlineData(0, 500, 2)]  // gems alone: the ten-draw button
+    [InlineData(1, 1000, 2)] // a ticket and too few gems for the other nine: the two-material box
+    [InlineData(0, 100, 1)]  // one draw of gems
+    public void Short_of_gems_the_shop_box_shows_and_no_draw_is_sent(int tickets, int gems, int offer)
     {
-        using var p = Player($"guest-gacha-short-{tickets}", p =>
+        using var p = Player($"guest-gacha-short-{tickets}-{offer}", p =>
         {
             p.SetItem(Ticket, tickets);
             p.SetCurrency(EventGem, 0);
             p.SetCurrency(Gem, gems);
         });
         var hall = OpenHall(p);
-        var confirm = OpenOffer(p, hall, 2);
+        var confirm = OpenOffer(p, hall, offer);
         AssertOfferShown(confirm, confirm._gachaGroup!);
-        Assert.Equal("2,700", Text(confirm, "Cost")); // a ten-only offer shows the price of its ten
-        if (tickets == 0)
-        {
-            Assert.Equal(["Close", "Buy2Button"], Shown(confirm, "ButtonGrid"));
-            Assert.Equal("2,700", Text(confirm, "ButtonGrid/Buy2Button/Cost"));
-            Assert.Equal(Icon(Gem), Sprite(confirm, "ButtonGrid/Buy2Button/ButtonImg/Icon"));
-            Assert.Equal(GachaView.Text(GachaView.DrawCountText, 10), Text(confirm, "ButtonGrid/Buy2Button/Label"));
-            Press(confirm, "ButtonGrid/Buy2Button");
-        }
+        if (offer == 1) Press(confirm, "ButtonGrid/Buy1Button");
         else
         {
-            Press(confirm, "ButtonGrid/Buy3Button");
-            p.Net.Host.Step(2);
-            var check = Popup<PopupShopGatchaConfirmCurrencyCheck>();
-            Press(check, "Yes");
-            p.Net.Host.Step(30, Frame);
-            Assert.False(PopupManager.Instance.IsOpenPopup<PopupShopGatchaConfirmCurrencyCheck>());
+            Assert.Equal("2,700", Text(confirm, "Cost")); // a ten-only offer shows the price of its ten
+            if (tickets == 0)
+            {
+                Assert.Equal(["Close", "Buy2Button"], Shown(confirm, "ButtonGrid"));
+                Assert.Equal("2,700", Text(confirm, "ButtonGrid/Buy2Button/Cost"));
+                Assert.Equal(Icon(Gem), Sprite(confirm, "ButtonGrid/Buy2Button/ButtonImg/Icon"));
+                Assert.Equal(GachaView.Text(GachaView.DrawCountText, 10), Text(confirm, "ButtonGrid/Buy2Button/Label"));
+                Press(confirm, "ButtonGrid/Buy2Button");
+            }
+            else
+            {
+                Press(confirm, "ButtonGrid/Buy3Button");
+                p.Net.Host.Step(2);
+                var check = Popup<PopupShopGatchaConfirmCurrencyCheck>();
+                Press(check, "Yes");
+                p.Net.Host.Step(30, Frame);
+                Assert.False(PopupManager.Instance.IsOpenPopup<PopupShopGatchaConfirmCurrencyCheck>());
+            }
         }
         p.Settle(); // anything sent would be answered by now
         var gem = TableManager.Get<DesignItem>()!.FindData(Gem)!;
         Assert.Contains(p.BoxTexts, t => t.Contains(TableManager.String(gem._name)));
+        Assert.DoesNotContain(InstanceMsg.Instance.Messages, m => m.Text == TableManager.String(CheckConsume.ShortTextId)); // the box alone says it
         Assert.Equal(0, p.Net.Server.Switches.Count("GachaCharacter"));
         Assert.True(PopupManager.Instance.IsOpenPopup<PopupShopGatchaConfirm>());
+        if (offer == 1)
+        {
+            // "Yes" leads to the shop that sells gems.
+            MsgBox.Instance.Open.Single().Owner.FindDeep("Yes")!.Get<UIButton>()!.Click();
+            p.Net.Host.Step(2);
+            Assert.Empty(MsgBox.Instance.Open);
+            Assert.True(PopupManager.Instance.IsOpenPopup<PopupShop>() || PopupManager.Instance.IsOpenPopup<PopupShopDetail>());
+            return;
+        }
         p.CloseBoxes();
         Press(confirm, "ButtonGrid/Close");
         p.Net.Host.Step(40, Frame);
@@ -372,6 +387,7 @@ public sealed class GachaRoadTests : IDisposable
             offers.Add(Like(1, 43, o => (o._limitedType, o._limitCount) = (DesignShop.Data.LimitedType.Account, 5)));
             offers.Add(Like(1, 44, o => o._saleType = 0));   // tickets only
             offers.Add(Like(1, 45, o => o._saleType = 13));  // paid in rubies
+            offers.Add(Like(1, 46, o => (o._name, o._longDescription) = ([], []))); // no texts of its own
             p.SetCurrency(Gem, 3000);
         });
         var hall = OpenHall(p);
@@ -391,6 +407,10 @@ public sealed class GachaRoadTests : IDisposable
             Press(other, "ButtonGrid/Close");
             p.Net.Host.Step(40, Frame);
         }
+        var untitled = OpenOffer(p, hall, 46);
+        Assert.Equal(("", ""), (Text(untitled, "Name"), Text(untitled, "LongDesc")));
+        Press(untitled, "ButtonGrid/Close");
+        p.Net.Host.Step(40, Frame);
         Assert.True(hall._gatchaItem.Single(r => r._data!._idx == 41).Owner.Find("ItemCardPosition")!.ActiveSelf);
         var confirm = OpenOffer(p, hall, 41);
         Press(confirm, "ButtonGrid/Buy1Button");
