@@ -19,7 +19,8 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
     private const int Plain = 2001, Ended = 2002, NotStarted = 2003, ChildEnded = 2004, ChildOpen = 2005, InstantOnly = 2006,
         Advert = 2007, Monthly = 2008, NoAds = 2009, Premium = 2010, Mailed = 2011, MailedNoBox = 2012, EndsNow = 2014, StartsNow = 2015,
         FirstWorld = 2016, SecondWorld = 2017, AfterClear = 2018, EitherWorld = 2019, PremiumElsewhere = 2020,
-        SkinOnSale = 2021, SkinNotYet = 2022, TwoChildren = 2023, Huge = 2024;
+        SkinOnSale = 2021, SkinNotYet = 2022, TwoChildren = 2023, Huge = 2024,
+        DoubleSeven = 2025, DoubleNine = 2026;
 
     private static string Product(int id, string more = "") =>
         $"<Row id=\"{id}\" name=\"1\" description=\"1\" sellType=\"12\" price=\"10\" itemType=\"{Shard}\" itemValue=\"1\" folder=\"UI\" atlas=\"Shop\" image=\"x\" {more} />";
@@ -36,14 +37,15 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
             Product(Monthly, "functionType=\"1\""), Product(NoAds, "noAds=\"1\" noAutoAds=\"1\""),
             Product(Premium, "functionType=\"2\" functionValue=\"1\""), Product(PremiumElsewhere, "functionType=\"2\" functionValue=\"99\""),
             Product(MailedNoBox, "mailboxId=\"9\""), Product(EitherWorld), Product(SkinOnSale), Product(SkinNotYet),
-            Product(EndsNow), Product(StartsNow), Product(FirstWorld), Product(SecondWorld), Product(AfterClear), Product(TwoChildren)) +
+            Product(EndsNow), Product(StartsNow), Product(FirstWorld), Product(SecondWorld), Product(AfterClear), Product(TwoChildren),
+            Product(DoubleSeven, "functionType=\"4\" functionValue=\"7\" multiple=\"2\""), Product(DoubleNine, "functionType=\"4\" functionValue=\"9\"")) +
             $"<Row id=\"{Mailed}\" name=\"1\" description=\"1\" sellType=\"12\" price=\"10\" itemType=\"{Shard},{Stone}\" itemValue=\"2,3\" mailboxId=\"3\" folder=\"UI\" atlas=\"Shop\" image=\"x\" />" +
             $"<Row id=\"{Huge}\" name=\"1\" description=\"1\" sellType=\"12\" price=\"10\" itemType=\"{Shard}\" itemValue=\"{long.MaxValue / 2 + 1}\" multiple=\"2\" folder=\"UI\" atlas=\"Shop\" image=\"x\" />" +
             $"<Row id=\"{Advert}\" name=\"1\" description=\"1\" sellType=\"-1\" price=\"0\" itemType=\"{Cash}\" itemValue=\"10\" multiple=\"5\" folder=\"UI\" atlas=\"Shop\" image=\"x\" />" +
             "</Root>");
         // Now is 2026-12-05 12:00 on the server's clock.
         var categories = TableLoader.LoadText(tables, typeof(DesignShopCategory), "<Root>" + string.Concat(
-            Category(1, 1, $"{Plain},{ChildEnded},{ChildOpen},{Advert},{Monthly},{NoAds},{Premium},{PremiumElsewhere},{Mailed},{MailedNoBox},{TwoChildren},{Huge}"),
+            Category(1, 1, $"{Plain},{ChildEnded},{ChildOpen},{Advert},{Monthly},{NoAds},{Premium},{PremiumElsewhere},{Mailed},{MailedNoBox},{TwoChildren},{Huge},{DoubleSeven},{DoubleNine}"),
             Category(0, 1, $"{ChildEnded},{TwoChildren}", "startDate=\"2026-12-01 00:00\" endDate=\"2026-12-04 00:00\""),
             Category(0, 1, $"{ChildOpen},{TwoChildren}", "startDate=\"2026-12-01 00:00\" endDate=\"2099-12-31 23:59\""),
             Category(2, 2, $"{Ended}", "startDate=\"2026-11-01 00:00\" endDate=\"2026-12-01 00:00\""),
@@ -222,6 +224,23 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
         Assert.Equal(STATE.STATE_SUCCESS, ack._result);
         Assert.Equal(0, ack._specialMissionGroup?._specialMissionId ?? 0);
         Assert.Equal(0, PlayerRows.Scalar(_c.Server, "SELECT count(*) FROM special_mission WHERE special_mission_id = 99"));
+    }
+
+    [StoreFact]
+    public async Task A_doubled_random_reward_product_adds_its_kind_once_to_the_kinds_bought()
+    {
+        string Kinds()
+        {
+            using var db = _c.Server.Store.Open();
+            using var cmd = Server.Store.AccountStore.Command(db, null, "SELECT coalesce(max(value), '') FROM client_save WHERE type = $t",
+                [("$t", (int)ClientSave.eType.StageRandomRewardDouble)]);
+            return (string)cmd.ExecuteScalar()!;
+        }
+        foreach (var (shopId, count, kinds) in new[] { (DoubleSeven, 1, "7"), (DoubleNine, 1, "7,9"), (DoubleSeven, 2, "7,9") })
+        {
+            Assert.Equal(STATE.STATE_SUCCESS, (await Buy(shopId, count))._result);
+            Assert.Equal(kinds, Kinds());
+        }
     }
 
     [StoreFact]
