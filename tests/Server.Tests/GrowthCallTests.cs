@@ -596,24 +596,26 @@ public abstract class BattleCallTestsRules(bool postgres) : IAsyncLifetime
     }
 
     [StoreTheory]
-    // the specific reward's weights, items and counts -> what a won battle gives of it ("" none)
-    [InlineData("0,1", "111,112", "5,6", "112x6")]
-    [InlineData("0,1", "111,112", "5", "")]         // the pick has an item but no count
-    [InlineData("0,0,1", "111,112", "5,6,7", "")]   // a count but no item
-    [InlineData("0,0", "111,112", "5,6", "")]       // no weight at all: nothing picked
+    // the fixed rewards -> the first card kept for the bonus advert ("" none); the specific reward's weights, items and counts -> what is given of it
+    // The first card is the lowest item id with a count, its lines summed: 111 (2 + 3), not item 0, nor item 1 of none.
+    [InlineData("0,1,111,112,111", "9,0,2,4,3", "111x5", "0,1", "111,112", "5,6", "112x6")]
+    [InlineData("0,1", "9,0", "", "0,1", "111,112", "5", "")]                        // no card; the pick has an item but no count
+    [InlineData("0,1,111,112,111", "9,0,2,4,3", "111x5", "0,0,1", "111,112", "5,6,7", "")] // a count but no item
+    [InlineData("0,1,111,112,111", "9,0,2,4,3", "111x5", "0,0", "111,112", "5,6", "")]     // no weight at all: nothing picked
     public async Task A_won_battle_keeps_its_first_card_summed_and_gives_a_specific_reward_only_where_the_pick_names_an_item_and_a_count(
-        string weights, string items, string counts, string given)
+        string rewardItems, string rewardCounts, string card, string weights, string items, string counts, string given)
     {
         static List<T> Split<T>(string list) where T : System.Numerics.INumber<T> =>
             list.Split(',').Select(v => T.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToList();
         var row = S.Tables.Get<DesignStage>()!.GetStage(1, 1)!;
-        // The first card is the lowest item id with a count, its lines summed: 111 (2 + 3), not item 0, nor item 1 of none.
-        (row._rewardItemType, row._rewardItemValue) = ([0, 1, 111, 112, 111], [9, 0, 2, 4, 3]);
+        (row._rewardItemType, row._rewardItemValue) = (Split<int>(rewardItems), Split<long>(rewardCounts));
         (row._randomRewardItemSeed, row._randomRewardItemType, row._randomRewardItemValue) = (Split<int>(weights), Split<int>(items), Split<long>(counts));
         var key = (await _c.Connect("guest-cards"))._requestKey;
         var ack = await Play(key, 1, 1);
         Assert.Equal(WWWData.STATE.STATE_SUCCESS, ack._result);
-        Assert.Equal((111L, 5L), (PlayerRows.Scalar(S, "SELECT item_id FROM last_battle_result"), PlayerRows.Scalar(S, "SELECT count FROM last_battle_result")));
+        var kept = PlayerRows.Scalar(S, "SELECT count(*) FROM last_battle_result") == 0 ? ""
+            : $"{PlayerRows.Scalar(S, "SELECT item_id FROM last_battle_result")}x{PlayerRows.Scalar(S, "SELECT count FROM last_battle_result")}";
+        Assert.Equal(card, kept);
         Assert.Equal(given, string.Join(",", ack._specificRewardList.Select(r => $"{r._itemId}x{r._count}")));
         Assert.Equal(given == "" ? 0 : 1, PlayerRows.Scalar(S, "SELECT count(*) FROM last_specific_reward"));
     }
