@@ -523,6 +523,36 @@ public abstract class BattleCallTestsRules(bool postgres) : IAsyncLifetime
         Assert.Equal(1, PlayerRows.Scalar(S, "SELECT count(*) FROM battle_session"));
     }
 
+    [StoreTheory]
+    // experience before, the stage's experience -> the team levels whose rewards go to the mailbox (a level is left at 100, 300, 600)
+    [InlineData(90, 10, "2")]   // reached exactly
+    [InlineData(89, 10, "")]
+    [InlineData(90, 250, "2,3")] // two levels at once, each its own rewards
+    [InlineData(90, 0, "")]
+    public async Task A_won_battle_mails_the_rewards_of_every_team_level_its_experience_reaches(long before, int gain, string levels)
+    {
+        S.Tables.Get<DesignStage>()!.GetStage(1, 1)!._rewardTeamExp = gain;
+        var key = (await _c.Connect("guest-team-level"))._requestKey;
+        PlayerRows.Exec(S, "UPDATE account SET exp = $e", ("$e", before));
+        PlayerRows.Exec(S, "DELETE FROM mail");
+        await Play(key, 1, 1);
+        Assert.Equal(before + gain, PlayerRows.Scalar(S, "SELECT exp FROM account"));
+        var table = S.Tables.Get<DesignTeamLevel>()!;
+        var expected = levels.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)
+            .SelectMany(l => table.GetData(l)!._rewardItemType.Zip(table.GetData(l)!._rewardItemValue, (i, v) => $"{i}x{v}"));
+        var mails = new List<string>();
+        using (var db = S.Store.Open())
+        using (var cmd = Server.Store.AccountStore.Command(db, null,
+            "SELECT item_id, count, mail_box_id, remain_hour FROM mail ORDER BY idx", []))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read())
+            {
+                Assert.Equal((StageCalls.TeamLevelMailBoxId, StageCalls.TeamLevelMailHours), (r.GetInt32(2), (short)r.GetInt32(3)));
+                mails.Add($"{r.GetInt32(0)}x{r.GetInt64(1)}");
+            }
+        Assert.Equal(expected, mails);
+    }
+
     public enum Closed { NoRowAfterTheLast, OpeningStageNotCleared, ClosedBeforeTheResult }
 
     [StoreTheory]
