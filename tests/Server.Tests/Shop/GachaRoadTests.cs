@@ -350,16 +350,12 @@ public sealed class GachaRoadTests : IDisposable
         Assert.DoesNotContain(InstanceMsg.Instance.Messages, m => m.Text == TableManager.String(CheckConsume.ShortTextId)); // the box alone says it
         Assert.Equal(0, p.Net.Server.Switches.Count("GachaCharacter"));
         Assert.True(PopupManager.Instance.IsOpenPopup<PopupShopGatchaConfirm>());
-        if (offer == 1)
-        {
-            // "Yes" leads to the shop that sells gems.
-            MsgBox.Instance.Open.Single().Owner.FindDeep("Yes")!.Get<UIButton>()!.Click();
-            p.Net.Host.Step(2);
-            Assert.Empty(MsgBox.Instance.Open);
-            Assert.True(PopupManager.Instance.IsOpenPopup<PopupShop>() || PopupManager.Instance.IsOpenPopup<PopupShopDetail>());
-            return;
-        }
-        p.CloseBoxes();
+        // "Yes" leads to the shop that sells gems, "Close" only closes the box.
+        MsgBox.Instance.Open.Single().Owner.FindDeep(offer == 1 ? "Yes" : "Close")!.Get<UIButton>()!.Click();
+        p.Net.Host.Step(2);
+        Assert.Empty(MsgBox.Instance.Open);
+        Assert.Equal(offer == 1, PopupManager.Instance.IsOpenPopup<PopupShop>() || PopupManager.Instance.IsOpenPopup<PopupShopDetail>());
+        if (offer == 1) return;
         Press(confirm, "ButtonGrid/Close");
         p.Net.Host.Step(40, Frame);
         Assert.False(PopupManager.Instance.IsOpenPopup<PopupShopGatchaConfirm>());
@@ -495,9 +491,28 @@ public sealed class GachaRoadTests : IDisposable
         Press(ten, "ButtonGrid/Close");
         p.Net.Host.Step(40, Frame);
 
-        // Opened again, the offer's limit counts the twenty bought.
+        // Opened again, the offer's limit counts the twenty bought; the last ten it allows are sold, one more is not sent.
+        p.SetCurrency(Gem, 3600); // draws more than the limit allows
+        p.Send<WWWGetItemMoneys, GetItemMoneysReq>(_ => { });
         confirm = OpenOffer(p, hall, 1);
         Assert.Equal(GachaView.Text(GachaView.LimitText, 30, 20), Text(confirm, "LimitLabel"));
+        Press(confirm, "ButtonGrid/Buy2Button");
+        p.Settle();
+        Assert.Equal(3, p.Net.Server.Switches.Count("GachaCharacter"));
+        ten = Popup<PopupCharacter10GatchaResult>();
+        p.Net.Host.Step(80, Frame);
+        Press(ten, "AllOpen");
+        p.Net.Host.Step(240, Frame);
+        Press(ten, "ButtonGrid/Close");
+        p.Net.Host.Step(40, Frame);
+        confirm = OpenOffer(p, hall, 1);
+        Assert.Equal(GachaView.Text(GachaView.LimitText, 30, 30), Text(confirm, "LimitLabel"));
+        Press(confirm, "ButtonGrid/Buy1Button");
+        p.Settle();
+        Assert.Equal(3, p.Net.Server.Switches.Count("GachaCharacter"));
+        Assert.Empty(p.BoxTexts); // the limit is said, not a shortage
+        Assert.Contains(InstanceMsg.Instance.Messages, m => m.Text == TableManager.String(GachaManager.BuyLimitTextId));
+        Assert.Equal(600, p.Currency(Gem));
         AssertContentRead(p);
     }
 
