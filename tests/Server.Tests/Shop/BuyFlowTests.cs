@@ -105,7 +105,9 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
     [StoreTheory]
     [InlineData(299, false)] // short: nothing is sent and the shop box shows
     [InlineData(300, true)]  // exactly the price buys
-    public void The_paying_item_must_cover_the_price_and_exactly_the_price_does(long rubies, bool buys)
+    [InlineData(599, false, 2)] // two cost twice the price
+    [InlineData(600, true, 2)]
+    public void The_paying_item_must_cover_the_price_and_exactly_the_price_does(long rubies, bool buys, int count = 1)
     {
         using var p = Player($"guest-buyflow-purse-{rubies}");
         p.SetCurrency(13, rubies);
@@ -114,10 +116,10 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         var buy = Flow(1010);
 
         p.Net.PassGuard();
-        Assert.Equal(buys, buy.Buy(1));
+        Assert.Equal(buys, buy.Buy(count));
         p.Settle();
         Assert.Equal(buys ? 0 : rubies, p.Currency(13));
-        Assert.Equal(tickets + (buys ? 1 : 0), p.ItemCount(141));
+        Assert.Equal(tickets + (buys ? count : 0), p.ItemCount(141));
         Assert.False(BuyComponent._isLock);
         if (!buys) Assert.Single(p.Net.Boxes);
         AssertClientMatchesRows(p);
