@@ -165,7 +165,8 @@ public static partial class StageCalls
         ctx.Player.AddExp(exp);
         for (var level = from + 1; level <= to; level++)
         {
-            if (levels?.GetData(level) is not { } reached) continue;
+            var reached = levels?.GetData(level);
+            if (reached == null) continue;
             for (var i = 0; i < reached._rewardItemType.Count && i < reached._rewardItemValue.Count; i++)
                 ctx.Player.AddMail(Storage.eType.NormalStorage, reached._rewardItemType[i], reached._rewardItemValue[i], TeamLevelMailBoxId,
                     ctx.Now, TeamLevelMailHours);

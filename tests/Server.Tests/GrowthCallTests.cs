@@ -484,6 +484,7 @@ public abstract class BattleCallTestsRules(bool postgres) : IAsyncLifetime
         Assert.Equal(cash + row._firstRewardItemValue, Cash());
         Assert.Equal(ap - row._needItemValue, Ap());
         Assert.Equal(exp + row._rewardTeamExp, Exp());
+        Assert.Equal(row._rewardTeamExp, first._getExp);
         Assert.Equal(Gold(), first._itemMoneys.Single(m => m._designId == DesignItem._moneyId)._count);
 
         var replay = await Play(key, 1, 1);
@@ -500,6 +501,11 @@ public abstract class BattleCallTestsRules(bool postgres) : IAsyncLifetime
         var again = await Play(key, 1, 1, start: false);
         Assert.True(again._isAbusing);
         Assert.Equal(gold + 2 * fixedGold, Gold());
+
+        // A lost replay answers the stage as it stands and grants nothing.
+        var lost = await Play(key, 1, 1, result: 0);
+        Assert.Equal((0, 2), (lost._battleResult, lost._stage!._playCount));
+        Assert.Equal(gold + 2 * fixedGold, Gold());
     }
 
     [StoreFact]
@@ -515,6 +521,161 @@ public abstract class BattleCallTestsRules(bool postgres) : IAsyncLifetime
         _c.Now = _c.Now.AddSeconds(600);
         Assert.True((await _c.Post<BattleStageAck>("BattleStage", new BattleStageReq { _worldId = 1, _stage = 2, _battleResult = 1 }, key))._isAbusing);
         Assert.Equal(1, PlayerRows.Scalar(S, "SELECT count(*) FROM battle_session"));
+    }
+
+    [StoreTheory]
+    // experience before, the stage's experience -> the team levels whose rewards go to the mailbox (a level is left at 100, 300, 600)
+    [InlineData(90, 10, "2")]   // reached exactly
+    [InlineData(89, 10, "")]
+    [InlineData(90, 250, "2,3")] // two levels at once, each its own rewards
+    [InlineData(90, 0, "")]
+    public async Task A_won_battle_mails_the_rewards_of_every_team_level_its_experience_reaches(long before, int gain, string levels)
+    {
+        S.Tables.Get<DesignStage>()!.GetStage(1, 1)!._rewardTeamExp = gain;
+        var key = (await _c.Connect("guest-team-level"))._requestKey;
+        PlayerRows.Exec(S, "UPDATE account SET exp = $e", ("$e", before));
+        PlayerRows.Exec(S, "DELETE FROM mail");
+        await Play(key, 1, 1);
+        Assert.Equal(before + gain, PlayerRows.Scalar(S, "SELECT exp FROM account"));
+        var table = S.Tables.Get<DesignTeamLevel>()!;
+        var expected = levels.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)
+            .SelectMany(l => table.GetData(l)!._rewardItemType.Zip(table.GetData(l)!._rewardItemValue, (i, v) => $"{i}x{v}"));
+        var mails = new List<string>();
+        using (var db = S.Store.Open())
+        using (var cmd = Server.Store.AccountStore.Command(db, null,
+            "SELECT item_id, count, mail_box_id, remain_hour FROM mail ORDER BY idx", []))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read())
+            {
+                Assert.Equal((StageCalls.TeamLevelMailBoxId, StageCalls.TeamLevelMailHours), (r.GetInt32(2), (short)r.GetInt32(3)));
+                mails.Add($"{r.GetInt32(0)}x{r.GetInt64(1)}");
+            }
+        Assert.Equal(expected, mails);
+    }
+
+    public enum Closed { NoRowAfterTheLast, OpeningStageNotCleared, ClosedBeforeTheResult }
+
+    [StoreTheory]
+    [InlineData(Closed.NoRowAfterTheLast)]      // stage 13 of a world of 12, its stage before cleared
+    [InlineData(Closed.OpeningStageNotCleared)] // 1-2 after 1-1, but it opens with 1-5
+    [InlineData(Closed.ClosedBeforeTheResult)]  // 1-2 started open, its opening changed before the result
+    public async Task A_stage_not_open_to_the_player_is_out_of_step_at_its_start_and_at_its_result(Closed how)
+    {
+        var key = (await _c.Connect("guest-closed"))._requestKey;
+        var cleared = how == Closed.NoRowAfterTheLast ? 12 : 1;
+        for (var n = 1; n <= cleared; n++) PlayerRows.Exec(S, "INSERT INTO stage (account_id, world_id, stage, play_count) VALUES (1, 1, $s, 1)", ("$s", n));
+        var stage = how == Closed.NoRowAfterTheLast ? 13 : 2;
+        var row = S.Tables.Get<DesignStage>()!.GetStage(1, 2)!;
+        if (how == Closed.OpeningStageNotCleared) row._openStage = [5];
+        var start = await _c.Post<BattleStartAck>("BattleStart", new BattleStartReq { _worldId = 1, _stage = stage }, key);
+        if (how != Closed.ClosedBeforeTheResult)
+        {
+            Assert.Equal(WWWData.STATE.STATE_NOT_SYNC, start._result);
+            Assert.Equal(0, PlayerRows.Scalar(S, "SELECT count(*) FROM battle_session"));
+            return;
+        }
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, start._result);
+        row._openStage = [5];
+        _c.Now = _c.Now.AddSeconds(600);
+        var result = await _c.Post<BattleStageAck>("BattleStage", new BattleStageReq { _worldId = 1, _stage = 2, _battleResult = 1 }, key);
+        Assert.Equal(WWWData.STATE.STATE_NOT_SYNC, result._result);
+        Assert.Equal((1L, 1L), (PlayerRows.Scalar(S, "SELECT count(*) FROM stage"), PlayerRows.Scalar(S, "SELECT count(*) FROM battle_session")));
+    }
+
+    [StoreTheory]
+    [InlineData(12, 50, "12x50")]
+    [InlineData(0, 50, "")]  // a count of no item
+    [InlineData(12, 0, "")]  // an item without a count
+    public async Task A_first_clear_gives_the_rows_first_reward_only_where_it_names_an_item_and_a_count(int item, long count, string given)
+    {
+        var row = S.Tables.Get<DesignStage>()!.GetStage(1, 1)!;
+        (row._firstRewardItemType, row._firstRewardItemValue) = (item, count);
+        var key = (await _c.Connect("guest-first-kinds"))._requestKey;
+        var ack = await Play(key, 1, 1);
+        Assert.Equal(given, string.Join(",", ack._firstRewards.Select(r => $"{r._itemId}x{r._count}")));
+    }
+
+    [StoreFact]
+    public async Task A_win_exactly_as_soon_as_the_waves_allow_counts()
+    {
+        // A stage whose waves at the fastest speed last whole seconds, so the clock can meet them exactly.
+        var stages = S.Tables.Get<DesignStage>()!;
+        var stage = Enumerable.Range(1, 12).First(n => stages.GetStage(1, n)!.GetWaveTimeAtFastest() is var t && t == MathF.Round(t));
+        var key = (await _c.Connect("guest-exact"))._requestKey;
+        for (var n = 1; n < stage; n++) PlayerRows.Exec(S, "INSERT INTO stage (account_id, world_id, stage, play_count) VALUES (1, 1, $s, 1)", ("$s", n));
+        var ack = await Play(key, 1, stage, seconds: stages.GetStage(1, stage)!.GetWaveTimeAtFastest());
+        Assert.False(ack._isAbusing);
+        Assert.Equal(stage, ack._stage!._stage);
+    }
+
+    [StoreTheory]
+    [InlineData(21, 5, 5)]
+    [InlineData(0, 5, 0)]  // a count of no item: the start is free
+    [InlineData(21, 0, 0)] // an item without a count
+    public async Task A_start_charges_the_stages_entry_only_where_it_names_an_item_and_a_count(int item, int count, long charged)
+    {
+        var row = S.Tables.Get<DesignStage>()!.GetStage(1, 1)!;
+        (row._needItemType, row._needItemValue) = (item, count);
+        var key = (await _c.Connect("guest-entry-kinds"))._requestKey;
+        PlayerRows.Exec(S, "UPDATE currency SET charge_time = $t WHERE design_id = 21", ("$t", Util.gettimeof64bit(_c.Now)));
+        var ap = PlayerRows.Currency(S, 21);
+        var start = await _c.Post<BattleStartAck>("BattleStart", new BattleStartReq { _worldId = 1, _stage = 1 }, key);
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, start._result);
+        Assert.Equal(ap - charged, PlayerRows.Currency(S, 21));
+        Assert.Equal(1, PlayerRows.Scalar(S, "SELECT count(*) FROM battle_session"));
+    }
+
+    [StoreTheory]
+    // the fixed rewards -> the first card kept for the bonus advert ("" none); the specific reward's weights, items and counts -> what is given of it
+    // The first card is the lowest item id with a count, its lines summed: 111 (2 + 3), not item 0, nor item 1 of none.
+    [InlineData("0,1,111,112,111", "9,0,2,4,3", "111x5", "0,1", "111,112", "5,6", "112x6")]
+    [InlineData("0,1", "9,0", "", "0,1", "111,112", "5", "")]                        // no card; the pick has an item but no count
+    [InlineData("0,1,111,112,111", "9,0,2,4,3", "111x5", "0,0,1", "111,112", "5,6,7", "")] // a count but no item
+    [InlineData("0,1,111,112,111", "9,0,2,4,3", "111x5", "0,0", "111,112", "5,6", "")]     // no weight at all: nothing picked
+    public async Task A_won_battle_keeps_its_first_card_summed_and_gives_a_specific_reward_only_where_the_pick_names_an_item_and_a_count(
+        string rewardItems, string rewardCounts, string card, string weights, string items, string counts, string given)
+    {
+        static List<T> Split<T>(string list) where T : System.Numerics.INumber<T> =>
+            list.Split(',').Select(v => T.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        var row = S.Tables.Get<DesignStage>()!.GetStage(1, 1)!;
+        (row._rewardItemType, row._rewardItemValue) = (Split<int>(rewardItems), Split<long>(rewardCounts));
+        (row._randomRewardItemSeed, row._randomRewardItemType, row._randomRewardItemValue) = (Split<int>(weights), Split<int>(items), Split<long>(counts));
+        var key = (await _c.Connect("guest-cards"))._requestKey;
+        var ack = await Play(key, 1, 1);
+        Assert.Equal(WWWData.STATE.STATE_SUCCESS, ack._result);
+        var kept = PlayerRows.Scalar(S, "SELECT count(*) FROM last_battle_result") == 0 ? ""
+            : $"{PlayerRows.Scalar(S, "SELECT item_id FROM last_battle_result")}x{PlayerRows.Scalar(S, "SELECT count FROM last_battle_result")}";
+        Assert.Equal(card, kept);
+        Assert.Equal(given, string.Join(",", ack._specificRewardList.Select(r => $"{r._itemId}x{r._count}")));
+        Assert.Equal(given == "" ? 0 : 1, PlayerRows.Scalar(S, "SELECT count(*) FROM last_specific_reward"));
+    }
+
+    [StoreTheory]
+    // seconds since the last collection -> periods paid now, and a second later (the sample's period is 10 min, the gauge 720 min)
+    [InlineData("a second short of a period", 599, 0, 1)] // the time is kept: the period completes a second later
+    [InlineData("one period exactly", 600, 1, 0)]
+    [InlineData("three and a half periods", 2100, 3, 0)]
+    [InlineData("the gauge's whole time", 43200, 72, 0)]
+    [InlineData("past the gauge's whole time", 48000, 72, 0)]
+    [InlineData("a last collection ahead of the clock", -600, 0, 0)]
+    public async Task The_idle_reward_pays_whole_periods_up_to_the_gauges_time_and_keeps_the_time_of_a_period_not_yet_full(string why, int secondsAgo,
+        int periods, int aSecondLater)
+    {
+        var key = (await _c.Connect("guest-idle-edges"))._requestKey;
+        await Play(key, 1, 1);
+        var lines = S.Tables.Get<DesignStage>()!.GetStage(1, 1)!.GetRewardList();
+        _c.Now = _c.Now.AddSeconds(1); // a new call, not a retry of the last
+        PlayerRows.Exec(S, "UPDATE idle_reward SET reward_time = $t", ("$t", Server.Store.AccountStore.Stamp(_c.Now.AddSeconds(-secondsAgo))));
+        foreach (var expected in new[] { periods, aSecondLater })
+        {
+            var gold = PlayerRows.Currency(S, DesignItem._moneyId);
+            var ack = await _c.Post<StageAutoRewardAck>("StageAutoReward", new StageAutoRewardReq(), key);
+            Assert.True(ack._result == WWWData.STATE.STATE_SUCCESS, why);
+            Assert.True(lines.Select(r => (r._itemId, r._count * expected)).Where(_ => expected > 0).SequenceEqual(ack._rewardList.Select(r => (r._itemId, r._count))),
+                $"{why}: {ack._rewardList.Count} lines, expected {expected} periods");
+            Assert.Equal(gold + lines.Where(r => r._itemId == DesignItem._moneyId).Sum(r => r._count) * expected, PlayerRows.Currency(S, DesignItem._moneyId));
+            _c.Now = _c.Now.AddSeconds(1);
+        }
     }
 
     [StoreFact]

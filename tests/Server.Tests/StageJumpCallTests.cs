@@ -69,6 +69,12 @@ public abstract class StageJumpCallTestsRules(bool postgres) : IAsyncLifetime
     public async Task A_won_jump_pays_its_price_and_passes_the_stages_before_its_target_and_a_lost_one_neither()
     {
         var key = await Guest("guest-jump-won", 4);
+        // A result that claims a jump its battle did not start with is out of step, and the battle stays open.
+        Assert.Equal(STATE.STATE_SUCCESS, (await _c.Post<BattleStartAck>("BattleStart", new BattleStartReq { _worldId = 1, _stage = 5 }, key))._result);
+        _c.Now = _c.Now.AddSeconds(600);
+        var claimed = await _c.Post<BattleStageAck>("BattleStage", new BattleStageReq { _worldId = 1, _stage = 5, _battleResult = 1, _stageJumpIndex = 1 }, key);
+        Assert.Equal(STATE.STATE_NOT_SYNC, claimed._result);
+        Assert.Equal((4L, 1L), (Stages, PlayerRows.Scalar(S, "SELECT count(*) FROM battle_session")));
         var lost = await Jump(key, 1, 8, 1, result: 0);
         Assert.Equal(STATE.STATE_SUCCESS, lost._result);
         Assert.Empty(lost._jumpStage);
@@ -84,7 +90,6 @@ public abstract class StageJumpCallTestsRules(bool postgres) : IAsyncLifetime
     public async Task Bought_idle_rewards_count_by_the_game_day_they_were_bought_on()
     {
         var key = (await _c.Connect("guest-idle-day"))._requestKey;
-        PlayerRows.Exec(S, "INSERT INTO stage (account_id, world_id, stage, play_count) VALUES (1, 1, 1, 1)");
         PlayerRows.Exec(S, "INSERT INTO currency (account_id, design_id, count) VALUES (1, 2, 5000) ON CONFLICT (account_id, design_id) DO UPDATE SET count = 5000");
         var prices = S.Tables.Get<DesignGameConfig>()!;
         async Task<StageAutoRewardAck> Buy()
@@ -93,7 +98,15 @@ public abstract class StageJumpCallTestsRules(bool postgres) : IAsyncLifetime
             return await _c.Post<StageAutoRewardAck>("StageAutoReward", new StageAutoRewardReq { _isBuy = true }, key);
         }
 
+        // Before any stage is cleared there is nothing to pay: not for sale.
+        Assert.Equal(STATE.STATE_NOT_SYNC, (await Buy())._result);
+        Assert.Equal(5000, Gems);
+        PlayerRows.Exec(S, "INSERT INTO stage (account_id, world_id, stage, play_count) VALUES (1, 1, 1, 1)");
+
         var first = await Buy();
+        // A full gauge: the 720 minutes' 72 periods of the furthest stage's rewards.
+        Assert.Equal(S.Tables.Get<DesignStage>()!.GetStage(1, 1)!.GetRewardList().Select(r => (r._itemId, r._count * 72)),
+            first._rewardList.Select(r => (r._itemId, r._count)));
         var second = await Buy();
         Assert.Equal(2, second._data._buyCount);
         // The record names the day of the buys, so the client reads today's count from it.
@@ -107,6 +120,16 @@ public abstract class StageJumpCallTestsRules(bool postgres) : IAsyncLifetime
         var next = await Buy();
         Assert.Equal(1, next._data._buyCount);
         Assert.Equal(gems - prices.GetStageAutoRewardPrice(0), Gems);
-        Assert.NotEmpty(first._rewardList);
+
+        // Without a collection period nothing is sold and nothing collected.
+        prices.GetData(Server.Calls.StageCalls.IdleRewardTimeKey)!._value = "0";
+        prices.CalcData();
+        gems = Gems;
+        Assert.Equal(STATE.STATE_NOT_SYNC, (await Buy())._result);
+        _c.Now = _c.Now.AddMinutes(1);
+        var collected = await _c.Post<StageAutoRewardAck>("StageAutoReward", new StageAutoRewardReq(), key);
+        Assert.Equal(STATE.STATE_SUCCESS, collected._result);
+        Assert.Empty(collected._rewardList);
+        Assert.Equal(gems, Gems);
     }
 }

@@ -300,8 +300,9 @@ public class Inventory
     public static long ApMax(DesignItem.Data? row, IReadOnlyList<ContentsFunctionData> bonusRows)
     {
         if (!IsApType(row)) return 0;
+        // The kinds of bonus come from the item's own set: the server's tables are not the default set.
         var value = ContentsFunction.GetValue(null, bonusRows, DesignContentsFunction.Data.FunctionType.ap_max_add, row!._apChargeMax,
-            row._id, null, null);
+            row._id, null, null, row.Set);
         return (long)decimal.Truncate(value);
     }
 

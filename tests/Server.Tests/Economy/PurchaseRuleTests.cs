@@ -19,7 +19,8 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
     private const int Plain = 2001, Ended = 2002, NotStarted = 2003, ChildEnded = 2004, ChildOpen = 2005, InstantOnly = 2006,
         Advert = 2007, Monthly = 2008, NoAds = 2009, Premium = 2010, Mailed = 2011, MailedNoBox = 2012, EndsNow = 2014, StartsNow = 2015,
         FirstWorld = 2016, SecondWorld = 2017, AfterClear = 2018, EitherWorld = 2019, PremiumElsewhere = 2020,
-        SkinOnSale = 2021, SkinNotYet = 2022;
+        SkinOnSale = 2021, SkinNotYet = 2022, TwoChildren = 2023, Huge = 2024,
+        DoubleSeven = 2025, DoubleNine = 2026;
 
     private static string Product(int id, string more = "") =>
         $"<Row id=\"{id}\" name=\"1\" description=\"1\" sellType=\"12\" price=\"10\" itemType=\"{Shard}\" itemValue=\"1\" folder=\"UI\" atlas=\"Shop\" image=\"x\" {more} />";
@@ -36,15 +37,17 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
             Product(Monthly, "functionType=\"1\""), Product(NoAds, "noAds=\"1\" noAutoAds=\"1\""),
             Product(Premium, "functionType=\"2\" functionValue=\"1\""), Product(PremiumElsewhere, "functionType=\"2\" functionValue=\"99\""),
             Product(MailedNoBox, "mailboxId=\"9\""), Product(EitherWorld), Product(SkinOnSale), Product(SkinNotYet),
-            Product(EndsNow), Product(StartsNow), Product(FirstWorld), Product(SecondWorld), Product(AfterClear)) +
+            Product(EndsNow), Product(StartsNow), Product(FirstWorld), Product(SecondWorld), Product(AfterClear), Product(TwoChildren),
+            Product(DoubleSeven, "functionType=\"4\" functionValue=\"7\" multiple=\"2\""), Product(DoubleNine, "functionType=\"4\" functionValue=\"9\"")) +
             $"<Row id=\"{Mailed}\" name=\"1\" description=\"1\" sellType=\"12\" price=\"10\" itemType=\"{Shard},{Stone}\" itemValue=\"2,3\" mailboxId=\"3\" folder=\"UI\" atlas=\"Shop\" image=\"x\" />" +
+            $"<Row id=\"{Huge}\" name=\"1\" description=\"1\" sellType=\"12\" price=\"10\" itemType=\"{Shard}\" itemValue=\"{long.MaxValue / 2 + 1}\" multiple=\"2\" folder=\"UI\" atlas=\"Shop\" image=\"x\" />" +
             $"<Row id=\"{Advert}\" name=\"1\" description=\"1\" sellType=\"-1\" price=\"0\" itemType=\"{Cash}\" itemValue=\"10\" multiple=\"5\" folder=\"UI\" atlas=\"Shop\" image=\"x\" />" +
             "</Root>");
         // Now is 2026-12-05 12:00 on the server's clock.
         var categories = TableLoader.LoadText(tables, typeof(DesignShopCategory), "<Root>" + string.Concat(
-            Category(1, 1, $"{Plain},{ChildEnded},{ChildOpen},{Advert},{Monthly},{NoAds},{Premium},{PremiumElsewhere},{Mailed},{MailedNoBox}"),
-            Category(0, 1, $"{ChildEnded}", "startDate=\"2026-12-01 00:00\" endDate=\"2026-12-04 00:00\""),
-            Category(0, 1, $"{ChildOpen}", "startDate=\"2026-12-01 00:00\" endDate=\"2099-12-31 23:59\""),
+            Category(1, 1, $"{Plain},{ChildEnded},{ChildOpen},{Advert},{Monthly},{NoAds},{Premium},{PremiumElsewhere},{Mailed},{MailedNoBox},{TwoChildren},{Huge},{DoubleSeven},{DoubleNine}"),
+            Category(0, 1, $"{ChildEnded},{TwoChildren}", "startDate=\"2026-12-01 00:00\" endDate=\"2026-12-04 00:00\""),
+            Category(0, 1, $"{ChildOpen},{TwoChildren}", "startDate=\"2026-12-01 00:00\" endDate=\"2099-12-31 23:59\""),
             Category(2, 2, $"{Ended}", "startDate=\"2026-11-01 00:00\" endDate=\"2026-12-01 00:00\""),
             Category(3, 3, $"{NotStarted}", "startDate=\"2027-01-01 00:00\" endDate=\"2099-12-31 23:59\""),
             Category(4, 4, $"{EndsNow}", "startDate=\"2026-11-01 00:00\" endDate=\"2026-12-05 12:00\""),
@@ -95,6 +98,7 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
     [InlineData("more than the multiple", Plain, 6, BuyType.Item, false, 0, STATE.STATE_ERROR)]
     [InlineData("in a shop of a world not open", SecondWorld, 1, BuyType.Item, false, 0, STATE.STATE_NOT_SYNC)]
     [InlineData("a skin's product before its sale", SkinNotYet, 1, BuyType.Item, false, 0, STATE.STATE_NOT_SYNC)]
+    [InlineData("two of a product whose items would overflow", Huge, 2, BuyType.Item, false, 0, STATE.STATE_ERROR)]
     public async Task Purchases_the_rules_refuse_change_nothing(string why, int shopId, int count, BuyType type, bool instant, long exp, STATE expected)
     {
         PlayerRows.Exec(_c.Server, "UPDATE account SET exp = $e WHERE id = 1", ("$e", exp)); // 150 is team level 2
@@ -111,6 +115,7 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
     [InlineData(FirstWorld)]
     [InlineData(EitherWorld)] // a shop tied to two worlds is open while one of them is
     [InlineData(SkinOnSale)]  // a skin on sale sells its product without a category
+    [InlineData(TwoChildren)] // listed by an ended child and an open one: the open one sells it
     public async Task A_product_is_sold_in_its_categorys_window_both_ends_included(int shopId)
     {
         _c.Now = _c.Now.AddSeconds(-1); // bought at 12:00 sharp
@@ -145,12 +150,33 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
     }
 
     [StoreFact]
-    public async Task An_advert_product_buys_one_whatever_its_multiple()
+    public async Task An_advert_product_buys_one_whatever_its_multiple_and_waits_its_cool_down_after_each()
     {
         var ack = await Buy(Advert, 1, BuyType.Ads);
         Assert.Equal(STATE.STATE_SUCCESS, ack._result);
         Assert.Equal(1010, Cashes());
         Assert.Equal(1, ack._recordList.Single()._sumCount);
+
+        // Another advert watched within the cool-down, up to its last second, pays nothing.
+        var paid = _c.Now;
+        foreach (var at in new[] { paid.AddMinutes(1), paid.AddMinutes(AdPlacements.ShopCoolMinutes).AddSeconds(-1) })
+        {
+            _c.Now = at;
+            Assert.Equal(STATE.STATE_NOT_SYNC, (await Buy(Advert, 1, BuyType.Ads))._result);
+        }
+        Assert.Equal(1010, Cashes());
+        _c.Now = paid.AddMinutes(AdPlacements.ShopCoolMinutes); // Buy adds the second that ends it
+        Assert.Equal(STATE.STATE_SUCCESS, (await Buy(Advert, 1, BuyType.Ads))._result);
+        Assert.Equal(1020, Cashes());
+    }
+
+    [StoreFact]
+    public async Task A_shop_of_a_world_follows_the_servers_own_world_table()
+    {
+        // The server's world 2 opens from the start here, whatever the tables of anyone else say.
+        _c.Server.Tables.Get<DesignWorld>()!.GetData(2)!._openWorld = 0;
+        Assert.Equal(STATE.STATE_SUCCESS, (await Buy(SecondWorld))._result);
+        Assert.Equal(990, Cashes());
     }
 
     [StoreFact]
@@ -198,6 +224,23 @@ public abstract class PurchaseRuleTestsRules(bool postgres) : IAsyncLifetime
         Assert.Equal(STATE.STATE_SUCCESS, ack._result);
         Assert.Equal(0, ack._specialMissionGroup?._specialMissionId ?? 0);
         Assert.Equal(0, PlayerRows.Scalar(_c.Server, "SELECT count(*) FROM special_mission WHERE special_mission_id = 99"));
+    }
+
+    [StoreFact]
+    public async Task A_doubled_random_reward_product_adds_its_kind_once_to_the_kinds_bought()
+    {
+        string Kinds()
+        {
+            using var db = _c.Server.Store.Open();
+            using var cmd = Server.Store.AccountStore.Command(db, null, "SELECT coalesce(max(value), '') FROM client_save WHERE type = $t",
+                [("$t", (int)ClientSave.eType.StageRandomRewardDouble)]);
+            return (string)cmd.ExecuteScalar()!;
+        }
+        foreach (var (shopId, count, kinds) in new[] { (DoubleSeven, 1, "7"), (DoubleNine, 1, "7,9"), (DoubleSeven, 2, "7,9") })
+        {
+            Assert.Equal(STATE.STATE_SUCCESS, (await Buy(shopId, count))._result);
+            Assert.Equal(kinds, Kinds());
+        }
     }
 
     [StoreFact]

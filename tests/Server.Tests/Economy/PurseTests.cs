@@ -11,7 +11,7 @@ public sealed class PurseTestsOnPostgres() : PurseTestsRules(postgres: true), IO
 public abstract class PurseTestsRules(bool postgres) : IAsyncLifetime
 {
     private readonly RawClient _c = new(postgres);
-    private const int Ap = 21; // one every 300 s, up to 60
+    private const int Ap = 21; // one every 120 s, up to 60
     private const int Shard = 111, Stone = 112, Cash = DesignItem._cashId;
 
     public async Task InitializeAsync()
@@ -27,11 +27,11 @@ public abstract class PurseTestsRules(bool postgres) : IAsyncLifetime
     public Task DisposeAsync() => _c.DisposeAsync().AsTask();
 
     /// <summary>One call's purse, committed as a call would commit it.</summary>
-    private Purse InCall(Action<Purse> work)
+    private Purse InCall(Action<Purse> work, IReadOnlyList<ContentsFunctionData>? bonusRows = null)
     {
         using var db = _c.Server.Store.Open();
         using var tx = _c.Server.Store.Begin(db);
-        var purse = new Purse(new PlayerStore(db, tx, 1), _c.Server.Tables, _c.Now);
+        var purse = new Purse(new PlayerStore(db, tx, 1), _c.Server.Tables, _c.Now, bonusRows);
         work(purse);
         tx.Commit();
         return purse;
@@ -55,6 +55,16 @@ public abstract class PurseTestsRules(bool postgres) : IAsyncLifetime
         return (m._count, m._timeDouble);
     }
 
+    /// <summary>The stored rows of the player's items and currencies, as an answer carries them.</summary>
+    private (List<(long idx, int id, long count)> items, List<(long idx, int id, long count, double time)> moneys) Stored()
+    {
+        using var db = _c.Server.Store.Open();
+        using var tx = _c.Server.Store.Begin(db);
+        var player = new PlayerStore(db, tx, 1);
+        return (player.Items().Select(i => (i._idx, i._designId, i._count)).ToList(),
+            player.Currencies().Select(m => (m._idx, m._designId, m._count, m._timeDouble)).ToList());
+    }
+
     [StoreFact]
     public void Giving_adds_to_what_is_held_and_the_answer_carries_every_changed_entry_with_its_total()
     {
@@ -72,6 +82,11 @@ public abstract class PurseTestsRules(bool postgres) : IAsyncLifetime
         var gold = PlayerRows.Currency(_c.Server, DesignItem._moneyId);
         Assert.Equal([(Shard, 7L), (Stone, 2L), (121, 4L)], purse.Items.Select(i => (i._designId, i._count)));
         Assert.Equal([(DesignItem._moneyId, gold), (Cash, 140L)], purse.Moneys.Select(m => (m._designId, m._count)));
+        // Each entry is the stored row itself, its index included, not the values the purse wrote.
+        var (items, moneys) = Stored();
+        Assert.All(purse.Items, i => Assert.Contains((i._idx, i._designId, i._count), items));
+        Assert.All(purse.Moneys, m => Assert.Contains((m._idx, m._designId, m._count, m._timeDouble), moneys));
+        Assert.DoesNotContain(0L, purse.Items.Select(i => i._idx).Concat(purse.Moneys.Select(m => m._idx)));
     }
 
     [StoreFact]
@@ -89,11 +104,16 @@ public abstract class PurseTestsRules(bool postgres) : IAsyncLifetime
     [InlineData("a gauge never filled in", -1, 0, 6, 54, 0)]     // counts full
     [InlineData("a charging gauge", 30, -100, 6, 24, -100)]      // keeps its running period
     [InlineData("a gauge that charged five meanwhile", 30, -650, 2, 33, -50)] // 35 now (a point each 120 s), its period running since -50
-    public void Spending_action_points_starts_the_charge_now_only_from_a_full_gauge(string why, long held, int chargedAgo, long spend, long left, int chargeAgoAfter)
+    [InlineData("a gauge never filled in, its maximum raised by 10", -1, 0, 6, 64, 0, 10)] // the call's bonus rows count
+    [InlineData("a full gauge below its raised maximum", 60, -250, 6, 56, -10, 10)]       // charging again: two points since -250
+    public void Spending_action_points_starts_the_charge_now_only_from_a_full_gauge(string why, long held, int chargedAgo, long spend, long left, int chargeAgoAfter,
+        float maxBonus = 0)
     {
         if (held >= 0) SetAp(held, _c.Now.AddSeconds(chargedAgo));
         else PlayerRows.Exec(_c.Server, "DELETE FROM currency WHERE account_id = 1 AND design_id = $d", ("$d", Ap));
-        var purse = InCall(p => Assert.True(p.TryCharge(new Dictionary<int, long> { [Ap] = spend }), why));
+        // Bonus kind 1 raises the action points' maximum.
+        List<ContentsFunctionData> bonus = maxBonus == 0 ? [] : [new ContentsFunctionData { _designId = 1, _value = maxBonus }];
+        var purse = InCall(p => Assert.True(p.TryCharge(new Dictionary<int, long> { [Ap] = spend }), why), bonus);
         var expected = (left, Stamp(_c.Now.AddSeconds(chargeAgoAfter)));
         Assert.True(expected == StoredAp(), $"{why}: stored {StoredAp()}, expected {expected}");
         Assert.Equal(expected, (purse.Moneys.Single()._count, purse.Moneys.Single()._timeDouble));
@@ -129,6 +149,7 @@ public abstract class PurseTestsRules(bool postgres) : IAsyncLifetime
             Assert.False(p.Covers(new Dictionary<int, long> { [Shard] = 6 }));
             Assert.False(p.Covers(new Dictionary<int, long> { [4242] = 1 }));
             Assert.Equal(0, p.Count(4242));
+            Assert.Equal((true, false, false), (p.IsCurrency(Cash), p.IsCurrency(Shard), p.IsCurrency(4242)));
             Assert.True(p.TryCharge(new Dictionary<int, long> { [Shard] = 1, [Stone] = 0 }));
             Assert.Equal([Shard], p.Items.Select(i => i._designId)); // a zero line touches nothing
         });

@@ -105,7 +105,9 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
     [StoreTheory]
     [InlineData(299, false)] // short: nothing is sent and the shop box shows
     [InlineData(300, true)]  // exactly the price buys
-    public void The_paying_item_must_cover_the_price_and_exactly_the_price_does(long rubies, bool buys)
+    [InlineData(599, false, 2)] // two cost twice the price
+    [InlineData(600, true, 2)]
+    public void The_paying_item_must_cover_the_price_and_exactly_the_price_does(long rubies, bool buys, int count = 1)
     {
         using var p = Player($"guest-buyflow-purse-{rubies}");
         p.SetCurrency(13, rubies);
@@ -114,10 +116,10 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         var buy = Flow(1010);
 
         p.Net.PassGuard();
-        Assert.Equal(buys, buy.Buy(1));
+        Assert.Equal(buys, buy.Buy(count));
         p.Settle();
         Assert.Equal(buys ? 0 : rubies, p.Currency(13));
-        Assert.Equal(tickets + (buys ? 1 : 0), p.ItemCount(141));
+        Assert.Equal(tickets + (buys ? count : 0), p.ItemCount(141));
         Assert.False(BuyComponent._isLock);
         if (!buys) Assert.Single(p.Net.Boxes);
         AssertClientMatchesRows(p);
@@ -162,6 +164,7 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         buy.Select(); // outside its cool-down a tap opens the detail
         p.Net.Host.Step(2);
         Assert.True(PopupManager.Instance.IsOpenPopup<PopupShopDetail>());
+        Assert.Equal(PopupManager.LockTag, Detail().Owner.Tag); // it holds the input beneath it
         PopupManager.Instance.Close<PopupShopDetail>(PopupManager.PopupAnimation.None);
         p.Net.Host.Step(2);
 
@@ -263,6 +266,7 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         buy.Select();
         p.Net.Host.Step(2);
         var detail = PopupManager.Instance.GetPopupScript<PopupShopDetailBig>()!;
+        Assert.Equal(PopupManager.LockTag, detail.Owner.Tag);
         Assert.True(detail._monthlyState);
         Assert.False(detail.Owner.Find("BuyInfo/Buy")!.ActiveSelf);
         Assert.True(detail.Owner.Find("Label_Reset")!.ActiveSelf);

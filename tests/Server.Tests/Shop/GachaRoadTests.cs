@@ -82,6 +82,11 @@ public sealed class GachaRoadTests : IDisposable
         Assert.Equal((!sale, sale), (confirm.Owner.Find("Cost")!.ActiveSelf, confirm.Owner.Find("SaleCost")!.ActiveSelf));
         if (offer._limitCount > 0)
             Assert.Equal(GachaView.Text(GachaView.LimitText, PopupShopGatchaConfirm.LimitShown(offer, 0).limit, 0), Text(confirm, "LimitLabel"));
+        // The buttons shown stand side by side in the grid's cells, centred on it.
+        var grid = confirm.Owner.Find("ButtonGrid")!;
+        var cells = grid.Children.Where(c => c.ActiveSelf).Select(c => c.LocalPosition.X).ToArray();
+        var width = grid.Get<UIGrid>()!.CellWidth;
+        Assert.Equal(cells.Select((_, i) => width * (i - (cells.Length - 1) / 2f)), cells);
         // The picture of the offer shows no free mark, neither scrolls nor opens anything.
         var card = Assert.Single(confirm.Owner.Find("ShopGatchaListItemPosition")!.Children);
         Assert.False(card.Find("Free")!.ActiveSelf);
@@ -303,43 +308,54 @@ public sealed class GachaRoadTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, 500)]  // gems alone: the ten-draw button
-    [InlineData(1, 1000)] // a ticket and too few gems for the other nine: the two-material box
-    public void Short_of_gems_for_ten_the_shop_box_shows_and_no_draw_is_sent(int tickets, int gems)
+    [InlineData(0, 500, 2)]  // gems alone: the ten-draw button
+    [InlineData(1, 1000, 2)] // a ticket and too few gems for the other nine: the two-material box
+    [InlineData(0, 100, 1)]  // one draw of gems
+    public void Short_of_gems_the_shop_box_shows_and_no_draw_is_sent(int tickets, int gems, int offer)
     {
-        using var p = Player($"guest-gacha-short-{tickets}", p =>
+        using var p = Player($"guest-gacha-short-{tickets}-{offer}", p =>
         {
             p.SetItem(Ticket, tickets);
             p.SetCurrency(EventGem, 0);
             p.SetCurrency(Gem, gems);
         });
         var hall = OpenHall(p);
-        var confirm = OpenOffer(p, hall, 2);
+        var confirm = OpenOffer(p, hall, offer);
         AssertOfferShown(confirm, confirm._gachaGroup!);
-        Assert.Equal("2,700", Text(confirm, "Cost")); // a ten-only offer shows the price of its ten
-        if (tickets == 0)
-        {
-            Assert.Equal(["Close", "Buy2Button"], Shown(confirm, "ButtonGrid"));
-            Assert.Equal("2,700", Text(confirm, "ButtonGrid/Buy2Button/Cost"));
-            Assert.Equal(Icon(Gem), Sprite(confirm, "ButtonGrid/Buy2Button/ButtonImg/Icon"));
-            Assert.Equal(GachaView.Text(GachaView.DrawCountText, 10), Text(confirm, "ButtonGrid/Buy2Button/Label"));
-            Press(confirm, "ButtonGrid/Buy2Button");
-        }
+        if (offer == 1) Press(confirm, "ButtonGrid/Buy1Button");
         else
         {
-            Press(confirm, "ButtonGrid/Buy3Button");
-            p.Net.Host.Step(2);
-            var check = Popup<PopupShopGatchaConfirmCurrencyCheck>();
-            Press(check, "Yes");
-            p.Net.Host.Step(30, Frame);
-            Assert.False(PopupManager.Instance.IsOpenPopup<PopupShopGatchaConfirmCurrencyCheck>());
+            Assert.Equal("2,700", Text(confirm, "Cost")); // a ten-only offer shows the price of its ten
+            if (tickets == 0)
+            {
+                Assert.Equal(["Close", "Buy2Button"], Shown(confirm, "ButtonGrid"));
+                Assert.Equal("2,700", Text(confirm, "ButtonGrid/Buy2Button/Cost"));
+                Assert.Equal(Icon(Gem), Sprite(confirm, "ButtonGrid/Buy2Button/ButtonImg/Icon"));
+                Assert.Equal(GachaView.Text(GachaView.DrawCountText, 10), Text(confirm, "ButtonGrid/Buy2Button/Label"));
+                Press(confirm, "ButtonGrid/Buy2Button");
+            }
+            else
+            {
+                Press(confirm, "ButtonGrid/Buy3Button");
+                p.Net.Host.Step(2);
+                var check = Popup<PopupShopGatchaConfirmCurrencyCheck>();
+                Press(check, "Yes");
+                p.Net.Host.Step(30, Frame);
+                Assert.False(PopupManager.Instance.IsOpenPopup<PopupShopGatchaConfirmCurrencyCheck>());
+            }
         }
         p.Settle(); // anything sent would be answered by now
         var gem = TableManager.Get<DesignItem>()!.FindData(Gem)!;
         Assert.Contains(p.BoxTexts, t => t.Contains(TableManager.String(gem._name)));
+        Assert.DoesNotContain(InstanceMsg.Instance.Messages, m => m.Text == TableManager.String(CheckConsume.ShortTextId)); // the box alone says it
         Assert.Equal(0, p.Net.Server.Switches.Count("GachaCharacter"));
         Assert.True(PopupManager.Instance.IsOpenPopup<PopupShopGatchaConfirm>());
-        p.CloseBoxes();
+        // "Yes" leads to the shop that sells gems, "Close" only closes the box.
+        MsgBox.Instance.Open.Single().Owner.FindDeep(offer == 1 ? "Yes" : "Close")!.Get<UIButton>()!.Click();
+        p.Net.Host.Step(2);
+        Assert.Empty(MsgBox.Instance.Open);
+        Assert.Equal(offer == 1, PopupManager.Instance.IsOpenPopup<PopupShop>() || PopupManager.Instance.IsOpenPopup<PopupShopDetail>());
+        if (offer == 1) return;
         Press(confirm, "ButtonGrid/Close");
         p.Net.Host.Step(40, Frame);
         Assert.False(PopupManager.Instance.IsOpenPopup<PopupShopGatchaConfirm>());
@@ -367,6 +383,7 @@ public sealed class GachaRoadTests : IDisposable
             offers.Add(Like(1, 43, o => (o._limitedType, o._limitCount) = (DesignShop.Data.LimitedType.Account, 5)));
             offers.Add(Like(1, 44, o => o._saleType = 0));   // tickets only
             offers.Add(Like(1, 45, o => o._saleType = 13));  // paid in rubies
+            offers.Add(Like(1, 46, o => (o._name, o._longDescription) = ([], []))); // no texts of its own
             p.SetCurrency(Gem, 3000);
         });
         var hall = OpenHall(p);
@@ -386,6 +403,10 @@ public sealed class GachaRoadTests : IDisposable
             Press(other, "ButtonGrid/Close");
             p.Net.Host.Step(40, Frame);
         }
+        var untitled = OpenOffer(p, hall, 46);
+        Assert.Equal(("", ""), (Text(untitled, "Name"), Text(untitled, "LongDesc")));
+        Press(untitled, "ButtonGrid/Close");
+        p.Net.Host.Step(40, Frame);
         Assert.True(hall._gatchaItem.Single(r => r._data!._idx == 41).Owner.Find("ItemCardPosition")!.ActiveSelf);
         var confirm = OpenOffer(p, hall, 41);
         Press(confirm, "ButtonGrid/Buy1Button");
@@ -426,6 +447,76 @@ public sealed class GachaRoadTests : IDisposable
     }
 
     [Fact]
+    public void Thirteen_tickets_pay_ten_the_results_draw_again_pays_the_next_ten_through_the_two_material_box_and_the_limit_counts_them()
+    {
+        using var p = Player("guest-gacha-thirteen", p =>
+        {
+            var offer = p.Net.Server.Data.Gacha._list.Single(o => o._idx == 1);
+            (offer._limitedType, offer._limitCount) = (DesignShop.Data.LimitedType.Account, 30);
+            p.SetItem(Ticket, 13);
+            p.SetCurrency(EventGem, 0);
+            p.SetCurrency(Gem, 7 * 300 + 100);
+        });
+        var hall = OpenHall(p);
+        var confirm = OpenOffer(p, hall, 1);
+        AssertOfferShown(confirm, confirm._gachaGroup!);
+        Assert.Equal(["Close", "Buy1Button", "Buy2Button"], Shown(confirm, "ButtonGrid"));
+        Press(confirm, "ProbabilityInfo");
+        p.Net.Host.Step(2);
+        // The popups the confirmation opens hold the input beneath them.
+        Assert.Equal(PopupManager.LockTag, Popup<PopupShopGatchaProbability>().Owner.Tag);
+        PopupManager.Instance.Close<PopupShopGatchaProbability>(PopupManager.PopupAnimation.None);
+        Press(confirm, "ButtonGrid/Buy2Button");
+        p.Settle();
+        Assert.Equal((3L, 2200L), (p.ItemCount(Ticket), p.Currency(Gem)));
+        var ten = Popup<PopupCharacter10GatchaResult>();
+        p.Net.Host.Step(80, Frame);
+        Press(ten, "AllOpen");
+        p.Net.Host.Step(240, Frame);
+        Press(ten, "ButtonGrid/Onemore");
+        p.Net.Host.Step(2);
+        var check = Popup<PopupShopGatchaConfirmCurrencyCheck>();
+        Assert.Equal(PopupManager.LockTag, check.Owner.Tag);
+        Assert.Equal(("3", "2,100"), (Text(check, "TopInfo/Cost_1"), Text(check, "TopInfo/Cost_2")));
+        Press(check, "Yes");
+        p.Settle();
+        Assert.Equal(2, p.Net.Server.Switches.Count("GachaCharacter"));
+        Assert.Equal((0L, 100L), (p.ItemCount(Ticket), p.Currency(Gem)));
+        Assert.Equal(20, GachaManager.Instance.GetGachaRecord(1)!._accumBuyCount);
+        AssertClientMatchesRows(p);
+        ten = Popup<PopupCharacter10GatchaResult>();
+        p.Net.Host.Step(80, Frame);
+        Press(ten, "AllOpen");
+        p.Net.Host.Step(240, Frame);
+        Press(ten, "ButtonGrid/Close");
+        p.Net.Host.Step(40, Frame);
+
+        // Opened again, the offer's limit counts the twenty bought; the last ten it allows are sold, one more is not sent.
+        p.SetCurrency(Gem, 3600); // draws more than the limit allows
+        p.Send<WWWGetItemMoneys, GetItemMoneysReq>(_ => { });
+        confirm = OpenOffer(p, hall, 1);
+        Assert.Equal(GachaView.Text(GachaView.LimitText, 30, 20), Text(confirm, "LimitLabel"));
+        Press(confirm, "ButtonGrid/Buy2Button");
+        p.Settle();
+        Assert.Equal(3, p.Net.Server.Switches.Count("GachaCharacter"));
+        ten = Popup<PopupCharacter10GatchaResult>();
+        p.Net.Host.Step(80, Frame);
+        Press(ten, "AllOpen");
+        p.Net.Host.Step(240, Frame);
+        Press(ten, "ButtonGrid/Close");
+        p.Net.Host.Step(40, Frame);
+        confirm = OpenOffer(p, hall, 1);
+        Assert.Equal(GachaView.Text(GachaView.LimitText, 30, 30), Text(confirm, "LimitLabel"));
+        Press(confirm, "ButtonGrid/Buy1Button");
+        p.Settle();
+        Assert.Equal(3, p.Net.Server.Switches.Count("GachaCharacter"));
+        Assert.Empty(p.BoxTexts); // the limit is said, not a shortage
+        Assert.Contains(InstanceMsg.Instance.Messages, m => m.Text == TableManager.String(GachaManager.BuyLimitTextId));
+        Assert.Equal(600, p.Currency(Gem));
+        AssertContentRead(p);
+    }
+
+    [Fact]
     public void Three_tickets_and_gems_pay_ten_and_a_plan_of_one_draw_after_it_offers_one_draw_again()
     {
         using var p = Player("guest-gacha-three", p =>
@@ -442,6 +533,7 @@ public sealed class GachaRoadTests : IDisposable
         p.Net.Host.Step(2);
         Assert.Equal(0, p.Net.Server.Switches.Count("GachaCharacter"));
         var check = Popup<PopupShopGatchaConfirmCurrencyCheck>();
+        Assert.Equal(PopupManager.LockTag, check.Owner.Tag); // it holds the input beneath it
         Assert.Equal(("3", "2,100"), (Text(check, "TopInfo/Cost_1"), Text(check, "TopInfo/Cost_2")));
         Press(check, "Yes");
         p.Settle();

@@ -73,6 +73,15 @@ public abstract class OutsideClientTestsRules(bool postgres) : IAsyncLifetime
         Assert.Equal((WWWData.STATE.STATE_SUCCESS, BuyItemAck.eIAPError.failed, 0), (garbage._result, garbage._error, garbage._shopId));
         Assert.Equal(cash + 600, Currency(12));
         Assert.Equal(1, _c.Scalar("SELECT count(*) FROM store_order"));
+
+        // A genuine receipt of a product the server's store table no longer lists: a restore answers its failure and grants nothing.
+        var gone = await StoreReceipt("com.sample.towerheroes.gem_pile");
+        TableLoader.LoadText(_c.Server.Tables, typeof(DesignShopIAP), "<Root></Root>");
+        _c.Now = _c.Now.AddSeconds(1);
+        var unlisted = await Deliver(gone, 0, restore: true);
+        Assert.Equal((WWWData.STATE.STATE_SUCCESS, BuyItemAck.eIAPError.failed), (unlisted._result, unlisted._error));
+        Assert.Equal(cash + 600, Currency(12));
+        Assert.Equal(1, _c.Scalar("SELECT count(*) FROM store_order"));
     }
 
     [StoreFact]

@@ -45,17 +45,25 @@ public abstract class SellItemTestsRules(bool postgres)
     [InlineData(new[] { 101, 101 }, new[] { long.MaxValue, long.MaxValue }, WWWData.STATE.STATE_ERROR)] // the sum overflows
     [InlineData(new[] { 112 }, new[] { long.MaxValue / 10 }, WWWData.STATE.STATE_ERROR)]    // the pay overflows
     [InlineData(new int[0], new long[0], WWWData.STATE.STATE_ERROR)]
+    [InlineData(new[] { 121 }, new[] { 1L }, WWWData.STATE.STATE_ERROR)]                    // a price without its currency
+    [InlineData(new[] { 122 }, new[] { 1L }, WWWData.STATE.STATE_ERROR)]                    // a currency without its price
     public void A_refused_sale_changes_nothing(int[] ids, long[] counts, WWWData.STATE expected)
     {
         using var p = NewPlayer();
         p.SetItem(101, 7);
         p.SetItem(112, long.MaxValue / 10);
         p.SetItem(141, 2);
+        var items = p.Net.Server.Tables.Get<DesignItem>()!;
+        items.FindData(121)!._sellItemType = 0;
+        items.FindData(122)!._sellItemValue = 0;
+        p.SetItem(121, 2);
+        p.SetItem(122, 2);
         var gold = p.Currency(1);
         var (_, code) = Sell(p, ids, counts);
         Assert.Equal(expected, code);
         Assert.Equal(7, p.ItemCount(101));
         Assert.Equal(long.MaxValue / 10, p.ItemCount(112));
         Assert.Equal(gold, p.Currency(1));
+        Assert.Equal((2L, 2L), (p.ItemCount(121), p.ItemCount(122)));
     }
 }

@@ -255,6 +255,10 @@ public abstract class StoreReceiptTestsRules(bool postgres) : IDisposable
     public void The_same_receipt_sent_twice_answers_duplicated_and_grants_once()
     {
         using var p = Player("guest-store-twice");
+        // Another market's row of the same store product comes first and names the dear product: the buyer's market decides.
+        TableLoader.LoadText(p.Net.Server.Tables, typeof(DesignShopIAP), "<Root>" +
+            $"<Row id=\"5\" marketType=\"2\" configName=\"a\" productValue=\"{GemPile}\" tier=\"4\" />" +
+            $"<Row id=\"1\" marketType=\"1\" configName=\"b\" productValue=\"{GemPile}\" tier=\"2\" /></Root>");
         var cash = p.Currency(12);
         var iap = Signed(p, GemPile, Global.Instance._User.GetUserCode());
 
