@@ -594,10 +594,12 @@ public sealed partial class LocalServer : IAsyncDisposable
             {
                 hash = RequestHash(call, input);
                 // Beside other instances the player's calls take turns from here: the lock is taken
-                // by the session's key, and the session is read again under it, so a connect that
-                // ended it just before is seen. The session, its account, the journal's answer and
-                // the last visit in one read.
-                if (Sessions.Open(Store, db, tx, requestKey, header._clientUDID, call, hash) is not { } opening)
+                // in the statement that finds the session, and the session is read again under it,
+                // so a connect that ended it just before is seen.
+                if (string.IsNullOrEmpty(requestKey) || !Store.LockSessionPlayer(db, tx, Sessions.KeyHash(requestKey)))
+                    return Early(Refusal(WWWData.STATE.STATE_INVALID_REQUEST_KEY));
+                // The session, its account, the journal's answer and the last visit in one read.
+                if (Sessions.Open(db, tx, requestKey, header._clientUDID, call, hash) is not { } opening)
                     return Early(Refusal(WWWData.STATE.STATE_INVALID_REQUEST_KEY));
                 (session, account) = (opening.Session, opening.Account);
                 // A stamp the clock refuses is refused before the journal is read: the journal keeps
@@ -632,23 +634,21 @@ public sealed partial class LocalServer : IAsyncDisposable
                 }
                 return RecordJson.Serialize(ack);
             }
+            var changed = Store.WroteSince(db, tx, mark);
             var journal = false;
-            // The presence, the allowances and the journal's answer go with the commit.
-            var held = new HeldWrites();
             if (account != null)
             {
                 // The account as the call left it, never as the request described it. An account the
                 // call deleted has nothing left to journal; a call that wrote nothing left it as it was.
-                var (changed, written) = Store.WroteSinceReading(db, tx, mark, account.Id);
-                var after = changed ? written : account;
+                var after = changed ? AccountStore.FindById(db, tx, account.Id) : account;
                 ack._User = after?.ToUser(false) ?? new CUser();
                 journal = changed && after != null;
-                if (after != null) NotePresence(new PlayerStore(db, tx, account.Id) { KnownLastVisit = lastVisit, Held = held }, now, changed);
+                if (after != null) NotePresence(ctx.Player, now, changed);
             }
             answer = RecordJson.Serialize(ack);
             // Replaying a call that changed nothing is harmless: only a change is journalled.
-            if (journal) CallJournal.Write(held, account!.Id, call, hash, answer, now);
-            held.Commit(db, tx);
+            if (journal) CallJournal.Write(db, tx, account!.Id, call, hash, answer, now);
+            tx.Commit();
         }
         catch (Exception e) when (!Store.MustRetry(e))
         {

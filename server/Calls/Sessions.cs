@@ -37,22 +37,19 @@ public sealed class Sessions(IStore store)
         """;
 
     /// <summary>
-    /// Everything a call of a session reads before its handler, in one statement, under the
-    /// player's lock taken just before it (<see cref="IStore.ReadUnderSessionLock"/>: one round trip
-    /// to a database server for both); null when the key or the device does not match.
+    /// Everything a call of a session reads before its handler, in one statement (one round trip to
+    /// a database server); null when the key or the device does not match.
     /// </summary>
-    public static Opening? Open(IStore store, DbConnection db, DbTransaction tx, string? requestKey, string? deviceId, string call, string requestHash)
+    public static Opening? Open(DbConnection db, DbTransaction tx, string? requestKey, string? deviceId, string call, string requestHash)
     {
         if (string.IsNullOrEmpty(requestKey)) return null;
-        var keyHash = Hash(requestKey);
-        return store.ReadUnderSessionLock(db, tx, keyHash, OpeningSql, [("$k", keyHash), ("$c", call), ("$h", requestHash)], r =>
-        {
-            if (!r.Read() || !string.Equals(r.GetString(0), deviceId ?? "", StringComparison.Ordinal)) return null;
-            var account = AccountStore.Read(r, 5);
-            var visit = r.IsDBNull(3) ? null : new PlayerStore.Visit(AccountStore.Parse(r.GetString(3)), AccountStore.Parse(r.GetString(4)));
-            return new Opening(new Session(requestKey, account.Id, r.GetString(0)), account,
-                r.IsDBNull(1) ? null : r.GetString(1), r.IsDBNull(2) ? default : AccountStore.Parse(r.GetString(2)), visit);
-        });
+        using var cmd = AccountStore.Command(db, tx, OpeningSql, ("$k", Hash(requestKey)), ("$c", call), ("$h", requestHash));
+        using var r = cmd.ExecuteReader();
+        if (!r.Read() || !string.Equals(r.GetString(0), deviceId ?? "", StringComparison.Ordinal)) return null;
+        var account = AccountStore.Read(r, 5);
+        var visit = r.IsDBNull(3) ? null : new PlayerStore.Visit(AccountStore.Parse(r.GetString(3)), AccountStore.Parse(r.GetString(4)));
+        return new Opening(new Session(requestKey, account.Id, r.GetString(0)), account,
+            r.IsDBNull(1) ? null : r.GetString(1), r.IsDBNull(2) ? default : AccountStore.Parse(r.GetString(2)), visit);
     }
 
     /// <summary>The hash a session's key is stored under.</summary>

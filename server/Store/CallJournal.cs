@@ -10,9 +10,9 @@ namespace Server.Store;
 /// </summary>
 public static class CallJournal
 {
-    /// <summary>Keeps an answer, with the commit. What is older than the window is forgotten by <see cref="Sweep"/>, never per call.</summary>
-    public static void Write(HeldWrites held, int accountId, string call, string hash, string answer, DateTime now) =>
-        held.Add("""
+    /// <summary>Keeps an answer. What is older than the window is forgotten by <see cref="Sweep"/>, never per call.</summary>
+    public static void Write(DbConnection db, DbTransaction tx, int accountId, string call, string hash, string answer, DateTime now) =>
+        AccountStore.Exec(db, tx, """
             INSERT INTO call_journal (account_id, call, request_hash, answer, answered_at) VALUES ($a, $c, $h, $x, $t)
             ON CONFLICT (account_id, call, request_hash) DO UPDATE SET answer = excluded.answer, answered_at = excluded.answered_at
             """, ("$a", accountId), ("$c", call), ("$h", hash), ("$x", answer), ("$t", AccountStore.Stamp(now)));

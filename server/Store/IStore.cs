@@ -57,19 +57,10 @@ public interface IStore
     void LockPlayer(DbConnection c, DbTransaction tx, int accountId);
 
     /// <summary>
-    /// Takes the lock of the player whose session has the key hash, as <see cref="LockPlayer"/>, then
-    /// runs the read (a statement of its own, after the lock, so it sees what the lock's last holder
-    /// committed), both in one round trip; null when no session has the key hash or the read finds
-    /// no row. Where one call runs at a time, only the read.
+    /// Holds the lock of the player whose session has the key hash, as <see cref="LockPlayer"/>, in
+    /// the statement that finds it; false when no session has it. Always true where one call runs at a time.
     /// </summary>
-    T? ReadUnderSessionLock<T>(DbConnection c, DbTransaction tx, string keyHash, string sql, (string name, object? value)[] args,
-        Func<DbDataReader, T?> read) where T : class;
-
-    /// <summary>
-    /// Whether the transaction wrote a row after <paramref name="mark"/> (as <see cref="WroteSince"/>)
-    /// and, when it did, the account as it now stands (null when the transaction deleted it): one round trip.
-    /// </summary>
-    (bool wrote, Account? after) WroteSinceReading(DbConnection c, DbTransaction tx, long mark, int accountId);
+    bool LockSessionPlayer(DbConnection c, DbTransaction tx, string keyHash);
 
     /// <summary>Lets go of the pooled connections (the server stops).</summary>
     void Close();

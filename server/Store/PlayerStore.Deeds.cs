@@ -46,13 +46,13 @@ public sealed partial class PlayerStore
         if (last != null && now >= last.LastSeen && now - last.LastSeen <= VisitGap)
         {
             if (now - last.LastSeen < PresenceStep && DayKey(now) == DayKey(last.LastSeen)) return false;
-            Write("UPDATE presence_visit SET last_seen = $l WHERE account_id = $a AND first_seen = $f",
+            Exec("UPDATE presence_visit SET last_seen = $l WHERE account_id = $a AND first_seen = $f",
                 ("$l", Stamp(now)), ("$f", Stamp(last.FirstSeen)));
         }
         else if (last == null || now > last.LastSeen)
-            Write("INSERT INTO presence_visit (account_id, first_seen, last_seen) VALUES ($a, $f, $f) ON CONFLICT DO NOTHING", ("$f", Stamp(now)));
+            Exec("INSERT INTO presence_visit (account_id, first_seen, last_seen) VALUES ($a, $f, $f) ON CONFLICT DO NOTHING", ("$f", Stamp(now)));
         else return false;
-        Write("INSERT INTO presence_day (account_id, day) VALUES ($a, $d) ON CONFLICT DO NOTHING", ("$d", DayKey(now)));
+        Exec("INSERT INTO presence_day (account_id, day) VALUES ($a, $d) ON CONFLICT DO NOTHING", ("$d", DayKey(now)));
         return true;
     }
 
@@ -131,7 +131,7 @@ public sealed partial class PlayerStore
             }
         if (rows.Count == 0) return;
         // Our own placeholders only: the values travel as parameters.
-        Write($"""
+        Exec($"""
             INSERT INTO deed_allowance (account_id, board, criteria_type, allowed) VALUES {string.Join(", ", rows)}
             ON CONFLICT (account_id, board, criteria_type) DO UPDATE SET allowed = deed_allowance.allowed + excluded.allowed
             """, [.. args]);

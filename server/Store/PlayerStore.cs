@@ -26,16 +26,6 @@ public sealed partial class PlayerStore
     private int Exec(string sql, params (string, object?)[] args) =>
         AccountStore.Exec(_db, _tx, sql, [("$a", AccountId), .. args]);
 
-    /// <summary>Where the writes after a call's own work wait for its commit; unset, they run at once.</summary>
-    public HeldWrites? Held { get; init; }
-
-    // A write whose count nothing reads: held for the commit where the call holds them.
-    private void Write(string sql, params (string, object?)[] args)
-    {
-        if (Held != null) Held.Add(sql, [("$a", AccountId), .. args]);
-        else Exec(sql, args);
-    }
-
     private List<T> Rows<T>(string sql, Func<DbDataReader, T> read, params (string, object?)[] args)
     {
         using var cmd = AccountStore.Command(_db, _tx, sql, [("$a", AccountId), .. args]);

@@ -28,9 +28,6 @@ public sealed class PostgresStore : IStore
         b.PersistSecurityInfo = false;
         // The calls run the same few texts again and again: each connection keeps them prepared.
         if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 100;
-        // A call leaves nothing on its connection (its locks end with its transaction): handing it
-        // back needs no reset, which would cost the next call's statement a reset of its own.
-        b.NoResetOnClose = true;
         Where = Describe(b);
         _source = NpgsqlDataSource.Create(b.ConnectionString);
         try
@@ -95,23 +92,12 @@ public sealed class PostgresStore : IStore
     public void LockPlayer(DbConnection c, DbTransaction tx, int accountId) =>
         AccountStore.Exec(c, tx, "SELECT pg_advisory_xact_lock($s, $a)", ("$s", PlayerLockSpace), ("$a", accountId));
 
-    public T? ReadUnderSessionLock<T>(DbConnection c, DbTransaction tx, string keyHash, string sql, (string name, object? value)[] args,
-        Func<DbDataReader, T?> read) where T : class
+    public bool LockSessionPlayer(DbConnection c, DbTransaction tx, string keyHash)
     {
-        using var batch = new NpgsqlBatch((NpgsqlConnection)c, (NpgsqlTransaction)tx);
-        var lockCmd = new NpgsqlBatchCommand("SELECT pg_advisory_xact_lock(@s, account_id::integer) FROM session WHERE key_hash = @k");
-        lockCmd.Parameters.Add(new NpgsqlParameter("s", PlayerLockSpace));
-        lockCmd.Parameters.Add(new NpgsqlParameter("k", keyHash));
-        batch.BatchCommands.Add(lockCmd);
-        var readCmd = new NpgsqlBatchCommand(PostgresSql.Of(sql));
-        foreach (var (name, value) in args) readCmd.Parameters.Add(new NpgsqlParameter(PostgresSql.Parameter(name), value ?? DBNull.Value));
-        batch.BatchCommands.Add(readCmd);
-        using var r = batch.ExecuteReader();
-        // Without the lock the read counts for nothing, whatever it found.
-        var locked = r.Read();
-        while (r.Read()) { }
-        if (!r.NextResult() || !locked) return null;
-        return read(r);
+        using var cmd = AccountStore.Command(c, tx, "SELECT pg_advisory_xact_lock($s, account_id::integer) FROM session WHERE key_hash = $k",
+            ("$s", PlayerLockSpace), ("$k", keyHash));
+        using var r = cmd.ExecuteReader();
+        return r.Read();
     }
 
     // The transaction gets its number with its first written row; nothing is written before the call's own work.
@@ -121,19 +107,6 @@ public sealed class PostgresStore : IStore
     {
         using var cmd = AccountStore.Command(c, tx, "SELECT pg_current_xact_id_if_assigned() IS NOT NULL");
         return (bool)cmd.ExecuteScalar()!;
-    }
-
-    private static readonly string WroteAndAccountSql =
-        $"SELECT pg_current_xact_id_if_assigned() IS NOT NULL, {AccountStore.ColumnsOf("a.")} FROM (SELECT 1) o LEFT JOIN account a ON a.id = $id";
-
-    // The account is read beside the question whatever its answer: a row read costs less than a round trip.
-    public (bool wrote, Account? after) WroteSinceReading(DbConnection c, DbTransaction tx, long mark, int accountId)
-    {
-        using var cmd = AccountStore.Command(c, tx, WroteAndAccountSql, ("$id", accountId));
-        using var r = cmd.ExecuteReader();
-        r.Read();
-        var wrote = r.GetBoolean(0);
-        return (wrote, wrote && !r.IsDBNull(1) ? AccountStore.Read(r, 1) : null);
     }
 
     // 40001: could not serialize; 40P01: deadlock; 23505: a unique row a concurrent transaction

@@ -284,16 +284,7 @@ public sealed class SqliteStore : IStore
     // The server hands the file one call at a time.
     public void LockPlayer(DbConnection c, DbTransaction tx, int accountId) { }
 
-    public T? ReadUnderSessionLock<T>(DbConnection c, DbTransaction tx, string keyHash, string sql, (string name, object? value)[] args,
-        Func<DbDataReader, T?> read) where T : class
-    {
-        using var cmd = AccountStore.Command(c, tx, sql, args);
-        using var r = cmd.ExecuteReader();
-        return read(r);
-    }
-
-    public (bool wrote, Account? after) WroteSinceReading(DbConnection c, DbTransaction tx, long mark, int accountId) =>
-        WroteSince(c, tx, mark) ? (true, AccountStore.FindById(c, tx, accountId)) : (false, null);
+    public bool LockSessionPlayer(DbConnection c, DbTransaction tx, string keyHash) => true;
 
     public DbTransaction Begin(DbConnection c) => ((SqliteConnection)c).BeginTransaction(deferred: false);
 
