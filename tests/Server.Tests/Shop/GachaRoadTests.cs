@@ -54,6 +54,17 @@ public sealed class GachaRoadTests : IDisposable
         obj.Get<UIButton>()!.Click();
     }
 
+    /// <summary>The open ten-draw result dealt, every card turned by "AllOpen", and closed.</summary>
+    private static void RevealAndClose(PlayerFixture p)
+    {
+        var ten = Popup<PopupCharacter10GatchaResult>();
+        p.Net.Host.Step(80, Frame);
+        Press(ten, "AllOpen");
+        p.Net.Host.Step(240, Frame);
+        Press(ten, "ButtonGrid/Close");
+        p.Net.Host.Step(40, Frame);
+    }
+
     private static string Text(PopupBase popup, string path) => popup.Owner.Find(path)!.Get<UILabel>()!.Text;
 
     private static string[] Shown(PopupBase popup, string path) =>
@@ -484,12 +495,7 @@ public sealed class GachaRoadTests : IDisposable
         Assert.Equal((0L, 100L), (p.ItemCount(Ticket), p.Currency(Gem)));
         Assert.Equal(20, GachaManager.Instance.GetGachaRecord(1)!._accumBuyCount);
         AssertClientMatchesRows(p);
-        ten = Popup<PopupCharacter10GatchaResult>();
-        p.Net.Host.Step(80, Frame);
-        Press(ten, "AllOpen");
-        p.Net.Host.Step(240, Frame);
-        Press(ten, "ButtonGrid/Close");
-        p.Net.Host.Step(40, Frame);
+        RevealAndClose(p);
 
         // Opened again, the offer's limit counts the twenty bought; the last ten it allows are sold, one more is not sent.
         p.SetCurrency(Gem, 3600); // draws more than the limit allows
@@ -499,12 +505,7 @@ public sealed class GachaRoadTests : IDisposable
         Press(confirm, "ButtonGrid/Buy2Button");
         p.Settle();
         Assert.Equal(3, p.Net.Server.Switches.Count("GachaCharacter"));
-        ten = Popup<PopupCharacter10GatchaResult>();
-        p.Net.Host.Step(80, Frame);
-        Press(ten, "AllOpen");
-        p.Net.Host.Step(240, Frame);
-        Press(ten, "ButtonGrid/Close");
-        p.Net.Host.Step(40, Frame);
+        RevealAndClose(p);
         confirm = OpenOffer(p, hall, 1);
         Assert.Equal(GachaView.Text(GachaView.LimitText, 30, 30), Text(confirm, "LimitLabel"));
         Press(confirm, "ButtonGrid/Buy1Button");
