@@ -195,6 +195,10 @@ public class AdvertRoadTests
         using var f = new RoadFixture();
         f.SignInAsGuest();
         var main = (MainScene)SceneDirector.GetCurScene()!;
+        // The sign-in's own notices and their queued next steps run out first, so none of them
+        // moves this queue on while the advert shows.
+        main._noticeList.Clear();
+        f.Host.Step(5);
         Global.Instance._User._exp = 100_000; // past the team level of interstitials
         for (var i = 0; i < 3; i++) Global.Instance.AddInterstitialCount();
         main.AddNotice(MainScene.Notice.ShowInterstitial);
