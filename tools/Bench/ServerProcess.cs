@@ -41,8 +41,9 @@ public sealed class ServerProcess : IDisposable
         }
     }
 
-    public static ServerProcess Echo() =>
-        Start(Path.Combine(AppContext.BaseDirectory, "Echo.dll"), ["--port", "0"]);
+    /// <summary>The bare echo; with <paramref name="likeTheGamesChild"/> under the collector setting the game gives its local server.</summary>
+    public static ServerProcess Echo(bool likeTheGamesChild = false) =>
+        Start(Path.Combine(AppContext.BaseDirectory, "Echo.dll"), ["--port", "0"], likeTheGamesChild);
 
     /// <summary>The game server on an SQLite file of its own (a fresh one unless it exists), with the message key given.</summary>
     public static ServerProcess GameServer(string folder, string key, string database = "accounts.db", bool check = false)
@@ -86,7 +87,7 @@ public sealed class ServerProcess : IDisposable
         Environment.GetEnvironmentVariable("BENCH_SERVER") is { Length: > 0 } other ? Path.GetFullPath(other)
         : EmbeddedServer.FindServerAssembly() ?? throw new FileNotFoundException("the server's Server.dll was not built beside the bench");
 
-    private static ServerProcess Start(string dll, string[] args)
+    private static ServerProcess Start(string dll, string[] args, bool likeTheGamesChild = false)
     {
         if (!File.Exists(dll)) throw new FileNotFoundException($"'{dll}' was not built beside the bench");
         var info = new ProcessStartInfo("dotnet")
@@ -95,6 +96,7 @@ public sealed class ServerProcess : IDisposable
         };
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
+        if (likeTheGamesChild) EmbeddedServer.KeepCollectorSmall(info);
         var p = Process.Start(info)!;
         var line = p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
         if (line == null || !line.StartsWith("listening on ", StringComparison.Ordinal))
