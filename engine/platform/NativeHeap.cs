@@ -5,9 +5,9 @@ namespace Engine.Platform;
 /// <summary>
 /// The C library's allocator kept to a few arenas. On glibc every thread that allocates while
 /// another does gets an arena of its own (up to eight per core), and each arena keeps what was
-/// freed in it; the window's renderer threads, the font and image decoding and the runtime's own
-/// threads left megabytes of freed memory spread over a dozen arenas. Called first thing, before
-/// those threads start; an arena limit the user set (MALLOC_ARENA_MAX) stands.
+/// freed in it: the window's renderer threads, the font and image decoding and the runtime's own
+/// threads left about 5 MB more of the game's memory spread over those arenas than two arenas hold.
+/// Called first thing, before those threads start; an arena limit the user set (MALLOC_ARENA_MAX) stands.
 /// </summary>
 public static class NativeHeap
 {
