@@ -61,6 +61,9 @@ public sealed class SceneObject
     public SceneObject? Parent => _parent;
     public IReadOnlyList<SceneObject> Children => _children;
     public int ChildCount => _children.Count;
+
+    /// <summary>Room for that many children, so adding up to them allocates nothing.</summary>
+    public void EnsureChildCapacity(int count) => _children.EnsureCapacity(count);
     public SceneObject GetChild(int index) => _children[index];
 
     public bool IsAlive => !Destroyed;
