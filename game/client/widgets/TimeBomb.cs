@@ -127,6 +127,9 @@ public sealed class TimeBombClock : Component
 
     public int Count => _count;
 
+    /// <summary>How many bombs the arrays hold without growing.</summary>
+    public int Room => _bombs.Length;
+
     /// <summary>The world's clock when it has one running.</summary>
     public static TimeBombClock? Existing(World world) =>
         ReferenceEquals(_known.World, world) && _known.Clock is { IsAlive: true } known && known.Owner is { IsAlive: true, IsDestroying: false } ? known : null;
