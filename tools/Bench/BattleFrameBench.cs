@@ -104,6 +104,10 @@ public class BattleFrameBench
         using var field = FullBattleField.Build(apart: apart);
         using var samples = new FrameBytes.AllocationSamples();
         field.Host.Step(FullBattleField.WarmFrames);
+        // As the job takes its bytes: after a full collection, which some pools answer by giving their arrays up.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         var start = GC.GetAllocatedBytesForCurrentThread();
         // The job counts every thread's bytes: the field's workers (and the runtime's) are read beside the frame's.
         var all = GC.GetTotalAllocatedBytes(precise: true);
