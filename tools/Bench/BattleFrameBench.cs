@@ -108,6 +108,8 @@ public class BattleFrameBench
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
+        // The collections' own events reach the sampling listener on a thread of its own: let them pass first.
+        Thread.Sleep(500);
         var start = GC.GetAllocatedBytesForCurrentThread();
         // The job counts every thread's bytes: the field's workers (and the runtime's) are read beside the frame's.
         var all = GC.GetTotalAllocatedBytes(precise: true);
