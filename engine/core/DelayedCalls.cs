@@ -26,8 +26,8 @@ public sealed class DelayedCallScheduler
 
     // Calls are asked for hit after hit: an entry and a target's list are used again once done with.
     // An entry goes back only when it has left the queue (a cancelled one waits there until due).
-    private readonly Stack<Entry> _freeEntries = new();
-    private readonly Stack<List<Entry>> _freeLists = new();
+    private readonly Stack<Entry> _freeEntries = new(MostFree);
+    private readonly Stack<List<Entry>> _freeLists = new(MostFree);
     private readonly List<Entry> _deferred = new();
     private bool _stepping;
     private const int MostFree = 1024;
@@ -41,7 +41,7 @@ public sealed class DelayedCallScheduler
         if (target.Destroyed) return;
         var info = MethodCache.GetOrAdd((target.GetType(), method), static key => Resolve(key.Item1, key.Item2))
             ?? throw new MissingMethodException($"{target.GetType().Name} has no method '{method}' without parameters to call later");
-        var e = _freeEntries.Count > 0 ? _freeEntries.Pop() : new Entry();
+        var e = _freeEntries.Count > 0 ? _freeEntries.Pop() : NewEntry();
         e.Target = target;
         e.Method = method;
         e.Info = info;
@@ -52,10 +52,33 @@ public sealed class DelayedCallScheduler
         e.Cancelled = false;
         _queue.Enqueue(e, (e.Due, e.Seq));
         if (!_byTarget.TryGetValue(target, out var list))
-            _byTarget[target] = list = _freeLists.Count > 0 ? _freeLists.Pop() : new List<Entry>(2);
+            _byTarget[target] = list = _freeLists.Count > 0 ? _freeLists.Pop() : NewList();
         list.Add(e);
         target.PendingInvokes++;
     }
+
+    // None free: more calls pending than ever before. A quarter as many again as made so far are made
+    // with it, as a list grows by more than one, so the next such peaks find them waiting.
+    private Entry NewEntry()
+    {
+        var ahead = Math.Min(_entriesMade / 4, MostFree);
+        for (var i = 0; i < ahead; i++) _freeEntries.Push(new Entry());
+        _entriesMade += 1 + ahead;
+        return new Entry();
+    }
+
+    private int _entriesMade;
+
+    // The same for a target's list: more components with calls pending than ever before.
+    private List<Entry> NewList()
+    {
+        var ahead = Math.Min(_listsMade / 4, MostFree);
+        for (var i = 0; i < ahead; i++) _freeLists.Push(new List<Entry>(2));
+        _listsMade += 1 + ahead;
+        return new List<Entry>(2);
+    }
+
+    private int _listsMade;
 
     private static MethodInfo? Resolve(Type t, string name)
     {

@@ -39,11 +39,21 @@ public static class EngineLog
         sink(level, message);
     }
 
+    // Each thread's line, written in place: a line the frame logs (a battle's every 30 s) allocates nothing.
+    [ThreadStatic] private static char[]? _line;
+
     public static void DefaultSink(LogLevel level, string message)
     {
-        // 24-hour stamps so lines sort and read the same on every machine.
-        var stamp = DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture);
-        var tag = level switch { LogLevel.Warning => "W", LogLevel.Error => "E", _ => "I" };
-        Console.Error.WriteLine($"{stamp} {tag} {message}");
+        // 24-hour stamps so lines sort and read the same on every machine: "HH:mm:ss.fff T message".
+        var length = 15 + message.Length;
+        // A long line (a dump, a stack) is not worth keeping room for.
+        var line = _line is { } kept && kept.Length >= length ? kept : length <= 4096 ? _line = new char[Math.Max(length, 256)] : new char[length];
+        DateTime.Now.TryFormat(line, out var n, "HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        line[n++] = ' ';
+        line[n++] = level switch { LogLevel.Warning => 'W', LogLevel.Error => 'E', _ => 'I' };
+        line[n++] = ' ';
+        message.CopyTo(line.AsSpan(n));
+        n += message.Length;
+        Console.Error.WriteLine((ReadOnlySpan<char>)line.AsSpan(0, n));
     }
 }

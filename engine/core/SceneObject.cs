@@ -61,6 +61,9 @@ public sealed class SceneObject
     public SceneObject? Parent => _parent;
     public IReadOnlyList<SceneObject> Children => _children;
     public int ChildCount => _children.Count;
+
+    /// <summary>Room for that many children, so adding up to them allocates nothing.</summary>
+    public void EnsureChildCapacity(int count) => _children.EnsureCapacity(count);
     public SceneObject GetChild(int index) => _children[index];
 
     public bool IsAlive => !Destroyed;
@@ -316,7 +319,8 @@ public sealed class SceneObject
         if (ActiveInHierarchy == active) return;
         ActiveInHierarchy = active;
         // Walked over copies, as a callback may add or remove; the copies are rented, since
-        // pooled effects are shown and hidden hit after hit.
+        // pooled effects are shown and hidden hit after hit. They come from arrays of the thread's
+        // own: the shared pool gives its arrays up at a full collection, to be made again in a frame.
         var components = Snapshot(ComponentList, out var componentCount);
         var children = Snapshot(_children, out var childCount);
         try
@@ -338,7 +342,7 @@ public sealed class SceneObject
     {
         count = list.Count;
         if (count == 0) return [];
-        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(count);
+        var copy = SnapshotArrays<T>.Rent(count);
         list.CopyTo(copy);
         return copy;
     }
@@ -347,7 +351,47 @@ public sealed class SceneObject
     {
         if (copy.Length == 0) return;
         Array.Clear(copy, 0, count);
-        System.Buffers.ArrayPool<T>.Shared.Return(copy);
+        SnapshotArrays<T>.Return(copy);
+    }
+
+    /// <summary>
+    /// Arrays for the walks' copies, kept by the thread in sizes of powers of two: a walk takes one
+    /// per level of the tree it goes down and gives it back on the way up, so a few of each size do.
+    /// </summary>
+    private static class SnapshotArrays<T>
+    {
+        private const int KeptPerSize = 32;
+
+        [ThreadStatic] private static T[][][]? _free;
+        [ThreadStatic] private static int[]? _counts;
+
+        public static T[] Rent(int count)
+        {
+            var size = SizeOf(count);
+            var free = _free ??= new T[31][][];
+            var counts = _counts ??= new int[31];
+            if (counts[size] > 0)
+            {
+                var kept = free[size][--counts[size]];
+                free[size][counts[size]] = null!;
+                return kept;
+            }
+            return new T[1 << size];
+        }
+
+        public static void Return(T[] array)
+        {
+            var size = SizeOf(array.Length);
+            // Only arrays of this pool's sizes come back; anything else is left to the collector.
+            if (array.Length != 1 << size) return;
+            var free = _free ??= new T[31][][];
+            var counts = _counts ??= new int[31];
+            var kept = free[size] ??= new T[KeptPerSize][];
+            if (counts[size] < KeptPerSize) kept[counts[size]++] = array;
+        }
+
+        // The power of two that holds count, from 16 up.
+        private static int SizeOf(int count) => Math.Max(4, 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)(count - 1)));
     }
 
     // ---- components ------------------------------------------------------------------------

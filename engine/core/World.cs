@@ -433,16 +433,30 @@ public sealed class World
     private void RunStarts()
     {
         if (_toStart.Count == 0) return;
-        var batch = _toStart.ToArray();
+        // The batch is walked from a list of the world's own, kept for the next batch (a batch started
+        // from inside a Start, by a frame stepped there, takes a copy of its own).
+        var batch = _startBatch ?? [];
+        _startBatch = null;
+        batch.AddRange(_toStart);
         _toStart.Clear();
-        foreach (var c in batch)
+        try
         {
-            // One that was disabled before its first frame is queued again when it is enabled.
-            if (c.Started || c.Destroyed || !c.IsActiveAndEnabled) continue;
-            c.Started = true;
-            Call(c, static x => x.RunStart(), "Start");
+            foreach (var c in batch)
+            {
+                // One that was disabled before its first frame is queued again when it is enabled.
+                if (c.Started || c.Destroyed || !c.IsActiveAndEnabled) continue;
+                c.Started = true;
+                Call(c, static x => x.RunStart(), "Start");
+            }
+        }
+        finally
+        {
+            batch.Clear();
+            _startBatch = batch;
         }
     }
+
+    private List<Component>? _startBatch = [];
 
     // ---- application events ----------------------------------------------------------------
 

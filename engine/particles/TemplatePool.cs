@@ -22,6 +22,7 @@ public sealed class TemplatePool
     // Spare clones not yet shown: taken, they wake under their parent exactly as a fresh copy does.
     private readonly Dictionary<Template, Stack<SceneObject>> _spare = new();
     private readonly Dictionary<Template, int> _built = new();
+    private int _builtAll;
 
     /// <summary>A pool whose waiting copies live under a new hidden child of <paramref name="owner"/> and die with it.</summary>
     public TemplatePool(SceneObject owner)
@@ -83,6 +84,12 @@ public sealed class TemplatePool
             }
         }
         _built[template] = built + 1 + ahead;
+        _builtAll += 1 + ahead;
+        // Room for every copy built to wait at once, made now while building: the copies handed back
+        // at a fight's new peak then find it there instead of growing the lists in the middle of a frame.
+        if (!_free.TryGetValue(template, out stack)) _free[template] = stack = new Stack<PooledCopy>();
+        stack.EnsureCapacity(built + 1 + ahead);
+        _holder.EnsureChildCapacity(_builtAll);
         var fresh = source.Instantiate(parent, name);
         fresh.Add<PooledCopy>().Bind(this, template);
         return fresh;

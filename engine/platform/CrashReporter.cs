@@ -24,7 +24,8 @@ public static partial class CrashReporter
     public const int MaxReports = 50;
 
     private static readonly ConcurrentDictionary<string, string> MetadataValues = new(StringComparer.Ordinal);
-    private static readonly Queue<string> Recent = new();
+    // Room for the lines kept and the one passing through, made at once: the log never grows it.
+    private static readonly Queue<string> Recent = new(LogLines + 1);
     private static readonly object Gate = new();
     private static int _installed;
     private static string? _folderOverride;

@@ -104,7 +104,15 @@ public class BattleFrameBench
         using var field = FullBattleField.Build(apart: apart);
         using var samples = new FrameBytes.AllocationSamples();
         field.Host.Step(FullBattleField.WarmFrames);
+        // As the job takes its bytes: after a full collection, which some pools answer by giving their arrays up.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        // The collections' own events reach the sampling listener on a thread of its own: let them pass first.
+        Thread.Sleep(500);
         var start = GC.GetAllocatedBytesForCurrentThread();
+        // The job counts every thread's bytes: the field's workers (and the runtime's) are read beside the frame's.
+        var all = GC.GetTotalAllocatedBytes(precise: true);
         var last = start;
         long worst = 0;
         var allocating = 0;
@@ -118,9 +126,10 @@ public class BattleFrameBench
             last = now;
         }
         samples.On = false;
+        all = GC.GetTotalAllocatedBytes(precise: true) - all;
         var kinds = samples.Take();
         Console.WriteLine($"battle field (9 heroes, 100 enemies, 200 projectiles{(apart ? ", apart" : ", fighting")}): {(last - start) / (double)frames:0} bytes per frame over {frames} frames " +
-                          $"({allocating} frames allocated, the most {worst} bytes); units alive {field.Field._userList.Count} + {field.Field._enemyList.Count}, " +
+                          $"({allocating} frames allocated, the most {worst} bytes; {last - start} bytes in all, {all} with every thread's); units alive {field.Field._userList.Count} + {field.Field._enemyList.Count}, " +
                           $"projectiles {field.Arrows}, particles {field.Host.World.FindAll<Engine.Particles.ParticleEmitter>().Sum(e => e.ParticleCount)}" +
                           (kinds.Length > 0 ? $"; sampled: {kinds}" : ""));
     }

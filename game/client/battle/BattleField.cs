@@ -74,14 +74,29 @@ public partial class BattleField : Component
         _freeLines.Push(line);
     }
 
-    private readonly Stack<Units.BuffCondition.BuffData> _freeBuffs = new();
+    private const int FreeBuffLimit = 1024;
 
-    /// <summary>A buff record for a hit to fill in, used again after an earlier buff has gone (see <see cref="ReturnBuff"/>).</summary>
-    public Units.BuffCondition.BuffData RentBuff() => _freeBuffs.Count > 0 ? _freeBuffs.Pop() : new Units.BuffCondition.BuffData { _reusable = true };
+    // Room for every record it keeps, made with the field: records come back in bursts as a fight's statuses end.
+    private readonly Stack<Units.BuffCondition.BuffData> _freeBuffs = new(FreeBuffLimit);
+    private int _buffsMade;
+
+    /// <summary>
+    /// A buff record for a hit to fill in, used again after an earlier buff has gone (see <see cref="ReturnBuff"/>).
+    /// None waiting (more statuses at once than ever before), it makes a quarter as many again as it has made,
+    /// to wait for the next such peak, as a list grows by more than one.
+    /// </summary>
+    public Units.BuffCondition.BuffData RentBuff()
+    {
+        if (_freeBuffs.Count > 0) return _freeBuffs.Pop();
+        var ahead = Math.Min(_buffsMade / 4, FreeBuffLimit);
+        for (var i = 0; i < ahead; i++) _freeBuffs.Push(new Units.BuffCondition.BuffData { _reusable = true });
+        _buffsMade += 1 + ahead;
+        return new Units.BuffCondition.BuffData { _reusable = true };
+    }
 
     public void ReturnBuff(Units.BuffCondition.BuffData buff)
     {
-        if (!buff._reusable || _freeBuffs.Count >= 1024) return;
+        if (!buff._reusable || _freeBuffs.Count >= FreeBuffLimit) return;
         buff._designSkillFunction = null!;
         buff._designBuff = null;
         _freeBuffs.Push(buff);

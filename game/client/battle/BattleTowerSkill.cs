@@ -179,7 +179,7 @@ public sealed class BattleTowerSkill : Component
             if (Field is { } field)
             {
                 var line = field.RentLine();
-                line.Append(CultureInfo.InvariantCulture, $"타워스킬 {row._type} Lv.{level._level} 사용 {(isAuto ? "자동" : "수동")} ({_skillTargetList.Count})");
+                line.Append(CultureInfo.InvariantCulture, $"타워스킬 {LogName<SkillType>.Of(row._type)} Lv.{level._level} 사용 {(isAuto ? "자동" : "수동")} ({_skillTargetList.Count})");
                 field.AddLog(_battleObjectTower._isUser, line);
                 field.ReturnLine(line);
             }
@@ -336,7 +336,7 @@ public sealed class BattleTowerSkill : Component
         if (_battleObjectTower is { _battleData: { } field } tower)
         {
             var line = field.RentLine();
-            line.Append(CultureInfo.InvariantCulture, $"타워스킬 {row._type} 타겟 {target.GetLogName()} 데미지 {level._attack} ({lost})");
+            line.Append(CultureInfo.InvariantCulture, $"타워스킬 {LogName<SkillType>.Of(row._type)} 타겟 {target.GetLogName()} 데미지 {level._attack} ({lost})");
             field.AddLog(tower._isUser, line);
             field.ReturnLine(line);
         }

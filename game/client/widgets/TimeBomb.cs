@@ -20,6 +20,8 @@ public sealed class TimeBomb : Component
     private float _armedTime;
     private bool _armed;
     private TimeBombClock? _clock;
+    // The clock holding room for it while it lives (see TimeBombClock.Reserve).
+    private TimeBombClock? _room;
     // Its place in the clock while counting; -1 otherwise.
     internal int ClockIndex = -1;
 
@@ -52,6 +54,8 @@ public sealed class TimeBomb : Component
 
     protected override void Awake()
     {
+        // Where the world has no clock yet, the room is taken when the bomb first counts.
+        if (TimeBombClock.Existing(World) is { } clock) TakeRoom(clock);
         if (_armed) return;
         _armedTime = _time;
         _armed = true;
@@ -64,16 +68,32 @@ public sealed class TimeBomb : Component
 
     protected override void OnDisable() => Hold();
 
+    protected override void OnDestroy()
+    {
+        _room?.Release();
+        _room = null;
+    }
+
     protected override void OnCloned(CloneMap map)
     {
         _clock = null;
+        _room = null;
         ClockIndex = -1;
     }
 
     private void Count()
     {
         if (Counting || !IsActiveAndEnabled) return;
-        (_clock = TimeBombClock.Of(World)).Add(this, _time);
+        _clock = TimeBombClock.Of(World);
+        TakeRoom(_clock);
+        _clock.Add(this, _time);
+    }
+
+    private void TakeRoom(TimeBombClock clock)
+    {
+        if (ReferenceEquals(_room, clock)) return;
+        _room?.Release();
+        (_room = clock).Reserve();
     }
 
     // Stops the count where it stands; it goes on from there when counted again.
@@ -99,16 +119,24 @@ public sealed class TimeBombClock : Component
     private TimeBomb[] _bombs = new TimeBomb[64];
     private float[] _left = new float[64];
     private int _count;
+    // Bombs holding room: every one of them may count at once, so the arrays have room for them all.
+    private int _reserved;
 
     // One world at a time runs the game; a new one (a test's, the next run's) gets a clock of its own.
     private static (World World, TimeBombClock Clock) _known;
 
     public int Count => _count;
 
+    /// <summary>How many bombs the arrays hold without growing.</summary>
+    public int Room => _bombs.Length;
+
+    /// <summary>The world's clock when it has one running.</summary>
+    public static TimeBombClock? Existing(World world) =>
+        ReferenceEquals(_known.World, world) && _known.Clock is { IsAlive: true } known && known.Owner is { IsAlive: true, IsDestroying: false } ? known : null;
+
     public static TimeBombClock Of(World world)
     {
-        if (ReferenceEquals(_known.World, world) && _known.Clock is { IsAlive: true } known && known.Owner is { IsAlive: true, IsDestroying: false })
-            return known;
+        if (Existing(world) is { } known) return known;
         var obj = new SceneObject("TimeBombClock");
         SceneObject.KeepAcrossScenes(obj);
         var clock = obj.Add<TimeBombClock>();
@@ -116,13 +144,30 @@ public sealed class TimeBombClock : Component
         return clock;
     }
 
+    /// <summary>
+    /// Room for one more bomb, taken as a bomb wakes (a new effect built, a pool's spare shown the first
+    /// time) or first counts, and given back as it is destroyed: a fight's new peak of bombs counting at
+    /// once finds the arrays grown already.
+    /// </summary>
+    internal void Reserve()
+    {
+        if (++_reserved > _bombs.Length) Grow(Math.Max(_bombs.Length * 2, _reserved));
+    }
+
+    internal void Release()
+    {
+        if (_reserved > 0) _reserved--;
+    }
+
+    private void Grow(int size)
+    {
+        Array.Resize(ref _bombs, size);
+        Array.Resize(ref _left, size);
+    }
+
     internal void Add(TimeBomb bomb, float time)
     {
-        if (_count == _bombs.Length)
-        {
-            Array.Resize(ref _bombs, _count * 2);
-            Array.Resize(ref _left, _count * 2);
-        }
+        if (_count == _bombs.Length) Grow(_count * 2);
         bomb.ClockIndex = _count;
         _bombs[_count] = bomb;
         _left[_count++] = time;

@@ -194,11 +194,23 @@ public static class Option
 
     public static void SetLanguageOrg(SupportLanguage.Language language) => SetOption(OptionType.LanguageOrg, language.ToString());
 
+    // The last text of each language option and the language it named. Every text shown or logged asks
+    // for the language, hit after hit in a battle; the parse reads the runtime's names of the enumeration,
+    // which a full collection may drop, to be made again in the middle of a frame.
+    private sealed record ParsedLanguage(string Text, SupportLanguage.Language Language);
+    private static volatile ParsedLanguage? _language, _languageOrg;
+
     private static SupportLanguage.Language ParseLanguage(OptionType option)
     {
         var text = GetOption(option, "Unknown");
+        var known = option == OptionType.Language ? _language : option == OptionType.LanguageOrg ? _languageOrg : null;
+        if (known != null && known.Text == text) return known.Language;
         if (Enum.TryParse<SupportLanguage.Language>(text, true, out var l) && Enum.IsDefined(l) && !int.TryParse(text, out _))
+        {
+            if (option == OptionType.Language) _language = new ParsedLanguage(text, l);
+            else if (option == OptionType.LanguageOrg) _languageOrg = new ParsedLanguage(text, l);
             return l;
+        }
         Log.Error($"option '{Key(option)}' holds '{text}', which names no language; using Unknown");
         return SupportLanguage.Language.Unknown;
     }

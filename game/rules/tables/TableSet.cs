@@ -59,7 +59,14 @@ public sealed partial class TableSet
 
     /// <summary>The table registered under T's class name, or null.</summary>
     public T? Get<T>() where T : TableBase =>
-        _data.TryGetValue(typeof(T).Name, out var t) ? t as T : null;
+        _data.TryGetValue(TableName<T>.Name, out var t) ? t as T : null;
+
+    // A table class's name, read once: the runtime's own copy of a type's name can go at a full
+    // collection and be made again, in the middle of a frame that looks tables up hit after hit.
+    private static class TableName<T>
+    {
+        public static readonly string Name = typeof(T).Name;
+    }
 
     /// <summary>The table registered under a class name, or null.</summary>
     public TableBase? GetTable(string className) => _data.TryGetValue(className, out var t) ? t : null;

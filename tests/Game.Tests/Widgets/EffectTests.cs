@@ -162,6 +162,31 @@ public class EffectTests
     }
 
     [Fact]
+    public void The_clock_holds_room_for_the_bombs_alive_so_they_all_count_at_once_without_growing_and_rounds_of_them_leave_it_as_it_was()
+    {
+        using var host = new HeadlessHost();
+        var clock = TimeBombClock.Of(host.World);
+        var room = 0;
+        for (var round = 0; round < 10; round++)
+        {
+            var bombs = Enumerable.Range(0, 300).Select(i => new SceneObject("Fx" + i).Add<TimeBomb>()).ToArray();
+            // Awake and not started: the room is held all the same.
+            Assert.True(clock.Room >= bombs.Length, $"round {round}: room {clock.Room}");
+            if (round == 0) room = clock.Room;
+            foreach (var b in bombs)
+            {
+                b.SetTime(1f);
+                b.StartBomb();
+            }
+            Assert.Equal(bombs.Length, clock.Count);
+            foreach (var b in bombs) SceneObject.Destroy(b.Owner);
+            host.Step();
+            Assert.Equal(0, clock.Count);
+            Assert.Equal(room, clock.Room);
+        }
+    }
+
+    [Fact]
     public void A_target_line_spans_its_two_ends()
     {
         using var host = new HeadlessHost();

@@ -60,7 +60,7 @@ public partial class BattleObjectBase
         if (effect < 1 && Hero?.GetDesignCharacter() is { } design) effect = design._damageEffect;
         var userLeft = GetCenterPos().X < target.GetCenterPos().X;
         var hitOffset = target.GetHitOffset(userLeft);
-        log.Append(Inv, $"{GetLogName()} {type} To {target.GetLogName()}");
+        log.Append(Inv, $"{GetLogName()} {LogName<FunctionType>.Of(type)} To {target.GetLogName()}");
         long result = 0;
 
         switch (type)

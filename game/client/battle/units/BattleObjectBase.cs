@@ -420,6 +420,8 @@ public partial class BattleObjectBase : Component, IBattleUnit
         if (_damageLabelRoot == null || !_damageLabelRoot.IsAlive)
         {
             _damageLabelRoot = new SceneObject("DamageLabel", Owner);
+            // Room for the labels of a crowded fight's bursts (rarely past 16 at once), made with the root.
+            _damageLabelRoot.EnsureChildCapacity(LabelRoom);
             var sx = Owner.LocalScale.X;
             var inv = sx != 0f ? 1f / sx : 1f;
             _damageLabelRoot.LocalScale = new Vector3(inv, inv, 1f);
@@ -433,6 +435,8 @@ public partial class BattleObjectBase : Component, IBattleUnit
         if (pool != null) PooledClipPlayer.Play(label, animation, pool);
         else AnimationSequence.Add(label).PlaySequence(animation);
     }
+
+    private const int LabelRoom = 32;
 
     // One per thread: battles may run side by side (tests, the headless player).
     [ThreadStatic] private static Dictionary<long, string>? _numberTexts;

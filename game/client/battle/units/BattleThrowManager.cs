@@ -24,7 +24,12 @@ public sealed class BattleThrowManager : Component
         public int _skillLevel;
         public DesignSkillFunction.Data _designSkillFunction = null!;
         public BattleObjectBase? _target;
-        public List<BattleObjectBase> _rangeList = new();
+        public List<BattleObjectBase> _rangeList;
+
+        public ArrowData() : this(0) { }
+
+        /// <summary>An order with room for that many splash units.</summary>
+        public ArrowData(int room) => _rangeList = new List<BattleObjectBase>(room);
     }
 
     public Template? _arrowTemplate;
@@ -95,7 +100,7 @@ public sealed class BattleThrowManager : Component
         DesignSkillFunction.Data function, BattleObjectBase target, List<BattleObjectBase> rangeList)
     {
         var arrow = Launch(attacker, function, out var height, out var speed);
-        var order = arrow._ownData ??= new ArrowData();
+        var order = arrow._ownData ??= TakeOrder(attacker, rangeList.Count);
         order._designSkill = skill;
         order._skillLevel = skillLevel;
         order._designSkillFunction = function;
@@ -104,6 +109,22 @@ public sealed class BattleThrowManager : Component
         order._rangeList.AddRange(rangeList);
         arrow.Init(attacker, order, height, speed);
         return arrow;
+    }
+
+    private readonly Stack<ArrowData> _spareOrders = new();
+    private int _ordersMade;
+
+    // A projectile's own order, made the first time it flies. None made ahead (more projectiles than ever
+    // before), a quarter as many again as made so far are made with it, each with room for every unit on
+    // the field in its splash list: the next new projectiles of a fight then find theirs ready.
+    private ArrowData TakeOrder(BattleObjectHero attacker, int splashes)
+    {
+        if (_spareOrders.Count > 0) return _spareOrders.Pop();
+        var room = Math.Max(splashes, attacker._battleData is { } field ? field._userList.Count + field._enemyList.Count : 0);
+        var ahead = _ordersMade / 4;
+        for (var i = 0; i < ahead; i++) _spareOrders.Push(new ArrowData(room));
+        _ordersMade += 1 + ahead;
+        return new ArrowData(room);
     }
 
     private BattleObjectArrow Launch(BattleObjectHero attacker, DesignSkillFunction.Data function, out int height, out int speed)

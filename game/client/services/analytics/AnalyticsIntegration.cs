@@ -158,9 +158,13 @@ public sealed class AnalyticsIntegration : Component
         Social.LogLanguageOS(language);
     }
 
+    // The line of the scene last told, made once: a battle tells its scene every 30 s, in the middle of a frame.
+    private string? _screenTitle, _screenLine;
+
     public void LogScreen(string title)
     {
-        EngineLog.Info("Analytics - LogScreen - " + title);
+        if (_screenLine == null || title != _screenTitle) (_screenTitle, _screenLine) = (title, "Analytics - LogScreen - " + title);
+        EngineLog.Info(_screenLine);
         if (!initialize || string.IsNullOrEmpty(title) || title == "Loading") return;
         engineAnalytics!.LogScreen(title);
         cloudAnalytics!.LogScreen(title);
