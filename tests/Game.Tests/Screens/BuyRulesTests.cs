@@ -21,14 +21,21 @@ public class BuyRulesTests
     }
 
     [Theory]
-    [InlineData("", "", 7, false)]           // no message never blocks
-    [InlineData("Closed", "", 7, true)]      // a message without a list blocks every store product
-    [InlineData("Closed", "3,,7", 7, true)]  // empty entries skipped
-    [InlineData("Closed", "3,8", 7, false)]
-    [InlineData("Closed", "x,7", 7, true)]   // an entry that is no number is skipped, not fatal
-    public void Store_purchases_are_blocked_by_the_environment_as_written(string message, string ids, int storeRow, bool blocked)
+    [InlineData("", "", 7, false, "")]                // no message never blocks
+    [InlineData("Closed", "", 7, true, "")]           // a message without a list blocks every store product
+    [InlineData("Closed", "3,,7", 7, true, "")]       // empty entries skipped without a word
+    [InlineData("Closed", "3,8", 7, false, "")]
+    [InlineData("Closed", " 3 , 7 ", 7, true, "")]    // spaces around an id
+    [InlineData("Closed", "x,7", 7, true, "x")]       // an entry that is no number is skipped and named, not fatal
+    [InlineData("Closed", "x, y z ", 0, false, "x|y z")] // a list of no numbers blocks nothing, not even a product without a store row
+    public void Store_purchases_are_blocked_by_the_environment_as_written(string message, string ids, int storeRow, bool blocked, string named)
     {
+        using var w = new Tables.TableWorld();
         Assert.Equal(blocked, BuyComponent.IsBlocked(message, ids, storeRow));
+        var skipped = w.Lines.Where(l => l.level == Engine.Core.LogLevel.Warning)
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l.line, "IAP_BLOCK_IAP_ID entry \"(.*)\" is no store row id; skipped"))
+            .Where(m => m.Success).Select(m => m.Groups[1].Value);
+        Assert.Equal(named, string.Join("|", skipped));
     }
 
     [Theory]

@@ -160,7 +160,12 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
     {
         using var p = Player("guest-buyflow-ads");
         var cash = p.Currency(12);
+        AnalyticsIntegration.Instance.Initialize();
+        Flow(1010); // a product paid with an item: no advert offered
         var buy = Flow(1003);
+        Assert.Equal(["i_ad_reward [option1=shop, option3=shop1003]"],
+            Collected.Rows(p.Net.Server).Where(r => r.Service == "engine" && r.Name.Contains("ad_reward", StringComparison.Ordinal))
+                .Select(r => $"{r.Name} [{string.Join(", ", r.Params.Split(", ").Where(k => k.StartsWith("option", StringComparison.Ordinal)))}]"));
         buy.Select(); // outside its cool-down a tap opens the detail
         p.Net.Host.Step(2);
         Assert.True(PopupManager.Instance.IsOpenPopup<PopupShopDetail>());
@@ -188,23 +193,49 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
     }
 
     [StoreTheory]
-    [InlineData("failed")]     // the advert ran and was closed before its end
+    [InlineData("failed")]      // the advert ran and was closed before its end
+    [InlineData("none ready")]  // no advert to show (a plain desktop): the box says so
+    [InlineData("not started")] // an advert that cannot start (no network)
+    [InlineData("not watched")] // the purchase answered from a box without an advert watched: the server refuses it, the box closes
     public void An_advert_that_pays_nothing_grants_nothing_and_frees_the_lock(string how)
     {
         using var p = Player($"guest-buyflow-ads-{how.Replace(' ', '-')}");
         var cash = p.Currency(12);
         var buy = Flow(1003);
-
-        Assert.True(buy.Buy(1));
-        Server.Tests.Ads.AdWatch.Early(c => p.Net.Until(c));
-        p.Net.Until(() => !buy._isShowAds);
+        var (phone, reachable) = (Engine.Platform.DeviceInfo.IsMobilePlatform, Engine.Platform.DeviceInfo.IsReachable);
+        if (how == "none ready") Engine.Platform.DeviceInfo.IsMobilePlatform = false;
+        if (how == "not started") Engine.Platform.DeviceInfo.IsReachable = () => false;
+        SceneObject? box = null;
+        try
+        {
+            if (how == "not watched")
+            {
+                box = MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, BuyComponent.NoAdText);
+                BuyComponent.Lock();
+                buy.BuyByAds(box, null);
+            }
+            else Assert.True(buy.Buy(1));
+            if (how == "failed") Server.Tests.Ads.AdWatch.Early(c => p.Net.Until(c));
+            p.Net.Until(() => !buy._isShowAds);
+        }
+        finally { (Engine.Platform.DeviceInfo.IsMobilePlatform, Engine.Platform.DeviceInfo.IsReachable) = (phone, reachable); }
         p.Settle();
         Assert.Equal(cash, p.Currency(12));
         Assert.False(BuyComponent._isLock);
         Assert.False(buy._isShowAds);
-        if (how == "none ready") Assert.Contains(TableManager.String(BuyComponent.NoAdText), p.BoxTexts);
-        else Assert.Contains(InstanceMsg.Instance.Messages, m => m.Text == TableManager.String(BuyComponent.AdFailedText));
+        Assert.False(Engine.Platform.LocalAdNetwork.Instance.IsShowing);
+        var text = how switch
+        {
+            "none ready" => TableManager.String(BuyComponent.NoAdText),
+            "not watched" => TableManager.String(WWWBuyItem.NotSyncTextId),
+            _ => TableManager.String(BuyComponent.AdFailedText),
+        };
+        if (how is "none ready" or "not watched") Assert.Equal(text, Assert.Single(p.BoxTexts));
+        else Assert.Contains(InstanceMsg.Instance.Messages, m => m.Text == text);
+        if (box != null) Assert.DoesNotContain(p.Net.Boxes, b => ReferenceEquals(b.Owner, box)); // the box it answered is closed
+        Assert.Equal(how == "not watched" ? 1 : 0, p.Net.Server.Switches.Count("BuyItem"));
         Assert.False(AdsRewardCoolTime.AdsReaminTimeShop(PlayAdsReq.AdsRewardType.shopItem, 1003, BuyComponent.AdsCoolMinutes));
+        AssertClientMatchesRows(p);
     }
 
     [StoreFact]
@@ -413,7 +444,8 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
     [InlineData("Store closed", "1", true)]  // the product's own store row
     [InlineData("Store closed", "4", false)] // another row
     [InlineData("", "", false)]
-    public void The_environment_blocks_store_purchases_with_its_own_message_or_lets_them_through(string message, string ids, bool blocked)
+    [InlineData(null, null, false)]          // the purchase fetches the server's own environment, which blocks nothing
+    public void The_environment_blocks_store_purchases_with_its_own_message_or_lets_them_through(string? message, string? ids, bool blocked)
     {
         using var p = Player("guest-buyflow-block");
         p.StoreReady();
@@ -423,22 +455,35 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         try
         {
             p.Net.PassGuard();
-            BuyComponent.Lock();
-            buy.EndEnvironment(true, Environment(message, ids));
+            if (message == null)
+            {
+                ConfigLoader.ServerOrigin = p.Net.Server.Url.TrimEnd('/');
+                Assert.True(buy.Buy(1)); // started: the detail closes while the store's dialog comes
+            }
+            else
+            {
+                BuyComponent.Lock();
+                buy.EndEnvironment(true, Environment(message, ids!));
+            }
             if (!blocked) p.StoreDialog().BuyButton.Click();
             p.Net.Until(() => !BuyComponent._isLock);
             p.Settle();
         }
-        finally { Game.Client.Net.Config._dicEnvironmentConfig = saved; }
+        finally
+        {
+            Game.Client.Net.Config._dicEnvironmentConfig = saved;
+            ConfigLoader.ServerOrigin = null;
+        }
 
         if (blocked)
         {
             p.Net.Host.Step(60);
             p.Settle();
             Assert.Empty(PlayerFixture.StorePending()); // nothing was bought at the store
+            Assert.Null(Engine.Platform.Store.LocalPlatformStore.Current.Dialog); // nor offered
         }
         Assert.Equal(blocked ? cash : cash + 600, p.Currency(12));
-        if (blocked) Assert.Contains(message, p.BoxTexts);
+        if (blocked) Assert.Contains(message!, p.BoxTexts);
         AssertClientMatchesRows(p);
     }
 
