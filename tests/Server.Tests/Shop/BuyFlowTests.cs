@@ -125,6 +125,31 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         AssertClientMatchesRows(p);
     }
 
+    [StoreTheory]
+    [InlineData("Yes")]   // the detail closes and the shop that sells gems opens
+    [InlineData("Close")] // only the box closes
+    public void A_purse_short_of_the_price_is_offered_the_shop_of_the_paying_item(string button)
+    {
+        using var p = Player($"guest-buyflow-short-{button}");
+        p.SetCurrency(12, 49);
+        p.SetCurrency(2, 0);
+        p.Send<WWWGetItemMoneys, GetItemMoneysReq>(_ => { });
+        var buy = Flow(1001); // 50 gems
+        buy.Select();
+        p.Net.Host.Step(2);
+        Press(Detail(), "BuyInfo/Buy");
+        p.Net.Host.Step(2);
+        Assert.Single(p.Net.Boxes).Press(button);
+        p.Net.Host.Step(30);
+
+        Assert.Empty(p.Net.Boxes);
+        Assert.Equal(button == "Close", PopupManager.Instance.IsOpenPopup<PopupShopDetail>());
+        Assert.Equal(button == "Yes", PopupManager.Instance.IsOpenPopup<PopupShop>());
+        Assert.Equal(0, p.Net.Server.Switches.Count("BuyItem"));
+        Assert.Equal(49, p.Currency(12));
+        Assert.False(BuyComponent._isLock);
+    }
+
     [StoreFact]
     public void The_last_purchase_a_days_limit_allows_goes_through_and_the_next_is_refused_with_the_time_to_the_reset()
     {
@@ -217,6 +242,7 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
             else Assert.True(buy.Buy(1));
             if (how == "failed") Server.Tests.Ads.AdWatch.Early(c => p.Net.Until(c));
             p.Net.Until(() => !buy._isShowAds);
+            buy.AdsCallBack(AdsIntegration.eState.Success); // a late answer for an advert no longer shown buys nothing
         }
         finally { (Engine.Platform.DeviceInfo.IsMobilePlatform, Engine.Platform.DeviceInfo.IsReachable) = (phone, reachable); }
         p.Settle();
