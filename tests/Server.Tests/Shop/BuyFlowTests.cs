@@ -116,6 +116,8 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         var buy = Flow(1010);
 
         p.Net.PassGuard();
+        Assert.Equal(buys, buy.Check(count, false)); // asked without its box: none shows
+        Assert.Empty(p.Net.Boxes);
         Assert.Equal(buys, buy.Buy(count));
         p.Settle();
         Assert.Equal(buys ? 0 : rubies, p.Currency(13));
@@ -126,24 +128,33 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
     }
 
     [StoreTheory]
-    [InlineData("Yes")]   // the detail closes and the shop that sells gems opens
-    [InlineData("Close")] // only the box closes
-    public void A_purse_short_of_the_price_is_offered_the_shop_of_the_paying_item(string button)
+    [InlineData("Yes")]       // the detail closes and the shop that sells gems opens
+    [InlineData("Close")]     // only the box closes
+    [InlineData("Yes", true)] // the same from the larger detail of a pass
+    public void A_purse_short_of_the_price_is_offered_the_shop_of_the_paying_item(string button, bool pass = false)
     {
-        using var p = Player($"guest-buyflow-short-{button}");
+        using var p = Player($"guest-buyflow-short-{button}-{pass}");
         p.SetCurrency(12, 49);
         p.SetCurrency(2, 0);
         p.Send<WWWGetItemMoneys, GetItemMoneysReq>(_ => { });
-        var buy = Flow(1001); // 50 gems
-        buy.Select();
-        p.Net.Host.Step(2);
-        Press(Detail(), "BuyInfo/Buy");
-        p.Net.Host.Step(2);
-        Assert.Single(p.Net.Boxes).Press(button);
-        p.Net.Host.Step(30);
+        var row = TableManager.Get<DesignShop>()!.GetData(1001)!; // 50 gems
+        var kind = row._functionType;
+        if (pass) row._functionType = DesignShop.Data.FunctionType.Montyly;
+        try
+        {
+            var buy = Flow(1001);
+            buy.Select();
+            p.Net.Host.Step(2);
+            Press(pass ? PopupManager.Instance.GetPopupScript<PopupShopDetailBig>()! : Detail(), "BuyInfo/Buy");
+            p.Net.Host.Step(2);
+            Assert.Single(p.Net.Boxes).Press(button);
+            p.Net.Host.Step(30);
+        }
+        finally { row._functionType = kind; }
 
         Assert.Empty(p.Net.Boxes);
         Assert.Equal(button == "Close", PopupManager.Instance.IsOpenPopup<PopupShopDetail>());
+        Assert.False(PopupManager.Instance.IsOpenPopup<PopupShopDetailBig>());
         Assert.Equal(button == "Yes", PopupManager.Instance.IsOpenPopup<PopupShop>());
         Assert.Equal(0, p.Net.Server.Switches.Count("BuyItem"));
         Assert.Equal(49, p.Currency(12));
@@ -514,6 +525,36 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
     }
 
     [StoreFact]
+    public void A_store_product_without_a_detail_goes_to_the_store_at_its_tap_and_a_cancel_there_buys_nothing()
+    {
+        using var p = Player("guest-buyflow-nodetail");
+        p.StoreReady();
+        var cash = p.Currency(12);
+        var buy = Flow(1005);
+        var saved = Game.Client.Net.Config._dicEnvironmentConfig;
+        ConfigLoader.ServerOrigin = p.Net.Server.Url.TrimEnd('/');
+        try
+        {
+            p.Net.PassGuard();
+            buy.Select();
+            var dialog = p.StoreDialog();
+            Assert.False(PopupManager.Instance.IsOpenPopup<PopupShopDetail>());
+            dialog.CancelButton.Click();
+            p.Net.Until(() => !BuyComponent._isLock);
+            p.Settle();
+        }
+        finally
+        {
+            Game.Client.Net.Config._dicEnvironmentConfig = saved;
+            ConfigLoader.ServerOrigin = null;
+        }
+        Assert.Equal(cash, p.Currency(12));
+        Assert.Empty(PlayerFixture.StorePending());
+        Assert.Equal(0, p.Net.Server.Switches.Count("BuyItem"));
+        AssertClientMatchesRows(p);
+    }
+
+    [StoreFact]
     public void A_failed_environment_download_frees_the_lock_with_its_box_and_sends_nothing()
     {
         using var p = Player("guest-buyflow-noenv");
@@ -531,6 +572,19 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
             buy.BuyByIAP(ok, iap);
             Assert.False(BuyComponent._isLock);
         }
+        // A flow that has lost its product frees the lock at each answer too.
+        var bare = new SceneObject("Card").Add<BuyComponent>();
+        var saved = Game.Client.Net.Config._dicEnvironmentConfig;
+        try
+        {
+            foreach (var answer in new Action[] { () => bare.EndEnvironment(true, Environment("", "")), () => bare.BuyByAds(null, null) })
+            {
+                BuyComponent.Lock();
+                answer();
+                Assert.False(BuyComponent._isLock);
+            }
+        }
+        finally { Game.Client.Net.Config._dicEnvironmentConfig = saved; }
         p.Settle();
         Assert.Equal(0, p.Net.Server.Switches.Count("BuyItem"));
     }
