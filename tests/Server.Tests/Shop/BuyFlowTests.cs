@@ -572,7 +572,8 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
             buy.BuyByIAP(ok, iap);
             Assert.False(BuyComponent._isLock);
         }
-        // A flow that has lost its product frees the lock at each answer too.
+        // A flow that has lost its product frees the lock at each answer too, and says nothing.
+        p.CloseBoxes();
         var bare = new SceneObject("Card").Add<BuyComponent>();
         var saved = Game.Client.Net.Config._dicEnvironmentConfig;
         try
@@ -582,6 +583,7 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
                 BuyComponent.Lock();
                 answer();
                 Assert.False(BuyComponent._isLock);
+                Assert.Empty(p.Net.Boxes);
             }
         }
         finally { Game.Client.Net.Config._dicEnvironmentConfig = saved; }
