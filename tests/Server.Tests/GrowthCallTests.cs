@@ -529,6 +529,7 @@ public abstract class BattleCallTestsRules(bool postgres) : IAsyncLifetime
     [InlineData(89, 10, "")]
     [InlineData(90, 250, "2,3")] // two levels at once, each its own rewards
     [InlineData(90, 0, "")]
+    [InlineData(90, -50, "")]   // a row of negative experience takes none away
     public async Task A_won_battle_mails_the_rewards_of_every_team_level_its_experience_reaches(long before, int gain, string levels)
     {
         S.Tables.Get<DesignStage>()!.GetStage(1, 1)!._rewardTeamExp = gain;
@@ -536,7 +537,7 @@ public abstract class BattleCallTestsRules(bool postgres) : IAsyncLifetime
         PlayerRows.Exec(S, "UPDATE account SET exp = $e", ("$e", before));
         PlayerRows.Exec(S, "DELETE FROM mail");
         await Play(key, 1, 1);
-        Assert.Equal(before + gain, PlayerRows.Scalar(S, "SELECT exp FROM account"));
+        Assert.Equal(before + Math.Max(0, gain), PlayerRows.Scalar(S, "SELECT exp FROM account"));
         var table = S.Tables.Get<DesignTeamLevel>()!;
         var expected = levels.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)
             .SelectMany(l => table.GetData(l)!._rewardItemType.Zip(table.GetData(l)!._rewardItemValue, (i, v) => $"{i}x{v}"));

@@ -21,14 +21,60 @@ public class BuyRulesTests
     }
 
     [Theory]
-    [InlineData("", "", 7, false)]           // no message never blocks
-    [InlineData("Closed", "", 7, true)]      // a message without a list blocks every store product
-    [InlineData("Closed", "3,,7", 7, true)]  // empty entries skipped
-    [InlineData("Closed", "3,8", 7, false)]
-    [InlineData("Closed", "x,7", 7, true)]   // an entry that is no number is skipped, not fatal
-    public void Store_purchases_are_blocked_by_the_environment_as_written(string message, string ids, int storeRow, bool blocked)
+    // team experience (levels left at 100, 300, 600, 1000), the product's need and top level, units -> sold
+    [InlineData(350, 2, 0, 1, true)]   // level 3 inside a window up to the table's highest
+    [InlineData(350, 4, 0, 1, false)]
+    [InlineData(350, 0, 2, 1, false)]  // above a top level
+    [InlineData(50, 2, 0, 1, false)]
+    [InlineData(350, 0, 0, 0, false)]  // no units is no purchase, even of a free product
+    public void A_product_is_sold_to_the_team_levels_of_its_window_and_never_for_no_units(long exp, int need, int max, int count, bool sold)
     {
+        using var w = new Tables.TableWorld();
+        w.LoadRows<DesignTeamLevel>("teamLevel=\"1\" teamExp=\"100\"", "teamLevel=\"2\" teamExp=\"300\"", "teamLevel=\"3\" teamExp=\"600\"",
+            "teamLevel=\"4\" teamExp=\"1000\"", "teamLevel=\"5\" teamExp=\"1500\"");
+        var user = Global.Instance._User;
+        var before = user._exp;
+        user._exp = exp;
+        try
+        {
+            var buy = new SceneObject("Card").Add<BuyComponent>();
+            buy.Init(Product(need, max, price: 0));
+            Assert.Equal(sold, buy.CheckCondition(count, false));
+            Assert.Equal(count > 0, buy.CheckConsume(count, false));
+        }
+        finally { user._exp = before; }
+    }
+
+    [Theory]
+    [InlineData(11, true)]  // the series' current step
+    [InlineData(12, false)] // a later step while the first is not bought up
+    public void A_step_up_series_sells_only_its_current_step(int id, bool sold)
+    {
+        using var w = new Tables.TableWorld();
+        var shop = w.LoadRows<DesignShop>("id=\"11\" stepGroup=\"9\" step=\"1\" sellType=\"12\" limitedType=\"2\" limitedCount=\"1\"",
+            "id=\"12\" stepGroup=\"9\" step=\"2\" sellType=\"12\" limitedType=\"2\" limitedCount=\"1\"");
+        ShopManager.Instance.SetShopRecordList([]);
+        var buy = new SceneObject("Card").Add<BuyComponent>();
+        buy.Init(shop.GetData(id)!);
+        Assert.Equal(sold, buy.CheckCondition(1, false));
+    }
+
+    [Theory]
+    [InlineData("", "", 7, false, "")]                // no message never blocks
+    [InlineData("Closed", "", 7, true, "")]           // a message without a list blocks every store product
+    [InlineData("Closed", "3,,7", 7, true, "")]       // empty entries skipped without a word
+    [InlineData("Closed", "3,8", 7, false, "")]
+    [InlineData("Closed", " 3 , 7 ", 7, true, "")]    // spaces around an id
+    [InlineData("Closed", "x,7", 7, true, "x")]       // an entry that is no number is skipped and named, not fatal
+    [InlineData("Closed", "x, y z ", 0, false, "x|y z")] // a list of no numbers blocks nothing, not even a product without a store row
+    public void Store_purchases_are_blocked_by_the_environment_as_written(string message, string ids, int storeRow, bool blocked, string named)
+    {
+        using var w = new Tables.TableWorld();
         Assert.Equal(blocked, BuyComponent.IsBlocked(message, ids, storeRow));
+        var skipped = w.Lines.Where(l => l.level == Engine.Core.LogLevel.Warning)
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l.line, "IAP_BLOCK_IAP_ID entry \"(.*)\" is no store row id; skipped"))
+            .Where(m => m.Success).Select(m => m.Groups[1].Value);
+        Assert.Equal(named, string.Join("|", skipped));
     }
 
     [Theory]

@@ -116,6 +116,8 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         var buy = Flow(1010);
 
         p.Net.PassGuard();
+        Assert.Equal(buys, buy.Check(count, false)); // asked without its box: none shows
+        Assert.Empty(p.Net.Boxes);
         Assert.Equal(buys, buy.Buy(count));
         p.Settle();
         Assert.Equal(buys ? 0 : rubies, p.Currency(13));
@@ -123,6 +125,40 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         Assert.False(BuyComponent._isLock);
         if (!buys) Assert.Single(p.Net.Boxes);
         AssertClientMatchesRows(p);
+    }
+
+    [StoreTheory]
+    [InlineData("Yes")]       // the detail closes and the shop that sells gems opens
+    [InlineData("Close")]     // only the box closes
+    [InlineData("Yes", true)] // the same from the larger detail of a pass
+    public void A_purse_short_of_the_price_is_offered_the_shop_of_the_paying_item(string button, bool pass = false)
+    {
+        using var p = Player($"guest-buyflow-short-{button}-{pass}");
+        p.SetCurrency(12, 49);
+        p.SetCurrency(2, 0);
+        p.Send<WWWGetItemMoneys, GetItemMoneysReq>(_ => { });
+        var row = TableManager.Get<DesignShop>()!.GetData(1001)!; // 50 gems
+        var kind = row._functionType;
+        if (pass) row._functionType = DesignShop.Data.FunctionType.Montyly;
+        try
+        {
+            var buy = Flow(1001);
+            buy.Select();
+            p.Net.Host.Step(2);
+            Press(pass ? PopupManager.Instance.GetPopupScript<PopupShopDetailBig>()! : Detail(), "BuyInfo/Buy");
+            p.Net.Host.Step(2);
+            Assert.Single(p.Net.Boxes).Press(button);
+            p.Net.Host.Step(30);
+        }
+        finally { row._functionType = kind; }
+
+        Assert.Empty(p.Net.Boxes);
+        Assert.Equal(button == "Close", PopupManager.Instance.IsOpenPopup<PopupShopDetail>());
+        Assert.False(PopupManager.Instance.IsOpenPopup<PopupShopDetailBig>());
+        Assert.Equal(button == "Yes", PopupManager.Instance.IsOpenPopup<PopupShop>());
+        Assert.Equal(0, p.Net.Server.Switches.Count("BuyItem"));
+        Assert.Equal(49, p.Currency(12));
+        Assert.False(BuyComponent._isLock);
     }
 
     [StoreFact]
@@ -160,7 +196,12 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
     {
         using var p = Player("guest-buyflow-ads");
         var cash = p.Currency(12);
+        AnalyticsIntegration.Instance.Initialize();
+        Flow(1010); // a product paid with an item: no advert offered
         var buy = Flow(1003);
+        Assert.Equal(["i_ad_reward [option1=shop, option3=shop1003]"],
+            Collected.Rows(p.Net.Server).Where(r => r.Service == "engine" && r.Name.Contains("ad_reward", StringComparison.Ordinal))
+                .Select(r => $"{r.Name} [{string.Join(", ", r.Params.Split(", ").Where(k => k.StartsWith("option", StringComparison.Ordinal)))}]"));
         buy.Select(); // outside its cool-down a tap opens the detail
         p.Net.Host.Step(2);
         Assert.True(PopupManager.Instance.IsOpenPopup<PopupShopDetail>());
@@ -188,23 +229,50 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
     }
 
     [StoreTheory]
-    [InlineData("failed")]     // the advert ran and was closed before its end
+    [InlineData("failed")]      // the advert ran and was closed before its end
+    [InlineData("none ready")]  // no advert to show (a plain desktop): the box says so
+    [InlineData("not started")] // an advert that cannot start (no network)
+    [InlineData("not watched")] // the purchase answered from a box without an advert watched: the server refuses it, the box closes
     public void An_advert_that_pays_nothing_grants_nothing_and_frees_the_lock(string how)
     {
         using var p = Player($"guest-buyflow-ads-{how.Replace(' ', '-')}");
         var cash = p.Currency(12);
         var buy = Flow(1003);
-
-        Assert.True(buy.Buy(1));
-        Server.Tests.Ads.AdWatch.Early(c => p.Net.Until(c));
-        p.Net.Until(() => !buy._isShowAds);
+        var (phone, reachable) = (Engine.Platform.DeviceInfo.IsMobilePlatform, Engine.Platform.DeviceInfo.IsReachable);
+        if (how == "none ready") Engine.Platform.DeviceInfo.IsMobilePlatform = false;
+        if (how == "not started") Engine.Platform.DeviceInfo.IsReachable = () => false;
+        SceneObject? box = null;
+        try
+        {
+            if (how == "not watched")
+            {
+                box = MsgBox.Instance.Show(MsgBox.MSGBOXTYPE.MsgBox_One, BuyComponent.NoAdText);
+                BuyComponent.Lock();
+                buy.BuyByAds(box, null);
+            }
+            else Assert.True(buy.Buy(1));
+            if (how == "failed") Server.Tests.Ads.AdWatch.Early(c => p.Net.Until(c));
+            p.Net.Until(() => !buy._isShowAds);
+            buy.AdsCallBack(AdsIntegration.eState.Success); // a late answer for an advert no longer shown buys nothing
+        }
+        finally { (Engine.Platform.DeviceInfo.IsMobilePlatform, Engine.Platform.DeviceInfo.IsReachable) = (phone, reachable); }
         p.Settle();
         Assert.Equal(cash, p.Currency(12));
         Assert.False(BuyComponent._isLock);
         Assert.False(buy._isShowAds);
-        if (how == "none ready") Assert.Contains(TableManager.String(BuyComponent.NoAdText), p.BoxTexts);
-        else Assert.Contains(InstanceMsg.Instance.Messages, m => m.Text == TableManager.String(BuyComponent.AdFailedText));
+        Assert.False(Engine.Platform.LocalAdNetwork.Instance.IsShowing);
+        var text = how switch
+        {
+            "none ready" => TableManager.String(BuyComponent.NoAdText),
+            "not watched" => TableManager.String(WWWBuyItem.NotSyncTextId),
+            _ => TableManager.String(BuyComponent.AdFailedText),
+        };
+        if (how is "none ready" or "not watched") Assert.Equal(text, Assert.Single(p.BoxTexts));
+        else Assert.Contains(InstanceMsg.Instance.Messages, m => m.Text == text);
+        if (box != null) Assert.DoesNotContain(p.Net.Boxes, b => ReferenceEquals(b.Owner, box)); // the box it answered is closed
+        Assert.Equal(how == "not watched" ? 1 : 0, p.Net.Server.Switches.Count("BuyItem"));
         Assert.False(AdsRewardCoolTime.AdsReaminTimeShop(PlayAdsReq.AdsRewardType.shopItem, 1003, BuyComponent.AdsCoolMinutes));
+        AssertClientMatchesRows(p);
     }
 
     [StoreFact]
@@ -413,7 +481,8 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
     [InlineData("Store closed", "1", true)]  // the product's own store row
     [InlineData("Store closed", "4", false)] // another row
     [InlineData("", "", false)]
-    public void The_environment_blocks_store_purchases_with_its_own_message_or_lets_them_through(string message, string ids, bool blocked)
+    [InlineData(null, null, false)]          // the purchase fetches the server's own environment, which blocks nothing
+    public void The_environment_blocks_store_purchases_with_its_own_message_or_lets_them_through(string? message, string? ids, bool blocked)
     {
         using var p = Player("guest-buyflow-block");
         p.StoreReady();
@@ -423,22 +492,65 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
         try
         {
             p.Net.PassGuard();
-            BuyComponent.Lock();
-            buy.EndEnvironment(true, Environment(message, ids));
+            if (message == null)
+            {
+                ConfigLoader.ServerOrigin = p.Net.Server.Url.TrimEnd('/');
+                Assert.True(buy.Buy(1)); // started: the detail closes while the store's dialog comes
+            }
+            else
+            {
+                BuyComponent.Lock();
+                buy.EndEnvironment(true, Environment(message, ids!));
+            }
             if (!blocked) p.StoreDialog().BuyButton.Click();
             p.Net.Until(() => !BuyComponent._isLock);
             p.Settle();
         }
-        finally { Game.Client.Net.Config._dicEnvironmentConfig = saved; }
+        finally
+        {
+            Game.Client.Net.Config._dicEnvironmentConfig = saved;
+            ConfigLoader.ServerOrigin = null;
+        }
 
         if (blocked)
         {
             p.Net.Host.Step(60);
             p.Settle();
             Assert.Empty(PlayerFixture.StorePending()); // nothing was bought at the store
+            Assert.Null(Engine.Platform.Store.LocalPlatformStore.Current.Dialog); // nor offered
         }
         Assert.Equal(blocked ? cash : cash + 600, p.Currency(12));
-        if (blocked) Assert.Contains(message, p.BoxTexts);
+        if (blocked) Assert.Contains(message!, p.BoxTexts);
+        AssertClientMatchesRows(p);
+    }
+
+    [StoreFact]
+    public void A_store_product_without_a_detail_goes_to_the_store_at_its_tap_and_a_cancel_there_buys_nothing()
+    {
+        using var p = Player("guest-buyflow-nodetail");
+        p.StoreReady();
+        var cash = p.Currency(12);
+        var buy = Flow(1005);
+        var saved = Game.Client.Net.Config._dicEnvironmentConfig;
+        ConfigLoader.ServerOrigin = p.Net.Server.Url.TrimEnd('/');
+        try
+        {
+            p.Net.PassGuard();
+            buy.Select();
+            var dialog = p.StoreDialog();
+            Assert.False(PopupManager.Instance.IsOpenPopup<PopupShopDetail>());
+            dialog.CancelButton.Click();
+            p.Net.Until(() => !BuyComponent._isLock);
+            p.Settle();
+        }
+        finally
+        {
+            Game.Client.Net.Config._dicEnvironmentConfig = saved;
+            ConfigLoader.ServerOrigin = null;
+        }
+        Assert.Equal(cash, p.Currency(12));
+        Assert.Empty(PlayerFixture.StorePending());
+        Assert.Equal(0, p.Net.Server.Switches.Count("BuyItem"));
         AssertClientMatchesRows(p);
     }
 
@@ -460,6 +572,21 @@ public abstract class BuyFlowTestsRules(bool postgres) : IDisposable
             buy.BuyByIAP(ok, iap);
             Assert.False(BuyComponent._isLock);
         }
+        // A flow that has lost its product frees the lock at each answer too, and says nothing.
+        p.CloseBoxes();
+        var bare = new SceneObject("Card").Add<BuyComponent>();
+        var saved = Game.Client.Net.Config._dicEnvironmentConfig;
+        try
+        {
+            foreach (var answer in new Action[] { () => bare.EndEnvironment(true, Environment("", "")), () => bare.BuyByAds(null, null) })
+            {
+                BuyComponent.Lock();
+                answer();
+                Assert.False(BuyComponent._isLock);
+                Assert.Empty(p.Net.Boxes);
+            }
+        }
+        finally { Game.Client.Net.Config._dicEnvironmentConfig = saved; }
         p.Settle();
         Assert.Equal(0, p.Net.Server.Switches.Count("BuyItem"));
     }
