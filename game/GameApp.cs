@@ -41,6 +41,7 @@ public static class GameApp
     /// </summary>
     public static void Run(WindowHostOptions options, string? scene = null, bool useConfiguredServer = false, Action<World>? moreScenes = null)
     {
+        NativeHeap.LimitArenas();
         // Without a display nothing starts: the one line of the window's refusal is all that is printed.
         // The connection is held until the window is up, so the display does not reset in between.
         var display = Game.Window.NoDisplayException.HoldDisplay();

@@ -14,6 +14,7 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
+        Engine.Platform.NativeHeap.LimitArenas();
         string? settingsFile = null, db = null;
         int? port = null;
         var exitWithStdin = false;

@@ -36,10 +36,19 @@ public static class AccountStore
         return cmd.ExecuteNonQuery();
     }
 
+    /// <summary>
+    /// A connection to PostgreSQL. An SQLite connection is told apart without naming the PostgreSQL
+    /// driver's type, so a server on SQLite never loads that driver (1.5 MB of its memory).
+    /// </summary>
+    public static bool IsPostgres(DbConnection c) => c is not Microsoft.Data.Sqlite.SqliteConnection && IsNpgsql(c);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static bool IsNpgsql(DbConnection c) => c is Npgsql.NpgsqlConnection;
+
     /// <summary>A command of the connection's store; the text is written once, in SQLite's form, for both stores.</summary>
     public static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string name, object? value)[] args)
     {
-        var postgres = c is Npgsql.NpgsqlConnection;
+        var postgres = IsPostgres(c);
         DbCommand cmd;
         if (c is KeptSqliteConnection kept) cmd = kept.Statement(sql);
         else

@@ -1,6 +1,5 @@
 using System.Data.Common;
 using System.Globalization;
-using Npgsql;
 
 namespace Server.Store;
 
@@ -445,7 +444,7 @@ public static class Schema
 
     private static int VersionOf(DbConnection c, DbTransaction? tx)
     {
-        if (c is not NpgsqlConnection)
+        if (!AccountStore.IsPostgres(c))
         {
             using var pragma = AccountStore.Command(c, tx, "PRAGMA user_version");
             return Convert.ToInt32(pragma.ExecuteScalar(), CultureInfo.InvariantCulture);
@@ -475,7 +474,7 @@ public static class Schema
     {
         if (upTo < 0) upTo = Latest;
         RefuseNewer(c, where);
-        var postgres = c is NpgsqlConnection;
+        var postgres = AccountStore.IsPostgres(c);
         while (true)
         {
             using var tx = c.BeginTransaction();

@@ -8,7 +8,8 @@ namespace Bench;
 /// <summary>
 /// "--memory-floors": what the floors of the game's memory hold, each a process of its own: a bare
 /// window of the window library at the game's size drawing a line of text for 120 frames (under
-/// xvfb-run), and the bare Kestrel echo (tools/Echo) after the 32 requests of a login batch. The
+/// xvfb-run), and the bare Kestrel echo (tools/Echo) after the 32 requests of a login batch, as it
+/// is and under the collector setting the game gives the local server it starts. The
 /// game and its server at the main scene are measured by the launch of the screenshot tool
 /// (`Shots --launch`), which prints them in the same units.
 /// </summary>
@@ -17,11 +18,13 @@ public static class MemoryFloors
     public static int Run()
     {
         var window = Window();
-        var echo = Echo();
+        var echo = Echo(false);
+        var smallEcho = Echo(true);
         Console.WriteLine($"Memory floors (resident set; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}):");
         Console.WriteLine($"  a bare window of the window library, 1280 x 720, 120 frames  {Mb(window)}");
         Console.WriteLine($"  the bare Kestrel echo after 32 requests                      {Mb(echo)}");
-        return window > 0 && echo > 0 ? 0 : 1;
+        Console.WriteLine($"  the same, under the collector setting of the game's server   {Mb(smallEcho)}");
+        return window > 0 && echo > 0 && smallEcho > 0 ? 0 : 1;
     }
 
     private static string Mb(long bytes) => bytes <= 0 ? "-" : (bytes / 1048576.0).ToString("0", CultureInfo.InvariantCulture) + " MB";
@@ -64,9 +67,9 @@ public static class MemoryFloors
         return 0;
     }
 
-    private static long Echo()
+    private static long Echo(bool likeTheGamesChild)
     {
-        using var echo = ServerProcess.Echo();
+        using var echo = ServerProcess.Echo(likeTheGamesChild);
         using var http = new HttpClient();
         var body = new byte[256];
         for (var i = 0; i < 32; i++)

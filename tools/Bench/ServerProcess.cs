@@ -41,9 +41,10 @@ public sealed class ServerProcess : IDisposable
         }
     }
 
+    /// <summary>The bare echo; with <paramref name="likeTheGamesChild"/> under the collector setting the game gives its local server.</summary>
     /// <param name="cores">The cores it runs on (taskset's list); null for every core.</param>
-    public static ServerProcess Echo(string? cores = null) =>
-        Start(Path.Combine(AppContext.BaseDirectory, "Echo.dll"), ["--port", "0"], cores);
+    public static ServerProcess Echo(bool likeTheGamesChild = false, string? cores = null) =>
+        Start(Path.Combine(AppContext.BaseDirectory, "Echo.dll"), ["--port", "0"], cores, likeTheGamesChild);
 
     /// <summary>The game server on an SQLite file of its own (a fresh one unless it exists), with the message key given.</summary>
     public static ServerProcess GameServer(string folder, string key, string database = "accounts.db", bool check = false, string? cores = null)
@@ -87,7 +88,7 @@ public sealed class ServerProcess : IDisposable
         Environment.GetEnvironmentVariable("BENCH_SERVER") is { Length: > 0 } other ? Path.GetFullPath(other)
         : EmbeddedServer.FindServerAssembly() ?? throw new FileNotFoundException("the server's Server.dll was not built beside the bench");
 
-    private static ServerProcess Start(string dll, string[] args, string? cores)
+    private static ServerProcess Start(string dll, string[] args, string? cores, bool likeTheGamesChild = false)
     {
         if (!File.Exists(dll)) throw new FileNotFoundException($"'{dll}' was not built beside the bench");
         // taskset runs the program in its own place (exec), so the process and its times stay the server's.
@@ -98,6 +99,7 @@ public sealed class ServerProcess : IDisposable
         if (cores != null) foreach (var a in (string[])["-c", cores, "dotnet"]) info.ArgumentList.Add(a);
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
+        if (likeTheGamesChild) EmbeddedServer.KeepCollectorSmall(info);
         var p = Process.Start(info)!;
         var line = p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
         if (line == null || !line.StartsWith("listening on ", StringComparison.Ordinal))

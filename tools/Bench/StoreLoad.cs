@@ -92,7 +92,7 @@ public static class StoreLoad
     private static void Echo(int clients, int writes, string? cores)
     {
         CodecSettings.SetKey(CodecSettings.CreateRandomKey());
-        using var echo = ServerProcess.Echo(cores);
+        using var echo = ServerProcess.Echo(cores: cores);
         var client = new FrameClient(echo.Url);
         var frame = FrameClient.Frame(new ClientSaveReq { _clientSaves = [new ClientSave(11001, "0.0")] }, new string('k', 64));
         async Task<(double calls, double p50, double p99)> Round()

@@ -71,6 +71,7 @@ public sealed class EmbeddedServer : IDisposable
         info.UseShellExecute = false;
         info.CreateNoWindow = true;
         info.WorkingDirectory = Path.GetDirectoryName(dll)!;
+        KeepCollectorSmall(info);
 
         var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         // Everything it wrote to its error output: its reason for not starting is the whole of it.
@@ -175,6 +176,24 @@ public sealed class EmbeddedServer : IDisposable
                 .FirstOrDefault();
         }
         return null;
+    }
+
+    /// <summary>The collector's setting of its first generation's size, read from the environment only.</summary>
+    public const string Gen0SizeVariable = "DOTNET_GCgen0size";
+
+    /// <summary>4 MB, in the hexadecimal the runtime reads.</summary>
+    public const string Gen0Size = "0x400000";
+
+    /// <summary>
+    /// The server answers one player: its collector's first generation is kept at 4 MB instead of
+    /// the size the runtime takes from the processor's cache (16 MB on a large one), all of it
+    /// committed memory the server never needed. Only the environment sets it (the runtime's
+    /// configuration file does not); a setting of the user's own stands.
+    /// </summary>
+    internal static void KeepCollectorSmall(ProcessStartInfo info)
+    {
+        if (Environment.GetEnvironmentVariable(Gen0SizeVariable) != null || Environment.GetEnvironmentVariable("COMPlus_GCgen0size") != null) return;
+        info.Environment[Gen0SizeVariable] = Gen0Size;
     }
 
     // The same dotnet that runs the game runs the server; its apphost or the PATH are the fall-backs.

@@ -11,15 +11,50 @@ namespace Game.Rules.Net;
 /// </summary>
 public static class ProtocolWarmUp
 {
-    /// <summary>Starts the warm-up on the thread pool.</summary>
-    public static Task<int> Start() => Task.Run(Run);
+    /// <summary>
+    /// The records of a later start's way in: the session and the connect call, the login batch,
+    /// the main menu's first calls and the store's catalogue. Forms of all of the protocol's
+    /// records (over 200) held 6 MB more in the game for records most runs never send; the others
+    /// are built when they first travel.
+    /// </summary>
+    public static readonly Type[] StartRecords =
+    [
+        typeof(GetSesionParamAck), typeof(ConnectReq), typeof(ConnectAck),
+        typeof(GetItemMoneysReq), typeof(GetItemMoneysAck), typeof(GetGachaListReq), typeof(GetGachaListAck),
+        typeof(GetFreeGachaListReq), typeof(GetFreeGachaListAck), typeof(GetGachaRecordReq), typeof(GetGachaRecordAck),
+        typeof(GetCharactersReq), typeof(GetCharactersAck), typeof(GetItemsReq), typeof(GetItemsAck),
+        typeof(GetStageReq), typeof(GetStageAck), typeof(GetPartyReq), typeof(GetPartyAck),
+        typeof(GetDBGameConfigReq), typeof(GetDBGameConfigAck), typeof(ClientSaveGetReq), typeof(ClientSaveGetAck),
+        typeof(GetShopRecordReq), typeof(GetShopRecordAck), typeof(GetShopMonthlyReq), typeof(GetShopMonthlyAck),
+        typeof(GetEventBuffReq), typeof(GetEventBuffAck), typeof(GetUpgradeReq), typeof(GetUpgradeAck),
+        typeof(GetTowerReq), typeof(GetTowerAck), typeof(GetBookCharacterReq), typeof(GetBookCharacterAck),
+        typeof(GetPlayAdsReq), typeof(GetPlayAdsAck), typeof(GetEventListReq), typeof(GetEventListAck),
+        typeof(GetSkinListReq), typeof(GetSkinListAck), typeof(GetLastStorageReq), typeof(GetLastStorageAck),
+        typeof(GetMissionReq), typeof(GetMissionAck), typeof(GetSpecialMissionReq), typeof(GetSpecialMissionAck),
+        typeof(StatGetStageReq), typeof(StatGetStageAck), typeof(GetCharacterMagicReq), typeof(GetCharacterMagicAck),
+        typeof(GetStageAutoRewardReq), typeof(GetStageAutoRewardAck), typeof(GetTowerSlotReq), typeof(GetTowerSlotAck),
+        typeof(GetTowerStoneReq), typeof(GetTowerStoneAck), typeof(GetTowerModuleReq), typeof(GetTowerModuleAck),
+        typeof(GetRelicReq), typeof(GetRelicAck), typeof(GetAltarReq), typeof(GetAltarAck),
+        typeof(GetAccessRewardReq), typeof(GetAccessRewardAck), typeof(GetCollectionReq), typeof(GetCollectionAck),
+        typeof(GetConnectRewardAck), typeof(GetNoticeAck), typeof(StoreCatalogueReq), typeof(StoreCatalogueAck),
+    ];
+
+    /// <summary>Starts the warm-up of the start's records on the thread pool.</summary>
+    public static Task<int> Start() => Task.Run(() => Run(StartRecords));
+
+    /// <summary>Every request and answer record of the protocol.</summary>
+    public static IEnumerable<Type> AllRecords() =>
+        typeof(WWWParam).Assembly.GetTypes().Where(t => !t.IsAbstract && !t.IsGenericTypeDefinition && typeof(WWWParam).IsAssignableFrom(t));
 
     /// <summary>Writes and reads back a default instance of every request and answer record; the number of records done.</summary>
-    public static int Run()
+    public static int Run() => Run(AllRecords());
+
+    /// <summary>Writes and reads back a default instance of each record given; the number of records done.</summary>
+    public static int Run(IEnumerable<Type> records)
     {
         var done = 0;
         var seen = new HashSet<Type>();
-        foreach (var type in typeof(WWWParam).Assembly.GetTypes())
+        foreach (var type in records)
         {
             if (type.IsAbstract || type.IsGenericTypeDefinition || !typeof(WWWParam).IsAssignableFrom(type)) continue;
             if (type.GetConstructor(Type.EmptyTypes) == null) continue;

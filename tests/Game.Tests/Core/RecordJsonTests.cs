@@ -153,4 +153,19 @@ public class ProtocolWarmUpTests
         foreach (var form in ProtocolWarmUp.EmbeddedForms)
             Assert.NotNull(RecordJson.Deserialize(RecordJson.Serialize(Activator.CreateInstance(form)!), form));
     }
+
+    [Fact]
+    public void The_start_warms_the_records_of_every_call_of_the_login_batch()
+    {
+        // The warm-up covers only the way in; a call added to the batch without its records would
+        // build their forms on the frame thread of the login.
+        foreach (var call in Game.Client.Net.WWWGameDataLoader.SequentialCalls.Concat(Game.Client.Net.WWWGameDataLoader.ParallelCalls))
+        {
+            var b = call.BaseType;
+            while (b != null && !(b.IsGenericType && b.GetGenericTypeDefinition() == typeof(Game.Client.Net.WWWCall<,>))) b = b.BaseType;
+            Assert.True(b != null, $"{call.Name} is not a call of a request and an answer record");
+            foreach (var record in b!.GetGenericArguments()) Assert.Contains(record, ProtocolWarmUp.StartRecords);
+        }
+        Assert.Equal(ProtocolWarmUp.StartRecords.Length, ProtocolWarmUp.Run(ProtocolWarmUp.StartRecords));
+    }
 }
