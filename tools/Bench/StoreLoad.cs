@@ -9,7 +9,8 @@ namespace Bench;
 /// each instance a process of its own and the PostgreSQL cluster at its default durability (every
 /// commit flushed), as a deployment runs them; prints the calls per second and the median and
 /// 99th-percentile latency of each, after checking every player's rows. Rounds of warm-up come
-/// first in each setup, until the instances' processor time per call settles.
+/// first in each setup (at least three, until the instances' processor time per call settles),
+/// and on PostgreSQL a checkpoint just before the timed round.
 /// </summary>
 public static class StoreLoad
 {
@@ -132,18 +133,26 @@ public static class StoreLoad
             // rounds go on until an instance's processor time per call settles (within a tenth of the
             // round before), at most five, and the timed round then measures the steady state.
             var before = double.MaxValue;
-            for (var warmRound = 0; warmRound < 5; warmRound++)
+            for (var warmRound = 0; warmRound < 8; warmRound++)
             {
                 var cpu0 = Server();
                 var warm = new LoadRun(servers.Select(s => s.Url).ToList(), open);
                 var w = warm.RunAsync(clients, writes, $"warm{warmRound}", reads).GetAwaiter().GetResult();
                 var perCall = (Server() - cpu0).TotalMilliseconds / w.Calls;
-                if (perCall > 0.9 * before) break;
-                before = perCall;
+                if (warmRound >= 2 && perCall > 0.95 * before) break;
+                before = Math.Min(before, perCall);
             }
             var load = new LoadRun(servers.Select(s => s.Url).ToList(), open)
             {
-                TimedStart = () => (server0, db0) = (Server(), Db()),
+                TimedStart = () =>
+                {
+                    // Every timed round starts just after a checkpoint, so none meets one half way
+                    // (and the first writes of each page after it) while another does not.
+                    if (cluster != null)
+                        using (var c = open())
+                            global::Server.Store.AccountStore.Exec(c, null, "CHECKPOINT");
+                    (server0, db0) = (Server(), Db());
+                },
                 TimedEnd = () => (server1, db1) = (Server(), Db()),
             };
             var r = load.RunAsync(clients, writes, "load", reads).GetAwaiter().GetResult();
