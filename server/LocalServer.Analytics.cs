@@ -38,7 +38,7 @@ public sealed partial class LocalServer
 
     partial void MapAnalyticsRoutes(WebApplication app)
     {
-        _analyticsTurns = new SemaphoreSlim(Math.Max(1, StoreWorkers / 4));
+        _analyticsTurns = new SemaphoreSlim(Math.Max(1, CoreWorkers / 4));
         app.MapPost("/" + AnalyticsPath, Collect);
     }
 

@@ -80,8 +80,16 @@ public sealed partial class LocalServer : IAsyncDisposable
             sqlite.InTurn = work => _store.Run(() => { work(); return 0; }, CancellationToken.None).GetAwaiter().GetResult();
     }
 
-    /// <summary>How many calls one instance runs on a shared database at once.</summary>
-    public static int StoreWorkers => Math.Max(4, Environment.ProcessorCount);
+    /// <summary>
+    /// How many calls one instance runs on a shared database at once: a call there mostly waits (on
+    /// its statements' round trips and on its commit reaching the disk), so a few per core keep the
+    /// instance's processor busy; at most 48, so that two instances stay inside a database's default
+    /// 100 connections.
+    /// </summary>
+    public static int StoreWorkers => Math.Clamp(3 * Environment.ProcessorCount, 12, 48);
+
+    /// <summary>The parts of the server that share out the processor itself (one per core, at least 4).</summary>
+    public static int CoreWorkers => Math.Max(4, Environment.ProcessorCount);
 
     /// <summary>The design tables the server reads, loaded once at its start and read-only after it.</summary>
     public TableSet Tables { get; private set; } = new();
@@ -634,13 +642,13 @@ public sealed partial class LocalServer : IAsyncDisposable
                 }
                 return RecordJson.Serialize(ack);
             }
-            var changed = Store.WroteSince(db, tx, mark);
             var journal = false;
             if (account != null)
             {
                 // The account as the call left it, never as the request described it. An account the
                 // call deleted has nothing left to journal; a call that wrote nothing left it as it was.
-                var after = changed ? AccountStore.FindById(db, tx, account.Id) : account;
+                var (changed, written) = Store.WroteSinceReading(db, tx, mark, account.Id);
+                var after = changed ? written : account;
                 ack._User = after?.ToUser(false) ?? new CUser();
                 journal = changed && after != null;
                 if (after != null) NotePresence(ctx.Player, now, changed);

@@ -62,6 +62,12 @@ public interface IStore
     /// </summary>
     bool LockSessionPlayer(DbConnection c, DbTransaction tx, string keyHash);
 
+    /// <summary>
+    /// Whether the transaction wrote a row after <paramref name="mark"/> (as <see cref="WroteSince"/>)
+    /// and, when it did, the account as it now stands (null when the transaction deleted it).
+    /// </summary>
+    (bool wrote, Account? after) WroteSinceReading(DbConnection c, DbTransaction tx, long mark, int accountId);
+
     /// <summary>Lets go of the pooled connections (the server stops).</summary>
     void Close();
 }

@@ -28,6 +28,11 @@ public sealed class PostgresStore : IStore
         b.PersistSecurityInfo = false;
         // The calls run the same few texts again and again: each connection keeps them prepared.
         if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 100;
+        // A call leaves nothing on its connection that outlives its transaction (its locks are the
+        // transaction's, it sets and listens to nothing), so a returned connection needs no reset:
+        // the reset would run before the next call's first statement, every call. An open
+        // transaction is still rolled back when a connection goes back.
+        b.NoResetOnClose = true;
         Where = Describe(b);
         _source = NpgsqlDataSource.Create(b.ConnectionString);
         try
@@ -107,6 +112,19 @@ public sealed class PostgresStore : IStore
     {
         using var cmd = AccountStore.Command(c, tx, "SELECT pg_current_xact_id_if_assigned() IS NOT NULL");
         return (bool)cmd.ExecuteScalar()!;
+    }
+
+    private static readonly string WroteAndAccountSql =
+        $"SELECT pg_current_xact_id_if_assigned() IS NOT NULL, {AccountStore.ColumnsOf("a.")} FROM (SELECT 1) o LEFT JOIN account a ON a.id = $id";
+
+    // The account is read beside the question whatever its answer: a row read costs less than a round trip.
+    public (bool wrote, Account? after) WroteSinceReading(DbConnection c, DbTransaction tx, long mark, int accountId)
+    {
+        using var cmd = AccountStore.Command(c, tx, WroteAndAccountSql, ("$id", accountId));
+        using var r = cmd.ExecuteReader();
+        r.Read();
+        var wrote = r.GetBoolean(0);
+        return (wrote, wrote && !r.IsDBNull(1) ? AccountStore.Read(r, 1) : null);
     }
 
     // 40001: could not serialize; 40P01: deadlock; 23505: a unique row a concurrent transaction

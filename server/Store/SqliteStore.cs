@@ -286,6 +286,9 @@ public sealed class SqliteStore : IStore
 
     public bool LockSessionPlayer(DbConnection c, DbTransaction tx, string keyHash) => true;
 
+    public (bool wrote, Account? after) WroteSinceReading(DbConnection c, DbTransaction tx, long mark, int accountId) =>
+        WroteSince(c, tx, mark) ? (true, AccountStore.FindById(c, tx, accountId)) : (false, null);
+
     public DbTransaction Begin(DbConnection c) => ((SqliteConnection)c).BeginTransaction(deferred: false);
 
     DbConnection IStore.Open() => Open();

@@ -6,12 +6,18 @@ namespace Server.Store;
 /// The turns of the calls on a store. Where the store takes one call at a time (the SQLite file),
 /// the calls waiting run back to back on a thread of their own, so the file never stands idle
 /// between one call and the next while a waiting request is woken; a call that finds no one
-/// running or waiting runs at once on its own thread. Beside a shared database, a few calls per
-/// core run at once and the rest wait their turn without holding a thread.
+/// running or waiting runs at once on its own thread. Beside a shared database, up to the given
+/// number of calls run at once, each on a store worker of its own (a call there mostly waits on the
+/// database, and a thread of the pool blocked in it would leave the web server short of threads);
+/// the rest wait their turn without holding a thread. Workers start as the calls come and end after
+/// a second without any.
 /// </summary>
 public sealed class StoreTurns : IDisposable
 {
-    private readonly SemaphoreSlim? _many;
+    private readonly BlockingCollection<Turn>? _shared;
+    private readonly int _workers;
+    private int _sharedRunning;
+    private int _sharedIdle;
     private readonly object? _gate;
     private readonly BlockingCollection<Turn>? _queue;
 
@@ -19,7 +25,8 @@ public sealed class StoreTurns : IDisposable
     {
         if (!oneAtATime)
         {
-            _many = new SemaphoreSlim(workers, workers);
+            _shared = new BlockingCollection<Turn>();
+            _workers = Math.Max(1, workers);
             return;
         }
         _gate = new object();
@@ -32,11 +39,14 @@ public sealed class StoreTurns : IDisposable
     /// <summary>Runs the work in its turn; a request given up before its turn came runs nothing.</summary>
     public async Task<T> Run<T>(Func<T> work, CancellationToken cancel)
     {
-        if (_many != null)
+        if (_shared != null)
         {
-            await _many.WaitAsync(cancel).ConfigureAwait(false);
-            try { return work(); }
-            finally { _many.Release(); }
+            cancel.ThrowIfCancellationRequested();
+            var shared = new Turn<T>(work, cancel);
+            _shared.Add(shared, CancellationToken.None);
+            // One worker more while more turns wait than workers are free, up to the limit.
+            if (_shared.Count > Volatile.Read(ref _sharedIdle)) StartSharedWorker();
+            return await shared.Done.ConfigureAwait(false);
         }
         if (_queue!.Count == 0 && Monitor.TryEnter(_gate!))
         {
@@ -47,6 +57,37 @@ public sealed class StoreTurns : IDisposable
         _queue.Add(turn, CancellationToken.None);
         if (Interlocked.CompareExchange(ref _running, 1, 0) == 0) new Thread(RunQueue) { IsBackground = true, Name = "store turns" }.Start();
         return await turn.Done.ConfigureAwait(false);
+    }
+
+    private void StartSharedWorker()
+    {
+        while (true)
+        {
+            var running = Volatile.Read(ref _sharedRunning);
+            if (running >= _workers) return;
+            if (Interlocked.CompareExchange(ref _sharedRunning, running + 1, running) != running) continue;
+            new Thread(RunShared) { IsBackground = true, Name = "store worker" }.Start();
+            return;
+        }
+    }
+
+    private void RunShared()
+    {
+        while (true)
+        {
+            Interlocked.Increment(ref _sharedIdle);
+            var got = _shared!.TryTake(out var turn, TimeSpan.FromSeconds(1));
+            Interlocked.Decrement(ref _sharedIdle);
+            if (got)
+            {
+                turn!.Take();
+                continue;
+            }
+            Interlocked.Decrement(ref _sharedRunning);
+            // A turn added after the last look, while this worker counted as free, would wait for no one.
+            if (_shared.Count > 0 && !_shared.IsAddingCompleted) StartSharedWorker();
+            return;
+        }
     }
 
     private void RunQueue()
@@ -63,7 +104,8 @@ public sealed class StoreTurns : IDisposable
 
     public void Dispose()
     {
-        _many?.Dispose();
+        // The shared workers may still be looking for a turn: they see none come and end.
+        _shared?.CompleteAdding();
         _queue?.Dispose();
     }
 

@@ -5,12 +5,13 @@ using BenchmarkDotNet.Running;
 // its frame rate; without a target it runs as fast as it can.
 // "--frame-bytes [frames]" instead runs the sample player's main scene in a window (under xvfb-run), then a popup
 // over it, and prints the bytes each allocates per frame in steady state.
-// "--load [players] [writes] [rounds]" instead runs the many-players load on SQLite, PostgreSQL and two PostgreSQL
-// instances, one and two instances in turn for each round.
+// "--load [players] [writes] [rounds] [shared]" instead runs the many-players load on SQLite, PostgreSQL and two PostgreSQL
+// instances, one and two instances in turn for each round; each instance on cores of its own unless "shared".
 if (args.Length > 0 && args[0] == "--load")
     return Bench.StoreLoad.Run(args.Length > 1 && int.TryParse(args[1], out var players) ? players : 200,
         args.Length > 2 && int.TryParse(args[2], out var writes) ? writes : 20,
-        args.Length > 3 && int.TryParse(args[3], out var loadRounds) ? Math.Max(1, loadRounds) : 1);
+        args.Length > 3 && int.TryParse(args[3], out var loadRounds) ? Math.Max(1, loadRounds) : 1,
+        args.Contains("shared"));
 // "--server-cost [reads] [batches] [accounts]" instead measures the server's own processor time per call and per login
 // batch, and its start on many accounts, beside a bare Kestrel echo (tools/Echo) in the same run.
 if (args.Length > 0 && args[0] == "--server-cost")

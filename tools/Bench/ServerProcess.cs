@@ -42,11 +42,12 @@ public sealed class ServerProcess : IDisposable
     }
 
     /// <summary>The bare echo; with <paramref name="likeTheGamesChild"/> under the collector setting the game gives its local server.</summary>
-    public static ServerProcess Echo(bool likeTheGamesChild = false) =>
-        Start(Path.Combine(AppContext.BaseDirectory, "Echo.dll"), ["--port", "0"], likeTheGamesChild);
+    /// <param name="cores">The cores it runs on (taskset's list); null for every core.</param>
+    public static ServerProcess Echo(bool likeTheGamesChild = false, string? cores = null) =>
+        Start(Path.Combine(AppContext.BaseDirectory, "Echo.dll"), ["--port", "0"], cores, likeTheGamesChild);
 
     /// <summary>The game server on an SQLite file of its own (a fresh one unless it exists), with the message key given.</summary>
-    public static ServerProcess GameServer(string folder, string key, string database = "accounts.db", bool check = false)
+    public static ServerProcess GameServer(string folder, string key, string database = "accounts.db", bool check = false, string? cores = null)
     {
         var settings = Path.Combine(folder, "settings.json");
         File.WriteAllText(settings, new JsonObject
@@ -57,14 +58,14 @@ public sealed class ServerProcess : IDisposable
             ["NewAccountsPerMinute"] = 0,
         }.ToJsonString());
         var dll = ServerAssembly();
-        return Start(dll, check ? ["--settings", settings, "--exit-with-stdin", "--check-database"] : ["--settings", settings, "--exit-with-stdin"]);
+        return Start(dll, check ? ["--settings", settings, "--exit-with-stdin", "--check-database"] : ["--settings", settings, "--exit-with-stdin"], cores);
     }
 
     /// <summary>
     /// The game server over a PostgreSQL database: its settings file (with the password, private to
     /// the owner, in the bench's own folder) is <paramref name="name"/>.json there.
     /// </summary>
-    public static ServerProcess OnPostgres(string folder, string key, string connection, string password, string name)
+    public static ServerProcess OnPostgres(string folder, string key, string connection, string password, string name, string? cores = null)
     {
         var settings = Path.Combine(folder, name + ".json");
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
@@ -76,7 +77,7 @@ public sealed class ServerProcess : IDisposable
                 ["CompressAnswers"] = Environment.GetEnvironmentVariable("BENCH_PLAIN") == null, ["NewAccountsPerMinute"] = 0,
             }.ToJsonString());
         var dll = ServerAssembly();
-        return Start(dll, ["--settings", settings, "--exit-with-stdin"]);
+        return Start(dll, ["--settings", settings, "--exit-with-stdin"], cores);
     }
 
     /// <summary>
@@ -87,13 +88,15 @@ public sealed class ServerProcess : IDisposable
         Environment.GetEnvironmentVariable("BENCH_SERVER") is { Length: > 0 } other ? Path.GetFullPath(other)
         : EmbeddedServer.FindServerAssembly() ?? throw new FileNotFoundException("the server's Server.dll was not built beside the bench");
 
-    private static ServerProcess Start(string dll, string[] args, bool likeTheGamesChild = false)
+    private static ServerProcess Start(string dll, string[] args, string? cores, bool likeTheGamesChild = false)
     {
         if (!File.Exists(dll)) throw new FileNotFoundException($"'{dll}' was not built beside the bench");
-        var info = new ProcessStartInfo("dotnet")
+        // taskset runs the program in its own place (exec), so the process and its times stay the server's.
+        var info = new ProcessStartInfo(cores == null ? "dotnet" : "taskset")
         {
             RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
+        if (cores != null) foreach (var a in (string[])["-c", cores, "dotnet"]) info.ArgumentList.Add(a);
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
         if (likeTheGamesChild) EmbeddedServer.KeepCollectorSmall(info);

@@ -8,8 +8,9 @@ namespace Bench;
 /// one SQLite instance, one PostgreSQL instance and two PostgreSQL instances over one database,
 /// each instance a process of its own and the PostgreSQL cluster at its default durability (every
 /// commit flushed), as a deployment runs them; prints the calls per second and the median and
-/// 99th-percentile latency of each, after checking every player's rows. A round of warm-up comes
-/// first in each setup.
+/// 99th-percentile latency of each, after checking every player's rows. Rounds of warm-up come
+/// first in each setup (at least three, until the instances' processor time per call settles),
+/// and on PostgreSQL a checkpoint just before the timed round.
 /// </summary>
 public static class StoreLoad
 {
@@ -17,10 +18,14 @@ public static class StoreLoad
     public const int ReadHeavy = 4;
 
     /// <param name="rounds">How many times one and then two PostgreSQL instances run each mix, one after the other in turn.</param>
-    public static int Run(int clients, int writes, int rounds = 1)
+    /// <param name="shared">Every process on every core, instead of each instance on cores of its own (see <see cref="CoreLayout"/>).</param>
+    public static int Run(int clients, int writes, int rounds = 1, bool shared = false)
     {
         Log._isEnable = false;
+        var layout = shared ? null : CoreLayout.ForThisMachine();
         Console.WriteLine($"{clients} players, {writes} writes each (half client saves, half gold grants), loopback, {Environment.ProcessorCount} cores, load average {LoadAverage()}");
+        Console.WriteLine(layout?.ToString() ?? "shared: every process on every core");
+        if (layout != null) CoreLayout.Pin(Environment.ProcessId, layout.Bench);
         Console.WriteLine($"the read-heavy mix adds {ReadHeavy} reads of the login batch after each write; every instance a process of its own");
         Console.WriteLine($"{"store",-40} {"calls/s",10} {"p50 ms",8} {"p99 ms",8} {"server ms",10} {"db ms",8}  (processor time per call: the instances, the database)");
         var failed = false;
@@ -29,14 +34,14 @@ public static class StoreLoad
         var key = CodecSettings.CreateRandomKey();
         try
         {
-            Echo(clients, writes);
+            Echo(clients, writes, layout?.Instance(0));
             CodecSettings.SetKey(key);
             foreach (var reads in new[] { 0, ReadHeavy })
             {
                 var mix = reads == 0 ? "writes" : "read-heavy";
                 var file = $"load-{reads}.db";
                 var path = Path.Combine(folder, file);
-                failed |= Setup($"SQLite, one instance, {mix}", clients, writes, reads, [() => ServerProcess.GameServer(folder, key, file)], () =>
+                failed |= Setup($"SQLite, one instance, {mix}", clients, writes, reads, [() => ServerProcess.GameServer(folder, key, file, cores: layout?.Instance(0))], () =>
                 {
                     var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
                     c.Open();
@@ -48,6 +53,7 @@ public static class StoreLoad
                     continue;
                 }
                 var cluster = PostgresCluster.Durable;
+                if (layout != null && reads == 0) CoreLayout.PinTree(cluster.Postmaster, layout.Database);
                 var ratios = new List<double>();
                 for (var round = 0; round < rounds; round++)
                 {
@@ -56,7 +62,7 @@ public static class StoreLoad
                     {
                         var connection = cluster.NewDatabase();
                         var starts = Enumerable.Range(0, instances)
-                            .Select(n => (Func<ServerProcess>)(() => ServerProcess.OnPostgres(folder, key, connection, cluster.Password, $"pg-{reads}-{round}-{instances}-{n}"))).ToList();
+                            .Select(n => (Func<ServerProcess>)(() => ServerProcess.OnPostgres(folder, key, connection, cluster.Password, $"pg-{reads}-{round}-{instances}-{n}", layout?.Instance(n)))).ToList();
                         failed |= Setup($"PostgreSQL, {(instances == 1 ? "one instance" : "two instances")}, {mix}", clients, writes, reads, starts, () =>
                         {
                             var c = new Npgsql.NpgsqlConnection(connection + ";Password=" + cluster.Password);
@@ -84,10 +90,10 @@ public static class StoreLoad
     private static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     /// <summary>The floor: the same players sending as many frames to the bare echo, in a process of its own.</summary>
-    private static void Echo(int clients, int writes)
+    private static void Echo(int clients, int writes, string? cores)
     {
         CodecSettings.SetKey(CodecSettings.CreateRandomKey());
-        using var echo = ServerProcess.Echo();
+        using var echo = ServerProcess.Echo(cores: cores);
         var client = new FrameClient(echo.Url);
         var frame = FrameClient.Frame(new ClientSaveReq { _clientSaves = [new ClientSave(11001, "0.0")] }, new string('k', 64));
         async Task<(double calls, double p50, double p99)> Round()
@@ -123,11 +129,30 @@ public static class StoreLoad
             TimeSpan Server() => servers.Aggregate(TimeSpan.Zero, (t, s) => t + s.Cpu);
             TimeSpan Db() => cluster?.Cpu ?? TimeSpan.Zero;
             var (server0, db0, server1, db1) = (TimeSpan.Zero, TimeSpan.Zero, TimeSpan.Zero, TimeSpan.Zero);
-            var warm = new LoadRun(servers.Select(s => s.Url).ToList(), open);
-            warm.RunAsync(clients, writes, "warm", reads).GetAwaiter().GetResult();
+            // Each instance warms up on its own share of the calls, so two instances need longer: warm
+            // rounds go on until an instance's processor time per call settles (within a tenth of the
+            // round before), at most five, and the timed round then measures the steady state.
+            var before = double.MaxValue;
+            for (var warmRound = 0; warmRound < 8; warmRound++)
+            {
+                var cpu0 = Server();
+                var warm = new LoadRun(servers.Select(s => s.Url).ToList(), open);
+                var w = warm.RunAsync(clients, writes, $"warm{warmRound}", reads).GetAwaiter().GetResult();
+                var perCall = (Server() - cpu0).TotalMilliseconds / w.Calls;
+                if (warmRound >= 2 && perCall > 0.95 * before) break;
+                before = Math.Min(before, perCall);
+            }
             var load = new LoadRun(servers.Select(s => s.Url).ToList(), open)
             {
-                TimedStart = () => (server0, db0) = (Server(), Db()),
+                TimedStart = () =>
+                {
+                    // Every timed round starts just after a checkpoint, so none meets one half way
+                    // (and the first writes of each page after it) while another does not.
+                    if (cluster != null)
+                        using (var c = open())
+                            global::Server.Store.AccountStore.Exec(c, null, "CHECKPOINT");
+                    (server0, db0) = (Server(), Db());
+                },
                 TimedEnd = () => (server1, db1) = (Server(), Db()),
             };
             var r = load.RunAsync(clients, writes, "load", reads).GetAwaiter().GetResult();

@@ -114,6 +114,9 @@ public sealed class PostgresCluster
 
     private readonly int _postmaster;
 
+    /// <summary>The cluster's postmaster (the parent of every database process).</summary>
+    public int Postmaster => _postmaster;
+
     /// <summary>
     /// The processor time the cluster's processes (the postmaster and every process it started)
     /// used so far, on Linux; zero elsewhere. A process that ended takes its time with it, so a
