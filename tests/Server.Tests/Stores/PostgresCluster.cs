@@ -128,16 +128,10 @@ public sealed class PostgresCluster
         {
             if (!OperatingSystem.IsLinux()) return TimeSpan.Zero;
             long ticks = 0;
-            foreach (var dir in Directory.EnumerateDirectories("/proc"))
+            var postmaster = _postmaster.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var (pid, f) in ProcessStats.All())
             {
-                if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
-                string stat;
-                try { stat = File.ReadAllText(Path.Combine(dir, "stat")); }
-                catch (IOException) { continue; }
-                catch (UnauthorizedAccessException) { continue; }
-                // After the name in parentheses: state, parent, ... utime (14th field) and stime (15th).
-                var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-                if (pid != _postmaster && f[1] != _postmaster.ToString(System.Globalization.CultureInfo.InvariantCulture)) continue;
+                if (pid != _postmaster && f[1] != postmaster) continue;
                 ticks += long.Parse(f[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(f[12], System.Globalization.CultureInfo.InvariantCulture);
             }
             // The kernel's clock ticks are 100 a second on Linux.
